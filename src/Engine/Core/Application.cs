@@ -1,0 +1,64 @@
+namespace Engine;
+
+/// <summary>The platforms the engine can run as.</summary>
+public enum RuntimePlatform { WindowsPlayer, WindowsEditor, Android, IPhonePlayer, LinuxPlayer }
+
+public delegate void LogCallback(string condition, string stackTrace, LogType type);
+
+/// <summary>Facts about the running application and its folders, set by the host before the first scene.</summary>
+public static class Application
+{
+    public static RuntimePlatform platform { get; set; } = RuntimePlatform.WindowsPlayer;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isEditor => platform == RuntimePlatform.WindowsEditor;
+
+    /// <summary>The application's data folder (next to the executable on the desktop player).</summary>
+    public static string dataPath { get; set; } = "";
+    /// <summary>The installed package's data folder (read-only packaged files).</summary>
+    public static string streamingAssetsPath { get; set; } = "";
+    /// <summary>The engine's writable persistent folder.</summary>
+    public static string persistentDataPath { get; set; } = "";
+    public static string temporaryCachePath { get; set; } = Path.GetTempPath();
+    public static string version { get; set; } = "1.0.0";
+    public static string identifier { get; set; } = "com.tarnwise.game";
+    public static string productName { get; set; } = "Game";
+    public static string deviceUniqueIdentifier { get; set; } = "desktop-0000";
+    public static int targetFrameRate { get; set; } = 60;
+    public static bool runInBackground { get; set; } = true;
+
+    public static bool isPlaying { get; internal set; }
+    public static bool isQuitting { get; internal set; }
+
+    /// <summary>Subscribers hear every main-thread engine log message before the logging call returns.</summary>
+    public static event LogCallback? logMessageReceived
+    {
+        add { lock (handlerLock) LogHandlers += value; }
+        remove { lock (handlerLock) LogHandlers -= value; }
+    }
+
+    static readonly object handlerLock = new();
+    internal static LogCallback? LogHandlers;
+
+    /// <summary>Number of handlers currently subscribed to <see cref="logMessageReceived"/>.</summary>
+    public static int LogHandlerCount => LogHandlers?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Asks the frame loop to stop after the current frame.</summary>
+    public static void Quit()
+    {
+        var loop = EngineLoop.Current;
+        if (loop != null) loop.RequestQuit();
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>Raised when something asks the application to quit.</summary>
+    public static event Action? QuitRequested;
+
+    /// <summary>Opens a URL in the system browser; the host decides how (tests record it).</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    public static void OpenURL(string url)
+    {
+        if (UrlOpener != null) UrlOpener(url);
+        else Debug.Log("OpenURL " + url);
+    }
+}

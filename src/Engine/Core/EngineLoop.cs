@@ -1,0 +1,238 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The frame loop. One frame: time, input, queued main-thread work, <c>Start</c> of new components, <c>Update</c>,
+/// step sequences, <c>LateUpdate</c>, drawing, end-of-frame sequences, then the destruction of objects destroyed
+/// during the frame.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    static EngineLoop? current;
+    static int mainThreadId = Environment.CurrentManagedThreadId;
+
+    readonly List<MonoBehaviour> behaviours = new();
+    readonly List<MonoBehaviour> pendingStart = new();
+    MonoBehaviour[] snapshot = new MonoBehaviour[64];
+    readonly List<EngineObject> destroyQueue = new();
+    readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly List<Action> frameHooks = new();
+    double lastClock;
+    bool quitRequested;
+    bool quitting;
+
+    public EngineLoop(IRenderer? renderer = null, IInputSource? input = null, IClock? clock = null)
+    {
+        if (current != null && !current.disposed) throw new InvalidOperationException("a frame loop is already running");
+        Renderer = renderer ?? new HeadlessRenderer();
+        Input.Source = input ?? new ScriptedInput();
+        if (clock != null) Time.Clock = clock;
+        Time.Reset();
+        lastClock = Time.Clock.Now;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        current = this;
+        Application.isPlaying = true;
+        Application.isQuitting = false;
+    }
+
+    bool disposed;
+
+    public static EngineLoop? Current => current is { disposed: false } ? current : null;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    public IRenderer Renderer { get; }
+    public CoroutineScheduler Coroutines { get; } = new();
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Runs an action on the main thread at the start of the next frame (callable from any thread).</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    /// <summary>Adds a callback that runs every frame after the input step and before <c>Update</c>.</summary>
+    public void AddFrameHook(Action hook) => frameHooks.Add(hook);
+    public void RemoveFrameHook(Action hook) => frameHooks.Remove(hook);
+
+    /// <summary>Draw callbacks in order, after <c>LateUpdate</c>; the UI toolkit draws through one.</summary>
+    public event Action<IRenderer>? Drawing;
+
+    internal void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs one frame with the time elapsed on the clock since the previous one.</summary>
+    public void Frame()
+    {
+        double now = Time.Clock.Now;
+        float unscaled = (float)Math.Max(0, now - lastClock);
+        lastClock = now;
+        Time.unscaledDeltaTime = unscaled;
+        float dt = Math.Min(unscaled, Time.maximumDeltaTime) * Time.timeScale;
+        Time.deltaTime = dt;
+        Time.time += dt;
+        Time.unscaledTime += unscaled;
+        Time.frameCount++;
+
+        Input.Source.Poll();
+        while (mainThreadQueue.TryDequeue(out var work)) Guard(work);
+        for (int i = 0; i < frameHooks.Count; i++) Guard(frameHooks[i]);
+
+        RunPendingStarts();
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            if (b.HasUpdate && b.started && b.isActiveAndEnabled) Call(b, static x => x.Update());
+        }
+        Coroutines.Tick(Time.time, Time.Clock.Now);
+        RunPendingStarts();
+        n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            if (b.HasLateUpdate && b.started && b.isActiveAndEnabled) Call(b, static x => x.LateUpdate());
+        }
+        Array.Clear(snapshot, 0, n);
+
+        Renderer.BeginFrame();
+        try { Drawing?.Invoke(Renderer); }
+        catch (Exception e) { Debug.LogException(e); }
+        Renderer.EndFrame();
+
+        Coroutines.TickEndOfFrame();
+        FlushDestroyed();
+        if (quitRequested && !quitting) BroadcastQuit();
+    }
+
+    int Snapshot()
+    {
+        if (snapshot.Length < behaviours.Count) snapshot = new MonoBehaviour[behaviours.Count * 2];
+        behaviours.CopyTo(snapshot);
+        return behaviours.Count;
+    }
+
+    void RunPendingStarts()
+    {
+        for (int guard = 0; pendingStart.Count > 0 && guard < 16; guard++)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.destroyed || b.started) continue;
+                if (!b.isActiveAndEnabled) { b.registered = false; continue; }
+                b.started = true;
+                Call(b, static x => x.Start());
+            }
+        }
+    }
+
+    static void Call(MonoBehaviour b, Action<MonoBehaviour> step)
+    {
+        try { step(b); }
+        catch (Exception e) { Debug.LogException(e, b); }
+    }
+
+    static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void Unregister(MonoBehaviour b)
+    {
+        behaviours.Remove(b);
+        pendingStart.Remove(b);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
+
+    void FlushDestroyed()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+        destroyQueue.Clear();
+    }
+
+    internal static void Awaken(MonoBehaviour b)
+    {
+        var (u, l) = OverrideInfo(b.GetType());
+        b.HasUpdate = u;
+        b.HasLateUpdate = l;
+        var loop = Current;
+        if (loop != null) { loop.behaviours.Add(b); b.registered = true; }
+        if (!b.gameObject.activeInHierarchy) return;
+        b.awoken = true;
+        Call(b, static x => x.Awake());
+        if (!b.destroyed) loop?.pendingStart.Add(b);
+    }
+
+    internal void OnActivated(GameObject go)
+    {
+        foreach (var b in go.GetComponentsInChildren<MonoBehaviour>())
+        {
+            if (!b.awoken && b.gameObject.activeInHierarchy) { b.awoken = true; Call(b, static x => x.Awake()); }
+            if (!b.started && !b.destroyed) pendingStart.Add(b);
+        }
+    }
+
+    internal static void OnEnabledChanged(MonoBehaviour b)
+    {
+        if (!b.started && b.awoken) Current?.pendingStart.Add(b);
+    }
+
+    internal static void OnComponentDestroyed(MonoBehaviour b)
+    {
+        if (b.awoken) Call(b, static x => x.OnDestroy());
+        b.StopAllCoroutines();
+        Current?.behaviours.Remove(b);
+    }
+
+    public void BroadcastPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
+    public void BroadcastFocus(bool focused) => Broadcast(b => b.OnApplicationFocus(focused));
+
+    void BroadcastQuit()
+    {
+        quitting = true;
+        Application.isQuitting = true;
+        Broadcast(static b => b.OnApplicationQuit());
+    }
+
+    void Broadcast(Action<MonoBehaviour> step)
+    {
+        foreach (var b in behaviours.ToArray())
+            if (!b.destroyed && b.awoken) Call(b, step);
+    }
+
+    static readonly ConcurrentDictionary<Type, (bool, bool)> overrides = new();
+
+    static (bool update, bool late) OverrideInfo(Type t) => overrides.GetOrAdd(t, static type =>
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool Over(string name) => type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(MonoBehaviour);
+        return (Over("Update"), Over("LateUpdate"));
+    });
+
+    /// <summary>Runs frames until quit is requested or <paramref name="maxFrames"/> frames ran (0: no limit).</summary>
+    public int Run(IWindow window, int maxFrames = 0)
+    {
+        int frames = 0;
+        while (!quitRequested)
+        {
+            if (window.ShouldClose) { Application.Quit(); }
+            window.PollEvents(this);
+            Frame();
+            frames++;
+            if (maxFrames > 0 && frames >= maxFrames) break;
+            window.Pace();
+        }
+        if (!quitting) BroadcastQuit();
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        FlushDestroyed();
+        disposed = true;
+        Application.isPlaying = false;
+        if (current == this) current = null;
+    }
+}

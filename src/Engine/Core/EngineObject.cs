@@ -1,0 +1,54 @@
+namespace Engine;
+
+/// <summary>Base of everything that lives in a scene: a name, an identity and a destroyed state.</summary>
+public abstract class EngineObject
+{
+    static int nextId;
+    internal bool destroyed;
+    internal bool destroyQueued;
+
+    protected EngineObject() { InstanceId = Interlocked.Increment(ref nextId); }
+
+    public int InstanceId { get; private set; }
+
+    internal void ResetIdentity()
+    {
+        InstanceId = Interlocked.Increment(ref nextId);
+        destroyed = destroyQueued = false;
+    }
+    public virtual string name { get; set; } = "";
+
+    /// <summary>False once the object was destroyed (the engine's "fake null").</summary>
+    public bool IsAlive => !destroyed;
+
+    public static implicit operator bool(EngineObject? o) => o is { destroyed: false };
+
+    /// <summary>Destroys an object at the end of the current frame (a scene object with all its children and components).</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj == null || obj.destroyed || obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        EngineLoop.Current?.QueueDestroy(obj);
+        if (EngineLoop.Current == null) DestroyImmediate(obj);
+    }
+
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj == null || obj.destroyed) return;
+        obj.DestroyNow();
+    }
+
+    public static void DontDestroyOnLoad(EngineObject obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.gameObject;
+        if (go == null) return;
+        go.transform.root.gameObject.dontDestroyOnLoad = true;
+    }
+
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
+        => (T)Instantiator.Clone(original, parent);
+
+    internal abstract void DestroyNow();
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+}

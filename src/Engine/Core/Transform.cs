@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, scale and parent-child links of a scene object. Positions add up along the parent chain.</summary>
+public sealed class Transform : Component
+{
+    internal readonly List<Transform> children = new();
+    readonly GameObject go;
+
+    internal Transform(GameObject go) { this.go = go; Attach(go); }
+
+    public Transform? parent { get; private set; }
+    public Vector3 localPosition { get; set; }
+    public Vector3 localScale { get; set; } = Vector3.One;
+    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IEnumerable<Transform> Children => children;
+
+    public Transform root
+    {
+        get { var t = this; while (t.parent != null) t = t.parent; return t; }
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            var p = localPosition;
+            for (var t = parent; t != null; t = t.parent) p = t.localPosition + p * t.localScale;
+            return p;
+        }
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            var pp = parent.position;
+            var s = parent.LossyScale;
+            localPosition = new Vector3(Div(value.X - pp.X, s.X), Div(value.Y - pp.Y, s.Y), Div(value.Z - pp.Z, s.Z));
+        }
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var t = parent; t != null; t = t.parent) s *= t.localScale;
+            return s;
+        }
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world position is kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == this) throw new ArgumentException("a transform cannot be its own parent");
+        for (var t = newParent; t != null; t = t.parent)
+            if (t == this) throw new ArgumentException("a transform cannot be parented under its own child");
+        var world = position;
+        var wasRoot = parent == null;
+        SetParentInternal(newParent);
+        if (worldPositionStays) position = world;
+        var scene = go.scene;
+        if (newParent == null)
+        {
+            if (!wasRoot || scene == null) (newParent?.go.scene ?? SceneManager.ActiveScene)?.AddRoot(go);
+        }
+        else
+        {
+            scene?.RemoveRoot(go);
+            SetSceneRecursive(go, newParent.go.scene);
+        }
+    }
+
+    static void SetSceneRecursive(GameObject go, Scene? scene)
+    {
+        go.scene = scene;
+        foreach (var c in go.transform.children) SetSceneRecursive(c.go, scene);
+    }
+
+    internal void SetParentInternal(Transform? newParent)
+    {
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+    }
+
+    /// <summary>Finds a descendant by a path of child names ("SimpleWin/simple_OKButton").</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children) if (!c.destroyed && c.go.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public void SetAsLastSibling()
+    {
+        if (parent == null) return;
+        parent.children.Remove(this);
+        parent.children.Add(this);
+    }
+}

@@ -1,0 +1,81 @@
+namespace Engine;
+
+/// <summary>A text or binary file loaded as an asset.</summary>
+public sealed class TextAsset : EngineObject
+{
+    public TextAsset(byte[] bytes, string name = "") { this.bytes = bytes; this.name = name; }
+    public byte[] bytes { get; }
+    public string text => new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+    internal override void DestroyNow() => destroyed = true;
+}
+
+/// <summary>
+/// The resources built into the application: files under the "Resources" folder of the application's data folder,
+/// found by path without extension, and screen templates that code registers by path.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<string, Func<GameObject>> templateBuilders = new();
+    static readonly Dictionary<string, GameObject> templates = new();
+    static readonly string[] textExtensions = [".txt", ".bytes", ".json", ""];
+
+    /// <summary>The folder of built-in files; defaults to "Resources" in <see cref="Application.dataPath"/>.</summary>
+    public static string? Root { get; set; }
+    static string RootPath => Root ?? Path.Combine(Application.dataPath, "Resources");
+
+    /// <summary>Registers a screen template, built the first time it is loaded.</summary>
+    public static void RegisterTemplate(string path, Func<GameObject> build)
+    {
+        templateBuilders[path] = build;
+        templates.Remove(path);
+    }
+
+    public static T? Load<T>(string path) where T : EngineObject
+    {
+        if (typeof(T) == typeof(GameObject)) return LoadTemplate(path) as T;
+        if (typeof(T) == typeof(TextAsset)) return LoadText(path) as T;
+        if (typeof(T) == typeof(Texture2D)) return LoadTexture(path) as T;
+        return null;
+    }
+
+    static GameObject? LoadTemplate(string path)
+    {
+        if (templates.TryGetValue(path, out var t) && t) return t;
+        if (!templateBuilders.TryGetValue(path, out var build)) return null;
+        // Templates live outside every scene: they are copied, never shown themselves.
+        var go = build();
+        go.scene?.RemoveRoot(go);
+        go.scene = null;
+        go.SetActiveTemplate();
+        templates[path] = go;
+        return go;
+    }
+
+    static TextAsset? LoadText(string path)
+    {
+        if (!IsSafeRelative(path)) return null;
+        foreach (var ext in textExtensions)
+        {
+            var file = Path.Combine(RootPath, path + ext);
+            if (File.Exists(file)) return new TextAsset(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(path));
+        }
+        return null;
+    }
+
+    static Texture2D? LoadTexture(string path)
+    {
+        if (!IsSafeRelative(path)) return null;
+        foreach (var ext in new[] { ".png", ".jpg" })
+        {
+            var file = Path.Combine(RootPath, path + ext);
+            if (File.Exists(file)) return Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileName(path));
+        }
+        return null;
+    }
+
+    static bool IsSafeRelative(string path) =>
+        !string.IsNullOrEmpty(path) && !Path.IsPathRooted(path) && !path.Contains('\\') && !path.Split('/').Any(p => p is ".." or ".");
+
+    /// <summary>Forgets built templates (tests); registrations stay.</summary>
+    public static void ClearCache() => templates.Clear();
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine;
+
+/// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
+public sealed unsafe class RaylibWindow : IWindow, IRenderer
+{
+    readonly string? fontPath;
+    readonly SortedSet<int> codepoints = new();
+    Font font;
+    bool fontLoaded;
+    bool focused = true, minimized;
+    readonly Dictionary<Texture2D, (Raylib_cs.Texture2D tex, int rev)> uploaded = new(ReferenceEqualityComparer.Instance);
+    const int FontBaseSize = 48;
+
+    /// <summary>True when a display server is reachable; raylib aborts the process if it opens a window without one.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public RaylibWindow(string title, int width, int height, string? fontPath)
+    {
+        if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Application.targetFrameRate);
+        Screen.SetSizeFromWindow(width, height);
+        Screen.ResolutionChanged = (w, h, full) =>
+        {
+            Raylib.SetWindowSize(w, h);
+            if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        };
+        Texture2D.GpuRelease = ReleaseTexture;
+        this.fontPath = fontPath != null && File.Exists(fontPath) ? fontPath : null;
+        if (fontPath != null && this.fontPath == null) Debug.LogError("font not found: " + fontPath);
+        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        ReloadFont();
+    }
+
+    /// <summary>Glyphs in the loaded font; 0 when raylib fell back to its built-in font.</summary>
+    public int GlyphCount => fontLoaded ? font.GlyphCount : 0;
+
+    /// <summary>When set, the next frame is saved to this PNG file before it is shown.</summary>
+    public string? CaptureNextFrameTo { get; set; }
+    public string? LastCaptureError { get; private set; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public void PollEvents(EngineLoop loop)
+    {
+        bool f = Raylib.IsWindowFocused();
+        if (f != focused) { focused = f; loop.BroadcastFocus(f); }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != minimized) { minimized = m; loop.BroadcastPause(m); }
+        Screen.SetSizeFromWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public void Pace() { /* EndDrawing waits for the target frame rate */ }
+
+    void ReloadFont()
+    {
+        if (fontPath == null) return;
+        if (fontLoaded) Raylib.UnloadFont(font);
+        var cps = codepoints.ToArray();
+        font = Raylib.LoadFontEx(fontPath, FontBaseSize, cps, cps.Length);
+        var def = Raylib.GetFontDefault();
+        fontLoaded = font.Texture.Id != 0 && font.Texture.Id != def.Texture.Id && font.GlyphCount == cps.Length;
+        if (!fontLoaded) Debug.LogError($"font {fontPath} did not load ({font.GlyphCount} glyphs); text falls back to the built-in font");
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
+
+    void EnsureGlyphs(string text)
+    {
+        bool added = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 32 && codepoints.Add(cp)) added = true;
+        }
+        if (added) ReloadFont();
+    }
+
+    Font CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
+
+    static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(20, 24, 32, 255));
+    }
+
+    public void FillRect(Rect r, Color color) => Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), C(color));
+
+    public void DrawTexture(Texture2D texture, Rect r, Color tint)
+    {
+        var tex = Upload(texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, texture.width, texture.height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        EnsureGlyphs(text);
+        Raylib.DrawTextEx(CurrentFont, text, position, fontSize, spacing, C(color));
+    }
+
+    public Vector2 MeasureText(string text, float fontSize, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        EnsureGlyphs(text);
+        return Raylib.MeasureTextEx(CurrentFont, text, fontSize, spacing);
+    }
+
+    public void EndFrame()
+    {
+        if (CaptureNextFrameTo is { } path)
+        {
+            CaptureNextFrameTo = null;
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                LastCaptureError = Raylib.ExportImage(img, Path.GetFullPath(path)) ? null : "could not write " + path;
+            }
+            catch (Exception e) { LastCaptureError = e.Message; }
+            finally { Raylib.UnloadImage(img); }
+        }
+        Raylib.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path, out string error)
+    {
+        CaptureNextFrameTo = path;
+        error = "";
+        return true;
+    }
+
+    Raylib_cs.Texture2D Upload(Texture2D t)
+    {
+        if (uploaded.TryGetValue(t, out var entry) && entry.rev == t.Revision) return entry.tex;
+        if (entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            uploaded[t] = (tex, t.Revision);
+            return tex;
+        }
+    }
+
+    void ReleaseTexture(Texture2D t)
+    {
+        if (uploaded.Remove(t, out var entry) && entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in uploaded.Values) Raylib.UnloadTexture(tex);
+        uploaded.Clear();
+        if (fontLoaded) Raylib.UnloadFont(font);
+        fontLoaded = false;
+        Texture2D.GpuRelease = null;
+        Screen.ResolutionChanged = null;
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Keyboard and mouse of the raylib window.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    public void Poll() { }
+    public bool GetKey(KeyCode key) => Map(key) is { } k && Raylib.IsKeyDown(k);
+    public bool GetKeyDown(KeyCode key) => Map(key) is { } k && Raylib.IsKeyPressed(k);
+    public bool GetKeyUp(KeyCode key) => Map(key) is { } k && Raylib.IsKeyReleased(k);
+    public Vector2 PointerPosition => Raylib.GetMousePosition();
+    public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+    public bool PointerPressedThisFrame => Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public bool PointerReleasedThisFrame => Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+    static KeyboardKey? Map(KeyCode key) => key switch
+    {
+        KeyCode.Escape => KeyboardKey.Escape,
+        KeyCode.Return => KeyboardKey.Enter,
+        KeyCode.Space => KeyboardKey.Space,
+        KeyCode.Backspace => KeyboardKey.Backspace,
+        KeyCode.Tab => KeyboardKey.Tab,
+        KeyCode.Delete => KeyboardKey.Delete,
+        KeyCode.UpArrow => KeyboardKey.Up,
+        KeyCode.DownArrow => KeyboardKey.Down,
+        KeyCode.LeftArrow => KeyboardKey.Left,
+        KeyCode.RightArrow => KeyboardKey.Right,
+        KeyCode.LeftShift => KeyboardKey.LeftShift,
+        KeyCode.RightShift => KeyboardKey.RightShift,
+        KeyCode.LeftControl => KeyboardKey.LeftControl,
+        KeyCode.RightControl => KeyboardKey.RightControl,
+        KeyCode.LeftAlt => KeyboardKey.LeftAlt,
+        KeyCode.RightAlt => KeyboardKey.RightAlt,
+        >= KeyCode.A and <= KeyCode.Z => (KeyboardKey)((int)KeyboardKey.A + (key - KeyCode.A)),
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => (KeyboardKey)((int)KeyboardKey.Zero + (key - KeyCode.Alpha0)),
+        >= KeyCode.F1 and <= KeyCode.F12 => (KeyboardKey)((int)KeyboardKey.F1 + (key - KeyCode.F1)),
+        _ => null,
+    };
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TextAlignment { Left, Center, Right }
+
+/// <summary>What the engine draws with. Coordinates are screen pixels with the origin at the top left.</summary>
+public interface IRenderer
+{
+    void BeginFrame();
+    void FillRect(Rect rect, Color color);
+    void DrawTexture(Texture2D texture, Rect rect, Color tint);
+    /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color);
+    Vector2 MeasureText(string text, float fontSize, float spacing);
+    void EndFrame();
+    /// <summary>Saves the last drawn frame as PNG; false with a reason when this renderer has no pixels.</summary>
+    bool SaveScreenshot(string path, out string error);
+}
+
+/// <summary>One recorded draw call of the headless renderer.</summary>
+public readonly record struct DrawCommand(string Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
+
+/// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    List<DrawCommand> building = new();
+    List<DrawCommand> last = new();
+
+    public IReadOnlyList<DrawCommand> LastFrame => last;
+    public IEnumerable<string> LastFrameTexts => last.Where(c => c.Kind == "text").Select(c => c.Text!);
+
+    public void BeginFrame() => building.Clear();
+    public void FillRect(Rect rect, Color color) => building.Add(new DrawCommand("rect", rect, color));
+    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => building.Add(new DrawCommand("texture", rect, tint, Texture: texture.name));
+
+    public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
+    {
+        var size = MeasureText(text, fontSize, spacing);
+        building.Add(new DrawCommand("text", new Rect(position.X, position.Y, size.X, size.Y), color, text));
+    }
+
+    /// <summary>An estimate: CJK and other wide characters are square, narrow ones half as wide.</summary>
+    public Vector2 MeasureText(string text, float fontSize, float spacing)
+    {
+        float w = 0;
+        foreach (var ch in text) w += (ch < 0x2E80 ? 0.5f : 1f) * fontSize + spacing;
+        if (text.Length > 0) w -= spacing;
+        return new Vector2(Math.Max(0, w), fontSize);
+    }
+
+    public void EndFrame() => (last, building) = (building, last);
+
+    public bool SaveScreenshot(string path, out string error)
+    {
+        error = "the headless renderer has no pixels; run with a window (under Xvfb when there is no display)";
+        return false;
+    }
+}
+
+/// <summary>An image in memory: size and RGBA pixels, uploaded to the GPU by the window renderer when drawn.</summary>
+public sealed class Texture2D : EngineObject
+{
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        this.width = width;
+        this.height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public byte[] Pixels { get; }
+    /// <summary>Bumped when the pixels change, so that an uploaded copy is refreshed.</summary>
+    public int Revision { get; private set; }
+    internal object? GpuHandle;
+
+    public void Apply() => Revision++;
+
+    /// <summary>Decodes a PNG or JPEG; null when the bytes are not an image.</summary>
+    public static Texture2D? Decode(byte[] data, string name = "")
+    {
+        var img = ImageCodec.Decode(data);
+        if (img == null) return null;
+        return new Texture2D(img.Value.width, img.Value.height, img.Value.rgba) { name = name };
+    }
+
+    internal override void DestroyNow()
+    {
+        destroyed = true;
+        GpuRelease?.Invoke(this);
+        GpuHandle = null;
+    }
+
+    internal static Action<Texture2D>? GpuRelease;
+}

@@ -1,0 +1,15 @@
+namespace ContentBuilder;
+
+/// <summary>The steps of one content build.</summary>
+public sealed partial class ContentBuild(string source, string outDir, TextWriter log)
+{
+    public string Source { get; } = Path.GetFullPath(source);
+    public string Out { get; } = Path.GetFullPath(outDir);
+
+    public void Build()
+    {
+        if (!Directory.Exists(Source)) throw new ContentException("no content folder at " + Source);
+        Directory.CreateDirectory(Out);
+        log.WriteLine("content: " + Out);
+    }
+}
