@@ -10,6 +10,12 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
     {
         if (!Directory.Exists(Source)) throw new ContentException("no content folder at " + Source);
         Directory.CreateDirectory(Out);
+        BuildSettings();
+        BuildScripts();
         log.WriteLine("content: " + Out);
     }
+
+    partial void BuildSettings();
+    /// <summary>The packed script bundle and the data-table archives.</summary>
+    partial void BuildScripts();
 }
