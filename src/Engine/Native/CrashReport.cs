@@ -1,0 +1,33 @@
+namespace Engine;
+
+/// <summary>
+/// Simulator of the crash report SDK: keeps every report it is given in memory, in order, and logs one engine line
+/// per report. Nothing leaves the process.
+/// </summary>
+public static class CrashReport
+{
+    /// <summary>One reported script exception.</summary>
+    public sealed record Report(string Title, string StackTrace, string Language);
+
+    static readonly object gate = new();
+    static readonly List<Report> reports = new();
+
+    /// <summary>The reports received so far, oldest first (a copy).</summary>
+    public static IReadOnlyList<Report> Reports
+    {
+        get { lock (gate) return reports.ToArray(); }
+    }
+
+    /// <summary>Reports a script exception with its title, stack trace and script language.</summary>
+    public static void ReportScriptException(string title, string stackTrace, string language)
+    {
+        lock (gate) reports.Add(new Report(title ?? "", stackTrace ?? "", language ?? ""));
+        Debug.Log("CrashReport: " + (language ?? "") + " exception \"" + (title ?? "") + "\" reported");
+    }
+
+    /// <summary>Forgets every report (tests).</summary>
+    public static void Clear()
+    {
+        lock (gate) reports.Clear();
+    }
+}
