@@ -1,10 +1,24 @@
+using DevServers.Game;
+
 namespace DevServers;
 
 static class Program
 {
+    const string Usage = "usage: DevServers <server> [options]\nservers: game";
+
     static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: DevServers <server> [options]");
-        return 2;
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "game": return GameCommand.Run(args[1..]);
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
     }
 }

@@ -1,0 +1,55 @@
+namespace Framework.Game.Net;
+
+/// <summary>
+/// Size-bucketed pools of frame arrays shared by every connection. A request gets an array of its bucket's size
+/// (at least as long as asked, possibly longer); sizes above 8192 get a fresh array of exactly their size that is
+/// never pooled.
+/// </summary>
+public static class TcpCacheBuffer
+{
+    public static readonly TcpSafeQueue<byte[]> cache32 = new(1024);
+    public static readonly TcpSafeQueue<byte[]> cache64 = new(1024);
+    public static readonly TcpSafeQueue<byte[]> cache128 = new(1024);
+    public static readonly TcpSafeQueue<byte[]> cache256 = new(512);
+    public static readonly TcpSafeQueue<byte[]> cache512 = new(512);
+    public static readonly TcpSafeQueue<byte[]> cache1024 = new(128);
+    public static readonly TcpSafeQueue<byte[]> cache2048 = new(64);
+    // 4196, not 4096: the bucket serves requests of 2049 to 4196 bytes.
+    public static readonly TcpSafeQueue<byte[]> cache4196 = new(64);
+    public static readonly TcpSafeQueue<byte[]> cache8192 = new(64);
+
+    /// <summary>The bucket serving <paramref name="size"/>: its array size and queue; above 8192 the size itself and no queue.</summary>
+    public static void GetCacheQueue(int size, out int bucketSize, out TcpSafeQueue<byte[]>? queue)
+    {
+        (bucketSize, queue) = size switch
+        {
+            <= 32 => (32, cache32),
+            <= 64 => (64, cache64),
+            <= 128 => (128, cache128),
+            <= 256 => (256, cache256),
+            <= 512 => (512, cache512),
+            <= 1024 => (1024, cache1024),
+            <= 2048 => (2048, cache2048),
+            <= 4196 => (4196, cache4196),
+            <= 8192 => (8192, cache8192),
+            _ => (size, (TcpSafeQueue<byte[]>?)null),
+        };
+    }
+
+    /// <summary>An array of at least <paramref name="size"/> bytes, or null for a size of 0 or less.</summary>
+    public static byte[]? Get(int size)
+    {
+        if (size <= 0) return null;
+        GetCacheQueue(size, out int bucketSize, out var queue);
+        if (queue == null) return new byte[size];
+        return queue.Dequeue() ?? new byte[bucketSize];
+    }
+
+    /// <summary>Keeps an array whose length is exactly a bucket size; drops any other.</summary>
+    public static void Recycle(byte[]? data)
+    {
+        if (data == null || data.Length == 0 || data.Length > 8192) return;
+        GetCacheQueue(data.Length, out int bucketSize, out var queue);
+        if (queue != null && bucketSize == data.Length) queue.Enqueue(data);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Framework.Game.Net;
+
+/// <summary>The event codes a <see cref="TcpClient"/> hands to its script callback. There is no code 3.</summary>
+public enum TcpEvent
+{
+    ConnnectSuccess = 1,
+    ConnnectFail = 2,
+    SendSuccess = 4,
+    ReceiveSuccess = 5,
+    Exception = 6,
+    Disconnect = 7,
+    SendFail = 8,
+    ReceiveFail = 9,
+    ReceiveMessage = 255,
+}

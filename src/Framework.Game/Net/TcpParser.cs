@@ -1,0 +1,221 @@
+using System.Globalization;
+using Framework.Launcher.Core;
+
+namespace Framework.Game.Net;
+
+/// <summary>
+/// Frames of the game connection: a two-byte big-endian payload length followed by the payload, which is
+/// scrambled while scrambling is on. One parser per connection packs outgoing payloads and cuts the received
+/// byte stream back into payloads. The scrambler's key and switch are process-wide.
+/// </summary>
+public sealed class TcpParser
+{
+    /// <summary>The largest payload the two-byte length field can describe.</summary>
+    public const int MaxPayloadLength = 65535;
+
+    /// <summary>Key, key map, mask and switch, published together so socket threads never see half of a change.</summary>
+    internal sealed class XorState
+    {
+        public readonly bool enabled;
+        public readonly ulong key;
+        public readonly byte[] map;
+        public readonly byte mask;
+
+        public XorState(bool enabled, ulong key, byte mask)
+        {
+            this.enabled = enabled;
+            this.key = key;
+            this.mask = mask;
+            map = new byte[8];
+            for (int i = 0; i < 8; i++) map[i] = (byte)(key >> (8 * i));
+        }
+    }
+
+    static volatile XorState? state;
+
+    internal static XorState State
+    {
+        get
+        {
+            var s = state;
+            if (s != null) return s;
+            Interlocked.CompareExchange(ref state, new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask), null);
+            return state!;
+        }
+    }
+
+    /// <summary>The scrambling key.</summary>
+    public static ulong XOR_KEY => State.key;
+
+    /// <summary>Payloads are scrambled and unscrambled only while true.</summary>
+    public static bool isEncrypt => State.enabled;
+
+    /// <summary>A copy of the key's eight bytes, least significant first.</summary>
+    public static byte[] keyMap => (byte[])State.map.Clone();
+
+    /// <summary>Rebuilds the key map from the key (and takes the mask from the settings) when scrambling is on.</summary>
+    public static void InitKeyMap()
+    {
+        var s = State;
+        if (!s.enabled) return;
+        state = new XorState(true, s.key, TcpSettings.XorMask);
+    }
+
+    /// <summary>Byte number k (mod 8) of the key, least significant first.</summary>
+    public static byte ModXorKey(int k) => (byte)(State.key >> (8 * (((k % 8) + 8) % 8)));
+
+    /// <summary>
+    /// Sets the scrambler: the empty text switches scrambling off and keeps the key; any other text must be an
+    /// unsigned 64-bit hexadecimal number (digits only, no "0x"), which becomes the key and switches scrambling on.
+    /// A text that does not parse raises an error and changes nothing. The key is never part of a message.
+    /// </summary>
+    public static void SetXorKey(string? text)
+    {
+        var s = State;
+        if (string.IsNullOrEmpty(text))
+        {
+            state = new XorState(false, s.key, s.mask);
+            return;
+        }
+        if (!ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong key))
+            throw new ArgumentException("SetXorKey: the key must be a hexadecimal number of at most 16 digits");
+        state = new XorState(true, key, s.mask);
+    }
+
+    // Received bytes not yet unpacked lie between position and length.
+    byte[]? buffer = new byte[65536];
+    int length;
+    int position;
+    bool reportedEmptyFrame;
+
+    internal int BufferedCount => length - position;
+    internal int Capacity => buffer?.Length ?? 0;
+
+    /// <summary>
+    /// Builds one frame of <paramref name="payload"/> in a pooled array; gives the frame length (payload + 2).
+    /// A payload longer than <see cref="MaxPayloadLength"/> cannot be framed: <paramref name="data"/> is null then.
+    /// </summary>
+    public int Pack(ReadOnlySpan<byte> payload, out byte[]? data)
+    {
+        int len = payload.Length;
+        if (len > MaxPayloadLength)
+        {
+            data = null;
+            return len + 2;
+        }
+        data = TcpCacheBuffer.Get(len + 2);
+        if (data == null) return len + 2;
+        WriteLength(data, 0, len);
+        payload.CopyTo(data.AsSpan(2));
+        var s = State;
+        if (s.enabled) Scramble(data.AsSpan(2, len), s);
+        return len + 2;
+    }
+
+    public int Pack(byte[] bytes, int len, out byte[]? data) => Pack(bytes.AsSpan(0, len), out data);
+
+    /// <summary>Appends received bytes to the stream, moving unread bytes to the front only when the free tail is too short.</summary>
+    public void Receive(byte[] data, int length) => Receive(data.AsSpan(0, length));
+
+    public void Receive(ReadOnlySpan<byte> data)
+    {
+        var buf = buffer ?? throw new ObjectDisposedException(nameof(TcpParser));
+        int n = data.Length;
+        if (buf.Length - length < n)
+        {
+            int unread = length - position;
+            Buffer.BlockCopy(buf, position, buf, 0, unread);
+            position = 0;
+            length = unread;
+            if (buf.Length - length < n)
+            {
+                var grown = new byte[Math.Max(buf.Length * 2, length + n)];
+                Buffer.BlockCopy(buf, 0, grown, 0, length);
+                buffer = buf = grown;
+            }
+        }
+        data.CopyTo(buf.AsSpan(length));
+        length += n;
+    }
+
+    /// <summary>
+    /// Takes one frame off the stream: gives the payload length and the unscrambled payload at the start of a pooled
+    /// array (which may be longer), or 0 and null while no complete frame is held. Frames of length 0 carry nothing
+    /// and are skipped.
+    /// </summary>
+    public int Unpack(out byte[]? data)
+    {
+        data = null;
+        var buf = buffer;
+        if (buf == null) return 0;
+        while (true)
+        {
+            int a = length - position;
+            if (a < 2) return 0;
+            int n = ReadLength(buf, position);
+            if (n == 0)
+            {
+                position += 2;
+                if (!reportedEmptyFrame)
+                {
+                    reportedEmptyFrame = true;
+                    GameDebug.LogErrorInMainThread("TCP Unpack: empty frame skipped");
+                }
+                continue;
+            }
+            if (a < n + 2) return 0;
+            data = TcpCacheBuffer.Get(n)!;
+            Buffer.BlockCopy(buf, position + 2, data, 0, n);
+            position += n + 2;
+            if (position == length) position = length = 0;
+            var s = State;
+            if (s.enabled) Scramble(data.AsSpan(0, n), s);
+            return n;
+        }
+    }
+
+    /// <summary>Closes and drops the receive stream.</summary>
+    public void Release()
+    {
+        buffer = null;
+        length = position = 0;
+    }
+
+    public static int ReadLength(byte[] data, int index) => (data[index] << 8) | data[index + 1];
+
+    public static void WriteLength(byte[] data, int index, int length)
+    {
+        data[index] = (byte)(length / 256);
+        data[index + 1] = (byte)(length % 256);
+    }
+
+    /// <summary>Scrambles or unscrambles bytes start..end (exclusive) in place; the rule is its own inverse.</summary>
+    public static void XorData(byte[] data, int start, int end)
+    {
+        var s = State;
+        if (end > start) Scramble(data.AsSpan(start, end - start), s);
+    }
+
+    public static void Encrypt(byte[] data, int start, int end) => XorData(data, start, end);
+    public static void Decrypt(byte[] data, int start, int end) => XorData(data, start, end);
+
+    /// <summary>
+    /// Over a payload of n bytes: step = n % 10 + 1; special = n % 20 for odd n, n / 7 for even n. Position c is left
+    /// alone when c % step == 0, XORed with the mask when c == special, else with key byte c % 8.
+    /// </summary>
+    internal static void Scramble(Span<byte> payload, XorState s)
+    {
+        int n = payload.Length;
+        if (n < 2) return;
+        int step = n % 10 + 1;
+        if (step == 1) return;
+        int special = (n & 1) == 1 ? n % 20 : n / 7;
+        var map = s.map;
+        int k = 0; // c % step, kept without dividing
+        for (int c = 0; c < payload.Length; c++)
+        {
+            if (k != 0) payload[c] ^= c == special ? s.mask : map[c & 7];
+            if (++k == step) k = 0;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Framework.Game.Net;
+
+/// <summary>
+/// Deployment settings of the game connection. Set them before the script host builds the key map
+/// (<see cref="TcpParser.InitKeyMap"/>) and before the first connection. The scrambler only obscures frames;
+/// it is no protection against anyone who has the client.
+/// </summary>
+public static class TcpSettings
+{
+    /// <summary>The scrambler's key until the scripts set one.</summary>
+    public static ulong XorKey { get; set; } = 0x5C2D9B04F7E1A68B;
+
+    /// <summary>The one-byte mask of the scrambler's special position; both ends of a connection must share it.</summary>
+    public static byte XorMask { get; set; } = 0xA5;
+
+    /// <summary>
+    /// Received payload bytes a connection may hold undelivered; above it the connection stops reading until the
+    /// main thread has delivered its queue, so a flooding server is slowed by TCP flow control instead of filling memory.
+    /// </summary>
+    public static int MaxQueuedReceiveBytes { get; set; } = 4 * 1024 * 1024;
+}

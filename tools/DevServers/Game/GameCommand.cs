@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace DevServers.Game;
+
+/// <summary>The "game" command: <c>DevServers game --port N --mode echo [options]</c>.</summary>
+public static class GameCommand
+{
+    public const string Usage =
+        "usage: DevServers game [--port N] [--mode echo|multi|split|zero|closeafter|reset|stall|flood]\n" +
+        "       [--copies N] [--delay MS] [--close-after N] [--flood N] [--key HEX|\"\"] [--mask BYTE] [--ipv6]";
+
+    /// <summary>Reads the options; gives null and an error text when they are wrong.</summary>
+    public static (GameServerOptions? options, int port, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameServerOptions();
+        int port = 0;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a == "--ipv6") { o.IPv6 = true; continue; }
+            if (i + 1 >= args.Count) return (null, 0, $"{a} needs a value");
+            string v = args[++i];
+            bool ok = true;
+            switch (a)
+            {
+                case "--port": ok = int.TryParse(v, out port) && port is >= 0 and <= 65535; break;
+                case "--mode": ok = Enum.TryParse<GameServerMode>(v, true, out var mode) && !int.TryParse(v, out _); o.Mode = mode; break;
+                case "--copies": ok = int.TryParse(v, out int c) && c > 0; o.Copies = c; break;
+                case "--delay": ok = int.TryParse(v, out int d) && d >= 0; o.SplitDelayMs = d; break;
+                case "--close-after": ok = int.TryParse(v, out int n) && n > 0; o.CloseAfter = n; break;
+                case "--flood": ok = int.TryParse(v, out int f) && f > 0; o.FloodFrames = f; break;
+                case "--key":
+                    ok = v.Length == 0 || ulong.TryParse(v, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);
+                    o.Key = v;
+                    break;
+                case "--mask":
+                    ok = byte.TryParse(v.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? v[2..] : v,
+                        v.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? NumberStyles.AllowHexSpecifier : NumberStyles.None,
+                        CultureInfo.InvariantCulture, out byte m);
+                    o.Mask = m;
+                    break;
+                default: return (null, 0, $"unknown option {a}");
+            }
+            if (!ok) return (null, 0, $"bad value for {a}");
+        }
+        return (o, port, null);
+    }
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var (options, port, error) = Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        using var server = new GameServer(options);
+        int bound;
+        try { bound = server.Start(port); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("game server: " + e.Message);
+            return 1;
+        }
+        var done = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
+        Console.WriteLine($"game server listening on {server.Address}:{bound} mode {options.Mode.ToString().ToLowerInvariant()}");
+        Console.WriteLine($"port {bound}");
+        Console.Out.Flush();
+        done.Wait();
+        return 0;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevServers.Game;
+
+/// <summary>What the game server does with each frame it receives.</summary>
+public enum GameServerMode
+{
+    /// <summary>Sends the payload back as one frame.</summary>
+    Echo,
+    /// <summary>Sends the payload back as <see cref="GameServerOptions.Copies"/> frames in one write.</summary>
+    Multi,
+    /// <summary>Sends the echo frame one byte per write, <see cref="GameServerOptions.SplitDelayMs"/> apart.</summary>
+    Split,
+    /// <summary>Sends a frame of length 0 and then the echo, in one write.</summary>
+    Zero,
+    /// <summary>Echoes <see cref="GameServerOptions.CloseAfter"/> frames, then closes the connection.</summary>
+    CloseAfter,
+    /// <summary>Resets the connection when the first frame arrives.</summary>
+    Reset,
+    /// <summary>Reads and never answers.</summary>
+    Stall,
+    /// <summary>Answers the first frame with <see cref="GameServerOptions.FloodFrames"/> echo frames as fast as it can, then echoes.</summary>
+    Flood,
+}
+
+public sealed class GameServerOptions
+{
+    public GameServerMode Mode { get; set; } = GameServerMode.Echo;
+    public int Copies { get; set; } = 3;
+    public int SplitDelayMs { get; set; } = 2;
+    public int CloseAfter { get; set; } = 1;
+    public int FloodFrames { get; set; } = 1000;
+    /// <summary>The scrambler key as hexadecimal digits; empty turns scrambling off.</summary>
+    public string Key { get; set; } = "5C2D9B04F7E1A68B";
+    public byte Mask { get; set; } = 0xA5;
+    /// <summary>Listen on ::1 only instead of 127.0.0.1.</summary>
+    public bool IPv6 { get; set; }
+}
+
+/// <summary>
+/// A local game server on the loopback interface that speaks the game connection's frame format and scrambler,
+/// with fault modes for tests and hand runs.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    readonly GameServerOptions options;
+    readonly FrameScrambler scrambler;
+    readonly CancellationTokenSource stop = new();
+    readonly ConcurrentDictionary<Socket, byte> clients = new();
+    TcpListener? listener;
+    Task? acceptLoop;
+    int accepted;
+
+    public GameServer(GameServerOptions? options = null)
+    {
+        this.options = options ?? new GameServerOptions();
+        scrambler = new FrameScrambler(this.options.Key, this.options.Mask);
+    }
+
+    public GameServerOptions Options => options;
+    public int Port { get; private set; }
+    public IPAddress Address => options.IPv6 ? IPAddress.IPv6Loopback : IPAddress.Loopback;
+
+    /// <summary>Payloads received, unscrambled, in arrival order.</summary>
+    public ConcurrentQueue<byte[]> Received { get; } = new();
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Accepted => Volatile.Read(ref accepted);
+
+    /// <summary>Starts listening; port 0 lets the system choose. Gives the bound port.</summary>
+    public int Start(int port = 0)
+    {
+        if (listener != null) throw new InvalidOperationException("the game server is already running");
+        listener = new TcpListener(Address, port);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        acceptLoop = AcceptLoop(listener);
+        return Port;
+    }
+
+    async Task AcceptLoop(TcpListener l)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            Socket s;
+            try { s = await l.AcceptSocketAsync(stop.Token); }
+            catch { return; }
+            Interlocked.Increment(ref accepted);
+            clients[s] = 0;
+            _ = Serve(s);
+        }
+    }
+
+    async Task Serve(Socket s)
+    {
+        s.NoDelay = true;
+        var buf = new byte[70000];
+        int held = 0, frames = 0;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                int n = await s.ReceiveAsync(buf.AsMemory(held), SocketFlags.None, stop.Token);
+                if (n == 0) break;
+                held += n;
+                int pos = 0;
+                while (held - pos >= 2)
+                {
+                    int len = (buf[pos] << 8) | buf[pos + 1];
+                    if (held - pos < len + 2) break;
+                    var payload = buf.AsSpan(pos + 2, len).ToArray();
+                    pos += len + 2;
+                    scrambler.Apply(payload);
+                    Received.Enqueue(payload);
+                    frames++;
+                    if (!await Answer(s, payload, frames)) return;
+                }
+                Buffer.BlockCopy(buf, pos, buf, 0, held - pos);
+                held -= pos;
+            }
+        }
+        catch { }
+        finally
+        {
+            clients.TryRemove(s, out _);
+            try { s.Dispose(); } catch { }
+        }
+    }
+
+    /// <summary>Answers one received frame; false when the connection is finished.</summary>
+    async Task<bool> Answer(Socket s, byte[] payload, int frames)
+    {
+        var ct = stop.Token;
+        switch (options.Mode)
+        {
+            case GameServerMode.Echo:
+                await SendAll(s, scrambler.Frame(payload), ct);
+                return true;
+            case GameServerMode.Multi:
+            {
+                var one = scrambler.Frame(payload);
+                var all = new byte[one.Length * options.Copies];
+                for (int i = 0; i < options.Copies; i++) one.CopyTo(all, i * one.Length);
+                await SendAll(s, all, ct);
+                return true;
+            }
+            case GameServerMode.Split:
+                foreach (byte b in scrambler.Frame(payload))
+                {
+                    await SendAll(s, new[] { b }, ct);
+                    await Task.Delay(options.SplitDelayMs, ct);
+                }
+                return true;
+            case GameServerMode.Zero:
+            {
+                var one = scrambler.Frame(payload);
+                var all = new byte[one.Length + 2];
+                one.CopyTo(all, 2);
+                await SendAll(s, all, ct);
+                return true;
+            }
+            case GameServerMode.CloseAfter:
+                await SendAll(s, scrambler.Frame(payload), ct);
+                if (frames < options.CloseAfter) return true;
+                s.Shutdown(SocketShutdown.Send);
+                await Task.Delay(50, ct);
+                return false;
+            case GameServerMode.Reset:
+                s.LingerState = new LingerOption(true, 0);
+                s.Close();
+                return false;
+            case GameServerMode.Stall:
+                return true;
+            case GameServerMode.Flood:
+                if (frames == 1)
+                {
+                    var one = scrambler.Frame(payload);
+                    int perWrite = Math.Max(1, 65536 / one.Length);
+                    var chunk = new byte[one.Length * perWrite];
+                    for (int i = 0; i < perWrite; i++) one.CopyTo(chunk, i * one.Length);
+                    for (int sent = 0; sent < options.FloodFrames; sent += perWrite)
+                    {
+                        int count = Math.Min(perWrite, options.FloodFrames - sent);
+                        await SendAll(s, chunk.AsMemory(0, count * one.Length), ct);
+                    }
+                }
+                else await SendAll(s, scrambler.Frame(payload), ct);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    static async Task SendAll(Socket s, ReadOnlyMemory<byte> data, CancellationToken ct)
+    {
+        while (!data.IsEmpty)
+        {
+            int n = await s.SendAsync(data, SocketFlags.None, ct);
+            data = data[n..];
+        }
+    }
+
+    /// <summary>Stops listening and closes every connection.</summary>
+    public void Stop()
+    {
+        if (stop.IsCancellationRequested) return;
+        stop.Cancel();
+        try { listener?.Stop(); } catch { }
+        foreach (var s in clients.Keys)
+        {
+            try { s.Dispose(); } catch { }
+        }
+        try { acceptLoop?.Wait(TimeSpan.FromSeconds(2)); } catch { }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        stop.Dispose();
+    }
+}
