@@ -1,8 +1,88 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Bench;
 
+/// <summary>
+/// Runs the suites chosen by the command line (BenchmarkDotNet's own options, e.g. --filter) with a short job (one launch, three warm-up and five measured iterations) in
+/// this process, then prints one line per benchmark:
+/// "bench &lt;suite&gt;/&lt;case&gt;: &lt;mean&gt; &lt;unit&gt;, baseline &lt;case&gt;: &lt;mean&gt; &lt;unit&gt;, speed ratio &lt;r&gt;, &lt;bytes&gt; B/op".
+/// The suite is the class name without its "Benchmarks" ending; the baseline is the case marked
+/// [Benchmark(Baseline = true)] in the same class with the same parameters; a ratio above 1 is faster than it.
+/// </summary>
 static class Program
 {
-    static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    static int Main(string[] args)
+    {
+        var job = Job.ShortRun.WithIterationCount(5).WithToolchain(InProcessEmitToolchain.Instance).WithId("Short");
+        var config = DefaultConfig.Instance
+            .AddJob(job)
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .WithArtifactsPath(Path.Combine("build", "bench"))
+            .WithOptions(ConfigOptions.DisableLogFile);
+
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToArray();
+        var lines = summaries.SelectMany(SummaryLines).ToArray();
+        Console.WriteLine();
+        foreach (var line in lines) Console.WriteLine(line);
+        bool failed = summaries.Any(s => s.HasCriticalValidationErrors) || lines.Any(l => l.EndsWith(": failed", StringComparison.Ordinal));
+        return failed ? 1 : 0;
+    }
+
+    static IEnumerable<string> SummaryLines(Summary summary)
+    {
+        foreach (var report in summary.Reports)
+        {
+            var bc = report.BenchmarkCase;
+            string suite = SuiteName(bc.Descriptor.Type);
+            string name = CaseName(bc);
+            var mean = report.ResultStatistics?.Mean;
+            if (mean is not { } m || !report.Success)
+            {
+                yield return $"bench {suite}/{name}: failed";
+                continue;
+            }
+            long bytes = report.GcStats.GetBytesAllocatedPerOperation(bc) ?? 0;
+            var baseline = summary.Reports.FirstOrDefault(r =>
+                r.BenchmarkCase.Descriptor.Baseline
+                && r.BenchmarkCase.Descriptor.Type == bc.Descriptor.Type
+                && r.BenchmarkCase.Parameters.DisplayInfo == bc.Parameters.DisplayInfo
+                && r.BenchmarkCase.Job.Id == bc.Job.Id);
+            string against = "none: n/a, speed ratio n/a";
+            if (baseline?.ResultStatistics?.Mean is { } bm)
+                against = $"{CaseName(baseline.BenchmarkCase)}: {Time(bm)}, speed ratio {(bm / m).ToString("0.00", CultureInfo.InvariantCulture)}";
+            yield return $"bench {suite}/{name}: {Time(m)}, baseline {against}, {bytes} B/op";
+        }
+    }
+
+    static string SuiteName(Type type)
+    {
+        string n = type.Name;
+        return n.EndsWith("Benchmarks", StringComparison.Ordinal) && n.Length > 10 ? n[..^10] : n;
+    }
+
+    static string CaseName(BenchmarkCase bc)
+    {
+        string p = bc.Parameters.DisplayInfo;
+        string method = bc.Descriptor.WorkloadMethod.Name;
+        return string.IsNullOrEmpty(p) || p == "[]" ? method : method + p;
+    }
+
+    /// <summary>A mean in nanoseconds, in the largest unit that keeps it at 1 or more.</summary>
+    static string Time(double ns)
+    {
+        (double v, string unit) = ns switch
+        {
+            < 1e3 => (ns, "ns"),
+            < 1e6 => (ns / 1e3, "us"),
+            < 1e9 => (ns / 1e6, "ms"),
+            _ => (ns / 1e9, "s"),
+        };
+        return v.ToString(v < 100 ? "0.00" : "0.0", CultureInfo.InvariantCulture) + " " + unit;
+    }
 }

@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Runs the benchmark suites whose names match FILTER (every suite without one), built in Release, and ends with one
+# line per benchmark:
+#   bench <suite>/<case>: <mean> <unit>, baseline <case>: <mean> <unit>, speed ratio <r>, <bytes> B/op
+# (a ratio above 1 is faster than the baseline). BenchmarkDotNet's full output goes to build/bench/last-run.txt.
+#   ./bench.sh            every suite
+#   ./bench.sh Logging    suites or cases whose full name contains "Logging"
+set -uo pipefail
+cd "$(dirname "$0")"
+. scripts/setup.sh
+ensure_dotnet || exit 1
+
+filter="${1:-}"
+if [ -z "$filter" ]; then pattern='*'; else pattern="*${filter}*"; fi
+
+if ! dotnet build bench/Bench -c Release -nologo -v q -clp:ErrorsOnly >/dev/null; then
+  dotnet build bench/Bench -c Release -nologo -v q -clp:ErrorsOnly
+  echo "bench: the build failed"; exit 1
+fi
+mkdir -p build/bench
+log=build/bench/last-run.txt
+echo "bench: running the suites matching '$pattern' (full output: $log)"
+dotnet run --project bench/Bench -c Release --no-build -- --filter "$pattern" >"$log" 2>&1
+rc=$?
+if ! grep -q '^bench ' "$log"; then
+  tail -n 30 "$log"
+  echo "bench: no benchmark matched '$pattern' or the run failed (exit $rc)"
+  exit 1
+fi
+grep '^bench ' "$log"
+exit $rc
