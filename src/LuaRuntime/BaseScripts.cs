@@ -1,0 +1,87 @@
+namespace LuaRuntime;
+
+/// <summary>The runtime's own Lua code, compiled into the assembly (scripts cannot replace it).</summary>
+static class BaseScripts
+{
+    /// <summary>Returns the traceback handler, the callback wrapper and the class metatable builder.</summary>
+    public const string Core = """
+local type, tostring, error, select, traceback = type, tostring, error, select, debug.traceback
+
+local function handler(msg)
+  if type(msg) ~= "string" then msg = tostring(msg) end
+  return traceback(msg, 2)
+end
+
+-- Managed callbacks answer true, results... or false, message; the error is raised here, in Lua.
+local function check(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
+
+local function wrap(f)
+  return function(...) return check(f(...)) end
+end
+
+local function makemeta(methods, getters, setters, name)
+  local mt = { __metatable = name }
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return nil
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(self, v) end
+    error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
+  end
+  return mt
+end
+
+return handler, wrap, makemeta
+""";
+
+    /// <summary>Installs print, the chunk searcher, the reflection table and the JIT guard; removes process access.</summary>
+    public const string Setup = """
+local print_cb, searcher, jitguard, findtype = ...
+local select, tostring, concat = select, tostring, table.concat
+
+print = function(...)
+  local n = select("#", ...)
+  local t = {}
+  for i = 1, n do t[i] = tostring((select(i, ...))) end
+  return print_cb(concat(t, "\t"))
+end
+
+local preload = package.loaders[1]
+package.loaders = { preload, searcher }
+package.loadlib = nil
+package.path = ""
+package.cpath = ""
+os.execute = nil
+os.exit = nil
+io.popen = nil
+
+reflection = { findtype = findtype }
+
+if jit and jit.attach and jit.status() then
+  local aborts, stops = 0, 0
+  local guard
+  guard = function(what)
+    if what == "stop" then
+      stops = stops + 1
+      jit.attach(guard) -- the compiler works: stop watching
+    elseif what == "abort" then
+      aborts = aborts + 1
+      if stops == 0 and aborts >= 32 then
+        jit.attach(guard)
+        jit.off()
+        jitguard()
+      end
+    end
+  end
+  jit.attach(guard, "trace")
+end
+""";
+}

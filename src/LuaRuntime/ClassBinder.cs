@@ -1,0 +1,363 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Numerics;
+using System.Reflection;
+using static LuaRuntime.LuaApi;
+
+namespace LuaRuntime;
+
+/// <summary>
+/// Class binding. For each class, call stubs are compiled once from expression trees (argument checks, conversion,
+/// the member call, the result push); calls then run the compiled stubs, never reflection.
+/// </summary>
+public sealed partial class LuaState
+{
+    /// <summary>The assemblies whose public classes the reflection library exposes to scripts.</summary>
+    public static readonly HashSet<string> ReflectionAssemblies = new(StringComparer.Ordinal)
+        { "Engine", "Framework.Launcher", "Framework.Game", "LuaRuntime" };
+
+    readonly HashSet<Type> boundTypes = new();
+    readonly Dictionary<Type, int> classTables = new();
+
+    /// <summary>True when scripts may reach the type through the reflection library.</summary>
+    public static bool IsReflectable(Type t)
+    {
+        if (!(t.IsPublic || t.IsNestedPublic) || t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef) return false;
+        string ns = t.Namespace ?? "";
+        if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)) return false;
+        lock (ReflectionAssemblies) return ReflectionAssemblies.Contains(t.Assembly.GetName().Name ?? "");
+    }
+
+    /// <summary>Binds a class under a global name (dotted names nest): static methods, properties and fields,
+    /// <c>New</c> for its constructors; its instances get every public member.</summary>
+    public void BindClass(Type type, string? name = null)
+    {
+        CheckThread();
+        boundTypes.Add(type);
+        int top = lua_gettop(L);
+        PushClassTable(L, type);
+        SetPath(name ?? type.Name);
+        lua_settop(L, top);
+    }
+
+    public void BindClass<T>(string? name = null) => BindClass(typeof(T), name);
+
+    bool MayBind(Type t)
+    {
+        for (var b = t; b != null; b = b.BaseType) if (boundTypes.Contains(b)) return true;
+        return IsReflectable(t);
+    }
+
+    void PushClassTable(IntPtr L, Type type)
+    {
+        if (classTables.TryGetValue(type, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
+        var info = ClassInfo.Of(type);
+        lua_newtable(L);
+        foreach (var (k, f) in info.StaticMethods) { PushCallback(f); lua_setfield(L, -2, k); }
+        if (info.Constructor != null) { PushCallback(info.Constructor); lua_setfield(L, -2, "New"); }
+        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        classTables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    void PushMeta(IntPtr L, Dictionary<string, LuaCallback> methods, Dictionary<string, LuaCallback> getters,
+        Dictionary<string, LuaCallback> setters, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, makeMetaRef);
+        foreach (var set in new[] { methods, getters, setters })
+        {
+            lua_createtable(L, 0, set.Count);
+            foreach (var (k, f) in set) { PushCallback(f); lua_setfield(L, -2, k); }
+        }
+        lua_pushstring(L, name);
+        lua_call(L, 4, 1);
+    }
+
+    static readonly Dictionary<string, LuaCallback> none = new();
+
+    internal unsafe void PushMetatable(IntPtr L, Type type)
+    {
+        if (metatables.TryGetValue(type, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
+        string name = type.FullName ?? type.Name;
+        if (MayBind(type))
+        {
+            var info = ClassInfo.Of(type);
+            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name);
+        }
+        else PushMeta(L, none, none, none, name); // opaque: scripts can hold it and pass it back, nothing more
+        lua_pushnumber(L, stateId);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectObject, 1);
+        lua_setfield(L, -2, "__gc");
+        PushCallback(static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"));
+        lua_setfield(L, -2, "__tostring");
+        lua_pushboolean(L, 1);
+        lua_setfield(L, -2, "__lbr");
+        lua_pushvalue(L, -1);
+        metatables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // reflection.findtype(fullName) -> class table
+    int FindTypeCallback(IntPtr L)
+    {
+        string name = CheckString(L, 1, "findtype") ?? throw new LuaScriptError("bad argument #1 to 'findtype' (string expected, got nil)");
+        var type = ResolveType(name);
+        PushClassTable(L, type);
+        return 1;
+    }
+
+    static Type ResolveType(string name)
+    {
+        string[] allowed;
+        lock (ReflectionAssemblies) allowed = ReflectionAssemblies.ToArray();
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (Array.IndexOf(allowed, asm.GetName().Name) < 0) continue;
+            var t = asm.GetType(name, false);
+            if (t != null && IsReflectable(t)) return t;
+        }
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            if (asm.GetType(name, false) != null)
+                throw new LuaScriptError($"type '{name}' is not accessible from scripts");
+        if (name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal))
+            throw new LuaScriptError($"type '{name}' is not accessible from scripts");
+        throw new LuaScriptError($"type '{name}' not found");
+    }
+}
+
+/// <summary>The compiled call stubs of one class.</summary>
+sealed class ClassInfo
+{
+    public readonly Dictionary<string, LuaCallback> InstanceMethods = new(), InstanceGetters = new(), InstanceSetters = new();
+    public readonly Dictionary<string, LuaCallback> StaticMethods = new(), StaticGetters = new(), StaticSetters = new();
+    public LuaCallback? Constructor;
+
+    static readonly ConcurrentDictionary<Type, ClassInfo> cache = new();
+    public static ClassInfo Of(Type t) => cache.GetOrAdd(t, static t => new ClassInfo(t));
+
+    static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    static readonly ParameterExpression Lp = Expression.Parameter(typeof(IntPtr), "L");
+
+    sealed record Overload(int Arity, LuaCallback Stub, Func<LuaState, IntPtr, bool> Matches, int Looseness);
+
+    static bool Hidden(MemberInfo m)
+    {
+        var d = m.DeclaringType;
+        if (d == null || d == typeof(object) || d == typeof(ValueType) || d == typeof(Enum)) return true;
+        string ns = d.Namespace ?? "";
+        return ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)
+               || m.IsDefined(typeof(ObsoleteAttribute), true);
+    }
+
+    ClassInfo(Type t)
+    {
+        const BindingFlags inst = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        bool instancesOk = !t.IsValueType;
+
+        foreach (var (isStatic, flags) in new[] { (false, inst), (true, stat) })
+        {
+            if (!isStatic && !instancesOk) continue;
+            var groups = new Dictionary<string, List<Overload>>();
+            foreach (var m in t.GetMethods(flags))
+            {
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m)) continue;
+                var ov = MethodStub(t, m, isStatic);
+                if (ov == null) continue;
+                if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new();
+                list.Add(ov);
+            }
+            var target = isStatic ? StaticMethods : InstanceMethods;
+            foreach (var (name, list) in groups) target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+
+            foreach (var p in t.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length > 0 || Hidden(p)) continue;
+                if (isStatic ? StaticGetters.ContainsKey(p.Name) : InstanceGetters.ContainsKey(p.Name)) continue;
+                var get = p.GetGetMethod();
+                var set = p.GetSetMethod();
+                if (get != null && Getter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } g)
+                    (isStatic ? StaticGetters : InstanceGetters)[p.Name] = g;
+                if (set != null && Setter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } s)
+                    (isStatic ? StaticSetters : InstanceSetters)[p.Name] = s;
+            }
+            foreach (var f in t.GetFields(flags))
+            {
+                if (Hidden(f) || f.IsLiteral && !f.FieldType.IsPrimitive && f.FieldType != typeof(string) && !f.FieldType.IsEnum) continue;
+                Expression Access(Expression? self) => f.IsLiteral ? Expression.Constant(f.GetValue(null), f.FieldType) : Expression.Field(self, f);
+                if (Getter(t, f.FieldType, isStatic, Access) is { } g) (isStatic ? StaticGetters : InstanceGetters)[f.Name] = g;
+                if (!f.IsInitOnly && !f.IsLiteral && Setter(t, f.FieldType, isStatic, self => Expression.Field(self, f)) is { } s)
+                    (isStatic ? StaticSetters : InstanceSetters)[f.Name] = s;
+            }
+        }
+
+        if (!t.IsAbstract)
+        {
+            var ctors = new List<Overload>();
+            foreach (var c in t.GetConstructors())
+            {
+                var ps = c.GetParameters();
+                var args = ReadArgs(ps, 1, "New");
+                if (args == null) continue;
+                Expression body = Push(typeof(object), Expression.Convert(Expression.New(c, args), typeof(object)));
+                ctors.Add(new Overload(ps.Length, Compile(body), Matcher(ps, 1), Looseness(ps)));
+            }
+            if (t.IsValueType && !ctors.Any(o => o.Arity == 0))
+                ctors.Add(new Overload(0, Compile(Push(typeof(object), Expression.Convert(Expression.New(t), typeof(object)))), static (_, _) => true, 0));
+            if (ctors.Count > 0) Constructor = Group("New", ctors, 0, null);
+        }
+    }
+
+    static LuaCallback Compile(Expression body) => Expression.Lambda<LuaCallback>(body, S, Lp).Compile();
+
+    static Expression Self(Type t, string fn) =>
+        Expression.Convert(Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.CheckSelf))!, Lp, Expression.Constant(fn), Expression.Constant(t)), t);
+
+    static Overload? MethodStub(Type t, MethodInfo m, bool isStatic)
+    {
+        var ps = m.GetParameters();
+        int first = isStatic ? 1 : 2;
+        var args = ReadArgs(ps, first, m.Name);
+        if (args == null) return null;
+        if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return null;
+        Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, m.Name), m, args);
+        Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
+        return new Overload(ps.Length + (isStatic ? 0 : 1), Compile(body), Matcher(ps, first), Looseness(ps));
+    }
+
+    static LuaCallback? Getter(Type t, Type valueType, bool isStatic, Func<Expression?, Expression> access)
+    {
+        if (!Pushable(valueType)) return null;
+        var self = isStatic ? null : Self(t, "get");
+        return Compile(Push(valueType, access(self)));
+    }
+
+    static LuaCallback? Setter(Type t, Type valueType, bool isStatic, Func<Expression?, Expression> access)
+    {
+        if (!isStatic && t.IsValueType) return null;
+        var value = Read(valueType, 2, "set");
+        if (value == null) return null;
+        var self = isStatic ? null : Self(t, "set");
+        return Compile(Expression.Block(Expression.Assign(access(self), value), Expression.Constant(0)));
+    }
+
+    static Expression[]? ReadArgs(ParameterInfo[] ps, int first, string fn)
+    {
+        var args = new Expression[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (ps[i].ParameterType.IsByRef || ps[i].IsOut) return null;
+            var e = Read(ps[i].ParameterType, first + i, fn);
+            if (e == null) return null;
+            args[i] = e;
+        }
+        return args;
+    }
+
+    static readonly Type[] numeric = [typeof(double), typeof(float), typeof(int), typeof(long), typeof(short), typeof(byte),
+        typeof(sbyte), typeof(uint), typeof(ulong), typeof(ushort), typeof(decimal)];
+
+    static MethodInfo M(string name) => typeof(LuaState).GetMethod(name)!;
+
+    static Expression? Read(Type t, int idx, string fn)
+    {
+        var i = Expression.Constant(idx);
+        var f = Expression.Constant(fn);
+        if (t.IsEnum)
+            return Expression.Convert(Expression.Convert(Expression.Call(M(nameof(LuaState.CheckNumber)), Lp, i, f), Enum.GetUnderlyingType(t)), t);
+        if (Array.IndexOf(numeric, t) >= 0)
+        {
+            Expression d = Expression.Call(M(nameof(LuaState.CheckNumber)), Lp, i, f);
+            return t == typeof(double) ? d : Expression.Convert(d, t);
+        }
+        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaState.CheckBoolean)), Lp, i, f);
+        if (t == typeof(string)) return Expression.Call(M(nameof(LuaState.CheckString)), Lp, i, f);
+        if (t == typeof(byte[])) return Expression.Call(M(nameof(LuaState.CheckBytes)), Lp, i, f);
+        if (t == typeof(Vector2)) return Expression.Call(M(nameof(LuaState.CheckVector2)), Lp, i, f);
+        if (t == typeof(Vector3)) return Expression.Call(M(nameof(LuaState.CheckVector3)), Lp, i, f);
+        if (t == typeof(Vector4)) return Expression.Call(M(nameof(LuaState.CheckVector4)), Lp, i, f);
+        if (t == typeof(LuaFunction)) return Expression.Call(S, M(nameof(LuaState.CheckFunction)), Lp, i, f);
+        if (t == typeof(LuaTable)) return Expression.Call(S, M(nameof(LuaState.CheckTable)), Lp, i, f);
+        if (t == typeof(object)) return Expression.Call(S, M(nameof(LuaState.CheckAny)), Lp, i, f);
+        if (t.IsValueType || t.IsPointer || t.IsGenericParameter) return null;
+        if (typeof(Delegate).IsAssignableFrom(t)) return null;
+        return Expression.Convert(Expression.Call(S, M(nameof(LuaState.CheckObject)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
+    }
+
+    static bool Pushable(Type t) => !t.IsByRef && !t.IsPointer && !(t.IsValueType && t.IsGenericType && t.GetGenericTypeDefinition() != typeof(Nullable<>)) && !t.IsByRefLike;
+
+    static Expression Push(Type t, Expression value)
+    {
+        if (t.IsEnum || Array.IndexOf(numeric, t) >= 0)
+            return Expression.Call(M(nameof(LuaState.PushNumber)), Lp, t.IsEnum
+                ? Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double))
+                : Expression.Convert(value, typeof(double)));
+        if (t == typeof(bool)) return Expression.Call(M(nameof(LuaState.PushBoolean)), Lp, value);
+        if (t == typeof(string)) return Expression.Call(M(nameof(LuaState.PushString)), Lp, value);
+        if (t == typeof(byte[])) return Expression.Call(M(nameof(LuaState.PushBytes)), Lp, value);
+        return Expression.Call(S, M(nameof(LuaState.PushValue)), Lp, Expression.Convert(value, typeof(object)));
+    }
+
+    static int Looseness(ParameterInfo[] ps) => ps.Count(p => p.ParameterType == typeof(object));
+
+    static Func<LuaState, IntPtr, bool> Matcher(ParameterInfo[] ps, int first)
+    {
+        var kinds = ps.Select(p => p.ParameterType).ToArray();
+        return (s, L) =>
+        {
+            for (int i = 0; i < kinds.Length; i++)
+                if (!Accepts(s, L, first + i, kinds[i])) return false;
+            return true;
+        };
+    }
+
+    static bool Accepts(LuaState s, IntPtr L, int idx, Type t)
+    {
+        int lt = lua_type(L, idx);
+        if (t.IsEnum || Array.IndexOf(numeric, t) >= 0) return lt == LUA_TNUMBER;
+        if (t == typeof(bool)) return lt is LUA_TBOOLEAN or LUA_TNIL;
+        if (t == typeof(string)) return lt is LUA_TSTRING or LUA_TNIL;
+        if (t == typeof(byte[])) return lt is LUA_TSTRING or LUA_TNIL;
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(LuaTable)) return lt == LUA_TTABLE;
+        if (t == typeof(LuaFunction)) return lt is LUA_TFUNCTION or LUA_TNIL;
+        if (t == typeof(object)) return true;
+        if (lt == LUA_TNIL) return true;
+        var o = s.ToManagedObject(L, idx);
+        return o != null && t.IsInstanceOfType(o);
+    }
+
+    static LuaCallback Group(string fn, List<Overload> list, int selfCount, Type? selfType)
+    {
+        var ovs = list.OrderBy(o => o.Arity).ThenBy(o => o.Looseness).ToArray();
+        if (ovs.Length == 1)
+        {
+            var o = ovs[0];
+            int arity = o.Arity;
+            var stub = o.Stub;
+            return (s, L) =>
+            {
+                int n = lua_gettop(L);
+                if (n != arity)
+                {
+                    if (selfType != null) s.CheckSelf(L, fn, selfType);
+                    throw new LuaScriptError($"'{fn}' takes {arity - selfCount} argument{(arity - selfCount == 1 ? "" : "s")}, got {Math.Max(0, n - selfCount)}");
+                }
+                return stub(s, L);
+            };
+        }
+        return (s, L) =>
+        {
+            int n = lua_gettop(L);
+            Overload? byCount = null;
+            foreach (var o in ovs)
+            {
+                if (o.Arity != n) continue;
+                byCount ??= o;
+                if (o.Matches(s, L)) return o.Stub(s, L);
+            }
+            if (byCount != null) return byCount.Stub(s, L); // raises the argument error of the first candidate
+            if (selfType != null) s.CheckSelf(L, fn, selfType);
+            throw new LuaScriptError($"no overload of '{fn}' takes {Math.Max(0, n - selfCount)} arguments");
+        };
+    }
+}

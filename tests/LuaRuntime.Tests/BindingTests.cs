@@ -1,0 +1,113 @@
+using System.Numerics;
+using LuaRuntime;
+
+namespace LuaRuntime.Tests;
+
+public enum Mode { Off = 0, On = 3 }
+
+public class Calc
+{
+    public static double Add(double a, double b) => a + b;
+    public static string Kind(double x) => "number";
+    public static string Kind(string x) => "string";
+    public static string Kind(Calc x) => "calc";
+    public static string Kind(double a, double b) => "two";
+    public static Calc Instance { get; } = new() { Name = "single" };
+    public static Calc? Nothing => null;
+    public static int Counter;
+
+    public string Name { get; set; } = "";
+    public int Hits;
+    public Mode Mode { get; set; }
+    public Vector3 Position { get; set; }
+    public Calc Self() => this;
+    public string Greet(string who) => Name + " greets " + who;
+    public int Hit() => ++Hits;
+    public Type Peek() => GetType();
+    public byte[] Bytes(byte[] input) => [.. input, 9];
+}
+
+public class BindingTests
+{
+    static LuaState NewState()
+    {
+        var lua = new LuaState();
+        lua.BindClass<Calc>("Calc");
+        return lua;
+    }
+
+    [Theory]
+    [InlineData("return Calc.Add(2, 3)", 5.0)]
+    [InlineData("return Calc.Kind(1)", "number")]
+    [InlineData("return Calc.Kind('a')", "string")]
+    [InlineData("return Calc.Kind(Calc.Instance)", "calc")]
+    [InlineData("return Calc.Kind(1, 2)", "two")]
+    [InlineData("return Calc.Instance.Name", "single")]
+    [InlineData("return Calc.Instance:Greet('you')", "single greets you")]
+    [InlineData("local c = Calc.New() c.Name = 'n' return c:Greet('x')", "n greets x")]
+    [InlineData("local c = Calc.New() c:Hit() c:Hit() return c.Hits", 2.0)]
+    [InlineData("local c = Calc.New() c.Mode = 3 return c.Mode", 3.0)]
+    [InlineData("local c = Calc.New() c.Position = {x=1,y=2,z=3} local p = c.Position return p.x + p.y * 10 + p.z * 100", 321.0)]
+    [InlineData("Calc.Counter = 4 return Calc.Counter", 4.0)]
+    [InlineData("return Calc.Nothing == nil", true)]
+    [InlineData("local c = Calc.Instance return rawequal(c, c:Self()) and rawequal(c, Calc.Instance)", true)]
+    [InlineData("return Calc.Instance.Missing", null)]
+    [InlineData("return Calc.Instance:Peek().Assembly", null)]
+    [InlineData("return Calc.Instance.GetType", null)]
+    [InlineData("local s = Calc.New():Bytes('a\\0b') return #s .. ':' .. s:byte(2) .. ':' .. s:byte(4)", "4:0:9")]
+    public void BoundClass_Members(string code, object? expected)
+    {
+        using var lua = NewState();
+        Assert.Equal(expected, lua.DoString(code)[0]);
+    }
+
+    [Theory]
+    [InlineData("Calc.Instance.Greet('x')", "calling 'Greet' on bad self")]
+    [InlineData("Calc.Instance:Greet(1, 2)", "'Greet' takes 1 argument, got 2")]
+    [InlineData("Calc.Instance:Greet({})", "bad argument #2 to 'Greet' (string expected, got table)")]
+    [InlineData("Calc.Kind({})", "bad argument #1 to 'Kind'")]
+    [InlineData("Calc.Kind()", "no overload of 'Kind' takes 0 arguments")]
+    [InlineData("Calc.Instance.Name = {}", "bad argument #2 to 'set'")]
+    [InlineData("Calc.Instance.Nope = 1", "cannot set member 'Nope'")]
+    public void BoundClass_ArgumentChecks_RaiseScriptErrors(string code, string message)
+    {
+        using var lua = NewState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(7.0, lua.DoString("return Calc.Add(3, 4)")[0]); // the state still works
+    }
+
+    [Fact]
+    public void Objects_KeepIdentity_AndAreReleasedWhenScriptsDropThem()
+    {
+        using var lua = NewState();
+        var obj = new Calc { Name = "o" };
+        lua["o"] = obj;
+        Assert.Same(obj, lua["o"]);
+        lua.DoString("o2 = o");
+        Assert.Equal(true, lua.DoString("return rawequal(o, o2)")[0]);
+        Assert.Equal(1, lua.HeldObjectCount);
+        lua.DoString("o = nil o2 = nil collectgarbage() collectgarbage()");
+        Assert.Equal(0, lua.HeldObjectCount);
+        lua["o"] = obj;
+        Assert.Equal("o", lua.DoString("return o.Name")[0]);
+    }
+
+    [Fact]
+    public void Reflection_ReachesFrameworkClasses_AndRefusesSystemTypes()
+    {
+        lock (LuaState.ReflectionAssemblies) LuaState.ReflectionAssemblies.Add("LuaRuntime.Tests");
+        using var lua = new LuaState();
+        Assert.Equal(5.0, lua.DoString("return reflection.findtype('LuaRuntime.Tests.Calc').Add(2, 3)")[0]);
+
+        var io = Assert.Throws<LuaException>(() => lua.DoString("return reflection.findtype('System.IO.File').ReadAllText('/etc/passwd')"));
+        Assert.Contains("type 'System.IO.File' is not accessible from scripts", io.Message);
+        var proc = Assert.Throws<LuaException>(() => lua.DoString("return reflection.findtype('System.Diagnostics.Process')"));
+        Assert.Contains("not accessible", proc.Message);
+        Assert.Contains("not found", Assert.Throws<LuaException>(() => lua.DoString("return reflection.findtype('No.Such')")).Message);
+
+        // A System object handed to scripts is opaque.
+        lua["t"] = typeof(string);
+        Assert.Null(lua.DoString("return t.Assembly")[0]);
+    }
+}
