@@ -53,8 +53,8 @@ public sealed partial class LuaState
         if (classTables.TryGetValue(type, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
         var info = ClassInfo.Of(type);
         lua_newtable(L);
-        foreach (var (k, f) in info.StaticMethods) { PushCallback(f); lua_setfield(L, -2, k); }
-        if (info.Constructor != null) { PushCallback(info.Constructor); lua_setfield(L, -2, "New"); }
+        foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f); lua_setfield(L, -2, k); }
+        if (info.Constructor != null) { PushCallback(L, info.Constructor); lua_setfield(L, -2, "New"); }
         PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
@@ -68,7 +68,7 @@ public sealed partial class LuaState
         foreach (var set in new[] { methods, getters, setters })
         {
             lua_createtable(L, 0, set.Count);
-            foreach (var (k, f) in set) { PushCallback(f); lua_setfield(L, -2, k); }
+            foreach (var (k, f) in set) { PushCallback(L, f); lua_setfield(L, -2, k); }
         }
         lua_pushstring(L, name);
         lua_call(L, 4, 1);
@@ -89,7 +89,7 @@ public sealed partial class LuaState
         lua_pushnumber(L, stateId);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectObject, 1);
         lua_setfield(L, -2, "__gc");
-        PushCallback(static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"));
+        PushCallback(L, static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"));
         lua_setfield(L, -2, "__tostring");
         lua_pushboolean(L, 1);
         lua_setfield(L, -2, "__lbr");

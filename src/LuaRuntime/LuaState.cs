@@ -149,15 +149,18 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- callbacks ------------------------------------------------------------------------------------------------
 
     /// <summary>Pushes a Lua function that calls <paramref name="callback"/> (raising its exceptions as script errors).</summary>
-    public void PushCallback(LuaCallback callback)
+    public void PushCallback(LuaCallback callback) => PushCallback(L, callback);
+
+    /// <summary>Pushes a callback onto the given thread's stack (callbacks running in a coroutine use its pointer).</summary>
+    public void PushCallback(IntPtr L, LuaCallback callback)
     {
-        PushRawCallback(callback);
+        PushRawCallback(L, callback);
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
         lua_insert(L, -2);
         lua_call(L, 1, 1); // the wrapper only builds a closure
     }
 
-    void PushRawCallback(LuaCallback callback)
+    void PushRawCallback(IntPtr L, LuaCallback callback)
     {
         int id;
         lock (entryLock)
@@ -234,7 +237,10 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---- chunks ---------------------------------------------------------------------------------------------------
 
     /// <summary>Loads a chunk (text only: binary chunks from outside are not verified by LuaJIT) and pushes it.</summary>
-    public void LoadBuffer(ReadOnlySpan<byte> code, string chunkName)
+    public void LoadBuffer(ReadOnlySpan<byte> code, string chunkName) => LoadBuffer(L, code, chunkName);
+
+    /// <summary>Loads a chunk onto the given thread's stack.</summary>
+    public void LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
         CheckThread();
         fixed (byte* b = code)
@@ -303,7 +309,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pushstring(L, src?.FindFileError(file) ?? "\n\tno chunk source");
             return 1;
         }
-        LoadBuffer(bytes, file);
+        LoadBuffer(L, bytes, file);
         return 1;
     }
 

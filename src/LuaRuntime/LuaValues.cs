@@ -46,7 +46,7 @@ public sealed unsafe partial class LuaState
             case LuaRef r:
                 if (r.State != this) throw new InvalidOperationException("a reference of another Lua state");
                 r.PushTo(L); break;
-            case LuaCallback cb: PushCallback(cb); break;
+            case LuaCallback cb: PushCallback(L, cb); break;
             default: PushObject(L, value); break;
         }
     }

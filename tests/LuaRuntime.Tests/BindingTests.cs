@@ -110,4 +110,21 @@ public class BindingTests
         lua["t"] = typeof(string);
         Assert.Null(lua.DoString("return t.Assembly")[0]);
     }
+
+    [Fact]
+    public void Callbacks_WorkInsideCoroutines()
+    {
+        using var lua = NewState();
+        var r = lua.DoString("""
+            local co = coroutine.create(function(a)
+              local x = Calc.Add(a, 1)
+              local y = coroutine.yield(Calc.Instance.Name)
+              return x + y, Calc.New():Self() ~= nil
+            end)
+            local ok1, name = coroutine.resume(co, 1)
+            local ok2, sum, made = coroutine.resume(co, 10)
+            return ok1, name, ok2, sum, made
+            """);
+        Assert.Equal(new object?[] { true, "single", true, 12.0, true }, r);
+    }
 }
