@@ -283,6 +283,21 @@ public sealed class GameDebugTests : IDisposable
     }
 
     [Fact]
+    public void AFailedWriteClosesTheFileSilentlyAndTheNextLineOpensANewOne()
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full, a device whose writes fail");
+        Directory.CreateDirectory(fx.Folder);
+        File.CreateSymbolicLink(fx.PathOf(LogName), "/dev/full");
+
+        GameDebug.Log("lost");
+        fx.Clock.Advance(1);
+        GameDebug.Log("kept");
+
+        Assert.Equal(["kept"], fx.LinesOf("20260102_030406.log"));
+        Assert.Equal(["lost", "kept"], fx.ConsoleLines);
+    }
+
+    [Fact]
     public void AnErrorFileThatCannotBeOpenedDropsTheEntryAndTheNextErrorTriesAgain()
     {
         Directory.CreateDirectory(fx.PathOf(ErrName));
