@@ -1,6 +1,144 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Native;
+using Framework.Launcher.Launcher;
+
 namespace Client;
 
 static class Program
 {
-    static int Main(string[] args) => 0;
+    const string LuaJitLibrary = "libluajit-5.1.so.2";
+
+    static int Main(string[] args)
+    {
+        // LuaJIT places its machine code reliably only when loaded at process start: re-execute once with it preloaded.
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("CLIENT_NO_PRELOAD") == null
+            && !(Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "").Contains(LuaJitLibrary) && LuaJitInstalled())
+            return Reexecute(args);
+
+        Options options;
+        try { options = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            if (e.Message.Length > 0) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return e.Message.Length > 0 ? 2 : 0;
+        }
+        try { return new ClientHost(options, args).Run(); }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine("client: " + e.Message);
+            return 1;
+        }
+    }
+
+    static bool LuaJitInstalled() =>
+        new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib", "/lib/x86_64-linux-gnu" }
+            .Any(d => File.Exists(Path.Combine(d, LuaJitLibrary)));
+
+    static int Reexecute(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var existing = Environment.GetEnvironmentVariable("LD_PRELOAD");
+        psi.Environment["LD_PRELOAD"] = string.IsNullOrEmpty(existing) ? LuaJitLibrary : LuaJitLibrary + ":" + existing;
+        using var child = Process.Start(psi)!;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+}
+
+sealed class StartupException(string message) : Exception(message);
+
+/// <summary>Sets up the engine for the chosen platform and folders, opens the window and runs the launcher scene.</summary>
+sealed class ClientHost(Options options, string[] originalArgs)
+{
+    public int Run()
+    {
+        var content = Path.GetFullPath(options.Content);
+        if (!Directory.Exists(content)) throw new StartupException($"no built content at {content} (run ./run, which builds it)");
+        ConfigureApplication(content);
+
+        RaylibWindow? window = null;
+        IWindow host;
+        IRenderer renderer;
+        IInputSource input;
+        if (options.Headless)
+        {
+            host = new HeadlessWindow();
+            renderer = new HeadlessRenderer();
+            input = new ScriptedInput();
+        }
+        else
+        {
+            if (!RaylibWindow.DisplayAvailable) throw new StartupException("no display to open a window on: set DISPLAY, run under Xvfb, or pass --headless");
+            window = new RaylibWindow("Game", Screen.width, Screen.height, Path.Combine(content, "Fonts", "DroidSansFallbackFull.ttf"));
+            host = window;
+            renderer = window;
+            input = new RaylibInput();
+        }
+
+        using var loop = new EngineLoop(renderer, input, new SystemClock());
+        ApplicationRestart.Handler = Relaunch;
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+
+        int frames;
+        if (options.Frames > 0 && options.Screenshot != null && window != null)
+        {
+            frames = options.Frames > 1 ? loop.Run(host, options.Frames - 1) : 0;
+            window.CaptureNextFrameTo = options.Screenshot;
+            if (!loop.QuitRequested) { loop.Frame(); frames++; }
+        }
+        else frames = loop.Run(host, options.Frames);
+        PlayerPrefs.Save();
+
+        int code = 0;
+        if (options.Screenshot != null)
+        {
+            if (window?.LastCaptureError is { } err) { Console.Error.WriteLine("screenshot failed: " + err); code = 1; }
+            else if (File.Exists(options.Screenshot)) Console.WriteLine("screenshot: " + Path.GetFullPath(options.Screenshot));
+        }
+        Console.WriteLine($"client: {frames} frames");
+        window?.Dispose();
+        return code;
+    }
+
+    void ConfigureApplication(string content)
+    {
+        Application.platform = options.Platform;
+        Application.dataPath = content;
+        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
+        var repoBuild = Path.GetDirectoryName(content)!;
+        Application.persistentDataPath = Path.GetFullPath(options.Persistent ?? Path.Combine(repoBuild, "persistent", options.PlatformName));
+        if (options.Persistent != null) GameResPath.PersistentOverride = Application.persistentDataPath;
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Application.version = "1.0.0";
+        Application.identifier = "com.tarnwise.game";
+        Application.productName = "Game";
+        PlayerPrefs.FilePath = Path.Combine(Application.persistentDataPath, "prefs.json");
+        Screen.SetResolution(960, 600, false);
+
+        var simulator = options.Simulator ?? Path.Combine(content, "simulator.json");
+        try { DeviceSimulator.Install(DeviceSimulator.LoadSettings(simulator)); }
+        catch (InvalidDataException e) { throw new StartupException(e.Message); }
+    }
+
+    bool Relaunch()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            foreach (var a in originalArgs) psi.ArgumentList.Add(a);
+            Process.Start(psi);
+            Console.WriteLine("client: restarting");
+            Application.Quit();
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Debug.LogError("could not restart the client: " + e.Message);
+            return false;
+        }
+    }
 }

@@ -62,3 +62,14 @@ public static class Application
         else Debug.Log("OpenURL " + url);
     }
 }
+
+public static partial class ApplicationRestart
+{
+    /// <summary>
+    /// Starts the application anew where the platform gives no restart of its own (the desktop build relaunches its
+    /// process). Returns false when this host cannot restart.
+    /// </summary>
+    public static Func<bool>? Handler { get; set; }
+
+    public static bool TryRelaunch() => Handler?.Invoke() ?? false;
+}

@@ -32,5 +32,11 @@ public static class ComponentTypes
         if (type.FullName != null) byName[type.FullName] = type;
     }
 
+    public static void Unregister(Type type)
+    {
+        byName.TryRemove(type.Name, out _);
+        if (type.FullName != null) byName.TryRemove(type.FullName, out _);
+    }
+
     public static Type? Find(string name) => byName.TryGetValue(name, out var t) ? t : null;
 }

@@ -1,0 +1,78 @@
+using System.Text.Json;
+
+namespace Engine.Native;
+
+/// <summary>
+/// The simulated device: answers of the app's Android device class and of the channel SDK plugin, set from code
+/// (tests) or from a JSON settings file (hand runs). Restart requests are recorded and raised as an event.
+/// </summary>
+public static class DeviceSimulator
+{
+    public const string DeviceUtilsClass = "com.tarnwise.android.commons.DeviceUtils";
+    public const string AssetsUtilsClass = "com.tarnwise.android.commons.AssetsUtils";
+    public const string ChannelPluginClass = "com.tarnwise.k4.TWSDKPlugin";
+
+    /// <summary>Answers of the simulator, as the settings file holds them.</summary>
+    public sealed class Settings
+    {
+        public string networkType { get; set; } = "WIFI";
+        public long freeMemoryKB { get; set; } = 2_097_152;
+        public long totalMemoryKB { get; set; } = 4_194_304;
+        public string? internalPersistencePath { get; set; }
+        public bool channelPlugin { get; set; } = true;
+        public string channelId { get; set; } = "corewell";
+        public string subChannelId { get; set; } = "";
+        public string mutilPackageId { get; set; } = "";
+        public string gameId { get; set; } = "6";
+        public string appName { get; set; } = "";
+    }
+
+    public static Settings Current { get; private set; } = new();
+    public static int RestartRequests { get; private set; }
+
+    /// <summary>Raised when the Java side is asked to restart the application.</summary>
+    public static event Action? RestartRequested;
+
+    /// <summary>Registers the simulated Java classes with the given answers (read on every call, so they can change).</summary>
+    public static void Install(Settings? settings = null)
+    {
+        Current = settings ?? new Settings();
+        RestartRequests = 0;
+        var d = JavaSimulator.Register(DeviceUtilsClass);
+        d.On("getNetworkType", _ => Current.networkType)
+         .On("getFreeMemory", _ => Current.freeMemoryKB)
+         .On("getTotalMemory", _ => Current.totalMemoryKB)
+         .On("GetInternalPersistencePath", _ => Current.internalPersistencePath ?? Path.Combine(Application.persistentDataPath, "internal"))
+         .On("RestartGame", _ => { RestartRequests++; RestartRequested?.Invoke(); return null; })
+         .On("RegisterPower", _ => null)
+         .On("UnregisterPower", _ => null);
+        JavaSimulator.Register(AssetsUtilsClass).On("getMetaData", _ => null);
+        if (Current.channelPlugin)
+        {
+            JavaSimulator.Register(ChannelPluginClass)
+                .On("UnityInitFinish", _ => null)
+                .On("AfterInit", _ => null)
+                .On("GetChannelId", _ => Current.channelId)
+                .On("GetSubChannelId", _ => Current.subChannelId)
+                .On("GetMutilPackageId", _ => Current.mutilPackageId)
+                .On("GetGameId", _ => Current.gameId)
+                .On("GetAppName", _ => Current.appName);
+        }
+        else JavaSimulator.Unregister(ChannelPluginClass);
+    }
+
+    /// <summary>Reads the simulator's settings file; a missing file gives the defaults, a bad one an error.</summary>
+    public static Settings LoadSettings(string path)
+    {
+        if (!File.Exists(path)) return new Settings();
+        try
+        {
+            return JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                   ?? new Settings();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"simulator settings {path} are not valid: {e.Message}", e);
+        }
+    }
+}

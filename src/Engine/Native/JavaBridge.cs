@@ -1,0 +1,95 @@
+namespace Engine.Native;
+
+/// <summary>An exception thrown by a (simulated) Java call.</summary>
+public sealed class AndroidJavaException(string message) : Exception(message);
+
+/// <summary>One recorded static call on a simulated Java class.</summary>
+public sealed record JavaCall(string ClassName, string Method, object?[] Args);
+
+/// <summary>
+/// A simulated Java class: static methods by name, each answering from the arguments. Classes are registered by
+/// their fully qualified names in <see cref="JavaSimulator"/>; every call is journaled.
+/// </summary>
+public sealed class JavaClassSimulator(string className)
+{
+    readonly Dictionary<string, Func<object?[], object?>> methods = new();
+    public string ClassName { get; } = className;
+
+    public JavaClassSimulator On(string method, Func<object?[], object?> answer)
+    {
+        methods[method] = answer;
+        return this;
+    }
+
+    public JavaClassSimulator Returns(string method, object? value) => On(method, _ => value);
+
+    /// <summary>Makes a method throw as a Java exception would.</summary>
+    public JavaClassSimulator Throws(string method, string message) => On(method, _ => throw new AndroidJavaException(message));
+
+    internal object? Invoke(string method, object?[] args)
+    {
+        JavaSimulator.Record(new JavaCall(ClassName, method, args));
+        if (!methods.TryGetValue(method, out var answer))
+            throw new AndroidJavaException($"java.lang.NoSuchMethodError: no static method \"{method}\" in class {ClassName}");
+        return answer(args);
+    }
+}
+
+/// <summary>The registry of simulated Java classes and the journal of calls made on them.</summary>
+public static class JavaSimulator
+{
+    static readonly Dictionary<string, JavaClassSimulator> classes = new();
+    static readonly List<JavaCall> journal = new();
+
+    public static JavaClassSimulator Register(string className)
+    {
+        lock (classes)
+        {
+            if (!classes.TryGetValue(className, out var c)) classes[className] = c = new JavaClassSimulator(className);
+            return c;
+        }
+    }
+
+    public static void Unregister(string className) { lock (classes) classes.Remove(className); }
+
+    internal static JavaClassSimulator? Find(string className) { lock (classes) return classes.GetValueOrDefault(className); }
+
+    internal static void Record(JavaCall call) { lock (journal) journal.Add(call); }
+
+    public static IReadOnlyList<JavaCall> Journal { get { lock (journal) return journal.ToArray(); } }
+
+    public static void ClearJournal() { lock (journal) journal.Clear(); }
+
+    public static void Reset()
+    {
+        lock (classes) classes.Clear();
+        ClearJournal();
+    }
+}
+
+/// <summary>A handle of a Java class, as the engine's Java bridge gives it; exists only on Android.</summary>
+public sealed class AndroidJavaClass
+{
+    readonly JavaClassSimulator sim;
+
+    /// <summary>Finds the class; throws as the bridge does when it is missing or the platform is not Android.</summary>
+    public AndroidJavaClass(string className)
+    {
+        if (Application.platform != RuntimePlatform.Android)
+            throw new AndroidJavaException("AndroidJavaClass is only available on Android");
+        sim = JavaSimulator.Find(className) ?? throw new AndroidJavaException($"java.lang.ClassNotFoundException: {className}");
+        ClassName = className;
+    }
+
+    public string ClassName { get; }
+
+    public void CallStatic(string method, params object?[] args) => sim.Invoke(method, args);
+
+    public T? CallStatic<T>(string method, params object?[] args)
+    {
+        var result = sim.Invoke(method, args);
+        if (result == null) return default;
+        if (result is T t) return t;
+        return (T)Convert.ChangeType(result, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using System.Text;
+
+namespace Engine.UI;
+
+/// <summary>A text widget. Lines wrap at the widget's width; the pivot sets the alignment.</summary>
+public sealed class UILabel : UIWidget
+{
+    string content = "";
+    public int fontSize = 22;
+    public int spacingX;
+    public int spacingY = 4;
+
+    public string text
+    {
+        get => content;
+        set => content = value ?? "";
+    }
+
+    public override void Draw(IRenderer r)
+    {
+        if (content.Length == 0) return;
+        var rect = ScreenRect;
+        var lines = Wrap(r, content, rect.width);
+        float lineH = fontSize + spacingY;
+        float total = lines.Count * lineH - spacingY;
+        var (fx, fy) = PivotOffset(pivot);
+        float y = rect.y + (rect.height - total) * fy;
+        foreach (var line in lines)
+        {
+            var size = r.MeasureText(line, fontSize, spacingX);
+            float x = rect.x + (rect.width - size.X) * fx;
+            r.DrawText(line, new Vector2(x, y), fontSize, spacingX, color);
+            y += lineH;
+        }
+    }
+
+    List<string> Wrap(IRenderer r, string s, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var para in s.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth <= 0 || r.MeasureText(para, fontSize, spacingX).X <= maxWidth) { lines.Add(para); continue; }
+            var sb = new StringBuilder();
+            foreach (var ch in para)
+            {
+                sb.Append(ch);
+                if (sb.Length > 1 && r.MeasureText(sb.ToString(), fontSize, spacingX).X > maxWidth)
+                {
+                    sb.Length--;
+                    lines.Add(sb.ToString());
+                    sb.Clear().Append(ch);
+                }
+            }
+            lines.Add(sb.ToString());
+        }
+        return lines;
+    }
+}

@@ -1,0 +1,137 @@
+using Engine;
+using Engine.UI;
+using Framework.Launcher.Assets;
+
+namespace Framework.Launcher.UI;
+
+/// <summary>The loading view's widgets, found by child path.</summary>
+public sealed class GameLauncherView
+{
+    public UITexture LogoTexture_UITexture = null!, InitBgTexture_UITexture = null!;
+    public UILabel tipsLbl = null!, VersionLabel_UILabel = null!;
+    public GameObject DownloadObj = null!, UpdateTipObj = null!, UpdateInfoObj = null!, UpdateSlider = null!;
+    public UIButton UpdateTip_OkBtn = null!, UpdateAll_OkBtn = null!, UpdateRes_CloseBtn = null!, UpdateRes_OkBtn = null!;
+    public UILabel UpdateRes_CurVersion = null!, UpdateRes_TargetVersion = null!, UpdateRes_TotleSize = null!, UpdateRes_OkLabel = null!;
+    public UISlider UpdateSlider_Slider = null!;
+    public UILabel UpdateSlider_NetType = null!, UpdateSlider_CurVersion = null!, UpdateSlider_UpdatePro = null!, UpdateSlider_Proportion = null!;
+
+    internal static GameLauncherView Find(Transform root)
+    {
+        T C<T>(string path) where T : class => root.Find(path)?.gameObject.GetComponent<T>()
+                                                ?? throw new InvalidOperationException($"the loading view has no {typeof(T).Name} at \"{path}\"");
+        GameObject G(string path) => root.Find(path)?.gameObject ?? throw new InvalidOperationException($"the loading view has no \"{path}\"");
+        return new GameLauncherView
+        {
+            LogoTexture_UITexture = C<UITexture>("LogoTexture"),
+            InitBgTexture_UITexture = C<UITexture>("InitBgTexture"),
+            tipsLbl = C<UILabel>("tipsLbl"),
+            VersionLabel_UILabel = C<UILabel>("RightAnchor/VersionLabel"),
+            DownloadObj = G("UpdateTip"),
+            UpdateTip_OkBtn = C<UIButton>("UpdateTip/OkBtn"),
+            UpdateTipObj = G("UpdateAll"),
+            UpdateAll_OkBtn = C<UIButton>("UpdateAll/OkBtn"),
+            UpdateInfoObj = G("UpdateRes"),
+            UpdateRes_CloseBtn = C<UIButton>("UpdateRes/CloseBtn"),
+            UpdateRes_CurVersion = C<UILabel>("UpdateRes/CurVersion"),
+            UpdateRes_TargetVersion = C<UILabel>("UpdateRes/TargetVersion"),
+            UpdateRes_TotleSize = C<UILabel>("UpdateRes/TotleSize"),
+            UpdateRes_OkBtn = C<UIButton>("UpdateRes/OkBtn"),
+            UpdateRes_OkLabel = C<UILabel>("UpdateRes/OkBtn/Label"),
+            UpdateSlider = G("UpdateSlider"),
+            UpdateSlider_Slider = C<UISlider>("UpdateSlider/Slider"),
+            UpdateSlider_NetType = C<UILabel>("UpdateSlider/NetType"),
+            UpdateSlider_CurVersion = C<UILabel>("UpdateSlider/CurVersion"),
+            UpdateSlider_UpdatePro = C<UILabel>("UpdateSlider/UpdatePro"),
+            UpdateSlider_Proportion = C<UILabel>("UpdateSlider/Proportion"),
+        };
+    }
+}
+
+/// <summary>The loading view: background, logo, tip line, version label and the update panels.</summary>
+public sealed class GameLauncherViewController : MonoBehaviour
+{
+    static GameLauncherViewController? instance;
+    public GameLauncherView view = null!;
+    public Action? callback;
+
+    public static GameLauncherViewController? Instance => instance ? instance : null;
+
+    public static GameLauncherViewController OpenView(string version)
+    {
+        if (Instance) return instance!;
+        var template = Resources.Load<GameObject>(LauncherTemplates.GameLauncherView)
+                       ?? throw new InvalidOperationException("the loading view template is missing");
+        var go = Instantiate(template, UICamera.currentCamera?.transform);
+        instance = go.GetComponent<GameLauncherViewController>() ?? go.AddComponent<GameLauncherViewController>();
+        instance.SetUp(version);
+        return instance;
+    }
+
+    public static void CloseView()
+    {
+        if (!Instance) return;
+        var go = instance!.gameObject;
+        instance.ReleaseTextures();
+        instance = null;
+        DestroyImmediate(go);
+    }
+
+    /// <summary>Shows a text on the tip line; an empty or missing text hides it. Nothing without an open view.</summary>
+    public static void ShowTips(string? tips)
+    {
+        if (!Instance) return;
+        var label = instance!.view.tipsLbl;
+        if (string.IsNullOrEmpty(tips)) { label.gameObject.SetActive(false); return; }
+        label.text = tips;
+        label.gameObject.SetActive(true);
+    }
+
+    void SetUp(string version)
+    {
+        view = GameLauncherView.Find(transform);
+        view.tipsLbl.gameObject.SetActive(false);
+        view.VersionLabel_UILabel.text = version ?? "";
+        view.UpdateRes_OkLabel.text = "立刻更新";
+        foreach (var b in new[] { view.UpdateTip_OkBtn, view.UpdateAll_OkBtn, view.UpdateRes_OkBtn })
+            b.onClick.Add(() => { callback?.Invoke(); ResetTipsObj(); });
+        view.UpdateRes_CloseBtn.onClick.Add(CloseView);
+        ResetTipsObj();
+    }
+
+    public void ShowLoadingBg()
+    {
+        ReleaseTexture(view.InitBgTexture_UITexture);
+        view.InitBgTexture_UITexture.mainTexture = AssetManager.LoadStreamingAssetsTexture("Textures/loginBG");
+    }
+
+    public void ResetTipsObj()
+    {
+        view.DownloadObj.SetActive(false);
+        view.UpdateTipObj.SetActive(false);
+        view.UpdateInfoObj.SetActive(false);
+        view.UpdateSlider.SetActive(false);
+        view.UpdateRes_CloseBtn.gameObject.SetActive(false);
+    }
+
+    public void ShowVersion() => view.VersionLabel_UILabel.text = "";
+    public void ShowSplash() { }
+
+    static void ReleaseTexture(UITexture t)
+    {
+        if (t.mainTexture) Destroy(t.mainTexture);
+        t.mainTexture = null;
+    }
+
+    void ReleaseTextures()
+    {
+        if (view == null) return;
+        ReleaseTexture(view.InitBgTexture_UITexture);
+        ReleaseTexture(view.LogoTexture_UITexture);
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseTextures();
+        if (instance == this) instance = null;
+    }
+}

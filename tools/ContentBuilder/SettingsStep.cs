@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>Packaged settings, project configuration, fonts, images and the simulator's answers.</summary>
+public sealed partial class ContentBuild
+{
+    /// <summary>Where the CJK font is taken from; a plain .ttf (raylib cannot read .ttc collections).</summary>
+    public static string[] FontCandidates { get; set; } =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    public const string FontFile = "Fonts/DroidSansFallbackFull.ttf";
+
+    public string ResourcesDir => Path.Combine(Out, "Resources");
+    public string StreamingAssetsDir => Path.Combine(Out, "StreamingAssets");
+
+    partial void BuildSettings()
+    {
+        CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"));
+        CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
+        CopyJson("simulator.json", Path.Combine(Out, "simulator.json"));
+        CopyFolder("Lua", Path.Combine(Out, "Lua"));
+        CopyFont();
+        WriteIfChanged(Path.Combine(StreamingAssetsDir, "Textures", "loginBG.png"), LoadingBackground(480, 300));
+    }
+
+    /// <summary>Copies a JSON source after checking that it parses, so a broken source fails the build, not the game.</summary>
+    void CopyJson(string relative, string target)
+    {
+        var src = Path.Combine(Source, relative);
+        if (!File.Exists(src)) throw new ContentException("missing source file " + src);
+        var bytes = File.ReadAllBytes(src);
+        try { using var _ = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { throw new ContentException($"{src} is not valid JSON: {e.Message}"); }
+        WriteIfChanged(target, bytes);
+    }
+
+    void CopyFolder(string relative, string target)
+    {
+        var src = Path.Combine(Source, relative);
+        if (!Directory.Exists(src)) return;
+        foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            WriteIfChanged(Path.Combine(target, Path.GetRelativePath(src, file)), File.ReadAllBytes(file));
+    }
+
+    void CopyFont()
+    {
+        var target = Path.Combine(Out, FontFile);
+        var font = FontCandidates.FirstOrDefault(File.Exists);
+        if (font == null)
+        {
+            if (File.Exists(target)) return;
+            throw new ContentException("no CJK font found (install the Debian package fonts-droid-fallback): " + string.Join(", ", FontCandidates));
+        }
+        var info = new FileInfo(font);
+        var existing = new FileInfo(target);
+        if (existing.Exists && existing.Length == info.Length) return;
+        WriteIfChanged(target, File.ReadAllBytes(font));
+    }
+
+    /// <summary>A calm vertical gradient, generated so the package needs no binary image in the sources.</summary>
+    static byte[] LoadingBackground(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (float)(h - 1);
+            byte r = (byte)(24 + 30 * t), g = (byte)(36 + 40 * t), b = (byte)(64 + 60 * t);
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
+            }
+        }
+        return ImageCodec.EncodePng(w, h, px);
+    }
+
+    /// <summary>Writes a file only when its bytes change, atomically, so builds are incremental and reproducible.</summary>
+    public void WriteIfChanged(string target, byte[] bytes)
+    {
+        if (File.Exists(target) && new FileInfo(target).Length == bytes.Length && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return;
+        AtomicFile.WriteAllBytes(target, bytes);
+        log.WriteLine("  wrote " + Path.GetRelativePath(Out, target));
+    }
+}
