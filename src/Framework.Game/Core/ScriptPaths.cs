@@ -1,0 +1,34 @@
+using Engine;
+
+namespace Framework.Game.Core;
+
+/// <summary>
+/// The folders whose files the scripts may touch: the persistent folder, the packaged data folder and the
+/// temporary folder. Scripts can arrive by hot update, so a path of theirs that resolves elsewhere ("/",
+/// "../..") is refused, and the roots themselves are never deleted or cleared.
+/// </summary>
+static class ScriptPaths
+{
+    static IEnumerable<string> Roots()
+    {
+        foreach (var r in new[] { Application.persistentDataPath, Application.streamingAssetsPath, Application.temporaryCachePath })
+            if (!string.IsNullOrEmpty(r)) yield return Path.TrimEndingDirectorySeparator(Path.GetFullPath(r));
+    }
+
+    /// <summary>The full path when it lies inside one of the roots (or is a root and <paramref name="rootAllowed"/>).</summary>
+    public static string? Resolve(string path, bool rootAllowed = true)
+    {
+        string full;
+        try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)); }
+        catch (Exception) { return null; }
+        foreach (var root in Roots())
+        {
+            if (full == root) return rootAllowed ? full : null;
+            if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return full;
+        }
+        return null;
+    }
+
+    public static string Require(string path, bool rootAllowed = true)
+        => Resolve(path, rootAllowed) ?? throw new UnauthorizedAccessException("the path \"" + path + "\" is outside the folders scripts may use");
+}

@@ -1,0 +1,93 @@
+using System.Text;
+using Engine;
+using Engine.Native;
+using Framework.Launcher.Core;
+
+namespace Framework.Launcher.Tests.Core;
+
+[Collection("CoreLog")]
+public class FileHelperTests
+{
+    public class Config
+    {
+        public string name = "";
+        public int version = 1;
+        public List<string> files = new();
+    }
+
+    [Fact]
+    public void Writes_create_the_folder_chain_use_utf8_without_bom_and_leave_no_temp_files()
+    {
+        using var log = new CoreLogCapture();
+        string path = Path.Combine(log.Folder, "a", "b", "c.txt");
+        FileHelper.WriteAllText(path, "中文");
+        Assert.Equal(Encoding.UTF8.GetBytes("中文"), File.ReadAllBytes(path));
+        FileHelper.WriteAllText(path, "x");
+        Assert.Equal("x", FileHelper.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+        Assert.False(FileHelper.IsExist(Path.GetDirectoryName(path)!));
+        Assert.True(FileHelper.IsExist(path));
+    }
+
+    [Fact]
+    public void Every_write_is_marked_excluded_from_backup_on_iOS_only()
+    {
+        using var log = new CoreLogCapture();
+        var saved = Application.platform;
+        IosBackupJournal.Clear();
+        try
+        {
+            string a = Path.Combine(log.Folder, "a.bin"), b = Path.Combine(log.Folder, "b.json"), c = Path.Combine(log.Folder, "c.jz");
+            FileHelper.WriteAllBytes(a, new byte[] { 1 });
+            Assert.Empty(IosBackupJournal.Excluded);
+            Application.platform = RuntimePlatform.IPhonePlayer;
+            FileHelper.WriteAllBytes(a, new byte[] { 1 });
+            FileHelper.SaveJsonObj(new Config(), b);
+            FileHelper.SaveJsonObj(new Config(), c, isCompress: true);
+            Assert.True(ZipLibUtils.CompressFile(a, c));
+            Assert.Equal(new[] { a, b, c, c }, IosBackupJournal.Excluded);
+        }
+        finally
+        {
+            Application.platform = saved;
+            IosBackupJournal.Clear();
+        }
+    }
+
+    [Fact]
+    public void Json_records_round_trip_plain_compressed_and_indented()
+    {
+        using var log = new CoreLogCapture();
+        var cfg = new Config { name = "资源", version = 3, files = { "a", "b" } };
+        string plain = Path.Combine(log.Folder, "v.json"), packed = Path.Combine(log.Folder, "m.jz"), pretty = Path.Combine(log.Folder, "p.json");
+        FileHelper.SaveJsonObj(cfg, plain);
+        FileHelper.SaveJsonObj(cfg, packed, isCompress: true);
+        FileHelper.SaveJsonObj(cfg, pretty, prettyPrint: true);
+        Assert.Equal("{\"name\":\"资源\",\"version\":3,\"files\":[\"a\",\"b\"]}", File.ReadAllText(plain));
+        Assert.Contains("\n", File.ReadAllText(pretty));
+        Assert.Equal(0x78, File.ReadAllBytes(packed)[0]);
+        foreach (var back in new[] { FileHelper.ReadJsonFile<Config>(plain), FileHelper.ReadJsonFile<Config>(packed, true),
+                     FileHelper.ReadJsonBytes<Config>(File.ReadAllBytes(packed), true), FileHelper.ReadJsonFile<Config>(pretty) })
+            Assert.Equal(("资源", 3, 2), (back!.name, back.version, back.files.Count));
+        File.WriteAllText(plain, "\uFEFF{\"version\":9}");
+        Assert.Equal(9, FileHelper.ReadJsonFile<Config>(plain)!.version);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Readers_answer_none_with_one_error_line()
+    {
+        using var log = new CoreLogCapture();
+        Directory.CreateDirectory(log.Folder);
+        string missing = Path.Combine(log.Folder, "missing.json"), corrupt = Path.Combine(log.Folder, "bad.jz"), empty = Path.Combine(log.Folder, "e.jz");
+        File.WriteAllBytes(corrupt, new byte[] { 0x78, 0xDA, 1, 2, 3 });
+        FileHelper.SaveJsonText("", empty, isCompress: true);
+        Assert.Null(FileHelper.ReadAllBytes(missing));
+        Assert.Null(FileHelper.ReadJsonFile<Config>(missing));
+        Assert.Null(FileHelper.ReadJsonFile<Config>(corrupt, true));
+        Assert.Null(FileHelper.ReadJsonBytes<Config>(Encoding.UTF8.GetBytes("{\"version\":\"x\"}")));
+        Assert.Equal(0, new FileInfo(empty).Length);
+        Assert.Equal(5, log.Errors.Length); // four readers and the compressor's empty-input line
+        Assert.Contains(log.Errors, e => e.Contains("missing.json"));
+    }
+}
