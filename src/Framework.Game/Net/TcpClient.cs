@@ -455,20 +455,26 @@ public sealed class TcpClient
         recvQueue.Enqueue(msg);
     }
 
+    // Completions of a connection that Close or a later Connect ended queue nothing: the scripts closed it, and a
+    // callback set for the next connection must not hear about the old one. A closed one still logs its failure.
     void Enqueue(Connection conn, TcpEvent tcpEvent, byte[]? data, int length)
     {
-        if (IsCurrent(conn)) AddReceiveMsg(tcpEvent, data, length);
+        if (IsCurrent(conn) && !conn.closed) AddReceiveMsg(tcpEvent, data, length);
         else TcpCacheBuffer.Recycle(data);
     }
 
     void Report(Connection conn, TcpEvent tcpEvent, Exception e)
     {
-        if (IsCurrent(conn)) PrintException(e, tcpEvent, "");
+        if (!IsCurrent(conn)) return;
+        if (conn.closed) GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", e.Message, e.StackTrace));
+        else PrintException(e, tcpEvent, "");
     }
 
     void Report(Connection conn, TcpEvent tcpEvent, string text)
     {
-        if (IsCurrent(conn)) Fail(tcpEvent, text);
+        if (!IsCurrent(conn)) return;
+        if (conn.closed) GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", text, ""));
+        else Fail(tcpEvent, text);
     }
 
     /// <summary>Queues <paramref name="tcpEvent"/> with the failure's text and queues its error line for the main thread.</summary>

@@ -1,0 +1,242 @@
+using System.Text;
+using Framework.Game.Net;
+
+namespace Framework.Game.Tests.Net;
+
+[Collection("Net")]
+public sealed class TcpParserTests
+{
+    const ulong Key = 0x8877665544332211; // key byte i is 0x11 * (i + 1)
+
+    static byte KeyByte(int c) => (byte)(0x11 * (c % 8 + 1));
+
+    // The worked cases: payload length, positions left unchanged, positions XORed with the mask; every other
+    // position is XORed with key byte c % 8.
+    public static TheoryData<int, int[], int[]> WorkedCases => new()
+    {
+        { 1, [0], [] },
+        { 3, [0], [] },
+        { 7, [0], [] },
+        { 10, Enumerable.Range(0, 10).ToArray(), [] },
+        { 20, Enumerable.Range(0, 20).ToArray(), [] },
+        { 30, Enumerable.Range(0, 30).ToArray(), [] },
+        { 14, [0, 5, 10], [2] },
+        { 21, Enumerable.Range(0, 11).Select(i => 2 * i).ToArray(), [1] },
+    };
+
+    [Theory, MemberData(nameof(WorkedCases))]
+    public void Scrambling_follows_the_worked_cases(int n, int[] unchanged, int[] masked)
+    {
+        using var scope = new KeyScope();
+        TcpParser.SetXorKey(Key.ToString("X"));
+        var bytes = new byte[n]; // zeros: each byte becomes the value it was XORed with
+        TcpParser.XorData(bytes, 0, n);
+        for (int c = 0; c < n; c++)
+        {
+            byte expected = unchanged.Contains(c) ? (byte)0 : masked.Contains(c) ? TcpSettings.XorMask : KeyByte(c);
+            Assert.True(expected == bytes[c], $"n={n} c={c}: expected {expected:X2}, got {bytes[c]:X2}");
+        }
+    }
+
+    [Fact]
+    public void Frame_of_abc_carries_big_endian_length_and_scrambled_tail()
+    {
+        using var scope = new KeyScope();
+        TcpParser.SetXorKey(Key.ToString("X"));
+        int len = new TcpParser().Pack("abc"u8, out var frame);
+        Assert.Equal(5, len);
+        Assert.Equal(new byte[] { 0, 3, (byte)'a', (byte)('b' ^ KeyByte(1)), (byte)('c' ^ KeyByte(2)) }, frame![..5]);
+        Assert.Equal(new byte[] { 0x22, 0x33 }, TcpParser.keyMap[1..3]);
+        Assert.Equal((byte)0x33, TcpParser.ModXorKey(10));
+    }
+
+    [Fact]
+    public void Random_payloads_and_keys_round_trip()
+    {
+        using var scope = new KeyScope();
+        var rng = new Random(5);
+        var sizes = Enumerable.Range(0, 200).Select(_ => rng.Next(1, 3000)).Concat([8192, 8193, 65535]);
+        foreach (int size in sizes)
+        {
+            TcpParser.SetXorKey(((ulong)rng.NextInt64()).ToString("x"));
+            var payload = new byte[size];
+            rng.NextBytes(payload);
+            var parser = new TcpParser();
+            int frameLength = parser.Pack(payload, out var frame);
+            Assert.Equal(size + 2, frameLength);
+            Assert.Equal(size, TcpParser.ReadLength(frame!, 0));
+            parser.Receive(frame!, frameLength);
+            int n = parser.Unpack(out var back);
+            Assert.Equal(size, n);
+            Assert.Equal(payload, back![..n]);
+            Assert.Equal(0, parser.Unpack(out _));
+        }
+    }
+
+    [Fact]
+    public void Empty_key_switches_scrambling_off_and_keeps_the_key()
+    {
+        using var scope = new KeyScope();
+        TcpParser.SetXorKey(Key.ToString("X"));
+        TcpParser.SetXorKey("");
+        Assert.False(TcpParser.isEncrypt);
+        Assert.Equal(Key, TcpParser.XOR_KEY);
+        var parser = new TcpParser();
+        var payload = Encoding.UTF8.GetBytes("plain text of 23 bytes!");
+        parser.Pack(payload, out var frame);
+        Assert.Equal(payload, frame![2..(payload.Length + 2)]);
+
+        TcpParser.InitKeyMap(); // while off: nothing changes
+        Assert.False(TcpParser.isEncrypt);
+        TcpParser.SetXorKey("1");
+        Assert.True(TcpParser.isEncrypt);
+        Assert.Equal(1UL, TcpParser.XOR_KEY);
+    }
+
+    [Theory]
+    [InlineData("not hex")]
+    [InlineData("0x5C2D9B04F7E1A68B")]
+    [InlineData("15C2D9B04F7E1A68B")]
+    [InlineData("-1")]
+    public void Bad_key_raises_and_changes_nothing(string text)
+    {
+        using var scope = new KeyScope();
+        foreach (bool wasOn in new[] { true, false })
+        {
+            TcpParser.SetXorKey(Key.ToString("X"));
+            if (!wasOn) TcpParser.SetXorKey("");
+            var e = Assert.Throws<ArgumentException>(() => TcpParser.SetXorKey(text));
+            Assert.DoesNotContain(text, e.Message);
+            Assert.Equal(wasOn, TcpParser.isEncrypt);
+            Assert.Equal(Key, TcpParser.XOR_KEY);
+        }
+    }
+
+    static byte[] Frames(params byte[][] payloads)
+    {
+        var parser = new TcpParser();
+        var all = new List<byte>();
+        foreach (var p in payloads)
+        {
+            int n = parser.Pack(p, out var frame);
+            all.AddRange(frame![..n]);
+        }
+        return all.ToArray();
+    }
+
+    static List<byte[]> UnpackAll(TcpParser parser)
+    {
+        var list = new List<byte[]>();
+        int n;
+        while ((n = parser.Unpack(out var data)) > 0) list.Add(data![..n]);
+        return list;
+    }
+
+    [Fact]
+    public void Two_frames_in_one_read_give_two_payloads()
+    {
+        var parser = new TcpParser();
+        var bytes = Frames("first"u8.ToArray(), "second one"u8.ToArray());
+        parser.Receive(bytes, bytes.Length);
+        Assert.Equal(["first"u8.ToArray(), "second one"u8.ToArray()], UnpackAll(parser));
+    }
+
+    [Fact]
+    public void Frame_spread_byte_by_byte_appears_with_its_last_byte()
+    {
+        var parser = new TcpParser();
+        var payload = Enumerable.Range(0, 40).Select(i => (byte)i).ToArray();
+        var bytes = Frames(payload);
+        for (int i = 0; i < bytes.Length - 1; i++)
+        {
+            parser.Receive(bytes.AsSpan(i, 1));
+            Assert.Equal(0, parser.Unpack(out var none));
+            Assert.Null(none);
+        }
+        parser.Receive(bytes.AsSpan(bytes.Length - 1, 1));
+        Assert.Equal(40, parser.Unpack(out var data));
+        Assert.Equal(64, data!.Length); // pooled array, longer than the payload
+        Assert.Equal(payload, data[..40]);
+    }
+
+    [Fact]
+    public void Zero_length_frames_are_skipped_without_stalling()
+    {
+        var parser = new TcpParser();
+        var frame = Frames("x1"u8.ToArray());
+        byte[] bytes = [0, 0, .. frame, 0, 0, 0, 0, .. frame, 0, 0];
+        parser.Receive(bytes, bytes.Length);
+        Assert.Equal(2, UnpackAll(parser).Count);
+        Assert.Equal(0, parser.BufferedCount); // the trailing empty frame was consumed too
+        parser.Receive(frame, frame.Length);
+        Assert.Single(UnpackAll(parser));
+    }
+
+    [Fact]
+    public void Randomly_chunked_stream_survives_compaction_and_growth()
+    {
+        var rng = new Random(7);
+        var payloads = Enumerable.Range(0, 400).Select(_ =>
+        {
+            var p = new byte[rng.Next(1, rng.Next(2) == 0 ? 200 : 20000)];
+            rng.NextBytes(p);
+            return p;
+        }).ToArray();
+        var bytes = Frames(payloads);
+        var parser = new TcpParser();
+        var got = new List<byte[]>();
+        for (int pos = 0; pos < bytes.Length;)
+        {
+            int n = Math.Min(rng.Next(1, 8193), bytes.Length - pos);
+            parser.Receive(bytes.AsSpan(pos, n));
+            pos += n;
+            got.AddRange(UnpackAll(parser));
+        }
+        Assert.Equal(payloads, got);
+        Assert.Equal(65536, parser.Capacity); // compaction kept the stream at its first size
+    }
+
+    [Fact]
+    public void Payload_beyond_the_length_field_is_not_framed()
+    {
+        var parser = new TcpParser();
+        Assert.Equal(65537, parser.Pack(new byte[65535], out var ok));
+        Assert.Equal(new byte[] { 0xFF, 0xFF }, ok![..2]);
+        Assert.Equal(65538, parser.Pack(new byte[65536], out var refused));
+        Assert.Null(refused);
+    }
+
+    [Theory]
+    [InlineData(1, 32)]
+    [InlineData(32, 32)]
+    [InlineData(33, 64)]
+    [InlineData(257, 512)]
+    [InlineData(2049, 4196)]
+    [InlineData(4100, 4196)]
+    [InlineData(4197, 8192)]
+    [InlineData(5000, 8192)]
+    [InlineData(8192, 8192)]
+    [InlineData(9000, 9000)]
+    public void Get_serves_the_bucket_of_a_size(int size, int length)
+    {
+        Assert.Equal(length, TcpCacheBuffer.Get(size)!.Length);
+    }
+
+    [Fact]
+    public void Get_of_nothing_gives_none_and_only_bucket_sized_arrays_are_kept()
+    {
+        Assert.Null(TcpCacheBuffer.Get(0));
+        Assert.Null(TcpCacheBuffer.Get(-5));
+
+        while (TcpCacheBuffer.cache128.Dequeue() != null) { }
+        var kept = new byte[128];
+        TcpCacheBuffer.Recycle(new byte[100]);
+        TcpCacheBuffer.Recycle(kept);
+        Assert.Same(kept, TcpCacheBuffer.Get(65));
+        Assert.NotSame(kept, TcpCacheBuffer.Get(128));
+
+        var big = new byte[9000];
+        TcpCacheBuffer.Recycle(big);
+        Assert.NotSame(big, TcpCacheBuffer.Get(9000));
+    }
+}
