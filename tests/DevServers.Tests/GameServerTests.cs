@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using DevServers.Game;
+
+namespace DevServers.Tests;
+
+public sealed class FrameScramblerTests
+{
+    // Key byte i is 0x11 * (i + 1); the mask is the server's default.
+    static readonly FrameScrambler Scrambler = new("8877665544332211", 0xA5);
+
+    static byte KeyByte(int c) => (byte)(0x11 * (c % 8 + 1));
+
+    public static TheoryData<int, int[], int[]> WorkedCases => new()
+    {
+        { 1, [0], [] },
+        { 3, [0], [] },
+        { 7, [0], [] },
+        { 10, Enumerable.Range(0, 10).ToArray(), [] },
+        { 20, Enumerable.Range(0, 20).ToArray(), [] },
+        { 14, [0, 5, 10], [2] },
+        { 21, Enumerable.Range(0, 11).Select(i => 2 * i).ToArray(), [1] },
+    };
+
+    [Theory, MemberData(nameof(WorkedCases))]
+    public void Scrambling_follows_the_worked_cases(int n, int[] unchanged, int[] masked)
+    {
+        var bytes = new byte[n];
+        Scrambler.Apply(bytes);
+        for (int c = 0; c < n; c++)
+        {
+            byte expected = unchanged.Contains(c) ? (byte)0 : masked.Contains(c) ? (byte)0xA5 : KeyByte(c);
+            Assert.True(expected == bytes[c], $"n={n} c={c}: expected {expected:X2}, got {bytes[c]:X2}");
+        }
+    }
+
+    [Fact]
+    public void Frame_of_abc_and_round_trip()
+    {
+        Assert.Equal(new byte[] { 0, 3, (byte)'a', (byte)('b' ^ 0x22), (byte)('c' ^ 0x33) }, Scrambler.Frame("abc"u8));
+        var rng = new Random(1);
+        for (int i = 0; i < 100; i++)
+        {
+            var p = new byte[rng.Next(1, 5000)];
+            rng.NextBytes(p);
+            var copy = p.ToArray();
+            Scrambler.Apply(copy);
+            Scrambler.Apply(copy);
+            Assert.Equal(p, copy);
+        }
+        Assert.Equal(new byte[] { 0, 3, 1, 2, 3 }, new FrameScrambler("", 0xA5).Frame([1, 2, 3]));
+    }
+}
+
+public sealed class GameServerTests : IDisposable
+{
+    static readonly FrameScrambler Scrambler = new("5C2D9B04F7E1A68B", 0xA5);
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+    readonly List<IDisposable> owned = new();
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+    }
+
+    Socket Connect(GameServerOptions options)
+    {
+        var server = new GameServer(options);
+        owned.Add(server);
+        int port = server.Start(0);
+        Assert.NotEqual(0, port);
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000, NoDelay = true };
+        owned.Add(s);
+        s.Connect(IPAddress.Loopback, port);
+        return s;
+    }
+
+    /// <summary>Reads exactly <paramref name="count"/> bytes, or fewer when the peer closes; bounded by the socket's timeout.</summary>
+    static byte[] Read(Socket s, int count)
+    {
+        var buf = new byte[count];
+        int got = 0;
+        while (got < count)
+        {
+            int n = s.Receive(buf, got, count - got, SocketFlags.None);
+            if (n == 0) break;
+            got += n;
+        }
+        return buf[..got];
+    }
+
+    static byte[] Repeat(byte[] b, int times) => Enumerable.Repeat(b, times).SelectMany(x => x).ToArray();
+
+    [Theory]
+    [InlineData(GameServerMode.Echo)]
+    [InlineData(GameServerMode.Multi)]
+    [InlineData(GameServerMode.Split)]
+    [InlineData(GameServerMode.Zero)]
+    public void Answers_carry_the_scrambled_echo(GameServerMode mode)
+    {
+        var s = Connect(new GameServerOptions { Mode = mode, Copies = 3, SplitDelayMs = 1 });
+        var frame = Scrambler.Frame("payload of 21 bytes.."u8);
+        s.Send(frame);
+        byte[] expected = mode switch
+        {
+            GameServerMode.Multi => Repeat(frame, 3),
+            GameServerMode.Zero => [0, 0, .. frame],
+            _ => frame,
+        };
+        Assert.Equal(expected, Read(s, expected.Length));
+    }
+
+    [Fact]
+    public void Server_unscrambles_what_it_receives()
+    {
+        var server = new GameServer();
+        owned.Add(server);
+        server.Start();
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+        s.Connect(IPAddress.Loopback, server.Port);
+        s.Send([.. Scrambler.Frame("one"u8), .. Scrambler.Frame("second frame"u8)]);
+        Read(s, 5 + 14);
+        Assert.Equal(["one"u8.ToArray(), "second frame"u8.ToArray()], server.Received.ToArray());
+    }
+
+    [Fact]
+    public void Close_after_n_frames_then_end_of_stream()
+    {
+        var s = Connect(new GameServerOptions { Mode = GameServerMode.CloseAfter, CloseAfter = 2 });
+        var frame = Scrambler.Frame("hi"u8);
+        s.Send(frame);
+        Assert.Equal(frame, Read(s, frame.Length));
+        s.Send(frame);
+        Assert.Equal(frame, Read(s, frame.Length));
+        Assert.Empty(Read(s, 1));
+    }
+
+    [Fact]
+    public void Reset_mode_resets_the_connection()
+    {
+        var s = Connect(new GameServerOptions { Mode = GameServerMode.Reset });
+        s.Send(Scrambler.Frame("x"u8));
+        var e = Assert.Throws<SocketException>(() => Read(s, 1));
+        Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode);
+    }
+
+    [Fact]
+    public void Stall_mode_never_answers()
+    {
+        var s = Connect(new GameServerOptions { Mode = GameServerMode.Stall });
+        s.Send(Scrambler.Frame("anyone?"u8));
+        s.ReceiveTimeout = 200;
+        var e = Assert.Throws<SocketException>(() => Read(s, 1));
+        Assert.Equal(SocketError.TimedOut, e.SocketErrorCode);
+    }
+
+    [Fact]
+    public void Flood_sends_exactly_the_bounded_number_of_frames()
+    {
+        var s = Connect(new GameServerOptions { Mode = GameServerMode.Flood, FloodFrames = 2500 });
+        var frame = Scrambler.Frame("flood!"u8);
+        s.Send(frame);
+        Assert.Equal(Repeat(frame, 2500), Read(s, frame.Length * 2500));
+        s.Send(frame); // afterwards it echoes
+        Assert.Equal(frame, Read(s, frame.Length));
+    }
+
+    [Fact]
+    public void Stop_closes_connections_and_frees_the_port()
+    {
+        var server = new GameServer();
+        int port = server.Start();
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+        s.Connect(IPAddress.Loopback, port);
+        Assert.True(SpinWait.SpinUntil(() => server.Accepted == 1, Timeout));
+        server.Dispose();
+        Assert.Empty(Read(s, 1));
+        using var again = new GameServer();
+        Assert.Equal(port, again.Start(port));
+    }
+
+    [Theory]
+    [InlineData("--port 0 --mode echo", true)]
+    [InlineData("--mode closeafter --close-after 3 --key \"\" --mask 0x11", true)]
+    [InlineData("--mode flood --flood 10 --ipv6", true)]
+    [InlineData("--mode nonsense", false)]
+    [InlineData("--mode 3", false)]
+    [InlineData("--port 70000", false)]
+    [InlineData("--key xyz", false)]
+    [InlineData("--port", false)]
+    [InlineData("--bogus 1", false)]
+    public void Command_line_options(string line, bool valid)
+    {
+        var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a).ToArray();
+        var (options, _, error) = GameCommand.Parse(args);
+        Assert.Equal(valid, options != null);
+        Assert.Equal(valid, error == null);
+    }
+
+    [Fact]
+    public void Command_line_server_prints_its_port_and_echoes()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
+        var psi = new ProcessStartInfo("dotnet", [dll, "game", "--port", "0", "--mode", "echo"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(psi)!;
+        try
+        {
+            int port = 0;
+            var reading = Task.Run(() =>
+            {
+                string? line;
+                while ((line = process.StandardOutput.ReadLine()) != null)
+                    if (line.StartsWith("port ")) return int.Parse(line[5..]);
+                return 0;
+            });
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(20)), "no port line");
+            port = reading.Result;
+            Assert.InRange(port, 1, 65535);
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+            s.Connect(IPAddress.Loopback, port);
+            var frame = Scrambler.Frame("from the command line"u8);
+            s.Send(frame);
+            Assert.Equal(frame, Read(s, frame.Length));
+        }
+        finally
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+    }
+}
