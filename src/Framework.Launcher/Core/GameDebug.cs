@@ -182,8 +182,6 @@ public static class GameDebug
         logLevel = 2;
     }
 
-    internal static bool IsHooked => hooked;
-
     // The engine log hook: copies errors and exceptions into the files; never logs to the engine again.
     static void OnMessageReceived(string msg, string stackTrace, LogType type)
     {
