@@ -137,7 +137,7 @@ sealed class ClientHost(Options options, string[] originalArgs)
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Debug.LogError("could not restart the client: " + e.Message);
+            Engine.Debug.LogError("could not restart the client: " + e.Message);
             return false;
         }
     }

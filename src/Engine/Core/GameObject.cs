@@ -5,6 +5,7 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new();
     internal bool dontDestroyOnLoad;
+    internal bool isTemplate;
     bool active = true;
     string _name;
 
@@ -30,9 +31,13 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
+            var t = transform;
+            for (; ; t = t.parent!)
+            {
                 if (!t.gameObject.activeSelf) return false;
-            return !destroyed;
+                if (t.parent == null) break;
+            }
+            return !destroyed && !t.gameObject.isTemplate;
         }
     }
 
@@ -166,6 +171,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Marks a template: its components never run, only its copies do.</summary>
     internal void SetActiveTemplate()
     {
+        isTemplate = true;
         foreach (var mb in GetComponentsInChildren<MonoBehaviour>(true)) EngineLoop.Current?.Unregister(mb);
     }
 }

@@ -6,6 +6,8 @@ namespace Engine;
 /// <summary>Image decoding and encoding through raylib's CPU-side image functions (no window needed).</summary>
 public static unsafe class ImageCodec
 {
+    static ImageCodec() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static (int width, int height, byte[] rgba)? Decode(byte[] data)
     {
         if (data.Length < 8) return null;

@@ -66,6 +66,8 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
     void ReloadFont()
     {
         if (fontPath == null) return;
+        // Quads already batched this frame still point at the old atlas: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
         if (fontLoaded) Raylib.UnloadFont(font);
         var cps = codepoints.ToArray();
         font = Raylib.LoadFontEx(fontPath, FontBaseSize, cps, cps.Length);

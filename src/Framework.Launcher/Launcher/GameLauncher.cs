@@ -39,7 +39,12 @@ public sealed class GameLauncher : MonoBehaviour
     public GameObject? GameRoot { get; private set; }
 
     /// <summary>The last start-up step reached, for the log and for tests.</summary>
-    public string Stage { get; private set; } = "created";
+    public string Stage
+    {
+        get => stage;
+        private set { stage = value; GameDebug.Log("GameLauncher: " + value); }
+    }
+    string stage = "created";
 
     protected override void Awake() => Instance = this;
 

@@ -178,6 +178,8 @@ public sealed class StartupTests
         h.RunUntil(() => h.Dialog != null);
         Assert.Equal("game root failed", h.Launcher.Stage);
         Assert.Contains("Framework.Game", h.Dialog!.Message);
+        h.Frames(1);
+        Assert.Contains(h.Renderer.LastFrameTexts, t => t.Contains("Framework.Game"));
         h.ClickOk();
         Assert.True(h.Loop.QuitRequested);
     }
