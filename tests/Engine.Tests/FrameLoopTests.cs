@@ -92,7 +92,7 @@ public sealed class FrameLoopTests : IDisposable
         var co = Recorder.Calls.Where(c => c.StartsWith("co.")).ToList();
         Assert.Equal(["co.1", "co.2", "co.3", "co.4", "co.5", "co.6"], co);
         // The end-of-frame step runs after the frame's late updates.
-        Assert.True(Recorder.Calls.LastIndexOf(".LateUpdate") < Recorder.Calls.IndexOf("co.6"));
+        Assert.Equal(".LateUpdate", Recorder.Calls[Recorder.Calls.IndexOf("co.6") - 1]);
     }
 
     [Fact]
