@@ -81,6 +81,20 @@ public sealed class TcpClientTests : IDisposable
         Assert.Equal(text, rec.Text(0));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", 70000)]
+    [InlineData("127.0.0.1", -1)]
+    [InlineData(null, 80)]
+    public void Bad_connect_arguments_give_a_text_not_an_exception(string? host, int port)
+    {
+        var (client, rec) = h.Client();
+        string? text = client.Connect(host, port);
+        Assert.False(string.IsNullOrEmpty(text));
+        h.Loop.Frame();
+        Assert.Equal((int)TcpEvent.ConnnectFail, rec.Events[0].code);
+        Assert.Equal(text, rec.Text(0));
+    }
+
     [Fact]
     public void Refused_port_gives_connect_failure_then_the_receive_exception()
     {

@@ -197,6 +197,22 @@ public sealed class TcpParserTests
     }
 
     [Fact]
+    public void Garbage_stream_never_throws_and_stays_bounded()
+    {
+        var rng = new Random(11);
+        var parser = new TcpParser();
+        var chunk = new byte[8192];
+        for (int i = 0; i < 200; i++)
+        {
+            rng.NextBytes(chunk);
+            parser.Receive(chunk, chunk.Length);
+            UnpackAll(parser);
+            Assert.True(parser.BufferedCount <= 65537, "more than one incomplete frame held");
+        }
+        Assert.True(parser.Capacity <= 2 * 65536);
+    }
+
+    [Fact]
     public void Payload_beyond_the_length_field_is_not_framed()
     {
         var parser = new TcpParser();
