@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Integration;
+
+/// <summary>Runs the built client executable with a time limit and collects its output.</summary>
+static class ClientProcess
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;
+            throw new DirectoryNotFoundException("the repository root was not found");
+        }
+    }
+
+    public static string Executable
+    {
+        get
+        {
+            var slot = Environment.GetEnvironmentVariable("BUILD_SLOT");
+            var bin = string.IsNullOrEmpty(slot) ? Path.Combine("src", "Client", "bin") : Path.Combine("src", "Client", ".slot", slot, "bin");
+            var exe = Path.Combine(RepoRoot, bin, "Debug", "net10.0", "Client");
+            if (!File.Exists(exe)) throw new FileNotFoundException("build the client first", exe);
+            return exe;
+        }
+    }
+
+    public static string Content => Path.Combine(RepoRoot, "build", "content");
+
+    public static (int code, string output) Run(TimeSpan limit, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--content");
+        psi.ArgumentList.Add(Content);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the client did not finish within {limit}: {stdout.Result}{stderr.Result}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Integration;
+
+public sealed class ClientRunTests : IDisposable
+{
+    readonly string persistent = Directory.CreateTempSubdirectory("client-run-").FullName;
+
+    public void Dispose() => Directory.Delete(persistent, true);
+
+    [Fact]
+    public void Headless_run_goes_through_start_up_to_the_game_root()
+    {
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "120", "--persistent", persistent);
+        Assert.True(code == 0, output);
+        Assert.Contains("LoadAndriodUpdateInfo :False", output);
+        Assert.Contains("GameLauncher: game root created", output);
+        Assert.Contains("client: 120 frames", output);
+        Assert.True(File.Exists(Path.Combine(persistent, "firstrun")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--platform", "symbian")]
+    [InlineData("--bogus")]
+    public void Bad_options_are_refused_with_the_usage(params string[] args)
+    {
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(1), args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Client", output);
+    }
+
+    [Fact]
+    public void The_window_shows_the_loading_tip_in_chinese()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (./test starts Xvfb)");
+        var shot = Path.Combine(persistent, "shot.png");
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "90", "--screenshot", shot, "--persistent", Path.Combine(persistent, "p"));
+        Assert.True(code == 0, output);
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.NotNull(image);
+        var (w, h, px) = image.Value;
+        Assert.Equal((960, 600), (w, h));
+        // The tip line sits near the bottom centre: its glyphs differ from the background just above them.
+        int differing = 0;
+        for (int y = 515; y < 545; y++)
+            for (int x = 200; x < 760; x++)
+            {
+                int i = (y * w + x) * 4, j = ((y - 22) * w + x) * 4;
+                int d = Math.Abs(px[i] - px[j]) + Math.Abs(px[i + 1] - px[j + 1]) + Math.Abs(px[i + 2] - px[j + 2]);
+                if (d > 90) differing++;
+            }
+        Assert.True(differing > 100, $"only {differing} pixels of text in the tip line");
+    }
+}
