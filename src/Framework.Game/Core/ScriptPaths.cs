@@ -1,4 +1,5 @@
 using Engine;
+using Framework.Launcher.Launcher;
 
 namespace Framework.Game.Core;
 
@@ -11,7 +12,7 @@ static class ScriptPaths
 {
     static IEnumerable<string> Roots()
     {
-        foreach (var r in new[] { Application.persistentDataPath, Application.streamingAssetsPath, Application.temporaryCachePath })
+        foreach (var r in new[] { GameResPath.persistentDataPath, Application.persistentDataPath, Application.streamingAssetsPath, Application.temporaryCachePath })
             if (!string.IsNullOrEmpty(r)) yield return Path.TrimEndingDirectorySeparator(Path.GetFullPath(r));
     }
 

@@ -14,14 +14,13 @@ public class LuaZipTests
         public readonly CoreLogCapture Log = new();
         public DataFolder()
         {
-            GameResPath.PersistentOverride = Log.Folder;
             GameResPath.ResetForTests();
+            GameResPath.PersistentOverride = Log.Folder;
             Directory.CreateDirectory(Path.Combine(Log.Folder, "data"));
         }
         public string P(string name) => Path.Combine(Log.Folder, "data", name);
         public void Dispose()
         {
-            GameResPath.PersistentOverride = null;
             GameResPath.ResetForTests();
             Log.Dispose();
         }
