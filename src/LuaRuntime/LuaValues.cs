@@ -47,6 +47,12 @@ public sealed unsafe partial class LuaState
                 if (r.State != this) throw new InvalidOperationException("a reference of another Lua state");
                 r.PushTo(L); break;
             case LuaCallback cb: PushCallback(L, cb); break;
+            case System.Collections.IList list when !IsReflectable(list.GetType()):
+                // Lists and arrays travel as sequences (1-based tables).
+                lua_checkstack(L, 3);
+                lua_createtable(L, list.Count, 0);
+                for (int k = 0; k < list.Count; k++) { Push(L, list[k]); lua_rawseti(L, -2, k + 1); }
+                break;
             default: PushObject(L, value); break;
         }
     }

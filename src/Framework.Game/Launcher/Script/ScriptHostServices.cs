@@ -1,0 +1,84 @@
+using Engine;
+using LuaRuntime;
+
+namespace Framework.Game.Launcher.Script;
+
+/// <summary>
+/// The services the script host calls that live in other subsystems. Each is a no-op until its owner fills it in
+/// (for example <c>ScriptHostServices.NetworkManagerCreateInstance = NetworkManager.CreateInstance;</c>); the host
+/// calls them in its fixed set-up, frame, late-frame and destruction order.
+/// </summary>
+public static class ScriptHostServices
+{
+    // Set-up, in call order.
+    /// <summary>The tween library: recycling off, safe mode on, errors-only logging.</summary>
+    public static Action InitTween = Nop;
+    public static Action TcpParserInitKeyMap = Nop;
+    public static Action NetworkManagerCreateInstance = Nop;
+    public static Action WWWRequestCreateInstance = Nop;
+    public static Action AudioRecordCreateInsatnce = Nop;
+    public static Action GameEventHandlerCreateInstance = Nop;
+    public static Action PayManagerCreateInstance = Nop;
+    public static Action PlatformAPIInit = Nop;
+    public static Action SPSDKSetup = Nop;
+    /// <summary>Binds the framework's classes (generated registration, <c>Utils</c>, application callbacks).</summary>
+    public static Action<LuaState> BindClasses = static _ => { };
+
+    // Start.
+    /// <summary>The loading view's tip line (<c>GameLauncherViewController.ShowTips</c>).</summary>
+    public static Action<string> ShowTips = static _ => { };
+    /// <summary>Shows a fatal start error in the built-in dialog whose OK quits
+    /// (<c>BuiltInDialogueViewController.OpenView</c>). The default logs and quits.</summary>
+    public static Action<string> ShowFatalError = DefaultFatalError;
+
+    // Every frame (after the hotkeys) and every late frame (after the camera and the HUD).
+    public static Action NetworkManagerCallUpdate = Nop;
+    public static Action QiniuCloudCallUpdate = Nop;
+    public static Action ResourceManagerCallUpdate = Nop;
+    public static Action UpdateManagerCallLateUpdate = Nop;
+
+    // Destruction.
+    public static Action PlatformAPIRelease = Nop;
+    public static Action AudioRecordRelease = Nop;
+
+    // Chunk sources of the loader.
+    /// <summary>The data-table archive of a name (the text after the last "/"), or null.</summary>
+    public static Func<string, byte[]?> LoadDataTable = static _ => null;
+    /// <summary>An entry of the packed script bundle by its exact name ("main.lua", "proto/a.pb"), or null. Until the
+    /// bundle lands this reads the built content folder <c>Application.dataPath + "/Lua/"</c>.</summary>
+    public static Func<string, byte[]?> ReadScriptEntry = ContentFolderEntry;
+
+    static void Nop() { }
+
+    static void DefaultFatalError(string message)
+    {
+        Debug.LogError(message);
+        Application.Quit();
+    }
+
+    /// <summary>Reads an entry from the content folder; names that leave the folder are refused.</summary>
+    public static byte[]? ContentFolderEntry(string entry)
+    {
+        string root = Path.GetFullPath(Path.Combine(Application.dataPath, "Lua"));
+        if (entry.Length == 0 || entry.Contains('\\') || entry.Contains('\0')) return null;
+        string full = Path.GetFullPath(Path.Combine(root, entry));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        try { return File.Exists(full) ? File.ReadAllBytes(full) : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Restores every default (tests).</summary>
+    public static void Reset()
+    {
+        InitTween = TcpParserInitKeyMap = NetworkManagerCreateInstance = WWWRequestCreateInstance = Nop;
+        AudioRecordCreateInsatnce = GameEventHandlerCreateInstance = PayManagerCreateInstance = PlatformAPIInit = SPSDKSetup = Nop;
+        BindClasses = static _ => { };
+        ShowTips = static _ => { };
+        ShowFatalError = DefaultFatalError;
+        NetworkManagerCallUpdate = QiniuCloudCallUpdate = ResourceManagerCallUpdate = UpdateManagerCallLateUpdate = Nop;
+        PlatformAPIRelease = AudioRecordRelease = Nop;
+        LoadDataTable = static _ => null;
+        ReadScriptEntry = ContentFolderEntry;
+    }
+}

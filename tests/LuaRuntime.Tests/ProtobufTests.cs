@@ -1,0 +1,96 @@
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using LuaRuntime;
+
+namespace LuaRuntime.Tests;
+
+public class ProtobufTests
+{
+    static FieldDescriptorProto Field(string name, int number, FieldDescriptorProto.Types.Type type,
+        FieldDescriptorProto.Types.Label label = FieldDescriptorProto.Types.Label.Optional, string? typeName = null)
+    {
+        var f = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = label, JsonName = name };
+        if (typeName != null) f.TypeName = typeName;
+        return f;
+    }
+
+    static byte[] DescriptorSet()
+    {
+        var rep = FieldDescriptorProto.Types.Label.Repeated;
+        var item = new DescriptorProto { Name = "Item" };
+        item.Field.Add(Field("name", 1, FieldDescriptorProto.Types.Type.String));
+        item.Field.Add(Field("counts", 2, FieldDescriptorProto.Types.Type.Int32, rep));
+        var entry = new DescriptorProto { Name = "AttrsEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(Field("key", 1, FieldDescriptorProto.Types.Type.String));
+        entry.Field.Add(Field("value", 2, FieldDescriptorProto.Types.Type.Int32));
+        var bag = new DescriptorProto { Name = "Bag" };
+        bag.NestedType.Add(entry);
+        bag.Field.Add(Field("items", 1, FieldDescriptorProto.Types.Type.Message, rep, ".game.Item"));
+        bag.Field.Add(Field("main", 2, FieldDescriptorProto.Types.Type.Message, typeName: ".game.Item"));
+        bag.Field.Add(Field("big", 3, FieldDescriptorProto.Types.Type.Int64));
+        bag.Field.Add(Field("color", 4, FieldDescriptorProto.Types.Type.Enum, typeName: ".game.Color"));
+        bag.Field.Add(Field("blob", 5, FieldDescriptorProto.Types.Type.Bytes));
+        bag.Field.Add(Field("attrs", 6, FieldDescriptorProto.Types.Type.Message, rep, ".game.Bag.AttrsEntry"));
+        var color = new EnumDescriptorProto { Name = "Color" };
+        color.Value.Add(new EnumValueDescriptorProto { Name = "RED", Number = 0 });
+        color.Value.Add(new EnumValueDescriptorProto { Name = "BLUE", Number = 1 });
+        var file = new FileDescriptorProto { Name = "game.proto", Package = "game", Syntax = "proto3" };
+        file.MessageType.Add(item);
+        file.MessageType.Add(bag);
+        file.EnumType.Add(color);
+        var set = new FileDescriptorSet();
+        set.File.Add(file);
+        return set.ToByteArray();
+    }
+
+    static LuaState NewState()
+    {
+        var lua = new LuaState();
+        var pb = DescriptorSet();
+        LuaProtobuf.Open(lua, name => name == "proto/game.pb" ? pb : null);
+        lua.DoString("pb = require 'protobuf.c' pb.loadfile('proto/game.pb')");
+        return lua;
+    }
+
+    [Fact]
+    public void NestedMessageWithRepeatedFields_RoundTrips()
+    {
+        using var lua = NewState();
+        var r = lua.DoString("""
+            local bytes = pb.encode("game.Bag", {
+              items = { { name = "a", counts = { 1, 2, 3 } }, { name = "中", counts = {} } },
+              main = { name = "m", counts = { -5 } },
+              big = "9007199254740993", color = "BLUE", blob = "\0\1\255",
+              attrs = { hp = 10, mp = 0 },
+            })
+            local t = pb.decode("game.Bag", bytes)
+            return #t.items, t.items[1].name, table.concat(t.items[1].counts, ","), t.items[2].name, t.items[2].counts,
+                   t.main.counts[1], t.big, t.color, t.blob == "\0\1\255", t.attrs.hp, t.attrs.mp
+            """);
+        Assert.Equal(new object?[] { 2.0, "a", "1,2,3", "中", null, -5.0, "9007199254740993", "BLUE", true, 10.0, 0.0 }, r);
+    }
+
+    [Fact]
+    public void Encoding_MatchesTheWireFormat()
+    {
+        using var lua = NewState();
+        var s = (string)lua.DoString("local b = pb.encode('game.Item', { name = 'a', counts = { 1, 2 } }) return (b:gsub('.', function(c) return string.format('%02x', c:byte()) end))")[0]!;
+        Assert.Equal("0a0161120201" + "02", s);
+        Assert.Equal(300.0, lua.DoString("return pb.decode('game.Item', '\\16\\172\\2').counts[1]")[0]); // unpacked form
+    }
+
+    [Theory]
+    [InlineData("pb.encode('game.Nope', {})", "unknown message type 'game.Nope'")]
+    [InlineData("pb.encode('game.Item', { name = 5 })", "encode game.Item.name: string expected")]
+    [InlineData("pb.encode('game.Bag', { color = 'GREEN' })", "no value 'GREEN'")]
+    [InlineData("pb.encode('game.Bag', { big = 1.5 })", "integer expected")]
+    [InlineData("pb.decode('game.Item', '\\10\\200')", "decode game.Item")]
+    [InlineData("pb.register('garbage')", "descriptor set")]
+    [InlineData("pb.loadfile('proto/none.pb')", "cannot open proto/none.pb")]
+    public void BadInput_IsAScriptError(string code, string message)
+    {
+        using var lua = NewState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+        Assert.Contains(message, e.Message);
+    }
+}
