@@ -5,6 +5,7 @@ public static class Builder
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args.Length > 0 && args[0] == "patch") return ScriptPatchCommand.Run(args[1..], output, error);
         string? outDir = null, source = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -14,7 +15,7 @@ public static class Builder
         }
         if (outDir == null || source == null)
         {
-            error.WriteLine("usage: ContentBuilder --out DIR SOURCE_DIR");
+            error.WriteLine("usage: ContentBuilder --out DIR SOURCE_DIR | ContentBuilder patch OLD_BUNDLE NEW_BUNDLE OUT_PATCH");
             return 2;
         }
         try

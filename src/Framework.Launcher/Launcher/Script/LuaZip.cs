@@ -99,7 +99,9 @@ public class LuaZip
         {
             foreach (var (name, content) in tables)
             {
-                using var s = zip.CreateEntry(name, CompressionLevel.SmallestSize).Open();
+                var entry = zip.CreateEntry(name, CompressionLevel.SmallestSize);
+                entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var s = entry.Open();
                 s.Write(content);
             }
         }
