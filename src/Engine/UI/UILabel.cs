@@ -17,17 +17,24 @@ public sealed class UILabel : UIWidget
         set => content = value ?? "";
     }
 
+    // Wrapping measures text, so it is done again only when the text, size or width changed.
+    List<string>? wrapped;
+    (string text, float width, int size, int spacing) wrappedFor;
+
     public override void Draw(IRenderer r)
     {
         if (content.Length == 0) return;
         var rect = ScreenRect;
-        var lines = Wrap(r, content, rect.width);
+        var key = (content, rect.width, fontSize, spacingX);
+        if (wrapped == null || wrappedFor != key) { wrapped = Wrap(r, content, rect.width); wrappedFor = key; }
+        var lines = wrapped;
         float lineH = fontSize + spacingY;
         float total = lines.Count * lineH - spacingY;
         var (fx, fy) = PivotOffset(pivot);
         float y = rect.y + (rect.height - total) * fy;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var size = r.MeasureText(line, fontSize, spacingX);
             float x = rect.x + (rect.width - size.X) * fx;
             r.DrawText(line, new Vector2(x, y), fontSize, spacingX, color);

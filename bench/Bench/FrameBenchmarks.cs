@@ -1,0 +1,80 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Native;
+using Framework.Launcher.Launcher;
+
+namespace Bench;
+
+/// <summary>
+/// One headless frame of the launcher scene (loading view and tip drawn, launcher polling its keys) against one frame
+/// of an empty frame loop, with allocations per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    EngineLoop? loop;
+    readonly ManualClock clock = new();
+    string folder = "";
+
+    [GlobalSetup(Target = nameof(EmptyFrame))]
+    public void SetupEmpty()
+    {
+        SceneManager.Reset();
+        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+    }
+
+    [GlobalSetup(Target = nameof(LauncherFrame))]
+    public void SetupLauncher()
+    {
+        SceneManager.Reset();
+        folder = Path.Combine(Path.GetTempPath(), "bench-frame-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(folder, "content");
+        var font = Path.Combine(content, ContentBuilder.ContentBuild.FontFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
+        File.WriteAllBytes(font, [0]);
+        ContentBuilder.ContentBuild.FontCandidates = [];
+        new ContentBuilder.ContentBuild(RepoContent(), content, TextWriter.Null).Build();
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = content;
+        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
+        Application.persistentDataPath = Path.Combine(folder, "persistent");
+        GameResPath.PersistentOverride = Application.persistentDataPath;
+        DeviceSimulator.Install();
+        Debug.ConsoleWriter = TextWriter.Null;
+        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+        for (int i = 0; i < 30; i++) Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        SceneManager.Reset();
+        loop?.Dispose();
+        loop = null;
+        if (folder.Length > 0 && Directory.Exists(folder)) Directory.Delete(folder, true);
+        Debug.ConsoleWriter = Console.Out;
+    }
+
+    void Step()
+    {
+        clock.Advance(1 / 60.0);
+        loop!.Frame();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame() => Step();
+
+    [Benchmark]
+    public void LauncherFrame() => Step();
+
+    static string RepoContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "Setting", "GameSettingDataV2.json"))) return Path.Combine(d.FullName, "content");
+        var cwd = Path.Combine(Directory.GetCurrentDirectory(), "content");
+        if (Directory.Exists(cwd)) return cwd;
+        throw new DirectoryNotFoundException("the repository's content folder was not found");
+    }
+}
