@@ -268,8 +268,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckThread();
         int top = lua_gettop(L);
-        var bytes = ChunkSource?.ReadFile(name)
-            ?? throw new LuaException($"cannot open {name}: No such file or directory" + (ChunkSource?.FindFileError(name) ?? ""));
+        byte[]? bytes;
+        try { bytes = ChunkSource?.ReadFile(name); }
+        catch (Exception e) when (e is not LuaException) { throw new LuaException(e.Message); }
+        if (bytes == null) throw new LuaException($"cannot open {name}: No such file or directory" + (ChunkSource?.FindFileError(name) ?? ""));
         LoadBuffer(bytes, name);
         return RunLoaded(top);
     }

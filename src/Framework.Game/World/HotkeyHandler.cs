@@ -19,6 +19,9 @@ public sealed class HotkeyHandler
     /// <summary>Creates the singleton with empty key lists and no callbacks, unless one exists.</summary>
     public static void CreateInsatnce() => Instance ??= new HotkeyHandler();
 
+    /// <summary>Forgets the singleton (tests).</summary>
+    internal static void ResetInstance() => Instance = null;
+
     /// <summary>Queues a key code to watch from the next update on.</summary>
     public void AddKey(int keyCode) { toRemove.Remove(keyCode); toAdd.Add(keyCode); }
     public void RemoveKey(int keyCode) { toAdd.Remove(keyCode); toRemove.Add(keyCode); }

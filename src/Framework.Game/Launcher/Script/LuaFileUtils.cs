@@ -1,12 +1,15 @@
 using Framework.Launcher.Core;
+using Framework.Launcher.Launcher;
+using Framework.Launcher.Launcher.Script;
 using LuaRuntime;
 
 namespace Framework.Game.Launcher.Script;
 
 /// <summary>
 /// The chunk loader: every script chunk and protocol-description file the runtime asks for. Data-table archives
-/// come first (by the last name component), then the packed script bundle. The developer loose-file mode is not
-/// built in.
+/// come first (by the last name component), then the packed script bundle "script" of the persistent folder. While
+/// no bundle file exists, bundle entries are read from the built content folder instead. The developer loose-file
+/// mode is not built in.
 /// </summary>
 public class LuaFileUtils : ILuaChunkSource, IDisposable
 {
@@ -18,10 +21,14 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     public bool isZip;
     /// <summary>The developer loose-file folder; never set in this build.</summary>
     public string? luaPath;
+    /// <summary>The packed script bundle, read once; null when its file is missing or damaged.</summary>
+    public LuaScript? mainLuaScript;
 
     protected LuaFileUtils()
     {
         isZip = true;
+        try { mainLuaScript = LuaScript.CreataFrom(GameResPath.persistentDataPath + "/script"); }
+        catch (InvalidDataException e) { GameDebug.LogError("script bundle: " + e.Message); }
         GameDebug.Log(string.Format("InitScriptMode luaPackage={0}", isZip ? "True" : "False"));
     }
 
@@ -38,11 +45,14 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
                 return data;
             }
         }
-        return isZip ? ScriptHostServices.ReadScriptEntry(fileName + ".lua") : null;
+        return isZip ? BundleEntry(fileName + ".lua") : null;
     }
 
+    byte[]? BundleEntry(string entry) =>
+        mainLuaScript != null ? mainLuaScript.Load(entry) : ScriptHostServices.ReadScriptEntry(entry);
+
     /// <summary>A protocol-description file by its exact entry name, or null.</summary>
-    public virtual byte[]? ReadProto(string fileName) => isZip ? ScriptHostServices.ReadScriptEntry(fileName) : null;
+    public virtual byte[]? ReadProto(string fileName) => isZip ? BundleEntry(fileName) : null;
 
     public virtual string FindFile(string fileName)
     {

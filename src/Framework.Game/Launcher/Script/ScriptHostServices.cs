@@ -1,4 +1,5 @@
 using Engine;
+using Framework.Launcher.Launcher.Script;
 using LuaRuntime;
 
 namespace Framework.Game.Launcher.Script;
@@ -43,9 +44,9 @@ public static class ScriptHostServices
 
     // Chunk sources of the loader.
     /// <summary>The data-table archive of a name (the text after the last "/"), or null.</summary>
-    public static Func<string, byte[]?> LoadDataTable = static _ => null;
-    /// <summary>An entry of the packed script bundle by its exact name ("main.lua", "proto/a.pb"), or null. Until the
-    /// bundle lands this reads the built content folder <c>Application.dataPath + "/Lua/"</c>.</summary>
+    public static Func<string, byte[]?> LoadDataTable = LuaZip.LoadFile;
+    /// <summary>Where bundle entries ("main.lua", "proto/a.pb") come from while no packed bundle file exists:
+    /// the built content folder <c>Application.dataPath + "/Lua/"</c>.</summary>
     public static Func<string, byte[]?> ReadScriptEntry = ContentFolderEntry;
 
     static void Nop() { }
@@ -78,7 +79,7 @@ public static class ScriptHostServices
         ShowFatalError = DefaultFatalError;
         NetworkManagerCallUpdate = QiniuCloudCallUpdate = ResourceManagerCallUpdate = UpdateManagerCallLateUpdate = Nop;
         PlatformAPIRelease = AudioRecordRelease = Nop;
-        LoadDataTable = static _ => null;
+        LoadDataTable = LuaZip.LoadFile;
         ReadScriptEntry = ContentFolderEntry;
     }
 }
