@@ -29,8 +29,11 @@ public class AppStringHelperTests
     [Theory]
     [InlineData("中a中", 3, "中a")]
     [InlineData("abc", 5, "abc")]
-    [InlineData("😀a", 3, "\uD83D")]
+    [InlineData("😀a", 4, "😀")]
     public void TrimInputStr(string text, int max, string prefix) => Assert.Equal(prefix, AppStringHelper.TrimInputStr(text, max));
+
+    [Fact]
+    public void TrimInputStr_counts_code_units_and_may_split_a_pair() => Assert.Equal("\uD83D", AppStringHelper.TrimInputStr("😀a", 3));
 
     [Fact]
     public void Patterns_and_markup()
