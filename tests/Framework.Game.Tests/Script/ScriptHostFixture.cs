@@ -38,6 +38,7 @@ sealed class ScriptHostFixture : IDisposable
         AstarPathManager.Reset();
         HotkeyHandler.ResetInstance();
         EasyTouchHandler.Release();
+        SceneManager.Reset();
         Loop = new EngineLoop(null, Input, Clock);
         Application.logMessageReceived += OnLog;
         if (main != null) Scripts["main.lua"] = main;
@@ -102,6 +103,7 @@ sealed class ScriptHostFixture : IDisposable
         DestroyRoot();
         Application.logMessageReceived -= OnLog;
         Loop.Dispose();
+        SceneManager.Reset();
         ScriptHostServices.Reset();
         LuaFileUtils.ResetInstance();
         AstarPathManager.Reset();
