@@ -73,6 +73,7 @@ public sealed class EngineLoop : IDisposable
 
         Input.Source.Poll();
         while (mainThreadQueue.TryDequeue(out var work)) Guard(work);
+        Native.NativeMessages.Deliver();
         for (int i = 0; i < frameHooks.Count; i++) Guard(frameHooks[i]);
 
         RunPendingStarts();

@@ -43,6 +43,9 @@ public static class SceneManager
         build();
     }
 
+    /// <summary>Root objects of the active scene and of the kept-across-loads scene.</summary>
+    public static IReadOnlyList<GameObject> AllRootObjects() => AllRoots().ToList();
+
     internal static IEnumerable<GameObject> AllRoots()
     {
         foreach (var r in active.RootObjects.ToArray()) yield return r;

@@ -19,6 +19,16 @@ public static class DeviceSimulator
         public long freeMemoryKB { get; set; } = 2_097_152;
         public long totalMemoryKB { get; set; } = 4_194_304;
         public string? internalPersistencePath { get; set; }
+        public long externalStorageKB { get; set; } = 16_777_216;
+        public int wifiSignal { get; set; } = 3;
+        public string macAddress { get; set; } = "02:00:00:00:00:00";
+        public string storageInfos { get; set; } = "internal:65536MB";
+        public string bundleId { get; set; } = "com.tarnwise.game";
+        public string deviceId { get; set; } = "860000000000001";
+        public string deviceName { get; set; } = "Simulated Phone";
+        public int screenBrightness { get; set; } = 128;
+        public string? clipboard { get; set; }
+        public Dictionary<string, string> metaData { get; set; } = new();
         public bool channelPlugin { get; set; } = true;
         public string channelId { get; set; } = "corewell";
         public string subChannelId { get; set; } = "";
@@ -45,8 +55,21 @@ public static class DeviceSimulator
          .On("GetInternalPersistencePath", _ => Current.internalPersistencePath ?? Path.Combine(Application.persistentDataPath, "internal"))
          .On("RestartGame", _ => { RestartRequests++; RestartRequested?.Invoke(); return null; })
          .On("RegisterPower", _ => null)
-         .On("UnregisterPower", _ => null);
-        JavaSimulator.Register(AssetsUtilsClass).On("getMetaData", _ => null);
+         .On("UnregisterPower", _ => null)
+         .On("getExternalStorageAvailable", _ => Current.externalStorageKB)
+         .On("getWifiSignal", _ => Current.wifiSignal)
+         .On("getLocalMacAddress", _ => Current.macAddress)
+         .On("getStorageInfos", _ => Current.storageInfos)
+         .On("GetBundleId", _ => Current.bundleId)
+         .On("getUUID", _ => Current.deviceId)
+         .On("GetDeviceId", _ => Current.deviceId)
+         .On("getDeviceName", _ => Current.deviceName)
+         .On("getScreenBrightness", _ => Current.screenBrightness)
+         .On("setBrightness", a => { Current.screenBrightness = Convert.ToInt32(a[0]); return null; })
+         .On("SetClipBoardText", a => { Current.clipboard = a[0] as string; return null; })
+         .On("GetClipBoardText", _ => Current.clipboard)
+         .On("externalStorageAvailable", _ => true);
+        JavaSimulator.Register(AssetsUtilsClass).On("getMetaData", a => Current.metaData.GetValueOrDefault(a[0] as string ?? ""));
         if (Current.channelPlugin)
         {
             JavaSimulator.Register(ChannelPluginClass)

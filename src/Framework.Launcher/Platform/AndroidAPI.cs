@@ -81,10 +81,59 @@ public static partial class AndroidAPI
         CallStatic(SDK_DeviceUtils, "UnregisterPower");
     }
 
+    public static void GetPermisson() => CallStatic(SDK_DeviceUtils, "GetPermisson");
+    public static void CheckWriteExternalPermission() => CallStatic(SDK_DeviceUtils, "CheckWriteExternalPermission");
     public static long getFreeMemory() => CallStatic<long>(SDK_DeviceUtils, "getFreeMemory");
     public static long getTotalMemory() => CallStatic<long>(SDK_DeviceUtils, "getTotalMemory");
+    public static long getExternalStorageAvailable() => CallStatic<long>(SDK_DeviceUtils, "getExternalStorageAvailable");
     public static string? getNetworkType() => CallStatic<string>(SDK_DeviceUtils, "getNetworkType");
+    public static void RegisterGsmSignalStrength() => CallStatic(SDK_DeviceUtils, "RegisterGsmSignalStrength");
+    public static void UnregisterGsmSignalStrength() => CallStatic(SDK_DeviceUtils, "UnregisterGsmSignalStrength");
+    public static int getWifiSignal() => CallStatic<int>(SDK_DeviceUtils, "getWifiSignal");
+    public static string? getLocalMacAddress() => CallStatic<string>(SDK_DeviceUtils, "getLocalMacAddress");
+    public static string? getStorageInfos() => CallStatic<string>(SDK_DeviceUtils, "getStorageInfos");
+    public static bool hasExternalStorage() => CallStatic<bool>(SDK_DeviceUtils, "externalStorageAvailable");
     public static string? GetAndroidInternalPersistencePath() => CallStatic<string>(SDK_DeviceUtils, "GetInternalPersistencePath");
+    public static void showSettingsInstallNonMarketApps() => CallStatic(SDK_DeviceUtils, "showSettingsInstallNonMarketApps");
+    public static string? GetGetBundleId() => CallStatic<string>(SDK_DeviceUtils, "GetBundleId");
+    public static string? GetDeviceUID() => CallStatic<string>(SDK_DeviceUtils, "getUUID");
+    public static string? GetDeviceID() => CallStatic<string>(SDK_DeviceUtils, "GetDeviceId");
+    public static string? GetDeviceName() => CallStatic<string>(SDK_DeviceUtils, "getDeviceName");
+    public static bool isAutoBrightness() => CallStatic<bool>(SDK_DeviceUtils, "isAutoBrightness");
+    public static void stopAutoBrightness() => CallStatic(SDK_DeviceUtils, "stopAutoBrightness");
+    public static void startAutoBrightness() => CallStatic(SDK_DeviceUtils, "startAutoBrightness");
+    public static int getScreenBrightness() => CallStatic<int>(SDK_DeviceUtils, "getScreenBrightness");
+    public static void setBrightness(int brightness) => CallStatic(SDK_DeviceUtils, "setBrightness", brightness);
+    public static void SetClipBoardText(string text) => CallStatic(SDK_DeviceUtils, "SetClipBoardText", text);
+    public static string? GetClipBoardText() => CallStatic<string>(SDK_DeviceUtils, "GetClipBoardText");
+    public static string? getMetaData(string name) => CallStatic<string>(SDK_AssetsUtils, "getMetaData", name);
+    public static void SetEditText(string text) => CallStatic(SDK_DeviceUtils, "SetEditText", text);
+    public static void HideEditDialog() => CallStatic(SDK_DeviceUtils, "HideEditDialog");
+    public static string getNivSDKExtra() => "";
+    public static int getNivSDKChannelId() => 0;
+
+    /// <summary>A writable folder when the engine gives none: the engine's, else the external, else the internal one.</summary>
+    public static string GetAndroidPersistencePath()
+    {
+        var path = Application.persistentDataPath;
+        if (!string.IsNullOrEmpty(path)) return path;
+        if (!OnAndroid) return path;
+        string? external = null;
+        try { external = SDK_DeviceUtils?.CallStatic<string>("GetExternalPersistencePath"); }
+        catch (Exception e) { GameDebug.LogException(e); }
+        if (!string.IsNullOrEmpty(external))
+        {
+            try { if (!Directory.Exists(external)) Directory.CreateDirectory(external); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (Directory.Exists(external)) return external;
+        }
+        try { return SDK_DeviceUtils?.CallStatic<string>("GetInternalPersistencePath") ?? external ?? path; }
+        catch (Exception e)
+        {
+            GameDebug.LogException(e);
+            return external ?? path;
+        }
+    }
 
     /// <summary>Forgets the bound classes and the power registration (tests).</summary>
     internal static void ResetForTests()

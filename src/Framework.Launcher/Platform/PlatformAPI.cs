@@ -1,10 +1,12 @@
 using Engine;
+using Framework.Launcher.Core;
+using Framework.Launcher.Login;
 
 namespace Framework.Launcher.Platform;
 
 /// <summary>
-/// The device facade: network type, memory, restart, forwarded to the Android device bridge; and the receiver of
-/// native messages on the scene object "PlatformAPI".
+/// The device facade: device facts and the restart request, forwarded to the Android device bridge (defaults
+/// elsewhere); and, as a component on the scene object "PlatformAPI", the receiver of native messages.
 /// </summary>
 public partial class PlatformAPI : MonoBehaviour
 {
@@ -14,6 +16,10 @@ public partial class PlatformAPI : MonoBehaviour
     public const string NET_STATE_WIFI = "WIFI";
     public const string DEVICE_UNIQUE_IDENTIFIER_KEY = "oska-deviceUniqueIdentifier";
     public const string ObjectName = "PlatformAPI";
+
+    public static int BATTERY_STATUS_CHARGING = 2;
+    public static int batteryLevelOfAndroid = 100;
+    public static bool batteryChargingOfAndroid;
 
     /// <summary>Creates the message receiver once and binds the Java classes (again on each call).</summary>
     public static void Setup()
@@ -33,8 +39,94 @@ public partial class PlatformAPI : MonoBehaviour
     public static void UnregisterPower() => AndroidAPI.UnregisterPower();
     public static void RestartGame() => AndroidAPI.RestartGame();
 
+    public static int GetBatteryLevel() => batteryLevelOfAndroid;
+    public static bool IsBattleCharging() => batteryChargingOfAndroid;
     public static long getFreeMemory() => AndroidAPI.getFreeMemory();
     public static long getTotalMemory() => AndroidAPI.getTotalMemory();
+    public static long getExternalStorageAvailable() => AndroidAPI.getExternalStorageAvailable();
     public static string? getNetworkType() => AndroidAPI.getNetworkType();
+    public static int getWifiSignal() => AndroidAPI.getWifiSignal();
+    public static string? getLocalMacAddress() => AndroidAPI.getLocalMacAddress();
+
+    public static string? getStorageInfos()
+    {
+        GameDebug.Log("PlatformAPI getStorageInfos");
+        return AndroidAPI.getStorageInfos();
+    }
+
     public static string? GetAndroidInternalPersistencePath() => AndroidAPI.GetAndroidInternalPersistencePath();
+
+    public static string? GetBundleId()
+    {
+        try { return AndroidAPI.GetGetBundleId(); }
+        catch (Exception e) { Debug.LogException(e); return ""; }
+    }
+
+    public static string? GetDeviceId()
+    {
+        try { return AndroidAPI.GetDeviceID(); }
+        catch (Exception e) { Debug.LogException(e); return ""; }
+    }
+
+    public static string GetIdfv() => "";
+    public static string? GetDeviceName() => AndroidAPI.GetDeviceName();
+    public static int getScreenBrightness() => AndroidAPI.getScreenBrightness();
+    public static void setBrightness(int brightness) => AndroidAPI.setBrightness(brightness);
+    public static void SetClipBoardText(string text) => AndroidAPI.SetClipBoardText(text);
+    public static string? GetClipBoardText() => AndroidAPI.GetClipBoardText();
+
+    /// <summary>
+    /// The device identifier: on iOS the keychain's (kept across reinstalls, stored there from the engine's on first
+    /// use); elsewhere the engine's.
+    /// </summary>
+    public static string GetDeviceUID()
+    {
+        string id;
+        if (Application.platform == RuntimePlatform.IPhonePlayer)
+        {
+            id = IosAPI.GetKeychainDarta(DEVICE_UNIQUE_IDENTIFIER_KEY);
+            if (string.IsNullOrEmpty(id))
+            {
+                id = Application.deviceUniqueIdentifier;
+                if (!string.IsNullOrEmpty(id)) IosAPI.SaveKeychainData(DEVICE_UNIQUE_IDENTIFIER_KEY, id);
+            }
+        }
+        else id = Application.deviceUniqueIdentifier;
+        // The identifier follows a player across reinstalls: the log shows only enough of it to tell devices apart.
+        Debug.Log("PlatformAPI GetDeviceUID: " + Mask(id));
+        return id;
+    }
+
+    /// <summary>A text shortened for logs: its first four characters and its length.</summary>
+    public static string Mask(string? value) =>
+        string.IsNullOrEmpty(value) ? "(empty)" : (value.Length <= 4 ? new string('*', value.Length) : value[..4] + "…(" + value.Length + ")");
+
+    // Native messages to the object "PlatformAPI".
+
+    public void OnPower(string value)
+    {
+        _ = int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v);
+        batteryChargingOfAndroid = v / 1000 == BATTERY_STATUS_CHARGING;
+        batteryLevelOfAndroid = v % 1000;
+    }
+
+    public void OnXGRegisterResult(string json) => ForwardDeviceResult("XGRegisterResult", json);
+    public void OnXGRegisterWithAccountResult(string json) => ForwardDeviceResult("XGRegisterWithAccountResult", json);
+    public void OnLocationResult(string json) => ForwardDeviceResult("LocationResult", json);
+    public void OnSdkCallback(string json) => SPSDK.OnSdkCallback(json);
+
+    static void ForwardDeviceResult(string type, string payload)
+    {
+        var text = ScriptMessage.Write(type, payload);
+        // Push tokens and locations stay out of the log files: the line says what arrived, not its content.
+        GameDebug.Log($"On{type} json=({text.Length} characters)");
+        SPSDK.OnSdkCallback(text);
+    }
+
+    internal static void ResetForTests()
+    {
+        batteryLevelOfAndroid = 100;
+        batteryChargingOfAndroid = false;
+        BATTERY_STATUS_CHARGING = 2;
+    }
 }

@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Engine.Native;
+
+/// <summary>
+/// The app's iOS native functions, simulated: device answers set by tests or hand runs, a keychain kept in a file
+/// (it survives a reinstall, as the real one does), the clipboard, and journals of gallery saves and console lines.
+/// </summary>
+public static class IosNativeSimulator
+{
+    public sealed class Settings
+    {
+        public uint freeMemory { get; set; } = 1_048_576;
+        public uint totalMemory { get; set; } = 4_194_304;
+        public float totalDiskSpaceInBytes { get; set; } = 64e9f;
+        public float freeDiskSpaceInBytes { get; set; } = 20e9f;
+        public int batteryLevel { get; set; } = 100;
+        public bool batteryCharging { get; set; }
+        public int brightness { get; set; } = 255;
+        public string bundleId { get; set; } = "com.tarnwise.game";
+        public string adId { get; set; } = "00000000-0000-0000-0000-000000000000";
+        public string idfv { get; set; } = "11111111-2222-3333-4444-555555555555";
+        public Dictionary<string, string> infoPlist { get; set; } = new();
+    }
+
+    static readonly object gate = new();
+    static readonly List<string> gallery = new(), console = new();
+    static string? keychainFile;
+
+    public static Settings Current { get; set; } = new();
+    public static string? Clipboard { get; set; }
+
+    /// <summary>The keychain's file; defaults to ".keychain.json" in the engine's persistent folder.</summary>
+    public static string KeychainFile
+    {
+        get => keychainFile ?? Path.Combine(Application.persistentDataPath, ".keychain.json");
+        set => keychainFile = value;
+    }
+
+    public static IReadOnlyList<string> GallerySaves { get { lock (gate) return gallery.ToArray(); } }
+    public static IReadOnlyList<string> ConsoleLines { get { lock (gate) return console.ToArray(); } }
+
+    public static void SaveToGallery(string path) { lock (gate) gallery.Add(path); }
+    public static void XCodeLog(string message) { lock (gate) console.Add(message); }
+
+    public static void SaveKeychainData(string key, string data)
+    {
+        lock (gate)
+        {
+            var all = ReadKeychain();
+            all[key] = data ?? "";
+            AtomicFile.WriteAllText(KeychainFile, JsonSerializer.Serialize(all));
+        }
+    }
+
+    public static string GetKeychainData(string key)
+    {
+        lock (gate) return ReadKeychain().GetValueOrDefault(key, "");
+    }
+
+    static Dictionary<string, string> ReadKeychain()
+    {
+        var file = KeychainFile;
+        if (!File.Exists(file)) return new Dictionary<string, string>();
+        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? new(); }
+        catch (JsonException) { return new Dictionary<string, string>(); }
+    }
+
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            gallery.Clear();
+            console.Clear();
+            keychainFile = null;
+            Clipboard = null;
+            Current = new Settings();
+        }
+    }
+}

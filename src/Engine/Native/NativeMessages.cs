@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Native;
+
+/// <summary>
+/// Messages from the platform's native side: (object name, method, text), sent from any thread and delivered on the
+/// main thread during the next frame to every component of the named scene object that has a public method of that
+/// name taking one text. A message without a receiver is dropped, as the platform drops it.
+/// </summary>
+public static class NativeMessages
+{
+    static readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+
+    public static void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
+
+    /// <summary>Delivers the queued messages; called by the frame loop.</summary>
+    internal static void Deliver()
+    {
+        while (queue.TryDequeue(out var m))
+        {
+            var go = GameObject.Find(m.obj);
+            if (go == null) { Debug.LogWarning($"native message {m.method} to {m.obj} has no receiver"); continue; }
+            bool delivered = false;
+            foreach (var c in go.GetComponents<MonoBehaviour>())
+            {
+                var mi = methods.GetOrAdd((c.GetType(), m.method), static key =>
+                    key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public, [typeof(string)]));
+                if (mi == null) continue;
+                delivered = true;
+                try { mi.Invoke(c, [m.text]); }
+                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e, c); }
+            }
+            if (!delivered) Debug.LogWarning($"native message {m.method} to {m.obj} has no receiver");
+        }
+    }
+
+    public static void Clear() { while (queue.TryDequeue(out _)) { } }
+}
