@@ -1,0 +1,40 @@
+-- The sample game's entry chunk: the host runs it and calls the functions of the table it returns.
+local cjson = require "cjson"
+local pb = require "protobuf.c"
+
+pb.loadfile("proto/sample.pb")
+
+local M = {}
+local frames = 0
+
+function M.start()
+  local player = {
+    id = 10001, name = "旅人", level = 7,
+    items = { { id = 1, name = "药水", count = 3 }, { id = 2, name = "剑", count = 1 } },
+    tags = { "new", "guild" },
+  }
+  local bytes = pb.encode("sample.Player", player)
+  local back = pb.decode("sample.Player", bytes)
+  print(string.format("start: protobuf %d bytes, %s level %d with %d items", #bytes, back.name, back.level, #back.items))
+  print("start: cjson " .. cjson.encode({ name = back.name, items = #back.items }))
+end
+
+function M.update(dt)
+  frames = frames + 1
+  if frames == 1 or frames % 100 == 0 then
+    print(string.format("update: frame %d dt %.3f", frames, dt))
+  end
+end
+
+function M.lateupdate(dt)
+end
+
+function M.pause(paused, seconds)
+  print(string.format("pause: resumed after %.1f s", seconds))
+end
+
+function M.tip(text)
+  print("tip: " .. tostring(text))
+end
+
+return M
