@@ -103,6 +103,116 @@ public class FileHelper
         return bytes == null ? null : new ByteArray(bytes);
     }
 
+    public static ByteArray? LoadByteArrayFromResources(string filePath)
+    {
+        var asset = Engine.Resources.Load<Engine.TextAsset>(filePath);
+        return asset == null ? null : new ByteArray(asset.bytes);
+    }
+
+    public static void WriteAllBytes(string path, Engine.TextAsset textAsset) => WriteAllBytes(path, textAsset.bytes);
+
+    // The asynchronous reader and writer: one object per operation; completions and callbacks run on pool threads.
+    public delegate void OnError(string path, string error);
+    public delegate void OnLoadFinish(FileHelper helper);
+
+    byte[] mBuffer = Array.Empty<byte>();
+    int mBufferSize;
+    ByteArray? mByteArray;
+    OnError? mErrorCallback;
+    OnLoadFinish? mFinishCallback;
+    FileStream? mInputStream;
+    string mPath = "";
+
+    public string FilePath => mPath;
+    public byte[] Bytes => mBuffer;
+    public ByteArray ByteArray => mByteArray ??= new ByteArray(mBuffer);
+
+    public float GetAsyncProgress() => mBuffer.Length == 0 ? 1f : (float)mBufferSize / mBuffer.Length;
+
+    /// <summary>Reads the whole file on a pool thread; <paramref name="finishCallback"/> gets the object when done.</summary>
+    public static FileHelper? ReadFileAsync(string path, OnLoadFinish? finishCallback, OnError? errorCallback)
+    {
+        if (!File.Exists(path))
+        {
+            Report(errorCallback, path, "Error: Could not find file " + path, log: errorCallback == null);
+            return null;
+        }
+        var helper = new FileHelper { mPath = path, mFinishCallback = finishCallback, mErrorCallback = errorCallback };
+        try
+        {
+            helper.mInputStream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, true);
+            helper.mBuffer = new byte[helper.mInputStream.Length];
+        }
+        catch (Exception e)
+        {
+            helper.mInputStream?.Dispose();
+            Report(errorCallback, path, "Error: " + e.Message, log: errorCallback == null);
+            return null;
+        }
+        _ = System.Threading.Tasks.Task.Run(helper.ReadLoop);
+        return helper;
+    }
+
+    async System.Threading.Tasks.Task ReadLoop()
+    {
+        var stream = mInputStream!;
+        try
+        {
+            int n;
+            while (mBufferSize < mBuffer.Length && (n = await stream.ReadAsync(mBuffer.AsMemory(mBufferSize)).ConfigureAwait(false)) > 0)
+                mBufferSize += n;
+            if (mBufferSize < mBuffer.Length) mBuffer = mBuffer[..mBufferSize];
+            stream.Dispose();
+            mFinishCallback?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            stream.Dispose();
+            GameDebug.LogErrorInMainThread("Error: " + e.Message);
+            mErrorCallback?.Invoke(mPath, e.Message);
+        }
+    }
+
+    /// <summary>A step sequence around <see cref="ReadFileAsync"/> that ends in the first frame after it is done.</summary>
+    public static System.Collections.IEnumerator ReadFileAsyncByCoroutine(string path, OnLoadFinish? finishCallback, OnError? errorCallback)
+    {
+        int done = 0;
+        var helper = ReadFileAsync(path,
+            h => { finishCallback?.Invoke(h); Interlocked.Exchange(ref done, 1); },
+            (p, e) => { errorCallback?.Invoke(p, e); Interlocked.Exchange(ref done, 1); });
+        if (helper == null) yield break;
+        while (Volatile.Read(ref done) == 0) yield return null;
+    }
+
+    /// <summary>Writes the bytes on a pool thread (through a temporary file renamed into place), then calls
+    /// <paramref name="finishCallback"/> and marks the file excluded from backup.</summary>
+    public static FileHelper? WriteFileAsync(string path, ByteArray? byteArray, OnLoadFinish? finishCallback, OnError? errorCallback)
+    {
+        if (byteArray?.bytes == null) return null;
+        var helper = new FileHelper { mPath = path, mBuffer = byteArray.bytes, mFinishCallback = finishCallback, mErrorCallback = errorCallback };
+        _ = System.Threading.Tasks.Task.Run(() =>
+        {
+            try
+            {
+                WriteAllBytes(path, helper.mBuffer);
+                helper.mBufferSize = helper.mBuffer.Length;
+                helper.mFinishCallback?.Invoke(helper);
+            }
+            catch (Exception e)
+            {
+                GameDebug.LogErrorInMainThread("Error: " + e.Message);
+                helper.mErrorCallback?.Invoke(path, e.Message);
+            }
+        });
+        return helper;
+    }
+
+    static void Report(OnError? callback, string path, string text, bool log)
+    {
+        if (log) GameDebug.LogError(text);
+        else callback!(path, text);
+    }
+
     static T Map<T>(string text) => JsonRecords.FromJson<T>(text) ?? throw new JsonException("the JSON text holds null");
 
     static string DecodeUtf8(byte[]? bytes)

@@ -91,3 +91,31 @@ public class FileHelperTests
         Assert.Contains(log.Errors, e => e.Contains("missing.json"));
     }
 }
+
+[Collection("CoreLog")]
+public class FileHelperAsyncTests
+{
+    [Fact]
+    public void Async_write_then_read_round_trips_and_a_missing_file_reports_to_the_callback()
+    {
+        using var log = new CoreLogCapture();
+        string path = Path.Combine(log.Folder, "async", "f.bin");
+        var data = Enumerable.Range(0, 100_000).Select(i => (byte)i).ToArray();
+        using var written = new ManualResetEventSlim();
+        Assert.NotNull(FileHelper.WriteFileAsync(path, new ByteArray(data), _ => written.Set(), (_, _) => written.Set()));
+        Assert.True(written.Wait(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken));
+
+        byte[]? read = null;
+        using var done = new ManualResetEventSlim();
+        var helper = FileHelper.ReadFileAsync(path, h => { read = h.Bytes; done.Set(); }, (_, _) => done.Set());
+        Assert.NotNull(helper);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken));
+        Assert.Equal(data, read);
+        Assert.Equal(1f, helper!.GetAsyncProgress());
+
+        string? error = null;
+        Assert.Null(FileHelper.ReadFileAsync(path + ".missing", null, (_, e) => error = e));
+        Assert.Equal("Error: Could not find file " + path + ".missing", error);
+        Assert.Null(FileHelper.WriteFileAsync(path, null, null, null));
+    }
+}
