@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Framework.Launcher.Core;
 
 namespace Framework.Game.Net;
@@ -20,6 +21,11 @@ public sealed class TcpParser
         public readonly ulong key;
         public readonly byte[] map;
         public readonly byte mask;
+        /// <summary>
+        /// Per step (2 to 10): the XOR values of the positions 0..len-1 without the special position, len a multiple
+        /// of the pattern's period lcm(step, 8), so that whole payloads are XORed tile by tile with vector operations.
+        /// </summary>
+        public readonly byte[][] tiles = new byte[11][];
 
         public XorState(bool enabled, ulong key, byte mask)
         {
@@ -28,8 +34,19 @@ public sealed class TcpParser
             this.mask = mask;
             map = new byte[8];
             for (int i = 0; i < 8; i++) map[i] = (byte)(key >> (8 * i));
+            for (int step = 2; step <= 10; step++)
+            {
+                int period = step * 8 / Gcd(step, 8);
+                var tile = new byte[period * (TileBytes / period)];
+                for (int c = 0; c < tile.Length; c++) tile[c] = c % step == 0 ? (byte)0 : map[c & 7];
+                tiles[step] = tile;
+            }
         }
+
+        static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
     }
+
+    const int TileBytes = 512;
 
     static volatile XorState? state;
 
@@ -209,13 +226,28 @@ public sealed class TcpParser
         if (n < 2) return;
         int step = n % 10 + 1;
         if (step == 1) return;
-        int special = (n & 1) == 1 ? n % 20 : n / 7;
-        var map = s.map;
-        int k = 0; // c % step, kept without dividing
-        for (int c = 0; c < payload.Length; c++)
+        var tile = s.tiles[step];
+        for (int off = 0; off < n; off += tile.Length)
         {
-            if (k != 0) payload[c] ^= c == special ? s.mask : map[c & 7];
-            if (++k == step) k = 0;
+            int len = Math.Min(tile.Length, n - off);
+            XorInPlace(payload.Slice(off, len), tile.AsSpan(0, len));
         }
+        // The tiles treat the special position like any other: swap its key byte for the mask.
+        int special = (n & 1) == 1 ? n % 20 : n / 7;
+        if (special < n && special % step != 0) payload[special] ^= (byte)(s.map[special & 7] ^ s.mask);
+    }
+
+    static void XorInPlace(Span<byte> target, ReadOnlySpan<byte> values)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; i <= target.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+            {
+                var v = new Vector<byte>(target.Slice(i)) ^ new Vector<byte>(values.Slice(i));
+                v.CopyTo(target.Slice(i));
+            }
+        }
+        for (; i < target.Length; i++) target[i] ^= values[i];
     }
 }

@@ -39,6 +39,26 @@ public sealed class TcpParserTests
     }
 
     [Fact]
+    public void Scrambling_agrees_with_the_local_server_for_every_length()
+    {
+        using var scope = new KeyScope();
+        var rng = new Random(17);
+        var lengths = Enumerable.Range(1, 1200).Concat([4196, 8191, 8192, 8193, 20001, 65535]);
+        foreach (int n in lengths)
+        {
+            ulong key = (ulong)rng.NextInt64();
+            TcpParser.SetXorKey(key.ToString("X"));
+            var server = new DevServers.Game.FrameScrambler(key.ToString("X"), TcpSettings.XorMask);
+            var ours = new byte[n];
+            rng.NextBytes(ours);
+            var theirs = ours.ToArray();
+            TcpParser.XorData(ours, 0, n);
+            server.Apply(theirs);
+            Assert.True(theirs.AsSpan().SequenceEqual(ours), $"payload of {n} bytes scrambled differently");
+        }
+    }
+
+    [Fact]
     public void Frame_of_abc_carries_big_endian_length_and_scrambled_tail()
     {
         using var scope = new KeyScope();
