@@ -1,0 +1,100 @@
+using Engine;
+using Engine.UI;
+using Framework.Game.World;
+using Framework.Launcher.Core;
+using LuaRuntime;
+
+namespace Framework.Game.Launcher;
+
+/// <summary>
+/// Forwards UI clicks and the application's focus, pause and quit to script functions, and runs the framework's
+/// orderly shutdown when the scripts ask for it.
+/// </summary>
+public sealed class GameEventHandler : MonoBehaviour
+{
+    public static GameEventHandler? Instance { get; private set; }
+
+    public LuaFunction? luaOnClick, luaApplicationPause, luaApplicationFocus, luaApplicationQuit;
+
+    public static void CreateInstance()
+    {
+        if (Instance) { Debug.LogError("GameEventHandler.Instance already exist"); return; }
+        var go = new GameObject(nameof(GameEventHandler));
+        DontDestroyOnLoad(go);
+        Instance = go.AddComponent<GameEventHandler>();
+    }
+
+    protected override void Awake() => UICamera.onClick += OnClick;
+
+    protected override void OnDestroy()
+    {
+        UICamera.onClick -= OnClick;
+        Replace(ref luaOnClick, null);
+        if (Instance == this) Instance = null;
+    }
+
+    public void SetClickCallback(LuaFunction? func) => Replace(ref luaOnClick, func);
+    public void SetApplicationPauseCallback(LuaFunction? func) => Replace(ref luaApplicationPause, func);
+    public void SetApplicationFocusCallback(LuaFunction? func) => Replace(ref luaApplicationFocus, func);
+    public void SetApplicationQuitCallback(LuaFunction? func) => Replace(ref luaApplicationQuit, func);
+
+    static void Replace(ref LuaFunction? slot, LuaFunction? func)
+    {
+        if (slot != null && !ReferenceEquals(slot, func) && slot.IsAlive) slot.Dispose();
+        slot = func;
+    }
+
+    void OnClick(GameObject go)
+    {
+        if (!isActiveAndEnabled) return;
+        Call(luaOnClick, f => f.PushObject(go));
+    }
+
+    protected override void OnApplicationFocus(bool focused) => Call(luaApplicationFocus, f => f.Push(focused));
+    protected override void OnApplicationPause(bool paused) => Call(luaApplicationPause, f => f.Push(paused));
+    protected override void OnApplicationQuit() => Call(luaApplicationQuit, null);
+
+    /// <summary>A protected call; a script error is logged here, at the edge of the engine event that raised it.</summary>
+    static void Call(LuaFunction? f, Action<LuaFunction>? push)
+    {
+        if (f == null || !f.IsAlive || !f.BeginPCall()) return;
+        try
+        {
+            push?.Invoke(f);
+            f.PCall();
+        }
+        catch (LuaException e) { GameDebug.LogError(e.ToString()); }
+        finally { f.EndPCall(); }
+    }
+
+    /// <summary>Stops the framework's services in order; a missing one or a failing one does not stop the rest.</summary>
+    public void CallApplicationQuit()
+    {
+        foreach (var (name, step) in QuitSteps())
+        {
+            try
+            {
+                var action = step();
+                if (action == null) { GameDebug.LogError($"CallApplicationQuit: {name} is not there"); continue; }
+                action();
+            }
+            catch (Exception e) { GameDebug.LogError($"CallApplicationQuit: {name} failed: {e}"); }
+        }
+    }
+
+    /// <summary>The scripts' entry: <c>GameEventHandler.CallApplicationQuit()</c> on the class.</summary>
+    public static void CallApplicationQuitStatic() => Instance?.CallApplicationQuit();
+
+    static IEnumerable<(string, Func<Action?>)> QuitSteps() =>
+    [
+        ("CSTimer", () => CSTimer.DoApplicationQuit),
+        ("ZipManager", () => ZipQuit),
+        ("AssetUpdate", () => AssetUpdateQuit),
+        ("PhotoReaderManager", () => PhotoReaderQuit),
+        ("AstarPathManager", () => AstarPathManager.Instance?.astarPath is { } p ? p.DoApplicationQuit : null),
+        ("HttpController", () => HttpQuit),
+    ];
+
+    /// <summary>Quit steps of services that register themselves when they exist.</summary>
+    public static Action? ZipQuit, AssetUpdateQuit, PhotoReaderQuit, HttpQuit;
+}
