@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
 
 namespace Engine;
 
@@ -10,7 +11,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
 {
     readonly string? fontPath;
     readonly SortedSet<int> codepoints = new();
-    Font font;
+    RFont font;
     bool fontLoaded;
     bool focused = true, minimized;
     readonly Dictionary<Texture2D, (Raylib_cs.Texture2D tex, int rev)> uploaded = new(ReferenceEqualityComparer.Instance);
@@ -88,7 +89,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
         if (added) ReloadFont();
     }
 
-    Font CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
+    RFont CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
 
     static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
