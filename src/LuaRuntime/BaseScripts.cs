@@ -65,16 +65,19 @@ io.popen = nil
 
 reflection = { findtype = findtype }
 
+-- JIT guard: when the compiler cannot place machine code (error 27, "failed to allocate mcode memory"), every
+-- trace aborts and the VM runs far slower than interpreted; after repeated failures without one compiled trace,
+-- run interpreted.
 if jit and jit.attach and jit.status() then
-  local aborts, stops = 0, 0
+  local aborts, mcode = 0, 0
   local guard
-  guard = function(what)
+  guard = function(what, tr, func, pc, err)
     if what == "stop" then
-      stops = stops + 1
       jit.attach(guard) -- the compiler works: stop watching
     elseif what == "abort" then
       aborts = aborts + 1
-      if stops == 0 and aborts >= 32 then
+      if err == 27 then mcode = mcode + 1 end
+      if aborts >= 32 or mcode >= 4 then
         jit.attach(guard)
         jit.off()
         jitguard()

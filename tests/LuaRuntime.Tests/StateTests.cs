@@ -191,3 +191,27 @@ public class StateTests
         Assert.Equal("中文", r[2]);
     }
 }
+
+public class JitGuardTests
+{
+    [Fact]
+    public void RepeatedTraceFailuresWithoutACompiledTrace_TurnTheJitOff()
+    {
+        using var lua = new LuaState();
+        // Every loop aborts its trace (closure creation is not compiled) and no trace ever completes.
+        for (int i = 0; i < 40 && !lua.JitDisabledByGuard; i++)
+            lua.DoString("for i = 1, 300 do local g = function() return i end end");
+        Assert.True(lua.JitDisabledByGuard);
+        Assert.Equal(false, lua.DoString("return (jit.status())")[0]);
+    }
+
+    [Fact]
+    public void AWorkingCompiler_StaysOn()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("local s = 0 for i = 1, 100000 do s = s + i end return jit.status()");
+        for (int i = 0; i < 40; i++) lua.DoString("for i = 1, 300 do local g = function() return i end end");
+        Assert.False(lua.JitDisabledByGuard);
+        Assert.Equal(true, r[0]);
+    }
+}
