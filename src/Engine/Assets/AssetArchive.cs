@@ -1,0 +1,338 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>One entry of an archive's table.</summary>
+public readonly record struct ArchiveEntry(string Name, AssetKind Kind, bool Compressed, long Offset, int StoredSize, int Size, uint Crc);
+
+/// <summary>An archive that cannot be read: bad magic or version, a table or entry outside the file, a checksum mismatch.</summary>
+public sealed class ArchiveFormatException(string message) : IOException(message);
+
+/// <summary>
+/// A packed asset archive: assets of several kinds under their names, with the names of the archives it depends on.
+/// File layout (little-endian; texts are a 7-bit-group byte count and UTF-8):
+/// magic "EAAR", format version u16, reserved u16, archive name text, dependency count i32 and names,
+/// entry count i32, entries {name text, kind u8, flags u8 (bit 0 deflated), offset i64, stored size i32, size i32,
+/// CRC-32 u32 of the unpacked bytes}, then the entry data. Every count, length, offset and size is checked against the
+/// file before it is used. An open archive is registered by its name so that templates can refer to assets of the
+/// archives it depends on.
+/// </summary>
+public sealed class AssetArchive
+{
+    public static ReadOnlySpan<byte> Magic => "EAAR"u8;
+    public const ushort FormatVersion = 1;
+    /// <summary>The largest unpacked entry accepted (a setting; hostile sizes are refused before allocating).</summary>
+    public static int MaxEntrySize { get; set; } = 256 * 1024 * 1024;
+
+    static readonly Dictionary<string, AssetArchive> openByPath = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, AssetArchive> openByName = new(StringComparer.Ordinal);
+
+    readonly byte[] data;
+    readonly Dictionary<int, EngineObject> loaded = new();
+    readonly string fullPath;
+
+    public string name { get; }
+    public string path { get; }
+    public IReadOnlyList<string> Dependencies { get; }
+    public IReadOnlyList<ArchiveEntry> Entries { get; }
+    public bool IsOpen { get; private set; } = true;
+
+    AssetArchive(string path, string fullPath, byte[] data, string name, string[] deps, ArchiveEntry[] entries)
+    {
+        this.path = path; this.fullPath = fullPath; this.data = data; this.name = name;
+        Dependencies = deps; Entries = entries;
+    }
+
+    /// <summary>Every archive that is open now.</summary>
+    public static IReadOnlyCollection<AssetArchive> AllOpen => openByPath.Values;
+
+    /// <summary>Opens an archive file; null with the reason logged when it is missing, unreadable, corrupt or already open.</summary>
+    public static AssetArchive? LoadFromFile(string path)
+    {
+        var a = TryOpen(path, out var error);
+        if (a == null) Debug.LogError(error);
+        return a;
+    }
+
+    public static AssetArchive? TryOpen(string path, out string error)
+    {
+        error = "";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"archive {path}: {e.Message}"; return null; }
+        if (openByPath.ContainsKey(full)) { error = $"archive {path} is already open"; return null; }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"archive {path}: {e.Message}"; return null; }
+        AssetArchive a;
+        try { a = Parse(path, full, bytes); }
+        catch (ArchiveFormatException e) { error = $"archive {path} is corrupt: {e.Message}"; return null; }
+        if (openByName.ContainsKey(a.name)) { error = $"an archive named {a.name} is already open"; return null; }
+        openByPath[full] = a;
+        openByName[a.name] = a;
+        return a;
+    }
+
+    /// <summary>Starts opening an archive; the request completes on a later frame, never inside the call.</summary>
+    public static ArchiveOpenRequest LoadFromFileAsync(string path) => new(path);
+
+    /// <summary>The open archive of a name, or null.</summary>
+    public static AssetArchive? FindOpen(string name) => openByName.TryGetValue(name, out var a) && a.IsOpen ? a : null;
+
+    static AssetArchive Parse(string path, string full, byte[] bytes)
+    {
+        var r = new SpanReader(bytes);
+        if (bytes.Length < 8 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) throw new ArchiveFormatException("not an asset archive (bad magic)");
+        r.Skip(4);
+        var version = r.U16();
+        if (version != FormatVersion) throw new ArchiveFormatException($"format version {version} is not supported (expected {FormatVersion})");
+        r.U16();
+        var name = r.Text();
+        var depCount = r.Count(1);
+        var deps = new string[depCount];
+        for (int i = 0; i < depCount; i++) deps[i] = r.Text();
+        var count = r.Count(24);
+        var entries = new ArchiveEntry[count];
+        var names = new HashSet<(string, AssetKind)>();
+        for (int i = 0; i < count; i++)
+        {
+            var n = r.Text();
+            var kindByte = r.U8();
+            if (!AssetKinds.IsDefined(kindByte) || kindByte == 0) throw new ArchiveFormatException($"entry {n}: unknown asset kind {kindByte}");
+            var flags = r.U8();
+            long offset = r.I64();
+            int stored = r.I32(), size = r.I32();
+            uint crc = r.U32();
+            if (offset < 0 || stored < 0 || size < 0 || offset > bytes.Length || stored > bytes.Length - offset)
+                throw new ArchiveFormatException($"entry {n} lies outside the file");
+            if (size > MaxEntrySize) throw new ArchiveFormatException($"entry {n} claims {size} bytes, more than the limit {MaxEntrySize}");
+            if ((flags & 1) == 0 && stored != size) throw new ArchiveFormatException($"entry {n}: stored size differs from its size");
+            if (!names.Add((n, (AssetKind)kindByte))) throw new ArchiveFormatException($"entry {n} occurs twice");
+            entries[i] = new ArchiveEntry(n, (AssetKind)kindByte, (flags & 1) != 0, offset, stored, size, crc);
+        }
+        foreach (var e in entries)
+            if (e.Offset < r.Position) throw new ArchiveFormatException($"entry {e.Name} overlaps the table");
+        return new AssetArchive(path, full, bytes, name, deps, entries);
+    }
+
+    /// <summary>The unpacked bytes of an entry, checked against its size and checksum.</summary>
+    public byte[] ReadEntry(in ArchiveEntry e)
+    {
+        var stored = data.AsSpan((int)e.Offset, e.StoredSize);
+        byte[] raw;
+        if (!e.Compressed) raw = stored.ToArray();
+        else
+        {
+            raw = new byte[e.Size];
+            try
+            {
+                using var z = new DeflateStream(new MemoryStream(data, (int)e.Offset, e.StoredSize, false), CompressionMode.Decompress);
+                int got = 0;
+                while (got < raw.Length) { int n = z.Read(raw, got, raw.Length - got); if (n == 0) break; got += n; }
+                if (got != raw.Length || z.ReadByte() != -1) throw new ArchiveFormatException($"entry {e.Name} does not unpack to {e.Size} bytes");
+            }
+            catch (InvalidDataException x) { throw new ArchiveFormatException($"entry {e.Name}: {x.Message}"); }
+        }
+        if (Crc32.Compute(raw) != e.Crc) throw new ArchiveFormatException($"entry {e.Name}: checksum mismatch");
+        return raw;
+    }
+
+    public bool Contains(string assetName) => Entries.Any(e => e.Name == assetName);
+
+    /// <summary>One asset by name and kind (a subkind answers its parent kind; <see cref="AssetKind.Any"/> answers all);
+    /// null when there is none or it does not read (logged).</summary>
+    public EngineObject? LoadAsset(string assetName, AssetKind kind = AssetKind.Any)
+    {
+        if (!IsOpen) { Debug.LogError($"archive {name} is closed"); return null; }
+        for (int i = 0; i < Entries.Count; i++)
+            if (Entries[i].Name == assetName && AssetKinds.Matches(Entries[i].Kind, kind)) return Load(i);
+        return null;
+    }
+
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, KindOf(typeof(T))) as T;
+
+    /// <summary>Every asset of the archive, or every asset that answers a kind, in table order; unreadable ones are left out (logged).</summary>
+    public EngineObject[] LoadAllAssets(AssetKind kind = AssetKind.Any)
+    {
+        if (!IsOpen) return [];
+        var list = new List<EngineObject>();
+        for (int i = 0; i < Entries.Count; i++)
+            if (AssetKinds.Matches(Entries[i].Kind, kind) && Load(i) is { } a) list.Add(a);
+        return list.ToArray();
+    }
+
+    /// <summary>Loads all assets; the request completes on a later frame.</summary>
+    public ArchiveLoadAllRequest LoadAllAssetsAsync(AssetKind kind = AssetKind.Any) => new(this, kind);
+
+    public static AssetKind KindOf(Type t) =>
+        t == typeof(GameObject) ? AssetKind.Template : t == typeof(Texture2D) ? AssetKind.Texture2D : t == typeof(AudioClip) ? AssetKind.AudioClip
+        : t == typeof(TextAsset) ? AssetKind.TextAsset : t == typeof(Shader) ? AssetKind.Shader : t == typeof(UI.UIAtlas) ? AssetKind.Atlas
+        : t == typeof(Font) ? AssetKind.Font : AssetKind.Any;
+
+    EngineObject? Load(int index)
+    {
+        if (loaded.TryGetValue(index, out var cached) && cached) return cached;
+        var e = Entries[index];
+        try
+        {
+            var raw = ReadEntry(e);
+            EngineObject? asset = e.Kind switch
+            {
+                AssetKind.Template => TemplateSource.Build(Encoding.UTF8.GetString(raw), Resolve),
+                AssetKind.Texture or AssetKind.Texture2D => Texture2D.Decode(raw, e.Name) ?? throw new ArchiveFormatException($"entry {e.Name} is not an image"),
+                AssetKind.AudioClip => new AudioClip(raw, e.Name),
+                AssetKind.TextAsset => new TextAsset(raw, e.Name),
+                AssetKind.Shader => new Shader(e.Name, Encoding.UTF8.GetString(raw)),
+                AssetKind.Font => new Font(raw, e.Name),
+                AssetKind.Atlas => AtlasSource.Build(Encoding.UTF8.GetString(raw), e.Name, Resolve),
+                _ => null,
+            };
+            if (asset == null) return null;
+            asset.name = e.Name;
+            loaded[index] = asset;
+            return asset;
+        }
+        catch (Exception x) when (x is InvalidDataException or ArchiveFormatException)
+        {
+            Debug.LogError($"archive {name}: {x.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A reference of a template or atlas: this archive first, then its dependencies that are open.</summary>
+    EngineObject? Resolve(string assetName, Type type)
+    {
+        var kind = KindOf(type);
+        if (LoadAsset(assetName, kind) is { } own) return own;
+        foreach (var dep in Dependencies)
+            if (dep != name && FindOpen(dep)?.LoadAsset(assetName, kind) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Frees one loaded texture (or other asset) while the archive stays open; a later load reads it again.</summary>
+    public void UnloadAsset(EngineObject asset)
+    {
+        foreach (var (i, a) in loaded)
+            if (ReferenceEquals(a, asset)) { loaded.Remove(i); EngineObject.DestroyImmediate(a); return; }
+    }
+
+    /// <summary>Closes the archive; with <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        openByPath.Remove(fullPath);
+        if (openByName.TryGetValue(name, out var a) && a == this) openByName.Remove(name);
+        if (unloadAllLoadedObjects) foreach (var o in loaded.Values) EngineObject.DestroyImmediate(o);
+        loaded.Clear();
+    }
+
+    /// <summary>Closes every open archive (tests and restarts).</summary>
+    public static void UnloadAllArchives(bool unloadAllObjects)
+    {
+        foreach (var a in openByPath.Values.ToArray()) a.Unload(unloadAllObjects);
+    }
+
+    ref struct SpanReader(byte[] bytes)
+    {
+        readonly byte[] b = bytes;
+        int pos;
+        public readonly int Position => pos;
+        void Need(int n) { if (n < 0 || n > b.Length - pos) throw new ArchiveFormatException("the table ends early"); }
+        public void Skip(int n) { Need(n); pos += n; }
+        public byte U8() { Need(1); return b[pos++]; }
+        public ushort U16() { Need(2); var v = BitConverter.ToUInt16(b, pos); pos += 2; return v; }
+        public int I32() { Need(4); var v = BitConverter.ToInt32(b, pos); pos += 4; return v; }
+        public uint U32() { Need(4); var v = BitConverter.ToUInt32(b, pos); pos += 4; return v; }
+        public long I64() { Need(8); var v = BitConverter.ToInt64(b, pos); pos += 8; return v; }
+        /// <summary>A count whose items take at least <paramref name="minItemBytes"/> each: bounded by the bytes left.</summary>
+        public int Count(int minItemBytes)
+        {
+            int n = I32();
+            if (n < 0 || (long)n * minItemBytes > b.Length - pos) throw new ArchiveFormatException($"count {n} exceeds the file");
+            return n;
+        }
+        public string Text()
+        {
+            int len = 0, shift = 0;
+            while (true)
+            {
+                if (shift > 28) throw new ArchiveFormatException("bad text length");
+                var x = U8();
+                len |= (x & 0x7F) << shift;
+                if ((x & 0x80) == 0) break;
+                shift += 7;
+            }
+            if (len < 0) throw new ArchiveFormatException("bad text length");
+            Need(len);
+            var s = Encoding.UTF8.GetString(b, pos, len);
+            pos += len;
+            return s;
+        }
+    }
+}
+
+/// <summary>An archive being opened; completes on a later frame. Yield it from a step sequence to wait for it.</summary>
+public sealed class ArchiveOpenRequest : IEnumerator
+{
+    readonly int startFrame = Time.frameCount;
+    readonly AssetArchive? result;
+    public string path { get; }
+    public string error { get; } = "";
+
+    internal ArchiveOpenRequest(string path)
+    {
+        this.path = path;
+        result = AssetArchive.TryOpen(path, out var e);
+        error = e;
+    }
+
+    public bool isDone => Time.frameCount > startFrame;
+    /// <summary>The archive once done; null when the open failed (see <see cref="error"/>).</summary>
+    public AssetArchive? assetBundle => isDone ? result : null;
+    public object? Current => null;
+    public bool MoveNext() => !isDone;
+    public void Reset() { }
+}
+
+/// <summary>A load of all assets of an archive; completes on a later frame.</summary>
+public sealed class ArchiveLoadAllRequest : IEnumerator
+{
+    readonly int startFrame = Time.frameCount;
+    readonly EngineObject[] result;
+
+    internal ArchiveLoadAllRequest(AssetArchive archive, AssetKind kind) => result = archive.LoadAllAssets(kind);
+
+    public bool isDone => Time.frameCount > startFrame;
+    public EngineObject[] allAssets => isDone ? result : [];
+    public object? Current => null;
+    public bool MoveNext() => !isDone;
+    public void Reset() { }
+}
+
+/// <summary>The CRC-32 (IEEE) of the archive entries; written here because the engine layer carries no hashing package.</summary>
+public static class Crc32
+{
+    static readonly uint[] table = Make();
+
+    static uint[] Make()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    public static uint Compute(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var b in bytes) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+}

@@ -1,0 +1,114 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Writes an asset archive (layout in <see cref="AssetArchive"/>). Entries keep the order in which they were added,
+/// so the same input gives the same bytes.
+/// </summary>
+public sealed class AssetArchiveWriter(string name)
+{
+    readonly List<(string name, AssetKind kind, byte[] bytes)> entries = new();
+    readonly List<string> dependencies = new();
+
+    public string Name { get; } = name;
+
+    public AssetArchiveWriter Add(string assetName, AssetKind kind, byte[] bytes)
+    {
+        if (kind == AssetKind.Any) throw new ArgumentException("an entry needs an exact kind", nameof(kind));
+        if (entries.Any(e => e.name == assetName && e.kind == kind)) throw new ArgumentException($"entry {assetName} ({kind}) added twice");
+        entries.Add((assetName, kind, bytes));
+        return this;
+    }
+
+    public AssetArchiveWriter AddDependency(string archiveName)
+    {
+        if (!dependencies.Contains(archiveName)) dependencies.Add(archiveName);
+        return this;
+    }
+
+    public byte[] ToBytes()
+    {
+        var packed = entries.Select(e =>
+        {
+            var deflated = Deflate(e.bytes);
+            bool compress = deflated.Length < e.bytes.Length;
+            return (e.name, e.kind, compress, stored: compress ? deflated : e.bytes, size: e.bytes.Length, crc: Crc32.Compute(e.bytes));
+        }).ToList();
+
+        var table = new MemoryStream();
+        var w = new BinaryWriter(table, new UTF8Encoding(false));
+        w.Write(AssetArchive.Magic);
+        w.Write(AssetArchive.FormatVersion);
+        w.Write((ushort)0);
+        w.Write(Name);
+        w.Write(dependencies.Count);
+        foreach (var d in dependencies) w.Write(d);
+        w.Write(packed.Count);
+        long tableEnd = table.Position + packed.Sum(p => EntryHeaderSize(p.name));
+        long offset = tableEnd;
+        foreach (var p in packed)
+        {
+            w.Write(p.name);
+            w.Write((byte)p.kind);
+            w.Write((byte)(p.compress ? 1 : 0));
+            w.Write(offset);
+            w.Write(p.stored.Length);
+            w.Write(p.size);
+            w.Write(p.crc);
+            offset += p.stored.Length;
+        }
+        foreach (var p in packed) w.Write(p.stored);
+        w.Flush();
+        return table.ToArray();
+    }
+
+    static int EntryHeaderSize(string name)
+    {
+        int len = Encoding.UTF8.GetByteCount(name), prefix = 1;
+        for (int v = len >> 7; v != 0; v >>= 7) prefix++;
+        return prefix + len + 1 + 1 + 8 + 4 + 4 + 4;
+    }
+
+    static byte[] Deflate(byte[] raw)
+    {
+        var ms = new MemoryStream();
+        using (var z = new DeflateStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        return ms.ToArray();
+    }
+}
+
+/// <summary>
+/// Atlases in their source form, JSON: {"texture":"name","alphaTexture":"name","sprites":{"sprite":[x,y,w,h]}}; the
+/// textures are found by name like template references.
+/// </summary>
+public static class AtlasSource
+{
+    public static UI.UIAtlas Build(string json, string name, Func<string, Type, EngineObject?>? resolver)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var atlas = new UI.UIAtlas { name = name };
+            if (root.TryGetProperty("texture", out var t) && t.GetString() is { } tn)
+                atlas.texture = resolver?.Invoke(tn, typeof(Texture2D)) as Texture2D;
+            if (root.TryGetProperty("alphaTexture", out var at) && at.GetString() is { } an)
+                atlas.alphaTexture = resolver?.Invoke(an, typeof(Texture2D)) as Texture2D;
+            if (root.TryGetProperty("sprites", out var sprites))
+                foreach (var s in sprites.EnumerateObject())
+                {
+                    var v = s.Value.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                    if (v.Length != 4) throw new InvalidDataException($"atlas {name}: sprite {s.Name} needs [x,y,w,h]");
+                    atlas.sprites[s.Name] = new Rect(v[0], v[1], v[2], v[3]);
+                }
+            return atlas;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"atlas {name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Engine;
+
+/// <summary>
+/// The exact kind of an asset in an archive. <see cref="Any"/> is the base kind that every asset matches;
+/// <see cref="Texture2D"/> is a subkind of <see cref="Texture"/>.
+/// </summary>
+public enum AssetKind : byte
+{
+    Any = 0,
+    Template = 1,
+    Texture = 2,
+    Texture2D = 3,
+    AudioClip = 4,
+    TextAsset = 5,
+    Shader = 6,
+    Atlas = 7,
+    Font = 8,
+}
+
+public static class AssetKinds
+{
+    /// <summary>Whether an asset of exact kind <paramref name="exact"/> answers a request for <paramref name="asked"/>
+    /// (the same kind, a subkind of it, or the base kind).</summary>
+    public static bool Matches(AssetKind exact, AssetKind asked) =>
+        asked == AssetKind.Any || exact == asked || (asked == AssetKind.Texture && exact == AssetKind.Texture2D);
+
+    public static bool IsDefined(byte value) => value <= (byte)AssetKind.Font;
+
+    /// <summary>The exact kind of a loaded asset object.</summary>
+    public static AssetKind Of(EngineObject asset) => asset switch
+    {
+        GameObject => AssetKind.Template,
+        Texture2D => AssetKind.Texture2D,
+        AudioClip => AssetKind.AudioClip,
+        TextAsset => AssetKind.TextAsset,
+        Shader => AssetKind.Shader,
+        UI.UIAtlas => AssetKind.Atlas,
+        Font => AssetKind.Font,
+        _ => AssetKind.Any,
+    };
+}
+
+/// <summary>An audio clip; its encoded bytes are kept as they were packed.</summary>
+public sealed class AudioClip : EngineObject
+{
+    public AudioClip(byte[] bytes, string name = "") { this.bytes = bytes; this.name = name; }
+    public byte[] bytes { get; }
+    internal override void DestroyNow() => destroyed = true;
+}
+
+/// <summary>A shader: its name and source text.</summary>
+public sealed class Shader : EngineObject
+{
+    static readonly Dictionary<string, Shader> builtIn = new();
+
+    public Shader(string name, string source) { this.name = name; this.source = source; }
+    public string source { get; }
+    internal override void DestroyNow() => destroyed = true;
+
+    /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>.</summary>
+    public static Shader? Find(string name) => builtIn.TryGetValue(name, out var s) && s ? s : null;
+    public static void RegisterBuiltIn(Shader shader) => builtIn[shader.name] = shader;
+    public static void ClearBuiltIn() => builtIn.Clear();
+}
+
+/// <summary>A font file (TrueType bytes).</summary>
+public sealed class Font : EngineObject
+{
+    public Font(byte[] bytes, string name = "") { this.bytes = bytes; this.name = name; }
+    public byte[] bytes { get; }
+    internal override void DestroyNow() => destroyed = true;
+}
