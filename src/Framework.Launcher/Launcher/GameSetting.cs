@@ -168,8 +168,7 @@ public static class GameSetting
         return !string.IsNullOrEmpty(id) && int.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : APP_ID;
     }
 
-    // The launcher layer's console debug logger writes these lines.
-    static void CSGameDebugerLine(string line) => Debug.Log(line);
+    static void CSGameDebugerLine(string line) => CSGameDebuger.Log(line);
 
     public static string GameName
     {

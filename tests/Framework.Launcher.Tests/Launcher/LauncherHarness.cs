@@ -132,7 +132,7 @@ public sealed class LauncherHarness : IDisposable
         PlayerPrefs.Unload();
         ApplicationRestart.Handler = null;
         LuaMain.Started = 0;
-        Framework.Launcher.Core.GameDebug.SetLogLevel(2);
+        Framework.Launcher.Core.GameDebug.ResetForTests(null);
     }
 
     public void Dispose()
