@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Framework.Launcher.Launcher.Script;
 
@@ -39,8 +40,10 @@ public static class Xxtea
         uint length = v[^1];
         if (length > max || length < max - 3)
             throw new InvalidDataException("deciphered length word does not fit the data (wrong key or damaged data)");
-        var result = ToBytes(v);
-        return result[..(int)length];
+        var result = new byte[length];
+        if (BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(v.AsSpan()).Slice(0, (int)length).CopyTo(result);
+        else ToBytes(v).AsSpan(0, (int)length).CopyTo(result);
+        return result;
     }
 
     internal static uint[] KeyWords(byte[] key)
@@ -101,6 +104,11 @@ public static class Xxtea
 
     static void ToWords(byte[] data, uint[] v)
     {
+        if (BitConverter.IsLittleEndian)
+        {
+            data.CopyTo(MemoryMarshal.AsBytes(v.AsSpan()));
+            return;
+        }
         int whole = data.Length / 4;
         for (int i = 0; i < whole; i++) v[i] = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(i * 4));
         int rest = data.Length % 4;
@@ -112,6 +120,7 @@ public static class Xxtea
 
     static byte[] ToBytes(uint[] v)
     {
+        if (BitConverter.IsLittleEndian) return MemoryMarshal.AsBytes(v.AsSpan()).ToArray();
         var bytes = new byte[v.Length * 4];
         for (int i = 0; i < v.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), v[i]);
         return bytes;
