@@ -29,6 +29,8 @@ public static class DeviceSimulator
         public int screenBrightness { get; set; } = 128;
         public string? clipboard { get; set; }
         public Dictionary<string, string> metaData { get; set; } = new();
+        /// <summary>Answers of the iOS native functions.</summary>
+        public IosNativeSimulator.Settings ios { get; set; } = new();
         public bool channelPlugin { get; set; } = true;
         public string channelId { get; set; } = "corewell";
         public string subChannelId { get; set; } = "";
@@ -47,6 +49,7 @@ public static class DeviceSimulator
     public static void Install(Settings? settings = null)
     {
         Current = settings ?? new Settings();
+        IosNativeSimulator.Current = Current.ios;
         RestartRequests = 0;
         var d = JavaSimulator.Register(DeviceUtilsClass);
         d.On("getNetworkType", _ => Current.networkType)
