@@ -62,7 +62,8 @@ public sealed class LuaFunction : LuaRef
         IntPtr L = state.Pointer;
         if (oldTop >= 0) throw new InvalidOperationException("BeginPCall without EndPCall");
         oldTop = lua_gettop(L);
-        lua_checkstack(L, 8);
+        // The main stack keeps its 40 slots while calls restore its top; nested calls check for room.
+        if (LuaState.callbackDepth > 0 || oldTop > 16) lua_checkstack(L, 8);
         state.PushTraceback(L);
         PushTo(L);
         argBase = oldTop + 2;
@@ -71,11 +72,18 @@ public sealed class LuaFunction : LuaRef
 
     bool Active => oldTop >= 0 && !state.IsDisposed;
 
-    public void Push(double value) { if (Active) lua_pushnumber(state.Pointer, value); }
-    public void Push(bool value) { if (Active) lua_pushboolean(state.Pointer, value ? 1 : 0); }
-    public void Push(string? value) { if (Active) { lua_checkstack(state.Pointer, 1); lua_pushstring(state.Pointer, value); } }
-    public void Push(ReadOnlySpan<byte> bytes) { if (Active) { lua_checkstack(state.Pointer, 1); lua_pushbytes(state.Pointer, bytes); } }
-    public void PushObject(object? value) { if (Active) { lua_checkstack(state.Pointer, 2); state.Push(state.Pointer, value); } }
+    public void Push(double value) { if (Active) { Room(1); lua_pushnumber(state.Pointer, value); } }
+    public void Push(bool value) { if (Active) { Room(1); lua_pushboolean(state.Pointer, value ? 1 : 0); } }
+    public void Push(string? value) { if (Active) { Room(1); lua_pushstring(state.Pointer, value); } }
+    public void Push(ReadOnlySpan<byte> bytes) { if (Active) { Room(1); lua_pushbytes(state.Pointer, bytes); } }
+    public void PushObject(object? value) { if (Active) { Room(4); state.Push(state.Pointer, value); } }
+
+    void Room(int n)
+    {
+        IntPtr L = state.Pointer;
+        if ((LuaState.callbackDepth > 0 || lua_gettop(L) > 24) && lua_checkstack(L, n) == 0)
+            throw new LuaException("stack overflow");
+    }
 
     /// <summary>Calls with the pushed arguments; the results stay on the stack until <see cref="EndPCall"/>.</summary>
     public void PCall()

@@ -197,10 +197,13 @@ public sealed unsafe partial class LuaState : IDisposable
             int id = (int)lua_tonumber(L, UpvalueIndex(1));
             var entry = (uint)id < (uint)entries.Length ? entries[id] : null;
             if (entry == null || entry.Owner.disposed) throw new LuaScriptError("the function was released");
-            int before = lua_gettop(L);
-            int n = entry.Callback(entry.Owner, L);
+            callbackDepth++;
+            int n;
+            try { n = entry.Callback(entry.Owner, L); }
+            finally { callbackDepth--; }
             if (n < 0 || n > lua_gettop(L)) throw new InvalidOperationException("callback answered a bad result count");
-            if (lua_checkstack(L, 1) == 0) throw new LuaScriptError("stack overflow");
+            // A C function starts with 20 free slots; only a callback that pushed many results needs a check.
+            if (n >= 16 && lua_checkstack(L, 1) == 0) throw new LuaScriptError("stack overflow");
             lua_pushboolean(L, 1);
             lua_insert(L, -(n + 1));
             return n + 1;
@@ -233,6 +236,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     static readonly ConcurrentDictionary<int, LuaState> states = new();
+
+    /// <summary>How many managed callbacks are running on this thread (nested calls need stack checks).</summary>
+    [ThreadStatic] internal static int callbackDepth;
 
     // ---- chunks ---------------------------------------------------------------------------------------------------
 
