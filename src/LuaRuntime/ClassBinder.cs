@@ -91,8 +91,11 @@ public sealed partial class LuaState
         lua_setfield(L, -2, "__gc");
         PushCallback(L, static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"));
         lua_setfield(L, -2, "__tostring");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaSetRef);
+        lua_pushvalue(L, -2);
         lua_pushboolean(L, 1);
-        lua_setfield(L, -2, "__lbr");
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
         lua_pushvalue(L, -1);
         metatables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
     }

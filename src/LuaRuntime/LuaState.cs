@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int ownerThread = Environment.CurrentManagedThreadId;
     readonly List<int> myEntries = new();
     readonly ConcurrentQueue<int> pendingUnrefs = new();
-    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF;
+    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF;
     internal readonly int stateId;
     static int nextStateId;
 
@@ -91,6 +91,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setfield(L, -2, "__mode");
         lua_setmetatable(L, -2);
         objCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(L);
+        metaSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // Library set-up script: receives the managed helpers and installs print, the searcher and the JIT guard.
         LoadOrThrow(BaseScripts.Setup, "=lbr.setup");

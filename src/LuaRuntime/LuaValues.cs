@@ -112,9 +112,10 @@ public sealed unsafe partial class LuaState
 
     bool IsOurUserdata(IntPtr L, int idx)
     {
-        // Our userdata carry a metatable made by PushMetatable, marked with the key "__lbr".
-        if (lua_getmetatable(L, idx) == 0) return false;
-        lua_pushstring(L, "__lbr");
+        // Ours: 8 bytes and one of the metatables made by PushMetatable (scripts cannot forge either).
+        if (lua_objlen(L, idx) != 8 || lua_getmetatable(L, idx) == 0) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaSetRef);
+        lua_insert(L, -2);
         lua_rawget(L, -2);
         bool ours = lua_type(L, -1) == LUA_TBOOLEAN;
         lua_pop(L, 2);
