@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using DevServers.Game;
+using Engine;
+using Framework.Game.Net;
+using TcpClient = Framework.Game.Net.TcpClient;
+
+namespace Bench;
+
+/// <summary>
+/// One frame's round trip through the local game server on loopback: <see cref="TcpClient.Send"/> until the
+/// payload reaches the script callback (the network manager's per-frame update is spun until it arrives), against a
+/// raw <see cref="NetworkStream"/> writing the same frame and reading the echo. Time per op is the latency of one
+/// round trip; frames per second is its inverse.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn, Q3Column, MaxColumn]
+public class TcpEchoBenchmarks
+{
+    [Params(32, 4096)]
+    public int Size;
+
+    GameServer? server;
+    EngineLoop? loop;
+    TcpClient? client;
+    Socket? raw;
+    NetworkStream? stream;
+    byte[] payload = [];
+    byte[] frame = [];
+    byte[] echo = [];
+    int received;
+
+    sealed class Counter(EchoCounter owner) : ITcpScriptCallback
+    {
+        public void OnTcpEvent(int tcpEvent, byte[]? data, int length)
+        {
+            if (tcpEvent == (int)TcpEvent.ReceiveMessage) owner.Received++;
+        }
+
+        public void Dispose() { }
+    }
+
+    sealed class EchoCounter
+    {
+        public int Received;
+    }
+
+    readonly EchoCounter counter = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        server = new GameServer(new GameServerOptions { Mode = GameServerMode.Echo });
+        server.Start(0);
+        SceneManager.Reset();
+        loop = new EngineLoop(clock: new ManualClock());
+        NetworkManager.CreateInstance();
+        client = new TcpClient();
+        client.SetCallback(new Counter(counter));
+        if (client.Connect("127.0.0.1", server.Port) is { } error) throw new InvalidOperationException(error);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!client.isConnected() && DateTime.UtcNow < until) NetworkManager.Instance!.CallUpdate();
+        if (!client.isConnected()) throw new InvalidOperationException("no connection to the local game server");
+
+        payload = new byte[Size];
+        new Random(3).NextBytes(payload);
+        int n = new TcpParser().Pack(payload, out var packed);
+        frame = packed![..n];
+        echo = new byte[n];
+        raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        raw.Connect(IPAddress.Loopback, server.Port);
+        stream = new NetworkStream(raw);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawNetworkStreamEcho()
+    {
+        stream!.Write(frame, 0, frame.Length);
+        stream.ReadExactly(echo, 0, echo.Length);
+    }
+
+    [Benchmark]
+    public void ClientEchoToCallback()
+    {
+        int target = counter.Received + 1;
+        client!.Send(payload);
+        var manager = NetworkManager.Instance!;
+        while (counter.Received < target) manager.CallUpdate();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        stream?.Dispose();
+        raw?.Dispose();
+        client?.Release();
+        var manager = NetworkManager.Instance;
+        if (manager) EngineObject.DestroyImmediate(manager!.gameObject);
+        loop?.Dispose();
+        server?.Dispose();
+    }
+}
