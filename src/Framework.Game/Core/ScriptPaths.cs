@@ -12,8 +12,17 @@ static class ScriptPaths
 {
     static IEnumerable<string> Roots()
     {
-        foreach (var r in new[] { GameResPath.persistentDataPath, Application.persistentDataPath, Application.streamingAssetsPath, Application.temporaryCachePath })
+        foreach (var r in new[] { PersistentRoot(), Application.persistentDataPath, Application.streamingAssetsPath, Application.temporaryCachePath })
             if (!string.IsNullOrEmpty(r)) yield return Path.TrimEndingDirectorySeparator(Path.GetFullPath(r));
+    }
+
+    // The persistent root by the path rules, worked out without filling their cache (which start-up owns).
+    static string PersistentRoot()
+    {
+        if (GameResPath.PersistentOverride is { Length: > 0 } over) return over;
+        if (Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor)
+            return Application.dataPath.Length == 0 ? "" : Application.dataPath + "/persistentAssets";
+        return Application.persistentDataPath;
     }
 
     /// <summary>The full path when it lies inside one of the roots (or is a root and <paramref name="rootAllowed"/>).</summary>
