@@ -286,6 +286,10 @@ public sealed class TcpClient
         }
     }
 
+    /// <summary>Sends <paramref name="len"/> bytes at <paramref name="data"/> (a script string's bytes) as one frame.</summary>
+    public unsafe void Send(byte* data, int len) =>
+        Send(data == null || len <= 0 ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(data, len));
+
     public void Send(byte[]? data, int len)
     {
         if (data == null || len <= 0) Send(ReadOnlySpan<byte>.Empty);
