@@ -153,6 +153,25 @@ public class LuaMainTests
     }
 
     [Fact]
+    public void FailingStart_WithTheDefaultDialog_EndsInQuit()
+    {
+        using var fx = new ScriptHostFixture();
+        var scripts = new Dictionary<string, string> { ["main.lua"] = "return { start = function() error('no start') end }" };
+        ScriptHostServices.Reset();
+        ScriptHostServices.ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null;
+        ScriptHostServices.LoadDataTable = _ => null;
+        fx.AddHost();
+        fx.Frames(1);
+        if (Framework.Launcher.UI.BuiltInDialogueViewController.Instance is { } dialog)
+        {
+            Assert.Contains("no start", dialog.Message);
+            foreach (var a in dialog.OkButton.onClick.ToArray()) a();
+        }
+        fx.Frames(1);
+        Assert.True(fx.Loop.QuitRequested);
+    }
+
+    [Fact]
     public void FailingUpdate_SkipsThatFramesRelease_TheNextFrameReleases()
     {
         using var fx = new ScriptHostFixture("""

@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Launcher.Launcher.Script;
+using Framework.Launcher.UI;
 using LuaRuntime;
 
 namespace Framework.Game.Launcher.Script;
@@ -27,9 +28,9 @@ public static class ScriptHostServices
 
     // Start.
     /// <summary>The loading view's tip line (<c>GameLauncherViewController.ShowTips</c>).</summary>
-    public static Action<string> ShowTips = static _ => { };
+    public static Action<string> ShowTips = GameLauncherViewController.ShowTips;
     /// <summary>Shows a fatal start error in the built-in dialog whose OK quits
-    /// (<c>BuiltInDialogueViewController.OpenView</c>). The default logs and quits.</summary>
+    /// (<c>BuiltInDialogueViewController.OpenView</c>); without the dialog's template it quits at once.</summary>
     public static Action<string> ShowFatalError = DefaultFatalError;
 
     // Every frame (after the hotkeys) and every late frame (after the camera and the HUD).
@@ -53,8 +54,12 @@ public static class ScriptHostServices
 
     static void DefaultFatalError(string message)
     {
-        Debug.LogError(message);
-        Application.Quit();
+        try { BuiltInDialogueViewController.OpenView(message, Application.Quit); }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError("the error dialog cannot open: " + e.Message);
+            Application.Quit();
+        }
     }
 
     /// <summary>Reads an entry from the content folder; names that leave the folder are refused.</summary>
@@ -75,7 +80,7 @@ public static class ScriptHostServices
         InitTween = TcpParserInitKeyMap = NetworkManagerCreateInstance = WWWRequestCreateInstance = Nop;
         AudioRecordCreateInsatnce = GameEventHandlerCreateInstance = PayManagerCreateInstance = PlatformAPIInit = SPSDKSetup = Nop;
         BindClasses = static _ => { };
-        ShowTips = static _ => { };
+        ShowTips = GameLauncherViewController.ShowTips;
         ShowFatalError = DefaultFatalError;
         NetworkManagerCallUpdate = QiniuCloudCallUpdate = ResourceManagerCallUpdate = UpdateManagerCallLateUpdate = Nop;
         PlatformAPIRelease = AudioRecordRelease = Nop;
