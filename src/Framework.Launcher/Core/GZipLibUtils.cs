@@ -34,24 +34,8 @@ public static class GZipLibUtils
             GameDebug.LogError("Decompress error inputBytes Len = 0");
             return null;
         }
-        var output = new MemoryStream();
-        var buffer = new byte[4096];
-        try
-        {
-            using var gz = new GZipStream(new MemoryStream(bytes, false), CompressionMode.Decompress);
-            int n;
-            while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (output.Length + n > ZipLibUtils.MaxInflatedSize)
-                    throw new InvalidDataException("corrupt gzip member: inflates beyond " + ZipLibUtils.MaxInflatedSize + " bytes");
-                output.Write(buffer, 0, n);
-            }
-        }
-        catch (IOException e)
-        {
-            throw new InvalidDataException("corrupt gzip member: " + e.Message, e);
-        }
-        return output.ToArray();
+        // The system zlib tells a member cut short apart from its end (the runtime's GZipStream does not).
+        return ZlibInflater.Run(bytes, ZipLibUtils.MaxInflatedSize, 4096, gzip: true);
     }
 
     public static byte[]? DecompressBytes(byte[]? bytes) => Decompress(bytes);

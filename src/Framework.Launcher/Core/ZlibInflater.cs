@@ -31,8 +31,8 @@ static unsafe class ZlibInflater
 
     const string Lib = "libz.so.1";
 
-    [DllImport(Lib, EntryPoint = "inflateInit_")]
-    static extern int InflateInit(ZStream* strm, byte* version, int streamSize);
+    [DllImport(Lib, EntryPoint = "inflateInit2_")]
+    static extern int InflateInit2(ZStream* strm, int windowBits, byte* version, int streamSize);
 
     [DllImport(Lib, EntryPoint = "inflate")]
     static extern int Inflate(ZStream* strm, int flush);
@@ -42,7 +42,8 @@ static unsafe class ZlibInflater
 
     static readonly byte[] Version = "1.2.11\0"u8.ToArray();
 
-    public static byte[] Run(byte[] input, long maxSize, int chunkSize)
+    /// <summary>Inflates a zlib stream, or with <paramref name="gzip"/> one gzip member.</summary>
+    public static byte[] Run(byte[] input, long maxSize, int chunkSize, bool gzip = false)
     {
         var output = new MemoryStream(input.Length);
         var chunk = new byte[chunkSize];
@@ -51,7 +52,7 @@ static unsafe class ZlibInflater
         fixed (byte* src = input)
         fixed (byte* dst = chunk)
         {
-            int rc = InflateInit(&strm, version, sizeof(ZStream));
+            int rc = InflateInit2(&strm, gzip ? 15 + 16 : 15, version, sizeof(ZStream));
             if (rc != Z_OK) throw new InvalidOperationException("zlib inflateInit failed: " + rc);
             try
             {
@@ -64,14 +65,14 @@ static unsafe class ZlibInflater
                     rc = Inflate(&strm, 0);
                     int produced = chunkSize - (int)strm.avail_out;
                     if (output.Length + produced > maxSize)
-                        throw new InvalidDataException("corrupt zlib stream: inflates beyond " + maxSize + " bytes");
+                        throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "inflates beyond " + maxSize + " bytes");
                     output.Write(chunk, 0, produced);
                     if (rc == Z_STREAM_END) break;
                     if (rc == Z_OK) continue;
-                    if (rc == Z_NEED_DICT) throw new InvalidDataException("corrupt zlib stream: a preset dictionary is not supported");
-                    if (rc == Z_BUF_ERROR) throw new InvalidDataException("corrupt zlib stream: the stream ends before its final block");
+                    if (rc == Z_NEED_DICT) throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "a preset dictionary is not supported");
+                    if (rc == Z_BUF_ERROR) throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "the stream ends before its final block");
                     string msg = strm.msg == null ? "error " + rc : new string(strm.msg);
-                    throw new InvalidDataException("corrupt zlib stream: " + msg);
+                    throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "" + msg);
                 }
             }
             finally

@@ -119,4 +119,17 @@ public class ZipLibUtilsTests
         Assert.False(File.Exists(Path.Combine(target, "ok.txt")));
         Assert.False(File.Exists(Path.Combine(log.Folder, "escape.txt")));
     }
+
+    [Fact]
+    public void GZip_members_round_trip_and_empty_input_gives_none_with_a_line()
+    {
+        using var log = new CoreLogCapture();
+        var gz = GZipLibUtils.CompressText("中文 gzip")!;
+        Assert.Equal(new byte[] { 0x1F, 0x8B }, gz[..2]);
+        Assert.Equal("中文 gzip", Encoding.UTF8.GetString(GZipLibUtils.DecompressBase64Str(Convert.ToBase64String(gz))!));
+        Assert.Throws<InvalidDataException>(() => GZipLibUtils.Decompress(new byte[] { 0x1F, 0x8B, 8, 0, 1, 2, 3 }));
+        Assert.Null(GZipLibUtils.Compress(Array.Empty<byte>()));
+        Assert.Null(GZipLibUtils.Decompress(null));
+        Assert.Equal(new[] { "[error] Compress error inputBytes Len = 0", "[error] Decompress error inputBytes Len = 0" }, log.Errors);
+    }
 }
