@@ -12,10 +12,12 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
         Directory.CreateDirectory(Out);
         BuildSettings();
         BuildScripts();
+        BuildArchives();
         log.WriteLine("content: " + Out);
     }
 
     partial void BuildSettings();
     /// <summary>The packed script bundle and the data-table archives.</summary>
     partial void BuildScripts();
+    partial void BuildArchives();
 }

@@ -128,6 +128,8 @@ public sealed class AssetManager : MonoBehaviour
     {
         var asked = kind ?? AssetType.GetAssetType(assetPath);
         var info = ParseOrThrow(assetPath);
+        // The editor's local-asset mode reads the project's own resources (this system has no authoring project).
+        if (ResLoadMode == LoadMode.EditorLocal) return asked == AssetKind.Template ? Resources.Load<GameObject>(assetPath) : null;
         var config = curResConfig;
         if (config == null) return null;
         var entry = config.GetResInfo(info.bundleName!);

@@ -11,6 +11,7 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
     Action? _okHandler, _cancelHandler;
     UILabel simple_InfoLabel = null!, simple_OKLabel = null!, simple_CancelLabel = null!;
     GameObject simple_OKButton = null!, simple_CancelButton = null!;
+    Vector3 okButtonPlace;
 
     public const string DefaultOkLabel = "确定";
     public const string DefaultCancelLabel = "取消";
@@ -21,6 +22,7 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
     public string OkLabel => simple_OKLabel.text;
     public string CancelLabel => simple_CancelLabel.text;
     public bool CancelShown => simple_CancelButton.activeSelf;
+    public Vector3 OkButtonPosition => simple_OKButton.transform.localPosition;
     public UIWidget.Pivot MessagePivot => simple_InfoLabel.pivot;
     public UIButton OkButton => simple_OKButton.GetComponent<UIButton>()!;
     public UIButton CancelButton => simple_CancelButton.GetComponent<UIButton>()!;
@@ -56,6 +58,7 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
         simple_OKLabel = t.Find("SimpleWin/simple_OKButton/simple_OKLabel")!.gameObject.GetComponent<UILabel>()!;
         simple_CancelButton = t.Find("SimpleWin/simple_CancelButton")!.gameObject;
         simple_CancelLabel = t.Find("SimpleWin/simple_CancelButton/simple_CancelLabel")!.gameObject.GetComponent<UILabel>()!;
+        okButtonPlace = simple_OKButton.transform.localPosition;
         OkButton.onClick.Add(OnOk);
         CancelButton.onClick.Add(OnCancel);
     }
@@ -64,6 +67,8 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
     {
         simple_InfoLabel.pivot = pivot;
         simple_InfoLabel.text = msg ?? "";
+        if (_okHandler != null || _cancelHandler != null)
+            Framework.Launcher.Core.GameDebug.Log("BuiltInDialogue: an unanswered dialog is refilled; its handlers are replaced");
         _okHandler = ok;
         _cancelHandler = cancel;
         simple_OKLabel.text = okLabel ?? "";
@@ -73,6 +78,8 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
             simple_CancelLabel.text = cancelLabel ?? "";
             simple_CancelLabel.spacingX = LetterSpacing(simple_CancelLabel.text);
             simple_CancelButton.SetActive(true);
+            // A fill without cancel moved OK to the middle; with both buttons it goes back beside cancel.
+            simple_OKButton.transform.localPosition = okButtonPlace;
         }
         else
         {

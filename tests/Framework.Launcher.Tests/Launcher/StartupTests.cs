@@ -16,7 +16,8 @@ public sealed class StartupTests
     public void Start_up_creates_the_game_root_with_the_script_host(RuntimePlatform platform)
     {
         using var h = new LauncherHarness(platform);
-        h.Frames(2);
+        if (platform == RuntimePlatform.IPhonePlayer) h.RunUntil(() => h.Dialog != null);
+        else h.Frames(2);
         if (platform == RuntimePlatform.IPhonePlayer)
         {
             // The device bridge reports no free memory on iOS, so the low-memory warning shows; "繼續" goes on.
@@ -89,7 +90,7 @@ public sealed class StartupTests
     public void Low_free_memory_warns_and_continue_goes_on(long freeKB, bool warns)
     {
         using var h = new LauncherHarness(RuntimePlatform.Android, s => s.freeMemoryKB = freeKB);
-        h.Frames(3);
+        h.RunUntil(() => h.Log.Any(l => l.text.StartsWith("PhoneFreeMemory : ")));
         Assert.Contains(h.Log, l => l.text == "PhoneFreeMemory : " + freeKB / 1024);
         if (warns)
         {
@@ -217,7 +218,8 @@ public sealed class StartupTests
         Assert.Same(first, h.Dialog);
         Assert.Equal("two", h.Dialog!.Message);
         Assert.True(h.Dialog.CancelShown);
-        Assert.Equal(new System.Numerics.Vector3(0, -48, 0), h.Dialog.OkButton.transform.localPosition);
+        // With the cancel button shown again, OK is back at its place in the template, not left in the middle.
+        Assert.Equal(new System.Numerics.Vector3(-120, -90, 0), h.Dialog.OkButton.transform.localPosition);
         h.ClickOk();
         Assert.Equal(10, okRuns);
         Assert.Null(h.Dialog);

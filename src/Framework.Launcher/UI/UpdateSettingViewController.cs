@@ -1,0 +1,100 @@
+using Engine;
+using Engine.UI;
+using Framework.Launcher.Launcher;
+using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Platform;
+
+namespace Framework.Launcher.UI;
+
+/// <summary>Where the developer update-settings view sends the update.</summary>
+public enum UpdateMode { DEV_TEST = 0, OFFICIAL_TEST = 1, OFFICIAL = 2, SKIP_UPDATE = 3 }
+
+/// <summary>The developer update-settings view: four update modes and a button that clears the downloads and restarts.</summary>
+public sealed class UpdateSettingViewController : MonoBehaviour
+{
+    static UpdateSettingViewController? _instance;
+    Action<UpdateMode>? _okHandler;
+    public UIButton button1 = null!, button2 = null!, button3 = null!, button4 = null!, button5 = null!;
+
+    public static UpdateSettingViewController? Instance => _instance ? _instance : null;
+
+    public static void OpenView(Action<UpdateMode>? okHandler)
+    {
+        if (Instance) return;
+        var template = Resources.Load<GameObject>(LauncherTemplates.UpdateSettingView)
+                       ?? throw new InvalidOperationException("the update-settings template is missing");
+        var go = Instantiate(template, UICamera.currentCamera?.transform);
+        _instance = go.AddComponent<UpdateSettingViewController>();
+        _instance._okHandler = okHandler;
+        _instance.Bind();
+    }
+
+    public static void CloseView()
+    {
+        if (!Instance) return;
+        var go = _instance!.gameObject;
+        _instance = null;
+        DestroyImmediate(go);
+    }
+
+    void Bind()
+    {
+        UIButton B(string n) => transform.Find(n)?.gameObject.GetComponent<UIButton>()
+                                ?? throw new InvalidOperationException($"the update-settings view has no button \"{n}\"");
+        button1 = B("Button1"); button2 = B("Button2"); button3 = B("Button3"); button4 = B("Button4"); button5 = B("Button5");
+        button1.onClick.Add(() => Choose(UpdateMode.DEV_TEST));
+        button2.onClick.Add(() => Choose(UpdateMode.OFFICIAL_TEST));
+        button3.onClick.Add(() => Choose(UpdateMode.OFFICIAL));
+        button5.onClick.Add(() => Choose(UpdateMode.SKIP_UPDATE));
+        button4.onClick.Add(ClearDownloadsAndRestart);
+    }
+
+    void Choose(UpdateMode mode)
+    {
+        var handler = _okHandler;
+        CloseView();
+        handler?.Invoke(mode);
+    }
+
+    /// <summary>Clears the downloaded bundles and assemblies and restarts; where no device bridge restarts the
+    /// client (the desktop builds) it relaunches the process, or tells the player to start it again.</summary>
+    static void ClearDownloadsAndRestart()
+    {
+        var update = AssetUpdate.Instance;
+        update?.CleanUpBundleResFolder();
+        update?.CleanUpDllFolder();
+        PlatformAPI.RestartGame();
+        if (Application.platform != RuntimePlatform.Android && !ApplicationRestart.TryRelaunch())
+            BuiltInDialogueViewController.OpenView("已清除下載內容，請重新啟動遊戲");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}
+
+/// <summary>Places a logo widget once when it starts: mode 0 centred above the middle, mode 1 at the top-left corner.</summary>
+public sealed class LogoAutoLocation : MonoBehaviour
+{
+    public static int LocationMode = 0;
+
+    protected override void Start()
+    {
+        var w = gameObject.GetComponent<UIWidget>();
+        if (w == null) return;
+        switch (LocationMode)
+        {
+            case 0:
+                w.pivot = UIWidget.Pivot.Center;
+                transform.localPosition = new System.Numerics.Vector3(0, 120, 0);
+                break;
+            case 1:
+                float a = UIRoot.GetPixelSizeAdjustment(gameObject);
+                int hw = Screen.width / 2, hh = Screen.height / 2;
+                w.pivot = UIWidget.Pivot.TopLeft;
+                transform.localPosition = new System.Numerics.Vector3(a * -hw + 10, a * hh - 10, 0);
+                break;
+        }
+    }
+}

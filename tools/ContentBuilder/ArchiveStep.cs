@@ -1,0 +1,163 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Framework.Launcher.Core;
+using Framework.Launcher.Launcher;
+using Framework.Launcher.Launcher.Update;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The asset archives of the package and their manifest. Each folder content/Bundles/GROUP/NAME becomes the archive
+/// of the bundle "group/name" (lower case), written as StreamingAssets/gameres/group/name_CRC with the CRC-32 of the
+/// archive's bytes; its files become entries named by their stems, of the kind their extension says. An optional
+/// "bundle.json" in the folder gives {"preload":bool,"packaged":bool,"dependencies":[bundle names]}. The manifest
+/// "resConfig.jz" lists every bundle; content/Bundles/manifest.json gives its Version and svnVersion. The screen
+/// templates of content/Built-inAssets go to the built-in resources, checked. The same sources give the same bytes.
+/// </summary>
+public sealed partial class ContentBuild
+{
+    public const string BundlesSource = "Bundles";
+    public const string BuiltInSource = "Built-inAssets";
+    public const string BundleSettingsFile = "bundle.json";
+    public const string ManifestSettingsFile = "manifest.json";
+    public const string DllManifestSource = "Package/dllVersion.json";
+
+    public string PackageBundleDir => Path.Combine(StreamingAssetsDir, GameResPath.BUNDLE_ROOT);
+    public string ResConfigPath => Path.Combine(StreamingAssetsDir, GameResPath.RESCONFIG_FILE);
+
+    sealed class BundleSettings
+    {
+        public bool preload { get; set; }
+        public bool packaged { get; set; } = true;
+        public List<string> dependencies { get; set; } = new();
+    }
+
+    sealed class ManifestSettings
+    {
+        public int Version { get; set; } = 1;
+        public int svnVersion { get; set; }
+    }
+
+    static readonly JsonSerializerOptions settingsJson = new() { ReadCommentHandling = JsonCommentHandling.Skip };
+
+    partial void BuildArchives()
+    {
+        BuildBuiltInTemplates();
+        BuildBundles();
+        BuildDllManifest();
+    }
+
+    void BuildBuiltInTemplates()
+    {
+        var src = Path.Combine(Source, BuiltInSource);
+        if (!Directory.Exists(src)) return;
+        foreach (var file in Directory.EnumerateFiles(src, "*.json").Order(StringComparer.Ordinal))
+        {
+            var text = File.ReadAllText(file, Encoding.UTF8);
+            CheckTemplate(file, text);
+            WriteIfChanged(Path.Combine(ResourcesDir, BuiltInSource, Path.GetFileName(file)), Encoding.UTF8.GetBytes(text));
+        }
+    }
+
+    static void CheckTemplate(string file, string text)
+    {
+        try { TemplateSource.Validate(text); }
+        catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
+    }
+
+    void BuildBundles()
+    {
+        var root = Path.Combine(Source, BundlesSource);
+        if (!Directory.Exists(root)) return;
+        var manifestSettings = ReadSettings<ManifestSettings>(Path.Combine(root, ManifestSettingsFile)) ?? new ManifestSettings();
+        var config = new ResConfig { Version = manifestSettings.Version, svnVersion = manifestSettings.svnVersion, compressType = CompressType.Raw };
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        var stamp = new StringBuilder();
+        foreach (var groupDir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
+        foreach (var bundleDir in Directory.EnumerateDirectories(groupDir).Order(StringComparer.Ordinal))
+        {
+            var bundleName = (Path.GetFileName(groupDir) + "/" + Path.GetFileName(bundleDir)).ToLowerInvariant();
+            if (!GameResPath.IsSafeRelativeName(bundleName) || bundleName.Contains(' '))
+                throw new ContentException($"bundle folder {bundleDir} does not give a usable bundle name");
+            if (config.Manifest.ContainsKey(bundleName)) throw new ContentException($"two folders give the bundle {bundleName}");
+            var settings = ReadSettings<BundleSettings>(Path.Combine(bundleDir, BundleSettingsFile)) ?? new BundleSettings();
+            var writer = new AssetArchiveWriter(bundleName);
+            foreach (var d in settings.dependencies) writer.AddDependency(d);
+            foreach (var file in Directory.EnumerateFiles(bundleDir).Order(StringComparer.Ordinal))
+            {
+                var fileName = Path.GetFileName(file);
+                if (fileName == BundleSettingsFile) continue;
+                var kind = KindOfFile(fileName) ?? throw new ContentException($"{file}: no asset kind for this extension");
+                var bytes = File.ReadAllBytes(file);
+                if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
+                if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
+                try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
+                catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
+            }
+            var archive = writer.ToBytes();
+            var info = new ResInfo
+            {
+                bundleName = bundleName, CRC = Crc32.Compute(archive), Hash = "", remoteZipType = CompressType.Raw,
+                MD5 = Convert.ToHexString(MD5.HashData(archive)), size = archive.Length, isPackageRes = settings.packaged,
+                preload = settings.preload, Dependencies = settings.dependencies.ToList(),
+            };
+            config.Manifest[bundleName] = info;
+            config.TotalFileSize += archive.Length;
+            stamp.Append(bundleName).Append('_').Append(info.CRC).Append(';');
+            if (settings.packaged)
+            {
+                var target = Path.Combine(PackageBundleDir, info.FileName);
+                WriteIfChanged(target, archive);
+                written.Add(Path.GetFullPath(target));
+            }
+        }
+        foreach (var (name, info) in config.Manifest)
+            foreach (var d in info.Dependencies)
+                if (!config.Manifest.ContainsKey(d)) throw new ContentException($"bundle {name} depends on the unknown bundle {d}");
+        // The build stamp follows the content, so an unchanged build keeps it and a changed one supersedes the old.
+        config.BuildTime = (long)(Crc32.Compute(Encoding.UTF8.GetBytes(stamp.ToString())) | ((ulong)(uint)config.Manifest.Count << 32));
+        var manifestBytes = ZipLibUtils.Compress(config.SerializeToMemoryStream())!;
+        if (ResConfig.ReadFile(manifestBytes, true) == null) throw new ContentException("the bundles' dependencies form a cycle");
+        WriteIfChanged(ResConfigPath, manifestBytes);
+        RemoveStaleArchives(written);
+        log.WriteLine($"archives: {config.Manifest.Count} bundles -> {PackageBundleDir}");
+    }
+
+    void RemoveStaleArchives(HashSet<string> keep)
+    {
+        if (!Directory.Exists(PackageBundleDir)) return;
+        foreach (var file in Directory.EnumerateFiles(PackageBundleDir, "*", SearchOption.AllDirectories))
+            if (!keep.Contains(Path.GetFullPath(file))) { File.Delete(file); log.WriteLine("  removed " + Path.GetRelativePath(Out, file)); }
+    }
+
+    void BuildDllManifest()
+    {
+        var src = Path.Combine(Source, DllManifestSource);
+        if (!File.Exists(src)) return;
+        var manifest = FileHelper.ReadJsonBytes<DllVersion>(File.ReadAllBytes(src))
+                       ?? throw new ContentException(src + " is not an assembly manifest");
+        WriteIfChanged(Path.Combine(StreamingAssetsDir, GameResPath.DLLVERSION_FILE), Encoding.UTF8.GetBytes(JsonRecords.ToJson(manifest)));
+    }
+
+    static T? ReadSettings<T>(string path) where T : class
+    {
+        if (!File.Exists(path)) return null;
+        try { return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), settingsJson); }
+        catch (JsonException e) { throw new ContentException($"{path} is not valid: {e.Message}"); }
+    }
+
+    /// <summary>The entry kind of a source file: templates ".prefab", images, audio, text, shaders, atlases ".atlas", fonts.</summary>
+    public static AssetKind? KindOfFile(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
+    {
+        ".prefab" => AssetKind.Template,
+        ".png" or ".jpg" => AssetKind.Texture2D,
+        ".ogg" or ".mp3" or ".wav" => AssetKind.AudioClip,
+        ".txt" or ".json" or ".bytes" => AssetKind.TextAsset,
+        ".shader" => AssetKind.Shader,
+        ".atlas" => AssetKind.Atlas,
+        ".ttf" or ".otf" => AssetKind.Font,
+        _ => null,
+    };
+}
