@@ -12,7 +12,8 @@ namespace Bench;
 /// One frame's round trip through the local game server on loopback: <see cref="TcpClient.Send"/> until the
 /// payload reaches the script callback (the network manager's per-frame update is spun until it arrives), against a
 /// raw <see cref="NetworkStream"/> writing the same frame and reading the echo. Time per op is the latency of one
-/// round trip; frames per second is its inverse.
+/// round trip; frames per second is its inverse. Every round trip's own latency is recorded as well, and the
+/// clean-up prints its median and 99th percentile ("tcp echo ...: median ... us, p99 ... us, ... frames/s").
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn, Q3Column, MaxColumn]
@@ -47,6 +48,15 @@ public class TcpEchoBenchmarks
     }
 
     readonly EchoCounter counter = new();
+    readonly long[] samples = new long[1 << 20];
+    int sampleCount;
+    string measured = "";
+
+    void Record(long start, string name)
+    {
+        measured = name;
+        if (sampleCount < samples.Length) samples[sampleCount++] = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -76,22 +86,34 @@ public class TcpEchoBenchmarks
     [Benchmark(Baseline = true)]
     public void RawNetworkStreamEcho()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         stream!.Write(frame, 0, frame.Length);
         stream.ReadExactly(echo, 0, echo.Length);
+        Record(start, nameof(RawNetworkStreamEcho));
     }
 
     [Benchmark]
     public void ClientEchoToCallback()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int target = counter.Received + 1;
         client!.Send(payload);
         var manager = NetworkManager.Instance!;
         while (counter.Received < target) manager.CallUpdate();
+        Record(start, nameof(ClientEchoToCallback));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (sampleCount > 0)
+        {
+            var sorted = samples[..sampleCount];
+            Array.Sort(sorted);
+            double Us(long ticks) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            double median = Us(sorted[sampleCount / 2]), p99 = Us(sorted[Math.Min(sampleCount - 1, sampleCount * 99 / 100)]);
+            Console.WriteLine($"tcp echo {measured}[Size={Size}]: median {median:F1} us, p99 {p99:F1} us, {1e6 / median:F0} frames/s ({sampleCount} round trips)");
+        }
         stream?.Dispose();
         raw?.Dispose();
         client?.Release();
