@@ -1,0 +1,118 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using LuaRuntime;
+
+namespace Bench;
+
+/// <summary>
+/// Runs each case in a process of its own (not in the runner's process) and without LD_PRELOAD: NLua's Lua 5.4 and
+/// LuaJIT's globally visible lua_* symbols cannot share one process.
+/// </summary>
+sealed class SeparateProcessConfig : ManualConfig
+{
+    public SeparateProcessConfig()
+    {
+        UnionRule = ConfigUnionRule.AlwaysUseLocal;
+        var defaults = DefaultConfig.Instance;
+        AddLogger(defaults.GetLoggers().ToArray());
+        AddColumnProvider(defaults.GetColumnProviders().ToArray());
+        AddAnalyser(defaults.GetAnalysers().ToArray());
+        AddValidator(defaults.GetValidators().ToArray());
+        AddDiagnoser(MemoryDiagnoser.Default);
+        AddJob(Job.ShortRun.WithIterationCount(5).WithId("Process"));
+        WithArtifactsPath(Path.Combine("build", "bench"));
+        WithOptions(ConfigOptions.DisableLogFile);
+    }
+}
+
+/// <summary>C# to Lua, a Lua function with two numbers and one result: ours against NLua 1.7.9.</summary>
+[Config(typeof(SeparateProcessConfig))]
+public class LuaVersusNLuaCallBenchmarks
+{
+    NLua.Lua? nlua;
+    NLua.LuaFunction? nluaAdd;
+    LuaState? lua;
+    LuaRuntime.LuaFunction? add;
+    const string Script = "function add(a, b) return a + b end";
+
+    [GlobalSetup(Target = nameof(NLuaCall))]
+    public void SetupNLua()
+    {
+        nlua = new NLua.Lua();
+        nlua.DoString(Script);
+        nluaAdd = nlua.GetFunction("add");
+    }
+
+    [GlobalSetup(Target = nameof(OurCall))]
+    public void SetupOurs()
+    {
+        lua = new LuaState();
+        lua.DoString(Script);
+        add = lua.GetFunction("add");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        nlua?.Dispose();
+        lua?.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public object NLuaCall() => nluaAdd!.Call(1.0, 2.0)[0];
+
+    [Benchmark]
+    public double OurCall() => add!.Invoke(1, 2);
+}
+
+/// <summary>Lua to C#, a static method with two numbers called from a Lua loop: ours against NLua 1.7.9.</summary>
+[Config(typeof(SeparateProcessConfig))]
+public class LuaVersusNLuaCallbackBenchmarks
+{
+    const int Calls = 1000;
+    NLua.Lua? nlua;
+    NLua.LuaFunction? nluaLoop;
+    LuaState? lua;
+    LuaRuntime.LuaFunction? loop;
+    static readonly string Loop = $"function loop() local x = 0 for i = 1, {Calls} do x = add(x, 1) end return x end";
+
+    [GlobalSetup(Target = nameof(NLuaCallback))]
+    public void SetupNLua()
+    {
+        nlua = new NLua.Lua();
+        nlua.RegisterFunction("add", typeof(LuaBenchApi).GetMethod(nameof(LuaBenchApi.Add)));
+        nlua.DoString(Loop);
+        nluaLoop = nlua.GetFunction("loop");
+    }
+
+    [GlobalSetup(Target = nameof(OurCallback))]
+    public void SetupOurs()
+    {
+        lua = new LuaState();
+        lua.BindClass(typeof(LuaBenchApi), "Api");
+        lua.DoString("add = Api.Add " + Loop);
+        loop = lua.GetFunction("loop");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        nlua?.Dispose();
+        lua?.Dispose();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public object NLuaCallback() => nluaLoop!.Call()[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double OurCallback()
+    {
+        loop!.BeginPCall();
+        loop.PCall();
+        double r = loop.CheckNumber();
+        loop.EndPCall();
+        return r;
+    }
+}
