@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Text;
+using Engine.UI;
+
+namespace Engine.Tests.Assets;
+
+public sealed class AssetArchiveTests : IDisposable
+{
+    readonly ManualClock clock = new();
+    readonly EngineLoop loop;
+    readonly string dir = Directory.CreateTempSubdirectory("archive-").FullName;
+    readonly List<(string text, LogType type)> log = new();
+
+    public AssetArchiveTests()
+    {
+        SceneManager.Reset();
+        AssetArchive.UnloadAllArchives(true);
+        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        Application.logMessageReceived += OnLog;
+    }
+
+    void OnLog(string text, string stack, LogType type) => log.Add((text, type));
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        AssetArchive.UnloadAllArchives(true);
+        SceneManager.Reset();
+        loop.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    void Frame() { clock.Advance(0.1); loop.Frame(); }
+
+    static readonly byte[] Png = ImageCodec.EncodePng(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
+
+    const string ViewSource = """
+        {"name":"View","layer":5,"components":[{"type":"UIPanel","fields":{"depth":7}}],
+         "children":[
+          {"name":"Label","position":[10,-20,0],"components":[{"type":"UILabel","fields":{"text":"你好","fontSize":30,"pivot":"Left","spacingX":6,"color":"#FF000080"}}]},
+          {"name":"Hidden","active":false,"components":[{"type":"UITexture","fields":{"mainTexture":"bg","width":64}}],
+           "children":[{"name":"Deep","components":[{"type":"UIButton"}]}]}]}
+        """;
+
+    string Write(string file, AssetArchiveWriter w) { var p = Path.Combine(dir, file); File.WriteAllBytes(p, w.ToBytes()); return p; }
+
+    AssetArchiveWriter Sample(string name = "ui/view") => new AssetArchiveWriter(name)
+        .Add("View", AssetKind.Template, Encoding.UTF8.GetBytes(ViewSource))
+        .Add("bg", AssetKind.Texture2D, Png)
+        .Add("notes", AssetKind.TextAsset, Encoding.UTF8.GetBytes(new string('x', 5000)))
+        .Add("click", AssetKind.AudioClip, [1, 2, 3])
+        .Add("UI-Default", AssetKind.Shader, "shader text"u8.ToArray())
+        .Add("font", AssetKind.Font, [0, 1, 0, 0]);
+
+    [Fact]
+    public void Every_kind_round_trips_and_templates_build_their_tree_from_source()
+    {
+        var a = AssetArchive.LoadFromFile(Write("view", Sample()))!;
+        Assert.Equal("ui/view", a.name);
+        Assert.True(a.Entries.Single(e => e.Name == "notes").Compressed);
+
+        var view = a.LoadAsset<GameObject>("View")!;
+        Assert.Equal((5, 7), (view.layer, view.GetComponent<UIPanel>()!.depth));
+        var label = view.transform.Find("Label")!.gameObject.GetComponent<UILabel>()!;
+        Assert.Equal(("你好", 30, UIWidget.Pivot.Left, 6), (label.text, label.fontSize, label.pivot, label.spacingX));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), label.color);
+        Assert.Equal(new Vector3(10, -20, 0), label.transform.localPosition);
+        var hidden = view.transform.Find("Hidden")!.gameObject;
+        Assert.False(hidden.activeSelf);
+        Assert.Same(a.LoadAsset<Texture2D>("bg"), hidden.GetComponent<UITexture>()!.mainTexture);
+        Assert.NotNull(view.transform.Find("Hidden/Deep")!.gameObject.GetComponent<UIButton>());
+
+        Assert.Equal(5000, a.LoadAsset<TextAsset>("notes")!.bytes.Length);
+        Assert.Equal([1, 2, 3], a.LoadAsset<AudioClip>("click")!.bytes);
+        Assert.Equal("shader text", a.LoadAsset<Shader>("UI-Default")!.source);
+        Assert.Equal(6, a.LoadAllAssets().Length);
+        Assert.Single(a.LoadAllAssets(AssetKind.Shader));
+
+        // A texture asks find the 2D texture; the exact kind of another asset does not.
+        Assert.NotNull(a.LoadAsset("bg", AssetKind.Texture));
+        Assert.Null(a.LoadAsset("bg", AssetKind.TextAsset));
+
+        // A copy of a template is a live object; the template itself never runs.
+        var copy = EngineObject.Instantiate(view);
+        Assert.True(copy.transform.Find("Label")!.gameObject.activeInHierarchy);
+        Assert.False(view.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Same_input_gives_the_same_bytes()
+    {
+        Assert.Equal(Sample().ToBytes(), Sample().ToBytes());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Corruptions => new()
+    {
+        { "bad magic", b => { b[0] = (byte)'X'; return b; } },
+        { "version", b => { b[4] = 9; return b; } },
+        { "truncated table", b => b[..20] },
+        { "truncated data", b => b[..^10] },
+        { "huge count", b => { BitConverter.GetBytes(int.MaxValue).CopyTo(b, CountOffset(b)); return b; } },
+        { "flipped data byte", b => { b[^3] ^= 0x55; return b; } },
+        { "empty file", _ => [] },
+    };
+
+    /// <summary>Offset of the entry count: magic, version, reserved, name "t/x", no dependencies.</summary>
+    static int CountOffset(byte[] b) => 4 + 2 + 2 + 1 + 3 + 4;
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void A_corrupt_or_truncated_archive_fails_with_its_reason_and_nothing_else_is_affected(string what, Func<byte[], byte[]> corrupt)
+    {
+        var good = AssetArchive.LoadFromFile(Write("good", Sample()))!;
+        var bytes = new AssetArchiveWriter("t/x").Add("notes", AssetKind.TextAsset, Encoding.UTF8.GetBytes("hello archive")).ToBytes();
+        var path = Path.Combine(dir, "broken");
+        File.WriteAllBytes(path, corrupt(bytes));
+        var opened = AssetArchive.TryOpen(path, out var error);
+        // A flipped data byte is found when the entry is read, not at open.
+        if (opened != null)
+        {
+            Assert.Equal("flipped data byte", what);
+            Assert.Null(opened.LoadAsset("notes"));
+            Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("checksum"));
+        }
+        else Assert.Contains("is corrupt", error);
+        Assert.True(good.IsOpen);
+        Assert.NotNull(good.LoadAsset<Texture2D>("bg"));
+    }
+
+    [Fact]
+    public void An_entry_pointing_outside_the_file_is_refused_at_open()
+    {
+        var bytes = new AssetArchiveWriter("t/x").Add("a", AssetKind.TextAsset, [1, 2, 3]).ToBytes();
+        // Entry: name "a" (2 bytes), kind, flags, then the offset.
+        int offsetAt = CountOffset(bytes) + 4 + 2 + 1 + 1;
+        BitConverter.GetBytes((long)bytes.Length - 1).CopyTo(bytes, offsetAt);
+        var path = Path.Combine(dir, "out");
+        File.WriteAllBytes(path, bytes);
+        Assert.Null(AssetArchive.TryOpen(path, out var error));
+        Assert.Contains("outside the file", error);
+    }
+
+    [Fact]
+    public void Async_open_completes_on_a_later_frame_and_a_second_open_is_refused()
+    {
+        var path = Write("view", Sample());
+        var req = AssetArchive.LoadFromFileAsync(path);
+        Assert.False(req.isDone);
+        Assert.Null(req.assetBundle);
+        Frame();
+        Assert.True(req.isDone);
+        Assert.NotNull(req.assetBundle);
+        Assert.Null(AssetArchive.TryOpen(path, out var error));
+        Assert.Contains("already open", error);
+
+        var missing = AssetArchive.LoadFromFileAsync(Path.Combine(dir, "none"));
+        Frame();
+        Assert.True(missing.isDone);
+        Assert.Null(missing.assetBundle);
+        Assert.NotEmpty(missing.error);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Close_keeps_or_destroys_the_loaded_assets(bool unloadAll)
+    {
+        var path = Write("view", Sample());
+        var a = AssetArchive.LoadFromFile(path)!;
+        var tex = a.LoadAsset<Texture2D>("bg")!;
+        a.Unload(unloadAll);
+        Assert.False(a.IsOpen);
+        Assert.Equal(!unloadAll, (bool)tex);
+        Assert.Null(a.LoadAsset("bg"));
+        Assert.NotNull(AssetArchive.LoadFromFile(path));
+    }
+
+    [Fact]
+    public void A_texture_freed_while_the_archive_stays_open_reads_back_on_the_next_load()
+    {
+        var a = AssetArchive.LoadFromFile(Write("view", Sample()))!;
+        var tex = a.LoadAsset<Texture2D>("bg")!;
+        a.UnloadAsset(tex);
+        Assert.False(tex);
+        var again = a.LoadAsset<Texture2D>("bg")!;
+        Assert.True(again);
+        Assert.NotSame(tex, again);
+    }
+
+    [Fact]
+    public void References_reach_the_open_dependencies_and_a_missing_one_is_logged()
+    {
+        AssetArchive.LoadFromFile(Write("tex", new AssetArchiveWriter("texture/common").Add("shared", AssetKind.Texture2D, Png)));
+        var source = """{"name":"V","components":[{"type":"UITexture","fields":{"mainTexture":"shared"}}],"children":[{"name":"W","components":[{"type":"UITexture","fields":{"mainTexture":"gone"}}]}]}""";
+        var ui = AssetArchive.LoadFromFile(Write("ui", new AssetArchiveWriter("ui/main").AddDependency("texture/common")
+            .Add("V", AssetKind.Template, Encoding.UTF8.GetBytes(source))))!;
+        var v = ui.LoadAsset<GameObject>("V")!;
+        Assert.Equal("shared", v.GetComponent<UITexture>()!.mainTexture!.name);
+        Assert.Null(v.transform.Find("W")!.gameObject.GetComponent<UITexture>()!.mainTexture);
+        Assert.Contains(log, l => l.text.Contains("missing reference") && l.text.Contains("gone"));
+    }
+
+    [Theory]
+    [InlineData("""{"name":"x","components":[{"type":"NoSuchWidget"}]}""", "unknown component")]
+    [InlineData("""{"name":"x","components":[{"type":"UILabel","fields":{"nofield":1}}]}""", "no field")]
+    [InlineData("""{"name":"x","components":[{"type":"UILabel","fields":{"pivot":"Middle"}}]}""", "names no")]
+    [InlineData("""{"name":"x","components":[{"type":"UILabel","fields":{"color":"red"}}]}""", "colour")]
+    [InlineData("""{"name":"x",""", "not valid JSON")]
+    public void A_broken_template_source_is_refused_with_its_reason(string source, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => TemplateSource.Build(source));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_template_nested_too_deep_is_refused_without_exhausting_the_stack()
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < 200; i++) sb.Append("{\"children\":[");
+        sb.Append("{}");
+        for (int i = 0; i < 200; i++) sb.Append("]}");
+        Assert.Throws<InvalidDataException>(() => TemplateSource.Build(sb.ToString()));
+    }
+
+    [Fact]
+    public void Drawn_textures_no_longer_shown_are_reported_once()
+    {
+        UIDrawCall.Reset();
+        UIDrawCall.Install();
+        var a = new Texture2D(1, 1) { name = "atlasA" };
+        var b = new Texture2D(1, 1) { name = "atlasB" };
+        var wa = new GameObject("a").AddComponent<UITexture>();
+        wa.mainTexture = a;
+        var wb = new GameObject("b").AddComponent<UITexture>();
+        wb.mainTexture = b;
+        var empty = new GameObject("e").AddComponent<UITexture>();
+        empty.mainTexture = new Texture2D(1, 1) { name = "" };
+        Frame();
+        wa.gameObject.SetActive(false);
+        Assert.Equal(["atlasA"], UIDrawCall.GetUnnsedTextureNameSet());
+        Frame();
+        Assert.Empty(UIDrawCall.GetUnnsedTextureNameSet());
+        UIDrawCall.Reset();
+    }
+}
