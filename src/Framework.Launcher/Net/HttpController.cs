@@ -1,11 +1,239 @@
+using System.Net;
+using Engine;
+using Engine.Net;
+using Framework.Launcher.Core;
+using Framework.Launcher.Launcher.Update;
+
 namespace Framework.Launcher.Net;
 
-/// <summary>The HTTP controller with its http-dns host mapping.</summary>
+/// <summary>
+/// The front door for the framework's own HTTP GETs. Each host is resolved once and remembered: a host the local
+/// resolver answers is requested by its URL unchanged; one it cannot answer is looked up through the http-dns service
+/// and requested at the answered address with its name in the "Host" header. A request that fails forgets its host.
+/// An http-dns answer counts only when it is a literal IP address. Only the URL's host is replaced, and only for http:
+/// an https request keeps its URL (so the certificate is checked against the host name) and is steered to the address
+/// at connect time.
+/// </summary>
 public sealed partial class HttpController
 {
+    public const string HTTP_GET_METHOD = "Get";
+    public const string HTTP_POST_METHOD = "Post";
+
     static HttpController? instance;
     public static HttpController Instance => instance ??= new HttpController();
-    public bool IsSetup { get; private set; }
 
-    public void Setup() => IsSetup = true;
+    /// <summary>Scheme and host of the http-dns service that answers "/d?dn="; empty: no service, a host the
+    /// local resolver cannot answer then fails.</summary>
+    public static string HttpDnsEndpoint = "";
+
+    SimpleWWW? _httpController;
+    Dictionary<string, string> _HostMaps = new(StringComparer.OrdinalIgnoreCase);
+
+    public bool IsSetup => _httpController;
+    public SimpleWWW? httpController => _httpController ? _httpController : null;
+
+    public void Setup()
+    {
+        var go = new GameObject("SimpleWWW");
+        EngineObject.DontDestroyOnLoad(go);
+        _httpController = go.AddComponent<SimpleWWW>();
+        _HostMaps = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+    }
+
+    internal IReadOnlyDictionary<string, string> HostMap => _HostMaps;
+
+    /// <summary>Starts a GET; false when nothing was started (no runner, or a URL without host, which also calls
+    /// <paramref name="errorCallBack"/>).</summary>
+    public bool DownLoad(string uri, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack, Action<Exception>? errorCallBack,
+        bool isNeedUncompress = false, SimpleWWW.ConnectionType type = SimpleWWW.ConnectionType.Short_Connect,
+        IDictionary<string, string>? headers = null)
+    {
+        if (httpController == null)
+        {
+            GameDebug.Log("Http Controller is NULL ");
+            return false;
+        }
+        bool isReport = CdnReport.Reporting;
+        string host = StringHelper.GetHostFromUrl(uri);
+        if (host.Length == 0)
+        {
+            string text = "host is null url=" + UrlText.Redact(uri);
+            GameDebug.Log(text);
+            errorCallBack?.Invoke(new HttpRequestFailure(text));
+            return false;
+        }
+        if (_HostMaps.TryGetValue(host, out var address))
+        {
+            if (address.Length > 0) RequestWithIpAndHost(uri, address, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
+            else RequestWithUrl(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
+            return true;
+        }
+        if (GetHostAddress(host).Length > 0)
+        {
+            _HostMaps[host] = "";
+            RequestWithUrl(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
+            return true;
+        }
+        GameDebug.Log("本地dns解析失败，尝试用httpdns host=" + host);
+        GetHttpDns(host, ip =>
+        {
+            if (string.IsNullOrEmpty(ip))
+            {
+                string text = "httpdns解析失败 host=" + host;
+                GameDebug.Log(text);
+                errorCallBack?.Invoke(new HttpRequestFailure(text));
+                return;
+            }
+            _HostMaps[host] = ip;
+            RequestWithIpAndHost(uri, ip, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
+        }, isReport);
+        return true;
+    }
+
+    /// <summary>A POST of raw bytes through the runner (no retry, no time-out).</summary>
+    public bool UpLoad(string url, byte[] dataString, Action? uploadFinishCallBack, Action<Exception>? errorCallBack)
+    {
+        if (httpController == null)
+        {
+            GameDebug.Log("Http Controller is null ");
+            return false;
+        }
+        try
+        {
+            httpController.Send(new Request(Request.HTTP_POST_METHOD, url, (IDictionary<string, object?>?)null), dataString, uploadFinishCallBack, errorCallBack);
+            return true;
+        }
+        catch (Exception e)
+        {
+            GameDebug.LogException(e);
+            throw;
+        }
+    }
+
+    public void RequestWithUrl(string uri, Action<ByteArray>? finish, Action<float>? progress, Action<Exception>? error,
+        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers)
+        => RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, headers, CdnReport.Reporting);
+
+    void RequestWithUrl(string uri, Action<ByteArray>? finish, Action<float>? progress, Action<Exception>? error,
+        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport,
+        IPAddress? connectTo = null, string? callerUrl = null)
+    {
+        string reportedUrl = callerUrl ?? uri;
+        var runner = httpController ?? throw new InvalidOperationException("the HTTP controller is not set up");
+        try
+        {
+            var request = new Request(Request.HTTP_GET_METHOD, uri, headers) { ConnectAddress = connectTo, IsReport = isReport };
+            runner.Receive(request,
+                bytes => finish?.Invoke(new ByteArray(bytes)),
+                progress,
+                e => OnRequestFailed(reportedUrl, e, error),
+                isNeedUncompress, type);
+        }
+        catch (Exception e)
+        {
+            RemoveHostMap(reportedUrl);
+            GameDebug.LogException(e);
+            throw;
+        }
+    }
+
+    public void RequestWithIpAndHost(string uri, string ip, string host, Action<ByteArray>? finish, Action<float>? progress,
+        Action<Exception>? error, bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers)
+        => RequestWithIpAndHost(uri, ip, host, finish, progress, error, isNeedUncompress, type, headers, CdnReport.Reporting);
+
+    void RequestWithIpAndHost(string uri, string ip, string host, Action<ByteArray>? finish, Action<float>? progress,
+        Action<Exception>? error, bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport)
+    {
+        GameDebug.Log("url= " + UrlText.Redact(uri) + " ip=" + ip);
+        if (!ip.Contains('.') || !IPAddress.TryParse(ip, out var address) || !Uri.TryCreate(uri, UriKind.Absolute, out var parsed))
+        {
+            RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, headers, isReport);
+            return;
+        }
+        // The caller's map stays as it was.
+        var withHost = headers == null ? new Dictionary<string, string>() : new Dictionary<string, string>(headers);
+        withHost["Host"] = parsed.IsDefaultPort ? host : host + ":" + parsed.Port;
+        if (parsed.Scheme == Uri.UriSchemeHttp)
+        {
+            var b = new UriBuilder(parsed) { Host = ip };
+            RequestWithUrl(b.Uri.AbsoluteUri, finish, progress, error, isNeedUncompress, type, withHost, isReport, null, uri);
+        }
+        else
+        {
+            // https: the URL keeps the host name, so TLS checks the certificate against it; only the connection moves.
+            RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, withHost, isReport, address, uri);
+        }
+    }
+
+    void OnRequestFailed(string url, Exception e, Action<Exception>? error)
+    {
+        RemoveHostMap(url);
+        GameDebug.LogError(string.Format("RequestException url={0} Exception={1}", UrlText.Redact(url), e));
+        error?.Invoke(e);
+    }
+
+    /// <summary>The first address the local resolver gives, or "" (logged) when it gives none.</summary>
+    public string GetHostAddress(string host)
+    {
+        try
+        {
+            var addresses = HostResolver.Current.Resolve(host);
+            return addresses.Length > 0 ? addresses[0].ToString() : "";
+        }
+        catch (Exception e)
+        {
+            GameDebug.Log(string.Format("有可能是断网：{0}", e.Message));
+            return "";
+        }
+    }
+
+    public void GetHttpDns(string host, Action<string> callback) => GetHttpDns(host, callback, CdnReport.Reporting);
+
+    void GetHttpDns(string host, Action<string> callback, bool isReport)
+    {
+        var runner = httpController;
+        if (runner == null || string.IsNullOrEmpty(HttpDnsEndpoint))
+        {
+            GameDebug.Log(string.Format("GetHttpDns host={0} error", host));
+            callback("");
+            return;
+        }
+        try
+        {
+            var request = new Request(Request.HTTP_GET_METHOD, HttpDnsEndpoint.TrimEnd('/') + "/d?dn=" + Uri.EscapeDataString(host),
+                (IDictionary<string, object?>?)null) { IsReport = isReport };
+            runner.Receive(request, bytes =>
+            {
+                string text = bytes == null ? "" : new ByteArray(bytes).ToUTF8String();
+                string ip = text.Length == 0 ? "" : text.Split(';')[0].Trim();
+                GameDebug.Log(string.Format("GetHttpDns host={0} ips={1} ip={2}", host, UrlText.Clip(text, 256), UrlText.Clip(ip, 64)));
+                // An answer is used only when it is a literal address; anything else could send the request anywhere.
+                if (ip.Length > 0 && !IPAddress.TryParse(ip, out _))
+                {
+                    GameDebug.LogError(string.Format("GetHttpDns host={0} answer is not an IP address", host));
+                    ip = "";
+                }
+                callback(ip);
+            }, null, _ =>
+            {
+                GameDebug.Log(string.Format("GetHttpDns host={0} error", host));
+                callback("");
+            }, false, SimpleWWW.ConnectionType.Short_Connect);
+        }
+        catch (Exception e)
+        {
+            GameDebug.LogException(e);
+            GameDebug.Log(string.Format("GetHttpDns host={0} Exception", host));
+            callback("");
+        }
+    }
+
+    public void RemoveHostMap(string url)
+    {
+        string host = StringHelper.GetHostFromUrl(url);
+        if (host.Length > 0) _HostMaps.Remove(host);
+    }
+
+    /// <summary>Forgets the runner and the host map (tests).</summary>
+    internal static void ResetForTests() => instance = null;
 }

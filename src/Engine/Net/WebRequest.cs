@@ -1,0 +1,394 @@
+using System.Collections;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Net;
+
+/// <summary>
+/// One HTTP request of the engine: GET or POST (raw bytes or a form), request headers, progress, the body as bytes
+/// or text, file:// URLs. A transport failure (no response: connection, name resolution, an interrupted or oversized
+/// body, a time-out, an abort) is told apart from a response of any status. The transfer runs on the thread pool; the
+/// main thread polls <see cref="isDone"/> once a frame, or yields the operation of <see cref="SendWebRequest"/> in a
+/// step sequence. Host names are resolved through <see cref="HostResolver.Current"/>; certificate checks are the
+/// platform's and are never switched off.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string kHttpVerbGET = "GET";
+    public const string kHttpVerbPOST = "POST";
+
+    /// <summary>The largest body a request keeps in memory unless it sets its own <see cref="maxBodySize"/>.</summary>
+    public static long DefaultMaxBodySize = 512L * 1024 * 1024;
+
+    readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    readonly CancellationTokenSource cts = new();
+    byte[]? uploadData;
+    string? uploadContentType;
+    int started;
+    volatile bool done;
+    volatile bool aborted;
+    long received;
+    long length = -1;
+    byte[]? body;
+    string? errorText;
+    bool networkError;
+    long status;
+    Dictionary<string, string> responseHeaderMap = new(StringComparer.OrdinalIgnoreCase);
+    WebRequestOperation? operation;
+
+    public WebRequest(string url, string method = kHttpVerbGET)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        this.url = url;
+        this.method = method;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>A POST of raw bytes with the given content type.</summary>
+    public static WebRequest Post(string url, byte[] data, string contentType = "application/octet-stream")
+        => new(url, kHttpVerbPOST) { uploadData = data, uploadContentType = contentType };
+
+    /// <summary>A form POST ("application/x-www-form-urlencoded").</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in fields)
+        {
+            if (sb.Length > 0) sb.Append('&');
+            sb.Append(Uri.EscapeDataString(k)).Append('=').Append(Uri.EscapeDataString(v ?? ""));
+        }
+        return Post(url, Encoding.UTF8.GetBytes(sb.ToString()), "application/x-www-form-urlencoded");
+    }
+
+    public string url { get; }
+    public string method { get; }
+
+    /// <summary>Whole-request time-out in seconds of real time; 0 means none (the connect time-out still applies).</summary>
+    public int timeout { get; set; }
+
+    /// <summary>The body is refused (a transport failure) once it grows beyond this many bytes.</summary>
+    public long maxBodySize { get; set; } = DefaultMaxBodySize;
+
+    /// <summary>When set, the connection goes to this address while the URL's host stays the request's host
+    /// (Host header, TLS server name and certificate check).</summary>
+    public IPAddress? connectAddress { get; set; }
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (Volatile.Read(ref started) != 0) throw new InvalidOperationException("the request has already been sent");
+        requestHeaders[name] = value;
+    }
+
+    public string? GetRequestHeader(string name) => requestHeaders.GetValueOrDefault(name);
+    public IReadOnlyDictionary<string, string> RequestHeaders => requestHeaders;
+
+    // ---- results; read them once isDone is true ----
+
+    public bool isDone => done;
+    /// <summary>No response: connection, name resolution, interrupted body, time-out, abort.</summary>
+    public bool isNetworkError => done && networkError;
+    /// <summary>A response arrived whose status is not 2xx.</summary>
+    public bool isHttpError => done && !networkError && (status < 200 || status > 299);
+    /// <summary>The failure text: the transport error, or "HTTP/1.1 404 Not Found" for an error status; null otherwise.</summary>
+    public string? error => done ? errorText : null;
+    public long responseCode => Volatile.Read(ref status);
+    public long downloadedBytes => Interlocked.Read(ref received);
+    /// <summary>The announced body length, -1 when unknown.</summary>
+    public long contentLength => Interlocked.Read(ref length);
+    public float downloadProgress
+    {
+        get
+        {
+            if (done) return 1f;
+            long len = contentLength;
+            return len > 0 ? Math.Min(1f, (float)downloadedBytes / len) : 0f;
+        }
+    }
+    public byte[]? bytes => done ? body : null;
+    public string? text => done && body != null ? Encoding.UTF8.GetString(body) : null;
+    public IReadOnlyDictionary<string, string> responseHeaders => done ? responseHeaderMap : new Dictionary<string, string>();
+    public string? GetResponseHeader(string name) => done ? responseHeaderMap.GetValueOrDefault(name) : null;
+
+    /// <summary>Starts the transfer; the operation can be yielded by a step sequence and ends when the request is done.</summary>
+    public WebRequestOperation SendWebRequest()
+    {
+        if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("the request has already been sent");
+        operation = new WebRequestOperation(this);
+        Interlocked.Increment(ref running);
+        _ = Task.Run(Run);
+        return operation;
+    }
+
+    /// <summary>Cancels a running transfer; it ends as a transport failure "Request aborted".</summary>
+    public void Abort()
+    {
+        aborted = true;
+        try { cts.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        if (done) cts.Dispose();
+    }
+
+    async Task Run()
+    {
+        try
+        {
+            if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) await RunFile();
+            else await RunHttp();
+        }
+        catch (Exception e)
+        {
+            networkError = true;
+            errorText = aborted ? "Request aborted" : cts.IsCancellationRequested ? "Request timeout" : Describe(e);
+        }
+        finally
+        {
+            done = true;
+            Interlocked.Decrement(ref running);
+            Signal();
+        }
+    }
+
+    async Task RunFile()
+    {
+        string path = new Uri(url).LocalPath;
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException("Cannot open the file " + path);
+        if (info.Length > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+        Interlocked.Exchange(ref length, info.Length);
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, true);
+        body = await ReadBody(file, info.Length);
+        Volatile.Write(ref status, 200);
+    }
+
+    async Task RunHttp()
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new NotSupportedException("unsupported URL scheme " + uri.Scheme);
+        using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (uploadData != null)
+        {
+            message.Content = new ByteArrayContent(uploadData);
+            if (uploadContentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadContentType);
+        }
+        foreach (var (name, value) in requestHeaders) AddHeader(message, name, value);
+        if (connectAddress != null) message.Options.Set(HttpTransport.ConnectAddressKey, connectAddress);
+        if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+
+        using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        responseHeaderMap = headers;
+        long announced = response.Content.Headers.ContentLength ?? -1;
+        if (announced > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+        Interlocked.Exchange(ref length, announced);
+        await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token))
+            body = await ReadBody(stream, announced);
+        int code = (int)response.StatusCode;
+        if (code is < 200 or > 299)
+            errorText = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
+        Volatile.Write(ref status, code);
+    }
+
+    async Task<byte[]> ReadBody(Stream stream, long announced)
+    {
+        var output = new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096);
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+        {
+            if (output.Length + n > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+            output.Write(buffer, 0, n);
+            Interlocked.Add(ref received, n);
+            Signal();
+        }
+        if (announced >= 0 && output.Length != announced)
+            throw new IOException($"the body ended after {output.Length} of {announced} bytes");
+        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
+    }
+
+    static void AddHeader(HttpRequestMessage message, string name, string value)
+    {
+        if (name.Equals("Host", StringComparison.OrdinalIgnoreCase)) { message.Headers.Host = value; return; }
+        if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase) && value.Equals("close", StringComparison.OrdinalIgnoreCase))
+        {
+            message.Headers.ConnectionClose = true;
+            return;
+        }
+        // The client computes the length from the body itself.
+        if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) return;
+        if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
+        {
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+            return;
+        }
+        if (!message.Headers.TryAddWithoutValidation(name, value))
+            throw new ArgumentException($"the request header {name} cannot be set");
+    }
+
+    static string Describe(Exception e)
+    {
+        if (e is HttpRequestException { InnerException: { } inner } && inner is not HttpRequestException)
+            return e.Message + " (" + inner.Message + ")";
+        return e.Message;
+    }
+
+    // ---- activity, for pumping frames in tests and tools ----
+
+    static int running;
+    static long activity;
+    static readonly object activityLock = new();
+
+    /// <summary>Requests sent and not yet done.</summary>
+    public static int RunningCount => Volatile.Read(ref running);
+
+    /// <summary>A counter that moves whenever any request receives bytes or ends.</summary>
+    public static long Activity => Interlocked.Read(ref activity);
+
+    /// <summary>Waits (real time, at most <paramref name="milliseconds"/>) until <see cref="Activity"/> moves past
+    /// <paramref name="seen"/>; true when it did.</summary>
+    public static bool WaitForActivity(long seen, int milliseconds)
+    {
+        var deadline = Environment.TickCount64 + milliseconds;
+        lock (activityLock)
+        {
+            while (Interlocked.Read(ref activity) == seen)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(activityLock, (int)left);
+            }
+            return true;
+        }
+    }
+
+    static void Signal()
+    {
+        lock (activityLock)
+        {
+            Interlocked.Increment(ref activity);
+            Monitor.PulseAll(activityLock);
+        }
+    }
+}
+
+/// <summary>The running transfer of a request, for a step sequence to yield: it resumes once the request is done.</summary>
+public sealed class WebRequestOperation : IEnumerator
+{
+    internal WebRequestOperation(WebRequest request) => webRequest = request;
+
+    public WebRequest webRequest { get; }
+    public bool isDone => webRequest.isDone;
+    public float progress => webRequest.downloadProgress;
+
+    public object? Current => null;
+    public bool MoveNext() => !webRequest.isDone;
+    public void Reset() { }
+}
+
+/// <summary>The one pooled HTTP client under every request. Connections are made here so that the host resolver
+/// can be replaced and a request can be steered to an address of its own.</summary>
+static class HttpTransport
+{
+    internal static readonly HttpRequestOptionsKey<IPAddress> ConnectAddressKey = new("Engine.Net.ConnectAddress");
+
+    static HttpClient? client;
+    static readonly object gate = new();
+
+    /// <summary>Connect time-out of new connections, seconds.</summary>
+    internal static double ConnectTimeoutSeconds = 10;
+
+    internal static HttpClient Client
+    {
+        get
+        {
+            var c = Volatile.Read(ref client);
+            if (c != null) return c;
+            lock (gate) return client ??= Create();
+        }
+    }
+
+    static HttpClient Create()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeoutSeconds),
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 10,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            // A proxy would take the connection away from the address the request was steered to.
+            UseProxy = false,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectCallback = Connect,
+        };
+        return new HttpClient(handler, true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        IPAddress[] addresses;
+        if (context.InitialRequestMessage.Options.TryGetValue(ConnectAddressKey, out var steered)) addresses = [steered];
+        else
+        {
+            var host = context.DnsEndPoint.Host;
+            addresses = IPAddress.TryParse(host.Trim('[', ']'), out var literal) ? [literal] : HostResolver.Current.Resolve(host);
+        }
+        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        Exception? last = null;
+        foreach (var address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(address, context.DnsEndPoint.Port), token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                socket.Dispose();
+                last = e;
+                if (e is OperationCanceledException) throw;
+            }
+        }
+        throw last!;
+    }
+
+    /// <summary>Drops the pooled connections (the next request makes a new client with the current connect time-out).</summary>
+    internal static void Reset()
+    {
+        lock (gate)
+        {
+            client?.Dispose();
+            client = null;
+        }
+    }
+}
+
+/// <summary>Settings of the engine's HTTP client.</summary>
+public static class WebRequestSettings
+{
+    /// <summary>Connect time-out of new connections in seconds (default 10); a change drops the pooled connections.</summary>
+    public static double ConnectTimeoutSeconds
+    {
+        get => HttpTransport.ConnectTimeoutSeconds;
+        set
+        {
+            HttpTransport.ConnectTimeoutSeconds = value;
+            HttpTransport.Reset();
+        }
+    }
+
+    /// <summary>Closes the pooled connections.</summary>
+    public static void ResetConnections() => HttpTransport.Reset();
+}
