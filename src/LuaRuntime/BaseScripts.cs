@@ -59,6 +59,9 @@ package.loaders = { preload, searcher }
 package.loadlib = nil
 package.path = ""
 package.cpath = ""
+-- A finaliser that raises while the collector runs inside a C# call would end the process: scripts get no
+-- finalisers (newproxy is their only way to make one in Lua 5.1).
+newproxy = nil
 os.execute = nil
 os.exit = nil
 io.popen = nil

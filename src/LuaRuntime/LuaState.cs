@@ -299,7 +299,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckThread();
         int top = lua_gettop(L);
-        lua_getfield(L, LUA_GLOBALSINDEX, "require");
+        lua_pushstring(L, "require");
+        lua_rawget(L, LUA_GLOBALSINDEX);
         lua_pushstring(L, name);
         Call(0, 1, 1);
         var v = ToObject(L, -1);
@@ -379,6 +380,18 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, value - 1);
     }
 
+    /// <summary>Stores a value in package.loaded[name] (raw: no metamethod of the scripts runs).</summary>
+    public void SetLoaded(string name, object? value)
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        PushLoaded();
+        lua_pushstring(L, name);
+        Push(L, value);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
     /// <summary>Pushes package.loaded (registry "_LOADED").</summary>
     public void PushLoaded()
     {
@@ -435,7 +448,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushstring(L, name);
         try { Call(0, 1, 1); }
         catch { lua_settop(L, top); throw; }
-        lua_setfield(L, -2, name);
+        lua_pushstring(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, -3);
         lua_settop(L, top);
     }
 
@@ -459,7 +474,9 @@ public sealed unsafe partial class LuaState : IDisposable
             PushCallback(f);
             lua_setfield(L, -2, k);
         }
-        lua_setfield(L, -2, name);
+        lua_pushstring(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, -3);
         lua_settop(L, top);
     }
 

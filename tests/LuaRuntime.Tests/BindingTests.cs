@@ -106,12 +106,6 @@ public class BindingTests
         Assert.Contains("not accessible", proc.Message);
         Assert.Contains("not found", Assert.Throws<LuaException>(() => lua.DoString("return reflection.findtype('No.Such')")).Message);
 
-        // Forged userdata are not taken for framework objects.
-        lua.BindClass<Calc>("Calc");
-        var forged = Assert.Throws<LuaException>(() => lua.DoString(
-            "local p = newproxy(true) debug.setmetatable(p, debug.getmetatable(Calc.Instance)) return Calc.Instance.Greet(p, 'x')"));
-        Assert.Contains("bad self", forged.Message);
-
         // A System object handed to scripts is opaque.
         lua["t"] = typeof(string);
         Assert.Null(lua.DoString("return t.Assembly")[0]);

@@ -118,6 +118,23 @@ public class StateTests
     }
 
     [Fact]
+    public void ScriptMetatablesOnGlobals_DoNotBreakTheHostsCalls()
+    {
+        using var lua = new LuaState();
+        lua.ChunkSource = new MapSource(new() { ["m"] = "return 5" });
+        lua.DoString("""
+            setmetatable(_G, { __index = function(_, k) error("undefined global " .. k) end,
+                               __newindex = function(_, k) error("new global " .. k) end })
+            """);
+        Assert.Null(lua.GetFunction("missing.path"));
+        Assert.Equal(5.0, lua.Require("m"));
+        lua.DoString("setmetatable(package.loaded, { __newindex = function() error('no new modules') end })");
+        lua.SetLoaded("main", 1.0);
+        lua["x"] = 1.0;
+        Assert.Equal(1.0, lua["x"]);
+    }
+
+    [Fact]
     public void StateIsMainThreadOnly()
     {
         using var lua = new LuaState();
@@ -166,12 +183,8 @@ public class StateTests
     public void Ffi_AndProcessAccess_AreNotOpened()
     {
         using var lua = new LuaState();
-        var r = lua.DoString("return pcall(require, 'ffi'), os.execute, io.popen, package.loadlib, jit ~= nil");
-        Assert.Equal(false, r[0]);
-        Assert.Null(r[1]);
-        Assert.Null(r[2]);
-        Assert.Null(r[3]);
-        Assert.Equal(true, r[4]);
+        var r = lua.DoString("return pcall(require, 'ffi'), os.execute, io.popen, package.loadlib, newproxy, jit ~= nil");
+        Assert.Equal(new object?[] { false, null, null, null, null, true }, r);
     }
 
     [Fact]

@@ -77,10 +77,7 @@ public class LuaMain : MonoBehaviour
             return;
         }
         // Registered like a required module, so that "main.tip" is found by its dotted name.
-        state.PushLoaded();
-        main.PushTo(state.Pointer);
-        LuaApi.lua_setfield(state.Pointer, -2, "main");
-        LuaApi.lua_pop(state.Pointer, 1);
+        state.SetLoaded("main", main);
         luaStart = main.GetFunction("start");
         luaUpdate = main.GetFunction("update");
         luaLateUpdate = main.GetFunction("lateupdate");
