@@ -91,6 +91,7 @@ public sealed class LuaFunction : LuaRef
         if (!Active) return;
         IntPtr L = state.Pointer;
         int nargs = lua_gettop(L) - argBase;
+        if (nargs < 0) throw new InvalidOperationException("the Lua stack lost the function of this call");
         if (lua_pcall(L, nargs, LUA_MULTRET, oldTop + 1) != 0)
         {
             var ex = LuaState.ErrorFromTop(L);

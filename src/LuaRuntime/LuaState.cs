@@ -134,6 +134,14 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, fn);
     }
 
+    /// <summary>Debug builds check that an operation left the stack as it found it.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    static void AssertTop(IntPtr L, int top, [CallerMemberName] string op = "")
+    {
+        int now = lua_gettop(L);
+        if (now != top) throw new InvalidOperationException($"Lua stack unbalanced after {op}: {top} before, {now} after");
+    }
+
     internal static LuaException ErrorFromTop(IntPtr L)
     {
         string text = lua_tostring(L, -1) ?? "(error object is a " + TypeName(lua_type(L, -1)) + " value)";
@@ -286,11 +294,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     object?[] RunLoaded(int top)
     {
-        Call(0, 0, LUA_MULTRET);
+        try { Call(0, 0, LUA_MULTRET); }
+        catch (LuaException) { AssertTop(L, top, "a failed chunk"); throw; }
         int n = lua_gettop(L) - top;
         var results = new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 1 + i);
         lua_settop(L, top);
+        AssertTop(L, top);
         return results;
     }
 
@@ -304,7 +314,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushstring(L, name);
         Call(0, 1, 1);
         var v = ToObject(L, -1);
-        lua_settop(L, top);
+        lua_pop(L, 1);
+        AssertTop(L, top);
         return v;
     }
 
@@ -403,9 +414,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaFunction? GetFunction(string path)
     {
         CheckThread();
+        int top = lua_gettop(L);
         PushPath(path);
-        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_pop(L, 1); return null; }
-        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_pop(L, 1); AssertTop(L, top); return null; }
+        var f = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        AssertTop(L, top);
+        return f;
     }
 
     public LuaTable? GetTable(string path)
