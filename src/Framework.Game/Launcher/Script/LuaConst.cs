@@ -8,7 +8,7 @@ public static class LuaConst
 {
     public static readonly string luaDir = Application.dataPath + "/Lua";
     public static readonly string pbDir = Application.dataPath + "/Lua";
-    public static readonly string toluaDir = Application.dataPath + "/Lua";
+    public static readonly string runtimeDir = Application.dataPath + "/Lua";
     public static readonly string osDir = "Android";
     public static readonly string luaResDir = string.Format("{0}/{1}/Lua", Application.persistentDataPath, osDir);
     public static readonly string zbsDir = luaResDir + "/mobdebug/";
