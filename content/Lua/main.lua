@@ -4,8 +4,12 @@ local pb = require "protobuf.c"
 
 pb.loadfile("proto/sample.pb")
 
+local GameObject = reflection.findtype("Engine.GameObject")
+local UILabel = reflection.findtype("Engine.UI.UILabel")
+
 local M = {}
 local frames = 0
+local line
 
 function M.start()
   local player = {
@@ -17,10 +21,17 @@ function M.start()
   local back = pb.decode("sample.Player", bytes)
   print(string.format("start: protobuf %d bytes, %s level %d with %d items", #bytes, back.name, back.level, #back.items))
   print("start: cjson " .. cjson.encode({ name = back.name, items = #back.items }))
+
+  local go = GameObject.New("ChineseLine")
+  go.transform.position = { x = 0, y = 200, z = 0 }
+  line = go:AddComponent(UILabel)
+  line.width = 600
+  line.fontSize = 28
 end
 
 function M.update(dt)
   frames = frames + 1
+  if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

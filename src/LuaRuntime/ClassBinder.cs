@@ -59,6 +59,34 @@ public sealed partial class LuaState
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         classTables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+        // The class table stands for its type where a member takes a Type (go:AddComponent(UILabel)).
+        classTypes.Add(type);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, classTypesRef);
+        lua_pushvalue(L, -2);
+        lua_pushnumber(L, classTypes.Count - 1);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    readonly List<Type> classTypes = new();
+
+    /// <summary>The type of a class table made by this state, or null.</summary>
+    public Type? ToClassType(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE) return null;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, classTypesRef);
+        lua_pushvalue(L, idx < 0 && idx > LUA_REGISTRYINDEX ? idx - 1 : idx);
+        lua_rawget(L, -2);
+        Type? t = lua_type(L, -1) == LUA_TNUMBER ? classTypes[(int)lua_tonumber(L, -1)] : null;
+        lua_pop(L, 2);
+        return t;
+    }
+
+    public Type? CheckType(IntPtr L, int idx, string fn)
+    {
+        if (lua_type(L, idx) == LUA_TNIL) return null;
+        return ToClassType(L, idx) ?? throw new LuaScriptError(
+            $"bad argument #{idx} to '{fn}' (class expected, got {TypeName(lua_type(L, idx))})");
     }
 
     void PushMeta(IntPtr L, Dictionary<string, LuaCallback> methods, Dictionary<string, LuaCallback> getters,
@@ -282,6 +310,7 @@ sealed class ClassInfo
         if (t == typeof(LuaFunction)) return Expression.Call(S, M(nameof(LuaState.CheckFunction)), Lp, i, f);
         if (t == typeof(LuaTable)) return Expression.Call(S, M(nameof(LuaState.CheckTable)), Lp, i, f);
         if (t == typeof(object)) return Expression.Call(S, M(nameof(LuaState.CheckAny)), Lp, i, f);
+        if (t == typeof(Type)) return Expression.Call(S, M(nameof(LuaState.CheckType)), Lp, i, f);
         if (t.IsValueType || t.IsPointer || t.IsGenericParameter) return null;
         if (typeof(Delegate).IsAssignableFrom(t)) return null;
         return Expression.Convert(Expression.Call(S, M(nameof(LuaState.CheckObject)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
@@ -325,6 +354,7 @@ sealed class ClassInfo
         if (t == typeof(LuaFunction)) return lt is LUA_TFUNCTION or LUA_TNIL;
         if (t == typeof(object)) return true;
         if (lt == LUA_TNIL) return true;
+        if (t == typeof(Type)) return s.ToClassType(L, idx) != null;
         var o = s.ToManagedObject(L, idx);
         return o != null && t.IsInstanceOfType(o);
     }

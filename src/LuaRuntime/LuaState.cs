@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int ownerThread = Environment.CurrentManagedThreadId;
     readonly List<int> myEntries = new();
     readonly ConcurrentQueue<int> pendingUnrefs = new();
-    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF;
+    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF, classTypesRef = LUA_NOREF;
     internal readonly int stateId;
     static int nextStateId;
 
@@ -93,6 +93,8 @@ public sealed unsafe partial class LuaState : IDisposable
         objCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_newtable(L);
         metaSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(L);
+        classTypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         // Library set-up script: receives the managed helpers and installs print, the searcher and the JIT guard.
         LoadOrThrow(BaseScripts.Setup, "=lbr.setup");

@@ -25,6 +25,8 @@ public class Calc
     public int Hit() => ++Hits;
     public Type Peek() => GetType();
     public byte[] Bytes(byte[] input) => [.. input, 9];
+    public static string TypeName(Type t) => t.Name;
+    public static string TypeName(string s) => "text " + s;
 }
 
 public class BindingTests
@@ -52,6 +54,8 @@ public class BindingTests
     [InlineData("return Calc.Nothing == nil", true)]
     [InlineData("local c = Calc.Instance return rawequal(c, c:Self()) and rawequal(c, Calc.Instance)", true)]
     [InlineData("return Calc.Instance.Missing", null)]
+    [InlineData("return Calc.TypeName(Calc)", "Calc")]
+    [InlineData("return Calc.TypeName('x')", "text x")]
     [InlineData("return Calc.Instance:Peek().Assembly", null)]
     [InlineData("return Calc.Instance.GetType", null)]
     [InlineData("local s = Calc.New():Bytes('a\\0b') return #s .. ':' .. s:byte(2) .. ':' .. s:byte(4)", "4:0:9")]

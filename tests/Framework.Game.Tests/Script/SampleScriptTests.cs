@@ -1,0 +1,47 @@
+using Engine;
+using Framework.Game.Launcher.Script;
+
+namespace Framework.Game.Tests.Script;
+
+[Collection("ScriptHost")]
+public class SampleScriptTests
+{
+    static string ContentLua()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string p = Path.Combine(dir.FullName, "content", "Lua");
+            if (File.Exists(Path.Combine(p, "main.lua"))) return p;
+        }
+        throw new DirectoryNotFoundException("content/Lua not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void SampleMain_UsesCjsonAndProtobuf_LogsAndDrawsAChineseLine()
+    {
+        using var fx = new ScriptHostFixture();
+        string lua = ContentLua();
+        ScriptHostServices.ReadScriptEntry = name => File.Exists(Path.Combine(lua, name)) ? File.ReadAllBytes(Path.Combine(lua, name)) : null;
+        var lines = new List<string>();
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            var host = fx.AddHost();
+            fx.Frames(2);
+            fx.Loop.BroadcastPause(true);
+            fx.Clock.Advance(3);
+            fx.Loop.BroadcastPause(false);
+
+            Assert.Empty(fx.Errors);
+            Assert.Contains("start: protobuf 50 bytes, 旅人 level 7 with 2 items", lines);
+            Assert.Contains(lines, l => l.StartsWith("start: cjson {") && l.Contains("\"name\":\"旅人\""));
+            Assert.Contains("update: frame 1 dt 0.100", lines);
+            Assert.Contains("pause: resumed after 3.0 s", lines);
+            var renderer = (HeadlessRenderer)fx.Loop.Renderer;
+            Assert.Contains("你好，世界！第 2 帧", renderer.LastFrameTexts);
+        }
+        finally { Application.logMessageReceived -= OnLog; }
+
+        void OnLog(string text, string stack, LogType type) => lines.Add(text);
+    }
+}
