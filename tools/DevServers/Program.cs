@@ -4,7 +4,7 @@ namespace DevServers;
 
 static class Program
 {
-    const string Usage = "usage: DevServers <server> [options]\nservers: game";
+    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn";
 
     static int Main(string[] args)
     {
@@ -16,6 +16,7 @@ static class Program
         switch (args[0])
         {
             case "game": return GameCommand.Run(args[1..]);
+            case "cdn": return DevServers.Cdn.CdnCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
