@@ -6,6 +6,7 @@ pb.loadfile("proto/sample.pb")
 
 local GameObject = reflection.findtype("Engine.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
+local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 
 local M = {}
 local frames = 0
@@ -24,6 +25,7 @@ function M.start()
 
   local go = GameObject.New("ChineseLine")
   go.transform.position = { x = 0, y = 200, z = 0 }
+  go:AddComponent(UIPanel).depth = 100 -- above the loading view
   line = go:AddComponent(UILabel)
   line.width = 600
   line.fontSize = 28
