@@ -42,7 +42,9 @@ public sealed partial class ContentBuild
 
     static readonly JsonSerializerOptions settingsJson = new() { ReadCommentHandling = JsonCommentHandling.Skip };
 
-    partial void BuildArchives()
+    partial void BuildArchives() => BuildAssetArchives();
+
+    internal void BuildAssetArchives()
     {
         BuildBuiltInTemplates();
         BuildBundles();
@@ -75,10 +77,11 @@ public sealed partial class ContentBuild
         var config = new ResConfig { Version = manifestSettings.Version, svnVersion = manifestSettings.svnVersion, compressType = CompressType.Raw };
         var written = new HashSet<string>(StringComparer.Ordinal);
         var stamp = new StringBuilder();
-        foreach (var groupDir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
-        foreach (var bundleDir in Directory.EnumerateDirectories(groupDir).Order(StringComparer.Ordinal))
+        var folders = Directory.EnumerateDirectories(root).SelectMany(g => Directory.EnumerateDirectories(g))
+            .Select(d => (name: (Path.GetFileName(Path.GetDirectoryName(d)!) + "/" + Path.GetFileName(d)).ToLowerInvariant(), dir: d))
+            .OrderBy(x => x.name, StringComparer.Ordinal).ThenBy(x => x.dir, StringComparer.Ordinal);
+        foreach (var (bundleName, bundleDir) in folders)
         {
-            var bundleName = (Path.GetFileName(groupDir) + "/" + Path.GetFileName(bundleDir)).ToLowerInvariant();
             if (!GameResPath.IsSafeRelativeName(bundleName) || bundleName.Contains(' '))
                 throw new ContentException($"bundle folder {bundleDir} does not give a usable bundle name");
             if (config.Manifest.ContainsKey(bundleName)) throw new ContentException($"two folders give the bundle {bundleName}");

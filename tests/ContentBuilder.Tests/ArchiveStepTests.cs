@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Framework.Launcher.Launcher.Update;
+
+namespace ContentBuilder.Tests;
+
+public sealed class ArchiveStepTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "archivestep-" + Guid.NewGuid().ToString("N"));
+    readonly StringWriter log = new();
+
+    public ArchiveStepTests() => AssetArchive.UnloadAllArchives(true);
+
+    public void Dispose()
+    {
+        AssetArchive.UnloadAllArchives(true);
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    string Src(params string[] parts) => Path.Combine([root, "content", .. parts]);
+
+    void Write(string text, params string[] parts)
+    {
+        var path = Src(parts);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    ContentBuild Build(string outName = "out")
+    {
+        var build = new ContentBuild(Src(), Path.Combine(root, outName), log);
+        build.BuildAssetArchives();
+        return build;
+    }
+
+    void Sources()
+    {
+        Write("""{"Version":7,"svnVersion":3}""", "Bundles", "manifest.json");
+        Write("""{"name":"GameRoot","children":[{"name":"UIRoot","components":[{"type":"UIRoot"}]}]}""", "Bundles", "ui", "gameroot", "GameRoot.prefab");
+        Write("""{"preload":true}""", "Bundles", "common", "allshader", "bundle.json");
+        Write("shader", "Bundles", "common", "allshader", "UI-Default.shader");
+        Write("""{"packaged":false,"dependencies":["common/allshader"]}""", "Bundles", "Map2d", "Town", "bundle.json");
+        Write("tiles", "Bundles", "Map2d", "Town", "tiles.bytes");
+        Write("""{"name":"View","components":[{"type":"UIPanel"}]}""", "Built-inAssets", "View.json");
+        Write("""{"Version":6,"Manifest":{}}""", "Package", "dllVersion.json");
+    }
+
+    [Fact]
+    public void Source_folders_become_archives_named_by_their_crc_listed_in_the_manifest()
+    {
+        Sources();
+        var build = Build();
+        var config = ResConfig.ReadFile(File.ReadAllBytes(build.ResConfigPath), true)!;
+        Assert.Equal((7, 3), (config.Version, config.svnVersion));
+        Assert.Equal(["common/allshader", "map2d/town", "ui/gameroot"], config.Manifest.Keys);
+        var shader = config.Manifest["common/allshader"];
+        Assert.True(shader.preload && shader.isPackageRes);
+        var town = config.Manifest["map2d/town"];
+        Assert.False(town.isPackageRes);
+        Assert.Equal(["common/allshader"], town.Dependencies);
+        Assert.False(File.Exists(Path.Combine(build.PackageBundleDir, town.FileName)));
+
+        var root = config.Manifest["ui/gameroot"];
+        var file = Path.Combine(build.PackageBundleDir, "ui", "gameroot_" + root.CRC);
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal((Crc32.Compute(bytes), Convert.ToHexString(MD5.HashData(bytes)), (long)bytes.Length), (root.CRC, root.MD5, root.size));
+        var archive = AssetArchive.LoadFromFile(file)!;
+        Assert.NotNull(archive.LoadAsset<GameObject>("GameRoot")!.transform.Find("UIRoot"));
+        Assert.True(File.Exists(Path.Combine(root_(build), "Resources", "Built-inAssets", "View.json")));
+        Assert.Contains("\"Version\":6", File.ReadAllText(Path.Combine(root_(build), "StreamingAssets", "dllVersion.json")));
+    }
+
+    static string root_(ContentBuild b) => b.Out;
+
+    [Fact]
+    public void Builds_are_reproducible_and_incremental_and_drop_stale_archives()
+    {
+        Sources();
+        Build("a");
+        Build("b");
+        var a = Path.Combine(root, "a");
+        var files = Directory.GetFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).Order().ToList();
+        foreach (var rel in files) Assert.Equal(File.ReadAllBytes(Path.Combine(a, rel)), File.ReadAllBytes(Path.Combine(root, "b", rel)));
+
+        log.GetStringBuilder().Clear();
+        Build("a");
+        Assert.DoesNotContain("wrote", log.ToString());
+
+        var before = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(a, "StreamingAssets", "resConfig.jz")), true)!;
+        Write("""{"name":"GameRoot2"}""", "Bundles", "ui", "gameroot", "GameRoot.prefab");
+        Build("a");
+        var after = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(a, "StreamingAssets", "resConfig.jz")), true)!;
+        Assert.NotEqual(before.BuildTime, after.BuildTime);
+        Assert.NotEqual(before.Manifest["ui/gameroot"].CRC, after.Manifest["ui/gameroot"].CRC);
+        Assert.Equal(["gameroot_" + after.Manifest["ui/gameroot"].CRC],
+            Directory.GetFiles(Path.Combine(a, "StreamingAssets", "gameres", "ui")).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("""{"name":"x","components":[{"type":"Nope"}]}""", "GameRoot.prefab", "unknown component")]
+    [InlineData("anything", "GameRoot.xyz", "no asset kind")]
+    [InlineData("""{"dependencies":["ui/missing"]}""", "bundle.json", "unknown bundle")]
+    public void Broken_sources_fail_the_build_with_the_file_named(string text, string file, string reason)
+    {
+        Write(text, "Bundles", "ui", "gameroot", file);
+        var e = Assert.Throws<ContentException>(() => Build());
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_dependency_cycle_fails_the_build()
+    {
+        Write("""{"dependencies":["ui/b"]}""", "Bundles", "ui", "a", "bundle.json");
+        Write("""{"dependencies":["ui/a"]}""", "Bundles", "ui", "b", "bundle.json");
+        Assert.Throws<ContentException>(() => Build());
+    }
+}
