@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using EnvironmentVariable = BenchmarkDotNet.Jobs.EnvironmentVariable;
 using LuaRuntime;
 
 namespace Bench;
@@ -21,7 +22,9 @@ sealed class SeparateProcessConfig : ManualConfig
         AddAnalyser(defaults.GetAnalysers().ToArray());
         AddValidator(defaults.GetValidators().ToArray());
         AddDiagnoser(MemoryDiagnoser.Default);
-        AddJob(Job.ShortRun.WithIterationCount(5).WithId("Process"));
+        // An LD_PRELOAD of LuaJIT inherited from the runner would put its symbols in front of NLua's Lua.
+        AddJob(Job.ShortRun.WithIterationCount(5).WithId("Process")
+            .WithEnvironmentVariables(new EnvironmentVariable("LD_PRELOAD", "")));
         WithArtifactsPath(Path.Combine("build", "bench"));
         WithOptions(ConfigOptions.DisableLogFile);
     }
