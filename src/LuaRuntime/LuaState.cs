@@ -52,8 +52,16 @@ public sealed unsafe partial class LuaState : IDisposable
         stateId = Interlocked.Increment(ref nextStateId);
         byPointer[L] = this;
         states[stateId] = this;
-        OpenLibraries();
-        InstallBase();
+        try
+        {
+            OpenLibraries();
+            InstallBase();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The raw main lua_State pointer.</summary>
@@ -160,7 +168,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- callbacks ------------------------------------------------------------------------------------------------
 
-    /// <summary>Pushes a Lua function that calls <paramref name="callback"/> (raising its exceptions as script errors).</summary>
+    /// <summary>Pushes a Lua function that calls <paramref name="callback"/> (raising its exceptions as script errors).
+    /// Each push registers the callback until the state is disposed: push a callback once and keep the function.</summary>
     public void PushCallback(LuaCallback callback) => PushCallback(L, callback);
 
     /// <summary>Pushes a callback onto the given thread's stack (callbacks running in a coroutine use its pointer).</summary>

@@ -56,6 +56,24 @@ public class LuaFileUtilsTests
     }
 
     [Fact]
+    public void ADamagedDataTable_IsAScriptErrorOfTheRequest()
+    {
+        using var fx = new ScriptHostFixture("""
+            local ok, err = pcall(require, "a.b")
+            rec(err)
+            return {}
+            """);
+        ScriptHostServices.LoadDataTable = name => name == "b" ? throw new InvalidDataException("damaged data-table archive b: bad header") : null;
+        fx.AddHost();
+        Assert.Contains(fx.Calls, c => c.Contains("damaged data-table archive b: bad header"));
+
+        ScriptHostServices.LoadDataTable = name => name == "main" ? throw new InvalidDataException("damaged data-table archive main") : null;
+        using var lua = new LuaRuntime.LuaState { ChunkSource = LuaFileUtils.Instance };
+        var e = Assert.Throws<LuaRuntime.LuaException>(() => lua.DoFile("main"));
+        Assert.Contains("damaged data-table archive main", e.Message);
+    }
+
+    [Fact]
     public void TheContentFolderReader_StaysInsideItsFolder()
     {
         using var fx = new ScriptHostFixture();
