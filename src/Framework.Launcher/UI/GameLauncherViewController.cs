@@ -113,6 +113,45 @@ public sealed class GameLauncherViewController : MonoBehaviour
         view.UpdateRes_CloseBtn.gameObject.SetActive(false);
     }
 
+    /// <summary>Shows one update panel (hiding the others, the tip line and the version label) and keeps its action.</summary>
+    void ShowPanel(GameObject panel, Action? cb)
+    {
+        foreach (var p in new[] { view.DownloadObj, view.UpdateTipObj, view.UpdateInfoObj, view.UpdateSlider }) p.SetActive(p == panel);
+        view.tipsLbl.gameObject.SetActive(false);
+        view.VersionLabel_UILabel.gameObject.SetActive(false);
+        callback = cb;
+    }
+
+    public void ShowDownloadTip(Action? cb) => ShowPanel(view.DownloadObj, cb);
+    public void ShowUpdateTip(Action? cb) => ShowPanel(view.UpdateTipObj, cb);
+
+    public void ShowUpdateInfo(Action? cb, string totleSize)
+    {
+        ShowPanel(view.UpdateInfoObj, cb);
+        view.UpdateRes_CurVersion.text = "";
+        view.UpdateRes_TargetVersion.text = "";
+        view.UpdateRes_TotleSize.text = string.Format("需要更新 {0}游戏内容", totleSize);
+    }
+
+    public void ShowUpdateSlider(Action? cb, float progress, string proportion)
+    {
+        ShowPanel(view.UpdateSlider, cb);
+        view.UpdateSlider_Slider.value = progress * 0.01f;
+        view.UpdateSlider_NetType.text = string.Format("正在使用{0}网络", Platform.PlatformAPI.getNetworkType());
+        view.UpdateSlider_CurVersion.text = "";
+        bool done = progress < 0;
+        view.UpdateSlider_UpdatePro.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "更新进度{0}%", done ? 100 : progress);
+        view.UpdateSlider_Proportion.text = done ? "100%" : proportion;
+    }
+
+    /// <summary>Moves the open view's panel under another object at local position zero.</summary>
+    public static void ChangeParentLayer(GameObject? parentGO)
+    {
+        if (parentGO == null || !Instance || instance!.GetComponent<UIPanel>() == null) return;
+        instance.transform.SetParent(parentGO.transform, false);
+        instance.transform.localPosition = System.Numerics.Vector3.Zero;
+    }
+
     public void ShowVersion() => view.VersionLabel_UILabel.text = "";
     public void ShowSplash() { }
 
