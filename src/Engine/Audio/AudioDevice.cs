@@ -1,0 +1,79 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The sound output: Raylib's audio device, opened on the first sound. Without a usable device (no sound card, as on
+/// build machines, or <see cref="Enabled"/> off) sounds play silently: their sources still run for the clip's length.
+/// Main thread only.
+/// </summary>
+public static class AudioDevice
+{
+    static bool tried;
+    static bool ready;
+
+    /// <summary>Setting: false keeps the device closed and every sound silent (tests, headless runs).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Whether sounds reach a device; opens it on first call.</summary>
+    public static bool IsReady
+    {
+        get
+        {
+            if (!Enabled) return false;
+            if (!tried) Open();
+            return ready;
+        }
+    }
+
+    static void Open()
+    {
+        tried = true;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            ready = false;
+        }
+        if (!ready) Debug.Log("audio: no output device, sounds are silent");
+    }
+
+    /// <summary>Starts a sound of the clip's samples; the handle is none when nothing reaches a device.</summary>
+    internal static unsafe Sound? Play(AudioClip clip, float volume)
+    {
+        var pcm = AudioClipData.Of(clip);
+        if (pcm == null || pcm.frames == 0 || !IsReady) return null;
+        var pcm16 = new short[pcm.data.Length];
+        for (int i = 0; i < pcm16.Length; i++) pcm16[i] = (short)(Math.Clamp(pcm.data[i], -1f, 1f) * 32767f);
+        Sound sound;
+        fixed (short* p = pcm16)
+        {
+            // Raylib copies (and converts) the samples into the sound's own buffer.
+            var wave = new Wave { SampleCount = (uint)pcm.frames, SampleRate = (uint)pcm.frequency, SampleSize = 16, Channels = (uint)pcm.channels, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(sound)) return null;
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+        return sound;
+    }
+
+    internal static void Stop(Sound sound)
+    {
+        if (!ready) return;
+        Raylib.StopSound(sound);
+        Raylib.UnloadSound(sound);
+    }
+
+    /// <summary>Closes the device (at quit); the next sound opens it again.</summary>
+    public static void Close()
+    {
+        if (ready) Raylib.CloseAudioDevice();
+        ready = false;
+        tried = false;
+    }
+}
