@@ -29,10 +29,7 @@ public class FrameBenchmarks
         SceneManager.Reset();
         folder = Path.Combine(Path.GetTempPath(), "bench-frame-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(folder, "content");
-        var font = Path.Combine(content, ContentBuilder.ContentBuild.FontFile);
-        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
-        File.WriteAllBytes(font, [0]);
-        ContentBuilder.ContentBuild.FontCandidates = [];
+        ContentBuilder.ContentBuild.SkipFonts = true;
         new ContentBuilder.ContentBuild(RepoContent(), content, TextWriter.Null).Build();
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = content;

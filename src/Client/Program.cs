@@ -48,6 +48,13 @@ static class Program
     }
 }
 
+/// <summary>Where the content build puts the fonts.</summary>
+static class ContentBuilderFonts
+{
+    public const string Latin = "Fonts/DejaVuSans.ttf";
+    public const string Cjk = "Fonts/DroidSansFallbackFull.ttf";
+}
+
 sealed class StartupException(string message) : Exception(message);
 
 /// <summary>Sets up the engine for the chosen platform and folders, opens the window and runs the launcher scene.</summary>
@@ -72,7 +79,8 @@ sealed class ClientHost(Options options, string[] originalArgs)
         else
         {
             if (!RaylibWindow.DisplayAvailable) throw new StartupException("no display to open a window on: set DISPLAY, run under Xvfb, or pass --headless");
-            window = new RaylibWindow("Game", Screen.width, Screen.height, Path.Combine(content, "Fonts", "DroidSansFallbackFull.ttf"));
+            window = new RaylibWindow("Game", Screen.width, Screen.height,
+                Path.Combine(content, ContentBuilderFonts.Latin), Path.Combine(content, ContentBuilderFonts.Cjk));
             host = window;
             renderer = window;
             input = new RaylibInput();

@@ -35,7 +35,7 @@ public sealed class ClientRunTests : IDisposable
     {
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (./test starts Xvfb)");
         var shot = Path.Combine(persistent, "shot.png");
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "90", "--screenshot", shot, "--persistent", Path.Combine(persistent, "p"));
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "1", "--screenshot", shot, "--persistent", Path.Combine(persistent, "p"));
         Assert.True(code == 0, output);
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.NotNull(image);

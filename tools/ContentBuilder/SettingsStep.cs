@@ -12,7 +12,17 @@ public sealed partial class ContentBuild
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
+    /// <summary>The font for Latin letters, digits and symbols, which the CJK fallback font does not carry.</summary>
+    public static string[] LatinFontCandidates { get; set; } =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    /// <summary>Leaves the fonts out (tests and benchmarks that draw no glyphs).</summary>
+    public static bool SkipFonts { get; set; }
+
     public const string FontFile = "Fonts/DroidSansFallbackFull.ttf";
+    public const string LatinFontFile = "Fonts/DejaVuSans.ttf";
 
     public string ResourcesDir => Path.Combine(Out, "Resources");
     public string StreamingAssetsDir => Path.Combine(Out, "StreamingAssets");
@@ -23,7 +33,11 @@ public sealed partial class ContentBuild
         CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
         CopyJson("simulator.json", Path.Combine(Out, "simulator.json"));
         CopyFolder("Lua", Path.Combine(Out, "Lua"));
-        CopyFont();
+        if (!SkipFonts)
+        {
+            CopyFont(FontCandidates, FontFile, "fonts-droid-fallback");
+            CopyFont(LatinFontCandidates, LatinFontFile, "fonts-dejavu-core");
+        }
         WriteIfChanged(Path.Combine(StreamingAssetsDir, "Textures", "loginBG.png"), LoadingBackground(480, 300));
     }
 
@@ -46,14 +60,14 @@ public sealed partial class ContentBuild
             WriteIfChanged(Path.Combine(target, Path.GetRelativePath(src, file)), File.ReadAllBytes(file));
     }
 
-    void CopyFont()
+    void CopyFont(string[] candidates, string file, string package)
     {
-        var target = Path.Combine(Out, FontFile);
-        var font = FontCandidates.FirstOrDefault(File.Exists);
+        var target = Path.Combine(Out, file);
+        var font = candidates.FirstOrDefault(File.Exists);
         if (font == null)
         {
             if (File.Exists(target)) return;
-            throw new ContentException("no CJK font found (install the Debian package fonts-droid-fallback): " + string.Join(", ", FontCandidates));
+            throw new ContentException($"no font for {file} found (install the Debian package {package}): " + string.Join(", ", candidates));
         }
         var info = new FileInfo(font);
         var existing = new FileInfo(target);

@@ -9,10 +9,7 @@ namespace Engine;
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
 public sealed unsafe class RaylibWindow : IWindow, IRenderer
 {
-    readonly string? fontPath;
-    readonly SortedSet<int> codepoints = new();
-    RFont font;
-    bool fontLoaded;
+    readonly FontFace? latin, cjk;
     bool focused = true, minimized;
     readonly Dictionary<Texture2D, (Raylib_cs.Texture2D tex, int rev)> uploaded = new(ReferenceEqualityComparer.Instance);
     const int FontBaseSize = 48;
@@ -22,7 +19,9 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public RaylibWindow(string title, int width, int height, string? fontPath)
+    /// <param name="latinFont">a font for Latin letters, digits and symbols (below U+2E80)</param>
+    /// <param name="cjkFont">a font for CJK text; either font serves for the other's characters when one is missing</param>
+    public RaylibWindow(string title, int width, int height, string? latinFont, string? cjkFont)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -38,14 +37,14 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
             if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         };
         Texture2D.GpuRelease = ReleaseTexture;
-        this.fontPath = fontPath != null && File.Exists(fontPath) ? fontPath : null;
-        if (fontPath != null && this.fontPath == null) Debug.LogError("font not found: " + fontPath);
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        ReloadFont();
+        latin = FontFace.Open(latinFont);
+        cjk = FontFace.Open(cjkFont);
+        latin?.Add("Aa0");
+        cjk?.Add("中");
     }
 
-    /// <summary>Glyphs in the loaded font; 0 when raylib fell back to its built-in font.</summary>
-    public int GlyphCount => fontLoaded ? font.GlyphCount : 0;
+    /// <summary>Glyphs loaded in the two fonts; 0 where raylib fell back to its built-in font.</summary>
+    public (int latin, int cjk) GlyphCounts => (latin?.GlyphCount ?? 0, cjk?.GlyphCount ?? 0);
 
     /// <summary>When set, the next frame is saved to this PNG file before it is shown.</summary>
     public string? CaptureNextFrameTo { get; set; }
@@ -64,32 +63,86 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
 
     public void Pace() { /* EndDrawing waits for the target frame rate */ }
 
-    void ReloadFont()
+    /// <summary>
+    /// One font file and the glyphs loaded from it so far. raylib builds an atlas for a fixed set of code points, so
+    /// a text with new characters reloads the atlas with them added.
+    /// </summary>
+    sealed class FontFace
     {
-        if (fontPath == null) return;
-        // Quads already batched this frame still point at the old atlas: draw them before it goes.
-        Rlgl.DrawRenderBatchActive();
-        if (fontLoaded) Raylib.UnloadFont(font);
-        var cps = codepoints.ToArray();
-        font = Raylib.LoadFontEx(fontPath, FontBaseSize, cps, cps.Length);
-        var def = Raylib.GetFontDefault();
-        fontLoaded = font.Texture.Id != 0 && font.Texture.Id != def.Texture.Id && font.GlyphCount == cps.Length;
-        if (!fontLoaded) Debug.LogError($"font {fontPath} did not load ({font.GlyphCount} glyphs); text falls back to the built-in font");
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        readonly string path;
+        readonly SortedSet<int> codepoints = new();
+        RFont font;
+        bool loaded;
+
+        FontFace(string path)
+        {
+            this.path = path;
+            for (int c = 32; c < 127; c++) codepoints.Add(c);
+        }
+
+        public static FontFace? Open(string? path)
+        {
+            if (path == null) return null;
+            if (File.Exists(path)) return new FontFace(path);
+            Debug.LogError("font not found: " + path);
+            return null;
+        }
+
+        public int GlyphCount => loaded ? font.GlyphCount : 0;
+        public RFont Font => loaded ? font : Raylib.GetFontDefault();
+
+        public void Add(string text, int start = 0, int end = -1)
+        {
+            if (end < 0) end = text.Length;
+            bool added = !loaded;
+            for (int i = start; i < end; i++)
+            {
+                int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+                if (cp >= 32 && codepoints.Add(cp)) added = true;
+            }
+            if (added) Reload();
+        }
+
+        void Reload()
+        {
+            // Quads already batched this frame still point at the old atlas: draw them before it goes.
+            Rlgl.DrawRenderBatchActive();
+            if (loaded) Raylib.UnloadFont(font);
+            var cps = codepoints.ToArray();
+            font = Raylib.LoadFontEx(path, FontBaseSize, cps, cps.Length);
+            var def = Raylib.GetFontDefault();
+            loaded = font.Texture.Id != 0 && font.Texture.Id != def.Texture.Id && font.GlyphCount == cps.Length;
+            if (!loaded) Debug.LogError($"font {path} did not load ({font.GlyphCount} glyphs); its text falls back to the built-in font");
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+
+        public void Unload()
+        {
+            if (loaded) Raylib.UnloadFont(font);
+            loaded = false;
+        }
     }
 
-    void EnsureGlyphs(string text)
+    FontFace? FaceFor(int codepoint) => codepoint < 0x2E80 ? latin ?? cjk : cjk ?? latin;
+
+    /// <summary>
+    /// Calls <paramref name="run"/> for each stretch of the text that one font draws, in order, with its face (null:
+    /// raylib's built-in font).
+    /// </summary>
+    void ForEachRun(string text, Action<FontFace?, int, int> run)
     {
-        bool added = false;
+        int start = 0;
+        FontFace? current = null;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-            if (cp >= 32 && codepoints.Add(cp)) added = true;
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            var face = FaceFor(cp);
+            if (i == 0) current = face;
+            else if (face != current) { run(current, start, i); start = i; current = face; }
+            if (cp > 0xFFFF) i++;
         }
-        if (added) ReloadFont();
+        run(current, start, text.Length);
     }
-
-    RFont CurrentFont => fontLoaded ? font : Raylib.GetFontDefault();
 
     static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -110,15 +163,33 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
     public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        EnsureGlyphs(text);
-        Raylib.DrawTextEx(CurrentFont, text, position, fontSize, spacing, C(color));
+        var tint = C(color);
+        float x = position.X;
+        ForEachRun(text, (face, start, end) =>
+        {
+            var part = start == 0 && end == text.Length ? text : text[start..end];
+            face?.Add(part);
+            var f = face?.Font ?? Raylib.GetFontDefault();
+            Raylib.DrawTextEx(f, part, new Vector2(x, position.Y), fontSize, spacing, tint);
+            x += Raylib.MeasureTextEx(f, part, fontSize, spacing).X + spacing;
+        });
     }
 
     public Vector2 MeasureText(string text, float fontSize, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
-        EnsureGlyphs(text);
-        return Raylib.MeasureTextEx(CurrentFont, text, fontSize, spacing);
+        float w = 0, h = fontSize;
+        int runs = 0;
+        ForEachRun(text, (face, start, end) =>
+        {
+            var part = start == 0 && end == text.Length ? text : text[start..end];
+            face?.Add(part);
+            var size = Raylib.MeasureTextEx(face?.Font ?? Raylib.GetFontDefault(), part, fontSize, spacing);
+            w += size.X;
+            h = Math.Max(h, size.Y);
+            runs++;
+        });
+        return new Vector2(w + spacing * (runs - 1), h);
     }
 
     public void EndFrame()
@@ -168,8 +239,8 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
     {
         foreach (var (tex, _) in uploaded.Values) Raylib.UnloadTexture(tex);
         uploaded.Clear();
-        if (fontLoaded) Raylib.UnloadFont(font);
-        fontLoaded = false;
+        latin?.Unload();
+        cjk?.Unload();
         Texture2D.GpuRelease = null;
         Screen.ResolutionChanged = null;
         Raylib.CloseWindow();

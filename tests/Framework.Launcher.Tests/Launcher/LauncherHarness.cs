@@ -92,16 +92,12 @@ public sealed class LauncherHarness : IDisposable
         UICamera.Notify(Dialog!.CancelButton);
     }
 
-    /// <summary>Builds the sample content into a folder; the font is left as a placeholder (nothing draws glyphs here).</summary>
+    /// <summary>Builds the sample content into a folder, without the fonts (nothing draws glyphs here).</summary>
     public static void BuildContent(string target)
     {
-        var font = Path.Combine(target, ContentBuild.FontFile);
-        Directory.CreateDirectory(Path.GetDirectoryName(font)!);
-        if (!File.Exists(font)) File.WriteAllBytes(font, [0]);
-        var saved = ContentBuild.FontCandidates;
-        ContentBuild.FontCandidates = [];
+        ContentBuild.SkipFonts = true;
         try { new ContentBuild(RepoContent, target, TextWriter.Null).Build(); }
-        finally { ContentBuild.FontCandidates = saved; }
+        finally { ContentBuild.SkipFonts = false; }
     }
 
     public static string RepoContent
