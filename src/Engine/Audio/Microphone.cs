@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// The simulated microphone: one device that records, in real time of the engine clock, from the signal chosen by
 /// <see cref="Setting"/>:
-/// "tone" or "tone:&lt;hz&gt;" or "tone:&lt;hz&gt;:&lt;seconds&gt;" (a sine at half level, silent after the set length),
+/// "tone" (450 Hz) or "tone:&lt;hz&gt;" or "tone:&lt;hz&gt;:&lt;seconds&gt;" (a sine at half level, silent after the set length),
 /// "silence", "wav:&lt;path&gt;" (the file's samples, mixed to one channel and resampled, silent after its end) and
 /// "none" (no device). The default comes from the environment variable ENGINE_MICROPHONE, else "tone".
 /// Samples reach the clip whenever the microphone is asked about its state. Main thread only.
@@ -154,7 +154,7 @@ public static class Microphone
             case "silence" when parts.Length == 1:
                 return new ToneSignal(0, 0, double.PositiveInfinity);
             case "tone" when parts.Length <= 3:
-                double hz = parts.Length > 1 ? Number(parts[1]) : 440;
+                double hz = parts.Length > 1 ? Number(parts[1]) : 450;
                 double seconds = parts.Length > 2 ? Number(parts[2]) : double.PositiveInfinity;
                 return new ToneSignal(hz, 0.5, seconds);
             default:
