@@ -14,7 +14,7 @@ namespace DevServers.Cdn;
 
 /// <summary>One answered request of the log.</summary>
 public sealed record CdnLogEntry(DateTime StartUtc, double DurationMs, string Method, string Path, string Query, string Host,
-    int Status, long BytesSent, FaultKind Fault, int Concurrent);
+    int Status, long BytesSent, FaultKind Fault, int Concurrent, IReadOnlyDictionary<string, string> Headers);
 
 /// <summary>
 /// A local CDN and configuration server on loopback. It serves one content tree at "/" and again under each of the
@@ -151,7 +151,8 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
             Interlocked.Decrement(ref inFlight);
             var entry = new CdnLogEntry(start, watch.Elapsed.TotalMilliseconds, context.Request.Method, path,
                 context.Request.QueryString.Value ?? "", context.Request.Headers.Host.ToString(),
-                context.Response.StatusCode, counter.Written, applied, now);
+                context.Response.StatusCode, counter.Written, applied, now,
+                context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase));
             lock (gate) log.Add(entry);
         }
     }

@@ -1,0 +1,125 @@
+using System.Net;
+using DevServers.Cdn;
+using Engine;
+using Engine.Net;
+using WebRequest = Engine.Net.WebRequest;
+using Framework.Launcher.Core;
+using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Net;
+
+namespace Framework.Launcher.Tests.Net;
+
+[CollectionDefinition("Net", DisableParallelization = true)]
+public sealed class NetCollection;
+
+/// <summary>
+/// A frame loop on a manual clock, the local CDN on a loopback port chosen at run time, a table resolver that knows
+/// "cdn.test" (and nothing else), a fresh HTTP controller and the log lines captured. Frames wait (boundedly, in real
+/// time) for network activity before the clock moves, so a transfer that is answering is not mistaken for a stall.
+/// </summary>
+public sealed class NetHarness : IDisposable
+{
+    public const string Host = "cdn.test";
+
+    readonly IHostResolver oldResolver = HostResolver.Current;
+    readonly IClock oldClock = Time.Clock;
+    public string Root { get; }
+    public string Content { get; }
+    public CdnServer Cdn { get; }
+    public ManualClock Clock { get; } = new();
+    public EngineLoop Loop { get; }
+    public TableHostResolver Resolver { get; } = new();
+    public List<(LogType type, string text)> Log { get; } = new();
+    public List<(string url, string msg)> Reports { get; } = new();
+
+    public NetHarness()
+    {
+        Root = Directory.CreateTempSubdirectory("net-").FullName;
+        Content = Path.Combine(Root, "cdn");
+        Directory.CreateDirectory(Content);
+        Cdn = new CdnServer(Content);
+        Cdn.Start(0);
+        Resolver.Add(Host, IPAddress.Loopback);
+        HostResolver.Current = Resolver;
+        SceneManager.Reset();
+        Loop = new EngineLoop(clock: Clock);
+        GameDebug.ResetForTests(Path.Combine(Root, "Log"));
+        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Application.logMessageReceived += OnLog;
+        HttpController.ResetForTests();
+        HttpController.HttpDnsEndpoint = "";
+        CdnReport.Report = (url, msg) => Reports.Add((url, msg));
+        ZipProxy.ResetForTests();
+        ZipManager.ResetForTests();
+    }
+
+    void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
+
+    public IEnumerable<string> Lines => Log.Select(l => l.text);
+    public int Count(string prefix) => Log.Count(l => l.text.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>"http://cdn.test:PORT" + path.</summary>
+    public string Url(string path) => $"http://{Host}:{Cdn.Port}{path}";
+
+    public string Put(string name, byte[] bytes)
+    {
+        var path = Path.Combine(Content, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public string Put(string name, string text) => Put(name, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public void Rule(string path, FaultKind fault, Action<FaultRule>? more = null)
+    {
+        var r = new FaultRule { Path = path, Fault = fault };
+        more?.Invoke(r);
+        Cdn.AddRule(r);
+    }
+
+    /// <summary>Requests the server logged for a path.</summary>
+    public int Hits(string path) => Cdn.Log.Count(e => e.Path == path);
+
+    /// <summary>One frame, <paramref name="dt"/> seconds later; waits up to 50 ms of real time for network activity first.</summary>
+    public void Frame(double dt = 0.05)
+    {
+        if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+        // Work on pool threads (inflation, extraction) gets a moment of real time too.
+        else Thread.Sleep(1);
+        Clock.Advance(dt);
+        Loop.Frame();
+    }
+
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Func<bool> condition, double dt = 0.05, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Frame(dt);
+        Assert.True(condition(), $"not reached within {maxFrames} frames; log:\n" + string.Join("\n", Lines.TakeLast(8)));
+    }
+
+    /// <summary>Waits (real time, bounded) until the server has logged <paramref name="count"/> requests to a path:
+    /// the log entry of an aborted request is written when the server notices the abort.</summary>
+    public void WaitForHits(string path, int count)
+    {
+        SpinWait.SpinUntil(() => Hits(path) >= count, 5000);
+        Assert.Equal(count, Hits(path));
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        CdnReport.Report = null;
+        HttpController.HttpDnsEndpoint = "";
+        HttpController.ResetForTests();
+        Time.timeScale = 1;
+        Loop.Dispose();
+        Time.Clock = oldClock;
+        HostResolver.Current = oldResolver;
+        GameDebug.ResetForTests(null);
+        Engine.Debug.ConsoleWriter = Console.Out;
+        SceneManager.Reset();
+        Cdn.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,185 @@
+using DevServers.Cdn;
+using Engine;
+using Framework.Launcher.Core;
+using Framework.Launcher.Net;
+
+namespace Framework.Launcher.Tests.Net;
+
+[Collection("Net")]
+public sealed class SimpleWWWTests : IDisposable
+{
+    readonly NetHarness h = new();
+    readonly SimpleWWW runner;
+    byte[]? body;
+    Exception? error;
+    int bodies, errors;
+    readonly List<float> progress = new();
+
+    public SimpleWWWTests()
+    {
+        runner = new GameObject("SimpleWWW").AddComponent<SimpleWWW>();
+    }
+
+    public void Dispose() => h.Dispose();
+
+    bool Ended => bodies + errors > 0;
+
+    void Get(string path, bool uncompress = false, SimpleWWW.ConnectionType type = SimpleWWW.ConnectionType.Short_Connect,
+        Dictionary<string, string>? headers = null)
+    {
+        runner.Receive(new Request(Request.HTTP_GET_METHOD, h.Url(path), headers),
+            b => { body = b; bodies++; }, progress.Add, e => { error = e; errors++; }, uncompress, type);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out_three_times_then_reports()
+    {
+        h.Put("stall.bin", "x");
+        h.Rule("/stall.bin", FaultKind.Stall);
+        double start = h.Clock.Now;
+        Get("/stall.bin");
+        h.RunUntil(() => Ended, dt: 1, maxFrames: 80);
+
+        Assert.Equal(1, errors);
+        Assert.Equal(0, bodies);
+        Assert.Equal(SimpleWWW.TimeoutText, error!.Message);
+        Assert.Equal(3, h.Count("passTime="));
+        Assert.Equal(2, h.Count("TimeOut Try again Link url : "));
+        Assert.Contains(h.Lines, l => l.EndsWith(", time : 2"));
+        // Three waits of a little over 15 s and two pauses of 1 s.
+        double elapsed = h.Clock.Now - start;
+        Assert.InRange(elapsed, 3 * 15 + 2, 3 * 15 + 2 + 6);
+        Assert.Equal([(h.Url("/stall.bin"), SimpleWWW.TimeoutText)], h.Reports);
+        h.WaitForHits("/stall.bin", 3);
+        Assert.Equal(0, runner.RunningTimeouts);
+        Assert.All(runner.requestList, r => Assert.Null(r));
+    }
+
+    [Fact]
+    public void A_trickling_body_never_times_out()
+    {
+        var data = Enumerable.Range(0, 900).Select(i => (byte)i).ToArray();
+        h.Put("slow.bin", data);
+        h.Rule("/slow.bin", FaultKind.Trickle, r => { r.ChunkBytes = 30; r.DelayMs = 20; });
+        double start = h.Clock.Now;
+        Get("/slow.bin");
+        // Each frame moves the clock 4 s; the body keeps arriving, so the 15 s limit is never reached.
+        h.RunUntil(() => Ended, dt: 4, maxFrames: 400);
+        Assert.Equal(1, bodies);
+        Assert.Equal(data, body);
+        Assert.True(h.Clock.Now - start > 15, "the transfer should outlast the time-out");
+        Assert.Equal(0, h.Count("TimeOut Try again"));
+    }
+
+    [Fact]
+    public void A_failed_first_attempt_is_retried_once_and_delivered()
+    {
+        h.Put("flaky.txt", "payload");
+        h.Rule("/flaky.txt", FaultKind.Status, r => { r.Status = 500; r.Times = 1; });
+        Get("/flaky.txt");
+        h.RunUntil(() => Ended);
+        Assert.Equal(1, bodies);
+        Assert.Equal("payload"u8.ToArray(), body);
+        Assert.Equal(1, h.Count("Try again Link url : "));
+        Assert.Equal(1f, progress[^1]);
+        Assert.Empty(h.Reports);
+        Assert.Equal(2, h.Hits("/flaky.txt"));
+    }
+
+    public static TheoryData<string, FaultKind, int, int, bool> Bodies => new()
+    {
+        // file text, fault, status, expected requests, delivered
+        { "ok", FaultKind.Html200, 0, 1, false },
+        { "ok", FaultKind.Status, 500, 3, false },
+        { " <html>not a page", FaultKind.None, 0, 1, true },
+        { "<HTML>capital", FaultKind.None, 0, 1, true },
+        { "text then <html>", FaultKind.None, 0, 1, true },
+        { "ok", FaultKind.Truncate, 0, 3, false },
+        { "ok", FaultKind.Reset, 0, 3, false },
+    };
+
+    [Theory, MemberData(nameof(Bodies))]
+    public void Html_pages_error_statuses_and_broken_transfers(string text, FaultKind fault, int status, int requests, bool delivered)
+    {
+        h.Put("f.txt", text + new string('.', 100));
+        if (fault != FaultKind.None) h.Rule("/f.txt", fault, r => { r.Status = status; r.At = 10; });
+        Get("/f.txt");
+        h.RunUntil(() => Ended);
+        h.WaitForHits("/f.txt", requests);
+        Assert.Equal(delivered ? 1 : 0, bodies);
+        Assert.Equal(delivered ? 0 : 1, errors);
+        Assert.Equal(delivered ? 0 : 1, h.Reports.Count);
+        Assert.Equal(requests - 1, h.Count("Try again Link url : "));
+        if (fault == FaultKind.Html200) Assert.StartsWith("<html>", error!.Message);
+    }
+
+    [Fact]
+    public void Short_connection_without_headers_sends_connection_close_only()
+    {
+        h.Put("a.txt", "a");
+        Get("/a.txt");
+        h.RunUntil(() => Ended);
+        Get("/a.txt", type: SimpleWWW.ConnectionType.Continued_Connect, headers: new() { ["X-Probe"] = "1" });
+        h.RunUntil(() => bodies == 2);
+        h.WaitForHits("/a.txt", 2);
+        var entries = h.Cdn.Log.Where(e => e.Path == "/a.txt").ToArray();
+        Assert.Equal("close", entries[0].Headers["Connection"]);
+        Assert.DoesNotContain("X-Probe", entries[0].Headers.Keys);
+        Assert.Equal("1", entries[1].Headers["X-Probe"]);
+        Assert.False(entries[1].Headers.ContainsKey("Connection") && entries[1].Headers["Connection"] == "close");
+    }
+
+    [Fact]
+    public void The_21st_concurrent_request_runs_without_a_slot()
+    {
+        h.Put("d.txt", "d");
+        h.Rule("/d.txt", FaultKind.Delay, r => r.DelayMs = 150);
+        for (int i = 0; i < 21; i++) Get("/d.txt");
+        Assert.All(runner.requestList, r => Assert.NotNull(r));
+        h.RunUntil(() => bodies == 21, maxFrames: 2000);
+        Assert.All(runner.requestList, r => Assert.Null(r));
+        Assert.Equal(0, errors);
+    }
+
+    [Fact]
+    public void Bodies_are_inflated_on_request_and_a_bad_stream_is_an_error()
+    {
+        var plain = "inflated text"u8.ToArray();
+        h.Put("z.bin", ZipLibUtils.Compress(plain)!);
+        h.Put("bad.bin", "not zlib at all");
+        Get("/z.bin", uncompress: true);
+        h.RunUntil(() => Ended);
+        Assert.Equal(plain, body);
+        Get("/bad.bin", uncompress: true);
+        h.RunUntil(() => errors == 1);
+        Assert.StartsWith("Uncompress error", error!.Message);
+        Assert.Equal(1, bodies);
+    }
+
+    [Fact]
+    public void The_retry_pause_runs_while_the_game_is_paused()
+    {
+        h.Put("p.txt", "p");
+        h.Rule("/p.txt", FaultKind.Status, r => { r.Status = 503; r.Times = 1; });
+        Time.timeScale = 0;
+        Get("/p.txt");
+        h.RunUntil(() => Ended);
+        Assert.Equal(1, bodies);
+    }
+
+    [Fact]
+    public void Time_out_check_uses_the_elapsed_time_before_this_polls_progress()
+    {
+        var request = new Request(Request.HTTP_GET_METHOD, "http://x.test/", (IDictionary<string, object?>?)null);
+        Assert.False(runner.CheckRequestTimeout(request, 0));
+        runner.AddRequestTimeout(request);
+        h.Clock.Advance(15.5);
+        // Progress moves in this very poll: still a time-out, and the record starts again.
+        Assert.True(runner.CheckRequestTimeout(request, 0.5f));
+        Assert.False(runner.CheckRequestTimeout(request, 0.5f));
+        h.Clock.Advance(15.5);
+        Assert.True(runner.CheckRequestTimeout(request, 0.5f));
+        runner.RemoveRequestTimeout(request);
+        Assert.False(runner.CheckRequestTimeout(request, 0.5f));
+    }
+}
