@@ -231,6 +231,8 @@ public sealed class ResConfig
         }
     }
 
+    static readonly UTF8Encoding Strict = new(false, true);
+
     ref struct Reader(byte[] b)
     {
         readonly byte[] bytes = b;
@@ -259,7 +261,7 @@ public sealed class ResConfig
             }
             if (len < 0) throw new InvalidDataException("bad text length");
             Need(len);
-            var s = new UTF8Encoding(false, true).GetString(bytes, pos, len);
+            var s = Strict.GetString(bytes, pos, len);
             pos += len;
             return s;
         }
