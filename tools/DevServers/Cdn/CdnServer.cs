@@ -142,7 +142,12 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
         try
         {
             if (path == "/d") await HttpDns(context);
-            else applied = await Serve(context, path);
+            else
+            {
+                var rule = Rule(path);
+                applied = rule?.Fault ?? FaultKind.None;
+                await Serve(context, path, rule);
+            }
         }
         catch (OperationCanceledException) { }
         catch (IOException) { }
@@ -188,28 +193,27 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
         return File.Exists(full) ? full : null;
     }
 
-    async Task<FaultKind> Serve(HttpContext context, string path)
+    async Task Serve(HttpContext context, string path, FaultRule? rule)
     {
         var ct = context.RequestAborted;
-        var rule = Rule(path);
         var kind = rule?.Fault ?? FaultKind.None;
         var response = context.Response;
         switch (kind)
         {
             case FaultKind.Status:
                 await WriteStatus(response, rule!.Status, rule.Body, ct);
-                return kind;
+                return;
             case FaultKind.Html200:
                 response.StatusCode = 200;
                 response.ContentType = "text/html";
                 await response.WriteAsync("<html><head><title>Access denied</title></head><body>blocked by the gateway</body></html>", ct);
-                return kind;
+                return;
             case FaultKind.Reset when rule!.At <= 0:
                 context.Abort();
-                return kind;
+                return;
             case FaultKind.Stall when rule!.At <= 0:
                 await Task.Delay(Timeout.Infinite, ct);
-                return kind;
+                return;
             case FaultKind.Delay:
                 await Task.Delay(Math.Max(0, rule!.DelayMs), ct);
                 break;
@@ -219,7 +223,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
         if (file == null)
         {
             await WriteStatus(response, 404, "text", ct);
-            return kind;
+            return;
         }
         byte[] content = await File.ReadAllBytesAsync(file, ct);
         response.StatusCode = 200;
@@ -236,25 +240,25 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
                     await response.Body.FlushAsync(ct);
                     if (i + chunk < content.Length) await Task.Delay(Math.Max(0, rule.DelayMs), ct);
                 }
-                return kind;
+                return;
             }
             case FaultKind.Stall:
                 await response.Body.WriteAsync(content.AsMemory(0, (int)Math.Min(rule!.At, content.Length)), ct);
                 await response.Body.FlushAsync(ct);
                 await Task.Delay(Timeout.Infinite, ct);
-                return kind;
+                return;
             case FaultKind.Truncate:
             case FaultKind.Reset:
                 await response.Body.WriteAsync(content.AsMemory(0, (int)Math.Min(Math.Max(0, rule!.At), Math.Max(0, content.Length - 1))), ct);
                 await response.Body.FlushAsync(ct);
                 context.Abort();
-                return kind;
+                return;
             case FaultKind.Corrupt:
                 if (content.Length > 0) content[(int)(Math.Max(0, rule!.At) % content.Length)] ^= 0xFF;
                 break;
         }
         await response.Body.WriteAsync(content, ct);
-        return kind;
+        return;
     }
 
     static Task WriteStatus(HttpResponse response, int status, string body, CancellationToken ct)
