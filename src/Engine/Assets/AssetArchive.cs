@@ -93,7 +93,7 @@ public sealed class AssetArchive
         var depCount = r.Count(1);
         var deps = new string[depCount];
         for (int i = 0; i < depCount; i++) deps[i] = r.Text();
-        var count = r.Count(24);
+        var count = r.Count(23);
         var entries = new ArchiveEntry[count];
         var names = new HashSet<(string, AssetKind)>();
         for (int i = 0; i < count; i++)

@@ -93,10 +93,18 @@ public static class AtlasSource
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             var atlas = new UI.UIAtlas { name = name };
+            Texture2D? Find(string n) => resolver?.Invoke(n, typeof(Texture2D)) as Texture2D;
+            atlas.reload = Find;
             if (root.TryGetProperty("texture", out var t) && t.GetString() is { } tn)
-                atlas.texture = resolver?.Invoke(tn, typeof(Texture2D)) as Texture2D;
+            {
+                atlas.textureName = tn;
+                atlas.texture = Find(tn);
+            }
             if (root.TryGetProperty("alphaTexture", out var at) && at.GetString() is { } an)
-                atlas.alphaTexture = resolver?.Invoke(an, typeof(Texture2D)) as Texture2D;
+            {
+                atlas.alphaTextureName = an;
+                atlas.alphaTexture = Find(an);
+            }
             if (root.TryGetProperty("sprites", out var sprites))
                 foreach (var s in sprites.EnumerateObject())
                 {

@@ -59,10 +59,11 @@ public sealed class AssetBundleInfo(string bundleName)
     public bool UnloadAtlas()
     {
         if (atlasList == null || loadingCount > 0) return false;
+        // The archive stays open: a freed main texture is read back when the atlas is asked for it again.
         foreach (var atlas in atlasList)
         {
-            if (atlas.texture) { assetBundle?.UnloadAsset(atlas.texture!); atlas.texture = null; }
-            if (atlas.alphaTexture) { assetBundle?.UnloadAsset(atlas.alphaTexture!); atlas.alphaTexture = null; }
+            if (atlas.texture) assetBundle?.UnloadAsset(atlas.texture!);
+            if (atlas.alphaTexture) assetBundle?.UnloadAsset(atlas.alphaTexture!);
         }
         return true;
     }

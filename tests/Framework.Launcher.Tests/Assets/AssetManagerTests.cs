@@ -302,13 +302,16 @@ public sealed class AssetManagerTests : IDisposable
         shown.mainTexture = record.atlasList![0].texture;
         f.Frame();
         AssetBundleInfo.UnloadUnusedAtlas(false);
-        Assert.NotNull(record.atlasList[0].texture);
+        var first = record.atlasList[0].texture!;
+        Assert.True(first);
         f.Frame();
         shown.gameObject.SetActive(false);
         AssetBundleInfo.UnloadUnusedAtlas(false);
-        Assert.Null(record.atlasList[0].texture);
+        Assert.False(first);
         Assert.True(record.assetBundle!.IsOpen);
-        Assert.NotNull(record.assetBundle.LoadAsset("atlasTex", AssetKind.Texture));
+        var again = record.atlasList[0].mainTexture!;
+        Assert.True(again);
+        Assert.NotSame(first, again);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class LoadingViewScreenshotTests
             Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
             Application.persistentDataPath = Path.Combine(root, "persistent");
             var font = ContentBuilder.ContentBuild.FontCandidates.FirstOrDefault(File.Exists);
-            using var window = new RaylibWindow("loading view", 960, 600, font);
+            using var window = new RaylibWindow("loading view", 960, 600, null, font);
             using var loop = new EngineLoop(window, new ScriptedInput(), new ManualClock());
             LauncherTemplates.Register();
             var uiRoot = new GameObject("UI Root");

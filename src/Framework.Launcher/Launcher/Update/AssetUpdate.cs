@@ -128,10 +128,10 @@ public sealed partial class AssetUpdate : MonoBehaviour
             var outside = File.Exists(persistentPath) ? FileHelper.ReadJsonFile<DllVersion>(persistentPath) : null;
             if (outside == null)
             {
-                if (!CleanUpDllFolder()) { ThrowFatalException("clearing the downloaded assemblies failed"); yield break; }
+                CleanUpDllFolder();
                 _dllVersion = packaged;
-                if (!TrySave(() => FileHelper.SaveJsonObj(packaged, persistentPath), persistentPath)) { ThrowFatalException(ScriptWriteFailed); yield break; }
-                GameDebug.Log("拷贝包内dllVersion到包外");
+                // A failed save is logged; the next start finds no manifest outside and copies it again.
+                if (TrySave(() => FileHelper.SaveJsonObj(packaged, persistentPath), persistentPath)) GameDebug.Log("拷贝包内dllVersion到包外");
             }
             else
             {
