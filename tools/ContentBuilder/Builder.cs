@@ -6,6 +6,7 @@ public static class Builder
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length > 0 && args[0] == "patch") return ScriptPatchCommand.Run(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "cdn") return CdnBuildCommand.Run(args[1..], output, error);
         string? outDir = null, source = null;
         for (int i = 0; i < args.Length; i++)
         {

@@ -83,6 +83,7 @@ public sealed class GameLauncher : MonoBehaviour
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(UpdateSettingsKey) && stage is "loading view" or "network check" or "reconciliation") OfferUpdateSettings = true;
         if (Input.GetKeyDown(KeyCode.Escape))
             BuiltInDialogueViewController.OpenView("退出遊戲", ExitGame, () => GameDebug.Log("Cancel ExitGame"));
     }
@@ -134,7 +135,7 @@ public sealed class GameLauncher : MonoBehaviour
                 AssetUpdate.Instance!.StartCheckOutGameRes(needRestart =>
                 {
                     if (needRestart) RequestRestart();
-                    else AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+                    else AfterReconciliation();
                 });
                 break;
         }
@@ -241,5 +242,164 @@ public sealed class GameLauncher : MonoBehaviour
         // No device bridge restarts the desktop build: relaunch the process, or say so and quit.
         if (!ApplicationRestart.TryRelaunch())
             BuiltInDialogueViewController.OpenView("檢查到更新，請重新啟動遊戲", ExitGame);
+    }
+
+    // ---- update mode ----
+
+    /// <summary>The developer key that asks for the update-settings view while the start-up has not passed the
+    /// reconciliation.</summary>
+    public const KeyCode UpdateSettingsKey = KeyCode.F9;
+
+    /// <summary>The update mode the host asked for (the client's --update-mode); none: the plain start-up path.</summary>
+    public static UpdateMode? RequestedUpdateMode { get; set; }
+
+    /// <summary>Open the developer update-settings view after the reconciliation (the client's option, or F9 while loading).</summary>
+    public static bool OfferUpdateSettings { get; set; }
+
+    /// <summary>
+    /// The host's entry for the update mode, called before the launcher scene loads: the mode, and optionally the
+    /// configuration server roots (replacing the packaged HttpRoot / TestHttpRoot) and the update public key (PEM).
+    /// </summary>
+    public static void UseUpdateMode(UpdateMode? mode, string? httpRoot = null, string? testHttpRoot = null, string? publicKeyPem = null)
+    {
+        RequestedUpdateMode = mode;
+        HttpRootOverride = httpRoot;
+        TestHttpRootOverride = testHttpRoot;
+        if (publicKeyPem != null) UpdateSigning.PublicKeyPem = publicKeyPem;
+    }
+
+    /// <summary>"official", "official-test", "dev-test" or "skip".</summary>
+    public static bool TryParseUpdateMode(string? text, out UpdateMode mode)
+    {
+        switch (text)
+        {
+            case "official": mode = UpdateMode.OFFICIAL; return true;
+            case "official-test": mode = UpdateMode.OFFICIAL_TEST; return true;
+            case "dev-test": mode = UpdateMode.DEV_TEST; return true;
+            case "skip": mode = UpdateMode.SKIP_UPDATE; return true;
+            default: mode = default; return false;
+        }
+    }
+
+    public static string? HttpRootOverride { get; set; }
+    public static string? TestHttpRootOverride { get; set; }
+
+    internal static void ResetUpdateModeForTests()
+    {
+        RequestedUpdateMode = null;
+        OfferUpdateSettings = false;
+        HttpRootOverride = TestHttpRootOverride = null;
+        isTestHttpRoot = isTestVersionConfig = false;
+    }
+
+    void AfterReconciliation()
+    {
+        if (HttpRootOverride != null) GameSetting.HttpRoot = HttpRootOverride;
+        if (TestHttpRootOverride != null) GameSetting.TestHttpRoot = TestHttpRootOverride;
+        if (RequestedUpdateMode is { } mode) SetTestMode(mode);
+        else if (OfferUpdateSettings) ShowUpdateSettingView();
+        else AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+    }
+
+    public void ShowUpdateSettingView()
+    {
+        Stage = "update settings";
+        UpdateSettingViewController.OpenView(SetTestMode);
+    }
+
+    /// <summary>U1: the mode's flags, then the static configuration; SKIP_UPDATE goes the start-up path without network.</summary>
+    public void SetTestMode(UpdateMode mode)
+    {
+        Stage = "update mode " + mode;
+        switch (mode)
+        {
+            case UpdateMode.DEV_TEST: isTestVersionConfig = true; isTestHttpRoot = true; break;
+            case UpdateMode.OFFICIAL_TEST: isTestVersionConfig = true; isTestHttpRoot = false; break;
+            case UpdateMode.OFFICIAL: isTestVersionConfig = false; isTestHttpRoot = false; break;
+            case UpdateMode.SKIP_UPDATE:
+                AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+                return;
+        }
+        LoadStaticConfig();
+    }
+
+    /// <summary>U2.</summary>
+    void LoadStaticConfig()
+    {
+        Stage = "update: static config";
+        ShowTips("載入遊戲配置資訊");
+        AssetUpdate.Instance!.LoadStaticConfig(isTestHttpRoot, CheckChannelVersion, error =>
+            BuiltInDialogueViewController.OpenView(error, LoadStaticConfig, ExitGame, UIWidget.Pivot.Left, "重試", "退出"));
+    }
+
+    /// <summary>U3: the channel-version shortcut.</summary>
+    void CheckChannelVersion()
+    {
+        Stage = "update: channel version";
+        var update = AssetUpdate.Instance!;
+        var table = update.ReadLocalStaticConfig()?.channelVersion;
+        if (table != null)
+        {
+            var sub = SPSDK.GetSubChannelId();
+            string key = string.IsNullOrEmpty(sub) ? "commom" : sub;
+            if (!string.IsNullOrEmpty(SPSDK.ChannelAreaFlag)) key += "_" + SPSDK.ChannelAreaFlag;
+            GameDebug.Log("===== 當前本地的 P 參數 =====:" + key);
+            if (table.TryGetValue(key, out var target))
+            {
+                GameDebug.Log(string.Format("當前CurVer:{0} | 遠端TarVer:{1}", Application.version, target));
+                if (target == Application.version)
+                {
+                    Stage = "update: scripts only";
+                    update.UpdateScript(CheckMemory, false);
+                    return;
+                }
+            }
+        }
+        Stage = "update: version config";
+        update.FetchVersionConfig(isTestVersionConfig, CheckWholePackage);
+    }
+
+    /// <summary>U5: the whole-package check.</summary>
+    void CheckWholePackage()
+    {
+        Stage = "update: whole package";
+        GameDebug.Log("檢查用戶端整包更新");
+        var config = AssetUpdate.Instance!.CurVersionConfig;
+        if (config == null)
+        {
+            BuiltInDialogueViewController.OpenView("獲取版本資訊失敗", CheckChannelVersion);
+            return;
+        }
+        GameDebug.Log(string.Format("RemoteFrameworkVersion={0} LocalFrameworkVersion={1}", config.frameworkVer, GameVersion.frameworkVersion));
+        if (config.frameworkVer <= GameVersion.frameworkVersion) { UpdateAssemblies(); return; }
+        var view = GameLauncherViewController.Instance;
+        if (view == null) return;
+        if (config.forceUpdate && string.IsNullOrEmpty(config.helpUrl)) view.ShowUpdateTip(CheckWholePackage);
+        else view.ShowDownloadTip(() =>
+        {
+            // The help address comes from the CDN: only web addresses reach the browser.
+            if (Uri.TryCreate(config.helpUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+                Application.OpenURL(config.helpUrl);
+            else GameDebug.LogError("the help address is not a web address and is not opened");
+            CheckWholePackage();
+        });
+    }
+
+    /// <summary>U6 to U9.</summary>
+    void UpdateAssemblies()
+    {
+        var update = AssetUpdate.Instance!;
+        Stage = "update: assemblies";
+        if (andriodUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        Stage = "update: resources";
+        update.UpdateGameRes(() =>
+        {
+            Stage = "update: scripts";
+            update.UpdateScript(() =>
+            {
+                Stage = "update: script validation";
+                update.ValidateScript(CheckMemory);
+            }, true);
+        });
     }
 }
