@@ -27,7 +27,12 @@ public static class UIDrawCall
             if (w.IsVisible && TextureName(w) is { Length: > 0 } n) recorded.Add(n);
     }
 
-    static string? TextureName(UIWidget w) => w is UITexture t && t.mainTexture ? t.mainTexture!.name : null;
+    static string? TextureName(UIWidget w) => w switch
+    {
+        UITexture t => t.mainTexture ? t.mainTexture!.name : null,
+        UIAtlasSprite s => s.TextureName,
+        _ => null,
+    };
 
     /// <summary>
     /// The names of textures drawn since the previous call that no visible widget shows now; then a new period starts.

@@ -8,6 +8,7 @@ public sealed class AssetArchiveTests : IDisposable
 {
     readonly ManualClock clock = new();
     readonly EngineLoop loop;
+    readonly HeadlessRenderer renderer = new();
     readonly string dir = Directory.CreateTempSubdirectory("archive-").FullName;
     readonly List<(string text, LogType type)> log = new();
 
@@ -15,7 +16,7 @@ public sealed class AssetArchiveTests : IDisposable
     {
         SceneManager.Reset();
         AssetArchive.UnloadAllArchives(true);
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        loop = new EngineLoop(renderer, new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
     }
 
@@ -241,5 +242,24 @@ public sealed class AssetArchiveTests : IDisposable
         Frame();
         Assert.Empty(UIDrawCall.GetUnnsedTextureNameSet());
         UIDrawCall.Reset();
+    }
+
+    [Fact]
+    public void Atlas_sprites_draw_their_part_of_the_atlas_texture()
+    {
+        var px = new byte[4 * 2 * 4];
+        for (int i = 0; i < 8; i++) { bool right = i % 4 >= 2; px[i * 4] = (byte)(right ? 0 : 255); px[i * 4 + 2] = (byte)(right ? 255 : 0); px[i * 4 + 3] = 255; }
+        var atlas = """{"texture":"atlasTex","sprites":{"left":[0,0,2,2],"right":[2,0,2,2]}}""";
+        var view = """{"name":"V","components":[{"type":"UIAtlasSprite","fields":{"atlas":"ui","spriteName":"right","width":40,"height":40}}]}""";
+        var a = AssetArchive.LoadFromFile(Write("atlas", new AssetArchiveWriter("atlas/ui")
+            .Add("atlasTex", AssetKind.Texture2D, ImageCodec.EncodePng(4, 2, px))
+            .Add("ui", AssetKind.Atlas, Encoding.UTF8.GetBytes(atlas))
+            .Add("V", AssetKind.Template, Encoding.UTF8.GetBytes(view))))!;
+        var copy = EngineObject.Instantiate(a.LoadAsset<GameObject>("V")!);
+        Frame();
+        Assert.Contains(renderer.LastFrame, c => c.Kind == "texture" && c.Texture == "atlasTex");
+        var cut = copy.GetComponent<UIAtlasSprite>()!.cut!;
+        Assert.Equal((2, 2), (cut.width, cut.height));
+        Assert.Equal((0, 255), (cut.Pixels[0], cut.Pixels[2]));
     }
 }
