@@ -31,7 +31,7 @@ public static class AudioDevice
         tried = true;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }

@@ -119,10 +119,19 @@ public sealed class GameEventAgent : GameEventAgentBase<Action>
     {
         var list = HandlersOf(name);
         if (list == null) return;
-        for (int i = 0; i < list.Length; i++)
+        // One protected region around the loop; a throwing handler is reported and the walk goes on after it.
+        int i = 0;
+        while (i < list.Length)
         {
-            try { list[i](); }
-            catch (Exception e) { Report(e); }
+            try
+            {
+                for (; i < list.Length; i++) list[i]();
+            }
+            catch (Exception e)
+            {
+                Report(e);
+                i++;
+            }
         }
     }
 }
@@ -138,10 +147,19 @@ public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
     {
         var list = HandlersOf(name);
         if (list == null) return;
-        for (int i = 0; i < list.Length; i++)
+        // One protected region around the loop; a throwing handler is reported and the walk goes on after it.
+        int i = 0;
+        while (i < list.Length)
         {
-            try { list[i](arg); }
-            catch (Exception e) { Report(e); }
+            try
+            {
+                for (; i < list.Length; i++) list[i](arg);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+                i++;
+            }
         }
     }
 }
@@ -156,10 +174,19 @@ public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
     {
         var list = HandlersOf(name);
         if (list == null) return;
-        for (int i = 0; i < list.Length; i++)
+        // One protected region around the loop; a throwing handler is reported and the walk goes on after it.
+        int i = 0;
+        while (i < list.Length)
         {
-            try { list[i](arg1, arg2); }
-            catch (Exception e) { Report(e); }
+            try
+            {
+                for (; i < list.Length; i++) list[i](arg1, arg2);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+                i++;
+            }
         }
     }
 }
@@ -174,10 +201,19 @@ public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T
     {
         var list = HandlersOf(name);
         if (list == null) return;
-        for (int i = 0; i < list.Length; i++)
+        // One protected region around the loop; a throwing handler is reported and the walk goes on after it.
+        int i = 0;
+        while (i < list.Length)
         {
-            try { list[i](arg1, arg2, arg3); }
-            catch (Exception e) { Report(e); }
+            try
+            {
+                for (; i < list.Length; i++) list[i](arg1, arg2, arg3);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+                i++;
+            }
         }
     }
 }
@@ -192,10 +228,19 @@ public sealed class GameEventAgent<T1, T2, T3, T4> : GameEventAgentBase<Action<T
     {
         var list = HandlersOf(name);
         if (list == null) return;
-        for (int i = 0; i < list.Length; i++)
+        // One protected region around the loop; a throwing handler is reported and the walk goes on after it.
+        int i = 0;
+        while (i < list.Length)
         {
-            try { list[i](arg1, arg2, arg3, arg4); }
-            catch (Exception e) { Report(e); }
+            try
+            {
+                for (; i < list.Length; i++) list[i](arg1, arg2, arg3, arg4);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+                i++;
+            }
         }
     }
 }
