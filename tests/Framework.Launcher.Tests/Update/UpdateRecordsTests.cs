@@ -185,6 +185,16 @@ public sealed class UpdateRecordsTests
         Assert.Equal(("Game_AB.dll", 3L), (d.Manifest["Game"].ToFileName(), d.Manifest["Game"].size));
     }
 
+    [Fact]
+    public void Json_forms_carry_only_the_stored_fields()
+    {
+        var json = JsonRecords.ToJson(new VersionConfig { resVersion = 3 });
+        Assert.Equal("{\"frameworkVer\":0,\"dllVersion\":0,\"resVersion\":3,\"forceUpdate\":true,\"helpUrl\":\"\"}", json);
+        var manifest = JsonRecords.ToJson(Login());
+        Assert.DoesNotContain("loadPath", manifest);
+        Assert.Contains("\"bundleName\":\"ui/login\"", manifest);
+    }
+
     [Theory]
     [InlineData(0, "0 B")]
     [InlineData(1023, "1023 B")]

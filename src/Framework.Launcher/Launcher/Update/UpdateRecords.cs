@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Serialization;
 using Engine;
 using Framework.Launcher.Core;
 
@@ -27,17 +28,17 @@ public sealed class ResInfo
     public bool preload;
     public List<string> Dependencies = new();
 
-    public ulong bundleOffset => 0;
+    [JsonIgnore] public ulong bundleOffset => 0;
 
     public string GetABPath(string dir) => $"{dir}/{bundleName}_{CRC}";
-    public string loadPath => GetABPath(isPackageRes ? GameResPath.packageBundleRoot : GameResPath.bundleRoot);
+    [JsonIgnore] public string loadPath => GetABPath(isPackageRes ? GameResPath.packageBundleRoot : GameResPath.bundleRoot);
     public string GetRemotePath(string dir) => GetABPath(dir) + (remoteZipType == CompressType.CustomZip ? ".zip" : "");
     public string GetManifestPath(string dir) =>
         remoteZipType == CompressType.CustomTex ? dir + "/" + Path.ChangeExtension(bundleName, ".json") : dir + "/" + bundleName + ".manifest";
     public string GetExportPath(string dir) => dir + "/" + bundleName;
 
     /// <summary>The bundle's file name relative to its folder ("ui/login_99"); refused when the name would leave the folder.</summary>
-    public string FileName => GameResPath.IsSafeRelativeName(bundleName) ? $"{bundleName}_{CRC}" : throw new UnsafePathException(bundleName);
+    [JsonIgnore] public string FileName => GameResPath.IsSafeRelativeName(bundleName) ? $"{bundleName}_{CRC}" : throw new UnsafePathException(bundleName);
 }
 
 /// <summary>
@@ -290,8 +291,8 @@ public sealed class VersionConfig
     public bool forceUpdate = true;
     public string helpUrl = "";
 
-    public int scriptVersion => resVersion;
-    public string ResVersion => $"{frameworkVer}.{dllVersion}.{resVersion}";
+    [JsonIgnore] public int scriptVersion => resVersion;
+    [JsonIgnore] public string ResVersion => $"{frameworkVer}.{dllVersion}.{resVersion}";
     public static string GetFileName() => "versionConfig.json";
     public static string GetTestFileName() => "versionConfigTest.json";
     public override string ToString() =>
