@@ -9,6 +9,7 @@ local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 
 local M = {}
+local tcp
 local frames = 0
 local line
 
@@ -29,6 +30,25 @@ function M.start()
   line = go:AddComponent(UILabel)
   line.width = 600
   line.fontSize = 28
+
+  -- ./run starts a local game server and says where it listens.
+  local server = os.getenv("GAME_SERVER")
+  if server then
+    local host, port = server:match("^(.-):(%d+)$")
+    tcp = TcpClient.New()
+    tcp:SetCallback(function(code, data)
+      if code == TcpEvent.ConnnectSuccess then
+        print("tcp: connected to " .. server)
+        tcp:Send("你好，服务器")
+      elseif code == TcpEvent.ReceiveMessage then
+        print("tcp: echo " .. data)
+      else
+        print("tcp: event " .. code .. " " .. tostring(data))
+      end
+    end)
+    local err = tcp:Connect(host, tonumber(port))
+    if err then print("tcp: connect failed: " .. err) end
+  end
 end
 
 function M.update(dt)

@@ -96,6 +96,14 @@ public sealed unsafe partial class LuaState
         lua_remove(L, -2);
     }
 
+    /// <summary>Drops an object from the object map: script values that held it no longer reach it.</summary>
+    public bool ForgetObject(object obj)
+    {
+        if (!objectIds.TryGetValue(obj, out long id)) return false;
+        ReleaseObjectId(id);
+        return true;
+    }
+
     internal void ReleaseObjectId(long id)
     {
         if (objects.Remove(id, out var obj)) objectIds.Remove(obj);

@@ -67,8 +67,11 @@ public sealed class GameEventHandler : MonoBehaviour
         finally { f.EndPCall(); }
     }
 
+    /// <summary>The shutdown fan-out of the handler (scripts call it on the class, without an instance).</summary>
+    public static void CallApplicationQuit() => Instance?.RunApplicationQuit();
+
     /// <summary>Stops the framework's services in order; a missing one or a failing one does not stop the rest.</summary>
-    public void CallApplicationQuit()
+    void RunApplicationQuit()
     {
         foreach (var (name, step) in QuitSteps())
         {
@@ -81,9 +84,6 @@ public sealed class GameEventHandler : MonoBehaviour
             catch (Exception e) { GameDebug.LogError($"CallApplicationQuit: {name} failed: {e}"); }
         }
     }
-
-    /// <summary>The scripts' entry: <c>GameEventHandler.CallApplicationQuit()</c> on the class.</summary>
-    public static void CallApplicationQuitStatic() => Instance?.CallApplicationQuit();
 
     static IEnumerable<(string, Func<Action?>)> QuitSteps() =>
     [

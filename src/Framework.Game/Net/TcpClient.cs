@@ -80,6 +80,9 @@ public sealed class TcpClient
         luaCallback = func;
     }
 
+    /// <summary>The scripts' form: a script function called with the event code and, for a message, its bytes.</summary>
+    public void SetCallback(LuaRuntime.LuaFunction? func) => SetCallback(func == null ? null : new LuaTcpCallback(func));
+
     public bool isConnected() => connection?.socket.Connected == true;
 
     /// <summary>
@@ -289,6 +292,9 @@ public sealed class TcpClient
     /// <summary>Sends <paramref name="len"/> bytes at <paramref name="data"/> (a script string's bytes) as one frame.</summary>
     public unsafe void Send(byte* data, int len) =>
         Send(data == null || len <= 0 ? ReadOnlySpan<byte>.Empty : new ReadOnlySpan<byte>(data, len));
+
+    /// <summary>The scripts' form: a Lua string's bytes (embedded zeros kept) as one frame.</summary>
+    public void Send(byte[]? data) => Send(data, data?.Length ?? 0);
 
     public void Send(byte[]? data, int len)
     {

@@ -61,8 +61,12 @@ public static class GameAssemblyLoader
     {
         protected override Assembly? Load(AssemblyName name)
         {
+            // What the client itself carries (engine, launcher, Lua runtime and their packages) is shared, so that
+            // both layers see one copy of each type.
             var shared = Default.Assemblies.FirstOrDefault(a => a.GetName().Name == name.Name);
             if (shared != null) return shared;
+            try { return Default.LoadFromAssemblyName(name); }
+            catch (FileNotFoundException) { }
             var file = Path.Combine(folder, name.Name + ".dll");
             return File.Exists(file) ? LoadFromAssemblyPath(file) : null;
         }

@@ -50,6 +50,26 @@ public partial class SPSDK
         luaCallback = function;
     }
 
+    /// <summary>The scripts' form: stores a script function (releasing the one stored before).</summary>
+    public static void SetLuaCallback(LuaRuntime.LuaFunction? function) =>
+        SetLuaCallback(function == null ? null : new LuaMessageCallback(function));
+
+    sealed class LuaMessageCallback(LuaRuntime.LuaFunction function) : IScriptMessageCallback
+    {
+        public void Call(string json)
+        {
+            if (!function.BeginPCall()) return;
+            try
+            {
+                function.Push(json);
+                function.PCall();
+            }
+            finally { function.EndPCall(); }
+        }
+
+        public void Dispose() => function.Dispose();
+    }
+
     /// <summary>Hands one script message to the stored script function; without one the message is dropped.</summary>
     public static void OnSdkCallback(string json)
     {

@@ -145,7 +145,7 @@ public sealed class ApplicationEventsTests : IDisposable
         GameEventHandler.HttpQuit = () => order.Add("http");
         try
         {
-            GameEventHandler.CallApplicationQuitStatic();
+            GameEventHandler.CallApplicationQuit();
             Assert.Equal(["zip", "http"], order);
             Assert.Contains(errors, e => e.Contains("AssetUpdate failed") && e.Contains("disk gone"));
             Assert.Contains(errors, e => e.Contains("PhotoReaderManager is not there"));

@@ -240,7 +240,7 @@ public sealed class TcpClientTests : IDisposable
         TcpSettings.MaxQueuedReceiveBytes = 64 * 1024;
         var server = h.Server(GameServerMode.Flood, o => o.FloodFrames = 5000);
         var (client, rec) = h.Connected(server);
-        client.SetCallback(null);
+        client.SetCallback((ITcpScriptCallback?)null);
         client.Send(Payload(100, 9));
         Assert.True(h.Until(() => client.QueuedBytes >= 64 * 1024));
         h.Settle(0.3);

@@ -143,7 +143,7 @@ public sealed class PlatformTests : IDisposable
         SPSDK.SetLuaCallback(first);
         SPSDK.SetLuaCallback(new RecordingCallback());
         Assert.True(first.Disposed);
-        SPSDK.SetLuaCallback(null);
+        SPSDK.SetLuaCallback((IScriptMessageCallback?)null);
         SPSDK.OnSdkCallback("{}");
     }
 

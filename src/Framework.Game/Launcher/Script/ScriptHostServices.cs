@@ -1,6 +1,9 @@
 using Engine;
 using Framework.Launcher.Launcher.Script;
 using Framework.Launcher.UI;
+using Framework.Game.Net;
+using Framework.Launcher.Login;
+using Framework.Launcher.Platform;
 using LuaRuntime;
 
 namespace Framework.Game.Launcher.Script;
@@ -15,16 +18,16 @@ public static class ScriptHostServices
     // Set-up, in call order.
     /// <summary>The tween library: recycling off, safe mode on, errors-only logging.</summary>
     public static Action InitTween = Nop;
-    public static Action TcpParserInitKeyMap = Nop;
-    public static Action NetworkManagerCreateInstance = Nop;
+    public static Action TcpParserInitKeyMap = TcpParser.InitKeyMap;
+    public static Action NetworkManagerCreateInstance = NetworkManager.CreateInstance;
     public static Action WWWRequestCreateInstance = Nop;
     public static Action AudioRecordCreateInsatnce = Nop;
-    public static Action GameEventHandlerCreateInstance = Nop;
+    public static Action GameEventHandlerCreateInstance = GameEventHandler.CreateInstance;
     public static Action PayManagerCreateInstance = Nop;
-    public static Action PlatformAPIInit = Nop;
-    public static Action SPSDKSetup = Nop;
+    public static Action PlatformAPIInit = PlatformAPI.Init;
+    public static Action SPSDKSetup = SPSDK.Setup;
     /// <summary>Binds the framework's classes (generated registration, <c>Utils</c>, application callbacks).</summary>
-    public static Action<LuaState> BindClasses = static _ => { };
+    public static Action<LuaState> BindClasses = ScriptBindings.Bind;
 
     // Start.
     /// <summary>The loading view's tip line (<c>GameLauncherViewController.ShowTips</c>).</summary>
@@ -34,13 +37,13 @@ public static class ScriptHostServices
     public static Action<string> ShowFatalError = DefaultFatalError;
 
     // Every frame (after the hotkeys) and every late frame (after the camera and the HUD).
-    public static Action NetworkManagerCallUpdate = Nop;
+    public static Action NetworkManagerCallUpdate = static () => NetworkManager.Instance?.CallUpdate();
     public static Action QiniuCloudCallUpdate = Nop;
     public static Action ResourceManagerCallUpdate = Nop;
-    public static Action UpdateManagerCallLateUpdate = Nop;
+    public static Action UpdateManagerCallLateUpdate = UpdateManager.CallLateUpdate;
 
     // Destruction.
-    public static Action PlatformAPIRelease = Nop;
+    public static Action PlatformAPIRelease = PlatformAPI.Release;
     public static Action AudioRecordRelease = Nop;
 
     // Chunk sources of the loader.
@@ -77,13 +80,20 @@ public static class ScriptHostServices
     /// <summary>Restores every default (tests).</summary>
     public static void Reset()
     {
-        InitTween = TcpParserInitKeyMap = NetworkManagerCreateInstance = WWWRequestCreateInstance = Nop;
-        AudioRecordCreateInsatnce = GameEventHandlerCreateInstance = PayManagerCreateInstance = PlatformAPIInit = SPSDKSetup = Nop;
-        BindClasses = static _ => { };
+        InitTween = WWWRequestCreateInstance = AudioRecordCreateInsatnce = PayManagerCreateInstance = Nop;
+        TcpParserInitKeyMap = TcpParser.InitKeyMap;
+        NetworkManagerCreateInstance = NetworkManager.CreateInstance;
+        GameEventHandlerCreateInstance = GameEventHandler.CreateInstance;
+        PlatformAPIInit = PlatformAPI.Init;
+        SPSDKSetup = SPSDK.Setup;
+        BindClasses = ScriptBindings.Bind;
         ShowTips = GameLauncherViewController.ShowTips;
         ShowFatalError = DefaultFatalError;
-        NetworkManagerCallUpdate = QiniuCloudCallUpdate = ResourceManagerCallUpdate = UpdateManagerCallLateUpdate = Nop;
-        PlatformAPIRelease = AudioRecordRelease = Nop;
+        NetworkManagerCallUpdate = static () => NetworkManager.Instance?.CallUpdate();
+        QiniuCloudCallUpdate = ResourceManagerCallUpdate = Nop;
+        UpdateManagerCallLateUpdate = UpdateManager.CallLateUpdate;
+        PlatformAPIRelease = PlatformAPI.Release;
+        AudioRecordRelease = Nop;
         LoadDataTable = LuaZip.LoadFile;
         ReadScriptEntry = ContentFolderEntry;
     }
