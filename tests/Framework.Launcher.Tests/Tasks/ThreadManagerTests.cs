@@ -70,8 +70,11 @@ public sealed class ThreadManagerTests : IDisposable
 
         gate.Set();
         WaitFor(task, State.Finished);
+        clock.Advance(0.05);
+        loop.Frame(); // half a period: no poll yet
         Assert.Equal(-1, seen);
-        Poll();
+        clock.Advance(0.05);
+        loop.Frame();
         Assert.Equal(State.Dead, task.State);
         Assert.Equal(42, seen);
         Assert.Equal(Environment.CurrentManagedThreadId, completionThread);
