@@ -171,10 +171,14 @@ public sealed class AssetArchive
         : t == typeof(TextAsset) ? AssetKind.TextAsset : t == typeof(Shader) ? AssetKind.Shader : t == typeof(UI.UIAtlas) ? AssetKind.Atlas
         : t == typeof(Font) ? AssetKind.Font : AssetKind.Any;
 
+    readonly HashSet<int> building = new();
+
     EngineObject? Load(int index)
     {
         if (loaded.TryGetValue(index, out var cached) && cached) return cached;
         var e = Entries[index];
+        // Templates that refer to each other would build for ever: a reference back into one being built stays empty.
+        if (!building.Add(index)) { Debug.LogError($"archive {name}: {e.Name} refers to itself through its references"); return null; }
         try
         {
             var raw = ReadEntry(e);
@@ -199,6 +203,7 @@ public sealed class AssetArchive
             Debug.LogError($"archive {name}: {x.Message}");
             return null;
         }
+        finally { building.Remove(index); }
     }
 
     /// <summary>A reference of a template or atlas: this archive first, then its dependencies that are open.</summary>

@@ -262,4 +262,22 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Equal((2, 2), (cut.width, cut.height));
         Assert.Equal((0, 255), (cut.Pixels[0], cut.Pixels[2]));
     }
+
+    sealed class Holder : MonoBehaviour { public GameObject? other; }
+
+    [Fact]
+    public void Templates_that_refer_to_each_other_build_once_with_the_loop_cut()
+    {
+        ComponentTypes.Register(typeof(Holder));
+        var a = """{"name":"A","components":[{"type":"Holder","fields":{"other":"B"}}]}""";
+        var b = """{"name":"B","components":[{"type":"Holder","fields":{"other":"A"}}]}""";
+        var archive = AssetArchive.LoadFromFile(Write("loop", new AssetArchiveWriter("ui/loop")
+            .Add("A", AssetKind.Template, Encoding.UTF8.GetBytes(a)).Add("B", AssetKind.Template, Encoding.UTF8.GetBytes(b))))!;
+        var ta = archive.LoadAsset<GameObject>("A")!;
+        var tb = ta.GetComponent<Holder>()!.other!;
+        Assert.Equal("B", tb.name);
+        Assert.Null(tb.GetComponent<Holder>()!.other);
+        Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("refers to itself"));
+        ComponentTypes.Unregister(typeof(Holder));
+    }
 }
