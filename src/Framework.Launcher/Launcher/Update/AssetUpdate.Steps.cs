@@ -49,10 +49,11 @@ public sealed partial class AssetUpdate
         }
     }
 
-    /// <summary>Off Wi-Fi, without consent given in this run: the update-info panel with the size; waits for OK.</summary>
+    /// <summary>On a phone off Wi-Fi, without consent given in this run: the update-info panel with the size; waits
+    /// for OK. Desktop builds have no metered network (and no network type): they do not ask.</summary>
     internal IEnumerator AskConsent(long totalSize)
     {
-        if (PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_WIFI || _requestUpdateFlag) yield break;
+        if (!Application.isMobilePlatform || PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_WIFI || _requestUpdateFlag) yield break;
         var view = GameLauncherViewController.Instance;
         if (view == null) { _requestUpdateFlag = true; yield break; }
         bool agreed = false;
