@@ -1,3 +1,8 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using DevServers.Cdn;
 using Engine;
 using Framework.Launcher.Core;
@@ -161,5 +166,38 @@ public sealed class HttpControllerTests : IDisposable
         Settle(1);
         Assert.Equal(["X-Caller"], headers.Keys);
         Assert.Equal("1", h.Cdn.Log.Single(e => e.Path == "/master/a.txt").Headers["X-Caller"]);
+    }
+
+    [Fact]
+    public async Task An_https_request_to_an_http_dns_address_keeps_its_host_for_tls()
+    {
+        using var key = ECDsa.Create();
+        using var cert = new CertificateRequest("CN=other.test", key, HashAlgorithmName.SHA256).CreateSelfSigned(DateTimeOffset.Now.AddDays(-1), DateTimeOffset.Now.AddDays(1));
+        using var pfx = X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serverNames = new List<string>();
+        var server = Task.Run(async () =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                using var peer = await listener.AcceptTcpClientAsync();
+                using var tls = new SslStream(peer.GetStream());
+                var options = new SslServerAuthenticationOptions
+                {
+                    ServerCertificateSelectionCallback = (_, name) => { lock (serverNames) serverNames.Add(name ?? ""); return pfx; },
+                };
+                try { await tls.AuthenticateAsServerAsync(options); } catch (Exception) { }
+            }
+        });
+        h.Cdn.SetDnsAnswer("secure.test", "127.0.0.1");
+        Get($"https://secure.test:{port}/x");
+        Settle(1);
+        await server.WaitAsync(TimeSpan.FromSeconds(10));
+        // The connection went to the answered address, TLS asked for the host name, and the certificate was refused.
+        Assert.Equal(["secure.test", "secure.test", "secure.test"], serverNames);
+        Assert.Single(errors);
+        Assert.Empty(bodies);
     }
 }

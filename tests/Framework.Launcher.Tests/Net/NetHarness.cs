@@ -23,6 +23,7 @@ public sealed class NetHarness : IDisposable
 
     readonly IHostResolver oldResolver = HostResolver.Current;
     readonly IClock oldClock = Time.Clock;
+    readonly TextWriter oldConsole = Engine.Debug.ConsoleWriter;
     public string Root { get; }
     public string Content { get; }
     public CdnServer Cdn { get; }
@@ -117,7 +118,7 @@ public sealed class NetHarness : IDisposable
         Time.Clock = oldClock;
         HostResolver.Current = oldResolver;
         GameDebug.ResetForTests(null);
-        Engine.Debug.ConsoleWriter = Console.Out;
+        Engine.Debug.ConsoleWriter = oldConsole;
         SceneManager.Reset();
         Cdn.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

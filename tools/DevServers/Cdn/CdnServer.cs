@@ -18,7 +18,8 @@ public sealed record CdnLogEntry(DateTime StartUtc, double DurationMs, string Me
 
 /// <summary>
 /// A local CDN and configuration server on loopback. It serves one content tree at "/" and again under each of the
-/// roots "/master", "/slave" and "/source"; per-path fault rules (set in code, from a file or by POSTing JSON to
+/// roots "/master", "/slave" and "/source" (mirrors of one tree; a root that has a folder of its own in the tree is
+/// served from that folder instead, for roots that differ). Per-path fault rules (set in code, from a file or by POSTing JSON to
 /// "/_control/faults") change answers; "/d?dn=HOST" is a fake http-dns service; every request is logged with its
 /// times, and the peak number of requests in flight is kept. "/_control/log" gives the log as JSON.
 /// </summary>
