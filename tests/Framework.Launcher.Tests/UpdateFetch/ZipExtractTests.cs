@@ -66,6 +66,15 @@ public sealed class ZipExtractTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_folder_left_by_a_killed_run_is_removed()
+    {
+        Directory.CreateDirectory(Path.Combine(outDir, ".unzip-0123", "ui"));
+        File.WriteAllText(Path.Combine(outDir, ".unzip-0123", "ui", "half_1"), "half");
+        Deliver(Start(Zip(("b_2", "b"))));
+        Assert.Equal(["b_2"], Written);
+    }
+
+    [Fact]
     public void An_empty_archive_finishes_with_progress_zero()
     {
         var job = Start(Zip());

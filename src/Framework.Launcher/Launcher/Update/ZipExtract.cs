@@ -12,7 +12,8 @@ namespace Framework.Launcher.Launcher.Update;
 /// leave the output folder (rooted, "..", drive letters, backslashes, NUL, empty segments) and archives beyond
 /// <see cref="MaxEntryCount"/> entries or <see cref="MaxTotalSize"/> bytes are refused whole. Files are extracted into
 /// a temporary folder inside the output folder and moved into place once all of them are complete; on an error the
-/// temporary folder is deleted, so no partial file ever stands under a final name.
+/// temporary folder is deleted, so no partial file ever stands under a final name. A temporary folder that a killed
+/// run left behind is deleted by the next job that extracts into the same folder.
 /// </summary>
 public sealed class ZipProxy
 {
@@ -26,6 +27,8 @@ public sealed class ZipProxy
     public static long MaxTotalSize = 2L * 1024 * 1024 * 1024;
 
     const int CopyBuffer = 4096;
+    /// <summary>Temporary folders of running jobs; any other one found in an output folder was left by a killed run.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> liveTemps = new(StringComparer.Ordinal);
     internal const string TempPrefix = ".unzip-";
 
     readonly string mZipFile;
@@ -103,8 +106,11 @@ public sealed class ZipProxy
             Interlocked.Exchange(ref mTotalCount, plan.Count);
 
             Directory.CreateDirectory(mOutFolder);
-            temp = Path.Combine(mOutFolder, TempPrefix + Guid.NewGuid().ToString("N"));
+            temp = Path.GetFullPath(Path.Combine(mOutFolder, TempPrefix + Guid.NewGuid().ToString("N")));
+            // Registered before it exists, so that a job sweeping the same folder never takes it for a leftover.
+            liveTemps[temp] = 0;
             Directory.CreateDirectory(temp);
+            SweepLeftovers(mOutFolder);
             var files = new List<string>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var buffer = new byte[CopyBuffer];
@@ -148,8 +154,21 @@ public sealed class ZipProxy
             {
                 try { if (Directory.Exists(temp)) Directory.Delete(temp, true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                liveTemps.TryRemove(temp, out _);
             }
             Volatile.Write(ref mIsDone, true);
+        }
+    }
+
+    /// <summary>Deletes temporary folders of jobs that a killed run left in the output folder.</summary>
+    static void SweepLeftovers(string outFolder)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(outFolder, TempPrefix + "*"))
+        {
+            var full = Path.GetFullPath(dir);
+            if (liveTemps.ContainsKey(full)) continue;
+            try { Directory.Delete(full, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
