@@ -79,3 +79,36 @@ public static class Resources
     /// <summary>Forgets built templates (tests); registrations stay.</summary>
     public static void ClearCache() => templates.Clear();
 }
+
+/// <summary>A pending engine operation that completes on a later frame.</summary>
+public sealed class AsyncOperation
+{
+    public bool isDone { get; internal set; }
+    public event Action<AsyncOperation>? completed;
+    internal void Complete() { isDone = true; completed?.Invoke(this); }
+}
+
+/// <summary>Freeing assets from memory.</summary>
+public static class AssetMemory
+{
+    /// <summary>Frees one asset (a texture's pixels on the GPU, a text's bytes); scene objects are not assets and are refused.</summary>
+    public static void UnloadAsset(EngineObject? asset)
+    {
+        switch (asset)
+        {
+            case null: return;
+            case GameObject or Component: throw new ArgumentException("UnloadAsset takes an asset, not a scene object or component");
+            default: EngineObject.DestroyImmediate(asset); break;
+        }
+    }
+
+    /// <summary>Starts a sweep of assets nothing refers to any more; it completes on the next frame.</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var op = new AsyncOperation();
+        var loop = EngineLoop.Current;
+        if (loop == null) { GC.Collect(); op.Complete(); return op; }
+        loop.Post(() => { GC.Collect(); op.Complete(); });
+        return op;
+    }
+}

@@ -14,6 +14,7 @@ public static class ScriptBindings
     public static void Bind(LuaState state)
     {
         UtilsModule.Register(state);
+        Assets.ResourceManager.Register(state);
         state.BindClass(typeof(TcpClient));
         state.BindClass(typeof(TcpEvent));
         state.BindClass(typeof(GameEventHandler));
@@ -24,5 +25,6 @@ public static class ScriptBindings
         state.BindClass(typeof(MD5Hashing));
         state.BindClass(typeof(ByteArray));
         state.BindClass(typeof(GameDebuger));
+        state.BindClass(typeof(Platform.AudioRecord));
     }
 }

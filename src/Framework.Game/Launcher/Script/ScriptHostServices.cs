@@ -21,7 +21,7 @@ public static class ScriptHostServices
     public static Action TcpParserInitKeyMap = TcpParser.InitKeyMap;
     public static Action NetworkManagerCreateInstance = NetworkManager.CreateInstance;
     public static Action WWWRequestCreateInstance = Nop;
-    public static Action AudioRecordCreateInsatnce = Nop;
+    public static Action AudioRecordCreateInsatnce = Platform.AudioRecord.CreateInsatnce;
     public static Action GameEventHandlerCreateInstance = GameEventHandler.CreateInstance;
     public static Action PayManagerCreateInstance = Nop;
     public static Action PlatformAPIInit = PlatformAPI.Init;
@@ -39,12 +39,12 @@ public static class ScriptHostServices
     // Every frame (after the hotkeys) and every late frame (after the camera and the HUD).
     public static Action NetworkManagerCallUpdate = static () => NetworkManager.Instance?.CallUpdate();
     public static Action QiniuCloudCallUpdate = Nop;
-    public static Action ResourceManagerCallUpdate = Nop;
+    public static Action ResourceManagerCallUpdate = Assets.ResourceManager.CallUpdate;
     public static Action UpdateManagerCallLateUpdate = UpdateManager.CallLateUpdate;
 
     // Destruction.
     public static Action PlatformAPIRelease = PlatformAPI.Release;
-    public static Action AudioRecordRelease = Nop;
+    public static Action AudioRecordRelease = Platform.AudioRecord.Release;
 
     // Chunk sources of the loader.
     /// <summary>The data-table archive of a name (the text after the last "/"), or null.</summary>
@@ -80,7 +80,8 @@ public static class ScriptHostServices
     /// <summary>Restores every default (tests).</summary>
     public static void Reset()
     {
-        InitTween = WWWRequestCreateInstance = AudioRecordCreateInsatnce = PayManagerCreateInstance = Nop;
+        InitTween = WWWRequestCreateInstance = PayManagerCreateInstance = Nop;
+        AudioRecordCreateInsatnce = Platform.AudioRecord.CreateInsatnce;
         TcpParserInitKeyMap = TcpParser.InitKeyMap;
         NetworkManagerCreateInstance = NetworkManager.CreateInstance;
         GameEventHandlerCreateInstance = GameEventHandler.CreateInstance;
@@ -90,10 +91,11 @@ public static class ScriptHostServices
         ShowTips = GameLauncherViewController.ShowTips;
         ShowFatalError = DefaultFatalError;
         NetworkManagerCallUpdate = static () => NetworkManager.Instance?.CallUpdate();
-        QiniuCloudCallUpdate = ResourceManagerCallUpdate = Nop;
+        QiniuCloudCallUpdate = Nop;
+        ResourceManagerCallUpdate = Assets.ResourceManager.CallUpdate;
         UpdateManagerCallLateUpdate = UpdateManager.CallLateUpdate;
         PlatformAPIRelease = PlatformAPI.Release;
-        AudioRecordRelease = Nop;
+        AudioRecordRelease = Platform.AudioRecord.Release;
         LoadDataTable = LuaZip.LoadFile;
         ReadScriptEntry = ContentFolderEntry;
     }

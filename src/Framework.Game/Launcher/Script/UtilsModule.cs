@@ -5,7 +5,9 @@ using Framework.Launcher.Core;
 using Framework.Launcher.Launcher;
 using Framework.Launcher.Launcher.Script;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Assets;
 using LuaRuntime;
+using static Framework.Game.Launcher.Script.ScriptArgs;
 using static LuaRuntime.LuaApi;
 
 namespace Framework.Game.Launcher.Script;
@@ -41,7 +43,7 @@ public static class UtilsModule
             ["GetDeviceUID"] = (s, L) => LuaState.PushString(L, PlatformAPI.GetDeviceUID()),
             ["GetDeviceName"] = (s, L) => LuaState.PushString(L, PlatformAPI.GetDeviceName()),
             ["GetDeviceMac"] = Exact(0, "GetDeviceMac", (s, L) => LuaState.PushString(L, PlatformAPI.getLocalMacAddress())),
-            ["FindShader"] = (s, L) => s.PushValue(L, Shader.Find(LuaState.CheckString(L, 1, "FindShader") ?? "")),
+            ["FindShader"] = (s, L) => s.PushValue(L, ShaderHelper.Find(LuaState.CheckString(L, 1, "FindShader") ?? "")),
             ["SetWindowTitle"] = (s, L) => { LuaState.CheckString(L, 1, "SetWindowTitle"); return 0; },
             ["GetAppVersion"] = (s, L) => PushVersionParts(L, GameVersion.AppVersion),
             ["GetResVersion"] = (s, L) => PushVersionParts(L, GameVersion.ResVersion),
@@ -90,13 +92,6 @@ public static class UtilsModule
         state.RegisterModule(name, functions);
         state[name] = state.Require(name);
     }
-
-    static LuaCallback Exact(int count, string name, LuaCallback body) => (s, L) =>
-    {
-        int n = lua_gettop(L);
-        if (n != count) throw new LuaScriptError($"'{name}' takes {count} argument{(count == 1 ? "" : "s")}, got {n}");
-        return body(s, L);
-    };
 
     /// <summary>An integer argument: the number's integer value, 0 for anything that is no number.</summary>
     static int Integer(IntPtr L, int idx)
