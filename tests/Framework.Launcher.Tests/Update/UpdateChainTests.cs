@@ -1,0 +1,152 @@
+using ContentBuilder;
+using DevServers.Cdn;
+using Engine;
+using Engine.UI;
+using Framework.Launcher.Core;
+using Framework.Launcher.Launcher;
+using Framework.Launcher.Launcher.Script;
+using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.UI;
+using WebRequest = Engine.Net.WebRequest;
+
+namespace Framework.Launcher.Tests.Update;
+
+/// <summary>The launcher's update-mode chain on the sample content against the local CDN.</summary>
+[Collection("UpdateChain")]
+public sealed class UpdateChainTests : IDisposable
+{
+    readonly CdnServer cdn;
+    readonly string cdnDir = Directory.CreateTempSubdirectory("update-cdn-").FullName;
+    LauncherHarness? h;
+    int restarts;
+
+    public UpdateChainTests()
+    {
+        cdn = new CdnServer(cdnDir);
+        cdn.Start(0);
+    }
+
+    public void Dispose()
+    {
+        h?.Dispose();
+        cdn.Dispose();
+        GameLauncher.ResetUpdateModeForTests();
+        UpdateSigning.ResetForTests();
+        try { Directory.Delete(cdnDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The launcher on the sample content, the next version's CDN tree built from it, the mode chosen.</summary>
+    LauncherHarness Launch(UpdateMode? mode, byte[]? gameDll = null, bool offerSettings = false)
+    {
+        h = new LauncherHarness(RuntimePlatform.WindowsPlayer, beforeStart: harness =>
+        {
+            string? dll = null;
+            if (gameDll != null)
+            {
+                dll = Path.Combine(harness.Root, "Framework.Game.dll");
+                File.WriteAllBytes(dll, gameDll);
+            }
+            CdnBuildCommand.Build(cdnDir, harness.Content, cdn.BaseUrl, UpdateHarness.Key.priv, dll, null, TextWriter.Null);
+            GameLauncher.UseUpdateMode(mode, httpRoot: cdn.BaseUrl, publicKeyPem: UpdateHarness.Key.pub);
+            GameLauncher.OfferUpdateSettings = offerSettings;
+            ApplicationRestart.Handler = () => { restarts++; return true; };
+        });
+        return h;
+    }
+
+    void RunUntil(Func<bool> condition, int maxFrames = 1500)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+            h!.Clock.Advance(0.1);
+            h.Loop.Frame();
+        }
+        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}");
+    }
+
+    string Platform => Path.Combine(cdnDir, "r5", "android");
+
+    [Fact]
+    public void OfficialModeUpdatesResourcesAndScriptsThenCreatesTheGameRoot()
+    {
+        var h = Launch(UpdateMode.OFFICIAL);
+        RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
+        var versions = FileHelper.ReadJsonFile<VersionConfig>(Path.Combine(Platform, "versionConfig.json"))!;
+        Assert.Equal(versions.resVersion, ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(h.Persistent, "resConfig.jz")), true)!.Version);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Platform, "script", "script_" + versions.resVersion)), File.ReadAllBytes(Path.Combine(h.Persistent, "script")));
+        Assert.Equal(versions.resVersion, FileHelper.ReadJsonFile<VersionConfig>(Path.Combine(h.Persistent, "versionConfig.json"))!.resVersion);
+        Assert.Contains(cdn.Log, e => e.Path.EndsWith("/servers/staticconfig.txt"));
+        Assert.Contains(cdn.Log, e => e.Path.EndsWith("/script/patch_1_" + versions.resVersion));
+        Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/dll/"));
+        Assert.Equal(0, restarts);
+    }
+
+    [Fact]
+    public void NewAssemblyIsAppliedAndTheClientRestarts()
+    {
+        var assembly = "a new game assembly"u8.ToArray();
+        var h = Launch(UpdateMode.OFFICIAL, gameDll: assembly);
+        RunUntil(() => restarts > 0);
+        Assert.Equal("restart", GameLauncher.Instance!.Stage);
+        Assert.Equal(assembly, File.ReadAllBytes(Path.Combine(GameResPath.dllRoot, "Framework.Game.dll")));
+        Assert.Equal(7, FileHelper.ReadJsonFile<DllVersion>(Path.Combine(h.Persistent, "dllVersion.json"))!.Version);
+        // The resources wait for the restarted client.
+        Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/resconfig/"));
+    }
+
+    [Fact]
+    public void SkipModeGoesTheStartUpPathWithoutNetwork()
+    {
+        Launch(UpdateMode.SKIP_UPDATE);
+        RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
+        Assert.Empty(cdn.Log);
+    }
+
+    [Fact]
+    public void UpdateSettingsViewStartsTheChosenMode()
+    {
+        Launch(null, offerSettings: true);
+        RunUntil(() => UpdateSettingViewController.Instance != null);
+        Assert.Equal("update settings", GameLauncher.Instance!.Stage);
+        UICamera.Notify(UpdateSettingViewController.Instance!.button3);
+        RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
+        Assert.False(GameLauncher.isTestVersionConfig);
+        Assert.Contains(cdn.Log, e => e.Path.EndsWith("/versionConfig.json"));
+    }
+
+    [Fact]
+    public void StaticConfigErrorOffersRetry()
+    {
+        var h = Launch(UpdateMode.OFFICIAL);
+        cdn.AddRule(new FaultRule { Path = "/r5/android/servers/staticconfig.txt", Fault = FaultKind.Status, Status = 503, Times = 3 });
+        RunUntil(() => h.Dialog != null);
+        Assert.Equal(AssetUpdate.NetworkFailed, h.Dialog!.Message);
+        h.ClickOk();
+        RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
+    }
+
+    [Fact]
+    public void UnsignedScriptManifestStopsTheChainWithTheErrorDialog()
+    {
+        var h = Launch(UpdateMode.OFFICIAL);
+        File.Delete(Path.Combine(Platform, "script", "scriptVersion.json.sig"));
+        RunUntil(() => h.Dialog != null);
+        Assert.Contains("签名无效", h.Dialog!.Message);
+        Assert.NotEqual("game root created", GameLauncher.Instance!.Stage);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(h.Content, "StreamingAssets", "script")), File.ReadAllBytes(Path.Combine(h.Persistent, "script")));
+    }
+
+    [Theory]
+    [InlineData("official", UpdateMode.OFFICIAL)]
+    [InlineData("official-test", UpdateMode.OFFICIAL_TEST)]
+    [InlineData("dev-test", UpdateMode.DEV_TEST)]
+    [InlineData("skip", UpdateMode.SKIP_UPDATE)]
+    public void ModeNamesOfTheHost(string text, UpdateMode mode)
+    {
+        Assert.True(GameLauncher.TryParseUpdateMode(text, out var parsed));
+        Assert.Equal(mode, parsed);
+        Assert.False(GameLauncher.TryParseUpdateMode("Official", out _));
+    }
+}
