@@ -119,6 +119,10 @@ public sealed partial class ContentBuild
         foreach (var (name, info) in config.Manifest)
             foreach (var d in info.Dependencies)
                 if (!config.Manifest.ContainsKey(d)) throw new ContentException($"bundle {name} depends on the unknown bundle {d}");
+        // The packed scripts and data tables belong to the build too: a package with new scripts must supersede the
+        // copies a device kept from the one before.
+        foreach (var packed in PackedScriptFiles())
+            stamp.Append(Path.GetRelativePath(StreamingAssetsDir, packed).Replace('\\', '/')).Append('_').Append(Crc32.Compute(File.ReadAllBytes(packed))).Append(';');
         // The build stamp follows the content, so an unchanged build keeps it and a changed one supersedes the old.
         config.BuildTime = (long)(Crc32.Compute(Encoding.UTF8.GetBytes(stamp.ToString())) | ((ulong)(uint)config.Manifest.Count << 32));
         var manifestBytes = ZipLibUtils.Compress(config.SerializeToMemoryStream())!;
@@ -163,4 +167,13 @@ public sealed partial class ContentBuild
         ".ttf" or ".otf" => AssetKind.Font,
         _ => null,
     };
+
+    IEnumerable<string> PackedScriptFiles()
+    {
+        var script = Path.Combine(StreamingAssetsDir, "script");
+        if (File.Exists(script)) yield return script;
+        var data = Path.Combine(StreamingAssetsDir, "data");
+        if (Directory.Exists(data))
+            foreach (var f in Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)) yield return f;
+    }
 }

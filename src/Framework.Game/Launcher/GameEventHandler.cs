@@ -2,6 +2,8 @@ using Engine;
 using Engine.UI;
 using Framework.Game.World;
 using Framework.Launcher.Core;
+using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Net;
 using LuaRuntime;
 
 namespace Framework.Game.Launcher;
@@ -88,13 +90,29 @@ public sealed class GameEventHandler : MonoBehaviour
     static IEnumerable<(string, Func<Action?>)> QuitSteps() =>
     [
         ("CSTimer", () => CSTimer.DoApplicationQuit),
-        ("ZipManager", () => ZipQuit),
-        ("AssetUpdate", () => AssetUpdateQuit),
-        ("PhotoReaderManager", () => PhotoReaderQuit),
+        ("ZipManager", () => ZipQuit()),
+        ("AssetUpdate", () => AssetUpdateQuit()),
+        ("PhotoReaderManager", () => PhotoReaderQuit()),
         ("AstarPathManager", () => AstarPathManager.Instance?.astarPath is { } p ? p.DoApplicationQuit : null),
-        ("HttpController", () => HttpQuit),
+        ("HttpController", () => HttpQuit()),
     ];
 
-    /// <summary>Quit steps of services that register themselves when they exist.</summary>
-    public static Action? ZipQuit, AssetUpdateQuit, PhotoReaderQuit, HttpQuit;
+    /// <summary>Where the quit steps of the zip jobs, the hot update, the photo reader and the HTTP requests come from
+    /// (null: that service is not there); tests replace them.</summary>
+    public static Func<Action?> ZipQuit = DefaultZipQuit, AssetUpdateQuit = DefaultAssetUpdateQuit,
+        PhotoReaderQuit = DefaultPhotoReaderQuit, HttpQuit = DefaultHttpQuit;
+
+    static Action? DefaultZipQuit() => ZipManager.Instance is { } z ? z.DoApplicationQuit : null;
+    static Action? DefaultAssetUpdateQuit() => AssetUpdate.Instance is { } u ? u.DoApplicationQuit : null;
+    // No photo reader is built into this client.
+    static Action? DefaultPhotoReaderQuit() => null;
+    static Action? DefaultHttpQuit() => HttpController.Instance.httpController is { } w ? w.DoApplicationQuit : null;
+
+    internal static void ResetQuitSteps()
+    {
+        ZipQuit = DefaultZipQuit;
+        AssetUpdateQuit = DefaultAssetUpdateQuit;
+        PhotoReaderQuit = DefaultPhotoReaderQuit;
+        HttpQuit = DefaultHttpQuit;
+    }
 }

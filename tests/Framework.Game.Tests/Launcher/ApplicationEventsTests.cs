@@ -139,10 +139,10 @@ public sealed class ApplicationEventsTests : IDisposable
     {
         GameEventHandler.CreateInstance();
         var order = new List<string>();
-        GameEventHandler.ZipQuit = () => order.Add("zip");
-        GameEventHandler.AssetUpdateQuit = () => throw new IOException("disk gone");
-        GameEventHandler.PhotoReaderQuit = null;
-        GameEventHandler.HttpQuit = () => order.Add("http");
+        GameEventHandler.ZipQuit = () => () => order.Add("zip");
+        GameEventHandler.AssetUpdateQuit = () => () => throw new IOException("disk gone");
+        GameEventHandler.PhotoReaderQuit = () => null;
+        GameEventHandler.HttpQuit = () => () => order.Add("http");
         try
         {
             GameEventHandler.CallApplicationQuit();
@@ -150,6 +150,6 @@ public sealed class ApplicationEventsTests : IDisposable
             Assert.Contains(errors, e => e.Contains("AssetUpdate failed") && e.Contains("disk gone"));
             Assert.Contains(errors, e => e.Contains("PhotoReaderManager is not there"));
         }
-        finally { GameEventHandler.ZipQuit = GameEventHandler.AssetUpdateQuit = GameEventHandler.HttpQuit = null; }
+        finally { GameEventHandler.ResetQuitSteps(); }
     }
 }
