@@ -97,6 +97,8 @@ public sealed class UpdateHarness : IDisposable
     public void Frame(double dt = 0.1)
     {
         if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+        // Extraction runs on the thread pool, which other tests may keep busy: give a running job real time too.
+        if (ZipProxy.HasTask()) SpinWait.SpinUntil(() => ZipProxy.AllProxyList.ToArray().All(j => j.IsDone), 50);
         Clock.Advance(dt);
         Loop.Frame();
     }
@@ -104,7 +106,7 @@ public sealed class UpdateHarness : IDisposable
     public void RunUntil(Func<bool> condition, int maxFrames = 1500)
     {
         for (int i = 0; i < maxFrames && !condition(); i++) Frame();
-        Assert.True(condition(), $"not reached within {maxFrames} frames; errors: {string.Join(" | ", Errors)}; log:\n" + string.Join("\n", Lines.TakeLast(10)));
+        Assert.True(condition(), $"not reached within {maxFrames} frames; cdn requests: {string.Join(",", Cdn.Log.Select(e => e.Path + ":" + e.Status))}; errors: {string.Join(" | ", Errors)}; log:\n" + string.Join("\n", Lines.TakeLast(10)));
     }
 
     /// <summary>Runs frames until the flag is set or an error was reported.</summary>

@@ -213,8 +213,10 @@ public sealed partial class AssetUpdate
             var zip = ZipManager.Instance;
             if (zip == null) { OnDownloadAssetError(info, string.Format("ZipExtract url:{0} error:{1}", UrlText.Redact(url), "no zip manager")); yield break; }
             zip.StarWork();
-            zip.Extract(url, folder, new MemoryStream(got.bytes, writable: false), _ => done = true, e => { error = e.Message; done = true; });
-            while (!done) yield return null;
+            var job = zip.Extract(url, folder, new MemoryStream(got.bytes, writable: false), _ => done = true, e => { error = e.Message; done = true; });
+            // The poll delivers the callbacks; the job's own state is read too, so a stopped poll cannot hang the batch.
+            while (!done && !job.IsDone) yield return null;
+            if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";
             if (error == null && !File.Exists(file)) error = "the archive does not hold " + Path.GetFileName(file);
             if (error != null) { OnDownloadAssetError(info, string.Format("ZipExtract url:{0} error:{1}", UrlText.Redact(url), error)); yield break; }
         }
