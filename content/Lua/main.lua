@@ -10,6 +10,7 @@ local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 
 local M = {}
 local tcp
+local recorder, recordFrom
 local frames = 0
 local line
 
@@ -30,6 +31,18 @@ function M.start()
   line = go:AddComponent(UILabel)
   line.width = 600
   line.fontSize = 28
+
+  -- Asynchronous answers arrive through the global callback under their event id.
+  Utils.SetGlobalEventHanlder(function(id, path, asset)
+    print(string.format("event %d: %s %s", id, tostring(path), asset and "loaded" or "missing"))
+  end)
+  ResourceManager.LoadAsync(1, "UI/GameRoot.prefab", 100)
+  print("start: app version " .. table.concat({ Utils.GetAppVersion() }, ".") ..
+        ", network " .. tostring(Utils.GetNetworkType()) .. ", battery " .. Utils.GetBatteryLevel())
+
+  -- Record a voice line from the (simulated) microphone; it is saved and played back in update.
+  recorder = AudioRecord.Instance
+  if recorder and recorder:StartRecord(1, 5) == 0 then recordFrom = 0 end
 
   -- ./run starts a local game server and says where it listens.
   local server = os.getenv("GAME_SERVER")
@@ -53,6 +66,16 @@ end
 
 function M.update(dt)
   frames = frames + 1
+  if recordFrom and frames - recordFrom >= 90 then
+    recordFrom = nil
+    local code = recorder:EndRecord()
+    local path = ResourceManager.GetPersistentDataPath() .. "/voice.amr"
+    if code == 0 and recorder:SaveToAmr(path) then
+      print("voice: saved " .. path .. ", playback " .. recorder:PlayAmr(path))
+    else
+      print("voice: recording ended with code " .. code)
+    end
+  end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))

@@ -167,7 +167,8 @@ public sealed class GameLauncher : MonoBehaviour
         {
             long free = PlatformAPI.getFreeMemory();
             GameDebug.Log("PhoneFreeMemory : " + free / 1024);
-            if (free < LowMemoryKB)
+            // 0 is the facade's answer where the device bridge has none (iOS, a failed call): unknown, not low.
+            if (free > 0 && free < LowMemoryKB)
             {
                 // "繼續" goes on with the start; asking again while memory stays low would lock the player out.
                 BuiltInDialogueViewController.OpenView("您的手機剩餘記憶體剩餘較低，運行遊戲可能會出現閃退情況，建議先清理記憶體",

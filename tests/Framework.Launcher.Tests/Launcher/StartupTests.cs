@@ -16,15 +16,9 @@ public sealed class StartupTests
     public void Start_up_creates_the_game_root_with_the_script_host(RuntimePlatform platform)
     {
         using var h = new LauncherHarness(platform);
-        if (platform == RuntimePlatform.IPhonePlayer) h.RunUntil(() => h.Dialog != null);
-        else h.Frames(2);
-        if (platform == RuntimePlatform.IPhonePlayer)
-        {
-            // The device bridge reports no free memory on iOS, so the low-memory warning shows; "繼續" goes on.
-            Assert.NotNull(h.Dialog);
-            h.ClickCancel();
-        }
         h.RunToGameRoot();
+        // The device bridge has no memory answer on iOS (0): that is unknown, not low, so no warning stands in the way.
+        Assert.Null(h.Dialog);
         var root = h.Launcher.GameRoot!;
         Assert.Equal("GameRoot", root.name);
         Assert.NotNull(root.GetComponent<LuaMain>());
@@ -87,6 +81,8 @@ public sealed class StartupTests
     [Theory]
     [InlineData(153_600L, false)]
     [InlineData(153_599L, true)]
+    [InlineData(1L, true)]
+    [InlineData(0L, false)]
     public void Low_free_memory_warns_and_continue_goes_on(long freeKB, bool warns)
     {
         using var h = new LauncherHarness(RuntimePlatform.Android, s => s.freeMemoryKB = freeKB);
