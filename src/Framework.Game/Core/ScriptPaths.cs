@@ -28,6 +28,8 @@ static class ScriptPaths
     /// <summary>The full path when it lies inside one of the roots (or is a root and <paramref name="rootAllowed"/>).</summary>
     public static string? Resolve(string path, bool rootAllowed = true)
     {
+        // A relative path would depend on the working folder; scripts build theirs from the roots they are given.
+        if (!Path.IsPathRooted(path)) return null;
         string full;
         try { full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)); }
         catch (Exception) { return null; }

@@ -69,6 +69,7 @@ public sealed class HttpControllerTests : IDisposable
         Settle(1);
         Assert.Equal(["B"], bodies);
         Assert.Equal("127.0.0.1", c.HostMap[DnsOnly]);
+        h.WaitForHits("/master/dnsonly.test/b.txt", 1);
         var entry = h.Cdn.Log.Single(e => e.Path == "/master/dnsonly.test/b.txt");
         // Only the host was replaced: the path and query still name the host.
         Assert.Equal($"{DnsOnly}:{h.Cdn.Port}", entry.Host);
@@ -165,6 +166,7 @@ public sealed class HttpControllerTests : IDisposable
         c.DownLoad(DnsUrl("/master/a.txt"), b => bodies.Add(b.ToUTF8String()), null, null, false, SimpleWWW.ConnectionType.Short_Connect, headers);
         Settle(1);
         Assert.Equal(["X-Caller"], headers.Keys);
+        h.WaitForHits("/master/a.txt", 1);
         Assert.Equal("1", h.Cdn.Log.Single(e => e.Path == "/master/a.txt").Headers["X-Caller"]);
     }
 
