@@ -141,12 +141,19 @@ public sealed class AudioRecord
     public bool SaveToAmr(string path)
     {
         if (recordSample == null) return false;
+        // Scripts name the file: it must lie in a folder scripts may write to.
+        var target = Framework.Game.Core.ScriptPaths.Resolve(path, rootAllowed: false);
+        if (target == null)
+        {
+            GameDebug.LogError("AudioRecord.SaveToAmr: the path \"" + path + "\" is outside the folders scripts may use");
+            return false;
+        }
         var frames = AmrDLL.Encode(recordSample, recordLength);
         if (frames == null) return false;
         var file = new byte[AmrHeadBytes.Length + frames.Length];
         AmrHeadBytes.CopyTo(file, 0);
         frames.CopyTo(file, AmrHeadBytes.Length);
-        AtomicFile.WriteAllBytes(path, file);
+        AtomicFile.WriteAllBytes(target, file);
         return true;
     }
 

@@ -98,6 +98,9 @@ public sealed class AudioRecordTests : IDisposable
         string path = console.P("voice", "short.amr");
         Assert.True(record.SaveToAmr(path));
         Assert.Equal(6 + 4000 / 160 * 32, new FileInfo(path).Length);
+        // A file outside the folders scripts may use is refused.
+        Assert.False(record.SaveToAmr("/etc/voice.amr"));
+        Assert.False(record.SaveToAmr("relative.amr"));
     }
 
     [Fact]
