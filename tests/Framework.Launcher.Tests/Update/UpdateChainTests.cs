@@ -138,6 +138,39 @@ public sealed class UpdateChainTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(h.Content, "StreamingAssets", "script")), File.ReadAllBytes(Path.Combine(h.Persistent, "script")));
     }
 
+    [Fact]
+    public void ChannelVersionOfTheApplicationSkipsTheNetworkUpdate()
+    {
+        var h = Launch(UpdateMode.OFFICIAL);
+        var path = Path.Combine(Platform, "servers", "staticconfig.txt");
+        var config = FileHelper.ReadJsonFile<StaticConfig>(path)!;
+        config.channelVersion = new() { ["commom"] = Application.version };
+        FileHelper.SaveJsonObj(config, path);
+        RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
+        Assert.DoesNotContain(cdn.Log, e => e.Path.EndsWith("/versionConfig.json"));
+    }
+
+    [Theory]
+    [InlineData(true, "", "UpdateAll")]
+    [InlineData(false, "https://example.com/download", "UpdateTip")]
+    public void NewerFrameworkStopsTheChainAtThePackagePanel(bool force, string helpUrl, string panel)
+    {
+        var h = Launch(UpdateMode.OFFICIAL);
+        var path = Path.Combine(Platform, "versionConfig.json");
+        var config = FileHelper.ReadJsonFile<VersionConfig>(path)!;
+        config.frameworkVer = GameVersion.frameworkVersion + 1;
+        config.forceUpdate = force;
+        config.helpUrl = helpUrl;
+        FileHelper.SaveJsonObj(config, path);
+        RunUntil(() => GameLauncherViewController.Instance?.view is { } v && (v.UpdateTipObj.activeSelf || v.DownloadObj.activeSelf));
+        var view = GameLauncherViewController.Instance!.view;
+        Assert.Equal(panel == "UpdateAll", view.UpdateTipObj.activeSelf);
+        Assert.Equal(panel == "UpdateTip", view.DownloadObj.activeSelf);
+        for (int i = 0; i < 30; i++) h.Frames(1);
+        Assert.Equal("update: whole package", GameLauncher.Instance!.Stage);
+        Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/resconfig/"));
+    }
+
     [Theory]
     [InlineData("official", UpdateMode.OFFICIAL)]
     [InlineData("official-test", UpdateMode.OFFICIAL_TEST)]
