@@ -113,6 +113,23 @@ public sealed class StaticConfigTests : IDisposable
         Assert.Equal(h.RootUrl("master"), u.CdnUrlRoot);
         Assert.NotNull(u.ReadLocalStaticConfig());
     }
+
+    [Fact]
+    public void DeveloperOverrideIsUsedWithoutARequest()
+    {
+        var text = "{\"masterCdnUrl\":\"" + h.Cdn.RootUrl("slave") + "\"}";
+        typeof(GameLauncher).GetProperty(nameof(GameLauncher.andriodUpdateInfo))!.GetSetMethod(true)!
+            .Invoke(null, [new AndriodUpdateInfo { cndUrls = text }]);
+        GameSetting.CONFIG_SERVER = "unchanged";
+        var u = h.Start();
+        bool finished = false;
+        u.LoadStaticConfig(false, () => finished = true, h.Errors.Add);
+        Assert.True(finished);
+        Assert.Equal("unchanged", GameSetting.CONFIG_SERVER);
+        Assert.Equal(text, File.ReadAllText(h.P("staticconfig.txt")));
+        Assert.Equal([h.RootUrl("slave")], u.CdnUrls);
+        Assert.Empty(h.Cdn.Log);
+    }
 }
 
 static class TestExtensions
