@@ -190,7 +190,11 @@ public sealed partial class AssetUpdate
         var got = new Fetched();
         yield return Fetch(url, got);
         if (!got.Ok) { OnDownloadAssetError(info, got.error!); yield break; }
-        string md5 = MD5Hashing.HashBytes(got.bytes!);
+        // The digest (and below, the durable write) run on the thread pool, so five downloads do not queue on the main thread.
+        var body = got.bytes!;
+        var hashing = Task.Run(() => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(body)));
+        while (!hashing.IsCompleted) yield return null;
+        string md5 = hashing.Result;
         if (!IsHexDigest(info.MD5) || !DigestEquals(md5, info.MD5))
         {
             OnDownloadAssetError(info, string.Format("url:{0} MD5值不匹配\n{1}|{2}", UrlText.Redact(url), info.MD5, md5));
@@ -222,12 +226,14 @@ public sealed partial class AssetUpdate
         }
         else
         {
-            try { FileHelper.WriteAllBytes(file, got.bytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            var writing = Task.Run(() => Engine.AtomicFile.WriteAllBytes(file, body));
+            while (!writing.IsCompleted) yield return null;
+            if (writing.Exception?.InnerException is { } e)
             {
                 OnDownloadAssetError(info, "Save Asset Error: " + file + "\n" + e.Message);
                 yield break;
             }
+            Platform.IosAPI.ExcludeFromBackupUrl(file);
         }
         OnDownloadAssetFinish(info);
     }
