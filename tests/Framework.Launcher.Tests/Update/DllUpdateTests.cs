@@ -182,4 +182,15 @@ public sealed class DllUpdateTests : IDisposable
         h.Frame();
         Assert.Empty(h.Cdn.Log);
     }
+
+    [Fact]
+    public void SwitchCutOffBetweenItsRenamesIsRecovered()
+    {
+        var (u, _) = Arrange();
+        Directory.Move(DllDir, DllDir + AssetUpdate.RetiredSuffix);
+        Directory.CreateDirectory(DllDir + AssetUpdate.StagingSuffix);
+        File.WriteAllBytes(Path.Combine(DllDir + AssetUpdate.StagingSuffix, "Framework.Game.dll"), [1]);
+        AssetUpdate.RecoverDllFolder();
+        AssertOldStateKept();
+    }
 }

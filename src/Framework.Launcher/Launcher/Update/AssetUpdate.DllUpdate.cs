@@ -180,8 +180,9 @@ public sealed partial class AssetUpdate
         SaveDllVersion();
     }
 
-    /// <summary>A run cut off between the two renames of the switch leaves only the retired folder: put it back.</summary>
-    static void RecoverDllFolder()
+    /// <summary>A run cut off between the two renames of the switch leaves only the retired folder: put it back, and
+    /// drop a staging folder left by a cut-off apply. Safe to call at any start before the assemblies are loaded.</summary>
+    public static void RecoverDllFolder()
     {
         try
         {
