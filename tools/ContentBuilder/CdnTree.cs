@@ -169,11 +169,11 @@ public sealed class CdnTree
 /// </summary>
 public static class CdnBuildCommand
 {
-    public const string Usage = "usage: ContentBuilder cdn --out DIR --content BUILT_CONTENT --base-url URL [--key PEM] [--game-dll FILE] [--public-key-out FILE]";
+    public const string Usage = "usage: ContentBuilder cdn --out DIR --content BUILT_CONTENT --base-url URL [--key PEM] [--game-dll FILE] [--public-key-out FILE] [--extra-bundles DIR]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? outDir = null, content = null, baseUrl = null, key = null, gameDll = null, publicOut = null;
+        string? outDir = null, content = null, baseUrl = null, key = null, gameDll = null, publicOut = null, extra = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -185,13 +185,14 @@ public static class CdnBuildCommand
                 case "--key": key = Next(); break;
                 case "--game-dll": gameDll = Next(); break;
                 case "--public-key-out": publicOut = Next(); break;
+                case "--extra-bundles": extra = Next(); break;
                 default: error.WriteLine("unknown option " + args[i]); error.WriteLine(Usage); return 2;
             }
         }
         if (outDir == null || content == null || baseUrl == null) { error.WriteLine(Usage); return 2; }
         try
         {
-            Build(outDir, content, baseUrl.TrimEnd('/'), CdnTree.LoadOrCreateKey(key, output), gameDll, publicOut, output);
+            Build(outDir, content, baseUrl.TrimEnd('/'), CdnTree.LoadOrCreateKey(key, output), gameDll, publicOut, output, extra);
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or InvalidDataException or UnauthorizedAccessException or CryptographicException)
@@ -201,7 +202,8 @@ public static class CdnBuildCommand
         }
     }
 
-    public static CdnTree Build(string outDir, string content, string baseUrl, string keyPem, string? gameDll, string? publicOut, TextWriter log)
+    public static CdnTree Build(string outDir, string content, string baseUrl, string keyPem, string? gameDll, string? publicOut, TextWriter log,
+        string? extraBundles = null)
     {
         var streaming = Path.Combine(content, "StreamingAssets");
         var settings = FileHelper.ReadJsonFile<GameSettingData>(Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt"))
@@ -219,7 +221,7 @@ public static class CdnBuildCommand
 
         var bundles = packaged.Manifest.Values.OrderBy(i => i.bundleName, StringComparer.Ordinal).Select((info, index) =>
             new CdnTree.Bundle(info.bundleName, ReadOrFail(info.GetABPath(Path.Combine(streaming, GameResPath.BUNDLE_ROOT))), index == 0, info.Dependencies, info.preload));
-        tree.WriteResources(resVersion, bundles.ToList(), packaged.svnVersion);
+        tree.WriteResources(resVersion, bundles.Concat(ExtraBundles(extraBundles)).ToList(), packaged.svnVersion);
 
         var next = new LuaScript();
         foreach (var (name, entry) in script.fileDict) next.fileDict[name] = entry;
@@ -235,6 +237,24 @@ public static class CdnBuildCommand
         if (publicOut != null) File.WriteAllText(publicOut, tree.PublicKeyPem);
         log.WriteLine($"cdn: resource and script version {resVersion}, assembly version {dllVersion} -> {tree.PlatformRoot}");
         return tree;
+    }
+
+    /// <summary>Bundles only the CDN holds: each "{dir}/{group}/{bundle}" folder becomes the archive "group/bundle",
+    /// kept on the CDN as a zip archive.</summary>
+    static IEnumerable<CdnTree.Bundle> ExtraBundles(string? dir)
+    {
+        if (dir == null || !Directory.Exists(dir)) yield break;
+        foreach (var bundleDir in Directory.EnumerateDirectories(dir).SelectMany(Directory.EnumerateDirectories).Order(StringComparer.Ordinal))
+        {
+            string name = (Path.GetFileName(Path.GetDirectoryName(bundleDir)!) + "/" + Path.GetFileName(bundleDir)).ToLowerInvariant();
+            var writer = new AssetArchiveWriter(name);
+            foreach (var file in Directory.EnumerateFiles(bundleDir).Order(StringComparer.Ordinal))
+            {
+                var kind = ContentBuild.KindOfFile(file) ?? throw new ContentException(file + ": no asset kind for this extension");
+                writer.Add(Path.GetFileNameWithoutExtension(file), kind, File.ReadAllBytes(file));
+            }
+            yield return new CdnTree.Bundle(name, writer.ToBytes(), Zip: true);
+        }
     }
 
     static byte[] ReadOrFail(string path) => File.Exists(path) ? File.ReadAllBytes(path) : throw new ContentException("missing " + path);

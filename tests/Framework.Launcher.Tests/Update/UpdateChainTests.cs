@@ -47,7 +47,8 @@ public sealed class UpdateChainTests : IDisposable
                 dll = Path.Combine(harness.Root, "Framework.Game.dll");
                 File.WriteAllBytes(dll, gameDll);
             }
-            CdnBuildCommand.Build(cdnDir, harness.Content, cdn.BaseUrl, UpdateHarness.Key.priv, dll, null, TextWriter.Null);
+            CdnBuildCommand.Build(cdnDir, harness.Content, cdn.BaseUrl, UpdateHarness.Key.priv, dll, null, TextWriter.Null,
+                Path.Combine(LauncherHarness.RepoContent, "cdn", "Bundles"));
             GameLauncher.UseUpdateMode(mode, httpRoot: cdn.BaseUrl, publicKeyPem: UpdateHarness.Key.pub);
             GameLauncher.OfferUpdateSettings = offerSettings;
             ApplicationRestart.Handler = () => { restarts++; return true; };
@@ -79,6 +80,10 @@ public sealed class UpdateChainTests : IDisposable
         Assert.Equal(versions.resVersion, FileHelper.ReadJsonFile<VersionConfig>(Path.Combine(h.Persistent, "versionConfig.json"))!.resVersion);
         Assert.Contains(cdn.Log, e => e.Path.EndsWith("/servers/staticconfig.txt"));
         Assert.Contains(cdn.Log, e => e.Path.EndsWith("/script/patch_1_" + versions.resVersion));
+        // The bundle only the CDN holds arrives from its zip archive.
+        var notice = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(h.Persistent, "resConfig.jz")), true)!.Manifest["ui/updatenotice"];
+        Assert.Contains(cdn.Log, e => e.Path.EndsWith("/res/" + notice.FileName + ".zip"));
+        Assert.True(File.Exists(notice.GetABPath(GameResPath.bundleRoot)));
         Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/dll/"));
         Assert.Equal(0, restarts);
     }
