@@ -30,7 +30,7 @@ public class FrameBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "bench-frame-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(folder, "content");
         ContentBuilder.ContentBuild.SkipFonts = true;
-        new ContentBuilder.ContentBuild(RepoContent(), content, TextWriter.Null).Build();
+        new ContentBuilder.ContentBuild(ContentBuilder.ContentBuild.FindRepositoryContent(), content, TextWriter.Null).Build();
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = content;
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
@@ -65,13 +65,4 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void LauncherFrame() => Step();
-
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Setting", "GameSettingDataV2.json"))) return Path.Combine(d.FullName, "content");
-        var cwd = Path.Combine(Directory.GetCurrentDirectory(), "content");
-        if (Directory.Exists(cwd)) return cwd;
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
-    }
 }

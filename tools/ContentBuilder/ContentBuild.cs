@@ -21,3 +21,16 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
     partial void BuildScripts();
     partial void BuildArchives();
 }
+
+public sealed partial class ContentBuild
+{
+    /// <summary>The repository's content/ folder, found from a folder inside the repository (tests, benchmarks).</summary>
+    public static string FindRepositoryContent(string? from = null)
+    {
+        for (var d = new DirectoryInfo(from ?? AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "Setting", "GameSettingDataV2.json"))) return Path.Combine(d.FullName, "content");
+        var cwd = Path.Combine(Directory.GetCurrentDirectory(), "content");
+        if (Directory.Exists(cwd)) return cwd;
+        throw new DirectoryNotFoundException("the repository's content folder was not found");
+    }
+}

@@ -26,7 +26,7 @@ public sealed class ResourceManagerTests : IDisposable
         SceneManager.Reset();
         var content = Path.Combine(root, "content");
         ContentBuild.SkipFonts = true;
-        try { new ContentBuild(RepoContent(), content, TextWriter.Null).Build(); }
+        try { new ContentBuild(ContentBuild.FindRepositoryContent(), content, TextWriter.Null).Build(); }
         finally { ContentBuild.SkipFonts = false; }
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = content;
@@ -131,12 +131,5 @@ public sealed class ResourceManagerTests : IDisposable
         var e = Assert.Throws<LuaException>(() => lua.DoString("ResourceManager.UnloadAsset(go)"));
         Assert.Contains("not a scene object", e.Message);
         Assert.Equal([GameResPath.persistentDataPath], lua.DoString("return ResourceManager.GetPersistentDataPath()"));
-    }
-
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Setting", "GameSettingDataV2.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
     }
 }

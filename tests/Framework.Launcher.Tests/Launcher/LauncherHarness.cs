@@ -100,15 +100,7 @@ public sealed class LauncherHarness : IDisposable
         finally { ContentBuild.SkipFonts = false; }
     }
 
-    public static string RepoContent
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "content", "Setting", "GameSettingDataV2.json"))) return Path.Combine(d.FullName, "content");
-            throw new DirectoryNotFoundException("the repository's content folder was not found");
-        }
-    }
+    public static string RepoContent => ContentBuild.FindRepositoryContent();
 
     public static void ResetStatics()
     {
