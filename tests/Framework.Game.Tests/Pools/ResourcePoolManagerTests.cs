@@ -67,6 +67,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         AssetManager.ResetForTests();
         JSTimer.ResetForTests();
         ResourcePoolManager.ResetForTests();
+        GameResPath.ResetForTests();
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = content.Built;
         Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
@@ -89,6 +90,8 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         AssetManager.ResetForTests();
         JSTimer.ResetForTests();
         ResourcePoolManager.ResetForTests();
+        // Cached roots would point later tests into this fixture's folder.
+        GameResPath.ResetForTests();
         DeviceSimulator.Install();
     }
 
