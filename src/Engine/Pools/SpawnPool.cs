@@ -42,14 +42,16 @@ public sealed class SpawnPool : MonoBehaviour
     }
 
     /// <summary>An active instance of <paramref name="prefab"/>: a despawned one reused, or a new copy. A template
-    /// without a template pool gets one, keyed by its name.</summary>
+    /// without a template pool gets one, keyed by its name (and its id when another template pool has that name).</summary>
     public Transform Spawn(Transform prefab)
     {
         ArgumentNullException.ThrowIfNull(prefab);
         var pp = GetPrefabPool(prefab);
         if (pp == null)
         {
-            pp = new PrefabPool(prefab, prefab.gameObject.name);
+            var key = prefab.gameObject.name;
+            if (_byName.ContainsKey(key)) key += "#" + prefab.InstanceId;
+            pp = new PrefabPool(prefab, key);
             CreatePrefabPool(pp);
         }
         return pp.SpawnInstance(group);

@@ -96,6 +96,14 @@ public sealed class SpawnPoolTests : IDisposable
         Assert.True(b.IsAlive);
         Assert.Equal([b], pp.spawned);
         Assert.Empty(pp.despawned);
+
+        // Another template of the same name gets a template pool of its own.
+        Resources.RegisterTemplate("Pools/OtherBox", () => new GameObject("Box"));
+        var other = Resources.Load<GameObject>("Pools/OtherBox")!;
+        var c = pool.Spawn(other);
+        Assert.Equal(2, pool.prefabPools.Count);
+        Assert.Same(other.transform, pool.GetPrefabPool(other.transform)!.prefab);
+        Assert.Equal([c], pool.GetPrefabPool(other.transform)!.spawned);
     }
 
     [Fact]
