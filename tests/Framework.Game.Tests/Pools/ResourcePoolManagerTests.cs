@@ -294,14 +294,17 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Assert.Null(m.LoadScene(GameRoot, _ => errors++, () => errors++));
     }
 
-    [Fact]
-    public void A_queued_spawn_whose_pool_went_away_reports_an_error_instead_of_spawning()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_queued_spawn_that_is_cancelled_or_whose_pool_went_away_reports_an_error(bool cancel)
     {
         var m = SetUp();
         var got = new List<GameObject?>();
         int errors = 0;
         m.SpawnEffectAsync(Box, got.Add, () => errors++);
-        EngineObject.DestroyImmediate(m.PoolOf(PoolType.Effect)!.gameObject);
+        if (cancel) AssetManager.Instance!.CleanLoadQueue();
+        else EngineObject.DestroyImmediate(m.PoolOf(PoolType.Effect)!.gameObject);
         for (int i = 0; i < 30 && errors == 0; i++) Step(1 / 60.0);
         Assert.Equal(1, errors);
         Assert.Empty(got);
