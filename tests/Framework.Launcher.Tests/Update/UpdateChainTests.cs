@@ -37,9 +37,10 @@ public sealed class UpdateChainTests : IDisposable
     }
 
     /// <summary>The launcher on the sample content, the next version's CDN tree built from it, the mode chosen.</summary>
-    LauncherHarness Launch(UpdateMode? mode, byte[]? gameDll = null, bool offerSettings = false)
+    LauncherHarness Launch(UpdateMode? mode, byte[]? gameDll = null, bool offerSettings = false,
+        RuntimePlatform platform = RuntimePlatform.WindowsPlayer, string network = "WIFI")
     {
-        h = new LauncherHarness(RuntimePlatform.WindowsPlayer, beforeStart: harness =>
+        h = new LauncherHarness(platform, s => s.networkType = network, beforeStart: harness =>
         {
             string? dll = null;
             if (gameDll != null)
@@ -174,6 +175,20 @@ public sealed class UpdateChainTests : IDisposable
         for (int i = 0; i < 30; i++) h.Frames(1);
         Assert.Equal("update: whole package", GameLauncher.Instance!.Stage);
         Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/resconfig/"));
+    }
+
+    [Fact]
+    public void PhoneOffWifiAsksOnceBeforeTheDownloads()
+    {
+        var h = Launch(UpdateMode.OFFICIAL, platform: RuntimePlatform.Android, network: "4G");
+        RunUntil(() => GameLauncherViewController.Instance?.view.UpdateInfoObj.activeSelf == true);
+        var view = GameLauncherViewController.Instance!.view;
+        Assert.StartsWith("需要更新 ", view.UpdateRes_TotleSize.text);
+        Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/res/"));
+        UICamera.Notify(view.UpdateRes_OkBtn);
+        RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
+        // The script patch of the same run does not ask again.
+        Assert.Contains(cdn.Log, e => e.Path.Contains("/script/patch_"));
     }
 
     [Theory]
