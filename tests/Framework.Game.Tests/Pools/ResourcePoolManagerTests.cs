@@ -20,7 +20,7 @@ public sealed class PoolContent : IDisposable
     public PoolContent()
     {
         var source = Path.Combine(root, "source");
-        CopyTree(RepoContent(), source);
+        CopyTree(ContentBuild.FindRepositoryContent(), source);
         Directory.CreateDirectory(Path.Combine(source, "Bundles", "model", "box"));
         File.WriteAllText(Path.Combine(source, "Bundles", "model", "box", "Box.prefab"), "{\n \"name\": \"Box\"\n}");
         Directory.CreateDirectory(Path.Combine(source, "Bundles", "ui", "notes"));
@@ -42,13 +42,6 @@ public sealed class PoolContent : IDisposable
         Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Setting", "GameSettingDataV2.json"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
     }
 }
 
