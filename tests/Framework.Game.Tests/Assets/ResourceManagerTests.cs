@@ -24,6 +24,7 @@ public sealed class ResourceManagerTests : IDisposable
     public ResourceManagerTests()
     {
         SceneManager.Reset();
+        GameResPath.ResetForTests();
         var content = Path.Combine(root, "content");
         ContentBuild.SkipFonts = true;
         try { new ContentBuild(ContentBuild.FindRepositoryContent(), content, TextWriter.Null).Build(); }
@@ -54,6 +55,7 @@ public sealed class ResourceManagerTests : IDisposable
         loop.Dispose();
         Application.platform = RuntimePlatform.WindowsPlayer;
         DeviceSimulator.Install();
+        GameResPath.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
