@@ -13,6 +13,10 @@ public sealed class Options
     public string? Persistent;
     public string Content = "build/content";
     public string? Simulator;
+    public Framework.Launcher.UI.UpdateMode? UpdateMode;
+    public string? ConfigRoot;
+    public string? UpdatePublicKey;
+    public bool UpdateSettings;
 
     public const string Usage = """
         usage: Client [options]
@@ -23,6 +27,10 @@ public sealed class Options
           --persistent DIR    the persistent folder
           --content DIR       the built content (default build/content)
           --simulator FILE    the device simulator's answers (default: simulator.json in the content)
+          --update-mode M     update from the CDN before the game starts: official, official-test, dev-test or skip
+          --config-root URL   the configuration server root (replaces the packaged httpRoot)
+          --update-public-key FILE   the key that signs the CDN's script and assembly manifests (PEM)
+          --update-settings   open the developer update-settings view after the reconciliation
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -53,6 +61,20 @@ public sealed class Options
                 case "--persistent": o.Persistent = Value(); break;
                 case "--content": o.Content = Value(); break;
                 case "--simulator": o.Simulator = Value(); break;
+                case "--update-mode":
+                    var m = Value();
+                    if (!Framework.Launcher.Launcher.GameLauncher.TryParseUpdateMode(m, out var mode))
+                        throw new ArgumentException($"--update-mode takes official, official-test, dev-test or skip, not \"{m}\"");
+                    o.UpdateMode = mode;
+                    break;
+                case "--config-root":
+                    o.ConfigRoot = Value();
+                    if (!Uri.TryCreate(o.ConfigRoot, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                        throw new ArgumentException($"--config-root takes an http(s) URL, not \"{o.ConfigRoot}\"");
+                    o.ConfigRoot = o.ConfigRoot.TrimEnd('/');
+                    break;
+                case "--update-public-key": o.UpdatePublicKey = Value(); break;
+                case "--update-settings": o.UpdateSettings = true; break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

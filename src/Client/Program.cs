@@ -88,6 +88,17 @@ sealed class ClientHost(Options options, string[] originalArgs)
 
         using var loop = new EngineLoop(renderer, input, new SystemClock());
         ApplicationRestart.Handler = Relaunch;
+        string? key = null;
+        if (options.UpdatePublicKey != null)
+        {
+            try { key = File.ReadAllText(options.UpdatePublicKey); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"cannot read the update public key {options.UpdatePublicKey}: {e.Message}");
+            }
+        }
+        GameLauncher.UseUpdateMode(options.UpdateMode, options.ConfigRoot, options.ConfigRoot == null ? null : options.ConfigRoot + "/test", key);
+        GameLauncher.OfferUpdateSettings = options.UpdateSettings;
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
 
@@ -109,6 +120,12 @@ sealed class ClientHost(Options options, string[] originalArgs)
         }
         Console.WriteLine($"client: {frames} frames");
         window?.Dispose();
+        // A restart started the client anew: this process ends with it, so whoever started the client sees one run.
+        if (relaunched is { } child)
+        {
+            child.WaitForExit();
+            return child.ExitCode;
+        }
         return code;
     }
 
@@ -132,13 +149,15 @@ sealed class ClientHost(Options options, string[] originalArgs)
         catch (InvalidDataException e) { throw new StartupException(e.Message); }
     }
 
+    Process? relaunched;
+
     bool Relaunch()
     {
         try
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
             foreach (var a in originalArgs) psi.ArgumentList.Add(a);
-            Process.Start(psi);
+            relaunched = Process.Start(psi);
             Console.WriteLine("client: restarting");
             Application.Quit();
             return true;
