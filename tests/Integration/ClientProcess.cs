@@ -29,13 +29,30 @@ static class ClientProcess
 
     public static string Content => Path.Combine(RepoRoot, "build", "content");
 
-    public static (int code, string output) Run(TimeSpan limit, params string[] args)
+    static ProcessStartInfo Start(string[] args)
     {
         var psi = new ProcessStartInfo(Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("--content");
         psi.ArgumentList.Add(Content);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    /// <summary>Starts the client and kills it, with every process it started, after <paramref name="after"/>.</summary>
+    public static void RunAndKill(TimeSpan after, params string[] args)
+    {
+        using var p = Process.Start(Start(args))!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(after)) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+    }
+
+    public static (int code, string output) Run(TimeSpan limit, params string[] args)
+    {
+        using var p = Process.Start(Start(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))

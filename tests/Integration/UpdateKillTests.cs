@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using ContentBuilder;
+using DevServers.Cdn;
+using Framework.Launcher.Launcher;
+using Framework.Launcher.Launcher.Script;
+using Framework.Launcher.Launcher.Update;
+
+namespace Integration;
+
+/// <summary>
+/// The client as a child process, updating from a local CDN (a new game assembly with a restart, then a bundle and a
+/// script patch), killed at points spread over the update; each time a second start must finish the update and leave
+/// the persistent folder consistent.
+/// </summary>
+public sealed class UpdateKillTests : IDisposable
+{
+    const int Points = 20;
+    readonly string dir = Directory.CreateTempSubdirectory("update-kill-").FullName;
+    readonly CdnServer cdn;
+    readonly string publicKey;
+    readonly int targetVersion;
+
+    public UpdateKillTests()
+    {
+        var tree = Path.Combine(dir, "cdn");
+        Directory.CreateDirectory(tree);
+        cdn = new CdnServer(tree);
+        cdn.Start(0);
+        var (priv, pub) = UpdateSigning.CreateKey();
+        publicKey = Path.Combine(dir, "update-public-key.pem");
+        File.WriteAllText(publicKey, pub);
+        var gameDll = Path.Combine(Path.GetDirectoryName(ClientProcess.Executable)!, "Framework.Game.dll");
+        var built = CdnBuildCommand.Build(tree, ClientProcess.Content, cdn.BaseUrl, priv, gameDll, null, TextWriter.Null,
+            Path.Combine(ClientProcess.RepoRoot, "content", "cdn", "Bundles"));
+        targetVersion = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(ClientProcess.Content, "StreamingAssets", "resConfig.jz")), true)!.Version + 1;
+        Assert.NotNull(built);
+    }
+
+    public void Dispose()
+    {
+        cdn.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string[] Args(string persistent) =>
+        ["--headless", "--frames", "45", "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
+
+    [Fact]
+    public void A_client_killed_anywhere_in_an_update_finishes_it_on_the_next_start()
+    {
+        // One uninterrupted update measures how long a whole one takes.
+        var watch = Stopwatch.StartNew();
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(Path.Combine(dir, "whole")));
+        var whole = watch.Elapsed;
+        Assert.True(code == 0, output);
+        Assert.Contains("client: restarting", output);
+        Assert.Contains("GameLauncher: game root created", output);
+        CheckConsistent(Path.Combine(dir, "whole"), updated: true);
+
+        int survived = 0;
+        var failures = new List<string>();
+        for (int k = 0; k < Points; k++)
+        {
+            var persistent = Path.Combine(dir, "kill" + k);
+            var at = TimeSpan.FromTicks(whole.Ticks * (2 * k + 1) / (2 * Points));
+            ClientProcess.RunAndKill(at, Args(persistent));
+            try
+            {
+                CheckConsistent(persistent, updated: false);
+                var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent));
+                Assert.True(again == 0, log);
+                Assert.Contains("GameLauncher: game root created", log);
+                CheckConsistent(persistent, updated: true);
+                survived++;
+            }
+            catch (Exception e) { failures.Add($"killed at {at.TotalMilliseconds:0} ms: {e.Message}"); }
+        }
+        Assert.True(survived == Points, $"{survived} of {Points} kills survived:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>Whatever is on disk is usable: the manifest names files that exist with their digests, the script
+    /// bundle loads, and the assembly folder is the packaged state or the whole new one.</summary>
+    void CheckConsistent(string persistent, bool updated)
+    {
+        var manifestFile = Path.Combine(persistent, GameResPath.RESCONFIG_FILE);
+        if (File.Exists(manifestFile))
+        {
+            var manifest = ResConfig.ReadFile(File.ReadAllBytes(manifestFile), true);
+            Assert.NotNull(manifest);
+            foreach (var info in manifest!.Manifest.Values)
+            {
+                var file = info.GetABPath(info.isPackageRes
+                    ? Path.Combine(ClientProcess.Content, "StreamingAssets", GameResPath.BUNDLE_ROOT)
+                    : Path.Combine(persistent, GameResPath.BUNDLE_ROOT));
+                Assert.True(File.Exists(file), "the manifest names a missing file: " + file);
+                // A bundle that travels as a zip archive has the archive's digest; the others their own.
+                if (info.remoteZipType == CompressType.Raw)
+                    Assert.Equal(info.MD5, Convert.ToHexString(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file))), ignoreCase: true);
+            }
+            if (updated) Assert.Equal(targetVersion, manifest.Version);
+        }
+        else Assert.False(updated, "no resource manifest after an update");
+
+        var script = Path.Combine(persistent, GameResPath.SCRIPT_FILE);
+        if (File.Exists(script))
+        {
+            var bundle = LuaScript.CreataFrom(script);
+            Assert.NotNull(bundle);
+            if (updated) Assert.Equal(targetVersion, bundle!.scriptVersion);
+        }
+
+        var managed = Path.Combine(persistent, GameResPath.MANAGER_ROOT, "Framework.Game.dll");
+        var dllManifest = Path.Combine(persistent, GameResPath.DLLVERSION_FILE);
+        if (File.Exists(managed))
+        {
+            Assert.True(File.Exists(dllManifest), "a downloaded assembly without its manifest");
+            Assert.Contains("\"Framework.Game\"", File.ReadAllText(dllManifest));
+        }
+        else Assert.False(updated, "no downloaded assembly after an update");
+    }
+}
