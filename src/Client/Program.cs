@@ -32,14 +32,21 @@ static class Program
         }
     }
 
+    /// <summary>This executable again, with the given arguments.</summary>
+    internal static ProcessStartInfo SelfWith(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     static bool LuaJitInstalled() =>
         new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib", "/lib/x86_64-linux-gnu" }
             .Any(d => File.Exists(Path.Combine(d, LuaJitLibrary)));
 
     static int Reexecute(string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = SelfWith(args);
         var existing = Environment.GetEnvironmentVariable("LD_PRELOAD");
         psi.Environment["LD_PRELOAD"] = string.IsNullOrEmpty(existing) ? LuaJitLibrary : LuaJitLibrary + ":" + existing;
         using var child = Process.Start(psi)!;
@@ -155,9 +162,7 @@ sealed class ClientHost(Options options, string[] originalArgs)
     {
         try
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            foreach (var a in originalArgs) psi.ArgumentList.Add(a);
-            relaunched = Process.Start(psi);
+            relaunched = Process.Start(Program.SelfWith(originalArgs));
             Console.WriteLine("client: restarting");
             Application.Quit();
             return true;
