@@ -43,15 +43,7 @@ public static class Application
     public static int LogHandlerCount => LogHandlers?.GetInvocationList().Length ?? 0;
 
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
-    public static void Quit()
-    {
-        var loop = EngineLoop.Current;
-        if (loop != null) loop.RequestQuit();
-        QuitRequested?.Invoke();
-    }
-
-    /// <summary>Raised when something asks the application to quit.</summary>
-    public static event Action? QuitRequested;
+    public static void Quit() => EngineLoop.Current?.RequestQuit();
 
     /// <summary>Opens a URL in the system browser; the host decides how (tests record it).</summary>
     public static Action<string>? UrlOpener { get; set; }
@@ -63,7 +55,7 @@ public static class Application
     }
 }
 
-public static partial class ApplicationRestart
+public static class ApplicationRestart
 {
     /// <summary>
     /// Starts the application anew where the platform gives no restart of its own (the desktop build relaunches its

@@ -34,12 +34,6 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 /// <summary>Resumes the sequence at the end of the current frame, after drawing.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction { }
 
-/// <summary>Resumes while a condition holds no more.</summary>
-public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
-{
-    public Func<bool> Predicate { get; } = predicate;
-}
-
 /// <summary>Runs step sequences once per frame. Exceptions are logged and end only the sequence that threw.</summary>
 public sealed class CoroutineScheduler
 {
@@ -80,7 +74,6 @@ public sealed class CoroutineScheduler
             if (co.waitEndOfFrame) continue;
             if (co.waitingFor != null) { if (!co.waitingFor.finished) continue; co.waitingFor = null; }
             if (co.resumeAt > 0 && (co.waitRealtime ? realtime : time) < co.resumeAt) continue;
-            if (co.stack.Count > 0 && co.stack.Peek() is WaitUntilFrame wu && !wu.Predicate()) continue;
             co.resumeAt = 0;
             Step(co);
         }
@@ -108,7 +101,6 @@ public sealed class CoroutineScheduler
         while (co.stack.Count > 0)
         {
             var top = co.stack.Peek();
-            if (top is WaitUntilFrame) { co.stack.Pop(); continue; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -124,23 +116,11 @@ public sealed class CoroutineScheduler
                 case WaitForSeconds w: co.resumeAt = Time.time + Math.Max(0, w.Seconds); co.waitRealtime = false; if (w.Seconds <= 0) co.resumeAt = 0; return;
                 case WaitForSecondsRealtime w: co.resumeAt = Time.realtimeSinceStartup + Math.Max(0, w.Seconds); co.waitRealtime = true; if (w.Seconds <= 0) co.resumeAt = 0; return;
                 case WaitForEndOfFrame: co.waitEndOfFrame = true; return;
-                case WaitUntil wu:
-                    if (wu.Predicate()) continue;
-                    co.stack.Push(new WaitUntilFrame(wu.Predicate));
-                    return;
                 case Coroutine other: if (!other.finished) { co.waitingFor = other; return; } continue;
                 case IEnumerator nested: co.stack.Push(nested); continue;
                 default: return;
             }
         }
         co.finished = true;
-    }
-
-    sealed class WaitUntilFrame(Func<bool> predicate) : IEnumerator
-    {
-        public Func<bool> Predicate { get; } = predicate;
-        public object? Current => null;
-        public bool MoveNext() => false;
-        public void Reset() { }
     }
 }

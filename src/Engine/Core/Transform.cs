@@ -100,11 +100,4 @@ public sealed class Transform : Component
         }
         return t;
     }
-
-    public void SetAsLastSibling()
-    {
-        if (parent == null) return;
-        parent.children.Remove(this);
-        parent.children.Add(this);
-    }
 }
