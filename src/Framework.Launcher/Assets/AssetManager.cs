@@ -180,14 +180,24 @@ public sealed class AssetManager : MonoBehaviour
         };
         _loadingQueue ??= new PriorityQueue<string, (float, long)>();
         _loadRequestDic ??= new Dictionary<string, AssetLoadRequest>(32, StringComparer.Ordinal);
+        // A bundle a mini edition still lacks is fetched first; its load is queued (at the front) when the fetch ends.
+        var update = AssetUpdate.Instance;
+        bool missing = ResLoadMode == LoadMode.Assetbundle && update != null && update.ValidateMiniRes(bundleName);
         if (_loadRequestDic.TryGetValue(bundleName, out var request)) request.Handlers.Add(handler);
         else
         {
             request = new AssetLoadRequest(bundleName);
             request.Handlers.Add(handler);
             _loadRequestDic[bundleName] = request;
-            Enqueue(bundleName, priority);
+            if (!missing) Enqueue(bundleName, priority);
         }
+        if (missing)
+            update!.SlientDownloadMiniRes(request, () =>
+            {
+                if (_loadingQueue == null) return;
+                Enqueue(bundleName, 0);
+                ProcessLoadQueue();
+            });
         ProcessLoadQueue();
         return handler;
     }

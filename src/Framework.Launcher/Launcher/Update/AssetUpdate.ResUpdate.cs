@@ -7,7 +7,7 @@ using Framework.Launcher.Platform;
 namespace Framework.Launcher.Launcher.Update;
 
 /// <summary>When mini-edition bundles may download by themselves.</summary>
-public enum AutoUpgradeType { NONE = 0, WIFI = 1 }
+public enum AutoUpgradeType { NONE = 0, WIFI = 1, ALL = 2 }
 
 /// <summary>
 /// The resource update: the newest manifest from the CDN, the changed bundles downloaded five at a time, each

@@ -320,9 +320,6 @@ public sealed partial class AssetUpdate : MonoBehaviour
         GameDebug.Log("memory " + PlatformAPI.getFreeMemory() / 1024 + "/" + PlatformAPI.getTotalMemory() / 1024);
     }
 
-    /// <summary>Mini editions' download figures; this build has no mini-resource update, so there is nothing to set up.</summary>
-    public void SetupMiniResDownloadInfo() { }
-
     /// <summary>Saves the fetched version configuration when there is one.</summary>
     public void SaveVersionConfig()
     {
