@@ -22,7 +22,7 @@ public sealed partial class AssetUpdate
 
     public event Action? OnBeginResUpdate;
     public event Action? OnFinishResUpdate;
-    public AutoUpgradeType AutoUpgrade;
+    public AutoUpgradeType AutoUpgrade = AutoUpgradeType.WIFI;
 
     int _finishedCount;
     int _downloadingCount;
