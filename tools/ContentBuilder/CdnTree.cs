@@ -220,7 +220,7 @@ public static class CdnBuildCommand
         long dllVersion = gameDll != null ? dlls.Version + 1 : dlls.Version;
 
         var bundles = packaged.Manifest.Values.OrderBy(i => i.bundleName, StringComparer.Ordinal).Select((info, index) =>
-            new CdnTree.Bundle(info.bundleName, ReadOrFail(info.GetABPath(Path.Combine(streaming, GameResPath.BUNDLE_ROOT))), index == 0, info.Dependencies, info.preload));
+            new CdnTree.Bundle(info.bundleName, ReadOrFail(ContentBuild.BundleArchivePath(content, info)), index == 0, info.Dependencies, info.preload));
         tree.WriteResources(resVersion, bundles.Concat(ExtraBundles(extraBundles)).ToList(), packaged.svnVersion);
 
         var next = new LuaScript();

@@ -13,6 +13,7 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
         BuildSettings();
         BuildScripts();
         BuildArchives();
+        BuildMiniEdition();
         log.WriteLine("content: " + Out);
     }
 
@@ -20,6 +21,8 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
     /// <summary>The packed script bundle and the data-table archives.</summary>
     partial void BuildScripts();
     partial void BuildArchives();
+    /// <summary>With mini edition settings: the bundles left out of the package and the mini list.</summary>
+    partial void BuildMiniEdition();
 }
 
 public sealed partial class ContentBuild
