@@ -53,7 +53,12 @@ public sealed class MiniResEditionTests : IDisposable
 
         string? text = null;
         AssetManager.Instance.LoadAssetAsync("UI/MiniNotice.txt", a => text = (a as TextAsset)?.text ?? "none", () => text = "error", AssetKind.TextAsset);
-        h.RunUntil(() => text != null);
+        for (int i = 0; i < 1500 && text == null; i++)
+        {
+            h.Frame();
+            SpinWait.SpinUntil(() => text != null, 2);
+        }
+        Assert.NotNull(text);
         Assert.Contains("This notice came from the CDN on demand.", text);
         foreach (var name in list.replaceResConfig.Keys) Assert.Equal(1, h.Hits(UpdateHarness.PathOf("res/" + packaged.Manifest[name].FileName)));
         // The last bundle of the list: the manifest on disk is no longer a mini edition and the list on disk is empty.

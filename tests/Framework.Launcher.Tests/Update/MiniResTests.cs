@@ -64,6 +64,18 @@ public sealed class MiniResTests : IDisposable
     MiniResConfig? SavedList() => FileHelper.ReadJsonFile<MiniResConfig>(h.P(GameResPath.MINIRESCONFIG_FILE), true);
     ResConfig SavedManifest() => ResConfig.ReadFile(File.ReadAllBytes(h.P(GameResPath.RESCONFIG_FILE)), true)!;
 
+    /// <summary>Frames until the condition holds; the digests and writes run on the thread pool, so each frame
+    /// also gives them a moment (bounded) to finish.</summary>
+    void RunUntil(Func<bool> condition, int maxFrames = 1500)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            h.Frame();
+            SpinWait.SpinUntil(condition, 2);
+        }
+        h.RunUntil(condition, 1);
+    }
+
     IEnumerable<string> Errors => h.Log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
 
     [Fact]
@@ -88,7 +100,7 @@ public sealed class MiniResTests : IDisposable
             answers.Add("main:" + (a as TextAsset)?.text);
         }, () => answers.Add("main:error"), AssetKind.TextAsset);
 
-        h.RunUntil(() => answers.Count == 2);
+        RunUntil(() => answers.Count == 2);
         Assert.True(allThereAtAnswer);
         Assert.Contains("main:text of ui/main", answers);
         Assert.Contains("dep1:text of ui/dep1", answers);
@@ -118,7 +130,7 @@ public sealed class MiniResTests : IDisposable
         u.AutoUpgrade = mode;
         DeviceSimulator.Current.networkType = network;
         Load("ui/m00", "first");
-        if (fetched) h.RunUntil(() => answers.Count == 1);
+        if (fetched) RunUntil(() => answers.Count == 1);
         else for (int i = 0; i < 30; i++) h.Frame();
         Assert.Equal(fetched ? 1 : 0, h.HitsUnder(UpdateHarness.PathOf("res/")));
         Assert.Equal(fetched ? ["first:text of ui/m00"] : [], answers);
@@ -127,7 +139,7 @@ public sealed class MiniResTests : IDisposable
         // A declined load waits; a later load of the bundle, once allowed, starts the fetch and answers both.
         u.AutoUpgrade = AutoUpgradeType.ALL;
         Load("ui/m00", "second");
-        h.RunUntil(() => answers.Count == 2);
+        RunUntil(() => answers.Count == 2);
         Assert.Equal(["first:text of ui/m00", "second:text of ui/m00"], answers);
     }
 
@@ -138,18 +150,16 @@ public sealed class MiniResTests : IDisposable
         var sizes = remote.Manifest.Values.Sum(i => i.size);
         Assert.Equal(sizes, u.TotalMiniResSize);
         var savedCounts = new List<int>();
+        var broken = new List<string>();
         u.OnMinResUpdateFinish += () =>
         {
-            var list = SavedList();
-            int count = list?.replaceResConfig.Count ?? -1;
-            if (list != null && (savedCounts.Count == 0 || savedCounts[^1] != count)) savedCounts.Add(count);
+            if (!File.Exists(h.P(GameResPath.MINIRESCONFIG_FILE))) return;
+            var list = SavedList()!;
+            int count = list.replaceResConfig.Count;
+            if (savedCounts.Count == 0 || savedCounts[^1] != count) savedCounts.Add(count);
             // What a restart relies on: every bundle off the saved list is a downloaded file in the saved manifest.
-            var manifest = SavedManifest();
-            foreach (var info in manifest.Manifest.Values.Where(i => list == null || !list.replaceResConfig.ContainsKey(i.bundleName)))
-            {
-                Assert.False(info.isPackageRes);
-                Assert.True(File.Exists(info.GetABPath(GameResPath.bundleRoot)));
-            }
+            foreach (var info in SavedManifest().Manifest.Values.Where(i => !list.replaceResConfig.ContainsKey(i.bundleName)))
+                if (info.isPackageRes || !File.Exists(info.GetABPath(GameResPath.bundleRoot))) broken.Add(info.bundleName);
         };
 
         h.Rule(BundlePath("ui/m00"), FaultKind.Delay, r => r.DelayMs = 300);
@@ -161,11 +171,12 @@ public sealed class MiniResTests : IDisposable
         Assert.True(u.ValidateMiniRes("ui/m00"));
         Assert.True(u.MiniResDownloadingCount > 0);
         Load("ui/m00", "inflight");
-        h.RunUntil(() => !u.IsUpgradeTotalRes && answers.Count == 1);
+        RunUntil(() => !u.IsUpgradeTotalRes && answers.Count == 1);
 
         Assert.Equal(["inflight:text of ui/m00"], answers);
         Assert.Equal(1, h.Hits(BundlePath("ui/m00")));
         Assert.Equal([10, 5, 0], savedCounts);
+        Assert.Empty(broken);
         Assert.True(h.Cdn.PeakConcurrency <= AssetUpdate.MAX_DOWNLOADCOUNT);
         var saved = SavedManifest();
         Assert.False(saved.isMiniRes);
@@ -182,7 +193,7 @@ public sealed class MiniResTests : IDisposable
         File.Delete(h.P(GameResPath.RESCONFIG_FILE));
         Directory.CreateDirectory(h.P(GameResPath.RESCONFIG_FILE)); // the manifest cannot be replaced
         Assert.True(u.StartUpgrade());
-        h.RunUntil(() => !u.IsUpgradeTotalRes);
+        RunUntil(() => !u.IsUpgradeTotalRes);
         Assert.False(File.Exists(h.P(GameResPath.MINIRESCONFIG_FILE)));
         Assert.Contains(Errors, e => e.Contains(GameResPath.RESCONFIG_FILE));
     }
@@ -210,7 +221,7 @@ public sealed class MiniResTests : IDisposable
         }
         Load(bad.bundleName, "bad");
         Assert.True(u.StartUpgrade());
-        h.RunUntil(() => answers.Count == 1 && u.MiniResDownloadingCount == 0);
+        RunUntil(() => answers.Count == 1 && u.MiniResDownloadingCount == 0);
 
         Assert.Equal(["bad:error"], answers);
         Assert.Contains(Errors, e => e.Contains(message));
@@ -237,7 +248,7 @@ public sealed class MiniResTests : IDisposable
         Assert.Contains(AssetUpdate.MiniResNoEntry + "ui/ghost", h.Lines);
         Assert.Equal(remote.Manifest["ui/m00"].size, u.TotalMiniResSize);
         Load("ui/ghost", "ghost");
-        h.RunUntil(() => answers.Count == 1, 20);
+        RunUntil(() => answers.Count == 1, 20);
         Assert.Equal(["ghost:error"], answers);
         Assert.Equal(0, h.HitsUnder(UpdateHarness.PathOf("res/")));
     }
