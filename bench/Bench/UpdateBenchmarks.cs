@@ -61,7 +61,7 @@ public class UpdateBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"bench Update: client peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        Console.WriteLine($"note Update: client peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         loop?.Dispose();
         cdn?.Dispose();
         Directory.Delete(folder, true);

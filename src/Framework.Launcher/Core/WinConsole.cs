@@ -8,7 +8,7 @@ namespace Framework.Launcher.Core;
 /// </summary>
 public static class WinConsole
 {
-    static TextWriter? stream;
+    static readonly TextWriter? stream = null; // nothing opens the stream
 
     public static void Init() { }
     public static void Release() { }
