@@ -37,6 +37,8 @@ function M.start()
     print(string.format("event %d: %s %s", id, tostring(path), asset and "loaded" or "missing"))
   end)
   ResourceManager.LoadAsync(1, "UI/GameRoot.prefab", 100)
+  -- In the mini edition this bundle is not in the package: the load fetches it from the CDN first.
+  if ResourceManager.IsExist("UI/MiniNotice.txt") then ResourceManager.LoadAsync(2, "UI/MiniNotice.txt", 100) end
   print("start: app version " .. table.concat({ Utils.GetAppVersion() }, ".") ..
         ", network " .. tostring(Utils.GetNetworkType()) .. ", battery " .. Utils.GetBatteryLevel())
 

@@ -26,5 +26,7 @@ public static class ScriptBindings
         state.BindClass(typeof(ByteArray));
         state.BindClass(typeof(GameDebuger));
         state.BindClass(typeof(Platform.AudioRecord));
+        state.BindClass(typeof(Framework.Launcher.Launcher.Update.AssetUpdate));
+        state.BindClass(typeof(Framework.Launcher.Launcher.Update.AutoUpgradeType));
     }
 }
