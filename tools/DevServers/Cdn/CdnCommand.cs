@@ -63,7 +63,9 @@ public static class CdnCommand
             return 1;
         }
         var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+        // The web host takes SIGTERM for itself and would only stop serving: end the command on it too.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
         Console.WriteLine($"cdn server listening on {server.BaseUrl} root {server.ContentRoot}");
         Console.WriteLine($"port {server.Port}");
