@@ -6,15 +6,7 @@ namespace Framework.Game.Tests.Script;
 [Collection("ScriptHost")]
 public class SampleScriptTests
 {
-    static string ContentLua()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string p = Path.Combine(dir.FullName, "content", "Lua");
-            if (File.Exists(Path.Combine(p, "main.lua"))) return p;
-        }
-        throw new DirectoryNotFoundException("content/Lua not found above " + AppContext.BaseDirectory);
-    }
+    static string ContentLua() => Path.Combine(ContentBuilder.ContentBuild.FindRepositoryContent(), "Lua");
 
     [Fact]
     public void SampleMain_UsesCjsonAndProtobuf_LogsAndDrawsAChineseLine()

@@ -99,6 +99,8 @@ public sealed class UpdateHarness : IDisposable
         if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
         // Extraction runs on the thread pool, which other tests may keep busy: give a running job real time too.
         if (ZipProxy.HasTask()) SpinWait.SpinUntil(() => ZipProxy.AllProxyList.ToArray().All(j => j.IsDone), 50);
+        // Digests and writes of downloads run on the pool too.
+        if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
         Clock.Advance(dt);
         Loop.Frame();
     }

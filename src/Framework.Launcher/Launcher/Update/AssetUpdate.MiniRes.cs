@@ -152,43 +152,16 @@ public sealed partial class AssetUpdate
     {
         string name = entry.bundleName;
         if (_miniResConfig == null || !_miniResConfig.replaceResConfig.ContainsKey(name)) { LeaveDownloadingSet(name); yield break; }
-        var hashing = Task.Run(() => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(body)));
-        while (!hashing.IsCompleted) yield return null;
-        string md5 = hashing.Result;
-        // An entry without a digest is refused like a wrong one: the bytes cannot be trusted.
-        if (!IsHexDigest(entry.MD5) || !DigestEquals(md5, entry.MD5))
+        var saved = new BundleSave();
+        yield return SaveDownloadedBundle(entry, url, body, saved);
+        string shown = UrlText.Redact(url);
+        switch (saved.failure)
         {
-            FailMiniRes(name, string.Format("url:{0} MD5值不匹配\n{1}|{2}", UrlText.Redact(url), entry.MD5, md5));
-            yield break;
-        }
-        if (entry.size <= 0 || body.Length != entry.size)
-        {
-            FailMiniRes(name, string.Format("url:{0} 文件大小不匹配\n{1}|{2}", UrlText.Redact(url), entry.size, body.Length));
-            yield break;
-        }
-        string file;
-        try { file = GameResPath.JoinUnder(GameResPath.bundleRoot, entry.FileName); }
-        catch (UnsafePathException e) { FailMiniRes(name, "Save MiniRes Error: " + name + "\n" + e.Message); yield break; }
-
-        if (entry.remoteZipType == CompressType.CustomZip)
-        {
-            var zip = ZipManager.Instance;
-            if (zip == null) { FailMiniRes(name, string.Format("ZipExtract url:{0}\nerror:{1}", UrlText.Redact(url), "no zip manager")); yield break; }
-            zip.StarWork();
-            bool done = false;
-            string? error = null;
-            var job = zip.Extract(url, Path.GetDirectoryName(file)!, new MemoryStream(body, writable: false), _ => done = true, e => { error = e.Message; done = true; });
-            while (!done && !job.IsDone) yield return null;
-            if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";
-            if (error == null && !File.Exists(file)) error = "the archive does not hold " + Path.GetFileName(file);
-            if (error != null) { FailMiniRes(name, string.Format("ZipExtract url:{0}\nerror:{1}", UrlText.Redact(url), error)); yield break; }
-        }
-        else
-        {
-            var writing = Task.Run(() => FileHelper.WriteAllBytes(file, body));
-            while (!writing.IsCompleted) yield return null;
-            if (writing.Exception?.InnerException is { } e) { FailMiniRes(name, "Save MiniRes Error: " + file + "\n" + e.Message); yield break; }
-            IosAPI.ExcludeFromBackupUrl(file);
+            case BundleSaveFailure.Digest: FailMiniRes(name, string.Format("url:{0} MD5值不匹配\n{1}|{2}", shown, entry.MD5, saved.detail)); yield break;
+            case BundleSaveFailure.Size: FailMiniRes(name, string.Format("url:{0} 文件大小不匹配\n{1}|{2}", shown, entry.size, saved.detail)); yield break;
+            case BundleSaveFailure.Path: FailMiniRes(name, "Save MiniRes Error: " + name + "\n" + saved.detail); yield break;
+            case BundleSaveFailure.Zip: FailMiniRes(name, string.Format("ZipExtract url:{0}\nerror:{1}", shown, saved.detail)); yield break;
+            case BundleSaveFailure.Write: FailMiniRes(name, "Save MiniRes Error: " + saved.file + "\n" + saved.detail); yield break;
         }
         OnSaveMiniResFinish(entry);
     }

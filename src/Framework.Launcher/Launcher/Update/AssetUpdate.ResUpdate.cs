@@ -190,50 +190,16 @@ public sealed partial class AssetUpdate
         var got = new Fetched();
         yield return Fetch(url, got);
         if (!got.Ok) { OnDownloadAssetError(info, got.error!); yield break; }
-        // The digest (and below, the durable write) run on the thread pool, so five downloads do not queue on the main thread.
-        var body = got.bytes!;
-        var hashing = Task.Run(() => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(body)));
-        while (!hashing.IsCompleted) yield return null;
-        string md5 = hashing.Result;
-        if (!IsHexDigest(info.MD5) || !DigestEquals(md5, info.MD5))
+        var saved = new BundleSave();
+        yield return SaveDownloadedBundle(info, url, got.bytes!, saved);
+        string shown = UrlText.Redact(url);
+        switch (saved.failure)
         {
-            OnDownloadAssetError(info, string.Format("url:{0} MD5值不匹配\n{1}|{2}", UrlText.Redact(url), info.MD5, md5));
-            yield break;
-        }
-        if (info.size <= 0 || got.bytes!.Length != info.size)
-        {
-            OnDownloadAssetError(info, string.Format("url:{0} 文件大小不匹配\n{1}|{2}", UrlText.Redact(url), info.size, got.bytes!.Length));
-            yield break;
-        }
-        string file;
-        try { file = GameResPath.JoinUnder(GameResPath.bundleRoot, info.FileName); }
-        catch (UnsafePathException e) { OnDownloadAssetError(info, e.Message); yield break; }
-
-        if (info.remoteZipType == CompressType.CustomZip)
-        {
-            string folder = Path.GetDirectoryName(file)!;
-            bool done = false;
-            string? error = null;
-            var zip = ZipManager.Instance;
-            if (zip == null) { OnDownloadAssetError(info, string.Format("ZipExtract url:{0} error:{1}", UrlText.Redact(url), "no zip manager")); yield break; }
-            zip.StarWork();
-            var job = zip.Extract(url, folder, new MemoryStream(got.bytes, writable: false), _ => done = true, e => { error = e.Message; done = true; });
-            // The poll delivers the callbacks; the job's own state is read too, so a stopped poll cannot hang the batch.
-            while (!done && !job.IsDone) yield return null;
-            if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";
-            if (error == null && !File.Exists(file)) error = "the archive does not hold " + Path.GetFileName(file);
-            if (error != null) { OnDownloadAssetError(info, string.Format("ZipExtract url:{0} error:{1}", UrlText.Redact(url), error)); yield break; }
-        }
-        else
-        {
-            var writing = Task.Run(() => Engine.AtomicFile.WriteAllBytes(file, body));
-            while (!writing.IsCompleted) yield return null;
-            if (writing.Exception?.InnerException is { } e)
-            {
-                OnDownloadAssetError(info, "Save Asset Error: " + file + "\n" + e.Message);
-                yield break;
-            }
-            Platform.IosAPI.ExcludeFromBackupUrl(file);
+            case BundleSaveFailure.Digest: OnDownloadAssetError(info, string.Format("url:{0} MD5值不匹配\n{1}|{2}", shown, info.MD5, saved.detail)); yield break;
+            case BundleSaveFailure.Size: OnDownloadAssetError(info, string.Format("url:{0} 文件大小不匹配\n{1}|{2}", shown, info.size, saved.detail)); yield break;
+            case BundleSaveFailure.Path: OnDownloadAssetError(info, saved.detail); yield break;
+            case BundleSaveFailure.Zip: OnDownloadAssetError(info, string.Format("ZipExtract url:{0} error:{1}", shown, saved.detail)); yield break;
+            case BundleSaveFailure.Write: OnDownloadAssetError(info, "Save Asset Error: " + saved.file + "\n" + saved.detail); yield break;
         }
         OnDownloadAssetFinish(info);
     }
