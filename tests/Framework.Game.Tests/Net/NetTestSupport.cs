@@ -132,6 +132,11 @@ sealed class NetHarness : IDisposable
 
     public void Dispose()
     {
+        // Sockets still open would report from their threads into the next test's frames: close them, let
+        // their threads end, and log what they queued while this harness still listens.
+        foreach (var c in clients) c.Close();
+        Settle(0.05);
+        GameDebug.CallUpdate();
         Application.logMessageReceived -= OnLog;
         TcpClient.Resolver = resolver;
         TcpSettings.MaxQueuedReceiveBytes = queueLimit;

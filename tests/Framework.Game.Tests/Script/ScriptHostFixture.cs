@@ -2,6 +2,7 @@ using System.Text;
 using Engine;
 using Framework.Game.Launcher.Script;
 using Framework.Game.World;
+using Framework.Launcher.Core;
 using Framework.Launcher.Launcher;
 using LuaRuntime;
 
@@ -40,6 +41,7 @@ sealed class ScriptHostFixture : IDisposable
         EasyTouchHandler.Release();
         SceneManager.Reset();
         Loop = new EngineLoop(null, Input, Clock);
+        GameDebug.CallUpdate(); // lines other tests queued for the main thread are theirs, not this host's
         Application.logMessageReceived += OnLog;
         if (main != null) Scripts["main.lua"] = main;
 
