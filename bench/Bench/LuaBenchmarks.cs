@@ -11,7 +11,8 @@ namespace Bench;
 /// <summary>Static members the Lua-to-C# benchmarks call through the class binding.</summary>
 public static class LuaBenchApi
 {
-    public static double Add(double a, double b) => a + b;
+    [LuaLeaf] public static double Add(double a, double b) => a + b;
+    public static double AddThroughCFunction(double a, double b) => a + b;
     public static int Length(byte[] bytes) => bytes.Length;
 }
 
@@ -75,7 +76,7 @@ public unsafe class LuaCallbackBenchmarks
 {
     const int Calls = 1000;
     LuaState lua = null!;
-    LuaFunction rawLoop = null!, wrappedLoop = null!, boundLoop = null!, bytesLoop = null!, bytesFromCs = null!;
+    LuaFunction rawLoop = null!, wrappedLoop = null!, boundLoop = null!, boundCLoop = null!, bytesLoop = null!, bytesFromCs = null!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int RawAdd(IntPtr L)
@@ -94,7 +95,7 @@ public unsafe class LuaCallbackBenchmarks
         lua.RegisterFunction("kilobyte", static (s, L) => { lua_pushbytes(L, Kilobyte); return 1; });
         lua.DoString($$"""
             local Api, rawadd, kilobyte = Api, rawadd, kilobyte
-            local add, length = Api.Add, Api.Length
+            local add, addc, length = Api.Add, Api.AddThroughCFunction, Api.Length
             local s = string.rep("x", 1024)
             local function check(ok, ...) if ok then return ... end error((...), 2) end
             local function rawok(a, b) return true, rawadd(a, b) end
@@ -102,12 +103,14 @@ public unsafe class LuaCallbackBenchmarks
             function wrappedloop() local x = 0 for i = 1, {{Calls}} do x = wrapped(x, 1) end return x end
             function rawloop() local x = 0 for i = 1, {{Calls}} do x = rawadd(x, 1) end return x end
             function boundloop() local x = 0 for i = 1, {{Calls}} do x = add(x, 1) end return x end
+            function boundcloop() local x = 0 for i = 1, {{Calls}} do x = addc(x, 1) end return x end
             function bytesloop() local n = 0 for i = 1, {{Calls}} do n = n + length(s) end return n end
             function bytesfromcs() local n = 0 for i = 1, {{Calls}} do n = n + #kilobyte() end return n end
             """);
         rawLoop = lua.GetFunction("rawloop")!;
         wrappedLoop = lua.GetFunction("wrappedloop")!;
         boundLoop = lua.GetFunction("boundloop")!;
+        boundCLoop = lua.GetFunction("boundcloop")!;
         bytesLoop = lua.GetFunction("bytesloop")!;
         bytesFromCs = lua.GetFunction("bytesfromcs")!;
     }
@@ -129,8 +132,13 @@ public unsafe class LuaCallbackBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public double RawCFunction() => Run(rawLoop);
 
+    /// <summary>A bound static marked as a leaf: called through a typed function pointer inside the trace.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public double BoundStatic() => Run(boundLoop);
+
+    /// <summary>The same static bound as a C function (what every method that may call into Lua is).</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double BoundStaticCFunction() => Run(boundCLoop);
 
     /// <summary>The raw C function behind the same Lua-side error-marker wrapper: the wrapper's share of the cost.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]

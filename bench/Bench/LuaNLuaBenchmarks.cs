@@ -78,7 +78,7 @@ public class LuaVersusNLuaCallbackBenchmarks
     NLua.Lua? nlua;
     NLua.LuaFunction? nluaLoop;
     LuaState? lua;
-    LuaRuntime.LuaFunction? loop;
+    LuaRuntime.LuaFunction? loop, cLoop;
     static readonly string Loop = $"function loop() local x = 0 for i = 1, {Calls} do x = add(x, 1) end return x end";
 
     [GlobalSetup(Target = nameof(NLuaCallback))]
@@ -91,12 +91,17 @@ public class LuaVersusNLuaCallbackBenchmarks
     }
 
     [GlobalSetup(Target = nameof(OurCallback))]
-    public void SetupOurs()
+    public void SetupOurs() => loop = OurLoop(nameof(LuaBenchApi.Add));
+
+    [GlobalSetup(Target = nameof(OurCallbackThroughCFunction))]
+    public void SetupOursCFunction() => cLoop = OurLoop(nameof(LuaBenchApi.AddThroughCFunction));
+
+    LuaRuntime.LuaFunction OurLoop(string method)
     {
         lua = new LuaState();
         lua.BindClass(typeof(LuaBenchApi), "Api");
-        lua.DoString("add = Api.Add " + Loop);
-        loop = lua.GetFunction("loop");
+        lua.DoString($"add = Api.{method} " + Loop);
+        return lua.GetFunction("loop")!;
     }
 
     [GlobalCleanup]
@@ -109,13 +114,20 @@ public class LuaVersusNLuaCallbackBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public object NLuaCallback() => nluaLoop!.Call()[0];
 
+    /// <summary>Ours, the static marked as a leaf.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double OurCallback()
+    public double OurCallback() => Run(loop!);
+
+    /// <summary>Ours, the static bound as a C function.</summary>
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double OurCallbackThroughCFunction() => Run(cLoop!);
+
+    static double Run(LuaRuntime.LuaFunction f)
     {
-        loop!.BeginPCall();
-        loop.PCall();
-        double r = loop.CheckNumber();
-        loop.EndPCall();
+        f.BeginPCall();
+        f.PCall();
+        double r = f.CheckNumber();
+        f.EndPCall();
         return r;
     }
 }

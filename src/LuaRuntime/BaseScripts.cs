@@ -90,4 +90,73 @@ if jit and jit.attach and jit.status() then
   jit.attach(guard, "trace")
 end
 """;
+    /// <summary>Receives the FFI module, the leaf error reader and the five leaf entry points; returns the leaf builder.
+    /// The FFI module is a local of this chunk only: the builder keeps the typed function pointers and the two tables
+    /// that the C type state needs, never the module.</summary>
+    public const string Leaf = """
+local ffi, lasterror, p0, p1, p2, p3, p4 = ...
+local type, error, select, format, concat, loadstring = type, error, select, string.format, table.concat, loadstring
+
+local fptr = {
+  [0] = ffi.cast("double (*)(int)", p0),
+  ffi.cast("double (*)(int, double)", p1),
+  ffi.cast("double (*)(int, double, double)", p2),
+  ffi.cast("double (*)(int, double, double, double)", p3),
+  ffi.cast("double (*)(int, double, double, double, double)", p4),
+}
+-- The module's own tables must outlive it: the C type state points at its metatype map and its finaliser table,
+-- which only the module's functions hold (as their environments).
+local anchors = { debug.getfenv(ffi.metatype), debug.getfenv(ffi.gc) }
+ffi = nil
+
+local function argerror(i, name, expected, v)
+  error(format("bad argument #%d to '%s' (%s expected, got %s)", i, name, expected, type(v)), 3)
+end
+
+local function counterror(name, want, got)
+  error(format("'%s' takes %d argument%s, got %d", name, want, want == 1 and "" or "s", got), 3)
+end
+
+-- One maker per signature: argument checks as a bound C function makes them, the call through the pointer, and
+-- the error raised in Lua when the entry point answered NaN with an error kept.
+local makers = {}
+local function maker(kinds, result, exact)
+  local key = kinds .. result .. (exact and "!" or "")
+  local make = makers[key]
+  if make then return make end
+  local n = #kinds
+  local names, checks, values = {}, {}, { "id" }
+  for i = 1, n do
+    local a = "a" .. i
+    names[i] = a
+    if kinds:sub(i, i) == "n" then
+      checks[i] = format("if type(%s) ~= 'number' then argerror(%d, name, 'number', %s) end", a, i, a)
+      values[i + 1] = a
+    else
+      checks[i] = format("if %s ~= nil and type(%s) ~= 'boolean' then argerror(%d, name, 'boolean', %s) end", a, a, i, a)
+      values[i + 1] = format("(%s and 1 or 0)", a)
+    end
+  end
+  local params = concat(names, ", ")
+  local head
+  if exact then
+    head = format("return function(...)\nlocal n = select('#', ...)\nif n ~= %d then counterror(name, %d, n) end\n%s",
+      n, n, n > 0 and format("local %s = ...\n", params) or "")
+  else
+    head = format("return function(%s)\n", params)
+  end
+  local ret = result == "n" and "return r" or result == "b" and "return r ~= 0" or ""
+  local src = "local f, id, name, type, error, select, argerror, counterror, lasterror = ...\n" .. head ..
+    concat(checks, "\n") .. "\nlocal r = f(" .. concat(values, ", ") .. ")\n" ..
+    "if r ~= r then local e = lasterror() if e then error(e, 2) end end\n" .. ret .. "\nend"
+  make = assert(loadstring(src, "=leaf"))
+  makers[key] = make
+  return make
+end
+
+return function(id, kinds, result, name, exact)
+  local _ = anchors
+  return maker(kinds, result, exact)(fptr[#kinds], id, name, type, error, select, argerror, counterror, lasterror)
+end
+""";
 }

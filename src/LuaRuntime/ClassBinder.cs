@@ -54,6 +54,7 @@ public sealed partial class LuaState
         var info = ClassInfo.Of(type);
         lua_newtable(L);
         foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f); lua_setfield(L, -2, k); }
+        foreach (var (k, leaf) in info.StaticLeaves) { PushLeaf(L, leaf, k, exact: true); lua_setfield(L, -2, k); }
         if (info.Constructor != null) { PushCallback(L, info.Constructor); lua_setfield(L, -2, "New"); }
         PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name);
         lua_setmetatable(L, -2);
@@ -161,6 +162,7 @@ sealed class ClassInfo
 {
     public readonly Dictionary<string, LuaCallback> InstanceMethods = new(), InstanceGetters = new(), InstanceSetters = new();
     public readonly Dictionary<string, LuaCallback> StaticMethods = new(), StaticGetters = new(), StaticSetters = new();
+    public readonly Dictionary<string, LeafInfo> StaticLeaves = new();
     public LuaCallback? Constructor;
 
     static readonly ConcurrentDictionary<Type, ClassInfo> cache = new();
@@ -190,16 +192,26 @@ sealed class ClassInfo
         {
             if (!isStatic && !instancesOk) continue;
             var groups = new Dictionary<string, List<Overload>>();
+            var leafMarked = new Dictionary<string, MethodInfo>();
             foreach (var m in t.GetMethods(flags))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m)) continue;
+                if (isStatic && m.IsDefined(typeof(LuaLeafAttribute), false)) leafMarked[m.Name] = m;
                 var ov = MethodStub(t, m, isStatic);
                 if (ov == null) continue;
                 if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new();
                 list.Add(ov);
             }
             var target = isStatic ? StaticMethods : InstanceMethods;
-            foreach (var (name, list) in groups) target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+            foreach (var (name, list) in groups)
+            {
+                if (leafMarked.TryGetValue(name, out var marked))
+                {
+                    if (list.Count == 1 && LuaState.LeafOf(marked) is { } leaf) { StaticLeaves[name] = leaf; continue; }
+                    Engine.Debug.LogWarning($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
+                }
+                target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+            }
 
             foreach (var p in t.GetProperties(flags))
             {

@@ -49,25 +49,46 @@ public abstract class LuaRef : IDisposable
 /// <summary>A Lua function. Calls are protected: a script error surfaces as a <see cref="LuaException"/>.</summary>
 public sealed class LuaFunction : LuaRef
 {
-    int oldTop = -1, argBase;
+    int oldTop = -1, argBase, handler;
 
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
-    /// <summary>Starts a call: pushes the error handler and the function. Answers false (and does nothing more) when
-    /// the reference or its state is gone.</summary>
+    /// <summary>Starts a call: pushes the function, and the error handler when the call is nested in a callback
+    /// (at the top level the handler waits in its slot). Answers false (and does nothing more) when the reference or
+    /// its state is gone.</summary>
     public bool BeginPCall()
     {
         if (!IsAlive) { oldTop = -1; return false; }
-        state.CheckThread();
+        int depth = state.CheckThread();
         IntPtr L = state.Pointer;
         if (oldTop >= 0) throw new InvalidOperationException("BeginPCall without EndPCall");
-        oldTop = lua_gettop(L);
-        // The main stack keeps its 40 slots while calls restore its top; nested calls check for room.
-        if (LuaState.callbackDepth > 0 || oldTop > 16) lua_checkstack(L, 8);
-        state.PushTraceback(L);
-        PushTo(L);
-        argBase = oldTop + 2;
+        int top = lua_gettop(L);
+        handler = Handler(state, L, depth, top);
+        oldTop = top;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        argBase = lua_gettop(L);
         return true;
+    }
+
+    /// <summary>Where the error handler of a call is: in its slot at the main stack's bottom for a call from the top
+    /// level; pushed for a call from inside a callback, whose stack indices start at its own frame.</summary>
+    static int Handler(LuaState s, IntPtr L, int depth, int top)
+    {
+        if (depth == 0)
+        {
+            if (top < LuaState.HandlerSlot) throw new InvalidOperationException("the Lua stack lost its error handler");
+            return LuaState.HandlerSlot;
+        }
+        CheckRoom(L, depth, 8);
+        s.PushTraceback(L);
+        return top + 1;
+    }
+
+    // LuaJIT grows the stack on every push; inside callbacks, where recursion can reach the stack's limit (whose error
+    // would unwind through managed frames), room is checked first.
+    static void CheckRoom(IntPtr L, int depth, int n)
+    {
+        if (depth > 0 && lua_checkstack(L, n) == 0) throw new LuaException("stack overflow");
     }
 
     bool Active => oldTop >= 0 && !state.IsDisposed;
@@ -78,21 +99,21 @@ public sealed class LuaFunction : LuaRef
     public void Push(ReadOnlySpan<byte> bytes) { if (Active) { Room(1); lua_pushbytes(state.Pointer, bytes); } }
     public void PushObject(object? value) { if (Active) { Room(4); state.Push(state.Pointer, value); } }
 
-    void Room(int n)
-    {
-        IntPtr L = state.Pointer;
-        if ((LuaState.callbackDepth > 0 || lua_gettop(L) > 24) && lua_checkstack(L, n) == 0)
-            throw new LuaException("stack overflow");
-    }
+    void Room(int n) => CheckRoom(state.Pointer, LuaThread.CallbackDepth, n);
 
     /// <summary>Calls with the pushed arguments; the results stay on the stack until <see cref="EndPCall"/>.</summary>
     public void PCall()
     {
         if (!Active) return;
-        IntPtr L = state.Pointer;
-        int nargs = lua_gettop(L) - argBase;
+        int nargs = lua_gettop(state.Pointer) - argBase;
         if (nargs < 0) throw new InvalidOperationException("the Lua stack lost the function of this call");
-        if (lua_pcall(L, nargs, LUA_MULTRET, oldTop + 1) != 0)
+        Run(nargs);
+    }
+
+    void Run(int nargs)
+    {
+        IntPtr L = state.Pointer;
+        if (lua_pcall(L, nargs, LUA_MULTRET, handler) != 0)
         {
             var ex = LuaState.ErrorFromTop(L);
             lua_settop(L, oldTop);
@@ -102,12 +123,13 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Number of results of the last <see cref="PCall"/>.</summary>
-    public int ResultCount => Active ? lua_gettop(state.Pointer) - (oldTop + 1) : 0;
+    public int ResultCount => Active ? lua_gettop(state.Pointer) - argBase + 1 : 0;
 
-    public double CheckNumber(int result = 0) => Active ? lua_tonumber(state.Pointer, oldTop + 2 + result) : 0;
-    public bool CheckBoolean(int result = 0) => Active && lua_toboolean(state.Pointer, oldTop + 2 + result) != 0;
-    public string? CheckString(int result = 0) => Active ? lua_tostring(state.Pointer, oldTop + 2 + result) : null;
-    public object? GetResult(int result = 0) => Active ? state.ToObject(state.Pointer, oldTop + 2 + result) : null;
+    // The results replace the function, from its slot up.
+    public double CheckNumber(int result = 0) => Active ? lua_tonumber(state.Pointer, argBase + result) : 0;
+    public bool CheckBoolean(int result = 0) => Active && lua_toboolean(state.Pointer, argBase + result) != 0;
+    public string? CheckString(int result = 0) => Active ? lua_tostring(state.Pointer, argBase + result) : null;
+    public object? GetResult(int result = 0) => Active ? state.ToObject(state.Pointer, argBase + result) : null;
 
     /// <summary>Ends the call and restores the stack.</summary>
     public void EndPCall()
@@ -137,16 +159,45 @@ public sealed class LuaFunction : LuaRef
     public void Call(double a)
     {
         if (!BeginPCall()) return;
-        try { Push(a); PCall(); }
+        lua_pushnumber(state.Pointer, a); // BeginPCall made room for this
+        try { Run(1); }
         finally { EndPCall(); }
     }
 
-    /// <summary>Calls with two numbers and answers the first result as a number.</summary>
+    /// <summary>Calls with two numbers and answers the first result as a number (0 when there is none). The hot
+    /// path of a numeric call: one result and nothing kept between the steps, so it may recurse.</summary>
     public double Invoke(double a, double b)
     {
-        if (!BeginPCall()) return 0;
-        try { Push(a); Push(b); PCall(); return CheckNumber(); }
-        finally { EndPCall(); }
+        var s = state;
+        int r = Reference;
+        if (r <= 0 || s.IsDisposed) return 0;
+        int depth = s.CheckThread();
+        IntPtr L = s.Pointer;
+        int top = -1, errfunc = LuaState.HandlerSlot;
+        if (depth > 0)
+        {
+            top = lua_gettop(L);
+            errfunc = Handler(s, L, depth, top);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        if (lua_pcall(L, 2, 1, errfunc) != 0)
+        {
+            var ex = LuaState.ErrorFromTop(L);
+            Restore(L, top);
+            throw ex;
+        }
+        double result = lua_tonumber(L, -1);
+        Restore(L, top);
+        return result;
+    }
+
+    // After a call with one result (or its error): a top-level call pops it; a nested one restores its top.
+    static void Restore(IntPtr L, int top)
+    {
+        if (top < 0) lua_pop(L, 1);
+        else lua_settop(L, top);
     }
 }
 

@@ -56,6 +56,10 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             OpenLibraries();
             InstallBase();
+            // Every protected call from C# uses the handler in this slot; code working on the main stack restores
+            // the top it found, so nothing ever pops it.
+            lua_settop(L, 0);
+            PushTraceback(L);
         }
         catch
         {
@@ -64,7 +68,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>The raw main lua_State pointer.</summary>
+    /// <summary>The main stack's slot of the error handler (message plus traceback) of protected calls.</summary>
+    internal const int HandlerSlot = 1;
+
+    /// <summary>The raw main lua_State pointer. Slot 1 of its stack holds the error handler: code that works on the
+    /// stack restores the top it found.</summary>
     public IntPtr Pointer => L;
     public bool IsDisposed => disposed;
 
@@ -103,6 +111,8 @@ public sealed unsafe partial class LuaState : IDisposable
         metaSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_newtable(L);
         classTypesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        InstallLeafBuilder();
 
         // Library set-up script: receives the managed helpers and installs print, the searcher and the JIT guard.
         LoadOrThrow(BaseScripts.Setup, "=lbr.setup");
@@ -159,11 +169,23 @@ public sealed unsafe partial class LuaState : IDisposable
         return at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]);
     }
 
-    internal void CheckThread()
+    /// <summary>Refuses other threads, a disposed state and calls from inside a leaf; answers the callback depth.
+    /// Every call path runs it: the checks inline, the throws do not.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int CheckThread()
+    {
+        int depth = LuaThread.CallbackDepth;
+        if (disposed || Environment.CurrentManagedThreadId != ownerThread || depth >= LeafDepthUnit) ThrowUnusable();
+        return depth;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ThrowUnusable()
     {
         if (disposed) throw new ObjectDisposedException(nameof(LuaState));
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException("a Lua state is used only on the thread that created it");
+        throw new InvalidOperationException("a leaf function must not call into Lua");
     }
 
     // ---- callbacks ------------------------------------------------------------------------------------------------
@@ -218,10 +240,10 @@ public sealed unsafe partial class LuaState : IDisposable
             int id = (int)lua_tonumber(L, UpvalueIndex(1));
             var entry = (uint)id < (uint)entries.Length ? entries[id] : null;
             if (entry == null || entry.Owner.disposed) throw new LuaScriptError("the function was released");
-            callbackDepth++;
+            LuaThread.CallbackDepth++;
             int n;
             try { n = entry.Callback(entry.Owner, L); }
-            finally { callbackDepth--; }
+            finally { LuaThread.CallbackDepth--; }
             if (n < 0 || n > lua_gettop(L)) throw new InvalidOperationException("callback answered a bad result count");
             // A C function starts with 20 free slots; only a callback that pushed many results needs a check.
             if (n >= 16 && lua_checkstack(L, 1) == 0) throw new LuaScriptError("stack overflow");
@@ -257,9 +279,6 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     static readonly ConcurrentDictionary<int, LuaState> states = new();
-
-    /// <summary>How many managed callbacks are running on this thread (nested calls need stack checks).</summary>
-    [ThreadStatic] internal static int callbackDepth;
 
     // ---- chunks ---------------------------------------------------------------------------------------------------
 
@@ -552,4 +571,16 @@ public sealed unsafe partial class LuaState : IDisposable
         objectIds.Clear();
         while (pendingUnrefs.TryDequeue(out _)) { }
     }
+}
+
+/// <summary>The runtime's per-thread counters, alone in their class: the call paths read them on every call, and a
+/// thread static of a class with other statics is read through a slower helper.</summary>
+static class LuaThread
+{
+    /// <summary>How many managed callbacks run on this thread (nested calls need stack checks), plus
+    /// <see cref="LuaState.LeafDepthUnit"/> for each leaf running.</summary>
+    [ThreadStatic] internal static int CallbackDepth;
+
+    /// <summary>The error of the leaf that failed last on this thread, until its wrapper reads it.</summary>
+    [ThreadStatic] internal static string? LeafError;
 }

@@ -42,6 +42,35 @@ public class StateTests
     }
 
     [Fact]
+    public void CallsFromInsideCallbacks_GetTheirOwnErrorHandler_AndKeepTheCallbacksStack()
+    {
+        using var lua = new LuaState();
+        int top = lua_gettop(lua.Pointer);
+        lua.DoString("function add(a, b) if a < 0 then error('negative') end return a + b end");
+        using var add = lua.GetFunction("add")!;
+        // Inside a callback, stack index 1 is the callback's first argument: a nested call must not take it for
+        // the error handler, and must leave the callback's arguments where they were.
+        lua.RegisterFunction("viaInvoke", (s, L) =>
+        {
+            string outcome;
+            try { outcome = add.Invoke(lua_tonumber(L, 1), 1).ToString(); }
+            catch (LuaException e) { outcome = e.Message + (e.LuaStackTrace.Contains("stack traceback:") ? " +trace" : ""); }
+            return LuaState.PushString(L, outcome + " " + lua_tostring(L, 2));
+        });
+        lua.RegisterFunction("viaCall", (s, L) =>
+        {
+            try { return LuaState.PushString(L, add.Call(lua_tonumber(L, 1), 10.0)[0] + " " + lua_tostring(L, 2)); }
+            catch (LuaException e) { return LuaState.PushString(L, e.Message + " " + lua_tostring(L, 2)); }
+        });
+        var r = lua.DoString("return viaInvoke(2, 'kept'), viaInvoke(-1, 'kept'), viaCall(5, 'kept'), viaCall(-5, 'kept')");
+        Assert.Equal(new object?[] { "3 kept", "chunk:1: negative +trace kept", "15 kept", "chunk:1: negative kept" }, r);
+        Assert.Equal(top, lua_gettop(lua.Pointer));
+        Assert.Equal(7.0, add.Invoke(3, 4));
+        Assert.Contains("negative", Assert.Throws<LuaException>(() => add.Invoke(-3, 4)).Message);
+        Assert.Equal(top, lua_gettop(lua.Pointer));
+    }
+
+    [Fact]
     public void ScriptError_CarriesMessageAndTraceback_AndLeavesStackBalanced()
     {
         using var lua = new LuaState();

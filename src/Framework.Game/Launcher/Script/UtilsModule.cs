@@ -76,13 +76,11 @@ public static class UtilsModule
         };
         SetGlobalTable(state, "Utils", utils);
 
-        var timer = new Dictionary<string, LuaCallback>
-        {
-            ["GetTickS"] = (s, L) => LuaState.PushNumber(L, Ticks() / 10_000_000),
-            ["GetTickMS"] = (s, L) => LuaState.PushNumber(L, Ticks() / 10_000),
-            ["GetTicks"] = (s, L) => LuaState.PushNumber(L, Ticks()),
-        };
-        SetGlobalTable(state, "Timer", timer);
+        // Scripts read the clock in their hot loops: leaves, which LuaJIT calls from inside the compiled trace.
+        SetGlobalTable(state, "Timer", new Dictionary<string, LuaCallback>());
+        state.RegisterLeaf("Timer.GetTickS", static () => (double)(Ticks() / 10_000_000));
+        state.RegisterLeaf("Timer.GetTickMS", static () => (double)(Ticks() / 10_000));
+        state.RegisterLeaf("Timer.GetTicks", static () => (double)Ticks());
     }
 
     static long Ticks() => Time.Clock.LocalNow.Ticks;
