@@ -51,4 +51,7 @@ public static unsafe class ImageCodec
             finally { Marshal.FreeHGlobal(e); }
         }
     }
+
+    /// <summary>Encodes RGBA pixels as a baseline JPEG at a quality from 1 to 100 (alpha is dropped).</summary>
+    public static byte[] EncodeJpeg(int width, int height, byte[] rgba, int quality) => JpegEncoder.Encode(width, height, rgba, quality);
 }

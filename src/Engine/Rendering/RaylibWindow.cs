@@ -37,6 +37,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
             if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         };
         Texture2D.GpuRelease = ReleaseTexture;
+        Clipboard.Attach(static () => Raylib.GetClipboardText_(), static t => Raylib.SetClipboardText(t));
         latin = FontFace.Open(latinFont);
         cjk = FontFace.Open(cjkFont);
         latin?.Add("Aa0");
@@ -243,6 +244,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
         cjk?.Unload();
         Texture2D.GpuRelease = null;
         Screen.ResolutionChanged = null;
+        Clipboard.Attach(null, null);
         Raylib.CloseWindow();
     }
 }

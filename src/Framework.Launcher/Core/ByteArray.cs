@@ -50,4 +50,8 @@ public class ByteArray
 
     /// <summary>The bytes of standard Base64 text; text that is not valid Base64 raises <see cref="FormatException"/>.</summary>
     public static ByteArray CreateFromBase64(string text) => new(Convert.FromBase64String(text));
+
+    /// <summary>The body of a finished request; none for none, an unfinished request or one that reports an error.</summary>
+    public static ByteArray? CreateFromWWW(Engine.Net.WebRequest? www) =>
+        www is { isDone: true, error: null, bytes: { } body } ? new ByteArray(body) : null;
 }

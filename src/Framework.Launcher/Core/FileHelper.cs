@@ -111,6 +111,29 @@ public class FileHelper
 
     public static void WriteAllBytes(string path, Engine.TextAsset textAsset) => WriteAllBytes(path, textAsset.bytes);
 
+    /// <summary>A finished request's body; nothing for none or a request without one.</summary>
+    public static void WriteAllBytes(string path, Engine.Net.WebRequest? request)
+    {
+        if (request?.bytes is { } body) WriteAllBytes(path, body);
+    }
+
+    /// <summary>The texture as PNG, or as JPEG at <paramref name="quality"/> (1 to 100); nothing for an empty path or
+    /// no texture.</summary>
+    public static void WriteAllBytes(string path, Engine.Texture2D? texture, ImageFormat format, int quality)
+    {
+        if (string.IsNullOrEmpty(path) || texture == null) return;
+        WriteAllBytes(path, format == ImageFormat.PNG
+            ? Engine.ImageCodec.EncodePng(texture.width, texture.height, texture.Pixels)
+            : Engine.ImageCodec.EncodeJpeg(texture.width, texture.height, texture.Pixels, quality));
+    }
+
+    /// <summary>The system clipboard's text.</summary>
+    public static string ClipBoard
+    {
+        get => Engine.Clipboard.text;
+        set => Engine.Clipboard.text = value;
+    }
+
     // The asynchronous reader and writer: one object per operation; completions and callbacks run on pool threads.
     public delegate void OnError(string path, string error);
     public delegate void OnLoadFinish(FileHelper helper);

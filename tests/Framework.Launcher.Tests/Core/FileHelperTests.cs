@@ -30,6 +30,42 @@ public class FileHelperTests
     }
 
     [Fact]
+    public void Textures_request_bodies_and_the_clipboard()
+    {
+        using var log = new CoreLogCapture();
+        var pixels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 10, 20, 30, 128, 40, 50, 60, 255, 70, 80, 90, 0 };
+        var texture = new Texture2D(3, 2, pixels);
+        string png = Path.Combine(log.Folder, "t.png"), jpg = Path.Combine(log.Folder, "t.jpg"), none = Path.Combine(log.Folder, "none.png");
+        FileHelper.WriteAllBytes(png, texture, ImageFormat.PNG, 0);
+        Assert.Equal(pixels, Texture2D.Decode(File.ReadAllBytes(png))!.Pixels);
+        FileHelper.WriteAllBytes(jpg, texture, ImageFormat.JPG, 80);
+        var fromJpeg = Texture2D.Decode(File.ReadAllBytes(jpg))!;
+        Assert.Equal((3, 2), (fromJpeg.width, fromJpeg.height));
+        FileHelper.WriteAllBytes("", texture, ImageFormat.PNG, 0);
+        FileHelper.WriteAllBytes(none, (Texture2D?)null, ImageFormat.PNG, 0);
+        Assert.False(File.Exists(none));
+
+        string body = Path.Combine(log.Folder, "body.bin"), copy = Path.Combine(log.Folder, "copy.bin");
+        File.WriteAllBytes(body, [1, 2, 0, 3]);
+        var request = Engine.Net.WebRequest.Get("file://" + body);
+        Assert.Null(ByteArray.CreateFromWWW(request)); // not finished
+        request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, 10000));
+        Assert.Equal([1, 2, 0, 3], ByteArray.CreateFromWWW(request)!.bytes);
+        FileHelper.WriteAllBytes(copy, request);
+        Assert.Equal([1, 2, 0, 3], File.ReadAllBytes(copy));
+        var failed = Engine.Net.WebRequest.Get("file://" + Path.Combine(log.Folder, "missing.bin"));
+        failed.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => failed.isDone, 10000));
+        Assert.NotNull(failed.error);
+        Assert.Null(ByteArray.CreateFromWWW(failed));
+        Assert.Null(ByteArray.CreateFromWWW(null));
+
+        FileHelper.ClipBoard = "剪贴板 text";
+        Assert.Equal("剪贴板 text", FileHelper.ClipBoard);
+    }
+
+    [Fact]
     public void Every_write_is_marked_excluded_from_backup_on_iOS_only()
     {
         using var log = new CoreLogCapture();
