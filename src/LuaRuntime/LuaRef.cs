@@ -66,7 +66,7 @@ public sealed class LuaFunction : LuaRef
         handler = Handler(state, L, depth, top);
         oldTop = top;
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        argBase = lua_gettop(L);
+        argBase = depth == 0 ? top + 1 : top + 2; // the function's slot
         return true;
     }
 
@@ -159,7 +159,7 @@ public sealed class LuaFunction : LuaRef
     public void Call(double a)
     {
         if (!BeginPCall()) return;
-        lua_pushnumber(state.Pointer, a); // BeginPCall made room for this
+        lua_pushnumber(state.Pointer, a); // BeginPCall checked the room of nested calls; pushes grow the stack
         try { Run(1); }
         finally { EndPCall(); }
     }
