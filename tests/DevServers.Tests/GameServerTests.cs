@@ -175,7 +175,9 @@ public sealed class GameServerTests : IDisposable
         s.Connect(IPAddress.Loopback, port);
         Assert.True(SpinWait.SpinUntil(() => server.Accepted == 1, Timeout));
         server.Dispose();
-        Assert.Empty(Read(s, 1));
+        // An orderly end or a reset, as the close races the connection's own teardown; never data or a timeout.
+        try { Assert.Empty(Read(s, 1)); }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { }
         using var again = new GameServer();
         Assert.Equal(port, again.Start(port));
     }
