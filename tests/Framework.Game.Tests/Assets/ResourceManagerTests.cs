@@ -1,3 +1,4 @@
+using Framework.Launcher.Core;
 using ContentBuilder;
 using Engine;
 using Engine.Native;
@@ -34,6 +35,7 @@ public sealed class ResourceManagerTests : IDisposable
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
         Application.persistentDataPath = Path.Combine(root, "persistent");
         GameResPath.PersistentOverride = Application.persistentDataPath;
+        GameDebug.ResetForTests(null); // its log files go under this fixture's folder
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
@@ -55,6 +57,7 @@ public sealed class ResourceManagerTests : IDisposable
         loop.Dispose();
         Application.platform = RuntimePlatform.WindowsPlayer;
         DeviceSimulator.Install();
+        GameDebug.ResetForTests(null); // closes its files before the folder goes
         GameResPath.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

@@ -1,3 +1,4 @@
+using Framework.Launcher.Core;
 using ContentBuilder;
 using Engine;
 using Engine.Native;
@@ -66,6 +67,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
         Application.persistentDataPath = Path.Combine(content.root, "persistent");
         GameResPath.PersistentOverride = Application.persistentDataPath;
+        GameDebug.ResetForTests(null); // its log files go under this fixture's folder
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
@@ -83,7 +85,8 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         AssetManager.ResetForTests();
         JSTimer.ResetForTests();
         ResourcePoolManager.ResetForTests();
-        // Cached roots would point later tests into this fixture's folder.
+        // Cached roots and the logger's files would point later tests into this fixture's folder.
+        GameDebug.ResetForTests(null);
         GameResPath.ResetForTests();
         DeviceSimulator.Install();
     }

@@ -41,7 +41,9 @@ sealed class ScriptHostFixture : IDisposable
         EasyTouchHandler.Release();
         SceneManager.Reset();
         Loop = new EngineLoop(null, Input, Clock);
-        GameDebug.CallUpdate(); // lines other tests queued for the main thread are theirs, not this host's
+        // A logger that earlier tests pointed at their (deleted) folders, or lines they queued for the main thread,
+        // are theirs, not this host's: start from a fresh one, writing under this fixture's folder.
+        GameDebug.ResetForTests(null);
         Application.logMessageReceived += OnLog;
         if (main != null) Scripts["main.lua"] = main;
 
@@ -110,6 +112,7 @@ sealed class ScriptHostFixture : IDisposable
         LuaFileUtils.ResetInstance();
         AstarPathManager.Reset();
         HotkeyHandler.ResetInstance();
+        GameDebug.ResetForTests(null); // closes its files before the folder goes
         GameResPath.PersistentOverride = null;
         Engine.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(temp, true); } catch (IOException) { }
