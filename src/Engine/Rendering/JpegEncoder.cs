@@ -84,7 +84,7 @@ public static class JpegEncoder
     public static byte[] Encode(int width, int height, byte[] rgba, int quality)
     {
         if (width <= 0 || height <= 0 || width > 65535 || height > 65535) throw new ArgumentOutOfRangeException(nameof(width), "a JPEG is 1 to 65535 pixels each way");
-        if (rgba.Length < width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        if (rgba.Length < (long)width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         quality = Math.Clamp(quality, 1, 100);
         var luma = Scaled(LumaQuant, quality);
         var chroma = Scaled(ChromaQuant, quality);
