@@ -38,9 +38,7 @@ public static class GameDebuger
     public static void Log(object? message, string? color = null)
     {
         if (Release && !debugIsOn) return;
-        string text = message == null ? "Null" : message.ToString() ?? "Null";
-        if (!string.IsNullOrEmpty(color)) text = "<color=" + color + ">" + text + "</color>";
-        Debug.Log(text);
+        DebugLineFormat.Plain(message, color);
     }
 
     public static void LogError(object? msg, EngineObject? context = null) => Debug.LogError(msg, context);
@@ -51,17 +49,17 @@ public static class GameDebuger
 
     public static void OrangeDebugLog(string s)
     {
-        if (openDebugLogOrange) Debug.LogError(string.Format("<color=orange> ## {0} ## </color>", s));
+        if (openDebugLogOrange) DebugLineFormat.Marked("orange", s);
     }
 
     public static void AquaDebugLog(string s)
     {
-        if (openDebugLogOrange) Debug.LogError(string.Format("<color=aqua> ## {0} ## </color>", s));
+        if (openDebugLogOrange) DebugLineFormat.Marked("aqua", s);
     }
 
     public static void YellowDebugLog(string s, bool b = false)
     {
-        if (openDebugLogOrange || b) Debug.LogError(string.Format("<color=yellow> ## {0} ## </color>", s));
+        if (openDebugLogOrange || b) DebugLineFormat.Marked("yellow", s);
     }
 
     /// <summary>Reports a script exception to the crash report SDK: title "JSB", <paramref name="log"/> as the
