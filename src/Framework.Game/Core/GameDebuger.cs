@@ -9,19 +9,32 @@ namespace Framework.Game.Core;
 /// </summary>
 public static class GameDebuger
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public bool debugIsOn;
+        public bool Release;
+        public bool openDebugLogOrange;
+        public bool DebugForExit;
+        public bool DebugForLogout;
+        public bool DebugForDisconnect;
+        public long Debug_PlayerId;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     /// <summary>Keeps <see cref="Log"/> printing while <see cref="Release"/> is on.</summary>
-    public static bool debugIsOn;
+    public static bool debugIsOn { get => HostState.debugIsOn; set => HostState.debugIsOn = value; }
     /// <summary>Release mode: <see cref="Log"/> prints nothing unless <see cref="debugIsOn"/>.</summary>
-    public static bool Release;
+    public static bool Release { get => HostState.Release; set => HostState.Release = value; }
     /// <summary>Turns on the orange, aqua and yellow debug lines.</summary>
-    public static bool openDebugLogOrange;
+    public static bool openDebugLogOrange { get => HostState.openDebugLogOrange; set => HostState.openDebugLogOrange = value; }
     /// <summary>The Escape key opens the exit dialog also in the editor and in the Windows build.</summary>
-    public static bool DebugForExit;
+    public static bool DebugForExit { get => HostState.DebugForExit; set => HostState.DebugForExit = value; }
     /// <summary>The exit dialog request logs the player out instead.</summary>
-    public static bool DebugForLogout;
+    public static bool DebugForLogout { get => HostState.DebugForLogout; set => HostState.DebugForLogout = value; }
     /// <summary>The exit dialog request does nothing.</summary>
-    public static bool DebugForDisconnect;
-    public static long Debug_PlayerId;
+    public static bool DebugForDisconnect { get => HostState.DebugForDisconnect; set => HostState.DebugForDisconnect = value; }
+    public static long Debug_PlayerId { get => HostState.Debug_PlayerId; set => HostState.Debug_PlayerId = value; }
 
     /// <summary>Copies all switches from the launcher layer's logger.</summary>
     public static void UpdateSetting()

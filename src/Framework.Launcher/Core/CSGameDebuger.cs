@@ -9,16 +9,29 @@ namespace Framework.Launcher.Core;
 /// </summary>
 public static class CSGameDebuger
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public bool debugIsOn;
+        public bool Release;
+        public bool openDebugLogOrange;
+        public bool DebugForExit;
+        public bool DebugForLogout;
+        public bool DebugForDisconnect;
+        public long Debug_PlayerId;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     /// <summary>Keeps <see cref="Log"/> printing while <see cref="Release"/> is on.</summary>
-    public static bool debugIsOn;
+    public static bool debugIsOn { get => HostState.debugIsOn; set => HostState.debugIsOn = value; }
     /// <summary>Release mode: <see cref="Log"/> prints nothing unless <see cref="debugIsOn"/>.</summary>
-    public static bool Release;
+    public static bool Release { get => HostState.Release; set => HostState.Release = value; }
     /// <summary>Turns on the orange, aqua and yellow debug lines.</summary>
-    public static bool openDebugLogOrange;
-    public static bool DebugForExit;
-    public static bool DebugForLogout;
-    public static bool DebugForDisconnect;
-    public static long Debug_PlayerId;
+    public static bool openDebugLogOrange { get => HostState.openDebugLogOrange; set => HostState.openDebugLogOrange = value; }
+    public static bool DebugForExit { get => HostState.DebugForExit; set => HostState.DebugForExit = value; }
+    public static bool DebugForLogout { get => HostState.DebugForLogout; set => HostState.DebugForLogout = value; }
+    public static bool DebugForDisconnect { get => HostState.DebugForDisconnect; set => HostState.DebugForDisconnect = value; }
+    public static long Debug_PlayerId { get => HostState.Debug_PlayerId; set => HostState.Debug_PlayerId = value; }
 
     public static void Log(object? message, string? color = null)
     {

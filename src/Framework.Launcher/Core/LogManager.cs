@@ -14,11 +14,18 @@ namespace Framework.Launcher.Core;
 /// </summary>
 public sealed class LogManager
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public LogManager? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     const long MaxErrorFileBytes = 1_048_576;
     const float RolloverSeconds = 3600f;
     static readonly UTF8Encoding utf8NoBom = new(false);
 
-    public static LogManager? Instance { get; private set; }
+    public static LogManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     readonly object gate = new();
     readonly string folder;

@@ -6,10 +6,17 @@ namespace Framework.Launcher.Core;
 /// </summary>
 public sealed class ThreadManager
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public ThreadManager? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string ThreadManagerTimerTask = "ThreadManagerTimerTask";
     const float PollPeriod = 0.1f;
 
-    static ThreadManager? _instance;
+    static ThreadManager? _instance { get => HostState._instance; set => HostState._instance = value; }
 
     bool _hasSetTimerTask;
     readonly List<ThreadTask> _threadList = new();
@@ -67,7 +74,4 @@ public sealed class ThreadManager
 
     /// <summary>Runs one poll now (tests and benchmarks).</summary>
     internal void Poll() => CheckSaveFileList();
-
-    /// <summary>Forgets the single manager (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

@@ -9,6 +9,13 @@ namespace Framework.Launcher.Launcher;
 /// </summary>
 public sealed class DeploymentSettings
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public DeploymentSettings? current;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public string AccountServer { get; set; } = "http://127.0.0.1:18601";
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
@@ -16,7 +23,7 @@ public sealed class DeploymentSettings
     public string CloudStorageDomain { get; set; } = "http://127.0.0.1:18603";
     public string CrashReportAppKey { get; set; } = "3F2A9C61";
 
-    static DeploymentSettings? current;
+    static DeploymentSettings? current { get => HostState.current; set => HostState.current = value; }
 
     public static DeploymentSettings Current => current ??= Load();
 
@@ -31,6 +38,4 @@ public sealed class DeploymentSettings
             return new DeploymentSettings();
         }
     }
-
-    internal static void ResetForTests() => current = null;
 }

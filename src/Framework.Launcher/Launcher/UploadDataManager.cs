@@ -5,7 +5,14 @@ namespace Framework.Launcher.Launcher;
 /// <summary>The client report uploader.</summary>
 public sealed partial class UploadDataManager : MonoBehaviour
 {
-    public static UploadDataManager? Instance { get; private set; }
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public UploadDataManager? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static UploadDataManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     public static void CreateInstance()
     {
@@ -18,6 +25,4 @@ public sealed partial class UploadDataManager : MonoBehaviour
     {
         if (Instance == this) Instance = null;
     }
-
-    internal static void ResetForTests() => Instance = null;
 }

@@ -16,11 +16,20 @@ public interface IScriptMessageCallback : IDisposable
 /// </summary>
 public partial class SPSDK
 {
-    public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
-    static AndroidJavaClass? cls;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AndroidJavaClass? cls;
+        public IScriptMessageCallback? luaCallback;
+        public string? ChannelAreaFlag;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    public static IScriptMessageCallback? luaCallback;
-    public static string? ChannelAreaFlag { get; set; }
+    public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
+    static AndroidJavaClass? cls { get => HostState.cls; set => HostState.cls = value; }
+
+    public static IScriptMessageCallback? luaCallback { get => HostState.luaCallback; set => HostState.luaCallback = value; }
+    public static string? ChannelAreaFlag { get => HostState.ChannelAreaFlag; set => HostState.ChannelAreaFlag = value; }
 
     static AndroidJavaClass? PluginClass => cls ??= AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
 
@@ -77,12 +86,5 @@ public partial class SPSDK
         if (f == null) return;
         try { f.Call(json); }
         catch (Exception e) { GameDebug.LogException(e); }
-    }
-
-    internal static void ResetForTests()
-    {
-        cls = null;
-        luaCallback = null;
-        ChannelAreaFlag = null;
     }
 }

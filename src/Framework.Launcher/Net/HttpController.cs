@@ -16,15 +16,23 @@ namespace Framework.Launcher.Net;
 /// </summary>
 public sealed partial class HttpController
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public HttpController? instance;
+        public string HttpDnsEndpoint = "";
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string HTTP_GET_METHOD = "Get";
     public const string HTTP_POST_METHOD = "Post";
 
-    static HttpController? instance;
+    static HttpController? instance { get => HostState.instance; set => HostState.instance = value; }
     public static HttpController Instance => instance ??= new HttpController();
 
     /// <summary>Scheme and host of the http-dns service that answers "/d?dn="; empty: no service, a host the
     /// local resolver cannot answer then fails.</summary>
-    public static string HttpDnsEndpoint = "";
+    public static string HttpDnsEndpoint { get => HostState.HttpDnsEndpoint; set => HostState.HttpDnsEndpoint = value; }
 
     SimpleWWW? _httpController;
     Dictionary<string, string> _HostMaps = new(StringComparer.OrdinalIgnoreCase);
@@ -233,7 +241,4 @@ public sealed partial class HttpController
         string host = StringHelper.GetHostFromUrl(url);
         if (host.Length > 0) _HostMaps.Remove(host);
     }
-
-    /// <summary>Forgets the runner and the host map (tests).</summary>
-    internal static void ResetForTests() => instance = null;
 }

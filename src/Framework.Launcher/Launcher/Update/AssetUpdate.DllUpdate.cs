@@ -15,8 +15,15 @@ namespace Framework.Launcher.Launcher.Update;
 /// </summary>
 public sealed partial class AssetUpdate
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class DllLimits
+    {
+        public long MaxDllSize = 256L * 1024 * 1024;
+    }
+    static DllLimits DllLimitsState => Framework.Launcher.Hosting.ClientHost.Current.Service<DllLimits>();
+
     /// <summary>The largest assembly an update accepts (compressed, as on the CDN) and the largest it inflates to.</summary>
-    public static long MaxDllSize = 256L * 1024 * 1024;
+    public static long MaxDllSize { get => DllLimitsState.MaxDllSize; set => DllLimitsState.MaxDllSize = value; }
 
     public const string StagingSuffix = ".staging";
     public const string RetiredSuffix = ".old";

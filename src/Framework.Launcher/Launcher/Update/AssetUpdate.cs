@@ -14,6 +14,15 @@ namespace Framework.Launcher.Launcher.Update;
 /// </summary>
 public sealed partial class AssetUpdate : MonoBehaviour
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AssetUpdate? Instance;
+        public bool _isQuit;
+        public bool _cleanUpResFlag;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
 
@@ -23,9 +32,9 @@ public sealed partial class AssetUpdate : MonoBehaviour
     public const string ScriptWriteFailed = "11网络异常，连接服务器失败";
     public const string StorageShort = "当前剩余手机空间不足，需要{0}，请清理手机空间再尝试。";
 
-    public static AssetUpdate? Instance { get; private set; }
-    public static bool _isQuit;
-    public static bool _cleanUpResFlag;
+    public static AssetUpdate? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
+    public static bool _cleanUpResFlag { get => HostState._cleanUpResFlag; set => HostState._cleanUpResFlag = value; }
 
     Action<string>? _logMessageHandler;
     Action<string>? _loadErrorHandler;
@@ -342,12 +351,5 @@ public sealed partial class AssetUpdate : MonoBehaviour
             else SaveResConfig();
         }
         _curResConfig = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        _isQuit = false;
-        _cleanUpResFlag = false;
     }
 }
