@@ -14,7 +14,7 @@ public static class TcpSettings
         public byte XorMask = 0xA5;
         public int MaxQueuedReceiveBytes = 4 * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     /// <summary>The scrambler's key until the scripts set one.</summary>
     public static ulong XorKey { get => HostState.XorKey; set => HostState.XorKey = value; }

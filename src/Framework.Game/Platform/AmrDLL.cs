@@ -16,7 +16,7 @@ public static unsafe partial class AmrDLL
     {
         public int MaxDecodedSamples = 120 * 8000;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     public enum Mode
     {

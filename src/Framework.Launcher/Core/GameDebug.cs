@@ -36,7 +36,10 @@ public static class GameDebug
         public bool filesOff;
         public int filesOffReported;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    /// <summary>The running host's logger; between runs (a helper used on its own) a console-only one whose state
+    /// lasts for the one call.</summary>
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<HostStateOf>()
+        ?? new HostStateOf { filesOff = true, filesOffReported = 1, hooked = true };
 
     public static int LEVEL_LOG { get => HostState.LEVEL_LOG; set => HostState.LEVEL_LOG = value; }
     public static int LEVEL_ERROR { get => HostState.LEVEL_ERROR; set => HostState.LEVEL_ERROR = value; }

@@ -6,22 +6,14 @@ namespace Framework.Launcher.Core;
 /// </summary>
 public sealed class ThreadManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public ThreadManager? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const string ThreadManagerTimerTask = "ThreadManagerTimerTask";
     const float PollPeriod = 0.1f;
-
-    static ThreadManager? _instance { get => HostState._instance; set => HostState._instance = value; }
 
     bool _hasSetTimerTask;
     readonly List<ThreadTask> _threadList = new();
 
-    public static ThreadManager Instance => _instance ??= new ThreadManager();
+    /// <summary>The run's thread manager, created on first use.</summary>
+    public static ThreadManager Instance => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new ThreadManager());
 
     /// <summary>The tasks in the manager's care, in order (tests).</summary>
     internal IReadOnlyList<ThreadTask> Tasks => _threadList;

@@ -15,7 +15,7 @@ public static class ZipLibUtils
     {
         public long MaxInflatedSize = 256L * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     const int DeflateChunk = 1024;
     const int InflateChunk = 4096;

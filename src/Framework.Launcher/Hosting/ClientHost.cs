@@ -88,6 +88,12 @@ public sealed class ClientHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The running host's settings object of a type; between runs (a parser used on its own, a fuzz harness) the
+    /// defaults, in a fresh object whose changes last only as long as the caller keeps it.
+    /// </summary>
+    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Service<T>() ?? new T();
+
     /// <summary>The service of a type if one has been created or set, else null.</summary>
     public T? Find<T>() where T : class
     {

@@ -19,7 +19,6 @@ public sealed partial class HttpController
     /// <summary>This class's state in the current run, owned by the host.</summary>
     sealed class HostStateOf
     {
-        public HttpController? instance;
         public string HttpDnsEndpoint = "";
     }
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
@@ -27,8 +26,8 @@ public sealed partial class HttpController
     public const string HTTP_GET_METHOD = "Get";
     public const string HTTP_POST_METHOD = "Post";
 
-    static HttpController? instance { get => HostState.instance; set => HostState.instance = value; }
-    public static HttpController Instance => instance ??= new HttpController();
+    /// <summary>The run's controller, created on first use.</summary>
+    public static HttpController Instance => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new HttpController());
 
     /// <summary>Scheme and host of the http-dns service that answers "/d?dn="; empty: no service, a host the
     /// local resolver cannot answer then fails.</summary>

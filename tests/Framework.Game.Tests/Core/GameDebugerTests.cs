@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Engine;
 using Framework.Game.Core;
 using Framework.Launcher.Core;
@@ -12,29 +13,20 @@ public sealed class GameDebugerTests : IDisposable
 {
     readonly TextWriter oldConsole = Engine.Debug.ConsoleWriter;
     readonly StringWriter console = new();
+    // Both loggers' switches belong to the run: each test starts with a fresh host, every switch off.
+    readonly ClientHost host = new();
 
     public GameDebugerTests()
     {
         Engine.Debug.ConsoleWriter = console;
         CrashReport.Clear();
-        ResetSwitches();
     }
 
     public void Dispose()
     {
+        host.Dispose();
         Engine.Debug.ConsoleWriter = oldConsole;
         CrashReport.Clear();
-        ResetSwitches();
-    }
-
-    static void ResetSwitches()
-    {
-        GameDebuger.Release = GameDebuger.debugIsOn = GameDebuger.openDebugLogOrange = false;
-        GameDebuger.DebugForExit = GameDebuger.DebugForLogout = GameDebuger.DebugForDisconnect = false;
-        GameDebuger.Debug_PlayerId = 0;
-        CSGameDebuger.Release = CSGameDebuger.debugIsOn = CSGameDebuger.openDebugLogOrange = false;
-        CSGameDebuger.DebugForExit = CSGameDebuger.DebugForLogout = CSGameDebuger.DebugForDisconnect = false;
-        CSGameDebuger.Debug_PlayerId = 0;
     }
 
     string[] Lines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();

@@ -1,3 +1,4 @@
+using Testing;
 using Engine;
 using Framework.Game.Core;
 using Framework.Launcher.Core;
@@ -7,24 +8,17 @@ namespace Framework.Game.Tests.Core;
 [Collection("GameCoreLog")]
 public sealed class JSTimerTests : IDisposable
 {
-    readonly CoreConsole console = new();
-    readonly ManualClock clock = new();
+    readonly HeadlessHost console = new();
+    ManualClock clock => console.Clock;
     readonly EngineLoop loop;
 
     public JSTimerTests()
     {
-        SceneManager.Reset();
-        JSTimer.ResetForTests();
-        CSTimer.ResetForTests();
-        loop = new EngineLoop(null, null, clock);
+        loop = console.Loop;
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
-        JSTimer.ResetForTests();
-        CSTimer.ResetForTests();
-        loop.Dispose();
         Time.Clock = new SystemClock();
         console.Dispose();
     }

@@ -1,3 +1,4 @@
+using Testing;
 using Framework.Game.Core;
 using Framework.Game.Tests.Core;
 
@@ -6,7 +7,7 @@ namespace Framework.Game.Tests.Events;
 [Collection("GameCoreLog")]
 public sealed class GameEventCenterTests : IDisposable
 {
-    readonly CoreConsole console = new();
+    readonly HeadlessHost console = new();
     readonly List<string> calls = new();
     // Agents live for the whole process: every test uses names of its own.
     readonly string name = "evt-" + Guid.NewGuid().ToString("N");

@@ -63,11 +63,11 @@ public class LuaFileUtilsTests
             rec(err)
             return {}
             """);
-        ScriptHostServices.LoadDataTable = name => name == "b" ? throw new InvalidDataException("damaged data-table archive b: bad header") : null;
+        fx.Seams.LoadDataTable = name => name == "b" ? throw new InvalidDataException("damaged data-table archive b: bad header") : null;
         fx.AddHost();
         Assert.Contains(fx.Calls, c => c.Contains("damaged data-table archive b: bad header"));
 
-        ScriptHostServices.LoadDataTable = name => name == "main" ? throw new InvalidDataException("damaged data-table archive main") : null;
+        fx.Seams.LoadDataTable = name => name == "main" ? throw new InvalidDataException("damaged data-table archive main") : null;
         using var lua = new LuaRuntime.LuaState { ChunkSource = LuaFileUtils.Instance };
         var e = Assert.Throws<LuaRuntime.LuaException>(() => lua.DoFile("main"));
         Assert.Contains("damaged data-table archive main", e.Message);
@@ -85,10 +85,10 @@ public class LuaFileUtilsTests
         Engine.Application.dataPath = data;
         try
         {
-            Assert.Equal("return {}", Text(ScriptHostServices.ContentFolderEntry("main.lua")));
-            Assert.Null(ScriptHostServices.ContentFolderEntry("../secret.lua"));
-            Assert.Null(ScriptHostServices.ContentFolderEntry("/etc/passwd"));
-            Assert.Null(ScriptHostServices.ContentFolderEntry("none.lua"));
+            Assert.Equal("return {}", Text(ScriptHostSeams.ContentFolderEntry("main.lua")));
+            Assert.Null(ScriptHostSeams.ContentFolderEntry("../secret.lua"));
+            Assert.Null(ScriptHostSeams.ContentFolderEntry("/etc/passwd"));
+            Assert.Null(ScriptHostSeams.ContentFolderEntry("none.lua"));
         }
         finally
         {

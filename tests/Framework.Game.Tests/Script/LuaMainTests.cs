@@ -157,9 +157,13 @@ public class LuaMainTests
     {
         using var fx = new ScriptHostFixture();
         var scripts = new Dictionary<string, string> { ["main.lua"] = "return { start = function() error('no start') end }" };
-        ScriptHostServices.Reset();
-        ScriptHostServices.ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null;
-        ScriptHostServices.LoadDataTable = _ => null;
+        // Every step and seam as the client has them, but the scripts.
+        new ScriptHostModule().Register(fx.Host);
+        fx.Host.Set(new ScriptHostSeams
+        {
+            ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null,
+            LoadDataTable = _ => null,
+        });
         fx.AddHost();
         fx.Frames(1);
         if (Framework.Launcher.UI.BuiltInDialogueViewController.Instance is { } dialog)

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Engine;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Launcher.Update;
@@ -6,13 +7,9 @@ namespace Framework.Launcher.Tests.Assets;
 
 public sealed class AssetNameInfoTests : IDisposable
 {
-    public AssetNameInfoTests() => AssetNameInfo.ResetForTests();
+    readonly ClientHost host = new();
 
-    public void Dispose()
-    {
-        AssetManager.ResLoadMode = AssetManager.LoadMode.Assetbundle;
-        AssetNameInfo.ResetForTests();
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData("UI/GameRoot.prefab", ResGroup.UI, "ui/gameroot", "GameRoot.prefab")]

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Engine;
 using Engine.Native;
 using Framework.Launcher.Launcher;
@@ -9,10 +10,10 @@ namespace Framework.Launcher.Tests.Launcher;
 public sealed class SettingsTests : IDisposable
 {
     readonly string content;
+    ClientHost host = new();
 
     public SettingsTests()
     {
-        LauncherHarness.ResetStatics();
         content = Directory.CreateTempSubdirectory("settings-").FullName;
         Resources.Root = Path.Combine(content, "Resources");
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
@@ -22,7 +23,7 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose()
     {
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         Directory.Delete(content, true);
     }
 
@@ -65,7 +66,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("", GameSetting.MutilPackageId);
         Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method is "GetChannelId" or "GetSubChannelId" or "GetMutilPackageId");
 
-        LauncherHarness.ResetStatics();
+        host.Dispose();
+        host = new ClientHost();
         Resources.Root = Path.Combine(content, "Resources");
         Application.platform = RuntimePlatform.Android;
         DeviceSimulator.Install(new DeviceSimulator.Settings { channelId = "", subChannelId = "sub7", mutilPackageId = "" });
@@ -142,7 +144,6 @@ public sealed class SettingsTests : IDisposable
     public void Resource_version_text_includes_the_current_manifest()
     {
         Assert.Equal("1.5.6.0", GameVersion.ResVersion);
-        using var loop = new EngineLoop();
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
         Assert.Equal("1.5.6.123", GameVersion.ResVersion);
@@ -159,7 +160,6 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, json);
         var lines = new List<string>();
-        using var loop = new EngineLoop();
         Application.logMessageReceived += (t, _, _) => lines.Add(t);
         ProjectIconSetting.Setup();
         Assert.True(ProjectIconSetting.Loaded);

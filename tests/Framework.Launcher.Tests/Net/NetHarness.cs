@@ -1,3 +1,5 @@
+using Testing;
+using Framework.Launcher.Hosting;
 using System.Net;
 using DevServers.Cdn;
 using Engine;
@@ -28,7 +30,9 @@ public sealed class NetHarness : IDisposable
     public string Content { get; }
     public CdnServer Cdn { get; }
     public ManualClock Clock { get; } = new();
-    public EngineLoop Loop { get; }
+    readonly ClientHost host;
+    readonly LocalServers servers = new();
+    public EngineLoop Loop => host.Loop;
     public TableHostResolver Resolver { get; } = new();
     public List<(LogType type, string text)> Log { get; } = new();
     public List<(string url, string msg)> Reports { get; } = new();
@@ -38,21 +42,18 @@ public sealed class NetHarness : IDisposable
         Root = Directory.CreateTempSubdirectory("net-").FullName;
         Content = Path.Combine(Root, "cdn");
         Directory.CreateDirectory(Content);
-        Cdn = new CdnServer(Content);
-        Cdn.Start(0);
+        Cdn = servers.Cdn(Content);
         Resolver.Add(Host, IPAddress.Loopback);
         HostResolver.Current = Resolver;
-        SceneManager.Reset();
-        Loop = new EngineLoop(clock: Clock);
-        GameDebug.ResetForTests(Path.Combine(Root, "Log"));
+        host = new ClientHost(new HostOptions { Clock = Clock });
+        GameDebug.UseLogFolder(Path.Combine(Root, "Log"));
         Engine.Debug.ConsoleWriter = TextWriter.Null;
         Application.logMessageReceived += OnLog;
-        HttpController.ResetForTests();
-        HttpController.HttpDnsEndpoint = "";
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
-        ZipProxy.ResetForTests();
-        ZipManager.ResetForTests();
     }
+
+    /// <summary>Replaces the run's HTTP controller by a fresh one.</summary>
+    public void NewHttpController() => host.Set<HttpController>(null);
 
     void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
 
@@ -110,17 +111,12 @@ public sealed class NetHarness : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        CdnReport.Report = null;
-        HttpController.HttpDnsEndpoint = "";
-        HttpController.ResetForTests();
         Time.timeScale = 1;
-        Loop.Dispose();
+        host.Dispose();
         Time.Clock = oldClock;
         HostResolver.Current = oldResolver;
-        GameDebug.ResetForTests(null);
         Engine.Debug.ConsoleWriter = oldConsole;
-        SceneManager.Reset();
-        Cdn.Dispose();
+        servers.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Engine;
 using Engine.Native;
 using Framework.Launcher.Login;
@@ -16,19 +17,18 @@ sealed class RecordingCallback : IScriptMessageCallback
 
 public sealed class PlatformTests : IDisposable
 {
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly ManualClock clock = new();
     readonly List<(LogType type, string text)> log = new();
     readonly string folder = Directory.CreateTempSubdirectory("platform-").FullName;
 
     public PlatformTests()
     {
-        LauncherHarness.ResetStatics();
-        PlatformAPI.ResetForTests();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         IosNativeSimulator.Reset();
         NativeMessages.Clear();
         Application.persistentDataPath = folder;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
     }
 
@@ -37,9 +37,7 @@ public sealed class PlatformTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         IosNativeSimulator.Reset();
         Application.platform = RuntimePlatform.WindowsPlayer;
         Directory.Delete(folder, true);

@@ -1,3 +1,4 @@
+using Testing;
 using Engine;
 using Framework.Launcher.Core;
 using Framework.Launcher.Tests.Core;
@@ -8,26 +9,20 @@ namespace Framework.Launcher.Tests.Tasks;
 [Collection("CoreLog")]
 public sealed class ThreadManagerTests : IDisposable
 {
-    readonly CoreLogCapture log = new();
-    readonly ManualClock clock = new();
+    readonly HeadlessHost log = new();
+    ManualClock clock => log.Clock;
     readonly EngineLoop loop;
     readonly ThreadManager manager;
 
     public ThreadManagerTests()
     {
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
-        ThreadManager.ResetForTests();
-        loop = new EngineLoop(null, null, clock);
+        loop = log.Loop;
         manager = ThreadManager.Instance;
     }
 
     public void Dispose()
     {
-        ThreadManager.ResetForTests();
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
-        loop.Dispose();
+
         Time.Clock = new SystemClock();
         log.Dispose();
     }

@@ -1,3 +1,5 @@
+using Testing;
+using Framework.Launcher.Hosting;
 using ContentBuilder;
 using DevServers.Cdn;
 using Engine;
@@ -31,7 +33,9 @@ public sealed class UpdateHarness : IDisposable
     public CdnServer Cdn { get; }
     public CdnTree Tree { get; }
     public ManualClock Clock { get; } = new();
-    public EngineLoop Loop { get; }
+    readonly ClientHost host;
+    readonly LocalServers servers = new();
+    public EngineLoop Loop => host.Loop;
     public List<string> Errors { get; } = new();
     public List<string> Tips { get; } = new();
     public List<(LogType type, string text)> Log { get; } = new();
@@ -39,11 +43,7 @@ public sealed class UpdateHarness : IDisposable
 
     public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
     {
-        LauncherHarness.ResetStatics();
-        GameLauncher.ResetUpdateModeForTests();
-        ZipProxy.ResetForTests();
-        ZipManager.ResetForTests();
-        HttpController.ResetForTests();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = Clock });
         typeof(GameLauncher).GetProperty(nameof(GameLauncher.andriodUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Package);
@@ -56,10 +56,8 @@ public sealed class UpdateHarness : IDisposable
         DeviceSimulator.Install(new DeviceSimulator.Settings());
         UpdateSigning.PublicKeyPem = Key.pub;
         GameSetting.ResDir = ResDir;
-        Cdn = new CdnServer(CdnDir);
-        Cdn.Start(0);
+        Cdn = servers.Cdn(CdnDir);
         Tree = new CdnTree(CdnDir, ResDir, Key.priv);
-        Loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), Clock);
         Engine.Debug.ConsoleWriter = TextWriter.Null;
         Application.logMessageReceived += OnLog;
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
@@ -119,13 +117,8 @@ public sealed class UpdateHarness : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        CdnReport.Report = null;
-        UpdateSigning.ResetForTests();
-        GameLauncher.ResetUpdateModeForTests();
-        Loop.Dispose();
-        SceneManager.Reset();
-        Cdn.Dispose();
-        LauncherHarness.ResetStatics();
+        host.Dispose();
+        servers.Dispose();
         Engine.Debug.ConsoleWriter = Console.Out;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

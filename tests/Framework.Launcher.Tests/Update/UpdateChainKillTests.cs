@@ -33,8 +33,6 @@ public sealed class UpdateChainKillTests : IDisposable
     public void Dispose()
     {
         cdn.Dispose();
-        GameLauncher.ResetUpdateModeForTests();
-        UpdateSigning.ResetForTests();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -31,8 +31,6 @@ public sealed class UpdateChainTests : IDisposable
     {
         h?.Dispose();
         cdn.Dispose();
-        GameLauncher.ResetUpdateModeForTests();
-        UpdateSigning.ResetForTests();
         try { Directory.Delete(cdnDir, true); } catch (IOException) { }
     }
 

@@ -15,7 +15,7 @@ public static class ScriptCipherSettings
         public byte[] luaKey = FromEnvironment(LuaKeyVariable, DefaultLuaKey);
         public byte[] dllKey = FromEnvironment(DllKeyVariable, DefaultDllKey);
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     const string DefaultLuaKey = "Kp$7vRw!q3Lm^Zx";
     const string DefaultDllKey = "Lw3NcXa9TfGbY2pD";

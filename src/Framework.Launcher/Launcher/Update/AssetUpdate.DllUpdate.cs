@@ -20,7 +20,7 @@ public sealed partial class AssetUpdate
     {
         public long MaxDllSize = 256L * 1024 * 1024;
     }
-    static DllLimits DllLimitsState => Framework.Launcher.Hosting.ClientHost.Current.Service<DllLimits>();
+    static DllLimits DllLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<DllLimits>();
 
     /// <summary>The largest assembly an update accepts (compressed, as on the CDN) and the largest it inflates to.</summary>
     public static long MaxDllSize { get => DllLimitsState.MaxDllSize; set => DllLimitsState.MaxDllSize = value; }

@@ -17,7 +17,6 @@ public sealed partial class AssetUpdate : MonoBehaviour
     /// <summary>This class's state in the current run, owned by the host.</summary>
     sealed class HostStateOf
     {
-        public AssetUpdate? Instance;
         public bool _isQuit;
         public bool _cleanUpResFlag;
     }
@@ -32,7 +31,8 @@ public sealed partial class AssetUpdate : MonoBehaviour
     public const string ScriptWriteFailed = "11网络异常，连接服务器失败";
     public const string StorageShort = "当前剩余手机空间不足，需要{0}，请清理手机空间再尝试。";
 
-    public static AssetUpdate? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    /// <summary>The run's updater (a host service), or null before it is created.</summary>
+    public static AssetUpdate? Instance { get => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<AssetUpdate>(); private set => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Set(value); }
     public static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
     public static bool _cleanUpResFlag { get => HostState._cleanUpResFlag; set => HostState._cleanUpResFlag = value; }
 

@@ -23,7 +23,7 @@ public sealed partial class AssetUpdate
         public int FetchTimeoutSeconds = 0;
         public long FetchMaxBodySize = WebRequest.DefaultMaxBodySize;
     }
-    static FetchLimits FetchLimitsState => Framework.Launcher.Hosting.ClientHost.Current.Service<FetchLimits>();
+    static FetchLimits FetchLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<FetchLimits>();
 
     /// <summary>Pause between attempts of every update download, seconds of unscaled time.</summary>
     public const float RETRY_DELAY = 2.0f;

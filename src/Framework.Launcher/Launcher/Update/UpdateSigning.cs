@@ -18,7 +18,7 @@ public static class UpdateSigning
         public string? publicKeyPem;
         public bool loaded;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     public const string SignatureSuffix = ".sig";
 

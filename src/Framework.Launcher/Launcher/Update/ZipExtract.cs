@@ -25,7 +25,7 @@ public sealed class ZipProxy
         public int MaxEntryCount = 20000;
         public long MaxTotalSize = 2L * 1024 * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     public static List<ZipProxy> AllProxyList => HostState.AllProxyList;
     public static bool LogMessage { get => HostState.LogMessage; set => HostState.LogMessage = value; }
