@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Native;
@@ -13,6 +14,7 @@ namespace Bench;
 public class FrameBenchmarks
 {
     EngineLoop? loop;
+    ClientHost? host;
     readonly ManualClock clock = new();
     string folder = "";
 
@@ -20,7 +22,8 @@ public class FrameBenchmarks
     public void SetupEmpty()
     {
         SceneManager.Reset();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
     }
 
     [GlobalSetup(Target = nameof(LauncherFrame))]
@@ -38,7 +41,8 @@ public class FrameBenchmarks
         GameResPath.PersistentOverride = Application.persistentDataPath;
         DeviceSimulator.Install();
         Debug.ConsoleWriter = TextWriter.Null;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
         for (int i = 0; i < 30; i++) Step();
@@ -48,7 +52,7 @@ public class FrameBenchmarks
     public void Cleanup()
     {
         SceneManager.Reset();
-        loop?.Dispose();
+        host?.Dispose();
         loop = null;
         if (folder.Length > 0 && Directory.Exists(folder)) Directory.Delete(folder, true);
         Debug.ConsoleWriter = Console.Out;

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Framework.Launcher.Core;
@@ -22,6 +23,7 @@ public class LoggingBenchmarks
     string logFolder = "";
     StreamWriter? raw;
     TextWriter? oldConsole;
+    ClientHost? host;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +34,7 @@ public class LoggingBenchmarks
         lines = Enumerable.Range(0, Lines).Select(i => $"[{i:D6}] player 10086 moved to (128, 64) on map 7").ToArray();
         oldConsole = Engine.Debug.ConsoleWriter;
         Engine.Debug.ConsoleWriter = TextWriter.Null;
+        host = new ClientHost();
         raw = new StreamWriter(new FileStream(Path.Combine(folder, "raw.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
             new UTF8Encoding(false));
     }
@@ -42,9 +45,9 @@ public class LoggingBenchmarks
     {
         raw!.Flush();
         raw.BaseStream.SetLength(0);
-        GameDebug.ResetForTests(null);
+        GameDebug.Release();
         if (Directory.Exists(logFolder)) Directory.Delete(logFolder, true);
-        GameDebug.ResetForTests(logFolder);
+        GameDebug.UseLogFolder(logFolder);
         GameDebug.Init(true);
     }
 
@@ -80,7 +83,7 @@ public class LoggingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameDebug.ResetForTests(null);
+        host?.Dispose();
         raw?.Dispose();
         if (oldConsole != null) Engine.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
@@ -23,6 +24,7 @@ public class UpdateBenchmarks
     CdnTree? tree;
     string curlConfig = "";
     EngineLoop? loop;
+    ClientHost? host;
     readonly ManualClock clock = new();
 
     static int Count => int.TryParse(Environment.GetEnvironmentVariable("UPDATE_BENCH_BUNDLES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 500;
@@ -55,14 +57,15 @@ public class UpdateBenchmarks
         Application.persistentDataPath = Path.Combine(folder, "persistent");
         GameResPath.PersistentOverride = Application.persistentDataPath;
         Engine.Debug.ConsoleWriter = TextWriter.Null;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"note Update: client peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
-        loop?.Dispose();
+        host?.Dispose();
         cdn?.Dispose();
         Directory.Delete(folder, true);
     }
@@ -88,7 +91,7 @@ public class UpdateBenchmarks
         var persistent = Application.persistentDataPath;
         if (Directory.Exists(persistent)) Directory.Delete(persistent, true);
         Directory.CreateDirectory(persistent);
-        AssetUpdate.ResetForTests();
+        host!.Set<AssetUpdate>(null);
         AssetUpdate.CreateInstance();
         var u = AssetUpdate.Instance!;
         string? error = null;

@@ -376,7 +376,7 @@ public static class GameVersion
         public int frameworkVersion = 5;
         public int dllVersion = 6;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     public static int frameworkVersion { get => HostState.frameworkVersion; set => HostState.frameworkVersion = value; }
     public static int dllVersion { get => HostState.dllVersion; set => HostState.dllVersion = value; }

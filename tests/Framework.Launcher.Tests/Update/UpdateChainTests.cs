@@ -60,10 +60,12 @@ public sealed class UpdateChainTests : IDisposable
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
             if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+            // Digests and file writes run on pool threads: they get a moment of real time too.
+            else Thread.Sleep(1);
             h!.Clock.Advance(0.1);
             h.Loop.Frame();
         }
-        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}");
+        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}; log:\n" + string.Join("\n", h.Log.TakeLast(8).Select(l => l.text)));
     }
 
     string Platform => Path.Combine(cdnDir, "r5", "android");
