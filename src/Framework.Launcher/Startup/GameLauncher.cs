@@ -76,6 +76,7 @@ public sealed class GameLauncher : MonoBehaviour
         PlatformAPI.Setup();
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
+        CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
         AssetManager.CreateInstance();
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
