@@ -5,7 +5,9 @@ namespace Framework.Launcher.Helpers;
 
 /// <summary>
 /// List and dictionary operations that tolerate absent collections, elements and predicates. Equality of elements
-/// is the element type's own. ("None" checks on value-type elements are always false.)
+/// is the element type's own. ("None" checks on value-type elements are always false.) Where a collection type has
+/// an instance method of the same name (<c>List.ForEach</c>, <c>List.Find</c>), C# picks that one: call these as
+/// <c>CollectionExtension.ForEach(list, act)</c> for their guards.
 /// </summary>
 public static class CollectionExtension
 {
@@ -37,7 +39,8 @@ public static class CollectionExtension
         return idx;
     }
 
-    public static List<T> ToList<T>(this IEnumerable<T>? seq) => seq == null ? new List<T>() : new List<T>(seq);
+    /// <summary>A new list of the elements; none gives an empty list. (Not an extension: it would hide LINQ's.)</summary>
+    public static List<T> ToList<T>(IEnumerable<T>? seq) => seq == null ? new List<T>() : new List<T>(seq);
 
     public static List<R> GetNewList<T, R>(this IEnumerable<T> list, Func<T, R> func)
     {
