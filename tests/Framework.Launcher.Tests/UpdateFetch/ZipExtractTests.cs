@@ -191,6 +191,38 @@ public sealed class ZipExtractTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_after_a_batch_delivers_its_ended_jobs_instead_of_refusing()
+    {
+        var zm = ZipManager.Instance!;
+        zm.StarWork();
+        var job = Start(Zip(("g_1", "g")));
+        // The batch sees its job end before the poll's next pass has delivered it, and stops the poll.
+        Assert.True(SpinWait.SpinUntil(() => job.IsDone, 10000));
+        zm.StopWork();
+        Assert.DoesNotContain(h.Lines, l => l == ZipManager.StopRefused);
+        Assert.False(zm.IsWorking);
+        Assert.Equal([job], finished);
+        Assert.False(ZipProxy.HasTask());
+    }
+
+    [Fact]
+    public void A_refused_stop_ends_the_poll_once_the_last_job_is_delivered()
+    {
+        var gate = new ManualResetEventSlim();
+        var zm = ZipManager.Instance!;
+        zm.StarWork();
+        var blocked = zm.Extract("blocked", outDir, new GatedStream(Zip(("e_1", "e"), ("f_2", "f")), gate, 2), finished.Add, failed.Add);
+        zm.StopWork();
+        Assert.Contains(h.Lines, l => l == ZipManager.StopRefused);
+        Assert.True(zm.IsWorking);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => blocked.IsDone, 10000));
+        h.RunUntil(() => !zm.IsWorking, dt: 0.1, maxFrames: 50);
+        Assert.False(zm.IsWorking);
+        Assert.Equal([blocked], finished);
+    }
+
+    [Fact]
     public void The_component_is_adopted_and_extras_are_destroyed()
     {
         var a = new GameObject("a").AddComponent<ZipManager>();

@@ -252,6 +252,8 @@ public sealed class ZipManager : MonoBehaviour
     static ZipManager? _instance;
     static bool _isQuit;
     Coroutine? _checkCoroutine;
+    /// <summary>A stop was refused while jobs ran: the poll ends after delivering the last one.</summary>
+    bool _stopWhenIdle;
 
     public float Progress { get; private set; }
 
@@ -288,16 +290,22 @@ public sealed class ZipManager : MonoBehaviour
 
     public void StarWork()
     {
+        _stopWhenIdle = false;
         if (IsWorking) return;
         _checkCoroutine = StartCoroutine(ZipUpdate());
     }
 
+    /// <summary>Stops the poll. Jobs that have ended but wait for the next pass are delivered first, since the
+    /// caller's batch is over; while a job still runs the stop is refused with a log line and the poll ends by itself
+    /// once the last job is delivered.</summary>
     public void StopWork()
     {
         if (_checkCoroutine == null) return;
+        if (ZipProxy.HasTask()) Progress = ZipProxy.CheckOutZipProxyList();
         if (ZipProxy.HasTask())
         {
             GameDebug.Log(StopRefused);
+            _stopWhenIdle = true;
             return;
         }
         StopCoroutine(_checkCoroutine);
@@ -310,6 +318,12 @@ public sealed class ZipManager : MonoBehaviour
         {
             yield return new WaitForSeconds(PollInterval);
             Progress = ZipProxy.CheckOutZipProxyList();
+            if (_stopWhenIdle && !ZipProxy.HasTask())
+            {
+                _stopWhenIdle = false;
+                _checkCoroutine = null;
+                yield break;
+            }
         }
     }
 
