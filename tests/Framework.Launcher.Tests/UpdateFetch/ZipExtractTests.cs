@@ -152,6 +152,28 @@ public sealed class ZipExtractTests : IDisposable
         Assert.Empty(Written);
     }
 
+    [Theory, MemberData(nameof(Core.ZipLibUtilsTests.LyingEntries), MemberType = typeof(Core.ZipLibUtilsTests))]
+    public void An_entry_that_breaks_its_record_fails_the_job_and_writes_nothing(string what, byte[] archive)
+    {
+        Deliver(Start(archive));
+        Assert.True(Assert.Single(failed).Message.Contains("a_1"), what);
+        Assert.Empty(Written);
+    }
+
+    [Fact]
+    public void A_job_told_what_the_archive_holds_extracts_that_only()
+    {
+        var zm = ZipManager.Instance!;
+        var archive = Zip(("a_1", "A"), ("stray_2", "S"), ("sub/", null), ("sub/x_3", "X"));
+        Deliver(zm.Extract("bundle", outDir, new MemoryStream(archive), ["a_1"], finished.Add, failed.Add));
+        Assert.Single(finished);
+        Assert.Equal(["a_1"], Written);
+
+        Deliver(zm.Extract("other", outDir, new MemoryStream(Zip(("stray_2", "S"))), ["b_2"], finished.Add, failed.Add));
+        Assert.Contains("does not hold b_2", Assert.Single(failed).Message);
+        Assert.Equal(["a_1"], Written);
+    }
+
     [Fact]
     public void A_throwing_callback_is_logged_and_the_poll_goes_on()
     {
