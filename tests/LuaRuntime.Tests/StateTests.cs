@@ -251,8 +251,8 @@ public class JitGuardTests
     public void RepeatedMachineCodeAllocationFailures_TurnTheJitOff_AndSaySo()
     {
         var console = new StringWriter();
-        var old = Engine.Debug.ConsoleWriter;
-        Engine.Debug.ConsoleWriter = TextWriter.Synchronized(console);
+        var old = Engine.Core.Debug.ConsoleWriter;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Synchronized(console);
         try
         {
             using var lua = new LuaState();
@@ -263,7 +263,7 @@ public class JitGuardTests
             Assert.True(lua.JitDisabledByGuard);
             Assert.Equal(false, lua.DoString("return (jit.status())")[0]);
         }
-        finally { Engine.Debug.ConsoleWriter = old; }
+        finally { Engine.Core.Debug.ConsoleWriter = old; }
         Assert.Contains("[warning] LuaJIT: machine code memory could not be allocated (4 traces aborted with \"failed to allocate mcode memory\"", console.ToString());
     }
 
