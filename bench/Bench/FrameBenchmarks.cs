@@ -1,8 +1,9 @@
 using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
 using Engine.Native;
-using Framework.Launcher.Launcher;
+using Engine.Rendering;
+using Framework.Launcher.Startup;
 
 namespace Bench;
 

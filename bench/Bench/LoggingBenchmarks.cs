@@ -1,7 +1,8 @@
 using Framework.Launcher.Hosting;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Logging;
 
 namespace Bench;
 
@@ -32,8 +33,8 @@ public class LoggingBenchmarks
         logFolder = Path.Combine(folder, "Log");
         Directory.CreateDirectory(folder);
         lines = Enumerable.Range(0, Lines).Select(i => $"[{i:D6}] player 10086 moved to (128, 64) on map 7").ToArray();
-        oldConsole = Engine.Debug.ConsoleWriter;
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        oldConsole = Engine.Core.Debug.ConsoleWriter;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         host = new ClientHost();
         raw = new StreamWriter(new FileStream(Path.Combine(folder, "raw.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
             new UTF8Encoding(false));
@@ -85,7 +86,7 @@ public class LoggingBenchmarks
     {
         host?.Dispose();
         raw?.Dispose();
-        if (oldConsole != null) Engine.Debug.ConsoleWriter = oldConsole;
+        if (oldConsole != null) Engine.Core.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -1,7 +1,9 @@
 using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.Pools;
+using Engine.Rendering;
 
 namespace Bench;
 

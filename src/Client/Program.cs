@@ -1,8 +1,11 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.Native;
+using Engine.Rendering;
+using Framework.Launcher.Startup;
+using Framework.Launcher.UI;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Launcher;
 
 namespace Client;
 
@@ -110,6 +113,9 @@ sealed class ClientRun(Options options, string[] originalArgs)
         }
         GameLauncher.UseUpdateMode(options.UpdateMode, options.ConfigRoot, options.ConfigRoot == null ? null : options.ConfigRoot + "/test", key);
         GameLauncher.OfferUpdateSettings = options.UpdateSettings;
+        var deployment = DeploymentSettings.Current;
+        if (options.ReportServer != null) deployment.LogServer = deployment.DataServer = options.ReportServer;
+        if (options.CdnReportUrl != null) deployment.CdnReportUrl = options.CdnReportUrl;
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
 
@@ -178,7 +184,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Engine.Debug.LogError("could not restart the client: " + e.Message);
+            Engine.Core.Debug.LogError("could not restart the client: " + e.Message);
             return false;
         }
     }

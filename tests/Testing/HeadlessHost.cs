@@ -1,7 +1,8 @@
-using Engine;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Engine.Rendering;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Launcher;
+using Framework.Launcher.Startup;
 
 namespace Testing;
 

@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Native;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Framework.Launcher.Hosting;
 
@@ -48,8 +53,8 @@ public sealed class ClientHost : IDisposable
         Resources.Root = null;
         PlayerPrefs.Unload();
         ApplicationRestart.Handler = null;
-        Engine.Native.JavaSimulator.Reset();
-        Engine.UI.UIDrawCall.Reset();
+        JavaSimulator.Reset();
+        UIDrawCall.Reset();
         AssetArchive.UnloadAllArchives(true);
     }
 

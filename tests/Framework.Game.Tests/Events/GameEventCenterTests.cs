@@ -1,6 +1,6 @@
+using Framework.Game.Events;
+using Framework.Game.Tests.Logging;
 using Testing;
-using Framework.Game.Core;
-using Framework.Game.Tests.Core;
 
 namespace Framework.Game.Tests.Events;
 

@@ -1,7 +1,8 @@
+using Engine.Assets;
+using Engine.IO;
 using Framework.Launcher.Hosting;
-using Engine;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;
 

@@ -2,12 +2,13 @@ using Testing;
 using Framework.Launcher.Hosting;
 using System.Net;
 using DevServers.Cdn;
-using Engine;
+using Engine.Core;
 using Engine.Net;
-using WebRequest = Engine.Net.WebRequest;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Update;
+using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Net;
 
@@ -25,7 +26,7 @@ public sealed class NetHarness : IDisposable
 
     readonly IHostResolver oldResolver = HostResolver.Current;
     readonly IClock oldClock = Time.Clock;
-    readonly TextWriter oldConsole = Engine.Debug.ConsoleWriter;
+    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
     public string Root { get; }
     public string Content { get; }
     public CdnServer Cdn { get; }
@@ -47,7 +48,7 @@ public sealed class NetHarness : IDisposable
         HostResolver.Current = Resolver;
         host = new ClientHost(new HostOptions { Clock = Clock });
         GameDebug.UseLogFolder(Path.Combine(Root, "Log"));
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         Application.logMessageReceived += OnLog;
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
     }
@@ -115,7 +116,7 @@ public sealed class NetHarness : IDisposable
         host.Dispose();
         Time.Clock = oldClock;
         HostResolver.Current = oldResolver;
-        Engine.Debug.ConsoleWriter = oldConsole;
+        Engine.Core.Debug.ConsoleWriter = oldConsole;
         servers.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -1,9 +1,10 @@
+using Engine.Core;
 using Framework.Launcher.Hosting;
-using Engine;
 using Engine.Native;
+using Engine.Rendering;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Tests.Startup;
 
 namespace Framework.Launcher.Tests.Platform;
 

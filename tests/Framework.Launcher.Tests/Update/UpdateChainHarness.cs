@@ -2,13 +2,15 @@ using Testing;
 using Framework.Launcher.Hosting;
 using ContentBuilder;
 using DevServers.Cdn;
-using Engine;
+using Engine.Core;
 using Engine.Native;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Net;
+using Engine.Rendering;
 using Framework.Launcher.Net;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;
@@ -58,7 +60,7 @@ public sealed class UpdateHarness : IDisposable
         GameSetting.ResDir = ResDir;
         Cdn = servers.Cdn(CdnDir);
         Tree = new CdnTree(CdnDir, ResDir, Key.priv);
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         Application.logMessageReceived += OnLog;
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
     }
@@ -119,7 +121,7 @@ public sealed class UpdateHarness : IDisposable
         Application.logMessageReceived -= OnLog;
         host.Dispose();
         servers.Dispose();
-        Engine.Debug.ConsoleWriter = Console.Out;
+        Engine.Core.Debug.ConsoleWriter = Console.Out;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
