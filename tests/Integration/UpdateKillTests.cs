@@ -4,6 +4,7 @@ using DevServers.Cdn;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
+using Testing;
 
 namespace Integration;
 
@@ -16,6 +17,7 @@ public sealed class UpdateKillTests : IDisposable
 {
     const int Points = 20;
     readonly string dir = Directory.CreateTempSubdirectory("update-kill-").FullName;
+    readonly LocalServers servers = new();
     readonly CdnServer cdn;
     readonly string publicKey;
     readonly int targetVersion;
@@ -24,8 +26,7 @@ public sealed class UpdateKillTests : IDisposable
     {
         var tree = Path.Combine(dir, "cdn");
         Directory.CreateDirectory(tree);
-        cdn = new CdnServer(tree);
-        cdn.Start(0);
+        cdn = servers.Cdn(tree);
         var (priv, pub) = UpdateSigning.CreateKey();
         publicKey = Path.Combine(dir, "update-public-key.pem");
         File.WriteAllText(publicKey, pub);
@@ -38,12 +39,17 @@ public sealed class UpdateKillTests : IDisposable
 
     public void Dispose()
     {
-        cdn.Dispose();
+        servers.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    string[] Args(string persistent) =>
-        ["--headless", "--frames", "45", "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
+    const int Parallelism = 4;
+    /// <summary>Frames of the start that finishes an interrupted update: it may have a restart and the whole update
+    /// before it, on a machine busy with the other kill points.</summary>
+    const int FinishFrames = 120;
+
+    string[] Args(string persistent, int frames = 45) =>
+        ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
 
     [Fact]
     public void A_client_killed_anywhere_in_an_update_finishes_it_on_the_next_start()
@@ -57,9 +63,10 @@ public sealed class UpdateKillTests : IDisposable
         Assert.Contains("GameLauncher: game root created", output);
         CheckConsistent(Path.Combine(dir, "whole"), updated: true);
 
+        // The kill points run four at a time, each on its own persistent folder against the one CDN.
         int survived = 0;
         var failures = new List<string>();
-        for (int k = 0; k < Points; k++)
+        Parallel.For(0, Points, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, k =>
         {
             var persistent = Path.Combine(dir, "kill" + k);
             var at = TimeSpan.FromTicks(whole.Ticks * (2 * k + 1) / (2 * Points));
@@ -67,14 +74,14 @@ public sealed class UpdateKillTests : IDisposable
             try
             {
                 CheckConsistent(persistent, updated: false);
-                var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent));
+                var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent, FinishFrames));
                 Assert.True(again == 0, log);
                 Assert.Contains("GameLauncher: game root created", log);
                 CheckConsistent(persistent, updated: true);
-                survived++;
+                Interlocked.Increment(ref survived);
             }
-            catch (Exception e) { failures.Add($"killed at {at.TotalMilliseconds:0} ms: {e.Message}"); }
-        }
+            catch (Exception e) { lock (failures) failures.Add($"killed at {at.TotalMilliseconds:0} ms: {e.Message}"); }
+        });
         Assert.True(survived == Points, $"{survived} of {Points} kills survived:\n" + string.Join("\n", failures));
     }
 
