@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.IO;
 using Engine.Native;
@@ -54,6 +55,10 @@ public sealed class ClientHost : IDisposable
         PlayerPrefs.Unload();
         ApplicationRestart.Handler = null;
         JavaSimulator.Reset();
+        IosNativeSimulator.Reset();
+        NativeMessages.Clear();
+        CrashReport.Clear();
+        Microphone.Reset();
         UIDrawCall.Reset();
         AssetArchive.UnloadAllArchives(true);
     }

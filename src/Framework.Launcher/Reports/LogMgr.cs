@@ -44,8 +44,8 @@ public static class LogMgr
         public float startTick = Time.realtimeSinceStartup;
         public string beforeVersion = SafeResVersion();
     }
-    static State? state;
-    static State S => state ??= new State();
+    /// <summary>The run's start tick and version, owned by the host.</summary>
+    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
 
     public static float startTick => S.startTick;
     public static string beforeVersion => S.beforeVersion;

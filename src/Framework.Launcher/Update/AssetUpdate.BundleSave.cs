@@ -18,18 +18,25 @@ public sealed partial class AssetUpdate
         public string file = "";
     }
 
-    static int backgroundWork;
+    /// <summary>The run's count of digests and writes on the thread pool, owned by the host.</summary>
+    sealed class BackgroundWork
+    {
+        public int count;
+    }
 
     /// <summary>Digests and writes of downloads still running on the thread pool (tests give them real time).</summary>
-    public static int BackgroundWorkCount => Volatile.Read(ref backgroundWork);
+    public static int BackgroundWorkCount =>
+        Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<BackgroundWork>() is { } w ? Volatile.Read(ref w.count) : 0;
 
     static Task<T> Background<T>(Func<T> work)
     {
-        Interlocked.Increment(ref backgroundWork);
+        // Held by the work: it may end after the run has.
+        var counter = Framework.Launcher.Hosting.ClientHost.Current.Service<BackgroundWork>();
+        Interlocked.Increment(ref counter.count);
         return Task.Run(() =>
         {
             try { return work(); }
-            finally { Interlocked.Decrement(ref backgroundWork); }
+            finally { Interlocked.Decrement(ref counter.count); }
         });
     }
 

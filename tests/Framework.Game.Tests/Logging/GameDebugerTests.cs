@@ -20,14 +20,12 @@ public sealed class GameDebugerTests : IDisposable
     public GameDebugerTests()
     {
         Engine.Core.Debug.ConsoleWriter = console;
-        CrashReport.Clear();
     }
 
     public void Dispose()
     {
         host.Dispose();
         Engine.Core.Debug.ConsoleWriter = oldConsole;
-        CrashReport.Clear();
     }
 
     string[] Lines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();

@@ -24,7 +24,6 @@ public sealed class AudioRecordTests : IDisposable
         loop = console.Loop;
         clock.Advance(3); // recordings start at a non-zero time since start-up
         AudioDevice.Enabled = false;
-        Microphone.Reset();
         Microphone.Setting = "tone:450";
         AudioRecord.CreateInsatnce();
         record = AudioRecord.Instance!;
@@ -33,7 +32,6 @@ public sealed class AudioRecordTests : IDisposable
     public void Dispose()
     {
         AmrDLL.MaxDecodedSamples = savedCap;
-        Microphone.Reset();
         AudioDevice.Enabled = true;
         Time.Clock = new SystemClock();
         console.Dispose();

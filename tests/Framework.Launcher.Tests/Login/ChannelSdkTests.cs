@@ -20,7 +20,6 @@ public sealed class ChannelSdkTests : IDisposable
 
     public ChannelSdkTests()
     {
-        NativeMessages.Clear();
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Application.logMessageReceived += OnLog;
     }

@@ -27,8 +27,6 @@ public sealed class PlatformTests : IDisposable
     public PlatformTests()
     {
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
-        IosNativeSimulator.Reset();
-        NativeMessages.Clear();
         Application.persistentDataPath = folder;
         Application.logMessageReceived += OnLog;
     }
@@ -39,7 +37,6 @@ public sealed class PlatformTests : IDisposable
     {
         Application.logMessageReceived -= OnLog;
         host.Dispose();
-        IosNativeSimulator.Reset();
         Application.platform = RuntimePlatform.WindowsPlayer;
         Directory.Delete(folder, true);
     }

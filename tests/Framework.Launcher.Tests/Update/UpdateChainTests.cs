@@ -61,7 +61,7 @@ public sealed class UpdateChainTests : IDisposable
         {
             if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
             // Digests and file writes run on pool threads: they get a moment of real time too.
-            else Thread.Sleep(1);
+            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
             h!.Clock.Advance(0.1);
             h.Loop.Frame();
         }
