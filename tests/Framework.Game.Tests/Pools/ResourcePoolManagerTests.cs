@@ -187,7 +187,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         var pool = m.PoolOf(PoolType.Model)!;
         var pp = Assert.Single(pool.prefabPools);
         Assert.Equal(Box, pp.bundleName);
-        Assert.Equal((10, 30, true), (pp.cullAbove, pp.cullDelay, pp.limitFIFO));
+        Assert.Equal((10, 30, true), (pp.settings.cullAbove, pp.settings.cullDelay, pp.settings.limitFIFO));
         Assert.Equal([a, b], pp.spawned);
 
         m.DespawnModel(a.gameObject);
