@@ -17,6 +17,7 @@ public sealed class Options
     public string? ConfigRoot;
     public string? UpdatePublicKey;
     public bool UpdateSettings;
+    public ClientScene? Scene;
 
     public const string Usage = """
         usage: Client [options]
@@ -31,6 +32,8 @@ public sealed class Options
           --config-root URL   the configuration server root (replaces the packaged httpRoot)
           --update-public-key FILE   the key that signs the CDN's script and assembly manifests (PEM)
           --update-settings   open the developer update-settings view after the reconciliation
+          --scene NAME        open one screen on its own with canned state (an unknown name lists them);
+                              with --screenshot, the client stops after the frame the scene shows
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -75,6 +78,11 @@ public sealed class Options
                     break;
                 case "--update-public-key": o.UpdatePublicKey = Value(); break;
                 case "--update-settings": o.UpdateSettings = true; break;
+                case "--scene":
+                    var sceneName = Value();
+                    o.Scene = SceneCatalog.Find(sceneName)
+                              ?? throw new ArgumentException($"--scene takes one of {SceneCatalog.Names}, not \"{sceneName}\"");
+                    break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
