@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 using Engine.UI;
-using Framework.Launcher.Launcher;
+using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
 
 namespace Client;

@@ -1,8 +1,10 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
+using Framework.Launcher.Update;
 
 namespace ContentBuilder.Tests;
 
