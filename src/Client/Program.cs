@@ -109,6 +109,9 @@ sealed class ClientHost(Options options, string[] originalArgs)
         }
         GameLauncher.UseUpdateMode(options.UpdateMode, options.ConfigRoot, options.ConfigRoot == null ? null : options.ConfigRoot + "/test", key);
         GameLauncher.OfferUpdateSettings = options.UpdateSettings;
+        var deployment = DeploymentSettings.Current;
+        if (options.ReportServer != null) deployment.LogServer = deployment.DataServer = options.ReportServer;
+        if (options.CdnReportUrl != null) deployment.CdnReportUrl = options.CdnReportUrl;
         if (options.Scene is { } scene) scene.Open();
         else
         {
