@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
@@ -45,7 +46,7 @@ public class AssetQueueBenchmarks
         {
             var name = "config/b" + i;
             var bytes = new AssetArchiveWriter(name).Add("b" + i, AssetKind.TextAsset, payload).ToBytes();
-            var info = new ResInfo { bundleName = name, CRC = Crc32.Compute(bytes), MD5 = "" };
+            var info = new ResInfo { bundleName = name, CRC = Crc32.HashToUInt32(bytes), MD5 = "" };
             Directory.CreateDirectory(Path.GetDirectoryName(info.loadPath)!);
             File.WriteAllBytes(info.loadPath, bytes);
             files.Add(info.loadPath);

@@ -32,7 +32,6 @@ public class TcpEchoBenchmarks
     byte[] payload = [];
     byte[] frame = [];
     byte[] echo = [];
-    int received;
 
     sealed class Counter(EchoCounter owner) : ITcpScriptCallback
     {

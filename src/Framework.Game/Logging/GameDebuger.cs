@@ -5,76 +5,15 @@ using Framework.Launcher.Logging;
 namespace Framework.Game.Logging;
 
 /// <summary>
-/// Console-only debug logger of the game layer; the same behaviour as the launcher layer's
-/// <see cref="CSGameDebuger"/>, with its own switches. The exit flow reads the three <c>DebugFor…</c> switches.
+/// The game layer's console-only debug logger (<see cref="ConsoleDebugLogger"/>), with switches of its own, apart
+/// from the launcher layer's <see cref="CSGameDebuger"/>. The exit flow reads the three <c>DebugFor…</c> switches.
 /// </summary>
-public static class GameDebuger
+public sealed class GameDebuger : ConsoleDebugFace<GameDebuger>
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public bool debugIsOn;
-        public bool Release;
-        public bool openDebugLogOrange;
-        public bool DebugForExit;
-        public bool DebugForLogout;
-        public bool DebugForDisconnect;
-        public long Debug_PlayerId;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    /// <summary>Keeps <see cref="Log"/> printing while <see cref="Release"/> is on.</summary>
-    public static bool debugIsOn { get => HostState.debugIsOn; set => HostState.debugIsOn = value; }
-    /// <summary>Release mode: <see cref="Log"/> prints nothing unless <see cref="debugIsOn"/>.</summary>
-    public static bool Release { get => HostState.Release; set => HostState.Release = value; }
-    /// <summary>Turns on the orange, aqua and yellow debug lines.</summary>
-    public static bool openDebugLogOrange { get => HostState.openDebugLogOrange; set => HostState.openDebugLogOrange = value; }
-    /// <summary>The Escape key opens the exit dialog also in the editor and in the Windows build.</summary>
-    public static bool DebugForExit { get => HostState.DebugForExit; set => HostState.DebugForExit = value; }
-    /// <summary>The exit dialog request logs the player out instead.</summary>
-    public static bool DebugForLogout { get => HostState.DebugForLogout; set => HostState.DebugForLogout = value; }
-    /// <summary>The exit dialog request does nothing.</summary>
-    public static bool DebugForDisconnect { get => HostState.DebugForDisconnect; set => HostState.DebugForDisconnect = value; }
-    public static long Debug_PlayerId { get => HostState.Debug_PlayerId; set => HostState.Debug_PlayerId = value; }
+    GameDebuger() { }
 
     /// <summary>Copies all switches from the launcher layer's logger.</summary>
-    public static void UpdateSetting()
-    {
-        debugIsOn = CSGameDebuger.debugIsOn;
-        Release = CSGameDebuger.Release;
-        openDebugLogOrange = CSGameDebuger.openDebugLogOrange;
-        DebugForExit = CSGameDebuger.DebugForExit;
-        DebugForLogout = CSGameDebuger.DebugForLogout;
-        DebugForDisconnect = CSGameDebuger.DebugForDisconnect;
-        Debug_PlayerId = CSGameDebuger.Debug_PlayerId;
-    }
-
-    public static void Log(object? message, string? color = null)
-    {
-        if (Release && !debugIsOn) return;
-        DebugLineFormat.Plain(message, color);
-    }
-
-    public static void LogError(object? msg, EngineObject? context = null) => Debug.LogError(msg, context);
-    public static void LogWarning(object? msg, EngineObject? context = null) => Debug.LogWarning(msg, context);
-    public static void LogException(Exception e, EngineObject? context = null) => Debug.LogException(e, context);
-
-    public static void LogBattleInfo(object? message) => Log(message, "orange");
-
-    public static void OrangeDebugLog(string s)
-    {
-        if (openDebugLogOrange) DebugLineFormat.Marked("orange", s);
-    }
-
-    public static void AquaDebugLog(string s)
-    {
-        if (openDebugLogOrange) DebugLineFormat.Marked("aqua", s);
-    }
-
-    public static void YellowDebugLog(string s, bool b = false)
-    {
-        if (openDebugLogOrange || b) DebugLineFormat.Marked("yellow", s);
-    }
+    public static void UpdateSetting() => Instance.CopySwitchesFrom(CSGameDebuger.Instance);
 
     /// <summary>Reports a script exception to the crash report SDK: title "JSB", <paramref name="log"/> as the
     /// stack trace, language "JS". An entry point for the scripts.</summary>
