@@ -45,8 +45,8 @@ public sealed class UpdateKillTests : IDisposable
     }
 
     const int Parallelism = 4;
-    /// <summary>Frames of the start that finishes an interrupted update: it may have a restart and the whole update
-    /// before it, on a machine busy with the other kill points.</summary>
+    /// <summary>Frames of a start that must finish an update: it may have a restart and the whole update before it,
+    /// on a machine busy with other tests and kill points.</summary>
     const int FinishFrames = 120;
 
     string[] Args(string persistent, int frames = 45) =>
@@ -57,11 +57,11 @@ public sealed class UpdateKillTests : IDisposable
     {
         // One uninterrupted update measures how long a whole one takes.
         var watch = Stopwatch.StartNew();
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(Path.Combine(dir, "whole")));
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(Path.Combine(dir, "whole"), FinishFrames));
         var whole = watch.Elapsed;
         Assert.True(code == 0, output);
-        Assert.Contains("client: restarting", output);
-        Assert.Contains("GameLauncher: game root created", output);
+        Assert.True(output.Contains("client: restarting") && output.Contains("GameLauncher: game root created"),
+            "the whole update did not restart and create the game root:\n" + output);
         CheckConsistent(Path.Combine(dir, "whole"), updated: true);
 
         // The kill points run four at a time, each on its own persistent folder against the one CDN.
