@@ -3,6 +3,8 @@ using Engine.Rendering;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
+using Engine.Net;
 
 namespace Testing;
 
@@ -13,7 +15,8 @@ namespace Testing;
 /// </summary>
 public class HeadlessHost : IDisposable
 {
-    public ClientHost Host { get; }
+    /// <summary>The host of the run.</summary>
+    public ClientHost ClientHost { get; }
     public ManualClock Clock { get; }
     public ScriptedInput Input { get; } = new();
     public HeadlessRenderer Renderer { get; } = new();
@@ -24,7 +27,7 @@ public class HeadlessHost : IDisposable
     {
         Clock = new ManualClock(clockStart);
         Temp = new TempFolder("host-");
-        Host = new ClientHost(new HostOptions { Renderer = drawing ? renderer ?? Renderer : null, Input = Input, Clock = Clock });
+        ClientHost = new ClientHost(new HostOptions { Renderer = drawing ? renderer ?? Renderer : null, Input = Input, Clock = Clock });
         Persistent = persistent ?? Temp.P("persistent");
         Directory.CreateDirectory(Persistent);
         Application.persistentDataPath = Persistent;
@@ -35,7 +38,7 @@ public class HeadlessHost : IDisposable
     /// <summary>The temporary folder of the run.</summary>
     public string Root => Temp.Path;
     public string Persistent { get; }
-    public EngineLoop Loop => Host.Loop;
+    public EngineLoop Loop => ClientHost.Loop;
 
     /// <summary>The persistent folder (the logger's files go to its "Log").</summary>
     public string Folder => Persistent;
@@ -52,8 +55,24 @@ public class HeadlessHost : IDisposable
         for (int i = 0; i < n; i++)
         {
             Clock.Advance(dt);
-            Host.Frame();
+            ClientHost.Frame();
         }
+    }
+
+    /// <summary>
+    /// One frame, <paramref name="dt"/> seconds later, after giving the work that runs outside the frames up to 50 ms
+    /// of real time each: answering downloads, zip jobs and digests or writes on the thread pool (which other tests
+    /// may keep busy). <paramref name="idleSleep"/> gives pool work a moment when none of them is known to run.
+    /// </summary>
+    public void FrameAfterWork(double dt, bool idleSleep = false)
+    {
+        bool waited = false;
+        if (WebRequest.RunningCount > 0) { WebRequest.WaitForActivity(WebRequest.Activity, 50); waited = true; }
+        if (ZipProxy.HasTask()) { SpinWait.SpinUntil(() => ZipProxy.AllProxyList.ToArray().All(j => j.IsDone), 50); waited = true; }
+        if (AssetUpdate.BackgroundWorkCount > 0) { SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50); waited = true; }
+        if (!waited && idleSleep) Thread.Sleep(1);
+        Clock.Advance(dt);
+        ClientHost.Frame();
     }
 
     /// <summary>Steps frames until the condition holds; false when it does not within <paramref name="maxFrames"/>.</summary>
@@ -66,9 +85,9 @@ public class HeadlessHost : IDisposable
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);
-        if (ClientHost.CurrentOrNull == Host) GameDebug.CallUpdate();
+        if (ClientHost.CurrentOrNull == ClientHost) GameDebug.CallUpdate();
         Log.Dispose();
-        Host.Dispose();
+        ClientHost.Dispose();
         Temp.Dispose();
     }
 }

@@ -166,8 +166,8 @@ public class LuaMainTests
         var scripts = new Dictionary<string, string>();
         if (main != null) scripts["main.lua"] = main;
         // Every step and seam as the client has them, but the scripts.
-        new ScriptHostModule().Register(fx.Host);
-        fx.Host.Set(new ScriptHostSeams
+        new ScriptHostModule().Register(fx.ClientHost);
+        fx.ClientHost.Set(new ScriptHostSeams
         {
             ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null,
             LoadDataTable = _ => null,

@@ -28,24 +28,24 @@ sealed class ScriptHostFixture : HeadlessHost
     GameObject? root;
 
     /// <summary>The host's script-host seams (binding, tips, fatal errors, chunk sources).</summary>
-    public ScriptHostSeams Seams => Host.Service<ScriptHostSeams>();
+    public ScriptHostSeams Seams => ClientHost.Service<ScriptHostSeams>();
 
     public ScriptHostFixture(string? main = null) : base(drawing: false)
     {
         if (main != null) Scripts["main.lua"] = main;
 
         void Rec(string name) => Calls.Add(name);
-        Host.Use(new ScriptHostModule());
+        ClientHost.Use(new ScriptHostModule());
         foreach (var name in new[] { "tween", "TcpParser.InitKeyMap", "NetworkManager.CreateInstance", "WWWRequest.CreateInstance",
                      "AudioRecord.CreateInsatnce", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
                      "PlatformAPI.Init", "SPSDK.Setup" })
-            Host.Steps.Replace(HostPhase.SetUp, name, () => Rec(name));
+            ClientHost.Steps.Replace(HostPhase.SetUp, name, () => Rec(name));
         foreach (var name in new[] { "NetworkManager.CallUpdate", "QiniuCloud.CallUpdate", "ResourceManager.CallUpdate" })
-            Host.Steps.Replace(HostPhase.Frame, name, () => Rec(name));
-        Host.Steps.Replace(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", () => Rec("UpdateManager.CallLateUpdate"));
+            ClientHost.Steps.Replace(HostPhase.Frame, name, () => Rec(name));
+        ClientHost.Steps.Replace(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", () => Rec("UpdateManager.CallLateUpdate"));
         foreach (var name in new[] { "PlatformAPI.Release", "AudioRecord.Release" })
-            Host.Steps.Replace(HostPhase.ShutDown, name, () => Rec(name));
-        var seams = Host.Service<ScriptHostSeams>();
+            ClientHost.Steps.Replace(HostPhase.ShutDown, name, () => Rec(name));
+        var seams = ClientHost.Service<ScriptHostSeams>();
         seams.BindClasses = s =>
         {
             Rec("bind");

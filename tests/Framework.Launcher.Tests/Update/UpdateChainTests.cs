@@ -59,11 +59,7 @@ public sealed class UpdateChainTests : IDisposable
     {
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
-            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
-            // Digests and file writes run on pool threads: they get a moment of real time too.
-            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
-            h!.Clock.Advance(0.1);
-            h.Loop.Frame();
+            h!.FrameAfterWork(0.1);
         }
         Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}; log:\n" + string.Join("\n", h.Log.TakeLast(8).Select(l => l.text)));
     }
