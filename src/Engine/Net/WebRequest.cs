@@ -34,9 +34,11 @@ public sealed class WebRequest : IDisposable
     byte[]? body;
     string? errorText;
     bool networkError;
+    bool bodyTooLarge;
     long status;
     Dictionary<string, string> responseHeaderMap = new(StringComparer.OrdinalIgnoreCase);
     WebRequestOperation? operation;
+    Task? transfer;
 
     public WebRequest(string url, string method = kHttpVerbGET)
     {
@@ -72,6 +74,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body is refused (a transport failure) once it grows beyond this many bytes.</summary>
     public long maxBodySize { get; set; } = DefaultMaxBodySize;
 
+    /// <summary>When set, the body is written to this stream as it arrives instead of being kept in memory
+    /// (<see cref="bytes"/> is then empty); the caller owns the stream.</summary>
+    public Stream? bodyTarget { get; set; }
+
     /// <summary>When set, the connection goes to this address while the URL's host stays the request's host
     /// (Host header, TLS server name and certificate check).</summary>
     public IPAddress? connectAddress { get; set; }
@@ -90,6 +96,8 @@ public sealed class WebRequest : IDisposable
     public bool isDone => done;
     /// <summary>No response: connection, name resolution, interrupted body, time-out, abort.</summary>
     public bool isNetworkError => done && networkError;
+    /// <summary>The body was refused for its size (a transport failure whose <see cref="error"/> names the size and the cap).</summary>
+    public bool isBodyTooLarge => done && bodyTooLarge;
     /// <summary>A response arrived whose status is not 2xx.</summary>
     public bool isHttpError => done && !networkError && (status < 200 || status > 299);
     /// <summary>The failure text: the transport error, or "HTTP/1.1 404 Not Found" for an error status; null otherwise.</summary>
@@ -118,9 +126,12 @@ public sealed class WebRequest : IDisposable
         if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("the request has already been sent");
         operation = new WebRequestOperation(this);
         Interlocked.Increment(ref running);
-        _ = Task.Run(Run);
+        transfer = Task.Run(Run);
         return operation;
     }
+
+    /// <summary>Ends when the transfer does (never faults); for waiting off the main thread.</summary>
+    public Task completion => transfer ?? Task.CompletedTask;
 
     /// <summary>Cancels a running transfer; it ends as a transport failure "Request aborted".</summary>
     public void Abort()
@@ -145,6 +156,7 @@ public sealed class WebRequest : IDisposable
         catch (Exception e)
         {
             networkError = true;
+            bodyTooLarge = e is BodyTooLargeException;
             errorText = aborted ? "Request aborted" : cts.IsCancellationRequested ? "Request timeout" : Describe(e);
         }
         finally
@@ -160,7 +172,7 @@ public sealed class WebRequest : IDisposable
         string path = new Uri(url).LocalPath;
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException("Cannot open the file " + path);
-        if (info.Length > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+        if (info.Length > maxBodySize) throw TooLarge(info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Interlocked.Exchange(ref length, info.Length);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, true);
         body = await ReadBody(file, info.Length);
@@ -188,7 +200,7 @@ public sealed class WebRequest : IDisposable
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
         responseHeaderMap = headers;
         long announced = response.Content.Headers.ContentLength ?? -1;
-        if (announced > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+        if (announced > maxBodySize) throw TooLarge(announced.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Interlocked.Exchange(ref length, announced);
         await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token))
             body = await ReadBody(stream, announced);
@@ -200,20 +212,30 @@ public sealed class WebRequest : IDisposable
 
     async Task<byte[]> ReadBody(Stream stream, long announced)
     {
-        var output = new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096);
+        var sink = bodyTarget;
+        var output = sink == null ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096) : null;
         var buffer = new byte[64 * 1024];
+        long total = 0;
         int n;
         while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
         {
-            if (output.Length + n > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
-            output.Write(buffer, 0, n);
+            if (total + n > maxBodySize) throw TooLarge("more than " + maxBodySize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (sink != null) await sink.WriteAsync(buffer.AsMemory(0, n), cts.Token);
+            else output!.Write(buffer, 0, n);
+            total += n;
             Interlocked.Add(ref received, n);
             Signal();
         }
-        if (announced >= 0 && output.Length != announced)
-            throw new IOException($"the body ended after {output.Length} of {announced} bytes");
+        if (announced >= 0 && total != announced)
+            throw new IOException($"the body ended after {total} of {announced} bytes");
+        if (output == null) return [];
         return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
+
+    /// <summary>The refusal of an oversized body, naming its size (or "more than N") and the cap.</summary>
+    BodyTooLargeException TooLarge(string size) => new($"the body of {size} bytes is larger than the cap of {maxBodySize} bytes");
+
+    sealed class BodyTooLargeException(string message) : IOException(message);
 
     static void AddHeader(HttpRequestMessage message, string name, string value)
     {

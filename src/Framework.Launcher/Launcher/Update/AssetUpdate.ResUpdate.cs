@@ -26,11 +26,13 @@ public sealed partial class AssetUpdate
 
     int _finishedCount;
     int _downloadingCount;
+    int _extracting;
+    BundleDownloads? _downloads;
     long _remainingSize;
     readonly List<string> _pendingDeletes = new();
 
     /// <summary>Bundle downloads running now (tests and progress).</summary>
-    public int DownloadingCount => _downloadingCount;
+    public int DownloadingCount => _downloads != null ? _downloads.Running + _extracting : _downloadingCount;
 
     public void UpdateGameRes(Action? onFinish)
     {
@@ -116,6 +118,7 @@ public sealed partial class AssetUpdate
         var watch = Stopwatch.StartNew();
         _finishedCount = 0;
         _downloadingCount = 0;
+        _extracting = 0;
         _remainingSize = patch.TotalFileSize;
 
         var cur = _curResConfig!;
@@ -138,16 +141,20 @@ public sealed partial class AssetUpdate
         var scale = new ProgressScale(_remainingSize);
         scale.Show(_remainingSize);
 
-        int next = 0;
-        while (_finishedCount < queue.Count)
+        // The fetches run off the main thread, independent of the frame rate; each frame only books the finished ones.
+        using (var downloads = new BundleDownloads(Fetcher, GameResPath.bundleRoot))
         {
-            scale.Show(_remainingSize);
-            while (next < queue.Count && _downloadingCount < MAX_DOWNLOADCOUNT)
+            _downloads = downloads;
+            downloads.Start(queue.Select(i => (i, UpdatePaths.Bundle(_cdnUrlRoot, i))).ToList(), MAX_DOWNLOADCOUNT);
+            while (true)
             {
-                _downloadingCount++;
-                StartCoroutine(DownloadAssetTask(queue[next++]));
+                downloads.DeliverLog();
+                while (downloads.TryTake(out var done)) BookDownload(done);
+                if (_finishedCount >= queue.Count) break;
+                scale.Show(_remainingSize);
+                yield return null;
             }
-            yield return null;
+            _downloads = null;
         }
 
         ResetUpdatePanels();
@@ -184,24 +191,46 @@ public sealed partial class AssetUpdate
         _pendingDeletes.Clear();
     }
 
-    IEnumerator DownloadAssetTask(ResInfo info)
+    /// <summary>Records one finished download; a zip-kept bundle is extracted first.</summary>
+    void BookDownload(BundleDownloads.Done done)
     {
-        string url = UpdatePaths.Bundle(_cdnUrlRoot, info);
-        var got = new Fetched();
-        yield return Fetch(url, got);
-        if (!got.Ok) { OnDownloadAssetError(info, got.error!); yield break; }
-        var saved = new BundleSave();
-        yield return SaveDownloadedBundle(info, url, got.bytes!, saved);
-        string shown = UrlText.Redact(url);
-        switch (saved.failure)
+        var info = done.Info;
+        string shown = UrlText.Redact(done.Url);
+        switch (done.Failure)
         {
-            case BundleSaveFailure.Digest: OnDownloadAssetError(info, string.Format("url:{0} MD5值不匹配\n{1}|{2}", shown, info.MD5, saved.detail)); yield break;
-            case BundleSaveFailure.Size: OnDownloadAssetError(info, string.Format("url:{0} 文件大小不匹配\n{1}|{2}", shown, info.size, saved.detail)); yield break;
-            case BundleSaveFailure.Path: OnDownloadAssetError(info, saved.detail); yield break;
-            case BundleSaveFailure.Zip: OnDownloadAssetError(info, string.Format("ZipExtract url:{0} error:{1}", shown, saved.detail)); yield break;
-            case BundleSaveFailure.Write: OnDownloadAssetError(info, "Save Asset Error: " + saved.file + "\n" + saved.detail); yield break;
+            case BundleDownloads.Failure.Fetch: OnDownloadAssetError(info, done.Detail); return;
+            case BundleDownloads.Failure.Digest: OnDownloadAssetError(info, string.Format("url:{0} MD5值不匹配\n{1}|{2}", shown, info.MD5, done.Detail)); return;
+            case BundleDownloads.Failure.Size: OnDownloadAssetError(info, string.Format("url:{0} 文件大小不匹配\n{1}|{2}", shown, info.size, done.Detail)); return;
+            case BundleDownloads.Failure.Path: OnDownloadAssetError(info, done.Detail); return;
+            case BundleDownloads.Failure.Write: OnDownloadAssetError(info, "Save Asset Error: " + done.File + "\n" + done.Detail); return;
+        }
+        if (done.Archive != null)
+        {
+            _extracting++;
+            StartCoroutine(ExtractDownloaded(done));
+            return;
         }
         OnDownloadAssetFinish(info);
+    }
+
+    IEnumerator ExtractDownloaded(BundleDownloads.Done done)
+    {
+        string? error;
+        var archive = new FileStream(done.Archive!, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            var extracted = new ExtractOutcome();
+            yield return ExtractBundle(done.Url, done.File, archive, extracted);
+            error = extracted.error;
+        }
+        finally
+        {
+            archive.Dispose();
+            BundleDownloads.TryDelete(done.Archive!);
+            _extracting--;
+        }
+        if (error != null) OnDownloadAssetError(done.Info, string.Format("ZipExtract url:{0} error:{1}", UrlText.Redact(done.Url), error));
+        else OnDownloadAssetFinish(done.Info);
     }
 
     void OnDownloadAssetFinish(ResInfo info)
@@ -223,7 +252,6 @@ public sealed partial class AssetUpdate
     void Ended(ResInfo info)
     {
         _finishedCount++;
-        _downloadingCount--;
         _remainingSize = Math.Max(0, _remainingSize - Math.Max(0, info.size));
     }
 }

@@ -92,9 +92,9 @@ public sealed partial class AssetUpdate
 
     static void ResetUpdatePanels() => GameLauncherViewController.Instance?.ResetTipsObj();
 
-    static bool IsHexDigest(string? s) => s is { Length: 32 } && s.All(Uri.IsHexDigit);
+    internal static bool IsHexDigest(string? s) => s is { Length: 32 } && s.All(Uri.IsHexDigit);
 
-    static bool DigestEquals(string computed, string expected) => string.Equals(computed, expected, StringComparison.OrdinalIgnoreCase);
+    internal static bool DigestEquals(string computed, string expected) => string.Equals(computed, expected, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Deletes a file; an error is logged and ignored.</summary>
     static void TryDelete(string path)
