@@ -40,6 +40,9 @@ public sealed class CdnTree
         return path;
     }
 
+    /// <summary>Writes a file of the tree with its detached signature beside it.</summary>
+    public void WriteSigned(string relative, byte[] bytes) => PutSigned(relative, bytes);
+
     void PutSigned(string relative, byte[] bytes)
     {
         Put(relative, bytes);
@@ -77,7 +80,7 @@ public sealed class CdnTree
             Put(Path.Combine(GameResPath.REMOTE_BUNDLE_ROOT, info.GetRemotePath(".")[2..]), served);
         }
         config.BuildTime = version;
-        Put(Path.Combine(GameResPath.RESCONFIG_ROOT, ResConfig.GetRemoteFile(version)), ZipLibUtils.Compress(config.SerializeToMemoryStream())!);
+        WriteSigned(Path.Combine(GameResPath.RESCONFIG_ROOT, ResConfig.GetRemoteFile(version)), ZipLibUtils.Compress(config.SerializeToMemoryStream())!);
         return config;
     }
 

@@ -214,18 +214,22 @@ public sealed class WebRequest : IDisposable
     {
         var sink = bodyTarget;
         var output = sink == null ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096) : null;
-        var buffer = new byte[64 * 1024];
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
         long total = 0;
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+        try
         {
-            if (total + n > maxBodySize) throw TooLarge("more than " + maxBodySize.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (sink != null) await sink.WriteAsync(buffer.AsMemory(0, n), cts.Token);
-            else output!.Write(buffer, 0, n);
-            total += n;
-            Interlocked.Add(ref received, n);
-            Signal();
+            int n;
+            while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+            {
+                if (total + n > maxBodySize) throw TooLarge("more than " + maxBodySize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (sink != null) await sink.WriteAsync(buffer.AsMemory(0, n), cts.Token);
+                else output!.Write(buffer, 0, n);
+                total += n;
+                Interlocked.Add(ref received, n);
+                Signal();
+            }
         }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         if (announced >= 0 && total != announced)
             throw new IOException($"the body ended after {total} of {announced} bytes");
         if (output == null) return [];

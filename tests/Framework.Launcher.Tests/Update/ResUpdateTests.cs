@@ -165,7 +165,7 @@ public sealed class ResUpdateTests : IDisposable
                 bad.size = zip.Length;
                 break;
         }
-        File.WriteAllBytes(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_2.jz"), ZipLibUtils.Compress(next.SerializeToMemoryStream())!);
+        h.Tree.WriteSigned("resconfig/resConfig_2.jz", ZipLibUtils.Compress(next.SerializeToMemoryStream())!);
         var u = StartUpdate(cur);
         bool ended = false;
         u.OnFinishResUpdate += () => ended = true;
@@ -182,12 +182,44 @@ public sealed class ResUpdateTests : IDisposable
     [Fact]
     public void UnreadableManifestIsFatal()
     {
-        Directory.CreateDirectory(Path.Combine(h.Tree.PlatformRoot, "resconfig"));
-        File.WriteAllBytes(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_2.jz"), [1, 2, 3]);
+        h.Tree.WriteSigned("resconfig/resConfig_2.jz", [1, 2, 3]);
         var u = StartUpdate(CurrentOnDisk(1));
         u.UpdateGameRes(() => Assert.Fail("finished"));
         h.RunUntil(() => h.Errors.Count > 0);
         Assert.Equal([AssetUpdate.ResConfigUnreadable], h.Errors);
+    }
+
+    public static TheoryData<string> ManifestForgeries => new() { "unsigned", "signed by another key", "signature of other bytes", "older signed manifest replayed" };
+
+    [Theory]
+    [MemberData(nameof(ManifestForgeries))]
+    public void AManifestWithoutAValidSignatureForItsVersionIsRefusedAndNothingIsFetched(string forgery)
+    {
+        var cur = CurrentOnDisk(2);
+        var next = h.Tree.WriteResources(2, [new CdnTree.Bundle("ui/swapped", Bytes(9, 500))]);
+        string manifest = Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_2.jz");
+        string sig = manifest + UpdateSigning.SignatureSuffix;
+        switch (forgery)
+        {
+            case "unsigned": File.Delete(sig); break;
+            case "signed by another key":
+                File.WriteAllText(sig, UpdateSigning.Sign(File.ReadAllBytes(manifest), UpdateSigning.CreateKey().privatePem));
+                break;
+            case "signature of other bytes": File.WriteAllText(sig, UpdateSigning.Sign([1, 2, 3], UpdateHarness.Key.priv)); break;
+            default:
+                // A genuine manifest of version 1, served as version 2.
+                h.Tree.WriteResources(1, [new CdnTree.Bundle("ui/old", Bytes(8, 500))]);
+                File.Copy(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_1.jz"), manifest, true);
+                File.Copy(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_1.jz.sig"), sig, true);
+                break;
+        }
+        var u = StartUpdate(cur);
+        u.UpdateGameRes(() => Assert.Fail("finished"));
+        h.RunUntil(() => h.Errors.Count > 0);
+        Assert.Contains(forgery == "older signed manifest replayed" ? "资源清单版本不符" : "更新清单签名无效", Assert.Single(h.Errors));
+        Assert.Equal(0, h.HitsUnder(UpdateHarness.PathOf("res/")));
+        Assert.Equal(1, Saved(h).Version);
+        Assert.False(Saved(h).Manifest.ContainsKey(next.Manifest.Keys.Single()));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public enum AutoUpgradeType { NONE = 0, WIFI = 1, ALL = 2 }
 public sealed partial class AssetUpdate
 {
     public const string ResConfigUnreadable = "未找到有效的资源下载地址，请保持网络通畅";
+    public const string ManifestVersionMismatch = "资源清单版本不符，已拒绝: {0} (holds version {1}, expected {2})";
 
     public event Action? OnBeginResUpdate;
     public event Action? OnFinishResUpdate;
@@ -47,13 +48,22 @@ public sealed partial class AssetUpdate
     {
         PrintInfo("获取最新游戏资源版本信息");
         var got = new Fetched();
-        yield return Fetch(UpdatePaths.ResManifest(_cdnUrlRoot, _versionConfig!.resVersion), got);
-        if (!got.Ok) { ThrowFatalException(got.error!); yield break; }
+        int wanted = _versionConfig!.resVersion;
+        var url = UpdatePaths.ResManifest(_cdnUrlRoot, wanted);
+        // Signed as the code manifests are: the bundle digests it names are trusted only under the update key.
+        yield return FetchSigned(url, url + UpdateSigning.SignatureSuffix, got);
+        if (!got.Ok) yield break;
         var newConfig = ResConfig.ReadFile(got.bytes, true);
         if (newConfig == null)
         {
             GameDebug.LogError("Fetch resConfig is null");
             ThrowFatalException(ResConfigUnreadable);
+            yield break;
+        }
+        // A signed manifest of another version served under this name (a replay) is refused too.
+        if (newConfig.Version != wanted)
+        {
+            ThrowFatalException(string.Format(ManifestVersionMismatch, UrlText.Redact(url), newConfig.Version, wanted));
             yield break;
         }
         AutoUpgrade = PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_WIFI ? AutoUpgradeType.WIFI : AutoUpgradeType.NONE;

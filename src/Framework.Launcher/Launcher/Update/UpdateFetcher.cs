@@ -236,7 +236,9 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
 
         public FileFetch Complete()
         {
-            stream.Flush(true);
+            // No flush to the disk per file: the manifest that names the file is saved durably after the batch, and
+            // a bundle that a crash left damaged fails its archive check when loaded and is fetched again.
+            stream.Flush(false);
             stream.Dispose();
             string digest = Convert.ToHexString(md5.GetHashAndReset());
             md5.Dispose();
