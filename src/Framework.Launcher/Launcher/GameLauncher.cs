@@ -74,8 +74,10 @@ public sealed class GameLauncher : MonoBehaviour
         PlatformAPI.Setup();
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
-        AssetManager.CreateInstance();
-        AssetUpdate.CreateInstance();
+        // One catalog: the updater writes it, the asset manager reads it.
+        var catalog = new ResourceCatalog();
+        AssetUpdate.CreateInstance(catalog);
+        AssetManager.CreateInstance(catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());

@@ -223,6 +223,38 @@ public sealed class ResUpdateTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadedBundleFailingItsArchiveCheckIsSetAsideAndFetchedByTheNextUpdate()
+    {
+        var archive = new Engine.AssetArchiveWriter("ui/hero");
+        archive.Add("hero.txt", Engine.AssetKind.TextAsset, "the hero"u8.ToArray());
+        h.Tree.WriteResources(2, [new CdnTree.Bundle("ui/hero", archive.ToBytes()), new CdnTree.Bundle("ui/other", Bytes(3, 100))]);
+        var u = StartUpdate(CurrentOnDisk(0));
+        bool finished = false;
+        u.UpdateGameRes(() => finished = true);
+        h.RunUntilDoneOrError(() => finished);
+        var file = u.CurResConfig!.Manifest["ui/hero"].GetABPath(GameResPath.bundleRoot);
+        File.WriteAllBytes(file, [9, 9, 9, 9, 9, 9, 9, 9, 9]);
+
+        Framework.Launcher.Assets.AssetManager.CreateInstance(u.Catalog, u);
+        var assets = Framework.Launcher.Assets.AssetManager.Instance!;
+        Assert.Null(assets.LoadAsset("UI/hero.txt"));
+        Assert.False(File.Exists(file));
+        Assert.True(File.Exists(file + ".damaged"));
+        Assert.Equal(["ui/hero"], u.Catalog.SetAside);
+
+        // The next update, at the same version, fetches that bundle only.
+        int before = h.HitsUnder(UpdateHarness.PathOf("res/"));
+        finished = false;
+        u.UpdateGameRes(() => finished = true);
+        h.RunUntilDoneOrError(() => finished);
+        Assert.True(finished, string.Join("|", h.Errors));
+        Assert.Equal(1, h.HitsUnder(UpdateHarness.PathOf("res/")) - before);
+        Assert.Empty(u.Catalog.SetAside);
+        Assert.False(File.Exists(file + ".damaged"));
+        Assert.Equal(archive.ToBytes(), File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void ProgressFollowsTheRemainingBytesInTheStartUnit()
     {
         var scale = new AssetUpdate.ProgressScale(1_572_864);

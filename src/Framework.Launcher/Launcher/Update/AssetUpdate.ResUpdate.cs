@@ -31,13 +31,16 @@ public sealed partial class AssetUpdate
     BundleDownloads? _downloads;
     long _remainingSize;
     readonly List<string> _pendingDeletes = new();
+    readonly List<string> _fetchedNames = new();
 
     /// <summary>Bundle downloads running now (tests and progress).</summary>
     public int DownloadingCount => _downloads != null ? _downloads.Running + _extracting : _downloadingCount;
 
     public void UpdateGameRes(Action? onFinish)
     {
-        if (_curResConfig != null && _versionConfig != null && _curResConfig.Version < _versionConfig.resVersion)
+        // Bundles set aside after a failed archive check are fetched again at the same version too.
+        if (_curResConfig != null && _versionConfig != null
+            && (_curResConfig.Version < _versionConfig.resVersion || (_curResConfig.Version == _versionConfig.resVersion && Catalog.SetAside.Count > 0)))
             StartCoroutine(FetchLastestResConfig(onFinish));
         else onFinish?.Invoke();
     }
@@ -67,7 +70,8 @@ public sealed partial class AssetUpdate
             yield break;
         }
         AutoUpgrade = PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_WIFI ? AutoUpgradeType.WIFI : AutoUpgradeType.NONE;
-        var patch = GeneratePatchInfo(_curResConfig, newConfig);
+        var setAside = new HashSet<string>(Catalog.SetAside, StringComparer.Ordinal);
+        var patch = GeneratePatchInfo(_curResConfig, newConfig, setAside);
         if (patch == null)
         {
             PrintInfo("PatchInfo为空,没有需要更新的资源");
@@ -78,9 +82,9 @@ public sealed partial class AssetUpdate
         yield return StartDownloadRes(patch, onFinish);
     }
 
-    static ResPatchInfo? GeneratePatchInfo(ResConfig? cur, ResConfig? next)
+    static ResPatchInfo? GeneratePatchInfo(ResConfig? cur, ResConfig? next, IReadOnlySet<string> setAside)
     {
-        if (cur == null || next == null || cur.Version == next.Version) return null;
+        if (cur == null || next == null || (cur.Version == next.Version && setAside.Count == 0)) return null;
         var patch = new ResPatchInfo
         {
             CurVer = cur.Version, CurSvnVer = cur.svnVersion, CurLz4CRC = cur.lz4CRC, CurLzmaCRC = cur.lzmaCRC,
@@ -88,7 +92,7 @@ public sealed partial class AssetUpdate
         };
         foreach (var info in next.Manifest.Values)
         {
-            if (cur.Manifest.TryGetValue(info.bundleName, out var old) && old.CRC == info.CRC) continue;
+            if (cur.Manifest.TryGetValue(info.bundleName, out var old) && old.CRC == info.CRC && !setAside.Contains(info.bundleName)) continue;
             patch.updateList.Add(info);
             patch.TotalFileSize = checked(patch.TotalFileSize + Math.Max(0, info.size));
         }
@@ -105,7 +109,7 @@ public sealed partial class AssetUpdate
             onFinish?.Invoke();
             yield break;
         }
-        if (patch.EndVer == _curResConfig.Version) { onFinish?.Invoke(); yield break; }
+        if (patch.EndVer == _curResConfig.Version && patch.updateList.Count == 0) { onFinish?.Invoke(); yield break; }
         RemoveOutdatedAsset(patch);
         yield return DownloadAssetBatch(patch, onFinish);
     }
@@ -184,7 +188,12 @@ public sealed partial class AssetUpdate
             var miniPath = Persistent(GameResPath.MINIRESCONFIG_FILE);
             TrySave(() => FileHelper.SaveJsonObj(_miniResConfig, miniPath, true), miniPath);
         }
-        if (saved) DeletePendingFiles();
+        if (saved)
+        {
+            DeletePendingFiles();
+            Catalog.Fetched(_fetchedNames, name => cur.GetResInfo(name)?.GetABPath(GameResPath.bundleRoot));
+        }
+        _fetchedNames.Clear();
         watch.Stop();
         var t = watch.Elapsed;
         GameDebug.Log(string.Format("下载更新资源总耗时:{0:00}:{1:00}:{2:00}:{3:00}", (int)t.TotalHours, t.Minutes, t.Seconds, t.Milliseconds / 10));
@@ -250,6 +259,7 @@ public sealed partial class AssetUpdate
         if (cur.Manifest.TryGetValue(info.bundleName, out var old) && !old.isPackageRes && old.CRC != info.CRC)
             _pendingDeletes.Add(old.GetABPath(GameResPath.bundleRoot));
         cur.Manifest[info.bundleName] = info;
+        _fetchedNames.Add(info.bundleName);
         Ended(info);
     }
 

@@ -12,7 +12,7 @@ namespace Framework.Launcher.Launcher.Update;
 /// manifest and the assembly manifest, and brings the persistent folder in line with the installed package at start.
 /// Every file it writes is written to a temporary file and renamed into place.
 /// </summary>
-public sealed partial class AssetUpdate : MonoBehaviour
+public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles
 {
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
@@ -32,8 +32,10 @@ public sealed partial class AssetUpdate : MonoBehaviour
 
     public VersionConfig? _localVersionConfig, _versionConfig;
     public DllVersion? _dllVersion;
-    public ResConfig? _packageResConfig;
-    ResConfig? _curResConfig;
+    /// <summary>The catalog this updater writes (the asset manager reads the same one).</summary>
+    public ResourceCatalog Catalog { get; set; } = new();
+    public ResConfig? _packageResConfig { get => Catalog.Package; set => Catalog.Package = value; }
+    ResConfig? _curResConfig { get => Catalog.Current; set => Catalog.Current = value; }
     public MiniResConfig? _miniResConfig;
     public bool _requestUpdateFlag;
     public bool _fatalError;
@@ -41,11 +43,21 @@ public sealed partial class AssetUpdate : MonoBehaviour
     public ResConfig? CurResConfig { get => _curResConfig; set => _curResConfig = value; }
     public MiniResConfig? MiniResConfig => _miniResConfig;
 
-    public static void CreateInstance()
+    /// <summary>Creates the updater of the run, writing into <paramref name="catalog"/> (a new one when none is given).</summary>
+    public static void CreateInstance(ResourceCatalog? catalog = null)
     {
         if (Instance) { GameDebug.LogError("AssetUpdate.Instance already exist"); return; }
         var go = new GameObject(nameof(AssetUpdate));
         Instance = go.AddComponent<AssetUpdate>();
+        if (catalog != null) Instance.Catalog = catalog;
+    }
+
+    void IMissingBundles.SlientDownloadMiniRes(AssetLoadRequest request, Action onFinish) => SlientDownloadMiniRes(request, onFinish);
+
+    void IMissingBundles.OnCommonAssetsLoaded()
+    {
+        SetupMiniResDownloadInfo();
+        SaveVersionConfig();
     }
 
     protected override void OnDestroy()
