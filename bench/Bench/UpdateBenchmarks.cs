@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using ContentBuilder;
-using Engine;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Core;
+using Engine.Rendering;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Bench;
 
@@ -70,7 +71,7 @@ public class UpdateBenchmarks
         Application.persistentDataPath = Path.Combine(folder, "persistent");
         Application.targetFrameRate = 60;
         GameResPath.PersistentOverride = Application.persistentDataPath;
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), new SystemClock());
         GC.Collect();
     }

@@ -1,6 +1,7 @@
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.IO;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Assets;
 

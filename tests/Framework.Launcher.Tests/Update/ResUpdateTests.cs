@@ -1,9 +1,11 @@
 using System.IO.Compression;
 using ContentBuilder;
 using DevServers.Cdn;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.IO;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
@@ -225,8 +227,8 @@ public sealed class ResUpdateTests : IDisposable
     [Fact]
     public void ADownloadedBundleFailingItsArchiveCheckIsSetAsideAndFetchedByTheNextUpdate()
     {
-        var archive = new Engine.AssetArchiveWriter("ui/hero");
-        archive.Add("hero.txt", Engine.AssetKind.TextAsset, "the hero"u8.ToArray());
+        var archive = new Engine.Assets.AssetArchiveWriter("ui/hero");
+        archive.Add("hero.txt", Engine.Assets.AssetKind.TextAsset, "the hero"u8.ToArray());
         h.Tree.WriteResources(2, [new CdnTree.Bundle("ui/hero", archive.ToBytes()), new CdnTree.Bundle("ui/other", Bytes(3, 100))]);
         var u = StartUpdate(CurrentOnDisk(0));
         bool finished = false;
