@@ -45,6 +45,7 @@ public class UpdateBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "bench-update-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var key = UpdateSigning.CreateKey();
+        UpdateSigning.PublicKeyPem = key.publicPem;
         var tree = new CdnTree(Path.Combine(folder, "cdn"), "r5", key.privatePem);
         // One bundle in memory at a time: the client's measured memory is not the test data's.
         var rng = new Random(3);

@@ -230,7 +230,7 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
         {
             this.path = path;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         }
 
         public bool StartsWithHtml() => SimpleWWW.StartsWithHtml(head.AsSpan(0, headLength).ToArray());
@@ -256,10 +256,12 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
 
-        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        // A write lands in the page cache: done on the receiving thread, with no hop to another.
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
             Take(buffer.Span);
-            await stream.WriteAsync(buffer, cancellationToken);
+            stream.Write(buffer.Span);
+            return ValueTask.CompletedTask;
         }
 
         public override void Write(byte[] buffer, int offset, int count)
