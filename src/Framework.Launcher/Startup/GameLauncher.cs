@@ -113,6 +113,8 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var view = GameLauncherViewController.OpenView("");
         view.ShowLoadingBg();
+        // The loading view shows the update's downloads; the updater knows it only as its progress target.
+        if (AssetUpdate.Instance) AssetUpdate.Instance!.Progress = view;
         ShowTips("初始化遊戲");
         Stage = "loading view";
         yield return null;

@@ -103,7 +103,7 @@ public sealed partial class AssetUpdate
     IEnumerator UpdateDllFile(DllVersion newDllVersion, List<DllInfo> downloadQueue, long totalFileSize, Action? onFinish)
     {
         if (!ValidateStorageSpace(totalFileSize)) yield break;
-        var scale = new ProgressScale(totalFileSize);
+        var scale = new ProgressScale(totalFileSize, LiveProgress);
         long remaining = totalFileSize;
         scale.Show(remaining);
         foreach (var info in downloadQueue)

@@ -154,7 +154,7 @@ public sealed partial class AssetUpdate
             present, queue.Count, _miniResConfig?.replaceResConfig.Count ?? 0, patch.updateList.Count));
         var zip = ZipManager.Instance;
         zip?.StarWork();
-        var scale = new ProgressScale(_remainingSize);
+        var scale = new ProgressScale(_remainingSize, LiveProgress);
         scale.Show(_remainingSize);
 
         // The fetches run off the main thread, independent of the frame rate; each frame only books the finished ones.

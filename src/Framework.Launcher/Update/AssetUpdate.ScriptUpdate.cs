@@ -119,7 +119,7 @@ public sealed partial class AssetUpdate
         GameDebug.Log("检查脚本更新  补丁数量 = " + queue.Count);
         if (!ValidateStorageSpace(total)) yield break;
         long remaining = total;
-        var scale = new ProgressScale(total);
+        var scale = new ProgressScale(total, LiveProgress);
         scale.Show(remaining);
         bool merged = true;
         foreach (var info in queue)

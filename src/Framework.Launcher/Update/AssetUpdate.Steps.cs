@@ -3,7 +3,6 @@ using Engine.Core;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.UI;
 
 namespace Framework.Launcher.Update;
 
@@ -55,13 +54,19 @@ public sealed partial class AssetUpdate
     internal IEnumerator AskConsent(long totalSize)
     {
         if (!Application.isMobilePlatform || PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_WIFI || _requestUpdateFlag) yield break;
-        var view = GameLauncherViewController.Instance;
+        var view = LiveProgress;
         if (view == null) { _requestUpdateFlag = true; yield break; }
         bool agreed = false;
-        view.ShowUpdateInfo(() => agreed = true, FormatBytes(totalSize));
+        view.AskConsent(FormatBytes(totalSize), () => agreed = true);
         while (!agreed) yield return null;
         _requestUpdateFlag = true;
     }
+
+    /// <summary>Where the downloads are shown (the loading view, set by the launcher); none: unseen.</summary>
+    public IUpdateProgress? Progress { get; set; }
+
+    /// <summary>The progress target unless it is a scene object that has been destroyed.</summary>
+    IUpdateProgress? LiveProgress => Progress is EngineObject o && !o ? null : Progress;
 
     /// <summary>The progress rule of the downloads: the unit fixed at the start; percent and "{remaining}/{total} {unit}".</summary>
     internal sealed class ProgressScale
@@ -69,9 +74,11 @@ public sealed partial class AssetUpdate
         readonly long start;
         readonly double unitDiv;
         readonly string total, unit;
+        readonly IUpdateProgress? view;
 
-        public ProgressScale(long startBytes)
+        public ProgressScale(long startBytes, IUpdateProgress? view = null)
         {
+            this.view = view;
             start = Math.Max(0, startBytes);
             var text = FormatBytes(start);
             int blank = text.LastIndexOf(' ');
@@ -87,11 +94,11 @@ public sealed partial class AssetUpdate
 
         public void Show(long remaining)
         {
-            GameLauncherViewController.Instance?.ShowUpdateSlider(null, Percent(remaining), Text(remaining));
+            view?.ShowProgress(Percent(remaining), Text(remaining));
         }
     }
 
-    static void ResetUpdatePanels() => GameLauncherViewController.Instance?.ResetTipsObj();
+    void ResetUpdatePanels() => LiveProgress?.HideProgress();
 
     internal static bool IsHexDigest(string? s) => s is { Length: 32 } && s.All(Uri.IsHexDigit);
 

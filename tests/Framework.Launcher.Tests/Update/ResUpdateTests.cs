@@ -256,6 +256,30 @@ public sealed class ResUpdateTests : IDisposable
         Assert.Equal(archive.ToBytes(), File.ReadAllBytes(file));
     }
 
+    sealed class RecordedProgress : IUpdateProgress
+    {
+        public readonly List<string> Calls = new();
+        public void ShowProgress(int percent, string text) => Calls.Add($"{percent}% {text}");
+        public void HideProgress() => Calls.Add("hide");
+        public void AskConsent(string size, Action agreed) { Calls.Add("consent " + size); agreed(); }
+    }
+
+    [Fact]
+    public void DownloadsReportToTheProgressTargetFromTheWholeSizeDownToNoneThenPutItAway()
+    {
+        h.Tree.WriteResources(2, Enumerable.Range(0, 4).Select(i => new CdnTree.Bundle(Name(i), Bytes(i, 256 * 1024))));
+        var u = StartUpdate(CurrentOnDisk(0));
+        var progress = new RecordedProgress();
+        u.Progress = progress;
+        bool finished = false;
+        u.UpdateGameRes(() => finished = true);
+        h.RunUntilDoneOrError(() => finished);
+        Assert.True(finished, string.Join("|", h.Errors));
+        Assert.Equal("0% 1/1 MB", progress.Calls[0]);
+        Assert.Equal("hide", progress.Calls[^1]);
+        Assert.All(progress.Calls[..^1], c => Assert.Matches(@"^\d+% [\d.]+/1 MB$", c));
+    }
+
     [Fact]
     public void ProgressFollowsTheRemainingBytesInTheStartUnit()
     {
