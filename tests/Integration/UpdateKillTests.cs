@@ -80,7 +80,7 @@ public sealed class UpdateKillTests : IDisposable
                 CheckConsistent(persistent, updated: false);
                 var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent));
                 Assert.True(again == 0, log);
-                Assert.Contains("GameLauncher: game root created", log);
+                Assert.True(log.Contains("GameLauncher: game root created"), "no game root after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
                 CheckConsistent(persistent, updated: true);
                 survived++;
             }

@@ -18,7 +18,7 @@ public sealed partial class AssetUpdate
         public string file = "";
     }
 
-    internal sealed class ExtractOutcome
+    public sealed class ExtractOutcome
     {
         public string? error;
     }

@@ -12,7 +12,7 @@ public sealed partial class AssetUpdate
     public const string NetworkFailed = "网络异常，连接服务器失败";
 
     /// <summary>The outcome of one retried fetch: the body, or the failure text.</summary>
-    internal sealed class Fetched
+    public sealed class Fetched
     {
         public byte[]? bytes;
         public string? error;
@@ -62,6 +62,18 @@ public sealed partial class AssetUpdate
         _requestUpdateFlag = true;
     }
 
+    // ---- the session the steps share ----
+
+    string IUpdateSession.CdnRoot => _cdnUrlRoot;
+    VersionConfig? IUpdateSession.Versions => _versionConfig;
+    MiniResConfig? IUpdateSession.Mini => _miniResConfig;
+    bool IUpdateSession.FatalError => _fatalError;
+    IUpdateProgress? IUpdateSession.Progress => LiveProgress;
+    void IUpdateSession.Run(IEnumerator sequence) => StartCoroutine(sequence);
+    IEnumerator IUpdateSession.AskConsent(long bytes) => AskConsent(bytes);
+    IEnumerator IUpdateSession.FetchSigned(string url, string signatureUrl, Fetched into) => FetchSigned(url, signatureUrl, into);
+    IEnumerator IUpdateSession.ExtractBundle(string url, string file, Stream archive, ExtractOutcome result) => ExtractBundle(url, file, archive, result);
+
     /// <summary>Where the downloads are shown (the loading view, set by the launcher); none: unseen.</summary>
     public IUpdateProgress? Progress { get; set; }
 
@@ -69,7 +81,7 @@ public sealed partial class AssetUpdate
     IUpdateProgress? LiveProgress => Progress is EngineObject o && !o ? null : Progress;
 
     /// <summary>The progress rule of the downloads: the unit fixed at the start; percent and "{remaining}/{total} {unit}".</summary>
-    internal sealed class ProgressScale
+    public sealed class ProgressScale
     {
         readonly long start;
         readonly double unitDiv;

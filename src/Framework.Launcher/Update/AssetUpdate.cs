@@ -15,7 +15,7 @@ namespace Framework.Launcher.Update;
 /// manifest and the assembly manifest, and brings the persistent folder in line with the installed package at start.
 /// Every file it writes is written to a temporary file and renamed into place.
 /// </summary>
-public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles
+public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdateSession
 {
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
@@ -89,10 +89,10 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles
         else _logMessageHandler?.Invoke(msg);
     }
 
-    internal void ReportProgress(string text) => PrintInfo(text);
-    internal void ReportError(string text) => ThrowFatalException(text);
+    public void ReportProgress(string text) => PrintInfo(text);
+    public void ReportError(string text) => ThrowFatalException(text);
 
-    static string Persistent(string name) => GameResPath.persistentDataPath + "/" + name;
+    internal static string Persistent(string name) => GameResPath.persistentDataPath + "/" + name;
     static string PackageUrl(string name) => GameResPath.packageResUrlRoot + "/" + name;
 
     /// <summary>A packaged file, read as the engine's request on the package root would be: answered a frame later.</summary>
@@ -210,7 +210,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles
         onFinish(false);
     }
 
-    static bool TrySave(Action save, string path)
+    internal static bool TrySave(Action save, string path)
     {
         try { save(); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -318,7 +318,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles
         return false;
     }
 
-    internal bool CheckStorageSpace(long needSize) => ValidateStorageSpace(needSize);
+    public bool CheckStorageSpace(long needSize) => ValidateStorageSpace(needSize);
 
     public static string FormatBytes(long bytes)
     {
