@@ -71,6 +71,8 @@ public sealed partial class AssetUpdate
     IUpdateProgress? IUpdateSession.Progress => LiveProgress;
     void IUpdateSession.Run(IEnumerator sequence) => StartCoroutine(sequence);
     IEnumerator IUpdateSession.AskConsent(long bytes) => AskConsent(bytes);
+    IEnumerator IUpdateSession.Fetch(string url, Fetched into) => Fetch(url, into);
+    IEnumerator IUpdateSession.ReadPackaged(string name, PackagedRead into) => ReadPackaged(name, into);
     IEnumerator IUpdateSession.FetchSigned(string url, string signatureUrl, Fetched into) => FetchSigned(url, signatureUrl, into);
     IEnumerator IUpdateSession.ExtractBundle(string url, string file, Stream archive, ExtractOutcome result) => ExtractBundle(url, file, archive, result);
 

@@ -93,16 +93,16 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     public void ReportError(string text) => ThrowFatalException(text);
 
     internal static string Persistent(string name) => GameResPath.persistentDataPath + "/" + name;
-    static string PackageUrl(string name) => GameResPath.packageResUrlRoot + "/" + name;
+    internal static string PackageUrl(string name) => GameResPath.packageResUrlRoot + "/" + name;
 
     /// <summary>A packaged file, read as the engine's request on the package root would be: answered a frame later.</summary>
-    sealed class PackagedRead
+    public sealed class PackagedRead
     {
         public byte[]? bytes;
         public string? error;
     }
 
-    static IEnumerator ReadPackaged(string name, PackagedRead into)
+    internal static IEnumerator ReadPackaged(string name, PackagedRead into)
     {
         yield return null;
         into.bytes = AssetManager.LoadStreamingFile(name);

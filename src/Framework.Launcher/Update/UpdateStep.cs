@@ -41,6 +41,12 @@ public interface IUpdateSession
     /// <summary>Waits for the player's consent to download <paramref name="bytes"/> off Wi-Fi (once per run).</summary>
     IEnumerator AskConsent(long bytes);
 
+    /// <summary>Fetches a CDN file with the retry rules and waits for the end.</summary>
+    IEnumerator Fetch(string url, AssetUpdate.Fetched into);
+
+    /// <summary>Reads a file of the installed package (answered a frame later).</summary>
+    IEnumerator ReadPackaged(string name, AssetUpdate.PackagedRead into);
+
     /// <summary>Fetches a signed manifest: the bytes only when the detached signature verifies (else a fatal error).</summary>
     IEnumerator FetchSigned(string url, string signatureUrl, AssetUpdate.Fetched into);
 
