@@ -26,6 +26,9 @@ public interface IUpdateSession
     MiniResConfig? Mini { get; }
     bool FatalError { get; }
 
+    /// <summary>The installed assemblies' manifest (the assembly step replaces it).</summary>
+    DllVersion? Assemblies { get; set; }
+
     /// <summary>A progress text for the player (the loading view's tip line).</summary>
     void ReportProgress(string text);
 
