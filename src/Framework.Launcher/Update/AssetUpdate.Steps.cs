@@ -65,7 +65,6 @@ public sealed partial class AssetUpdate
     // ---- the session the steps share ----
 
     string IUpdateSession.CdnRoot => _cdnUrlRoot;
-    VersionConfig? IUpdateSession.Versions => _versionConfig;
     MiniResConfig? IUpdateSession.Mini => _miniResConfig;
     bool IUpdateSession.FatalError => _fatalError;
     IUpdateProgress? IUpdateSession.Progress => LiveProgress;

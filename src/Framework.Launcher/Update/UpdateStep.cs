@@ -22,7 +22,11 @@ public interface IUpdateSession
     Assets.ResourceCatalog Catalog { get; }
     UpdateFetcher Fetcher { get; }
     string CdnRoot { get; }
-    VersionConfig? Versions { get; }
+    /// <summary>The version configuration to reach (the static-configuration step sets it).</summary>
+    VersionConfig? Versions { get; set; }
+
+    /// <summary>A new chain begins: no consent given yet, no fatal error.</summary>
+    void StartAfresh();
     MiniResConfig? Mini { get; }
     bool FatalError { get; }
 
