@@ -7,11 +7,11 @@ namespace Framework.Launcher.Update;
 public sealed partial class AssetUpdate
 {
     /// <summary>Why a downloaded bundle was not kept.</summary>
-    internal enum BundleSaveFailure { None, Digest, Size, Path, Zip, Write }
+    public enum BundleSaveFailure { None, Digest, Size, Path, Zip, Write }
 
     /// <summary>The outcome of <see cref="SaveDownloadedBundle"/>; <see cref="detail"/> is the digest or length that
     /// was found, or the error text.</summary>
-    internal sealed class BundleSave
+    public sealed class BundleSave
     {
         public BundleSaveFailure failure;
         public string detail = "";

@@ -16,8 +16,6 @@ public sealed partial class AssetUpdate
     public const string ResConfigUnreadable = "未找到有效的资源下载地址，请保持网络通畅";
     public const string ManifestVersionMismatch = "资源清单版本不符，已拒绝: {0} (holds version {1}, expected {2})";
 
-    public AutoUpgradeType AutoUpgrade = AutoUpgradeType.WIFI;
-
     ResourceUpdateStep? _resources;
 
     /// <summary>The resource step of this updater.</summary>

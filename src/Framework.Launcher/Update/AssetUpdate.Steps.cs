@@ -68,7 +68,9 @@ public sealed partial class AssetUpdate
     MiniResConfig? IUpdateSession.Mini => _miniResConfig;
     bool IUpdateSession.FatalError => _fatalError;
     IUpdateProgress? IUpdateSession.Progress => LiveProgress;
-    void IUpdateSession.Run(IEnumerator sequence) => StartCoroutine(sequence);
+    Coroutine IUpdateSession.Run(IEnumerator sequence) => StartCoroutine(sequence);
+    void IUpdateSession.Stop(Coroutine running) => StopCoroutine(running);
+    IEnumerator IUpdateSession.SaveDownloadedBundle(ResInfo info, string url, byte[] body, BundleSave result) => SaveDownloadedBundle(info, url, body, result);
     IEnumerator IUpdateSession.AskConsent(long bytes) => AskConsent(bytes);
     IEnumerator IUpdateSession.Fetch(string url, Fetched into) => Fetch(url, into);
     IEnumerator IUpdateSession.ReadPackaged(string name, PackagedRead into) => ReadPackaged(name, into);

@@ -61,5 +61,11 @@ public interface IUpdateSession
     IEnumerator ExtractBundle(string url, string file, Stream archive, AssetUpdate.ExtractOutcome result);
 
     /// <summary>Runs a step sequence alongside the caller.</summary>
-    void Run(IEnumerator sequence);
+    Engine.Core.Coroutine Run(IEnumerator sequence);
+
+    /// <summary>Stops a step sequence started with <see cref="Run"/>.</summary>
+    void Stop(Engine.Core.Coroutine running);
+
+    /// <summary>Checks a downloaded bundle (MD5, size) and keeps it under its CRC, extracted or written atomically.</summary>
+    IEnumerator SaveDownloadedBundle(ResInfo info, string url, byte[] body, AssetUpdate.BundleSave result);
 }
