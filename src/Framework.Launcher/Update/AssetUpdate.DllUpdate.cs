@@ -1,11 +1,5 @@
-using System.Collections;
 using Engine.Core;
-using Framework.Launcher.Compression;
-using Framework.Launcher.Hashing;
-using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Net;
-using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Update;

@@ -1,11 +1,4 @@
-using System.Collections;
-using Engine.Core;
 using Framework.Launcher.Assets;
-using Framework.Launcher.IO;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Net;
-using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Update;
 

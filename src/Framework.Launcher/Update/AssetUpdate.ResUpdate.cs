@@ -1,11 +1,3 @@
-using System.Collections;
-using System.Diagnostics;
-using Framework.Launcher.IO;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Net;
-using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
-
 namespace Framework.Launcher.Update;
 
 /// <summary>When mini-edition bundles may download by themselves.</summary>

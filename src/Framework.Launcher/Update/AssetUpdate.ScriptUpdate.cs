@@ -1,9 +1,5 @@
 using System.Collections;
-using Framework.Launcher.Hashing;
-using Framework.Launcher.IO;
-using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Update;
 

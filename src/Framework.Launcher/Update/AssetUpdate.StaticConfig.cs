@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Net;
-using Framework.Launcher.Reports;
 using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Update;
