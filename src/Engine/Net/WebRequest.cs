@@ -38,7 +38,6 @@ public sealed class WebRequest : IDisposable
     long status;
     Dictionary<string, string> responseHeaderMap = new(StringComparer.OrdinalIgnoreCase);
     WebRequestOperation? operation;
-    Task? transfer;
 
     public WebRequest(string url, string method = kHttpVerbGET)
     {
@@ -120,18 +119,20 @@ public sealed class WebRequest : IDisposable
     public IReadOnlyDictionary<string, string> responseHeaders => done ? responseHeaderMap : new Dictionary<string, string>();
     public string? GetResponseHeader(string name) => done ? responseHeaderMap.GetValueOrDefault(name) : null;
 
+    readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends (never faults) when the request is done, whatever its outcome.</summary>
+    public Task Completion => completion.Task;
+
     /// <summary>Starts the transfer; the operation can be yielded by a step sequence and ends when the request is done.</summary>
     public WebRequestOperation SendWebRequest()
     {
         if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("the request has already been sent");
         operation = new WebRequestOperation(this);
         Interlocked.Increment(ref running);
-        transfer = Task.Run(Run);
+        _ = Task.Run(Run);
         return operation;
     }
-
-    /// <summary>Ends when the transfer does (never faults); for waiting off the main thread.</summary>
-    public Task completion => transfer ?? Task.CompletedTask;
 
     /// <summary>Cancels a running transfer; it ends as a transport failure "Request aborted".</summary>
     public void Abort()
@@ -164,6 +165,7 @@ public sealed class WebRequest : IDisposable
             done = true;
             Interlocked.Decrement(ref running);
             Signal();
+            completion.TrySetResult();
         }
     }
 

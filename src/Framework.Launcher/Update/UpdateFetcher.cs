@@ -190,7 +190,7 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
         request.SendWebRequest();
         long lastBytes = -1;
         double since = unscaledNow();
-        var completion = request.completion;
+        var completion = request.Completion;
         while (!request.isDone)
         {
             if (cancel.IsCancellationRequested) { request.Abort(); await completion; return "Request aborted"; }
