@@ -32,14 +32,23 @@ public sealed partial class AssetUpdate
         if (!done) into.error ??= "Load url error:" + Net.UrlText.Redact(url);
     }
 
+    IEnumerator FetchThen(string url, Fetched into, Action done)
+    {
+        yield return Fetch(url, into);
+        done();
+    }
+
     /// <summary>Fetches a signed manifest and its detached signature; the bytes only when the signature verifies,
     /// else a fatal error (false).</summary>
     internal IEnumerator FetchSigned(string url, string signatureUrl, Fetched into)
     {
-        yield return Fetch(url, into);
-        if (!into.Ok) { ThrowFatalException(into.error!); yield break; }
+        // The manifest and its signature travel side by side.
         var sig = new Fetched();
-        yield return Fetch(signatureUrl, sig);
+        bool sigDone = false;
+        StartCoroutine(FetchThen(signatureUrl, sig, () => sigDone = true));
+        yield return Fetch(url, into);
+        while (!sigDone) yield return null;
+        if (!into.Ok) { ThrowFatalException(into.error!); yield break; }
         string? fault = sig.Ok ? UpdateSigning.Verify(into.bytes!, UpdateSigning.Utf8(sig.bytes!)) : "the signature could not be fetched: " + sig.error;
         if (fault != null)
         {
