@@ -1,0 +1,245 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI state of one frame loop: the registered widgets, panels, roots, colliders and event cameras, the draw pass
+/// (panels in render-queue order, widgets batched into draw calls, clipping) and the record of drawn textures.
+/// Reached through <see cref="EngineLoop.UI"/>; nothing of it is static.
+/// </summary>
+public sealed class UISystem
+{
+    readonly EngineLoop loop;
+    internal readonly List<UIWidget> widgets = new();
+    internal readonly List<UIPanel> panels = new();
+    internal readonly List<UIRoot> roots = new();
+    internal readonly List<BoxCollider> colliders = new();
+    internal readonly List<UICamera> cameras = new();
+    internal readonly List<UITweener> tweeners = new();
+    internal readonly TextMeasureCache measure = new();
+    internal int sequence;
+    bool drawing;
+
+    // Reused every frame so that a steady frame allocates nothing.
+    readonly List<UIPanel> sortedPanels = new();
+    readonly List<DrawCallInfo> drawCalls = new();
+    readonly List<UIWidget> panelWidgets = new();
+
+    // Texture use (UIDrawCall's record).
+    internal readonly HashSet<string> recordedTextures = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> unusedTextures = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> shownTextures = new(StringComparer.Ordinal);
+
+    internal UISystem(EngineLoop loop)
+    {
+        this.loop = loop;
+        loop.Drawing += Draw;
+    }
+
+    /// <summary>The UI of the running frame loop, or null without one.</summary>
+    public static UISystem? Current => EngineLoop.Current?.UI;
+
+    public IReadOnlyList<UIWidget> Widgets => widgets;
+    public IReadOnlyList<UIPanel> Panels => panels;
+    public IReadOnlyList<UIRoot> Roots => roots;
+
+    /// <summary>The event camera that the launcher's views are created under (the first one alive).</summary>
+    public UICamera? CurrentCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Raised after every click of a widget, with the clicked object.</summary>
+    public event Action<GameObject>? Clicked;
+    internal void RaiseClicked(GameObject go)
+    {
+        try { Clicked?.Invoke(go); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Draw calls of the last drawn frame (all panels).</summary>
+    public int DrawCallCount { get; private set; }
+    /// <summary>The draw calls of the last frame in drawing order.</summary>
+    public IReadOnlyList<DrawCallInfo> LastDrawCalls => drawCalls;
+
+    /// <summary>The renderer the UI measures text with.</summary>
+    public IRenderer Renderer => loop.Renderer;
+
+    // ---- coordinates: UI world units, origin at the centre of the screen, y up ----
+
+    public static Vector2 WorldToScreen(Vector3 world) => new(Screen.width / 2f + world.X, Screen.height / 2f - world.Y);
+    public static Vector3 ScreenToWorld(Vector2 screen) => new(screen.X - Screen.width / 2f, Screen.height / 2f - screen.Y, 0);
+
+    /// <summary>A world rectangle (left, bottom, right, top) as a screen rectangle.</summary>
+    public static Rect WorldToScreen(float left, float bottom, float right, float top)
+        => new(Screen.width / 2f + left, Screen.height / 2f - top, right - left, top - bottom);
+
+    // ---- the frame: layout, then drawing ----
+
+    /// <summary>Lays out every widget (anchors, labels, scroll views) and draws the visible ones.</summary>
+    void Draw(IRenderer r)
+    {
+        if (drawing) return;
+        drawing = true;
+        try
+        {
+            Layout();
+            DrawPanels(r);
+        }
+        finally { drawing = false; }
+    }
+
+    /// <summary>Brings every widget's geometry up to date (run by the draw pass; tests call it directly).</summary>
+    public void Layout()
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i].UpdateScale();
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (w.isActiveAndEnabled) w.LayoutStep();
+        }
+    }
+
+    void DrawPanels(IRenderer r)
+    {
+        drawCalls.Clear();
+        panelWidgets.Clear();
+        // Widgets outside every panel draw in an implicit panel of depth 0 at the start of the queue.
+        sortedPanels.Clear();
+        for (int i = 0; i < panels.Count; i++) if (panels[i].isActiveAndEnabled) sortedPanels.Add(panels[i]);
+        sortedPanels.Sort(PanelOrder.Instance);
+        for (int i = 0; i < widgets.Count; i++) widgets[i].drawnThisFrame = false;
+
+        int queue = UIPanel.AutomaticQueueStart;
+        BuildDrawCalls(null, ref queue);
+        for (int i = 0; i < sortedPanels.Count; i++) BuildDrawCalls(sortedPanels[i], ref queue);
+        // Explicit and start-at queues may place a panel before others: order the calls by queue, stable.
+        SortDrawCalls();
+        DrawCallCount = drawCalls.Count;
+
+        var clipper = r as IClippingRenderer;
+        for (int i = 0; i < drawCalls.Count; i++)
+        {
+            var dc = drawCalls[i];
+            if (clipper != null) clipper.SetClip(dc.clip);
+            for (int k = dc.first; k < dc.first + dc.count; k++)
+            {
+                var w = panelWidgets[k];
+                w.drawnThisFrame = true;
+                w.DrawWidget(r, dc.clip);
+                if (w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+            }
+        }
+        if (clipper != null) clipper.SetClip(null);
+    }
+
+    void BuildDrawCalls(UIPanel? panel, ref int queue)
+    {
+        int start = panelWidgets.Count;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (w.panel != panel || !w.IsVisible) continue;
+            panelWidgets.Add(w);
+        }
+        int n = panelWidgets.Count - start;
+        if (n == 0 && panel == null) return;
+        panelWidgets.Sort(start, n, WidgetOrder.Instance);
+        Rect? clip = panel?.ScreenClipRect;
+        if (panel != null)
+        {
+            if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = panel.startingRenderQueue;
+            panel.drawCallCount = 0;
+        }
+        int before = drawCalls.Count;
+        object? key = null;
+        for (int k = start; k < start + n; k++)
+        {
+            var w = panelWidgets[k];
+            // Widgets fully outside the clip region are skipped.
+            if (clip is { } c && !Overlaps(c, w.ScreenRect)) continue;
+            var wk = w.BatchKey;
+            if (drawCalls.Count > before && ReferenceEquals(wk, key) && drawCalls[^1].first + drawCalls[^1].count == k)
+            {
+                drawCalls[^1] = drawCalls[^1] with { count = drawCalls[^1].count + 1 };
+                continue;
+            }
+            key = wk;
+            int rq = panel?.renderQueue == UIPanel.RenderQueue.Explicit ? panel.startingRenderQueue : queue++;
+            drawCalls.Add(new DrawCallInfo(panel, rq, k, 1, clip, wk as Texture2D, drawCalls.Count));
+        }
+        if (panel != null)
+        {
+            panel.drawCallCount = drawCalls.Count - before;
+            if (panel.renderQueue != UIPanel.RenderQueue.Explicit) queue += panel.uiEffectDrawCallCount;
+        }
+    }
+
+    void SortDrawCalls()
+    {
+        // Insertion sort keeps equal queues in building order and allocates nothing; the list is nearly sorted.
+        for (int i = 1; i < drawCalls.Count; i++)
+        {
+            var x = drawCalls[i];
+            int j = i - 1;
+            while (j >= 0 && (drawCalls[j].renderQueue > x.renderQueue ||
+                              (drawCalls[j].renderQueue == x.renderQueue && drawCalls[j].sequence > x.sequence)))
+            {
+                drawCalls[j + 1] = drawCalls[j];
+                j--;
+            }
+            drawCalls[j + 1] = x;
+        }
+    }
+
+    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    sealed class PanelOrder : IComparer<UIPanel>
+    {
+        public static readonly PanelOrder Instance = new();
+        public int Compare(UIPanel? a, UIPanel? b)
+        {
+            int c = a!.depth.CompareTo(b!.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    internal sealed class WidgetOrder : IComparer<UIWidget>
+    {
+        public static readonly WidgetOrder Instance = new();
+        public int Compare(UIWidget? a, UIWidget? b)
+        {
+            int c = a!.depth.CompareTo(b!.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    // ---- texture record ----
+
+    internal void RecordVisibleTextures()
+    {
+        foreach (var w in widgets)
+            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+    }
+
+    internal IReadOnlySet<string> TakeUnusedTextures()
+    {
+        RecordVisibleTextures();
+        shownTextures.Clear();
+        foreach (var w in widgets)
+            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) shownTextures.Add(n);
+        unusedTextures.Clear();
+        foreach (var n in recordedTextures) if (!shownTextures.Contains(n)) unusedTextures.Add(n);
+        recordedTextures.Clear();
+        return unusedTextures;
+    }
+
+    internal void ResetTextures() { recordedTextures.Clear(); unusedTextures.Clear(); shownTextures.Clear(); }
+}
+
+/// <summary>One batch of widgets drawn with one texture (or none) under one clip region.</summary>
+public readonly record struct DrawCallInfo(UIPanel? panel, int renderQueue, int first, int count, Rect? clip, Texture2D? texture, int sequence);
