@@ -150,9 +150,12 @@ public sealed class UISystem
         if (n == 0 && panel == null) return;
         panelWidgets.Sort(start, n, WidgetOrder.Instance);
         Rect? clip = panel?.ScreenClipRect;
+        // Automatic panels take the next queues; a start-at panel numbers its calls from its own start and an explicit
+        // one puts them all in its queue; the panels after either go on from the highest queue used so far.
+        int resume = queue;
         if (panel != null)
         {
-            if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = panel.startingRenderQueue;
+            if (panel.renderQueue != UIPanel.RenderQueue.Automatic) queue = panel.startingRenderQueue;
             panel.drawCallCount = 0;
         }
         int before = drawCalls.Count;
@@ -174,8 +177,11 @@ public sealed class UISystem
         }
         if (panel != null)
         {
-            panel.drawCallCount = drawCalls.Count - before;
-            if (panel.renderQueue != UIPanel.RenderQueue.Explicit) queue += panel.uiEffectDrawCallCount;
+            int made = drawCalls.Count - before;
+            panel.drawCallCount = made;
+            queue += panel.uiEffectDrawCallCount;
+            if (panel.renderQueue == UIPanel.RenderQueue.Explicit) queue = made > 0 ? Math.Max(resume, panel.startingRenderQueue + 1) : resume;
+            else if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = made > 0 ? Math.Max(resume, queue) : resume;
         }
     }
 
