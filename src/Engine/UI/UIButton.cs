@@ -71,6 +71,15 @@ public sealed class UIToggle : MonoBehaviour, IUIEventReceiver
     public List<Action> onChange = new();
     bool state;
     bool initialised;
+    UISystem? ui;
+
+    protected internal override void Awake()
+    {
+        ui = EngineLoop.Current?.UI;
+        ui?.toggles.Add(this);
+    }
+
+    protected internal override void OnDestroy() => ui?.toggles.Remove(this);
 
     public bool value
     {
@@ -83,9 +92,10 @@ public sealed class UIToggle : MonoBehaviour, IUIEventReceiver
     protected internal override void Start()
     {
         if (initialised) return;
+        // The starting state is shown without running the change handlers.
         initialised = true;
-        state = !startsActive;
-        Set(startsActive);
+        state = startsActive;
+        ShowState();
     }
 
     void IUIEventReceiver.OnClick()
@@ -99,9 +109,8 @@ public sealed class UIToggle : MonoBehaviour, IUIEventReceiver
     public static UIToggle? GetActiveToggle(int group)
     {
         if (group == 0 || UISystem.Current is not { } ui) return null;
-        foreach (var w in ui.widgets)
-            foreach (var t in w.gameObject.GetComponents<UIToggle>())
-                if (t.group == group && t.state && t.isActiveAndEnabled) return t;
+        foreach (var t in ui.toggles)
+            if (t.group == group && t.state && t.isActiveAndEnabled) return t;
         return null;
     }
 
@@ -117,8 +126,8 @@ public sealed class UIToggle : MonoBehaviour, IUIEventReceiver
 
     void SwitchOffOthers()
     {
-        var root = transform.root.gameObject;
-        foreach (var other in root.GetComponentsInChildren<UIToggle>(true))
+        if (ui == null) return;
+        foreach (var other in ui.toggles.ToArray())
             if (other != this && other.group == group && other.state) other.Set(false);
     }
 

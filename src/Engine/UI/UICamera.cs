@@ -168,8 +168,8 @@ public sealed class UICamera : MonoBehaviour
     void ProcessTouch(int id, TouchPhase phase, Vector2 pos)
     {
         if (!touches.TryGetValue(id, out var t)) touches[id] = t = new MouseOrTouch { id = id };
+        // A finger's record outlives its touch, so that a second tap can be a double click.
         Handle(t, phase, pos);
-        if (phase is TouchPhase.Ended or TouchPhase.Canceled) touches.Remove(id);
     }
 
     void Handle(MouseOrTouch t, TouchPhase phase, Vector2 pos)
@@ -207,7 +207,7 @@ public sealed class UICamera : MonoBehaviour
                 }
                 if (t.dragStarted && t.dragged)
                 {
-                    var d = new Vector2(t.delta.X, -t.delta.Y);
+                    var d = new Vector2(t.delta.X, 0f - t.delta.Y);
                     if (d != Vector2.Zero) Notify(t.dragged!, static (r, v) => r.OnDrag(v), d);
                     var over = Raycast(pos);
                     if (over != t.current)

@@ -56,8 +56,8 @@ public sealed class UIGrid : MonoBehaviour
         foreach (var t in list)
         {
             var pos = arrangement == Arrangement.Horizontal
-                ? new Vector3(cellWidth * x, -cellHeight * y, t.localPosition.Z)
-                : new Vector3(cellWidth * y, -cellHeight * x, t.localPosition.Z);
+                ? new Vector3(cellWidth * x, 0f - cellHeight * y, t.localPosition.Z)
+                : new Vector3(cellWidth * y, 0f - cellHeight * x, t.localPosition.Z);
             t.localPosition = pos;
             maxX = Math.Max(maxX, x);
             maxY = Math.Max(maxY, y);

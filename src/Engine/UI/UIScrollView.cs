@@ -148,10 +148,21 @@ public sealed class UIScrollView : MonoBehaviour, IUIEventReceiver
         }
         if (movement == Movement.Horizontal) delta.Y = 0;
         else if (movement == Movement.Vertical) delta.X = 0;
-        // Past an edge the content follows the pointer at half speed.
-        if (restrictWithinPanel && ConstrainOffset() != Vector2.Zero) delta *= 0.5f;
-        frameDrag += delta;
         MoveRelative(new Vector3(delta, 0));
+        if (restrictWithinPanel && dragEffect == DragEffect.MomentumAndSpring)
+        {
+            // Past an edge the content follows the pointer at half speed: half of the part beyond the edge is undone.
+            var c = ConstrainOffset();
+            var back = new Vector2(Overshoot(c.X, delta.X), Overshoot(c.Y, delta.Y)) * 0.5f;
+            if (back != Vector2.Zero) { MoveRelative(new Vector3(back, 0)); delta += back; }
+        }
+        frameDrag += delta;
+    }
+
+    static float Overshoot(float constrain, float delta)
+    {
+        if (constrain == 0 || delta == 0 || MathF.Sign(constrain) == MathF.Sign(delta)) return 0;
+        return MathF.Sign(constrain) * Math.Min(MathF.Abs(constrain), MathF.Abs(delta));
     }
 
     public void Scroll(float delta)

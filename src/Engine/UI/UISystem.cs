@@ -15,7 +15,7 @@ public sealed class UISystem
     internal readonly List<UIRoot> roots = new();
     internal readonly List<BoxCollider> colliders = new();
     internal readonly List<UICamera> cameras = new();
-    internal readonly List<UITweener> tweeners = new();
+    internal readonly List<UIToggle> toggles = new();
     internal readonly TextMeasureCache measure = new();
     internal int sequence;
     bool drawing;

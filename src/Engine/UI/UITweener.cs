@@ -60,7 +60,7 @@ public abstract class UITweener : MonoBehaviour
         switch (style)
         {
             case Style.Once:
-                if (factor >= 1 || factor <= 0) { factor = Math.Clamp(factor, 0, 1); done = true; }
+                if (forward ? factor >= 1 : factor <= 0) { factor = Math.Clamp(factor, 0, 1); done = true; }
                 break;
             case Style.Loop:
                 if (factor > 1) factor -= MathF.Floor(factor);
