@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// What a renderer offers beyond <see cref="IRenderer"/> for the UI: a clip rectangle for what follows and drawing

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>Handler lists of the widgets (click, change, submit...): add to, set (replace all), remove, empty, run.</summary>

@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>A sprite of an atlas: its rectangle in the atlas texture, the borders that stay unstretched and the padding around it.</summary>

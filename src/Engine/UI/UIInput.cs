@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 

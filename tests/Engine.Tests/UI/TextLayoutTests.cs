@@ -1,4 +1,6 @@
 using Engine.UI;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Tests.UI;
 
