@@ -19,12 +19,14 @@ public sealed class Options
     public string? ConfigRoot;
     public string? UpdatePublicKey;
     public bool UpdateSettings;
+    public string? Scene;
 
     public const string Usage = """
         usage: Client [options]
           --headless          no window; frames run paced at 60 per second
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as PNG (needs a window)
+          --scene Toolkit     open the UI toolkit gallery instead of the launcher
           --platform P        windows (default), android or ios
           --persistent DIR    the persistent folder
           --content DIR       the built content (default build/content)
@@ -50,6 +52,11 @@ public sealed class Options
                     if (!int.TryParse(f, out o.Frames) || o.Frames <= 0) throw new ArgumentException($"--frames takes a positive number, not \"{f}\"");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (!string.Equals(o.Scene, "Toolkit", StringComparison.OrdinalIgnoreCase))
+                        throw new ArgumentException($"--scene takes Toolkit, not \"{o.Scene}\"");
+                    break;
                 case "--platform":
                     o.PlatformName = Value();
                     o.Platform = o.PlatformName switch

@@ -109,8 +109,16 @@ sealed class ClientHost(Options options, string[] originalArgs)
         }
         GameLauncher.UseUpdateMode(options.UpdateMode, options.ConfigRoot, options.ConfigRoot == null ? null : options.ConfigRoot + "/test", key);
         GameLauncher.OfferUpdateSettings = options.UpdateSettings;
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
+        if (options.Scene != null)
+        {
+            SceneManager.RegisterScene("Toolkit", () => Engine.UI.Gallery.ToolkitGallery.Build(content));
+            SceneManager.LoadScene("Toolkit");
+        }
+        else
+        {
+            LauncherScene.Register();
+            SceneManager.LoadScene(LauncherScene.Name);
+        }
 
         int frames;
         if (options.Frames > 0 && options.Screenshot != null && window != null)
