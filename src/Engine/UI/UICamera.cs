@@ -329,7 +329,8 @@ public sealed class UICamera : MonoBehaviour
 
     static bool HasReceiver(GameObject go)
     {
-        foreach (var c in go.Components) if (c is IUIEventReceiver && !c.destroyed) return true;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is IUIEventReceiver && !comps[i].destroyed) return true;
         return false;
     }
 

@@ -114,8 +114,11 @@ public sealed class UIPanel : UIRect
     public static UIPanel? Find(Transform? t)
     {
         for (; t != null; t = t.parent)
-            foreach (var c in t.gameObject.Components)
-                if (c is UIPanel p && !p.destroyed) return p;
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIPanel p && !p.destroyed) return p;
+        }
         return null;
     }
 

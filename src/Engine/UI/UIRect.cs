@@ -42,8 +42,11 @@ public abstract class UIRect : MonoBehaviour
         {
             float a = alpha;
             for (var t = transform.parent; t != null; t = t.parent)
-                foreach (var c in t.gameObject.Components)
-                    if (c is UIRect r && !r.destroyed) { a *= r.alpha; break; }
+            {
+                var comps = t.gameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is UIRect r && !r.destroyed) { a *= r.alpha; break; }
+            }
             return a;
         }
     }

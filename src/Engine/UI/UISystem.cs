@@ -113,7 +113,7 @@ public sealed class UISystem
         // Widgets outside every panel draw in an implicit panel of depth 0 at the start of the queue.
         sortedPanels.Clear();
         for (int i = 0; i < panels.Count; i++) if (panels[i].isActiveAndEnabled) sortedPanels.Add(panels[i]);
-        sortedPanels.Sort(PanelOrder.Instance);
+        StableSort(sortedPanels, 0, sortedPanels.Count, PanelOrder.Instance);
         for (int i = 0; i < widgets.Count; i++) widgets[i].drawnThisFrame = false;
 
         int queue = UIPanel.AutomaticQueueStart;
@@ -150,7 +150,7 @@ public sealed class UISystem
         }
         int n = panelWidgets.Count - start;
         if (n == 0 && panel == null) return;
-        panelWidgets.Sort(start, n, WidgetOrder.Instance);
+        StableSort(panelWidgets, start, n, WidgetOrder.Instance);
         Rect? clip = panel?.ScreenClipRect;
         // Automatic panels take the next queues; a start-at panel numbers its calls from its own start and an explicit
         // one puts them all in its queue; the panels after either go on from the highest queue used so far.
@@ -201,6 +201,18 @@ public sealed class UISystem
                 j--;
             }
             drawCalls[j + 1] = x;
+        }
+    }
+
+    /// <summary>An insertion sort: stable, without allocation, and quick on the nearly sorted lists of a steady screen.</summary>
+    static void StableSort<T>(List<T> list, int start, int count, IComparer<T> order)
+    {
+        for (int i = start + 1; i < start + count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= start && order.Compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
         }
     }
 
