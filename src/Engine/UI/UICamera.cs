@@ -139,7 +139,9 @@ public sealed class UICamera : MonoBehaviour
     protected internal override void Update()
     {
         if (ui?.CurrentCamera != this) return;
-        ui.Layout();
+        // Hit tests need this frame's geometry; a frame without input leaves the layout to the draw pass.
+        if (scripted.Count > 0 || scriptedScroll.Count > 0 || mouse.isDown || Input.mousePosition != mouse.pos
+            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) ui.Layout();
         if (useTouch)
             while (scripted.TryDequeue(out var t)) ProcessTouch(t.id, t.phase, t.pos);
         if (useMouse) ProcessMouse();

@@ -167,7 +167,7 @@ public sealed class UILabel : UIWidget
         float blockW = overflowMethod == Overflow.ResizeFreely ? size.X : width;
         float ox = rect.x + (rect.width - blockW * scale.X) * fx;
         float oy = rect.y + (rect.height - size.Y * k) * fy;
-        float alphaK = finalAlpha;
+        float alphaK = frameAlpha;
         var tint = color;
         var clip = panel?.ScreenClipRect;
         var runs = layout.Runs;

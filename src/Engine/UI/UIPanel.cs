@@ -30,6 +30,8 @@ public sealed class UIPanel : UIRect
     Vector4 clipRegion;
     Vector2 offset;
 
+    internal int rank;
+
     /// <summary>The number of draw calls this panel made in the last frame.</summary>
     public int drawCallCount { get; internal set; }
 

@@ -188,7 +188,7 @@ public sealed class UISlider : UIWidget
         var rect = ScreenRect;
         r.FillRect(rect, drawColor);
         var fg = foreground;
-        fg.a *= finalAlpha;
+        fg.a *= frameAlpha;
         if (v > 0) r.FillRect(new Rect(rect.x, rect.y, rect.width * v, rect.height), fg);
     }
 }

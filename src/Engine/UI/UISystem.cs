@@ -25,7 +25,6 @@ public sealed class UISystem
     // Reused every frame so that a steady frame allocates nothing.
     readonly List<UIPanel> sortedPanels = new();
     readonly List<DrawCallInfo> drawCalls = new();
-    readonly List<UIWidget> panelWidgets = new();
 
     // Texture use (UIDrawCall's record).
     internal readonly HashSet<string> recordedTextures = new(StringComparer.Ordinal);
@@ -102,69 +101,65 @@ public sealed class UISystem
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (w.isActiveAndEnabled) w.LayoutStep();
+            bool active = w.isActiveAndEnabled;
+            if (active) w.LayoutStep();
+            w.frameAlpha = active ? w.finalAlpha : 0;
+            w.frameVisible = active && w.color.a > 0 && w.frameAlpha > 0.001f;
         }
     }
+
+    // Every widget in drawing order: panel rank, depth, creation order. Kept between frames, so that sorting a
+    // steady screen again is one pass.
+    readonly List<UIWidget> ordered = new();
+    internal bool orderDirty = true;
 
     void DrawPanels(IRenderer r)
     {
         drawCalls.Clear();
-        panelWidgets.Clear();
-        // Widgets outside every panel draw in an implicit panel of depth 0 at the start of the queue.
         sortedPanels.Clear();
-        for (int i = 0; i < panels.Count; i++) if (panels[i].isActiveAndEnabled) sortedPanels.Add(panels[i]);
+        for (int i = 0; i < panels.Count; i++)
+        {
+            panels[i].drawCallCount = 0;
+            panels[i].rank = int.MaxValue;
+            if (panels[i].isActiveAndEnabled) sortedPanels.Add(panels[i]);
+        }
         StableSort(sortedPanels, 0, sortedPanels.Count, PanelOrder.Instance);
-        for (int i = 0; i < widgets.Count; i++) widgets[i].drawnThisFrame = false;
-
-        int queue = UIPanel.AutomaticQueueStart;
-        BuildDrawCalls(null, ref queue);
-        for (int i = 0; i < sortedPanels.Count; i++) BuildDrawCalls(sortedPanels[i], ref queue);
-        // Explicit and start-at queues may place a panel before others: order the calls by queue, stable.
-        SortDrawCalls();
-        DrawCallCount = drawCalls.Count;
-
-        var clipper = r as IClippingRenderer;
-        for (int i = 0; i < drawCalls.Count; i++)
+        for (int i = 0; i < sortedPanels.Count; i++) sortedPanels[i].rank = i + 1;
+        if (orderDirty)
         {
-            var dc = drawCalls[i];
-            if (clipper != null) clipper.SetClip(dc.clip);
-            for (int k = dc.first; k < dc.first + dc.count; k++)
-            {
-                var w = panelWidgets[k];
-                w.drawnThisFrame = true;
-                w.DrawWidget(r, dc.clip);
-                if (w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
-            }
+            ordered.Clear();
+            ordered.AddRange(widgets);
+            orderDirty = false;
         }
-        if (clipper != null) clipper.SetClip(null);
-    }
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var w = ordered[i];
+            w.drawnThisFrame = false;
+            w.rank = w.panel == null ? 0 : w.panel.rank;
+        }
+        StableSort(ordered, 0, ordered.Count, WidgetOrder.Instance);
 
-    void BuildDrawCalls(UIPanel? panel, ref int queue)
-    {
-        int start = panelWidgets.Count;
-        for (int i = 0; i < widgets.Count; i++)
-        {
-            var w = widgets[i];
-            if (w.panel != panel || !w.IsVisible) continue;
-            panelWidgets.Add(w);
-        }
-        int n = panelWidgets.Count - start;
-        if (n == 0 && panel == null) return;
-        StableSort(panelWidgets, start, n, WidgetOrder.Instance);
-        Rect? clip = panel?.ScreenClipRect;
-        // Automatic panels take the next queues; a start-at panel numbers its calls from its own start and an explicit
-        // one puts them all in its queue; the panels after either go on from the highest queue used so far.
-        int resume = queue;
-        if (panel != null)
-        {
-            if (panel.renderQueue != UIPanel.RenderQueue.Automatic) queue = panel.startingRenderQueue;
-            panel.drawCallCount = 0;
-        }
-        int before = drawCalls.Count;
+        // Widgets outside every panel draw first, at the start of the automatic queues.
+        int queue = UIPanel.AutomaticQueueStart, resume = queue, before = 0;
+        UIPanel? current = null;
+        bool open = false;
+        Rect? clip = null;
         object? key = null;
-        for (int k = start; k < start + n; k++)
+        for (int k = 0; k < ordered.Count; k++)
         {
-            var w = panelWidgets[k];
+            var w = ordered[k];
+            if (!w.frameVisible || w.rank == int.MaxValue) continue;
+            if (!open || w.panel != current)
+            {
+                if (open) EndPanel(current, before, resume, ref queue);
+                current = w.panel;
+                open = true;
+                resume = queue;
+                before = drawCalls.Count;
+                if (current != null && current.renderQueue != UIPanel.RenderQueue.Automatic) queue = current.startingRenderQueue;
+                clip = current?.ScreenClipRect;
+                key = null;
+            }
             // Widgets fully outside the clip region are skipped.
             if (clip is { } c && !Overlaps(c, w.ScreenRect)) continue;
             var wk = w.BatchKey;
@@ -174,17 +169,40 @@ public sealed class UISystem
                 continue;
             }
             key = wk;
-            int rq = panel?.renderQueue == UIPanel.RenderQueue.Explicit ? panel.startingRenderQueue : queue++;
-            drawCalls.Add(new DrawCallInfo(panel, rq, k, 1, clip, wk as Texture2D, drawCalls.Count));
+            int rq = current?.renderQueue == UIPanel.RenderQueue.Explicit ? current.startingRenderQueue : queue++;
+            drawCalls.Add(new DrawCallInfo(current, rq, k, 1, clip, wk as Texture2D, drawCalls.Count));
         }
-        if (panel != null)
+        if (open) EndPanel(current, before, resume, ref queue);
+        // Explicit and start-at queues may place a panel before others: order the calls by queue, stable.
+        SortDrawCalls();
+        DrawCallCount = drawCalls.Count;
+
+        var clipper = r as IClippingRenderer;
+        for (int i = 0; i < drawCalls.Count; i++)
         {
-            int made = drawCalls.Count - before;
-            panel.drawCallCount = made;
-            queue += panel.uiEffectDrawCallCount;
-            if (panel.renderQueue == UIPanel.RenderQueue.Explicit) queue = made > 0 ? Math.Max(resume, panel.startingRenderQueue + 1) : resume;
-            else if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = made > 0 ? Math.Max(resume, queue) : resume;
+            var dc = drawCalls[i];
+            clipper?.SetClip(dc.clip);
+            for (int k = dc.first; k < dc.first + dc.count; k++)
+            {
+                var w = ordered[k];
+                w.drawnThisFrame = true;
+                w.DrawWidget(r, dc);
+                if (w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+            }
         }
+        clipper?.SetClip(null);
+    }
+
+    // Automatic panels take the next queues; a start-at panel numbers its calls from its own start and an explicit
+    // one puts them all in its queue; the panels after either go on from the highest queue used so far.
+    void EndPanel(UIPanel? panel, int before, int resume, ref int queue)
+    {
+        if (panel == null) return;
+        int made = drawCalls.Count - before;
+        panel.drawCallCount = made;
+        queue += panel.uiEffectDrawCallCount;
+        if (panel.renderQueue == UIPanel.RenderQueue.Explicit) queue = made > 0 ? Math.Max(resume, panel.startingRenderQueue + 1) : resume;
+        else if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = made > 0 ? Math.Max(resume, queue) : resume;
     }
 
     void SortDrawCalls()
@@ -233,7 +251,9 @@ public sealed class UISystem
         public static readonly WidgetOrder Instance = new();
         public int Compare(UIWidget? a, UIWidget? b)
         {
-            int c = a!.depth.CompareTo(b!.depth);
+            int c = a!.rank.CompareTo(b!.rank);
+            if (c != 0) return c;
+            c = a.depth.CompareTo(b!.depth);
             return c != 0 ? c : a.order.CompareTo(b.order);
         }
     }

@@ -27,6 +27,10 @@ public abstract class UIWidget : UIRect
 
     internal UIPanel? panel;
     internal bool drawnThisFrame;
+    // Worked out once per frame by the layout pass: the final alpha, visibility and the drawing rank of the panel.
+    internal float frameAlpha = 1;
+    internal bool frameVisible;
+    internal int rank;
 
     public int width { get => w; set => w = Math.Max(value, 0); }
     public int height { get => h; set => h = Math.Max(value, 0); }
@@ -37,10 +41,17 @@ public abstract class UIWidget : UIRect
     protected internal override void Awake()
     {
         base.Awake();
-        system?.widgets.Add(this);
+        if (system == null) return;
+        system.widgets.Add(this);
+        system.orderDirty = true;
     }
 
-    protected internal override void OnDestroy() => system?.widgets.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        if (system == null) return;
+        system.widgets.Remove(this);
+        system.orderDirty = true;
+    }
 
     /// <summary>The panel that draws this widget (the nearest above it), found again when the hierarchy changed.</summary>
     public UIPanel? Panel => panel = UIPanel.Find(transform);
@@ -139,14 +150,14 @@ public abstract class UIWidget : UIRect
     /// <summary>The colour drawn: the widget's colour with the final alpha.</summary>
     public Color drawColor
     {
-        get { var c = color; c.a = finalAlpha; return c; }
+        get { var c = color; c.a = frameAlpha; return c; }
     }
 
-    internal void DrawWidget(IRenderer r, Rect? clip)
+    internal void DrawWidget(IRenderer r, in DrawCallInfo dc)
     {
-        if (onRender != null && panel != null)
+        if (onRender != null)
         {
-            try { onRender(this, default); }
+            try { onRender(this, dc); }
             catch (Exception e) { Debug.LogException(e, this); }
         }
         Draw(r);
