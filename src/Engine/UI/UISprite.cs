@@ -52,10 +52,13 @@ public sealed class UISprite : UIWidget
         // The padding is transparent space around the sprite's pixels.
         var scale = transform.LossyScale;
         float fullW = s.width + s.paddingLeft + s.paddingRight, fullH = s.height + s.paddingTop + s.paddingBottom;
-        if (s.hasPadding && fullW > 0 && fullH > 0 && type != Type.Sliced)
+        if (s.hasPadding && fullW > 0 && fullH > 0)
         {
-            float kx = rect.width / fullW, ky = rect.height / fullH;
-            rect = new Rect(rect.x + s.paddingLeft * kx, rect.y + s.paddingTop * ky, s.width * kx, s.height * ky);
+            // Stretched sprites scale their padding with them; sliced ones keep it at its size, like their borders.
+            float kx = type == Type.Sliced || type == Type.Tiled ? scale.X : rect.width / fullW;
+            float ky = type == Type.Sliced || type == Type.Tiled ? scale.Y : rect.height / fullH;
+            rect = new Rect(rect.x + s.paddingLeft * kx, rect.y + s.paddingTop * ky,
+                Math.Max(0, rect.width - (s.paddingLeft + s.paddingRight) * kx), Math.Max(0, rect.height - (s.paddingTop + s.paddingBottom) * ky));
         }
         var src = new Rect(s.x, s.y, s.width, s.height);
         switch (type)
