@@ -145,12 +145,7 @@ public static class ToolkitGallery
 
             // A pop-up list.
             y -= 50;
-            var popBox = Sprite("LanguageList", p.transform, "button", 240, 36, 1, x, y);
-            popBox.type = UISprite.Type.Sliced;
-            popBox.color = Color.FromBytes(70, 80, 100);
-            BoxCollider.AddTo(popBox.gameObject);
-            var popLabel = Label("Label", popBox.transform, "", 18, 0, 0, 220);
-            popLabel.depth = 2;
+            var (popBox, popLabel) = Box("LanguageList", p.transform, Color.FromBytes(70, 80, 100), x, y);
             var popup = popBox.gameObject.AddComponent<UIPopupList>();
             popup.textLabel = popLabel;
             foreach (var item in new[] { "简体中文", "繁體中文", "English", "日本語" }) popup.AddItem(item);
@@ -160,12 +155,7 @@ public static class ToolkitGallery
 
             // An input field with its hint.
             y -= 50;
-            var field = Sprite("NameInput", p.transform, "button", 240, 36, 1, x, y);
-            field.type = UISprite.Type.Sliced;
-            field.color = Color.FromBytes(45, 52, 68);
-            BoxCollider.AddTo(field.gameObject);
-            var fieldLabel = Label("Label", field.transform, "", 18, 0, 0, 220);
-            fieldLabel.depth = 2;
+            var (field, fieldLabel) = Box("NameInput", p.transform, Color.FromBytes(45, 52, 68), x, y);
             fieldLabel.pivot = UIWidget.Pivot.Center;
             fieldLabel.alignment = TextAlign.Left;
             var input = field.gameObject.AddComponent<UIInput>();
@@ -299,6 +289,18 @@ public static class ToolkitGallery
             go.transform.SetParent(parent, false);
             go.transform.localPosition = new Vector3(x, y, 0);
             return go.AddComponent<T>();
+        }
+
+        /// <summary>A sliced box that takes events, with an empty label on it.</summary>
+        (UISprite box, UILabel label) Box(string name, Transform parent, Color color, float x, float y)
+        {
+            var box = Sprite(name, parent, "button", 240, 36, 1, x, y);
+            box.type = UISprite.Type.Sliced;
+            box.color = color;
+            BoxCollider.AddTo(box.gameObject);
+            var label = Label("Label", box.transform, "", 18, 0, 0, 220);
+            label.depth = 2;
+            return (box, label);
         }
 
         UISprite Sprite(string name, Transform parent, string sprite, int w, int h, int depth, float x, float y)
