@@ -15,7 +15,7 @@ public sealed class PanelTests : UITestBase
     }
 
     static Color Id(int id) => Color.FromBytes((byte)id, 0, 0);
-    List<int> DrawnIds() => renderer.LastFrame.Where(c => c.Kind == "rect").Select(c => (int)c.Color.R8).ToList();
+    List<int> DrawnIds() => renderer.LastFrame.Where(c => c.Kind == DrawKind.Rect).Select(c => (int)c.Color.R8).ToList();
 
     [Fact]
     public void Panels_draw_by_render_queue_then_depth_and_widgets_by_depth_inside_their_panel()
@@ -80,7 +80,7 @@ public sealed class PanelTests : UITestBase
         Frame();
         Assert.Equal(2, p.drawCallCount);
         Assert.Equal(2, loop.UI.DrawCallCount);
-        Assert.Equal(3, renderer.LastFrame.Count(c => c.Kind == "texture" && c.Texture == "uiTex"));
+        Assert.Equal(3, renderer.LastFrame.Count(c => c.Kind == DrawKind.Texture && c.Texture == "uiTex"));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class PanelTests : UITestBase
         Rect("across", p.transform, 100, 20, x: 60).color = Id(2);
         Rect("outside", p.transform, 20, 20, x: 200).color = Id(3);
         Frame();
-        var drawn = renderer.LastFrame.Where(c => c.Kind == "rect").ToDictionary(c => (int)c.Color.R8, c => c.Rect);
+        var drawn = renderer.LastFrame.Where(c => c.Kind == DrawKind.Rect).ToDictionary(c => (int)c.Color.R8, c => c.Rect);
         Assert.Equal([1, 2], drawn.Keys.Order());
         Assert.Equal((490f, 40f), (drawn[2].x, drawn[2].width));
         Assert.True(p.IsVisible(At(0, 0)));
@@ -104,7 +104,7 @@ public sealed class PanelTests : UITestBase
         p.clipOffset = new Vector2(150, 0);
         Frame();
         Assert.Equal(1, moved);
-        Assert.Equal([2, 3], renderer.LastFrame.Where(c => c.Kind == "rect").Select(c => (int)c.Color.R8).Order());
+        Assert.Equal([2, 3], renderer.LastFrame.Where(c => c.Kind == DrawKind.Rect).Select(c => (int)c.Color.R8).Order());
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class PanelTests : UITestBase
         inner.baseClipRegion = new Vector4(50, 0, 100, 100);
         Rect("w", inner.transform, 300, 10).color = Id(1);
         Frame();
-        var r = renderer.LastFrame.Single(c => c.Kind == "rect").Rect;
+        var r = renderer.LastFrame.Single(c => c.Kind == DrawKind.Rect).Rect;
         Assert.Equal((480f, 50f), (r.x, r.width));
     }
 

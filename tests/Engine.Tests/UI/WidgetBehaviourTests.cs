@@ -317,7 +317,7 @@ public sealed class LabelTests : UITestBase
         var l = Label("[ff0000]红[-]and white", 300, 30, UILabel.Overflow.ResizeHeight);
         l.effectStyle = UILabel.Effect.Shadow;
         Frame();
-        var texts = renderer.LastFrame.Where(c => c.Kind == "text").Select(c => (c.Text, c.Color.R8, c.Color.G8)).ToList();
+        var texts = renderer.LastFrame.Where(c => c.Kind == DrawKind.Text).Select(c => (c.Text, c.Color.R8, c.Color.G8)).ToList();
         Assert.Equal([("红", 0, 0), ("and white", 0, 0), ("红", 255, 0), ("and white", 255, 255)], texts);
         Assert.Equal(new Vector2(20 + 9 * 10, 20), l.printedSize);
         Assert.Equal(new Vector2(40, 20), l.CalculatePrintedSize("中a[b]b[/b]"));
@@ -346,7 +346,7 @@ public sealed class LabelTests : UITestBase
         l.bitmapFont = font;
         l.fontSize = 32;
         Frame();
-        Assert.Equal(2, renderer.LastFrame.Count(c => c.Kind == "texture" && c.Texture == "fontTex"));
+        Assert.Equal(2, renderer.LastFrame.Count(c => c.Kind == DrawKind.Texture && c.Texture == "fontTex"));
         Assert.Contains("中", renderer.LastFrameTexts);
         Assert.Equal(18 + 18 + 32, l.width);
         Assert.Equal(32, l.height);
