@@ -34,6 +34,12 @@ public interface ITextInputSource
     string TypedText { get; }
 }
 
+/// <summary>An input source with a scroll wheel: the wheel's movement in steps since the last poll (up positive).</summary>
+public interface IScrollWheelSource
+{
+    float ScrollWheel { get; }
+}
+
 /// <summary>Input that tests and headless runs script: key presses and clicks land on the next polled frame.</summary>
 public sealed class ScriptedInput : IInputSource, ITextInputSource
 {

@@ -266,8 +266,10 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
 }
 
 /// <summary>Keyboard and mouse of the raylib window.</summary>
-public sealed class RaylibInput : IInputSource, ITextInputSource
+public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSource
 {
+    public float ScrollWheel => Raylib.GetMouseWheelMove();
+
     readonly System.Text.StringBuilder typed = new();
     string typedText = "";
 

@@ -145,6 +145,7 @@ public sealed class UICamera : MonoBehaviour
         if (useTouch)
             while (scripted.TryDequeue(out var t)) ProcessTouch(t.id, t.phase, t.pos);
         if (useMouse) ProcessMouse();
+        if (useMouse && Input.Source is IScrollWheelSource wheel && wheel.ScrollWheel != 0) scriptedScroll.Enqueue(wheel.ScrollWheel);
         while (scriptedScroll.TryDequeue(out var d)) if (hovered) Notify(hovered!, static (r, v) => r.OnScroll(v), d);
         if (useKeyboard) ProcessKeys();
         ProcessTooltip();

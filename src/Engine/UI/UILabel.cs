@@ -44,7 +44,7 @@ public sealed class UILabel : UIWidget
 
     readonly TextLayout layout = new();
     readonly List<string> runTexts = new();
-    (string text, int w, int h, int size, float sx, float sy, Overflow o, TextAlign a, int max, bool enc, Pivot p, UIFont? f, UIFont? sf) printedFor;
+    (string text, int w, int h, int size, float sx, float sy, Overflow o, TextAlign a, int max, bool enc, Pivot p, UIFont? f, UIFont? sf, SymbolStyle ss) printedFor;
     bool printed;
     float printedSizePx;
     IRenderer? printedWith;
@@ -114,7 +114,7 @@ public sealed class UILabel : UIWidget
     public void Print()
     {
         var r = EngineLoop.Current?.Renderer ?? fallbackRenderer;
-        var key = (content, width, height, fontSize, SpacingX, SpacingY, overflowMethod, alignment, maxLineCount, supportEncoding, pivot, bitmapFont, symbolFont);
+        var key = (content, width, height, fontSize, SpacingX, SpacingY, overflowMethod, alignment, maxLineCount, supportEncoding, pivot, bitmapFont, symbolFont, symbolStyle);
         if (printed && printedFor == key && ReferenceEquals(printedWith, r)) return;
         var metrics = Metrics();
         float size = fontSize;
@@ -150,7 +150,7 @@ public sealed class UILabel : UIWidget
             runTexts.Add(run.symbol != null ? "" : layout.RunText(run));
         }
         // Keys are taken after resizing so that the next frame finds the label unchanged.
-        printedFor = (content, width, height, fontSize, SpacingX, SpacingY, overflowMethod, alignment, maxLineCount, supportEncoding, pivot, bitmapFont, symbolFont);
+        printedFor = (content, width, height, fontSize, SpacingX, SpacingY, overflowMethod, alignment, maxLineCount, supportEncoding, pivot, bitmapFont, symbolFont, symbolStyle);
         printed = true;
         printedWith = r;
     }

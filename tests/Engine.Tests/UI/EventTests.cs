@@ -24,6 +24,7 @@ public sealed class EventTests : UITestBase
         l.onDrop = (go, d) => log.Add($"drop:{go.name}<{d?.name}");
         l.onDoubleClick = go => log.Add("double:" + go.name);
         l.onHover = (go, o) => log.Add((o ? "hover:" : "unhover:") + go.name);
+        l.onTooltip = (go, show) => log.Add((show ? "tooltip:" : "untooltip:") + go.name);
         return s;
     }
 
@@ -120,6 +121,25 @@ public sealed class EventTests : UITestBase
         ((ScriptedInput)Input.Source).Click(At(0, 0));
         Frames(3);
         Assert.Equal(["hover:b", "press:b", "release:b", "click:b"], log);
+    }
+
+    [Fact]
+    public void A_pointer_resting_over_an_object_shows_its_tooltip_once_and_hides_it_on_leaving()
+    {
+        Target("a", 100, 100);
+        Target("b", 100, 100, x: 200);
+        Frame();
+        var input = (ScriptedInput)Input.Source;
+        input.Click(At(0, 0));
+        Frames(2);
+        Frame(0.5);
+        Assert.DoesNotContain("tooltip:a", log);
+        Frame(0.6);
+        Frame(0.6);
+        Assert.Single(log, "tooltip:a");
+        input.Click(At(200, 0));
+        Frames(2);
+        Assert.Equal(["untooltip:a", "unhover:a", "hover:b"], log.SkipWhile(l => l != "untooltip:a").Take(3));
     }
 
     [Fact]

@@ -134,6 +134,30 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void Random_mixtures_of_markup_CJK_and_Latin_keep_their_text_and_their_width()
+    {
+        var rng = new Random(17);
+        string[] pieces = ["中", "文", "，", "。", "「", "」", "a", "word", " ", "  ", "-", "/", ".", "3.14", "[ff0000]", "[-]", "[b]", "[/b]",
+            "[zz]", "[", "]", "\n", "Supercalifragilistic", "ー", "！", "(", ")", "\t"];
+        for (int round = 0; round < 300; round++)
+        {
+            var sb = new System.Text.StringBuilder();
+            int n = rng.Next(0, 40);
+            for (int i = 0; i < n; i++) sb.Append(pieces[rng.Next(pieces.Length)].Replace("\\n", "\n").Replace("\\t", "\t"));
+            var text = sb.ToString();
+            float width = rng.Next(0, 12) * 10;
+            var l = Print(text, width);
+            var plain = Print(text, 0);
+            // Wrapping only takes out spaces at the breaks; nothing else is lost, added or reordered.
+            string Squash(TextLayout t) => string.Concat(Enumerable.Range(0, t.Lines.Count).Select(t.LineText)).Replace(" ", "");
+            Assert.Equal(Squash(plain), Squash(l));
+            foreach (var line in l.Lines)
+                Assert.True(width == 0 || line.width <= width + 0.01f || line.end - line.start <= 2,
+                    $"\"{text}\" at {width}: a line of {line.width}");
+        }
+    }
+
+    [Fact]
     public void Printing_again_reuses_the_buffers()
     {
         var l = new TextLayout();

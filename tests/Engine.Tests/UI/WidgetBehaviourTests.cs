@@ -337,6 +337,26 @@ public sealed class LabelTests : UITestBase
     }
 
     [Fact]
+    public void Symbols_in_TrueType_text_are_drawn_from_their_atlas_in_the_line()
+    {
+        var atlas = new UIAtlas { name = "emoji", texture = new Texture2D(32, 16) { name = "emojiTex" } };
+        atlas.AddSprite(new UISpriteData { name = "smile", x = 0, y = 0, width = 16, height = 16 });
+        var symbols = new UIFont { atlas = atlas, size = 16, lineHeight = 16 };
+        symbols.AddSymbol(":)", "smile");
+        var l = Label("你好:)world", 300, 30, UILabel.Overflow.ResizeFreely);
+        l.symbolFont = symbols;
+        Frame();
+        Assert.Equal(["你好", "world"], renderer.LastFrameTexts);
+        var smile = renderer.LastFrame.Single(c => c.Kind == DrawKind.Texture);
+        Assert.Equal("emojiTex", smile.Texture);
+        Assert.Equal((20f, 20f), (smile.Rect.width, smile.Rect.height));
+        Assert.Equal(20 * 2 + 20 + 5 * 10, l.width);
+        l.symbolStyle = UILabel.SymbolStyle.None;
+        Frame();
+        Assert.Equal(["你好:)world"], renderer.LastFrameTexts);
+    }
+
+    [Fact]
     public void Bitmap_fonts_draw_glyphs_from_their_texture_and_lack_nothing()
     {
         var font = new UIFont { texture = new Texture2D(64, 64) { name = "fontTex" }, size = 16, lineHeight = 16 };
