@@ -68,11 +68,10 @@ public sealed class UICamera : MonoBehaviour
     public float doubleClickTime = 0.25f;
     public bool useMouse = true, useTouch = true, useKeyboard = true;
 
-    readonly MouseOrTouch mouse = new() { id = -1 };
-    readonly Dictionary<int, MouseOrTouch> touches = new();
-    readonly Queue<(int id, TouchPhase phase, Vector2 pos)> scripted = new();
-    readonly Queue<float> scriptedScroll = new();
-    readonly List<Candidate> candidates = new();
+    MouseOrTouch mouse = new() { id = -1 };
+    Dictionary<int, MouseOrTouch> touches = new();
+    Queue<(int id, TouchPhase phase, Vector2 pos)> scripted = new();
+    Queue<float> scriptedScroll = new();
     GameObject? hovered, selected, tooltipObject;
     float hoverStill;
     bool tooltipShown;
@@ -118,6 +117,16 @@ public sealed class UICamera : MonoBehaviour
     }
 
     protected internal override void OnDestroy() => ui?.cameras.Remove(this);
+
+    /// <summary>A copied camera starts with no touches and no queued input of its own.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        mouse = new MouseOrTouch { id = -1 };
+        touches = new();
+        scripted = new();
+        scriptedScroll = new();
+        hovered = selected = tooltipObject = null;
+    }
 
     // ---- scripted input ----
 
@@ -293,12 +302,6 @@ public sealed class UICamera : MonoBehaviour
     }
 
     // ---- hit tests ----
-
-    readonly struct Candidate(GameObject go, int panelDepth, int depth, int order)
-    {
-        public readonly GameObject go = go;
-        public readonly (int, int, int) key = (panelDepth, depth, order);
-    }
 
     /// <summary>The top-most object that takes events under a screen point: an object with a box collider, or a widget with a UI component that receives events.</summary>
     public GameObject? Raycast(Vector2 screenPoint)

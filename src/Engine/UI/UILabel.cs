@@ -42,7 +42,7 @@ public sealed class UILabel : UIWidget
         set => content = value ?? "";
     }
 
-    readonly TextLayout layout = new();
+    TextLayout layout = new();
     readonly List<string> runTexts = new();
     (string text, int w, int h, int size, float sx, float sy, Overflow o, TextAlign a, int max, bool enc, Pivot p, UIFont? f, UIFont? sf, SymbolStyle ss) printedFor;
     bool printed;
@@ -68,7 +68,14 @@ public sealed class UILabel : UIWidget
 
     public override void MarkAsChanged() => printed = false;
 
-    protected internal override void OnCloned(Component original) { printed = false; printedWith = null; }
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        // A copy prints into a layout of its own.
+        layout = new TextLayout();
+        printed = false;
+        printedWith = null;
+    }
 
     protected override void OnLayout() => Print();
 

@@ -51,6 +51,50 @@ public abstract class UIRect : MonoBehaviour
         }
     }
 
+    /// <summary>A copy gets anchor points of its own; a target inside the copied tree becomes its copy.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        leftAnchor = CloneAnchor(leftAnchor, original.transform);
+        rightAnchor = CloneAnchor(rightAnchor, original.transform);
+        bottomAnchor = CloneAnchor(bottomAnchor, original.transform);
+        topAnchor = CloneAnchor(topAnchor, original.transform);
+        anchorsDone = false;
+    }
+
+    AnchorPoint CloneAnchor(AnchorPoint a, Transform originalSelf)
+    {
+        var c = new AnchorPoint { target = a.target, relative = a.relative, absolute = a.absolute };
+        if (a.target == null) return c;
+        // Climb the original and the copy together until the original's ancestor holds the target.
+        Transform? o = originalSelf, k = transform;
+        while (o != null && k != null)
+        {
+            if (IsUnder(a.target, o))
+            {
+                c.target = a.target == o ? k : k.Find(PathFrom(o, a.target)) ?? a.target;
+                return c;
+            }
+            if (o.gameObject.name != k.gameObject.name) break;
+            o = o.parent;
+            k = k.parent;
+        }
+        return c;
+    }
+
+    static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var x = t; x != null; x = x.parent) if (x == ancestor) return true;
+        return false;
+    }
+
+    static string PathFrom(Transform ancestor, Transform t)
+    {
+        var names = new List<string>();
+        for (var x = t; x != ancestor && x != null; x = x.parent) names.Add(x.gameObject.name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
     /// <summary>Anchors all four sides to a target with relative positions and unit offsets (left, bottom, right, top).</summary>
     public void SetAnchor(Transform? target, float left, int leftOffset, float bottom, int bottomOffset, float right, int rightOffset, float top, int topOffset)
     {

@@ -149,6 +149,31 @@ public sealed class PanelTests : UITestBase
     }
 
     [Fact]
+    public void Copies_of_a_template_print_their_own_text_and_anchor_to_their_own_parts()
+    {
+        var template = new GameObject("Card");
+        var frame = Rect("Frame", template.transform, 200, 100);
+        var label = Add<UILabel>("Label", frame.transform);
+        label.SetAnchor(frame.transform, 10, 10, -10, -10);
+        label.text = "模板 template";
+        var a = EngineObject.Instantiate(template);
+        var b = EngineObject.Instantiate(template);
+        a.transform.localPosition = new Vector3(-300, 0, 0);
+        b.transform.localPosition = new Vector3(300, 0, 0);
+        template.SetActive(false);
+        var la = a.transform.Find("Frame/Label")!.gameObject.GetComponent<UILabel>()!;
+        var lb = b.transform.Find("Frame/Label")!.gameObject.GetComponent<UILabel>()!;
+        la.text = "甲 first";
+        lb.text = "乙 second";
+        Frame();
+        Assert.Same(a.transform.Find("Frame"), la.leftAnchor.target);
+        Assert.Equal(new[] { "甲 first", "乙 second" }.Order(StringComparer.Ordinal), renderer.LastFrameTexts.Order(StringComparer.Ordinal));
+        Assert.Equal((-300f, 300f), (la.transform.position.X, lb.transform.position.X));
+        Assert.Equal("模板 template", label.text);
+        Assert.NotSame(la.Layout, lb.Layout);
+    }
+
+    [Fact]
     public void Alpha_multiplies_down_through_panels_and_widgets()
     {
         var p = Panel("P", 0);
