@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ContentBuilder;
 using DevServers.Cdn;
+using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
@@ -22,6 +23,7 @@ public sealed class UpdateKillTests : IDisposable
     readonly CdnServer cdn;
     readonly string publicKey;
     readonly int targetVersion;
+    readonly string packagedDigest, nextDigest;
 
     public UpdateKillTests()
     {
@@ -34,6 +36,12 @@ public sealed class UpdateKillTests : IDisposable
         var gameDll = Path.Combine(Path.GetDirectoryName(ClientProcess.Executable)!, "Framework.Game.dll");
         var built = CdnBuildCommand.Build(tree, ClientProcess.Content, cdn.BaseUrl, priv, gameDll, null, TextWriter.Null,
             Path.Combine(ClientProcess.RepoRoot, "content", "cdn", "Bundles"));
+        // The next version's assembly is the packaged one with its edition stamp changed: it must differ.
+        var packagedDll = File.ReadAllBytes(gameDll);
+        var dllVersion = FileHelper.ReadJsonFile<DllVersion>(Path.Combine(ClientProcess.Content, "StreamingAssets", GameResPath.DLLVERSION_FILE))!.Version + 1;
+        packagedDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(packagedDll));
+        nextDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(CdnBuildCommand.NextEdition(packagedDll, dllVersion, TextWriter.Null)));
+        Assert.NotEqual(packagedDigest, nextDigest);
         targetVersion = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(ClientProcess.Content, "StreamingAssets", "resConfig.jz")), true)!.Version + 1;
         Assert.NotNull(built);
     }
@@ -62,6 +70,9 @@ public sealed class UpdateKillTests : IDisposable
         Assert.True(code == 0, output);
         Assert.True(output.Contains("client: restarting") && output.Contains("GameLauncher: game root created"),
             "the whole update did not restart and create the game root:\n" + output);
+        // The restarted client says that it loaded the downloaded assembly and runs its code.
+        Assert.Contains("edition next ", output);
+        Assert.Contains(output.Split('\n'), l => l.Contains("GameAssemblyLoader: loaded ") && l.Contains(GameResPath.MANAGER_ROOT) && l.Contains("edition next "));
         CheckConsistent(Path.Combine(dir, "whole"), updated: true);
 
         // The kill points run four at a time, each on its own persistent folder against the one CDN.
@@ -77,7 +88,7 @@ public sealed class UpdateKillTests : IDisposable
                 CheckConsistent(persistent, updated: false);
                 var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent, FinishFrames));
                 Assert.True(again == 0, log);
-                Assert.Contains("GameLauncher: game root created", log);
+                Assert.True(log.Contains("GameLauncher: game root created"), "no game root after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
                 CheckConsistent(persistent, updated: true);
                 Interlocked.Increment(ref survived);
             }
@@ -123,6 +134,8 @@ public sealed class UpdateKillTests : IDisposable
         {
             Assert.True(File.Exists(dllManifest), "a downloaded assembly without its manifest");
             Assert.Contains("\"Framework.Game\"", File.ReadAllText(dllManifest));
+            // The bytes are the next version's, not only its name in the manifest.
+            Assert.Equal(nextDigest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(managed))));
         }
         else Assert.False(updated, "no downloaded assembly after an update");
     }
