@@ -10,6 +10,17 @@ public sealed class LocalServers : IDisposable
 {
     readonly List<IDisposable> started = new();
 
+    /// <summary>The servers answer on thread-pool threads of the test process, where tests that run in parallel block
+    /// threads waiting for client processes: the pool keeps enough threads ready that the servers answer at once.</summary>
+    public LocalServers()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        if (workers < MinPoolThreads || io < MinPoolThreads)
+            ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), Math.Max(io, MinPoolThreads));
+    }
+
+    const int MinPoolThreads = 64;
+
     /// <summary>A game TCP server in a mode, started on a free loopback port.</summary>
     public GameServer Game(GameServerMode mode = GameServerMode.Echo, Action<GameServerOptions>? tweak = null)
     {
