@@ -4,6 +4,7 @@ using Engine;
 using Framework.Launcher.Core;
 using Framework.Launcher.Launcher;
 using Debug = Engine.Debug;
+using LuaRuntime;
 
 namespace Framework.Game.Platform;
 
@@ -45,7 +46,8 @@ public sealed class AudioRecord
     bool recording;
     float[] volumeBuffer = Array.Empty<float>();
 
-    public static void CreateInsatnce()
+    [LuaName("CreateInsatnce")]
+    public static void CreateInstance()
     {
         if (Instance != null)
         {

@@ -192,7 +192,7 @@ public sealed class AssetManager : MonoBehaviour
             if (!missing) Enqueue(bundleName, priority);
         }
         if (missing)
-            update!.SlientDownloadMiniRes(request, () =>
+            update!.SilentDownloadMiniRes(request, () =>
             {
                 if (_loadingQueue == null) return;
                 Enqueue(bundleName, 0);

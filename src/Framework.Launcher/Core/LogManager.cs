@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Framework.Launcher.Launcher;
+using LuaRuntime;
 
 namespace Framework.Launcher.Core;
 
@@ -38,7 +39,8 @@ public sealed class LogManager
 
     /// <summary>Creates the logger once; <paramref name="host"/> is the component whose step sequence renews the log
     /// file every hour (the script host's object; none: the file is not renewed).</summary>
-    public static LogManager CreateInsatnce(MonoBehaviour? host = null) => Instance ??= new LogManager(host);
+    [LuaName("CreateInsatnce")]
+    public static LogManager CreateInstance(MonoBehaviour? host = null) => Instance ??= new LogManager(host);
 
     /// <summary>Unsubscribes and closes both files.</summary>
     public void Release()

@@ -9,6 +9,7 @@ using Framework.Launcher.Login;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 using Framework.Launcher.UI;
+using LuaRuntime;
 
 namespace Framework.Launcher.Launcher;
 
@@ -26,13 +27,15 @@ public sealed class AndriodUpdateInfo
 /// </summary>
 public sealed class GameLauncher : MonoBehaviour
 {
-    public const string andriodUpdateFileName = "andriodUpdateInfo.json";
+    [LuaName("andriodUpdateFileName")]
+    public const string androidUpdateFileName = "andriodUpdateInfo.json";
     public const string FirstRunMarker = "firstrun";
     public const string ScriptHostTypeName = "LuaMain";
     public const long LowMemoryKB = 153_600;
 
     public static GameLauncher? Instance { get; private set; }
-    public static AndriodUpdateInfo? andriodUpdateInfo { get; private set; }
+    [LuaName("andriodUpdateInfo")]
+    public static AndriodUpdateInfo? androidUpdateInfo { get; private set; }
     public static bool isTestVersionConfig;
     public static bool isTestHttpRoot;
 
@@ -76,7 +79,7 @@ public sealed class GameLauncher : MonoBehaviour
         UploadDataManager.CreateInstance();
         AssetManager.CreateInstance();
         AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
+        AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
     }
@@ -124,7 +127,7 @@ public sealed class GameLauncher : MonoBehaviour
                 UIWidget.Pivot.Center, "重新連接", "退出遊戲");
             return;
         }
-        LoadAndriodUpdateInfo();
+        LoadAndroidUpdateInfo();
         switch (AssetManager.ResLoadMode)
         {
             case AssetManager.LoadMode.EditorLocal:
@@ -141,23 +144,23 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    static void LoadAndriodUpdateInfo()
+    static void LoadAndroidUpdateInfo()
     {
-        andriodUpdateInfo = null;
-        var path = Application.persistentDataPath + "/" + andriodUpdateFileName;
+        androidUpdateInfo = null;
+        var path = Application.persistentDataPath + "/" + androidUpdateFileName;
         if (File.Exists(path))
         {
             try
             {
-                andriodUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+                androidUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                GameDebug.LogError($"{andriodUpdateFileName} is unreadable and is ignored: {e.Message}");
-                andriodUpdateInfo = null;
+                GameDebug.LogError($"{androidUpdateFileName} is unreadable and is ignored: {e.Message}");
+                androidUpdateInfo = null;
             }
         }
-        Debug.Log("LoadAndriodUpdateInfo :" + (andriodUpdateInfo != null ? "True" : "False"));
+        Debug.Log("LoadAndriodUpdateInfo :" + (androidUpdateInfo != null ? "True" : "False"));
     }
 
     void CheckMemory()
@@ -391,7 +394,7 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var update = AssetUpdate.Instance!;
         Stage = "update: assemblies";
-        if (andriodUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        if (androidUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
         Stage = "update: resources";
         update.UpdateGameRes(() =>
         {

@@ -1,6 +1,7 @@
 using Engine.Native;
 using Framework.Launcher.Core;
 using Framework.Launcher.Platform;
+using LuaRuntime;
 
 namespace Framework.Launcher.Login;
 
@@ -32,7 +33,8 @@ public partial class SPSDK
 
     public static string GetChannelId() => CallText("GetChannelId");
     public static string GetSubChannelId() => CallText("GetSubChannelId");
-    public static string GetMutilPackageId() => CallText("GetMutilPackageId");
+    [LuaName("GetMutilPackageId")]
+    public static string GetMultiPackageId() => CallText("GetMutilPackageId");
     public static string GetGameId() => CallText("GetGameId");
     public static string GetAppName() => CallText("GetAppName");
 

@@ -27,7 +27,7 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     protected LuaFileUtils()
     {
         isZip = true;
-        try { mainLuaScript = LuaScript.CreataFrom(GameResPath.persistentDataPath + "/script"); }
+        try { mainLuaScript = LuaScript.CreateFrom(GameResPath.persistentDataPath + "/script"); }
         catch (InvalidDataException e) { GameDebug.LogError("script bundle: " + e.Message); }
         GameDebug.Log(string.Format("InitScriptMode luaPackage={0}", isZip ? "True" : "False"));
     }

@@ -47,8 +47,8 @@ public class LuaMain : MonoBehaviour
         ScriptHostServices.NetworkManagerCreateInstance();
         ScriptHostServices.WWWRequestCreateInstance();
         AstarPathManager.CreateInstance();
-        ScriptHostServices.AudioRecordCreateInsatnce();
-        HotkeyHandler.CreateInsatnce();
+        ScriptHostServices.AudioRecordCreateInstance();
+        HotkeyHandler.CreateInstance();
         ScriptHostServices.GameEventHandlerCreateInstance();
         ScriptHostServices.PayManagerCreateInstance();
         ScriptHostServices.PlatformAPIInit();

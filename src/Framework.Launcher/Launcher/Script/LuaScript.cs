@@ -1,6 +1,7 @@
 using System.Text;
 using Framework.Launcher.Core;
 using K4os.Compression.LZ4;
+using LuaRuntime;
 
 namespace Framework.Launcher.Launcher.Script;
 
@@ -38,7 +39,8 @@ public class LuaScript
 
     /// <summary>A bundle read from a file; null when the file does not exist or cannot be read. Damaged content
     /// raises <see cref="InvalidDataException"/>, whose message names what was wrong.</summary>
-    public static LuaScript? CreataFrom(string path)
+    [LuaName("CreataFrom")]
+    public static LuaScript? CreateFrom(string path)
     {
         byte[] bytes;
         try

@@ -4,6 +4,7 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.Core;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
+using LuaRuntime;
 
 namespace Framework.Launcher.Launcher.Update;
 
@@ -74,7 +75,8 @@ public sealed partial class AssetUpdate
     /// fetched already, <paramref name="onFinish"/> runs when that fetch ends. A listed bundle without a manifest
     /// entry is logged and <paramref name="onFinish"/> runs a frame later, so the load is answered with its failure.
     /// </summary>
-    public void SlientDownloadMiniRes(AssetLoadRequest loadRequest, Action? onFinish)
+    [LuaName("SlientDownloadMiniRes")]
+    public void SilentDownloadMiniRes(AssetLoadRequest loadRequest, Action? onFinish)
     {
         if (AutoUpgrade == AutoUpgradeType.NONE) return;
         if (AutoUpgrade == AutoUpgradeType.WIFI && PlatformAPI.getNetworkType() != PlatformAPI.NET_STATE_WIFI) return;
@@ -89,10 +91,10 @@ public sealed partial class AssetUpdate
             }
             return;
         }
-        StartCoroutine(SlientDownloadMiniResTask(name, onFinish));
+        StartCoroutine(SilentDownloadMiniResTask(name, onFinish));
     }
 
-    IEnumerator SlientDownloadMiniResTask(string bundleName, Action? onFinish)
+    IEnumerator SilentDownloadMiniResTask(string bundleName, Action? onFinish)
     {
         var entry = _curResConfig?.GetResInfo(bundleName);
         if (entry == null)

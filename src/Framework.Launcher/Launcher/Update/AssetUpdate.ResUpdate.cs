@@ -35,13 +35,13 @@ public sealed partial class AssetUpdate
     public void UpdateGameRes(Action? onFinish)
     {
         if (_curResConfig != null && _versionConfig != null && _curResConfig.Version < _versionConfig.resVersion)
-            StartCoroutine(FetchLastestResConfig(onFinish));
+            StartCoroutine(FetchLatestResConfig(onFinish));
         else onFinish?.Invoke();
     }
 
     string GetCDNBundleRoot() => _cdnUrlRoot + "/" + GameResPath.REMOTE_BUNDLE_ROOT;
 
-    IEnumerator FetchLastestResConfig(Action? onFinish)
+    IEnumerator FetchLatestResConfig(Action? onFinish)
     {
         PrintInfo("获取最新游戏资源版本信息");
         var got = new Fetched();

@@ -4,6 +4,7 @@ using Engine;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Core;
 using Framework.Launcher.Platform;
+using LuaRuntime;
 
 namespace Framework.Launcher.Launcher.Update;
 
@@ -53,7 +54,8 @@ public sealed partial class AssetUpdate : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
-    public void SetLogHanlder(Action<string>? logHandler, Action<string>? onError)
+    [LuaName("SetLogHanlder")]
+    public void SetLogHandler(Action<string>? logHandler, Action<string>? onError)
     {
         _logMessageHandler = logHandler;
         _loadErrorHandler = onError;
@@ -112,7 +114,7 @@ public sealed partial class AssetUpdate : MonoBehaviour
         PrintInfo(CheckingText);
         bool dllHasChanged = false;
         _dllVersion = null;
-        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.andriodUpdateInfo == null)
+        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)
         {
             var read = new PackagedRead();
             yield return ReadPackaged(GameResPath.DLLVERSION_FILE, read);
@@ -249,7 +251,7 @@ public sealed partial class AssetUpdate : MonoBehaviour
     /// <summary>Deletes the downloaded assemblies; false (logged) when a deletion failed, which stops the rest.</summary>
     public bool CleanUpDllFolder()
     {
-        if (GameLauncher.andriodUpdateInfo != null) return true;
+        if (GameLauncher.androidUpdateInfo != null) return true;
         try
         {
             var manifest = Persistent(GameResPath.DLLVERSION_FILE);
