@@ -33,6 +33,12 @@ public sealed class AssetManager : MonoBehaviour
     HashSet<AssetLoadRequest>? _processingRequests;
     Dictionary<string, ArchiveOpenRequest>? _createBundleRequestDic;
 
+    /// <summary>The manifest key of the bundle that holds an asset path (none for a path without a group segment);
+    /// the group argument plays no part. A group segment that names no group is an error.</summary>
+    public static string? GetBundleName(string assetPath, ResGroup resGroup) => AssetNameInfo.ParseAssetPath(assetPath).bundleName;
+
+    public static string? GetBundleName(string assetPath) => GetBundleName(assetPath, ResGroup.None);
+
     public static void CreateInstance()
     {
         if (Instance) { GameDebug.LogError("AssetManager.Instance already exist"); return; }
