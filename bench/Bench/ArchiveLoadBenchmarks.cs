@@ -1,7 +1,10 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
 
 namespace Bench;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using DevServers.Game;
-using Engine;
+using Engine.Core;
 using Framework.Game.Net;
 using TcpClient = Framework.Game.Net.TcpClient;
 
@@ -129,7 +129,7 @@ public sealed class TcpClientTests : IDisposable
     [Fact]
     public void Scripts_reach_the_client_by_its_documented_names()
     {
-        using var lua = new LuaRuntime.LuaState(Framework.Game.Launcher.Script.LuaMain.StateSettings());
+        using var lua = new LuaRuntime.LuaState(Framework.Game.Scripting.LuaMain.StateSettings());
         lua.BindClass(typeof(TcpClient));
         lua.BindClass(typeof(TcpEvent));
         foreach (var call in new[] { "TcpClient.New(1)", "TcpClient.New('127.0.0.1', 80)", "TcpClient.New(nil)" })
