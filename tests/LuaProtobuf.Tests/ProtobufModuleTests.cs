@@ -94,20 +94,12 @@ public class ProtobufModuleTests
     [InlineData("pb.encode('game.Bag', { attrs = { hp = 'x' } })", "encode game.Bag.attrs[hp]: integer expected")]
     [InlineData("pb.register('garbage')", "descriptor set")]
     [InlineData("pb.loadfile('proto/none.pb')", "cannot open proto/none.pb")]
-    public void BadInput_IsAScriptError(string code, string message)
-    {
-        using var lua = NewState();
-        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
-        Assert.Contains(message, e.Message);
-    }
-
     // A recursive message reached through a self-referencing table, or nested far deeper than any real message, once
     // recursed until the process died of a stack overflow.
-    [Theory]
     [InlineData("local t = { id = 1 } t.child = t return pb.encode('game.Node', t)", "encode game.Node.child: the table contains itself")]
     [InlineData("local t = { id = 1 } t.kids = { {}, { child = t } } return pb.encode('game.Node', t)", "encode game.Node.kids[2].child: the table contains itself")]
     [InlineData("local t = {} local c = t for i = 1, 9000 do c.child = {} c = c.child end return pb.encode('game.Node', t)", "messages nest deeper than 100")]
-    public void RecursiveTables_AreRefusedWithTheFieldPath(string code, string message)
+    public void BadInput_IsAScriptError(string code, string message)
     {
         using var lua = NewState();
         var e = Assert.Throws<LuaException>(() => lua.DoString(code));
