@@ -197,18 +197,19 @@ public sealed class AssetArchiveTests : IDisposable
         var bytes = Sample("ui/piped").ToBytes();
         using var go = new ManualResetEventSlim();
         bool wroteBeforeReturn = false, returned = false;
-        var writer = Task.Run(() =>
+        var writer = new Thread(() =>
         {
             go.Wait(TimeSpan.FromSeconds(3));
             wroteBeforeReturn = !Volatile.Read(ref returned);
             File.WriteAllBytes(path, bytes);
         });
+        writer.Start();
         var req = AssetArchive.LoadFromFileAsync(path);
         Volatile.Write(ref returned, true);
         Frame();
         Assert.False(req.isDone);
         go.Set();
-        Assert.True(writer.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
         Assert.False(wroteBeforeReturn);
         Await(req);
         Assert.Equal("ui/piped", req.assetBundle?.name);
@@ -334,13 +335,13 @@ public sealed class AssetArchiveTests : IDisposable
             .Add("V", AssetKind.Template, Encoding.UTF8.GetBytes(view))))!;
         var copy = EngineObject.Instantiate(a.LoadAsset<GameObject>("V")!);
         Frame();
-        Assert.Contains(renderer.LastFrame, c => c.Kind == "texture" && c.Texture == "atlasTex");
+        Assert.Contains(renderer.LastFrame, c => c.Kind == DrawKind.Texture && c.Texture == "atlasTex");
         var cut = copy.GetComponent<UIAtlasSprite>()!.cut!;
         Assert.Equal((2, 2), (cut.width, cut.height));
         Assert.Equal((0, 255), (cut.Pixels[0], cut.Pixels[2]));
     }
 
-    sealed class Holder : MonoBehaviour { public GameObject? other; }
+    sealed class Holder : MonoBehaviour { public GameObject? other = null; }
 
     [Fact]
     public void Templates_that_refer_to_each_other_build_once_with_the_loop_cut()

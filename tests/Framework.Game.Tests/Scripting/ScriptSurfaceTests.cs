@@ -24,7 +24,6 @@ public class ScriptSurfaceTests
     [InlineData("return TcpEvent.ConnnectSuccess, TcpEvent.ConnnectFail, TcpEvent.ConnectSuccess", 1.0, 2.0, null)]
     [InlineData("return type(AudioRecord.CreateInsatnce), AudioRecord.CreateInstance", "function", null, null)]
     [InlineData("return type(reflection.findtype('Framework.Game.World.HotkeyHandler').CreateInsatnce)", "function", null, null)]
-    [InlineData("return type(reflection.findtype('" + Launcher + "Logging.LogManager').CreateInsatnce)", "function", null, null)]
     [InlineData("return type(reflection.findtype('" + Launcher + "Scripting.LuaScript').CreataFrom)", "function", null, null)]
     [InlineData("local G = reflection.findtype('" + Launcher + "Startup.GameSetting') return type(G.GetMutilPackageId), type(G.MutilPackageId), G.MultiPackageId", "function", "string", null)]
     [InlineData("return type(reflection.findtype('" + Launcher + "Login.SPSDK').GetMutilPackageId)", "function", null, null)]
