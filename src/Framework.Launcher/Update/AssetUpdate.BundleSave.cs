@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Core;
 using Framework.Launcher.IO;
 using Framework.Launcher.Startup;
 
@@ -26,7 +27,8 @@ public sealed partial class AssetUpdate
     static Task<T> Background<T>(Func<T> work)
     {
         Interlocked.Increment(ref backgroundWork);
-        return Task.Run(() =>
+        // Tracked by the frame loop, so that frames on a manual clock (tests) wait for it.
+        return EngineLoop.RunInBackground(() =>
         {
             try { return work(); }
             finally { Interlocked.Decrement(ref backgroundWork); }
