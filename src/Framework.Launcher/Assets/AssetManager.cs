@@ -107,13 +107,21 @@ public sealed class AssetManager : MonoBehaviour
     {
         var config = curResConfig;
         abInfoDic = new Dictionary<string, AssetBundleInfo>(config?.Manifest.Count ?? 0, StringComparer.Ordinal);
+        // Every preload bundle is asked for at once (their files are read and checked on worker threads), then each
+        // is taken in manifest order.
+        var preloads = new List<(ResInfo entry, AssetBundleInfo record, Coroutine open, AssetArchive?[] opened)>();
         foreach (var entry in config?.Manifest.Values ?? Enumerable.Empty<ResInfo>())
         {
             if (!entry.preload) continue;
             var record = GetAssetBundleInfo(entry.bundleName);
             record.AddRef(PreloadHolder);
-            AssetArchive? opened = null;
-            yield return OpenAsync(entry, a => opened = a);
+            var opened = new AssetArchive?[1];
+            preloads.Add((entry, record, StartCoroutine(OpenAsync(entry, a => opened[0] = a)), opened));
+        }
+        foreach (var (entry, record, open, result) in preloads)
+        {
+            while (!open.IsDone) yield return null;
+            var opened = result[0];
             if (opened == null) { GameDebug.LogError("加载AssetBundle失败: " + entry.bundleName); continue; }
             record.Load(opened);
             if (entry.bundleName == GameResPath.AllShaderBundleName)
