@@ -31,6 +31,8 @@ public class LuaMain : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
+        var self = typeof(LuaMain).Assembly;
+        Engine.Core.Debug.Log($"Framework.Game: version {self.GetName().Version}, edition {Framework.Launcher.Startup.GameEdition.Of(self)}");
         try
         {
             SetUpServices();

@@ -85,8 +85,10 @@ public sealed class GameLauncher : MonoBehaviour
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
         CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
-        AssetManager.CreateInstance();
-        AssetUpdate.CreateInstance();
+        // One catalog: the updater writes it, the asset manager reads it.
+        var catalog = new ResourceCatalog();
+        AssetUpdate.CreateInstance(catalog);
+        AssetManager.CreateInstance(catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
@@ -120,6 +122,8 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var view = GameLauncherViewController.OpenView("");
         view.ShowLoadingBg();
+        // The loading view shows the update's downloads; the updater knows it only as its progress target.
+        if (AssetUpdate.Instance) AssetUpdate.Instance!.Progress = view;
         ShowTips("初始化遊戲");
         Stage = "loading view";
         yield return null;

@@ -342,8 +342,8 @@ public static class GameVersion
     public static int dllVersion = 6;
 
     public static string AppVersion => Application.version;
-    public static int ConfigResVersion => AssetUpdate.Instance?.CurResConfig?.Version ?? 0;
-    public static int ConfigSvnVersion => AssetUpdate.Instance?.CurResConfig?.svnVersion ?? 0;
+    public static int ConfigResVersion => Assets.AssetManager.Instance?.curResConfig?.Version ?? 0;
+    public static int ConfigSvnVersion => Assets.AssetManager.Instance?.curResConfig?.svnVersion ?? 0;
     public static string ResVersion => $"1.{frameworkVersion}.{dllVersion}.{ConfigResVersion}";
 
     /// <summary>The version text with the resource manifest packed into the installed package; empty (and an error line) when unreadable.</summary>

@@ -53,7 +53,7 @@ public sealed class GameLauncherView
 }
 
 /// <summary>The loading view: background, logo, tip line, version label and the update panels.</summary>
-public sealed class GameLauncherViewController : MonoBehaviour
+public sealed class GameLauncherViewController : MonoBehaviour, Update.IUpdateProgress
 {
     static GameLauncherViewController? instance;
     public GameLauncherView view = null!;
@@ -137,6 +137,10 @@ public sealed class GameLauncherViewController : MonoBehaviour
         view.UpdateRes_TargetVersion.text = "";
         view.UpdateRes_TotalSize.text = string.Format("需要更新 {0}游戏内容", totalSize);
     }
+
+    void Update.IUpdateProgress.ShowProgress(int percent, string text) => ShowUpdateSlider(null, percent, text);
+    void Update.IUpdateProgress.HideProgress() => ResetTipsObj();
+    void Update.IUpdateProgress.AskConsent(string size, Action agreed) => ShowUpdateInfo(agreed, size);
 
     public void ShowUpdateSlider(Action? cb, float progress, string proportion)
     {

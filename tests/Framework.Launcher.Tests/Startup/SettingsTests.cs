@@ -145,6 +145,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("1.5.6.0", GameVersion.ResVersion);
         using var loop = new EngineLoop();
         AssetUpdate.CreateInstance();
+        Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
         Assert.Equal("1.5.6.123", GameVersion.ResVersion);
         SceneManager.Reset();

@@ -62,6 +62,8 @@ public sealed class UpdateChainTests : IDisposable
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
             if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+            // Bundle downloads run on the pool: give them real time before the clock moves.
+            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
             h!.Clock.Advance(0.1);
             h.Loop.Frame();
         }
