@@ -85,10 +85,12 @@ public sealed class GameLauncher : MonoBehaviour
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
         CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
-        // One catalog: the updater writes it, the asset manager reads it.
+        // One catalog: the updater writes it, the asset manager reads it. The manager comes first, then the updater,
+        // which the manager asks for the bundles a mini edition lacks.
         var catalog = new ResourceCatalog();
+        AssetManager.CreateInstance(catalog);
         AssetUpdate.CreateInstance(catalog);
-        AssetManager.CreateInstance(catalog, AssetUpdate.Instance);
+        AssetManager.Instance!.MissingBundles = AssetUpdate.Instance;
         AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
