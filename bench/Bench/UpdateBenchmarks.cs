@@ -143,7 +143,7 @@ public class UpdateBenchmarks
         AssetUpdate.CreateInstance();
         var u = AssetUpdate.Instance!;
         string? error = null;
-        u.SetLogHanlder(null, e => error = e);
+        u.SetLogHandler(null, e => error = e);
         u.Setup([cdnRoot]);
         u.CurResConfig = new ResConfig { Version = 1 };
         u._versionConfig = new VersionConfig { resVersion = 2 };

@@ -123,7 +123,7 @@ public sealed class UpdateKillTests : IDisposable
         var script = Path.Combine(persistent, GameResPath.SCRIPT_FILE);
         if (File.Exists(script))
         {
-            var bundle = LuaScript.CreataFrom(script);
+            var bundle = LuaScript.CreateFrom(script);
             Assert.NotNull(bundle);
             if (updated) Assert.Equal(targetVersion, bundle!.scriptVersion);
         }

@@ -216,7 +216,7 @@ public static class CdnBuildCommand
                        ?? throw new ContentException("no packaged settings in " + content);
         var packaged = ResConfig.ReadFile(ReadOrFail(Path.Combine(streaming, GameResPath.RESCONFIG_FILE)), true)
                        ?? throw new ContentException("the packaged resource manifest is unreadable");
-        var script = LuaScript.CreataFrom(Path.Combine(streaming, GameResPath.SCRIPT_FILE))
+        var script = LuaScript.CreateFrom(Path.Combine(streaming, GameResPath.SCRIPT_FILE))
                      ?? throw new ContentException("the packaged script bundle is unreadable");
         var dlls = FileHelper.ReadJsonFile<DllVersion>(Path.Combine(streaming, GameResPath.DLLVERSION_FILE)) ?? new DllVersion { Version = GameVersion.dllVersion };
 

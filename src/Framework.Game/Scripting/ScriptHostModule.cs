@@ -30,8 +30,8 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.SetUp, "NetworkManager.CreateInstance", NetworkManager.CreateInstance);
         s.Add(HostPhase.SetUp, "WWWRequest.CreateInstance", static () => { });
         s.Add(HostPhase.SetUp, "AstarPathManager.CreateInstance", AstarPathManager.CreateInstance);
-        s.Add(HostPhase.SetUp, "AudioRecord.CreateInsatnce", AudioRecord.CreateInsatnce);
-        s.Add(HostPhase.SetUp, "HotkeyHandler.CreateInsatnce", HotkeyHandler.CreateInsatnce);
+        s.Add(HostPhase.SetUp, "AudioRecord.CreateInstance", AudioRecord.CreateInstance);
+        s.Add(HostPhase.SetUp, "HotkeyHandler.CreateInstance", HotkeyHandler.CreateInstance);
         s.Add(HostPhase.SetUp, "GameEventHandler.CreateInstance", GameEventHandler.CreateInstance);
         s.Add(HostPhase.SetUp, "PayManager.CreateInstance", static () => { });
         s.Add(HostPhase.SetUp, "PlatformAPI.Init", PlatformAPI.Init);

@@ -24,7 +24,8 @@ public sealed class HotkeyHandler
     HotkeyHandler() { }
 
     /// <summary>Creates the singleton with empty key lists and no callbacks, unless one exists.</summary>
-    public static void CreateInsatnce() => Instance ??= new HotkeyHandler();
+    [LuaName("CreateInsatnce")]
+    public static void CreateInstance() => Instance ??= new HotkeyHandler();
 
     /// <summary>Queues a key code to watch from the next update on.</summary>
     public void AddKey(int keyCode) { toRemove.Remove(keyCode); toAdd.Add(keyCode); }

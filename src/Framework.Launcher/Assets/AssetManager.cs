@@ -47,6 +47,12 @@ public sealed class AssetManager : MonoBehaviour
     HashSet<AssetLoadRequest>? _processingRequests;
     Dictionary<string, ArchiveOpenRequest>? _createBundleRequestDic;
 
+    /// <summary>The manifest key of the bundle that holds an asset path (none for a path without a group segment);
+    /// the group argument plays no part. A group segment that names no group is an error.</summary>
+    public static string? GetBundleName(string assetPath, ResGroup resGroup) => AssetNameInfo.ParseAssetPath(assetPath).bundleName;
+
+    public static string? GetBundleName(string assetPath) => GetBundleName(assetPath, ResGroup.None);
+
     /// <summary>Creates the asset manager of the run, loading from <paramref name="catalog"/> and asking
     /// <paramref name="missing"/> for the bundles a mini edition still lacks.</summary>
     public static void CreateInstance(ResourceCatalog? catalog = null, IMissingBundles? missing = null)
@@ -129,13 +135,21 @@ public sealed class AssetManager : MonoBehaviour
     {
         var config = curResConfig;
         abInfoDic = new Dictionary<string, AssetBundleInfo>(config?.Manifest.Count ?? 0, StringComparer.Ordinal);
+        // Every preload bundle is asked for at once (their files are read and checked on worker threads), then each
+        // is taken in manifest order.
+        var preloads = new List<(ResInfo entry, AssetBundleInfo record, Coroutine open, AssetArchive?[] opened)>();
         foreach (var entry in config?.Manifest.Values ?? Enumerable.Empty<ResInfo>())
         {
             if (!entry.preload) continue;
             var record = GetAssetBundleInfo(entry.bundleName);
             record.AddRef(PreloadHolder);
-            AssetArchive? opened = null;
-            yield return OpenAsync(entry, a => opened = a);
+            var opened = new AssetArchive?[1];
+            preloads.Add((entry, record, StartCoroutine(OpenAsync(entry, a => opened[0] = a)), opened));
+        }
+        foreach (var (entry, record, open, result) in preloads)
+        {
+            while (!open.IsDone) yield return null;
+            var opened = result[0];
             if (opened == null) { GameDebug.LogError("加载AssetBundle失败: " + entry.bundleName); continue; }
             record.Load(opened);
             if (entry.bundleName == GameResPath.AllShaderBundleName)
@@ -222,7 +236,7 @@ public sealed class AssetManager : MonoBehaviour
             if (!missing) Enqueue(bundleName, priority);
         }
         if (missing)
-            update!.SlientDownloadMiniRes(request, () =>
+            update!.SilentDownloadMiniRes(request, () =>
             {
                 if (_loadingQueue == null) return;
                 Enqueue(bundleName, 0);

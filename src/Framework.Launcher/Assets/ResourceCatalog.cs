@@ -87,7 +87,7 @@ public interface IMissingBundles
     bool ValidateMiniRes(string bundleName);
 
     /// <summary>Fetches a missing bundle (and what it depends on) for a load; <paramref name="onFinish"/> when it ends.</summary>
-    void SlientDownloadMiniRes(AssetLoadRequest request, Action onFinish);
+    void SilentDownloadMiniRes(AssetLoadRequest request, Action onFinish);
 
     /// <summary>The common assets have loaded: background downloads and the version record may start.</summary>
     void OnCommonAssetsLoaded();

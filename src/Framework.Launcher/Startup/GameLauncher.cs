@@ -11,6 +11,7 @@ using Framework.Launcher.Platform;
 using Framework.Launcher.Reports;
 using Framework.Launcher.UI;
 using Framework.Launcher.Update;
+using LuaRuntime;
 
 namespace Framework.Launcher.Startup;
 
@@ -32,7 +33,7 @@ public sealed class GameLauncher : MonoBehaviour
     sealed class HostStateOf
     {
         public GameLauncher? Instance;
-        public AndriodUpdateInfo? andriodUpdateInfo;
+        public AndriodUpdateInfo? androidUpdateInfo;
         public bool isTestVersionConfig;
         public bool isTestHttpRoot;
         public UpdateMode? RequestedUpdateMode;
@@ -42,13 +43,15 @@ public sealed class GameLauncher : MonoBehaviour
     }
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    public const string andriodUpdateFileName = "andriodUpdateInfo.json";
+    [LuaName("andriodUpdateFileName")]
+    public const string androidUpdateFileName = "andriodUpdateInfo.json";
     public const string FirstRunMarker = "firstrun";
     public const string ScriptHostTypeName = "LuaMain";
     public const long LowMemoryKB = 153_600;
 
     public static GameLauncher? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
-    public static AndriodUpdateInfo? andriodUpdateInfo { get => HostState.andriodUpdateInfo; private set => HostState.andriodUpdateInfo = value; }
+    [LuaName("andriodUpdateInfo")]
+    public static AndriodUpdateInfo? androidUpdateInfo { get => HostState.androidUpdateInfo; private set => HostState.androidUpdateInfo = value; }
     public static bool isTestVersionConfig { get => HostState.isTestVersionConfig; set => HostState.isTestVersionConfig = value; }
     public static bool isTestHttpRoot { get => HostState.isTestHttpRoot; set => HostState.isTestHttpRoot = value; }
 
@@ -96,11 +99,13 @@ public sealed class GameLauncher : MonoBehaviour
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
         CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
-        // One catalog: the updater writes it, the asset manager reads it.
+        // One catalog: the updater writes it, the asset manager reads it. The manager comes first, then the updater,
+        // which the manager asks for the bundles a mini edition lacks.
         var catalog = new ResourceCatalog();
+        AssetManager.CreateInstance(catalog);
         AssetUpdate.CreateInstance(catalog);
-        AssetManager.CreateInstance(catalog, AssetUpdate.Instance);
-        AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
+        AssetManager.Instance!.MissingBundles = AssetUpdate.Instance;
+        AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
     }
@@ -150,7 +155,7 @@ public sealed class GameLauncher : MonoBehaviour
                 UIWidget.Pivot.Center, "重新連接", "退出遊戲");
             return;
         }
-        LoadAndriodUpdateInfo();
+        LoadAndroidUpdateInfo();
         switch (AssetManager.ResLoadMode)
         {
             case AssetManager.LoadMode.EditorLocal:
@@ -167,23 +172,23 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    static void LoadAndriodUpdateInfo()
+    static void LoadAndroidUpdateInfo()
     {
-        andriodUpdateInfo = null;
-        var path = Application.persistentDataPath + "/" + andriodUpdateFileName;
+        androidUpdateInfo = null;
+        var path = Application.persistentDataPath + "/" + androidUpdateFileName;
         if (File.Exists(path))
         {
             try
             {
-                andriodUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+                androidUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                GameDebug.LogError($"{andriodUpdateFileName} is unreadable and is ignored: {e.Message}");
-                andriodUpdateInfo = null;
+                GameDebug.LogError($"{androidUpdateFileName} is unreadable and is ignored: {e.Message}");
+                androidUpdateInfo = null;
             }
         }
-        Debug.Log("LoadAndriodUpdateInfo :" + (andriodUpdateInfo != null ? "True" : "False"));
+        Debug.Log("LoadAndriodUpdateInfo :" + (androidUpdateInfo != null ? "True" : "False"));
     }
 
     void CheckMemory()
@@ -409,7 +414,7 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var update = AssetUpdate.Instance!;
         Stage = "update: assemblies";
-        if (andriodUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        if (androidUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
         Stage = "update: resources";
         update.UpdateGameRes(() =>
         {

@@ -7,6 +7,7 @@ using Framework.Launcher.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.UI;
 using Framework.Launcher.Update;
+using LuaRuntime;
 
 namespace Framework.Launcher.Startup;
 
@@ -57,7 +58,7 @@ public static class GameSetting
         public int APP_ID = 6;
         public string Channel = "";
         public string SubChannel = "";
-        public string MutilPackageId = "";
+        public string MultiPackageId = "";
         public string OSKASDK_SERVER = DeploymentSettings.Current.AccountServer + "/v1";
         public string OSKASDK_SERVER_RELEASE = DeploymentSettings.Current.AccountServerRelease + "/v1";
         public string SSO_SERVER = DeploymentSettings.Current.SsoServer + "/r5";
@@ -106,7 +107,8 @@ public static class GameSetting
     public static int APP_ID { get => HostState.APP_ID; set => HostState.APP_ID = value; }
     public static string Channel { get => HostState.Channel; set => HostState.Channel = value; }
     public static string SubChannel { get => HostState.SubChannel; set => HostState.SubChannel = value; }
-    public static string MutilPackageId { get => HostState.MutilPackageId; set => HostState.MutilPackageId = value; }
+    [LuaName("MutilPackageId")]
+    public static string MultiPackageId { get => HostState.MultiPackageId; set => HostState.MultiPackageId = value; }
     public static string OSKASDK_SERVER { get => HostState.OSKASDK_SERVER; set => HostState.OSKASDK_SERVER = value; }
     public static string OSKASDK_SERVER_RELEASE { get => HostState.OSKASDK_SERVER_RELEASE; set => HostState.OSKASDK_SERVER_RELEASE = value; }
     public static string SSO_SERVER { get => HostState.SSO_SERVER; set => HostState.SSO_SERVER = value; }
@@ -162,7 +164,7 @@ public static class GameSetting
         BundleId = Application.identifier;
         if (data.domainType == "release") OSKASDK_SERVER = DeploymentSettings.Current.AccountServerRelease + "/v1";
         SubChannel = GetSubChannel();
-        MutilPackageId = GetMutilPackageId();
+        MultiPackageId = GetMultiPackageId();
     }
 
     /// <summary>The packaged record, or null when it is missing or is not a record (the reason is logged).</summary>
@@ -191,10 +193,11 @@ public static class GameSetting
 
     public static string GetSubChannel() => Channel != DefaultChannel ? SPSDK.GetSubChannelId() : GetChannel();
 
-    public static string GetMutilPackageId()
+    [LuaName("GetMutilPackageId")]
+    public static string GetMultiPackageId()
     {
-        if (Channel == DefaultChannel) return MutilPackageId;
-        var id = SPSDK.GetMutilPackageId();
+        if (Channel == DefaultChannel) return MultiPackageId;
+        var id = SPSDK.GetMultiPackageId();
         CSGameDebugerLine("SPSDK GetMutilPackageId is: " + id);
         return id;
     }
@@ -417,7 +420,7 @@ public static class FrameworkVersion
     {
         public int ver = 27000;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     public static int ver { get => HostState.ver; set => HostState.ver = value; }
     public static string ShowVersion => "v" + ver;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Core;
 using Framework.Launcher.IO;
 using Framework.Launcher.Startup;
 
@@ -61,7 +62,8 @@ public sealed partial class AssetUpdate
         // Held by the work: it may end after the run has.
         var counter = Framework.Launcher.Hosting.ClientHost.Current.Service<BackgroundWork>();
         Interlocked.Increment(ref counter.count);
-        return Task.Run(() =>
+        // Tracked by the frame loop, so that frames on a manual clock (tests) wait for it.
+        return EngineLoop.RunInBackground(() =>
         {
             try { return work(); }
             finally { Interlocked.Decrement(ref counter.count); }

@@ -1,3 +1,4 @@
+using LuaRuntime;
 using Framework.Launcher.Assets;
 
 namespace Framework.Launcher.Update;
@@ -37,7 +38,8 @@ public sealed partial class AssetUpdate
     public bool TryGetReplaceRes(string bundleName, out string? replaceKey) => Mini.TryGetReplaceRes(bundleName, out replaceKey);
 
     /// <summary>The on-demand fetch of a pending load's bundle and its dependencies (see <see cref="MiniEditionStep"/>).</summary>
-    public void SlientDownloadMiniRes(AssetLoadRequest loadRequest, Action? onFinish) => Mini.SlientDownloadMiniRes(loadRequest, onFinish);
+    [LuaName("SlientDownloadMiniRes")]
+    public void SilentDownloadMiniRes(AssetLoadRequest loadRequest, Action? onFinish) => Mini.SilentDownloadMiniRes(loadRequest, onFinish);
 
     /// <summary>Starts fetching every listed bundle in the background; false when the upgrade runs already.</summary>
     public bool StartUpgrade() => Mini.StartUpgrade();

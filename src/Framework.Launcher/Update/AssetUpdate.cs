@@ -7,6 +7,7 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
+using LuaRuntime;
 
 namespace Framework.Launcher.Update;
 
@@ -64,7 +65,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
         if (catalog != null) Instance.Catalog = catalog;
     }
 
-    void IMissingBundles.SlientDownloadMiniRes(AssetLoadRequest request, Action onFinish) => SlientDownloadMiniRes(request, onFinish);
+    void IMissingBundles.SilentDownloadMiniRes(AssetLoadRequest request, Action onFinish) => SilentDownloadMiniRes(request, onFinish);
 
     void IMissingBundles.OnCommonAssetsLoaded()
     {
@@ -77,7 +78,8 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
         if (Instance == this) Instance = null;
     }
 
-    public void SetLogHanlder(Action<string>? logHandler, Action<string>? onError)
+    [LuaName("SetLogHanlder")]
+    public void SetLogHandler(Action<string>? logHandler, Action<string>? onError)
     {
         _logMessageHandler = logHandler;
         _loadErrorHandler = onError;
@@ -136,7 +138,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
         PrintInfo(CheckingText);
         bool dllHasChanged = false;
         _dllVersion = null;
-        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.andriodUpdateInfo == null)
+        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)
         {
             var read = new PackagedRead();
             yield return ReadPackaged(GameResPath.DLLVERSION_FILE, read);
@@ -273,7 +275,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     /// <summary>Deletes the downloaded assemblies; false (logged) when a deletion failed, which stops the rest.</summary>
     public bool CleanUpDllFolder()
     {
-        if (GameLauncher.andriodUpdateInfo != null) return true;
+        if (GameLauncher.androidUpdateInfo != null) return true;
         try
         {
             var manifest = Persistent(GameResPath.DLLVERSION_FILE);

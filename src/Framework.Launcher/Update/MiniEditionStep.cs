@@ -85,7 +85,7 @@ public sealed class MiniEditionStep(IUpdateSession session) : IUpdateStep
     /// fetched already, <paramref name="onFinish"/> runs when that fetch ends. A listed bundle without a manifest
     /// entry is logged and <paramref name="onFinish"/> runs a frame later, so the load is answered with its failure.
     /// </summary>
-    public void SlientDownloadMiniRes(AssetLoadRequest loadRequest, Action? onFinish)
+    public void SilentDownloadMiniRes(AssetLoadRequest loadRequest, Action? onFinish)
     {
         if (AutoUpgrade == AutoUpgradeType.NONE) return;
         if (AutoUpgrade == AutoUpgradeType.WIFI && PlatformAPI.getNetworkType() != PlatformAPI.NET_STATE_WIFI) return;
@@ -100,10 +100,10 @@ public sealed class MiniEditionStep(IUpdateSession session) : IUpdateStep
             }
             return;
         }
-        session.Run(SlientDownloadMiniResTask(name, onFinish));
+        session.Run(SilentDownloadMiniResTask(name, onFinish));
     }
 
-    IEnumerator SlientDownloadMiniResTask(string bundleName, Action? onFinish)
+    IEnumerator SilentDownloadMiniResTask(string bundleName, Action? onFinish)
     {
         var entry = session.Catalog.Current?.GetResInfo(bundleName);
         if (entry == null)

@@ -47,10 +47,10 @@ public sealed class ResourceUpdateStep(IUpdateSession session) : IUpdateStep
     public IEnumerator Run(Action? onFinish)
     {
         if (!Needed) { onFinish?.Invoke(); yield break; }
-        yield return FetchLastestResConfig(onFinish);
+        yield return FetchLatestResConfig(onFinish);
     }
 
-    IEnumerator FetchLastestResConfig(Action? onFinish)
+    IEnumerator FetchLatestResConfig(Action? onFinish)
     {
         session.ReportProgress("获取最新游戏资源版本信息");
         var got = new AssetUpdate.Fetched();

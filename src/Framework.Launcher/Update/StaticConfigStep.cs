@@ -37,7 +37,7 @@ public sealed class StaticConfigStep(IUpdateSession session) : IUpdateStep
     /// <paramref name="onError"/> with a text for the player.</summary>
     public void LoadStaticConfig(bool isTestHttpRoot, Action? onFinish, Action<string>? onError)
     {
-        var info = GameLauncher.andriodUpdateInfo;
+        var info = GameLauncher.androidUpdateInfo;
         if (info?.cndUrls != null)
         {
             GameDebug.Log("andriod 已经下载过不再重新获取");

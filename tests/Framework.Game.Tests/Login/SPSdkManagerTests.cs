@@ -41,7 +41,7 @@ public sealed class SPSdkManagerTests : IDisposable
         Application.platform = RuntimePlatform.Android;
         DeviceSimulator.Install(new DeviceSimulator.Settings { channelId = channel, subChannelId = pluginSub, mutilPackageId = multi });
         GameSetting.Channel = channel;
-        GameSetting.MutilPackageId = multi;
+        GameSetting.MultiPackageId = multi;
         JavaSimulator.ClearJournal();
         var m = SPSdkManager.Instance;
         Assert.Equal((expChannel, expSub, expPack), (m.GetChannel(), m.GetSubChannel(), m.GetPackId()));

@@ -25,7 +25,7 @@ public sealed class AudioRecordTests : IDisposable
         clock.Advance(3); // recordings start at a non-zero time since start-up
         AudioDevice.Enabled = false;
         Microphone.Setting = "tone:450";
-        AudioRecord.CreateInsatnce();
+        AudioRecord.CreateInstance();
         record = AudioRecord.Instance!;
     }
 
@@ -68,7 +68,7 @@ public sealed class AudioRecordTests : IDisposable
     public void A_second_instance_is_refused_and_release_ends_a_running_recording()
     {
         var first = AudioRecord.Instance;
-        AudioRecord.CreateInsatnce();
+        AudioRecord.CreateInstance();
         Assert.Same(first, AudioRecord.Instance);
         Assert.Contains(console.Errors, l => l.Contains("AudioRecord.Instance already exist"));
 

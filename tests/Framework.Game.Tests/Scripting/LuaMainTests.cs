@@ -52,7 +52,7 @@ public class LuaMainTests
             Assert.Same(host, LuaMain.Instance);
             Assert.Equal([
                 "tween", "TcpParser.InitKeyMap", "NetworkManager.CreateInstance", "WWWRequest.CreateInstance",
-                "AudioRecord.CreateInsatnce", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
+                "AudioRecord.CreateInstance", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
                 "PlatformAPI.Init", "SPSDK.Setup", "bind", "main chunk",
             ], fx.Calls);
             Assert.NotNull(AstarPathManager.Instance);

@@ -37,7 +37,7 @@ sealed class ScriptHostFixture : HeadlessHost
         void Rec(string name) => Calls.Add(name);
         ClientHost.Use(new ScriptHostModule());
         foreach (var name in new[] { "tween", "TcpParser.InitKeyMap", "NetworkManager.CreateInstance", "WWWRequest.CreateInstance",
-                     "AudioRecord.CreateInsatnce", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
+                     "AudioRecord.CreateInstance", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
                      "PlatformAPI.Init", "SPSDK.Setup" })
             ClientHost.Steps.Replace(HostPhase.SetUp, name, () => Rec(name));
         foreach (var name in new[] { "NetworkManager.CallUpdate", "QiniuCloud.CallUpdate", "ResourceManager.CallUpdate" })

@@ -64,7 +64,7 @@ public sealed class SettingsTests : IDisposable
         JavaSimulator.ClearJournal();
         GameSetting.Setup();
         Assert.Equal("corewell", GameSetting.SubChannel);
-        Assert.Equal("", GameSetting.MutilPackageId);
+        Assert.Equal("", GameSetting.MultiPackageId);
         Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method is "GetChannelId" or "GetSubChannelId" or "GetMutilPackageId");
 
         host.Dispose();
@@ -75,7 +75,7 @@ public sealed class SettingsTests : IDisposable
         Record("""{"channel":"xiaomi","platformType":2}""");
         GameSetting.Setup();
         Assert.Equal("sub7", GameSetting.SubChannel);
-        Assert.Equal("", GameSetting.MutilPackageId);
+        Assert.Equal("", GameSetting.MultiPackageId);
         Assert.Equal("errorID", GameSetting.GetChannel());
     }
 
@@ -83,7 +83,7 @@ public sealed class SettingsTests : IDisposable
     public void Without_a_plugin_the_text_getters_answer_empty()
     {
         Application.platform = RuntimePlatform.WindowsPlayer;
-        Assert.Equal(("", "", "", "", ""), (SPSDK.GetChannelId(), SPSDK.GetSubChannelId(), SPSDK.GetMutilPackageId(), SPSDK.GetGameId(), SPSDK.GetAppName()));
+        Assert.Equal(("", "", "", "", ""), (SPSDK.GetChannelId(), SPSDK.GetSubChannelId(), SPSDK.GetMultiPackageId(), SPSDK.GetGameId(), SPSDK.GetAppName()));
         Assert.Equal(6, GameSetting.GetGameId());
     }
 

@@ -26,7 +26,7 @@ public sealed class PackageFixture : IDisposable
     public PackageFixture(RuntimePlatform platform)
     {
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.andriodUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
+        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Application.platform = platform;
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Persistent;
@@ -71,7 +71,7 @@ public sealed class PackageFixture : IDisposable
     {
         loop ??= host.Loop;
         AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.SetLogHanlder(Tips.Add, Errors.Add);
+        AssetUpdate.Instance!.SetLogHandler(Tips.Add, Errors.Add);
         return AssetUpdate.Instance;
     }
 

@@ -42,7 +42,7 @@ public sealed class UpdateHarness : HeadlessHost
 
     public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
     {
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.andriodUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
+        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(CdnDir);
         Application.platform = platform;
@@ -68,7 +68,7 @@ public sealed class UpdateHarness : HeadlessHost
     {
         AssetUpdate.CreateInstance();
         var u = AssetUpdate.Instance!;
-        u.SetLogHanlder(Tips.Add, Errors.Add);
+        u.SetLogHandler(Tips.Add, Errors.Add);
         u.Setup(roots.Length > 0 ? roots.ToList() : [RootUrl()]);
         return u;
     }

@@ -179,7 +179,7 @@ public sealed class UpdateChainTests : IDisposable
         var h = Launch(UpdateMode.OFFICIAL, platform: RuntimePlatform.Android, network: "4G");
         RunUntil(() => GameLauncherViewController.Instance?.view.UpdateInfoObj.activeSelf == true);
         var view = GameLauncherViewController.Instance!.view;
-        Assert.StartsWith("需要更新 ", view.UpdateRes_TotleSize.text);
+        Assert.StartsWith("需要更新 ", view.UpdateRes_TotalSize.text);
         Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/res/"));
         UICamera.Notify(view.UpdateRes_OkBtn);
         RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
