@@ -123,6 +123,15 @@ sealed class ClientRun(Options options, string[] originalArgs)
             SceneManager.LoadScene(LauncherScene.Name);
         }
 
+        if (options.QuitAfterStart > 0)
+        {
+            int sinceStart = 0;
+            loop.AddFrameHook(() =>
+            {
+                if (GameLauncher.Instance?.GameRoot != null && ++sinceStart >= options.QuitAfterStart) Application.Quit();
+            });
+        }
+
         int frames;
         if (options.Scene != null && options.Screenshot != null && window != null) frames = ShootScene(loop, window, options.Scene);
         else if (options.Frames > 0 && options.Screenshot != null && window != null)

@@ -53,19 +53,17 @@ public sealed class UpdateKillTests : IDisposable
     }
 
     const int Parallelism = 4;
-    /// <summary>Frames of a start that must finish an update: it may have a restart and the whole update before it,
-    /// on a machine busy with other tests and kill points.</summary>
-    const int FinishFrames = 120;
-
-    string[] Args(string persistent, int frames = 45) =>
-        ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
+    // A start runs until its game root exists (and a few frames more), however long a busy machine makes the update
+    // and the restart take; the frame bound only ends a start that hangs.
+    string[] Args(string persistent) =>
+        ["--headless", "--frames", "1800", "--quit-after-start", "5", "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
 
     [Fact]
     public void A_client_killed_anywhere_in_an_update_finishes_it_on_the_next_start()
     {
         // One uninterrupted update measures how long a whole one takes.
         var watch = Stopwatch.StartNew();
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(Path.Combine(dir, "whole"), FinishFrames));
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(Path.Combine(dir, "whole")));
         var whole = watch.Elapsed;
         Assert.True(code == 0, output);
         Assert.True(output.Contains("client: restarting") && output.Contains("GameLauncher: game root created"),
@@ -86,7 +84,7 @@ public sealed class UpdateKillTests : IDisposable
             try
             {
                 CheckConsistent(persistent, updated: false);
-                var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent, FinishFrames));
+                var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent));
                 Assert.True(again == 0, log);
                 Assert.True(log.Contains("GameLauncher: game root created"), "no game root after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
                 CheckConsistent(persistent, updated: true);
