@@ -4,7 +4,7 @@ namespace DevServers;
 
 static class Program
 {
-    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report";
+    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report, sso";
 
     static int Main(string[] args)
     {
@@ -18,6 +18,7 @@ static class Program
             case "game": return GameCommand.Run(args[1..]);
             case "cdn": return DevServers.Cdn.CdnCommand.Run(args[1..]);
             case "report": return DevServers.Report.ReportCommand.Run(args[1..]);
+            case "sso": return DevServers.Sso.SsoCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -21,6 +21,10 @@ public sealed class DeploymentSettings
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
     public string PayServer { get; set; } = "http://127.0.0.1:18602";
+    /// <summary>HTTP roots, beside the client's own, that a QR-code login's settings record may name.</summary>
+    public List<string> QrHttpRoots { get; set; } = new();
+    /// <summary>The path segment of the single sign-on server's game-master token page (the server fixes it).</summary>
+    public string SsoGmTokenPath { get; set; } = "Qp7wNrt2YhMaX5c";
     public string CloudStorageDomain { get; set; } = "http://127.0.0.1:18603";
     public string CrashReportAppKey { get; set; } = "3F2A9C61";
     /// <summary>The log endpoint of operation logs (its path "/clientlog" is added).</summary>

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine.Core;
+using Framework.Game.Logging;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.Hosting;
+using Framework.Launcher.IO;
+using Framework.Launcher.Net;
+using Framework.Launcher.Platform;
+
+namespace Framework.Game.Login.Requests;
+
+/// <summary>
+/// The client of the publisher's service servers (single sign-on, QR-code login, channel package information):
+/// every request is a GET with its parameters in the query and a JSON answer. This part holds what all requests
+/// share: the request frame, the plain and the signed query, and the device facts that requests report.
+/// </summary>
+public static partial class ServiceProviderManager
+{
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public readonly Dictionary<string, string> _jsonDics = new(StringComparer.Ordinal);
+    }
+    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    public enum NetworkType { NONE = 0, WIFI = 1, TWOG = 2, THREEG = 3, FOURG = 4, UNKNOWN = 5 }
+
+    /// <summary>The tip text under which requests hold the request-loading overlay.</summary>
+    public const string LockTip = "RequestJson";
+
+    static readonly Regex _operatingSystemRegex = new(@"\d+\.\d+\.?\d*", RegexOptions.CultureInvariant);
+
+    /// <summary>The last successful answer of each request name.</summary>
+    static Dictionary<string, string> _jsonDics => HostState._jsonDics;
+
+    /// <summary>The last successful answer stored under <paramref name="jsonName"/>, or null.</summary>
+    public static string? GetCachedJson(string jsonName) => _jsonDics.GetValueOrDefault(jsonName);
+
+    /// <summary>
+    /// Sends a GET of <paramref name="url"/> and calls <paramref name="downLoadFinishCallBack"/> exactly once: with the
+    /// answer's text, or with null after any failure (including a controller that was never set up). With
+    /// <paramref name="refresh"/> false a stored answer of <paramref name="jsonName"/> answers at once. With
+    /// <paramref name="needLock"/> the request holds the request-loading overlay until it ends. Neither the query
+    /// nor the answer is logged.
+    /// </summary>
+    public static void RequestJson(string url, string jsonName, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
+        Dictionary<string, string>? headers = null)
+    {
+        if (!refresh && _jsonDics.TryGetValue(jsonName, out var stored))
+        {
+            downLoadFinishCallBack?.Invoke(stored);
+            return;
+        }
+        string where = PathOf(url);
+        GameDebuger.Log("RequestJson " + jsonName + " " + where);
+        var overlay = RequestOverlay.Current;
+        if (needLock) overlay.Show(LockTip);
+        bool ended = false;
+        void End(string? text, Exception? error)
+        {
+            if (ended) return;
+            ended = true;
+            if (needLock) overlay.Stop(LockTip);
+            if (error != null) GameDebuger.LogError(string.Format(CultureInfo.InvariantCulture, "Error RequestJson url={0} error={1}", where, error.Message));
+            else if (text != null) _jsonDics[jsonName] = text;
+            downLoadFinishCallBack?.Invoke(text);
+        }
+        var headerTable = headers == null ? null : new Dictionary<string, string>(headers);
+        bool started;
+        try
+        {
+            started = HttpController.Instance.DownLoad(url, body => End(body.ToUTF8String(), null), null, e => End(null, e),
+                false, SimpleWWW.ConnectionType.Short_Connect, headerTable);
+        }
+        catch (Exception e)
+        {
+            End(null, e);
+            return;
+        }
+        if (!started) End(null, new HttpRequestFailure("the request was not started"));
+    }
+
+    /// <summary>Scheme, host and path of a URL: what a log line may show of a request.</summary>
+    static string PathOf(string url)
+    {
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
+    }
+
+    /// <summary>The pairs as "key=value" texts joined by "&amp;", in the order they were added; values as they stand
+    /// (null: nothing after "="). Callers escape what needs escaping.</summary>
+    public static string GetRequestParms(Dictionary<string, object?> hash)
+    {
+        var sb = new StringBuilder();
+        foreach (var (key, value) in hash)
+        {
+            if (sb.Length > 0) sb.Append('&');
+            sb.Append(key).Append('=').Append(TextOf(value));
+        }
+        return sb.ToString();
+    }
+
+    static readonly HashSet<string> EscapedSignedKeys = new(StringComparer.Ordinal)
+        { "productName", "productDesc", "imei", "mac", "brand", "osVersion", "resolution", "roleClass" };
+
+    /// <summary>
+    /// The sorted and signed query: keys in ordinal order, the free-text keys escaped; "sign" is the lower-case MD5 of
+    /// the unescaped pairs without <c>playerId</c>, followed by "&amp;" and <paramref name="playerId"/>. The sign is a
+    /// checksum of the pay server's protocol, not a proof of anything: no secret enters it.
+    /// </summary>
+    public static string GetSignedRequestParms(IReadOnlyDictionary<string, object?> hash, string playerId)
+    {
+        var query = new StringBuilder();
+        var signing = new StringBuilder();
+        foreach (var key in hash.Keys.OrderBy(k => k, StringComparer.Ordinal))
+        {
+            string value = TextOf(hash[key]);
+            if (query.Length > 0) query.Append('&');
+            query.Append(key).Append('=').Append(EscapedSignedKeys.Contains(key) ? UrlEscape.Escape(value) : value);
+            if (key == "playerId") continue;
+            if (signing.Length > 0) signing.Append('&');
+            signing.Append(key).Append('=').Append(value);
+        }
+        string sign = MD5Hashing.HashString(signing + "&" + playerId);
+        return query.Append("&sign=").Append(sign).ToString();
+    }
+
+    /// <summary>A value's text in a query: decimal numbers in the invariant culture, a float without trailing
+    /// zeros, booleans as the runtime writes them, null as nothing.</summary>
+    static string TextOf(object? value) => value switch
+    {
+        null => "",
+        float f => f.ToString("0.#########", CultureInfo.InvariantCulture),
+        double d => d.ToString("0.#################", CultureInfo.InvariantCulture),
+        IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    public static NetworkType GetNetworkTypeEnum() => PlatformAPI.getNetworkType() switch
+    {
+        "NONE" => NetworkType.NONE,
+        "WIFI" => NetworkType.WIFI,
+        "2G" => NetworkType.TWOG,
+        "3G" => NetworkType.THREEG,
+        "4G" => NetworkType.FOURG,
+        _ => NetworkType.UNKNOWN,
+    };
+
+    /// <summary>The network type as order requests report it: no network counts as unknown (5).</summary>
+    public static int GetAnalyzingNetworkType()
+    {
+        var t = GetNetworkTypeEnum();
+        return t == NetworkType.NONE ? (int)NetworkType.UNKNOWN : (int)t;
+    }
+
+    /// <summary>The version number inside the operating-system description ("Android OS 8.1.0 / API-27" gives
+    /// "8.1.0"); empty when there is none.</summary>
+    public static string GetShortOperatingSystem() => ShortOperatingSystem(SystemInfo.operatingSystem);
+
+    internal static string ShortOperatingSystem(string? description)
+    {
+        if (string.IsNullOrEmpty(description)) return "";
+        var m = _operatingSystemRegex.Match(description);
+        return m.Success ? m.Value : "";
+    }
+}

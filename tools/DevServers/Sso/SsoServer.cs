@@ -1,0 +1,387 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServers.Sso;
+
+/// <summary>What a scripted fault does to the answers of one path.</summary>
+public enum SsoFault
+{
+    None,
+    /// <summary>Answer after <see cref="SsoFaultRule.DelayMs"/>.</summary>
+    Slow,
+    /// <summary>Never answer; hold the request until the client gives up.</summary>
+    TimeOut,
+    /// <summary>Answer 200 with a text that is not JSON.</summary>
+    NotJson,
+    /// <summary>Answer the HTTP status <see cref="SsoFaultRule.Status"/>.</summary>
+    ErrorCode,
+}
+
+public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500);
+
+/// <summary>The states of a QR-code login session.</summary>
+public enum QrState { Waiting, Scanned, Confirmed, Expired }
+
+/// <summary>Options of the single sign-on server.</summary>
+public sealed class SsoOptions
+{
+    /// <summary>The path segment of the game-master token page (the client's deployment setting holds the same).</summary>
+    public string GmTokenPath { get; set; } = "Qp7wNrt2YhMaX5c";
+    public string GmPassword { get; set; } = "gm-dev";
+    public string GmToken { get; set; } = "GMTOKEN-DEV";
+    /// <summary>The verification code that activates an account.</summary>
+    public string VerifyCode { get; set; } = "246810";
+    /// <summary>How long a QR-code session waits for its phone.</summary>
+    public TimeSpan QrLifetime { get; set; } = TimeSpan.FromMinutes(2);
+}
+
+/// <summary>
+/// A single sign-on server on loopback for development and tests, answering every path of the client's single
+/// sign-on, activation, game-master token, channel package and QR-code login requests under "/r5". It checks each
+/// path's parameters, that free-text values arrive escaped (a raw reserved character or a repeated key is refused
+/// with 400), and the "x-tarnwise-qr" header of the phone's QR-code requests. QR-code sessions are a state machine
+/// (waiting, scanned, confirmed, expired) that the phone's requests, a test (<see cref="Scan"/>,
+/// <see cref="Confirm"/>, <see cref="Expire"/>) or the control paths ("/_control/qr/scan?sid=&amp;token=",
+/// "/_control/qr/confirm?sid=&amp;extra=", "/_control/qr/expire?sid=") move on. Scripted faults per path:
+/// <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=".
+/// </summary>
+public sealed class SsoServer : IAsyncDisposable, IDisposable
+{
+    public const string Prefix = "/r5";
+    public const int Ok = 0, QrWaiting = 1, QrScanned = 2, QrExpired = 3, BadSession = 10, BadPassword = 11, BadCode = 12;
+
+    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Account> sessions = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, QrSession> qr = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<string> requests = new();
+    WebApplication? app;
+
+    public SsoOptions Options { get; }
+    public int Port { get; private set; }
+    public string BaseUrl => "http://127.0.0.1:" + Port;
+    /// <summary>What the client's single sign-on setting should hold.</summary>
+    public string SsoServerUrl => BaseUrl + Prefix;
+    /// <summary>Paths requested so far (without the prefix and the query), in order.</summary>
+    public IReadOnlyList<string> Requests => requests.ToArray();
+    public Action<string>? OnRequest { get; set; }
+
+    sealed record Account(long Id, string Name, string Token);
+
+    sealed class QrSession
+    {
+        public QrState State = QrState.Waiting;
+        public DateTime Created = DateTime.UtcNow;
+        public Account? Account;
+        public string? Extra;
+    }
+
+    public SsoServer(SsoOptions? options = null) => Options = options ?? new SsoOptions();
+
+    public int Start(int port = 0)
+    {
+        if (app != null) throw new InvalidOperationException("already started");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, port);
+            k.AddServerHeader = false;
+        });
+        var built = builder.Build();
+        built.Run(Handle);
+        built.StartAsync().GetAwaiter().GetResult();
+        var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        app = built;
+        return Port;
+    }
+
+    /// <summary>Scripts a fault for one path (without the prefix, e.g. "/gsso/qr/sid.jsp"); None clears it.</summary>
+    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500)
+    {
+        if (fault == SsoFault.None) faults.TryRemove(path, out _);
+        else faults[path] = new SsoFaultRule(fault, delayMs, status);
+    }
+
+    public QrState? StateOf(string sid) => qr.TryGetValue(sid, out var s) ? Current(s) : null;
+
+    /// <summary>The phone scanned the code and logged the session in with its token; false when that does not fit.</summary>
+    public bool Scan(string sid, string token)
+    {
+        if (!qr.TryGetValue(sid, out var s)) return false;
+        var account = sessions.Values.FirstOrDefault(a => a.Token == token);
+        lock (s)
+        {
+            if (Current(s) != QrState.Waiting || account == null) return false;
+            s.State = QrState.Scanned;
+            s.Account = account;
+            return true;
+        }
+    }
+
+    public bool Confirm(string sid, string extra)
+    {
+        if (!qr.TryGetValue(sid, out var s)) return false;
+        lock (s)
+        {
+            if (Current(s) != QrState.Scanned) return false;
+            s.State = QrState.Confirmed;
+            s.Extra = extra;
+            return true;
+        }
+    }
+
+    public bool Expire(string sid)
+    {
+        if (!qr.TryGetValue(sid, out var s)) return false;
+        lock (s) s.State = QrState.Expired;
+        return true;
+    }
+
+    QrState Current(QrSession s)
+    {
+        lock (s)
+        {
+            if (s.State is QrState.Waiting or QrState.Scanned && DateTime.UtcNow - s.Created > Options.QrLifetime) s.State = QrState.Expired;
+            return s.State;
+        }
+    }
+
+    /// <summary>A session id the server issued for an account (what a device or name login answers).</summary>
+    public string IssueSession(string name)
+    {
+        string sid = NewId("s+/");
+        sessions[sid] = new Account(10000 + sessions.Count, name, "tok" + NewId(""));
+        return sid;
+    }
+
+    public string? TokenOf(string sid) => sessions.TryGetValue(sid, out var a) ? a.Token : null;
+
+    static string NewId(string extra)
+    {
+        // Ids hold "+" and "/" on purpose: a client that does not escape them is caught at once.
+        var b = RandomNumberGenerator.GetBytes(12);
+        return Convert.ToBase64String(b).TrimEnd('=').Insert(4, extra);
+    }
+
+    async Task Handle(HttpContext context)
+    {
+        var req = context.Request;
+        string path = req.Path.Value ?? "/";
+        if (path.StartsWith("/_control/", StringComparison.Ordinal))
+        {
+            await Control(context, path);
+            return;
+        }
+        if (!path.StartsWith(Prefix + "/", StringComparison.Ordinal))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        path = path[Prefix.Length..];
+        requests.Enqueue(path);
+        OnRequest?.Invoke(path);
+        if (faults.TryGetValue(path, out var rule))
+        {
+            switch (rule.Fault)
+            {
+                case SsoFault.Slow:
+                    await Task.Delay(rule.DelayMs, context.RequestAborted).ContinueWith(_ => { });
+                    break;
+                case SsoFault.TimeOut:
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+                    return;
+                case SsoFault.NotJson:
+                    await context.Response.WriteAsync("this is not json");
+                    return;
+                case SsoFault.ErrorCode:
+                    context.Response.StatusCode = rule.Status;
+                    await context.Response.WriteAsync("{\"code\":500,\"msg\":\"scripted error\"}");
+                    return;
+            }
+        }
+        var (status, answer) = Answer(path, req);
+        context.Response.StatusCode = status;
+        if (status == 200) context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer);
+    }
+
+    (int, string) Answer(string path, HttpRequest req)
+    {
+        if (!Query.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        string gm = "/gsso/" + Options.GmTokenPath + ".jsp";
+        switch (path)
+        {
+            case "/sdkc/account/login.json":
+            {
+                if (q.Missing("appId", "cpId", "version") is { } m) return (400, m);
+                if (!q.Ints("appId", "cpId", "version")) return (400, "appId, cpId and version are numbers");
+                string name;
+                if (q.Has("deviceId")) name = "device-" + q["deviceId"];
+                else if (q.Has("name") && q.Has("password"))
+                {
+                    if (!Regex.IsMatch(q["password"], "^[0-9a-f]{32}$")) return (200, Json(new { code = BadPassword, msg = "password must be a digest" }));
+                    name = q["name"];
+                }
+                else return (400, "deviceId, or name and password");
+                string sid = IssueSession(name);
+                return (200, Json(new { code = Ok, msg = "ok", data = new { sid, id = sessions[sid].Id, appId = int.Parse(q["appId"]) } }));
+            }
+            case "/sdkc/account/activate.json":
+                if (q.Missing("sid", "code") is { } ma) return (400, ma);
+                if (!sessions.ContainsKey(q["sid"])) return (200, Json(new { code = BadSession, msg = "unknown sid" }));
+                if (q["code"] != Options.VerifyCode) return (200, Json(new { code = BadCode, msg = "wrong code" }));
+                return (200, Json(new { code = Ok, msg = "ok", data = new { sid = q["sid"], id = sessions[q["sid"]].Id, appId = 0 } }));
+            case "/gssoc/account/login.json":
+            {
+                if (q.Missing("sid", "aid", "channel", "subChannel", "packId", "loginWay", "appId", "platform", "deviceId", "bundleId", "version", "p",
+                        "deviceModel", "os") is { } ml) return (400, ml);
+                if (!q.Ints("appId", "platform")) return (400, "appId and platform are numbers");
+                if (!sessions.TryGetValue(q["sid"], out var account)) return (200, Json(new { code = BadSession, msg = "unknown sid" }));
+                return (200, Json(LoginRecord(account)));
+            }
+            case "/gssoc/app/channelPackInfo.json":
+                if (q.Missing("packid") is { } mp) return (400, mp);
+                return (200, Json(new { useCustomNotice = true, noticeFileName = "notice_" + q["packid"] + ".txt", noticeVersion = "3", paySwitch = true }));
+            case "/gsso/qr/sid.jsp":
+            {
+                string sid = NewId("+/");
+                qr[sid] = new QrSession();
+                return (200, Json(new { code = Ok, msg = sid }));
+            }
+            case "/gsso/qr/verify.jsp":
+            {
+                if (q.Missing("sid") is { } mv) return (400, mv);
+                if (!qr.TryGetValue(q["sid"], out var s)) return (200, Json(new { code = BadSession, msg = "unknown sid" }));
+                return Current(s) switch
+                {
+                    QrState.Waiting => (200, Json(new { code = QrWaiting, msg = "waiting" })),
+                    QrState.Scanned => (200, Json(new { code = QrScanned, msg = "scanned" })),
+                    QrState.Expired => (200, Json(new { code = QrExpired, msg = "expired" })),
+                    _ => (200, Json(new { code = Ok, msg = "confirmed", loginAccount = LoginRecord(s.Account!), clientExtra = s.Extra })),
+                };
+            }
+            case "/gsso/qr/login.jsp":
+                if (req.Headers["x-tarnwise-qr"] != "login") return (400, "x-tarnwise-qr: login expected");
+                if (q.Missing("sid", "token") is { } mq) return (400, mq);
+                if (!qr.ContainsKey(q["sid"])) return (200, Json(new { code = BadSession, msg = "unknown sid" }));
+                return Scan(q["sid"], q["token"])
+                    ? (200, Json(new { code = Ok, msg = "scanned" }))
+                    : (200, Json(new { code = StateOf(q["sid"]) == QrState.Expired ? QrExpired : BadSession, msg = "cannot log this code in" }));
+            case "/gsso/qr/confirm.jsp":
+                if (req.Headers["x-tarnwise-qr"] != "confirm") return (400, "x-tarnwise-qr: confirm expected");
+                if (q.Missing("sid", "extra") is { } mc) return (400, mc);
+                if (!qr.ContainsKey(q["sid"])) return (200, Json(new { code = BadSession, msg = "unknown sid" }));
+                return Confirm(q["sid"], q["extra"])
+                    ? (200, Json(new { code = Ok, msg = "confirmed" }))
+                    : (200, Json(new { code = StateOf(q["sid"]) == QrState.Expired ? QrExpired : BadSession, msg = "cannot confirm this code" }));
+            default:
+                if (path == gm)
+                {
+                    if (q.Missing("p", "playerId") is { } mg) return (400, mg);
+                    if (q["p"] != Options.GmPassword) return (403, "wrong password");
+                    return (200, Options.GmToken + "\r\n");
+                }
+                return (404, "no such path");
+        }
+    }
+
+    static object LoginRecord(Account a) => new
+    {
+        code = Ok,
+        msg = "ok",
+        token = a.Token,
+        uid = "u" + a.Id,
+        firstRegister = false,
+        accountId = a.Id,
+        white = false,
+        players = new object[]
+        {
+            new { id = a.Id * 10 + 1, nickname = "青云客", grade = 42, charactorId = 3, icon = 7, factionId = 2, gameServerId = 101, recentLoginTime = 1766700000000L, headPortraitIcon = "head_07" },
+            new { id = a.Id * 10 + 2, nickname = "Fern", grade = 9, charactorId = 1, icon = 2, factionId = 1, gameServerId = 102, recentLoginTime = 1766600000000L, headPortraitIcon = "head_02" },
+        },
+    };
+
+    static string Json(object o) => JsonSerializer.Serialize(o);
+
+    async Task Control(HttpContext context, string path)
+    {
+        var q = context.Request.Query;
+        string sid = q["sid"].ToString();
+        bool done = path switch
+        {
+            "/_control/qr/scan" => Scan(sid, q["token"].ToString()),
+            "/_control/qr/confirm" => Confirm(sid, q["extra"].ToString()),
+            "/_control/qr/expire" => Expire(sid),
+            "/_control/fault" => SetFaultFrom(q),
+            _ => false,
+        };
+        context.Response.StatusCode = done ? 200 : 400;
+        await context.Response.WriteAsync(done ? "ok" : "refused");
+    }
+
+    bool SetFaultFrom(IQueryCollection q)
+    {
+        if (!Enum.TryParse<SsoFault>(q["fault"].ToString(), true, out var fault) || string.IsNullOrEmpty(q["path"])) return false;
+        int.TryParse(q["ms"].ToString(), out int ms);
+        int status = int.TryParse(q["status"].ToString(), out int s) ? s : 500;
+        SetFault(q["path"].ToString(), fault, ms, status);
+        return true;
+    }
+
+    /// <summary>A raw query: every value must arrive escaped (only letters, digits, <c>()*-._~+</c> and "%xx"), and no
+    /// key may come twice (a second key means a value carried an unescaped "&amp;").</summary>
+    sealed class Query
+    {
+        static readonly Regex Escaped = new(@"^(?:[A-Za-z0-9()*\-._~+]|%[0-9A-Fa-f]{2})*$", RegexOptions.CultureInvariant);
+        readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+
+        public string this[string key] => values[key];
+        public bool Has(string key) => values.TryGetValue(key, out var v) && v.Length > 0;
+
+        public string? Missing(params string[] keys)
+        {
+            var missing = keys.Where(k => !values.ContainsKey(k)).ToArray();
+            return missing.Length == 0 ? null : "missing: " + string.Join(", ", missing);
+        }
+
+        public bool Ints(params string[] keys) => keys.All(k => int.TryParse(values[k], out _));
+
+        public static bool TryParse(string? raw, out Query query, out string? problem)
+        {
+            query = new Query();
+            problem = null;
+            if (string.IsNullOrEmpty(raw) || raw == "?") return true;
+            foreach (var part in raw.TrimStart('?').Split('&'))
+            {
+                int eq = part.IndexOf('=');
+                string key = eq < 0 ? part : part[..eq];
+                string value = eq < 0 ? "" : part[(eq + 1)..];
+                if (!Escaped.IsMatch(value)) { problem = $"the value of {key} is not escaped"; return false; }
+                if (!query.values.TryAdd(key, Uri.UnescapeDataString(value.Replace('+', ' ')))) { problem = $"{key} comes twice"; return false; }
+            }
+            return true;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        var a = Interlocked.Exchange(ref app, null);
+        if (a == null) return;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await a.StopAsync(cts.Token); } catch (OperationCanceledException) { }
+        await a.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
