@@ -22,6 +22,7 @@ public sealed class Options
     public bool UpdateSettings;
     public string? ReportServer;
     public string? CdnReportUrl;
+    public string? SsoServer;
     public ClientScene? Scene;
 
     public const string Usage = """
@@ -40,6 +41,7 @@ public sealed class Options
           --update-settings   open the developer update-settings view after the reconciliation
           --report-server URL the log and data-collection endpoints of the client reports
           --cdn-report-url URL   where failed CDN downloads are reported (none by default)
+          --sso-server URL    the single sign-on server (its "/r5" prefix is added)
           --scene NAME        open one screen on its own with canned state (an unknown name lists them);
                               with --screenshot, the client stops after the frame the scene shows
         """;
@@ -92,6 +94,7 @@ public sealed class Options
                 case "--update-settings": o.UpdateSettings = true; break;
                 case "--report-server": o.ReportServer = HttpUrl(args[i], Value()); break;
                 case "--cdn-report-url": o.CdnReportUrl = HttpUrl(args[i], Value()); break;
+                case "--sso-server": o.SsoServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
                 case "--scene":
                     var sceneName = Value();
                     o.Scene = SceneCatalog.Find(sceneName)

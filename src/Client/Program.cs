@@ -116,6 +116,11 @@ sealed class ClientRun(Options options, string[] originalArgs)
         var deployment = DeploymentSettings.Current;
         if (options.ReportServer != null) deployment.LogServer = deployment.DataServer = options.ReportServer;
         if (options.CdnReportUrl != null) deployment.CdnReportUrl = options.CdnReportUrl;
+        if (options.SsoServer != null)
+        {
+            deployment.SsoServer = options.SsoServer;
+            GameSetting.SSO_SERVER = options.SsoServer + "/r5";
+        }
         if (options.Scene is { } scene) scene.Open();
         else
         {

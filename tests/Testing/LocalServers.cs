@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using DevServers.Cdn;
 using DevServers.Game;
+using DevServers.Sso;
 
 namespace Testing;
 
@@ -39,6 +40,15 @@ public sealed class LocalServers : IDisposable
         cdn.Start(0);
         lock (started) started.Add(cdn);
         return cdn;
+    }
+
+    /// <summary>A single sign-on server, started on a free loopback port.</summary>
+    public SsoServer Sso(SsoOptions? options = null)
+    {
+        var sso = new SsoServer(options);
+        sso.Start(0);
+        lock (started) started.Add(sso);
+        return sso;
     }
 
     /// <summary>A loopback port nothing listens on.</summary>

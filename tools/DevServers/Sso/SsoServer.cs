@@ -25,9 +25,11 @@ public enum SsoFault
     NotJson,
     /// <summary>Answer the HTTP status <see cref="SsoFaultRule.Status"/>.</summary>
     ErrorCode,
+    /// <summary>Answer 200 with the text <see cref="SsoFaultRule.Body"/> in place of the path's own answer.</summary>
+    Answer,
 }
 
-public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500);
+public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500, string Body = "");
 
 /// <summary>The states of a QR-code login session.</summary>
 public enum QrState { Waiting, Scanned, Confirmed, Expired }
@@ -64,6 +66,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     readonly ConcurrentDictionary<string, Account> sessions = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, QrSession> qr = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> requests = new();
+    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
     WebApplication? app;
 
     public SsoOptions Options { get; }
@@ -107,11 +110,14 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Scripts a fault for one path (without the prefix, e.g. "/gsso/qr/sid.jsp"); None clears it.</summary>
-    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500)
+    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
     {
         if (fault == SsoFault.None) faults.TryRemove(path, out _);
-        else faults[path] = new SsoFaultRule(fault, delayMs, status);
+        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
     }
+
+    /// <summary>The decoded query values of the last well-formed request to a path (without the prefix).</summary>
+    public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
 
     public QrState? StateOf(string sid) => qr.TryGetValue(sid, out var s) ? Current(s) : null;
 
@@ -208,6 +214,10 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
                     context.Response.StatusCode = rule.Status;
                     await context.Response.WriteAsync("{\"code\":500,\"msg\":\"scripted error\"}");
                     return;
+                case SsoFault.Answer:
+                    context.Response.ContentType = "application/json";
+                    await context.Response.WriteAsync(rule.Body);
+                    return;
             }
         }
         var (status, answer) = Answer(path, req);
@@ -219,6 +229,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     (int, string) Answer(string path, HttpRequest req)
     {
         if (!Query.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        lastValues[path] = q.Values;
         string gm = "/gsso/" + Options.GmTokenPath + ".jsp";
         switch (path)
         {
@@ -335,7 +346,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         if (!Enum.TryParse<SsoFault>(q["fault"].ToString(), true, out var fault) || string.IsNullOrEmpty(q["path"])) return false;
         int.TryParse(q["ms"].ToString(), out int ms);
         int status = int.TryParse(q["status"].ToString(), out int s) ? s : 500;
-        SetFault(q["path"].ToString(), fault, ms, status);
+        SetFault(q["path"].ToString(), fault, ms, status, q["body"].ToString());
         return true;
     }
 
@@ -347,6 +358,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
         public string this[string key] => values[key];
+        public IReadOnlyDictionary<string, string> Values => values;
         public bool Has(string key) => values.TryGetValue(key, out var v) && v.Length > 0;
 
         public string? Missing(params string[] keys)
