@@ -1,0 +1,90 @@
+using System.Net;
+using System.Text.Json;
+using DevServers.Sso;
+
+namespace DevServers.Tests;
+
+public sealed class SsoServerTests : IDisposable
+{
+    readonly SsoServer server = new();
+    readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    public SsoServerTests() => server.Start(0);
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Dispose();
+    }
+
+    async Task<(HttpStatusCode status, string body)> Get(string pathAndQuery, string? qrHeader = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + pathAndQuery);
+        if (qrHeader != null) req.Headers.Add("x-tarnwise-qr", qrHeader);
+        using var res = await client.SendAsync(req);
+        return (res.StatusCode, await res.Content.ReadAsStringAsync());
+    }
+
+    static int Code(string body) => JsonDocument.Parse(body).RootElement.GetProperty("code").GetInt32();
+
+    const string Digest = "5f4dcc3b5aa765d61d8327deb882cf99";
+
+    [Theory]
+    [InlineData("/r5/sdkc/account/login.json?deviceId=d-1&appId=1&cpId=2&version=3", null, 200, 0)]
+    [InlineData("/r5/sdkc/account/login.json?name=a%26b+c&password=" + Digest + "&appId=1&cpId=2&version=3", null, 200, 0)]
+    [InlineData("/r5/sdkc/account/login.json?name=a&password=plain&appId=1&cpId=2&version=3", null, 200, SsoServer.BadPassword)]
+    [InlineData("/r5/sdkc/account/login.json?deviceId=a/b&appId=1&cpId=2&version=3", null, 400, -1)]
+    [InlineData("/r5/sdkc/account/login.json?deviceId=a&appId=1&cpId=2&version=3&appId=4", null, 400, -1)]
+    [InlineData("/r5/sdkc/account/login.json?deviceId=a&appId=1&cpId=2", null, 400, -1)]
+    [InlineData("/r5/sdkc/account/login.json?deviceId=a&appId=x&cpId=2&version=3", null, 400, -1)]
+    [InlineData("/r5/sdkc/account/activate.json?sid=nope&code=246810", null, 200, SsoServer.BadSession)]
+    [InlineData("/r5/gssoc/account/login.json?sid=nope", null, 400, -1)]
+    [InlineData("/r5/gssoc/app/channelPackInfo.json", null, 400, -1)]
+    [InlineData("/r5/gsso/qr/verify.jsp?sid=nope", null, 200, SsoServer.BadSession)]
+    [InlineData("/r5/gsso/qr/login.jsp?sid=nope&token=t", null, 400, -1)]
+    [InlineData("/r5/gsso/qr/login.jsp?sid=nope&token=t", "confirm", 400, -1)]
+    [InlineData("/r5/gsso/qr/login.jsp?sid=nope&token=t", "login", 200, SsoServer.BadSession)]
+    [InlineData("/r5/gsso/qr/confirm.jsp?sid=nope&extra=e", "login", 400, -1)]
+    [InlineData("/r5/gsso/Qp7wNrt2YhMaX5c.jsp?p=wrong&playerId=1", null, 403, -1)]
+    [InlineData("/r5/gsso/other.jsp?p=gm-dev&playerId=1", null, 404, -1)]
+    [InlineData("/gsso/qr/sid.jsp", null, 404, -1)]
+    public async Task Each_path_checks_its_parameters_escaping_and_header(string url, string? header, int status, int code)
+    {
+        var (s, body) = await Get(url, header);
+        Assert.Equal((HttpStatusCode)status, s);
+        if (code >= 0) Assert.Equal(code, Code(body));
+    }
+
+    [Fact]
+    public async Task The_game_master_token_ends_in_a_line_break()
+        => Assert.Equal((HttpStatusCode.OK, "GMTOKEN-DEV\r\n"), await Get("/r5/gsso/Qp7wNrt2YhMaX5c.jsp?p=gm-dev&playerId=1"));
+
+    [Fact]
+    public async Task The_control_paths_move_a_qr_session_and_script_faults()
+    {
+        string sid = server.IssueSession("n");
+        string token = server.TokenOf(sid)!;
+        var (_, body) = await Get("/r5/gsso/qr/sid.jsp");
+        string qr = JsonDocument.Parse(body).RootElement.GetProperty("msg").GetString()!;
+        Assert.Equal(QrState.Waiting, server.StateOf(qr));
+        string e(string v) => Uri.EscapeDataString(v);
+        // Out of order: confirm before scan is refused.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get($"/_control/qr/confirm?sid={e(qr)}&extra=x")).status);
+        Assert.Equal(HttpStatusCode.OK, (await Get($"/_control/qr/scan?sid={e(qr)}&token={e(token)}")).status);
+        Assert.Equal(QrState.Scanned, server.StateOf(qr));
+        Assert.Equal(HttpStatusCode.OK, (await Get($"/_control/qr/confirm?sid={e(qr)}&extra=x")).status);
+        var (_, done) = await Get($"/r5/gsso/qr/verify.jsp?sid={e(qr)}");
+        Assert.Equal(0, Code(done));
+        Assert.Equal("x", JsonDocument.Parse(done).RootElement.GetProperty("clientExtra").GetString());
+
+        Assert.Equal(HttpStatusCode.OK, (await Get("/_control/fault?path=/gsso/qr/sid.jsp&fault=notjson")).status);
+        Assert.Equal("this is not json", (await Get("/r5/gsso/qr/sid.jsp")).body);
+        Assert.Equal(HttpStatusCode.OK, (await Get("/_control/fault?path=/gsso/qr/sid.jsp&fault=errorcode&status=502")).status);
+        Assert.Equal(HttpStatusCode.BadGateway, (await Get("/r5/gsso/qr/sid.jsp")).status);
+        Assert.Equal(HttpStatusCode.OK, (await Get("/_control/fault?path=/gsso/qr/sid.jsp&fault=none")).status);
+        Assert.Equal(0, Code((await Get("/r5/gsso/qr/sid.jsp")).body));
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get("/_control/fault?path=/x&fault=bogus")).status);
+        Assert.Equal(HttpStatusCode.OK, (await Get($"/_control/qr/expire?sid={e(qr)}")).status);
+        Assert.Equal(SsoServer.QrExpired, Code((await Get($"/r5/gsso/qr/verify.jsp?sid={e(qr)}")).body));
+    }
+}
