@@ -3,8 +3,10 @@ namespace LuaRuntime;
 /// <summary>The runtime's own Lua code, compiled into the assembly (scripts cannot replace it).</summary>
 static class BaseScripts
 {
-    /// <summary>Returns the traceback handler, the callback wrapper and the class metatable builder.</summary>
+    /// <summary>Receives the dispatcher's error marker; returns the traceback handler, the callback wrapper and the
+    /// class metatable builder.</summary>
     public const string Core = """
+local failed = ...
 local type, tostring, error, select, traceback = type, tostring, error, select, debug.traceback
 
 local function handler(msg)
@@ -12,10 +14,12 @@ local function handler(msg)
   return traceback(msg, 2)
 end
 
--- Managed callbacks answer true, results... or false, message; the error is raised here, in Lua.
-local function check(ok, ...)
-  if ok then return ... end
-  error((...), 2)
+-- Managed callbacks answer their results, or the error marker (a light userdata that no other value equals) and a
+-- message; the error is raised here, in Lua.
+local function check(...)
+  local r, e = ...
+  if r == failed then error(e, 2) end
+  return ...
 end
 
 local function wrap(f)

@@ -171,7 +171,17 @@ sealed class ClassInfo
     static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
     static readonly ParameterExpression Lp = Expression.Parameter(typeof(IntPtr), "L");
 
-    sealed record Overload(int Arity, LuaCallback Stub, Func<LuaState, IntPtr, bool> Matches, int Looseness);
+    /// <summary>One candidate of a member: its stub's body, compiled on first need (a member of one overload
+    /// compiles its argument count check into the same stub).</summary>
+    sealed class Overload(int arity, Expression body, Func<LuaState, IntPtr, bool> matches, int looseness)
+    {
+        LuaCallback? stub;
+        public int Arity => arity;
+        public Expression Body => body;
+        public Func<LuaState, IntPtr, bool> Matches => matches;
+        public int Looseness => looseness;
+        public LuaCallback Stub => stub ??= Compile(body);
+    }
 
     static bool Hidden(MemberInfo m)
     {
@@ -243,10 +253,10 @@ sealed class ClassInfo
                 var args = ReadArgs(ps, 1, "New");
                 if (args == null) continue;
                 Expression body = Push(typeof(object), Expression.Convert(Expression.New(c, args), typeof(object)));
-                ctors.Add(new Overload(ps.Length, Compile(body), Matcher(ps, 1), Looseness(ps)));
+                ctors.Add(new Overload(ps.Length, body, Matcher(ps, 1), Looseness(ps)));
             }
             if (t.IsValueType && !ctors.Any(o => o.Arity == 0))
-                ctors.Add(new Overload(0, Compile(Push(typeof(object), Expression.Convert(Expression.New(t), typeof(object)))), static (_, _) => true, 0));
+                ctors.Add(new Overload(0, Push(typeof(object), Expression.Convert(Expression.New(t), typeof(object))), static (_, _) => true, 0));
             if (ctors.Count > 0) Constructor = Group("New", ctors, 0, null);
         }
     }
@@ -265,7 +275,7 @@ sealed class ClassInfo
         if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return null;
         Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, m.Name), m, args);
         Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
-        return new Overload(ps.Length + (isStatic ? 0 : 1), Compile(body), Matcher(ps, first), Looseness(ps));
+        return new Overload(ps.Length + (isStatic ? 0 : 1), body, Matcher(ps, first), Looseness(ps));
     }
 
     static LuaCallback? Getter(Type t, Type valueType, bool isStatic, Func<Expression?, Expression> access)
@@ -371,24 +381,25 @@ sealed class ClassInfo
         return o != null && t.IsInstanceOfType(o);
     }
 
+    /// <summary>Raises the error of a call with the wrong number of arguments (a bad self first).</summary>
+    static int CountError(LuaState s, IntPtr L, string fn, int arity, int selfCount, Type? selfType)
+    {
+        int n = lua_gettop(L);
+        if (selfType != null) s.CheckSelf(L, fn, selfType);
+        throw new LuaScriptError($"'{fn}' takes {arity - selfCount} argument{(arity - selfCount == 1 ? "" : "s")}, got {Math.Max(0, n - selfCount)}");
+    }
+
     static LuaCallback Group(string fn, List<Overload> list, int selfCount, Type? selfType)
     {
         var ovs = list.OrderBy(o => o.Arity).ThenBy(o => o.Looseness).ToArray();
         if (ovs.Length == 1)
         {
+            // One stub: the count check, then the body (the hot path of a bound member is this one delegate).
             var o = ovs[0];
-            int arity = o.Arity;
-            var stub = o.Stub;
-            return (s, L) =>
-            {
-                int n = lua_gettop(L);
-                if (n != arity)
-                {
-                    if (selfType != null) s.CheckSelf(L, fn, selfType);
-                    throw new LuaScriptError($"'{fn}' takes {arity - selfCount} argument{(arity - selfCount == 1 ? "" : "s")}, got {Math.Max(0, n - selfCount)}");
-                }
-                return stub(s, L);
-            };
+            var fail = Expression.Call(typeof(ClassInfo).GetMethod(nameof(CountError), BindingFlags.NonPublic | BindingFlags.Static)!,
+                S, Lp, Expression.Constant(fn), Expression.Constant(o.Arity), Expression.Constant(selfCount), Expression.Constant(selfType, typeof(Type)));
+            var count = Expression.Call(typeof(LuaApi).GetMethod(nameof(lua_gettop))!, Lp);
+            return Compile(Expression.Condition(Expression.NotEqual(count, Expression.Constant(o.Arity)), fail, o.Body));
         }
         return (s, L) =>
         {
