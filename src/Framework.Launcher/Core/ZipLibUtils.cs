@@ -11,7 +11,6 @@ namespace Framework.Launcher.Core;
 public static class ZipLibUtils
 {
     const int DeflateChunk = 1024;
-    const int InflateChunk = 4096;
 
     /// <summary>The most bytes one inflate may produce; a stream that would give more is refused as corrupt,
     /// so a small hostile download cannot exhaust memory.</summary>
@@ -45,13 +44,22 @@ public static class ZipLibUtils
             GameDebug.LogError("Uncompress error inputBytes Len = 0");
             return input;
         }
+        var output = Inflate(input, maxSize, out int length);
+        return output.Length == length ? output : output.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>As <see cref="Uncompress(byte[], long)"/> for a non-empty input, into an array that may be longer
+    /// than the result (its first <paramref name="length"/> bytes): readers that parse the bytes at once need no
+    /// copy of exactly the right size.</summary>
+    internal static byte[] Inflate(byte[] input, long maxSize, out int length)
+    {
         if (input.Length < 2) throw new InvalidDataException("corrupt zlib stream: too short");
         int cmf = input[0], flg = input[1];
         if ((cmf & 0x0F) != 8 || (cmf >> 4) > 7 || ((cmf << 8) | flg) % 31 != 0)
             throw new InvalidDataException("corrupt zlib stream: bad header");
         if ((flg & 0x20) != 0) throw new InvalidDataException("corrupt zlib stream: a preset dictionary is not supported");
 
-        return ZlibInflater.Run(input, maxSize, InflateChunk);
+        return ZlibInflater.Zlib(input, maxSize, out length);
     }
 
     public static bool CompressFile(string source, string desc) => _OperateFile(source, desc, true);

@@ -1,13 +1,77 @@
+using System.IO.Compression;
 using System.Runtime.InteropServices;
 
 namespace Framework.Launcher.Core;
 
 /// <summary>
-/// Inflate through the system zlib. The runtime's ZLibStream reports a stream cut short (or missing its
-/// Adler-32) as a normal end of data; zlib's own inflate tells the end of the stream apart from a lack of input.
+/// Inflate of whole byte arrays. zlib streams go through the runtime's <see cref="ZLibStream"/> (its zlib is the
+/// fastest at hand), which reports a stream cut short (or missing its Adler-32) as a normal end of data: it only
+/// asks its source for more bytes while the stream is unfinished, so a request at the end of the input tells a cut
+/// stream apart. A gzip member goes through the system zlib: GZipStream asks for more input after every member, so
+/// there that signal means nothing, and zlib's own inflate tells the end of the member apart from a lack of input.
 /// </summary>
 static unsafe class ZlibInflater
 {
+    /// <summary>Inflates a zlib stream into an array that may be longer than the result (its first
+    /// <paramref name="length"/> bytes); bytes after the end of the stream are ignored.</summary>
+    public static byte[] Zlib(byte[] input, long maxSize, out int length)
+    {
+        var source = new EndWatch(input);
+        int limit = (int)Math.Min(maxSize + 1, Array.MaxLength);
+        // The output buffer starts at the input's size and doubles while the stream produces more.
+        var output = new byte[Math.Min(Math.Max(input.Length, 4096), limit)];
+        length = 0;
+        try
+        {
+            using var z = new ZLibStream(source, CompressionMode.Decompress);
+            while (true)
+            {
+                if (length == output.Length)
+                {
+                    if (length >= limit) throw new InvalidDataException("corrupt zlib stream: inflates beyond " + maxSize + " bytes");
+                    Array.Resize(ref output, (int)Math.Min(2L * output.Length, limit));
+                }
+                int n = z.Read(output, length, output.Length - length);
+                if (n == 0) break;
+                length += n;
+            }
+        }
+        catch (InvalidDataException e) when (!e.Message.StartsWith("corrupt zlib stream", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("corrupt zlib stream: " + e.Message, e);
+        }
+        if (length > maxSize) throw new InvalidDataException("corrupt zlib stream: inflates beyond " + maxSize + " bytes");
+        if (source.AskedAtEnd) throw new InvalidDataException("corrupt zlib stream: the stream ends before its final block");
+        return output;
+    }
+
+    /// <summary>The input as a stream that remembers whether it was asked for bytes when it had none left.</summary>
+    sealed class EndWatch(byte[] bytes) : Stream
+    {
+        int position;
+        public bool AskedAtEnd { get; private set; }
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = Math.Min(buffer.Length, bytes.Length - position);
+            if (n == 0 && buffer.Length > 0) AskedAtEnd = true;
+            bytes.AsSpan(position, n).CopyTo(buffer);
+            position += n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     const int Z_OK = 0, Z_STREAM_END = 1, Z_NEED_DICT = 2, Z_BUF_ERROR = -5;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -42,7 +106,7 @@ static unsafe class ZlibInflater
 
     static readonly byte[] Version = "1.2.11\0"u8.ToArray();
 
-    /// <summary>Inflates a zlib stream, or with <paramref name="gzip"/> one gzip member.</summary>
+    /// <summary>Inflates one gzip member (with <paramref name="gzip"/> false, a zlib stream) through the system zlib.</summary>
     public static byte[] Run(byte[] input, long maxSize, int chunkSize, bool gzip = false)
     {
         var output = new MemoryStream(input.Length);

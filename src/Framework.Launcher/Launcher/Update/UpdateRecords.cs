@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Serialization;
 using Engine;
@@ -144,8 +145,9 @@ public sealed class ResConfig
         if (bytes == null || bytes.Length == 0) { GameDebug.LogError("ResConfig.ReadFile: no bytes"); return null; }
         try
         {
-            var raw = isCompress ? ZipLibUtils.Uncompress(bytes)! : bytes;
-            var config = Parse(raw);
+            int length = bytes.Length;
+            var raw = isCompress ? ZipLibUtils.Inflate(bytes, ZipLibUtils.MaxInflatedSize, out length) : bytes;
+            var config = Parse(raw.AsSpan(0, length));
             config.CheckAcyclic();
             return config;
         }
@@ -156,7 +158,7 @@ public sealed class ResConfig
         }
     }
 
-    static ResConfig Parse(byte[] raw)
+    static ResConfig Parse(ReadOnlySpan<byte> raw)
     {
         var r = new Reader(raw);
         r.Text();
@@ -187,11 +189,11 @@ public sealed class ResConfig
     /// <summary>Refuses a dependency cycle (iteratively, so a hostile chain cannot overflow the stack).</summary>
     void CheckAcyclic()
     {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
+        var state = new Dictionary<string, int>(Manifest.Count, StringComparer.Ordinal); // 1 on the path, 2 done
+        var stack = new Stack<(string name, int next)>();
         foreach (var start in Manifest.Keys)
         {
             if (state.ContainsKey(start)) continue;
-            var stack = new Stack<(string name, int next)>();
             stack.Push((start, 0));
             state[start] = 1;
             while (stack.Count > 0)
@@ -234,14 +236,14 @@ public sealed class ResConfig
 
     static readonly UTF8Encoding Strict = new(false, true);
 
-    ref struct Reader(byte[] b)
+    ref struct Reader(ReadOnlySpan<byte> b)
     {
-        readonly byte[] bytes = b;
+        readonly ReadOnlySpan<byte> bytes = b;
         int pos;
         void Need(int n) { if (n < 0 || n > bytes.Length - pos) throw new EndOfStreamException("the record ends early"); }
-        public int I32() { Need(4); var v = BitConverter.ToInt32(bytes, pos); pos += 4; return v; }
-        public uint U32() { Need(4); var v = BitConverter.ToUInt32(bytes, pos); pos += 4; return v; }
-        public long I64() { Need(8); var v = BitConverter.ToInt64(bytes, pos); pos += 8; return v; }
+        public int I32() { Need(4); var v = BinaryPrimitives.ReadInt32LittleEndian(bytes[pos..]); pos += 4; return v; }
+        public uint U32() { Need(4); var v = BinaryPrimitives.ReadUInt32LittleEndian(bytes[pos..]); pos += 4; return v; }
+        public long I64() { Need(8); var v = BinaryPrimitives.ReadInt64LittleEndian(bytes[pos..]); pos += 8; return v; }
         public bool Bool() { Need(1); return bytes[pos++] != 0; }
         public int Count(int minItem)
         {
@@ -262,7 +264,7 @@ public sealed class ResConfig
             }
             if (len < 0) throw new InvalidDataException("bad text length");
             Need(len);
-            var s = Strict.GetString(bytes, pos, len);
+            var s = len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
             pos += len;
             return s;
         }
