@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 using Framework.Launcher.Platform;
@@ -45,12 +46,13 @@ public static class ZipLibUtils
             return input;
         }
         var output = Inflate(input, maxSize, out int length);
-        return output.Length == length ? output : output.AsSpan(0, length).ToArray();
+        try { return output.AsSpan(0, length).ToArray(); }
+        finally { ArrayPool<byte>.Shared.Return(output); }
     }
 
-    /// <summary>As <see cref="Uncompress(byte[], long)"/> for a non-empty input, into an array that may be longer
-    /// than the result (its first <paramref name="length"/> bytes): readers that parse the bytes at once need no
-    /// copy of exactly the right size.</summary>
+    /// <summary>As <see cref="Uncompress(byte[], long)"/> for a non-empty input, into an array rented from
+    /// <see cref="ArrayPool{T}.Shared"/> that the caller returns, the result in its first <paramref name="length"/>
+    /// bytes: readers that parse the bytes at once need no array of their own.</summary>
     internal static byte[] Inflate(byte[] input, long maxSize, out int length)
     {
         if (input.Length < 2) throw new InvalidDataException("corrupt zlib stream: too short");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 
@@ -12,14 +13,16 @@ namespace Framework.Launcher.Core;
 /// </summary>
 static unsafe class ZlibInflater
 {
-    /// <summary>Inflates a zlib stream into an array that may be longer than the result (its first
-    /// <paramref name="length"/> bytes); bytes after the end of the stream are ignored.</summary>
+    /// <summary>Inflates a zlib stream into an array rented from <see cref="ArrayPool{T}.Shared"/> (the caller returns
+    /// it), holding the result in its first <paramref name="length"/> bytes; bytes after the end of the stream are
+    /// ignored.</summary>
     public static byte[] Zlib(byte[] input, long maxSize, out int length)
     {
+        var pool = ArrayPool<byte>.Shared;
         var source = new EndWatch(input);
         int limit = (int)Math.Min(maxSize + 1, Array.MaxLength);
         // The output buffer starts at the input's size and doubles while the stream produces more.
-        var output = new byte[Math.Min(Math.Max(input.Length, 4096), limit)];
+        var output = pool.Rent(Math.Min(Math.Max(input.Length, 4096), limit));
         length = 0;
         try
         {
@@ -29,20 +32,26 @@ static unsafe class ZlibInflater
                 if (length == output.Length)
                 {
                     if (length >= limit) throw new InvalidDataException("corrupt zlib stream: inflates beyond " + maxSize + " bytes");
-                    Array.Resize(ref output, (int)Math.Min(2L * output.Length, limit));
+                    var bigger = pool.Rent((int)Math.Min(2L * output.Length, limit));
+                    output.AsSpan(0, length).CopyTo(bigger);
+                    pool.Return(output);
+                    output = bigger;
                 }
-                int n = z.Read(output, length, output.Length - length);
+                int n = z.Read(output, length, Math.Min(output.Length, limit) - length);
                 if (n == 0) break;
                 length += n;
             }
+            if (length > maxSize) throw new InvalidDataException("corrupt zlib stream: inflates beyond " + maxSize + " bytes");
+            if (source.AskedAtEnd) throw new InvalidDataException("corrupt zlib stream: the stream ends before its final block");
+            return output;
         }
-        catch (InvalidDataException e) when (!e.Message.StartsWith("corrupt zlib stream", StringComparison.Ordinal))
+        catch (Exception e)
         {
-            throw new InvalidDataException("corrupt zlib stream: " + e.Message, e);
+            pool.Return(output);
+            if (e is InvalidDataException && !e.Message.StartsWith("corrupt zlib stream", StringComparison.Ordinal))
+                throw new InvalidDataException("corrupt zlib stream: " + e.Message, e);
+            throw;
         }
-        if (length > maxSize) throw new InvalidDataException("corrupt zlib stream: inflates beyond " + maxSize + " bytes");
-        if (source.AskedAtEnd) throw new InvalidDataException("corrupt zlib stream: the stream ends before its final block");
-        return output;
     }
 
     /// <summary>The input as a stream that remembers whether it was asked for bytes when it had none left.</summary>

@@ -29,6 +29,9 @@ public sealed class ResInfo
     public bool preload;
     public List<string> Dependencies = new();
 
+    /// <summary>The manifest reader's cycle check: 0 not reached, 1 on the walk's path, 2 done.</summary>
+    internal byte walkState;
+
     [JsonIgnore] public ulong bundleOffset => 0;
 
     public string GetABPath(string dir) => $"{dir}/{bundleName}_{CRC}";
@@ -143,11 +146,12 @@ public sealed class ResConfig
     public static ResConfig? ReadFile(byte[]? bytes, bool isCompress)
     {
         if (bytes == null || bytes.Length == 0) { GameDebug.LogError("ResConfig.ReadFile: no bytes"); return null; }
+        byte[]? inflated = null;
         try
         {
             int length = bytes.Length;
-            var raw = isCompress ? ZipLibUtils.Inflate(bytes, ZipLibUtils.MaxInflatedSize, out length) : bytes;
-            var config = Parse(raw.AsSpan(0, length));
+            if (isCompress) inflated = ZipLibUtils.Inflate(bytes, ZipLibUtils.MaxInflatedSize, out length);
+            var config = Parse((inflated ?? bytes).AsSpan(0, length));
             config.CheckAcyclic();
             return config;
         }
@@ -155,6 +159,10 @@ public sealed class ResConfig
         {
             GameDebug.LogError("ResConfig.ReadFile: the resource manifest is unreadable: " + e.Message);
             return null;
+        }
+        finally
+        {
+            if (inflated != null) System.Buffers.ArrayPool<byte>.Shared.Return(inflated);
         }
     }
 
@@ -170,6 +178,7 @@ public sealed class ResConfig
         // Each entry takes at least 25 bytes, so a count beyond what the bytes hold is refused before any allocation.
         int n = r.Count(25);
         c.Manifest = new Dictionary<string, ResInfo>(n, StringComparer.Ordinal);
+        var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
         for (int i = 0; i < n; i++)
         {
             var info = new ResInfo
@@ -179,32 +188,35 @@ public sealed class ResConfig
             };
             int m = r.Count(1);
             info.Dependencies = new List<string>(m);
-            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Text());
+            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Name(names));
             if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
             if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
         }
         return c;
     }
 
-    /// <summary>Refuses a dependency cycle (iteratively, so a hostile chain cannot overflow the stack).</summary>
+    /// <summary>Refuses a dependency cycle (iteratively, so a hostile chain cannot overflow the stack). The walk marks
+    /// the entries themselves: one name lookup per dependency and nothing kept per entry.</summary>
     void CheckAcyclic()
     {
-        var state = new Dictionary<string, int>(Manifest.Count, StringComparer.Ordinal); // 1 on the path, 2 done
-        var stack = new Stack<(string name, int next)>();
-        foreach (var start in Manifest.Keys)
+        var stack = new Stack<(ResInfo info, int next)>();
+        foreach (var start in Manifest.Values) start.walkState = 0;
+        foreach (var start in Manifest.Values)
         {
-            if (state.ContainsKey(start)) continue;
+            if (start.walkState != 0) continue;
+            start.walkState = 1;
             stack.Push((start, 0));
-            state[start] = 1;
             while (stack.Count > 0)
             {
-                var (name, next) = stack.Pop();
-                var deps = GetResInfo(name)?.Dependencies;
-                if (deps == null || next >= deps.Count) { state[name] = 2; continue; }
-                stack.Push((name, next + 1));
+                var (info, next) = stack.Pop();
+                var deps = info.Dependencies;
+                if (next >= deps.Count) { info.walkState = 2; continue; }
+                stack.Push((info, next + 1));
                 var d = deps[next];
-                if (!state.TryGetValue(d, out var s)) { state[d] = 1; stack.Push((d, 0)); }
-                else if (s == 1) throw new InvalidDataException($"dependency cycle through {d}");
+                var dep = GetResInfo(d);
+                if (dep == null) continue; // a bundle the manifest lacks has no dependencies to follow
+                if (dep.walkState == 0) { dep.walkState = 1; stack.Push((dep, 0)); }
+                else if (dep.walkState == 1) throw new InvalidDataException($"dependency cycle through {d}");
             }
         }
     }
@@ -251,7 +263,26 @@ public sealed class ResConfig
             if (n < 0 || (long)n * minItem > bytes.Length - pos) throw new InvalidDataException($"count {n} exceeds the record");
             return n;
         }
-        public string Text()
+        /// <summary>A text that names a bundle: the manifest's own string when the bundle is already known.</summary>
+        public string Name(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known)
+        {
+            int start = pos;
+            int len = Length();
+            if (len <= 256)
+            {
+                Span<char> chars = stackalloc char[256];
+                int n = Strict.GetChars(bytes.Slice(pos, len), chars);
+                if (known.TryGetValue(chars[..n], out var name, out _))
+                {
+                    pos += len;
+                    return name;
+                }
+            }
+            pos = start;
+            return Text();
+        }
+
+        int Length()
         {
             int len = 0;
             for (int shift = 0; ; shift += 7)
@@ -264,6 +295,12 @@ public sealed class ResConfig
             }
             if (len < 0) throw new InvalidDataException("bad text length");
             Need(len);
+            return len;
+        }
+
+        public string Text()
+        {
+            int len = Length();
             var s = len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
             pos += len;
             return s;
