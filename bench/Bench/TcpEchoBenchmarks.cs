@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using DevServers.Game;
-using Engine;
+using Engine.Core;
 using Framework.Game.Net;
 using TcpClient = Framework.Game.Net.TcpClient;
 
@@ -30,7 +30,6 @@ public class TcpEchoBenchmarks
     byte[] payload = [];
     byte[] frame = [];
     byte[] echo = [];
-    int received;
 
     sealed class Counter(EchoCounter owner) : ITcpScriptCallback
     {

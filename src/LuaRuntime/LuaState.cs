@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Core;
 using static LuaRuntime.LuaApi;
 
 namespace LuaRuntime;
@@ -39,7 +40,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public ILuaChunkSource? ChunkSource { get; set; }
 
     /// <summary>Receives the text of the scripts' <c>print</c> calls (default: the engine log).</summary>
-    public Action<string> PrintHandler { get; set; } = static s => Engine.Debug.Log(s);
+    public Action<string> PrintHandler { get; set; } = static s => Engine.Core.Debug.Log(s);
 
     /// <summary>Raised once when the JIT guard turns the compiler off.</summary>
     public bool JitDisabledByGuard { get; private set; }
@@ -119,7 +120,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LoadOrThrow(BaseScripts.Setup, "=lbr.setup");
         PushCallback(static (s, L) => { s.PrintHandler(lua_tostring(L, 1) ?? ""); return 0; });
         PushCallback(static (s, L) => s.Searcher(L));
-        PushCallback(static (s, L) => { s.OnJitGuard(); return 0; });
+        PushCallback(static (s, L) => { s.OnJitGuard((int)lua_tonumber(L, 1)); return 0; });
         PushCallback(static (s, L) => s.FindTypeCallback(L));
         Call(0, 4, 0);
         lua_settop(L, top);
@@ -565,11 +566,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- JIT guard ------------------------------------------------------------------------------------------------
 
-    void OnJitGuard()
+    void OnJitGuard(int failures)
     {
         if (JitDisabledByGuard) return;
         JitDisabledByGuard = true;
-        Engine.Debug.LogWarning("LuaJIT: repeated trace failures without a compiled trace (machine code could not be placed); running interpreted");
+        Engine.Core.Debug.LogWarning($"LuaJIT: machine code memory could not be allocated ({failures} traces aborted with \"failed to allocate mcode memory\" before any compiled); running interpreted");
     }
 
     // ---- dispose --------------------------------------------------------------------------------------------------

@@ -1,10 +1,15 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Engine.IO;
+using Engine.Rendering;
+using Framework.Launcher.Compression;
+using Framework.Launcher.IO;
+using Framework.Launcher.Json;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace ContentBuilder;
 
@@ -102,7 +107,7 @@ public sealed partial class ContentBuild
             var archive = writer.ToBytes();
             var info = new ResInfo
             {
-                bundleName = bundleName, CRC = Crc32.Compute(archive), Hash = "", remoteZipType = CompressType.Raw,
+                bundleName = bundleName, CRC = Crc32.HashToUInt32(archive), Hash = "", remoteZipType = CompressType.Raw,
                 MD5 = Convert.ToHexString(MD5.HashData(archive)), size = archive.Length, isPackageRes = settings.packaged,
                 preload = settings.preload, Dependencies = settings.dependencies.ToList(),
             };
@@ -122,9 +127,9 @@ public sealed partial class ContentBuild
         // The packed scripts and data tables belong to the build too: a package with new scripts must supersede the
         // copies a device kept from the one before.
         foreach (var packed in PackedScriptFiles())
-            stamp.Append(Path.GetRelativePath(StreamingAssetsDir, packed).Replace('\\', '/')).Append('_').Append(Crc32.Compute(File.ReadAllBytes(packed))).Append(';');
+            stamp.Append(Path.GetRelativePath(StreamingAssetsDir, packed).Replace('\\', '/')).Append('_').Append(Crc32.HashToUInt32(File.ReadAllBytes(packed))).Append(';');
         // The build stamp follows the content, so an unchanged build keeps it and a changed one supersedes the old.
-        config.BuildTime = (long)(Crc32.Compute(Encoding.UTF8.GetBytes(stamp.ToString())) | ((ulong)(uint)config.Manifest.Count << 32));
+        config.BuildTime = (long)(Crc32.HashToUInt32(Encoding.UTF8.GetBytes(stamp.ToString())) | ((ulong)(uint)config.Manifest.Count << 32));
         var manifestBytes = ZipLibUtils.Compress(config.SerializeToMemoryStream())!;
         if (ResConfig.ReadFile(manifestBytes, true) == null) throw new ContentException("the bundles' dependencies form a cycle");
         WriteIfChanged(ResConfigPath, manifestBytes);

@@ -1,11 +1,14 @@
+using System.IO.Hashing;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Framework.Launcher.Compression;
+using Framework.Launcher.IO;
+using Framework.Launcher.Json;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace ContentBuilder;
 
@@ -63,7 +66,7 @@ public sealed class CdnTree
         foreach (var b in bundles)
         {
             if (!GameResPath.IsSafeRelativeName(b.Name)) throw new ContentException("bad bundle name " + b.Name);
-            uint crc = Crc32.Compute(b.Bytes);
+            uint crc = Crc32.HashToUInt32(b.Bytes);
             var info = new ResInfo
             {
                 bundleName = b.Name, CRC = crc, Hash = "", remoteZipType = b.Zip ? CompressType.CustomZip : CompressType.Raw,

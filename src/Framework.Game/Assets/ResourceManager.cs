@@ -1,13 +1,16 @@
-using Engine;
-using Framework.Game.Launcher;
+using Engine.Core;
+using Engine.IO;
+using Engine.UI;
+using Framework.Game.Events;
+using Framework.Game.Scripting;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
-using Framework.Game.Launcher.Script;
+using Framework.Launcher.Update;
 using LuaRuntime;
-using static Framework.Game.Launcher.Script.ScriptArgs;
+using static Framework.Game.Scripting.ScriptArgs;
 
 namespace Framework.Game.Assets;
 
@@ -50,13 +53,15 @@ public static class ResourceManager
     public static void DelAssetBundleRef(string path) => Manager.DelAssetBundleRef(path);
     public static void UnloadAssetBundle(string path, bool unloadAll) => Manager.UnloadAssetBundle(path, unloadAll);
 
-    /// <summary>Sweeps unused assets when forced, or on a phone below 70 MB of free memory; otherwise nothing.</summary>
+    /// <summary>Sweeps unused assets when forced, or on a phone below 70 MB of free memory; otherwise nothing. A phone
+    /// that cannot tell its free memory (it reads 0 or less, as iOS always does) is not short of it.</summary>
     public static AsyncOperation? UnloadAssetsAndGC(bool forceGC)
     {
         if (!forceGC)
         {
             if (!Application.isMobilePlatform) return null;
-            if (AndroidAPI.getFreeMemory() > WARNING_MEMORY * 1024 - 1) return null;
+            long freeKB = AndroidAPI.getFreeMemory();
+            if (freeKB <= 0 || freeKB > WARNING_MEMORY * 1024 - 1) return null;
         }
         Debug.Log("ResourceManager UnloadUnusedAssets and GC");
         return AssetMemory.UnloadUnusedAssets();
@@ -71,7 +76,7 @@ public static class ResourceManager
         return info.bundleName != null && AssetUpdate_CurrentManifest()?.GetResInfo(info.bundleName) != null;
     }
 
-    static Framework.Launcher.Launcher.Update.ResConfig? AssetUpdate_CurrentManifest() => Framework.Launcher.Launcher.Update.AssetUpdate.Instance?.CurResConfig;
+    static Framework.Launcher.Update.ResConfig? AssetUpdate_CurrentManifest() => Framework.Launcher.Update.AssetUpdate.Instance?.CurResConfig;
 
     public static void UnloadAtlas(bool unloadAll)
     {

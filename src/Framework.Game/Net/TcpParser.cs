@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using Framework.Launcher.Core;
+using Framework.Launcher.Logging;
 
 namespace Framework.Game.Net;
 

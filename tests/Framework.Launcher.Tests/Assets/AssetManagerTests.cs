@@ -1,10 +1,14 @@
+using System.IO.Hashing;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;
 
@@ -46,7 +50,7 @@ public sealed class AssetManagerFixture : IDisposable
         foreach (var d in deps ?? []) w.AddDependency(d);
         foreach (var (a, k, b) in assets) w.Add(a, k, b);
         var bytes = w.ToBytes();
-        var info = new ResInfo { bundleName = name, CRC = Crc32.Compute(bytes), MD5 = "", preload = preload, Dependencies = (deps ?? []).ToList() };
+        var info = new ResInfo { bundleName = name, CRC = Crc32.HashToUInt32(bytes), MD5 = "", preload = preload, Dependencies = (deps ?? []).ToList() };
         var path = info.loadPath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);

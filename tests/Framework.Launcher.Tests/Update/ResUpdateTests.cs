@@ -1,9 +1,11 @@
 using System.IO.Compression;
 using ContentBuilder;
 using DevServers.Cdn;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.IO;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
@@ -177,6 +179,7 @@ public sealed class ResUpdateTests : IDisposable
         Assert.True(saved.Manifest.ContainsKey("ui/good"));
         Assert.False(File.Exists(bad.GetABPath(GameResPath.bundleRoot)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(h.Persistent, "escaped", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(h.Persistent, "other_1", SearchOption.AllDirectories));
     }
 
     [Fact]
