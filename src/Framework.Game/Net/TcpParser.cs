@@ -125,7 +125,7 @@ public sealed class TcpParser
             data = null;
             return len + 2;
         }
-        data = TcpCacheBuffer.Get(len + 2);
+        data = TcpCacheBuffer.GetForWrite(len + 2); // the length and the payload fill it
         if (data == null) return len + 2;
         WriteLength(data, 0, len);
         ScrambleCopy(payload, data.AsSpan(2, len), State);
@@ -184,7 +184,7 @@ public sealed class TcpParser
                 continue;
             }
             if (a < n + 2) return 0;
-            data = TcpCacheBuffer.Get(n)!;
+            data = TcpCacheBuffer.GetForWrite(n)!; // the payload fills it up to n, the pooled rest is never read
             ScrambleCopy(buf.AsSpan(position + 2, n), data.AsSpan(0, n), State);
             position += n + 2;
             if (position == length) position = length = 0;
