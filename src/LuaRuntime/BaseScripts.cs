@@ -3,8 +3,8 @@ namespace LuaRuntime;
 /// <summary>The runtime's own Lua code, compiled into the assembly (scripts cannot replace it).</summary>
 static class BaseScripts
 {
-    /// <summary>Receives the dispatcher's error marker; returns the traceback handler, the callback wrapper and the
-    /// class metatable builder.</summary>
+    /// <summary>Receives the dispatcher's error marker; returns the traceback handler, the callback wrapper, the
+    /// class metatable builder and the wrapper of callbacks that answer one value.</summary>
     public const string Core = """
 local failed = ...
 local type, tostring, error, select, traceback = type, tostring, error, select, debug.traceback
@@ -26,6 +26,15 @@ local function wrap(f)
   return function(...) return check(f(...)) end
 end
 
+-- For a callback that answers exactly one value (bound members that return one): no second vararg call.
+local function wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == failed then error(e, 2) end
+    return r
+  end
+end
+
 local function makemeta(methods, getters, setters, name)
   local mt = { __metatable = name }
   mt.__index = function(self, k)
@@ -43,7 +52,7 @@ local function makemeta(methods, getters, setters, name)
   return mt
 end
 
-return handler, wrap, makemeta
+return handler, wrap, makemeta, wrap1
 """;
 
     /// <summary>Installs print, the chunk searcher, the reflection table and the JIT guard; removes process access.</summary>

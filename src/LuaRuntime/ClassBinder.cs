@@ -54,10 +54,10 @@ public sealed partial class LuaState
         if (classTables.TryGetValue(type, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
         var info = ClassInfo.Of(type);
         lua_newtable(L);
-        foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f); lua_setfield(L, -2, k); }
+        foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f, info.OneResult.Contains(f)); lua_setfield(L, -2, k); }
         foreach (var (k, leaf) in info.StaticLeaves) { PushLeaf(L, leaf, k, exact: true); lua_setfield(L, -2, k); }
-        if (info.Constructor != null) { PushCallback(L, info.Constructor); lua_setfield(L, -2, "New"); }
-        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name);
+        if (info.Constructor != null) { PushCallback(L, info.Constructor, true); lua_setfield(L, -2, "New"); }
+        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name, info.OneResult);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         classTables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -92,13 +92,13 @@ public sealed partial class LuaState
     }
 
     void PushMeta(IntPtr L, Dictionary<string, LuaCallback> methods, Dictionary<string, LuaCallback> getters,
-        Dictionary<string, LuaCallback> setters, string name)
+        Dictionary<string, LuaCallback> setters, string name, HashSet<LuaCallback>? oneResult)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, makeMetaRef);
         foreach (var set in new[] { methods, getters, setters })
         {
             lua_createtable(L, 0, set.Count);
-            foreach (var (k, f) in set) { PushCallback(L, f); lua_setfield(L, -2, k); }
+            foreach (var (k, f) in set) { PushCallback(L, f, oneResult?.Contains(f) == true); lua_setfield(L, -2, k); }
         }
         lua_pushstring(L, name);
         lua_call(L, 4, 1);
@@ -113,13 +113,13 @@ public sealed partial class LuaState
         if (MayBind(type))
         {
             var info = ClassInfo.Of(type);
-            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name);
+            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name, info.OneResult);
         }
-        else PushMeta(L, none, none, none, name); // opaque: scripts can hold it and pass it back, nothing more
+        else PushMeta(L, none, none, none, name, null); // opaque: scripts can hold it and pass it back, nothing more
         lua_pushnumber(L, stateId);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectObject, 1);
         lua_setfield(L, -2, "__gc");
-        PushCallback(L, static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"));
+        PushCallback(L, static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"), true);
         lua_setfield(L, -2, "__tostring");
         lua_rawgeti(L, LUA_REGISTRYINDEX, metaSetRef);
         lua_pushvalue(L, -2);
@@ -164,6 +164,8 @@ sealed class ClassInfo
     public readonly Dictionary<string, LuaCallback> InstanceMethods = new(), InstanceGetters = new(), InstanceSetters = new();
     public readonly Dictionary<string, LuaCallback> StaticMethods = new(), StaticGetters = new(), StaticSetters = new();
     public readonly Dictionary<string, LeafInfo> StaticLeaves = new();
+    /// <summary>The stubs that always answer exactly one value (getters, constructors, members that return one).</summary>
+    public readonly HashSet<LuaCallback> OneResult = new();
     public LuaCallback? Constructor;
 
     static readonly ConcurrentDictionary<Type, ClassInfo> cache = new();
@@ -174,9 +176,11 @@ sealed class ClassInfo
 
     /// <summary>One candidate of a member: its stub's body, compiled on first need (a member of one overload
     /// compiles its argument count check into the same stub).</summary>
-    sealed class Overload(int arity, Expression body, Func<LuaState, IntPtr, bool> matches, int looseness)
+    sealed class Overload(int arity, Expression body, Func<LuaState, IntPtr, bool> matches, int looseness, bool oneResult = true)
     {
         LuaCallback? stub;
+        /// <summary>True when the stub always answers exactly one value.</summary>
+        public bool OneResult => oneResult;
         public int Arity => arity;
         public Expression Body => body;
         public Func<LuaState, IntPtr, bool> Matches => matches;
@@ -221,7 +225,9 @@ sealed class ClassInfo
                     if (list.Count == 1 && LuaState.LeafOf(marked) is { } leaf) { StaticLeaves[name] = leaf; continue; }
                     Engine.Core.Debug.LogWarning($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
                 }
-                target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+                var group = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+                target[name] = group;
+                if (list.All(o => o.OneResult)) OneResult.Add(group);
             }
 
             foreach (var p in t.GetProperties(flags))
@@ -231,7 +237,10 @@ sealed class ClassInfo
                 var get = p.GetGetMethod();
                 var set = p.GetSetMethod();
                 if (get != null && Getter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } g)
+                {
                     (isStatic ? StaticGetters : InstanceGetters)[p.Name] = g;
+                    OneResult.Add(g);
+                }
                 if (set != null && Setter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } s)
                     (isStatic ? StaticSetters : InstanceSetters)[p.Name] = s;
             }
@@ -239,7 +248,11 @@ sealed class ClassInfo
             {
                 if (Hidden(f) || f.IsLiteral && !f.FieldType.IsPrimitive && f.FieldType != typeof(string) && !f.FieldType.IsEnum) continue;
                 Expression Access(Expression? self) => f.IsLiteral ? Expression.Constant(f.GetValue(null), f.FieldType) : Expression.Field(self, f);
-                if (Getter(t, f.FieldType, isStatic, Access) is { } g) (isStatic ? StaticGetters : InstanceGetters)[f.Name] = g;
+                if (Getter(t, f.FieldType, isStatic, Access) is { } g)
+                {
+                    (isStatic ? StaticGetters : InstanceGetters)[f.Name] = g;
+                    OneResult.Add(g);
+                }
                 if (!f.IsInitOnly && !f.IsLiteral && Setter(t, f.FieldType, isStatic, self => Expression.Field(self, f)) is { } s)
                     (isStatic ? StaticSetters : InstanceSetters)[f.Name] = s;
             }
@@ -276,7 +289,7 @@ sealed class ClassInfo
         if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return null;
         Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, m.Name), m, args);
         Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
-        return new Overload(ps.Length + (isStatic ? 0 : 1), body, Matcher(ps, first), Looseness(ps));
+        return new Overload(ps.Length + (isStatic ? 0 : 1), body, Matcher(ps, first), Looseness(ps), m.ReturnType != typeof(void));
     }
 
     static LuaCallback? Getter(Type t, Type valueType, bool isStatic, Func<Expression?, Expression> access)

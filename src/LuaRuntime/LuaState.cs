@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int ownerThread = Environment.CurrentManagedThreadId;
     readonly List<int> myEntries = new();
     readonly ConcurrentQueue<int> pendingUnrefs = new();
-    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF, classTypesRef = LUA_NOREF;
+    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, wrap1Ref = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF, classTypesRef = LUA_NOREF;
     internal readonly int stateId;
     static int nextStateId;
 
@@ -98,7 +98,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // The error handler and the callback wrapper come first: everything else uses them.
         LoadOrThrow(BaseScripts.Core, "=lbr.core");
         lua_pushlightuserdata(L, FailedMarker);
-        lua_call(L, 1, 3);
+        lua_call(L, 1, 4);
+        wrap1Ref = luaL_ref(L, LUA_REGISTRYINDEX);
         makeMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -197,10 +198,14 @@ public sealed unsafe partial class LuaState : IDisposable
     public void PushCallback(LuaCallback callback) => PushCallback(L, callback);
 
     /// <summary>Pushes a callback onto the given thread's stack (callbacks running in a coroutine use its pointer).</summary>
-    public void PushCallback(IntPtr L, LuaCallback callback)
+    public void PushCallback(IntPtr L, LuaCallback callback) => PushCallback(L, callback, false);
+
+    /// <summary>As <see cref="PushCallback(IntPtr, LuaCallback)"/>; <paramref name="oneResult"/> for a callback that
+    /// always answers exactly one value, whose wrapper is then cheaper.</summary>
+    internal void PushCallback(IntPtr L, LuaCallback callback, bool oneResult)
     {
         PushRawCallback(L, callback);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, oneResult ? wrap1Ref : wrapRef);
         lua_insert(L, -2);
         lua_call(L, 1, 1); // the wrapper only builds a closure
     }
