@@ -1,0 +1,61 @@
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
+using Framework.Game.Assets;
+using Framework.Game.Timing;
+using Framework.Launcher.Assets;
+
+namespace Framework.Game.Tests.UI;
+
+/// <summary>
+/// A headless frame loop on a manual clock with the asset manager reading registered templates (the editor's
+/// local-asset mode), the engine's log captured; <see cref="Template"/> registers a UI template under its path.
+/// </summary>
+sealed class UISceneFixture : IDisposable
+{
+    public readonly ManualClock Clock = new();
+    public readonly EngineLoop Loop;
+    public readonly List<(LogType type, string text)> Log = new();
+
+    public UISceneFixture()
+    {
+        SceneManager.Reset();
+        AssetManager.ResetForTests();
+        JSTimer.ResetForTests();
+        ResourcePoolManager.ResetForTests();
+        Loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), Clock);
+        AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
+        AssetManager.CreateInstance();
+        Application.logMessageReceived += OnLog;
+    }
+
+    void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
+
+    public IEnumerable<string> Errors => Log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
+
+    /// <summary>Registers a template under its asset path, built by <paramref name="build"/> the first time it is loaded.</summary>
+    public void Template(string path, Func<GameObject> build) => Resources.RegisterTemplate(path, build);
+
+    public void Frames(int n = 1, double dt = 0.1)
+    {
+        for (int i = 0; i < n; i++) { Clock.Advance(dt); Loop.Frame(); }
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        SceneManager.Reset();
+        Loop.Dispose();
+        Resources.ClearCache();
+        AssetManager.ResetForTests();
+        JSTimer.ResetForTests();
+        ResourcePoolManager.ResetForTests();
+    }
+}
+
+/// <summary>Records its object's name into a list when it is destroyed.</summary>
+sealed class DestroyRecorder : MonoBehaviour
+{
+    public List<string>? sink;
+    protected override void OnDestroy() => sink?.Add(gameObject.name);
+}
