@@ -175,6 +175,11 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Assert.DoesNotContain(SceneManager.AllRootObjects(), r => r.name == "GameRoot");
         Assert.Null(m.LoadUI("UI/Notes.txt"));
         Assert.Null(m.LoadUI("UI/NoSuchView.prefab"));
+        // A bare template name is the template "UI/NAME.prefab".
+        Assert.Same(template, m.LoadUI("GameRoot"));
+        Assert.Same(AssetManager.Instance!.LoadAsset("UI/SampleModule.prefab"), m.LoadUI("SampleModule"));
+        Assert.Null(m.LoadUI("NoSuchView"));
+        Assert.Null(m.LoadUI(""));
         Assert.Null(ResourcePoolManager.UnloadAssetsAndGC(true));
     }
 
