@@ -34,6 +34,7 @@ local function openSampleModule()
   -- Until the channel SDK manager adds it at start-up, the sample puts the layer manager on the game root itself.
   GameObjectExt.GetMissingComponent(GameObject.Find("GameRoot"), LayerManager)
   local parent = LayerManager.Root.UIModuleRoot
+  if not parent then print("sample module: the game root has no UIRoot") return end
   local module = ResourceManager.SpawnUIGo("UI/SampleModule.prefab", parent)
   if not module then print("sample module: the template did not load") return end
   find(module, "Window/Header/Title", UILabel).text = "[b]背包 Inventory[/b]"
