@@ -32,6 +32,23 @@ public sealed class PoolContent : IDisposable
         finally { ContentBuild.SkipFonts = false; }
     }
 
+    /// <summary>Points the application's folders at the built content, with a persistent folder beside it.</summary>
+    public void UseAsApplication()
+    {
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = Built;
+        Application.streamingAssetsPath = Path.Combine(Built, "StreamingAssets");
+        Application.persistentDataPath = Path.Combine(root, "persistent");
+        GameResPath.PersistentOverride = Application.persistentDataPath;
+    }
+
+    /// <summary>Creates the updater with the packaged resource manifest as the current one.</summary>
+    public static void UsePackagedManifest()
+    {
+        AssetUpdate.CreateInstance();
+        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -63,16 +80,11 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         JSTimer.ResetForTests();
         ResourcePoolManager.ResetForTests();
         GameResPath.ResetForTests();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = content.Built;
-        Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
-        Application.persistentDataPath = Path.Combine(content.root, "persistent");
-        GameResPath.PersistentOverride = Application.persistentDataPath;
+        content.UseAsApplication();
         GameDebug.ResetForTests(null); // its log files go under this fixture's folder
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
-        AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
+        PoolContent.UsePackagedManifest();
         AssetManager.CreateInstance();
     }
 

@@ -8,23 +8,11 @@ namespace Framework.Game.Tests.UI;
 
 public sealed class AutoCachersTests : IDisposable
 {
-    const string Item = "UI/Item.prefab";
+    const string Item = UISceneFixture.Item;
     readonly UISceneFixture fx = new();
     readonly List<string> destroyed = new();
 
-    public AutoCachersTests()
-    {
-        fx.Template(Item, () =>
-        {
-            var go = new GameObject("Item");
-            go.AddComponent<DestroyRecorder>();
-            go.AddComponent<UIPanel>().depth = 3;
-            var inner = new GameObject("Inner");
-            inner.transform.SetParent(go.transform, false);
-            inner.AddComponent<UIPanel>().depth = 6;
-            return go;
-        });
-    }
+    public AutoCachersTests() => fx.RegisterItem();
 
     public void Dispose() => fx.Dispose();
 

@@ -69,23 +69,11 @@ public sealed class ItemController(GameObject go, List<string> sink) : MonolessV
 
 public sealed class ControllersTests : IDisposable
 {
-    const string Item = "UI/Item.prefab";
+    const string Item = UISceneFixture.Item;
     readonly UISceneFixture fx = new();
     readonly List<string> order = new();
 
-    public ControllersTests()
-    {
-        fx.Template(Item, () =>
-        {
-            var go = new GameObject("Item");
-            go.AddComponent<DestroyRecorder>();
-            go.AddComponent<UIPanel>().depth = 3;
-            var inner = new GameObject("Inner");
-            inner.transform.SetParent(go.transform, false);
-            inner.AddComponent<UIPanel>().depth = 6;
-            return go;
-        });
-    }
+    public ControllersTests() => fx.RegisterItem();
 
     public void Dispose() => fx.Dispose();
 

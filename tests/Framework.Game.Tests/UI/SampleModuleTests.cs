@@ -9,7 +9,6 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
-using Framework.Launcher.Update;
 
 namespace Framework.Game.Tests.UI;
 
@@ -87,15 +86,10 @@ public sealed class SampleModuleTests : IDisposable, IClassFixture<PoolContent>
         AssetManager.ResetForTests();
         JSTimer.ResetForTests();
         GameResPath.ResetForTests();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = content.Built;
-        Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
-        Application.persistentDataPath = Path.Combine(content.root, "persistent");
-        GameResPath.PersistentOverride = Application.persistentDataPath;
+        content.UseAsApplication();
         GameDebug.ResetForTests(null);
         loop = new EngineLoop(new HeadlessRenderer(), input, clock);
-        AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
+        PoolContent.UsePackagedManifest();
         AssetManager.CreateInstance();
     }
 

@@ -36,6 +36,20 @@ sealed class UISceneFixture : IDisposable
     /// <summary>Registers a template under its asset path, built by <paramref name="build"/> the first time it is loaded.</summary>
     public void Template(string path, Func<GameObject> build) => Resources.RegisterTemplate(path, build);
 
+    /// <summary>The template "UI/Item.prefab": an object with a destroy recorder and panels of depth 3 and 6.</summary>
+    public const string Item = "UI/Item.prefab";
+
+    public void RegisterItem() => Template(Item, () =>
+    {
+        var go = new GameObject("Item");
+        go.AddComponent<DestroyRecorder>();
+        go.AddComponent<Engine.UI.UIPanel>().depth = 3;
+        var inner = new GameObject("Inner");
+        inner.transform.SetParent(go.transform, false);
+        inner.AddComponent<Engine.UI.UIPanel>().depth = 6;
+        return go;
+    });
+
     public void Frames(int n = 1, double dt = 0.1)
     {
         for (int i = 0; i < n; i++) { Clock.Advance(dt); Loop.Frame(); }
