@@ -1,5 +1,6 @@
 using System.Text;
 using Framework.Launcher.Compression;
+using LuaRuntime;
 
 namespace Framework.Game.IO;
 
@@ -10,8 +11,15 @@ namespace Framework.Game.IO;
 /// </summary>
 public class FileHandler
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public byte[]? tempBuffer;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     static readonly UTF8Encoding Utf8NoBom = new(false);
-    static byte[]? tempBuffer;
+    static byte[]? tempBuffer { get => HostState.tempBuffer; set => HostState.tempBuffer = value; }
 
     public StreamReader? textReader;
     public StreamWriter? textWriter;
@@ -78,6 +86,14 @@ public class FileHandler
         }
         return offset == result.Length ? result : result[..offset];
     }
+
+    /// <summary>The scripts' raw form of <see cref="ReadByte"/>: the bytes as one string of the array's full length.
+    /// A handle without a byte reader is a script error.</summary>
+    public byte[] ReadByteToString() =>
+        ReadByte() ?? throw new LuaScriptError("ReadByteToString: the handle was not opened with OpenByte");
+
+    /// <summary>The scripts' raw form of <see cref="WriteByte"/>: the bytes of a script string, zero bytes included.</summary>
+    public void WriteStringToByte(byte[]? bytes) => WriteByte(bytes);
 
     public string? ReadCompressText()
     {

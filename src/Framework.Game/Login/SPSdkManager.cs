@@ -1,3 +1,4 @@
+using LuaRuntime;
 using Framework.Game.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.Startup;
@@ -17,10 +18,17 @@ public sealed class SPChannel
 /// </summary>
 public sealed partial class SPSdkManager
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Dictionary<string, SPChannel>? _spChannelDic;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     static readonly SPSdkManager instance = new();
     public static SPSdkManager Instance => instance;
 
-    static Dictionary<string, SPChannel>? _spChannelDic;
+    static Dictionary<string, SPChannel>? _spChannelDic { get => HostState._spChannelDic; set => HostState._spChannelDic = value; }
 
     static bool OwnChannel => AgencyPlatform.IsOwnChannel();
 
@@ -41,11 +49,12 @@ public sealed partial class SPSdkManager
         return id;
     }
 
-    public string GetMutilPackageId()
+    [LuaName("GetMutilPackageId")]
+    public string GetMultiPackageId()
     {
         GameDebuger.Log("SPSDK GetMutilPackageId");
-        if (OwnChannel) return GameSetting.MutilPackageId;
-        var id = SPSDK.GetMutilPackageId();
+        if (OwnChannel) return GameSetting.MultiPackageId;
+        var id = SPSDK.GetMultiPackageId();
         GameDebuger.Log("SPSDK GetMutilPackageId is: " + id);
         return id;
     }
@@ -54,7 +63,7 @@ public sealed partial class SPSdkManager
     public string GetPackId()
     {
         string sub = GetSubChannel() ?? "";
-        string multi = GameSetting.MutilPackageId;
+        string multi = GameSetting.MultiPackageId;
         if (string.IsNullOrEmpty(multi)) return sub;
         if (multi.Contains(sub, StringComparison.Ordinal)) return multi;
         return sub + "_" + multi;

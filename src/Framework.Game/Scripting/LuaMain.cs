@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Engine.Core;
 using Framework.Game.World;
 using Framework.Launcher.Logging;
+using LuaProtobuf;
+using Framework.Launcher.Hosting;
 using LuaRuntime;
 
 namespace Framework.Game.Scripting;
@@ -12,7 +14,7 @@ namespace Framework.Game.Scripting;
 /// </summary>
 public class LuaMain : MonoBehaviour
 {
-    public static LuaMain? Instance;
+    public static LuaMain? Instance { get => ClientHost.Current.Find<LuaMain>(); private set => ClientHost.Current.Set(value); }
 
     public LuaState? luaState;
     public LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaPause;
@@ -30,6 +32,8 @@ public class LuaMain : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
+        var self = typeof(LuaMain).Assembly;
+        Engine.Core.Debug.Log($"Framework.Game: version {self.GetName().Version}, edition {Framework.Launcher.Startup.GameEdition.Of(self)}");
         try
         {
             SetUpServices();
@@ -41,29 +45,21 @@ public class LuaMain : MonoBehaviour
         }
     }
 
+    /// <summary>The game layer's services on the host, in the host's set-up order.</summary>
     static void SetUpServices()
     {
-        EasyTouchHandler.Init();
-        ScriptHostServices.InitTween();
-        ScriptHostServices.TcpParserInitKeyMap();
-        ScriptHostServices.NetworkManagerCreateInstance();
-        ScriptHostServices.WWWRequestCreateInstance();
-        AstarPathManager.CreateInstance();
-        ScriptHostServices.AudioRecordCreateInsatnce();
-        HotkeyHandler.CreateInsatnce();
-        ScriptHostServices.GameEventHandlerCreateInstance();
-        ScriptHostServices.PayManagerCreateInstance();
-        ScriptHostServices.PlatformAPIInit();
-        ScriptHostServices.SPSDKSetup();
+        var host = ClientHost.Current;
+        host.Use(new ScriptHostModule());
+        host.Steps.Run(HostPhase.SetUp);
     }
 
     void SetUpState()
     {
-        var state = luaState = new LuaState { ChunkSource = LuaFileUtils.Instance };
-        LuaProtobuf.Open(state, name => LuaFileUtils.Instance.ReadProto(name));
+        var state = luaState = new LuaState(StateSettings()) { ChunkSource = LuaFileUtils.Instance };
+        ProtobufModule.Open(state, name => LuaFileUtils.Instance.ReadProto(name));
         try { LuaModules.OpenCjson(state); }
         catch (Exception e) { GameDebug.LogError("cjson: " + e.Message); }
-        ScriptHostServices.BindClasses(state);
+        ScriptHostSeams.Current.BindClasses(state);
 
         object?[] results;
         try { results = state.DoFile("main"); }
@@ -89,13 +85,22 @@ public class LuaMain : MonoBehaviour
         for (int i = 0; i < results.Length; i++) (results[i] as IDisposable)?.Dispose();
     }
 
+    /// <summary>What the scripts' state is given: the engine log for <c>print</c> and the runtime's notices, and the
+    /// framework's layers as the assemblies whose public classes the reflection library reaches.</summary>
+    public static LuaStateSettings StateSettings() => new()
+    {
+        Log = static s => Engine.Core.Debug.Log(s),
+        LogWarning = static s => Engine.Core.Debug.LogWarning(s),
+        ScriptAssemblies = [typeof(GameObject).Assembly, typeof(GameDebug).Assembly, typeof(LuaMain).Assembly],
+    };
+
     protected override void Start()
     {
         GameDebug.SetLogLevel(GameDebug.LEVEL_LOG);
         if (mainError != null)
         {
             // Without the scripts nothing would ever leave the loading view: say why, and OK quits.
-            ScriptHostServices.ShowFatalError(mainError);
+            ScriptHostSeams.Current.ShowFatalError(mainError);
             return;
         }
         if (luaStart != null)
@@ -107,23 +112,19 @@ public class LuaMain : MonoBehaviour
             {
                 start.Dispose();
                 LogScriptError(e);
-                ScriptHostServices.ShowFatalError(e.Message);
+                ScriptHostSeams.Current.ShowFatalError(e.Message);
                 return;
             }
             start.Dispose();
         }
         initDone = true;
-        ScriptHostServices.ShowTips("");
+        ScriptHostSeams.Current.ShowTips("");
     }
 
     protected override void Update()
     {
         if (!initDone) return;
-        HotkeyHandler.Instance?.CallUpdate();
-        ScriptHostServices.NetworkManagerCallUpdate();
-        GameDebug.CallUpdate();
-        ScriptHostServices.QiniuCloudCallUpdate();
-        ScriptHostServices.ResourceManagerCallUpdate();
+        ClientHost.Current.Steps.Run(HostPhase.Frame);
         if (luaUpdate != null && !ProtectedCall(luaUpdate, Time.deltaTime)) return;
         luaState?.Collect();
     }
@@ -131,9 +132,7 @@ public class LuaMain : MonoBehaviour
     protected override void LateUpdate()
     {
         if (luaLateUpdate != null && !ProtectedCall(luaLateUpdate, Time.deltaTime)) return;
-        if (Map2DCamera.Instance is { } camera && camera) camera.CallLateUpdate();
-        Hud.CallUpdateAll();
-        ScriptHostServices.UpdateManagerCallLateUpdate();
+        ClientHost.Current.Steps.Run(HostPhase.LateFrame);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -162,11 +161,8 @@ public class LuaMain : MonoBehaviour
         luaStart = luaUpdate = luaLateUpdate = luaPause = null;
         luaState?.Dispose();
         luaState = null;
-        EasyTouchHandler.Release();
-        ScriptHostServices.PlatformAPIRelease();
-        ScriptHostServices.AudioRecordRelease();
-        HotkeyHandler.Instance?.Release();
-        GameDebug.Release();
+        if (ClientHost.CurrentOrNull is not { } host) return;
+        host.Steps.Run(HostPhase.ShutDown);
         if (Instance == this) Instance = null;
     }
 

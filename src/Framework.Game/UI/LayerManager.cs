@@ -32,7 +32,14 @@ public sealed class GameRoot : BaseView
 /// </summary>
 public sealed class LayerManager : MonoBehaviour
 {
-    static LayerManager? _instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public LayerManager? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static LayerManager? _instance { get => HostState._instance; set => HostState._instance = value; }
 
     GameRoot? _root;
     UIMode _uiMode = UIMode.NULL;

@@ -51,7 +51,14 @@ public sealed class UIModulePool : MonoBehaviour
         }
     }
 
-    static UIModulePool? _instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public UIModulePool? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static UIModulePool? _instance { get => HostState._instance; set => HostState._instance = value; }
 
     Transform? _root;
     Dictionary<string, ModuleInstance> _moduleDict = new(StringComparer.Ordinal);

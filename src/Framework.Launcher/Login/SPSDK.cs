@@ -2,6 +2,7 @@ using Engine.Native;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Reports;
+using LuaRuntime;
 
 namespace Framework.Launcher.Login;
 
@@ -18,11 +19,20 @@ public interface IScriptMessageCallback : IDisposable
 /// </summary>
 public partial class SPSDK
 {
-    public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
-    static AndroidJavaClass? cls;
-    static IScriptMessageCallback? messageCallback;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AndroidJavaClass? cls;
+        public IScriptMessageCallback? messageCallback;
+        public string? ChannelAreaFlag;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    public static string? ChannelAreaFlag { get; set; }
+    public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
+    static AndroidJavaClass? cls { get => HostState.cls; set => HostState.cls = value; }
+    static IScriptMessageCallback? messageCallback { get => HostState.messageCallback; set => HostState.messageCallback = value; }
+
+    public static string? ChannelAreaFlag { get => HostState.ChannelAreaFlag; set => HostState.ChannelAreaFlag = value; }
 
     static AndroidJavaClass? PluginClass => cls ??= AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
 
@@ -68,7 +78,8 @@ public partial class SPSDK
     public static void ConsumeGameCoin(string jsonStr) => Call("ConsumeGameCoin", jsonStr);
     public static string GetChannelId() => CallText("GetChannelId");
     public static string GetSubChannelId() => CallText("GetSubChannelId");
-    public static string GetMutilPackageId() => CallText("GetMutilPackageId");
+    [LuaName("GetMutilPackageId")]
+    public static string GetMultiPackageId() => CallText("GetMutilPackageId");
     public static string GetGameId() => CallText("GetGameId");
     public static string GetAppName() => CallText("GetAppName");
     public static bool IsSupportUserCenter() => CallBool("IsSupportUserCenter");
@@ -136,12 +147,5 @@ public partial class SPSDK
         if (f == null) return;
         try { f.Call(json); }
         catch (Exception e) { GameDebug.LogException(e); }
-    }
-
-    internal static void ResetForTests()
-    {
-        cls = null;
-        messageCallback = null;
-        ChannelAreaFlag = null;
     }
 }

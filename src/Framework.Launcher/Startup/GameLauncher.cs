@@ -11,6 +11,7 @@ using Framework.Launcher.Platform;
 using Framework.Launcher.Reports;
 using Framework.Launcher.UI;
 using Framework.Launcher.Update;
+using LuaRuntime;
 
 namespace Framework.Launcher.Startup;
 
@@ -28,15 +29,31 @@ public sealed class AndriodUpdateInfo
 /// </summary>
 public sealed class GameLauncher : MonoBehaviour
 {
-    public const string andriodUpdateFileName = "andriodUpdateInfo.json";
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameLauncher? Instance;
+        public AndriodUpdateInfo? androidUpdateInfo;
+        public bool isTestVersionConfig;
+        public bool isTestHttpRoot;
+        public UpdateMode? RequestedUpdateMode;
+        public bool OfferUpdateSettings;
+        public string? HttpRootOverride;
+        public string? TestHttpRootOverride;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    [LuaName("andriodUpdateFileName")]
+    public const string androidUpdateFileName = "andriodUpdateInfo.json";
     public const string FirstRunMarker = "firstrun";
     public const string ScriptHostTypeName = "LuaMain";
     public const long LowMemoryKB = 153_600;
 
-    public static GameLauncher? Instance { get; private set; }
-    public static AndriodUpdateInfo? andriodUpdateInfo { get; private set; }
-    public static bool isTestVersionConfig;
-    public static bool isTestHttpRoot;
+    public static GameLauncher? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    [LuaName("andriodUpdateInfo")]
+    public static AndriodUpdateInfo? androidUpdateInfo { get => HostState.androidUpdateInfo; private set => HostState.androidUpdateInfo = value; }
+    public static bool isTestVersionConfig { get => HostState.isTestVersionConfig; set => HostState.isTestVersionConfig = value; }
+    public static bool isTestHttpRoot { get => HostState.isTestHttpRoot; set => HostState.isTestHttpRoot = value; }
 
     public GameObject? GameRoot { get; private set; }
 
@@ -82,9 +99,13 @@ public sealed class GameLauncher : MonoBehaviour
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
         CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
-        AssetManager.CreateInstance();
-        AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
+        // One catalog: the updater writes it, the asset manager reads it. The manager comes first, then the updater,
+        // which the manager asks for the bundles a mini edition lacks.
+        var catalog = new ResourceCatalog();
+        AssetManager.CreateInstance(catalog);
+        AssetUpdate.CreateInstance(catalog);
+        AssetManager.Instance!.MissingBundles = AssetUpdate.Instance;
+        AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
     }
@@ -117,6 +138,8 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var view = GameLauncherViewController.OpenView("");
         view.ShowLoadingBg();
+        // The loading view shows the update's downloads; the updater knows it only as its progress target.
+        if (AssetUpdate.Instance) AssetUpdate.Instance!.Progress = view;
         ShowTips("初始化遊戲");
         Stage = "loading view";
         yield return null;
@@ -132,7 +155,7 @@ public sealed class GameLauncher : MonoBehaviour
                 UIWidget.Pivot.Center, "重新連接", "退出遊戲");
             return;
         }
-        LoadAndriodUpdateInfo();
+        LoadAndroidUpdateInfo();
         switch (AssetManager.ResLoadMode)
         {
             case AssetManager.LoadMode.EditorLocal:
@@ -149,23 +172,23 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    static void LoadAndriodUpdateInfo()
+    static void LoadAndroidUpdateInfo()
     {
-        andriodUpdateInfo = null;
-        var path = Application.persistentDataPath + "/" + andriodUpdateFileName;
+        androidUpdateInfo = null;
+        var path = Application.persistentDataPath + "/" + androidUpdateFileName;
         if (File.Exists(path))
         {
             try
             {
-                andriodUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+                androidUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                GameDebug.LogError($"{andriodUpdateFileName} is unreadable and is ignored: {e.Message}");
-                andriodUpdateInfo = null;
+                GameDebug.LogError($"{androidUpdateFileName} is unreadable and is ignored: {e.Message}");
+                androidUpdateInfo = null;
             }
         }
-        Debug.Log("LoadAndriodUpdateInfo :" + (andriodUpdateInfo != null ? "True" : "False"));
+        Debug.Log("LoadAndriodUpdateInfo :" + (androidUpdateInfo != null ? "True" : "False"));
     }
 
     void CheckMemory()
@@ -260,10 +283,10 @@ public sealed class GameLauncher : MonoBehaviour
     public const KeyCode UpdateSettingsKey = KeyCode.F9;
 
     /// <summary>The update mode the host asked for (the client's --update-mode); none: the plain start-up path.</summary>
-    public static UpdateMode? RequestedUpdateMode { get; set; }
+    public static UpdateMode? RequestedUpdateMode { get => HostState.RequestedUpdateMode; set => HostState.RequestedUpdateMode = value; }
 
     /// <summary>Open the developer update-settings view after the reconciliation (the client's option, or F9 while loading).</summary>
-    public static bool OfferUpdateSettings { get; set; }
+    public static bool OfferUpdateSettings { get => HostState.OfferUpdateSettings; set => HostState.OfferUpdateSettings = value; }
 
     /// <summary>
     /// The host's entry for the update mode, called before the launcher scene loads: the mode, and optionally the
@@ -290,16 +313,8 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    public static string? HttpRootOverride { get; set; }
-    public static string? TestHttpRootOverride { get; set; }
-
-    internal static void ResetUpdateModeForTests()
-    {
-        RequestedUpdateMode = null;
-        OfferUpdateSettings = false;
-        HttpRootOverride = TestHttpRootOverride = null;
-        isTestHttpRoot = isTestVersionConfig = false;
-    }
+    public static string? HttpRootOverride { get => HostState.HttpRootOverride; set => HostState.HttpRootOverride = value; }
+    public static string? TestHttpRootOverride { get => HostState.TestHttpRootOverride; set => HostState.TestHttpRootOverride = value; }
 
     void AfterReconciliation()
     {
@@ -399,7 +414,7 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var update = AssetUpdate.Instance!;
         Stage = "update: assemblies";
-        if (andriodUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        if (androidUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
         Stage = "update: resources";
         update.UpdateGameRes(() =>
         {

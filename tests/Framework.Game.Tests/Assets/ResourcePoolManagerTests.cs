@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -42,11 +43,12 @@ public sealed class PoolContent : IDisposable
         GameResPath.PersistentOverride = Application.persistentDataPath;
     }
 
-    /// <summary>Creates the updater with the packaged resource manifest as the current one.</summary>
-    public static void UsePackagedManifest()
+    /// <summary>Creates the updater with the packaged resource manifest as the current one, and the asset manager over it.</summary>
+    public static void UsePackagedAssets()
     {
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     public void Dispose()
@@ -70,22 +72,16 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     const string GameRoot = "UI/GameRoot.prefab";
     const string Box = "Model/Box.prefab";
     readonly ManualClock clock = new();
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly List<(LogType type, string text)> log = new();
 
     public ResourcePoolManagerTests(PoolContent content)
     {
-        SceneManager.Reset();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        GameResPath.ResetForTests();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         content.UseAsApplication();
-        GameDebug.ResetForTests(null); // its log files go under this fixture's folder
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
-        PoolContent.UsePackagedManifest();
-        AssetManager.CreateInstance();
+        PoolContent.UsePackagedAssets();
     }
 
     void OnLog(string t, string s, LogType type) => log.Add((type, t));
@@ -93,14 +89,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        // Cached roots and the logger's files would point later tests into this fixture's folder.
-        GameDebug.ResetForTests(null);
-        GameResPath.ResetForTests();
+        host.Dispose();
         DeviceSimulator.Install();
     }
 

@@ -3,11 +3,9 @@ using Engine.Rendering;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.Tests.Assets;
-using Framework.Game.Timing;
 using Framework.Game.UI;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Tests.UI;
@@ -77,31 +75,17 @@ public sealed class SampleModuleTests : IDisposable, IClassFixture<PoolContent>
 {
     const string Path_ = "UI/SampleModule.prefab";
     readonly ManualClock clock = new();
-    readonly EngineLoop loop;
-    readonly ScriptedInput input = new();
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
 
     public SampleModuleTests(PoolContent content)
     {
-        SceneManager.Reset();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        GameResPath.ResetForTests();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         content.UseAsApplication();
-        GameDebug.ResetForTests(null);
-        loop = new EngineLoop(new HeadlessRenderer(), input, clock);
-        PoolContent.UsePackagedManifest();
-        AssetManager.CreateInstance();
+        PoolContent.UsePackagedAssets();
     }
 
-    public void Dispose()
-    {
-        SceneManager.Reset();
-        loop.Dispose();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        GameDebug.ResetForTests(null);
-        GameResPath.ResetForTests();
-    }
+    public void Dispose() => host.Dispose();
 
     void Frames(int n)
     {

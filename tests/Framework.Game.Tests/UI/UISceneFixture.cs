@@ -1,9 +1,8 @@
 using Engine.Core;
 using Engine.IO;
 using Engine.Rendering;
-using Framework.Game.Assets;
-using Framework.Game.Timing;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 
 namespace Framework.Game.Tests.UI;
 
@@ -14,16 +13,13 @@ namespace Framework.Game.Tests.UI;
 sealed class UISceneFixture : IDisposable
 {
     public readonly ManualClock Clock = new();
-    public readonly EngineLoop Loop;
+    public readonly ClientHost Host;
+    public EngineLoop Loop => Host.Loop;
     public readonly List<(LogType type, string text)> Log = new();
 
     public UISceneFixture()
     {
-        SceneManager.Reset();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        Loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), Clock);
+        Host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = Clock });
         AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
         AssetManager.CreateInstance();
         Application.logMessageReceived += OnLog;
@@ -58,12 +54,7 @@ sealed class UISceneFixture : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        Loop.Dispose();
-        Resources.ClearCache();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
+        Host.Dispose();
     }
 }
 

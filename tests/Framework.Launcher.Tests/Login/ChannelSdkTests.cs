@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Native;
@@ -12,15 +13,14 @@ namespace Framework.Launcher.Tests.Login;
 
 public sealed class ChannelSdkTests : IDisposable
 {
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly ManualClock clock = new();
     readonly List<(LogType type, string text)> log = new();
 
     public ChannelSdkTests()
     {
-        LauncherHarness.ResetStatics();
-        NativeMessages.Clear();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Application.logMessageReceived += OnLog;
     }
 
@@ -29,9 +29,7 @@ public sealed class ChannelSdkTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
@@ -58,10 +56,10 @@ public sealed class ChannelSdkTests : IDisposable
     {
         GameSetting.Channel = channel;
         GameSetting.SubChannel = sub;
-        GameSetting.MutilPackageId = multi;
+        GameSetting.MultiPackageId = multi;
         Assert.Equal((oska, bk, nb, sorrel, multiNull),
             (AgencyPlatform.IsOskaChannel(), AgencyPlatform.IsBkChannel(), AgencyPlatform.IsOskaNBSdk(),
-             AgencyPlatform.IsIosSorrelSdk(), AgencyPlatform.IsMutiPackageNull()));
+             AgencyPlatform.IsIosSorrelSdk(), AgencyPlatform.IsMultiPackageNull()));
     }
 
     public static TheoryData<string, Func<object?>, string, object?[], object?> Operations => new()
@@ -80,7 +78,7 @@ public sealed class ChannelSdkTests : IDisposable
         { "ConsumeGameCoin", () => { SPSDK.ConsumeGameCoin("{\"n\":2}"); return null; }, "ConsumeGameCoin", ["{\"n\":2}"], null },
         { "GetChannelId", () => SPSDK.GetChannelId(), "GetChannelId", [], "xiaomi" },
         { "GetSubChannelId", () => SPSDK.GetSubChannelId(), "GetSubChannelId", [], "xm01" },
-        { "GetMutilPackageId", () => SPSDK.GetMutilPackageId(), "GetMutilPackageId", [], "pk9" },
+        { "GetMutilPackageId", () => SPSDK.GetMultiPackageId(), "GetMutilPackageId", [], "pk9" },
         { "GetGameId", () => SPSDK.GetGameId(), "GetGameId", [], "6" },
         { "GetAppName", () => SPSDK.GetAppName(), "GetAppName", [], "旅途" },
         { "IsSupportUserCenter", () => SPSDK.IsSupportUserCenter(), "IsSupportUserCenter", [], false },

@@ -50,7 +50,7 @@ public sealed class GameObjectContainerTests : IDisposable
     public void Scripts_get_one_object_or_all_of_them_and_bad_calls_raise_script_errors()
     {
         var (c, _, _, _) = Filled();
-        using var state = new LuaState();
+        using var state = new LuaState(new LuaStateSettings { ScriptAssemblies = [typeof(GameObject).Assembly, typeof(GameObjectContainer).Assembly] });
         GameObjectContainer.Register(state);
         state["holder"] = c;
         var r = state.DoString("""

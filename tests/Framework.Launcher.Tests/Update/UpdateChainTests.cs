@@ -31,8 +31,6 @@ public sealed class UpdateChainTests : IDisposable
     {
         h?.Dispose();
         cdn.Dispose();
-        GameLauncher.ResetUpdateModeForTests();
-        UpdateSigning.ResetForTests();
         try { Directory.Delete(cdnDir, true); } catch (IOException) { }
     }
 
@@ -61,11 +59,9 @@ public sealed class UpdateChainTests : IDisposable
     {
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
-            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
-            h!.Clock.Advance(0.1);
-            h.Loop.Frame();
+            h!.FrameAfterWork(0.1);
         }
-        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}");
+        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}; log:\n" + string.Join("\n", h.Log.TakeLast(8).Select(l => l.text)));
     }
 
     string Platform => Path.Combine(cdnDir, "r5", "android");
@@ -183,7 +179,7 @@ public sealed class UpdateChainTests : IDisposable
         var h = Launch(UpdateMode.OFFICIAL, platform: RuntimePlatform.Android, network: "4G");
         RunUntil(() => GameLauncherViewController.Instance?.view.UpdateInfoObj.activeSelf == true);
         var view = GameLauncherViewController.Instance!.view;
-        Assert.StartsWith("需要更新 ", view.UpdateRes_TotleSize.text);
+        Assert.StartsWith("需要更新 ", view.UpdateRes_TotalSize.text);
         Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/res/"));
         UICamera.Notify(view.UpdateRes_OkBtn);
         RunUntil(() => GameLauncher.Instance?.Stage == "game root created");
