@@ -6,19 +6,20 @@ using SharpFuzz;
 var scratch = Path.Combine(Path.GetTempPath(), "fuzz-scratch-" + Environment.ProcessId);
 if (args.Length == 0 || args[0] == "list")
 {
-    foreach (var t in new FuzzTargets(scratch).All) Console.WriteLine($"{t.Name,-10} {t.Parser}");
-    Directory.Delete(scratch, true);
+    foreach (var (name, parser) in FuzzTargets.Harnesses) Console.WriteLine($"{name,-10} {parser}");
     return 0;
 }
 switch (args[0])
 {
     case "run" when args.Length == 2:
     {
-        var target = new FuzzTargets(scratch).Find(args[1]);
-        if (target == null) { Console.Error.WriteLine("no fuzz target " + args[1]); return 2; }
+        if (!FuzzTargets.Harnesses.Any(h => h.name == args[1])) { Console.Error.WriteLine("no fuzz target " + args[1]); return 2; }
+        // Instrumented code runs only inside Fuzzer.Run, which sets up the coverage map: the targets are made there.
+        FuzzTarget? target = null;
         var buffer = new MemoryStream();
         Fuzzer.Run(stream =>
         {
+            target ??= new FuzzTargets(scratch).Find(args[1])!;
             buffer.SetLength(0);
             stream.CopyTo(buffer);
             target.Run(buffer.ToArray());

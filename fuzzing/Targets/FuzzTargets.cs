@@ -32,6 +32,23 @@ public sealed class FuzzTargets
     readonly string streaming;
     readonly string persistent;
 
+    /// <summary>The harness names and what each one parses (known without building the targets).</summary>
+    public static readonly IReadOnlyList<(string name, string parser)> Harnesses =
+    [
+        ("resconfig", "resource manifest \"ver1\" record, plain or zlib (ResConfig.ReadFile)"),
+        ("records", "version configuration, assembly and script manifests (JSON records as the updater reads them)"),
+        ("json", "other JSON records: static configuration, patch info, server lists, script messages"),
+        ("mini", "the mini-resource list (zlib JSON)"),
+        ("settings", "packaged settings record, project configuration, deployment settings"),
+        ("archive", "asset archive \"EAAR\" (AssetArchive open and load of every asset)"),
+        ("template", "template and atlas sources (TemplateSource, AtlasSource)"),
+        ("script", "script bundle and patches: XXTEA envelope, body, LZ4 entries, merge (LuaScript)"),
+        ("tcp", "TCP frame stream (TcpParser receive and unpack)"),
+        ("zip", "zip extraction (ZipProxy, ZipLibUtils.UnZip and UnZipFromByte, data tables)"),
+        ("zlib", "zlib and gzip streams (ZipLibUtils.Uncompress, GZipLibUtils.Decompress)"),
+        ("amr", "AMR-NB voice data (AmrDLL.Decode)"),
+    ];
+
     public IReadOnlyList<FuzzTarget> All { get; }
 
     public FuzzTargets(string scratchFolder)
@@ -51,22 +68,25 @@ public sealed class FuzzTargets
         GameResPath.PersistentOverride = persistent;
         ZipLibUtils.MaxInflatedSize = MaxInflated;
 
-        All =
-        [
-            new("resconfig", "resource manifest \"ver1\" record, plain or zlib (ResConfig.ReadFile)", ResConfigTarget),
-            new("records", "version configuration, assembly and script manifests (JSON records as the updater reads them)", RecordsTarget),
-            new("json", "other JSON records: static configuration, patch info, server lists, script messages", JsonTarget),
-            new("mini", "the mini-resource list (zlib JSON)", MiniTarget),
-            new("settings", "packaged settings record, project configuration, deployment settings", SettingsTarget),
-            new("archive", "asset archive \"EAAR\" (AssetArchive open and load of every asset)", ArchiveTarget),
-            new("template", "template and atlas sources (TemplateSource, AtlasSource)", TemplateTarget),
-            new("script", "script bundle and patches: XXTEA envelope, body, LZ4 entries, merge (LuaScript)", ScriptTarget),
-            new("tcp", "TCP frame stream (TcpParser receive and unpack)", TcpTarget),
-            new("zip", "zip extraction (ZipProxy, ZipLibUtils.UnZip and UnZipFromByte, data tables)", ZipTarget),
-            new("zlib", "zlib and gzip streams (ZipLibUtils.Uncompress, GZipLibUtils.Decompress)", ZlibTarget),
-            new("amr", "AMR-NB voice data (AmrDLL.Decode)", AmrTarget),
-        ];
+        All = Harnesses.Select(h => new FuzzTarget(h.name, h.parser, Method(h.name))).ToArray();
     }
+
+    Action<byte[]> Method(string name) => name switch
+    {
+        "resconfig" => ResConfigTarget,
+        "records" => RecordsTarget,
+        "json" => JsonTarget,
+        "mini" => MiniTarget,
+        "settings" => SettingsTarget,
+        "archive" => ArchiveTarget,
+        "template" => TemplateTarget,
+        "script" => ScriptTarget,
+        "tcp" => TcpTarget,
+        "zip" => ZipTarget,
+        "zlib" => ZlibTarget,
+        "amr" => AmrTarget,
+        _ => throw new ArgumentException("no fuzz target " + name),
+    };
 
     public FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
 
