@@ -128,6 +128,34 @@ static class Seeds
         Put("amr", "tone.amr", [.. "#!AMR\n"u8.ToArray(), .. amr]);
         Put("amr", "tone-frames", amr[..(32 * 5)]);
 
+        // Player preferences as the store writes them.
+        var prefs = Path.Combine(Path.GetTempPath(), "fuzz-seed-prefs-" + Environment.ProcessId + ".json");
+        PlayerPrefs.FilePath = prefs;
+        PlayerPrefs.SetString("account", "player1");
+        PlayerPrefs.SetInt("volume", 80);
+        PlayerPrefs.SetFloat("scale", 1.25f);
+        PlayerPrefs.Save();
+        Put("prefs", "prefs.json", Read(prefs));
+        File.Delete(prefs);
+
+        // Protobuf messages of the sample's descriptor, encoded by the scripts' module.
+        using (var lua = new LuaRuntime.LuaState())
+        {
+            var descriptor = FuzzTargets.SampleDescriptor();
+            LuaRuntime.LuaProtobuf.Open(lua, name => name == "sample.pb" ? descriptor : null);
+            var encoded = lua.DoString("""
+                local pb = require 'protobuf.c'
+                pb.loadfile('sample.pb')
+                local function hex(b) return (b:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end
+                return hex(pb.encode('sample.Player', { id = 9007199254740993, name = '玩家', level = 12,
+                         items = { { id = 1, name = 'sword', count = 1 }, { id = 2, name = 'potion', count = 20 } },
+                         tags = { 'vip', 'new' } })),
+                       hex(pb.encode('sample.Item', { id = 7, name = 'gem', count = 3 }))
+                """);
+            Put("protobuf", "player.bin", Convert.FromHexString((string)encoded[0]!));
+            Put("protobuf", "item.bin", Convert.FromHexString((string)encoded[1]!));
+        }
+
         Console.WriteLine($"{count} seeds under {outRoot}");
     }
 }

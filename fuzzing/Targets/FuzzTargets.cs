@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Engine;
+using LuaRuntime;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Launcher.Core;
@@ -47,6 +49,8 @@ public sealed class FuzzTargets
         ("zip", "zip extraction (ZipProxy, ZipLibUtils.UnZip and UnZipFromByte, data tables)"),
         ("zlib", "zlib and gzip streams (ZipLibUtils.Uncompress, GZipLibUtils.Decompress)"),
         ("amr", "AMR-NB voice data (AmrDLL.Decode)"),
+        ("prefs", "the player preferences file (PlayerPrefs)"),
+        ("protobuf", "protobuf messages from the server, decoded for the scripts (LuaProtobuf decode)"),
     ];
 
     public IReadOnlyList<FuzzTarget> All { get; }
@@ -85,6 +89,8 @@ public sealed class FuzzTargets
         "zip" => ZipTarget,
         "zlib" => ZlibTarget,
         "amr" => AmrTarget,
+        "prefs" => PrefsTarget,
+        "protobuf" => ProtobufTarget,
         _ => throw new ArgumentException("no fuzz target " + name),
     };
 
@@ -313,5 +319,78 @@ public sealed class FuzzTargets
         int start = data.AsSpan().StartsWith(AmrMagic) ? AmrMagic.Length : 0;
         try { _ = AmrDLL.Decode(data, start); }
         catch (InvalidDataException) { }
+    }
+
+    // ---- player preferences ----
+
+    void PrefsTarget(byte[] data)
+    {
+        var path = Path.Combine(scratch, "prefs.json");
+        File.WriteAllBytes(path, data);
+        PlayerPrefs.FilePath = path;
+        // Every key the file holds, read as each kind, as scripts may ask for it.
+        var keys = new List<string> { "" };
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) keys.AddRange(doc.RootElement.EnumerateObject().Select(p => p.Name));
+        }
+        catch (JsonException) { }
+        foreach (var key in keys)
+        {
+            _ = PlayerPrefs.HasKey(key);
+            _ = PlayerPrefs.GetString(key);
+            _ = PlayerPrefs.GetInt(key);
+            _ = PlayerPrefs.GetFloat(key);
+        }
+        PlayerPrefs.SetInt("fuzz", 1);
+        PlayerPrefs.Save();
+        PlayerPrefs.FilePath = path;
+        if (PlayerPrefs.GetInt("fuzz") != 1) throw new FuzzFindingException("a saved preference does not read back");
+    }
+
+    // ---- protobuf ----
+
+    LuaState? lua;
+    LuaFunction? decode;
+
+    /// <summary>A script error names the message; a managed exception reaching the script ("XyzException: ...") is a finding.</summary>
+    static readonly Regex ManagedFault = new(@"^[\w.]*Exception: ", RegexOptions.CultureInvariant);
+
+    void ProtobufTarget(byte[] data)
+    {
+        if (decode == null)
+        {
+            lua = new LuaState();
+            var descriptor = SampleDescriptor();
+            LuaProtobuf.Open(lua, name => name == "sample.pb" ? descriptor : null);
+            lua.DoString("""
+                local pb = require 'protobuf.c'
+                pb.loadfile('sample.pb')
+                function fuzz_decode(bytes)
+                  for _, name in ipairs({ 'sample.Player', 'sample.Item' }) do
+                    local ok, err = pcall(pb.decode, name, bytes)
+                    if not ok and string.find(tostring(err), 'Exception: ', 1, true) then return tostring(err) end
+                  end
+                  return nil
+                end
+                """);
+            decode = lua.GetFunction("fuzz_decode")!;
+        }
+        var result = decode.Call(data);
+        if (result.Length > 0 && result[0] is string error && ManagedFault.IsMatch(Regex.Replace(error, @"^.*?:\d+: ", "")))
+            throw new FuzzFindingException("protobuf decode: " + error);
+        lua!.Collect();
+    }
+
+    /// <summary>The sample game's compiled descriptor set (content/Lua/proto/sample.pb), found above the working folder.</summary>
+    public static byte[] SampleDescriptor()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var file = Path.Combine(d.FullName, "content/Lua/proto/sample.pb");
+            if (File.Exists(file)) return File.ReadAllBytes(file);
+        }
+        throw new FileNotFoundException("content/Lua/proto/sample.pb is not above " + AppContext.BaseDirectory);
     }
 }
