@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Update;
 
 namespace Bench;
 

@@ -1,8 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Bench;
 

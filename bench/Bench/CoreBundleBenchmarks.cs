@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Framework.Launcher.Launcher.Script;
+using Framework.Launcher.Scripting;
 
 namespace Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Timing;
 
 namespace Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Framework.Game.Core;
+using Framework.Game.Events;
 
 namespace Bench;
 

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
 using Engine.Native;
-using Framework.Launcher.Launcher;
+using Engine.Rendering;
+using Framework.Launcher.Startup;
 
 namespace Bench;
 

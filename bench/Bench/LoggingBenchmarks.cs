@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Logging;
 
 namespace Bench;
 
@@ -30,8 +31,8 @@ public class LoggingBenchmarks
         logFolder = Path.Combine(folder, "Log");
         Directory.CreateDirectory(folder);
         lines = Enumerable.Range(0, Lines).Select(i => $"[{i:D6}] player 10086 moved to (128, 64) on map 7").ToArray();
-        oldConsole = Engine.Debug.ConsoleWriter;
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        oldConsole = Engine.Core.Debug.ConsoleWriter;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         raw = new StreamWriter(new FileStream(Path.Combine(folder, "raw.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
             new UTF8Encoding(false));
     }
@@ -82,7 +83,7 @@ public class LoggingBenchmarks
     {
         GameDebug.ResetForTests(null);
         raw?.Dispose();
-        if (oldConsole != null) Engine.Debug.ConsoleWriter = oldConsole;
+        if (oldConsole != null) Engine.Core.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Framework.Game.Launcher.Script;
+using Engine.Core;
+using Framework.Game.Scripting;
 using LuaRuntime;
 using static LuaRuntime.LuaApi;
 

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.Pools;
+using Engine.Rendering;
 
 namespace Bench;
 

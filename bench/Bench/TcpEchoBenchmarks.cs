@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using DevServers.Game;
-using Engine;
+using Engine.Core;
 using Framework.Game.Net;
 using TcpClient = Framework.Game.Net.TcpClient;
 

@@ -3,9 +3,11 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using ContentBuilder;
 using DevServers.Cdn;
-using Engine;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Core;
+using Engine.Net;
+using Engine.Rendering;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Bench;
@@ -54,7 +56,7 @@ public class UpdateBenchmarks
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.persistentDataPath = Path.Combine(folder, "persistent");
         GameResPath.PersistentOverride = Application.persistentDataPath;
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
     }
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Update;
 
 namespace Bench;
 

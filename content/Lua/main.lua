@@ -4,7 +4,7 @@ local pb = require "protobuf.c"
 
 pb.loadfile("proto/sample.pb")
 
-local GameObject = reflection.findtype("Engine.GameObject")
+local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 

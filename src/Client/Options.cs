@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Framework.Launcher.Startup;
+using Framework.Launcher.UI;
 
 namespace Client;
 
@@ -63,7 +65,7 @@ public sealed class Options
                 case "--simulator": o.Simulator = Value(); break;
                 case "--update-mode":
                     var m = Value();
-                    if (!Framework.Launcher.Launcher.GameLauncher.TryParseUpdateMode(m, out var mode))
+                    if (!Framework.Launcher.Startup.GameLauncher.TryParseUpdateMode(m, out var mode))
                         throw new ArgumentException($"--update-mode takes official, official-test, dev-test or skip, not \"{m}\"");
                     o.UpdateMode = mode;
                     break;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.Native;
-using Framework.Launcher.Launcher;
+using Engine.Rendering;
+using Framework.Launcher.Startup;
+using Framework.Launcher.UI;
 
 namespace Client;
 
@@ -169,7 +172,7 @@ sealed class ClientHost(Options options, string[] originalArgs)
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Engine.Debug.LogError("could not restart the client: " + e.Message);
+            Engine.Core.Debug.LogError("could not restart the client: " + e.Message);
             return false;
         }
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using Engine.Core;
 using static LuaRuntime.LuaApi;
 
 namespace LuaRuntime;
@@ -208,7 +209,7 @@ sealed class ClassInfo
                 if (leafMarked.TryGetValue(name, out var marked))
                 {
                     if (list.Count == 1 && LuaState.LeafOf(marked) is { } leaf) { StaticLeaves[name] = leaf; continue; }
-                    Engine.Debug.LogWarning($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
+                    Engine.Core.Debug.LogWarning($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
                 }
                 target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
             }

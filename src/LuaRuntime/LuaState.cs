@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Core;
 using static LuaRuntime.LuaApi;
 
 namespace LuaRuntime;
@@ -39,7 +40,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public ILuaChunkSource? ChunkSource { get; set; }
 
     /// <summary>Receives the text of the scripts' <c>print</c> calls (default: the engine log).</summary>
-    public Action<string> PrintHandler { get; set; } = static s => Engine.Debug.Log(s);
+    public Action<string> PrintHandler { get; set; } = static s => Engine.Core.Debug.Log(s);
 
     /// <summary>Raised once when the JIT guard turns the compiler off.</summary>
     public bool JitDisabledByGuard { get; private set; }
@@ -550,7 +551,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (JitDisabledByGuard) return;
         JitDisabledByGuard = true;
-        Engine.Debug.LogWarning("LuaJIT: repeated trace failures without a compiled trace (machine code could not be placed); running interpreted");
+        Engine.Core.Debug.LogWarning("LuaJIT: repeated trace failures without a compiled trace (machine code could not be placed); running interpreted");
     }
 
     // ---- dispose --------------------------------------------------------------------------------------------------

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
+using Framework.Launcher.Update;
 
 namespace ContentBuilder.Tests;
 

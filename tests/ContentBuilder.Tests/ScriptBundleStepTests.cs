@@ -1,6 +1,6 @@
 using System.Text;
 using ContentBuilder;
-using Framework.Launcher.Launcher.Script;
+using Framework.Launcher.Scripting;
 
 namespace ContentBuilder.Tests;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using ContentBuilder;
 using DevServers.Cdn;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Integration;
 

@@ -1,11 +1,13 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Framework.Launcher.Compression;
+using Framework.Launcher.IO;
+using Framework.Launcher.Json;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace ContentBuilder;
 

@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Json;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace ContentBuilder;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Framework.Launcher.Launcher.Script;
+using Framework.Launcher.Scripting;
 
 namespace ContentBuilder;
 

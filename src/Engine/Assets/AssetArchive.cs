@@ -1,8 +1,12 @@
 using System.Collections;
 using System.IO.Compression;
 using System.Text;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>One entry of an archive's table.</summary>
 public readonly record struct ArchiveEntry(string Name, AssetKind Kind, bool Compressed, long Offset, int StoredSize, int Size, uint Crc);

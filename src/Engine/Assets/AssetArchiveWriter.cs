@@ -1,8 +1,11 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Writes an asset archive (layout in <see cref="AssetArchive"/>). Entries keep the order in which they were added,

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// The exact kind of an asset in an archive. <see cref="Any"/> is the base kind that every asset matches;

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Assets;
 
 /// <summary>The engine's cache of downloaded archives: a folder of the persistent data path.</summary>
 public static class Caching

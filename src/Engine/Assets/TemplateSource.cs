@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Scene object templates in their readable source form, JSON:
@@ -74,9 +75,13 @@ public static class TemplateSource
         if (string.IsNullOrEmpty(name)) return null;
         var t = ComponentTypes.Find(name);
         if (t != null) return t;
-        t = typeof(TemplateSource).Assembly.GetType("Engine.UI." + name) ?? typeof(TemplateSource).Assembly.GetType("Engine." + name);
-        return t != null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform) ? t : null;
+        return EngineComponents.Value.GetValueOrDefault(name);
     }
+
+    // The engine's own component kinds by their simple names, whatever folder (namespace) they live in.
+    static readonly Lazy<Dictionary<string, Type>> EngineComponents = new(() => typeof(TemplateSource).Assembly.GetTypes()
+        .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform) && t.IsPublic)
+        .GroupBy(t => t.Name).Where(g => g.Count() == 1).ToDictionary(g => g.Key, g => g.Single()));
 
     static void SetField(Component c, string fieldName, JsonElement value, Func<string, Type, EngineObject?>? resolver, string owner)
     {

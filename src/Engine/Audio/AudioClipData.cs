@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Sample data of audio clips: clips made with <c>AudioClip.Create</c> hold interleaved float samples in −1 to 1

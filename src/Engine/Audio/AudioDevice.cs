@@ -1,6 +1,8 @@
+using Engine.Assets;
+using Engine.Core;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The sound output: Raylib's audio device, opened on the first sound. Without a usable device (no sound card, as on

@@ -1,6 +1,8 @@
+using Engine.Assets;
+using Engine.Core;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays an audio clip on its scene object. A played clip counts as playing for its length in real time, whether or

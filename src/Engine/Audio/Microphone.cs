@@ -1,6 +1,8 @@
 using System.Globalization;
+using Engine.Assets;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The simulated microphone: one device that records, in real time of the engine clock, from the signal chosen by

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Reads RIFF WAVE files of 8- or 16-bit integer or 32-bit float samples, mixed down to one channel.</summary>
 public static class WavReader

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The platforms the engine can run as.</summary>
 public enum RuntimePlatform { WindowsPlayer, WindowsEditor, Android, IPhonePlayer, LinuxPlayer }

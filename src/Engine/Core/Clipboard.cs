@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The system clipboard's text: the window's while a window is open, else one kept in memory (headless runs
 /// and tests).</summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Kinds of engine log messages, in the engine's own order.</summary>
 public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }

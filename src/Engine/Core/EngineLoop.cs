@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Native;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The frame loop. One frame: time, input, queued main-thread work, <c>Start</c> of new components, <c>Update</c>,

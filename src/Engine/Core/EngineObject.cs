@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Base of everything that lives in a scene: a name, an identity and a destroyed state.</summary>
 public abstract class EngineObject

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A scene object: a transform, a list of components, an active flag and a layer.</summary>
 public sealed class GameObject : EngineObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Keys the engine polls. Values follow the desktop key codes (ASCII for letters and digits).</summary>
 public enum KeyCode

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Copies a scene object tree: every object, transform and component; references between members of the tree

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A scripted component with the engine's life cycle: <see cref="Awake"/> when added, <see cref="Start"/> before its

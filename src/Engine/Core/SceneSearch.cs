@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Finds components in the loaded scenes (the active one and the objects kept across loads).</summary>
 public static class SceneSearch

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Where frame time comes from. Tests use <see cref="ManualClock"/> so frames step without sleeping.</summary>
 public interface IClock

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Position, scale and parent-child links of a scene object. Positions add up along the parent chain.</summary>
 public sealed class Transform : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 {

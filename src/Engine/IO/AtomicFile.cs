@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.IO;
 
 /// <summary>Writes a file so that readers see either the old or the new content, never a part.</summary>
 public static class AtomicFile

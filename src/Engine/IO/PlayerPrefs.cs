@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.IO;
 
 /// <summary>
 /// The player's key-value preferences, kept in one JSON file that is written atomically on <see cref="Save"/>

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.IO;
 
 /// <summary>A text or binary file loaded as an asset.</summary>
 public sealed class TextAsset : EngineObject

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Native;
 
 /// <summary>
 /// Simulator of the crash report SDK: keeps every report it is given in memory, in order, and logs one engine line

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Native;
 
 /// <summary>The handheld device's vibrator; the simulator counts the requests.</summary>
 public static class Handheld

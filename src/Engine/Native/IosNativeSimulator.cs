@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Engine.Core;
+using Engine.IO;
 
 namespace Engine.Native;
 

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Native;
 
 /// <summary>An exception thrown by a (simulated) Java call.</summary>

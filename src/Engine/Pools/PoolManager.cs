@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Pools;
 
 /// <summary>The process-wide table of named pools.</summary>

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Image decoding and encoding through raylib's CPU-side image functions (no window needed).</summary>
 public static unsafe class ImageCodec

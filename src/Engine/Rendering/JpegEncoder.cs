@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Baseline JPEG of RGBA pixels: sequential DCT, YCbCr without subsampling, the example quantisation tables of the

@@ -1,10 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Assets;
+using Engine.Core;
 using Raylib_cs;
+using Color = Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
 public sealed unsafe class RaylibWindow : IWindow, IRenderer

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>The host window: its close request, its events and the pacing of frames.</summary>
 public interface IWindow : IDisposable

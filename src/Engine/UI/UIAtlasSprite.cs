@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>A widget that shows one named sprite of an atlas, stretched over its rectangle.</summary>

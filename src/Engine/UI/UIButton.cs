@@ -1,3 +1,6 @@
+using Engine.Core;
+using Engine.Rendering;
+
 namespace Engine.UI;
 
 /// <summary>Makes its object's widget clickable; handlers run in order on a click.</summary>

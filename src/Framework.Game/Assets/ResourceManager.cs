@@ -1,13 +1,16 @@
-using Engine;
-using Framework.Game.Launcher;
+using Engine.Core;
+using Engine.IO;
+using Engine.UI;
+using Framework.Game.Events;
+using Framework.Game.Scripting;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
-using Framework.Game.Launcher.Script;
+using Framework.Launcher.Update;
 using LuaRuntime;
-using static Framework.Game.Launcher.Script.ScriptArgs;
+using static Framework.Game.Scripting.ScriptArgs;
 
 namespace Framework.Game.Assets;
 
@@ -71,7 +74,7 @@ public static class ResourceManager
         return info.bundleName != null && AssetUpdate_CurrentManifest()?.GetResInfo(info.bundleName) != null;
     }
 
-    static Framework.Launcher.Launcher.Update.ResConfig? AssetUpdate_CurrentManifest() => Framework.Launcher.Launcher.Update.AssetUpdate.Instance?.CurResConfig;
+    static Framework.Launcher.Update.ResConfig? AssetUpdate_CurrentManifest() => Framework.Launcher.Update.AssetUpdate.Instance?.CurResConfig;
 
     public static void UnloadAtlas(bool unloadAll)
     {

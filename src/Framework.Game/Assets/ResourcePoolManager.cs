@@ -1,8 +1,10 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
 using Engine.Pools;
-using Framework.Game.Core;
+using Framework.Game.Timing;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Core;
+using Framework.Launcher.Logging;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Assets;

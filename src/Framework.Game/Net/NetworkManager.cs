@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 
 namespace Framework.Game.Net;
 
@@ -18,7 +18,7 @@ public sealed class NetworkManager : MonoBehaviour
     {
         if (Instance)
         {
-            Engine.Debug.LogError("NetworkManager.Instance already exist");
+            Engine.Core.Debug.LogError("NetworkManager.Instance already exist");
             return;
         }
         var go = new GameObject("NetworkManager");

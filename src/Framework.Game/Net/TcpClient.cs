@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Logging;
 
 namespace Framework.Game.Net;
 
@@ -259,7 +260,7 @@ public sealed class TcpClient
     {
         if (data.IsEmpty)
         {
-            Engine.Debug.LogError("TCP Send Error ! data = null");
+            Engine.Core.Debug.LogError("TCP Send Error ! data = null");
             return;
         }
         try
@@ -512,6 +513,6 @@ public sealed class TcpClient
     /// <summary>Writes the bytes as upper-case hexadecimal to the engine log.</summary>
     public static void PrintByteData(byte[]? data)
     {
-        if (data != null) Engine.Debug.Log(Convert.ToHexString(data));
+        if (data != null) Engine.Core.Debug.Log(Convert.ToHexString(data));
     }
 }

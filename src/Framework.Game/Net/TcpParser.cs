@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Framework.Launcher.Core;
+using Framework.Launcher.Logging;
 
 namespace Framework.Game.Net;
 

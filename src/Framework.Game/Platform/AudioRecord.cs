@@ -1,9 +1,13 @@
 using System.Buffers.Binary;
 using System.Text;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Debug = Engine.Debug;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.IO;
+using Framework.Game.IO;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Startup;
+using Debug = Engine.Core.Debug;
 
 namespace Framework.Game.Platform;
 
@@ -142,7 +146,7 @@ public sealed class AudioRecord
     {
         if (recordSample == null) return false;
         // Scripts name the file: it must lie in a folder scripts may write to.
-        var target = Framework.Game.Core.ScriptPaths.Resolve(path, rootAllowed: false);
+        var target = Framework.Game.IO.ScriptPaths.Resolve(path, rootAllowed: false);
         if (target == null)
         {
             GameDebug.LogError("AudioRecord.SaveToAmr: the path \"" + path + "\" is outside the folders scripts may use");

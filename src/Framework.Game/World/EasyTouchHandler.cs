@@ -1,5 +1,5 @@
 using System.Numerics;
-using Framework.Launcher.Core;
+using Framework.Launcher.Logging;
 using LuaRuntime;
 
 namespace Framework.Game.World;

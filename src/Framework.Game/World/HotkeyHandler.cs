@@ -1,5 +1,5 @@
-using Engine;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Logging;
 using LuaRuntime;
 
 namespace Framework.Game.World;

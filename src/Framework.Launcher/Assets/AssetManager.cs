@@ -1,9 +1,12 @@
 using System.Collections;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
 using Engine.UI;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Assets;
 

@@ -1,5 +1,6 @@
-using Engine;
-using Framework.Launcher.Launcher.Update;
+using Engine.Assets;
+using Engine.IO;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Assets;
 

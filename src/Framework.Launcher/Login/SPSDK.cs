@@ -1,5 +1,5 @@
 using Engine.Native;
-using Framework.Launcher.Core;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 
 namespace Framework.Launcher.Login;

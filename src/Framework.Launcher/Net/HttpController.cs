@@ -1,8 +1,10 @@
 using System.Net;
-using Engine;
+using Engine.Core;
 using Engine.Net;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.IO;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Strings;
 
 namespace Framework.Launcher.Net;
 

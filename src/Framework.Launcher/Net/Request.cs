@@ -1,5 +1,6 @@
 using System.Net;
-using Framework.Launcher.Core;
+using Engine.Net;
+using Framework.Launcher.Compression;
 
 namespace Framework.Launcher.Net;
 

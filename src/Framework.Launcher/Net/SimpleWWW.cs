@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Core;
 using Engine.Net;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Reports;
 
 namespace Framework.Launcher.Net;
 

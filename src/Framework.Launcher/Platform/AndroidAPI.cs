@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 using Engine.Native;
-using Framework.Launcher.Core;
+using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.Platform;
 

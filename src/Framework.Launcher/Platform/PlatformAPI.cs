@@ -1,5 +1,5 @@
-using Engine;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Login;
 
 namespace Framework.Launcher.Platform;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.UI;
+using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.UI;
 
@@ -68,7 +70,7 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
         simple_InfoLabel.pivot = pivot;
         simple_InfoLabel.text = msg ?? "";
         if (_okHandler != null || _cancelHandler != null)
-            Framework.Launcher.Core.GameDebug.Log("BuiltInDialogue: an unanswered dialog is refilled; its handlers are replaced");
+            Framework.Launcher.Logging.GameDebug.Log("BuiltInDialogue: an unanswered dialog is refilled; its handlers are replaced");
         _okHandler = ok;
         _cancelHandler = cancel;
         simple_OKLabel.text = okLabel ?? "";

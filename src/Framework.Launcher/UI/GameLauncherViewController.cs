@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.UI;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Platform;
 
 namespace Framework.Launcher.UI;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
 
 namespace Framework.Launcher.UI;
 

@@ -1,8 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.IO;
 using Engine.UI;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.Assets;

@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
 
 namespace Engine.Tests.Audio;
 

@@ -1,4 +1,7 @@
+using Engine.Core;
+using Engine.IO;
 using Engine.Pools;
+using Engine.Rendering;
 
 namespace Engine.Tests.Pools;
 

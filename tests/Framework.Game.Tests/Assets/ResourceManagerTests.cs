@@ -1,13 +1,15 @@
-using Framework.Launcher.Core;
 using ContentBuilder;
-using Engine;
+using Engine.Core;
 using Engine.Native;
+using Engine.Rendering;
 using Framework.Game.Assets;
-using Framework.Game.Launcher;
-using Framework.Game.Launcher.Script;
+using Framework.Game.Events;
+using Framework.Game.Scripting;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 using LuaRuntime;
 
 namespace Framework.Game.Tests.Assets;

@@ -1,5 +1,5 @@
-using Framework.Game.Core;
-using Framework.Game.Tests.Core;
+using Framework.Game.Events;
+using Framework.Game.Tests.Logging;
 
 namespace Framework.Game.Tests.Events;
 

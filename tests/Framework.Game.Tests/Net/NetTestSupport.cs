@@ -3,10 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using DevServers.Game;
-using Engine;
+using Engine.Core;
 using Framework.Game.Net;
+using Framework.Launcher.Logging;
 using TcpClient = Framework.Game.Net.TcpClient;
-using Framework.Launcher.Core;
 
 namespace Framework.Game.Tests.Net;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Core;
 using Framework.Game.Net;
 
 namespace Framework.Game.Tests.Net;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
-using Framework.Game.Tests.Script;
+using Engine.Core;
+using Framework.Game.Tests.Scripting;
 using Framework.Game.World;
 using LuaRuntime;
 

@@ -1,10 +1,13 @@
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;
 

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.IO;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;
 

@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using DevServers.Cdn;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Update;
+using Engine.Core;
+using Engine.Net;
 using Framework.Launcher.Net;
+using Framework.Launcher.Reports;
 
 namespace Framework.Launcher.Tests.Net;
 

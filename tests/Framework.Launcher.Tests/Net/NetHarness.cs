@@ -1,11 +1,12 @@
 using System.Net;
 using DevServers.Cdn;
-using Engine;
+using Engine.Core;
 using Engine.Net;
-using WebRequest = Engine.Net.WebRequest;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Update;
+using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Net;
 
@@ -23,7 +24,7 @@ public sealed class NetHarness : IDisposable
 
     readonly IHostResolver oldResolver = HostResolver.Current;
     readonly IClock oldClock = Time.Clock;
-    readonly TextWriter oldConsole = Engine.Debug.ConsoleWriter;
+    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
     public string Root { get; }
     public string Content { get; }
     public CdnServer Cdn { get; }
@@ -45,7 +46,7 @@ public sealed class NetHarness : IDisposable
         SceneManager.Reset();
         Loop = new EngineLoop(clock: Clock);
         GameDebug.ResetForTests(Path.Combine(Root, "Log"));
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         Application.logMessageReceived += OnLog;
         HttpController.ResetForTests();
         HttpController.HttpDnsEndpoint = "";
@@ -118,7 +119,7 @@ public sealed class NetHarness : IDisposable
         Time.Clock = oldClock;
         HostResolver.Current = oldResolver;
         GameDebug.ResetForTests(null);
-        Engine.Debug.ConsoleWriter = oldConsole;
+        Engine.Core.Debug.ConsoleWriter = oldConsole;
         SceneManager.Reset();
         Cdn.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -1,6 +1,6 @@
 using DevServers.Cdn;
-using Engine;
-using Framework.Launcher.Core;
+using Engine.Core;
+using Framework.Launcher.Compression;
 using Framework.Launcher.Net;
 
 namespace Framework.Launcher.Tests.Net;

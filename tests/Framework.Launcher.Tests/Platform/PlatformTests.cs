@@ -1,8 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Native;
+using Engine.Rendering;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Tests.Startup;
 
 namespace Framework.Launcher.Tests.Platform;
 

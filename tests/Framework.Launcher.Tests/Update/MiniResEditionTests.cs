@@ -1,10 +1,12 @@
 using ContentBuilder;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

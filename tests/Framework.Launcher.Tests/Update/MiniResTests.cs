@@ -1,13 +1,17 @@
 using System.Text;
 using ContentBuilder;
 using DevServers.Cdn;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
 using Engine.Native;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

@@ -1,11 +1,12 @@
 using System.Reflection;
-using Engine;
+using Engine.Core;
 using Engine.Native;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Rendering;
+using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

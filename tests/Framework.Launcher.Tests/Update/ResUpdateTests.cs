@@ -1,9 +1,11 @@
 using System.IO.Compression;
 using ContentBuilder;
 using DevServers.Cdn;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.IO;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

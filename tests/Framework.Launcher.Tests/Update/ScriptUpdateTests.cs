@@ -1,7 +1,7 @@
 using System.Text;
 using DevServers.Cdn;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

@@ -1,7 +1,7 @@
 using DevServers.Cdn;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
 using Framework.Launcher.Net;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

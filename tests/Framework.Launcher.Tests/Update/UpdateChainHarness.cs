@@ -1,12 +1,14 @@
 using ContentBuilder;
 using DevServers.Cdn;
-using Engine;
+using Engine.Core;
 using Engine.Native;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Update;
+using Engine.Net;
+using Engine.Rendering;
 using Framework.Launcher.Net;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;
@@ -60,7 +62,7 @@ public sealed class UpdateHarness : IDisposable
         Cdn.Start(0);
         Tree = new CdnTree(CdnDir, ResDir, Key.priv);
         Loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), Clock);
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         Application.logMessageReceived += OnLog;
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
     }
@@ -126,7 +128,7 @@ public sealed class UpdateHarness : IDisposable
         SceneManager.Reset();
         Cdn.Dispose();
         LauncherHarness.ResetStatics();
-        Engine.Debug.ConsoleWriter = Console.Out;
+        Engine.Core.Debug.ConsoleWriter = Console.Out;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -1,12 +1,14 @@
 using ContentBuilder;
 using DevServers.Cdn;
-using Engine;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
-using Framework.Launcher.Tests.Launcher;
+using Engine.Core;
+using Engine.Net;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.IO;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.UI;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;

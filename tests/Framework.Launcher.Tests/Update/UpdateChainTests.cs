@@ -1,13 +1,13 @@
 using ContentBuilder;
 using DevServers.Cdn;
-using Engine;
+using Engine.Core;
+using Engine.Net;
 using Engine.UI;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
-using Framework.Launcher.Tests.Launcher;
+using Framework.Launcher.IO;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.UI;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;

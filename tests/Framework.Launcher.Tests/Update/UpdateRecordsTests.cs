@@ -1,7 +1,9 @@
 using System.Text;
-using Framework.Launcher.Core;
-using Framework.Launcher.Tests.Core;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.IO;
+using Framework.Launcher.Json;
+using Framework.Launcher.Tests.Logging;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 

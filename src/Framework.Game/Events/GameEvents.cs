@@ -1,0 +1,47 @@
+namespace Framework.Game.Events;
+
+/// <summary>Event descriptors: an event's name, with the types of its zero to four arguments in the descriptor's type.</summary>
+public static class GameEvents
+{
+    public sealed class Event(string eventName)
+    {
+        public readonly string eventName = eventName;
+    }
+
+    public sealed class Event<T>(string eventName)
+    {
+        public readonly string eventName = eventName;
+    }
+
+    public sealed class Event<T1, T2>(string eventName)
+    {
+        public readonly string eventName = eventName;
+    }
+
+    public sealed class Event<T1, T2, T3>(string eventName)
+    {
+        public readonly string eventName = eventName;
+    }
+
+    public sealed class Event<T1, T2, T3, T4>(string eventName)
+    {
+        public readonly string eventName = eventName;
+    }
+
+    public static readonly Event<string> OnTestEvent = new("OnTestEvent");
+    public static readonly Event<TestClass1> OnTestEvent2 = new("OnTestEvent2");
+}
+
+public class TestClass1;
+
+public class TestClass2 : TestClass1;
+
+/// <summary>A message that a page shown in the built-in web view sent: the raw text, its scheme, path and arguments.</summary>
+public readonly record struct WebViewMessage(string RawMessage, string Scheme, string Path, IReadOnlyDictionary<string, string> Args);
+
+/// <summary>The events the framework sends.</summary>
+public static class GameEvent
+{
+    /// <summary>Sent by the built-in web view's controller for every message of the shown page.</summary>
+    public static readonly GameEvents.Event<WebViewMessage> BuiltInWebView_OnReceivedMessage = new("BuiltInWebView_OnReceivedMessage");
+}

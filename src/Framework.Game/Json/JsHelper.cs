@@ -1,0 +1,33 @@
+using Engine.Core;
+using Framework.Launcher.Json;
+
+namespace Framework.Game.Json;
+
+/// <summary>Records to and from compact JSON; a parse error goes to the engine log as an exception.</summary>
+public static class JsHelper
+{
+    public static string ToJson(object? obj) => JsonRecords.ToJson(obj);
+
+    public static T? ToObject<T>(string json)
+    {
+        try
+        {
+            return JsonRecords.FromJson<T>(json);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return default;
+        }
+    }
+
+    /// <summary>The text mapped onto a list or dictionary type; errors reach the caller.</summary>
+    public static T ToCollection<T>(string json)
+        => JsonRecords.FromJson<T>(json) ?? throw new System.Text.Json.JsonException("the JSON text is null");
+
+    public static bool IsInt(object? value) => value is not null && value.GetType() == typeof(int);
+    public static bool IsFloat(object? value) => value is not null && value.GetType() == typeof(float);
+    public static string FromCharCode(char c) => c.ToString();
+
+    public static T? Random<T>(IList<T> list) => list.Count == 0 ? default : list[System.Random.Shared.Next(list.Count)];
+}

@@ -1,0 +1,78 @@
+using Framework.Launcher.Logging;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using LuaRuntime;
+
+namespace Framework.Game.Scripting;
+
+/// <summary>
+/// The chunk loader: every script chunk and protocol-description file the runtime asks for. Data-table archives
+/// come first (by the last name component), then the packed script bundle "script" of the persistent folder. While
+/// no bundle file exists, bundle entries are read from the built content folder instead. The developer loose-file
+/// mode is not built in.
+/// </summary>
+public class LuaFileUtils : ILuaChunkSource, IDisposable
+{
+    static LuaFileUtils? instance;
+
+    /// <summary>The loader; created on first use.</summary>
+    public static LuaFileUtils Instance => instance ??= new LuaFileUtils();
+
+    public bool isZip;
+    /// <summary>The developer loose-file folder; never set in this build.</summary>
+    public string? luaPath;
+    /// <summary>The packed script bundle, read once; null when its file is missing or damaged.</summary>
+    public LuaScript? mainLuaScript;
+
+    protected LuaFileUtils()
+    {
+        isZip = true;
+        try { mainLuaScript = LuaScript.CreataFrom(GameResPath.persistentDataPath + "/script"); }
+        catch (InvalidDataException e) { GameDebug.LogError("script bundle: " + e.Message); }
+        GameDebug.Log(string.Format("InitScriptMode luaPackage={0}", isZip ? "True" : "False"));
+    }
+
+    /// <summary>A chunk by its name ("a/b" for <c>require "a.b"</c>, "main" for the entry chunk), or null.</summary>
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        string last = fileName[(fileName.LastIndexOf('/') + 1)..];
+        if (IsPlainName(last))
+        {
+            var data = ScriptHostServices.LoadDataTable(last);
+            if (data != null)
+            {
+                GameDebug.Log($"chunk {fileName} served by the data table {last}");
+                return data;
+            }
+        }
+        return isZip ? BundleEntry(fileName + ".lua") : null;
+    }
+
+    byte[]? BundleEntry(string entry) =>
+        mainLuaScript != null ? mainLuaScript.Load(entry) : ScriptHostServices.ReadScriptEntry(entry);
+
+    /// <summary>A protocol-description file by its exact entry name, or null.</summary>
+    public virtual byte[]? ReadProto(string fileName) => isZip ? BundleEntry(fileName) : null;
+
+    public virtual string FindFile(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return "";
+        return isZip ? string.Format("  scriptZip: {0}.lua", fileName) : string.Format(" {0}/{1}.lua", luaPath, fileName);
+    }
+
+    public virtual string FindFileError(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return "";
+        return isZip ? string.Format(" scriptZip: {0}.lua", fileName) : string.Format(" {0}/{1}.lua", luaPath, fileName);
+    }
+
+    /// <summary>The developer script folder: the developer mode is not part of this build, so none.</summary>
+    public string? GetDevelopLuaPath() => null;
+
+    public virtual void Dispose() { }
+
+    static bool IsPlainName(string s) => s.Length > 0 && s != "." && s != ".." && s.IndexOfAny(['/', '\\', '\0']) < 0;
+
+    /// <summary>Forgets the loader (tests; the next use creates it again).</summary>
+    internal static void ResetInstance() => instance = null;
+}

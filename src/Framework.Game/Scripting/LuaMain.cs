@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Engine.Core;
+using Framework.Game.World;
+using Framework.Launcher.Logging;
+using LuaRuntime;
+
+namespace Framework.Game.Scripting;
+
+/// <summary>
+/// The script host on the game root: creates the game layer's services and the Lua state, runs the entry chunk
+/// <c>main</c> and calls its <c>start</c>, <c>update</c>, <c>lateupdate</c> and <c>pause</c>.
+/// </summary>
+public class LuaMain : MonoBehaviour
+{
+    public static LuaMain? Instance;
+
+    public LuaState? luaState;
+    public LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaPause;
+    public bool initDone;
+    /// <summary>When the application last paused (UTC); the zero date-time until the first pause.</summary>
+    public DateTime pauseTime;
+    /// <summary>The time between the last pause and the last resume.</summary>
+    public TimeSpan leftTime;
+
+    // Time away is measured on the engine's monotonic clock; a wall-clock change cannot make it negative.
+    double pausedAtClock = double.NaN;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        try
+        {
+            SetUpServices();
+            SetUpState();
+        }
+        catch (Exception e)
+        {
+            GameDebug.LogException(e);
+        }
+    }
+
+    static void SetUpServices()
+    {
+        EasyTouchHandler.Init();
+        ScriptHostServices.InitTween();
+        ScriptHostServices.TcpParserInitKeyMap();
+        ScriptHostServices.NetworkManagerCreateInstance();
+        ScriptHostServices.WWWRequestCreateInstance();
+        AstarPathManager.CreateInstance();
+        ScriptHostServices.AudioRecordCreateInsatnce();
+        HotkeyHandler.CreateInsatnce();
+        ScriptHostServices.GameEventHandlerCreateInstance();
+        ScriptHostServices.PayManagerCreateInstance();
+        ScriptHostServices.PlatformAPIInit();
+        ScriptHostServices.SPSDKSetup();
+    }
+
+    void SetUpState()
+    {
+        var state = luaState = new LuaState { ChunkSource = LuaFileUtils.Instance };
+        LuaProtobuf.Open(state, name => LuaFileUtils.Instance.ReadProto(name));
+        try { LuaModules.OpenCjson(state); }
+        catch (Exception e) { GameDebug.LogError("cjson: " + e.Message); }
+        ScriptHostServices.BindClasses(state);
+
+        object?[] results;
+        try { results = state.DoFile("main"); }
+        catch (LuaException e)
+        {
+            LogScriptError(e);
+            return;
+        }
+        if (results.Length == 0 || results[0] is not LuaTable main)
+        {
+            GameDebug.LogError("main: the chunk returned no table");
+            foreach (var r in results) (r as IDisposable)?.Dispose();
+            return;
+        }
+        // Registered like a required module, so that "main.tip" is found by its dotted name.
+        state.SetLoaded("main", main);
+        luaStart = main.GetFunction("start");
+        luaUpdate = main.GetFunction("update");
+        luaLateUpdate = main.GetFunction("lateupdate");
+        luaPause = main.GetFunction("pause");
+        for (int i = 0; i < results.Length; i++) (results[i] as IDisposable)?.Dispose();
+    }
+
+    protected override void Start()
+    {
+        GameDebug.SetLogLevel(GameDebug.LEVEL_LOG);
+        if (luaStart != null)
+        {
+            var start = luaStart;
+            luaStart = null;
+            try { start.Call(); }
+            catch (LuaException e)
+            {
+                start.Dispose();
+                LogScriptError(e);
+                ScriptHostServices.ShowFatalError(e.Message);
+                return;
+            }
+            start.Dispose();
+        }
+        initDone = true;
+        ScriptHostServices.ShowTips("");
+    }
+
+    protected override void Update()
+    {
+        if (!initDone) return;
+        HotkeyHandler.Instance?.CallUpdate();
+        ScriptHostServices.NetworkManagerCallUpdate();
+        GameDebug.CallUpdate();
+        ScriptHostServices.QiniuCloudCallUpdate();
+        ScriptHostServices.ResourceManagerCallUpdate();
+        if (luaUpdate != null && !ProtectedCall(luaUpdate, Time.deltaTime)) return;
+        luaState?.Collect();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (luaLateUpdate != null && !ProtectedCall(luaLateUpdate, Time.deltaTime)) return;
+        if (Map2DCamera.Instance is { } camera && camera) camera.CallLateUpdate();
+        Hud.CallUpdateAll();
+        ScriptHostServices.UpdateManagerCallLateUpdate();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            pauseTime = DateTime.UtcNow;
+            pausedAtClock = Time.Clock.Now;
+            return;
+        }
+        // A resume without an earlier pause was away for no time.
+        leftTime = double.IsNaN(pausedAtClock) ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Max(0, Time.Clock.Now - pausedAtClock));
+        if (luaPause == null || !luaPause.BeginPCall()) return;
+        try
+        {
+            luaPause.Push(false);
+            luaPause.Push(leftTime.TotalSeconds);
+            luaPause.PCall();
+        }
+        catch (LuaException e) { LogScriptError(e); }
+        finally { luaPause.EndPCall(); }
+    }
+
+    protected override void OnDestroy()
+    {
+        luaStart = luaUpdate = luaLateUpdate = luaPause = null;
+        luaState?.Dispose();
+        luaState = null;
+        EasyTouchHandler.Release();
+        ScriptHostServices.PlatformAPIRelease();
+        ScriptHostServices.AudioRecordRelease();
+        HotkeyHandler.Instance?.Release();
+        GameDebug.Release();
+        if (Instance == this) Instance = null;
+    }
+
+    static bool ProtectedCall(LuaFunction f, double dt)
+    {
+        try
+        {
+            f.Call(dt);
+            return true;
+        }
+        catch (LuaException e)
+        {
+            LogScriptError(e);
+            return false;
+        }
+    }
+
+    static void LogScriptError(LuaException e) => GameDebug.LogError(e.Message + "\n" + e.LuaStackTrace, e.LuaStackTrace);
+}

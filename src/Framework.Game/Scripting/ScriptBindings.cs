@@ -1,0 +1,37 @@
+using Framework.Game.Assets;
+using Framework.Game.Events;
+using Framework.Game.IO;
+using Framework.Game.Logging;
+using Framework.Game.Net;
+using Framework.Game.Platform;
+using Framework.Launcher.Hashing;
+using Framework.Launcher.IO;
+using Framework.Launcher.Login;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Update;
+using LuaRuntime;
+
+namespace Framework.Game.Scripting;
+
+/// <summary>The framework's classes and tables as the scripts see them.</summary>
+public static class ScriptBindings
+{
+    public static void Bind(LuaState state)
+    {
+        UtilsModule.Register(state);
+        Assets.ResourceManager.Register(state);
+        state.BindClass(typeof(TcpClient));
+        state.BindClass(typeof(TcpEvent));
+        state.BindClass(typeof(GameEventHandler));
+        state.BindClass(typeof(SPSDK));
+        state.BindClass(typeof(PlatformAPI));
+        state.BindClass(typeof(FileHandler));
+        state.BindClass(typeof(IOHelper));
+        state.BindClass(typeof(MD5Hashing));
+        state.BindClass(typeof(ByteArray));
+        state.BindClass(typeof(GameDebuger));
+        state.BindClass(typeof(Platform.AudioRecord));
+        state.BindClass(typeof(Framework.Launcher.Update.AssetUpdate));
+        state.BindClass(typeof(Framework.Launcher.Update.AutoUpgradeType));
+    }
+}

@@ -1,0 +1,196 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.IO;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Platform;
+
+namespace Framework.Launcher.Compression;
+
+/// <summary>
+/// zlib streams (RFC 1950) of byte arrays: deflate at the smallest-size level (emits 78 DA) and inflate of any
+/// level or window size. Every call makes its own codec state, so calls on different threads never share one.
+/// </summary>
+public static class ZipLibUtils
+{
+    const int DeflateChunk = 1024;
+    const int InflateChunk = 4096;
+
+    /// <summary>The most bytes one inflate may produce; a stream that would give more is refused as corrupt,
+    /// so a small hostile download cannot exhaust memory.</summary>
+    public static long MaxInflatedSize = 256L * 1024 * 1024;
+
+    public static byte[]? Compress(byte[]? input)
+    {
+        if (input == null || input.Length == 0)
+        {
+            GameDebug.LogError("Compress error inputBytes Len = 0");
+            return input;
+        }
+        var output = new MemoryStream(input.Length);
+        using (var z = new ZLibStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            for (int offset = 0; offset < input.Length; offset += DeflateChunk)
+                z.Write(input, offset, Math.Min(DeflateChunk, input.Length - offset));
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>Inflates a zlib stream. A wrong header, a preset dictionary, a bad block, an Adler-32 mismatch,
+    /// a stream cut short or one beyond <see cref="MaxInflatedSize"/> raise <see cref="InvalidDataException"/>;
+    /// bytes after the end of the stream are ignored.</summary>
+    public static byte[]? Uncompress(byte[]? input) => Uncompress(input, MaxInflatedSize);
+
+    public static byte[]? Uncompress(byte[]? input, long maxSize)
+    {
+        if (input == null || input.Length == 0)
+        {
+            GameDebug.LogError("Uncompress error inputBytes Len = 0");
+            return input;
+        }
+        if (input.Length < 2) throw new InvalidDataException("corrupt zlib stream: too short");
+        int cmf = input[0], flg = input[1];
+        if ((cmf & 0x0F) != 8 || (cmf >> 4) > 7 || ((cmf << 8) | flg) % 31 != 0)
+            throw new InvalidDataException("corrupt zlib stream: bad header");
+        if ((flg & 0x20) != 0) throw new InvalidDataException("corrupt zlib stream: a preset dictionary is not supported");
+
+        return ZlibInflater.Run(input, maxSize, InflateChunk);
+    }
+
+    public static bool CompressFile(string source, string desc) => _OperateFile(source, desc, true);
+    public static bool UnCompressFile(string source, string desc) => _OperateFile(source, desc, false);
+
+    static bool _OperateFile(string source, string desc, bool compress)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(source); }
+        catch (Exception e) { GameDebug.LogException(e); return false; }
+        var result = compress ? Compress(data) : Uncompress(data);
+        try
+        {
+            Engine.IO.AtomicFile.WriteAllBytes(desc, result ?? Array.Empty<byte>());
+            IosAPI.ExcludeFromBackupUrl(desc);
+        }
+        catch (Exception e) { GameDebug.LogException(e); return false; }
+        return true;
+    }
+
+    /// <summary>A zip archive holding the one file, entry named by the file's name.</summary>
+    public static void ZipFile(string fileToZip, string zipedFile, int compressionLevel, int blockSize)
+    {
+        if (!File.Exists(fileToZip)) throw new FileNotFoundException("指定要压缩的文件: " + fileToZip + " 不存在!");
+        var level = compressionLevel <= 0 ? CompressionLevel.NoCompression
+            : compressionLevel < 5 ? CompressionLevel.Fastest
+            : compressionLevel < 9 ? CompressionLevel.Optimal : CompressionLevel.SmallestSize;
+        WriteZip(zipedFile, zip =>
+        {
+            var entry = zip.CreateEntry(Path.GetFileName(fileToZip), level);
+            using var src = File.OpenRead(fileToZip);
+            using var dst = entry.Open();
+            src.CopyTo(dst, Math.Max(1, blockSize));
+        });
+    }
+
+    public static void ZipFile(string fileToZip, string zipedFile) => ZipFile(fileToZip, zipedFile, 5, 81920);
+
+    /// <summary>A zip archive of the files directly inside the folder (sub-folders are skipped).</summary>
+    public static void ZipFileDirectory(string strDirectory, string zipedFile)
+    {
+        WriteZip(zipedFile, zip =>
+        {
+            foreach (var file in Directory.GetFiles(strDirectory)) ZipSetp(zip, file);
+        });
+    }
+
+    static void ZipSetp(ZipArchive zip, string file)
+    {
+        var entry = zip.CreateEntry(Path.GetFileName(file), CompressionLevel.Optimal);
+        entry.LastWriteTime = DateTimeOffset.Now;
+        using var src = File.OpenRead(file);
+        using var dst = entry.Open();
+        src.CopyTo(dst);
+    }
+
+    static void WriteZip(string zipedFile, Action<ZipArchive> fill)
+    {
+        var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, true, Encoding.UTF8)) fill(zip);
+        Engine.IO.AtomicFile.WriteAllBytes(zipedFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        IosAPI.ExcludeFromBackupUrl(zipedFile);
+    }
+
+    /// <summary>Extracts every file entry under <paramref name="strDirectory"/>. Every entry name is checked
+    /// first: an archive with an entry that would land outside the folder is refused whole, nothing written.
+    /// Encrypted entries are not supported (the password is accepted for the call shape only).</summary>
+    public static void UnZip(string zipedFile, string strDirectory, string? password, bool overWrite)
+    {
+        if (string.IsNullOrEmpty(strDirectory)) return;
+        string root = Path.GetFullPath(strDirectory);
+        using var zip = new ZipArchive(File.OpenRead(zipedFile), ZipArchiveMode.Read, false, Encoding.UTF8);
+        var targets = new List<(ZipArchiveEntry entry, string path)>();
+        foreach (var entry in zip.Entries)
+        {
+            if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\')) continue;
+            targets.Add((entry, SafeEntryPath(root, entry.FullName)));
+        }
+        var buffer = new byte[2048];
+        foreach (var (entry, path) in targets)
+        {
+            if (!overWrite && File.Exists(path)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var src = entry.Open())
+            using (var dst = new FileStream(path, FileMode.Create, FileAccess.Write))
+            {
+                int n;
+                long total = 0;
+                while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    total += n;
+                    if (total > MaxInflatedSize) throw new InvalidDataException("zip entry " + entry.FullName + " inflates beyond " + MaxInflatedSize + " bytes");
+                    dst.Write(buffer, 0, n);
+                }
+            }
+            IosAPI.ExcludeFromBackupUrl(path);
+        }
+    }
+
+    /// <summary>The entries of an archive in memory, keyed by <paramref name="strDirectory"/> + entry file name;
+    /// folder entries and repeated names are skipped.</summary>
+    public static Dictionary<string, byte[]> UnZipFromByte(byte[] zipByte, string strDirectory, string? password)
+    {
+        var result = new Dictionary<string, byte[]>();
+        using var zip = new ZipArchive(new MemoryStream(zipByte, false), ZipArchiveMode.Read, false, Encoding.UTF8);
+        foreach (var entry in zip.Entries)
+        {
+            if (entry.FullName.EndsWith('/') || entry.Name.Length == 0) continue;
+            string key = strDirectory + entry.Name;
+            if (result.ContainsKey(key)) continue;
+            result[key] = ReadEntry(entry, MaxInflatedSize);
+        }
+        return result;
+    }
+
+    /// <summary>An entry's whole content, refused when it inflates beyond <paramref name="maxSize"/>.</summary>
+    internal static byte[] ReadEntry(ZipArchiveEntry entry, long maxSize)
+    {
+        if (entry.Length > maxSize) throw new InvalidDataException("zip entry " + entry.FullName + " is larger than " + maxSize + " bytes");
+        using var src = entry.Open();
+        var output = new MemoryStream((int)Math.Max(0, entry.Length));
+        var buffer = new byte[1024];
+        int n;
+        while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + n > maxSize) throw new InvalidDataException("zip entry " + entry.FullName + " inflates beyond " + maxSize + " bytes");
+            output.Write(buffer, 0, n);
+        }
+        return output.ToArray();
+    }
+
+    static string SafeEntryPath(string root, string name)
+    {
+        string full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/')));
+        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+            throw new InvalidDataException("zip entry \"" + name + "\" would be written outside " + root);
+        return full;
+    }
+}

@@ -1,0 +1,30 @@
+using Framework.Launcher.Logging;
+
+namespace Framework.Launcher.Reports;
+
+/// <summary>
+/// Where failed CDN downloads are reported. The client-reports code installs its sender in <see cref="Report"/>;
+/// until then a report does nothing. Requests started while a report runs are that report's own requests: the
+/// HTTP layer never reports their failures, so a report endpoint that is down cannot cause endless reports.
+/// </summary>
+public static class CdnReport
+{
+    /// <summary>The sender: failing URL, message.</summary>
+    public static Action<string, string>? Report;
+
+    [ThreadStatic] static int depth;
+
+    /// <summary>True while a report is being sent on this thread.</summary>
+    public static bool Reporting => depth > 0;
+
+    /// <summary>Sends one report through <see cref="Report"/>; never called from inside a report.</summary>
+    public static void Send(string url, string message)
+    {
+        var sender = Report;
+        if (sender == null || depth > 0) return;
+        depth++;
+        try { sender(url, message); }
+        catch (Exception e) { GameDebug.LogException(e); }
+        finally { depth--; }
+    }
+}

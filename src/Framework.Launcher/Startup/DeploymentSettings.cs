@@ -1,0 +1,37 @@
+using System.Text.Json;
+using Engine.Core;
+using Engine.IO;
+
+namespace Framework.Launcher.Startup;
+
+/// <summary>
+/// Host addresses and keys of the deployment. Defaults point at the local development servers; a deployment
+/// overrides them with "Setting/DeploymentSettings" in the built-in resources (JSON, keys are the property names).
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public string AccountServer { get; set; } = "http://127.0.0.1:18601";
+    public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
+    public string SsoServer { get; set; } = "http://127.0.0.1:18602";
+    public string PayServer { get; set; } = "http://127.0.0.1:18602";
+    public string CloudStorageDomain { get; set; } = "http://127.0.0.1:18603";
+    public string CrashReportAppKey { get; set; } = "3F2A9C61";
+
+    static DeploymentSettings? current;
+
+    public static DeploymentSettings Current => current ??= Load();
+
+    static DeploymentSettings Load()
+    {
+        var asset = Resources.Load<TextAsset>("Setting/DeploymentSettings");
+        if (asset == null) return new DeploymentSettings();
+        try { return JsonSerializer.Deserialize<DeploymentSettings>(asset.text) ?? new DeploymentSettings(); }
+        catch (JsonException e)
+        {
+            Debug.LogError("Setting/DeploymentSettings is not valid, using the defaults: " + e.Message);
+            return new DeploymentSettings();
+        }
+    }
+
+    internal static void ResetForTests() => current = null;
+}

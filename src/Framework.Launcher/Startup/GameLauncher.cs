@@ -1,0 +1,408 @@
+using System.Collections;
+using System.Text.Json;
+using Engine.Core;
+using Engine.IO;
+using Engine.UI;
+using Framework.Launcher.Assets;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Login;
+using Framework.Launcher.Net;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Reports;
+using Framework.Launcher.UI;
+using Framework.Launcher.Update;
+
+namespace Framework.Launcher.Startup;
+
+/// <summary>A developer's override of the static configuration, read from the engine's persistent folder.</summary>
+public sealed class AndriodUpdateInfo
+{
+    public string? cndUrls;
+    public int testMode;
+}
+
+/// <summary>
+/// The launcher on the first scene: tells the channel SDK that the engine is ready, reads the settings, creates
+/// the launcher services, shows the loading view, checks network and memory, reconciles the persistent folder with
+/// the package, preloads the common bundles and creates the game root with the script host.
+/// </summary>
+public sealed class GameLauncher : MonoBehaviour
+{
+    public const string andriodUpdateFileName = "andriodUpdateInfo.json";
+    public const string FirstRunMarker = "firstrun";
+    public const string ScriptHostTypeName = "LuaMain";
+    public const long LowMemoryKB = 153_600;
+
+    public static GameLauncher? Instance { get; private set; }
+    public static AndriodUpdateInfo? andriodUpdateInfo { get; private set; }
+    public static bool isTestVersionConfig;
+    public static bool isTestHttpRoot;
+
+    public GameObject? GameRoot { get; private set; }
+
+    /// <summary>The last start-up step reached, for the log and for tests.</summary>
+    public string Stage
+    {
+        get => stage;
+        private set { stage = value; GameDebug.Log("GameLauncher: " + value); }
+    }
+    string stage = "created";
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        SPSDK.UnityInitFinish();
+        if (Application.platform == RuntimePlatform.WindowsPlayer) Screen.SetResolution(960, 600, false);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+
+        ProjectIconSetting.Setup();
+        GameSetting.Setup();
+        if (!ProjectIconSetting.Loaded || GameSetting._gameSettingData == null)
+        {
+            // Without the packaged configuration the client cannot know its channel or servers: say so and quit.
+            var reason = ProjectIconSetting.LoadError ?? $"the packaged settings record {GameSetting.Config_ReadPathV2} is missing or unreadable";
+            Stage = "settings failed";
+            BuiltInDialogueViewController.OpenView(reason, ExitGame);
+            return;
+        }
+
+        GameDebug.Init(GameSetting.ShowUpdateLog);
+        PlatformAPI.Setup();
+        HttpController.Instance.Setup();
+        UploadDataManager.CreateInstance();
+        AssetManager.CreateInstance();
+        AssetUpdate.CreateInstance();
+        AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
+        Stage = "services";
+        StartCoroutine(ShowLoading());
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(UpdateSettingsKey) && stage is "loading view" or "network check" or "reconciliation") OfferUpdateSettings = true;
+        if (Input.GetKeyDown(KeyCode.Escape))
+            BuiltInDialogueViewController.OpenView("退出遊戲", ExitGame, () => GameDebug.Log("Cancel ExitGame"));
+    }
+
+    public static void ShowTips(string tips) => GameLauncherViewController.ShowTips(tips);
+
+    public void DestroyGameLoader()
+    {
+        gameObject.SetActive(false);
+        Destroy(gameObject);
+    }
+
+    public void ExitGame() => Application.Quit();
+
+    /// <summary>The hot update's fatal error: an empty text quits at once, any other is shown and OK quits.</summary>
+    public void ShowError(string msg)
+    {
+        if (string.IsNullOrEmpty(msg)) { ExitGame(); return; }
+        BuiltInDialogueViewController.OpenView(msg, ExitGame);
+    }
+
+    public IEnumerator ShowLoading()
+    {
+        var view = GameLauncherViewController.OpenView("");
+        view.ShowLoadingBg();
+        ShowTips("初始化遊戲");
+        Stage = "loading view";
+        yield return null;
+        CheckNetwork();
+    }
+
+    void CheckNetwork()
+    {
+        Stage = "network check";
+        if (Application.isMobilePlatform && PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_NONE)
+        {
+            BuiltInDialogueViewController.OpenView("網路異常，請檢查網路後重新連接", CheckNetwork, ExitGame,
+                UIWidget.Pivot.Center, "重新連接", "退出遊戲");
+            return;
+        }
+        LoadAndriodUpdateInfo();
+        switch (AssetManager.ResLoadMode)
+        {
+            case AssetManager.LoadMode.EditorLocal:
+                CreateGameRoot();
+                break;
+            case AssetManager.LoadMode.Assetbundle:
+                Stage = "reconciliation";
+                AssetUpdate.Instance!.StartCheckOutGameRes(needRestart =>
+                {
+                    if (needRestart) RequestRestart();
+                    else AfterReconciliation();
+                });
+                break;
+        }
+    }
+
+    static void LoadAndriodUpdateInfo()
+    {
+        andriodUpdateInfo = null;
+        var path = Application.persistentDataPath + "/" + andriodUpdateFileName;
+        if (File.Exists(path))
+        {
+            try
+            {
+                andriodUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                GameDebug.LogError($"{andriodUpdateFileName} is unreadable and is ignored: {e.Message}");
+                andriodUpdateInfo = null;
+            }
+        }
+        Debug.Log("LoadAndriodUpdateInfo :" + (andriodUpdateInfo != null ? "True" : "False"));
+    }
+
+    void CheckMemory()
+    {
+        Stage = "memory check";
+        if (Application.isMobilePlatform)
+        {
+            long free = PlatformAPI.getFreeMemory();
+            GameDebug.Log("PhoneFreeMemory : " + free / 1024);
+            // 0 is the facade's answer where the device bridge has none (iOS, a failed call): unknown, not low.
+            if (free > 0 && free < LowMemoryKB)
+            {
+                // "繼續" goes on with the start; asking again while memory stays low would lock the player out.
+                BuiltInDialogueViewController.OpenView("您的手機剩餘記憶體剩餘較低，運行遊戲可能會出現閃退情況，建議先清理記憶體",
+                    ExitGame, MarkFirstRunAndPreload, UIWidget.Pivot.Left, "退出", "繼續");
+                return;
+            }
+        }
+        MarkFirstRunAndPreload();
+    }
+
+    void MarkFirstRunAndPreload()
+    {
+        Stage = "first run";
+        var marker = GameResPath.persistentDataPath + "/" + FirstRunMarker;
+        if (File.Exists(marker)) ShowTips("載入公共資源");
+        else
+        {
+            ShowTips("首次載入遊戲可能需要等待較長時間（本過程不消耗流量）");
+            try
+            {
+                Directory.CreateDirectory(GameResPath.persistentDataPath);
+                File.WriteAllBytes(marker, []);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameDebug.LogError("could not write the first-run marker " + marker + ": " + e.Message);
+            }
+        }
+        Stage = "preload";
+        AssetManager.Instance!.LoadCommonAsset(CreateGameRoot);
+    }
+
+    void CreateGameRoot()
+    {
+        Stage = "game root";
+        const string path = LauncherTemplates.GameRoot;
+        try
+        {
+            var template = AssetManager.Instance != null ? AssetManager.Instance.LoadAsset<GameObject>(path) : Resources.Load<GameObject>(path);
+            if (template == null) throw new InvalidOperationException($"the game root asset {path} could not be loaded");
+            var root = Instantiate(template);
+            root.name = "GameRoot";
+            AssetManager.Instance?.UnloadAssetBundle(path, false);
+            DontDestroyOnLoad(root);
+            GameRoot = root;
+            if (ComponentTypes.Find(ScriptHostTypeName) == null && GameAssemblyLoader.EnsureLoaded(out var loadError) == null)
+                throw new InvalidOperationException(loadError);
+            if (root.AddComponent(ScriptHostTypeName) == null)
+                throw new InvalidOperationException($"the script host type {ScriptHostTypeName} was not found in the game assembly");
+            Stage = "game root created";
+            Debug.Log("GameRoot created");
+        }
+        catch (Exception e)
+        {
+            // Leaving the loading tip up for ever would hide the failure: show it, and OK quits.
+            Stage = "game root failed";
+            Debug.LogException(e);
+            BuiltInDialogueViewController.OpenView(e.Message, ExitGame);
+        }
+    }
+
+    /// <summary>A restart after the reconciliation or an assembly update.</summary>
+    void RequestRestart()
+    {
+        Stage = "restart";
+        if (Application.platform == RuntimePlatform.Android)
+        {
+            BuiltInDialogueViewController.OpenView("檢查到更新，點擊確認後片刻重新啟動", PlatformAPI.RestartGame);
+            return;
+        }
+        PlatformAPI.RestartGame();
+        // No device bridge restarts the desktop build: relaunch the process, or say so and quit.
+        if (!ApplicationRestart.TryRelaunch())
+            BuiltInDialogueViewController.OpenView("檢查到更新，請重新啟動遊戲", ExitGame);
+    }
+
+    // ---- update mode ----
+
+    /// <summary>The developer key that asks for the update-settings view while the start-up has not passed the
+    /// reconciliation.</summary>
+    public const KeyCode UpdateSettingsKey = KeyCode.F9;
+
+    /// <summary>The update mode the host asked for (the client's --update-mode); none: the plain start-up path.</summary>
+    public static UpdateMode? RequestedUpdateMode { get; set; }
+
+    /// <summary>Open the developer update-settings view after the reconciliation (the client's option, or F9 while loading).</summary>
+    public static bool OfferUpdateSettings { get; set; }
+
+    /// <summary>
+    /// The host's entry for the update mode, called before the launcher scene loads: the mode, and optionally the
+    /// configuration server roots (replacing the packaged HttpRoot / TestHttpRoot) and the update public key (PEM).
+    /// </summary>
+    public static void UseUpdateMode(UpdateMode? mode, string? httpRoot = null, string? testHttpRoot = null, string? publicKeyPem = null)
+    {
+        RequestedUpdateMode = mode;
+        HttpRootOverride = httpRoot;
+        TestHttpRootOverride = testHttpRoot;
+        if (publicKeyPem != null) UpdateSigning.PublicKeyPem = publicKeyPem;
+    }
+
+    /// <summary>"official", "official-test", "dev-test" or "skip".</summary>
+    public static bool TryParseUpdateMode(string? text, out UpdateMode mode)
+    {
+        switch (text)
+        {
+            case "official": mode = UpdateMode.OFFICIAL; return true;
+            case "official-test": mode = UpdateMode.OFFICIAL_TEST; return true;
+            case "dev-test": mode = UpdateMode.DEV_TEST; return true;
+            case "skip": mode = UpdateMode.SKIP_UPDATE; return true;
+            default: mode = default; return false;
+        }
+    }
+
+    public static string? HttpRootOverride { get; set; }
+    public static string? TestHttpRootOverride { get; set; }
+
+    internal static void ResetUpdateModeForTests()
+    {
+        RequestedUpdateMode = null;
+        OfferUpdateSettings = false;
+        HttpRootOverride = TestHttpRootOverride = null;
+        isTestHttpRoot = isTestVersionConfig = false;
+    }
+
+    void AfterReconciliation()
+    {
+        if (HttpRootOverride != null) GameSetting.HttpRoot = HttpRootOverride;
+        if (TestHttpRootOverride != null) GameSetting.TestHttpRoot = TestHttpRootOverride;
+        if (RequestedUpdateMode is { } mode) SetTestMode(mode);
+        else if (OfferUpdateSettings) ShowUpdateSettingView();
+        else AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+    }
+
+    public void ShowUpdateSettingView()
+    {
+        Stage = "update settings";
+        UpdateSettingViewController.OpenView(SetTestMode);
+    }
+
+    /// <summary>U1: the mode's flags, then the static configuration; SKIP_UPDATE goes the start-up path without network.</summary>
+    public void SetTestMode(UpdateMode mode)
+    {
+        Stage = "update mode " + mode;
+        switch (mode)
+        {
+            case UpdateMode.DEV_TEST: isTestVersionConfig = true; isTestHttpRoot = true; break;
+            case UpdateMode.OFFICIAL_TEST: isTestVersionConfig = true; isTestHttpRoot = false; break;
+            case UpdateMode.OFFICIAL: isTestVersionConfig = false; isTestHttpRoot = false; break;
+            case UpdateMode.SKIP_UPDATE:
+                AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+                return;
+        }
+        LoadStaticConfig();
+    }
+
+    /// <summary>U2.</summary>
+    void LoadStaticConfig()
+    {
+        Stage = "update: static config";
+        ShowTips("載入遊戲配置資訊");
+        AssetUpdate.Instance!.LoadStaticConfig(isTestHttpRoot, CheckChannelVersion, error =>
+            BuiltInDialogueViewController.OpenView(error, LoadStaticConfig, ExitGame, UIWidget.Pivot.Left, "重試", "退出"));
+    }
+
+    /// <summary>U3: the channel-version shortcut.</summary>
+    void CheckChannelVersion()
+    {
+        Stage = "update: channel version";
+        var update = AssetUpdate.Instance!;
+        var table = update.ReadLocalStaticConfig()?.channelVersion;
+        if (table != null)
+        {
+            var sub = SPSDK.GetSubChannelId();
+            string key = string.IsNullOrEmpty(sub) ? "commom" : sub;
+            if (!string.IsNullOrEmpty(SPSDK.ChannelAreaFlag)) key += "_" + SPSDK.ChannelAreaFlag;
+            GameDebug.Log("===== 當前本地的 P 參數 =====:" + key);
+            if (table.TryGetValue(key, out var target))
+            {
+                GameDebug.Log(string.Format("當前CurVer:{0} | 遠端TarVer:{1}", Application.version, target));
+                if (target == Application.version)
+                {
+                    Stage = "update: scripts only";
+                    update.UpdateScript(CheckMemory, false);
+                    return;
+                }
+            }
+        }
+        Stage = "update: version config";
+        update.FetchVersionConfig(isTestVersionConfig, CheckWholePackage);
+    }
+
+    /// <summary>U5: the whole-package check.</summary>
+    void CheckWholePackage()
+    {
+        Stage = "update: whole package";
+        GameDebug.Log("檢查用戶端整包更新");
+        var config = AssetUpdate.Instance!.CurVersionConfig;
+        if (config == null)
+        {
+            BuiltInDialogueViewController.OpenView("獲取版本資訊失敗", CheckChannelVersion);
+            return;
+        }
+        GameDebug.Log(string.Format("RemoteFrameworkVersion={0} LocalFrameworkVersion={1}", config.frameworkVer, GameVersion.frameworkVersion));
+        if (config.frameworkVer <= GameVersion.frameworkVersion) { UpdateAssemblies(); return; }
+        var view = GameLauncherViewController.Instance;
+        if (view == null) return;
+        if (config.forceUpdate && string.IsNullOrEmpty(config.helpUrl)) view.ShowUpdateTip(CheckWholePackage);
+        else view.ShowDownloadTip(() =>
+        {
+            // The help address comes from the CDN: only web addresses reach the browser.
+            if (Uri.TryCreate(config.helpUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
+                Application.OpenURL(config.helpUrl);
+            else GameDebug.LogError("the help address is not a web address and is not opened");
+            CheckWholePackage();
+        });
+    }
+
+    /// <summary>U6 to U9.</summary>
+    void UpdateAssemblies()
+    {
+        var update = AssetUpdate.Instance!;
+        Stage = "update: assemblies";
+        if (andriodUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        Stage = "update: resources";
+        update.UpdateGameRes(() =>
+        {
+            Stage = "update: scripts";
+            update.UpdateScript(() =>
+            {
+                Stage = "update: script validation";
+                update.ValidateScript(CheckMemory);
+            }, true);
+        });
+    }
+}

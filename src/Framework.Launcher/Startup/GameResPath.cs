@@ -1,0 +1,132 @@
+using Engine.Core;
+using Framework.Launcher.Platform;
+
+namespace Framework.Launcher.Startup;
+
+/// <summary>Where the client keeps its files, and the fixed names of the update files.</summary>
+public static class GameResPath
+{
+    public const string STATICCONFIG_FILE = "staticconfig.txt";
+    public const string VERSIONCONFIG_FILE = "versionConfig.json";
+    public const string DLLVERSION_FILE = "dllVersion.json";
+    public const string RESCONFIG_FILE = "resConfig.jz";
+    public const string MINIRESCONFIG_FILE = "miniResConfig.jz";
+    public const string SCRIPT_FILE = "script";
+    public const string DATA_SCRIPT_FILE = "data";
+    public const string MANAGER_BACKUP_ROOT = "BackupDll";
+    public const string MANAGER_ROOT = "Managed";
+    public const string BUNDLE_ROOT = "gameres";
+    public const string DLL_VERSION_ROOT = "dll";
+    public const string DLL_FILE_ROOT = "dll";
+    public const string RESCONFIG_ROOT = "resconfig";
+    public const string SCRIPT_ROOT = "script";
+    public const string REMOTE_BUNDLE_ROOT = "res";
+    public const string AllShaderBundleName = "common/allshader";
+    public const string SERVER_FILE = "server.txt";
+    public const string NOTICE_FILE = "notice.txt";
+    public const string REPLACETEXTURE_ROOT = "Textures";
+    public const string SCRIPT_VERSION_ROOT = "scriptversion";
+    public const string EXPORT_FOLDER = "_GameBundles";
+
+    static string? _persistentDataPath, _packageResUrlRoot, _packageBundleUrlRoot, _packageBundleRoot, _bundleRoot, _androidDllRoot;
+
+    static bool WindowsPlayerOrEditor => Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
+
+    /// <summary>
+    /// The persistent root: on the Windows player and editor the application's data folder with "/persistentAssets",
+    /// elsewhere the engine's persistent folder. A folder given to the desktop client (<see cref="PersistentOverride"/>)
+    /// takes the place of the Windows rule.
+    /// </summary>
+    public static string persistentDataPath => _persistentDataPath ??=
+        PersistentOverride ?? (WindowsPlayerOrEditor ? Application.dataPath + "/persistentAssets" : Application.persistentDataPath);
+
+    /// <summary>Set by the desktop client's --persistent option before start-up.</summary>
+    public static string? PersistentOverride { get; set; }
+
+    public static string appRoot => Application.isEditor ? Path.GetDirectoryName(Application.dataPath) ?? Application.dataPath : Application.dataPath;
+
+    public static string dllRoot
+    {
+        get
+        {
+            if (Application.platform == RuntimePlatform.Android)
+                return _androidDllRoot ??= PlatformAPI.GetAndroidInternalPersistencePath() + "/dlls";
+            return persistentDataPath + "/" + MANAGER_ROOT;
+        }
+    }
+
+    public static string dllBackupRoot => persistentDataPath + "/" + MANAGER_BACKUP_ROOT;
+    public static string bundleRoot => _bundleRoot ??= persistentDataPath + "/" + BUNDLE_ROOT;
+    public static string packageBundleRoot => _packageBundleRoot ??= Application.streamingAssetsPath + "/" + BUNDLE_ROOT;
+
+    public static string packageResUrlRoot => _packageResUrlRoot ??=
+        Application.platform == RuntimePlatform.Android ? Application.streamingAssetsPath : GetLocalFileUrl(Application.streamingAssetsPath);
+
+    public static string packageBundleUrlRoot => _packageBundleUrlRoot ??= packageResUrlRoot + "/" + BUNDLE_ROOT;
+
+    /// <summary>
+    /// A local file URL: "file:///" and the path on the Windows player and editor, "file://" and the path elsewhere.
+    /// Characters that would change the URL's meaning (space, '#', '%', '?') are escaped.
+    /// </summary>
+    public static string GetLocalFileUrl(string filePath)
+    {
+        var prefix = WindowsPlayerOrEditor ? "file:///" : "file://";
+        return prefix + EscapePath(filePath);
+    }
+
+    static string EscapePath(string path)
+    {
+        var sb = new System.Text.StringBuilder(path.Length);
+        foreach (var ch in path)
+        {
+            switch (ch)
+            {
+                case '%': sb.Append("%25"); break;
+                case ' ': sb.Append("%20"); break;
+                case '#': sb.Append("%23"); break;
+                case '?': sb.Append("%3F"); break;
+                default: sb.Append(ch); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The platform's path join: a rooted second part replaces the first.</summary>
+    public static string Combine(string root, string name) => Path.Combine(root, name);
+
+    /// <summary>
+    /// Joins a name that came from outside (a manifest, a script) under a root with "/", refusing names that would
+    /// leave the root: rooted names, drive letters, backslashes, "." or ".." segments, empty segments and NUL.
+    /// </summary>
+    public static string JoinUnder(string root, string name)
+    {
+        if (!IsSafeRelativeName(name)) throw new UnsafePathException(name);
+        var full = root + "/" + name;
+        var rootFull = Path.GetFullPath(root).TrimEnd('/') + "/";
+        if (!Path.GetFullPath(full).StartsWith(rootFull, StringComparison.Ordinal)) throw new UnsafePathException(name);
+        return full;
+    }
+
+    public static bool IsSafeRelativeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Contains('\0') || name.Contains('\\') || name.Contains(':')) return false;
+        if (name.StartsWith('/')) return false;
+        foreach (var seg in name.Split('/'))
+            if (seg.Length == 0 || seg == "." || seg == "..") return false;
+        return true;
+    }
+
+    /// <summary>Forgets the cached roots (tests; a new process computes them anew).</summary>
+    internal static void ResetForTests()
+    {
+        _persistentDataPath = _packageResUrlRoot = _packageBundleUrlRoot = _packageBundleRoot = _bundleRoot = _androidDllRoot = null;
+        PersistentOverride = null;
+    }
+}
+
+/// <summary>A file name from outside would lead out of its folder.</summary>
+public sealed class UnsafePathException(string name) : IOException($"refused the unsafe file name \"{name}\"")
+{
+    public string Name { get; } = name;
+}

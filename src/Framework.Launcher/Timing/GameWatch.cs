@@ -1,0 +1,22 @@
+using Engine.Core;
+using Framework.Launcher.Logging;
+
+namespace Framework.Launcher.Timing;
+
+/// <summary>A developer stopwatch keyed by name; the interval goes to <see cref="GameDebug.Log"/>.</summary>
+public static class GameWatch
+{
+    static readonly Dictionary<string, double> started = new();
+
+    /// <summary>Notes the current time under <paramref name="key"/>, replacing an earlier start.</summary>
+    public static void StartWatch(string key) => started[key] = Time.Clock.Now;
+
+    /// <summary>Logs "Tag:{key}  Interval:{ms}ms" with the whole milliseconds since the start and forgets the key;
+    /// an unknown key does nothing.</summary>
+    public static void EndWatch(string key)
+    {
+        if (!started.Remove(key, out double start)) return;
+        long ms = (long)Math.Floor((Time.Clock.Now - start) * 1000.0 + 1e-6);
+        GameDebug.Log(string.Format("Tag:{0}  Interval:{1}ms", key, ms));
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using Framework.Launcher.IO;
+using Framework.Launcher.Startup;
+
+namespace Framework.Launcher.Update;
+
+public sealed partial class AssetUpdate
+{
+    /// <summary>Why a downloaded bundle was not kept.</summary>
+    internal enum BundleSaveFailure { None, Digest, Size, Path, Zip, Write }
+
+    /// <summary>The outcome of <see cref="SaveDownloadedBundle"/>; <see cref="detail"/> is the digest or length that
+    /// was found, or the error text.</summary>
+    internal sealed class BundleSave
+    {
+        public BundleSaveFailure failure;
+        public string detail = "";
+        public string file = "";
+    }
+
+    static int backgroundWork;
+
+    /// <summary>Digests and writes of downloads still running on the thread pool (tests give them real time).</summary>
+    public static int BackgroundWorkCount => Volatile.Read(ref backgroundWork);
+
+    static Task<T> Background<T>(Func<T> work)
+    {
+        Interlocked.Increment(ref backgroundWork);
+        return Task.Run(() =>
+        {
+            try { return work(); }
+            finally { Interlocked.Decrement(ref backgroundWork); }
+        });
+    }
+
+    /// <summary>
+    /// Checks a downloaded bundle against its manifest entry (an MD5 it must have and match, its size) and keeps it
+    /// under its CRC in the bundle folder: extracted from its zip archive, or written atomically. The digest and the
+    /// write run on the thread pool, so several downloads do not queue on the main thread.
+    /// </summary>
+    internal IEnumerator SaveDownloadedBundle(ResInfo info, string url, byte[] body, BundleSave result)
+    {
+        var hashing = Background(() => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(body)));
+        while (!hashing.IsCompleted) yield return null;
+        string md5 = hashing.Result;
+        if (!IsHexDigest(info.MD5) || !DigestEquals(md5, info.MD5)) { result.failure = BundleSaveFailure.Digest; result.detail = md5; yield break; }
+        if (info.size <= 0 || body.Length != info.size)
+        {
+            result.failure = BundleSaveFailure.Size;
+            result.detail = body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield break;
+        }
+        try { result.file = GameResPath.JoinUnder(GameResPath.bundleRoot, info.FileName); }
+        catch (UnsafePathException e) { result.failure = BundleSaveFailure.Path; result.detail = e.Message; yield break; }
+
+        if (info.remoteZipType == CompressType.CustomZip)
+        {
+            var zip = ZipManager.Instance;
+            if (zip == null) { result.failure = BundleSaveFailure.Zip; result.detail = "no zip manager"; yield break; }
+            zip.StarWork();
+            bool done = false;
+            string? error = null;
+            var job = zip.Extract(url, Path.GetDirectoryName(result.file)!, new MemoryStream(body, writable: false), _ => done = true, e => { error = e.Message; done = true; });
+            // The poll delivers the callbacks; the job's own state is read too, so a stopped poll cannot hang the batch.
+            while (!done && !job.IsDone) yield return null;
+            if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";
+            if (error == null && !File.Exists(result.file)) error = "the archive does not hold " + Path.GetFileName(result.file);
+            if (error != null) { result.failure = BundleSaveFailure.Zip; result.detail = error; }
+            yield break;
+        }
+        var file = result.file;
+        var writing = Background(() => { FileHelper.WriteAllBytes(file, body); return true; });
+        while (!writing.IsCompleted) yield return null;
+        if (writing.Exception?.InnerException is { } w) { result.failure = BundleSaveFailure.Write; result.detail = w.Message; }
+    }
+}

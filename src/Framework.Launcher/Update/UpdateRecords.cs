@@ -1,0 +1,397 @@
+using System.Text;
+using System.Text.Json.Serialization;
+using Engine.Assets;
+using Engine.Core;
+using Framework.Launcher.Compression;
+using Framework.Launcher.IO;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Startup;
+
+namespace Framework.Launcher.Update;
+
+public enum CompressType { Raw = 0, UnityLZMA = 1, UnityLZ4 = 2, CustomZip = 10, CustomLZMA = 11, CustomLZ4 = 12, CustomTex = 13 }
+
+/// <summary>The first path segment of bundle and asset names.</summary>
+public enum ResGroup
+{
+    None = 0, Common = 1, Map2d = 2, Map3d = 3, Audio = 4, Config = 5, Script = 6, Scene = 7, Live2d = 8,
+    UI = 10, Atlas = 11, Font = 12, Texture = 14, Material = 15, Model = 20, Effect = 30, TileMap = 40,
+}
+
+/// <summary>One bundle of the resource manifest.</summary>
+public sealed class ResInfo
+{
+    public const int ASSETBUNDLE_OFFSET = 1;
+    public string bundleName = null!;
+    public uint CRC;
+    public string? Hash;
+    public CompressType remoteZipType = CompressType.UnityLZ4;
+    public string MD5 = null!;
+    public long size;
+    public bool isPackageRes;
+    public bool preload;
+    public List<string> Dependencies = new();
+
+    [JsonIgnore] public ulong bundleOffset => 0;
+
+    public string GetABPath(string dir) => $"{dir}/{bundleName}_{CRC}";
+    [JsonIgnore] public string loadPath => GetABPath(isPackageRes ? GameResPath.packageBundleRoot : GameResPath.bundleRoot);
+    public string GetRemotePath(string dir) => GetABPath(dir) + (remoteZipType == CompressType.CustomZip ? ".zip" : "");
+    public string GetManifestPath(string dir) =>
+        remoteZipType == CompressType.CustomTex ? dir + "/" + Path.ChangeExtension(bundleName, ".json") : dir + "/" + bundleName + ".manifest";
+    public string GetExportPath(string dir) => dir + "/" + bundleName;
+
+    /// <summary>The bundle's file name relative to its folder ("ui/login_99"); refused when the name would leave the folder.</summary>
+    [JsonIgnore] public string FileName => GameResPath.IsSafeRelativeName(bundleName) ? $"{bundleName}_{CRC}" : throw new UnsafePathException(bundleName);
+}
+
+/// <summary>
+/// The resource manifest "resConfig.jz": a zlib stream around the "ver1" record. The reader never raises: a missing,
+/// corrupt, truncated or hostile record (counts or lengths beyond the bytes present, duplicate names, dependency
+/// cycles, unsafe bundle names) reads as none with one error line.
+/// </summary>
+public sealed class ResConfig
+{
+    public const string Tag = "ver1";
+    public int Version;
+    public int svnVersion;
+    public uint lz4CRC;
+    public uint lzmaCRC;
+    public uint tileTexCRC;
+    public long BuildTime;
+    public CompressType compressType = CompressType.UnityLZ4;
+    public long TotalFileSize;
+    public bool isMiniRes;
+    public Dictionary<string, ResInfo> Manifest = new();
+
+    public static string GetRemoteFile(int version) => "resConfig_" + version + ".jz";
+    public string ToFileName() => "resConfig_" + Version + ".json";
+    public string ToRemoteName() => "resConfig_" + Version + ".jz";
+
+    public ResInfo? GetResInfo(string bundleName) => Manifest.TryGetValue(bundleName, out var r) ? r : null;
+
+    public List<string>? GetDirectDependencies(string bundleName) => GetResInfo(bundleName)?.Dependencies.ToList();
+
+    /// <summary>Every dependency, depth first, each one's own dependencies before it; a bundle reached twice occurs twice.
+    /// A cycle (which <see cref="ReadFile"/> refuses) is logged and cut.</summary>
+    public List<string> GetAllDependencies(string bundleName)
+    {
+        var result = new List<string>();
+        var path = new HashSet<string>(StringComparer.Ordinal) { bundleName };
+        Collect(bundleName, result, path);
+        return result;
+    }
+
+    void Collect(string name, List<string> result, HashSet<string> path)
+    {
+        var info = GetResInfo(name);
+        if (info == null) return;
+        foreach (var dep in info.Dependencies)
+        {
+            if (!path.Add(dep)) { GameDebug.LogError("dependency cycle in the resource manifest at " + dep); continue; }
+            Collect(dep, result, path);
+            path.Remove(dep);
+            result.Add(dep);
+        }
+    }
+
+    public static ResGroup GetResGroupFromBundleName(string bundleName)
+    {
+        if (!bundleName.Contains('/')) return ResGroup.None;
+        foreach (var g in Enum.GetValues<ResGroup>().OrderBy(v => (int)v))
+            if (bundleName.StartsWith(g.ToString().ToLowerInvariant(), StringComparison.Ordinal)) return g;
+        return ResGroup.None;
+    }
+
+    /// <summary>The uncompressed "ver1" record.</summary>
+    public byte[] SerializeToMemoryStream()
+    {
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, new UTF8Encoding(false), leaveOpen: true))
+        {
+            w.Write(Tag);
+            w.Write(Version);
+            w.Write(svnVersion);
+            w.Write(lz4CRC);
+            w.Write(lzmaCRC);
+            w.Write(BuildTime);
+            w.Write((int)compressType);
+            w.Write(TotalFileSize);
+            w.Write(isMiniRes);
+            w.Write(Manifest.Count);
+            foreach (var info in Manifest.Values)
+            {
+                w.Write(info.bundleName);
+                w.Write(info.CRC);
+                w.Write(info.Hash ?? "");
+                w.Write((int)info.remoteZipType);
+                w.Write(info.MD5 ?? throw new InvalidOperationException($"bundle {info.bundleName} has no MD5"));
+                w.Write(info.size);
+                w.Write(info.isPackageRes);
+                w.Write(info.preload);
+                w.Write(info.Dependencies.Count);
+                foreach (var d in info.Dependencies) w.Write(d);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the record (compressed when asked) atomically; write errors reach the caller.</summary>
+    public void SaveFile(string path, bool compress)
+    {
+        var bytes = SerializeToMemoryStream();
+        FileHelper.WriteAllBytes(path, compress ? ZipLibUtils.Compress(bytes)! : bytes);
+    }
+
+    public static ResConfig? ReadFile(byte[]? bytes, bool isCompress)
+    {
+        if (bytes == null || bytes.Length == 0) { GameDebug.LogError("ResConfig.ReadFile: no bytes"); return null; }
+        try
+        {
+            var raw = isCompress ? ZipLibUtils.Uncompress(bytes)! : bytes;
+            var config = Parse(raw);
+            config.CheckAcyclic();
+            return config;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or DecoderFallbackException)
+        {
+            GameDebug.LogError("ResConfig.ReadFile: the resource manifest is unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    static ResConfig Parse(byte[] raw)
+    {
+        var r = new Reader(raw);
+        r.Text();
+        var c = new ResConfig
+        {
+            Version = r.I32(), svnVersion = r.I32(), lz4CRC = r.U32(), lzmaCRC = r.U32(), BuildTime = r.I64(),
+            compressType = (CompressType)r.I32(), TotalFileSize = r.I64(), isMiniRes = r.Bool(),
+        };
+        // Each entry takes at least 25 bytes, so a count beyond what the bytes hold is refused before any allocation.
+        int n = r.Count(25);
+        c.Manifest = new Dictionary<string, ResInfo>(n, StringComparer.Ordinal);
+        for (int i = 0; i < n; i++)
+        {
+            var info = new ResInfo
+            {
+                bundleName = r.Text(), CRC = r.U32(), Hash = r.Text(), remoteZipType = (CompressType)r.I32(), MD5 = r.Text(),
+                size = r.I64(), isPackageRes = r.Bool(), preload = r.Bool(),
+            };
+            int m = r.Count(1);
+            info.Dependencies = new List<string>(m);
+            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Text());
+            if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
+            if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
+        }
+        return c;
+    }
+
+    /// <summary>Refuses a dependency cycle (iteratively, so a hostile chain cannot overflow the stack).</summary>
+    void CheckAcyclic()
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
+        foreach (var start in Manifest.Keys)
+        {
+            if (state.ContainsKey(start)) continue;
+            var stack = new Stack<(string name, int next)>();
+            stack.Push((start, 0));
+            state[start] = 1;
+            while (stack.Count > 0)
+            {
+                var (name, next) = stack.Pop();
+                var deps = GetResInfo(name)?.Dependencies;
+                if (deps == null || next >= deps.Count) { state[name] = 2; continue; }
+                stack.Push((name, next + 1));
+                var d = deps[next];
+                if (!state.TryGetValue(d, out var s)) { state[d] = 1; stack.Push((d, 0)); }
+                else if (s == 1) throw new InvalidDataException($"dependency cycle through {d}");
+            }
+        }
+    }
+
+    /// <summary>Tooling: the manifest as indented JSON.</summary>
+    public void SaveJson(string path) => FileHelper.SaveJsonObj(this, path, false, true);
+
+    public void CheckAssetBundleName()
+    {
+        foreach (var name in Manifest.Keys) if (name.Contains(' ')) Debug.LogError("检查AssetBundleName包含空格 " + name);
+    }
+
+    public void CheckSelfDependencies()
+    {
+        foreach (var name in Manifest.Keys)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var todo = new Stack<string>();
+            foreach (var d in Manifest[name].Dependencies) foreach (var dd in GetResInfo(d)?.Dependencies ?? []) todo.Push(dd);
+            while (todo.Count > 0)
+            {
+                var x = todo.Pop();
+                if (!seen.Add(x)) continue;
+                foreach (var y in GetResInfo(x)?.Dependencies ?? []) todo.Push(y);
+            }
+            if (seen.Contains(name)) Debug.LogError("检查Assetbundle引用错误 " + name);
+        }
+    }
+
+    static readonly UTF8Encoding Strict = new(false, true);
+
+    ref struct Reader(byte[] b)
+    {
+        readonly byte[] bytes = b;
+        int pos;
+        void Need(int n) { if (n < 0 || n > bytes.Length - pos) throw new EndOfStreamException("the record ends early"); }
+        public int I32() { Need(4); var v = BitConverter.ToInt32(bytes, pos); pos += 4; return v; }
+        public uint U32() { Need(4); var v = BitConverter.ToUInt32(bytes, pos); pos += 4; return v; }
+        public long I64() { Need(8); var v = BitConverter.ToInt64(bytes, pos); pos += 8; return v; }
+        public bool Bool() { Need(1); return bytes[pos++] != 0; }
+        public int Count(int minItem)
+        {
+            int n = I32();
+            if (n < 0 || (long)n * minItem > bytes.Length - pos) throw new InvalidDataException($"count {n} exceeds the record");
+            return n;
+        }
+        public string Text()
+        {
+            int len = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 28) throw new InvalidDataException("bad text length");
+                Need(1);
+                var x = bytes[pos++];
+                len |= (x & 0x7F) << shift;
+                if ((x & 0x80) == 0) break;
+            }
+            if (len < 0) throw new InvalidDataException("bad text length");
+            Need(len);
+            var s = Strict.GetString(bytes, pos, len);
+            pos += len;
+            return s;
+        }
+    }
+}
+
+/// <summary>The difference between the current and the newest manifest.</summary>
+public sealed class ResPatchInfo
+{
+    public int CurVer, CurSvnVer;
+    public uint CurLz4CRC, CurLzmaCRC, CurTexCRC;
+    public int EndVer, EndSvnVer;
+    public uint EndLz4CRC, EndLzmaCRC, EndTexCRC;
+    public long TotalFileSize;
+    public List<ResInfo> updateList = new();
+    public List<string> removeList = new();
+    public string ToFileName() => "patch_" + CurVer + "_" + EndVer + ".json";
+}
+
+/// <summary>The server's version record.</summary>
+public sealed class VersionConfig
+{
+    public int frameworkVer;
+    public int dllVersion;
+    public int resVersion;
+    public bool forceUpdate = true;
+    public string helpUrl = "";
+
+    [JsonIgnore] public int scriptVersion => resVersion;
+    [JsonIgnore] public string ResVersion => $"{frameworkVer}.{dllVersion}.{resVersion}";
+    public static string GetFileName() => "versionConfig.json";
+    public static string GetTestFileName() => "versionConfigTest.json";
+    public override string ToString() =>
+        "frameworkVer: " + frameworkVer + "\ndllVersion: " + dllVersion + "\nresVersion: " + resVersion + "\nforceUpdate: " + (forceUpdate ? "True" : "False");
+}
+
+/// <summary>The assembly manifest.</summary>
+public sealed class DllVersion
+{
+    public long Version;
+    public Dictionary<string, DllInfo> Manifest = new();
+    public static string GetFileName(long version) => "dllVersion_" + version + ".json";
+    public string ToFileName() => GetFileName(Version);
+    public string ToFileName(long ver) => GetFileName(ver);
+}
+
+public sealed class DllInfo
+{
+    public string dllName = "";
+    public string MD5 = "";
+    public long size;
+    public string ToFileName() => dllName + "_" + MD5 + ".dll";
+}
+
+/// <summary>The script manifest: full bundles "script_N" and patches "patch_a_b".</summary>
+public sealed class ScriptVersion
+{
+    public Dictionary<string, ScriptInfo>? Patchs;
+    public Dictionary<string, ScriptInfo>? Scripts;
+    public static string GetFileName() => "scriptVersion.json";
+
+    /// <summary>The versions from <paramref name="curVer"/> to <paramref name="newVer"/> of the full bundles, or none
+    /// unless the chain has more than one member, starts at curVer and ends at newVer.</summary>
+    public List<int>? GetPatchList(int curVer, int newVer)
+    {
+        var list = new List<int>();
+        foreach (var key in Scripts?.Keys ?? Enumerable.Empty<string>())
+        {
+            if (!key.StartsWith("script_", StringComparison.Ordinal)) continue;
+            int n = int.TryParse(key.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+            if (curVer <= n && n <= newVer) list.Add(n);
+        }
+        list.Sort();
+        return list.Count > 1 && list[0] == curVer && list[^1] == newVer ? list : null;
+    }
+}
+
+public sealed class ScriptInfo
+{
+    public string name = "";
+    public long size;
+    public string md5 = "";
+}
+
+/// <summary>The mini-resource list: the bundles a mini edition still lacks.</summary>
+public sealed class MiniResConfig
+{
+    public Dictionary<string, string> replaceResConfig = new();
+}
+
+public sealed class ServerData
+{
+    public string name = "";
+    public string ver = "";
+    public string url = "";
+}
+
+public sealed class ServerInfo
+{
+    public string name = "";
+    public List<ServerData> datalist = new();
+}
+
+/// <summary>The downloaded static configuration.</summary>
+public sealed class StaticConfig
+{
+    public string masterCdnUrl = "";
+    public string slaveCdnUrl = "";
+    public string srcCdnUrl = "";
+    public Dictionary<string, List<ServerData>>? centerServer;
+    public Dictionary<string, string>? channelVersion;
+    public string oskaSdkUrl = "";
+    public string paySwitch = "";
+}
+
+/// <summary>The CDN paths of the update files under a CDN root.</summary>
+public static class UpdatePaths
+{
+    public static long Ticks => DateTime.Now.Ticks;
+    public static string StaticConfig(string configServer) => $"{configServer}/servers/{GameResPath.STATICCONFIG_FILE}?ver={Ticks}";
+    public static string VersionConfig(string root, bool test) => $"{root}/{(test ? Update.VersionConfig.GetTestFileName() : Update.VersionConfig.GetFileName())}?ver={Ticks}";
+    public static string DllManifest(string root, int dllVersion) => root + "/dll/" + DllVersion.GetFileName(dllVersion);
+    public static string Dll(string root, DllInfo info) => root + "/dll/" + info.ToFileName();
+    public static string ResManifest(string root, int resVersion) => root + "/resconfig/" + ResConfig.GetRemoteFile(resVersion);
+    public static string Bundle(string root, ResInfo info) => info.GetRemotePath(root + "/res");
+    public static string ScriptManifest(string root) => $"{root}/script/{ScriptVersion.GetFileName()}?ver={Ticks}";
+    public static string Script(string root, string name) => $"{root}/script/{name}";
+}

@@ -1,0 +1,88 @@
+using Engine.Core;
+using Engine.Native;
+using Framework.Game.Logging;
+using Framework.Launcher.Logging;
+
+namespace Framework.Game.Tests.Logging;
+
+[CollectionDefinition("GameDebuger", DisableParallelization = true)]
+public sealed class GameDebugerCollection { }
+
+[Collection("GameDebuger")]
+public sealed class GameDebugerTests : IDisposable
+{
+    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
+    readonly StringWriter console = new();
+
+    public GameDebugerTests()
+    {
+        Engine.Core.Debug.ConsoleWriter = console;
+        CrashReport.Clear();
+        ResetSwitches();
+    }
+
+    public void Dispose()
+    {
+        Engine.Core.Debug.ConsoleWriter = oldConsole;
+        CrashReport.Clear();
+        ResetSwitches();
+    }
+
+    static void ResetSwitches()
+    {
+        GameDebuger.Release = GameDebuger.debugIsOn = GameDebuger.openDebugLogOrange = false;
+        GameDebuger.DebugForExit = GameDebuger.DebugForLogout = GameDebuger.DebugForDisconnect = false;
+        GameDebuger.Debug_PlayerId = 0;
+        CSGameDebuger.Release = CSGameDebuger.debugIsOn = CSGameDebuger.openDebugLogOrange = false;
+        CSGameDebuger.DebugForExit = CSGameDebuger.DebugForLogout = CSGameDebuger.DebugForDisconnect = false;
+        CSGameDebuger.Debug_PlayerId = 0;
+    }
+
+    string[] Lines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
+    [Theory]
+    [InlineData(null, null, false, false, "Null")]
+    [InlineData("hi", "", false, false, "hi")]
+    [InlineData("hi", "aqua", false, false, "<color=aqua>hi</color>")]
+    [InlineData("hi", null, true, false, null)]
+    [InlineData("hi", null, true, true, "hi")]
+    public void LogFollowsTheReleaseAndDebugSwitches(string? message, string? color, bool release, bool debugIsOn, string? expected)
+    {
+        GameDebuger.Release = release;
+        GameDebuger.debugIsOn = debugIsOn;
+        GameDebuger.Log(message, color);
+        GameDebuger.LogError("err");
+
+        Assert.Equal(expected == null ? ["[error] err"] : [expected, "[error] err"], Lines);
+    }
+
+    [Fact]
+    public void TheGameLayerHasItsOwnSwitchesUntilUpdateSettingCopiesThem()
+    {
+        CSGameDebuger.Release = true;
+        CSGameDebuger.openDebugLogOrange = true;
+        CSGameDebuger.DebugForLogout = true;
+        CSGameDebuger.Debug_PlayerId = 99;
+        GameDebuger.Log("before");
+        GameDebuger.OrangeDebugLog("o");
+
+        GameDebuger.UpdateSetting();
+        GameDebuger.Log("after");
+        GameDebuger.OrangeDebugLog("o2");
+        GameDebuger.OrangeLog("nothing");
+
+        Assert.Equal(["before", "[error] <color=orange> ## o2 ## </color>"], Lines);
+        Assert.True(GameDebuger.DebugForLogout);
+        Assert.Equal(99, GameDebuger.Debug_PlayerId);
+    }
+
+    [Fact]
+    public void SendExceptionForJSReportsTheWholeTextAsTheStackTrace()
+    {
+        string log = "main.lua:3: attempt to index a nil value\nstack traceback:\n\tmain.lua:3: in function 'start'";
+        GameDebuger.SendExceptionForJS(log);
+
+        Assert.Equal([new CrashReport.Report("JSB", log, "JS")], CrashReport.Reports);
+        Assert.Equal("SendExceptionForJS", Lines[0]);
+    }
+}

@@ -1,0 +1,47 @@
+using Engine.Core;
+using Engine.Rendering;
+using Framework.Game.Scripting;
+using Framework.Launcher.Assets;
+
+namespace Framework.Game.Tests.Scripting;
+
+[Collection("ScriptHost")]
+public class SampleScriptTests
+{
+    static string ContentLua() => Path.Combine(ContentBuilder.ContentBuild.FindRepositoryContent(), "Lua");
+
+    [Fact]
+    public void SampleMain_UsesCjsonAndProtobuf_LogsAndDrawsAChineseLine()
+    {
+        using var fx = new ScriptHostFixture();
+        string lua = ContentLua();
+        ScriptHostServices.ReadScriptEntry = name => File.Exists(Path.Combine(lua, name)) ? File.ReadAllBytes(Path.Combine(lua, name)) : null;
+        // The sample uses the real script surface; its asset load is answered (as missing: no manifest here).
+        ScriptHostServices.BindClasses = ScriptBindings.Bind;
+        Framework.Launcher.Assets.AssetManager.CreateInstance();
+        var lines = new List<string>();
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            var host = fx.AddHost();
+            fx.Frames(2);
+            fx.Loop.BroadcastPause(true);
+            fx.Clock.Advance(3);
+            fx.Loop.BroadcastPause(false);
+
+            // Only the asset load fails, for want of a manifest in this fixture; the answer still reaches the script.
+            Assert.All(fx.Errors, e => Assert.Contains("gameroot", e, StringComparison.OrdinalIgnoreCase));
+            Assert.Contains("event 1: UI/GameRoot.prefab missing", lines);
+            Assert.Contains("start: protobuf 50 bytes, 旅人 level 7 with 2 items", lines);
+            Assert.Contains(lines, l => l.StartsWith("start: cjson {") && l.Contains("\"name\":\"旅人\""));
+            Assert.Contains("update: frame 1 dt 0.100", lines);
+            Assert.Contains("pause: resumed after 3.0 s", lines);
+            var renderer = (HeadlessRenderer)fx.Loop.Renderer;
+            Assert.Contains("你好，世界！第 2 帧", renderer.LastFrameTexts);
+            Assert.Contains(lines, l => l.StartsWith("start: app version 1.0.0"));
+        }
+        finally { Application.logMessageReceived -= OnLog; }
+
+        void OnLog(string text, string stack, LogType type) => lines.Add(text);
+    }
+}

@@ -1,0 +1,83 @@
+using Engine.Core;
+using Framework.Game.Json;
+using Framework.Game.Strings;
+using Framework.Game.Tests.Logging;
+
+namespace Framework.Game.Tests.Strings;
+
+[Collection("GameCoreLog")]
+public class AppStringHelperTests
+{
+    [Theory]
+    [InlineData("abc", 4, 12, "输入文字太短了，不合适啊")]
+    [InlineData("六个中文字符", 4, 12, null)]
+    [InlineData("七个中文字符啊", 4, 12, "输入文字不能超过6个中文字符，12个英文字符")]
+    [InlineData("abcdef", 4, 4, "输入文字长度不符合要求")]
+    [InlineData("abcd", 4, 4, null)]
+    public void ValidateStrLength(string text, int min, int max, string? message)
+    {
+        using var c = new CoreConsole();
+        Assert.Equal(message, AppStringHelper.ValidateStrLength(text, min, max));
+        Assert.Contains(c.Lines, l => l.StartsWith("ValidateStrLength str=" + text + " len="));
+    }
+
+    [Theory]
+    [InlineData("a", 1)]
+    [InlineData("中", 2)]
+    [InlineData("\uFF61", 1)]
+    [InlineData("😀", 4)]
+    [InlineData("\u007F\u0000", 4)]
+    public void Widths_count_code_units(string text, int width) => Assert.Equal(width, AppStringHelper.GetGBLength(text));
+
+    [Theory]
+    [InlineData("中a中", 3, "中a")]
+    [InlineData("abc", 5, "abc")]
+    [InlineData("😀a", 4, "😀")]
+    public void TrimInputStr(string text, int max, string prefix) => Assert.Equal(prefix, AppStringHelper.TrimInputStr(text, max));
+
+    [Fact]
+    public void TrimInputStr_counts_code_units_and_may_split_a_pair() => Assert.Equal("\uD83D", AppStringHelper.TrimInputStr("😀a", 3));
+
+    [Fact]
+    public void Patterns_and_markup()
+    {
+        Assert.True(AppStringHelper.IsEmail("A.b@Ex-ample.COM"));
+        Assert.False(AppStringHelper.IsEmail("a@b.toolongtld"));
+        Assert.True(AppStringHelper.IsHasENAndDigit("a"));
+        Assert.False(AppStringHelper.IsHasENAndDigit("ab"));
+        Assert.True(AppStringHelper.IsHasChZNAndEngAndFigure("中a1"));
+        Assert.False(AppStringHelper.IsHasChZNAndEngAndFigure("中 a"));
+        Assert.True(AppStringHelper.IsHasChZNAndEngAndFigure(""));
+        Assert.True(AppStringHelper.IsHasWChar("aĀ"));
+        Assert.Equal("ab", AppStringHelper.FilterEmoji("a😀☀b"));
+        Assert.Equal("x[FF00AA]y[FF00AA00]", AppStringHelper.ChangeColorToUpper("x[ff00aa]y[Ff00aA00]"));
+        Assert.Equal("[c][FF0000]5[-][/c]", AppStringHelper.WrapColor(5, "FF0000"));
+        Assert.Equal("[c][FF0000]t[-][/c]", AppStringHelper.WrapColor("t", Engine.Core.Color.red));
+        Assert.Equal("hi there", AppStringHelper.StripChatSymbols("[ff0000]hi[-] [b]there[/b][url=x][/url]"));
+        Assert.Equal(new[] { "a", "", "b" }, AppStringHelper.SplitByNewline("a\r\n\nb"));
+        Assert.Equal("ab", AppStringHelper.RemoveNewline("a\r\n\r\nb"));
+    }
+}
+
+[Collection("GameCoreLog")]
+public class JsHelperTests
+{
+    public class Reply { public int code; public string msg = "none"; }
+
+    [Fact]
+    public void Maps_by_field_name_and_logs_an_exception_on_error()
+    {
+        using var c = new CoreConsole();
+        Assert.Equal("{\"code\":1,\"msg\":\"好\"}", JsHelper.ToJson(new Reply { code = 1, msg = "好" }));
+        var r = JsHelper.ToObject<Reply>("{\"code\":2,\"x\":1}")!;
+        Assert.Equal((2, "none"), (r.code, r.msg));
+        Assert.Null(JsHelper.ToObject<Reply>("{\"code\":\"2\"}"));
+        Assert.Single(c.Errors);
+        Assert.StartsWith("[exception] System.Text.Json.JsonException", c.Errors[0]);
+        Assert.Equal(new List<int> { 1, 2 }, JsHelper.ToCollection<List<int>>("[1,2]"));
+        Assert.True(JsHelper.IsInt(3));
+        Assert.False(JsHelper.IsInt(3L));
+        Assert.True(JsHelper.IsFloat(1f));
+        Assert.Null(JsHelper.Random(new List<string>()));
+    }
+}

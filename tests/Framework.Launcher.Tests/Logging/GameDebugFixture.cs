@@ -1,0 +1,65 @@
+using System.Text;
+using Engine.Core;
+using Framework.Launcher.Logging;
+
+namespace Framework.Launcher.Tests.Logging;
+
+/// <summary>Tests that touch the static logger, the engine console or the clock run one at a time.</summary>
+[CollectionDefinition("GameDebug", DisableParallelization = true)]
+public sealed class GameDebugCollection { }
+
+/// <summary>
+/// A fresh logger per test: its own temporary log folder, a manual clock at 2026-01-02 03:04:05, a frame loop
+/// (so the test thread is the main thread) and the engine console captured.
+/// </summary>
+sealed class LogFixture : IDisposable
+{
+    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
+    readonly LogType? oldFilter = Engine.Core.Debug.ConsoleFilter;
+    readonly RuntimePlatform oldPlatform = Application.platform;
+    readonly IClock oldClock = Time.Clock;
+    readonly StringWriter console = new();
+    readonly EngineLoop loop;
+
+    public LogFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "gamedebug-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        Folder = Path.Combine(Root, "Log");
+        Clock = new ManualClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local));
+        loop = new EngineLoop(clock: Clock);
+        Engine.Core.Debug.ConsoleWriter = console;
+        GameDebug.ResetForTests(Folder);
+    }
+
+    public string Root { get; }
+    public string Folder { get; }
+    public ManualClock Clock { get; }
+    public EngineLoop Loop => loop;
+
+    public string Console => console.ToString();
+    public string[] ConsoleLines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        .Select(l => l.TrimEnd('\r')).ToArray();
+
+    public string PathOf(string name) => Path.Combine(Folder, name);
+
+    /// <summary>The names of the files in the log folder, sorted.</summary>
+    public string[] Files => Directory.Exists(Folder)
+        ? Directory.GetFiles(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!
+        : [];
+
+    public string[] LinesOf(string name) => File.ReadAllLines(PathOf(name), Encoding.UTF8);
+
+    public string TextOf(string name) => File.ReadAllText(PathOf(name), Encoding.UTF8);
+
+    public void Dispose()
+    {
+        GameDebug.ResetForTests(null);
+        Engine.Core.Debug.ConsoleWriter = oldConsole;
+        Engine.Core.Debug.ConsoleFilter = oldFilter;
+        Application.platform = oldPlatform;
+        loop.Dispose();
+        Time.Clock = oldClock;
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

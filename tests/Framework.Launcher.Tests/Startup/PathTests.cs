@@ -1,0 +1,67 @@
+using Engine.Core;
+using Engine.Native;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
+
+namespace Framework.Launcher.Tests.Startup;
+
+public sealed class PathTests : IDisposable
+{
+    public PathTests() => LauncherHarness.ResetStatics();
+    public void Dispose() => LauncherHarness.ResetStatics();
+
+    [Fact]
+    public void Windows_player_keeps_its_files_under_the_data_folder()
+    {
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = "C:/Game/Game_Data";
+        Assert.Equal("C:/Game/Game_Data/persistentAssets", GameResPath.persistentDataPath);
+        Assert.Equal("C:/Game/Game_Data/persistentAssets/gameres", GameResPath.bundleRoot);
+        Assert.Equal("C:/Game/Game_Data/persistentAssets/Managed", GameResPath.dllRoot);
+        Assert.Equal("C:/Game/Game_Data/persistentAssets/BackupDll", GameResPath.dllBackupRoot);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.IPhonePlayer, "/var/app/Data/Raw", "file:///var/app/Data/Raw")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "C:/Game/Game_Data/StreamingAssets", "file:///C:/Game/Game_Data/StreamingAssets")]
+    [InlineData(RuntimePlatform.Android, "jar:file:///data/app/base.apk!/assets", "jar:file:///data/app/base.apk!/assets")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "/var/my app/#1/100%", "file:///var/my%20app/%231/100%25")]
+    public void Package_url_root_per_platform(RuntimePlatform platform, string packagePath, string expected)
+    {
+        Application.platform = platform;
+        Application.streamingAssetsPath = packagePath;
+        Assert.Equal(expected, GameResPath.packageResUrlRoot);
+    }
+
+    [Fact]
+    public void Android_keeps_assemblies_in_the_internal_files_folder()
+    {
+        using var loop = new EngineLoop();
+        Application.platform = RuntimePlatform.Android;
+        Application.persistentDataPath = "/sdcard/game";
+        DeviceSimulator.Install(new DeviceSimulator.Settings { internalPersistencePath = "/data/data/com.game/files" });
+        Framework.Launcher.Platform.PlatformAPI.Setup();
+        Assert.Equal("/data/data/com.game/files/dlls", GameResPath.dllRoot);
+        Assert.Equal("/sdcard/game", GameResPath.persistentDataPath);
+        SceneManager.Reset();
+    }
+
+    [Theory]
+    [InlineData("ui/main.unity3d", true)]
+    [InlineData("common/allshader_12345", true)]
+    [InlineData("../x", false)]
+    [InlineData("a/../../x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:/x", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("a//b", false)]
+    [InlineData("./a", false)]
+    [InlineData("a\0b", false)]
+    [InlineData("", false)]
+    public void Names_from_outside_stay_under_their_root(string name, bool accepted)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "root");
+        if (accepted) Assert.Equal(root + "/" + name, GameResPath.JoinUnder(root, name));
+        else Assert.Throws<UnsafePathException>(() => GameResPath.JoinUnder(root, name));
+    }
+}

@@ -1,0 +1,171 @@
+using Engine.Core;
+using Engine.IO;
+using Engine.Native;
+using Framework.Launcher.Login;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
+
+namespace Framework.Launcher.Tests.Startup;
+
+public sealed class SettingsTests : IDisposable
+{
+    readonly string content;
+
+    public SettingsTests()
+    {
+        LauncherHarness.ResetStatics();
+        content = Directory.CreateTempSubdirectory("settings-").FullName;
+        Resources.Root = Path.Combine(content, "Resources");
+        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
+        Application.platform = RuntimePlatform.Android;
+        DeviceSimulator.Install();
+    }
+
+    public void Dispose()
+    {
+        LauncherHarness.ResetStatics();
+        Directory.Delete(content, true);
+    }
+
+    void Record(string json)
+    {
+        var file = Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    [Theory]
+    [InlineData(2, GameSetting.PlatformTypeForOska.Android)]
+    [InlineData(3, GameSetting.PlatformTypeForOska.IOS)]
+    [InlineData(1, GameSetting.PlatformTypeForOska.Win)]
+    [InlineData(7, GameSetting.PlatformTypeForOska.Win)]
+    public void Platform_codes_follow_the_record(int platformType, GameSetting.PlatformTypeForOska expected)
+    {
+        Record($$"""{"channel":"corewell","platformType":{{platformType}},"httpRoot":"H","resdir":"R"}""");
+        GameSetting.Setup();
+        Assert.Equal(expected, GameSetting.PlatformForOska);
+    }
+
+    [Theory]
+    [InlineData("oska", "H/R/ios")]
+    [InlineData("corewell", "H/R/android")]
+    public void Platform_http_root_uses_the_platform_folder_only_on_the_publisher_channel(string channel, string expected)
+    {
+        Record($$"""{"channel":"{{channel}}","platformType":3,"httpRoot":"H","resdir":"R"}""");
+        GameSetting.Setup();
+        Assert.Equal(expected, GameSetting.PlatformHttpRoot);
+    }
+
+    [Fact]
+    public void The_default_channel_makes_no_plugin_calls_and_other_channels_take_the_plugin_values()
+    {
+        Record("""{"channel":"corewell","platformType":2}""");
+        JavaSimulator.ClearJournal();
+        GameSetting.Setup();
+        Assert.Equal("corewell", GameSetting.SubChannel);
+        Assert.Equal("", GameSetting.MutilPackageId);
+        Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method is "GetChannelId" or "GetSubChannelId" or "GetMutilPackageId");
+
+        LauncherHarness.ResetStatics();
+        Resources.Root = Path.Combine(content, "Resources");
+        Application.platform = RuntimePlatform.Android;
+        DeviceSimulator.Install(new DeviceSimulator.Settings { channelId = "", subChannelId = "sub7", mutilPackageId = "" });
+        Record("""{"channel":"xiaomi","platformType":2}""");
+        GameSetting.Setup();
+        Assert.Equal("sub7", GameSetting.SubChannel);
+        Assert.Equal("", GameSetting.MutilPackageId);
+        Assert.Equal("errorID", GameSetting.GetChannel());
+    }
+
+    [Fact]
+    public void Without_a_plugin_the_text_getters_answer_empty()
+    {
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Assert.Equal(("", "", "", "", ""), (SPSDK.GetChannelId(), SPSDK.GetSubChannelId(), SPSDK.GetMutilPackageId(), SPSDK.GetGameId(), SPSDK.GetAppName()));
+        Assert.Equal(6, GameSetting.GetGameId());
+    }
+
+    [Fact]
+    public void Game_name_falls_back_to_the_record_and_then_to_the_default_text()
+    {
+        Assert.Equal("", GameSetting.GameName);
+        Record("""{"channel":"corewell","gamename":""}""");
+        GameSetting.Setup();
+        Assert.Equal("游戏", GameSetting.GameName);
+    }
+
+    [Fact]
+    public void A_missing_record_keeps_the_defaults_and_origin_platform_says_why_it_cannot_answer()
+    {
+        GameSetting.Setup();
+        Assert.Null(GameSetting._gameSettingData);
+        Assert.Equal("", GameSetting.Channel);
+        var e = Assert.Throws<SettingsNotLoadedException>(() => GameSetting.OriginPlatform);
+        Assert.Contains("OriginPlatform", e.Message);
+    }
+
+    [Fact]
+    public void Static_configuration_builds_the_cdn_roots_and_leaves_pay_alone_off_the_publisher_channel()
+    {
+        GameSetting.Channel = "corewell";
+        GameSetting.ResDir = "R";
+        GameSetting.SetupServerUrlConfig(new StaticConfig { masterCdnUrl = "http://m", slaveCdnUrl = "", srcCdnUrl = "https://s", oskaSdkUrl = "http://acc", paySwitch = "1" });
+        Assert.Equal(["http://m/R/android", "https://s/R/android"], GameSetting.CDN_SERVER_LIST);
+        Assert.Equal("http://m/R/android", GameSetting.CDN_SERVER);
+        Assert.False(GameSetting.PAY_SWITCH);
+        Assert.NotEqual("http://acc", GameSetting.OSKASDK_SERVER);
+        Assert.NotSame(GameSetting.CDN_SERVER_LIST, GameSetting.PlatformResPathList);
+    }
+
+    [Theory]
+    [InlineData("0", true, false)]
+    [InlineData("1", false, true)]
+    [InlineData("yes", false, true)]
+    [InlineData("", true, true)]
+    public void The_publisher_channel_takes_the_pay_switch(string paySwitch, bool before, bool after)
+    {
+        GameSetting.Channel = "oska";
+        GameSetting.PAY_SWITCH = before;
+        GameSetting.SetupServerUrlConfig(new StaticConfig { masterCdnUrl = "http://m", paySwitch = paySwitch });
+        Assert.Equal(after, GameSetting.PAY_SWITCH);
+    }
+
+    [Fact]
+    public void Cdn_roots_that_are_not_http_urls_are_refused()
+    {
+        GameSetting.Channel = "corewell";
+        GameSetting.ResDir = "R";
+        GameSetting.SetupServerUrlConfig(new StaticConfig { masterCdnUrl = "http://m", slaveCdnUrl = "file:///etc", srcCdnUrl = "javascript:x" });
+        Assert.Equal(["http://m/R/android"], GameSetting.CDN_SERVER_LIST);
+    }
+
+    [Fact]
+    public void Resource_version_text_includes_the_current_manifest()
+    {
+        Assert.Equal("1.5.6.0", GameVersion.ResVersion);
+        using var loop = new EngineLoop();
+        AssetUpdate.CreateInstance();
+        AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
+        Assert.Equal("1.5.6.123", GameVersion.ResVersion);
+        SceneManager.Reset();
+    }
+
+    [Theory]
+    [InlineData("""{"FrameworkVersion":0}""", 27000, true)]
+    [InlineData("""{"FrameworkVersion":31000,"ChannelAreaFlag":"tw","Banhao":"B-1"}""", 31000, true)]
+    [InlineData("""{}""", 27000, false)]
+    public void Project_configuration_sets_what_its_keys_name(string json, int csroot, bool logsVersion)
+    {
+        var file = Path.Combine(content, "StreamingAssets", "Textures", "ProjectIconConfig.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+        var lines = new List<string>();
+        using var loop = new EngineLoop();
+        Application.logMessageReceived += (t, _, _) => lines.Add(t);
+        ProjectIconSetting.Setup();
+        Assert.True(ProjectIconSetting.Loaded);
+        Assert.Equal(csroot, GameSetting.csrooturlid);
+        Assert.Equal(logsVersion, lines.Contains("Config FrameworkVersion = " + csroot));
+        if (json.Contains("tw")) Assert.Equal(("tw", "B-1"), (SPSDK.ChannelAreaFlag, ProjectIconSetting.BanhaoData));
+    }
+}
