@@ -1,10 +1,13 @@
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
 using Framework.Game.Net;
 using Framework.Game.Platform;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Json;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Update;
 
 namespace Fuzz;
 

@@ -1,14 +1,19 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Engine;
-using LuaRuntime;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
 using Framework.Game.Net;
 using Framework.Game.Platform;
-using Framework.Launcher.Core;
-using Framework.Launcher.Launcher;
-using Framework.Launcher.Launcher.Script;
-using Framework.Launcher.Launcher.Update;
+using Framework.Launcher.Compression;
+using Framework.Launcher.IO;
+using Framework.Launcher.Json;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
+using LuaRuntime;
 
 namespace Fuzz;
 
@@ -64,7 +69,7 @@ public sealed class FuzzTargets
         foreach (var d in new[] { resources, Path.Combine(resources, "Setting"), Path.Combine(streaming, "Textures"), Path.Combine(persistent, "data") })
             Directory.CreateDirectory(d);
 
-        Engine.Debug.ConsoleWriter = TextWriter.Null;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         GameDebug.logLevel = 0;
         Resources.Root = resources;
         Application.streamingAssetsPath = streaming;
