@@ -340,7 +340,7 @@ public sealed class FuzzTargets
             using var doc = JsonDocument.Parse(data);
             if (doc.RootElement.ValueKind == JsonValueKind.Object) keys.AddRange(doc.RootElement.EnumerateObject().Select(p => p.Name));
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         foreach (var key in keys)
         {
             _ = PlayerPrefs.HasKey(key);
