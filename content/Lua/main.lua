@@ -7,6 +7,7 @@ pb.loadfile("proto/sample.pb")
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
+local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 
 local M = {}
 local tcp
@@ -41,6 +42,19 @@ function M.start()
   if ResourceManager.IsExist("UI/MiniNotice.txt") then ResourceManager.LoadAsync(2, "UI/MiniNotice.txt", 100) end
   print("start: app version " .. table.concat({ Utils.GetAppVersion() }, ".") ..
         ", network " .. tostring(Utils.GetNetworkType()) .. ", battery " .. Utils.GetBatteryLevel())
+
+  -- The channel: what the channel SDK manager resolves, and every script message the channel plugin or the
+  -- framework sends (only its kind and length: a login message carries a session id).
+  local sdk = SPSdkManager.Instance
+  print(string.format("channel: %s, sub-channel %s, pack id %s; publisher %s, bk %s, multi-package none %s",
+    sdk:GetChannel(), sdk:GetSubChannel(), sdk:GetPackId(), tostring(AgencyPlatform.IsOskaChannel()),
+    tostring(AgencyPlatform.IsBkChannel()), tostring(AgencyPlatform.IsMutiPackageNull())))
+  SPSDK.SetLuaCallback(function(json)
+    local ok, msg = pcall(cjson.decode, json)
+    print(string.format("sdk message: %s, %d bytes", ok and tostring(msg.type) or "unreadable", #json))
+  end)
+  SPSDK.Init()
+  SPSDK.Login()
 
   -- Record a voice line from the (simulated) microphone; it is saved and played back in update.
   recorder = AudioRecord.Instance

@@ -19,6 +19,9 @@ public sealed class Options
     public string? ConfigRoot;
     public string? UpdatePublicKey;
     public bool UpdateSettings;
+    public string? ReportServer;
+    public string? CdnReportUrl;
+    public ClientScene? Scene;
 
     public const string Usage = """
         usage: Client [options]
@@ -33,6 +36,10 @@ public sealed class Options
           --config-root URL   the configuration server root (replaces the packaged httpRoot)
           --update-public-key FILE   the key that signs the CDN's script and assembly manifests (PEM)
           --update-settings   open the developer update-settings view after the reconciliation
+          --report-server URL the log and data-collection endpoints of the client reports
+          --cdn-report-url URL   where failed CDN downloads are reported (none by default)
+          --scene NAME        open one screen on its own with canned state (an unknown name lists them);
+                              with --screenshot, the client stops after the frame the scene shows
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -77,11 +84,25 @@ public sealed class Options
                     break;
                 case "--update-public-key": o.UpdatePublicKey = Value(); break;
                 case "--update-settings": o.UpdateSettings = true; break;
+                case "--report-server": o.ReportServer = HttpUrl(args[i], Value()); break;
+                case "--cdn-report-url": o.CdnReportUrl = HttpUrl(args[i], Value()); break;
+                case "--scene":
+                    var sceneName = Value();
+                    o.Scene = SceneCatalog.Find(sceneName)
+                              ?? throw new ArgumentException($"--scene takes one of {SceneCatalog.Names}, not \"{sceneName}\"");
+                    break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless");
         return o;
+    }
+
+    static string HttpUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+            throw new ArgumentException($"{option} takes an http(s) URL, not \"{value}\"");
+        return value.TrimEnd('/');
     }
 }

@@ -68,25 +68,26 @@ io.popen = nil
 
 reflection = { findtype = findtype }
 
--- JIT guard: when the compiler cannot place machine code (error 27, "failed to allocate mcode memory"), every
--- trace aborts and the VM runs far slower than interpreted; after repeated failures without one compiled trace,
--- run interpreted.
+-- JIT guard: when the compiler cannot place machine code (trace abort error 27, "failed to allocate mcode memory"),
+-- every trace aborts and the VM runs far slower than interpreted; after repeated failures of that kind without one
+-- compiled trace, run interpreted. Other aborts (closures in loops, unsupported bytecodes) are the compiler working
+-- as it should and count for nothing. The guard is kept in the registry so that its reaction can be checked.
 if jit and jit.attach and jit.status() then
-  local aborts, mcode = 0, 0
+  local mcode = 0
   local guard
   guard = function(what, tr, func, pc, err)
     if what == "stop" then
       jit.attach(guard) -- the compiler works: stop watching
-    elseif what == "abort" then
-      aborts = aborts + 1
-      if err == 27 then mcode = mcode + 1 end
-      if aborts >= 32 or mcode >= 4 then
+    elseif what == "abort" and err == 27 then
+      mcode = mcode + 1
+      if mcode >= 4 then
         jit.attach(guard)
         jit.off()
-        jitguard()
+        jitguard(mcode)
       end
     end
   end
+  debug.getregistry()["jit.guard"] = guard
   jit.attach(guard, "trace")
 end
 """;

@@ -119,7 +119,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LoadOrThrow(BaseScripts.Setup, "=lbr.setup");
         PushCallback(static (s, L) => { s.PrintHandler(lua_tostring(L, 1) ?? ""); return 0; });
         PushCallback(static (s, L) => s.Searcher(L));
-        PushCallback(static (s, L) => { s.OnJitGuard(); return 0; });
+        PushCallback(static (s, L) => { s.OnJitGuard((int)lua_tonumber(L, 1)); return 0; });
         PushCallback(static (s, L) => s.FindTypeCallback(L));
         Call(0, 4, 0);
         lua_settop(L, top);
@@ -547,11 +547,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- JIT guard ------------------------------------------------------------------------------------------------
 
-    void OnJitGuard()
+    void OnJitGuard(int failures)
     {
         if (JitDisabledByGuard) return;
         JitDisabledByGuard = true;
-        Engine.Core.Debug.LogWarning("LuaJIT: repeated trace failures without a compiled trace (machine code could not be placed); running interpreted");
+        Engine.Core.Debug.LogWarning($"LuaJIT: machine code memory could not be allocated ({failures} traces aborted with \"failed to allocate mcode memory\" before any compiled); running interpreted");
     }
 
     // ---- dispose --------------------------------------------------------------------------------------------------

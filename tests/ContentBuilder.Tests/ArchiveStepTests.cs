@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -66,7 +67,7 @@ public sealed class ArchiveStepTests : IDisposable
         var root = config.Manifest["ui/gameroot"];
         var file = Path.Combine(build.PackageBundleDir, "ui", "gameroot_" + root.CRC);
         var bytes = File.ReadAllBytes(file);
-        Assert.Equal((Crc32.Compute(bytes), Convert.ToHexString(MD5.HashData(bytes)), (long)bytes.Length), (root.CRC, root.MD5, root.size));
+        Assert.Equal((Crc32.HashToUInt32(bytes), Convert.ToHexString(MD5.HashData(bytes)), (long)bytes.Length), (root.CRC, root.MD5, root.size));
         var archive = AssetArchive.LoadFromFile(file)!;
         Assert.NotNull(archive.LoadAsset<GameObject>("GameRoot")!.transform.Find("UIRoot"));
         Assert.True(File.Exists(Path.Combine(root_(build), "Resources", "Built-inAssets", "View.json")));

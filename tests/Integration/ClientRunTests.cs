@@ -17,6 +17,8 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("GameLauncher: game root created", output);
         Assert.Contains("client: 120 frames", output);
         Assert.True(File.Exists(Path.Combine(persistent, "firstrun")));
+        // Without a sound card the sound library's probing stays quiet; only the one line that says so remains.
+        Assert.DoesNotContain("ALSA lib", output);
     }
 
     [Theory]

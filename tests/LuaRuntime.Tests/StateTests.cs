@@ -237,14 +237,34 @@ public class StateTests
 public class JitGuardTests
 {
     [Fact]
-    public void RepeatedTraceFailuresWithoutACompiledTrace_TurnTheJitOff()
+    public void TraceAbortsOfOtherKinds_LeaveTheJitOn()
     {
         using var lua = new LuaState();
-        // Every loop aborts its trace (closure creation is not compiled) and no trace ever completes.
-        for (int i = 0; i < 40 && !lua.JitDisabledByGuard; i++)
-            lua.DoString("for i = 1, 300 do local g = function() return i end end");
-        Assert.True(lua.JitDisabledByGuard);
-        Assert.Equal(false, lua.DoString("return (jit.status())")[0]);
+        // Every loop aborts its trace (closure creation is not compiled) and no trace ever completes: a healthy
+        // compiler declining work, not a machine-code failure.
+        for (int i = 0; i < 40; i++) lua.DoString("for i = 1, 300 do local g = function() return i end end");
+        Assert.False(lua.JitDisabledByGuard);
+        Assert.Equal(true, lua.DoString("return (jit.status())")[0]);
+    }
+
+    [Fact]
+    public void RepeatedMachineCodeAllocationFailures_TurnTheJitOff_AndSaySo()
+    {
+        var console = new StringWriter();
+        var old = Engine.Core.Debug.ConsoleWriter;
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Synchronized(console);
+        try
+        {
+            using var lua = new LuaState();
+            // The guard as LuaJIT calls it on a trace abort with error 27 ("failed to allocate mcode memory").
+            lua.DoString("local g = debug.getregistry()['jit.guard'] for i = 1, 3 do g('abort', 1, nil, 0, 27) end");
+            Assert.False(lua.JitDisabledByGuard);
+            lua.DoString("debug.getregistry()['jit.guard']('abort', 1, nil, 0, 27)");
+            Assert.True(lua.JitDisabledByGuard);
+            Assert.Equal(false, lua.DoString("return (jit.status())")[0]);
+        }
+        finally { Engine.Core.Debug.ConsoleWriter = old; }
+        Assert.Contains("[warning] LuaJIT: machine code memory could not be allocated (4 traces aborted with \"failed to allocate mcode memory\"", console.ToString());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -65,7 +66,7 @@ public sealed class CdnTree
         foreach (var b in bundles)
         {
             if (!GameResPath.IsSafeRelativeName(b.Name)) throw new ContentException("bad bundle name " + b.Name);
-            uint crc = Crc32.Compute(b.Bytes);
+            uint crc = Crc32.HashToUInt32(b.Bytes);
             var info = new ResInfo
             {
                 bundleName = b.Name, CRC = crc, Hash = "", remoteZipType = b.Zip ? CompressType.CustomZip : CompressType.Raw,

@@ -28,11 +28,22 @@ public sealed partial class ContentBuild
     public string ResourcesDir => Path.Combine(Out, "Resources");
     public string StreamingAssetsDir => Path.Combine(Out, "StreamingAssets");
 
+    /// <summary>The distribution channel the package is built for; null keeps the source settings' channel.</summary>
+    public string? Channel { get; init; }
+
+    /// <summary>The sub-channel that the package's simulated channel plugin reports; null keeps the source's.</summary>
+    public string? SubChannel { get; init; }
+
     partial void BuildSettings()
     {
-        CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"));
+        CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"),
+            Channel == null ? null : new() { ["channel"] = Channel });
         CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
-        CopyJson("simulator.json", Path.Combine(Out, "simulator.json"));
+        // The simulated channel plugin of another channel reports that channel's ids.
+        var plugin = new Dictionary<string, string>();
+        if (Channel != null) plugin["channelId"] = Channel;
+        if (SubChannel != null) plugin["subChannelId"] = SubChannel;
+        CopyJson("simulator.json", Path.Combine(Out, "simulator.json"), plugin.Count == 0 ? null : plugin);
         CopyFolder("Lua", Path.Combine(Out, "Lua"));
         if (!SkipFonts)
         {
@@ -42,14 +53,25 @@ public sealed partial class ContentBuild
         WriteIfChanged(Path.Combine(StreamingAssetsDir, "Textures", "loginBG.png"), LoadingBackground(480, 300));
     }
 
-    /// <summary>Copies a JSON source after checking that it parses, so a broken source fails the build, not the game.</summary>
-    void CopyJson(string relative, string target)
+    /// <summary>Copies a JSON source after checking that it parses, so a broken source fails the build, not the game;
+    /// <paramref name="overrides"/> replace top-level text members.</summary>
+    void CopyJson(string relative, string target, Dictionary<string, string>? overrides = null)
     {
         var src = Path.Combine(Source, relative);
         if (!File.Exists(src)) throw new ContentException("missing source file " + src);
         var bytes = File.ReadAllBytes(src);
-        try { using var _ = JsonDocument.Parse(bytes); }
+        System.Text.Json.Nodes.JsonNode? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(bytes); }
         catch (JsonException e) { throw new ContentException($"{src} is not valid JSON: {e.Message}"); }
+        if (overrides != null)
+        {
+            if (node is not System.Text.Json.Nodes.JsonObject obj) throw new ContentException($"{src} is not a JSON object");
+            foreach (var (k, v) in overrides) obj[k] = v;
+            bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions
+            {
+                WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            }));
+        }
         WriteIfChanged(target, bytes);
     }
 

@@ -4,7 +4,7 @@ namespace DevServers;
 
 static class Program
 {
-    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn";
+    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report";
 
     static int Main(string[] args)
     {
@@ -17,6 +17,7 @@ static class Program
         {
             case "game": return GameCommand.Run(args[1..]);
             case "cdn": return DevServers.Cdn.CdnCommand.Run(args[1..]);
+            case "report": return DevServers.Report.ReportCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

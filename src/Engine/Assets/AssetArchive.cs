@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Collections;
 using System.IO.Compression;
 using System.Text;
@@ -139,7 +140,7 @@ public sealed class AssetArchive
             }
             catch (InvalidDataException x) { throw new ArchiveFormatException($"entry {e.Name}: {x.Message}"); }
         }
-        if (Crc32.Compute(raw) != e.Crc) throw new ArchiveFormatException($"entry {e.Name}: checksum mismatch");
+        if (Crc32.HashToUInt32(raw) != e.Crc) throw new ArchiveFormatException($"entry {e.Name}: checksum mismatch");
         return raw;
     }
 
@@ -319,29 +320,4 @@ public sealed class ArchiveLoadAllRequest : IEnumerator
     public object? Current => null;
     public bool MoveNext() => !isDone;
     public void Reset() { }
-}
-
-/// <summary>The CRC-32 (IEEE) of the archive entries; written here because the engine layer carries no hashing package.</summary>
-public static class Crc32
-{
-    static readonly uint[] table = Make();
-
-    static uint[] Make()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
 }

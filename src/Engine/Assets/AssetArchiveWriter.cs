@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -38,7 +39,7 @@ public sealed class AssetArchiveWriter(string name)
         {
             var deflated = Deflate(e.bytes);
             bool compress = deflated.Length < e.bytes.Length;
-            return (e.name, e.kind, compress, stored: compress ? deflated : e.bytes, size: e.bytes.Length, crc: Crc32.Compute(e.bytes));
+            return (e.name, e.kind, compress, stored: compress ? deflated : e.bytes, size: e.bytes.Length, crc: Crc32.HashToUInt32(e.bytes));
         }).ToList();
 
         var table = new MemoryStream();

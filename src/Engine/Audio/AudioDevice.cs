@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Assets;
 using Engine.Core;
 using Raylib_cs;
@@ -34,6 +35,7 @@ public static class AudioDevice
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
@@ -77,5 +79,30 @@ public static class AudioDevice
         if (ready) Raylib.CloseAudioDevice();
         ready = false;
         tried = false;
+    }
+}
+
+/// <summary>
+/// ALSA prints every failed configuration lookup on standard error (about thirty lines when there is no sound card,
+/// while the sound output probes its devices). Its error handler is replaced by one that drops them; whether a device
+/// opened is still told by Raylib's own warning and the "no output device" line.
+/// </summary>
+static unsafe class AlsaErrors
+{
+    const string Lib = "libasound.so.2";
+
+    [DllImport(Lib)]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged<byte*, int, byte*, int, byte*, void> handler);
+
+    // ALSA calls the handler with a printf-style variable tail after fmt; a handler that reads none of it is safe.
+    [UnmanagedCallersOnly]
+    static void Drop(byte* file, int line, byte* function, int err, byte* fmt) { }
+
+    /// <summary>Installs the dropping handler; nothing happens where ALSA is not installed.</summary>
+    public static bool Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return snd_lib_error_set_handler(&Drop) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 }

@@ -38,7 +38,31 @@ public static class DeviceSimulator
         public string mutilPackageId { get; set; } = "";
         public string gameId { get; set; } = "6";
         public string appName { get; set; } = "";
+        /// <summary>The plugin's "IsSupport…" answers by method name ("IsSupportBBS": true); missing ones answer false.</summary>
+        public Dictionary<string, bool> channelSupports { get; set; } = new();
+        /// <summary>Messages the plugin sends back when one of its methods is called, by method name.</summary>
+        public Dictionary<string, List<ChannelMessage>> channelMessages { get; set; } = new();
     }
+
+    /// <summary>A JSON text the plugin sends to the platform bridge's "OnSdkCallback", <see cref="frames"/> frames
+    /// after the call (at least 1).</summary>
+    public sealed class ChannelMessage
+    {
+        public int frames { get; set; } = 1;
+        public string json { get; set; } = "{}";
+    }
+
+    /// <summary>The object and method that the channel plugin's messages go to.</summary>
+    public const string SdkMessageTarget = "PlatformAPI", SdkMessageMethod = "OnSdkCallback";
+
+    /// <summary>Every static method of the channel plugin, with the kind of answer it gives.</summary>
+    static readonly string[] PluginVoidMethods =
+    {
+        "UnityInitFinish", "AfterInit", "Init", "Login", "SwitchAccount", "Bind", "Logout", "DoExiter", "Exit", "Regster",
+        "UpdateUserInfo", "SubmitRoleData", "GainGameCoin", "ConsumeGameCoin", "EnterUserCenter", "EnterSdkBBS",
+        "ShowFloatToolBar", "HideFloatToolBar", "DoPay",
+    };
+    static readonly string[] PluginSupportMethods = { "IsSupportLogout", "IsSupportUserCenter", "IsSupportBBS", "IsSupportShowOrHideToolbar" };
 
     public static Settings Current { get; private set; } = new();
     public static int RestartRequests { get; private set; }
@@ -76,16 +100,24 @@ public static class DeviceSimulator
         JavaSimulator.Register(AssetsUtilsClass).On("getMetaData", a => Current.metaData.GetValueOrDefault(a[0] as string ?? ""));
         if (Current.channelPlugin)
         {
-            JavaSimulator.Register(ChannelPluginClass)
-                .On("UnityInitFinish", _ => null)
-                .On("AfterInit", _ => null)
-                .On("GetChannelId", _ => Current.channelId)
+            var plugin = JavaSimulator.Register(ChannelPluginClass);
+            foreach (var m in PluginVoidMethods) { string name = m; plugin.On(name, _ => { PushMessages(name); return null; }); }
+            foreach (var m in PluginSupportMethods) { string name = m; plugin.On(name, _ => { PushMessages(name); return Current.channelSupports.GetValueOrDefault(name); }); }
+            plugin.On("GetChannelId", _ => Current.channelId)
                 .On("GetSubChannelId", _ => Current.subChannelId)
                 .On("GetMutilPackageId", _ => Current.mutilPackageId)
                 .On("GetGameId", _ => Current.gameId)
                 .On("GetAppName", _ => Current.appName);
         }
         else JavaSimulator.Unregister(ChannelPluginClass);
+    }
+
+    // The plugin answers asynchronously: the messages configured for a method go to the platform bridge a few
+    // frames after the call, as the real plugin's callbacks would.
+    static void PushMessages(string method)
+    {
+        if (!Current.channelMessages.TryGetValue(method, out var list)) return;
+        foreach (var m in list) NativeMessages.SendAfterFrames(SdkMessageTarget, SdkMessageMethod, m.json, Math.Max(1, m.frames));
     }
 
     /// <summary>Reads the simulator's settings file; a missing file gives the defaults, a bad one an error.</summary>

@@ -14,11 +14,34 @@ public static class NativeMessages
     static readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
+    static readonly List<(int due, (string obj, string method, string text) m)> later = new();
+
     public static void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
+
+    /// <summary>Sends a message that is delivered <paramref name="frames"/> frames from now (1 = the next frame, as
+    /// <see cref="Send"/>): the simulators answer asynchronously this way.</summary>
+    public static void SendAfterFrames(string objectName, string method, string? text, int frames)
+    {
+        if (frames <= 1) { Send(objectName, method, text); return; }
+        lock (later) later.Add((Time.frameCount + frames, (objectName, method, text ?? "")));
+    }
+
+    static void MoveDue()
+    {
+        lock (later)
+        {
+            if (later.Count == 0) return;
+            int now = Time.frameCount;
+            for (int i = 0; i < later.Count; i++)
+                if (later[i].due <= now) queue.Enqueue(later[i].m);
+            later.RemoveAll(x => x.due <= now);
+        }
+    }
 
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>
     internal static void Deliver()
     {
+        MoveDue();
         while (queue.TryDequeue(out var m))
         {
             var go = GameObject.Find(m.obj);
@@ -37,5 +60,9 @@ public static class NativeMessages
         }
     }
 
-    public static void Clear() { while (queue.TryDequeue(out _)) { } }
+    public static void Clear()
+    {
+        while (queue.TryDequeue(out _)) { }
+        lock (later) later.Clear();
+    }
 }

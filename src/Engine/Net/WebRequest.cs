@@ -113,6 +113,11 @@ public sealed class WebRequest : IDisposable
     public string? GetResponseHeader(string name) => done ? responseHeaderMap.GetValueOrDefault(name) : null;
 
     /// <summary>Starts the transfer; the operation can be yielded by a step sequence and ends when the request is done.</summary>
+    readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends (never faults) when the request is done, whatever its outcome.</summary>
+    public Task Completion => completion.Task;
+
     public WebRequestOperation SendWebRequest()
     {
         if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("the request has already been sent");
@@ -152,6 +157,7 @@ public sealed class WebRequest : IDisposable
             done = true;
             Interlocked.Decrement(ref running);
             Signal();
+            completion.TrySetResult();
         }
     }
 

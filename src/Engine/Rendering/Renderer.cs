@@ -19,8 +19,19 @@ public interface IRenderer
     bool SaveScreenshot(string path, out string error);
 }
 
+/// <summary>What a recorded draw call drew.</summary>
+public enum DrawKind
+{
+    /// <summary>A filled rectangle (<see cref="IRenderer.FillRect"/>).</summary>
+    Rect,
+    /// <summary>A texture stretched over a rectangle (<see cref="IRenderer.DrawTexture"/>); the command names the texture.</summary>
+    Texture,
+    /// <summary>One line of text (<see cref="IRenderer.DrawText"/>); the command carries the text and its measured box.</summary>
+    Text,
+}
+
 /// <summary>One recorded draw call of the headless renderer.</summary>
-public readonly record struct DrawCommand(string Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
+public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
 
 /// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs.</summary>
 public sealed class HeadlessRenderer : IRenderer
@@ -29,16 +40,16 @@ public sealed class HeadlessRenderer : IRenderer
     List<DrawCommand> last = new();
 
     public IReadOnlyList<DrawCommand> LastFrame => last;
-    public IEnumerable<string> LastFrameTexts => last.Where(c => c.Kind == "text").Select(c => c.Text!);
+    public IEnumerable<string> LastFrameTexts => last.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 
     public void BeginFrame() => building.Clear();
-    public void FillRect(Rect rect, Color color) => building.Add(new DrawCommand("rect", rect, color));
-    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => building.Add(new DrawCommand("texture", rect, tint, Texture: texture.name));
+    public void FillRect(Rect rect, Color color) => building.Add(new DrawCommand(DrawKind.Rect, rect, color));
+    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => building.Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture.name));
 
     public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
     {
         var size = MeasureText(text, fontSize, spacing);
-        building.Add(new DrawCommand("text", new Rect(position.X, position.Y, size.X, size.Y), color, text));
+        building.Add(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text));
     }
 
     /// <summary>An estimate: CJK and other wide characters are square, narrow ones half as wide.</summary>

@@ -53,13 +53,15 @@ public static class ResourceManager
     public static void DelAssetBundleRef(string path) => Manager.DelAssetBundleRef(path);
     public static void UnloadAssetBundle(string path, bool unloadAll) => Manager.UnloadAssetBundle(path, unloadAll);
 
-    /// <summary>Sweeps unused assets when forced, or on a phone below 70 MB of free memory; otherwise nothing.</summary>
+    /// <summary>Sweeps unused assets when forced, or on a phone below 70 MB of free memory; otherwise nothing. A phone
+    /// that cannot tell its free memory (it reads 0 or less, as iOS always does) is not short of it.</summary>
     public static AsyncOperation? UnloadAssetsAndGC(bool forceGC)
     {
         if (!forceGC)
         {
             if (!Application.isMobilePlatform) return null;
-            if (AndroidAPI.getFreeMemory() > WARNING_MEMORY * 1024 - 1) return null;
+            long freeKB = AndroidAPI.getFreeMemory();
+            if (freeKB <= 0 || freeKB > WARNING_MEMORY * 1024 - 1) return null;
         }
         Debug.Log("ResourceManager UnloadUnusedAssets and GC");
         return AssetMemory.UnloadUnusedAssets();

@@ -7,9 +7,11 @@ namespace Framework.Game.Scripting;
 
 /// <summary>
 /// The chunk loader: every script chunk and protocol-description file the runtime asks for. Data-table archives
-/// come first (by the last name component), then the packed script bundle "script" of the persistent folder. While
-/// no bundle file exists, bundle entries are read from the built content folder instead. The developer loose-file
-/// mode is not built in.
+/// come first (by the last name component), then the packed script bundle "script" of the persistent folder. When
+/// that bundle is missing or damaged, the packaged bundle (the one the installed package ships) serves instead: a
+/// damaged persistent bundle is reported and set aside as "script.damaged", so that the next update, finding no
+/// bundle, starts again from the packaged one. Loose script files are never served: the developer loose-file mode is
+/// not built in.
 /// </summary>
 public class LuaFileUtils : ILuaChunkSource, IDisposable
 {
@@ -24,12 +26,61 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     /// <summary>The packed script bundle, read once; null when its file is missing or damaged.</summary>
     public LuaScript? mainLuaScript;
 
+    /// <summary>The packaged bundle, read on first use while the persistent one cannot serve; null when it is missing or damaged.</summary>
+    LuaScript? packagedScript;
+    bool packagedTried;
+
+    /// <summary>Suffix of a damaged persistent bundle set aside.</summary>
+    public const string DamagedSuffix = ".damaged";
+
     protected LuaFileUtils()
     {
         isZip = true;
-        try { mainLuaScript = LuaScript.CreataFrom(GameResPath.persistentDataPath + "/script"); }
-        catch (InvalidDataException e) { GameDebug.LogError("script bundle: " + e.Message); }
+        mainLuaScript = OpenPersistentBundle();
         GameDebug.Log(string.Format("InitScriptMode luaPackage={0}", isZip ? "True" : "False"));
+    }
+
+    static LuaScript? OpenPersistentBundle()
+    {
+        string path = GameResPath.persistentDataPath + "/" + GameResPath.SCRIPT_FILE;
+        try
+        {
+            var script = LuaScript.CreataFrom(path);
+            if (script == null) Engine.Core.Debug.LogWarning("script bundle: " + path + " is missing; the packaged bundle runs");
+            return script;
+        }
+        catch (InvalidDataException e)
+        {
+            GameDebug.LogError("script bundle: " + path + " is damaged (" + e.Message + "); it is set aside as "
+                               + GameResPath.SCRIPT_FILE + DamagedSuffix + " and the packaged bundle runs");
+            try { File.Move(path, path + DamagedSuffix, true); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                GameDebug.LogError("script bundle: the damaged bundle cannot be set aside: " + m.Message);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The installed package's own bundle, read once; null after an error line when it is missing or damaged.</summary>
+    public LuaScript? PackagedBundle
+    {
+        get
+        {
+            if (packagedTried) return packagedScript;
+            packagedTried = true;
+            string path = Engine.Core.Application.streamingAssetsPath + "/" + GameResPath.SCRIPT_FILE;
+            try
+            {
+                packagedScript = LuaScript.CreataFrom(path);
+                if (packagedScript == null) GameDebug.LogError("script bundle: the packaged bundle " + path + " is missing; no script can run");
+            }
+            catch (InvalidDataException e)
+            {
+                GameDebug.LogError("script bundle: the packaged bundle " + path + " is damaged (" + e.Message + "); no script can run");
+            }
+            return packagedScript;
+        }
     }
 
     /// <summary>A chunk by its name ("a/b" for <c>require "a.b"</c>, "main" for the entry chunk), or null.</summary>

@@ -24,6 +24,8 @@ public class LuaMain : MonoBehaviour
 
     // Time away is measured on the engine's monotonic clock; a wall-clock change cannot make it negative.
     double pausedAtClock = double.NaN;
+    /// <summary>Why the entry chunk gave no script table (missing, uncompilable, failing or not a table); shown at start.</summary>
+    string? mainError;
 
     protected override void Awake()
     {
@@ -68,11 +70,13 @@ public class LuaMain : MonoBehaviour
         catch (LuaException e)
         {
             LogScriptError(e);
+            mainError = e.Message;
             return;
         }
         if (results.Length == 0 || results[0] is not LuaTable main)
         {
-            GameDebug.LogError("main: the chunk returned no table");
+            mainError = "main: the chunk returned no table";
+            GameDebug.LogError(mainError);
             foreach (var r in results) (r as IDisposable)?.Dispose();
             return;
         }
@@ -88,6 +92,12 @@ public class LuaMain : MonoBehaviour
     protected override void Start()
     {
         GameDebug.SetLogLevel(GameDebug.LEVEL_LOG);
+        if (mainError != null)
+        {
+            // Without the scripts nothing would ever leave the loading view: say why, and OK quits.
+            ScriptHostServices.ShowFatalError(mainError);
+            return;
+        }
         if (luaStart != null)
         {
             var start = luaStart;

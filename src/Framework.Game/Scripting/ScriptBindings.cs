@@ -24,6 +24,8 @@ public static class ScriptBindings
         state.BindClass(typeof(TcpEvent));
         state.BindClass(typeof(GameEventHandler));
         state.BindClass(typeof(SPSDK));
+        state.BindClass(typeof(Framework.Launcher.Reports.LogMgr));
+        state.BindClass(typeof(Login.SPSdkManager));
         state.BindClass(typeof(PlatformAPI));
         state.BindClass(typeof(FileHandler));
         state.BindClass(typeof(IOHelper));

@@ -52,9 +52,9 @@ public static class ScriptHostServices
     // Chunk sources of the loader.
     /// <summary>The data-table archive of a name (the text after the last "/"), or null.</summary>
     public static Func<string, byte[]?> LoadDataTable = LuaZip.LoadFile;
-    /// <summary>Where bundle entries ("main.lua", "proto/a.pb") come from while no packed bundle file exists:
-    /// the built content folder <c>Application.dataPath + "/Lua/"</c>.</summary>
-    public static Func<string, byte[]?> ReadScriptEntry = ContentFolderEntry;
+    /// <summary>Where bundle entries ("main.lua", "proto/a.pb") come from while the persistent bundle cannot serve:
+    /// the installed package's own bundle.</summary>
+    public static Func<string, byte[]?> ReadScriptEntry = PackagedBundleEntry;
 
     static void Nop() { }
 
@@ -68,17 +68,8 @@ public static class ScriptHostServices
         }
     }
 
-    /// <summary>Reads an entry from the content folder; names that leave the folder are refused.</summary>
-    public static byte[]? ContentFolderEntry(string entry)
-    {
-        string root = Path.GetFullPath(Path.Combine(Application.dataPath, "Lua"));
-        if (entry.Length == 0 || entry.Contains('\\') || entry.Contains('\0')) return null;
-        string full = Path.GetFullPath(Path.Combine(root, entry));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        try { return File.Exists(full) ? File.ReadAllBytes(full) : null; }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-    }
+    /// <summary>An entry of the packaged bundle, or null.</summary>
+    public static byte[]? PackagedBundleEntry(string entry) => LuaFileUtils.Instance.PackagedBundle?.Load(entry);
 
     /// <summary>Restores every default (tests).</summary>
     public static void Reset()
@@ -100,6 +91,6 @@ public static class ScriptHostServices
         PlatformAPIRelease = PlatformAPI.Release;
         AudioRecordRelease = Platform.AudioRecord.Release;
         LoadDataTable = LuaZip.LoadFile;
-        ReadScriptEntry = ContentFolderEntry;
+        ReadScriptEntry = PackagedBundleEntry;
     }
 }

@@ -137,18 +137,8 @@ public static class ZipLibUtils
         {
             if (!overWrite && File.Exists(path)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var src = entry.Open())
             using (var dst = new FileStream(path, FileMode.Create, FileAccess.Write))
-            {
-                int n;
-                long total = 0;
-                while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    total += n;
-                    if (total > MaxInflatedSize) throw new InvalidDataException("zip entry " + entry.FullName + " inflates beyond " + MaxInflatedSize + " bytes");
-                    dst.Write(buffer, 0, n);
-                }
-            }
+                CopyEntry(entry, dst, buffer, MaxInflatedSize);
             IosAPI.ExcludeFromBackupUrl(path);
         }
     }
@@ -169,20 +159,39 @@ public static class ZipLibUtils
         return result;
     }
 
-    /// <summary>An entry's whole content, refused when it inflates beyond <paramref name="maxSize"/>.</summary>
+    /// <summary>An entry's whole content, checked as <see cref="CopyEntry"/> checks it. The memory grows with the bytes
+    /// the entry really gives, whatever size its header declares.</summary>
     internal static byte[] ReadEntry(ZipArchiveEntry entry, long maxSize)
     {
-        if (entry.Length > maxSize) throw new InvalidDataException("zip entry " + entry.FullName + " is larger than " + maxSize + " bytes");
+        var output = new ChunkedBuffer(maxSize, cap => new InvalidDataException("zip entry " + entry.FullName + " inflates beyond " + cap + " bytes"));
+        CopyEntry(entry, output, new byte[4096], maxSize);
+        return output.ToArray();
+    }
+
+    /// <summary>Copies an entry's content, held to its own record: an entry that declares more than
+    /// <paramref name="maxSize"/> bytes, gives more or fewer bytes than it declares, or fails the CRC-32 it declares is
+    /// refused with <see cref="InvalidDataException"/> (what was copied before the refusal is the caller's to drop).</summary>
+    internal static long CopyEntry(ZipArchiveEntry entry, Stream output, byte[] buffer, long maxSize)
+    {
+        long declared = entry.Length;
+        if (declared > maxSize) throw new InvalidDataException("zip entry " + entry.FullName + " declares " + declared + " bytes, more than " + maxSize);
+        var crc = new System.IO.Hashing.Crc32();
+        long total = 0;
         using var src = entry.Open();
-        var output = new MemoryStream((int)Math.Max(0, entry.Length));
-        var buffer = new byte[1024];
         int n;
-        while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
+        // One byte beyond the declared size is asked for, so that an entry that would go on is seen.
+        while ((n = src.Read(buffer, 0, (int)Math.Min(buffer.Length, declared - total + 1))) > 0)
         {
-            if (output.Length + n > maxSize) throw new InvalidDataException("zip entry " + entry.FullName + " inflates beyond " + maxSize + " bytes");
+            total += n;
+            if (total > declared) throw new InvalidDataException("zip entry " + entry.FullName + " gives more than the " + declared + " bytes it declares");
+            crc.Append(buffer.AsSpan(0, n));
             output.Write(buffer, 0, n);
         }
-        return output.ToArray();
+        if (total < declared) throw new InvalidDataException("zip entry " + entry.FullName + " ends after " + total + " of the " + declared + " bytes it declares");
+        uint got = crc.GetCurrentHashAsUInt32();
+        if (got != entry.Crc32)
+            throw new InvalidDataException("zip entry " + entry.FullName + " fails its CRC-32 check (" + got.ToString("X8") + ", declared " + entry.Crc32.ToString("X8") + ")");
+        return total;
     }
 
     static string SafeEntryPath(string root, string name)

@@ -42,15 +42,17 @@ static unsafe class ZlibInflater
 
     static readonly byte[] Version = "1.2.11\0"u8.ToArray();
 
-    /// <summary>Inflates a zlib stream, or with <paramref name="gzip"/> one gzip member.</summary>
+    /// <summary>Inflates a zlib stream, or with <paramref name="gzip"/> one gzip member. The output grows with the bytes
+    /// the stream really produces, never past <paramref name="maxSize"/>: a stream that would give more is refused
+    /// having held at most that much memory and one chunk.</summary>
     public static byte[] Run(byte[] input, long maxSize, int chunkSize, bool gzip = false)
     {
-        var output = new MemoryStream(input.Length);
-        var chunk = new byte[chunkSize];
+        string kind = gzip ? "corrupt gzip member: " : "corrupt zlib stream: ";
+        var output = new ChunkedBuffer(maxSize, cap => new InvalidDataException(kind + "inflates beyond " + cap + " bytes"));
         ZStream strm = default;
+        byte probe = 0;
         fixed (byte* version = Version)
         fixed (byte* src = input)
-        fixed (byte* dst = chunk)
         {
             int rc = InflateInit2(&strm, gzip ? 15 + 16 : 15, version, sizeof(ZStream));
             if (rc != Z_OK) throw new InvalidOperationException("zlib inflateInit failed: " + rc);
@@ -60,19 +62,25 @@ static unsafe class ZlibInflater
                 strm.avail_in = (uint)input.Length;
                 while (true)
                 {
-                    strm.next_out = dst;
-                    strm.avail_out = (uint)chunkSize;
-                    rc = Inflate(&strm, 0);
-                    int produced = chunkSize - (int)strm.avail_out;
-                    if (output.Length + produced > maxSize)
-                        throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "inflates beyond " + maxSize + " bytes");
-                    output.Write(chunk, 0, produced);
+                    // At the cap, one byte of room tells a stream that ends there from one that would go on.
+                    bool atCap = output.Length >= maxSize;
+                    var room = atCap ? new Span<byte>(&probe, 1) : output.Free();
+                    if (room.Length > chunkSize) room = room[..chunkSize];
+                    fixed (byte* dst = room)
+                    {
+                        strm.next_out = dst;
+                        strm.avail_out = (uint)room.Length;
+                        rc = Inflate(&strm, 0);
+                    }
+                    int produced = room.Length - (int)strm.avail_out;
+                    if (atCap && produced > 0) throw new InvalidDataException(kind + "inflates beyond " + maxSize + " bytes");
+                    if (!atCap) output.Advance(produced);
                     if (rc == Z_STREAM_END) break;
                     if (rc == Z_OK) continue;
-                    if (rc == Z_NEED_DICT) throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "a preset dictionary is not supported");
-                    if (rc == Z_BUF_ERROR) throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "the stream ends before its final block");
+                    if (rc == Z_NEED_DICT) throw new InvalidDataException(kind + "a preset dictionary is not supported");
+                    if (rc == Z_BUF_ERROR) throw new InvalidDataException(kind + "the stream ends before its final block");
                     string msg = strm.msg == null ? "error " + rc : new string(strm.msg);
-                    throw new InvalidDataException((gzip ? "corrupt gzip member: " : "corrupt zlib stream: ") + "" + msg);
+                    throw new InvalidDataException(kind + msg);
                 }
             }
             finally

@@ -1,6 +1,7 @@
 using Engine.Native;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Reports;
 
 namespace Framework.Launcher.Login;
 
@@ -11,51 +12,108 @@ public interface IScriptMessageCallback : IDisposable
 }
 
 /// <summary>
-/// The bridge to the channel SDK's Java plugin: each operation is one static Java call of the same name on the plugin
-/// class, looked up once and kept. Also the one entry of script messages.
+/// The bridge to the channel plugin: each operation is one static Java call on the plugin class, which is looked up
+/// at first use and kept once found (a platform without it asks again next time). Also the one entry of script
+/// messages: every message goes to the one script function the scripts registered.
 /// </summary>
 public partial class SPSDK
 {
     public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
     static AndroidJavaClass? cls;
+    static IScriptMessageCallback? messageCallback;
 
-    public static IScriptMessageCallback? luaCallback;
     public static string? ChannelAreaFlag { get; set; }
 
     static AndroidJavaClass? PluginClass => cls ??= AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
 
-    /// <summary>Tells the channel SDK that the engine has started.</summary>
-    public static void UnityInitFinish() => AndroidAPI.CallStatic(PluginClass, "UnityInitFinish");
+    /// <summary>Tells the channel SDK that the engine has started (the launcher's call; not offered to the scripts).</summary>
+    internal static void UnityInitFinish() => AndroidAPI.CallStatic(PluginClass, "UnityInitFinish");
 
-    /// <summary>The plugin's after-init call.</summary>
+    /// <summary>The plugin's after-init call; a failure is logged and swallowed.</summary>
     public static void Setup() => AndroidAPI.CallStatic(PluginClass, "AfterInit");
 
+    public static void SetShenhe(bool bshenhe) { }
+    public static void Init() => Call("Init");
+
+    /// <summary>Starts the channel login, after the client log record of a channel SDK login.</summary>
+    public static void Login()
+    {
+        LogMgr.SendLog(LogMgr.OperateChannelLogin);
+        Call("Login");
+    }
+
+    public static void SwitchAccount() => Call("SwitchAccount");
+    public static void Bind() => Call("Bind");
+    public static bool IsSupportLogout() => CallBool("IsSupportLogout");
+
+    /// <summary>Asks the plugin to log out; the result comes as a script message, so this answers false.</summary>
+    public static bool Logout()
+    {
+        Call("Logout");
+        return false;
+    }
+
+    /// <summary>Asks the plugin for its exit dialog; the result comes as a script message, so this answers false.</summary>
+    public static bool DoExiter()
+    {
+        Call("DoExiter");
+        return false;
+    }
+
+    public static void Exit() => Call("Exit");
+    public static void Regster(string account, string uid) => Call("Regster", account, uid);
+    public static void UpdateUserInfo(string uid) => Call("UpdateUserInfo", uid);
+    public static void SubmitRoleData(string roleJson) => Call("SubmitRoleData", roleJson);
+    public static void GainGameCoin(string jsonStr) => Call("GainGameCoin", jsonStr);
+    public static void ConsumeGameCoin(string jsonStr) => Call("ConsumeGameCoin", jsonStr);
     public static string GetChannelId() => CallText("GetChannelId");
     public static string GetSubChannelId() => CallText("GetSubChannelId");
     public static string GetMutilPackageId() => CallText("GetMutilPackageId");
     public static string GetGameId() => CallText("GetGameId");
     public static string GetAppName() => CallText("GetAppName");
+    public static bool IsSupportUserCenter() => CallBool("IsSupportUserCenter");
+    public static void EnterUserCenter() => Call("EnterUserCenter");
+    public static bool IsSupportBBS() => CallBool("IsSupportBBS");
+    public static void EnterSdkBBS() => Call("EnterSdkBBS");
+    public static bool IsSupportShowOrHideToolbar() => CallBool("IsSupportShowOrHideToolbar");
+    public static void ShowFloatToolBar() => Call("ShowFloatToolBar");
+    public static void HideFloatToolBar() => Call("HideFloatToolBar");
+    public static void DoPay(string json) => Call("DoPay", json);
+    public static void DoIosWechatAliPay(string payWay, string dataJson) { }
 
-    static string CallText(string method)
+    // Direct calls: without the plugin class nothing happens (false / ""); an exception of the Java call reaches
+    // the caller, so a script caller sees it as a script error.
+    static void Call(string method, params object?[] args) => PluginClass?.CallStatic(method, args);
+    static bool CallBool(string method) => PluginClass is { } c && c.CallStatic<bool>(method);
+    static string CallText(string method) => PluginClass is { } c ? c.CallStatic<string>(method) ?? "" : "";
+
+    /// <summary>The script function that receives script messages. Writing it stores the function without
+    /// releasing the one stored before (use <see cref="SetLuaCallback(LuaRuntime.LuaFunction?)"/> for that).</summary>
+    public static LuaRuntime.LuaFunction? luaCallback
     {
-        var c = PluginClass;
-        if (c == null) return "";
-        return c.CallStatic<string>(method) ?? "";
+        get => (messageCallback as LuaMessageCallback)?.Function;
+        set => messageCallback = value == null ? null : new LuaMessageCallback(value);
     }
 
-    /// <summary>Stores the script function for script messages, releasing the one stored before.</summary>
+    /// <summary>The receiver of script messages, whatever kind it is.</summary>
+    public static IScriptMessageCallback? MessageCallback => messageCallback;
+
+    /// <summary>Stores the receiver of script messages, releasing the one stored before.</summary>
     public static void SetLuaCallback(IScriptMessageCallback? function)
     {
-        if (luaCallback != null && !ReferenceEquals(luaCallback, function)) luaCallback.Dispose();
-        luaCallback = function;
+        var old = messageCallback;
+        messageCallback = function;
+        if (old != null && !ReferenceEquals(old, function)) old.Dispose();
     }
 
-    /// <summary>The scripts' form: stores a script function (releasing the one stored before).</summary>
+    /// <summary>The scripts' form: stores a script function (releasing the one stored before); none clears it.</summary>
     public static void SetLuaCallback(LuaRuntime.LuaFunction? function) =>
         SetLuaCallback(function == null ? null : new LuaMessageCallback(function));
 
     sealed class LuaMessageCallback(LuaRuntime.LuaFunction function) : IScriptMessageCallback
     {
+        public LuaRuntime.LuaFunction Function => function;
+
         public void Call(string json)
         {
             if (!function.BeginPCall()) return;
@@ -70,10 +128,11 @@ public partial class SPSDK
         public void Dispose() => function.Dispose();
     }
 
-    /// <summary>Hands one script message to the stored script function; without one the message is dropped.</summary>
+    /// <summary>Hands one script message to the stored script function; without one the message is dropped silently.
+    /// A script error inside the function is logged and does not reach the sender.</summary>
     public static void OnSdkCallback(string json)
     {
-        var f = luaCallback;
+        var f = messageCallback;
         if (f == null) return;
         try { f.Call(json); }
         catch (Exception e) { GameDebug.LogException(e); }
@@ -82,7 +141,7 @@ public partial class SPSDK
     internal static void ResetForTests()
     {
         cls = null;
-        luaCallback = null;
+        messageCallback = null;
         ChannelAreaFlag = null;
     }
 }

@@ -12,6 +12,10 @@ public static class ScriptMessage
     public static string Write(string type, string? data) =>
         "{\"type\":" + JsonSerializer.Serialize(type) + ",\"code\":\"0\",\"data\":" + DataValue(data) + "}";
 
+    /// <summary>The data of a "login" message: {"sessionId":"…", "uid":""}, one blank after the comma as the scripts
+    /// expect it; the session id goes in as an escaped JSON string.</summary>
+    public static string LoginData(string? sessionId) => "{\"sessionId\":" + Quote(sessionId ?? "") + ", \"uid\":\"\"}";
+
     static string DataValue(string? data)
     {
         if (string.IsNullOrWhiteSpace(data)) return Quote(data ?? "");

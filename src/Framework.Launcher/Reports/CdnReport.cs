@@ -17,6 +17,14 @@ public static class CdnReport
     /// <summary>True while a report is being sent on this thread.</summary>
     public static bool Reporting => depth > 0;
 
+    /// <summary>Runs a report's own work (its request) so that the HTTP layer does not report its failure again.</summary>
+    public static void AsReport(Action work)
+    {
+        depth++;
+        try { work(); }
+        finally { depth--; }
+    }
+
     /// <summary>Sends one report through <see cref="Report"/>; never called from inside a report.</summary>
     public static void Send(string url, string message)
     {

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
@@ -58,22 +59,7 @@ public class LuaZip
         }
     }
 
-    static byte[] ReadEntry(ZipArchiveEntry entry)
-    {
-        if (entry.Length > MaxTableBytes) throw new InvalidDataException("entry " + entry.FullName + " is larger than " + MaxTableBytes + " bytes");
-        var output = new MemoryStream((int)entry.Length);
-        using var src = entry.Open();
-        int n;
-        lock (buffer)
-        {
-            while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (output.Length + n > MaxTableBytes) throw new InvalidDataException("entry " + entry.FullName + " inflates beyond " + MaxTableBytes + " bytes");
-                output.Write(buffer, 0, n);
-            }
-        }
-        return output.ToArray();
-    }
+    static byte[] ReadEntry(ZipArchiveEntry entry) => ZipLibUtils.ReadEntry(entry, MaxTableBytes);
 
     /// <summary>Writes every table as a plain file into the persistent folder "dataout" (made anew).</summary>
     public static void DumpAllFile()

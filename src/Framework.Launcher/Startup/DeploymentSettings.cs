@@ -16,6 +16,12 @@ public sealed class DeploymentSettings
     public string PayServer { get; set; } = "http://127.0.0.1:18602";
     public string CloudStorageDomain { get; set; } = "http://127.0.0.1:18603";
     public string CrashReportAppKey { get; set; } = "3F2A9C61";
+    /// <summary>The log endpoint of operation logs (its path "/clientlog" is added).</summary>
+    public string LogServer { get; set; } = "http://127.0.0.1:18604";
+    /// <summary>The data-collection endpoint of client-data records (its path "/clientdata/" is added).</summary>
+    public string DataServer { get; set; } = "http://127.0.0.1:10003";
+    /// <summary>Where failed CDN downloads are reported; none by default, so they are only logged.</summary>
+    public string? CdnReportUrl { get; set; }
 
     static DeploymentSettings? current;
 

@@ -48,6 +48,9 @@ public sealed class GameLauncher : MonoBehaviour
     }
     string stage = "created";
 
+    /// <summary>The dialog text when the packaged settings or project configuration cannot be read.</summary>
+    public const string SettingsFailedText = "讀取遊戲設定失敗，請重新安裝遊戲";
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -66,9 +69,11 @@ public sealed class GameLauncher : MonoBehaviour
         if (!ProjectIconSetting.Loaded || GameSetting._gameSettingData == null)
         {
             // Without the packaged configuration the client cannot know its channel or servers: say so and quit.
+            // The player reads the launcher's own words; the log keeps the detail.
             var reason = ProjectIconSetting.LoadError ?? $"the packaged settings record {GameSetting.Config_ReadPathV2} is missing or unreadable";
             Stage = "settings failed";
-            BuiltInDialogueViewController.OpenView(reason, ExitGame);
+            GameDebug.LogError("GameLauncher: " + reason);
+            BuiltInDialogueViewController.OpenView(SettingsFailedText, ExitGame);
             return;
         }
 
@@ -76,6 +81,7 @@ public sealed class GameLauncher : MonoBehaviour
         PlatformAPI.Setup();
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
+        CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
         AssetManager.CreateInstance();
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);

@@ -60,7 +60,9 @@ public sealed partial class AssetUpdate
             zip.StarWork();
             bool done = false;
             string? error = null;
-            var job = zip.Extract(url, Path.GetDirectoryName(result.file)!, new MemoryStream(body, writable: false), _ => done = true, e => { error = e.Message; done = true; });
+            // Only the bundle file itself is extracted: any other entry of the archive is left unwritten.
+            var job = zip.Extract(url, Path.GetDirectoryName(result.file)!, new MemoryStream(body, writable: false), [Path.GetFileName(result.file)],
+                _ => done = true, e => { error = e.Message; done = true; });
             // The poll delivers the callbacks; the job's own state is read too, so a stopped poll cannot hang the batch.
             while (!done && !job.IsDone) yield return null;
             if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";

@@ -73,26 +73,31 @@ public sealed class ResConfig
     public List<string>? GetDirectDependencies(string bundleName) => GetResInfo(bundleName)?.Dependencies.ToList();
 
     /// <summary>Every dependency, depth first, each one's own dependencies before it; a bundle reached twice occurs twice.
-    /// A cycle (which <see cref="ReadFile"/> refuses) is logged and cut.</summary>
+    /// The walk keeps its own stack: a path holds each bundle at most once, so no chain can be deeper than the manifest
+    /// has bundles. A cycle (which <see cref="ReadFile"/> refuses) is logged and cut.</summary>
     public List<string> GetAllDependencies(string bundleName)
     {
         var result = new List<string>();
-        var path = new HashSet<string>(StringComparer.Ordinal) { bundleName };
-        Collect(bundleName, result, path);
-        return result;
-    }
-
-    void Collect(string name, List<string> result, HashSet<string> path)
-    {
-        var info = GetResInfo(name);
-        if (info == null) return;
-        foreach (var dep in info.Dependencies)
+        var root = GetResInfo(bundleName);
+        if (root == null || root.Dependencies.Count == 0) return result;
+        var onPath = new HashSet<string>(StringComparer.Ordinal) { bundleName };
+        var stack = new Stack<(string name, List<string> deps, int next)>();
+        stack.Push((bundleName, root.Dependencies, 0));
+        while (stack.Count > 0)
         {
-            if (!path.Add(dep)) { GameDebug.LogError("dependency cycle in the resource manifest at " + dep); continue; }
-            Collect(dep, result, path);
-            path.Remove(dep);
-            result.Add(dep);
+            var (name, deps, next) = stack.Pop();
+            if (next >= deps.Count)
+            {
+                onPath.Remove(name);
+                if (stack.Count > 0) result.Add(name);
+                continue;
+            }
+            stack.Push((name, deps, next + 1));
+            var dep = deps[next];
+            if (!onPath.Add(dep)) { GameDebug.LogError("dependency cycle in the resource manifest at " + dep); continue; }
+            stack.Push((dep, GetResInfo(dep)?.Dependencies ?? [], 0));
         }
+        return result;
     }
 
     public static ResGroup GetResGroupFromBundleName(string bundleName)
@@ -188,10 +193,16 @@ public sealed class ResConfig
         return c;
     }
 
-    /// <summary>Refuses a dependency cycle (iteratively, so a hostile chain cannot overflow the stack).</summary>
+    /// <summary>Most names one <see cref="GetAllDependencies"/> may give (duplicates counted): shared dependencies
+    /// repeat, so a small hostile graph could otherwise ask for an exponential walk.</summary>
+    public const long MaxDependencyWalk = 4_000_000;
+
+    /// <summary>Refuses a dependency cycle, and a graph whose full dependency list of some bundle would exceed
+    /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack).</summary>
     void CheckAcyclic()
     {
         var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
+        var walk = new Dictionary<string, long>(StringComparer.Ordinal); // names GetAllDependencies gives, once done
         foreach (var start in Manifest.Keys)
         {
             if (state.ContainsKey(start)) continue;
@@ -202,11 +213,20 @@ public sealed class ResConfig
             {
                 var (name, next) = stack.Pop();
                 var deps = GetResInfo(name)?.Dependencies;
-                if (deps == null || next >= deps.Count) { state[name] = 2; continue; }
+                if (deps == null || next >= deps.Count)
+                {
+                    state[name] = 2;
+                    long total = 0;
+                    foreach (var d in deps ?? []) total += 1 + walk.GetValueOrDefault(d);
+                    if (total > MaxDependencyWalk)
+                        throw new InvalidDataException($"the dependencies of {name} expand to more than {MaxDependencyWalk} names");
+                    walk[name] = total;
+                    continue;
+                }
                 stack.Push((name, next + 1));
-                var d = deps[next];
-                if (!state.TryGetValue(d, out var s)) { state[d] = 1; stack.Push((d, 0)); }
-                else if (s == 1) throw new InvalidDataException($"dependency cycle through {d}");
+                var dep = deps[next];
+                if (!state.TryGetValue(dep, out var s)) { state[dep] = 1; stack.Push((dep, 0)); }
+                else if (s == 1) throw new InvalidDataException($"dependency cycle through {dep}");
             }
         }
     }

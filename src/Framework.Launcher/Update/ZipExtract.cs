@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Text;
 using Engine.Core;
 using Engine.IO;
+using Framework.Launcher.Compression;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
 
@@ -14,8 +15,10 @@ namespace Framework.Launcher.Update;
 /// leave the output folder (rooted, "..", drive letters, backslashes, NUL, empty segments) and archives beyond
 /// <see cref="MaxEntryCount"/> entries or <see cref="MaxTotalSize"/> bytes are refused whole. Files are extracted into
 /// a temporary folder inside the output folder and moved into place once all of them are complete; on an error the
-/// temporary folder is deleted, so no partial file ever stands under a final name. A temporary folder that a killed
-/// run left behind is deleted by the next job that extracts into the same folder.
+/// temporary folder is deleted, so no partial file ever stands under a final name. Every file is held to its entry's
+/// record: exactly the size it declares and the CRC-32 it declares. A job given the names the archive should hold
+/// extracts those only, leaves every other entry unwritten, and fails when one of them is missing. A temporary folder
+/// that a killed run left behind is deleted by the next job that extracts into the same folder.
 /// </summary>
 public sealed class ZipProxy
 {
@@ -42,10 +45,13 @@ public sealed class ZipProxy
     long mCompletedCount;
     readonly Action<ZipProxy>? mFinishCallback;
     readonly Action<Exception>? mErrorCallback;
+    /// <summary>The file entries to extract; null extracts every one.</summary>
+    readonly HashSet<string>? mOnly;
     Exception? mException;
 
-    ZipProxy(string zipFile, Stream? input, string outFolder, Action<ZipProxy>? finish, Action<Exception>? error)
+    ZipProxy(string zipFile, Stream? input, string outFolder, Action<ZipProxy>? finish, Action<Exception>? error, IEnumerable<string>? only = null)
     {
+        mOnly = only == null ? null : new HashSet<string>(only, StringComparer.Ordinal);
         mZipFile = zipFile;
         mInputStream = input;
         mOutFolder = outFolder;
@@ -76,6 +82,12 @@ public sealed class ZipProxy
     public static ZipProxy Extract(string zipFile, string outFolder, Stream inputStream, Action<ZipProxy>? finishCallback, Action<Exception>? errorCallback)
         => Start(new ZipProxy(zipFile, inputStream ?? throw new ArgumentNullException(nameof(inputStream)), outFolder, finishCallback, errorCallback));
 
+    /// <summary>A job that extracts only the file entries named in <paramref name="only"/> (names relative to the
+    /// output folder) and fails when the archive lacks one of them.</summary>
+    public static ZipProxy Extract(string zipFile, string outFolder, Stream inputStream, IEnumerable<string> only, Action<ZipProxy>? finishCallback, Action<Exception>? errorCallback)
+        => Start(new ZipProxy(zipFile, inputStream ?? throw new ArgumentNullException(nameof(inputStream)), outFolder, finishCallback, errorCallback,
+            only ?? throw new ArgumentNullException(nameof(only))));
+
     static ZipProxy Start(ZipProxy job)
     {
         lock (AllProxyList) AllProxyList.Add(job);
@@ -96,15 +108,19 @@ public sealed class ZipProxy
             var entries = zip.Entries;
             if (entries.Count > MaxEntryCount)
                 throw new InvalidDataException($"the archive holds {entries.Count} entries, more than {MaxEntryCount}");
-            var plan = new List<(ZipArchiveEntry entry, string name, bool folder)>(entries.Count);
+            var plan = new List<(ZipArchiveEntry entry, string name, bool write)>(entries.Count);
             long declared = 0;
             foreach (var entry in entries)
             {
                 var (name, folder) = CheckEntryName(entry.FullName);
-                if (!folder) declared = checked(declared + entry.Length);
-                plan.Add((entry, name, folder));
+                bool write = !folder && (mOnly == null || mOnly.Contains(name));
+                if (write) declared = checked(declared + entry.Length);
+                plan.Add((entry, name, write));
             }
             if (declared > MaxTotalSize) throw new InvalidDataException($"the archive extracts to {declared} bytes, more than {MaxTotalSize}");
+            if (mOnly != null)
+                foreach (var wanted in mOnly)
+                    if (!plan.Exists(p => p.write && p.name == wanted)) throw new InvalidDataException("the archive does not hold " + wanted);
             Interlocked.Exchange(ref mTotalCount, plan.Count);
 
             Directory.CreateDirectory(mOutFolder);
@@ -117,23 +133,14 @@ public sealed class ZipProxy
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var buffer = new byte[CopyBuffer];
             long written = 0;
-            foreach (var (entry, name, folder) in plan)
+            foreach (var (entry, name, write) in plan)
             {
-                if (!folder)
+                if (write)
                 {
                     string target = GameResPath.JoinUnder(temp, name);
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    using (var input = entry.Open())
                     using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
-                    {
-                        int n;
-                        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                        {
-                            written += n;
-                            if (written > MaxTotalSize) throw new InvalidDataException($"the archive extracts to more than {MaxTotalSize} bytes");
-                            output.Write(buffer, 0, n);
-                        }
-                    }
+                        written += ZipLibUtils.CopyEntry(entry, output, buffer, MaxTotalSize - written);
                     if (seen.Add(name)) files.Add(name);
                 }
                 Interlocked.Increment(ref mCompletedCount);
@@ -254,6 +261,8 @@ public sealed class ZipManager : MonoBehaviour
     static ZipManager? _instance;
     static bool _isQuit;
     Coroutine? _checkCoroutine;
+    /// <summary>A stop was refused while jobs ran: the poll ends after delivering the last one.</summary>
+    bool _stopWhenIdle;
 
     public float Progress { get; private set; }
 
@@ -284,22 +293,31 @@ public sealed class ZipManager : MonoBehaviour
     public ZipProxy Extract(string zipFile, string outFolder, Stream inputStream, Action<ZipProxy>? finishCallback, Action<Exception>? errorCallback)
         => ZipProxy.Extract(zipFile, outFolder, inputStream, finishCallback, errorCallback);
 
+    public ZipProxy Extract(string zipFile, string outFolder, Stream inputStream, IEnumerable<string> only, Action<ZipProxy>? finishCallback, Action<Exception>? errorCallback)
+        => ZipProxy.Extract(zipFile, outFolder, inputStream, only, finishCallback, errorCallback);
+
     public bool HasTask => ZipProxy.HasTask();
 
     public bool IsWorking => _checkCoroutine is { IsDone: false };
 
     public void StarWork()
     {
+        _stopWhenIdle = false;
         if (IsWorking) return;
         _checkCoroutine = StartCoroutine(ZipUpdate());
     }
 
+    /// <summary>Stops the poll. Jobs that have ended but wait for the next pass are delivered first, since the
+    /// caller's batch is over; while a job still runs the stop is refused with a log line and the poll ends by itself
+    /// once the last job is delivered.</summary>
     public void StopWork()
     {
         if (_checkCoroutine == null) return;
+        if (ZipProxy.HasTask()) Progress = ZipProxy.CheckOutZipProxyList();
         if (ZipProxy.HasTask())
         {
             GameDebug.Log(StopRefused);
+            _stopWhenIdle = true;
             return;
         }
         StopCoroutine(_checkCoroutine);
@@ -312,6 +330,12 @@ public sealed class ZipManager : MonoBehaviour
         {
             yield return new WaitForSeconds(PollInterval);
             Progress = ZipProxy.CheckOutZipProxyList();
+            if (_stopWhenIdle && !ZipProxy.HasTask())
+            {
+                _stopWhenIdle = false;
+                _checkCoroutine = null;
+                yield break;
+            }
         }
     }
 

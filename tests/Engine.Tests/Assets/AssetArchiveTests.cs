@@ -261,13 +261,13 @@ public sealed class AssetArchiveTests : IDisposable
             .Add("V", AssetKind.Template, Encoding.UTF8.GetBytes(view))))!;
         var copy = EngineObject.Instantiate(a.LoadAsset<GameObject>("V")!);
         Frame();
-        Assert.Contains(renderer.LastFrame, c => c.Kind == "texture" && c.Texture == "atlasTex");
+        Assert.Contains(renderer.LastFrame, c => c.Kind == DrawKind.Texture && c.Texture == "atlasTex");
         var cut = copy.GetComponent<UIAtlasSprite>()!.cut!;
         Assert.Equal((2, 2), (cut.width, cut.height));
         Assert.Equal((0, 255), (cut.Pixels[0], cut.Pixels[2]));
     }
 
-    sealed class Holder : MonoBehaviour { public GameObject? other; }
+    sealed class Holder : MonoBehaviour { public GameObject? other = null; }
 
     [Fact]
     public void Templates_that_refer_to_each_other_build_once_with_the_loop_cut()

@@ -116,6 +116,9 @@ public sealed class ResourceManagerTests : IDisposable
     [Theory]
     [InlineData(RuntimePlatform.Android, 80_000L, false, false)]
     [InlineData(RuntimePlatform.Android, 71_679L, false, true)]
+    [InlineData(RuntimePlatform.Android, 0L, false, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 1L, false, false)] // iOS has no free-memory reading: it reads 0
+    [InlineData(RuntimePlatform.IPhonePlayer, 1L, true, true)]
     [InlineData(RuntimePlatform.WindowsPlayer, 1L, false, false)]
     [InlineData(RuntimePlatform.WindowsPlayer, 1L, true, true)]
     public void The_memory_sweep_runs_only_when_forced_or_short_of_memory(RuntimePlatform platform, long freeKB, bool force, bool sweeps)

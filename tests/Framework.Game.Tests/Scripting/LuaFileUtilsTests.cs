@@ -74,27 +74,72 @@ public class LuaFileUtilsTests
         Assert.Contains("damaged data-table archive main", e.Message);
     }
 
-    [Fact]
-    public void TheContentFolderReader_StaysInsideItsFolder()
+    static void WriteBundle(string path, string main)
+    {
+        var bundle = new Framework.Launcher.Scripting.LuaScript();
+        bundle.fileDict["main.lua"] = Framework.Launcher.Scripting.LuaScript.MakeEntry("main.lua", Encoding.UTF8.GetBytes(main));
+        bundle.SaveToFile(path, 1);
+    }
+
+    [Theory]
+    [InlineData("missing", true)]
+    [InlineData("damaged", true)]
+    [InlineData("damaged", false)]
+    [InlineData("missing", false)]
+    public void WithoutAUsablePersistentBundle_ThePackagedOneRuns_NeverLooseFiles(string persistent, bool packaged)
     {
         using var fx = new ScriptHostFixture();
-        string data = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
+        ScriptHostServices.ReadScriptEntry = ScriptHostServices.PackagedBundleEntry;
+        string root = Path.Combine(Path.GetTempPath(), "package-" + Guid.NewGuid().ToString("N"));
+        string streaming = Path.Combine(root, "StreamingAssets"), data = Path.Combine(root, "data");
+        Directory.CreateDirectory(streaming);
         Directory.CreateDirectory(Path.Combine(data, "Lua"));
-        File.WriteAllText(Path.Combine(data, "Lua", "main.lua"), "return {}");
-        File.WriteAllText(Path.Combine(data, "secret.lua"), "secret");
-        string old = Engine.Core.Application.dataPath;
-        Engine.Core.Application.dataPath = data;
+        // A different script set lies loose in the content folder: it must never run.
+        File.WriteAllText(Path.Combine(data, "Lua", "main.lua"), "return { start = function() rec('loose') end }");
+        if (packaged) WriteBundle(Path.Combine(streaming, "script"), "return { start = function() rec('packaged') end }");
+        string bundle = Path.Combine(Framework.Launcher.Startup.GameResPath.persistentDataPath, "script");
+        if (persistent == "damaged") File.WriteAllBytes(bundle, new byte[64]);
+        var (oldData, oldStreaming) = (Engine.Core.Application.dataPath, Engine.Core.Application.streamingAssetsPath);
+        (Engine.Core.Application.dataPath, Engine.Core.Application.streamingAssetsPath) = (data, streaming);
         try
         {
-            Assert.Equal("return {}", Text(ScriptHostServices.ContentFolderEntry("main.lua")));
-            Assert.Null(ScriptHostServices.ContentFolderEntry("../secret.lua"));
-            Assert.Null(ScriptHostServices.ContentFolderEntry("/etc/passwd"));
-            Assert.Null(ScriptHostServices.ContentFolderEntry("none.lua"));
+            var host = fx.AddHost();
+            fx.Frames(1);
+            Assert.DoesNotContain("loose", fx.Calls);
+            Assert.Null(LuaFileUtils.Instance.mainLuaScript);
+            if (packaged)
+            {
+                Assert.Contains("packaged", fx.Calls);
+                Assert.True(host.initDone);
+            }
+            else
+            {
+                Assert.Contains(fx.Errors, e => e.Contains("the packaged bundle") && e.Contains("is missing"));
+                Assert.Single(fx.Calls, "ShowFatalError");
+            }
+            if (persistent == "damaged")
+            {
+                Assert.Contains(fx.Errors, e => e.Contains("is damaged") && e.Contains("set aside"));
+                Assert.False(File.Exists(bundle));
+                Assert.True(File.Exists(bundle + LuaFileUtils.DamagedSuffix));
+            }
         }
         finally
         {
-            Engine.Core.Application.dataPath = old;
-            Directory.Delete(data, true);
+            (Engine.Core.Application.dataPath, Engine.Core.Application.streamingAssetsPath) = (oldData, oldStreaming);
+            Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public void AGoodPersistentBundle_WinsOverThePackagedOne()
+    {
+        using var fx = new ScriptHostFixture();
+        ScriptHostServices.ReadScriptEntry = _ => throw new InvalidOperationException("the packaged bundle is not asked");
+        WriteBundle(Path.Combine(Framework.Launcher.Startup.GameResPath.persistentDataPath, "script"), "return { start = function() rec('persistent') end }");
+        fx.AddHost();
+        fx.Frames(1);
+        Assert.Contains("persistent", fx.Calls);
+        Assert.Empty(fx.Errors);
     }
 }

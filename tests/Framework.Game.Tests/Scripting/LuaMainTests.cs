@@ -121,7 +121,7 @@ public class LuaMainTests
     [InlineData(null, "cannot open main: No such file or directory scriptZip: main.lua")]
     [InlineData("return 42", "main: the chunk returned no table")]
     [InlineData("error('boom')", "main:1: boom")]
-    public void MissingOrBadMain_IsLogged_AndNoScriptIsCalled(string? main, string error)
+    public void MissingOrBadMain_IsLogged_ShownInTheFatalDialog_AndNoScriptIsCalled(string? main, string error)
     {
         using var fx = new ScriptHostFixture(main);
         var host = fx.AddHost();
@@ -131,6 +131,9 @@ public class LuaMainTests
         Assert.Contains(fx.Errors, e => e.StartsWith(error));
         Assert.Null(host.luaUpdate);
         Assert.Contains("UpdateManager.CallLateUpdate", fx.Calls);
+        Assert.Single(fx.Calls, "ShowFatalError");
+        Assert.False(host.initDone);
+        Assert.DoesNotContain("ShowTips()", fx.Calls);
     }
 
     [Fact]
@@ -153,11 +156,15 @@ public class LuaMainTests
         Assert.Equal(3, fx.Calls.Count(c => c == "lateupdate"));
     }
 
-    [Fact]
-    public void FailingStart_WithTheDefaultDialog_EndsInQuit()
+    [Theory]
+    [InlineData("return { start = function() error('no start') end }", "no start")]
+    [InlineData(null, "cannot open main")]
+    [InlineData("return {", "'}' expected")]
+    public void FailingStartOrMain_WithTheDefaultDialog_ShowsTheError_AndEndsInQuit(string? main, string shown)
     {
         using var fx = new ScriptHostFixture();
-        var scripts = new Dictionary<string, string> { ["main.lua"] = "return { start = function() error('no start') end }" };
+        var scripts = new Dictionary<string, string>();
+        if (main != null) scripts["main.lua"] = main;
         ScriptHostServices.Reset();
         ScriptHostServices.ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null;
         ScriptHostServices.LoadDataTable = _ => null;
@@ -165,7 +172,7 @@ public class LuaMainTests
         fx.Frames(1);
         if (Framework.Launcher.UI.BuiltInDialogueViewController.Instance is { } dialog)
         {
-            Assert.Contains("no start", dialog.Message);
+            Assert.Contains(shown, dialog.Message);
             foreach (var a in dialog.OkButton.onClick.ToArray()) a();
         }
         fx.Frames(1);

@@ -32,6 +32,7 @@ sealed class ScriptHostFixture : IDisposable
     public ScriptHostFixture(string? main = null)
     {
         Directory.CreateDirectory(temp);
+        GameResPath.ResetForTests(); // the persistent root is resolved once: resolve it to this fixture's folder
         GameResPath.PersistentOverride = temp;
         Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         ScriptHostServices.Reset();
@@ -113,7 +114,7 @@ sealed class ScriptHostFixture : IDisposable
         AstarPathManager.Reset();
         HotkeyHandler.ResetInstance();
         GameDebug.ResetForTests(null); // closes its files before the folder goes
-        GameResPath.PersistentOverride = null;
+        GameResPath.ResetForTests();
         Engine.Core.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(temp, true); } catch (IOException) { }
     }

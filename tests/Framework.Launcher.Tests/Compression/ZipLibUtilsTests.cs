@@ -72,6 +72,86 @@ public class ZipLibUtilsTests
         Assert.Contains("beyond", e.Message);
     }
 
+    /// <summary>A zlib stream of <paramref name="size"/> zero bytes, made without holding them.</summary>
+    static byte[] Zeros(long size)
+    {
+        var ms = new MemoryStream();
+        var block = new byte[1 << 20];
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+            for (long left = size; left > 0; left -= block.Length) z.Write(block, 0, (int)Math.Min(block.Length, left));
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void A_refused_bomb_takes_no_more_memory_than_its_cap()
+    {
+        const int cap = 16 << 20;
+        var bomb = Zeros(128L << 20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => ZipLibUtils.Uncompress(bomb, cap));
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(taken < cap + (2 << 20), $"{taken} bytes allocated for a cap of {cap}");
+    }
+
+    [Theory]
+    [InlineData(1 << 20, 1 << 20, true)]
+    [InlineData(1 << 20, (1 << 20) - 1, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(70_000, 1 << 20, true)]
+    public void A_stream_may_fill_its_cap_exactly(int size, int cap, bool accepted)
+    {
+        var stream = Zeros(size);
+        if (accepted) Assert.Equal(size, ZipLibUtils.Uncompress(stream, cap)!.Length);
+        else Assert.Throws<InvalidDataException>(() => ZipLibUtils.Uncompress(stream, cap));
+    }
+
+    /// <summary>An archive of one entry whose records (local header and central directory) are changed.</summary>
+    internal static byte[] LyingZip(byte[] content, long? declaredSize = null, uint? declaredCrc = null, CompressionLevel level = CompressionLevel.Optimal)
+    {
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            using (var s = zip.CreateEntry("a_1", level).Open()) s.Write(content);
+        var bytes = ms.ToArray();
+        int central = bytes.AsSpan().IndexOf("PK\x01\x02"u8);
+        foreach (var (crcAt, sizeAt) in new[] { (14, 22), (central + 16, central + 24) })
+        {
+            if (declaredSize is { } size) BitConverter.GetBytes((uint)size).CopyTo(bytes, sizeAt);
+            if (declaredCrc is { } crc) BitConverter.GetBytes(crc).CopyTo(bytes, crcAt);
+        }
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[]> LyingEntries()
+    {
+        var ten = "0123456789"u8.ToArray();
+        var text = Fox;
+        return new()
+        {
+            { "declares 60 MiB and holds 10 bytes", LyingZip(ten, declaredSize: 60 << 20) },
+            { "declares fewer bytes than it holds", LyingZip(text, declaredSize: 100) },
+            { "declares more bytes than it holds", LyingZip(text, declaredSize: text.Length + 1) },
+            { "stored, declares fewer bytes than it holds", LyingZip(text, declaredSize: 100, level: CompressionLevel.NoCompression) },
+            { "a wrong CRC-32", LyingZip(text, declaredCrc: 0x12345678) },
+        };
+    }
+
+    [Theory, MemberData(nameof(LyingEntries))]
+    public void Entries_are_held_to_their_records_without_reserving_what_they_declare(string what, byte[] archive)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => ZipLibUtils.UnZipFromByte(archive, "", null));
+        long taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(taken < 2 << 20, $"{what}: {taken} bytes allocated");
+        Assert.Contains("a_1", e.Message);
+    }
+
+    [Fact]
+    public void An_honest_entry_reads_back()
+    {
+        var entries = ZipLibUtils.UnZipFromByte(LyingZip(Fox), "dir/", null);
+        Assert.Equal(Fox, entries["dir/a_1"]);
+    }
+
     [Fact]
     public void Empty_and_absent_inputs_come_back_unchanged_with_one_error_line()
     {

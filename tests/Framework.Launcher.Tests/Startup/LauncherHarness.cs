@@ -120,6 +120,8 @@ public sealed class LauncherHarness : IDisposable
         AssetManager.ResetForTests();
         AssetUpdate.ResetForTests();
         UploadDataManager.ResetForTests();
+        LogMgr.ResetForTests();
+        CdnReportHelper.ResetForTests();
         JavaSimulator.Reset();
         PlayerPrefs.Unload();
         ApplicationRestart.Handler = null;

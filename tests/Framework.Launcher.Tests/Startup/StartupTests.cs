@@ -116,8 +116,9 @@ public sealed class StartupTests
         using var h = new LauncherHarness(RuntimePlatform.WindowsPlayer,
             beforeStart: x => File.Delete(Path.Combine(x.Content, "Resources", "Setting", "GameSettingDataV2.txt")));
         h.Frames(2);
-        Assert.Contains("Setting/GameSettingDataV2", h.Dialog!.Message);
+        Assert.Equal("讀取遊戲設定失敗，請重新安裝遊戲", h.Dialog!.Message);
         Assert.False(h.Dialog.CancelShown);
+        Assert.Contains(h.Log, l => l.type == LogType.Error && l.text.Contains("Setting/GameSettingDataV2 is missing or unreadable"));
         Assert.Contains(h.Log, l => l.type == LogType.Error && l.text == " GameSettingData Setup Error !!");
         h.ClickOk();
         Assert.True(h.Loop.QuitRequested);
@@ -134,7 +135,8 @@ public sealed class StartupTests
         using var h = new LauncherHarness(RuntimePlatform.WindowsPlayer,
             beforeStart: x => File.WriteAllText(Path.Combine(x.Content, "StreamingAssets", "Textures", "ProjectIconConfig.bytes"), text));
         h.Frames(2);
-        Assert.Contains("ProjectIconConfig.bytes", h.Dialog!.Message);
+        Assert.Equal(GameLauncher.SettingsFailedText, h.Dialog!.Message);
+        Assert.Contains(h.Log, l => l.type == LogType.Error && l.text.Contains("ProjectIconConfig.bytes"));
         h.ClickOk();
         Assert.True(h.Loop.QuitRequested);
     }

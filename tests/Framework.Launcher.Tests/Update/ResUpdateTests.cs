@@ -179,6 +179,7 @@ public sealed class ResUpdateTests : IDisposable
         Assert.True(saved.Manifest.ContainsKey("ui/good"));
         Assert.False(File.Exists(bad.GetABPath(GameResPath.bundleRoot)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(h.Persistent, "escaped", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(h.Persistent, "other_1", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -142,6 +142,20 @@ public sealed class ScriptUpdateTests : IDisposable
     }
 
     [Fact]
+    public void ABundleTheLoaderSetAsideIsBroughtUpFromThePackagedOneByTheNextUpdate()
+    {
+        // The chunk loader moved a damaged bundle aside as "script.damaged": the update starts again from the package.
+        h.Tree.WriteScripts(Versions, [(5, 7), (7, 8)]);
+        File.WriteAllBytes(Path.Combine(h.Package, "script"), Full(5));
+        File.WriteAllBytes(ScriptFile + ".damaged", new byte[64]);
+        var u = h.Start();
+        u._versionConfig = new VersionConfig { resVersion = 8 };
+        RunUpdate(u, out var finished);
+        Assert.True(finished, string.Join("|", h.Errors));
+        Assert.Equal(Full(8), File.ReadAllBytes(ScriptFile));
+    }
+
+    [Fact]
     public void MissingBundleIsCopiedFromThePackageWithoutNetworkWhenNoVersionCheck()
     {
         File.WriteAllBytes(Path.Combine(h.Package, "script"), Full(5));

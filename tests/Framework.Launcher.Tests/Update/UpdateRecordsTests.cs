@@ -144,6 +144,36 @@ public sealed class UpdateRecordsTests
         Assert.NotEmpty(logs.Errors);
     }
 
+    [Fact]
+    public void A_saved_chain_deeper_than_any_stack_reads_back_and_walks_in_order()
+    {
+        const int depth = 100_000;
+        var chain = Enumerable.Range(0, depth).Select(i => ($"c/b{i}", i + 1 < depth ? new[] { $"c/b{i + 1}" } : [])).ToArray();
+        var read = ResConfig.ReadFile(ZipLibUtils.Compress(Graph(chain).SerializeToMemoryStream()), true);
+        Assert.NotNull(read);
+        var all = read.GetAllDependencies("c/b0");
+        Assert.Equal(depth - 1, all.Count);
+        Assert.Equal($"c/b{depth - 1}", all[0]);
+        Assert.Equal("c/b1", all[^1]);
+    }
+
+    [Fact]
+    public void A_graph_whose_shared_dependencies_expand_without_bound_is_refused()
+    {
+        // Each level's two bundles both depend on both of the next level's: the walk doubles per level.
+        const int levels = 40;
+        var entries = new List<(string, string[])>();
+        for (int i = 0; i < levels; i++)
+        {
+            var next = i + 1 < levels ? new[] { $"d/l{i + 1}a", $"d/l{i + 1}b" } : [];
+            entries.Add(($"d/l{i}a", next));
+            entries.Add(($"d/l{i}b", next));
+        }
+        using var logs = new CoreLogCapture();
+        Assert.Null(ResConfig.ReadFile(Graph(entries.ToArray()).SerializeToMemoryStream(), false));
+        Assert.Contains(logs.Errors, e => e.Contains("expand to more than"));
+    }
+
     [Theory]
     [InlineData("map2d/town", ResGroup.Map2d)]
     [InlineData("ui/main", ResGroup.UI)]

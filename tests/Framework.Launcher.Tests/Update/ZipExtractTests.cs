@@ -152,6 +152,28 @@ public sealed class ZipExtractTests : IDisposable
         Assert.Empty(Written);
     }
 
+    [Theory, MemberData(nameof(Compression.ZipLibUtilsTests.LyingEntries), MemberType = typeof(Compression.ZipLibUtilsTests))]
+    public void An_entry_that_breaks_its_record_fails_the_job_and_writes_nothing(string what, byte[] archive)
+    {
+        Deliver(Start(archive));
+        Assert.True(Assert.Single(failed).Message.Contains("a_1"), what);
+        Assert.Empty(Written);
+    }
+
+    [Fact]
+    public void A_job_told_what_the_archive_holds_extracts_that_only()
+    {
+        var zm = ZipManager.Instance!;
+        var archive = Zip(("a_1", "A"), ("stray_2", "S"), ("sub/", null), ("sub/x_3", "X"));
+        Deliver(zm.Extract("bundle", outDir, new MemoryStream(archive), ["a_1"], finished.Add, failed.Add));
+        Assert.Single(finished);
+        Assert.Equal(["a_1"], Written);
+
+        Deliver(zm.Extract("other", outDir, new MemoryStream(Zip(("stray_2", "S"))), ["b_2"], finished.Add, failed.Add));
+        Assert.Contains("does not hold b_2", Assert.Single(failed).Message);
+        Assert.Equal(["a_1"], Written);
+    }
+
     [Fact]
     public void A_throwing_callback_is_logged_and_the_poll_goes_on()
     {
@@ -188,6 +210,38 @@ public sealed class ZipExtractTests : IDisposable
         Assert.Equal(2, finished.Count);
         zm.StopWork();
         Assert.False(zm.IsWorking);
+    }
+
+    [Fact]
+    public void Stopping_after_a_batch_delivers_its_ended_jobs_instead_of_refusing()
+    {
+        var zm = ZipManager.Instance!;
+        zm.StarWork();
+        var job = Start(Zip(("g_1", "g")));
+        // The batch sees its job end before the poll's next pass has delivered it, and stops the poll.
+        Assert.True(SpinWait.SpinUntil(() => job.IsDone, 10000));
+        zm.StopWork();
+        Assert.DoesNotContain(h.Lines, l => l == ZipManager.StopRefused);
+        Assert.False(zm.IsWorking);
+        Assert.Equal([job], finished);
+        Assert.False(ZipProxy.HasTask());
+    }
+
+    [Fact]
+    public void A_refused_stop_ends_the_poll_once_the_last_job_is_delivered()
+    {
+        var gate = new ManualResetEventSlim();
+        var zm = ZipManager.Instance!;
+        zm.StarWork();
+        var blocked = zm.Extract("blocked", outDir, new GatedStream(Zip(("e_1", "e"), ("f_2", "f")), gate, 2), finished.Add, failed.Add);
+        zm.StopWork();
+        Assert.Contains(h.Lines, l => l == ZipManager.StopRefused);
+        Assert.True(zm.IsWorking);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => blocked.IsDone, 10000));
+        h.RunUntil(() => !zm.IsWorking, dt: 0.1, maxFrames: 50);
+        Assert.False(zm.IsWorking);
+        Assert.Equal([blocked], finished);
     }
 
     [Fact]

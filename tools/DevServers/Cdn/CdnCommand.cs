@@ -62,15 +62,10 @@ public static class CdnCommand
             Console.Error.WriteLine("cdn server: " + e.Message);
             return 1;
         }
-        var done = new ManualResetEventSlim();
-        // The web host takes SIGTERM for itself and would only stop serving: end the command on it too.
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
-        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();
         Console.WriteLine($"cdn server listening on {server.BaseUrl} root {server.ContentRoot}");
         Console.WriteLine($"port {server.Port}");
         Console.Out.Flush();
-        done.Wait();
+        CommandLifetime.WaitForStop();
         return 0;
     }
 }

@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Core;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Net;
+using Framework.Launcher.Strings;
+
+namespace Framework.Launcher.Reports;
+
+/// <summary>
+/// Reports a failed CDN download, with the addresses the failing host resolves to, to the report URL. Inactive until
+/// <see cref="Setup"/> gives it a URL. The host is resolved on a worker thread with a time-out; the request goes
+/// out on the main thread. A failed report is not reported again.
+/// </summary>
+public static class CdnReportHelper
+{
+    public const int ResolveTimeoutMilliseconds = 3000;
+
+    public static string? reportUrl { get; private set; }
+
+    /// <summary>The host resolver (tests replace it).</summary>
+    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; set; } = Dns.GetHostAddressesAsync;
+
+    /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
+    public static void Setup(string? url)
+    {
+        reportUrl = url;
+        CdnReport.Report = Report;
+    }
+
+    public static void Report(string url, string msg)
+    {
+        GameDebug.Log(string.Format("CdnReport url:{0} error:{1}", UrlText.Redact(url), msg));
+        var target = reportUrl;
+        if (string.IsNullOrEmpty(target) || url.Contains(target, StringComparison.Ordinal)) return;
+        var loop = EngineLoop.Current;
+        string host = StringHelper.GetHostFromUrl(url);
+        _ = Task.Run(async () =>
+        {
+            string nodeIp = "";
+            try
+            {
+                using var cts = new CancellationTokenSource(ResolveTimeoutMilliseconds);
+                var addrs = await Resolve(host, cts.Token).ConfigureAwait(false);
+                nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+            {
+                GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
+            }
+            void Send() => SendReport(target, nodeIp, url, msg);
+            if (loop != null) loop.Post(Send); else Send();
+        });
+    }
+
+    static void SendReport(string target, string nodeIp, string url, string msg)
+    {
+        string request = target + "?nodeIp=" + nodeIp + "&requestUrl=" + Uri.EscapeDataString(url) + "&msg=" + Uri.EscapeDataString(msg);
+        GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
+        CdnReport.AsReport(() => HttpController.Instance.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()),
+            null, null, false, SimpleWWW.ConnectionType.Short_Connect, null));
+    }
+
+    internal static void ResetForTests()
+    {
+        reportUrl = null;
+        Resolve = Dns.GetHostAddressesAsync;
+        if (CdnReport.Report == (Action<string, string>)Report) CdnReport.Report = null;
+    }
+}

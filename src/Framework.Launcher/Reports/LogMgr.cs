@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Text;
+using Engine.Core;
+using Engine.Net;
+using Framework.Launcher.Json;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
+using WebRequest = Engine.Net.WebRequest;
+
+namespace Framework.Launcher.Reports;
+
+/// <summary>The operation-log record, written with its keys in field order.</summary>
+public sealed class LogInfo
+{
+    public string account = "";
+    public string channel = "";
+    public int pid;
+    public int operate;
+    public string time = "";
+    public string? device;
+    public string? net;
+    public string error = "";
+    public int platform;
+    public string mac = "";
+}
+
+/// <summary>
+/// Operation logs and update analytics records, posted to the log endpoint without waiting for an answer; a report
+/// that fails is lost and nothing is logged about it.
+/// </summary>
+public static class LogMgr
+{
+    public const int OperateUpdateStart = 1, OperateUpdateDownloaded = 2, OperateUpdateEnd = 3, OperateChannelLogin = 4;
+
+    /// <summary>The log endpoint with "/clientlog".</summary>
+    public static string url => DeploymentSettings.Current.LogServer.TrimEnd('/') + "/clientlog";
+
+    sealed class State
+    {
+        public float startTick = Time.realtimeSinceStartup;
+        public string beforeVersion = SafeResVersion();
+    }
+    static State? state;
+    static State S => state ??= new State();
+
+    public static float startTick => S.startTick;
+    public static string beforeVersion => S.beforeVersion;
+
+    /// <summary>Posts the text's UTF-8 bytes to <see cref="url"/> and logs "json:" with the text.</summary>
+    public static void SendLog(string jsonData)
+    {
+        ReportPost.Send(url, Encoding.UTF8.GetBytes(jsonData ?? ""), null);
+        GameDebug.Log("json:" + jsonData);
+    }
+
+    /// <summary>Sends the operation-log record of an operation code.</summary>
+    public static void SendLog(int operate)
+    {
+        var info = new LogInfo
+        {
+            operate = operate,
+            time = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            device = PlatformAPI.GetDeviceName(),
+            net = PlatformAPI.getNetworkType(),
+            platform = PlatformNumber(Application.platform),
+            mac = PlatformAPI.GetDeviceUID(),
+        };
+        SendLog(JsonRecords.ToJson(info));
+    }
+
+    public static void UpdateGameStartLog(string beforVersion, string afterVersion)
+    {
+        S.startTick = Time.realtimeSinceStartup;
+        S.beforeVersion = SafeResVersion();
+        var data = new UpdateStartData
+        {
+            net = PlatformAPI.getNetworkType(), ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(),
+            os = DeviceFacts.OperatingSystem, version_before = beforVersion, version_after = afterVersion,
+        };
+        SendLog(JsonRecords.ToJson(new AnalyticsRecord<UpdateStartData>("UpdateGameStart", data)));
+    }
+
+    public static void UpdateGameEndLog(string beforVersion, string afterVersion, bool result, long packageSize)
+    {
+        var data = new UpdateEndData
+        {
+            update_result = result, duration = Time.realtimeSinceStartup - S.startTick, update_package = packageSize,
+            net = PlatformAPI.getNetworkType(), ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(),
+            os = DeviceFacts.OperatingSystem, version_before = S.beforeVersion, version_after = afterVersion,
+        };
+        SendLog(JsonRecords.ToJson(new AnalyticsRecord<UpdateEndData>("UpdateGameEnd", data)));
+    }
+
+    public static void StartGameLog()
+    {
+        var data = new StartGameData
+        {
+            ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(), os = DeviceFacts.OperatingSystem,
+            version = SafeResVersion(), device_id = PlatformAPI.GetDeviceId() ?? "",
+        };
+        SendLog(JsonRecords.ToJson(new AnalyticsRecord<StartGameData>("StartGame", data)));
+    }
+
+    public static string GetPlatID() => "1";
+
+    /// <summary>The engine's runtime platform number that the report servers know.</summary>
+    public static int PlatformNumber(RuntimePlatform p) => p switch
+    {
+        RuntimePlatform.Android => 11,
+        RuntimePlatform.IPhonePlayer => 8,
+        RuntimePlatform.WindowsEditor => 7,
+        _ => 2,
+    };
+
+    static string SafeResVersion()
+    {
+        try { return GameVersion.ResVersion; }
+        catch (Exception) { return ""; }
+    }
+
+    sealed class AnalyticsRecord<T>(string analytype, T data)
+    {
+        public string logtype = "analylog";
+        public string analytype = analytype;
+        public T data = data;
+    }
+
+    sealed class StartGameData
+    {
+        public string time = "";
+        public string ip = "", device_model = "", udid = "", os = "";
+        public string app_channel = "", sub_channel = "";
+        public string version = "";
+        public string plat = "1";
+        public string device_id = "";
+    }
+
+    sealed class UpdateStartData
+    {
+        public string time = "";
+        public string? net;
+        public string ip = "", device_model = "", udid = "", os = "";
+        public string app_channel = "", sub_channel = "";
+        public string version_before = "", version_after = "";
+        public string plat = "1";
+    }
+
+    sealed class UpdateEndData
+    {
+        public string time = "";
+        public bool update_result;
+        public double duration;
+        public long update_package;
+        public string? net;
+        public string ip = "", device_model = "", udid = "", os = "";
+        public string app_channel = "", sub_channel = "";
+        public string version_before = "", version_after = "";
+        public string plat = "1";
+    }
+
+    internal static void ResetForTests() => state = null;
+}
+
+/// <summary>The device facts that reports carry.</summary>
+public static class DeviceFacts
+{
+    public static string Model => SystemInfo.deviceModel;
+    public static string OperatingSystem => SystemInfo.operatingSystem;
+
+    /// <summary>The device's own address: the first IPv4 address of an interface that is up and not loopback.</summary>
+    public static string LocalIp()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up || ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                foreach (var a in ni.GetIPProperties().UnicastAddresses)
+                    if (a.Address.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a.Address)) return a.Address.ToString();
+            }
+        }
+        catch (NetworkInformationException) { }
+        return "";
+    }
+}
+
+/// <summary>
+/// Fire-and-forget report posts. Each has a time-out, and at most <see cref="MaxInFlight"/> run at once: a report
+/// endpoint that is down or slow costs neither frames nor memory; a post beyond the cap is dropped and counted.
+/// </summary>
+public static class ReportPost
+{
+    public const int MaxInFlight = 16;
+    public const int TimeoutSeconds = 15;
+    static int inFlight;
+    static long dropped;
+
+    public static long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>Starts a POST; <paramref name="done"/> gets the error text ("" on success) on the thread that ends it.</summary>
+    public static WebRequest? Send(string url, byte[] body, string? contentType, Action<string>? done = null)
+    {
+        if (Interlocked.Increment(ref inFlight) > MaxInFlight)
+        {
+            Interlocked.Decrement(ref inFlight);
+            Interlocked.Increment(ref dropped);
+            done?.Invoke("dropped: too many reports in flight");
+            return null;
+        }
+        WebRequest req;
+        try
+        {
+            req = WebRequest.Post(url, body, contentType!);
+            req.timeout = TimeoutSeconds;
+            req.SendWebRequest();
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
+        {
+            Interlocked.Decrement(ref inFlight);
+            done?.Invoke(e.Message);
+            return null;
+        }
+        req.Completion.ContinueWith(_ =>
+        {
+            Interlocked.Decrement(ref inFlight);
+            done?.Invoke(req.error ?? "");
+        }, TaskScheduler.Default);
+        return req;
+    }
+}

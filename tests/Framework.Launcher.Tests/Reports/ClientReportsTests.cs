@@ -1,0 +1,160 @@
+using System.Net;
+using System.Text.Json;
+using DevServers.Report;
+using Engine.Core;
+using Engine.Native;
+using Engine.Rendering;
+using Framework.Launcher.Login;
+using Framework.Launcher.Net;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Tests.Startup;
+
+namespace Framework.Launcher.Tests.Reports;
+
+public sealed class ClientReportsTests : IDisposable
+{
+    readonly EngineLoop loop;
+    readonly ManualClock clock = new();
+    readonly ReportServer server = new();
+    readonly List<(LogType type, string text)> log = new();
+
+    public ClientReportsTests()
+    {
+        LauncherHarness.ResetStatics();
+        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        server.Start();
+        DeploymentSettings.Current.LogServer = DeploymentSettings.Current.DataServer = server.BaseUrl;
+        Application.logMessageReceived += OnLog;
+    }
+
+    void OnLog(string t, string s, LogType type) { lock (log) log.Add((type, t)); }
+
+    string[] Lines() { lock (log) return log.Select(l => l.text).ToArray(); }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        SceneManager.Reset();
+        loop.Dispose();
+        server.Dispose();
+        LauncherHarness.ResetStatics();
+        Application.platform = RuntimePlatform.WindowsPlayer;
+    }
+
+    /// <summary>Runs frames until the condition holds (a few seconds of real time at most: requests are real).</summary>
+    void FramesUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+            clock.Advance(1 / 60.0);
+            loop.Frame();
+            Thread.Sleep(5);
+        }
+    }
+
+    static List<string> Keys(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToList();
+
+    [Fact]
+    public void A_channel_login_sends_the_operation_log_with_its_keys_in_order()
+    {
+        Application.platform = RuntimePlatform.Android;
+        DeviceSimulator.Install();
+        Framework.Launcher.Platform.PlatformAPI.Setup();
+        SPSDK.Login();
+        FramesUntil(() => server.OfKind("log").Count > 0, "the operation log");
+        var report = server.OfKind("log")[0];
+        Assert.Equal("POST", report.Method);
+        using var doc = JsonDocument.Parse(report.Body);
+        var r = doc.RootElement;
+        Assert.Equal(["account", "channel", "pid", "operate", "time", "device", "net", "error", "platform", "mac"], Keys(r));
+        Assert.Equal((0, 4, 11, "WIFI"), (r.GetProperty("pid").GetInt32(), r.GetProperty("operate").GetInt32(),
+            r.GetProperty("platform").GetInt32(), r.GetProperty("net").GetString()));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", r.GetProperty("time").GetString());
+        Assert.Contains(JavaSimulator.Journal, c => c.ClassName == SPSDK.SDK_JAVA_CLASS && c.Method == "Login");
+        Assert.Contains(Lines(), l => l.StartsWith("json:{\"account\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_update_end_record_counts_the_seconds_since_the_start_and_keeps_the_start_version()
+    {
+        LogMgr.UpdateGameStartLog("1.0.1", "1.0.2");
+        clock.Advance(12.5);
+        LogMgr.UpdateGameEndLog("ignored", "1.0.2", true, 4096);
+        FramesUntil(() => server.OfKind("log").Count == 2, "both analytics records");
+        var end = server.OfKind("log").Select(x => JsonDocument.Parse(x.Body).RootElement)
+            .Single(e => e.GetProperty("analytype").GetString() == "UpdateGameEnd");
+        var data = end.GetProperty("data");
+        Assert.Equal("analylog", end.GetProperty("logtype").GetString());
+        Assert.Equal(["time", "update_result", "duration", "update_package", "net", "ip", "device_model", "udid", "os",
+                      "app_channel", "sub_channel", "version_before", "version_after", "plat"], Keys(data));
+        Assert.Equal(12.5, data.GetProperty("duration").GetDouble(), 3);
+        Assert.Equal(LogMgr.beforeVersion, data.GetProperty("version_before").GetString());
+        Assert.Equal((true, 4096L, "1"), (data.GetProperty("update_result").GetBoolean(), data.GetProperty("update_package").GetInt64(),
+            data.GetProperty("plat").GetString()));
+    }
+
+    [Fact]
+    public void Client_data_records_carry_their_keys_in_order_and_the_package_size_in_kilobytes()
+    {
+        Application.platform = RuntimePlatform.Android;
+        DeviceSimulator.Install(new DeviceSimulator.Settings { channelId = "xiaomi", subChannelId = "" });
+        UploadDataManager.CreateInstance();
+        var up = UploadDataManager.Instance!;
+        up.StartUpdateUpload("1", "2");
+        up.patchSize = 2_048_000;
+        up.EndUpdateUpload("1", "2");
+        FramesUntil(() => Lines().Count(l => l.StartsWith("UploadDataManager.PostTask:", StringComparison.Ordinal)) == 2, "both posts");
+
+        var records = server.OfKind("data");
+        Assert.All(records, r => Assert.Equal("application/x-www-form-urlencoded", r.ContentType));
+        var start = JsonDocument.Parse(records.Single(r => r.Body.Contains("UpdateGameStart")).Body).RootElement;
+        var end = JsonDocument.Parse(records.Single(r => r.Body.Contains("UpdateGameEnd")).Body).RootElement;
+        Assert.Equal(["logname", "net", "version_before", "version_after", "content", "ip", "device_model", "udid", "os",
+                      "app_channel", "sub_channel", "plat"], Keys(start));
+        Assert.Equal(("xiaomi", "null", "1"), (start.GetProperty("app_channel").GetString(), start.GetProperty("sub_channel").GetString(),
+            start.GetProperty("plat").GetString()));
+        Assert.Equal("2000kb", end.GetProperty("update_package").GetString());
+        Assert.Contains("UploadDataManager.PostTask:UpdateGameEnd,result:", Lines());
+    }
+
+    [Fact]
+    public void A_report_endpoint_that_is_down_costs_no_frame_and_only_the_post_line_says_so()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0)) { probe.Start(); port = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        DeploymentSettings.Current.LogServer = DeploymentSettings.Current.DataServer = "http://127.0.0.1:" + port;
+        UploadDataManager.CreateInstance();
+        var t0 = DateTime.UtcNow;
+        LogMgr.SendLog(1);
+        UploadDataManager.Instance!.StartGameUpload("1.0");
+        Assert.True(DateTime.UtcNow - t0 < TimeSpan.FromSeconds(1), "a report blocked its caller");
+        FramesUntil(() => Lines().Any(l => l.StartsWith("UploadDataManager.PostTask:StartGame,result:", StringComparison.Ordinal)), "the failed post");
+        var line = Lines().Single(l => l.StartsWith("UploadDataManager.PostTask:StartGame", StringComparison.Ordinal));
+        Assert.NotEqual("UploadDataManager.PostTask:StartGame,result:", line);
+        Assert.DoesNotContain(log, l => l.type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void Cdn_failures_are_only_logged_without_a_report_url_and_reported_with_every_address_once_set()
+    {
+        HttpController.Instance.Setup();
+        CdnReportHelper.Setup(null);
+        CdnReport.Send("http://cdn-a.example.test/r5/a.bin?token=x", "Load url error");
+        Assert.Contains("CdnReport url:http://cdn-a.example.test/r5/a.bin?token=*** error:Load url error", Lines());
+        Assert.Empty(server.Received);
+
+        CdnReportHelper.Setup(server.CdnReportUrl);
+        CdnReportHelper.Resolve = (host, _) => Task.FromResult(new[] { IPAddress.Parse("10.0.0.7"), IPAddress.Parse("10.0.0.8") });
+        CdnReport.Send("http://cdn-a.example.test/r5/b.bin", "timeout");
+        FramesUntil(() => server.OfKind("cdn").Count > 0, "the CDN report");
+        var q = server.OfKind("cdn")[0].Query;
+        Assert.StartsWith("?nodeIp=10.0.0.7,10.0.0.8&requestUrl=" + Uri.EscapeDataString("http://cdn-a.example.test/r5/b.bin") + "&msg=timeout", q);
+
+        CdnReport.Send(server.CdnReportUrl + "?nodeIp=", "its own failure");
+        for (int i = 0; i < 10; i++) { clock.Advance(0.1); loop.Frame(); }
+        Assert.Single(server.OfKind("cdn"));
+    }
+}
