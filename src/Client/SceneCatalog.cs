@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Gallery;
 using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
 
@@ -21,6 +22,7 @@ public static class SceneCatalog
         new("Dialog", "the built-in dialog asking to reconnect, over the loading view", () => InUiRoot(OpenDialog), Always),
         new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
         new("Sample", "the sample game's first frame after the launcher's start-up", OpenSample, SampleStarted),
+        new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 
     /// <summary>The scene of that name (any letter case), or none.</summary>
@@ -67,6 +69,13 @@ public static class SceneCatalog
     {
         LoadingView();
         UpdateSettingViewController.OpenView(null);
+    }
+
+    /// <summary>The toolkit gallery in a scene of its own, with its atlas from the built content.</summary>
+    static void OpenToolkit()
+    {
+        SceneManager.RegisterScene("Toolkit", () => ToolkitGallery.Build(Application.dataPath));
+        SceneManager.LoadScene("Toolkit");
     }
 
     /// <summary>The whole start-up on the packaged content, as a plain run makes it, up to the sample script's first frame.</summary>

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Engine.Assets;
 using Engine.IO;
 using Engine.Rendering;
+using Engine.UI;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
@@ -102,6 +103,20 @@ public sealed partial class ContentBuild
                 if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
+                catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
+            }
+            // A folder NAME.atlas of PNG files becomes the texture NAME and the atlas NAME packed from them.
+            foreach (var dir in Directory.EnumerateDirectories(bundleDir, "*.atlas").Order(StringComparer.Ordinal))
+            {
+                var atlasName = Path.GetFileNameWithoutExtension(dir);
+                AtlasPacker.Result packed;
+                try { packed = AtlasPacker.PackFolder(dir, atlasName); }
+                catch (InvalidDataException e) { throw new ContentException(e.Message); }
+                try
+                {
+                    writer.Add(atlasName, AssetKind.Texture2D, ImageCodec.EncodePng(packed.Width, packed.Height, packed.Rgba));
+                    writer.Add(atlasName, AssetKind.Atlas, Encoding.UTF8.GetBytes(packed.Json));
+                }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
             var archive = writer.ToBytes();

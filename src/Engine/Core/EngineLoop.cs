@@ -55,6 +55,10 @@ public sealed class EngineLoop : IDisposable
     public void AddFrameHook(Action hook) => frameHooks.Add(hook);
     public void RemoveFrameHook(Action hook) => frameHooks.Remove(hook);
 
+    UI.UISystem? ui;
+    /// <summary>The UI of this loop (widgets, panels, event cameras), created on first use.</summary>
+    public UI.UISystem UI => ui ??= new UI.UISystem(this);
+
     /// <summary>Draw callbacks in order, after <c>LateUpdate</c>; the UI toolkit draws through one.</summary>
     public event Action<IRenderer>? Drawing;
 

@@ -34,22 +34,38 @@ public enum DrawKind
 public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
 
 /// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs.</summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
 {
+    Rect? clip;
+
     List<DrawCommand> building = new();
     List<DrawCommand> last = new();
 
     public IReadOnlyList<DrawCommand> LastFrame => last;
     public IEnumerable<string> LastFrameTexts => last.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 
-    public void BeginFrame() => building.Clear();
-    public void FillRect(Rect rect, Color color) => building.Add(new DrawCommand(DrawKind.Rect, rect, color));
-    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => building.Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture.name));
+    public void BeginFrame() { building.Clear(); clip = null; }
+    public void FillRect(Rect rect, Color color) => Add(new DrawCommand(DrawKind.Rect, rect, color));
+    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture.name));
+    public void DrawTextureRegion(Texture2D texture, Rect source, Rect rect, Color tint) => DrawTexture(texture, rect, tint);
+    public void SetClip(Rect? value) => clip = value;
+
+    // Under a clip rectangle a command keeps the visible part of its rectangle; one with none left is not recorded.
+    void Add(DrawCommand c)
+    {
+        if (clip is { } k)
+        {
+            var r = RectMath.Intersect(c.Rect, k);
+            if (r.width <= 0 || r.height <= 0) return;
+            c = c with { Rect = r };
+        }
+        building.Add(c);
+    }
 
     public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
     {
         var size = MeasureText(text, fontSize, spacing);
-        building.Add(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text));
+        Add(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text));
     }
 
     /// <summary>An estimate: CJK and other wide characters are square, narrow ones half as wide.</summary>
