@@ -50,7 +50,7 @@ public class AssetQueueBenchmarks
             config.Manifest[name] = info;
         }
         AssetUpdate.Instance!.CurResConfig = config;
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     [GlobalCleanup]

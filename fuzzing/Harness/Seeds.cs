@@ -145,7 +145,7 @@ static class Seeds
         using (var lua = new LuaRuntime.LuaState())
         {
             var descriptor = FuzzTargets.SampleDescriptor();
-            LuaRuntime.LuaProtobuf.Open(lua, name => name == "sample.pb" ? descriptor : null);
+            LuaProtobuf.ProtobufModule.Open(lua, name => name == "sample.pb" ? descriptor : null);
             var encoded = lua.DoString("""
                 local pb = require 'protobuf.c'
                 pb.loadfile('sample.pb')

@@ -13,6 +13,7 @@ using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
+using LuaProtobuf;
 using LuaRuntime;
 
 namespace Fuzz;
@@ -55,7 +56,7 @@ public sealed class FuzzTargets
         ("zlib", "zlib and gzip streams (ZipLibUtils.Uncompress, GZipLibUtils.Decompress)"),
         ("amr", "AMR-NB voice data (AmrDLL.Decode)"),
         ("prefs", "the player preferences file (PlayerPrefs)"),
-        ("protobuf", "protobuf messages from the server, decoded for the scripts (LuaProtobuf decode)"),
+        ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
     ];
 
     public IReadOnlyList<FuzzTarget> All { get; }
@@ -130,7 +131,7 @@ public sealed class FuzzTargets
         if (version != null) { _ = version.ResVersion; _ = version.ToString(); _ = version.scriptVersion; }
 
         var dll = FileHelper.ReadJsonBytes<DllVersion>(data);
-        if (dll != null && AssetUpdate.CheckDllManifest(dll, (int)dll.Version) == null)
+        if (dll != null && AssemblyUpdateStep.CheckDllManifest(dll, (int)dll.Version) == null)
             foreach (var info in dll.Manifest.Values) _ = GameResPath.JoinUnder("/tmp/dll", info.ToFileName());
 
         var scripts = FileHelper.ReadJsonBytes<ScriptVersion>(data);
@@ -368,7 +369,7 @@ public sealed class FuzzTargets
         {
             lua = new LuaState();
             var descriptor = SampleDescriptor();
-            LuaProtobuf.Open(lua, name => name == "sample.pb" ? descriptor : null);
+            ProtobufModule.Open(lua, name => name == "sample.pb" ? descriptor : null);
             lua.DoString("""
                 local pb = require 'protobuf.c'
                 pb.loadfile('sample.pb')

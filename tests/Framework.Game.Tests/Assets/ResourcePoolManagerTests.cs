@@ -73,7 +73,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     void OnLog(string t, string s, LogType type) => log.Add((type, t));

@@ -33,7 +33,7 @@ public sealed class AssetManagerFixture : IDisposable
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = Config;
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
