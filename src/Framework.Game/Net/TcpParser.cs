@@ -48,16 +48,31 @@ public sealed class TcpParser
 
     const int TileBytes = 512;
 
-    static volatile XorState? state;
+    /// <summary>The scrambler of the current run, owned by the host.</summary>
+    sealed class Scrambler
+    {
+        public volatile XorState? state;
+    }
+
+    /// <summary>The scrambler between runs (a parser used on its own): the built-in settings, never changed.</summary>
+    static readonly Lazy<XorState> detached = new(() => new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask));
+
+    static XorState? state
+    {
+        get => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<Scrambler>().state;
+        set { if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is { } host) host.Service<Scrambler>().state = value; }
+    }
 
     internal static XorState State
     {
         get
         {
-            var s = state;
+            if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is not { } host) return detached.Value;
+            var slot = host.Service<Scrambler>();
+            var s = slot.state;
             if (s != null) return s;
-            Interlocked.CompareExchange(ref state, new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask), null);
-            return state!;
+            Interlocked.CompareExchange(ref slot.state, new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask), null);
+            return slot.state!;
         }
     }
 

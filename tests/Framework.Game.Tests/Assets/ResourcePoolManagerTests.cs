@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -53,23 +54,18 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     const string GameRoot = "UI/GameRoot.prefab";
     const string Box = "Model/Box.prefab";
     readonly ManualClock clock = new();
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly List<(LogType type, string text)> log = new();
 
     public ResourcePoolManagerTests(PoolContent content)
     {
-        SceneManager.Reset();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        GameResPath.ResetForTests();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = content.Built;
         Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
         Application.persistentDataPath = Path.Combine(content.root, "persistent");
         GameResPath.PersistentOverride = Application.persistentDataPath;
-        GameDebug.ResetForTests(null); // its log files go under this fixture's folder
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
@@ -81,14 +77,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        // Cached roots and the logger's files would point later tests into this fixture's folder.
-        GameDebug.ResetForTests(null);
-        GameResPath.ResetForTests();
+        host.Dispose();
         DeviceSimulator.Install();
     }
 
