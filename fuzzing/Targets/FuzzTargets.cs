@@ -7,6 +7,7 @@ using Engine.IO;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Launcher.Compression;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
@@ -29,7 +30,7 @@ public sealed record FuzzTarget(string Name, string Parser, Action<byte[]> Run);
 /// The fuzz targets of every parser of outside input. Files that a parser reads from disk are written into a
 /// scratch folder of this process first; logging is switched off so that a run spends its time parsing.
 /// </summary>
-public sealed class FuzzTargets
+public sealed class FuzzTargets : IDisposable
 {
     /// <summary>Longest a zip extraction job may take on one input before it counts as a hang.</summary>
     static readonly TimeSpan ExtractTimeout = TimeSpan.FromSeconds(20);
@@ -70,14 +71,7 @@ public sealed class FuzzTargets
         foreach (var d in new[] { resources, Path.Combine(resources, "Setting"), Path.Combine(streaming, "Textures"), Path.Combine(persistent, "data") })
             Directory.CreateDirectory(d);
 
-        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        GameDebug.logLevel = 0;
-        Resources.Root = resources;
-        Application.streamingAssetsPath = streaming;
-        Application.persistentDataPath = persistent;
-        GameResPath.PersistentOverride = persistent;
-        ZipLibUtils.MaxInflatedSize = MaxInflated;
-
+        StartHost();
         All = Harnesses.Select(h => new FuzzTarget(h.name, h.parser, Method(h.name))).ToArray();
     }
 
@@ -101,6 +95,28 @@ public sealed class FuzzTargets
     };
 
     public FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
+
+    ClientHost? host;
+
+    /// <summary>A fresh host of a run (the settings and other per-run state start empty), pointed at the scratch folder.</summary>
+    void StartHost()
+    {
+        host?.Dispose();
+        host = new ClientHost();
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
+        GameDebug.logLevel = 0;
+        Resources.Root = resources;
+        Application.streamingAssetsPath = streaming;
+        Application.persistentDataPath = persistent;
+        GameResPath.PersistentOverride = persistent;
+        ZipLibUtils.MaxInflatedSize = MaxInflated;
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        host = null;
+    }
 
     static string Utf8(byte[] data) => new UTF8Encoding(false).GetString(data);
 
@@ -169,13 +185,11 @@ public sealed class FuzzTargets
 
         File.WriteAllBytes(Path.Combine(streaming, ProjectIconSetting.ConfigPath), data);
         ProjectIconSetting.LoadSettingData();
-        ProjectIconSetting.ResetForTests();
-        GameSetting.ResetForTests();
 
         File.WriteAllBytes(Path.Combine(resources, "Setting", "DeploymentSettings.txt"), data);
-        DeploymentSettings.ResetForTests();
+        StartHost();
         _ = DeploymentSettings.Current;
-        DeploymentSettings.ResetForTests();
+        StartHost();
     }
 
     // ---- assets ----
@@ -291,7 +305,7 @@ public sealed class FuzzTargets
                 if (clock.Elapsed > ExtractTimeout) throw new FuzzFindingException("zip extraction does not end");
                 Thread.Sleep(0);
             }
-            ZipProxy.ResetForTests();
+            ZipProxy.CheckOutZipProxyList();
             if (job.Exception is { } e && e is not InvalidDataException)
                 throw new FuzzFindingException("zip extraction failed with " + e.GetType().Name + ": " + e.Message);
         }

@@ -18,6 +18,7 @@ public sealed class CorpusReplayTests : IDisposable
 
     public void Dispose()
     {
+        targets.Dispose();
         try { Directory.Delete(scratch, true); } catch (IOException) { }
     }
 
