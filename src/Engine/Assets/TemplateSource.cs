@@ -49,6 +49,17 @@ public static class TemplateSource
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
         var go = new GameObject(name, null, register: false);
         if (parent != null) go.transform.SetParentInternal(parent);
+        // A member of the wrong JSON kind ("layer":"x", "components":{}) is a malformed source like any other.
+        try { Fill(go, e, resolver, depth, name); }
+        catch (Exception x) when (x is InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"template \"{name}\": {x.Message}");
+        }
+        return go;
+    }
+
+    static void Fill(GameObject go, JsonElement e, Func<string, Type, EngineObject?>? resolver, int depth, string name)
+    {
         if (e.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
         if (e.TryGetProperty("position", out var pos)) go.transform.localPosition = ReadVector(pos);
         if (e.TryGetProperty("scale", out var scale)) go.transform.localScale = ReadVector(scale, 1);
@@ -67,7 +78,6 @@ public static class TemplateSource
         }
         if (e.TryGetProperty("children", out var children))
             foreach (var child in children.EnumerateArray()) BuildObject(child, go.transform, resolver, depth + 1);
-        return go;
     }
 
     static Type? FindType(string name)

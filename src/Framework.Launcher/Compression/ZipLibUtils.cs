@@ -202,6 +202,7 @@ public static class ZipLibUtils
 
     static string SafeEntryPath(string root, string name)
     {
+        if (name.Contains('\0')) throw new InvalidDataException("zip entry \"" + name.Replace("\0", "\\0") + "\" has a NUL character in its name");
         string full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/')));
         string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(prefix, StringComparison.Ordinal))

@@ -69,7 +69,7 @@ public sealed class AssemblyUpdateStep(IUpdateSession session) : IUpdateStep
     }
 
     /// <summary>Null when every entry names a plain file name with a digest and a plausible size.</summary>
-    static string? CheckDllManifest(DllVersion manifest, int expectedVersion)
+    internal static string? CheckDllManifest(DllVersion manifest, int expectedVersion)
     {
         if (manifest.Version != expectedVersion) return $"it is version {manifest.Version}, not {expectedVersion}";
         if (manifest.Manifest == null) return "it has no entries";
