@@ -5,7 +5,6 @@ using System.Security.Cryptography;
 using Engine.Core;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
-using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
 using WebRequest = Engine.Net.WebRequest;
 
@@ -383,7 +382,7 @@ public sealed class BundleDownloads : IDisposable
         try
         {
             File.Move(temp, file, overwrite: true);
-            IosAPI.ExcludeFromBackupUrl(file);
+            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
