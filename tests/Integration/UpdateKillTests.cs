@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ContentBuilder;
 using DevServers.Cdn;
+using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;

@@ -6,6 +6,7 @@ using Engine.Assets;
 using Engine.IO;
 using Engine.Rendering;
 using Engine.UI;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;

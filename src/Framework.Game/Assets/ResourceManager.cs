@@ -79,7 +79,7 @@ public static class ResourceManager
         return info.bundleName != null && CatalogManifest()?.GetResInfo(info.bundleName) != null;
     }
 
-    static Framework.Launcher.Update.ResConfig? CatalogManifest() => Framework.Launcher.Assets.AssetManager.Instance?.Catalog.Current;
+    static Framework.Launcher.Assets.ResConfig? CatalogManifest() => Framework.Launcher.Assets.AssetManager.Instance?.Catalog.Current;
 
     public static void UnloadAtlas(bool unloadAll)
     {

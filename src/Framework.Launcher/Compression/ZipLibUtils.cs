@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using Engine.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Platform;
 
 namespace Framework.Launcher.Compression;
 
@@ -74,7 +73,7 @@ public static class ZipLibUtils
         try
         {
             Engine.IO.AtomicFile.WriteAllBytes(desc, result ?? Array.Empty<byte>());
-            IosAPI.ExcludeFromBackupUrl(desc);
+            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(desc);
         }
         catch (Exception e) { GameDebug.LogException(e); return false; }
         return true;
@@ -121,7 +120,7 @@ public static class ZipLibUtils
         var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, true, Encoding.UTF8)) fill(zip);
         Engine.IO.AtomicFile.WriteAllBytes(zipedFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        IosAPI.ExcludeFromBackupUrl(zipedFile);
+        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(zipedFile);
     }
 
     /// <summary>Extracts every file entry under <paramref name="strDirectory"/>. Every entry name is checked
@@ -145,7 +144,7 @@ public static class ZipLibUtils
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var dst = new FileStream(path, FileMode.Create, FileAccess.Write))
                 CopyEntry(entry, dst, buffer, MaxInflatedSize);
-            IosAPI.ExcludeFromBackupUrl(path);
+            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
         }
     }
 

@@ -1,4 +1,3 @@
-using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -7,6 +6,7 @@ using Engine.Rendering;
 using Framework.Game.Assets;
 using Framework.Game.Timing;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
