@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.IO;
 using Framework.Game.Net;
 using Framework.Game.Platform;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Json;
 using Framework.Launcher.Scripting;

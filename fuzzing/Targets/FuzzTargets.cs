@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.IO;
 using Framework.Game.Net;
 using Framework.Game.Platform;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
