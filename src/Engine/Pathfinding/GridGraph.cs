@@ -61,4 +61,40 @@ public sealed class GridGraph
         if (float.IsNaN(a) || float.IsNaN(b)) (c, r) = (0, 0);
         return (Math.Clamp(c, 0, width - 1), Math.Clamp(r, 0, depth - 1));
     }
+
+    /// <summary>
+    /// Numbers the connected regions of walkable nodes (four-way, tags ignored) from 1 into the area bits; unwalkable
+    /// nodes get area 0. Two nodes of different areas have no path between them for any requester.
+    /// </summary>
+    public void FloodFillAreas()
+    {
+        var stack = new Stack<int>();
+        var done = new bool[NodeCount];
+        uint area = 0;
+        for (int i = 0; i < NodeCount; i++)
+        {
+            if (done[i]) continue;
+            if (!NodeFlags.Walkable(nodeFlags[i])) { nodeFlags[i] = NodeFlags.WithArea(nodeFlags[i], 0); done[i] = true; continue; }
+            area = area >= (NodeFlags.AreaMask >> NodeFlags.AreaShift) ? area : area + 1;
+            stack.Push(i);
+            done[i] = true;
+            while (stack.Count > 0)
+            {
+                int n = stack.Pop();
+                nodeFlags[n] = NodeFlags.WithArea(nodeFlags[n], area);
+                int r = n / width, c = n - r * width;
+                if (c > 0) Visit(n - 1);
+                if (c < width - 1) Visit(n + 1);
+                if (r > 0) Visit(n - width);
+                if (r < depth - 1) Visit(n + width);
+            }
+        }
+
+        void Visit(int m)
+        {
+            if (done[m] || !NodeFlags.Walkable(nodeFlags[m])) return;
+            done[m] = true;
+            stack.Push(m);
+        }
+    }
 }
