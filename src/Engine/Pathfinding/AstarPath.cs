@@ -52,8 +52,8 @@ public class AstarPath : MonoBehaviour
     public AstarData data { get; } = new();
 
     readonly PathPool pool = new();
-    readonly Queue<Path> pending = new();
-    readonly Queue<Path> done = new();
+    readonly Queue<PathResult> pending = new();
+    readonly Queue<PathResult> done = new();
     readonly object gate = new();
     readonly List<Thread> workers = new();
     readonly GridSearch mainSearch = new();
@@ -70,7 +70,7 @@ public class AstarPath : MonoBehaviour
     internal int PooledPathCount => pool.FreeCount;
 
     /// <summary>Queues a search; the result reaches <paramref name="callback"/> on the main thread.</summary>
-    internal Path Request(Seeker? seeker, Vector3 start, Vector3 end, int tagMask, OnPathDelegate? callback, PathSmoothing? smoothing)
+    internal PathResult Request(Seeker? seeker, Vector3 start, Vector3 end, int tagMask, OnPathDelegate? callback, PathSmoothing? smoothing)
     {
         var p = pool.Get();
         p.startPoint = start; p.endPoint = end; p.traversableTags = tagMask;
@@ -112,7 +112,7 @@ public class AstarPath : MonoBehaviour
         var scratch = new List<Vector3>();
         while (!token.IsCancellationRequested)
         {
-            Path? p;
+            PathResult? p;
             lock (gate)
             {
                 while (pending.Count == 0 && !token.IsCancellationRequested) Monitor.Wait(gate, 200);
@@ -125,7 +125,7 @@ public class AstarPath : MonoBehaviour
         }
     }
 
-    void Compute(Path p, GridSearch search, List<Vector3> scratch, CancellationToken token)
+    void Compute(PathResult p, GridSearch search, List<Vector3> scratch, CancellationToken token)
     {
         var graph = p.graph;
         if (p.cancelled) { Fail(p, "cancelled"); return; }
@@ -148,7 +148,7 @@ public class AstarPath : MonoBehaviour
     static Vector3 WithPlaneHeight(GridGraph g, Vector3 exact, Vector3 node) =>
         g.plane == GridPlane.XY ? new Vector3(exact.X, exact.Y, node.Z) : new Vector3(exact.X, node.Y, exact.Z);
 
-    static void Fail(Path p, string why)
+    static void Fail(PathResult p, string why)
     {
         p.error = true;
         p.errorLog = why;
@@ -167,7 +167,7 @@ public class AstarPath : MonoBehaviour
         while (first || Stopwatch.GetTimestamp() - startTicks < budget)
         {
             first = false;
-            Path? p = null;
+            PathResult? p = null;
             lock (gate)
             {
                 if (done.Count > 0) p = done.Dequeue();
@@ -183,7 +183,7 @@ public class AstarPath : MonoBehaviour
         }
     }
 
-    void Hand(Path p)
+    void Hand(PathResult p)
     {
         if (logPathResults is PathLog.Normal or PathLog.Heavy || (logPathResults == PathLog.OnlyErrors && p.error))
             Debug.Log(p.error ? "Path failed: " + p.errorLog : $"Path found: {p.length} moves, {p.vectorPath.Count} points");

@@ -18,11 +18,11 @@ public class Seeker : MonoBehaviour
     /// <summary>The path finder to ask; found in the scene on first need when not set.</summary>
     public AstarPath? pathFinder;
 
-    Path? running;
+    PathResult? running;
     int runningId;
 
     /// <summary>Asks for a path; the result arrives on the main thread in a later frame step of the path finder.</summary>
-    public Path StartPath(Vector3 start, Vector3 end, OnPathDelegate? callback = null)
+    public PathResult StartPath(Vector3 start, Vector3 end, OnPathDelegate? callback = null)
     {
         var finder = pathFinder ? pathFinder : pathFinder = FindPathFinder();
         if (finder == null) throw new InvalidOperationException("no path finder (AstarPath) in the scene");
@@ -40,8 +40,8 @@ public class Seeker : MonoBehaviour
         running = null;
     }
 
-    internal bool IsCurrent(Path p) => ReferenceEquals(running, p) && p.requestId == runningId;
-    internal void OnDelivered(Path p) { if (IsCurrent(p)) running = null; }
+    internal bool IsCurrent(PathResult p) => ReferenceEquals(running, p) && p.requestId == runningId;
+    internal void OnDelivered(PathResult p) { if (IsCurrent(p)) running = null; }
 
     static AstarPath? FindPathFinder()
     {

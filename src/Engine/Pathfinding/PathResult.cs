@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Engine.Pathfinding;
 
 /// <summary>Receives a finished path on the main thread.</summary>
-public delegate void OnPathDelegate(Path path);
+public delegate void OnPathDelegate(PathResult path);
 
 /// <summary>
 /// One path search and its result. Results are pooled: a receiver that keeps a path past its callback claims it
 /// and releases it when done; a path nobody claimed goes back to the pool after the callback.
 /// </summary>
-public sealed class Path
+public sealed class PathResult
 {
     readonly List<object> claims = new();
     internal PathPool? pool;
@@ -64,21 +64,21 @@ public sealed class Path
 /// <summary>Finished paths kept for reuse.</summary>
 sealed class PathPool
 {
-    readonly Stack<Path> free = new();
+    readonly Stack<PathResult> free = new();
     readonly object gate = new();
 
     public int FreeCount { get { lock (gate) return free.Count; } }
 
-    public Path Get()
+    public PathResult Get()
     {
-        Path? p = null;
+        PathResult? p = null;
         lock (gate) if (free.Count > 0) p = free.Pop();
-        p ??= new Path { pool = this };
+        p ??= new PathResult { pool = this };
         p.IsPooled = false;
         return p;
     }
 
-    public void Return(Path p)
+    public void Return(PathResult p)
     {
         if (p.IsPooled) return;
         p.Reset();
