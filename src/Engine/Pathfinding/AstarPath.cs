@@ -121,7 +121,8 @@ public class AstarPath : MonoBehaviour
                 running++;
             }
             Compute(p, search, scratch, token);
-            lock (gate) { running--; done.Enqueue(p); }
+            // After quit nothing more is delivered: the path finder has stopped.
+            lock (gate) { running--; if (!token.IsCancellationRequested) done.Enqueue(p); }
         }
     }
 
