@@ -58,6 +58,8 @@ public class Map2D : MonoBehaviour
     internal Func<string, EngineObject?> assetLoader = ResourceManager.Load;
     /// <summary>The path finder that takes the navigation graph; the manager's when not set.</summary>
     internal AstarPath? pathFinder;
+    /// <summary>Chooses the tiles to unload by walking every cell of the map (the plain form, for comparison).</summary>
+    internal bool fullScanUnload;
 
     public bool InitDone => initDone;
     public GridMapConfig? Config => config;
@@ -274,7 +276,8 @@ public class Map2D : MonoBehaviour
         var grid = tiles!;
         var placed = placement!;
         var outer = TileWindow.Around(pos, 1.3f, cameraHalfWidth, cameraHalfHeight, gridPixel, xTile, yTile);
-        placed.CollectUnloads(outer, unloads);
+        if (fullScanUnload) TilePlacement.CollectUnloadsFullScan((c, r) => grid[c, r] != null, xTile, yTile, outer, unloads);
+        else placed.CollectUnloads(outer, unloads);
         foreach (var (c, r) in unloads)
         {
             grid[c, r]?.Recycle();
