@@ -96,6 +96,21 @@ public sealed class GridSearchTests
         }
     }
 
+    [Fact]
+    public void Searches_allocate_nothing_once_the_buffers_have_grown()
+    {
+        var g = new GridGraph(200, 200, 1, default);
+        var rng = new Random(5);
+        for (int i = 0; i < g.NodeCount; i++) g.nodeFlags[i] = rng.NextDouble() < 0.3 ? 0u : 1u;
+        g.nodeFlags[0] = g.nodeFlags[^1] = 1u;
+        var search = new GridSearch();
+        var path = new List<int>();
+        for (int i = 0; i < 3; i++) search.Find(g, 0, g.NodeCount - 1, 1, path);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) search.Find(g, 0, g.NodeCount - 1, 1, path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     static int Bfs(GridGraph g, int s, int e)
     {
         var dist = Enumerable.Repeat(-1, g.NodeCount).ToArray();
