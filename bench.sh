@@ -27,5 +27,5 @@ if ! grep -q '^bench ' "$log"; then
   echo "bench: no benchmark matched '$pattern' or the run failed (exit $rc)"
   exit 1
 fi
-grep '^bench ' "$log"
+grep -E '^(bench|note) ' "$log"
 exit $rc

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Core;
@@ -42,14 +43,14 @@ public class AssetQueueBenchmarks
         {
             var name = "config/b" + i;
             var bytes = new AssetArchiveWriter(name).Add("b" + i, AssetKind.TextAsset, payload).ToBytes();
-            var info = new ResInfo { bundleName = name, CRC = Crc32.Compute(bytes), MD5 = "" };
+            var info = new ResInfo { bundleName = name, CRC = Crc32.HashToUInt32(bytes), MD5 = "" };
             Directory.CreateDirectory(Path.GetDirectoryName(info.loadPath)!);
             File.WriteAllBytes(info.loadPath, bytes);
             files.Add(info.loadPath);
             config.Manifest[name] = info;
         }
         AssetUpdate.Instance!.CurResConfig = config;
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     [GlobalCleanup]

@@ -51,14 +51,14 @@ public class CoreBundleBenchmarks
     [Benchmark]
     public long OpenBundleAndLoadAll()
     {
-        var bundle = LuaScript.CreataFrom(bundlePath)!;
+        var bundle = LuaScript.CreateFrom(bundlePath)!;
         long total = 0;
         foreach (var n in names) total += bundle.Load(n)!.Length;
         return total;
     }
 
     [Benchmark]
-    public int OpenBundleOnly() => LuaScript.CreataFrom(bundlePath)!.fileDict.Count;
+    public int OpenBundleOnly() => LuaScript.CreateFrom(bundlePath)!.fileDict.Count;
 }
 
 /// <summary>XXTEA over 1 MB (MB/s = 1 / mean in us) and LZ4 decoding of a 100 KB entry, against a plain copy.</summary>

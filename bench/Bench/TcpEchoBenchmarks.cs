@@ -30,7 +30,6 @@ public class TcpEchoBenchmarks
     byte[] payload = [];
     byte[] frame = [];
     byte[] echo = [];
-    int received;
 
     sealed class Counter(EchoCounter owner) : ITcpScriptCallback
     {

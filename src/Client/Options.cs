@@ -21,6 +21,7 @@ public sealed class Options
     public bool UpdateSettings;
     public string? ReportServer;
     public string? CdnReportUrl;
+    public ClientScene? Scene;
 
     public const string Usage = """
         usage: Client [options]
@@ -37,6 +38,8 @@ public sealed class Options
           --update-settings   open the developer update-settings view after the reconciliation
           --report-server URL the log and data-collection endpoints of the client reports
           --cdn-report-url URL   where failed CDN downloads are reported (none by default)
+          --scene NAME        open one screen on its own with canned state (an unknown name lists them);
+                              with --screenshot, the client stops after the frame the scene shows
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
@@ -83,6 +86,11 @@ public sealed class Options
                 case "--update-settings": o.UpdateSettings = true; break;
                 case "--report-server": o.ReportServer = HttpUrl(args[i], Value()); break;
                 case "--cdn-report-url": o.CdnReportUrl = HttpUrl(args[i], Value()); break;
+                case "--scene":
+                    var sceneName = Value();
+                    o.Scene = SceneCatalog.Find(sceneName)
+                              ?? throw new ArgumentException($"--scene takes one of {SceneCatalog.Names}, not \"{sceneName}\"");
+                    break;
                 case "-h" or "--help": throw new ArgumentException("");
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -112,11 +112,16 @@ sealed class ClientHost(Options options, string[] originalArgs)
         var deployment = DeploymentSettings.Current;
         if (options.ReportServer != null) deployment.LogServer = deployment.DataServer = options.ReportServer;
         if (options.CdnReportUrl != null) deployment.CdnReportUrl = options.CdnReportUrl;
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
+        if (options.Scene is { } scene) scene.Open();
+        else
+        {
+            LauncherScene.Register();
+            SceneManager.LoadScene(LauncherScene.Name);
+        }
 
         int frames;
-        if (options.Frames > 0 && options.Screenshot != null && window != null)
+        if (options.Scene != null && options.Screenshot != null && window != null) frames = ShootScene(loop, window, options.Scene);
+        else if (options.Frames > 0 && options.Screenshot != null && window != null)
         {
             frames = options.Frames > 1 ? loop.Run(host, options.Frames - 1) : 0;
             window.CaptureNextFrameTo = options.Screenshot;
@@ -140,6 +145,25 @@ sealed class ClientHost(Options options, string[] originalArgs)
             return child.ExitCode;
         }
         return code;
+    }
+
+    /// <summary>Frames until the scene is ready (at least one, at most --frames or 600), then the frame it shows, saved
+    /// as the screenshot. A scene that is not ready by then is a failed start.</summary>
+    int ShootScene(EngineLoop loop, RaylibWindow window, ClientScene scene)
+    {
+        int limit = options.Frames > 0 ? options.Frames : 600, frames = 0;
+        do
+        {
+            window.PollEvents(loop);
+            loop.Frame();
+            frames++;
+            window.Pace();
+        } while (!loop.QuitRequested && frames < limit && !scene.Ready());
+        if (loop.QuitRequested || !scene.Ready())
+            throw new StartupException($"the scene {scene.Name} was not ready after {frames} frames");
+        window.CaptureNextFrameTo = options.Screenshot;
+        loop.Frame();
+        return frames + 1;
     }
 
     void ConfigureApplication(string content)

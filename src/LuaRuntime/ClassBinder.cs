@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
-using Engine.Core;
 using static LuaRuntime.LuaApi;
 
 namespace LuaRuntime;
@@ -13,20 +12,16 @@ namespace LuaRuntime;
 /// </summary>
 public sealed partial class LuaState
 {
-    /// <summary>The assemblies whose public classes the reflection library exposes to scripts.</summary>
-    public static readonly HashSet<string> ReflectionAssemblies = new(StringComparer.Ordinal)
-        { "Engine", "Framework.Launcher", "Framework.Game", "LuaRuntime" };
-
     readonly HashSet<Type> boundTypes = new();
     readonly Dictionary<Type, int> classTables = new();
 
     /// <summary>True when scripts may reach the type through the reflection library.</summary>
-    public static bool IsReflectable(Type t)
+    public bool IsReflectable(Type t)
     {
         if (!(t.IsPublic || t.IsNestedPublic) || t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef) return false;
         string ns = t.Namespace ?? "";
         if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)) return false;
-        lock (ReflectionAssemblies) return ReflectionAssemblies.Contains(t.Assembly.GetName().Name ?? "");
+        return scriptAssemblies.Contains(t.Assembly);
     }
 
     /// <summary>Binds a class under a global name (dotted names nest): static methods, properties and fields,
@@ -53,6 +48,7 @@ public sealed partial class LuaState
     {
         if (classTables.TryGetValue(type, out int r)) { lua_rawgeti(L, LUA_REGISTRYINDEX, r); return; }
         var info = ClassInfo.Of(type);
+        foreach (var w in info.Warnings) settings.LogWarning(w);
         lua_newtable(L);
         foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f); lua_setfield(L, -2, k); }
         foreach (var (k, leaf) in info.StaticLeaves) { PushLeaf(L, leaf, k, exact: true); lua_setfield(L, -2, k); }
@@ -139,13 +135,10 @@ public sealed partial class LuaState
         return 1;
     }
 
-    static Type ResolveType(string name)
+    Type ResolveType(string name)
     {
-        string[] allowed;
-        lock (ReflectionAssemblies) allowed = ReflectionAssemblies.ToArray();
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var asm in scriptAssemblies)
         {
-            if (Array.IndexOf(allowed, asm.GetName().Name) < 0) continue;
             var t = asm.GetType(name, false);
             if (t != null && IsReflectable(t)) return t;
         }
@@ -165,6 +158,8 @@ sealed class ClassInfo
     public readonly Dictionary<string, LuaCallback> StaticMethods = new(), StaticGetters = new(), StaticSetters = new();
     public readonly Dictionary<string, LeafInfo> StaticLeaves = new();
     public LuaCallback? Constructor;
+    /// <summary>What the binding could not do as the class asked (the state that binds it logs these).</summary>
+    public readonly List<string> Warnings = new();
 
     static readonly ConcurrentDictionary<Type, ClassInfo> cache = new();
     public static ClassInfo Of(Type t) => cache.GetOrAdd(t, static t => new ClassInfo(t));
@@ -173,6 +168,9 @@ sealed class ClassInfo
     static readonly ParameterExpression Lp = Expression.Parameter(typeof(IntPtr), "L");
 
     sealed record Overload(int Arity, LuaCallback Stub, Func<LuaState, IntPtr, bool> Matches, int Looseness);
+
+    /// <summary>The name the scripts use for a member: its <see cref="LuaNameAttribute"/>, else the C# name.</summary>
+    internal static string ScriptName(MemberInfo m) => m.GetCustomAttribute<LuaNameAttribute>(true)?.Name ?? m.Name;
 
     static bool Hidden(MemberInfo m)
     {
@@ -197,10 +195,11 @@ sealed class ClassInfo
             foreach (var m in t.GetMethods(flags))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m)) continue;
-                if (isStatic && m.IsDefined(typeof(LuaLeafAttribute), false)) leafMarked[m.Name] = m;
-                var ov = MethodStub(t, m, isStatic);
+                string name = ScriptName(m);
+                if (isStatic && m.IsDefined(typeof(LuaLeafAttribute), false)) leafMarked[name] = m;
+                var ov = MethodStub(t, m, isStatic, name);
                 if (ov == null) continue;
-                if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new();
+                if (!groups.TryGetValue(name, out var list)) groups[name] = list = new();
                 list.Add(ov);
             }
             var target = isStatic ? StaticMethods : InstanceMethods;
@@ -209,7 +208,7 @@ sealed class ClassInfo
                 if (leafMarked.TryGetValue(name, out var marked))
                 {
                     if (list.Count == 1 && LuaState.LeafOf(marked) is { } leaf) { StaticLeaves[name] = leaf; continue; }
-                    Engine.Core.Debug.LogWarning($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
+                    Warnings.Add($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
                 }
                 target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
             }
@@ -217,21 +216,23 @@ sealed class ClassInfo
             foreach (var p in t.GetProperties(flags))
             {
                 if (p.GetIndexParameters().Length > 0 || Hidden(p)) continue;
-                if (isStatic ? StaticGetters.ContainsKey(p.Name) : InstanceGetters.ContainsKey(p.Name)) continue;
+                string name = ScriptName(p);
+                if (isStatic ? StaticGetters.ContainsKey(name) : InstanceGetters.ContainsKey(name)) continue;
                 var get = p.GetGetMethod();
                 var set = p.GetSetMethod();
                 if (get != null && Getter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } g)
-                    (isStatic ? StaticGetters : InstanceGetters)[p.Name] = g;
+                    (isStatic ? StaticGetters : InstanceGetters)[name] = g;
                 if (set != null && Setter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } s)
-                    (isStatic ? StaticSetters : InstanceSetters)[p.Name] = s;
+                    (isStatic ? StaticSetters : InstanceSetters)[name] = s;
             }
             foreach (var f in t.GetFields(flags))
             {
                 if (Hidden(f) || f.IsLiteral && !f.FieldType.IsPrimitive && f.FieldType != typeof(string) && !f.FieldType.IsEnum) continue;
+                string name = ScriptName(f);
                 Expression Access(Expression? self) => f.IsLiteral ? Expression.Constant(f.GetValue(null), f.FieldType) : Expression.Field(self, f);
-                if (Getter(t, f.FieldType, isStatic, Access) is { } g) (isStatic ? StaticGetters : InstanceGetters)[f.Name] = g;
+                if (Getter(t, f.FieldType, isStatic, Access) is { } g) (isStatic ? StaticGetters : InstanceGetters)[name] = g;
                 if (!f.IsInitOnly && !f.IsLiteral && Setter(t, f.FieldType, isStatic, self => Expression.Field(self, f)) is { } s)
-                    (isStatic ? StaticSetters : InstanceSetters)[f.Name] = s;
+                    (isStatic ? StaticSetters : InstanceSetters)[name] = s;
             }
         }
 
@@ -248,8 +249,15 @@ sealed class ClassInfo
             }
             if (t.IsValueType && !ctors.Any(o => o.Arity == 0))
                 ctors.Add(new Overload(0, Compile(Push(typeof(object), Expression.Convert(Expression.New(t), typeof(object)))), static (_, _) => true, 0));
-            if (ctors.Count > 0) Constructor = Group("New", ctors, 0, null);
+            if (ctors.Count > 0) Constructor = CountChecked(Group("New", ctors, 0, null), ctors, $"invalid arguments to ctor method: {t.Name}.New");
         }
+    }
+
+    /// <summary>A constructor called with a number of arguments that none of its forms takes raises <paramref name="message"/>.</summary>
+    static LuaCallback CountChecked(LuaCallback group, List<Overload> forms, string message)
+    {
+        var arities = forms.Select(o => o.Arity).Distinct().ToArray();
+        return (s, L) => Array.IndexOf(arities, lua_gettop(L)) >= 0 ? group(s, L) : throw new LuaScriptError(message);
     }
 
     static LuaCallback Compile(Expression body) => Expression.Lambda<LuaCallback>(body, S, Lp).Compile();
@@ -257,14 +265,14 @@ sealed class ClassInfo
     static Expression Self(Type t, string fn) =>
         Expression.Convert(Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.CheckSelf))!, Lp, Expression.Constant(fn), Expression.Constant(t)), t);
 
-    static Overload? MethodStub(Type t, MethodInfo m, bool isStatic)
+    static Overload? MethodStub(Type t, MethodInfo m, bool isStatic, string name)
     {
         var ps = m.GetParameters();
         int first = isStatic ? 1 : 2;
-        var args = ReadArgs(ps, first, m.Name);
+        var args = ReadArgs(ps, first, name);
         if (args == null) return null;
         if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return null;
-        Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, m.Name), m, args);
+        Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, name), m, args);
         Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
         return new Overload(ps.Length + (isStatic ? 0 : 1), Compile(body), Matcher(ps, first), Looseness(ps));
     }

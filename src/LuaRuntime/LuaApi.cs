@@ -89,6 +89,7 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
 
     // Push

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Engine.Core;
 using static LuaRuntime.LuaApi;
 
 namespace LuaRuntime;
@@ -39,14 +38,23 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Where <c>require</c> and <see cref="DoFile"/> find chunks; null: nothing is found.</summary>
     public ILuaChunkSource? ChunkSource { get; set; }
 
-    /// <summary>Receives the text of the scripts' <c>print</c> calls (default: the engine log).</summary>
-    public Action<string> PrintHandler { get; set; } = static s => Engine.Core.Debug.Log(s);
+    /// <summary>Receives the text of the scripts' <c>print</c> calls (default: the settings' log).</summary>
+    public Action<string> PrintHandler { get; set; }
+
+    readonly LuaStateSettings settings;
+    readonly HashSet<System.Reflection.Assembly> scriptAssemblies;
 
     /// <summary>Raised once when the JIT guard turns the compiler off.</summary>
     public bool JitDisabledByGuard { get; private set; }
 
-    public LuaState()
+    /// <summary>A state whose lines go to the console and whose scripts reach only the runtime's own classes.</summary>
+    public LuaState() : this(LuaStateSettings.Console) { }
+
+    public LuaState(LuaStateSettings settings)
     {
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        PrintHandler = settings.Log;
+        scriptAssemblies = new HashSet<System.Reflection.Assembly>(settings.ScriptAssemblies) { typeof(LuaState).Assembly };
         var h = LuaApi.Handle; // opens the library globally before anything else
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
@@ -551,7 +559,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (JitDisabledByGuard) return;
         JitDisabledByGuard = true;
-        Engine.Core.Debug.LogWarning($"LuaJIT: machine code memory could not be allocated ({failures} traces aborted with \"failed to allocate mcode memory\" before any compiled); running interpreted");
+        settings.LogWarning($"LuaJIT: machine code memory could not be allocated ({failures} traces aborted with \"failed to allocate mcode memory\" before any compiled); running interpreted");
     }
 
     // ---- dispose --------------------------------------------------------------------------------------------------

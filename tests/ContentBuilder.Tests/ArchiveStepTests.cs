@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -66,7 +67,7 @@ public sealed class ArchiveStepTests : IDisposable
         var root = config.Manifest["ui/gameroot"];
         var file = Path.Combine(build.PackageBundleDir, "ui", "gameroot_" + root.CRC);
         var bytes = File.ReadAllBytes(file);
-        Assert.Equal((Crc32.Compute(bytes), Convert.ToHexString(MD5.HashData(bytes)), (long)bytes.Length), (root.CRC, root.MD5, root.size));
+        Assert.Equal((Crc32.HashToUInt32(bytes), Convert.ToHexString(MD5.HashData(bytes)), (long)bytes.Length), (root.CRC, root.MD5, root.size));
         var archive = AssetArchive.LoadFromFile(file)!;
         Assert.NotNull(archive.LoadAsset<GameObject>("GameRoot")!.transform.Find("UIRoot"));
         Assert.True(File.Exists(Path.Combine(root_(build), "Resources", "Built-inAssets", "View.json")));
@@ -116,5 +117,72 @@ public sealed class ArchiveStepTests : IDisposable
         Write("""{"dependencies":["ui/b"]}""", "Bundles", "ui", "a", "bundle.json");
         Write("""{"dependencies":["ui/a"]}""", "Bundles", "ui", "b", "bundle.json");
         Assert.Throws<ContentException>(() => Build());
+    }
+}
+
+public sealed class AtlasFolderTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "atlasfolder-" + Guid.NewGuid().ToString("N"));
+
+    public AtlasFolderTests() => AssetArchive.UnloadAllArchives(true);
+
+    public void Dispose()
+    {
+        AssetArchive.UnloadAllArchives(true);
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    static byte[] Png(int w, int h, int margin)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = margin; y < h - margin; y++)
+            for (int x = margin; x < w - margin; x++) { int i = (y * w + x) * 4; px[i] = 200; px[i + 3] = 255; }
+        return Engine.Rendering.ImageCodec.EncodePng(w, h, px);
+    }
+
+    string Folder(params string[] parts)
+    {
+        var d = Path.Combine([root, "content", .. parts]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void A_folder_of_pngs_in_a_bundle_becomes_a_packed_texture_and_atlas_with_borders_and_padding()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "content", "Bundles"));
+        File.WriteAllText(Path.Combine(root, "content", "Bundles", "manifest.json"), "{}");
+        var dir = Folder("Bundles", "ui", "common", "common.atlas");
+        File.WriteAllBytes(Path.Combine(dir, "button.png"), Png(40, 30, 0));
+        File.WriteAllBytes(Path.Combine(dir, "icon.png"), Png(20, 20, 3));
+        File.WriteAllText(Path.Combine(dir, "sprites.json"), """{"button":{"border":[10,8,10,8]}}""");
+        var build = new ContentBuild(Path.Combine(root, "content"), Path.Combine(root, "out"), TextWriter.Null);
+        build.BuildAssetArchives();
+        var file = Directory.GetFiles(Path.Combine(build.PackageBundleDir, "ui"), "common_*").Single();
+        var archive = AssetArchive.LoadFromFile(file)!;
+        var atlas = archive.LoadAsset<UIAtlas>("common")!;
+        Assert.Equal("common", atlas.mainTexture!.name);
+        var button = atlas.GetSprite("button")!;
+        Assert.Equal((40, 30, 10, 8, 10, 8), (button.width, button.height, button.borderLeft, button.borderBottom, button.borderRight, button.borderTop));
+        var icon = atlas.GetSprite("icon")!;
+        Assert.Equal((14, 14, 3, 3, 3, 3), (icon.width, icon.height, icon.paddingLeft, icon.paddingTop, icon.paddingRight, icon.paddingBottom));
+        // The packed pixels are the sprite's own.
+        var tex = atlas.mainTexture;
+        Assert.Equal(200, tex.Pixels[(icon.y * tex.width + icon.x) * 4]);
+    }
+
+    [Theory]
+    [InlineData("""{"nosuch":{"border":[1,1,1,1]}}""", "no sprite nosuch")]
+    [InlineData("""{"button":{"border":[30,0,30,0]}}""", "border")]
+    [InlineData("""{"button":""", "sprites.json")]
+    public void Bad_sprite_settings_fail_the_build_with_a_reason(string settings, string reason)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "content", "Bundles"));
+        var dir = Folder("Bundles", "ui", "common", "common.atlas");
+        File.WriteAllBytes(Path.Combine(dir, "button.png"), Png(40, 30, 0));
+        File.WriteAllText(Path.Combine(dir, "sprites.json"), settings);
+        var build = new ContentBuild(Path.Combine(root, "content"), Path.Combine(root, "out"), TextWriter.Null);
+        var e = Assert.Throws<ContentException>(build.BuildAssetArchives);
+        Assert.Contains(reason, e.Message);
     }
 }

@@ -35,7 +35,7 @@ public sealed class ScriptBundleStepTests : IDisposable
         var build = Build();
 
         Assert.Equal(Path.Combine(root, "out", "StreamingAssets", "script"), build.ScriptBundlePath);
-        var bundle = LuaScript.CreataFrom(build.ScriptBundlePath)!;
+        var bundle = LuaScript.CreateFrom(build.ScriptBundlePath)!;
         Assert.Equal(7, bundle.scriptVersion);
         Assert.Equal(new[] { "main.lua", "ui/view.lua" }, bundle.fileDict.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("print('main')", Encoding.UTF8.GetString(bundle.Load("main.lua")!));
@@ -66,14 +66,14 @@ public sealed class ScriptBundleStepTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.Equal(0, Builder.Run(["patch", v1, v2, patchPath], output, error));
-        var patch = LuaScript.CreataFrom(patchPath)!;
+        var patch = LuaScript.CreateFrom(patchPath)!;
         Assert.Equal(2, patch.scriptVersion);
         Assert.False(patch.fileDict["a.lua"].IsDeletion);
         Assert.True(patch.fileDict["gone.lua"].IsDeletion);
 
-        var old = LuaScript.CreataFrom(v1)!;
+        var old = LuaScript.CreateFrom(v1)!;
         Assert.True(old.MergePatch(patch));
-        Assert.Equal(LuaScript.CreataFrom(v2)!.fileDict.Keys, old.fileDict.Keys);
+        Assert.Equal(LuaScript.CreateFrom(v2)!.fileDict.Keys, old.fileDict.Keys);
 
         Assert.Equal(1, Builder.Run(["patch", v2, v1, patchPath], output, error));
         Assert.Contains("not above", error.ToString());

@@ -201,7 +201,7 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public void Command_line_server_prints_its_port_and_echoes()
+    public async Task Command_line_server_prints_its_port_and_echoes()
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "DevServers.dll");
         var psi = new ProcessStartInfo("dotnet", [dll, "game", "--port", "0", "--mode", "echo"])
@@ -212,7 +212,6 @@ public sealed class GameServerTests : IDisposable
         using var process = Process.Start(psi)!;
         try
         {
-            int port = 0;
             var reading = Task.Run(() =>
             {
                 string? line;
@@ -220,8 +219,7 @@ public sealed class GameServerTests : IDisposable
                     if (line.StartsWith("port ")) return int.Parse(line[5..]);
                 return 0;
             });
-            Assert.True(reading.Wait(TimeSpan.FromSeconds(20)), "no port line");
-            port = reading.Result;
+            int port = await reading.WaitAsync(TimeSpan.FromSeconds(20));
             Assert.InRange(port, 1, 65535);
             using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
             s.Connect(IPAddress.Loopback, port);

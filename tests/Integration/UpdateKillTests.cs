@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ContentBuilder;
 using DevServers.Cdn;
+using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
@@ -19,6 +20,7 @@ public sealed class UpdateKillTests : IDisposable
     readonly CdnServer cdn;
     readonly string publicKey;
     readonly int targetVersion;
+    readonly string packagedDigest, nextDigest;
 
     public UpdateKillTests()
     {
@@ -32,6 +34,12 @@ public sealed class UpdateKillTests : IDisposable
         var gameDll = Path.Combine(Path.GetDirectoryName(ClientProcess.Executable)!, "Framework.Game.dll");
         var built = CdnBuildCommand.Build(tree, ClientProcess.Content, cdn.BaseUrl, priv, gameDll, null, TextWriter.Null,
             Path.Combine(ClientProcess.RepoRoot, "content", "cdn", "Bundles"));
+        // The next version's assembly is the packaged one with its edition stamp changed: it must differ.
+        var packagedDll = File.ReadAllBytes(gameDll);
+        var dllVersion = FileHelper.ReadJsonFile<DllVersion>(Path.Combine(ClientProcess.Content, "StreamingAssets", GameResPath.DLLVERSION_FILE))!.Version + 1;
+        packagedDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(packagedDll));
+        nextDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(CdnBuildCommand.NextEdition(packagedDll, dllVersion, TextWriter.Null)));
+        Assert.NotEqual(packagedDigest, nextDigest);
         targetVersion = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(ClientProcess.Content, "StreamingAssets", "resConfig.jz")), true)!.Version + 1;
         Assert.NotNull(built);
     }
@@ -55,6 +63,9 @@ public sealed class UpdateKillTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("client: restarting", output);
         Assert.Contains("GameLauncher: game root created", output);
+        // The restarted client says that it loaded the downloaded assembly and runs its code.
+        Assert.Contains("edition next ", output);
+        Assert.Contains(output.Split('\n'), l => l.Contains("GameAssemblyLoader: loaded ") && l.Contains(GameResPath.MANAGER_ROOT) && l.Contains("edition next "));
         CheckConsistent(Path.Combine(dir, "whole"), updated: true);
 
         int survived = 0;
@@ -69,7 +80,7 @@ public sealed class UpdateKillTests : IDisposable
                 CheckConsistent(persistent, updated: false);
                 var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent));
                 Assert.True(again == 0, log);
-                Assert.Contains("GameLauncher: game root created", log);
+                Assert.True(log.Contains("GameLauncher: game root created"), "no game root after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
                 CheckConsistent(persistent, updated: true);
                 survived++;
             }
@@ -104,7 +115,7 @@ public sealed class UpdateKillTests : IDisposable
         var script = Path.Combine(persistent, GameResPath.SCRIPT_FILE);
         if (File.Exists(script))
         {
-            var bundle = LuaScript.CreataFrom(script);
+            var bundle = LuaScript.CreateFrom(script);
             Assert.NotNull(bundle);
             if (updated) Assert.Equal(targetVersion, bundle!.scriptVersion);
         }
@@ -115,6 +126,8 @@ public sealed class UpdateKillTests : IDisposable
         {
             Assert.True(File.Exists(dllManifest), "a downloaded assembly without its manifest");
             Assert.Contains("\"Framework.Game\"", File.ReadAllText(dllManifest));
+            // The bytes are the next version's, not only its name in the manifest.
+            Assert.Equal(nextDigest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(managed))));
         }
         else Assert.False(updated, "no downloaded assembly after an update");
     }

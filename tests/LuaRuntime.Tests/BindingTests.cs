@@ -27,7 +27,14 @@ public class Calc
     public byte[] Bytes(byte[] input) => [.. input, 9];
     public static string TypeName(Type t) => t.Name;
     public static string TypeName(string s) => "text " + s;
+
+    // Documented script names that differ from the C# names.
+    [LuaName("CreateInsatnce")] public static string CreateInstance() => "made";
+    [LuaName("totleSize")] public int TotalSize { get; set; } = 7;
+    [LuaName("lastestName")] public string LatestName = "v2";
 }
+
+public enum Signal { [LuaName("ConnnectSuccess")] ConnectSuccess = 1 }
 
 public class BindingTests
 {
@@ -35,6 +42,7 @@ public class BindingTests
     {
         var lua = new LuaState();
         lua.BindClass<Calc>("Calc");
+        lua.BindClass<Signal>("Signal");
         return lua;
     }
 
@@ -59,6 +67,11 @@ public class BindingTests
     [InlineData("return Calc.Instance:Peek().Assembly", null)]
     [InlineData("return Calc.Instance.GetType", null)]
     [InlineData("local s = Calc.New():Bytes('a\\0b') return #s .. ':' .. s:byte(2) .. ':' .. s:byte(4)", "4:0:9")]
+    [InlineData("return Calc.CreateInsatnce()", "made")]
+    [InlineData("return Calc.CreateInstance", null)]
+    [InlineData("local c = Calc.New() c.totleSize = 9 return c.totleSize + (c.TotalSize or 0)", 9.0)]
+    [InlineData("return Calc.New().lastestName", "v2")]
+    [InlineData("return Signal.ConnnectSuccess", 1.0)]
     public void BoundClass_Members(string code, object? expected)
     {
         using var lua = NewState();
@@ -73,6 +86,8 @@ public class BindingTests
     [InlineData("Calc.Kind()", "no overload of 'Kind' takes 0 arguments")]
     [InlineData("Calc.Instance.Name = {}", "bad argument #2 to 'set'")]
     [InlineData("Calc.Instance.Nope = 1", "cannot set member 'Nope'")]
+    [InlineData("Calc.New(1)", "invalid arguments to ctor method: Calc.New")]
+    [InlineData("Calc.New('a', {})", "invalid arguments to ctor method: Calc.New")]
     public void BoundClass_ArgumentChecks_RaiseScriptErrors(string code, string message)
     {
         using var lua = NewState();
@@ -100,8 +115,10 @@ public class BindingTests
     [Fact]
     public void Reflection_ReachesFrameworkClasses_AndRefusesSystemTypes()
     {
-        lock (LuaState.ReflectionAssemblies) LuaState.ReflectionAssemblies.Add("LuaRuntime.Tests");
-        using var lua = new LuaState();
+        // Only the assemblies that the creator names are reachable.
+        using (var closed = new LuaState())
+            Assert.Contains("not accessible", Assert.Throws<LuaException>(() => closed.DoString("return reflection.findtype('LuaRuntime.Tests.Calc')")).Message);
+        using var lua = new LuaState(new LuaStateSettings { ScriptAssemblies = [typeof(Calc).Assembly] });
         Assert.Equal(5.0, lua.DoString("return reflection.findtype('LuaRuntime.Tests.Calc').Add(2, 3)")[0]);
 
         var io = Assert.Throws<LuaException>(() => lua.DoString("return reflection.findtype('System.IO.File').ReadAllText('/etc/passwd')"));

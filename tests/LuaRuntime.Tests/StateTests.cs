@@ -250,12 +250,9 @@ public class JitGuardTests
     [Fact]
     public void RepeatedMachineCodeAllocationFailures_TurnTheJitOff_AndSaySo()
     {
-        var console = new StringWriter();
-        var old = Engine.Core.Debug.ConsoleWriter;
-        Engine.Core.Debug.ConsoleWriter = TextWriter.Synchronized(console);
-        try
+        var warnings = new List<string>();
         {
-            using var lua = new LuaState();
+            using var lua = new LuaState(new LuaStateSettings { LogWarning = warnings.Add });
             // The guard as LuaJIT calls it on a trace abort with error 27 ("failed to allocate mcode memory").
             lua.DoString("local g = debug.getregistry()['jit.guard'] for i = 1, 3 do g('abort', 1, nil, 0, 27) end");
             Assert.False(lua.JitDisabledByGuard);
@@ -263,8 +260,8 @@ public class JitGuardTests
             Assert.True(lua.JitDisabledByGuard);
             Assert.Equal(false, lua.DoString("return (jit.status())")[0]);
         }
-        finally { Engine.Core.Debug.ConsoleWriter = old; }
-        Assert.Contains("[warning] LuaJIT: machine code memory could not be allocated (4 traces aborted with \"failed to allocate mcode memory\"", console.ToString());
+        // The warning goes to the sink that the state's creator gave it.
+        Assert.StartsWith("LuaJIT: machine code memory could not be allocated (4 traces aborted with \"failed to allocate mcode memory\"", Assert.Single(warnings));
     }
 
     [Fact]

@@ -1,9 +1,11 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.Assets;
 using Engine.IO;
 using Engine.Rendering;
+using Engine.UI;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
@@ -107,10 +109,24 @@ public sealed partial class ContentBuild
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
+            // A folder NAME.atlas of PNG files becomes the texture NAME and the atlas NAME packed from them.
+            foreach (var dir in Directory.EnumerateDirectories(bundleDir, "*.atlas").Order(StringComparer.Ordinal))
+            {
+                var atlasName = Path.GetFileNameWithoutExtension(dir);
+                AtlasPacker.Result packed;
+                try { packed = AtlasPacker.PackFolder(dir, atlasName); }
+                catch (InvalidDataException e) { throw new ContentException(e.Message); }
+                try
+                {
+                    writer.Add(atlasName, AssetKind.Texture2D, ImageCodec.EncodePng(packed.Width, packed.Height, packed.Rgba));
+                    writer.Add(atlasName, AssetKind.Atlas, Encoding.UTF8.GetBytes(packed.Json));
+                }
+                catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
+            }
             var archive = writer.ToBytes();
             var info = new ResInfo
             {
-                bundleName = bundleName, CRC = Crc32.Compute(archive), Hash = "", remoteZipType = CompressType.Raw,
+                bundleName = bundleName, CRC = Crc32.HashToUInt32(archive), Hash = "", remoteZipType = CompressType.Raw,
                 MD5 = Convert.ToHexString(MD5.HashData(archive)), size = archive.Length, isPackageRes = settings.packaged,
                 preload = settings.preload, Dependencies = settings.dependencies.ToList(),
             };
@@ -130,9 +146,9 @@ public sealed partial class ContentBuild
         // The packed scripts and data tables belong to the build too: a package with new scripts must supersede the
         // copies a device kept from the one before.
         foreach (var packed in PackedScriptFiles())
-            stamp.Append(Path.GetRelativePath(StreamingAssetsDir, packed).Replace('\\', '/')).Append('_').Append(Crc32.Compute(File.ReadAllBytes(packed))).Append(';');
+            stamp.Append(Path.GetRelativePath(StreamingAssetsDir, packed).Replace('\\', '/')).Append('_').Append(Crc32.HashToUInt32(File.ReadAllBytes(packed))).Append(';');
         // The build stamp follows the content, so an unchanged build keeps it and a changed one supersedes the old.
-        config.BuildTime = (long)(Crc32.Compute(Encoding.UTF8.GetBytes(stamp.ToString())) | ((ulong)(uint)config.Manifest.Count << 32));
+        config.BuildTime = (long)(Crc32.HashToUInt32(Encoding.UTF8.GetBytes(stamp.ToString())) | ((ulong)(uint)config.Manifest.Count << 32));
         var manifestBytes = ZipLibUtils.Compress(config.SerializeToMemoryStream())!;
         if (ResConfig.ReadFile(manifestBytes, true) == null) throw new ContentException("the bundles' dependencies form a cycle");
         WriteIfChanged(ResConfigPath, manifestBytes);

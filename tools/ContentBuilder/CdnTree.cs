@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -42,6 +43,9 @@ public sealed class CdnTree
         return path;
     }
 
+    /// <summary>Writes a file of the tree with its detached signature beside it.</summary>
+    public void WriteSigned(string relative, byte[] bytes) => PutSigned(relative, bytes);
+
     void PutSigned(string relative, byte[] bytes)
     {
         Put(relative, bytes);
@@ -65,7 +69,7 @@ public sealed class CdnTree
         foreach (var b in bundles)
         {
             if (!GameResPath.IsSafeRelativeName(b.Name)) throw new ContentException("bad bundle name " + b.Name);
-            uint crc = Crc32.Compute(b.Bytes);
+            uint crc = Crc32.HashToUInt32(b.Bytes);
             var info = new ResInfo
             {
                 bundleName = b.Name, CRC = crc, Hash = "", remoteZipType = b.Zip ? CompressType.CustomZip : CompressType.Raw,
@@ -79,7 +83,7 @@ public sealed class CdnTree
             Put(Path.Combine(GameResPath.REMOTE_BUNDLE_ROOT, info.GetRemotePath(".")[2..]), served);
         }
         config.BuildTime = version;
-        Put(Path.Combine(GameResPath.RESCONFIG_ROOT, ResConfig.GetRemoteFile(version)), ZipLibUtils.Compress(config.SerializeToMemoryStream())!);
+        WriteSigned(Path.Combine(GameResPath.RESCONFIG_ROOT, ResConfig.GetRemoteFile(version)), ZipLibUtils.Compress(config.SerializeToMemoryStream())!);
         return config;
     }
 
@@ -212,7 +216,7 @@ public static class CdnBuildCommand
                        ?? throw new ContentException("no packaged settings in " + content);
         var packaged = ResConfig.ReadFile(ReadOrFail(Path.Combine(streaming, GameResPath.RESCONFIG_FILE)), true)
                        ?? throw new ContentException("the packaged resource manifest is unreadable");
-        var script = LuaScript.CreataFrom(Path.Combine(streaming, GameResPath.SCRIPT_FILE))
+        var script = LuaScript.CreateFrom(Path.Combine(streaming, GameResPath.SCRIPT_FILE))
                      ?? throw new ContentException("the packaged script bundle is unreadable");
         var dlls = FileHelper.ReadJsonFile<DllVersion>(Path.Combine(streaming, GameResPath.DLLVERSION_FILE)) ?? new DllVersion { Version = GameVersion.dllVersion };
 
@@ -230,7 +234,7 @@ public static class CdnBuildCommand
         tree.WriteScripts(new Dictionary<int, LuaScript> { [script.scriptVersion] = script, [resVersion] = next }, [(script.scriptVersion, resVersion)]);
 
         if (gameDll != null)
-            tree.WriteAssemblies(dllVersion, [(Path.GetFileNameWithoutExtension(gameDll), ReadOrFail(gameDll))]);
+            tree.WriteAssemblies(dllVersion, [(Path.GetFileNameWithoutExtension(gameDll), NextEdition(ReadOrFail(gameDll), dllVersion, log))]);
         else
             tree.WriteAssemblies(dllVersion, []);
         var version = new VersionConfig { frameworkVer = GameVersion.frameworkVersion, dllVersion = (int)dllVersion, resVersion = resVersion };
@@ -239,6 +243,15 @@ public static class CdnBuildCommand
         if (publicOut != null) File.WriteAllText(publicOut, tree.PublicKeyPem);
         log.WriteLine($"cdn: resource and script version {resVersion}, assembly version {dllVersion} -> {tree.PlatformRoot}");
         return tree;
+    }
+
+    /// <summary>The next version's copy of the game assembly: its edition stamp reads "next N", so that it differs
+    /// from the packaged one and says so when it runs; an assembly without the stamp is served as it is.</summary>
+    public static byte[] NextEdition(byte[] assembly, long dllVersion, TextWriter log)
+    {
+        var stamped = GameEdition.Stamp(assembly, "next " + dllVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (stamped == null) log.WriteLine("cdn: the game assembly has no edition stamp; it is served unchanged");
+        return stamped ?? assembly;
     }
 
     /// <summary>Bundles only the CDN holds: each "{dir}/{group}/{bundle}" folder becomes the archive "group/bundle",

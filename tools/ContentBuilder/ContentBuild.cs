@@ -14,6 +14,7 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
         BuildScripts();
         BuildArchives();
         BuildMiniEdition();
+        BuildGalleryAtlases();
         log.WriteLine("content: " + Out);
     }
 

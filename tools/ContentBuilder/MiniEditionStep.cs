@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -74,7 +75,7 @@ public sealed partial class ContentBuild
         }
         config.isMiniRes = true;
         // Another build than the full edition's, so neither takes the other's persistent folder for its own.
-        config.BuildTime ^= (long)Crc32.Compute(Encoding.UTF8.GetBytes("mini:" + string.Join(";", mini.replaceResConfig.Keys))) << 16;
+        config.BuildTime ^= (long)Crc32.HashToUInt32(Encoding.UTF8.GetBytes("mini:" + string.Join(";", mini.replaceResConfig.Keys))) << 16;
         var manifestBytes = ZipLibUtils.Compress(config.SerializeToMemoryStream())!;
         if (ResConfig.ReadFile(manifestBytes, true) == null) throw new ContentException("the mini edition's bundles form a dependency cycle");
         WriteIfChanged(ResConfigPath, manifestBytes);
@@ -105,7 +106,7 @@ public sealed partial class ContentBuild
             var archive = writer.ToBytes();
             var info = new ResInfo
             {
-                bundleName = name, CRC = Crc32.Compute(archive), Hash = "", remoteZipType = CompressType.Raw,
+                bundleName = name, CRC = Crc32.HashToUInt32(archive), Hash = "", remoteZipType = CompressType.Raw,
                 MD5 = Convert.ToHexString(MD5.HashData(archive)), size = archive.Length, isPackageRes = true, Dependencies = deps.ToList(),
             };
             config.Manifest[name] = info;

@@ -83,5 +83,5 @@ public static class ScriptPatchCommand
     }
 
     static LuaScript Read(string path)
-        => LuaScript.CreataFrom(path) ?? throw new IOException("no readable script bundle at " + path);
+        => LuaScript.CreateFrom(path) ?? throw new IOException("no readable script bundle at " + path);
 }

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Collections;
 using System.IO.Compression;
 using System.Text;
@@ -62,24 +63,51 @@ public sealed class AssetArchive
 
     public static AssetArchive? TryOpen(string path, out string error)
     {
+        var full = Prepare(path, out error);
+        if (full == null) return null;
+        var read = Read(path, full);
+        return Register(read, out error);
+    }
+
+    /// <summary>The full path of an archive that may be opened (main thread), or null with the reason.</summary>
+    internal static string? Prepare(string path, out string error)
+    {
         error = "";
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"archive {path}: {e.Message}"; return null; }
         if (openByPath.ContainsKey(full)) { error = $"archive {path} is already open"; return null; }
+        return full;
+    }
+
+    /// <summary>An archive read and parsed but not yet open, or the reason it cannot be.</summary>
+    internal readonly record struct ReadResult(AssetArchive? Archive, string Error);
+
+    /// <summary>Reads and checks an archive file. Touches nothing shared, so it runs on any thread.</summary>
+    internal static ReadResult Read(string path, string full)
+    {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"archive {path}: {e.Message}"; return null; }
-        AssetArchive a;
-        try { a = Parse(path, full, bytes); }
-        catch (ArchiveFormatException e) { error = $"archive {path} is corrupt: {e.Message}"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, $"archive {path}: {e.Message}"); }
+        try { return new(Parse(path, full, bytes), ""); }
+        catch (ArchiveFormatException e) { return new(null, $"archive {path} is corrupt: {e.Message}"); }
+    }
+
+    /// <summary>Opens a read archive under its path and name (main thread); refuses one that is open meanwhile.</summary>
+    internal static AssetArchive? Register(ReadResult read, out string error)
+    {
+        error = read.Error;
+        var a = read.Archive;
+        if (a == null) return null;
+        if (openByPath.ContainsKey(a.fullPath)) { error = $"archive {a.path} is already open"; return null; }
         if (openByName.ContainsKey(a.name)) { error = $"an archive named {a.name} is already open"; return null; }
-        openByPath[full] = a;
+        openByPath[a.fullPath] = a;
         openByName[a.name] = a;
         return a;
     }
 
-    /// <summary>Starts opening an archive; the request completes on a later frame, never inside the call.</summary>
+    /// <summary>Starts opening an archive: the file is read and checked on a worker thread, and the request completes
+    /// on a later frame, never inside the call.</summary>
     public static ArchiveOpenRequest LoadFromFileAsync(string path) => new(path);
 
     /// <summary>The open archive of a name, or null.</summary>
@@ -139,7 +167,7 @@ public sealed class AssetArchive
             }
             catch (InvalidDataException x) { throw new ArchiveFormatException($"entry {e.Name}: {x.Message}"); }
         }
-        if (Crc32.Compute(raw) != e.Crc) throw new ArchiveFormatException($"entry {e.Name}: checksum mismatch");
+        if (Crc32.HashToUInt32(raw) != e.Crc) throw new ArchiveFormatException($"entry {e.Name}: checksum mismatch");
         return raw;
     }
 
@@ -167,8 +195,57 @@ public sealed class AssetArchive
         return list.ToArray();
     }
 
-    /// <summary>Loads all assets; the request completes on a later frame.</summary>
+    /// <summary>Loads all assets: entries are unpacked, checked and decoded on a worker thread, the assets are made on
+    /// the main thread, and the request completes on a later frame.</summary>
     public ArchiveLoadAllRequest LoadAllAssetsAsync(AssetKind kind = AssetKind.Any) => new(this, kind);
+
+    /// <summary>The entries of a kind whose assets are not loaded yet (main thread).</summary>
+    internal int[] Unloaded(AssetKind kind)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < Entries.Count; i++)
+            if (AssetKinds.Matches(Entries[i].Kind, kind) && !(loaded.TryGetValue(i, out var a) && a)) list.Add(i);
+        return list.ToArray();
+    }
+
+    /// <summary>The loaded assets of a kind in table order (main thread). Entries that <paramref name="attempted"/>
+    /// holds and that did not load stay out; any other entry not loaded yet is loaded here.</summary>
+    internal EngineObject[] Collect(AssetKind kind, int[] attempted)
+    {
+        var list = new List<EngineObject>();
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            if (!AssetKinds.Matches(Entries[i].Kind, kind)) continue;
+            if (loaded.TryGetValue(i, out var a) && a) list.Add(a);
+            else if (Array.IndexOf(attempted, i) < 0 && Load(i) is { } late) list.Add(late);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>An entry unpacked, checked and (for images) decoded, ready for its asset to be made; or why it cannot be.</summary>
+    internal readonly record struct Unpacked(byte[]? Raw, (int width, int height, byte[] rgba)? Image, string? Error);
+
+    /// <summary>Unpacks one entry. Reads only the archive's immutable bytes, so it runs on any thread.</summary>
+    internal Unpacked Unpack(int index)
+    {
+        var e = Entries[index];
+        try
+        {
+            var raw = ReadEntry(e);
+            if (e.Kind is AssetKind.Texture or AssetKind.Texture2D)
+                return ImageCodec.Decode(raw) is { } img ? new(raw, img, null) : new(null, null, $"entry {e.Name} is not an image");
+            return new(raw, null, null);
+        }
+        catch (Exception x) when (x is InvalidDataException or ArchiveFormatException) { return new(null, null, x.Message); }
+    }
+
+    /// <summary>The asset of an entry from its unpacked form (main thread); null when it did not unpack (logged).</summary>
+    internal EngineObject? Load(int index, in Unpacked unpacked)
+    {
+        if (loaded.TryGetValue(index, out var cached) && cached) return cached;
+        if (unpacked.Error != null) { Debug.LogError($"archive {name}: {unpacked.Error}"); return null; }
+        return Load(index, unpacked.Raw, unpacked.Image);
+    }
 
     public static AssetKind KindOf(Type t) =>
         t == typeof(GameObject) ? AssetKind.Template : t == typeof(Texture2D) ? AssetKind.Texture2D : t == typeof(AudioClip) ? AssetKind.AudioClip
@@ -177,7 +254,7 @@ public sealed class AssetArchive
 
     readonly HashSet<int> building = new();
 
-    EngineObject? Load(int index)
+    EngineObject? Load(int index, byte[]? unpacked = null, (int width, int height, byte[] rgba)? image = null)
     {
         if (loaded.TryGetValue(index, out var cached) && cached) return cached;
         var e = Entries[index];
@@ -185,11 +262,12 @@ public sealed class AssetArchive
         if (!building.Add(index)) { Debug.LogError($"archive {name}: {e.Name} refers to itself through its references"); return null; }
         try
         {
-            var raw = ReadEntry(e);
+            var raw = unpacked ?? ReadEntry(e);
             EngineObject? asset = e.Kind switch
             {
                 AssetKind.Template => TemplateSource.Build(Encoding.UTF8.GetString(raw), Resolve),
-                AssetKind.Texture or AssetKind.Texture2D => Texture2D.Decode(raw, e.Name) ?? throw new ArchiveFormatException($"entry {e.Name} is not an image"),
+                AssetKind.Texture or AssetKind.Texture2D => image is { } img ? new Texture2D(img.width, img.height, img.rgba) { name = e.Name }
+                    : Texture2D.Decode(raw, e.Name) ?? throw new ArchiveFormatException($"entry {e.Name} is not an image"),
                 AssetKind.AudioClip => new AudioClip(raw, e.Name),
                 AssetKind.TextAsset => new TextAsset(raw, e.Name),
                 AssetKind.Shader => new Shader(e.Name, Encoding.UTF8.GetString(raw)),
@@ -283,22 +361,44 @@ public sealed class AssetArchive
     }
 }
 
-/// <summary>An archive being opened; completes on a later frame. Yield it from a step sequence to wait for it.</summary>
+/// <summary>
+/// An archive being opened: the file is read and checked on a worker thread; the main thread only opens the result
+/// under its name, when it first asks <see cref="isDone"/> on a frame after the start. Yield it from a step sequence
+/// to wait for it.
+/// </summary>
 public sealed class ArchiveOpenRequest : IEnumerator
 {
     readonly int startFrame = Time.frameCount;
-    readonly AssetArchive? result;
+    readonly Task<AssetArchive.ReadResult>? work;
+    AssetArchive? result;
+    bool finished;
     public string path { get; }
-    public string error { get; } = "";
+    public string error { get; private set; } = "";
 
     internal ArchiveOpenRequest(string path)
     {
         this.path = path;
-        result = AssetArchive.TryOpen(path, out var e);
+        var full = AssetArchive.Prepare(path, out var e);
         error = e;
+        if (full != null) work = EngineLoop.RunInBackground(() => AssetArchive.Read(path, full));
     }
 
-    public bool isDone => Time.frameCount > startFrame;
+    public bool isDone
+    {
+        get
+        {
+            if (finished) return true;
+            if (Time.frameCount <= startFrame || work is { IsCompleted: false }) return false;
+            finished = true;
+            if (work != null)
+            {
+                result = AssetArchive.Register(work.Result, out var e);
+                error = e;
+            }
+            return true;
+        }
+    }
+
     /// <summary>The archive once done; null when the open failed (see <see cref="error"/>).</summary>
     public AssetArchive? assetBundle => isDone ? result : null;
     public object? Current => null;
@@ -306,42 +406,46 @@ public sealed class ArchiveOpenRequest : IEnumerator
     public void Reset() { }
 }
 
-/// <summary>A load of all assets of an archive; completes on a later frame.</summary>
+/// <summary>
+/// A load of all assets of an archive: entries are unpacked, checked and decoded on a worker thread; the main thread
+/// makes the assets when it first asks <see cref="isDone"/> on a frame after the start.
+/// </summary>
 public sealed class ArchiveLoadAllRequest : IEnumerator
 {
     readonly int startFrame = Time.frameCount;
-    readonly EngineObject[] result;
+    readonly AssetArchive archive;
+    readonly AssetKind kind;
+    readonly int[] pending;
+    readonly Task<AssetArchive.Unpacked[]> work;
+    EngineObject[] result = [];
+    bool finished;
 
-    internal ArchiveLoadAllRequest(AssetArchive archive, AssetKind kind) => result = archive.LoadAllAssets(kind);
+    internal ArchiveLoadAllRequest(AssetArchive archive, AssetKind kind)
+    {
+        this.archive = archive;
+        this.kind = kind;
+        var indices = pending = archive.IsOpen ? archive.Unloaded(kind) : [];
+        work = indices.Length == 0 ? Task.FromResult(Array.Empty<AssetArchive.Unpacked>())
+            : EngineLoop.RunInBackground(() => Array.ConvertAll(indices, archive.Unpack));
+    }
 
-    public bool isDone => Time.frameCount > startFrame;
+    public bool isDone
+    {
+        get
+        {
+            if (finished) return true;
+            if (Time.frameCount <= startFrame || !work.IsCompleted) return false;
+            finished = true;
+            if (!archive.IsOpen) return true;
+            var unpacked = work.Result;
+            for (int i = 0; i < pending.Length; i++) archive.Load(pending[i], unpacked[i]);
+            result = archive.Collect(kind, pending);
+            return true;
+        }
+    }
+
     public EngineObject[] allAssets => isDone ? result : [];
     public object? Current => null;
     public bool MoveNext() => !isDone;
     public void Reset() { }
-}
-
-/// <summary>The CRC-32 (IEEE) of the archive entries; written here because the engine layer carries no hashing package.</summary>
-public static class Crc32
-{
-    static readonly uint[] table = Make();
-
-    static uint[] Make()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
 }

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -38,7 +39,7 @@ public sealed class AssetArchiveWriter(string name)
         {
             var deflated = Deflate(e.bytes);
             bool compress = deflated.Length < e.bytes.Length;
-            return (e.name, e.kind, compress, stored: compress ? deflated : e.bytes, size: e.bytes.Length, crc: Crc32.Compute(e.bytes));
+            return (e.name, e.kind, compress, stored: compress ? deflated : e.bytes, size: e.bytes.Length, crc: Crc32.HashToUInt32(e.bytes));
         }).ToList();
 
         var table = new MemoryStream();
@@ -111,6 +112,22 @@ public static class AtlasSource
             if (root.TryGetProperty("sprites", out var sprites))
                 foreach (var s in sprites.EnumerateObject())
                 {
+                    if (s.Value.ValueKind == JsonValueKind.Object)
+                    {
+                        // {"rect":[x,y,w,h],"border":[l,b,r,t],"padding":[l,b,r,t]}
+                        var r = Four(s.Value, "rect", name, s.Name) ?? throw new InvalidDataException($"atlas {name}: sprite {s.Name} needs a rect");
+                        var b = Four(s.Value, "border", name, s.Name) ?? [0, 0, 0, 0];
+                        var p = Four(s.Value, "padding", name, s.Name) ?? [0, 0, 0, 0];
+                        if (r[2] < 0 || r[3] < 0 || b.Any(x => x < 0) || p.Any(x => x < 0) || b[0] + b[2] > r[2] || b[1] + b[3] > r[3])
+                            throw new InvalidDataException($"atlas {name}: sprite {s.Name} has a negative size or a border outside it");
+                        atlas.AddSprite(new UISpriteData
+                        {
+                            name = s.Name, x = r[0], y = r[1], width = r[2], height = r[3],
+                            borderLeft = b[0], borderBottom = b[1], borderRight = b[2], borderTop = b[3],
+                            paddingLeft = p[0], paddingBottom = p[1], paddingRight = p[2], paddingTop = p[3],
+                        });
+                        continue;
+                    }
                     var v = s.Value.EnumerateArray().Select(x => x.GetSingle()).ToArray();
                     if (v.Length != 4) throw new InvalidDataException($"atlas {name}: sprite {s.Name} needs [x,y,w,h]");
                     atlas.sprites[s.Name] = new Rect(v[0], v[1], v[2], v[3]);
@@ -121,5 +138,12 @@ public static class AtlasSource
         {
             throw new InvalidDataException($"atlas {name}: {e.Message}");
         }
+    }
+
+    static int[]? Four(JsonElement e, string property, string atlas, string sprite)
+    {
+        if (!e.TryGetProperty(property, out var v)) return null;
+        var a = v.EnumerateArray().Select(x => x.GetInt32()).ToArray();
+        return a.Length == 4 ? a : throw new InvalidDataException($"atlas {atlas}: sprite {sprite}: {property} needs four numbers");
     }
 }

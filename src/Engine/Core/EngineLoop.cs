@@ -21,6 +21,7 @@ public sealed class EngineLoop : IDisposable
     readonly List<EngineObject> destroyQueue = new();
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<Action> frameHooks = new();
+    readonly List<Task> background = new();
     double lastClock;
     bool quitRequested;
     bool quitting;
@@ -31,6 +32,7 @@ public sealed class EngineLoop : IDisposable
         Renderer = renderer ?? new HeadlessRenderer();
         Input.Source = input ?? new ScriptedInput();
         if (clock != null) Time.Clock = clock;
+        SettleBackgroundWork = Time.Clock is ManualClock;
         Time.Reset();
         lastClock = Time.Clock.Now;
         mainThreadId = Environment.CurrentManagedThreadId;
@@ -51,9 +53,45 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Runs an action on the main thread at the start of the next frame (callable from any thread).</summary>
     public void Post(Action action) => mainThreadQueue.Enqueue(action);
 
+    /// <summary>
+    /// Whether each frame first waits for the worker-thread work that requests started before it (see
+    /// <see cref="RunInBackground{T}"/>). On by default under a manual clock, so that tests step frames
+    /// deterministically; off under the system clock, where the main thread never waits for workers.
+    /// </summary>
+    public bool SettleBackgroundWork { get; set; }
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread for a request that the main thread polls on later
+    /// frames; the running loop keeps track of it for <see cref="SettleBackgroundWork"/>.</summary>
+    public static Task<T> RunInBackground<T>(Func<T> work)
+    {
+        var task = Task.Run(work);
+        if (Current is { } loop) lock (loop.background) loop.background.Add(task);
+        return task;
+    }
+
+    void Settle()
+    {
+        Task[] pending;
+        lock (background)
+        {
+            pending = background.ToArray();
+            background.Clear();
+        }
+        if (!SettleBackgroundWork || pending.Length == 0) return;
+        try
+        {
+            if (!Task.WaitAll(pending, TimeSpan.FromSeconds(30))) Debug.LogError("background work still runs after 30 s; the frame goes on");
+        }
+        catch (AggregateException) { } // a failed task reports through its request
+    }
+
     /// <summary>Adds a callback that runs every frame after the input step and before <c>Update</c>.</summary>
     public void AddFrameHook(Action hook) => frameHooks.Add(hook);
     public void RemoveFrameHook(Action hook) => frameHooks.Remove(hook);
+
+    UI.UISystem? ui;
+    /// <summary>The UI of this loop (widgets, panels, event cameras), created on first use.</summary>
+    public UI.UISystem UI => ui ??= new UI.UISystem(this);
 
     /// <summary>Draw callbacks in order, after <c>LateUpdate</c>; the UI toolkit draws through one.</summary>
     public event Action<IRenderer>? Drawing;
@@ -63,6 +101,7 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Runs one frame with the time elapsed on the clock since the previous one.</summary>
     public void Frame()
     {
+        Settle();
         double now = Time.Clock.Now;
         float unscaled = (float)Math.Max(0, now - lastClock);
         lastClock = now;

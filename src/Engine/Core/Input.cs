@@ -27,9 +27,27 @@ public interface IInputSource
     bool PointerReleasedThisFrame { get; }
 }
 
-/// <summary>Input that tests and headless runs script: key presses and clicks land on the next polled frame.</summary>
-public sealed class ScriptedInput : IInputSource
+/// <summary>An input source that also delivers typed text (characters, not keys) once per frame.</summary>
+public interface ITextInputSource
 {
+    /// <summary>The characters typed since the last poll (empty when none).</summary>
+    string TypedText { get; }
+}
+
+/// <summary>An input source with a scroll wheel: the wheel's movement in steps since the last poll (up positive).</summary>
+public interface IScrollWheelSource
+{
+    float ScrollWheel { get; }
+}
+
+/// <summary>Input that tests and headless runs script: key presses and clicks land on the next polled frame.</summary>
+public sealed class ScriptedInput : IInputSource, ITextInputSource
+{
+    string typed = "";
+    public string TypedText => typed;
+    /// <summary>Text typed on the next frame.</summary>
+    public void Type(string text) => pending.Enqueue(() => typed = text);
+
     readonly HashSet<KeyCode> held = new(), down = new(), up = new();
     readonly Queue<Action> pending = new();
     Vector2 pointer;
@@ -40,6 +58,7 @@ public sealed class ScriptedInput : IInputSource
         down.Clear();
         up.Clear();
         pressed = released = false;
+        typed = "";
         if (pending.Count > 0) pending.Dequeue()();
     }
 

@@ -34,6 +34,7 @@ public sealed class WebRequest : IDisposable
     byte[]? body;
     string? errorText;
     bool networkError;
+    bool bodyTooLarge;
     long status;
     Dictionary<string, string> responseHeaderMap = new(StringComparer.OrdinalIgnoreCase);
     WebRequestOperation? operation;
@@ -72,6 +73,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body is refused (a transport failure) once it grows beyond this many bytes.</summary>
     public long maxBodySize { get; set; } = DefaultMaxBodySize;
 
+    /// <summary>When set, the body is written to this stream as it arrives instead of being kept in memory
+    /// (<see cref="bytes"/> is then empty); the caller owns the stream.</summary>
+    public Stream? bodyTarget { get; set; }
+
     /// <summary>When set, the connection goes to this address while the URL's host stays the request's host
     /// (Host header, TLS server name and certificate check).</summary>
     public IPAddress? connectAddress { get; set; }
@@ -90,6 +95,8 @@ public sealed class WebRequest : IDisposable
     public bool isDone => done;
     /// <summary>No response: connection, name resolution, interrupted body, time-out, abort.</summary>
     public bool isNetworkError => done && networkError;
+    /// <summary>The body was refused for its size (a transport failure whose <see cref="error"/> names the size and the cap).</summary>
+    public bool isBodyTooLarge => done && bodyTooLarge;
     /// <summary>A response arrived whose status is not 2xx.</summary>
     public bool isHttpError => done && !networkError && (status < 200 || status > 299);
     /// <summary>The failure text: the transport error, or "HTTP/1.1 404 Not Found" for an error status; null otherwise.</summary>
@@ -112,12 +119,12 @@ public sealed class WebRequest : IDisposable
     public IReadOnlyDictionary<string, string> responseHeaders => done ? responseHeaderMap : new Dictionary<string, string>();
     public string? GetResponseHeader(string name) => done ? responseHeaderMap.GetValueOrDefault(name) : null;
 
-    /// <summary>Starts the transfer; the operation can be yielded by a step sequence and ends when the request is done.</summary>
     readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Ends (never faults) when the request is done, whatever its outcome.</summary>
     public Task Completion => completion.Task;
 
+    /// <summary>Starts the transfer; the operation can be yielded by a step sequence and ends when the request is done.</summary>
     public WebRequestOperation SendWebRequest()
     {
         if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("the request has already been sent");
@@ -150,6 +157,7 @@ public sealed class WebRequest : IDisposable
         catch (Exception e)
         {
             networkError = true;
+            bodyTooLarge = e is BodyTooLargeException;
             errorText = aborted ? "Request aborted" : cts.IsCancellationRequested ? "Request timeout" : Describe(e);
         }
         finally
@@ -166,7 +174,7 @@ public sealed class WebRequest : IDisposable
         string path = new Uri(url).LocalPath;
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException("Cannot open the file " + path);
-        if (info.Length > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+        if (info.Length > maxBodySize) throw TooLarge(info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Interlocked.Exchange(ref length, info.Length);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, true);
         body = await ReadBody(file, info.Length);
@@ -194,7 +202,7 @@ public sealed class WebRequest : IDisposable
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
         responseHeaderMap = headers;
         long announced = response.Content.Headers.ContentLength ?? -1;
-        if (announced > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
+        if (announced > maxBodySize) throw TooLarge(announced.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Interlocked.Exchange(ref length, announced);
         await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token))
             body = await ReadBody(stream, announced);
@@ -206,20 +214,34 @@ public sealed class WebRequest : IDisposable
 
     async Task<byte[]> ReadBody(Stream stream, long announced)
     {
-        var output = new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096);
-        var buffer = new byte[64 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+        var sink = bodyTarget;
+        var output = sink == null ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096) : null;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        long total = 0;
+        try
         {
-            if (output.Length + n > maxBodySize) throw new InvalidDataException($"the body is larger than {maxBodySize} bytes");
-            output.Write(buffer, 0, n);
-            Interlocked.Add(ref received, n);
-            Signal();
+            int n;
+            while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+            {
+                if (total + n > maxBodySize) throw TooLarge("more than " + maxBodySize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (sink != null) await sink.WriteAsync(buffer.AsMemory(0, n), cts.Token);
+                else output!.Write(buffer, 0, n);
+                total += n;
+                Interlocked.Add(ref received, n);
+                Signal();
+            }
         }
-        if (announced >= 0 && output.Length != announced)
-            throw new IOException($"the body ended after {output.Length} of {announced} bytes");
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        if (announced >= 0 && total != announced)
+            throw new IOException($"the body ended after {total} of {announced} bytes");
+        if (output == null) return [];
         return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
+
+    /// <summary>The refusal of an oversized body, naming its size (or "more than N") and the cap.</summary>
+    BodyTooLargeException TooLarge(string size) => new($"the body of {size} bytes is larger than the cap of {maxBodySize} bytes");
+
+    sealed class BodyTooLargeException(string message) : IOException(message);
 
     static void AddHeader(HttpRequestMessage message, string name, string value)
     {

@@ -27,19 +27,14 @@ public sealed class PrefabPool
     /// <summary>The spawn pool this template pool was registered with, or none.</summary>
     public SpawnPool? spawnPool { get; internal set; }
 
-    // Settings carried for the owner of the pool. Instances are never preloaded, capped or culled by the pool
-    // itself: they are made on demand and live until their template pool is destroyed.
-    public int preloadAmount = 1;
-    public bool preloadTime;
-    public int preloadFrames = 2;
-    public float preloadDelay;
-    public bool limitInstances;
-    public int limitAmount = 100;
-    public bool limitFIFO;
-    public bool cullDespawned;
-    public int cullAbove = 50;
-    public int cullDelay = 60;
-    public int cullMaxPerPass = 5;
+    /// <summary>Settings carried for the owner of the pool. Instances are never preloaded, capped or culled by the pool
+    /// itself: they are made on demand and live until their template pool is destroyed.</summary>
+    public PrefabPoolSettings settings
+    {
+        get => current;
+        set => current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+    PrefabPoolSettings current = new();
 
     /// <summary>Instances handed out and not yet despawned, oldest first. Entries whose object was destroyed stay
     /// until their owner removes them.</summary>

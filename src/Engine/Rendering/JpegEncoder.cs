@@ -4,6 +4,11 @@ namespace Engine.Rendering;
 /// Baseline JPEG of RGBA pixels: sequential DCT, YCbCr without subsampling, the example quantisation tables of the
 /// JPEG standard scaled by quality as the common encoders scale them (1 to 100), one Huffman table pair for all
 /// components. Alpha is dropped.
+/// Why it is written here: the engine draws and decodes images through raylib, and raylib writes JPEG only into a
+/// file and only at its own fixed quality, while the framework's texture writer (<c>FileHelper.WriteAllBytes</c>)
+/// needs the bytes in memory (it writes them atomically) at the quality the caller asks for. A second imaging
+/// package, managed or native, for this one encoder would weigh more than these two hundred lines; the tests decode
+/// its output back through raylib and compare the pixels at a range of qualities.
 /// </summary>
 public static class JpegEncoder
 {

@@ -10,7 +10,7 @@ using RFont = Raylib_cs.Font;
 namespace Engine.Rendering;
 
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
-public sealed unsafe class RaylibWindow : IWindow, IRenderer
+public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
 {
     readonly FontFace? latin, cjk;
     bool focused = true, minimized;
@@ -164,6 +164,19 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, texture.width, texture.height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
     }
 
+    public void DrawTextureRegion(Texture2D texture, Rect s, Rect r, Color tint)
+    {
+        var tex = Upload(texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(s.x, s.y, s.width, s.height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
+    }
+
+    public void SetClip(Rect? clip)
+    {
+        Raylib.EndScissorMode();
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), Math.Max(0, (int)MathF.Ceiling(c.width)), Math.Max(0, (int)MathF.Ceiling(c.height)));
+    }
+
     public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
@@ -254,9 +267,22 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer
 }
 
 /// <summary>Keyboard and mouse of the raylib window.</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSource
 {
-    public void Poll() { }
+    public float ScrollWheel => Raylib.GetMouseWheelMove();
+
+    readonly System.Text.StringBuilder typed = new();
+    string typedText = "";
+
+    public void Poll()
+    {
+        typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        typedText = typed.Length == 0 ? "" : typed.ToString();
+    }
+
+    public string TypedText => typedText;
     public bool GetKey(KeyCode key) => Map(key) is { } k && Raylib.IsKeyDown(k);
     public bool GetKeyDown(KeyCode key) => Map(key) is { } k && Raylib.IsKeyPressed(k);
     public bool GetKeyUp(KeyCode key) => Map(key) is { } k && Raylib.IsKeyReleased(k);

@@ -19,26 +19,53 @@ public interface IRenderer
     bool SaveScreenshot(string path, out string error);
 }
 
+/// <summary>What a recorded draw call drew.</summary>
+public enum DrawKind
+{
+    /// <summary>A filled rectangle (<see cref="IRenderer.FillRect"/>).</summary>
+    Rect,
+    /// <summary>A texture stretched over a rectangle (<see cref="IRenderer.DrawTexture"/>); the command names the texture.</summary>
+    Texture,
+    /// <summary>One line of text (<see cref="IRenderer.DrawText"/>); the command carries the text and its measured box.</summary>
+    Text,
+}
+
 /// <summary>One recorded draw call of the headless renderer.</summary>
-public readonly record struct DrawCommand(string Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
+public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
 
 /// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs.</summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
 {
+    Rect? clip;
+
     List<DrawCommand> building = new();
     List<DrawCommand> last = new();
 
     public IReadOnlyList<DrawCommand> LastFrame => last;
-    public IEnumerable<string> LastFrameTexts => last.Where(c => c.Kind == "text").Select(c => c.Text!);
+    public IEnumerable<string> LastFrameTexts => last.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!);
 
-    public void BeginFrame() => building.Clear();
-    public void FillRect(Rect rect, Color color) => building.Add(new DrawCommand("rect", rect, color));
-    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => building.Add(new DrawCommand("texture", rect, tint, Texture: texture.name));
+    public void BeginFrame() { building.Clear(); clip = null; }
+    public void FillRect(Rect rect, Color color) => Add(new DrawCommand(DrawKind.Rect, rect, color));
+    public void DrawTexture(Texture2D texture, Rect rect, Color tint) => Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture.name));
+    public void DrawTextureRegion(Texture2D texture, Rect source, Rect rect, Color tint) => DrawTexture(texture, rect, tint);
+    public void SetClip(Rect? value) => clip = value;
+
+    // Under a clip rectangle a command keeps the visible part of its rectangle; one with none left is not recorded.
+    void Add(DrawCommand c)
+    {
+        if (clip is { } k)
+        {
+            var r = RectMath.Intersect(c.Rect, k);
+            if (r.width <= 0 || r.height <= 0) return;
+            c = c with { Rect = r };
+        }
+        building.Add(c);
+    }
 
     public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color)
     {
         var size = MeasureText(text, fontSize, spacing);
-        building.Add(new DrawCommand("text", new Rect(position.X, position.Y, size.X, size.Y), color, text));
+        Add(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text));
     }
 
     /// <summary>An estimate: CJK and other wide characters are square, narrow ones half as wide.</summary>

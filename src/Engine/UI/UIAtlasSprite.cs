@@ -15,6 +15,8 @@ public sealed class UIAtlasSprite : UIWidget
 
     /// <summary>The name of the atlas texture this widget draws from (empty without one).</summary>
     public string TextureName => atlas != null && atlas.texture ? atlas.texture!.name : "";
+    internal override string? DrawnTextureName => TextureName;
+    internal override object? BatchKey => atlas?.texture;
 
     public override void Draw(IRenderer r)
     {
@@ -26,7 +28,7 @@ public sealed class UIAtlasSprite : UIWidget
             cut = Cut(tex, rect);
             cutFor = (tex, spriteName);
         }
-        if (cut != null) r.DrawTexture(cut, ScreenRect, color);
+        if (cut != null) r.DrawTexture(cut, ScreenRect, drawColor);
     }
 
     static Texture2D? Cut(Texture2D tex, Rect rect)

@@ -1,104 +1,226 @@
+using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>Makes its object's widget clickable; handlers run in order on a click.</summary>
-public sealed class UIButton : MonoBehaviour
+/// <summary>
+/// Makes its object clickable; the click handlers run in order. The target widget (the object's own by default)
+/// takes the hover, pressed and disabled colours.
+/// </summary>
+public class UIButton : MonoBehaviour, IUIEventReceiver
 {
     public List<Action> onClick = new();
-    public bool isEnabled = true;
+    bool enabledState = true;
+    public UIWidget? tweenTarget;
+    public Color? hover, pressed, disabledColor;
+    Color? normal;
+    bool isOver, isDown;
 
+    public bool isEnabled
+    {
+        get => enabledState;
+        set { enabledState = value; ApplyColor(); }
+    }
+
+    /// <summary>Runs the click handlers as a click of the pointer does.</summary>
     internal void Click()
     {
-        foreach (var handler in onClick.ToArray())
-        {
-            try { handler(); }
-            catch (Exception e) { Debug.LogException(e, this); }
-        }
+        if (!isEnabled) return;
+        EventDelegate.Execute(onClick, this);
+    }
+
+    void IUIEventReceiver.OnClick()
+    {
+        if (isActiveAndEnabled) Click();
+    }
+
+    void IUIEventReceiver.OnHover(bool over) { isOver = over; ApplyColor(); }
+    void IUIEventReceiver.OnPress(bool p) { isDown = p; ApplyColor(); }
+
+    UIWidget? Target => tweenTarget ?? gameObject.GetComponent<UIWidget>();
+
+    void ApplyColor()
+    {
+        if (Target is not { } w) return;
+        normal ??= w.color;
+        var c = !isEnabled ? disabledColor ?? normal.Value
+            : isDown ? pressed ?? normal.Value
+            : isOver ? hover ?? normal.Value
+            : normal.Value;
+        w.color = c;
+    }
+
+    /// <summary>The colour the target shows when idle.</summary>
+    public Color defaultColor
+    {
+        get => normal ?? Target?.color ?? Color.white;
+        set { normal = value; ApplyColor(); }
     }
 }
 
 /// <summary>
-/// The UI event camera: turns pointer presses into clicks on the top-most button under the pointer, and raises the
-/// global click event for every widget click.
+/// An on/off switch: a click flips it; toggles of the same group (non-zero) act as radio buttons. The active
+/// widget shows while it is on; the change handlers run after every change of state.
 /// </summary>
-public sealed class UICamera : MonoBehaviour
+public sealed class UIToggle : MonoBehaviour, IUIEventReceiver
 {
-    static UICamera? current;
-    UIButton? pressed;
+    public int group;
+    public UIWidget? activeSprite;
+    public bool startsActive;
+    /// <summary>Whether a grouped toggle may be switched off by clicking it, leaving none on.</summary>
+    public bool optionCanBeNone;
+    public List<Action> onChange = new();
+    bool state;
+    bool initialised;
+    UISystem? ui;
 
-    /// <summary>The current event camera, under whose object the launcher's views are created.</summary>
-    public static UICamera? currentCamera => current is { destroyed: false } ? current : null;
-
-    /// <summary>Raised after every click of a widget, with the clicked object.</summary>
-    public static event Action<GameObject>? onClick;
-
-    protected internal override void Awake() => current ??= this;
-
-    protected internal override void OnDestroy()
+    protected internal override void Awake()
     {
-        if (current == this) current = null;
+        ui = EngineLoop.Current?.UI;
+        ui?.toggles.Add(this);
     }
 
-    protected internal override void Update()
+    protected internal override void OnDestroy() => ui?.toggles.Remove(this);
+
+    public bool value
     {
-        if (Input.GetMouseButtonDown(0)) pressed = HitTest(Input.mousePosition);
-        if (Input.GetMouseButtonUp(0))
-        {
-            var target = HitTest(Input.mousePosition);
-            if (target != null && target == pressed) Notify(target);
-            pressed = null;
-        }
+        get => state;
+        set => Set(value);
     }
 
-    /// <summary>Clicks a button as a pointer would (also used by tests and keyboard shortcuts).</summary>
-    public static void Notify(UIButton button)
+    public bool isChecked { get => value; set => this.value = value; }
+
+    protected internal override void Start()
     {
-        if (!button.isActiveAndEnabled || !button.isEnabled) return;
-        var go = button.gameObject;
-        button.Click();
-        try { onClick?.Invoke(go); }
-        catch (Exception e) { Debug.LogException(e); }
+        if (initialised) return;
+        // The starting state is shown without running the change handlers.
+        initialised = true;
+        state = startsActive;
+        ShowState();
     }
 
-    /// <summary>The top-most enabled button whose widget covers the screen point.</summary>
-    public static UIButton? HitTest(System.Numerics.Vector2 point)
+    void IUIEventReceiver.OnClick()
     {
-        UIButton? best = null;
-        (int, int, int) bestKey = default;
-        foreach (var w in UIWidget.All)
-        {
-            if (!w.IsVisible) continue;
-            var b = w.gameObject.GetComponent<UIButton>();
-            if (b == null || !b.isActiveAndEnabled || !b.isEnabled || !w.ScreenRect.Contains(point)) continue;
-            var key = (w.PanelDepth, w.depth, w.order);
-            if (best == null || key.CompareTo(bestKey) > 0) { best = b; bestKey = key; }
-        }
-        return best;
+        if (!isActiveAndEnabled) return;
+        if (group != 0 && state && !optionCanBeNone) return;
+        Set(!state);
+    }
+
+    /// <summary>The toggle of a group that is on, or null.</summary>
+    public static UIToggle? GetActiveToggle(int group)
+    {
+        if (group == 0 || UISystem.Current is not { } ui) return null;
+        foreach (var t in ui.toggles)
+            if (t.group == group && t.state && t.isActiveAndEnabled) return t;
+        return null;
+    }
+
+    public void Set(bool on)
+    {
+        initialised = true;
+        if (on == state) { ShowState(); return; }
+        state = on;
+        if (on && group != 0) SwitchOffOthers();
+        ShowState();
+        EventDelegate.Execute(onChange, this);
+    }
+
+    void SwitchOffOthers()
+    {
+        if (ui == null) return;
+        foreach (var other in ui.toggles.ToArray())
+            if (other != this && other.group == group && other.state) other.Set(false);
+    }
+
+    void ShowState()
+    {
+        if (activeSprite != null) activeSprite.alpha = state ? 1f : 0f;
     }
 }
 
-/// <summary>Draws every visible widget once per frame, by panel depth, then widget depth, then creation order.</summary>
-static class UIToolkit
+/// <summary>
+/// A progress bar (and, when draggable, a slider): the value from 0 to 1 fills the foreground widget — a filled
+/// sprite by its fill amount, any other widget by its width — and moves the thumb. Steps above 1 snap the value.
+/// </summary>
+public sealed class UIProgressBar : MonoBehaviour, IUIEventReceiver
 {
-    static EngineLoop? installedOn;
-    static readonly List<UIWidget> drawList = new();
+    public enum FillDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
-    public static void EnsureInstalled()
+    public UIWidget? foregroundWidget, backgroundWidget;
+    public Transform? thumb;
+    public FillDirection fillDirection = FillDirection.LeftToRight;
+    public int numberOfSteps;
+    /// <summary>Whether pressing and dragging on the bar sets the value (a slider).</summary>
+    public bool isDraggable;
+    public List<Action> onChange = new();
+    float raw;
+    int fullSize = -1;
+
+    public float value
     {
-        var loop = EngineLoop.Current;
-        if (loop == null || loop == installedOn) return;
-        installedOn = loop;
-        loop.Drawing += Draw;
+        get => Snap(raw);
+        set
+        {
+            float before = this.value;
+            raw = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            Apply();
+            if (this.value != before) EventDelegate.Execute(onChange, this);
+        }
     }
 
-    static void Draw(IRenderer r)
+    public float sliderValue { get => value; set => this.value = value; }
+
+    float Snap(float v) => numberOfSteps > 1 ? MathF.Round(v * (numberOfSteps - 1)) / (numberOfSteps - 1) : v;
+
+    protected internal override void Start() => Apply();
+
+    void Apply()
     {
-        drawList.Clear();
-        foreach (var w in UIWidget.All) if (w.IsVisible) drawList.Add(w);
-        drawList.Sort(static (a, b) => (a.PanelDepth, a.depth, a.order).CompareTo((b.PanelDepth, b.depth, b.order)));
-        foreach (var w in drawList) w.Draw(r);
-        drawList.Clear();
+        float v = Snap(raw);
+        bool inverse = fillDirection is FillDirection.RightToLeft or FillDirection.TopToBottom;
+        bool vertical = fillDirection is FillDirection.BottomToTop or FillDirection.TopToBottom;
+        if (foregroundWidget is UISprite { type: UISprite.Type.Filled } fs)
+        {
+            fs.fillAmount = v;
+            fs.invert = inverse;
+            fs.fillDirection = vertical ? UISprite.FillDirection.Vertical : UISprite.FillDirection.Horizontal;
+        }
+        else if (foregroundWidget != null)
+        {
+            var bg = backgroundWidget ?? foregroundWidget;
+            if (fullSize < 0) fullSize = vertical ? bg.height : bg.width;
+            int size = Math.Max(0, (int)MathF.Round(fullSize * v));
+            if (vertical) foregroundWidget.height = size; else foregroundWidget.width = size;
+            foregroundWidget.alpha = v <= 0.001f ? 0 : Math.Max(foregroundWidget.alpha, 1);
+        }
+        if (thumb != null && (backgroundWidget ?? foregroundWidget) is { } track)
+        {
+            var (l, b, r, t) = track.WorldRect;
+            float f = inverse ? 1 - v : v;
+            var p = thumb.position;
+            thumb.position = vertical ? new Vector3((l + r) / 2, b + (t - b) * f, p.Z) : new Vector3(l + (r - l) * f, (b + t) / 2, p.Z);
+        }
+    }
+
+    void IUIEventReceiver.OnPress(bool pressed)
+    {
+        if (pressed && isDraggable) SetFromPointer();
+    }
+
+    void IUIEventReceiver.OnDrag(Vector2 delta)
+    {
+        if (isDraggable) SetFromPointer();
+    }
+
+    void SetFromPointer()
+    {
+        if (UICamera.currentCamera is not { } cam || (backgroundWidget ?? foregroundWidget) is not { } track) return;
+        var p = UISystem.ScreenToWorld(cam.lastEventPosition);
+        var (l, b, r, t) = track.WorldRect;
+        bool vertical = fillDirection is FillDirection.BottomToTop or FillDirection.TopToBottom;
+        float f = vertical ? (t - b > 0 ? (p.Y - b) / (t - b) : 0) : (r - l > 0 ? (p.X - l) / (r - l) : 0);
+        if (fillDirection is FillDirection.RightToLeft or FillDirection.TopToBottom) f = 1 - f;
+        value = f;
     }
 }

@@ -6,44 +6,90 @@ namespace Engine.UI;
 
 /// <summary>
 /// Base of the drawn widgets. A widget's transform position is in UI units with the origin at the centre of the
-/// screen and y up; its size and pivot give the rectangle it covers.
+/// screen and y up; its size and pivot give the rectangle it covers. Depth orders widgets inside their panel.
 /// </summary>
-public abstract class UIWidget : MonoBehaviour
+public abstract class UIWidget : UIRect
 {
     public enum Pivot { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
-    static readonly List<UIWidget> all = new();
-    static int sequence;
-    internal int order;
-
-    public int width = 100;
-    public int height = 30;
+    int w = 100, h = 30;
     public int depth;
     public Pivot pivot = Pivot.Center;
     public Color color = Color.white;
+    /// <summary>Keeps a box collider on the object the size of the widget.</summary>
+    public bool autoResizeBoxCollider = true;
+    /// <summary>When set, the widget is not drawn (it still lays out and receives events when it has a collider).</summary>
+    public bool hideIfOffScreen;
+    /// <summary>Called before the widget is drawn, with the draw call it is part of.</summary>
+    public Action<UIWidget, DrawCallInfo>? onRender;
+    /// <summary>The width and height never go below these.</summary>
+    public int minWidth = 2, minHeight = 2;
 
-    internal static IReadOnlyList<UIWidget> All => all;
+    internal UIPanel? panel;
+    internal bool drawnThisFrame;
+    // Worked out once per frame by the layout pass: the final alpha, visibility and the drawing rank of the panel.
+    internal float frameAlpha = 1;
+    internal bool frameVisible;
+    internal int rank;
+
+    public int width { get => w; set => w = Math.Max(value, 0); }
+    public int height { get => h; set => h = Math.Max(value, 0); }
+    public Vector2 localSize => new(w, h);
+
+    public override float alpha { get => color.a; set => color.a = value; }
 
     protected internal override void Awake()
     {
-        order = ++sequence;
-        if (!all.Contains(this)) all.Add(this);
-        UIToolkit.EnsureInstalled();
+        base.Awake();
+        if (system == null) return;
+        system.widgets.Add(this);
+        system.orderDirty = true;
     }
 
-    protected internal override void OnDestroy() => all.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        if (system == null) return;
+        system.widgets.Remove(this);
+        system.orderDirty = true;
+    }
+
+    /// <summary>The panel that draws this widget (the nearest above it), found again when the hierarchy changed.</summary>
+    public UIPanel? Panel => panel = UIPanel.Find(transform);
+
+    /// <summary>Whether the widget was drawn in the last frame.</summary>
+    public bool isVisibleOnScreen => drawnThisFrame;
+
+    /// <summary>The widget's rectangle in world units: left, bottom, right, top.</summary>
+    public (float l, float b, float r, float t) WorldRect
+    {
+        get
+        {
+            var p = transform.position;
+            var s = transform.LossyScale;
+            float ww = w * s.X, hh = h * s.Y;
+            var (fx, fy) = PivotOffset(pivot);
+            float left = p.X - fx * ww, top = p.Y + fy * hh;
+            return (left, top - hh, left + ww, top);
+        }
+    }
 
     /// <summary>The widget's rectangle in screen pixels (top-left origin).</summary>
     public Rect ScreenRect
     {
         get
         {
-            var p = transform.position;
-            var s = transform.LossyScale;
-            float w = width * s.X, h = height * s.Y;
-            float cx = Screen.width / 2f + p.X, cy = Screen.height / 2f - p.Y;
-            var (fx, fy) = PivotOffset(pivot);
-            return new Rect(cx - fx * w, cy - fy * h, w, h);
+            var (l, b, r, t) = WorldRect;
+            return UISystem.WorldToScreen(l, b, r, t);
+        }
+    }
+
+    /// <summary>The four corners in world units: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] worldCorners
+    {
+        get
+        {
+            var (l, b, r, t) = WorldRect;
+            return [new(l, b, 0), new(l, t, 0), new(r, t, 0), new(r, b, 0)];
         }
     }
 
@@ -55,97 +101,143 @@ public abstract class UIWidget : MonoBehaviour
         Pivot.BottomLeft => (0, 1), Pivot.Bottom => (0.5f, 1), _ => (1, 1),
     };
 
-    public bool IsVisible => isActiveAndEnabled && color.a > 0;
+    /// <summary>Active, enabled and with some alpha left after its parents'.</summary>
+    public bool IsVisible => isActiveAndEnabled && color.a > 0 && finalAlpha > 0.001f;
 
     /// <summary>Depth of the panel above this widget, so that panels stack before widget depths.</summary>
-    internal int PanelDepth
+    internal int PanelDepth => Panel?.depth ?? 0;
+
+    /// <summary>Whether a screen point lies inside the widget and inside every clipping panel above it.</summary>
+    public bool HitTest(Vector2 screenPoint)
     {
-        get
+        if (!IsVisible || !ScreenRect.Contains(screenPoint)) return false;
+        return UIPanel.IsVisibleThroughPanels(transform, screenPoint);
+    }
+
+    /// <summary>Sets the size and keeps the pivot point where it is.</summary>
+    public void SetDimensions(int width, int height) { this.width = width; this.height = height; }
+
+    /// <summary>Sets the rectangle from world sides, placing the transform at the pivot.</summary>
+    protected override void ApplyAnchoredRect(float left, float bottom, float right, float top)
+    {
+        var s = transform.LossyScale;
+        float sx = s.X == 0 ? 1 : s.X, sy = s.Y == 0 ? 1 : s.Y;
+        width = Math.Max(minWidth, (int)MathF.Round((right - left) / sx));
+        height = Math.Max(minHeight, (int)MathF.Round((top - bottom) / sy));
+        var (fx, fy) = PivotOffset(pivot);
+        var pos = transform.position;
+        transform.position = new Vector3(left + fx * (right - left), top - fy * (top - bottom), pos.Z);
+    }
+
+    /// <summary>Updates the geometry before drawing: the panel, anchors, the collider and the widget's own layout.</summary>
+    internal void LayoutStep()
+    {
+        panel = UIPanel.Find(transform);
+        AnchorStep();
+        OnLayout();
+        if (autoResizeBoxCollider && gameObject.GetComponent<BoxCollider>() is { } box) box.ResizeTo(this);
+    }
+
+    /// <summary>The widget's own layout (labels print their text here).</summary>
+    protected virtual void OnLayout() { }
+
+    /// <summary>What batches the widget with its neighbours: widgets with the same texture share a draw call.</summary>
+    internal virtual object? BatchKey => null;
+
+    /// <summary>The name of the texture the widget draws from, for the unused-texture record.</summary>
+    internal virtual string? DrawnTextureName => null;
+
+    /// <summary>The colour drawn: the widget's colour with the final alpha.</summary>
+    public Color drawColor
+    {
+        get { var c = color; c.a = frameAlpha; return c; }
+    }
+
+    internal void DrawWidget(IRenderer r, in DrawCallInfo dc)
+    {
+        if (onRender != null)
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (t.gameObject.GetComponent<UIPanel>() is { } panel) return panel.depth;
-            return 0;
+            try { onRender(this, dc); }
+            catch (Exception e) { Debug.LogException(e, this); }
         }
+        Draw(r);
     }
 
     public abstract void Draw(IRenderer renderer);
 
-    internal static void ResetAll() => all.Clear();
-}
+    /// <summary>Forces the widget to be laid out and redrawn.</summary>
+    public virtual void MarkAsChanged() { }
 
-/// <summary>A filled rectangle (a sprite without an atlas).</summary>
-public sealed class UISprite : UIWidget
-{
-    public string spriteName = "";
-    public override void Draw(IRenderer r) => r.FillRect(ScreenRect, color);
-}
-
-/// <summary>A widget that shows a texture, or nothing without one.</summary>
-public sealed class UITexture : UIWidget
-{
-    public Texture2D? mainTexture;
-    public override void Draw(IRenderer r)
+    /// <summary>The largest widget depth on the object and below it (its ray-cast depth), or int.MinValue without widgets.</summary>
+    public static int RaycastDepth(GameObject go)
     {
-        if (mainTexture) r.DrawTexture(mainTexture!, ScreenRect, color);
+        if (go.GetComponent<UIWidget>() is { } own) return own.depth;
+        int best = int.MinValue;
+        foreach (var w in go.GetComponentsInChildren<UIWidget>()) best = Math.Max(best, w.depth);
+        return best;
+    }
+
+    /// <summary>Moves the depths of an object's panels, or of its widgets when it has no panel, by <paramref name="adjustment"/>.</summary>
+    public static int AdjustDepth(GameObject go, int adjustment)
+    {
+        if (go == null || adjustment == 0) return 0;
+        var panels = go.GetComponentsInChildren<UIPanel>(true);
+        if (panels.Count > 0)
+        {
+            foreach (var p in panels) p.depth += adjustment;
+            return 1;
+        }
+        foreach (var w in go.GetComponentsInChildren<UIWidget>(true)) w.depth += adjustment;
+        return 2;
+    }
+
+    /// <summary>Destroys every child object of the transform.</summary>
+    public static void DestroyChildren(Transform t)
+    {
+        foreach (var c in t.Children.ToArray()) Destroy(c.gameObject);
     }
 }
 
-/// <summary>A slider: its value, kept within 0 and 1, fills a bar.</summary>
-public sealed class UISlider : UIWidget
+/// <summary>A box that events hit: it follows the size of the widget on its object when that asks for it.</summary>
+public sealed class BoxCollider : Behaviour
 {
-    float v;
-    public Color foreground = Color.FromBytes(90, 170, 255);
-    public float value { get => v; set => v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public Vector3 center;
+    public Vector3 size = new(100, 30, 0);
+    internal UISystem? system;
 
-    public override void Draw(IRenderer r)
+    internal override void Attach(GameObject go)
     {
-        var rect = ScreenRect;
-        r.FillRect(rect, color);
-        if (v > 0) r.FillRect(new Rect(rect.x, rect.y, rect.width * v, rect.height), foreground);
+        base.Attach(go);
+        system = EngineLoop.Current?.UI;
+        system?.colliders.Add(this);
     }
-}
 
-/// <summary>A group of widgets with a depth of its own.</summary>
-public sealed class UIPanel : MonoBehaviour
-{
-    static readonly List<UIPanel> panels = new();
-    public int depth;
-    public bool needsRebuild;
+    protected override void OnRemoved() => system?.colliders.Remove(this);
 
-    protected internal override void Awake() => panels.Add(this);
-    protected internal override void OnDestroy() => panels.Remove(this);
-
-    /// <summary>Marks every panel to rebuild its draw calls at its next update.</summary>
-    public static void RebuildAllPanel()
+    internal void ResizeTo(UIWidget w)
     {
-        foreach (var p in panels) p.needsRebuild = true;
+        var (fx, fy) = UIWidget.PivotOffset(w.pivot);
+        size = new Vector3(w.width, w.height, 0);
+        center = new Vector3((0.5f - fx) * w.width, (fy - 0.5f) * w.height, 0);
     }
-}
 
-/// <summary>The root of a UI tree; the manual height is the UI's design height in units.</summary>
-public sealed class UIRoot : MonoBehaviour
-{
-    static readonly List<UIRoot> roots = new();
-    public int manualHeight = 600;
-    public static IReadOnlyList<UIRoot> list => roots;
-    protected internal override void Awake() => roots.Add(this);
-    protected internal override void OnDestroy() => roots.Remove(this);
-
-    /// <summary>Units per screen pixel for the object's UI root.</summary>
-    public static float GetPixelSizeAdjustment(GameObject go)
+    /// <summary>The collider's rectangle in screen pixels.</summary>
+    public Rect ScreenRect
     {
-        var root = go.GetComponentInParent<UIRoot>();
-        if (root == null || Screen.height <= 0) return 1f;
-        return root.manualHeight / (float)Screen.height;
+        get
+        {
+            var p = transform.position;
+            var s = transform.LossyScale;
+            float cx = p.X + center.X * s.X, cy = p.Y + center.Y * s.Y, hw = size.X * s.X / 2, hh = size.Y * s.Y / 2;
+            return UISystem.WorldToScreen(cx - hw, cy - hh, cx + hw, cy + hh);
+        }
     }
-}
 
-public static class GameObjectUIExtensions
-{
-    public static T? GetComponentInParent<T>(this GameObject go) where T : class
+    /// <summary>Adds a collider sized to the object's widget (or returns the one it has).</summary>
+    public static BoxCollider AddTo(GameObject go)
     {
-        for (var t = go.transform; t != null; t = t.parent)
-            if (t.gameObject.GetComponent<T>() is { } c) return c;
-        return null;
+        var box = go.GetComponent<BoxCollider>() ?? go.AddComponent<BoxCollider>();
+        if (go.GetComponent<UIWidget>() is { } w) box.ResizeTo(w);
+        return box;
     }
 }

@@ -2,21 +2,10 @@ using Engine.Pools;
 
 namespace Framework.Game.Assets;
 
-/// <summary>The settings of one template pool; the first eleven are the pool library's, <see cref="unloadChangeScene"/>
-/// lets the pool sweep destroy a template pool that has no spawned instance.</summary>
-public sealed class PrefabPoolOption
+/// <summary>The settings of one template pool: the pool library's (<see cref="PrefabPoolSettings"/>) and
+/// <see cref="unloadChangeScene"/>, which lets the pool sweep destroy a template pool that has no spawned instance.</summary>
+public sealed record PrefabPoolOption : PrefabPoolSettings
 {
-    public int preloadAmount = 1;
-    public bool preloadTime;
-    public int preloadFrames = 2;
-    public float preloadDelay;
-    public bool limitInstances;
-    public int limitAmount = 100;
-    public bool limitFIFO;
-    public bool cullDespawned;
-    public int cullAbove = 50;
-    public int cullDelay = 60;
-    public int cullMaxPerPass = 5;
     public bool unloadChangeScene;
 
     public PrefabPoolOption() { }
@@ -41,21 +30,11 @@ public sealed class PrefabPoolOption
         limitFIFO = true, cullDespawned = true, cullAbove = 10, cullDelay = 30, unloadChangeScene = true,
     };
 
-    /// <summary>Copies the library's settings (all but <see cref="unloadChangeScene"/>) onto a template pool.</summary>
+    /// <summary>Gives a template pool a copy of the library's settings (all but <see cref="unloadChangeScene"/>).</summary>
     public void CopyTo(PrefabPool pool)
     {
         ArgumentNullException.ThrowIfNull(pool);
-        pool.preloadAmount = preloadAmount;
-        pool.preloadTime = preloadTime;
-        pool.preloadFrames = preloadFrames;
-        pool.preloadDelay = preloadDelay;
-        pool.limitInstances = limitInstances;
-        pool.limitAmount = limitAmount;
-        pool.limitFIFO = limitFIFO;
-        pool.cullDespawned = cullDespawned;
-        pool.cullAbove = cullAbove;
-        pool.cullDelay = cullDelay;
-        pool.cullMaxPerPass = cullMaxPerPass;
+        pool.settings = CopySettings();
     }
 }
 

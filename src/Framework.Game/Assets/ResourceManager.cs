@@ -73,10 +73,10 @@ public static class ResourceManager
     public static bool IsExist(string path)
     {
         var info = AssetNameInfo.ParseAssetPath(path);
-        return info.bundleName != null && AssetUpdate_CurrentManifest()?.GetResInfo(info.bundleName) != null;
+        return info.bundleName != null && CatalogManifest()?.GetResInfo(info.bundleName) != null;
     }
 
-    static Framework.Launcher.Update.ResConfig? AssetUpdate_CurrentManifest() => Framework.Launcher.Update.AssetUpdate.Instance?.CurResConfig;
+    static Framework.Launcher.Update.ResConfig? CatalogManifest() => Framework.Launcher.Assets.AssetManager.Instance?.Catalog.Current;
 
     public static void UnloadAtlas(bool unloadAll)
     {

@@ -1,7 +1,7 @@
 namespace Framework.Game.Events;
 
 /// <summary>Event descriptors: an event's name, with the types of its zero to four arguments in the descriptor's type.</summary>
-public static class GameEvents
+public static partial class GameEvents
 {
     public sealed class Event(string eventName)
     {
@@ -27,14 +27,7 @@ public static class GameEvents
     {
         public readonly string eventName = eventName;
     }
-
-    public static readonly Event<string> OnTestEvent = new("OnTestEvent");
-    public static readonly Event<TestClass1> OnTestEvent2 = new("OnTestEvent2");
 }
-
-public class TestClass1;
-
-public class TestClass2 : TestClass1;
 
 /// <summary>A message that a page shown in the built-in web view sent: the raw text, its scheme, path and arguments.</summary>
 public readonly record struct WebViewMessage(string RawMessage, string Scheme, string Path, IReadOnlyDictionary<string, string> Args);

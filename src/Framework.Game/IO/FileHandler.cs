@@ -1,5 +1,6 @@
 using System.Text;
 using Framework.Launcher.Compression;
+using LuaRuntime;
 
 namespace Framework.Game.IO;
 
@@ -78,6 +79,14 @@ public class FileHandler
         }
         return offset == result.Length ? result : result[..offset];
     }
+
+    /// <summary>The scripts' raw form of <see cref="ReadByte"/>: the bytes as one string of the array's full length.
+    /// A handle without a byte reader is a script error.</summary>
+    public byte[] ReadByteToString() =>
+        ReadByte() ?? throw new LuaScriptError("ReadByteToString: the handle was not opened with OpenByte");
+
+    /// <summary>The scripts' raw form of <see cref="WriteByte"/>: the bytes of a script string, zero bytes included.</summary>
+    public void WriteStringToByte(byte[]? bytes) => WriteByte(bytes);
 
     public string? ReadCompressText()
     {

@@ -1,3 +1,4 @@
+using LuaRuntime;
 using Framework.Game.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.Startup;
@@ -41,11 +42,12 @@ public sealed partial class SPSdkManager
         return id;
     }
 
-    public string GetMutilPackageId()
+    [LuaName("GetMutilPackageId")]
+    public string GetMultiPackageId()
     {
         GameDebuger.Log("SPSDK GetMutilPackageId");
-        if (OwnChannel) return GameSetting.MutilPackageId;
-        var id = SPSDK.GetMutilPackageId();
+        if (OwnChannel) return GameSetting.MultiPackageId;
+        var id = SPSDK.GetMultiPackageId();
         GameDebuger.Log("SPSDK GetMutilPackageId is: " + id);
         return id;
     }
@@ -54,7 +56,7 @@ public sealed partial class SPSdkManager
     public string GetPackId()
     {
         string sub = GetSubChannel() ?? "";
-        string multi = GameSetting.MutilPackageId;
+        string multi = GameSetting.MultiPackageId;
         if (string.IsNullOrEmpty(multi)) return sub;
         if (multi.Contains(sub, StringComparison.Ordinal)) return multi;
         return sub + "_" + multi;

@@ -20,7 +20,7 @@ public sealed class TcpClient
 {
     public const int BUFFER_SIZE = 8192;
 
-    /// <summary>How host names are resolved; tests replace it.</summary>
+    /// <summary>How host names are resolved (on a worker thread); tests replace it.</summary>
     internal static Func<string, IPAddress[]?> Resolver = Dns.GetHostAddresses;
 
     sealed class Connection(TcpClient owner, int generation, Socket socket, TcpParser parser, byte[] receiveBuffer)
@@ -32,6 +32,8 @@ public sealed class TcpClient
         public readonly byte[] receiveBuffer = receiveBuffer;
         public readonly object sync = new();
         public volatile bool closed;
+        /// <summary>Set when a read completed with no bytes: the server has closed its side.</summary>
+        public volatile bool peerClosed;
         public SocketAsyncEventArgs? recvArgs;
         public SocketAsyncEventArgs? sendArgs;
         public readonly TcpSafeQueue<TcpSendMsg> sendQueue = new(64);
@@ -41,8 +43,11 @@ public sealed class TcpClient
         public int receivePaused;    // 1 while reading waits for the main thread to deliver
     }
 
-    Connection? connection;
+    volatile Connection? connection;
     int generation;
+    // The generation of a connect whose host name is being resolved on a worker thread, 0 when none is.
+    int resolving;
+    readonly object connectLock = new();
     int queuedBytes;
     volatile bool closedFlag;
 
@@ -84,11 +89,16 @@ public sealed class TcpClient
     /// <summary>The scripts' form: a script function called with the event code and, for a message, its bytes.</summary>
     public void SetCallback(LuaRuntime.LuaFunction? func) => SetCallback(func == null ? null : new LuaTcpCallback(func));
 
-    public bool isConnected() => connection?.socket.Connected == true;
+    /// <summary>True while the client has a socket that is connected and the server has not closed its side.</summary>
+    public bool isConnected() => connection is { } c && !c.closed && !c.peerClosed && c.socket.Connected;
+
+    /// <summary>The scripts' name of <see cref="isConnected"/>.</summary>
+    public bool IsConnected() => isConnected();
 
     /// <summary>
-    /// Resolves <paramref name="ip"/> (blocking) and starts connecting; gives null when the connect was started,
-    /// else the failure text, which is also queued with <see cref="TcpEvent.ConnnectFail"/>.
+    /// Starts connecting and gives null, or gives the failure text (also queued with <see cref="TcpEvent.ConnectFail"/>)
+    /// when the arguments are unusable. An address text connects at once; a host name is resolved on a worker thread,
+    /// never blocking the caller, and a failed resolution arrives as <see cref="TcpEvent.ConnectFail"/> with its text.
     /// </summary>
     public string? Connect(string? ip, int port)
     {
@@ -98,19 +108,74 @@ public sealed class TcpClient
             GameDebug.LogError(text);
             return text;
         }
-        if (connection != null) CloseConnection(connection);
-        int gen = Interlocked.Increment(ref generation);
+        int gen;
+        lock (connectLock)
+        {
+            if (connection is { } old) CloseConnection(old);
+            connection = null;
+            resolving = 0;
+            gen = Interlocked.Increment(ref generation);
+        }
         serverPort = port;
         serverIp = ip;
+        try
+        {
+            ArgumentNullException.ThrowIfNull(ip);
+            ArgumentOutOfRangeException.ThrowIfLessThan(port, IPEndPoint.MinPort);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+            var parser = new TcpParser();
+            var buffer = new byte[BUFFER_SIZE];
+            tcpParser = parser;
+            receiveBuffer = buffer;
+            if (IPAddress.TryParse(ip, out var address))
+            {
+                var started = StartConnect(gen, [address], port, parser, buffer);
+                if (started != null) throw started;
+                return null;
+            }
+            lock (connectLock) resolving = gen;
+            var resolve = Resolver;
+            Task.Run(() => resolve(ip)).ContinueWith(t => OnResolved(gen, t, port, parser, buffer),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return null;
+        }
+        catch (Exception e)
+        {
+            PrintException(e, TcpEvent.ConnectFail, "");
+            return e.Message;
+        }
+    }
+
+    // Worker thread: the addresses of a connect that Close, Release or a later Connect has not superseded.
+    void OnResolved(int gen, Task<IPAddress[]?> resolved, int port, TcpParser parser, byte[] buffer)
+    {
+        lock (connectLock)
+        {
+            if (resolving != gen || isClosed) return;
+            resolving = 0;
+        }
+        if (resolved.IsFaulted)
+        {
+            var e = resolved.Exception!.InnerException ?? resolved.Exception;
+            lock (connectLock) if (gen == Volatile.Read(ref generation)) PrintException(e, TcpEvent.ConnectFail, "");
+            return;
+        }
+        var list = resolved.Result;
+        if (list == null || list.Length == 0)
+        {
+            GameDebug.LogInMainThread("获取GetHostAddresses失败");
+            list = [];
+        }
+        var failure = StartConnect(gen, list, port, parser, buffer);
+        if (failure != null) lock (connectLock) if (gen == Volatile.Read(ref generation)) PrintException(failure, TcpEvent.ConnectFail, "");
+    }
+
+    /// <summary>Creates the socket and starts the connect to <paramref name="list"/>; gives the failure, or null.</summary>
+    Exception? StartConnect(int gen, IPAddress[] list, int port, TcpParser parser, byte[] buffer)
+    {
         Socket? sock = null;
         try
         {
-            var list = Resolver(ip ?? throw new ArgumentNullException(nameof(ip)));
-            if (list == null || list.Length == 0)
-            {
-                GameDebug.Log("获取GetHostAddresses失败");
-                list = [];
-            }
             // The first address decides the socket's family. An IPv6 socket is dual-mode so that IPv4 addresses
             // later in the list are tried too; an IPv4 socket cannot reach IPv6 addresses, so they are left out.
             bool v6 = list.Length > 0 && list[0].AddressFamily == AddressFamily.InterNetworkV6;
@@ -123,22 +188,27 @@ public sealed class TcpClient
             }
             else targets = Array.FindAll(list, a => a.AddressFamily == AddressFamily.InterNetwork);
             sock.NoDelay = true;
-            var parser = new TcpParser();
-            var buffer = new byte[BUFFER_SIZE];
             var conn = new Connection(this, gen, sock, parser, buffer);
+            lock (connectLock)
+            {
+                // Superseded while resolving: the socket is dropped and nothing is reported.
+                if (gen != Volatile.Read(ref generation) || isClosed)
+                {
+                    sock.Dispose();
+                    return null;
+                }
+                connection = conn;
+            }
             var task = sock.ConnectAsync(targets, port);
-            connection = conn;
-            tcpParser = parser;
-            receiveBuffer = buffer;
             task.ContinueWith(static (t, state) => { var c = (Connection)state!; c.owner.OnConnect(c, t); },
                 conn, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return null;
         }
         catch (Exception e)
         {
+            lock (connectLock) if (connection?.socket == sock) connection = null;
             sock?.Dispose();
-            PrintException(e, TcpEvent.ConnnectFail, "");
-            return e.Message;
+            return e;
         }
     }
 
@@ -147,10 +217,10 @@ public sealed class TcpClient
     void OnConnect(Connection conn, Task task)
     {
         if (!IsCurrent(conn)) return;
-        if (conn.closed) Report(conn, TcpEvent.ConnnectFail, "TCP OnConnect Error! socket不存在");
-        else if (task.IsFaulted) Report(conn, TcpEvent.ConnnectFail, task.Exception!.InnerException ?? task.Exception);
-        else if (task.IsCanceled) Report(conn, TcpEvent.ConnnectFail, new OperationCanceledException());
-        else Enqueue(conn, TcpEvent.ConnnectSuccess, null, 0);
+        if (conn.closed) Report(conn, TcpEvent.ConnectFail, "TCP OnConnect Error! socket不存在");
+        else if (task.IsFaulted) Report(conn, TcpEvent.ConnectFail, task.Exception!.InnerException ?? task.Exception);
+        else if (task.IsCanceled) Report(conn, TcpEvent.ConnectFail, new OperationCanceledException());
+        else Enqueue(conn, TcpEvent.ConnectSuccess, null, 0);
         Receive(conn);
     }
 
@@ -203,6 +273,7 @@ public sealed class TcpClient
             int n = args.BytesTransferred;
             if (n == 0)
             {
+                conn.peerClosed = true;
                 Enqueue(conn, TcpEvent.Disconnect, null, 0);
                 return false;
             }
@@ -401,8 +472,13 @@ public sealed class TcpClient
     /// <summary>Closes the socket, drops the parser and the callback. Queued events stay queued unless the client was released.</summary>
     public void Close()
     {
-        var conn = connection;
-        connection = null;
+        Connection? conn;
+        lock (connectLock)
+        {
+            conn = connection;
+            connection = null;
+            resolving = 0;
+        }
         if (conn != null) CloseConnection(conn);
         tcpParser?.Release();
         tcpParser = null;

@@ -1,10 +1,11 @@
+using LuaRuntime;
 namespace Framework.Game.Net;
 
 /// <summary>The event codes a <see cref="TcpClient"/> hands to its script callback. There is no code 3.</summary>
 public enum TcpEvent
 {
-    ConnnectSuccess = 1,
-    ConnnectFail = 2,
+    [LuaName("ConnnectSuccess")] ConnectSuccess = 1,
+    [LuaName("ConnnectFail")] ConnectFail = 2,
     SendSuccess = 4,
     ReceiveSuccess = 5,
     Exception = 6,

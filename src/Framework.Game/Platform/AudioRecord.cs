@@ -8,6 +8,7 @@ using Framework.Game.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
 using Debug = Engine.Core.Debug;
+using LuaRuntime;
 
 namespace Framework.Game.Platform;
 
@@ -49,7 +50,8 @@ public sealed class AudioRecord
     bool recording;
     float[] volumeBuffer = Array.Empty<float>();
 
-    public static void CreateInsatnce()
+    [LuaName("CreateInsatnce")]
+    public static void CreateInstance()
     {
         if (Instance != null)
         {

@@ -1,3 +1,4 @@
+using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
@@ -25,6 +26,15 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     public string? luaPath;
     /// <summary>The packed script bundle, read once; null when its file is missing or damaged.</summary>
     public LuaScript? mainLuaScript;
+    /// <summary>Never set: the data tables are read through <see cref="LuaZip"/>'s static operations.</summary>
+    public LuaZip? dataLuaZip;
+
+    /// <summary>The developer settings file "setting.txt" beside the application's data folder.</summary>
+    public sealed class BuildSetting
+    {
+        /// <summary>The developer script folder.</summary>
+        public string? lua;
+    }
 
     /// <summary>The packaged bundle, read on first use while the persistent one cannot serve; null when it is missing or damaged.</summary>
     LuaScript? packagedScript;
@@ -45,7 +55,7 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
         string path = GameResPath.persistentDataPath + "/" + GameResPath.SCRIPT_FILE;
         try
         {
-            var script = LuaScript.CreataFrom(path);
+            var script = LuaScript.CreateFrom(path);
             if (script == null) Engine.Core.Debug.LogWarning("script bundle: " + path + " is missing; the packaged bundle runs");
             return script;
         }
@@ -72,7 +82,7 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
             string path = Engine.Core.Application.streamingAssetsPath + "/" + GameResPath.SCRIPT_FILE;
             try
             {
-                packagedScript = LuaScript.CreataFrom(path);
+                packagedScript = LuaScript.CreateFrom(path);
                 if (packagedScript == null) GameDebug.LogError("script bundle: the packaged bundle " + path + " is missing; no script can run");
             }
             catch (InvalidDataException e)
@@ -117,8 +127,22 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
         return isZip ? string.Format(" scriptZip: {0}.lua", fileName) : string.Format(" {0}/{1}.lua", luaPath, fileName);
     }
 
-    /// <summary>The developer script folder: the developer mode is not part of this build, so none.</summary>
-    public string? GetDevelopLuaPath() => null;
+    /// <summary>
+    /// The developer script folder named by "setting.txt" in the folder above the application's data folder (put
+    /// after the data folder when it begins with "/"), or null without a readable file. Nothing serves chunks from
+    /// it: the developer loose-file mode is not part of this build.
+    /// </summary>
+    public string? GetDevelopLuaPath()
+    {
+        string data = Engine.Core.Application.dataPath;
+        int slash = data.LastIndexOf('/');
+        if (slash < 0) return null;
+        string file = data[..slash] + "/setting.txt";
+        if (!File.Exists(file)) return null;
+        var setting = FileHelper.ReadJsonFile<BuildSetting>(file);
+        if (setting?.lua == null) return null;
+        return setting.lua.StartsWith('/') ? data + setting.lua : setting.lua;
+    }
 
     public virtual void Dispose() { }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Core;
 using Framework.Game.World;
 using Framework.Launcher.Logging;
+using LuaProtobuf;
 using LuaRuntime;
 
 namespace Framework.Game.Scripting;
@@ -30,6 +31,8 @@ public class LuaMain : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
+        var self = typeof(LuaMain).Assembly;
+        Engine.Core.Debug.Log($"Framework.Game: version {self.GetName().Version}, edition {Framework.Launcher.Startup.GameEdition.Of(self)}");
         try
         {
             SetUpServices();
@@ -49,8 +52,8 @@ public class LuaMain : MonoBehaviour
         ScriptHostServices.NetworkManagerCreateInstance();
         ScriptHostServices.WWWRequestCreateInstance();
         AstarPathManager.CreateInstance();
-        ScriptHostServices.AudioRecordCreateInsatnce();
-        HotkeyHandler.CreateInsatnce();
+        ScriptHostServices.AudioRecordCreateInstance();
+        HotkeyHandler.CreateInstance();
         ScriptHostServices.GameEventHandlerCreateInstance();
         ScriptHostServices.PayManagerCreateInstance();
         ScriptHostServices.PlatformAPIInit();
@@ -59,8 +62,8 @@ public class LuaMain : MonoBehaviour
 
     void SetUpState()
     {
-        var state = luaState = new LuaState { ChunkSource = LuaFileUtils.Instance };
-        LuaProtobuf.Open(state, name => LuaFileUtils.Instance.ReadProto(name));
+        var state = luaState = new LuaState(StateSettings()) { ChunkSource = LuaFileUtils.Instance };
+        ProtobufModule.Open(state, name => LuaFileUtils.Instance.ReadProto(name));
         try { LuaModules.OpenCjson(state); }
         catch (Exception e) { GameDebug.LogError("cjson: " + e.Message); }
         ScriptHostServices.BindClasses(state);
@@ -88,6 +91,15 @@ public class LuaMain : MonoBehaviour
         luaPause = main.GetFunction("pause");
         for (int i = 0; i < results.Length; i++) (results[i] as IDisposable)?.Dispose();
     }
+
+    /// <summary>What the scripts' state is given: the engine log for <c>print</c> and the runtime's notices, and the
+    /// framework's layers as the assemblies whose public classes the reflection library reaches.</summary>
+    public static LuaStateSettings StateSettings() => new()
+    {
+        Log = static s => Engine.Core.Debug.Log(s),
+        LogWarning = static s => Engine.Core.Debug.LogWarning(s),
+        ScriptAssemblies = [typeof(GameObject).Assembly, typeof(GameDebug).Assembly, typeof(LuaMain).Assembly],
+    };
 
     protected override void Start()
     {

@@ -24,7 +24,7 @@ public static class ScriptHostServices
     public static Action TcpParserInitKeyMap = TcpParser.InitKeyMap;
     public static Action NetworkManagerCreateInstance = NetworkManager.CreateInstance;
     public static Action WWWRequestCreateInstance = Nop;
-    public static Action AudioRecordCreateInsatnce = Platform.AudioRecord.CreateInsatnce;
+    public static Action AudioRecordCreateInstance = Platform.AudioRecord.CreateInstance;
     public static Action GameEventHandlerCreateInstance = GameEventHandler.CreateInstance;
     public static Action PayManagerCreateInstance = Nop;
     public static Action PlatformAPIInit = PlatformAPI.Init;
@@ -75,7 +75,7 @@ public static class ScriptHostServices
     public static void Reset()
     {
         InitTween = WWWRequestCreateInstance = PayManagerCreateInstance = Nop;
-        AudioRecordCreateInsatnce = Platform.AudioRecord.CreateInsatnce;
+        AudioRecordCreateInstance = Platform.AudioRecord.CreateInstance;
         TcpParserInitKeyMap = TcpParser.InitKeyMap;
         NetworkManagerCreateInstance = NetworkManager.CreateInstance;
         GameEventHandlerCreateInstance = GameEventHandler.CreateInstance;

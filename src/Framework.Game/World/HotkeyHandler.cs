@@ -17,7 +17,8 @@ public sealed class HotkeyHandler
     HotkeyHandler() { }
 
     /// <summary>Creates the singleton with empty key lists and no callbacks, unless one exists.</summary>
-    public static void CreateInsatnce() => Instance ??= new HotkeyHandler();
+    [LuaName("CreateInsatnce")]
+    public static void CreateInstance() => Instance ??= new HotkeyHandler();
 
     /// <summary>Forgets the singleton (tests).</summary>
     internal static void ResetInstance() => Instance = null;

@@ -36,11 +36,21 @@ public sealed class AssetManager : MonoBehaviour
     HashSet<AssetLoadRequest>? _processingRequests;
     Dictionary<string, ArchiveOpenRequest>? _createBundleRequestDic;
 
-    public static void CreateInstance()
+    /// <summary>The manifest key of the bundle that holds an asset path (none for a path without a group segment);
+    /// the group argument plays no part. A group segment that names no group is an error.</summary>
+    public static string? GetBundleName(string assetPath, ResGroup resGroup) => AssetNameInfo.ParseAssetPath(assetPath).bundleName;
+
+    public static string? GetBundleName(string assetPath) => GetBundleName(assetPath, ResGroup.None);
+
+    /// <summary>Creates the asset manager of the run, loading from <paramref name="catalog"/> and asking
+    /// <paramref name="missing"/> for the bundles a mini edition still lacks.</summary>
+    public static void CreateInstance(ResourceCatalog? catalog = null, IMissingBundles? missing = null)
     {
         if (Instance) { GameDebug.LogError("AssetManager.Instance already exist"); return; }
         var go = new GameObject(nameof(AssetManager));
         Instance = go.AddComponent<AssetManager>();
+        if (catalog != null) Instance.Catalog = catalog;
+        Instance.MissingBundles = missing;
         UIDrawCall.Install();
     }
 
@@ -49,7 +59,13 @@ public sealed class AssetManager : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
-    public ResConfig? curResConfig => AssetUpdate.Instance?.CurResConfig;
+    /// <summary>The catalog the assets load from (the updater writes it).</summary>
+    public ResourceCatalog Catalog { get; set; } = new();
+
+    /// <summary>Fetches the bundles a mini edition still lacks; none in a full edition.</summary>
+    public IMissingBundles? MissingBundles { get; set; }
+
+    public ResConfig? curResConfig => Catalog.Current;
 
     /// <summary>Bundles queued or under way (for tests and diagnostics).</summary>
     public int QueuedCount => _loadingQueue?.Count ?? 0;
@@ -71,25 +87,32 @@ public sealed class AssetManager : MonoBehaviour
         catch (UnsafePathException e) { GameDebug.LogError(e.Message); return null; }
     }
 
-    static AssetArchive? OpenSync(ResInfo info)
+    AssetArchive? OpenSync(ResInfo info)
     {
         if (AssetArchive.FindOpen(info.bundleName) is { } open) return open;
         var file = BundleFile(info);
         if (file == null) return null;
         var a = AssetArchive.TryOpen(file, out var error);
-        if (a == null) GameDebug.LogError(error);
+        if (a == null) OpenFailed(info, file, error);
         return a;
     }
 
+    /// <summary>Logs a failed open; a downloaded bundle that failed its archive check is set aside for the next update.</summary>
+    void OpenFailed(ResInfo info, string file, string? error)
+    {
+        GameDebug.LogError(error);
+        if (error != null && error.Contains(" is corrupt: ", StringComparison.Ordinal)) Catalog.SetAsideDamaged(info, file, error);
+    }
+
     /// <summary>An asynchronous open; an archive already open under that name is taken as it is.</summary>
-    static IEnumerator OpenAsync(ResInfo info, Action<AssetArchive?> done)
+    IEnumerator OpenAsync(ResInfo info, Action<AssetArchive?> done)
     {
         if (AssetArchive.FindOpen(info.bundleName) is { } open) { yield return null; done(open); yield break; }
         var file = BundleFile(info);
         if (file == null) { yield return null; done(null); yield break; }
         var req = AssetArchive.LoadFromFileAsync(file);
         yield return req;
-        if (req.assetBundle == null) GameDebug.LogError(req.error);
+        if (req.assetBundle == null) OpenFailed(info, file, req.error);
         done(req.assetBundle);
     }
 
@@ -101,13 +124,21 @@ public sealed class AssetManager : MonoBehaviour
     {
         var config = curResConfig;
         abInfoDic = new Dictionary<string, AssetBundleInfo>(config?.Manifest.Count ?? 0, StringComparer.Ordinal);
+        // Every preload bundle is asked for at once (their files are read and checked on worker threads), then each
+        // is taken in manifest order.
+        var preloads = new List<(ResInfo entry, AssetBundleInfo record, Coroutine open, AssetArchive?[] opened)>();
         foreach (var entry in config?.Manifest.Values ?? Enumerable.Empty<ResInfo>())
         {
             if (!entry.preload) continue;
             var record = GetAssetBundleInfo(entry.bundleName);
             record.AddRef(PreloadHolder);
-            AssetArchive? opened = null;
-            yield return OpenAsync(entry, a => opened = a);
+            var opened = new AssetArchive?[1];
+            preloads.Add((entry, record, StartCoroutine(OpenAsync(entry, a => opened[0] = a)), opened));
+        }
+        foreach (var (entry, record, open, result) in preloads)
+        {
+            while (!open.IsDone) yield return null;
+            var opened = result[0];
             if (opened == null) { GameDebug.LogError("加载AssetBundle失败: " + entry.bundleName); continue; }
             record.Load(opened);
             if (entry.bundleName == GameResPath.AllShaderBundleName)
@@ -117,8 +148,7 @@ public sealed class AssetManager : MonoBehaviour
                 foreach (var s in shaders.OfType<Shader>()) shaderInfoDic[s.name] = s;
             }
         }
-        AssetUpdate.Instance?.SetupMiniResDownloadInfo();
-        AssetUpdate.Instance?.SaveVersionConfig();
+        MissingBundles?.OnCommonAssetsLoaded();
         yield return null;
         onFinish?.Invoke();
     }
@@ -184,7 +214,7 @@ public sealed class AssetManager : MonoBehaviour
         _loadingQueue ??= new PriorityQueue<string, (float, long)>();
         _loadRequestDic ??= new Dictionary<string, AssetLoadRequest>(32, StringComparer.Ordinal);
         // A bundle a mini edition still lacks is fetched first; its load is queued (at the front) when the fetch ends.
-        var update = AssetUpdate.Instance;
+        var update = MissingBundles;
         bool missing = ResLoadMode == LoadMode.Assetbundle && update != null && update.ValidateMiniRes(bundleName);
         if (_loadRequestDic.TryGetValue(bundleName, out var request)) request.Handlers.Add(handler);
         else
@@ -195,7 +225,7 @@ public sealed class AssetManager : MonoBehaviour
             if (!missing) Enqueue(bundleName, priority);
         }
         if (missing)
-            update!.SlientDownloadMiniRes(request, () =>
+            update!.SilentDownloadMiniRes(request, () =>
             {
                 if (_loadingQueue == null) return;
                 Enqueue(bundleName, 0);
@@ -279,7 +309,11 @@ public sealed class AssetManager : MonoBehaviour
                 if (dr.assetBundle == null)
                 {
                     if (open.assetBundle != null) dr.Load(open.assetBundle);
-                    else GameDebug.LogError("加载AssetBundle失败: " + d + " (" + open.error + ")");
+                    else
+                    {
+                        GameDebug.LogError("加载AssetBundle失败: " + d + " (" + open.error + ")");
+                        if (BundleFile(config!.GetResInfo(d)!) is { } depFile) OpenFailed(config.GetResInfo(d)!, depFile, open.error);
+                    }
                 }
                 _createBundleRequestDic.Remove(d);
             }

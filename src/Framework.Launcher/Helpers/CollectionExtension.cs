@@ -52,8 +52,8 @@ public static class CollectionExtension
     /// <summary>Overwrites the first match with <paramref name="t"/>; false when nothing matches.</summary>
     public static bool Replace<T>(this IList<T>? list, Func<T, bool>? predicate, T t)
     {
-        if (predicate == null || list.IsNullOrEmpty()) return false;
-        list!.Find(predicate, out int idx);
+        if (predicate == null || list == null || list.Count == 0) return false;
+        list.Find(predicate, out int idx);
         if (idx < 0) return false;
         list[idx] = t;
         return true;

@@ -1,3 +1,4 @@
+using LuaRuntime;
 using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Login;
@@ -25,7 +26,8 @@ public static class AgencyPlatform
     public static bool IsBkChannel() => GameSetting.Channel == Channel_bk;
     public static bool IsOskaNBSdk() => GameSetting.Channel == Channel_oska && GameSetting.SubChannel == Channel_nb;
     public static bool IsIosSorrelSdk() => GameSetting.Channel == Channel_oska && GameSetting.SubChannel == Channel_sorrel1;
-    public static bool IsMutiPackageNull() => string.IsNullOrEmpty(GameSetting.MutilPackageId);
+    [LuaName("IsMutiPackageNull")]
+    public static bool IsMultiPackageNull() => string.IsNullOrEmpty(GameSetting.MultiPackageId);
 
     /// <summary>True on the maker's own channel.</summary>
     public static bool IsOwnChannel() => GameSetting.Channel == Channel_tarnwise;

@@ -2,6 +2,7 @@ using Engine.Native;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Reports;
+using LuaRuntime;
 
 namespace Framework.Launcher.Login;
 
@@ -68,7 +69,8 @@ public partial class SPSDK
     public static void ConsumeGameCoin(string jsonStr) => Call("ConsumeGameCoin", jsonStr);
     public static string GetChannelId() => CallText("GetChannelId");
     public static string GetSubChannelId() => CallText("GetSubChannelId");
-    public static string GetMutilPackageId() => CallText("GetMutilPackageId");
+    [LuaName("GetMutilPackageId")]
+    public static string GetMultiPackageId() => CallText("GetMutilPackageId");
     public static string GetGameId() => CallText("GetGameId");
     public static string GetAppName() => CallText("GetAppName");
     public static bool IsSupportUserCenter() => CallBool("IsSupportUserCenter");

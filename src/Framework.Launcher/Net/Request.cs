@@ -1,6 +1,7 @@
 using System.Net;
 using Engine.Net;
 using Framework.Launcher.Compression;
+using LuaRuntime;
 
 namespace Framework.Launcher.Net;
 
@@ -24,7 +25,8 @@ public sealed class Request
     // Kept on the record; not used.
     public bool lzma_uncompress;
     public int MAXIMUMREDIRECTS = 10;
-    public object? _dataReceiveHander;
+    [LuaName("_dataReceiveHander")]
+    public object? _dataReceiveHandler;
     public int _receiveLen = 1024;
 
     /// <summary>Bytes seen at the attempt's last progress change (a body of unknown length moves these only).</summary>

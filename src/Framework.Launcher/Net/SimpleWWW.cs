@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Reports;
+using LuaRuntime;
 
 namespace Framework.Launcher.Net;
 
@@ -32,17 +33,17 @@ public sealed class SimpleWWW : MonoBehaviour
     /// <summary>Now, in ticks of 100 ns of the engine clock (unscaled).</summary>
     static long NowTicks => (long)(Time.Clock.Now * TimeSpan.TicksPerSecond);
 
-    public void Receive(Request? request, Action<byte[]?>? bytesDlegate, Action<float>? progressDlegate, Action<Exception>? errorDlegate,
-        bool uncompress, ConnectionType connetType)
+    public void Receive(Request? request, Action<byte[]?>? bytesDelegate, Action<float>? progressDelegate, Action<Exception>? errorDelegate,
+        bool uncompress, ConnectionType connectType)
     {
         if (request == null) return;
-        StartCoroutine(ReceiveRoutine(request, bytesDlegate, progressDlegate, errorDlegate, uncompress, connetType));
+        StartCoroutine(ReceiveRoutine(request, bytesDelegate, progressDelegate, errorDelegate, uncompress, connectType));
     }
 
-    public void Send(Request? request, byte[] data, Action? action, Action<Exception>? errorDlegate)
+    public void Send(Request? request, byte[] data, Action? action, Action<Exception>? errorDelegate)
     {
         if (request == null) return;
-        StartCoroutine(SendRoutine(request, data, action, errorDlegate));
+        StartCoroutine(SendRoutine(request, data, action, errorDelegate));
     }
 
     public static bool StartsWithHtml(byte[]? body) => body != null && body.AsSpan().StartsWith(HtmlTag);
@@ -51,7 +52,7 @@ public sealed class SimpleWWW : MonoBehaviour
         bool uncompress, ConnectionType type)
     {
         bool isReport = request.IsReport || CdnReport.Reporting;
-        int slot = AddRequstList(request);
+        int slot = AddRequestList(request);
         int attempts = 0;
         WebRequest? get = null;
         try
@@ -139,7 +140,7 @@ public sealed class SimpleWWW : MonoBehaviour
             get?.Abort();
             get?.Dispose();
             RemoveRequestTimeout(request);
-            ClearRequstList(slot);
+            ClearRequestList(slot);
         }
     }
 
@@ -160,7 +161,7 @@ public sealed class SimpleWWW : MonoBehaviour
 
     IEnumerator SendRoutine(Request request, byte[] data, Action? action, Action<Exception>? onError)
     {
-        int slot = AddRequstList(request);
+        int slot = AddRequestList(request);
         var post = WebRequest.Post(request.requestURL, data, "application/octet-stream");
         try
         {
@@ -173,7 +174,7 @@ public sealed class SimpleWWW : MonoBehaviour
         finally
         {
             post.Dispose();
-            ClearRequstList(slot);
+            ClearRequestList(slot);
         }
     }
 
@@ -202,14 +203,16 @@ public sealed class SimpleWWW : MonoBehaviour
     public void AddRequestTimeout(Request request) => _RequestTimeoutMaps[request] = NowTicks;
     public void RemoveRequestTimeout(Request request) => _RequestTimeoutMaps.Remove(request);
 
-    public int AddRequstList(Request request)
+    [LuaName("AddRequstList")]
+    public int AddRequestList(Request request)
     {
         for (int i = 0; i < requestList.Length; i++)
             if (requestList[i] == null) { requestList[i] = request; return i; }
         return -1;
     }
 
-    public void ClearRequstList(int index)
+    [LuaName("ClearRequstList")]
+    public void ClearRequestList(int index)
     {
         if (index >= 0 && index < requestList.Length) requestList[index] = null;
     }

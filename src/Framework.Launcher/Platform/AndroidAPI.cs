@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Native;
 using Framework.Launcher.Logging;
+using LuaRuntime;
 
 namespace Framework.Launcher.Platform;
 
@@ -81,7 +82,8 @@ public static partial class AndroidAPI
         CallStatic(SDK_DeviceUtils, "UnregisterPower");
     }
 
-    public static void GetPermisson() => CallStatic(SDK_DeviceUtils, "GetPermisson");
+    [LuaName("GetPermisson")]
+    public static void GetPermission() => CallStatic(SDK_DeviceUtils, "GetPermisson");
     public static void CheckWriteExternalPermission() => CallStatic(SDK_DeviceUtils, "CheckWriteExternalPermission");
     public static long getFreeMemory() => CallStatic<long>(SDK_DeviceUtils, "getFreeMemory");
     public static long getTotalMemory() => CallStatic<long>(SDK_DeviceUtils, "getTotalMemory");

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Native;
+using LuaRuntime;
 
 namespace Framework.Launcher.Platform;
 
@@ -23,7 +24,8 @@ public static partial class IosAPI
     public static string GetAdId() => OnIos ? IosNativeSimulator.Current.adId : "";
     public static string GetIdfv() => OnIos ? IosNativeSimulator.Current.idfv : "";
     public static void SaveKeychainData(string key, string data) { if (OnIos) IosNativeSimulator.SaveKeychainData(key, data); }
-    public static string GetKeychainDarta(string key) => OnIos ? IosNativeSimulator.GetKeychainData(key) : "";
+    [LuaName("GetKeychainDarta")]
+    public static string GetKeychainData(string key) => OnIos ? IosNativeSimulator.GetKeychainData(key) : "";
 }
 
 /// <summary>The Windows build's bridge: it has no operations; the facade answers its defaults there.</summary>

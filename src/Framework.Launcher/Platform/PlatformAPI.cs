@@ -84,7 +84,7 @@ public partial class PlatformAPI : MonoBehaviour
         string id;
         if (Application.platform == RuntimePlatform.IPhonePlayer)
         {
-            id = IosAPI.GetKeychainDarta(DEVICE_UNIQUE_IDENTIFIER_KEY);
+            id = IosAPI.GetKeychainData(DEVICE_UNIQUE_IDENTIFIER_KEY);
             if (string.IsNullOrEmpty(id))
             {
                 id = Application.deviceUniqueIdentifier;

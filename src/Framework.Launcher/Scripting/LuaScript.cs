@@ -3,6 +3,7 @@ using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using K4os.Compression.LZ4;
+using LuaRuntime;
 
 namespace Framework.Launcher.Scripting;
 
@@ -40,7 +41,8 @@ public class LuaScript
 
     /// <summary>A bundle read from a file; null when the file does not exist or cannot be read. Damaged content
     /// raises <see cref="InvalidDataException"/>, whose message names what was wrong.</summary>
-    public static LuaScript? CreataFrom(string path)
+    [LuaName("CreataFrom")]
+    public static LuaScript? CreateFrom(string path)
     {
         byte[] bytes;
         try

@@ -21,14 +21,20 @@ public static class GameAssemblyLoader
         error = null;
         if (loaded != null) return loaded;
         var already = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameAssemblyName);
-        if (already != null) return Register(already);
+        if (already != null)
+        {
+            Debug.Log($"GameAssemblyLoader: using the loaded {already.Location} (version {already.GetName().Version}, edition {GameEdition.Of(already)})");
+            return Register(already);
+        }
         foreach (var file in Candidates())
         {
             if (!File.Exists(file)) continue;
             try
             {
                 var context = new GameLoadContext(Path.GetDirectoryName(file)!);
-                return Register(context.LoadFromAssemblyPath(Path.GetFullPath(file)));
+                var assembly = context.LoadFromAssemblyPath(Path.GetFullPath(file));
+                Debug.Log($"GameAssemblyLoader: loaded {Path.GetFullPath(file)} (version {assembly.GetName().Version}, edition {GameEdition.Of(assembly)})");
+                return Register(assembly);
             }
             catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
             {

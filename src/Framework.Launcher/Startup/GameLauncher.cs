@@ -11,6 +11,7 @@ using Framework.Launcher.Platform;
 using Framework.Launcher.Reports;
 using Framework.Launcher.UI;
 using Framework.Launcher.Update;
+using LuaRuntime;
 
 namespace Framework.Launcher.Startup;
 
@@ -28,13 +29,15 @@ public sealed class AndriodUpdateInfo
 /// </summary>
 public sealed class GameLauncher : MonoBehaviour
 {
-    public const string andriodUpdateFileName = "andriodUpdateInfo.json";
+    [LuaName("andriodUpdateFileName")]
+    public const string androidUpdateFileName = "andriodUpdateInfo.json";
     public const string FirstRunMarker = "firstrun";
     public const string ScriptHostTypeName = "LuaMain";
     public const long LowMemoryKB = 153_600;
 
     public static GameLauncher? Instance { get; private set; }
-    public static AndriodUpdateInfo? andriodUpdateInfo { get; private set; }
+    [LuaName("andriodUpdateInfo")]
+    public static AndriodUpdateInfo? androidUpdateInfo { get; private set; }
     public static bool isTestVersionConfig;
     public static bool isTestHttpRoot;
 
@@ -82,9 +85,13 @@ public sealed class GameLauncher : MonoBehaviour
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();
         CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
-        AssetManager.CreateInstance();
-        AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.SetLogHanlder(ShowTips, ShowError);
+        // One catalog: the updater writes it, the asset manager reads it. The manager comes first, then the updater,
+        // which the manager asks for the bundles a mini edition lacks.
+        var catalog = new ResourceCatalog();
+        AssetManager.CreateInstance(catalog);
+        AssetUpdate.CreateInstance(catalog);
+        AssetManager.Instance!.MissingBundles = AssetUpdate.Instance;
+        AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
     }
@@ -117,6 +124,8 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var view = GameLauncherViewController.OpenView("");
         view.ShowLoadingBg();
+        // The loading view shows the update's downloads; the updater knows it only as its progress target.
+        if (AssetUpdate.Instance) AssetUpdate.Instance!.Progress = view;
         ShowTips("初始化遊戲");
         Stage = "loading view";
         yield return null;
@@ -132,7 +141,7 @@ public sealed class GameLauncher : MonoBehaviour
                 UIWidget.Pivot.Center, "重新連接", "退出遊戲");
             return;
         }
-        LoadAndriodUpdateInfo();
+        LoadAndroidUpdateInfo();
         switch (AssetManager.ResLoadMode)
         {
             case AssetManager.LoadMode.EditorLocal:
@@ -149,23 +158,23 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    static void LoadAndriodUpdateInfo()
+    static void LoadAndroidUpdateInfo()
     {
-        andriodUpdateInfo = null;
-        var path = Application.persistentDataPath + "/" + andriodUpdateFileName;
+        androidUpdateInfo = null;
+        var path = Application.persistentDataPath + "/" + androidUpdateFileName;
         if (File.Exists(path))
         {
             try
             {
-                andriodUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+                androidUpdateInfo = JsonSerializer.Deserialize<AndriodUpdateInfo>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                GameDebug.LogError($"{andriodUpdateFileName} is unreadable and is ignored: {e.Message}");
-                andriodUpdateInfo = null;
+                GameDebug.LogError($"{androidUpdateFileName} is unreadable and is ignored: {e.Message}");
+                androidUpdateInfo = null;
             }
         }
-        Debug.Log("LoadAndriodUpdateInfo :" + (andriodUpdateInfo != null ? "True" : "False"));
+        Debug.Log("LoadAndriodUpdateInfo :" + (androidUpdateInfo != null ? "True" : "False"));
     }
 
     void CheckMemory()
@@ -399,7 +408,7 @@ public sealed class GameLauncher : MonoBehaviour
     {
         var update = AssetUpdate.Instance!;
         Stage = "update: assemblies";
-        if (andriodUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        if (androidUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
         Stage = "update: resources";
         update.UpdateGameRes(() =>
         {

@@ -7,6 +7,7 @@ using Framework.Launcher.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.UI;
 using Framework.Launcher.Update;
+using LuaRuntime;
 
 namespace Framework.Launcher.Startup;
 
@@ -64,7 +65,8 @@ public static class GameSetting
     public static int APP_ID = 6;
     public static string Channel = "";
     public static string SubChannel = "";
-    public static string MutilPackageId = "";
+    [LuaName("MutilPackageId")]
+    public static string MultiPackageId = "";
     public static string OSKASDK_SERVER = DeploymentSettings.Current.AccountServer + "/v1";
     public static string OSKASDK_SERVER_RELEASE = DeploymentSettings.Current.AccountServerRelease + "/v1";
     public static string SSO_SERVER = DeploymentSettings.Current.SsoServer + "/r5";
@@ -120,7 +122,7 @@ public static class GameSetting
         BundleId = Application.identifier;
         if (data.domainType == "release") OSKASDK_SERVER = DeploymentSettings.Current.AccountServerRelease + "/v1";
         SubChannel = GetSubChannel();
-        MutilPackageId = GetMutilPackageId();
+        MultiPackageId = GetMultiPackageId();
     }
 
     /// <summary>The packaged record, or null when it is missing or is not a record (the reason is logged).</summary>
@@ -149,10 +151,11 @@ public static class GameSetting
 
     public static string GetSubChannel() => Channel != DefaultChannel ? SPSDK.GetSubChannelId() : GetChannel();
 
-    public static string GetMutilPackageId()
+    [LuaName("GetMutilPackageId")]
+    public static string GetMultiPackageId()
     {
-        if (Channel == DefaultChannel) return MutilPackageId;
-        var id = SPSDK.GetMutilPackageId();
+        if (Channel == DefaultChannel) return MultiPackageId;
+        var id = SPSDK.GetMultiPackageId();
         CSGameDebugerLine("SPSDK GetMutilPackageId is: " + id);
         return id;
     }
@@ -236,7 +239,7 @@ public static class GameSetting
     {
         _gameSettingData = null; CheckUpdate = false; updateMode = UpdateMode.NoUpdate; ShowUpdateLog = false; _gameName = null;
         QRcodeLogin = false; HttpRoot = DomainName = TestHttpRoot = ResDir = PlatformHttpRoot = null;
-        PlatformForOska = 0; Platform = 0; BundleId = ""; Channel = SubChannel = MutilPackageId = "";
+        PlatformForOska = 0; Platform = 0; BundleId = ""; Channel = SubChannel = MultiPackageId = "";
         OSKASDK_SERVER = DeploymentSettings.Current.AccountServer + "/v1"; PAY_SWITCH = false;
         OSKA_SDK_USE_NEW = false; OSKA_SDK_CODE = OSKA_SDK_CODE_PAY = "1";
         ad_app_id_for_ios = "1001"; ad_activity_id_for_ios = "0"; trackingIO_appId = "";
@@ -339,8 +342,8 @@ public static class GameVersion
     public static int dllVersion = 6;
 
     public static string AppVersion => Application.version;
-    public static int ConfigResVersion => AssetUpdate.Instance?.CurResConfig?.Version ?? 0;
-    public static int ConfigSvnVersion => AssetUpdate.Instance?.CurResConfig?.svnVersion ?? 0;
+    public static int ConfigResVersion => Assets.AssetManager.Instance?.curResConfig?.Version ?? 0;
+    public static int ConfigSvnVersion => Assets.AssetManager.Instance?.curResConfig?.svnVersion ?? 0;
     public static string ResVersion => $"1.{frameworkVersion}.{dllVersion}.{ConfigResVersion}";
 
     /// <summary>The version text with the resource manifest packed into the installed package; empty (and an error line) when unreadable.</summary>

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Framework.Launcher.Logging;
+using LuaRuntime;
 
 namespace Framework.Launcher.Timing;
 
@@ -18,7 +19,8 @@ public abstract class FrameTimers : MonoBehaviour
     public class Task
     {
         public string taskName = "";
-        public float updateFrequence = 0.1f;
+        [LuaName("updateFrequence")]
+        public float updateFrequency = 0.1f;
         public float cumulativeTime;
         public bool isPause;
         public bool timeScale;
@@ -29,10 +31,10 @@ public abstract class FrameTimers : MonoBehaviour
     {
         public OnTimerUpdate? onUpdate;
 
-        public void Reset(OnTimerUpdate? onUpdate, float updateFrequence, bool timeScale)
+        public void Reset(OnTimerUpdate? onUpdate, float updateFrequency, bool timeScale)
         {
             cumulativeTime = 0;
-            this.updateFrequence = updateFrequence;
+            this.updateFrequency = updateFrequency;
             this.onUpdate = onUpdate;
             isPause = false;
             this.timeScale = timeScale;
@@ -51,12 +53,12 @@ public abstract class FrameTimers : MonoBehaviour
         public float totalTime;
         public float remainTime;
 
-        public void Reset(float totalTime, OnCdUpdate? onUpdate, OnCdFinish? onFinished, float updateFrequence, bool timeScale)
+        public void Reset(float totalTime, OnCdUpdate? onUpdate, OnCdFinish? onFinished, float updateFrequency, bool timeScale)
         {
             this.totalTime = remainTime = totalTime;
             this.onUpdate = onUpdate;
             this.onFinished = onFinished;
-            this.updateFrequence = updateFrequence;
+            this.updateFrequency = updateFrequency;
             cumulativeTime = 0;
             isPause = false;
             this.timeScale = timeScale;
@@ -83,7 +85,7 @@ public abstract class FrameTimers : MonoBehaviour
     public List<TimerTask> TimerTasks => _timerTasks;
     public List<CdTask> CdTasks => _cdTasks;
 
-    public TimerTask? SetupTimer(string taskName, OnTimerUpdate? onUpdate, float updateFrequence = 0.1f, bool timeScale = false)
+    public TimerTask? SetupTimer(string taskName, OnTimerUpdate? onUpdate, float updateFrequency = 0.1f, bool timeScale = false)
     {
         if (string.IsNullOrEmpty(taskName)) return null;
         var task = GetTimerTask(taskName);
@@ -92,11 +94,11 @@ public abstract class FrameTimers : MonoBehaviour
             task = new TimerTask { taskName = taskName };
             _timerTasks.Add(task);
         }
-        task.Reset(onUpdate, updateFrequence, timeScale);
+        task.Reset(onUpdate, updateFrequency, timeScale);
         return task;
     }
 
-    public CdTask? SetupCoolDown(string taskName, float totalTime, OnCdUpdate? onUpdate, OnCdFinish? onFinished, float updateFrequence = 0.1f, bool timeScale = false)
+    public CdTask? SetupCoolDown(string taskName, float totalTime, OnCdUpdate? onUpdate, OnCdFinish? onFinished, float updateFrequency = 0.1f, bool timeScale = false)
     {
         if (string.IsNullOrEmpty(taskName)) return null;
         if (totalTime <= 0)
@@ -110,7 +112,7 @@ public abstract class FrameTimers : MonoBehaviour
             task = new CdTask { taskName = taskName };
             _cdTasks.Add(task);
         }
-        task.Reset(totalTime, onUpdate, onFinished, updateFrequence, timeScale);
+        task.Reset(totalTime, onUpdate, onFinished, updateFrequency, timeScale);
         return task;
     }
 
@@ -222,7 +224,7 @@ public abstract class FrameTimers : MonoBehaviour
             if (!task.isValid) { _timerToRemove.Add(task); continue; }
             if (task.isPause) continue;
             task.cumulativeTime += task.timeScale ? scaled : unscaled;
-            if (task.cumulativeTime < task.updateFrequence) continue;
+            if (task.cumulativeTime < task.updateFrequency) continue;
             task.cumulativeTime = 0;
             if (task.onUpdate != null) Guard(task.onUpdate);
             if (generation != _generation) return;
@@ -256,7 +258,7 @@ public abstract class FrameTimers : MonoBehaviour
                 continue;
             }
             task.cumulativeTime += dt;
-            if (task.cumulativeTime < task.updateFrequence) continue;
+            if (task.cumulativeTime < task.updateFrequency) continue;
             task.cumulativeTime = 0;
             if (task.onUpdate != null) Guard(task.onUpdate, task.remainTime);
             if (generation != _generation) return;

@@ -3,6 +3,7 @@ using Engine.IO;
 using Engine.UI;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Platform;
+using LuaRuntime;
 
 namespace Framework.Launcher.UI;
 
@@ -13,7 +14,9 @@ public sealed class GameLauncherView
     public UILabel tipsLbl = null!, VersionLabel_UILabel = null!;
     public GameObject DownloadObj = null!, UpdateTipObj = null!, UpdateInfoObj = null!, UpdateSlider = null!;
     public UIButton UpdateTip_OkBtn = null!, UpdateAll_OkBtn = null!, UpdateRes_CloseBtn = null!, UpdateRes_OkBtn = null!;
-    public UILabel UpdateRes_CurVersion = null!, UpdateRes_TargetVersion = null!, UpdateRes_TotleSize = null!, UpdateRes_OkLabel = null!;
+    public UILabel UpdateRes_CurVersion = null!, UpdateRes_TargetVersion = null!, UpdateRes_OkLabel = null!;
+    [LuaName("UpdateRes_TotleSize")]
+    public UILabel UpdateRes_TotalSize = null!;
     public UISlider UpdateSlider_Slider = null!;
     public UILabel UpdateSlider_NetType = null!, UpdateSlider_CurVersion = null!, UpdateSlider_UpdatePro = null!, UpdateSlider_Proportion = null!;
 
@@ -36,7 +39,7 @@ public sealed class GameLauncherView
             UpdateRes_CloseBtn = C<UIButton>("UpdateRes/CloseBtn"),
             UpdateRes_CurVersion = C<UILabel>("UpdateRes/CurVersion"),
             UpdateRes_TargetVersion = C<UILabel>("UpdateRes/TargetVersion"),
-            UpdateRes_TotleSize = C<UILabel>("UpdateRes/TotleSize"),
+            UpdateRes_TotalSize = C<UILabel>("UpdateRes/TotleSize"),
             UpdateRes_OkBtn = C<UIButton>("UpdateRes/OkBtn"),
             UpdateRes_OkLabel = C<UILabel>("UpdateRes/OkBtn/Label"),
             UpdateSlider = G("UpdateSlider"),
@@ -50,7 +53,7 @@ public sealed class GameLauncherView
 }
 
 /// <summary>The loading view: background, logo, tip line, version label and the update panels.</summary>
-public sealed class GameLauncherViewController : MonoBehaviour
+public sealed class GameLauncherViewController : MonoBehaviour, Update.IUpdateProgress
 {
     static GameLauncherViewController? instance;
     public GameLauncherView view = null!;
@@ -127,13 +130,17 @@ public sealed class GameLauncherViewController : MonoBehaviour
     public void ShowDownloadTip(Action? cb) => ShowPanel(view.DownloadObj, cb);
     public void ShowUpdateTip(Action? cb) => ShowPanel(view.UpdateTipObj, cb);
 
-    public void ShowUpdateInfo(Action? cb, string totleSize)
+    public void ShowUpdateInfo(Action? cb, string totalSize)
     {
         ShowPanel(view.UpdateInfoObj, cb);
         view.UpdateRes_CurVersion.text = "";
         view.UpdateRes_TargetVersion.text = "";
-        view.UpdateRes_TotleSize.text = string.Format("需要更新 {0}游戏内容", totleSize);
+        view.UpdateRes_TotalSize.text = string.Format("需要更新 {0}游戏内容", totalSize);
     }
+
+    void Update.IUpdateProgress.ShowProgress(int percent, string text) => ShowUpdateSlider(null, percent, text);
+    void Update.IUpdateProgress.HideProgress() => ResetTipsObj();
+    void Update.IUpdateProgress.AskConsent(string size, Action agreed) => ShowUpdateInfo(agreed, size);
 
     public void ShowUpdateSlider(Action? cb, float progress, string proportion)
     {

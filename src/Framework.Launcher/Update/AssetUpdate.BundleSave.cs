@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Core;
 using Framework.Launcher.IO;
 using Framework.Launcher.Startup;
 
@@ -7,15 +8,37 @@ namespace Framework.Launcher.Update;
 public sealed partial class AssetUpdate
 {
     /// <summary>Why a downloaded bundle was not kept.</summary>
-    internal enum BundleSaveFailure { None, Digest, Size, Path, Zip, Write }
+    public enum BundleSaveFailure { None, Digest, Size, Path, Zip, Write }
 
     /// <summary>The outcome of <see cref="SaveDownloadedBundle"/>; <see cref="detail"/> is the digest or length that
     /// was found, or the error text.</summary>
-    internal sealed class BundleSave
+    public sealed class BundleSave
     {
         public BundleSaveFailure failure;
         public string detail = "";
         public string file = "";
+    }
+
+    public sealed class ExtractOutcome
+    {
+        public string? error;
+    }
+
+    /// <summary>Extracts a checked zip archive into the bundle's folder; the archive must hold the bundle's file.</summary>
+    internal IEnumerator ExtractBundle(string url, string file, Stream archive, ExtractOutcome result)
+    {
+        var zip = ZipManager.Instance;
+        if (zip == null) { result.error = "no zip manager"; yield break; }
+        zip.StarWork();
+        bool done = false;
+        string? error = null;
+        // Only the bundle file itself is extracted: any other entry of the archive is left unwritten.
+        var job = zip.Extract(url, Path.GetDirectoryName(file)!, archive, [Path.GetFileName(file)], _ => done = true, e => { error = e.Message; done = true; });
+        // The poll delivers the callbacks; the job's own state is read too, so a stopped poll cannot hang the batch.
+        while (!done && !job.IsDone) yield return null;
+        if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";
+        if (error == null && !File.Exists(file)) error = "the archive does not hold " + Path.GetFileName(file);
+        result.error = error;
     }
 
     static int backgroundWork;
@@ -23,10 +46,13 @@ public sealed partial class AssetUpdate
     /// <summary>Digests and writes of downloads still running on the thread pool (tests give them real time).</summary>
     public static int BackgroundWorkCount => Volatile.Read(ref backgroundWork);
 
+    internal static void TrackBackgroundWork(int delta) => Interlocked.Add(ref backgroundWork, delta);
+
     static Task<T> Background<T>(Func<T> work)
     {
         Interlocked.Increment(ref backgroundWork);
-        return Task.Run(() =>
+        // Tracked by the frame loop, so that frames on a manual clock (tests) wait for it.
+        return EngineLoop.RunInBackground(() =>
         {
             try { return work(); }
             finally { Interlocked.Decrement(ref backgroundWork); }
@@ -55,19 +81,9 @@ public sealed partial class AssetUpdate
 
         if (info.remoteZipType == CompressType.CustomZip)
         {
-            var zip = ZipManager.Instance;
-            if (zip == null) { result.failure = BundleSaveFailure.Zip; result.detail = "no zip manager"; yield break; }
-            zip.StarWork();
-            bool done = false;
-            string? error = null;
-            // Only the bundle file itself is extracted: any other entry of the archive is left unwritten.
-            var job = zip.Extract(url, Path.GetDirectoryName(result.file)!, new MemoryStream(body, writable: false), [Path.GetFileName(result.file)],
-                _ => done = true, e => { error = e.Message; done = true; });
-            // The poll delivers the callbacks; the job's own state is read too, so a stopped poll cannot hang the batch.
-            while (!done && !job.IsDone) yield return null;
-            if (!done && job.IsError) error = job.Exception?.Message ?? "extraction failed";
-            if (error == null && !File.Exists(result.file)) error = "the archive does not hold " + Path.GetFileName(result.file);
-            if (error != null) { result.failure = BundleSaveFailure.Zip; result.detail = error; }
+            var extracted = new ExtractOutcome();
+            yield return ExtractBundle(url, result.file, new MemoryStream(body, writable: false), extracted);
+            if (extracted.error != null) { result.failure = BundleSaveFailure.Zip; result.detail = extracted.error; }
             yield break;
         }
         var file = result.file;

@@ -3,7 +3,6 @@ using Engine.Core;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.UI;
 
 namespace Framework.Launcher.Update;
 
@@ -13,7 +12,7 @@ public sealed partial class AssetUpdate
     public const string NetworkFailed = "网络异常，连接服务器失败";
 
     /// <summary>The outcome of one retried fetch: the body, or the failure text.</summary>
-    internal sealed class Fetched
+    public sealed class Fetched
     {
         public byte[]? bytes;
         public string? error;
@@ -33,14 +32,23 @@ public sealed partial class AssetUpdate
         if (!done) into.error ??= "Load url error:" + Net.UrlText.Redact(url);
     }
 
+    IEnumerator FetchThen(string url, Fetched into, Action done)
+    {
+        yield return Fetch(url, into);
+        done();
+    }
+
     /// <summary>Fetches a signed manifest and its detached signature; the bytes only when the signature verifies,
     /// else a fatal error (false).</summary>
     internal IEnumerator FetchSigned(string url, string signatureUrl, Fetched into)
     {
-        yield return Fetch(url, into);
-        if (!into.Ok) { ThrowFatalException(into.error!); yield break; }
+        // The manifest and its signature travel side by side.
         var sig = new Fetched();
-        yield return Fetch(signatureUrl, sig);
+        bool sigDone = false;
+        StartCoroutine(FetchThen(signatureUrl, sig, () => sigDone = true));
+        yield return Fetch(url, into);
+        while (!sigDone) yield return null;
+        if (!into.Ok) { ThrowFatalException(into.error!); yield break; }
         string? fault = sig.Ok ? UpdateSigning.Verify(into.bytes!, UpdateSigning.Utf8(sig.bytes!)) : "the signature could not be fetched: " + sig.error;
         if (fault != null)
         {
@@ -55,23 +63,46 @@ public sealed partial class AssetUpdate
     internal IEnumerator AskConsent(long totalSize)
     {
         if (!Application.isMobilePlatform || PlatformAPI.getNetworkType() == PlatformAPI.NET_STATE_WIFI || _requestUpdateFlag) yield break;
-        var view = GameLauncherViewController.Instance;
+        var view = LiveProgress;
         if (view == null) { _requestUpdateFlag = true; yield break; }
         bool agreed = false;
-        view.ShowUpdateInfo(() => agreed = true, FormatBytes(totalSize));
+        view.AskConsent(FormatBytes(totalSize), () => agreed = true);
         while (!agreed) yield return null;
         _requestUpdateFlag = true;
     }
 
+    // ---- the session the steps share ----
+
+    string IUpdateSession.CdnRoot => _cdnUrlRoot;
+    MiniResConfig? IUpdateSession.Mini => _miniResConfig;
+    bool IUpdateSession.FatalError => _fatalError;
+    IUpdateProgress? IUpdateSession.Progress => LiveProgress;
+    Coroutine IUpdateSession.Run(IEnumerator sequence) => StartCoroutine(sequence);
+    void IUpdateSession.Stop(Coroutine running) => StopCoroutine(running);
+    IEnumerator IUpdateSession.SaveDownloadedBundle(ResInfo info, string url, byte[] body, BundleSave result) => SaveDownloadedBundle(info, url, body, result);
+    IEnumerator IUpdateSession.AskConsent(long bytes) => AskConsent(bytes);
+    IEnumerator IUpdateSession.Fetch(string url, Fetched into) => Fetch(url, into);
+    IEnumerator IUpdateSession.ReadPackaged(string name, PackagedRead into) => ReadPackaged(name, into);
+    IEnumerator IUpdateSession.FetchSigned(string url, string signatureUrl, Fetched into) => FetchSigned(url, signatureUrl, into);
+    IEnumerator IUpdateSession.ExtractBundle(string url, string file, Stream archive, ExtractOutcome result) => ExtractBundle(url, file, archive, result);
+
+    /// <summary>Where the downloads are shown (the loading view, set by the launcher); none: unseen.</summary>
+    public IUpdateProgress? Progress { get; set; }
+
+    /// <summary>The progress target unless it is a scene object that has been destroyed.</summary>
+    IUpdateProgress? LiveProgress => Progress is EngineObject o && !o ? null : Progress;
+
     /// <summary>The progress rule of the downloads: the unit fixed at the start; percent and "{remaining}/{total} {unit}".</summary>
-    internal sealed class ProgressScale
+    public sealed class ProgressScale
     {
         readonly long start;
         readonly double unitDiv;
         readonly string total, unit;
+        readonly IUpdateProgress? view;
 
-        public ProgressScale(long startBytes)
+        public ProgressScale(long startBytes, IUpdateProgress? view = null)
         {
+            this.view = view;
             start = Math.Max(0, startBytes);
             var text = FormatBytes(start);
             int blank = text.LastIndexOf(' ');
@@ -87,15 +118,15 @@ public sealed partial class AssetUpdate
 
         public void Show(long remaining)
         {
-            GameLauncherViewController.Instance?.ShowUpdateSlider(null, Percent(remaining), Text(remaining));
+            view?.ShowProgress(Percent(remaining), Text(remaining));
         }
     }
 
-    static void ResetUpdatePanels() => GameLauncherViewController.Instance?.ResetTipsObj();
+    void ResetUpdatePanels() => LiveProgress?.HideProgress();
 
-    static bool IsHexDigest(string? s) => s is { Length: 32 } && s.All(Uri.IsHexDigit);
+    internal static bool IsHexDigest(string? s) => s is { Length: 32 } && s.All(Uri.IsHexDigit);
 
-    static bool DigestEquals(string computed, string expected) => string.Equals(computed, expected, StringComparison.OrdinalIgnoreCase);
+    internal static bool DigestEquals(string computed, string expected) => string.Equals(computed, expected, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Deletes a file; an error is logged and ignored.</summary>
     static void TryDelete(string path)

@@ -7,6 +7,7 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
+using LuaRuntime;
 
 namespace Framework.Launcher.Update;
 
@@ -15,7 +16,7 @@ namespace Framework.Launcher.Update;
 /// manifest and the assembly manifest, and brings the persistent folder in line with the installed package at start.
 /// Every file it writes is written to a temporary file and renamed into place.
 /// </summary>
-public sealed partial class AssetUpdate : MonoBehaviour
+public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdateSession
 {
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
@@ -35,8 +36,10 @@ public sealed partial class AssetUpdate : MonoBehaviour
 
     public VersionConfig? _localVersionConfig, _versionConfig;
     public DllVersion? _dllVersion;
-    public ResConfig? _packageResConfig;
-    ResConfig? _curResConfig;
+    /// <summary>The catalog this updater writes (the asset manager reads the same one).</summary>
+    public ResourceCatalog Catalog { get; set; } = new();
+    public ResConfig? _packageResConfig { get => Catalog.Package; set => Catalog.Package = value; }
+    ResConfig? _curResConfig { get => Catalog.Current; set => Catalog.Current = value; }
     public MiniResConfig? _miniResConfig;
     public bool _requestUpdateFlag;
     public bool _fatalError;
@@ -44,11 +47,21 @@ public sealed partial class AssetUpdate : MonoBehaviour
     public ResConfig? CurResConfig { get => _curResConfig; set => _curResConfig = value; }
     public MiniResConfig? MiniResConfig => _miniResConfig;
 
-    public static void CreateInstance()
+    /// <summary>Creates the updater of the run, writing into <paramref name="catalog"/> (a new one when none is given).</summary>
+    public static void CreateInstance(ResourceCatalog? catalog = null)
     {
         if (Instance) { GameDebug.LogError("AssetUpdate.Instance already exist"); return; }
         var go = new GameObject(nameof(AssetUpdate));
         Instance = go.AddComponent<AssetUpdate>();
+        if (catalog != null) Instance.Catalog = catalog;
+    }
+
+    void IMissingBundles.SilentDownloadMiniRes(AssetLoadRequest request, Action onFinish) => SilentDownloadMiniRes(request, onFinish);
+
+    void IMissingBundles.OnCommonAssetsLoaded()
+    {
+        SetupMiniResDownloadInfo();
+        SaveVersionConfig();
     }
 
     protected override void OnDestroy()
@@ -56,7 +69,8 @@ public sealed partial class AssetUpdate : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
-    public void SetLogHanlder(Action<string>? logHandler, Action<string>? onError)
+    [LuaName("SetLogHanlder")]
+    public void SetLogHandler(Action<string>? logHandler, Action<string>? onError)
     {
         _logMessageHandler = logHandler;
         _loadErrorHandler = onError;
@@ -77,20 +91,20 @@ public sealed partial class AssetUpdate : MonoBehaviour
         else _logMessageHandler?.Invoke(msg);
     }
 
-    internal void ReportProgress(string text) => PrintInfo(text);
-    internal void ReportError(string text) => ThrowFatalException(text);
+    public void ReportProgress(string text) => PrintInfo(text);
+    public void ReportError(string text) => ThrowFatalException(text);
 
-    static string Persistent(string name) => GameResPath.persistentDataPath + "/" + name;
-    static string PackageUrl(string name) => GameResPath.packageResUrlRoot + "/" + name;
+    internal static string Persistent(string name) => GameResPath.persistentDataPath + "/" + name;
+    internal static string PackageUrl(string name) => GameResPath.packageResUrlRoot + "/" + name;
 
     /// <summary>A packaged file, read as the engine's request on the package root would be: answered a frame later.</summary>
-    sealed class PackagedRead
+    public sealed class PackagedRead
     {
         public byte[]? bytes;
         public string? error;
     }
 
-    static IEnumerator ReadPackaged(string name, PackagedRead into)
+    internal static IEnumerator ReadPackaged(string name, PackagedRead into)
     {
         yield return null;
         into.bytes = AssetManager.LoadStreamingFile(name);
@@ -115,7 +129,7 @@ public sealed partial class AssetUpdate : MonoBehaviour
         PrintInfo(CheckingText);
         bool dllHasChanged = false;
         _dllVersion = null;
-        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.andriodUpdateInfo == null)
+        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)
         {
             var read = new PackagedRead();
             yield return ReadPackaged(GameResPath.DLLVERSION_FILE, read);
@@ -198,7 +212,7 @@ public sealed partial class AssetUpdate : MonoBehaviour
         onFinish(false);
     }
 
-    static bool TrySave(Action save, string path)
+    internal static bool TrySave(Action save, string path)
     {
         try { save(); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -252,7 +266,7 @@ public sealed partial class AssetUpdate : MonoBehaviour
     /// <summary>Deletes the downloaded assemblies; false (logged) when a deletion failed, which stops the rest.</summary>
     public bool CleanUpDllFolder()
     {
-        if (GameLauncher.andriodUpdateInfo != null) return true;
+        if (GameLauncher.androidUpdateInfo != null) return true;
         try
         {
             var manifest = Persistent(GameResPath.DLLVERSION_FILE);
@@ -306,7 +320,7 @@ public sealed partial class AssetUpdate : MonoBehaviour
         return false;
     }
 
-    internal bool CheckStorageSpace(long needSize) => ValidateStorageSpace(needSize);
+    public bool CheckStorageSpace(long needSize) => ValidateStorageSpace(needSize);
 
     public static string FormatBytes(long bytes)
     {

@@ -68,7 +68,7 @@ public sealed partial class AssetUpdate
     /// <summary>One attempt; any response goes to <paramref name="onFinish"/>, which owns the request afterwards.</summary>
     IEnumerator LoadFileByUnityWebRequestTask(WebRequest request, Action<WebRequest>? onFinish, Action<string>? onError)
     {
-        var outcome = new AttemptOutcome();
+        var outcome = new UpdateFetcher.AttemptOutcome();
         yield return Attempt(request, outcome);
         if (outcome.Transport != null)
         {
@@ -79,93 +79,15 @@ public sealed partial class AssetUpdate
         onFinish?.Invoke(request);
     }
 
-    static WebRequest NewGet(string url) => new(url)
-    {
-        maxBodySize = FetchMaxBodySize,
-        timeout = FetchTimeoutSeconds,
-    };
+    /// <summary>The fetcher every update step shares.</summary>
+    public UpdateFetcher Fetcher { get; set; } = UpdateFetcher.ForClient();
 
-    sealed class AttemptOutcome
-    {
-        /// <summary>The transport failure (stall included), or null when a response arrived.</summary>
-        public string? Transport;
-    }
+    WebRequest NewGet(string url) => Fetcher.NewGet(url);
 
-    /// <summary>Sends the request and waits, a frame at a time, until it ends or stalls.</summary>
-    static IEnumerator Attempt(WebRequest request, AttemptOutcome outcome)
-    {
-        request.SendWebRequest();
-        long lastBytes = -1;
-        double since = Time.Clock.Now;
-        while (!request.isDone)
-        {
-            long bytes = request.downloadedBytes;
-            double now = Time.Clock.Now;
-            if (bytes != lastBytes) { lastBytes = bytes; since = now; }
-            else if (now - since > FetchStallTimeoutSeconds)
-            {
-                request.Abort();
-                outcome.Transport = string.Format(CultureInfo.InvariantCulture, "no data for {0:0.#} s", now - since);
-                yield break;
-            }
-            yield return null;
-        }
-        if (request.isNetworkError) outcome.Transport = request.error ?? "transport failure";
-    }
-
-    static bool IsRetriedStatus(long code) => code >= 500 || code == 408 || code == 429;
+    IEnumerator Attempt(WebRequest request, UpdateFetcher.AttemptOutcome outcome) => Fetcher.Attempt(request, outcome);
 
     IEnumerator RetriedFetch(string url, Action<WebRequest>? onFinish, Action<string>? onError, int maxRetry, float retryDelay, bool htmlTest)
-    {
-        int attempts = 0;
-        while (attempts++ < maxRetry)
-        {
-            var request = NewGet(url);
-            try
-            {
-                var outcome = new AttemptOutcome();
-                yield return Attempt(request, outcome);
-                string? failure = outcome.Transport;
-                bool retry = failure != null;
-                if (failure == null && request.isHttpError)
-                {
-                    failure = request.error ?? "HTTP " + request.responseCode;
-                    retry = IsRetriedStatus(request.responseCode);
-                }
-                if (failure != null)
-                {
-                    GameDebug.Log("Load url failed: " + UrlText.Redact(url) + " " + failure);
-                    if (retry && attempts < maxRetry)
-                    {
-                        GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "Try again Link url : {0} , time : {1}", UrlText.Redact(url), attempts));
-                        request.Dispose();
-                        // Unscaled: the update goes on while the game's time scale is 0.
-                        yield return new WaitForSecondsRealtime(retryDelay);
-                        continue;
-                    }
-                    Report(onError, LoadError(request));
-                    yield break;
-                }
-                if (htmlTest && SimpleWWW.StartsWithHtml(request.bytes))
-                {
-                    Report(onError, LoadError(request));
-                    yield break;
-                }
-                onFinish?.Invoke(request);
-                yield break;
-            }
-            finally
-            {
-                request.Dispose();
-            }
-        }
-    }
+        => Fetcher.Retried(url, onFinish, onError, maxRetry, retryDelay, htmlTest);
 
-    static string LoadError(WebRequest request) => string.Format(CultureInfo.InvariantCulture, "Load url error:{0}", UrlText.Redact(request.url));
-
-    static void Report(Action<string>? onError, string text)
-    {
-        if (onError != null) onError(text);
-        else GameDebug.LogError(text);
-    }
+    static void Report(Action<string>? onError, string text) => UpdateFetcher.Report(onError, text);
 }

@@ -91,7 +91,8 @@ public sealed class ZipProxy
     static ZipProxy Start(ZipProxy job)
     {
         lock (AllProxyList) AllProxyList.Add(job);
-        ThreadPool.QueueUserWorkItem(static j => ((ZipProxy)j!).Work(), job);
+        // A pool thread, tracked by the frame loop so that frames on a manual clock (tests) wait for it.
+        EngineLoop.RunInBackground(() => { job.Work(); return 0; });
         return job;
     }
 

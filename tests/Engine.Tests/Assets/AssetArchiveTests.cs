@@ -145,6 +145,14 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Contains("outside the file", error);
     }
 
+    /// <summary>Steps frames until the request is done (the work runs on a worker thread), at most a few seconds.</summary>
+    void Await(System.Collections.IEnumerator request)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        do { Frame(); if (!request.MoveNext()) return; Thread.Sleep(1); } while (DateTime.UtcNow < until);
+        Assert.Fail("the request did not finish");
+    }
+
     [Fact]
     public void Async_open_completes_on_a_later_frame_and_a_second_open_is_refused()
     {
@@ -152,17 +160,83 @@ public sealed class AssetArchiveTests : IDisposable
         var req = AssetArchive.LoadFromFileAsync(path);
         Assert.False(req.isDone);
         Assert.Null(req.assetBundle);
-        Frame();
+        Await(req);
         Assert.True(req.isDone);
         Assert.NotNull(req.assetBundle);
         Assert.Null(AssetArchive.TryOpen(path, out var error));
         Assert.Contains("already open", error);
 
         var missing = AssetArchive.LoadFromFileAsync(Path.Combine(dir, "none"));
-        Frame();
+        Await(missing);
         Assert.True(missing.isDone);
         Assert.Null(missing.assetBundle);
         Assert.NotEmpty(missing.error);
+
+        // Two opens of one file under way at once: the first to finish opens it, the other is refused.
+        var other = Write("other", Sample("ui/other"));
+        var first = AssetArchive.LoadFromFileAsync(other);
+        var second = AssetArchive.LoadFromFileAsync(other);
+        Await(first);
+        Await(second);
+        Assert.NotNull(first.assetBundle);
+        Assert.Null(second.assetBundle);
+        Assert.Contains("already open", second.error);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    // The archive's file is a pipe that this test fills only after the call has returned: a read on the calling
+    // thread would wait for the writer, which gives up after a few seconds and then finds the call still inside.
+    [Fact]
+    public void Async_open_reads_the_file_off_the_calling_thread()
+    {
+        loop.SettleBackgroundWork = false; // the frame below must not wait for the reader
+        var path = Path.Combine(dir, "pipe");
+        Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8)));
+        var bytes = Sample("ui/piped").ToBytes();
+        using var go = new ManualResetEventSlim();
+        bool wroteBeforeReturn = false, returned = false;
+        var writer = new Thread(() =>
+        {
+            go.Wait(TimeSpan.FromSeconds(3));
+            wroteBeforeReturn = !Volatile.Read(ref returned);
+            File.WriteAllBytes(path, bytes);
+        });
+        writer.Start();
+        var req = AssetArchive.LoadFromFileAsync(path);
+        Volatile.Write(ref returned, true);
+        Frame();
+        Assert.False(req.isDone);
+        go.Set();
+        Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
+        Assert.False(wroteBeforeReturn);
+        Await(req);
+        Assert.Equal("ui/piped", req.assetBundle?.name);
+    }
+
+    [Fact]
+    public void Async_load_all_makes_every_asset_once_and_leaves_out_a_damaged_entry()
+    {
+        var bytes = Sample().Add("broken", AssetKind.TextAsset, new byte[300]).ToBytes();
+        // Flip one byte of the last entry's data: its checksum no longer matches.
+        bytes[^1] ^= 0xFF;
+        var file = Path.Combine(dir, "view");
+        File.WriteAllBytes(file, bytes);
+        var a = AssetArchive.LoadFromFile(file)!;
+        var early = a.LoadAsset<Texture2D>("bg");
+        var req = a.LoadAllAssetsAsync();
+        Assert.False(req.isDone);
+        Assert.Empty(req.allAssets);
+        Await(req);
+        var names = req.allAssets.Select(o => o.name).ToArray();
+        Assert.Equal(["View", "bg", "notes", "click", "UI-Default", "font"], names);
+        Assert.Same(early, req.allAssets[1]);
+        Assert.Equal((2, 2), (((Texture2D)req.allAssets[1]).width, ((Texture2D)req.allAssets[1]).height));
+        Assert.Single(log, l => l.type == LogType.Error && l.text.Contains("broken"));
+        var templates = a.LoadAllAssetsAsync(AssetKind.Template);
+        Await(templates);
+        Assert.Equal(["View"], templates.allAssets.Select(o => o.name));
     }
 
     [Theory]
@@ -261,13 +335,13 @@ public sealed class AssetArchiveTests : IDisposable
             .Add("V", AssetKind.Template, Encoding.UTF8.GetBytes(view))))!;
         var copy = EngineObject.Instantiate(a.LoadAsset<GameObject>("V")!);
         Frame();
-        Assert.Contains(renderer.LastFrame, c => c.Kind == "texture" && c.Texture == "atlasTex");
+        Assert.Contains(renderer.LastFrame, c => c.Kind == DrawKind.Texture && c.Texture == "atlasTex");
         var cut = copy.GetComponent<UIAtlasSprite>()!.cut!;
         Assert.Equal((2, 2), (cut.width, cut.height));
         Assert.Equal((0, 255), (cut.Pixels[0], cut.Pixels[2]));
     }
 
-    sealed class Holder : MonoBehaviour { public GameObject? other; }
+    sealed class Holder : MonoBehaviour { public GameObject? other = null; }
 
     [Fact]
     public void Templates_that_refer_to_each_other_build_once_with_the_loop_cut()

@@ -73,7 +73,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     void OnLog(string t, string s, LogType type) => log.Add((type, t));
@@ -179,6 +179,22 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     }
 
     [Fact]
+    public void A_template_pool_gets_a_copy_of_the_libraries_settings_of_its_option()
+    {
+        var option = new PrefabPoolOption(3, true, 7, 9, 2, true, 40, true, true) { preloadTime = true, preloadFrames = 4, preloadDelay = 0.5f };
+        var pp = new PrefabPool(new GameObject("T").transform, "T");
+        option.CopyTo(pp);
+        option.cullAbove = 99;
+
+        Assert.Equal(typeof(PrefabPoolSettings), pp.settings.GetType());
+        Assert.Equal(new PrefabPoolSettings
+        {
+            preloadAmount = 3, preloadTime = true, preloadFrames = 4, preloadDelay = 0.5f, limitInstances = true, limitAmount = 40,
+            limitFIFO = true, cullDespawned = true, cullAbove = 7, cullDelay = 9, cullMaxPerPass = 2,
+        }, pp.settings);
+    }
+
+    [Fact]
     public void Spawns_of_one_path_share_a_template_pool_and_reuse_despawned_instances()
     {
         var m = SetUp();
@@ -188,7 +204,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         var pool = m.PoolOf(PoolType.Model)!;
         var pp = Assert.Single(pool.prefabPools);
         Assert.Equal(Box, pp.bundleName);
-        Assert.Equal((10, 30, true), (pp.cullAbove, pp.cullDelay, pp.limitFIFO));
+        Assert.Equal((10, 30, true), (pp.settings.cullAbove, pp.settings.cullDelay, pp.settings.limitFIFO));
         Assert.Equal([a, b], pp.spawned);
 
         m.DespawnModel(a.gameObject);

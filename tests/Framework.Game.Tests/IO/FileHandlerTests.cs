@@ -52,6 +52,33 @@ public class FileHandlerTests
     }
 
     [Fact]
+    public void Scripts_move_raw_bytes_through_their_string_forms()
+    {
+        using var c = new CoreConsole();
+        using var lua = new LuaRuntime.LuaState(Framework.Game.Scripting.LuaMain.StateSettings());
+        lua.BindClass(typeof(FileHandler));
+        lua["bin"] = c.P("raw.bin");
+        lua["txt"] = c.P("t.txt");
+        var r = lua.DoString("""
+            local w = FileHandler.CreateByte(bin)
+            w:WriteStringToByte("a\0b\255")
+            w:WriteStringToByte(nil)
+            w:Close()
+            local h = FileHandler.OpenByte(bin)
+            local s = h:ReadByteToString()
+            h:Close()
+            local e = FileHandler.OpenByte(bin) local empty = e:ReadByteToString() e:Close()
+            local t = FileHandler.CreateText(txt)
+            local ok, err = pcall(t.ReadByteToString, t)
+            t:Close()
+            return type(s), #s, s:byte(2), s:byte(4), ok, err
+            """);
+        Assert.Equal(new object?[] { "string", 4.0, 0.0, 255.0, false }, r[..5]);
+        Assert.Contains("ReadByteToString: the handle was not opened with OpenByte", (string)r[5]!);
+        Assert.Equal(new byte[] { 97, 0, 98, 255 }, File.ReadAllBytes(c.P("raw.bin")));
+    }
+
+    [Fact]
     public void Absent_paths_answer_none_silently_and_outside_paths_raise()
     {
         using var c = new CoreConsole();

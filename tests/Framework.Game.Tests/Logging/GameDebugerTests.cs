@@ -85,4 +85,23 @@ public sealed class GameDebugerTests : IDisposable
         Assert.Equal([new CrashReport.Report("JSB", log, "JS")], CrashReport.Reports);
         Assert.Equal("SendExceptionForJS", Lines[0]);
     }
+
+    [Fact]
+    public void ScriptsReachTheGameLayersSwitchesAndLinesThroughItsClass()
+    {
+        using var lua = new LuaRuntime.LuaState();
+        lua.BindClass(typeof(GameDebuger));
+        lua.DoString("""
+            GameDebuger.Release = true
+            GameDebuger.Log("hidden", nil)
+            GameDebuger.debugIsOn = true
+            GameDebuger.Log("shown", "aqua")
+            GameDebuger.Debug_PlayerId = 7
+            """);
+
+        Assert.Equal(["<color=aqua>shown</color>"], Lines);
+        Assert.Equal((true, 7L), (GameDebuger.Release, GameDebuger.Debug_PlayerId));
+        Assert.Equal((false, 0L), (CSGameDebuger.Release, CSGameDebuger.Debug_PlayerId));
+        Assert.Equal(7.0, lua.DoString("return GameDebuger.Debug_PlayerId")[0]);
+    }
 }

@@ -30,7 +30,7 @@ public sealed class SPSdkManagerTests : IDisposable
         loop.Dispose();
         JavaSimulator.Reset();
         Application.platform = RuntimePlatform.WindowsPlayer;
-        GameSetting.Channel = GameSetting.SubChannel = GameSetting.MutilPackageId = "";
+        GameSetting.Channel = GameSetting.SubChannel = GameSetting.MultiPackageId = "";
     }
 
     [Theory]
@@ -46,7 +46,7 @@ public sealed class SPSdkManagerTests : IDisposable
         Application.platform = RuntimePlatform.Android;
         DeviceSimulator.Install(new DeviceSimulator.Settings { channelId = channel, subChannelId = pluginSub, mutilPackageId = multi });
         GameSetting.Channel = channel;
-        GameSetting.MutilPackageId = multi;
+        GameSetting.MultiPackageId = multi;
         JavaSimulator.ClearJournal();
         var m = SPSdkManager.Instance;
         Assert.Equal((expChannel, expSub, expPack), (m.GetChannel(), m.GetSubChannel(), m.GetPackId()));

@@ -88,7 +88,7 @@ sealed class NetHarness : IDisposable
         var (client, rec) = Client();
         Assert.Null(client.Connect(server.Address.ToString(), server.Port));
         Assert.True(Until(() => rec.Events.Count > 0), "no connect event");
-        Assert.Equal((int)TcpEvent.ConnnectSuccess, rec.Events[0].code);
+        Assert.Equal((int)TcpEvent.ConnectSuccess, rec.Events[0].code);
         rec.Events.Clear();
         return (client, rec);
     }

@@ -25,9 +25,9 @@ public sealed class NetworkManagerTests : IDisposable
     {
         var (client, rec) = h.Client();
         Assert.Contains(client, NetworkManager.Instance!.addList);
-        client.AddReceiveMsg(TcpEvent.ConnnectSuccess, null, 0);
+        client.AddReceiveMsg(TcpEvent.ConnectSuccess, null, 0);
         h.Loop.Frame();
-        Assert.Equal([(int)TcpEvent.ConnnectSuccess], rec.Codes);
+        Assert.Equal([(int)TcpEvent.ConnectSuccess], rec.Codes);
         Assert.Contains(client, NetworkManager.Instance.tcpList);
         Assert.Empty(NetworkManager.Instance.addList);
     }

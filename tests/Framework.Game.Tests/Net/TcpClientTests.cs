@@ -68,17 +68,79 @@ public sealed class TcpClientTests : IDisposable
     }
 
     [Fact]
-    public void Unresolvable_name_gives_the_text_at_once_and_the_same_text_next_frame()
+    public void Unresolvable_name_arrives_as_a_connect_failure_with_its_text()
     {
         TcpClient.Resolver = _ => throw new SocketException((int)SocketError.HostNotFound);
         var (client, rec) = h.Client();
-        string? text = client.Connect("no-such-host.invalid", 1234);
-        Assert.False(string.IsNullOrEmpty(text));
+        Assert.Null(client.Connect("no-such-host.invalid", 1234));
         Assert.Equal("no-such-host.invalid", client.serverIp);
         Assert.Equal(1234, client.serverPort);
+        Assert.True(h.Until(() => rec.Events.Count > 0));
+        h.Settle(0.05);
+        Assert.Equal([(int)TcpEvent.ConnectFail], rec.Codes);
+        Assert.Equal(new SocketException((int)SocketError.HostNotFound).Message, rec.Text(0));
+        Assert.False(client.isConnected());
+    }
+
+    // Name resolution once blocked the main thread for as long as the resolver took.
+    [Fact]
+    public void Host_names_resolve_on_a_worker_thread_while_the_frames_go_on()
+    {
+        var server = h.Server();
+        using var gate = new ManualResetEventSlim();
+        int mainThread = Environment.CurrentManagedThreadId, resolverThread = 0;
+        TcpClient.Resolver = _ =>
+        {
+            resolverThread = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(5));
+            return [IPAddress.Loopback];
+        };
+        var (client, rec) = h.Client();
+        Assert.Null(client.Connect("game.test", server.Port));
+        Assert.False(gate.IsSet);
         h.Loop.Frame();
-        Assert.Equal([(int)TcpEvent.ConnnectFail], rec.Codes);
-        Assert.Equal(text, rec.Text(0));
+        Assert.Empty(rec.Events);
+        Assert.False(client.isConnected());
+        gate.Set();
+        Assert.True(h.Until(() => rec.Events.Count > 0));
+        Assert.Equal((int)TcpEvent.ConnectSuccess, rec.Events[0].code);
+        Assert.NotEqual(mainThread, resolverThread);
+        Assert.True(client.IsConnected());
+    }
+
+    [Fact]
+    public void A_connect_superseded_while_its_name_resolves_reports_nothing()
+    {
+        var server = h.Server();
+        using var gate = new ManualResetEventSlim();
+        TcpClient.Resolver = _ => { gate.Wait(TimeSpan.FromSeconds(5)); return [IPAddress.Loopback]; };
+        var (client, rec) = h.Client();
+        Assert.Null(client.Connect("slow.test", server.Port));
+        client.Close();
+        client.SetCallback(rec);
+        Assert.Null(client.Connect("127.0.0.1", server.Port));
+        Assert.True(h.Until(() => rec.Events.Count > 0));
+        gate.Set();
+        h.Settle(0.2);
+        Assert.Equal([(int)TcpEvent.ConnectSuccess], rec.Codes);
+        Assert.Equal(1, server.Accepted);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_client_by_its_documented_names()
+    {
+        using var lua = new LuaRuntime.LuaState(Framework.Game.Scripting.LuaMain.StateSettings());
+        lua.BindClass(typeof(TcpClient));
+        lua.BindClass(typeof(TcpEvent));
+        foreach (var call in new[] { "TcpClient.New(1)", "TcpClient.New('127.0.0.1', 80)", "TcpClient.New(nil)" })
+            Assert.Contains("invalid arguments to ctor method: TcpClient.New",
+                Assert.Throws<LuaRuntime.LuaException>(() => lua.DoString(call)).Message);
+        Assert.Equal(new object?[] { false, false, 1.0, 2.0 }, lua.DoString("""
+            local c = TcpClient.New()
+            local a, b = c:IsConnected(), c:isConnected()
+            c:Release()
+            return a, b, TcpEvent.ConnnectSuccess, TcpEvent.ConnnectFail
+            """));
     }
 
     [Theory]
@@ -91,7 +153,7 @@ public sealed class TcpClientTests : IDisposable
         string? text = client.Connect(host, port);
         Assert.False(string.IsNullOrEmpty(text));
         h.Loop.Frame();
-        Assert.Equal((int)TcpEvent.ConnnectFail, rec.Events[0].code);
+        Assert.Equal((int)TcpEvent.ConnectFail, rec.Events[0].code);
         Assert.Equal(text, rec.Text(0));
     }
 
@@ -102,7 +164,7 @@ public sealed class TcpClientTests : IDisposable
         Assert.Null(client.Connect("127.0.0.1", NetHarness.ClosedPort()));
         Assert.True(h.Until(() => rec.Events.Count >= 2));
         h.Settle(0.1);
-        Assert.Equal([(int)TcpEvent.ConnnectFail, (int)TcpEvent.Exception], rec.Codes);
+        Assert.Equal([(int)TcpEvent.ConnectFail, (int)TcpEvent.Exception], rec.Codes);
         Assert.NotEmpty(rec.Text(0));
         Assert.Equal("TCP Receive Error! 未与服务器建立连接", rec.Text(1));
         Assert.False(client.isConnected());
@@ -115,6 +177,9 @@ public sealed class TcpClientTests : IDisposable
         var (client, rec) = h.Connected(server);
         client.Send("bye"u8);
         Assert.True(h.Until(() => rec.Count(TcpEvent.Disconnect) > 0));
+        // The socket still calls itself connected after the server's close; the client does not.
+        Assert.False(client.isConnected());
+        Assert.False(client.IsConnected());
         h.Settle(0.3);
         Assert.Equal([(int)TcpEvent.ReceiveMessage, (int)TcpEvent.Disconnect], rec.Codes);
     }
@@ -186,7 +251,7 @@ public sealed class TcpClientTests : IDisposable
         var rec = new Recorder();
         client.SetCallback(rec);
         h.Loop.Frame();
-        Assert.Equal([(int)TcpEvent.ConnnectSuccess, 255, 255], rec.Codes);
+        Assert.Equal([(int)TcpEvent.ConnectSuccess, 255, 255], rec.Codes);
         Assert.Equal(["one"u8.ToArray(), "two"u8.ToArray()], rec.Payloads);
     }
 
@@ -220,13 +285,13 @@ public sealed class TcpClientTests : IDisposable
         var second = new Recorder();
         client.SetCallback(second);
         Assert.Null(client.Connect("127.0.0.1", server.Port));
-        Assert.True(h.Until(() => second.Count(TcpEvent.ConnnectSuccess) == 1));
+        Assert.True(h.Until(() => second.Count(TcpEvent.ConnectSuccess) == 1));
         client.Send("again"u8);
         Assert.True(h.Until(() => second.Payloads.Count == 1));
 
         // A second Connect on a live connection replaces it and keeps the callback; the old one reports nothing.
         Assert.Null(client.Connect("127.0.0.1", server.Port));
-        Assert.True(h.Until(() => second.Count(TcpEvent.ConnnectSuccess) == 2));
+        Assert.True(h.Until(() => second.Count(TcpEvent.ConnectSuccess) == 2));
         client.Send("third"u8);
         Assert.True(h.Until(() => second.Payloads.Count == 2));
         h.Settle(0.1);
@@ -268,9 +333,9 @@ public sealed class TcpClientTests : IDisposable
         TcpClient.Resolver = _ => answer.Split(' ').Select(IPAddress.Parse).ToArray();
         var (client, rec) = h.Client();
         Assert.Null(client.Connect("game.test", server.Port));
-        Assert.Equal(family, client.socket!.AddressFamily);
         Assert.True(h.Until(() => rec.Events.Count > 0));
-        Assert.Equal((int)TcpEvent.ConnnectSuccess, rec.Events[0].code);
+        Assert.Equal((int)TcpEvent.ConnectSuccess, rec.Events[0].code);
+        Assert.Equal(family, client.socket!.AddressFamily);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class AudioRecordTests : IDisposable
         Microphone.Reset();
         Microphone.Setting = "tone:450";
         AudioRecord.ResetForTests();
-        AudioRecord.CreateInsatnce();
+        AudioRecord.CreateInstance();
         record = AudioRecord.Instance!;
     }
 
@@ -79,7 +79,7 @@ public sealed class AudioRecordTests : IDisposable
     public void A_second_instance_is_refused_and_release_ends_a_running_recording()
     {
         var first = AudioRecord.Instance;
-        AudioRecord.CreateInsatnce();
+        AudioRecord.CreateInstance();
         Assert.Same(first, AudioRecord.Instance);
         Assert.Contains(console.Errors, l => l.Contains("AudioRecord.Instance already exist"));
 

@@ -53,7 +53,7 @@ sealed class ScriptHostFixture : IDisposable
         ScriptHostServices.TcpParserInitKeyMap = () => Rec("TcpParser.InitKeyMap");
         ScriptHostServices.NetworkManagerCreateInstance = () => Rec("NetworkManager.CreateInstance");
         ScriptHostServices.WWWRequestCreateInstance = () => Rec("WWWRequest.CreateInstance");
-        ScriptHostServices.AudioRecordCreateInsatnce = () => Rec("AudioRecord.CreateInsatnce");
+        ScriptHostServices.AudioRecordCreateInstance = () => Rec("AudioRecord.CreateInsatnce");
         ScriptHostServices.GameEventHandlerCreateInstance = () => Rec("GameEventHandler.CreateInstance");
         ScriptHostServices.PayManagerCreateInstance = () => Rec("PayManager.CreateInstance");
         ScriptHostServices.PlatformAPIInit = () => Rec("PlatformAPI.Init");

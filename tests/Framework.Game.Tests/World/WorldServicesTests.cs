@@ -21,9 +21,9 @@ public class WorldServicesTests
             function down(keys) rec("down " .. table.concat(keys, ",")) end
             function up(keys) rec("up " .. table.concat(keys, ",")) end
             """);
-        HotkeyHandler.CreateInsatnce();
+        HotkeyHandler.CreateInstance();
         var hk = HotkeyHandler.Instance!;
-        HotkeyHandler.CreateInsatnce();
+        HotkeyHandler.CreateInstance();
         Assert.Same(hk, HotkeyHandler.Instance);
         hk.SetKeyDownCallback(lua.GetFunction("down"));
         hk.SetKeyUpCallback(lua.GetFunction("up"));

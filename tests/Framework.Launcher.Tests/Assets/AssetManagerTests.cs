@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
@@ -32,7 +33,7 @@ public sealed class AssetManagerFixture : IDisposable
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = Config;
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
@@ -49,7 +50,7 @@ public sealed class AssetManagerFixture : IDisposable
         foreach (var d in deps ?? []) w.AddDependency(d);
         foreach (var (a, k, b) in assets) w.Add(a, k, b);
         var bytes = w.ToBytes();
-        var info = new ResInfo { bundleName = name, CRC = Crc32.Compute(bytes), MD5 = "", preload = preload, Dependencies = (deps ?? []).ToList() };
+        var info = new ResInfo { bundleName = name, CRC = Crc32.HashToUInt32(bytes), MD5 = "", preload = preload, Dependencies = (deps ?? []).ToList() };
         var path = info.loadPath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);

@@ -45,7 +45,7 @@ sealed class LogFixture : IDisposable
 
     /// <summary>The names of the files in the log folder, sorted.</summary>
     public string[] Files => Directory.Exists(Folder)
-        ? Directory.GetFiles(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!
+        ? Directory.GetFiles(Folder).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
     public string[] LinesOf(string name) => File.ReadAllLines(PathOf(name), Encoding.UTF8);

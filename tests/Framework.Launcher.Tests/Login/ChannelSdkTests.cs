@@ -58,10 +58,10 @@ public sealed class ChannelSdkTests : IDisposable
     {
         GameSetting.Channel = channel;
         GameSetting.SubChannel = sub;
-        GameSetting.MutilPackageId = multi;
+        GameSetting.MultiPackageId = multi;
         Assert.Equal((oska, bk, nb, sorrel, multiNull),
             (AgencyPlatform.IsOskaChannel(), AgencyPlatform.IsBkChannel(), AgencyPlatform.IsOskaNBSdk(),
-             AgencyPlatform.IsIosSorrelSdk(), AgencyPlatform.IsMutiPackageNull()));
+             AgencyPlatform.IsIosSorrelSdk(), AgencyPlatform.IsMultiPackageNull()));
     }
 
     public static TheoryData<string, Func<object?>, string, object?[], object?> Operations => new()
@@ -80,7 +80,7 @@ public sealed class ChannelSdkTests : IDisposable
         { "ConsumeGameCoin", () => { SPSDK.ConsumeGameCoin("{\"n\":2}"); return null; }, "ConsumeGameCoin", ["{\"n\":2}"], null },
         { "GetChannelId", () => SPSDK.GetChannelId(), "GetChannelId", [], "xiaomi" },
         { "GetSubChannelId", () => SPSDK.GetSubChannelId(), "GetSubChannelId", [], "xm01" },
-        { "GetMutilPackageId", () => SPSDK.GetMutilPackageId(), "GetMutilPackageId", [], "pk9" },
+        { "GetMutilPackageId", () => SPSDK.GetMultiPackageId(), "GetMutilPackageId", [], "pk9" },
         { "GetGameId", () => SPSDK.GetGameId(), "GetGameId", [], "6" },
         { "GetAppName", () => SPSDK.GetAppName(), "GetAppName", [], "旅途" },
         { "IsSupportUserCenter", () => SPSDK.IsSupportUserCenter(), "IsSupportUserCenter", [], false },

@@ -81,7 +81,8 @@ public sealed class WebRequestTests : IDisposable
 
         var big = Run(new WebRequest(h.Url("/big.bin")) { maxBodySize = 4096 });
         Assert.True(big.isNetworkError);
-        Assert.Contains("larger than 4096", big.error);
+        Assert.Contains("the body of 5000 bytes is larger than the cap of 4096 bytes", big.error);
+        Assert.True(big.isBodyTooLarge);
     }
 
     [Fact]

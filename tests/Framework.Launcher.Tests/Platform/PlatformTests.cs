@@ -160,6 +160,6 @@ public sealed class PlatformTests : IDisposable
         Assert.DoesNotContain(log, l => l.text.Contains("ENGINE-ID-1"));
         Application.deviceUniqueIdentifier = "desktop-0000";
         Application.platform = RuntimePlatform.Android;
-        Assert.Equal("", IosAPI.GetKeychainDarta(PlatformAPI.DEVICE_UNIQUE_IDENTIFIER_KEY));
+        Assert.Equal("", IosAPI.GetKeychainData(PlatformAPI.DEVICE_UNIQUE_IDENTIFIER_KEY));
     }
 }

@@ -36,10 +36,10 @@ public class LuaScriptTests
         var written = s.SaveToFile(path, 4);
         Assert.Equal(written, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
-        var again = LuaScript.CreataFrom(path)!;
+        var again = LuaScript.CreateFrom(path)!;
         Assert.Equal(4, again.scriptVersion);
         Assert.Equal(4, again.fileDict.Count);
-        Assert.Null(LuaScript.CreataFrom(path + ".missing"));
+        Assert.Null(LuaScript.CreateFrom(path + ".missing"));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class SettingsTests : IDisposable
         JavaSimulator.ClearJournal();
         GameSetting.Setup();
         Assert.Equal("corewell", GameSetting.SubChannel);
-        Assert.Equal("", GameSetting.MutilPackageId);
+        Assert.Equal("", GameSetting.MultiPackageId);
         Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method is "GetChannelId" or "GetSubChannelId" or "GetMutilPackageId");
 
         LauncherHarness.ResetStatics();
@@ -73,7 +73,7 @@ public sealed class SettingsTests : IDisposable
         Record("""{"channel":"xiaomi","platformType":2}""");
         GameSetting.Setup();
         Assert.Equal("sub7", GameSetting.SubChannel);
-        Assert.Equal("", GameSetting.MutilPackageId);
+        Assert.Equal("", GameSetting.MultiPackageId);
         Assert.Equal("errorID", GameSetting.GetChannel());
     }
 
@@ -81,7 +81,7 @@ public sealed class SettingsTests : IDisposable
     public void Without_a_plugin_the_text_getters_answer_empty()
     {
         Application.platform = RuntimePlatform.WindowsPlayer;
-        Assert.Equal(("", "", "", "", ""), (SPSDK.GetChannelId(), SPSDK.GetSubChannelId(), SPSDK.GetMutilPackageId(), SPSDK.GetGameId(), SPSDK.GetAppName()));
+        Assert.Equal(("", "", "", "", ""), (SPSDK.GetChannelId(), SPSDK.GetSubChannelId(), SPSDK.GetMultiPackageId(), SPSDK.GetGameId(), SPSDK.GetAppName()));
         Assert.Equal(6, GameSetting.GetGameId());
     }
 
@@ -145,6 +145,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("1.5.6.0", GameVersion.ResVersion);
         using var loop = new EngineLoop();
         AssetUpdate.CreateInstance();
+        Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
         Assert.Equal("1.5.6.123", GameVersion.ResVersion);
         SceneManager.Reset();

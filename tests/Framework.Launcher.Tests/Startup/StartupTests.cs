@@ -145,9 +145,9 @@ public sealed class StartupTests
     public void A_corrupt_update_info_file_is_ignored()
     {
         using var h = new LauncherHarness(RuntimePlatform.Android,
-            beforeStart: x => File.WriteAllText(Path.Combine(x.Persistent, GameLauncher.andriodUpdateFileName), "{\"cndUrls\": 12"));
+            beforeStart: x => File.WriteAllText(Path.Combine(x.Persistent, GameLauncher.androidUpdateFileName), "{\"cndUrls\": 12"));
         h.RunToGameRoot();
-        Assert.Null(GameLauncher.andriodUpdateInfo);
+        Assert.Null(GameLauncher.androidUpdateInfo);
         Assert.Contains(h.Log, l => l.type == LogType.Error && l.text.Contains("andriodUpdateInfo.json"));
         Assert.Contains(h.Log, l => l.text == "LoadAndriodUpdateInfo :False");
     }

@@ -31,7 +31,7 @@ public sealed class LauncherViewTests
         c.ShowUpdateInfo(() => runs++, "12.5 MB");
         Assert.True(v.UpdateInfoObj.activeSelf);
         Assert.False(v.tipsLbl.gameObject.activeSelf || v.VersionLabel_UILabel.gameObject.activeSelf);
-        Assert.Equal("需要更新 12.5 MB游戏内容", v.UpdateRes_TotleSize.text);
+        Assert.Equal("需要更新 12.5 MB游戏内容", v.UpdateRes_TotalSize.text);
         UICamera.Notify(v.UpdateRes_OkBtn);
         Assert.Equal(1, runs);
         Assert.False(v.UpdateInfoObj.activeSelf);

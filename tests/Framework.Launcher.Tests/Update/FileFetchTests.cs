@@ -184,8 +184,8 @@ public sealed class FileFetchTests : IDisposable
         {
             Fetch("/f.bin", 1);
             h.RunUntil(() => ended);
-            Assert.Single(errors);
-            Assert.Contains(h.Lines, l => l.Contains("larger than 8 bytes"));
+            // The refusal says why: the body's size and the cap.
+            Assert.Equal("Load url error:" + h.Url("/f.bin") + " (the body of 19 bytes is larger than the cap of 8 bytes)", Assert.Single(errors));
         }
         finally { AssetUpdate.FetchMaxBodySize = saved; }
     }

@@ -47,7 +47,7 @@ public sealed class MiniResEditionTests : IDisposable
         u.StartCheckOutGameRes(restart => reconciled = !restart);
         h.RunUntilDoneOrError(() => reconciled);
         Assert.True(File.Exists(h.P(GameResPath.MINIRESCONFIG_FILE)));
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         bool preloaded = false;
         AssetManager.Instance!.LoadCommonAsset(() => preloaded = true);
         h.RunUntil(() => preloaded);

@@ -52,7 +52,7 @@ public sealed class MiniResTests : IDisposable
         u = h.Start();
         u.CurResConfig = cur;
         u._miniResConfig = mini;
-        AssetManager.CreateInstance();
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         u.SetupMiniResDownloadInfo();
     }
 

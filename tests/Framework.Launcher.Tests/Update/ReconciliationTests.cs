@@ -24,7 +24,7 @@ public sealed class PackageFixture : IDisposable
     public PackageFixture(RuntimePlatform platform)
     {
         LauncherHarness.ResetStatics();
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.andriodUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
+        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Application.platform = platform;
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Persistent;
@@ -69,7 +69,7 @@ public sealed class PackageFixture : IDisposable
     {
         loop ??= new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.SetLogHanlder(Tips.Add, Errors.Add);
+        AssetUpdate.Instance!.SetLogHandler(Tips.Add, Errors.Add);
         return AssetUpdate.Instance;
     }
 

@@ -167,7 +167,7 @@ public sealed class ResUpdateTests : IDisposable
                 bad.size = zip.Length;
                 break;
         }
-        File.WriteAllBytes(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_2.jz"), ZipLibUtils.Compress(next.SerializeToMemoryStream())!);
+        h.Tree.WriteSigned("resconfig/resConfig_2.jz", ZipLibUtils.Compress(next.SerializeToMemoryStream())!);
         var u = StartUpdate(cur);
         bool ended = false;
         u.OnFinishResUpdate += () => ended = true;
@@ -185,12 +185,100 @@ public sealed class ResUpdateTests : IDisposable
     [Fact]
     public void UnreadableManifestIsFatal()
     {
-        Directory.CreateDirectory(Path.Combine(h.Tree.PlatformRoot, "resconfig"));
-        File.WriteAllBytes(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_2.jz"), [1, 2, 3]);
+        h.Tree.WriteSigned("resconfig/resConfig_2.jz", [1, 2, 3]);
         var u = StartUpdate(CurrentOnDisk(1));
         u.UpdateGameRes(() => Assert.Fail("finished"));
         h.RunUntil(() => h.Errors.Count > 0);
         Assert.Equal([AssetUpdate.ResConfigUnreadable], h.Errors);
+    }
+
+    public static TheoryData<string> ManifestForgeries => new() { "unsigned", "signed by another key", "signature of other bytes", "older signed manifest replayed" };
+
+    [Theory]
+    [MemberData(nameof(ManifestForgeries))]
+    public void AManifestWithoutAValidSignatureForItsVersionIsRefusedAndNothingIsFetched(string forgery)
+    {
+        var cur = CurrentOnDisk(2);
+        var next = h.Tree.WriteResources(2, [new CdnTree.Bundle("ui/swapped", Bytes(9, 500))]);
+        string manifest = Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_2.jz");
+        string sig = manifest + UpdateSigning.SignatureSuffix;
+        switch (forgery)
+        {
+            case "unsigned": File.Delete(sig); break;
+            case "signed by another key":
+                File.WriteAllText(sig, UpdateSigning.Sign(File.ReadAllBytes(manifest), UpdateSigning.CreateKey().privatePem));
+                break;
+            case "signature of other bytes": File.WriteAllText(sig, UpdateSigning.Sign([1, 2, 3], UpdateHarness.Key.priv)); break;
+            default:
+                // A genuine manifest of version 1, served as version 2.
+                h.Tree.WriteResources(1, [new CdnTree.Bundle("ui/old", Bytes(8, 500))]);
+                File.Copy(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_1.jz"), manifest, true);
+                File.Copy(Path.Combine(h.Tree.PlatformRoot, "resconfig", "resConfig_1.jz.sig"), sig, true);
+                break;
+        }
+        var u = StartUpdate(cur);
+        u.UpdateGameRes(() => Assert.Fail("finished"));
+        h.RunUntil(() => h.Errors.Count > 0);
+        Assert.Contains(forgery == "older signed manifest replayed" ? "资源清单版本不符" : "更新清单签名无效", Assert.Single(h.Errors));
+        Assert.Equal(0, h.HitsUnder(UpdateHarness.PathOf("res/")));
+        Assert.Equal(1, Saved(h).Version);
+        Assert.False(Saved(h).Manifest.ContainsKey(next.Manifest.Keys.Single()));
+    }
+
+    [Fact]
+    public void ADownloadedBundleFailingItsArchiveCheckIsSetAsideAndFetchedByTheNextUpdate()
+    {
+        var archive = new Engine.Assets.AssetArchiveWriter("ui/hero");
+        archive.Add("hero.txt", Engine.Assets.AssetKind.TextAsset, "the hero"u8.ToArray());
+        h.Tree.WriteResources(2, [new CdnTree.Bundle("ui/hero", archive.ToBytes()), new CdnTree.Bundle("ui/other", Bytes(3, 100))]);
+        var u = StartUpdate(CurrentOnDisk(0));
+        bool finished = false;
+        u.UpdateGameRes(() => finished = true);
+        h.RunUntilDoneOrError(() => finished);
+        var file = u.CurResConfig!.Manifest["ui/hero"].GetABPath(GameResPath.bundleRoot);
+        File.WriteAllBytes(file, [9, 9, 9, 9, 9, 9, 9, 9, 9]);
+
+        Framework.Launcher.Assets.AssetManager.CreateInstance(u.Catalog, u);
+        var assets = Framework.Launcher.Assets.AssetManager.Instance!;
+        Assert.Null(assets.LoadAsset("UI/hero.txt"));
+        Assert.False(File.Exists(file));
+        Assert.True(File.Exists(file + ".damaged"));
+        Assert.Equal(["ui/hero"], u.Catalog.SetAside);
+
+        // The next update, at the same version, fetches that bundle only.
+        int before = h.HitsUnder(UpdateHarness.PathOf("res/"));
+        finished = false;
+        u.UpdateGameRes(() => finished = true);
+        h.RunUntilDoneOrError(() => finished);
+        Assert.True(finished, string.Join("|", h.Errors));
+        Assert.Equal(1, h.HitsUnder(UpdateHarness.PathOf("res/")) - before);
+        Assert.Empty(u.Catalog.SetAside);
+        Assert.False(File.Exists(file + ".damaged"));
+        Assert.Equal(archive.ToBytes(), File.ReadAllBytes(file));
+    }
+
+    sealed class RecordedProgress : IUpdateProgress
+    {
+        public readonly List<string> Calls = new();
+        public void ShowProgress(int percent, string text) => Calls.Add($"{percent}% {text}");
+        public void HideProgress() => Calls.Add("hide");
+        public void AskConsent(string size, Action agreed) { Calls.Add("consent " + size); agreed(); }
+    }
+
+    [Fact]
+    public void DownloadsReportToTheProgressTargetFromTheWholeSizeDownToNoneThenPutItAway()
+    {
+        h.Tree.WriteResources(2, Enumerable.Range(0, 4).Select(i => new CdnTree.Bundle(Name(i), Bytes(i, 256 * 1024))));
+        var u = StartUpdate(CurrentOnDisk(0));
+        var progress = new RecordedProgress();
+        u.Progress = progress;
+        bool finished = false;
+        u.UpdateGameRes(() => finished = true);
+        h.RunUntilDoneOrError(() => finished);
+        Assert.True(finished, string.Join("|", h.Errors));
+        Assert.Equal("0% 1/1 MB", progress.Calls[0]);
+        Assert.Equal("hide", progress.Calls[^1]);
+        Assert.All(progress.Calls[..^1], c => Assert.Matches(@"^\d+% [\d.]+/1 MB$", c));
     }
 
     [Fact]

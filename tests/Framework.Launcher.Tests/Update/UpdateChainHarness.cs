@@ -46,7 +46,7 @@ public sealed class UpdateHarness : IDisposable
         ZipProxy.ResetForTests();
         ZipManager.ResetForTests();
         HttpController.ResetForTests();
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.andriodUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
+        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(CdnDir);
@@ -81,7 +81,7 @@ public sealed class UpdateHarness : IDisposable
     {
         AssetUpdate.CreateInstance();
         var u = AssetUpdate.Instance!;
-        u.SetLogHanlder(Tips.Add, Errors.Add);
+        u.SetLogHandler(Tips.Add, Errors.Add);
         u.Setup(roots.Length > 0 ? roots.ToList() : [RootUrl()]);
         return u;
     }

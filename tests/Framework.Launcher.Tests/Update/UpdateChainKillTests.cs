@@ -65,6 +65,8 @@ public sealed class UpdateChainKillTests : IDisposable
             if (GameLauncher.Instance?.Stage == "game root created") return End.GameRoot;
             Assert.Null(h.Dialog);
             if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+            // Bundle downloads run on the pool: give them real time before the clock moves.
+            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
             if (ZipProxy.HasTask()) SpinWait.SpinUntil(() => ZipProxy.AllProxyList.ToArray().All(j => j.IsDone), 50);
             h.Clock.Advance(0.1);
             h.Loop.Frame();

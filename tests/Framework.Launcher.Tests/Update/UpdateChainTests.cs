@@ -62,6 +62,8 @@ public sealed class UpdateChainTests : IDisposable
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
             if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
+            // Bundle downloads run on the pool: give them real time before the clock moves.
+            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
             h!.Clock.Advance(0.1);
             h.Loop.Frame();
         }
@@ -183,7 +185,7 @@ public sealed class UpdateChainTests : IDisposable
         var h = Launch(UpdateMode.OFFICIAL, platform: RuntimePlatform.Android, network: "4G");
         RunUntil(() => GameLauncherViewController.Instance?.view.UpdateInfoObj.activeSelf == true);
         var view = GameLauncherViewController.Instance!.view;
-        Assert.StartsWith("需要更新 ", view.UpdateRes_TotleSize.text);
+        Assert.StartsWith("需要更新 ", view.UpdateRes_TotalSize.text);
         Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/res/"));
         UICamera.Notify(view.UpdateRes_OkBtn);
         RunUntil(() => GameLauncher.Instance?.Stage == "game root created");

@@ -1,18 +1,25 @@
 using System.Globalization;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using LuaRuntime;
 using static LuaRuntime.LuaApi;
 
-namespace LuaRuntime;
+namespace LuaProtobuf;
 
 /// <summary>
 /// The protobuf module (C entry name luaopen_protobuf_c, <c>require "protobuf.c"</c>): scripts register compiled
 /// descriptor sets and encode and decode messages between Lua tables and bytes. Google.Protobuf offers descriptors
 /// and the wire format but no dynamic message, so the descriptor-driven codec is written here.
 /// </summary>
-public sealed class LuaProtobuf
+/// <remarks>
+/// Messages nest at most <see cref="MaxDepth"/> deep both ways, and encoding refuses a table that contains itself:
+/// either ends the call with a script error naming the field path, never the process with a stack overflow.
+/// </remarks>
+public sealed class ProtobufModule
 {
     public const string ModuleName = "protobuf.c";
+    /// <summary>The deepest message nesting encoded or decoded (Google.Protobuf's own default recursion limit).</summary>
+    public const int MaxDepth = 100;
     const double MaxExact = 9007199254740992d; // 2^53
 
     readonly Dictionary<string, ByteString> files = new();
@@ -20,12 +27,15 @@ public sealed class LuaProtobuf
     readonly Dictionary<string, EnumDescriptor> enums = new();
     readonly Func<string, byte[]?>? readProto;
 
-    LuaProtobuf(Func<string, byte[]?>? readProto) => this.readProto = readProto;
+    // The tables of the messages being encoded, outermost first: a table met again is a cycle.
+    readonly HashSet<IntPtr> encoding = new();
+
+    ProtobufModule(Func<string, byte[]?>? readProto) => this.readProto = readProto;
 
     /// <summary>Opens the module in a state. <paramref name="readProto"/> answers .pb files for <c>loadfile</c>.</summary>
     public static void Open(LuaState state, Func<string, byte[]?>? readProto = null)
     {
-        var pb = new LuaProtobuf(readProto);
+        var pb = new ProtobufModule(readProto);
         state.RegisterModule(ModuleName, new Dictionary<string, LuaCallback>
         {
             ["register"] = (s, L) => { pb.Register(LuaState.CheckBytes(L, 1, "register") ?? throw new LuaScriptError("bad argument #1 to 'register' (string expected, got nil)")); return 0; },
@@ -40,14 +50,16 @@ public sealed class LuaProtobuf
             {
                 var d = pb.Message(LuaState.CheckString(L, 1, "encode"));
                 if (lua_type(L, 2) != LUA_TTABLE) throw new LuaScriptError($"bad argument #2 to 'encode' (table expected, got {TypeName(lua_type(L, 2))})");
-                lua_pushbytes(L, pb.Encode(L, 2, d, d.FullName));
+                pb.encoding.Clear();
+                try { lua_pushbytes(L, pb.Encode(L, 2, d, d.FullName, 1)); }
+                finally { pb.encoding.Clear(); }
                 return 1;
             },
             ["decode"] = (s, L) =>
             {
                 var d = pb.Message(LuaState.CheckString(L, 1, "decode"));
                 var bytes = LuaState.CheckBytes(L, 2, "decode") ?? throw new LuaScriptError("bad argument #2 to 'decode' (string expected, got nil)");
-                try { pb.Decode(L, new CodedInputStream(bytes), d, 0); }
+                try { pb.Decode(L, new CodedInputStream(bytes), d, d.FullName, 1); }
                 catch (InvalidProtocolBufferException e) { throw new LuaScriptError($"decode {d.FullName}: {e.Message}"); }
                 return 1;
             },
@@ -125,7 +137,16 @@ public sealed class LuaProtobuf
 
     // ---- encode -----------------------------------------------------------------------------------------------------
 
-    byte[] Encode(IntPtr L, int table, MessageDescriptor d, string path)
+    byte[] Encode(IntPtr L, int table, MessageDescriptor d, string path, int depth)
+    {
+        if (depth > MaxDepth) throw new LuaScriptError($"encode {path}: messages nest deeper than {MaxDepth}");
+        IntPtr self = lua_topointer(L, table);
+        if (!encoding.Add(self)) throw new LuaScriptError($"encode {path}: the table contains itself (a cycle)");
+        try { return EncodeFields(L, table, d, path, depth); }
+        finally { encoding.Remove(self); }
+    }
+
+    byte[] EncodeFields(IntPtr L, int table, MessageDescriptor d, string path, int depth)
     {
         using var ms = new MemoryStream();
         var output = new CodedOutputStream(ms);
@@ -135,27 +156,28 @@ public sealed class LuaProtobuf
             lua_pushstring(L, f.Name);
             lua_rawget(L, table);
             int v = lua_gettop(L);
+            string fieldPath = path + "." + f.Name;
             try
             {
                 if (lua_type(L, v) == LUA_TNIL) continue;
-                if (f.IsMap) EncodeMap(L, v, f, output, path);
+                if (f.IsMap) EncodeMap(L, v, f, output, fieldPath, depth);
                 else if (f.IsRepeated)
                 {
-                    if (lua_type(L, v) != LUA_TTABLE) throw Bad(path, f, "table");
+                    if (lua_type(L, v) != LUA_TTABLE) throw Bad(fieldPath, "table");
                     int n = (int)lua_objlen(L, v);
                     if (f.IsPacked && IsPackable(f.FieldType) && n > 0)
                     {
                         using var inner = new MemoryStream();
                         var io = new CodedOutputStream(inner);
-                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteValue(L, lua_gettop(L), f, io, path, false); lua_pop(L, 1); }
+                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteValue(L, lua_gettop(L), f, io, Item(fieldPath, i), false, depth); lua_pop(L, 1); }
                         io.Flush();
                         output.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
                         output.WriteBytes(ByteString.CopyFrom(inner.ToArray()));
                     }
                     else
-                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteValue(L, lua_gettop(L), f, output, path, true); lua_pop(L, 1); }
+                        for (int i = 1; i <= n; i++) { lua_rawgeti(L, v, i); WriteValue(L, lua_gettop(L), f, output, Item(fieldPath, i), true, depth); lua_pop(L, 1); }
                 }
-                else WriteValue(L, v, f, output, path, true);
+                else WriteValue(L, v, f, output, fieldPath, true, depth);
             }
             finally { lua_settop(L, v - 1); }
         }
@@ -163,9 +185,11 @@ public sealed class LuaProtobuf
         return ms.ToArray();
     }
 
-    void EncodeMap(IntPtr L, int v, FieldDescriptor f, CodedOutputStream output, string path)
+    static string Item(string path, int i) => path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+
+    void EncodeMap(IntPtr L, int v, FieldDescriptor f, CodedOutputStream output, string path, int depth)
     {
-        if (lua_type(L, v) != LUA_TTABLE) throw Bad(path, f, "table");
+        if (lua_type(L, v) != LUA_TTABLE) throw Bad(path, "table");
         var entry = f.MessageType;
         var kf = entry.FindFieldByNumber(1);
         var vf = entry.FindFieldByNumber(2);
@@ -175,8 +199,9 @@ public sealed class LuaProtobuf
             int val = lua_gettop(L), key = val - 1;
             using var inner = new MemoryStream();
             var io = new CodedOutputStream(inner);
-            WriteValue(L, key, kf, io, path + "." + f.Name, true);
-            WriteValue(L, val, vf, io, path + "." + f.Name, true);
+            string entryPath = path + "[" + (lua_type(L, key) == LUA_TSTRING || lua_type(L, key) == LUA_TNUMBER ? lua_tostring(L, key) : TypeName(lua_type(L, key))) + "]";
+            WriteValue(L, key, kf, io, entryPath, true, depth);
+            WriteValue(L, val, vf, io, entryPath, true, depth);
             io.Flush();
             output.WriteTag(f.FieldNumber, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(ByteString.CopyFrom(inner.ToArray()));
@@ -186,87 +211,88 @@ public sealed class LuaProtobuf
 
     static bool IsPackable(FieldType t) => t is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
-    static LuaScriptError Bad(string path, FieldDescriptor f, string expected) =>
-        new($"encode {path}.{f.Name}: {expected} expected");
+    static LuaScriptError Bad(string path, string expected) => new($"encode {path}: {expected} expected");
 
-    void WriteValue(IntPtr L, int idx, FieldDescriptor f, CodedOutputStream o, string path, bool tag)
+    /// <summary>Writes one value of field <paramref name="f"/>; <paramref name="path"/> names the value (the field's
+    /// path, with the index of a repeated element or the key of a map entry).</summary>
+    void WriteValue(IntPtr L, int idx, FieldDescriptor f, CodedOutputStream o, string path, bool tag, int depth)
     {
         int t = lua_type(L, idx);
         void Tag(WireFormat.WireType w) { if (tag) o.WriteTag(f.FieldNumber, w); }
         switch (f.FieldType)
         {
-            case FieldType.Double: Tag(WireFormat.WireType.Fixed64); o.WriteDouble(Num(L, idx, f, path)); break;
-            case FieldType.Float: Tag(WireFormat.WireType.Fixed32); o.WriteFloat((float)Num(L, idx, f, path)); break;
-            case FieldType.Int32: Tag(WireFormat.WireType.Varint); o.WriteInt32((int)Int(L, idx, f, path)); break;
-            case FieldType.SInt32: Tag(WireFormat.WireType.Varint); o.WriteSInt32((int)Int(L, idx, f, path)); break;
-            case FieldType.UInt32: Tag(WireFormat.WireType.Varint); o.WriteUInt32((uint)Int(L, idx, f, path)); break;
-            case FieldType.Fixed32: Tag(WireFormat.WireType.Fixed32); o.WriteFixed32((uint)Int(L, idx, f, path)); break;
-            case FieldType.SFixed32: Tag(WireFormat.WireType.Fixed32); o.WriteSFixed32((int)Int(L, idx, f, path)); break;
-            case FieldType.Int64: Tag(WireFormat.WireType.Varint); o.WriteInt64(Int(L, idx, f, path)); break;
-            case FieldType.SInt64: Tag(WireFormat.WireType.Varint); o.WriteSInt64(Int(L, idx, f, path)); break;
-            case FieldType.SFixed64: Tag(WireFormat.WireType.Fixed64); o.WriteSFixed64(Int(L, idx, f, path)); break;
-            case FieldType.UInt64: Tag(WireFormat.WireType.Varint); o.WriteUInt64(UInt(L, idx, f, path)); break;
-            case FieldType.Fixed64: Tag(WireFormat.WireType.Fixed64); o.WriteFixed64(UInt(L, idx, f, path)); break;
+            case FieldType.Double: Tag(WireFormat.WireType.Fixed64); o.WriteDouble(Num(L, idx, path)); break;
+            case FieldType.Float: Tag(WireFormat.WireType.Fixed32); o.WriteFloat((float)Num(L, idx, path)); break;
+            case FieldType.Int32: Tag(WireFormat.WireType.Varint); o.WriteInt32((int)Int(L, idx, path)); break;
+            case FieldType.SInt32: Tag(WireFormat.WireType.Varint); o.WriteSInt32((int)Int(L, idx, path)); break;
+            case FieldType.UInt32: Tag(WireFormat.WireType.Varint); o.WriteUInt32((uint)Int(L, idx, path)); break;
+            case FieldType.Fixed32: Tag(WireFormat.WireType.Fixed32); o.WriteFixed32((uint)Int(L, idx, path)); break;
+            case FieldType.SFixed32: Tag(WireFormat.WireType.Fixed32); o.WriteSFixed32((int)Int(L, idx, path)); break;
+            case FieldType.Int64: Tag(WireFormat.WireType.Varint); o.WriteInt64(Int(L, idx, path)); break;
+            case FieldType.SInt64: Tag(WireFormat.WireType.Varint); o.WriteSInt64(Int(L, idx, path)); break;
+            case FieldType.SFixed64: Tag(WireFormat.WireType.Fixed64); o.WriteSFixed64(Int(L, idx, path)); break;
+            case FieldType.UInt64: Tag(WireFormat.WireType.Varint); o.WriteUInt64(UInt(L, idx, path)); break;
+            case FieldType.Fixed64: Tag(WireFormat.WireType.Fixed64); o.WriteFixed64(UInt(L, idx, path)); break;
             case FieldType.Bool:
-                if (t != LUA_TBOOLEAN) throw Bad(path, f, "boolean");
+                if (t != LUA_TBOOLEAN) throw Bad(path, "boolean");
                 Tag(WireFormat.WireType.Varint); o.WriteBool(lua_toboolean(L, idx) != 0); break;
             case FieldType.String:
-                if (t != LUA_TSTRING) throw Bad(path, f, "string");
+                if (t != LUA_TSTRING) throw Bad(path, "string");
                 Tag(WireFormat.WireType.LengthDelimited); o.WriteBytes(ByteString.CopyFrom(lua_tospan(L, idx))); break;
             case FieldType.Bytes:
-                if (t != LUA_TSTRING) throw Bad(path, f, "string");
+                if (t != LUA_TSTRING) throw Bad(path, "string");
                 Tag(WireFormat.WireType.LengthDelimited); o.WriteBytes(ByteString.CopyFrom(lua_tospan(L, idx))); break;
             case FieldType.Enum:
                 int number;
                 if (t == LUA_TNUMBER) number = (int)lua_tonumber(L, idx);
                 else if (t == LUA_TSTRING)
                     number = f.EnumType.FindValueByName(lua_tostring(L, idx)!)?.Number
-                             ?? throw new LuaScriptError($"encode {path}.{f.Name}: no value '{lua_tostring(L, idx)}' in {f.EnumType.FullName}");
-                else throw Bad(path, f, "enum name or number");
+                             ?? throw new LuaScriptError($"encode {path}: no value '{lua_tostring(L, idx)}' in {f.EnumType.FullName}");
+                else throw Bad(path, "enum name or number");
                 Tag(WireFormat.WireType.Varint); o.WriteEnum(number); break;
             case FieldType.Message:
-                if (t != LUA_TTABLE) throw Bad(path, f, "table");
-                var bytes = Encode(L, idx, f.MessageType, path + "." + f.Name);
+                if (t != LUA_TTABLE) throw Bad(path, "table");
+                var bytes = Encode(L, idx, f.MessageType, path, depth + 1);
                 Tag(WireFormat.WireType.LengthDelimited); o.WriteBytes(ByteString.CopyFrom(bytes)); break;
-            default: throw new LuaScriptError($"encode {path}.{f.Name}: groups are not supported");
+            default: throw new LuaScriptError($"encode {path}: groups are not supported");
         }
     }
 
-    static double Num(IntPtr L, int idx, FieldDescriptor f, string path) =>
-        lua_type(L, idx) == LUA_TNUMBER ? lua_tonumber(L, idx) : throw Bad(path, f, "number");
+    static double Num(IntPtr L, int idx, string path) =>
+        lua_type(L, idx) == LUA_TNUMBER ? lua_tonumber(L, idx) : throw Bad(path, "number");
 
     // 64-bit values: numbers when exact, decimal strings beyond 2^53.
-    static long Int(IntPtr L, int idx, FieldDescriptor f, string path)
+    static long Int(IntPtr L, int idx, string path)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNUMBER)
         {
             double d = lua_tonumber(L, idx);
-            if (d != Math.Floor(d) || Math.Abs(d) > MaxExact) throw Bad(path, f, "integer");
+            if (d != Math.Floor(d) || Math.Abs(d) > MaxExact) throw Bad(path, "integer");
             return (long)d;
         }
         if (t == LUA_TSTRING && long.TryParse(lua_tostring(L, idx), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) return v;
-        throw Bad(path, f, "integer");
+        throw Bad(path, "integer");
     }
 
-    static ulong UInt(IntPtr L, int idx, FieldDescriptor f, string path)
+    static ulong UInt(IntPtr L, int idx, string path)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNUMBER)
         {
             double d = lua_tonumber(L, idx);
-            if (d != Math.Floor(d) || d < 0 || d > MaxExact) throw Bad(path, f, "unsigned integer");
+            if (d != Math.Floor(d) || d < 0 || d > MaxExact) throw Bad(path, "unsigned integer");
             return (ulong)d;
         }
         if (t == LUA_TSTRING && ulong.TryParse(lua_tostring(L, idx), NumberStyles.None, CultureInfo.InvariantCulture, out ulong v)) return v;
-        throw Bad(path, f, "unsigned integer");
+        throw Bad(path, "unsigned integer");
     }
 
     // ---- decode -----------------------------------------------------------------------------------------------------
 
-    void Decode(IntPtr L, CodedInputStream input, MessageDescriptor d, int depth)
+    void Decode(IntPtr L, CodedInputStream input, MessageDescriptor d, string path, int depth)
     {
-        if (depth > 64) throw new LuaScriptError($"decode {d.FullName}: nesting too deep");
+        if (depth > MaxDepth) throw new LuaScriptError($"decode {path}: messages nest deeper than {MaxDepth}");
         lua_checkstack(L, 8);
         lua_newtable(L);
         int table = lua_gettop(L);
@@ -286,7 +312,7 @@ public sealed class LuaProtobuf
                 while ((t2 = sub.ReadTag()) != 0)
                 {
                     int n = WireFormat.GetTagFieldNumber(t2);
-                    if (n is 1 or 2) { ReadValue(L, sub, entry.FindFieldByNumber(n), depth); lua_replace(L, n == 1 ? -3 : -2); }
+                    if (n is 1 or 2) { ReadValue(L, sub, entry.FindFieldByNumber(n), path + "." + f.Name, depth); lua_replace(L, n == 1 ? -3 : -2); }
                     else sub.SkipLastField();
                 }
                 EnsureTable(L, table, f.Name);
@@ -301,15 +327,15 @@ public sealed class LuaProtobuf
                 if (wire == WireFormat.WireType.LengthDelimited && IsPackable(f.FieldType))
                 {
                     using var sub = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    while (!sub.IsAtEnd) { ReadValue(L, sub, f, depth); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
+                    while (!sub.IsAtEnd) { ReadValue(L, sub, f, Item(path + "." + f.Name, (int)lua_objlen(L, list) + 1), depth); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
                 }
-                else { ReadValue(L, input, f, depth); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
+                else { ReadValue(L, input, f, Item(path + "." + f.Name, (int)lua_objlen(L, list) + 1), depth); lua_rawseti(L, list, (int)lua_objlen(L, list) + 1); }
                 lua_pop(L, 1);
             }
             else
             {
                 lua_pushstring(L, f.Name);
-                ReadValue(L, input, f, depth);
+                ReadValue(L, input, f, path + "." + f.Name, depth);
                 lua_rawset(L, table);
             }
         }
@@ -357,7 +383,7 @@ public sealed class LuaProtobuf
         else lua_pushstring(L, v.ToString(CultureInfo.InvariantCulture));
     }
 
-    void ReadValue(IntPtr L, CodedInputStream i, FieldDescriptor f, int depth)
+    void ReadValue(IntPtr L, CodedInputStream i, FieldDescriptor f, string path, int depth)
     {
         switch (f.FieldType)
         {
@@ -378,7 +404,7 @@ public sealed class LuaProtobuf
             case FieldType.Bytes: lua_pushbytes(L, i.ReadBytes().Span); break;
             case FieldType.Enum: PushEnum(L, f, i.ReadEnum()); break;
             case FieldType.Message:
-                using (var sub = new CodedInputStream(i.ReadBytes().ToByteArray())) Decode(L, sub, f.MessageType, depth + 1);
+                using (var sub = new CodedInputStream(i.ReadBytes().ToByteArray())) Decode(L, sub, f.MessageType, path, depth + 1);
                 break;
             default: i.SkipLastField(); lua_pushnil(L); break;
         }

@@ -1,0 +1,90 @@
+using Engine.Core;
+using Engine.UI;
+using Engine.UI.Gallery;
+using Framework.Launcher.Startup;
+using Framework.Launcher.UI;
+
+namespace Client;
+
+/// <summary>
+/// One screen of the client opened on its own with canned state (<c>./run --scene NAME</c>; the visual tests run the
+/// same scenes). <see cref="Open"/> builds the screen in a fresh engine scene; <see cref="Ready"/> says, before a
+/// frame, that the frame about to be drawn is the one the scene shows (a screenshot takes that frame).
+/// </summary>
+public sealed record ClientScene(string Name, string Description, Action Open, Func<bool> Ready);
+
+/// <summary>The screens that open on their own, one entry each.</summary>
+public static class SceneCatalog
+{
+    public static IReadOnlyList<ClientScene> All { get; } =
+    [
+        new("Loading", "the loading view at 60 % of a resource update", () => InUiRoot(OpenLoading), Always),
+        new("Dialog", "the built-in dialog asking to reconnect, over the loading view", () => InUiRoot(OpenDialog), Always),
+        new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
+        new("Sample", "the sample game's first frame after the launcher's start-up", OpenSample, SampleStarted),
+        new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
+    ];
+
+    /// <summary>The scene of that name (any letter case), or none.</summary>
+    public static ClientScene? Find(string name) =>
+        All.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    public static string Names => string.Join(", ", All.Select(s => s.Name));
+
+    static bool Always() => true;
+
+    /// <summary>The launcher's UI root with its event camera (as the launcher scene builds it, without the launcher),
+    /// then the scene's views.</summary>
+    static void InUiRoot(Action open)
+    {
+        LauncherTemplates.Register();
+        SceneManager.RegisterScene("Scene", () =>
+        {
+            var uiRoot = new GameObject("UI Root");
+            uiRoot.AddComponent<UIRoot>();
+            var camera = new GameObject("Camera");
+            camera.transform.SetParent(uiRoot.transform, false);
+            camera.AddComponent<UICamera>();
+            open();
+        });
+        SceneManager.LoadScene("Scene");
+    }
+
+    static GameLauncherViewController LoadingView()
+    {
+        var view = GameLauncherViewController.OpenView("1.5.6.1");
+        view.ShowLoadingBg();
+        return view;
+    }
+
+    static void OpenLoading() => LoadingView().ShowUpdateSlider(null, 60, "6 MB/10 MB");
+
+    static void OpenDialog()
+    {
+        LoadingView();
+        BuiltInDialogueViewController.OpenView("網路異常，請檢查網路後重新連接", null, () => { }, UIWidget.Pivot.Center, "重新連接", "退出遊戲");
+    }
+
+    static void OpenUpdateSettings()
+    {
+        LoadingView();
+        UpdateSettingViewController.OpenView(null);
+    }
+
+    /// <summary>The toolkit gallery in a scene of its own, with its atlas from the built content.</summary>
+    static void OpenToolkit()
+    {
+        SceneManager.RegisterScene("Toolkit", () => ToolkitGallery.Build(Application.dataPath));
+        SceneManager.LoadScene("Toolkit");
+    }
+
+    /// <summary>The whole start-up on the packaged content, as a plain run makes it, up to the sample script's first frame.</summary>
+    static void OpenSample()
+    {
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+    }
+
+    // The sample script makes its text line when it starts; its first update fills it in the next frame.
+    static bool SampleStarted() => GameObject.Find("ChineseLine") != null;
+}

@@ -1,0 +1,380 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// What a component on a UI object may receive from the event camera. Every method has an empty default, so a
+/// component implements only what it needs. Drag deltas are in UI world units (y up).
+/// </summary>
+public interface IUIEventReceiver
+{
+    void OnHover(bool isOver) { }
+    void OnPress(bool isPressed) { }
+    void OnClick() { }
+    void OnDoubleClick() { }
+    void OnSelect(bool selected) { }
+    void OnScroll(float delta) { }
+    void OnDragStart() { }
+    void OnDrag(Vector2 delta) { }
+    void OnDragOver(GameObject? dragged) { }
+    void OnDragOut(GameObject? dragged) { }
+    void OnDragEnd() { }
+    void OnDrop(GameObject? dropped) { }
+    void OnKey(KeyCode key) { }
+    void OnTooltip(bool show) { }
+    void OnSubmit() { }
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>
+/// The UI event camera: turns the mouse of the window and scripted touches into hover, press, release, click, double
+/// click, select, scroll, drag (start, move, over, out, end), drop, key, tooltip and submit events on the top-most
+/// object under the pointer. Its state (last hit, current touch, selection) belongs to the camera object.
+/// </summary>
+public sealed class UICamera : MonoBehaviour
+{
+    /// <summary>The state of one finger or of the mouse.</summary>
+    public sealed class MouseOrTouch
+    {
+        public int id;
+        public Vector2 pos, lastPos, delta, totalDelta;
+        public GameObject? pressed, current, dragged, last;
+        public bool dragStarted, isDown;
+        public float pressTime, clickTime;
+        internal GameObject? lastClicked;
+    }
+
+    /// <summary>An object hit by the last ray: the object, the world point and its ray-cast depth.</summary>
+    public struct RaycastHit
+    {
+        public GameObject? gameObject;
+        public Vector3 point;
+        public int depth;
+    }
+
+    public enum ClickNotification { None, Always, BasedOnDelta }
+
+    /// <summary>Layers that receive events (a bit per layer).</summary>
+    public int eventReceiverMask = -1;
+    public float rangeDistance = -1;
+    /// <summary>Pixels the pointer must move after a press before a drag starts.</summary>
+    public float mouseDragThreshold = 4f, touchDragThreshold = 40f;
+    /// <summary>Pixels of movement after which a release is no longer a click.</summary>
+    public float mouseClickThreshold = 10f, touchClickThreshold = 40f;
+    public float tooltipDelay = 1f;
+    public float doubleClickTime = 0.25f;
+    public bool useMouse = true, useTouch = true, useKeyboard = true;
+
+    MouseOrTouch mouse = new() { id = -1 };
+    Dictionary<int, MouseOrTouch> touches = new();
+    Queue<(int id, TouchPhase phase, Vector2 pos)> scripted = new();
+    Queue<float> scriptedScroll = new();
+    GameObject? hovered, selected, tooltipObject;
+    float hoverStill;
+    bool tooltipShown;
+    UISystem? ui;
+
+    /// <summary>The last object hit and where.</summary>
+    public RaycastHit lastHit { get; private set; }
+    /// <summary>The screen position of the last event.</summary>
+    public Vector2 lastEventPosition { get; private set; }
+    /// <summary>The touch (or mouse) whose event is being sent; null between events.</summary>
+    public MouseOrTouch? currentTouch { get; private set; }
+    public int currentTouchID => currentTouch?.id ?? -100;
+    public GameObject? hoveredObject => hovered;
+    /// <summary>The selected object (the last pressed one); keys and typed text go to it.</summary>
+    public GameObject? selectedObject
+    {
+        get => selected;
+        set
+        {
+            if (selected == value) return;
+            var old = selected;
+            selected = value;
+            if (old) Notify(old!, static (r, _) => r.OnSelect(false), 0);
+            if (value) Notify(value!, static (r, _) => r.OnSelect(true), 0);
+        }
+    }
+
+    /// <summary>The event camera of the running loop's UI (the first one alive).</summary>
+    public static UICamera? currentCamera => UISystem.Current?.CurrentCamera;
+    public static UICamera? current => currentCamera;
+
+    /// <summary>Raised after every click of an object, with the clicked object.</summary>
+    public static event Action<GameObject>? onClick
+    {
+        add { if (EngineLoop.Current?.UI is { } u) u.Clicked += value; }
+        remove { if (EngineLoop.Current?.UI is { } u) u.Clicked -= value; }
+    }
+
+    protected internal override void Awake()
+    {
+        ui = EngineLoop.Current?.UI;
+        ui?.cameras.Add(this);
+    }
+
+    protected internal override void OnDestroy() => ui?.cameras.Remove(this);
+
+    /// <summary>A copied camera starts with no touches and no queued input of its own.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        mouse = new MouseOrTouch { id = -1 };
+        touches = new();
+        scripted = new();
+        scriptedScroll = new();
+        hovered = selected = tooltipObject = null;
+    }
+
+    // ---- scripted input ----
+
+    /// <summary>Queues a touch event (finger id 0 and up) that the camera handles at its next update, in order.</summary>
+    public void Touch(int id, TouchPhase phase, Vector2 screenPosition) => scripted.Enqueue((id, phase, screenPosition));
+
+    /// <summary>A whole tap: began and ended at one point.</summary>
+    public void Tap(Vector2 screenPosition, int id = 0)
+    {
+        Touch(id, TouchPhase.Began, screenPosition);
+        Touch(id, TouchPhase.Ended, screenPosition);
+    }
+
+    /// <summary>Queues a scroll-wheel turn over the hovered object.</summary>
+    public void Scroll(float delta) => scriptedScroll.Enqueue(delta);
+
+    // ---- the frame ----
+
+    protected internal override void Update()
+    {
+        if (ui?.CurrentCamera != this) return;
+        // Hit tests need this frame's geometry; a frame without input leaves the layout to the draw pass.
+        if (scripted.Count > 0 || scriptedScroll.Count > 0 || mouse.isDown || Input.mousePosition != mouse.pos
+            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) ui.Layout();
+        if (useTouch)
+            while (scripted.TryDequeue(out var t)) ProcessTouch(t.id, t.phase, t.pos);
+        if (useMouse) ProcessMouse();
+        if (useMouse && Input.Source is IScrollWheelSource wheel && wheel.ScrollWheel != 0) scriptedScroll.Enqueue(wheel.ScrollWheel);
+        while (scriptedScroll.TryDequeue(out var d)) if (hovered) Notify(hovered!, static (r, v) => r.OnScroll(v), d);
+        if (useKeyboard) ProcessKeys();
+        ProcessTooltip();
+        currentTouch = null;
+    }
+
+    void ProcessMouse()
+    {
+        var pos = Input.mousePosition;
+        bool down = Input.GetMouseButtonDown(0), up = Input.GetMouseButtonUp(0);
+        bool moved = pos != mouse.pos;
+        if (!down && !up && !moved && !mouse.isDown) return;
+        if (down) Handle(mouse, TouchPhase.Began, pos);
+        else if (mouse.isDown && moved) Handle(mouse, TouchPhase.Moved, pos);
+        if (up) Handle(mouse, TouchPhase.Ended, pos);
+        if (!down && !up && !mouse.isDown && moved)
+        {
+            mouse.lastPos = mouse.pos;
+            mouse.pos = pos;
+            hoverStill = 0;
+            SetHovered(Raycast(pos));
+        }
+    }
+
+    void ProcessTouch(int id, TouchPhase phase, Vector2 pos)
+    {
+        if (!touches.TryGetValue(id, out var t)) touches[id] = t = new MouseOrTouch { id = id };
+        // A finger's record outlives its touch, so that a second tap can be a double click.
+        Handle(t, phase, pos);
+    }
+
+    void Handle(MouseOrTouch t, TouchPhase phase, Vector2 pos)
+    {
+        currentTouch = t;
+        lastEventPosition = pos;
+        t.lastPos = phase == TouchPhase.Began ? pos : t.pos;
+        t.pos = pos;
+        t.delta = pos - t.lastPos;
+        bool isMouse = t.id < 0;
+        switch (phase)
+        {
+            case TouchPhase.Began:
+                t.isDown = true;
+                t.totalDelta = Vector2.Zero;
+                t.dragStarted = false;
+                t.pressTime = Time.unscaledTime;
+                t.pressed = t.current = Raycast(pos);
+                if (isMouse || t.id == 0) SetHovered(t.pressed);
+                if (t.pressed)
+                {
+                    Notify(t.pressed!, static (r, _) => r.OnPress(true), 0);
+                    selectedObject = t.pressed;
+                }
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (!t.isDown) break;
+                t.totalDelta += t.delta;
+                if (!t.dragStarted && t.pressed && t.totalDelta.Length() >= (isMouse ? mouseDragThreshold : touchDragThreshold))
+                {
+                    t.dragStarted = true;
+                    t.dragged = t.pressed;
+                    Notify(t.dragged!, static (r, _) => r.OnDragStart(), 0);
+                }
+                if (t.dragStarted && t.dragged)
+                {
+                    var d = new Vector2(t.delta.X, 0f - t.delta.Y);
+                    if (d != Vector2.Zero) Notify(t.dragged!, static (r, v) => r.OnDrag(v), d);
+                    var over = Raycast(pos);
+                    if (over != t.current)
+                    {
+                        var dragged = t.dragged;
+                        if (t.current) NotifyObject(t.current!, static (r, g) => r.OnDragOut(g), dragged);
+                        if (over) NotifyObject(over!, static (r, g) => r.OnDragOver(g), dragged);
+                        t.current = over;
+                    }
+                }
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                if (!t.isDown) break;
+                t.isDown = false;
+                var under = Raycast(pos);
+                if (t.pressed) Notify(t.pressed!, static (r, _) => r.OnPress(false), 0);
+                if (t.dragStarted && t.dragged)
+                {
+                    Notify(t.dragged!, static (r, _) => r.OnDragEnd(), 0);
+                    if (under && under != t.dragged) NotifyObject(under!, static (r, g) => r.OnDrop(g), t.dragged);
+                }
+                float clickLimit = isMouse ? mouseClickThreshold : touchClickThreshold;
+                if (phase == TouchPhase.Ended && t.pressed && under == t.pressed && t.totalDelta.Length() < clickLimit)
+                {
+                    var go = t.pressed!;
+                    float now = Time.unscaledTime;
+                    bool dbl = t.lastClicked == go && now - t.clickTime < doubleClickTime;
+                    t.clickTime = now;
+                    t.lastClicked = dbl ? null : go;
+                    Notify(go, static (r, _) => r.OnClick(), 0);
+                    ui?.RaiseClicked(go);
+                    if (dbl) Notify(go, static (r, _) => r.OnDoubleClick(), 0);
+                }
+                t.pressed = t.dragged = t.current = null;
+                t.dragStarted = false;
+                if (!isMouse && t.id == 0) SetHovered(null);
+                break;
+        }
+    }
+
+    void SetHovered(GameObject? go)
+    {
+        if (go == hovered) return;
+        if (tooltipShown && tooltipObject) { Notify(tooltipObject!, static (r, _) => r.OnTooltip(false), 0); tooltipShown = false; }
+        var old = hovered;
+        hovered = go;
+        hoverStill = 0;
+        if (old) Notify(old!, static (r, _) => r.OnHover(false), 0);
+        if (go) Notify(go!, static (r, _) => r.OnHover(true), 0);
+    }
+
+    static readonly KeyCode[] keys = [KeyCode.Return, KeyCode.Escape, KeyCode.Tab, KeyCode.Backspace, KeyCode.Delete,
+        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow];
+
+    void ProcessKeys()
+    {
+        if (!selected) return;
+        var go = selected!;
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k))
+            {
+                Notify(go, static (r, v) => r.OnKey((KeyCode)(int)v), (int)k);
+                if (k == KeyCode.Return) Notify(go, static (r, _) => r.OnSubmit(), 0);
+            }
+        if (Input.Source is ITextInputSource { TypedText: { Length: > 0 } typed } && go.GetComponent<UIInput>() is { } input)
+            input.Type(typed);
+    }
+
+    void ProcessTooltip()
+    {
+        if (!hovered || tooltipShown || mouse.isDown) return;
+        hoverStill += Time.unscaledDeltaTime;
+        if (hoverStill < tooltipDelay) return;
+        tooltipShown = true;
+        tooltipObject = hovered;
+        Notify(hovered!, static (r, _) => r.OnTooltip(true), 0);
+    }
+
+    // ---- hit tests ----
+
+    /// <summary>The top-most object that takes events under a screen point: an object with a box collider, or a widget with a UI component that receives events.</summary>
+    public GameObject? Raycast(Vector2 screenPoint)
+    {
+        if (ui == null) return null;
+        GameObject? best = null;
+        (int, int, int) bestKey = default;
+        foreach (var box in ui.colliders)
+        {
+            if (!box.isActiveAndEnabled) continue;
+            var go = box.gameObject;
+            if ((eventReceiverMask & (1 << (go.layer & 31))) == 0) continue;
+            if (!box.ScreenRect.Contains(screenPoint) || !UIPanel.IsVisibleThroughPanels(go.transform, screenPoint)) continue;
+            if (go.GetComponent<UIWidget>() is { } w && !w.IsVisible) continue;
+            var panel = UIPanel.Find(go.transform);
+            var key = (panel?.depth ?? 0, UIWidget.RaycastDepth(go), (go.GetComponent<UIWidget>()?.order) ?? 0);
+            if (best == null || key.CompareTo(bestKey) > 0) { best = go; bestKey = key; }
+        }
+        foreach (var w in ui.widgets)
+        {
+            var go = w.gameObject;
+            if (go.GetComponent<BoxCollider>() != null || !w.IsVisible || !HasReceiver(go)) continue;
+            if ((eventReceiverMask & (1 << (go.layer & 31))) == 0) continue;
+            if (!w.HitTest(screenPoint)) continue;
+            var key = (w.PanelDepth, w.depth, w.order);
+            if (best == null || key.CompareTo(bestKey) > 0) { best = go; bestKey = key; }
+        }
+        lastHit = new RaycastHit { gameObject = best, point = UISystem.ScreenToWorld(screenPoint), depth = best == null ? 0 : bestKey.Item2 };
+        return best;
+    }
+
+    static bool HasReceiver(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is IUIEventReceiver && !comps[i].destroyed) return true;
+        return false;
+    }
+
+    /// <summary>Whether a screen point lies over any object that takes events.</summary>
+    public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint) != null;
+
+    // ---- sending ----
+
+    static void Notify<T>(GameObject go, Action<IUIEventReceiver, T> send, T value)
+    {
+        if (!go) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IUIEventReceiver r || comps[i].destroyed) continue;
+            if (comps[i] is Behaviour b && !b.enabled) continue;
+            try { send(r, value); }
+            catch (Exception e) { Debug.LogException(e, comps[i]); }
+            if (!go) return;
+        }
+    }
+
+    static void NotifyObject(GameObject go, Action<IUIEventReceiver, GameObject?> send, GameObject? other) => Notify(go, send, other);
+
+    /// <summary>Sends a click to an object as the pointer would (also used by keyboard shortcuts and tests).</summary>
+    public static void Notify(GameObject go)
+    {
+        Notify(go, static (r, _) => r.OnClick(), 0);
+        UISystem.Current?.RaiseClicked(go);
+    }
+
+    /// <summary>Clicks a button as a pointer would (also used by tests and keyboard shortcuts).</summary>
+    public static void Notify(UIButton button)
+    {
+        if (!button.isActiveAndEnabled || !button.isEnabled) return;
+        Notify(button.gameObject);
+    }
+
+    /// <summary>The top-most enabled button whose widget covers the screen point.</summary>
+    public static UIButton? HitTest(Vector2 point) => currentCamera?.Raycast(point)?.GetComponent<UIButton>();
+}

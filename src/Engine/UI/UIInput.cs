@@ -1,0 +1,330 @@
+using System.Text;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text input field: it shows its value in its label (the hint text in the hint colour while empty and not
+/// selected), takes typed characters while selected, and checks each one against the validation and the
+/// character limit. Return submits; the change handlers run after every change of the value.
+/// </summary>
+public sealed class UIInput : MonoBehaviour, IUIEventReceiver
+{
+    public enum Validation { None, Integer, Float, Alphanumeric, Username, Name, Filename }
+    public enum InputType { Standard, AutoCorrect, Password }
+    public enum KeyboardType { Default, ASCIICapable, NumbersAndPunctuation, URL, NumberPad, PhonePad, NamePhonePad, EmailAddress }
+    public enum OnReturnKey { Default, Submit, NewLine }
+
+    /// <summary>Checks one typed character: the text so far, the insertion index and the character; answers the character to insert or 0 to refuse it.</summary>
+    public delegate char OnValidate(string text, int charIndex, char addedChar);
+
+    public UILabel? label;
+    public Validation validation = Validation.None;
+    public InputType inputType = InputType.Standard;
+    public KeyboardType keyboardType = KeyboardType.Default;
+    public OnReturnKey onReturnKey = OnReturnKey.Default;
+    public int characterLimit;
+    public string defaultText = "";
+    public Color activeTextColor = Color.white;
+    public Color defaultColor = new(0.6f, 0.6f, 0.6f);
+    public Color caretColor = new(1, 1, 1, 0.8f);
+    public Color selectionColor = new(1, 0.87f, 0.55f, 0.5f);
+    public OnValidate? onValidate;
+    public List<Action> onSubmit = new(), onChange = new();
+    /// <summary>Called with true when the field gains the focus and false when it loses it.</summary>
+    public List<Action<bool>> onFocusChange = new();
+    public bool hideInput;
+
+    string current = "";
+    int caret, selStart;
+    bool selected;
+
+    /// <summary>The text, without the hint.</summary>
+    public string value
+    {
+        get => current;
+        set => SetValue(value ?? "", notify: true);
+    }
+
+    public bool isSelected
+    {
+        get => selected;
+        set
+        {
+            if (selected == value) return;
+            if (value && UICamera.currentCamera is { } cam && cam.selectedObject != gameObject) { cam.selectedObject = gameObject; return; }
+            if (!value && UICamera.currentCamera is { } c2 && c2.selectedObject == gameObject) { c2.selectedObject = null; return; }
+            SetSelected(value);
+        }
+    }
+
+    public int cursorPosition { get => caret; set => caret = selStart = Math.Clamp(value, 0, current.Length); }
+    public int selectionStart { get => Math.Min(caret, selStart); set => selStart = Math.Clamp(value, 0, current.Length); }
+    public int selectionEnd { get => Math.Max(caret, selStart); set => caret = Math.Clamp(value, 0, current.Length); }
+    public string selectedText => current.Substring(selectionStart, selectionEnd - selectionStart);
+
+    protected internal override void Start() => UpdateLabel();
+
+    void SetSelected(bool on)
+    {
+        selected = on;
+        if (on) caret = selStart = current.Length;
+        UpdateLabel();
+        foreach (var h in onFocusChange.ToArray())
+        {
+            try { h(on); }
+            catch (Exception e) { Debug.LogException(e, this); }
+        }
+    }
+
+    void IUIEventReceiver.OnSelect(bool on) { if (on != selected) SetSelected(on); }
+
+    void IUIEventReceiver.OnKey(KeyCode key)
+    {
+        if (!selected) return;
+        switch (key)
+        {
+            case KeyCode.Backspace:
+                if (selectionStart != selectionEnd) DeleteSelection();
+                else if (caret > 0) { Replace(caret - 1, 1, ""); caret = selStart = caret - 1; }
+                break;
+            case KeyCode.Delete:
+                if (selectionStart != selectionEnd) DeleteSelection();
+                else if (caret < current.Length) Replace(caret, 1, "");
+                break;
+            case KeyCode.LeftArrow: cursorPosition = caret - 1; UpdateLabel(); break;
+            case KeyCode.RightArrow: cursorPosition = caret + 1; UpdateLabel(); break;
+            case KeyCode.Return:
+                if (onReturnKey == OnReturnKey.NewLine) Type("\n");
+                else Submit();
+                break;
+            case KeyCode.Escape: isSelected = false; break;
+        }
+    }
+
+    /// <summary>Runs the submit handlers (Return does this).</summary>
+    public void Submit() => EventDelegate.Execute(onSubmit, this);
+
+    /// <summary>Selects the whole text, or a range of it.</summary>
+    public void SelectAll() { selStart = 0; caret = current.Length; }
+
+    /// <summary>Types text at the caret as the keyboard does: each character is validated, the limit is kept.</summary>
+    public void Type(string typed)
+    {
+        if (string.IsNullOrEmpty(typed)) return;
+        var sb = new StringBuilder();
+        string before = current;
+        int start = selectionStart, end = selectionEnd;
+        string head = current[..start], tail = current[end..];
+        foreach (var ch0 in typed)
+        {
+            char ch = ch0;
+            if (ch == '\n' && onReturnKey != OnReturnKey.NewLine) continue;
+            if (ch < ' ' && ch != '\n') continue;
+            int limit = characterLimit;
+            if (limit > 0 && head.Length + sb.Length + tail.Length >= limit) break;
+            string so = head + sb + tail;
+            int index = head.Length + sb.Length;
+            ch = onValidate != null ? onValidate(so, index, ch) : Validate(so, index, ch);
+            if (ch == 0) continue;
+            sb.Append(ch);
+        }
+        if (sb.Length == 0 && start == end) return;
+        current = head + sb + tail;
+        caret = selStart = head.Length + sb.Length;
+        UpdateLabel();
+        if (current != before) EventDelegate.Execute(onChange, this);
+    }
+
+    void DeleteSelection()
+    {
+        int s = selectionStart, e = selectionEnd;
+        Replace(s, e - s, "");
+        caret = selStart = s;
+    }
+
+    void Replace(int start, int length, string with)
+    {
+        var before = current;
+        current = current.Remove(start, length).Insert(start, with);
+        UpdateLabel();
+        if (current != before) EventDelegate.Execute(onChange, this);
+    }
+
+    void SetValue(string v, bool notify)
+    {
+        // A value set in code goes through the same checks as typing, with the limit applied.
+        var sb = new StringBuilder();
+        foreach (var ch0 in v)
+        {
+            if (characterLimit > 0 && sb.Length >= characterLimit) break;
+            char ch = ch0;
+            if (validation != Validation.None) ch = Validate(sb.ToString(), sb.Length, ch);
+            if (ch != 0) sb.Append(ch);
+        }
+        var nv = sb.ToString();
+        if (nv == current) { UpdateLabel(); return; }
+        current = nv;
+        caret = selStart = Math.Min(caret, current.Length);
+        UpdateLabel();
+        if (notify) EventDelegate.Execute(onChange, this);
+    }
+
+    /// <summary>The built-in validation of one character: the character to insert, or 0 to refuse it.</summary>
+    public char Validate(string text, int pos, char ch)
+    {
+        switch (validation)
+        {
+            case Validation.None: return ch;
+            case Validation.Integer:
+                if (ch is >= '0' and <= '9') return ch;
+                if (ch == '-' && pos == 0 && !text.Contains('-')) return ch;
+                return '\0';
+            case Validation.Float:
+                if (ch is >= '0' and <= '9') return ch;
+                if (ch == '-' && pos == 0 && !text.Contains('-')) return ch;
+                if (ch == '.' && !text.Contains('.')) return ch;
+                return '\0';
+            case Validation.Alphanumeric:
+                return char.IsAsciiLetterOrDigit(ch) ? ch : '\0';
+            case Validation.Username:
+                if (char.IsAsciiLetterUpper(ch)) return char.ToLowerInvariant(ch);
+                return char.IsAsciiLetterLower(ch) || char.IsAsciiDigit(ch) ? ch : '\0';
+            case Validation.Name:
+            {
+                char prev = pos > 0 && pos <= text.Length ? text[pos - 1] : ' ';
+                if (char.IsLetter(ch))
+                    return prev == ' ' || prev == '\'' && pos == 1 ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch);
+                if (ch == ' ' && prev != ' ' && pos > 0) return ch;
+                if (ch == '\'' && prev != '\'' && prev != ' ' && !text.Contains('\'')) return ch;
+                return '\0';
+            }
+            case Validation.Filename:
+                return ch is ':' or '/' or '\\' or '<' or '>' or '|' or '^' or '*' or ';' or '"' or '`' or '\t' or '\n' or '?' ? '\0' : ch;
+        }
+        return ch;
+    }
+
+    void UpdateLabel()
+    {
+        if (label == null) return;
+        if (current.Length == 0 && !selected)
+        {
+            label.text = defaultText;
+            label.color = defaultColor;
+            return;
+        }
+        string shown = inputType == InputType.Password || hideInput ? new string('*', current.Length) : current;
+        if (selected) shown = shown.Insert(Math.Min(caret, shown.Length), "|");
+        label.supportEncoding = false;
+        label.text = shown;
+        label.color = activeTextColor;
+    }
+}
+
+/// <summary>
+/// A pop-up list: a click opens its items in a panel above everything; a click on an item makes it the value and
+/// runs the change handlers.
+/// </summary>
+public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
+{
+    public List<string> items = new();
+    public List<object?> itemData = new();
+    /// <summary>The label that shows the value.</summary>
+    public UILabel? textLabel;
+    public int fontSize = 20;
+    public Color backgroundColor = new(0.15f, 0.17f, 0.22f, 0.95f);
+    public Color highlightColor = new(0.3f, 0.45f, 0.7f);
+    public Color textColor = Color.white;
+    public int itemHeight = 30;
+    public List<Action> onChange = new();
+    string selection = "";
+    GameObject? open;
+
+    public string value
+    {
+        get => selection;
+        set
+        {
+            if (selection == value) return;
+            selection = value ?? "";
+            if (textLabel != null) textLabel.text = selection;
+            EventDelegate.Execute(onChange, this);
+        }
+    }
+
+    public bool isOpen => open;
+
+    public object? data
+    {
+        get
+        {
+            int i = items.IndexOf(selection);
+            return i >= 0 && i < itemData.Count ? itemData[i] : null;
+        }
+    }
+
+    public void AddItem(string text, object? d = null) { items.Add(text); itemData.Add(d); }
+    public void Clear() { items.Clear(); itemData.Clear(); }
+
+    void IUIEventReceiver.OnClick()
+    {
+        if (open) Close(); else Show();
+    }
+
+    public void Close()
+    {
+        if (open) DestroyImmediate(open);
+        open = null;
+    }
+
+    /// <summary>Opens the item list under the widget.</summary>
+    public void Show()
+    {
+        if (open || items.Count == 0) return;
+        var w = gameObject.GetComponent<UIWidget>();
+        int width = w?.width ?? 160;
+        var (l, b, _, _) = w?.WorldRect ?? (transform.position.X, transform.position.Y, 0, 0);
+        open = new GameObject("Drop-down List");
+        open.transform.SetParent(transform.root, true);
+        open.transform.position = new System.Numerics.Vector3(l, b, 0);
+        var panel = open.AddComponent<UIPanel>();
+        panel.depth = 1000000;
+        var bg = open.AddComponent<UISprite>();
+        bg.pivot = UIWidget.Pivot.TopLeft;
+        bg.width = width;
+        bg.height = items.Count * itemHeight + 4;
+        bg.color = backgroundColor;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var text = items[i];
+            var item = new GameObject("Item " + i);
+            item.transform.SetParent(open.transform, false);
+            item.transform.localPosition = new System.Numerics.Vector3(0, -2 - i * itemHeight, 0);
+            var hl = item.AddComponent<UISprite>();
+            hl.pivot = UIWidget.Pivot.TopLeft;
+            hl.width = width;
+            hl.height = itemHeight;
+            hl.depth = 1;
+            hl.color = text == selection ? highlightColor : new Color(0, 0, 0, 0.01f);
+            var lbl = new GameObject("Label");
+            lbl.transform.SetParent(item.transform, false);
+            lbl.transform.localPosition = new System.Numerics.Vector3(8, -itemHeight / 2f, 0);
+            var label = lbl.AddComponent<UILabel>();
+            label.pivot = UIWidget.Pivot.Left;
+            label.overflowMethod = UILabel.Overflow.ClampContent;
+            label.width = width - 16;
+            label.height = itemHeight;
+            label.fontSize = fontSize;
+            label.depth = 2;
+            label.color = textColor;
+            label.text = text;
+            var trigger = item.AddComponent<UIEventTrigger>();
+            trigger.onClick.Add(() => { value = text; Close(); });
+            BoxCollider.AddTo(item);
+        }
+    }
+
+    protected internal override void OnDestroy() => Close();
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI state of one frame loop: the registered widgets, panels, roots, colliders and event cameras, the draw pass
+/// (panels in render-queue order, widgets batched into draw calls, clipping) and the record of drawn textures.
+/// Reached through <see cref="EngineLoop.UI"/>; nothing of it is static.
+/// </summary>
+public sealed class UISystem
+{
+    readonly EngineLoop loop;
+    internal readonly List<UIWidget> widgets = new();
+    internal readonly List<UIPanel> panels = new();
+    internal readonly List<UIRoot> roots = new();
+    internal readonly List<BoxCollider> colliders = new();
+    internal readonly List<UICamera> cameras = new();
+    internal readonly List<UIToggle> toggles = new();
+    internal readonly TextMeasureCache measure = new();
+    internal int sequence;
+    bool drawing;
+
+    // Reused every frame so that a steady frame allocates nothing.
+    readonly List<UIPanel> sortedPanels = new();
+    readonly List<DrawCallInfo> drawCalls = new();
+
+    // Texture use (UIDrawCall's record).
+    internal readonly HashSet<string> recordedTextures = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> unusedTextures = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> shownTextures = new(StringComparer.Ordinal);
+
+    internal UISystem(EngineLoop loop)
+    {
+        this.loop = loop;
+        loop.Drawing += Draw;
+    }
+
+    /// <summary>The UI of the running frame loop, or null without one.</summary>
+    public static UISystem? Current => EngineLoop.Current?.UI;
+
+    public IReadOnlyList<UIWidget> Widgets => widgets;
+    public IReadOnlyList<UIPanel> Panels => panels;
+    public IReadOnlyList<UIRoot> Roots => roots;
+
+    /// <summary>The event camera that the launcher's views are created under (the first one alive).</summary>
+    public UICamera? CurrentCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Raised after every click of a widget, with the clicked object.</summary>
+    public event Action<GameObject>? Clicked;
+    internal void RaiseClicked(GameObject go)
+    {
+        try { Clicked?.Invoke(go); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Draw calls of the last drawn frame (all panels).</summary>
+    public int DrawCallCount { get; private set; }
+    /// <summary>The draw calls of the last frame in drawing order.</summary>
+    public IReadOnlyList<DrawCallInfo> LastDrawCalls => drawCalls;
+
+    /// <summary>The renderer the UI measures text with.</summary>
+    public IRenderer Renderer => loop.Renderer;
+
+    // ---- coordinates: UI world units, origin at the centre of the screen, y up ----
+
+    public static Vector2 WorldToScreen(Vector3 world) => new(Screen.width / 2f + world.X, Screen.height / 2f - world.Y);
+    public static Vector3 ScreenToWorld(Vector2 screen) => new(screen.X - Screen.width / 2f, Screen.height / 2f - screen.Y, 0);
+
+    /// <summary>A world rectangle (left, bottom, right, top) as a screen rectangle.</summary>
+    public static Rect WorldToScreen(float left, float bottom, float right, float top)
+        => new(Screen.width / 2f + left, Screen.height / 2f - top, right - left, top - bottom);
+
+    // ---- the frame: layout, then drawing ----
+
+    /// <summary>Lays out every widget (anchors, labels, scroll views) and draws the visible ones.</summary>
+    void Draw(IRenderer r)
+    {
+        if (drawing) return;
+        drawing = true;
+        try
+        {
+            Layout();
+            DrawPanels(r);
+        }
+        finally { drawing = false; }
+    }
+
+    /// <summary>Brings every widget's geometry up to date (run by the draw pass; tests call it directly).</summary>
+    public void Layout()
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i].UpdateScale();
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            bool active = w.isActiveAndEnabled;
+            if (active) w.LayoutStep();
+            w.frameAlpha = active ? w.finalAlpha : 0;
+            w.frameVisible = active && w.color.a > 0 && w.frameAlpha > 0.001f;
+        }
+    }
+
+    // Every widget in drawing order: panel rank, depth, creation order. Kept between frames, so that sorting a
+    // steady screen again is one pass.
+    readonly List<UIWidget> ordered = new();
+    internal bool orderDirty = true;
+
+    void DrawPanels(IRenderer r)
+    {
+        drawCalls.Clear();
+        sortedPanels.Clear();
+        for (int i = 0; i < panels.Count; i++)
+        {
+            panels[i].drawCallCount = 0;
+            panels[i].rank = int.MaxValue;
+            if (panels[i].isActiveAndEnabled) sortedPanels.Add(panels[i]);
+        }
+        StableSort(sortedPanels, 0, sortedPanels.Count, PanelOrder.Instance);
+        for (int i = 0; i < sortedPanels.Count; i++) sortedPanels[i].rank = i + 1;
+        if (orderDirty)
+        {
+            ordered.Clear();
+            ordered.AddRange(widgets);
+            orderDirty = false;
+        }
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var w = ordered[i];
+            w.drawnThisFrame = false;
+            w.rank = w.panel == null ? 0 : w.panel.rank;
+        }
+        StableSort(ordered, 0, ordered.Count, WidgetOrder.Instance);
+
+        // Widgets outside every panel draw first, at the start of the automatic queues.
+        int queue = UIPanel.AutomaticQueueStart, resume = queue, before = 0;
+        UIPanel? current = null;
+        bool open = false;
+        Rect? clip = null;
+        object? key = null;
+        for (int k = 0; k < ordered.Count; k++)
+        {
+            var w = ordered[k];
+            if (!w.frameVisible || w.rank == int.MaxValue) continue;
+            if (!open || w.panel != current)
+            {
+                if (open) EndPanel(current, before, resume, ref queue);
+                current = w.panel;
+                open = true;
+                resume = queue;
+                before = drawCalls.Count;
+                if (current != null && current.renderQueue != UIPanel.RenderQueue.Automatic) queue = current.startingRenderQueue;
+                clip = current?.ScreenClipRect;
+                key = null;
+            }
+            // Widgets fully outside the clip region are skipped.
+            if (clip is { } c && !Overlaps(c, w.ScreenRect)) continue;
+            var wk = w.BatchKey;
+            if (drawCalls.Count > before && ReferenceEquals(wk, key) && drawCalls[^1].first + drawCalls[^1].count == k)
+            {
+                drawCalls[^1] = drawCalls[^1] with { count = drawCalls[^1].count + 1 };
+                continue;
+            }
+            key = wk;
+            int rq = current?.renderQueue == UIPanel.RenderQueue.Explicit ? current.startingRenderQueue : queue++;
+            drawCalls.Add(new DrawCallInfo(current, rq, k, 1, clip, wk as Texture2D, drawCalls.Count));
+        }
+        if (open) EndPanel(current, before, resume, ref queue);
+        // Explicit and start-at queues may place a panel before others: order the calls by queue, stable.
+        SortDrawCalls();
+        DrawCallCount = drawCalls.Count;
+
+        var clipper = r as IClippingRenderer;
+        for (int i = 0; i < drawCalls.Count; i++)
+        {
+            var dc = drawCalls[i];
+            clipper?.SetClip(dc.clip);
+            for (int k = dc.first; k < dc.first + dc.count; k++)
+            {
+                var w = ordered[k];
+                w.drawnThisFrame = true;
+                w.DrawWidget(r, dc);
+                if (w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+            }
+        }
+        clipper?.SetClip(null);
+    }
+
+    // Automatic panels take the next queues; a start-at panel numbers its calls from its own start and an explicit
+    // one puts them all in its queue; the panels after either go on from the highest queue used so far.
+    void EndPanel(UIPanel? panel, int before, int resume, ref int queue)
+    {
+        if (panel == null) return;
+        int made = drawCalls.Count - before;
+        panel.drawCallCount = made;
+        queue += panel.uiEffectDrawCallCount;
+        if (panel.renderQueue == UIPanel.RenderQueue.Explicit) queue = made > 0 ? Math.Max(resume, panel.startingRenderQueue + 1) : resume;
+        else if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = made > 0 ? Math.Max(resume, queue) : resume;
+    }
+
+    void SortDrawCalls()
+    {
+        // Insertion sort keeps equal queues in building order and allocates nothing; the list is nearly sorted.
+        for (int i = 1; i < drawCalls.Count; i++)
+        {
+            var x = drawCalls[i];
+            int j = i - 1;
+            while (j >= 0 && (drawCalls[j].renderQueue > x.renderQueue ||
+                              (drawCalls[j].renderQueue == x.renderQueue && drawCalls[j].sequence > x.sequence)))
+            {
+                drawCalls[j + 1] = drawCalls[j];
+                j--;
+            }
+            drawCalls[j + 1] = x;
+        }
+    }
+
+    /// <summary>An insertion sort: stable, without allocation, and quick on the nearly sorted lists of a steady screen.</summary>
+    static void StableSort<T>(List<T> list, int start, int count, IComparer<T> order)
+    {
+        for (int i = start + 1; i < start + count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= start && order.Compare(list[j], x) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
+    static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    sealed class PanelOrder : IComparer<UIPanel>
+    {
+        public static readonly PanelOrder Instance = new();
+        public int Compare(UIPanel? a, UIPanel? b)
+        {
+            int c = a!.depth.CompareTo(b!.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    internal sealed class WidgetOrder : IComparer<UIWidget>
+    {
+        public static readonly WidgetOrder Instance = new();
+        public int Compare(UIWidget? a, UIWidget? b)
+        {
+            int c = a!.rank.CompareTo(b!.rank);
+            if (c != 0) return c;
+            c = a.depth.CompareTo(b!.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    // ---- texture record ----
+
+    internal void RecordVisibleTextures()
+    {
+        foreach (var w in widgets)
+            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+    }
+
+    internal IReadOnlySet<string> TakeUnusedTextures()
+    {
+        RecordVisibleTextures();
+        shownTextures.Clear();
+        foreach (var w in widgets)
+            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) shownTextures.Add(n);
+        unusedTextures.Clear();
+        foreach (var n in recordedTextures) if (!shownTextures.Contains(n)) unusedTextures.Add(n);
+        recordedTextures.Clear();
+        return unusedTextures;
+    }
+
+    internal void ResetTextures() { recordedTextures.Clear(); unusedTextures.Clear(); shownTextures.Clear(); }
+}
+
+/// <summary>One batch of widgets drawn with one texture (or none) under one clip region.</summary>
+public readonly record struct DrawCallInfo(UIPanel? panel, int renderQueue, int first, int count, Rect? clip, Texture2D? texture, int sequence);

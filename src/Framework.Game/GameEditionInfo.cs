@@ -1,0 +1,5 @@
+using System.Reflection;
+using Framework.Launcher.Startup;
+
+// The CDN build marks the next version's copy of this assembly in place of this stamp.
+[assembly: AssemblyMetadata(GameEdition.Key, GameEdition.Packaged)]

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Engine.UI;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Tests.UI;
+
+public sealed class EventTests : UITestBase
+{
+    readonly List<string> log = new();
+
+    UISprite Target(string name, int w, int h, int depth = 0, float x = 0, float y = 0, Transform? parent = null)
+    {
+        var s = Rect(name, parent, w, h, depth, x, y);
+        BoxCollider.AddTo(s.gameObject);
+        var l = UIEventListener.Get(s.gameObject);
+        l.onClick = go => log.Add("click:" + go.name);
+        l.onPress = (go, p) => log.Add((p ? "press:" : "release:") + go.name);
+        l.onDragStart = go => log.Add("dragstart:" + go.name);
+        l.onDrag = (go, d) => log.Add($"drag:{go.name}:{d.X},{d.Y}");
+        l.onDragEnd = go => log.Add("dragend:" + go.name);
+        l.onDragOver = go => log.Add("over:" + go.name);
+        l.onDragOut = go => log.Add("out:" + go.name);
+        l.onDrop = (go, d) => log.Add($"drop:{go.name}<{d?.name}");
+        l.onDoubleClick = go => log.Add("double:" + go.name);
+        l.onHover = (go, o) => log.Add((o ? "hover:" : "unhover:") + go.name);
+        l.onTooltip = (go, show) => log.Add((show ? "tooltip:" : "untooltip:") + go.name);
+        return s;
+    }
+
+    [Fact]
+    public void A_tap_reaches_the_top_most_object_under_overlaps_by_panel_then_depth()
+    {
+        var low = Add<UIPanel>("LowPanel");
+        var high = Add<UIPanel>("HighPanel");
+        high.depth = 5;
+        Target("deep", 200, 200, depth: 100, parent: low.transform);
+        Target("front", 100, 100, depth: 0, parent: high.transform);
+        Target("side", 50, 50, depth: 1000, x: 300);
+        Frame();
+        camera.Tap(At(0, 0));
+        Frame();
+        camera.Tap(At(80, 80));
+        Frame();
+        Assert.Equal(["hover:front", "press:front", "release:front", "click:front",
+            "unhover:front", "hover:deep", "press:deep", "release:deep", "click:deep", "unhover:deep"], log);
+        Assert.Equal("deep", camera.lastHit.gameObject?.name);
+    }
+
+    [Fact]
+    public void Objects_outside_a_clipping_panel_region_do_not_take_events()
+    {
+        var clip = Add<UIPanel>("Clip");
+        clip.clipping = UIPanel.Clipping.SoftClip;
+        clip.baseClipRegion = new Vector4(0, 0, 100, 100);
+        Target("hidden", 100, 100, x: 120, parent: clip.transform);
+        Target("behind", 300, 300, depth: -1);
+        Frame();
+        camera.Tap(At(120, 0));
+        Frame();
+        Assert.Contains("click:behind", log);
+        Assert.DoesNotContain("click:hidden", log);
+    }
+
+    [Fact]
+    public void A_drag_starts_past_the_threshold_moves_in_world_units_and_drops_on_what_is_under_it()
+    {
+        Target("source", 100, 100, x: -200);
+        Target("bin", 100, 100, x: 200);
+        Frame();
+        camera.Touch(0, TouchPhase.Began, At(-200, 0));
+        Frame();
+        camera.Touch(0, TouchPhase.Moved, At(-190, 0)); // under the threshold
+        Frame();
+        camera.Touch(0, TouchPhase.Moved, At(-160, 10));
+        Frame();
+        camera.Touch(0, TouchPhase.Moved, At(200, 10));
+        Frame();
+        camera.Touch(0, TouchPhase.Ended, At(200, 10));
+        Frame();
+        Assert.Equal(["press:source", "dragstart:source", "drag:source:30,10", "drag:source:360,0", "out:source", "over:bin",
+            "release:source", "dragend:source", "drop:bin<source"], log.Where(l => !l.Contains("hover")));
+    }
+
+    [Fact]
+    public void Two_quick_taps_are_a_double_click_and_a_slow_second_tap_is_not()
+    {
+        Target("b", 100, 100);
+        Frame();
+        camera.Tap(At(0, 0));
+        Frame(0.1);
+        camera.Tap(At(0, 0));
+        Frame(0.1);
+        camera.Tap(At(0, 0));
+        Frame(0.1);
+        Frame(1);
+        camera.Tap(At(0, 0));
+        Frame(0.1);
+        Assert.Equal(["click:b", "click:b", "double:b", "click:b", "click:b"], log.Where(l => l.StartsWith("click") || l.StartsWith("double")));
+    }
+
+    [Fact]
+    public void Touches_of_two_fingers_are_tracked_apart()
+    {
+        Target("left", 100, 100, x: -200);
+        Target("right", 100, 100, x: 200);
+        Frame();
+        camera.Touch(0, TouchPhase.Began, At(-200, 0));
+        camera.Touch(1, TouchPhase.Began, At(200, 0));
+        camera.Touch(1, TouchPhase.Ended, At(200, 0));
+        camera.Touch(0, TouchPhase.Ended, At(-200, 0));
+        Frame();
+        Assert.Equal(["click:right", "click:left"], log.Where(l => l.StartsWith("click")));
+    }
+
+    [Fact]
+    public void The_mouse_of_the_window_clicks_and_hovers()
+    {
+        Target("b", 100, 100);
+        Frame();
+        ((ScriptedInput)Input.Source).Click(At(0, 0));
+        Frames(3);
+        Assert.Equal(["hover:b", "press:b", "release:b", "click:b"], log);
+    }
+
+    [Fact]
+    public void A_pointer_resting_over_an_object_shows_its_tooltip_once_and_hides_it_on_leaving()
+    {
+        Target("a", 100, 100);
+        Target("b", 100, 100, x: 200);
+        Frame();
+        var input = (ScriptedInput)Input.Source;
+        input.Click(At(0, 0));
+        Frames(2);
+        Frame(0.5);
+        Assert.DoesNotContain("tooltip:a", log);
+        Frame(0.6);
+        Frame(0.6);
+        Assert.Single(log, "tooltip:a");
+        input.Click(At(200, 0));
+        Frames(2);
+        Assert.Equal(["untooltip:a", "unhover:a", "hover:b"], log.SkipWhile(l => l != "untooltip:a").Take(3));
+    }
+
+    [Fact]
+    public void Button_click_lists_run_in_order_and_can_be_added_to_set_and_emptied()
+    {
+        var s = Rect("btn", null, 100, 100);
+        var button = s.gameObject.AddComponent<UIButton>();
+        Action a = () => log.Add("a"), b = () => log.Add("b");
+        EventDelegate.Add(button.onClick, a);
+        EventDelegate.Add(button.onClick, a);
+        EventDelegate.Add(button.onClick, () => throw new InvalidOperationException("handler fails"));
+        EventDelegate.Add(button.onClick, () => { log.Add("self-removing"); button.onClick.RemoveAt(button.onClick.Count - 1); });
+        EventDelegate.Add(button.onClick, b);
+        Frame();
+        camera.Tap(At(0, 0));
+        Frame();
+        Assert.Equal(["a", "self-removing", "b"], log);
+        log.Clear();
+        EventDelegate.Set(button.onClick, b);
+        UICamera.Notify(button);
+        Assert.Equal(["b"], log);
+        button.onClick.Clear();
+        button.isEnabled = false;
+        UICamera.Notify(button);
+        Assert.Equal(["b"], log);
+    }
+
+    [Fact]
+    public void Toggles_of_a_group_act_as_radio_buttons()
+    {
+        UIToggle Toggle(string n, float x)
+        {
+            var s = Rect(n, null, 50, 50, x: x);
+            BoxCollider.AddTo(s.gameObject);
+            var t = s.gameObject.AddComponent<UIToggle>();
+            t.group = 1;
+            t.onChange.Add(() => log.Add($"{n}={t.value}"));
+            return t;
+        }
+        var a = Toggle("a", -100);
+        var b = Toggle("b", 100);
+        a.startsActive = true;
+        Frame();
+        camera.Tap(At(100, 0));
+        Frame();
+        camera.Tap(At(100, 0)); // a grouped toggle that is on stays on
+        Frame();
+        Assert.Equal((false, true), (a.value, b.value));
+        Assert.Equal(["a=False", "b=True"], log);
+        Assert.Same(b, UIToggle.GetActiveToggle(1));
+    }
+
+    [Fact]
+    public void A_draggable_progress_bar_takes_its_value_from_the_pointer_in_steps()
+    {
+        var bg = Rect("bar", null, 200, 20);
+        BoxCollider.AddTo(bg.gameObject);
+        var fg = Rect("fill", bg.transform, 200, 20);
+        fg.type = UISprite.Type.Filled;
+        var bar = bg.gameObject.AddComponent<UIProgressBar>();
+        bar.backgroundWidget = bg;
+        bar.foregroundWidget = fg;
+        bar.isDraggable = true;
+        bar.numberOfSteps = 5;
+        int changes = 0;
+        bar.onChange.Add(() => changes++);
+        Frame();
+        camera.Touch(0, TouchPhase.Began, At(-100 + 60, 0));
+        Frame();
+        Assert.Equal(0.25f, bar.value);
+        Assert.Equal(0.25f, fg.fillAmount);
+        camera.Touch(0, TouchPhase.Moved, At(100, 0));
+        camera.Touch(0, TouchPhase.Ended, At(100, 0));
+        Frame();
+        Assert.Equal(1f, bar.value);
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void A_popup_list_opens_its_items_and_a_tap_on_one_sets_the_value()
+    {
+        var s = Rect("popup", null, 200, 30, y: 100);
+        BoxCollider.AddTo(s.gameObject);
+        var popup = s.gameObject.AddComponent<UIPopupList>();
+        popup.items.AddRange(["一", "Two", "三"]);
+        popup.onChange.Add(() => log.Add(popup.value));
+        Frame();
+        camera.Tap(At(0, 100));
+        Frame();
+        Assert.True(popup.isOpen);
+        Frame();
+        Assert.Contains("Two", renderer.LastFrameTexts);
+        // Items lie below the widget, one item height each.
+        camera.Tap(At(0, 100 - 15 - 2 - 30 - 15));
+        Frame();
+        Assert.Equal(["Two"], log);
+        Assert.False(popup.isOpen);
+    }
+
+    [Fact]
+    public void An_event_trigger_runs_its_click_list()
+    {
+        var s = Rect("mask", null, 960, 600, depth: -10);
+        BoxCollider.AddTo(s.gameObject);
+        s.gameObject.AddComponent<UIEventTrigger>().onClick.Add(() => log.Add("mask"));
+        Frame();
+        camera.Tap(At(300, 200));
+        Frame();
+        Assert.Equal(["mask"], log);
+    }
+}

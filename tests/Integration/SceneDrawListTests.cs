@@ -1,0 +1,47 @@
+using Client;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Integration;
+
+/// <summary>The scenes of the catalog that need no script host, opened in this process without a window: their draw
+/// lists hold the texts and the bars they show.</summary>
+public sealed class SceneDrawListTests : IDisposable
+{
+    readonly string persistent = Directory.CreateTempSubdirectory("scene-draw-").FullName;
+
+    public void Dispose()
+    {
+        SceneManager.Reset();
+        Directory.Delete(persistent, true);
+    }
+
+    static readonly Color SliderFill = Color.FromBytes(90, 170, 255);
+
+    [Theory]
+    [InlineData("Loading", new[] { "更新进度60%", "6 MB/10 MB" })]
+    [InlineData("Dialog", new[] { "網路異常，請檢查網路後重新連接", "重新連接", "退出遊戲", "1.5.6.1" })]
+    [InlineData("UpdateSettings", new[] { "更新設置", "開發測試", "正式測試", "正式", "清除下載", "跳過更新", "1.5.6.1" })]
+    public void The_scene_draws_its_texts(string name, string[] texts)
+    {
+        var renderer = new HeadlessRenderer();
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = ClientProcess.Content;
+        Application.streamingAssetsPath = Path.Combine(ClientProcess.Content, "StreamingAssets");
+        Application.persistentDataPath = persistent;
+        Screen.SetResolution(960, 600, false);
+        SceneManager.Reset();
+        using var loop = new EngineLoop(renderer, new ScriptedInput(), new ManualClock());
+        SceneCatalog.Find(name)!.Open();
+        loop.Frame();
+        loop.Frame();
+
+        Assert.Superset(texts.ToHashSet(), renderer.LastFrameTexts.ToHashSet());
+        // The background image is drawn first, over the whole screen.
+        Assert.Equal((DrawKind.Texture, 960f, 600f), (renderer.LastFrame[0].Kind, renderer.LastFrame[0].Rect.width, renderer.LastFrame[0].Rect.height));
+        // Only the loading scene shows the progress bar: filled to 60 % of its 700 pixels.
+        var fills = renderer.LastFrame.Where(c => c.Kind == DrawKind.Rect && c.Color.Equals(SliderFill)).ToList();
+        if (name == "Loading") Assert.Equal(420f, Assert.Single(fills).Rect.width, 0.5f);
+        else Assert.Empty(fills);
+    }
+}
