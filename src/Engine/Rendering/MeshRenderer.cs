@@ -36,8 +36,8 @@ public sealed class MeshRenderer : Component
     protected internal override void OnCloned(Component original) => own = null;
 }
 
-/// <summary>An axis-aligned box that covers an object's area for picks: <see cref="size"/> around <see cref="center"/> (local).</summary>
-public sealed class BoxCollider : Component
+/// <summary>An axis-aligned box in the world (not a UI hit box) that covers an object's area for picks: <see cref="size"/> around <see cref="center"/> (local).</summary>
+public sealed class WorldBoxCollider : Component
 {
     public System.Numerics.Vector3 size = System.Numerics.Vector3.One;
     public System.Numerics.Vector3 center;

@@ -180,7 +180,7 @@ public class Map2D : MonoBehaviour
                 graphSize = g.nodeSize;
             }
             mapTrans!.position = MapObjectPosition;
-            var box = mapGo!.GetComponent<BoxCollider>() ?? mapGo.AddComponent<BoxCollider>();
+            var box = mapGo!.GetComponent<WorldBoxCollider>() ?? mapGo.AddComponent<WorldBoxCollider>();
             box.size = new Vector3(width, height, 0);
             box.center = new Vector3(width / 2 - 1.28f, height / 2 - 1.28f, 0);
         }

@@ -71,7 +71,7 @@ public sealed class Map2DTests
         Assert.Equal((40, 25, 102.4f, 64f), (map.xTile, map.yTile, map.width, map.height));
         Assert.Equal((320, 200, 0.32f), (map.xGrid, map.yGrid, map.graphSize));
         Assert.Equal(new Vector3(1.28f, 1.28f, 100), map.transform.position);
-        var box = map.gameObject.GetComponent<BoxCollider>()!;
+        var box = map.gameObject.GetComponent<WorldBoxCollider>()!;
         Assert.Equal(new Vector3(102.4f, 64, 0), box.size);
         Assert.Equal(49.92f, box.center.X, 4);
         Assert.Equal(30.72f, box.center.Y, 4);
@@ -137,7 +137,7 @@ public sealed class Map2DTests
         if (error.StartsWith("地图", StringComparison.Ordinal))
         {
             Assert.Equal((0, 0, Vector3.Zero), (map.xGrid, map.yGrid, map.transform.position));
-            Assert.Null(map.gameObject.GetComponent<BoxCollider>());
+            Assert.Null(map.gameObject.GetComponent<WorldBoxCollider>());
         }
         else
         {
@@ -254,7 +254,7 @@ public sealed class Map2DTests
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.transform.position = new Vector3(2.56f, 2.56f, -10);
         fx.Frames(1);
-        var drawn = ((HeadlessRenderer)fx.Loop.Renderer).LastFrame.Where(c => c.Kind == "texture").Select(c => c.Texture).ToList();
+        var drawn = ((HeadlessRenderer)fx.Loop.Renderer).LastFrame.Where(c => c.Kind == DrawKind.Texture).Select(c => c.Texture).ToList();
         Assert.Contains("Map2d/13/tilemap_13/tile_13_0_0.png", drawn);
         Assert.Contains("Map2d/13/tilemap_13/tile_13_1_1.png", drawn);
         Assert.Equal(map.PlacedTileCount, drawn.Count);
