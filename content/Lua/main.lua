@@ -38,6 +38,7 @@ local function startMap()
   map:LoadAsync(1001, mapTarget.transform.position, function()
     print(string.format("map: %d loaded, %d x %d tiles (%.2f x %.2f), graph %d x %d nodes of %.2f, %d transfers",
       map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
+    map:CallLateUpdate(mapTarget.transform.position, true) -- the whole view at once, then a tile a frame
     LoadingView.CloseView() -- the map is the sample's first screen: the launcher's loading view goes
     follow.boundsMin = { x = cam.HalfWidth, y = cam.orthographicSize }
     follow.boundsMax = { x = map.width - cam.HalfWidth, y = map.height - cam.orthographicSize }
