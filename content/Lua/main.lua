@@ -127,7 +127,7 @@ function M.update(dt)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if mapTarget then
     -- Pan around the map: the camera follows, the map streams its tiles.
-    mapTime = mapTime + dt
+    mapTime = frames / 60 -- by frames, so that a frame shows the same place in every run
     mapTarget.transform.position = { x = 20.48 + 12 * math.sin(mapTime * 0.45), y = 12.8 + 7 * math.sin(mapTime * 0.7), z = 0 }
     if frames % 100 == 0 and map then print(string.format("map: %d tiles placed", map.PlacedTileCount)) end
   end
