@@ -40,8 +40,10 @@ local function startMap()
       map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
     map:CallLateUpdate(mapTarget.transform.position, true) -- the whole view at once, then a tile a frame
     LoadingView.CloseView() -- the map is the sample's first screen: the launcher's loading view goes
-    follow.boundsMin = { x = cam.HalfWidth, y = cam.orthographicSize }
-    follow.boundsMax = { x = map.width - cam.HalfWidth, y = map.height - cam.orthographicSize }
+    if map.width >= 2 * cam.HalfWidth and map.height >= 2 * cam.orthographicSize then
+      follow.boundsMin = { x = cam.HalfWidth, y = cam.orthographicSize }
+      follow.boundsMax = { x = map.width - cam.HalfWidth, y = map.height - cam.orthographicSize }
+    end
   end)
 end
 
