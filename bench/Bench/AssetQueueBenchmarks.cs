@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Core;
@@ -21,6 +22,7 @@ public class AssetQueueBenchmarks
     const int Archives = 100, CallersPerArchive = 10;
     string folder = "";
     EngineLoop? loop;
+    ClientHost? host;
     readonly ManualClock clock = new();
     readonly List<string> files = new();
     int framesToLastAnswer;
@@ -34,7 +36,8 @@ public class AssetQueueBenchmarks
         Application.persistentDataPath = folder;
         GameResPath.PersistentOverride = folder;
         Debug.ConsoleWriter = TextWriter.Null;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
         AssetUpdate.CreateInstance();
         var config = new ResConfig();
         var payload = new byte[4096];
@@ -59,7 +62,7 @@ public class AssetQueueBenchmarks
         Console.WriteLine($"AssetQueue: {framesToLastAnswer} frames from the calls to the last answer");
         SceneManager.Reset();
         AssetArchive.UnloadAllArchives(true);
-        loop?.Dispose();
+        host?.Dispose();
         Debug.ConsoleWriter = Console.Out;
         Directory.Delete(folder, true);
     }

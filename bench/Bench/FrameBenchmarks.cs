@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Native;
@@ -14,6 +15,7 @@ namespace Bench;
 public class FrameBenchmarks
 {
     EngineLoop? loop;
+    ClientHost? host;
     readonly ManualClock clock = new();
     string folder = "";
 
@@ -21,7 +23,8 @@ public class FrameBenchmarks
     public void SetupEmpty()
     {
         SceneManager.Reset();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
     }
 
     [GlobalSetup(Target = nameof(LauncherFrame))]
@@ -39,7 +42,8 @@ public class FrameBenchmarks
         GameResPath.PersistentOverride = Application.persistentDataPath;
         DeviceSimulator.Install();
         Debug.ConsoleWriter = TextWriter.Null;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
         for (int i = 0; i < 30; i++) Step();
@@ -49,7 +53,7 @@ public class FrameBenchmarks
     public void Cleanup()
     {
         SceneManager.Reset();
-        loop?.Dispose();
+        host?.Dispose();
         loop = null;
         if (folder.Length > 0 && Directory.Exists(folder)) Directory.Delete(folder, true);
         Debug.ConsoleWriter = Console.Out;

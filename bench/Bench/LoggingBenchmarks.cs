@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
@@ -23,6 +24,7 @@ public class LoggingBenchmarks
     string logFolder = "";
     StreamWriter? raw;
     TextWriter? oldConsole;
+    ClientHost? host;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +35,7 @@ public class LoggingBenchmarks
         lines = Enumerable.Range(0, Lines).Select(i => $"[{i:D6}] player 10086 moved to (128, 64) on map 7").ToArray();
         oldConsole = Engine.Core.Debug.ConsoleWriter;
         Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
+        host = new ClientHost();
         raw = new StreamWriter(new FileStream(Path.Combine(folder, "raw.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
             new UTF8Encoding(false));
     }
@@ -43,9 +46,9 @@ public class LoggingBenchmarks
     {
         raw!.Flush();
         raw.BaseStream.SetLength(0);
-        GameDebug.ResetForTests(null);
+        GameDebug.Release();
         if (Directory.Exists(logFolder)) Directory.Delete(logFolder, true);
-        GameDebug.ResetForTests(logFolder);
+        GameDebug.UseLogFolder(logFolder);
         GameDebug.Init(true);
     }
 
@@ -81,7 +84,7 @@ public class LoggingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameDebug.ResetForTests(null);
+        host?.Dispose();
         raw?.Dispose();
         if (oldConsole != null) Engine.Core.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
@@ -159,19 +160,21 @@ public unsafe class LuaCallbackBenchmarks
 public class LuaHostFrameBenchmarks
 {
     EngineLoop loop = null!;
+    ClientHost host = null!;
     ManualClock clock = null!;
     GameObject? root;
 
-    void Start(bool host)
+    void Start(bool withScriptHost)
     {
         clock = new ManualClock();
-        SceneManager.Reset();
-        loop = new EngineLoop(null, null, clock);
+        host = new ClientHost(new HostOptions { Clock = clock });
+        loop = host.Loop;
         Debug.ConsoleWriter = TextWriter.Null;
-        if (!host) return;
-        ScriptHostServices.ReadScriptEntry = name => name == "main.lua"
+        if (!withScriptHost) return;
+        var seams = host.Service<ScriptHostSeams>();
+        seams.ReadScriptEntry = name => name == "main.lua"
             ? "return { update = function(dt) end, lateupdate = function(dt) end }"u8.ToArray() : null;
-        ScriptHostServices.LoadDataTable = static _ => null;
+        seams.LoadDataTable = static _ => null;
         root = new GameObject("GameRoot");
         root.AddComponent<LuaMain>();
         loop.Frame();
@@ -188,8 +191,7 @@ public class LuaHostFrameBenchmarks
     {
         if (root != null) EngineObject.DestroyImmediate(root);
         root = null;
-        loop.Dispose();
-        ScriptHostServices.Reset();
+        host.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.IO;
@@ -21,6 +22,7 @@ public class PoolBenchmarks
     const string TemplatePath = "Bench/PooledThing";
     readonly ManualClock clock = new();
     EngineLoop? loop;
+    ClientHost? host;
     Transform template = null!;
     SpawnPool pool = null!;
     PrefabPool prefabPool = null!;
@@ -35,7 +37,8 @@ public class PoolBenchmarks
     public void Setup()
     {
         SceneManager.Reset();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        loop = host.Loop;
         Resources.RegisterTemplate(TemplatePath, () =>
         {
             var go = new GameObject("PooledThing");
@@ -55,7 +58,7 @@ public class PoolBenchmarks
     public void Cleanup()
     {
         SceneManager.Reset();
-        loop?.Dispose();
+        host?.Dispose();
         loop = null;
         Resources.ClearCache();
     }

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -24,6 +25,7 @@ public class TcpEchoBenchmarks
 
     GameServer? server;
     EngineLoop? loop;
+    ClientHost? host;
     TcpClient? client;
     Socket? raw;
     NetworkStream? stream;
@@ -63,7 +65,8 @@ public class TcpEchoBenchmarks
         server = new GameServer(new GameServerOptions { Mode = GameServerMode.Echo });
         server.Start(0);
         SceneManager.Reset();
-        loop = new EngineLoop(clock: new ManualClock());
+        host = new ClientHost(new HostOptions { Clock = new ManualClock() });
+        loop = host.Loop;
         NetworkManager.CreateInstance();
         client = new TcpClient();
         client.SetCallback(new Counter(counter));
@@ -118,7 +121,7 @@ public class TcpEchoBenchmarks
         client?.Release();
         var manager = NetworkManager.Instance;
         if (manager) EngineObject.DestroyImmediate(manager!.gameObject);
-        loop?.Dispose();
+        host?.Dispose();
         server?.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Framework.Game.World;
+using Framework.Launcher.Hosting;
 
 namespace Bench;
 
@@ -19,7 +20,7 @@ public class TileStreamingBenchmarks
     const int Frames = 256;
     const int Side = 200;
     readonly ManualClock clock = new();
-    EngineLoop? loop;
+    ClientHost? host;
     Map2D placedScan = null!, fullScan = null!;
     Vector3[] walk = [];
     int step;
@@ -28,7 +29,7 @@ public class TileStreamingBenchmarks
     public void Setup()
     {
         SceneManager.Reset();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Map2D.cameraHalfWidth = 8;
         Map2D.cameraHalfHeight = 5;
         var finder = new GameObject("AstarPath").AddComponent<AstarPath>();
@@ -65,10 +66,9 @@ public class TileStreamingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Map2D.cameraHalfWidth = Map2D.cameraHalfHeight = 5;
         SceneManager.Reset();
-        loop?.Dispose();
-        loop = null;
+        host?.Dispose();
+        host = null;
     }
 
     void Run(Map2D map)

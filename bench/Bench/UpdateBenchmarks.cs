@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
@@ -25,6 +26,7 @@ public class UpdateBenchmarks
     long largest;
     long peakDuringUpdate, beforeUpdate;
     EngineLoop? loop;
+    ClientHost? host;
 
     static int Count => int.TryParse(Environment.GetEnvironmentVariable("UPDATE_BENCH_BUNDLES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 500;
 
@@ -73,7 +75,8 @@ public class UpdateBenchmarks
         Application.targetFrameRate = 60;
         GameResPath.PersistentOverride = Application.persistentDataPath;
         Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), new SystemClock());
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock() });
+        loop = host.Loop;
         GC.Collect();
     }
 
@@ -108,7 +111,7 @@ public class UpdateBenchmarks
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "note Update: client peak working set during the update {0} MB ({1} MB before it, so {2} MB for the update); largest file {3:0.0} MB; limit 64 MB + largest file = {4:0.0} MB",
                 peakDuringUpdate >> 20, beforeUpdate >> 20, (peakDuringUpdate - beforeUpdate) >> 20, largest / 1048576.0, 64 + largest / 1048576.0));
-        loop?.Dispose();
+        host?.Dispose();
         if (cdn is { HasExited: false }) { cdn.Kill(); cdn.WaitForExit(); }
         cdn?.Dispose();
         Directory.Delete(folder, true);
@@ -136,7 +139,7 @@ public class UpdateBenchmarks
         var persistent = Application.persistentDataPath;
         if (Directory.Exists(persistent)) Directory.Delete(persistent, true);
         Directory.CreateDirectory(persistent);
-        AssetUpdate.ResetForTests();
+        host!.Set<AssetUpdate>(null);
         AssetUpdate.CreateInstance();
         var u = AssetUpdate.Instance!;
         string? error = null;

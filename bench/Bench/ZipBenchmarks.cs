@@ -62,7 +62,6 @@ public class ZipBenchmarks
     {
         var job = ZipProxy.Extract("bench", Path.Combine(folder, "job"), new MemoryStream(archive, false), null, null);
         while (!job.IsDone) Thread.Sleep(1);
-        ZipProxy.ResetForTests();
         if (job.IsError) throw job.Exception!;
         return job.CompletedCount;
     }

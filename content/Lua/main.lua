@@ -10,6 +10,9 @@ local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 local Camera = reflection.findtype("Engine.Rendering.Camera")
 local LoadingView = reflection.findtype("Framework.Launcher.UI.GameLauncherViewController")
+local GameObjectExt = reflection.findtype("Framework.Launcher.UI.GameObjectExt")
+local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local UIGrid = reflection.findtype("Engine.UI.UIGrid")
 
 local M = {}
 local tcp
@@ -47,6 +50,44 @@ local function startMap()
   end)
 end
 
+-- The sample module screen: a bag of the traveller's items, spawned under the game root's "UIRoot" and filled here.
+local bag = {
+  { "治疗药水 Potion", 3 }, { "铁剑 Iron sword", 1 }, { "皮甲 Leather armour", 1 }, { "魔法卷轴 Scroll", 5 },
+  { "面包 Bread", 12 }, { "火把 Torch", 2 }, { "银戒指 Silver ring", 1 }, { "草药 Herbs", 20 },
+}
+
+local function find(root, path, kind)
+  local t = root.transform:Find(path)
+  if not t then error("the sample module has no " .. path) end
+  return kind and t.gameObject:GetComponent(kind) or t.gameObject
+end
+
+local function openSampleModule()
+  -- Until the channel SDK manager adds it at start-up, the sample puts the layer manager on the game root itself.
+  GameObjectExt.GetMissingComponent(GameObject.Find("GameRoot"), LayerManager)
+  local parent = LayerManager.Root.UIModuleRoot
+  if not parent then print("sample module: the game root has no UIRoot") return end
+  local module = ResourceManager.SpawnUIGo("UI/SampleModule.prefab", parent)
+  if not module then print("sample module: the template did not load") return end
+  find(module, "Window/Header/Title", UILabel).text = "[b]背包 Inventory[/b]"
+  find(module, "Window/Intro", UILabel).text = "旅人的行囊：拖动左侧列表浏览物品，选中的物品在右侧显示详情。"
+  find(module, "Window/Detail/Name", UILabel).text = "[ffd27f]治疗药水[-] Potion"
+  find(module, "Window/Detail/Desc", UILabel).text = "恢复 120 点生命值，战斗中也可使用。Restores 120 HP."
+  find(module, "Window/UseButton/Label", UILabel).text = "使用 Use"
+  find(module, "Window/Gold", UILabel).text = string.format("金币 Gold 1,250 · 物品 %d/40", #bag)
+  local grid = find(module, "List/Grid")
+  local template = find(module, "List/Grid/ItemTemplate")
+  for i, item in ipairs(bag) do
+    local row = GameObjectExt.AddChild(grid, template)
+    row.name = string.format("Item%02d", i)
+    row:SetActive(true)
+    find(row, "Name", UILabel).text = item[1]
+    find(row, "Count", UILabel).text = "×" .. item[2]
+  end
+  grid:GetComponent(UIGrid):Reposition()
+  print(string.format("sample module: %s under %s with %d items", module.name, parent.name, #bag))
+end
+
 function M.start()
   local player = {
     id = 10001, name = "旅人", level = 7,
@@ -62,10 +103,12 @@ function M.start()
 
   local go = GameObject.New("ChineseLine")
   go.transform.position = { x = 0, y = 200, z = 0 }
-  go:AddComponent(UIPanel).depth = 100 -- above the loading view
+  go:AddComponent(UIPanel).depth = 300 -- above the loading view and the sample module
   line = go:AddComponent(UILabel)
   line.width = 600
   line.fontSize = 28
+
+  openSampleModule()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)

@@ -9,6 +9,7 @@ public sealed class Options
 {
     public bool Headless;
     public int Frames;
+    public int QuitAfterStart;
     public string? Screenshot;
     public RuntimePlatform Platform = RuntimePlatform.WindowsPlayer;
     public string PlatformName = "windows";
@@ -27,6 +28,7 @@ public sealed class Options
         usage: Client [options]
           --headless          no window; frames run paced at 60 per second
           --frames N          quit after N frames
+          --quit-after-start N   quit N frames after the game root is created (--frames still bounds the run)
           --screenshot FILE   save the last frame as PNG (needs a window)
           --platform P        windows (default), android or ios
           --persistent DIR    the persistent folder
@@ -55,6 +57,10 @@ public sealed class Options
                 case "--frames":
                     var f = Value();
                     if (!int.TryParse(f, out o.Frames) || o.Frames <= 0) throw new ArgumentException($"--frames takes a positive number, not \"{f}\"");
+                    break;
+                case "--quit-after-start":
+                    var q = Value();
+                    if (!int.TryParse(q, out o.QuitAfterStart) || o.QuitAfterStart <= 0) throw new ArgumentException($"--quit-after-start takes a positive number, not \"{q}\"");
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--platform":

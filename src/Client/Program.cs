@@ -5,6 +5,7 @@ using Engine.Native;
 using Engine.Rendering;
 using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
+using Framework.Launcher.Hosting;
 
 namespace Client;
 
@@ -27,7 +28,7 @@ static class Program
             Console.Error.WriteLine(Options.Usage);
             return e.Message.Length > 0 ? 2 : 0;
         }
-        try { return new ClientHost(options, args).Run(); }
+        try { return new ClientRun(options, args).Run(); }
         catch (StartupException e)
         {
             Console.Error.WriteLine("client: " + e.Message);
@@ -67,8 +68,9 @@ static class ContentBuilderFonts
 
 sealed class StartupException(string message) : Exception(message);
 
-/// <summary>Sets up the engine for the chosen platform and folders, opens the window and runs the launcher scene.</summary>
-sealed class ClientHost(Options options, string[] originalArgs)
+/// <summary>Creates the host of the run for the chosen platform and folders, opens the window and runs the launcher
+/// scene.</summary>
+sealed class ClientRun(Options options, string[] originalArgs)
 {
     public int Run()
     {
@@ -96,7 +98,9 @@ sealed class ClientHost(Options options, string[] originalArgs)
             input = new RaylibInput();
         }
 
-        using var loop = new EngineLoop(renderer, input, new SystemClock());
+        using var clientHost = new ClientHost(new HostOptions { Renderer = renderer, Input = input, Clock = new SystemClock() });
+        var loop = clientHost.Loop;
+        ConfigureRun(content);
         ApplicationRestart.Handler = Relaunch;
         string? key = null;
         if (options.UpdatePublicKey != null)
@@ -117,6 +121,15 @@ sealed class ClientHost(Options options, string[] originalArgs)
         {
             LauncherScene.Register();
             SceneManager.LoadScene(LauncherScene.Name);
+        }
+
+        if (options.QuitAfterStart > 0)
+        {
+            int sinceStart = 0;
+            loop.AddFrameHook(() =>
+            {
+                if (GameLauncher.Instance?.GameRoot != null && ++sinceStart >= options.QuitAfterStart) Application.Quit();
+            });
         }
 
         int frames;
@@ -173,13 +186,18 @@ sealed class ClientHost(Options options, string[] originalArgs)
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
         var repoBuild = Path.GetDirectoryName(content)!;
         Application.persistentDataPath = Path.GetFullPath(options.Persistent ?? Path.Combine(repoBuild, "persistent", options.PlatformName));
-        if (options.Persistent != null) GameResPath.PersistentOverride = Application.persistentDataPath;
         Directory.CreateDirectory(Application.persistentDataPath);
         Application.version = "1.0.0";
         Application.identifier = "com.tarnwise.game";
         Application.productName = "Game";
-        PlayerPrefs.FilePath = Path.Combine(Application.persistentDataPath, "prefs.json");
         Screen.SetResolution(960, 600, false);
+    }
+
+    /// <summary>What belongs to the run's host: the persistent folder, the preferences file and the device simulator.</summary>
+    void ConfigureRun(string content)
+    {
+        if (options.Persistent != null) GameResPath.PersistentOverride = Application.persistentDataPath;
+        PlayerPrefs.FilePath = Path.Combine(Application.persistentDataPath, "prefs.json");
 
         var simulator = options.Simulator ?? Path.Combine(content, "simulator.json");
         try { DeviceSimulator.Install(DeviceSimulator.LoadSettings(simulator)); }

@@ -1,20 +1,18 @@
 using Client;
 using Engine.Core;
 using Engine.Rendering;
+using Framework.Launcher.Hosting;
 
 namespace Integration;
 
 /// <summary>The scenes of the catalog that need no script host, opened in this process without a window: their draw
 /// lists hold the texts and the bars they show.</summary>
+[Collection(InProcessCollection.Name)]
 public sealed class SceneDrawListTests : IDisposable
 {
     readonly string persistent = Directory.CreateTempSubdirectory("scene-draw-").FullName;
 
-    public void Dispose()
-    {
-        SceneManager.Reset();
-        Directory.Delete(persistent, true);
-    }
+    public void Dispose() => Directory.Delete(persistent, true);
 
     static readonly Color SliderFill = Color.FromBytes(90, 170, 255);
 
@@ -25,13 +23,13 @@ public sealed class SceneDrawListTests : IDisposable
     public void The_scene_draws_its_texts(string name, string[] texts)
     {
         var renderer = new HeadlessRenderer();
+        using var host = new ClientHost(new HostOptions { Renderer = renderer, Input = new ScriptedInput(), Clock = new ManualClock() });
+        var loop = host.Loop;
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = ClientProcess.Content;
         Application.streamingAssetsPath = Path.Combine(ClientProcess.Content, "StreamingAssets");
         Application.persistentDataPath = persistent;
         Screen.SetResolution(960, 600, false);
-        SceneManager.Reset();
-        using var loop = new EngineLoop(renderer, new ScriptedInput(), new ManualClock());
         SceneCatalog.Find(name)!.Open();
         loop.Frame();
         loop.Frame();
@@ -44,4 +42,12 @@ public sealed class SceneDrawListTests : IDisposable
         if (name == "Loading") Assert.Equal(420f, Assert.Single(fills).Rect.width, 0.5f);
         else Assert.Empty(fills);
     }
+}
+
+/// <summary>The test classes of this assembly that run launcher code in this process (a host, a CDN tree build): one
+/// at a time, while the classes that only start client processes run beside them.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessCollection
+{
+    public const string Name = "In-process launcher code";
 }

@@ -5,6 +5,7 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
+using Testing;
 
 namespace Integration;
 
@@ -13,10 +14,12 @@ namespace Integration;
 /// script patch), killed at points spread over the update; each time a second start must finish the update and leave
 /// the persistent folder consistent.
 /// </summary>
+[Collection(InProcessCollection.Name)]
 public sealed class UpdateKillTests : IDisposable
 {
     const int Points = 20;
     readonly string dir = Directory.CreateTempSubdirectory("update-kill-").FullName;
+    readonly LocalServers servers = new();
     readonly CdnServer cdn;
     readonly string publicKey;
     readonly int targetVersion;
@@ -26,8 +29,7 @@ public sealed class UpdateKillTests : IDisposable
     {
         var tree = Path.Combine(dir, "cdn");
         Directory.CreateDirectory(tree);
-        cdn = new CdnServer(tree);
-        cdn.Start(0);
+        cdn = servers.Cdn(tree);
         var (priv, pub) = UpdateSigning.CreateKey();
         publicKey = Path.Combine(dir, "update-public-key.pem");
         File.WriteAllText(publicKey, pub);
@@ -46,12 +48,15 @@ public sealed class UpdateKillTests : IDisposable
 
     public void Dispose()
     {
-        cdn.Dispose();
+        servers.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    const int Parallelism = 4;
+    // A start runs until its game root exists (and a few frames more), however long a busy machine makes the update
+    // and the restart take; the frame bound only ends a start that hangs.
     string[] Args(string persistent) =>
-        ["--headless", "--frames", "45", "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
+        ["--headless", "--frames", "1800", "--quit-after-start", "5", "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
 
     [Fact]
     public void A_client_killed_anywhere_in_an_update_finishes_it_on_the_next_start()
@@ -61,16 +66,17 @@ public sealed class UpdateKillTests : IDisposable
         var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(Path.Combine(dir, "whole")));
         var whole = watch.Elapsed;
         Assert.True(code == 0, output);
-        Assert.Contains("client: restarting", output);
-        Assert.Contains("GameLauncher: game root created", output);
+        Assert.True(output.Contains("client: restarting") && output.Contains("GameLauncher: game root created"),
+            "the whole update did not restart and create the game root:\n" + output);
         // The restarted client says that it loaded the downloaded assembly and runs its code.
         Assert.Contains("edition next ", output);
         Assert.Contains(output.Split('\n'), l => l.Contains("GameAssemblyLoader: loaded ") && l.Contains(GameResPath.MANAGER_ROOT) && l.Contains("edition next "));
         CheckConsistent(Path.Combine(dir, "whole"), updated: true);
 
+        // The kill points run four at a time, each on its own persistent folder against the one CDN.
         int survived = 0;
         var failures = new List<string>();
-        for (int k = 0; k < Points; k++)
+        Parallel.For(0, Points, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, k =>
         {
             var persistent = Path.Combine(dir, "kill" + k);
             var at = TimeSpan.FromTicks(whole.Ticks * (2 * k + 1) / (2 * Points));
@@ -82,10 +88,10 @@ public sealed class UpdateKillTests : IDisposable
                 Assert.True(again == 0, log);
                 Assert.True(log.Contains("GameLauncher: game root created"), "no game root after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
                 CheckConsistent(persistent, updated: true);
-                survived++;
+                Interlocked.Increment(ref survived);
             }
-            catch (Exception e) { failures.Add($"killed at {at.TotalMilliseconds:0} ms: {e.Message}"); }
-        }
+            catch (Exception e) { lock (failures) failures.Add($"killed at {at.TotalMilliseconds:0} ms: {e.Message}"); }
+        });
         Assert.True(survived == Points, $"{survived} of {Points} kills survived:\n" + string.Join("\n", failures));
     }
 

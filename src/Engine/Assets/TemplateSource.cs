@@ -12,7 +12,7 @@ namespace Engine.Assets;
 ///  "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"pivot":"Center","color":"#FFFFFFFF"}}],
 ///  "children":[ ...the same form... ]}</code>
 /// Component types are found among the registered component types and the engine's own. Field values are numbers,
-/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y] or [x,y,z]) and, for fields that
+/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]) and, for fields that
 /// hold an asset, the asset's name, which the resolver finds.
 /// </summary>
 public static class TemplateSource
@@ -38,7 +38,7 @@ public static class TemplateSource
     /// <summary>Checks that a source builds, without keeping the result (the content build's check).</summary>
     public static void Validate(string json)
     {
-        var go = Build(json, (_, _) => null);
+        var go = Build(json); // references are the archive's to resolve at load time: none is looked up here
         go.DestroyNow();
     }
 
@@ -114,6 +114,7 @@ public static class TemplateSource
         if (t == typeof(Color)) return ParseColor(v.GetString() ?? "");
         if (t == typeof(Vector3)) return ReadVector(v);
         if (t == typeof(Vector2)) { var x = ReadVector(v); return new Vector2(x.X, x.Y); }
+        if (t == typeof(Vector4)) return ReadVector4(v);
         if (typeof(EngineObject).IsAssignableFrom(t))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
@@ -132,6 +133,15 @@ public static class TemplateSource
         int i = 0;
         foreach (var x in v.EnumerateArray()) { if (i >= 3) break; a[i++] = x.GetSingle(); }
         return new Vector3(a[0], a[1], a[2]);
+    }
+
+    static Vector4 ReadVector4(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException("a vector must be an array of numbers");
+        var a = new float[4];
+        int i = 0;
+        foreach (var x in v.EnumerateArray()) { if (i >= 4) break; a[i++] = x.GetSingle(); }
+        return new Vector4(a[0], a[1], a[2], a[3]);
     }
 
     public static Color ParseColor(string s)

@@ -18,6 +18,14 @@ namespace Framework.Game.Assets;
 /// </summary>
 public sealed class ResourcePoolManager : MonoBehaviour
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public ResourcePoolManager? _instance;
+        public bool _isQuit;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public enum PoolType { UI = 0, Model = 1, Effect = 2, Scene = 3 }
 
     public const int WARNING_MEMORY = 70;
@@ -30,8 +38,8 @@ public sealed class ResourcePoolManager : MonoBehaviour
     static readonly PoolType[] KindOrder = [PoolType.UI, PoolType.Model, PoolType.Effect, PoolType.Scene];
     static readonly PoolType[] SweepOrder = [PoolType.Effect, PoolType.Scene, PoolType.Model, PoolType.UI];
 
-    static ResourcePoolManager? _instance;
-    static bool _isQuit;
+    static ResourcePoolManager? _instance { get => HostState._instance; set => HostState._instance = value; }
+    static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
 
     Transform? _poolMgrTrans;
     Dictionary<PoolType, SpawnPool>? _spawnPools;
@@ -55,13 +63,6 @@ public sealed class ResourcePoolManager : MonoBehaviour
             _instance = go.AddComponent<ResourcePoolManager>();
             return _instance;
         }
-    }
-
-    /// <summary>Forgets the manager and the quit mark (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _isQuit = false;
     }
 
     protected override void Awake()
@@ -138,8 +139,13 @@ public sealed class ResourcePoolManager : MonoBehaviour
 
     // ---- UI templates ----
 
-    /// <summary>The UI template at the path (the template itself, not an instance), or none.</summary>
-    public GameObject? LoadUI(string assetPath) => LoadTemplate(assetPath);
+    /// <summary>The UI template of that name (the template itself, not an instance), or none: an asset path
+    /// ("UI/Login/LoginViewNull.prefab") or a bare template name ("WindowPrefab", read as "UI/WindowPrefab.prefab").</summary>
+    public GameObject? LoadUI(string name) => string.IsNullOrEmpty(name) ? null : LoadTemplate(UIAssetPath(name));
+
+    /// <summary>The asset path of a UI template name: a name with a "/" is a path already; a bare name is the
+    /// template "UI/NAME.prefab".</summary>
+    public static string UIAssetPath(string name) => name.Contains('/') ? name : "UI/" + name + ".prefab";
 
     /// <summary>Does nothing; kept for the UI framework, which calls it when modules close.</summary>
     public static AsyncOperation? UnloadAssetsAndGC(bool forceGC) => null;

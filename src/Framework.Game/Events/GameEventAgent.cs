@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Hosting;
 
 namespace Framework.Game.Events;
 
@@ -111,7 +112,7 @@ public abstract class GameEventAgentBase<TDelegate> : IGameEventAgent where TDel
 /// <summary>The agent of events without arguments.</summary>
 public sealed class GameEventAgent : GameEventAgentBase<Action>
 {
-    static GameEventAgent? _instance;
+    static GameEventAgent? _instance { get => ClientHost.Current.Find<GameEventAgent>(); set => ClientHost.Current.Set(value); }
     public static GameEventAgent Instance => _instance ?? Create();
     static GameEventAgent Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
 
@@ -139,7 +140,7 @@ public sealed class GameEventAgent : GameEventAgentBase<Action>
 /// <summary>The agent of events with one argument of type <typeparamref name="T"/>.</summary>
 public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
 {
-    static GameEventAgent<T>? _instance;
+    static GameEventAgent<T>? _instance { get => ClientHost.Current.Find<GameEventAgent<T>>(); set => ClientHost.Current.Set(value); }
     public static GameEventAgent<T> Instance => _instance ?? Create();
     static GameEventAgent<T> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
 
@@ -166,7 +167,7 @@ public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
 
 public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
 {
-    static GameEventAgent<T1, T2>? _instance;
+    static GameEventAgent<T1, T2>? _instance { get => ClientHost.Current.Find<GameEventAgent<T1, T2>>(); set => ClientHost.Current.Set(value); }
     public static GameEventAgent<T1, T2> Instance => _instance ?? Create();
     static GameEventAgent<T1, T2> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
 
@@ -193,7 +194,7 @@ public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
 
 public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T2, T3>>
 {
-    static GameEventAgent<T1, T2, T3>? _instance;
+    static GameEventAgent<T1, T2, T3>? _instance { get => ClientHost.Current.Find<GameEventAgent<T1, T2, T3>>(); set => ClientHost.Current.Set(value); }
     public static GameEventAgent<T1, T2, T3> Instance => _instance ?? Create();
     static GameEventAgent<T1, T2, T3> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
 
@@ -220,7 +221,7 @@ public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T
 
 public sealed class GameEventAgent<T1, T2, T3, T4> : GameEventAgentBase<Action<T1, T2, T3, T4>>
 {
-    static GameEventAgent<T1, T2, T3, T4>? _instance;
+    static GameEventAgent<T1, T2, T3, T4>? _instance { get => ClientHost.Current.Find<GameEventAgent<T1, T2, T3, T4>>(); set => ClientHost.Current.Set(value); }
     public static GameEventAgent<T1, T2, T3, T4> Instance => _instance ?? Create();
     static GameEventAgent<T1, T2, T3, T4> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
 

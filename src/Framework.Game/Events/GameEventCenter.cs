@@ -7,7 +7,14 @@ namespace Framework.Game.Events;
 /// </summary>
 public sealed class GameEventCenter
 {
-    static GameEventCenter? _instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameEventCenter? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static GameEventCenter? _instance { get => HostState._instance; set => HostState._instance = value; }
 
     public readonly List<IGameEventAgent> gameEventAgentList = new(30);
 

@@ -15,7 +15,16 @@ namespace Framework.Game.Events;
 /// </summary>
 public sealed class GameEventHandler : MonoBehaviour
 {
-    public static GameEventHandler? Instance { get; private set; }
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameEventHandler? Instance;
+        public Func<Action?> ZipQuit = DefaultZipQuit, AssetUpdateQuit = DefaultAssetUpdateQuit,
+            PhotoReaderQuit = DefaultPhotoReaderQuit, HttpQuit = DefaultHttpQuit;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static GameEventHandler? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     public LuaFunction? luaOnClick, luaApplicationPause, luaApplicationFocus, luaApplicationQuit;
 
@@ -100,20 +109,14 @@ public sealed class GameEventHandler : MonoBehaviour
 
     /// <summary>Where the quit steps of the zip jobs, the hot update, the photo reader and the HTTP requests come from
     /// (null: that service is not there); tests replace them.</summary>
-    public static Func<Action?> ZipQuit = DefaultZipQuit, AssetUpdateQuit = DefaultAssetUpdateQuit,
-        PhotoReaderQuit = DefaultPhotoReaderQuit, HttpQuit = DefaultHttpQuit;
+    public static Func<Action?> ZipQuit { get => HostState.ZipQuit; set => HostState.ZipQuit = value; }
+    public static Func<Action?> AssetUpdateQuit { get => HostState.AssetUpdateQuit; set => HostState.AssetUpdateQuit = value; }
+    public static Func<Action?> PhotoReaderQuit { get => HostState.PhotoReaderQuit; set => HostState.PhotoReaderQuit = value; }
+    public static Func<Action?> HttpQuit { get => HostState.HttpQuit; set => HostState.HttpQuit = value; }
 
     static Action? DefaultZipQuit() => ZipManager.Instance is { } z ? z.DoApplicationQuit : null;
     static Action? DefaultAssetUpdateQuit() => AssetUpdate.Instance is { } u ? u.DoApplicationQuit : null;
     // No photo reader is built into this client.
     static Action? DefaultPhotoReaderQuit() => null;
     static Action? DefaultHttpQuit() => HttpController.Instance.httpController is { } w ? w.DoApplicationQuit : null;
-
-    internal static void ResetQuitSteps()
-    {
-        ZipQuit = DefaultZipQuit;
-        AssetUpdateQuit = DefaultAssetUpdateQuit;
-        PhotoReaderQuit = DefaultPhotoReaderQuit;
-        HttpQuit = DefaultHttpQuit;
-    }
 }

@@ -7,7 +7,14 @@ namespace Framework.Game.Events;
 /// <summary>The one global script callback through which the framework answers the scripts under an event id.</summary>
 public static class GlobalEventHanlder
 {
-    public static LuaFunction? luaGlobalCallback;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public LuaFunction? luaGlobalCallback;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static LuaFunction? luaGlobalCallback { get => HostState.luaGlobalCallback; set => HostState.luaGlobalCallback = value; }
 
     /// <summary>Replaces the callback, releasing the one held before.</summary>
     public static void SetCallback(LuaFunction? func)

@@ -11,8 +11,15 @@ namespace Framework.Game.IO;
 /// </summary>
 public class FileHandler
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public byte[]? tempBuffer;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     static readonly UTF8Encoding Utf8NoBom = new(false);
-    static byte[]? tempBuffer;
+    static byte[]? tempBuffer { get => HostState.tempBuffer; set => HostState.tempBuffer = value; }
 
     public StreamReader? textReader;
     public StreamWriter? textWriter;

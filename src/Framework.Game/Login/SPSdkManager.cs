@@ -18,10 +18,17 @@ public sealed class SPChannel
 /// </summary>
 public sealed partial class SPSdkManager
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Dictionary<string, SPChannel>? _spChannelDic;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     static readonly SPSdkManager instance = new();
     public static SPSdkManager Instance => instance;
 
-    static Dictionary<string, SPChannel>? _spChannelDic;
+    static Dictionary<string, SPChannel>? _spChannelDic { get => HostState._spChannelDic; set => HostState._spChannelDic = value; }
 
     static bool OwnChannel => AgencyPlatform.IsOwnChannel();
 

@@ -8,7 +8,14 @@ namespace Framework.Game.Net;
 /// </summary>
 public sealed class NetworkManager : MonoBehaviour
 {
-    public static NetworkManager? Instance { get; private set; }
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public NetworkManager? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static NetworkManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     public readonly List<TcpClient> tcpList = new();
     public readonly List<TcpClient> addList = new();

@@ -18,10 +18,17 @@ namespace Framework.Game.Net;
 /// </remarks>
 public sealed class TcpClient
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Func<string, IPAddress[]?> Resolver = Dns.GetHostAddresses;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const int BUFFER_SIZE = 8192;
 
     /// <summary>How host names are resolved (on a worker thread); tests replace it.</summary>
-    internal static Func<string, IPAddress[]?> Resolver = Dns.GetHostAddresses;
+    internal static Func<string, IPAddress[]?> Resolver { get => HostState.Resolver; set => HostState.Resolver = value; }
 
     sealed class Connection(TcpClient owner, int generation, Socket socket, TcpParser parser, byte[] receiveBuffer)
     {

@@ -11,6 +11,13 @@ namespace Framework.Game.Platform;
 /// </summary>
 public static unsafe partial class AmrDLL
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public int MaxDecodedSamples = 120 * 8000;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
     public enum Mode
     {
         MR475 = 0,
@@ -40,7 +47,7 @@ public static unsafe partial class AmrDLL
     static readonly int[] sizes = { 12, 13, 15, 17, 19, 20, 26, 31, 5, 0, 0, 0, 0, 0, 0, 0 };
 
     /// <summary>Setting: the most samples one decode may give (default 120 s at 8,000 Hz); more is refused.</summary>
-    public static int MaxDecodedSamples { get; set; } = 120 * 8000;
+    public static int MaxDecodedSamples { get => HostState.MaxDecodedSamples; set => HostState.MaxDecodedSamples = value; }
 
     static AmrDLL()
     {

@@ -20,6 +20,13 @@ namespace Framework.Game.Platform;
 /// </summary>
 public sealed class AudioRecord
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AudioRecord? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const int OK = 0;
     public const int NoFile = 1;
     public const int ReadError = 2;
@@ -36,7 +43,7 @@ public sealed class AudioRecord
     public static readonly string AMR_HEAD = "#!AMR\n";
     static readonly byte[] AmrHeadBytes = Encoding.UTF8.GetBytes(AMR_HEAD);
 
-    public static AudioRecord? Instance { get; private set; }
+    public static AudioRecord? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     public AudioClip? recordClip;
     public float[]? recordSample;
@@ -63,9 +70,6 @@ public sealed class AudioRecord
 
     /// <summary>Stops a running recording of the singleton (the script host's destruction step).</summary>
     public static void Release() => Instance?.EndRecord();
-
-    /// <summary>Forgets the singleton (tests).</summary>
-    internal static void ResetForTests() => Instance = null;
 
     /// <summary>Starts recording: 0, or 3 without a microphone, 4 when it is already recording.</summary>
     public int StartRecord(int minSeconds, int maxSeconds)

@@ -16,7 +16,14 @@ namespace Framework.Game.Scripting;
 /// </summary>
 public class LuaFileUtils : ILuaChunkSource, IDisposable
 {
-    static LuaFileUtils? instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public LuaFileUtils? instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static LuaFileUtils? instance { get => HostState.instance; set => HostState.instance = value; }
 
     /// <summary>The loader; created on first use.</summary>
     public static LuaFileUtils Instance => instance ??= new LuaFileUtils();
@@ -99,7 +106,7 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
         string last = fileName[(fileName.LastIndexOf('/') + 1)..];
         if (IsPlainName(last))
         {
-            var data = ScriptHostServices.LoadDataTable(last);
+            var data = ScriptHostSeams.Current.LoadDataTable(last);
             if (data != null)
             {
                 GameDebug.Log($"chunk {fileName} served by the data table {last}");
@@ -110,7 +117,7 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     }
 
     byte[]? BundleEntry(string entry) =>
-        mainLuaScript != null ? mainLuaScript.Load(entry) : ScriptHostServices.ReadScriptEntry(entry);
+        mainLuaScript != null ? mainLuaScript.Load(entry) : ScriptHostSeams.Current.ReadScriptEntry(entry);
 
     /// <summary>A protocol-description file by its exact entry name, or null.</summary>
     public virtual byte[]? ReadProto(string fileName) => isZip ? BundleEntry(fileName) : null;
@@ -147,7 +154,4 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     public virtual void Dispose() { }
 
     static bool IsPlainName(string s) => s.Length > 0 && s != "." && s != ".." && s.IndexOfAny(['/', '\\', '\0']) < 0;
-
-    /// <summary>Forgets the loader (tests; the next use creates it again).</summary>
-    internal static void ResetInstance() => instance = null;
 }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Framework.Game.World;
 using Framework.Launcher.Logging;
 using LuaProtobuf;
+using Framework.Launcher.Hosting;
 using LuaRuntime;
 
 namespace Framework.Game.Scripting;
@@ -13,7 +14,7 @@ namespace Framework.Game.Scripting;
 /// </summary>
 public class LuaMain : MonoBehaviour
 {
-    public static LuaMain? Instance;
+    public static LuaMain? Instance { get => ClientHost.Current.Find<LuaMain>(); private set => ClientHost.Current.Set(value); }
 
     public LuaState? luaState;
     public LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaPause;
@@ -44,20 +45,12 @@ public class LuaMain : MonoBehaviour
         }
     }
 
+    /// <summary>The game layer's services on the host, in the host's set-up order.</summary>
     static void SetUpServices()
     {
-        EasyTouchHandler.Init();
-        ScriptHostServices.InitTween();
-        ScriptHostServices.TcpParserInitKeyMap();
-        ScriptHostServices.NetworkManagerCreateInstance();
-        ScriptHostServices.WWWRequestCreateInstance();
-        AstarPathManager.CreateInstance();
-        ScriptHostServices.AudioRecordCreateInstance();
-        HotkeyHandler.CreateInstance();
-        ScriptHostServices.GameEventHandlerCreateInstance();
-        ScriptHostServices.PayManagerCreateInstance();
-        ScriptHostServices.PlatformAPIInit();
-        ScriptHostServices.SPSDKSetup();
+        var host = ClientHost.Current;
+        host.Use(new ScriptHostModule());
+        host.Steps.Run(HostPhase.SetUp);
     }
 
     void SetUpState()
@@ -66,7 +59,7 @@ public class LuaMain : MonoBehaviour
         ProtobufModule.Open(state, name => LuaFileUtils.Instance.ReadProto(name));
         try { LuaModules.OpenCjson(state); }
         catch (Exception e) { GameDebug.LogError("cjson: " + e.Message); }
-        ScriptHostServices.BindClasses(state);
+        ScriptHostSeams.Current.BindClasses(state);
 
         object?[] results;
         try { results = state.DoFile("main"); }
@@ -107,7 +100,7 @@ public class LuaMain : MonoBehaviour
         if (mainError != null)
         {
             // Without the scripts nothing would ever leave the loading view: say why, and OK quits.
-            ScriptHostServices.ShowFatalError(mainError);
+            ScriptHostSeams.Current.ShowFatalError(mainError);
             return;
         }
         if (luaStart != null)
@@ -119,23 +112,19 @@ public class LuaMain : MonoBehaviour
             {
                 start.Dispose();
                 LogScriptError(e);
-                ScriptHostServices.ShowFatalError(e.Message);
+                ScriptHostSeams.Current.ShowFatalError(e.Message);
                 return;
             }
             start.Dispose();
         }
         initDone = true;
-        ScriptHostServices.ShowTips("");
+        ScriptHostSeams.Current.ShowTips("");
     }
 
     protected override void Update()
     {
         if (!initDone) return;
-        HotkeyHandler.Instance?.CallUpdate();
-        ScriptHostServices.NetworkManagerCallUpdate();
-        GameDebug.CallUpdate();
-        ScriptHostServices.QiniuCloudCallUpdate();
-        ScriptHostServices.ResourceManagerCallUpdate();
+        ClientHost.Current.Steps.Run(HostPhase.Frame);
         if (luaUpdate != null && !ProtectedCall(luaUpdate, Time.deltaTime)) return;
         luaState?.Collect();
     }
@@ -143,9 +132,7 @@ public class LuaMain : MonoBehaviour
     protected override void LateUpdate()
     {
         if (luaLateUpdate != null && !ProtectedCall(luaLateUpdate, Time.deltaTime)) return;
-        if (Map2DCamera.Instance is { } camera && camera) camera.CallLateUpdate();
-        Hud.CallUpdateAll();
-        ScriptHostServices.UpdateManagerCallLateUpdate();
+        ClientHost.Current.Steps.Run(HostPhase.LateFrame);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -174,11 +161,8 @@ public class LuaMain : MonoBehaviour
         luaStart = luaUpdate = luaLateUpdate = luaPause = null;
         luaState?.Dispose();
         luaState = null;
-        EasyTouchHandler.Release();
-        ScriptHostServices.PlatformAPIRelease();
-        ScriptHostServices.AudioRecordRelease();
-        HotkeyHandler.Instance?.Release();
-        GameDebug.Release();
+        if (ClientHost.CurrentOrNull is not { } host) return;
+        host.Steps.Run(HostPhase.ShutDown);
         if (Instance == this) Instance = null;
     }
 

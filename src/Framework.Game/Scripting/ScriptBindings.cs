@@ -20,6 +20,7 @@ public static class ScriptBindings
     {
         UtilsModule.Register(state);
         Assets.ResourceManager.Register(state);
+        Framework.Launcher.UI.GameObjectContainer.Register(state);
         state.BindClass(typeof(TcpClient));
         state.BindClass(typeof(TcpEvent));
         state.BindClass(typeof(GameEventHandler));

@@ -7,7 +7,14 @@ namespace Framework.Game.Timing;
 /// launcher layer's <see cref="CSTimer"/>.</summary>
 public class JSTimer : FrameTimers
 {
-    static JSTimer? _instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public JSTimer? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static JSTimer? _instance { get => HostState._instance; set => HostState._instance = value; }
 
     /// <summary>The single timer object; when there is no live one, a new object "JSTimer" kept across scene
     /// loads is created, at any time (also while the application quits).</summary>
@@ -22,7 +29,4 @@ public class JSTimer : FrameTimers
             return _instance;
         }
     }
-
-    /// <summary>Forgets the single object (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

@@ -11,7 +11,14 @@ public sealed class AstarPathManager
     /// <summary>The tag of ground that only flying walkers cross.</summary>
     public const int LayerSky = 1;
 
-    public static AstarPathManager? Instance { get; private set; }
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AstarPathManager? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static AstarPathManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     public AstarPath astarPath { get; }
 
@@ -44,7 +51,4 @@ public sealed class AstarPathManager
             if (root.GetComponentInChildren<AstarPath>(true) is { } p) return p;
         return null;
     }
-
-    /// <summary>Forgets the singleton (tests and a restarted game root).</summary>
-    internal static void Reset() => Instance = null;
 }

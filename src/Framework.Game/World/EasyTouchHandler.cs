@@ -7,8 +7,16 @@ namespace Framework.Game.World;
 /// <summary>Forwards the eleven touch gestures to the one script callback the scripts set.</summary>
 public static class EasyTouchHandler
 {
-    static bool subscribed;
-    static LuaFunction? luaCallback;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public bool subscribed;
+        public LuaFunction? luaCallback;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static bool subscribed { get => HostState.subscribed; set => HostState.subscribed = value; }
+    static LuaFunction? luaCallback { get => HostState.luaCallback; set => HostState.luaCallback = value; }
     static readonly Action<GestureKind, Vector2, Vector2> onGesture = OnGesture;
 
     /// <summary>Subscribes to every gesture event (once, however often it is called).</summary>

@@ -7,7 +7,14 @@ namespace Framework.Game.World;
 /// <summary>Watches a list of keys and reports the ones pressed and released each frame to two script callbacks.</summary>
 public sealed class HotkeyHandler
 {
-    public static HotkeyHandler? Instance { get; private set; }
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public HotkeyHandler? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static HotkeyHandler? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     readonly List<int> watched = new();
     readonly List<int> toAdd = new(), toRemove = new();
@@ -19,9 +26,6 @@ public sealed class HotkeyHandler
     /// <summary>Creates the singleton with empty key lists and no callbacks, unless one exists.</summary>
     [LuaName("CreateInsatnce")]
     public static void CreateInstance() => Instance ??= new HotkeyHandler();
-
-    /// <summary>Forgets the singleton (tests).</summary>
-    internal static void ResetInstance() => Instance = null;
 
     /// <summary>Queues a key code to watch from the next update on.</summary>
     public void AddKey(int keyCode) { toRemove.Remove(keyCode); toAdd.Add(keyCode); }

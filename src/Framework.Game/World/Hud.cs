@@ -6,7 +6,14 @@ namespace Framework.Game.World;
 /// <summary>A HUD element that follows a world target; every late frame the script host places them all.</summary>
 public class Hud : MonoBehaviour
 {
-    static readonly List<Hud> all = new();
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public List<Hud> all = new();
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static List<Hud> all => HostState.all;
 
     /// <summary>The world object the element sits over; none hides it.</summary>
     public Transform? target;

@@ -36,11 +36,23 @@ public class Map2D : MonoBehaviour
     public int gridPixel = 256;
     public LuaFunction? luaCallback;
 
+    /// <summary>The maps' shared state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Map2D? CurrentMap;
+        public float cameraHalfWidth = 5f, cameraHalfHeight = 5f;
+        public bool isActiveMapEffect;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     /// <summary>The map loaded last.</summary>
-    public static Map2D? CurrentMap { get; private set; }
-    public static float cameraHalfWidth = 5f;
-    public static float cameraHalfHeight = 5f;
-    public static bool isActiveMapEffect;
+    public static Map2D? CurrentMap { get => HostState.CurrentMap; private set => HostState.CurrentMap = value; }
+    /// <summary>Half the visible width in world units (5 until the camera sets it).</summary>
+    public static float cameraHalfWidth { get => HostState.cameraHalfWidth; set => HostState.cameraHalfWidth = value; }
+    /// <summary>Half the visible height in world units (5 until the camera sets it).</summary>
+    public static float cameraHalfHeight { get => HostState.cameraHalfHeight; set => HostState.cameraHalfHeight = value; }
+    /// <summary>Whether the effect roots of new maps start active.</summary>
+    public static bool isActiveMapEffect { get => HostState.isActiveMapEffect; set => HostState.isActiveMapEffect = value; }
 
     public bool isReleased { get; private set; }
 
@@ -318,6 +330,6 @@ public class Map2D : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (CurrentMap == this) CurrentMap = null;
+        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull != null && CurrentMap == this) CurrentMap = null;
     }
 }

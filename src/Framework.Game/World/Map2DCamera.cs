@@ -6,7 +6,14 @@ namespace Framework.Game.World;
 /// <summary>The 2D map camera: follows its target every late frame, clamped to the map bounds.</summary>
 public class Map2DCamera : MonoBehaviour
 {
-    public static Map2DCamera? Instance { get; private set; }
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Map2DCamera? Instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static Map2DCamera? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
 
     public Transform? target;
     /// <summary>Share of the distance to the target covered per step (1: snap).</summary>

@@ -17,10 +17,23 @@ public sealed class Map2DTile
     public const string PoolRootName = "MapTile";
     static readonly Vector3 PoolRootPosition = new(1.28f, 1.28f, 100f);
 
-    public static GameObject? mapTileGo;
-    public static Transform? mapTileTrans;
-    public static GameObject? tilePrefab;
-    public static Stack<Map2DTile> cacheTiles = new();
+    /// <summary>The pool shared by every map of the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameObject? mapTileGo;
+        public Transform? mapTileTrans;
+        public GameObject? tilePrefab;
+        public Stack<Map2DTile> cacheTiles = new();
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    /// <summary>The pool root "MapTile", inactive, at (1.28, 1.28, 100).</summary>
+    public static GameObject? mapTileGo { get => HostState.mapTileGo; set => HostState.mapTileGo = value; }
+    public static Transform? mapTileTrans { get => HostState.mapTileTrans; set => HostState.mapTileTrans = value; }
+    /// <summary>The tile template "Map2d/grid/mapgrid.prefab", loaded on first need.</summary>
+    public static GameObject? tilePrefab { get => HostState.tilePrefab; set => HostState.tilePrefab = value; }
+    /// <summary>Recycled tiles, last in first out; the pool never shrinks.</summary>
+    public static Stack<Map2DTile> cacheTiles => HostState.cacheTiles;
 
     Map2DTile(GameObject go, Material material)
     {

@@ -10,6 +10,14 @@ public delegate void OnLoadError();
 /// <summary>The asset manager's record of one bundle name: the open archive, its cached assets and its two counts.</summary>
 public sealed class AssetBundleInfo(string bundleName)
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public List<AssetBundleInfo> atlasAssetBundleList = new();
+        public HashSet<string> unloadedSet = new(StringComparer.Ordinal);
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public string bundleName = bundleName;
     public AssetArchive? assetBundle;
     public EngineObject? onlyAsset;
@@ -20,8 +28,8 @@ public sealed class AssetBundleInfo(string bundleName)
     public string? atlasName;
 
     /// <summary>Every atlas bundle record that was opened, in opening order.</summary>
-    public static readonly List<AssetBundleInfo> atlasAssetBundleList = new();
-    public static readonly HashSet<string> unloadedSet = new(StringComparer.Ordinal);
+    public static List<AssetBundleInfo> atlasAssetBundleList => HostState.atlasAssetBundleList;
+    public static HashSet<string> unloadedSet => HostState.unloadedSet;
 
     /// <summary>The number of holders (not the sum of their counts).</summary>
     public int refCount => refBundles.Count;

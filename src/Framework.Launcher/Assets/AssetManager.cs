@@ -17,13 +17,24 @@ namespace Framework.Launcher.Assets;
 /// </summary>
 public sealed class AssetManager : MonoBehaviour
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf : IDisposable
+    {
+        /// <summary>The run's end unloads every archive it opened.</summary>
+        public void Dispose() => AssetArchive.UnloadAllArchives(true);
+        public AssetManager? Instance;
+        public float EditorLoadDelay;
+        public LoadMode ResLoadMode = LoadMode.Assetbundle;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public enum LoadMode { EditorLocal = 0, Assetbundle = 1 }
 
     public const string PreloadHolder = "preload";
 
-    public static AssetManager? Instance { get; private set; }
-    public static float EditorLoadDelay;
-    public static LoadMode ResLoadMode { get; set; } = LoadMode.Assetbundle;
+    public static AssetManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static float EditorLoadDelay { get => HostState.EditorLoadDelay; set => HostState.EditorLoadDelay = value; }
+    public static LoadMode ResLoadMode { get => HostState.ResLoadMode; set => HostState.ResLoadMode = value; }
 
     public Dictionary<string, Shader>? shaderInfoDic;
     public Dictionary<string, AssetBundleInfo>? abInfoDic;
@@ -467,16 +478,5 @@ public sealed class AssetManager : MonoBehaviour
             if (bytes != null && Texture2D.Decode(bytes, Path.GetFileName(path)) is { } tex) return tex;
         }
         return new Texture2D(1, 1, new byte[4]) { name = Path.GetFileName(path) };
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        ResLoadMode = LoadMode.Assetbundle;
-        AssetArchive.UnloadAllArchives(true);
-        AssetBundleInfo.atlasAssetBundleList.Clear();
-        AssetBundleInfo.unloadedSet.Clear();
-        AssetNameInfo.ResetForTests();
-        UIDrawCall.Reset();
     }
 }

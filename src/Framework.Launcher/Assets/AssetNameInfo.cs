@@ -16,6 +16,13 @@ public sealed class AssetPathException(string path, string reason) : ArgumentExc
 /// </summary>
 public sealed class AssetNameInfo
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Dictionary<string, AssetNameInfo> assetNameInfoDict = new(StringComparer.Ordinal);
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public ResGroup resGroup { get; }
     public string? bundleName { get; }
     public string? assetName { get; }
@@ -25,7 +32,7 @@ public sealed class AssetNameInfo
     static readonly AssetNameInfo empty = new(ResGroup.None, null, null);
 
     /// <summary>Every distinct path parsed (never trimmed: parsing is one lookup after the first time).</summary>
-    internal static readonly Dictionary<string, AssetNameInfo> assetNameInfoDict = new(StringComparer.Ordinal);
+    internal static Dictionary<string, AssetNameInfo> assetNameInfoDict => HostState.assetNameInfoDict;
 
     static readonly Dictionary<string, ResGroup> groupsByName =
         Enum.GetValues<ResGroup>().ToDictionary(g => g.ToString(), g => g, StringComparer.OrdinalIgnoreCase);
@@ -69,8 +76,6 @@ public sealed class AssetNameInfo
         int dot = last.LastIndexOf('.');
         return dot >= 0 ? last[..dot] : last;
     }
-
-    internal static void ResetForTests() => assetNameInfoDict.Clear();
 }
 
 /// <summary>The asset kind to ask for, guessed from a path's extension.</summary>

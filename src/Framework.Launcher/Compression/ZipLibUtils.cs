@@ -12,12 +12,18 @@ namespace Framework.Launcher.Compression;
 /// </summary>
 public static class ZipLibUtils
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public long MaxInflatedSize = 256L * 1024 * 1024;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
     const int DeflateChunk = 1024;
-    const int InflateChunk = 4096;
 
     /// <summary>The most bytes one inflate may produce; a stream that would give more is refused as corrupt,
     /// so a small hostile download cannot exhaust memory.</summary>
-    public static long MaxInflatedSize = 256L * 1024 * 1024;
+    public static long MaxInflatedSize { get => HostState.MaxInflatedSize; set => HostState.MaxInflatedSize = value; }
 
     public static byte[]? Compress(byte[]? input)
     {
@@ -53,7 +59,7 @@ public static class ZipLibUtils
             throw new InvalidDataException("corrupt zlib stream: bad header");
         if ((flg & 0x20) != 0) throw new InvalidDataException("corrupt zlib stream: a preset dictionary is not supported");
 
-        return ZlibInflater.Run(input, maxSize, InflateChunk);
+        return ZlibInflater.Zlib(input, maxSize);
     }
 
     public static bool CompressFile(string source, string desc) => _OperateFile(source, desc, true);

@@ -16,10 +16,35 @@ namespace Framework.Launcher.Logging;
 /// </summary>
 public static class GameDebug
 {
-    public static int LEVEL_LOG = 2;
-    public static int LEVEL_ERROR = 1;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf : IDisposable
+    {
+        /// <summary>The host's end closes the files and takes the engine log hook off.</summary>
+        public void Dispose() => Release();
+
+        public int LEVEL_LOG = 2;
+        public int LEVEL_ERROR = 1;
+        public int logLevel = 2;
+        public ConcurrentQueue<string> logQueue = new();
+        public ConcurrentQueue<string> errorQueue = new();
+        public string? logPath;
+        public string? logFolderForTests;
+        public StreamWriter? logWriter;
+        public StreamWriter? errorWriter;
+        public int logCount;
+        public bool hooked;
+        public bool filesOff;
+        public int filesOffReported;
+    }
+    /// <summary>The running host's logger; between runs (a helper used on its own) a console-only one whose state
+    /// lasts for the one call.</summary>
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<HostStateOf>()
+        ?? new HostStateOf { filesOff = true, filesOffReported = 1, hooked = true };
+
+    public static int LEVEL_LOG { get => HostState.LEVEL_LOG; set => HostState.LEVEL_LOG = value; }
+    public static int LEVEL_ERROR { get => HostState.LEVEL_ERROR; set => HostState.LEVEL_ERROR = value; }
     /// <summary>The current level; written on the main thread, read on any thread.</summary>
-    public static int logLevel = 2;
+    public static int logLevel { get => HostState.logLevel; set => HostState.logLevel = value; }
 
     /// <summary>A log file is replaced once more than this many further lines were counted against it (10,001 lines a file).</summary>
     const int MaxLogCount = 10000;
@@ -29,21 +54,21 @@ public static class GameDebug
     static readonly UTF8Encoding utf8NoBom = new(false);
     static readonly LogCallback hook = OnMessageReceived;
 
-    static readonly ConcurrentQueue<string> logQueue = new();
-    static readonly ConcurrentQueue<string> errorQueue = new();
+    static ConcurrentQueue<string> logQueue => HostState.logQueue;
+    static ConcurrentQueue<string> errorQueue => HostState.errorQueue;
     static readonly object logLock = new();
     static readonly object errorLock = new();
     static readonly object pathLock = new();
 
-    static string? logPath;
-    static string? logFolderForTests;
-    static StreamWriter? logWriter;
-    static StreamWriter? errorWriter;
-    static int logCount;
-    static bool hooked;
+    static string? logPath { get => HostState.logPath; set => HostState.logPath = value; }
+    static string? logFolderForTests { get => HostState.logFolderForTests; set => HostState.logFolderForTests = value; }
+    static StreamWriter? logWriter { get => HostState.logWriter; set => HostState.logWriter = value; }
+    static StreamWriter? errorWriter { get => HostState.errorWriter; set => HostState.errorWriter = value; }
+    static int logCount { get => HostState.logCount; set => HostState.logCount = value; }
+    static bool hooked { get => HostState.hooked; set => HostState.hooked = value; }
     /// <summary>Set once the log folder turned out unusable: lines then go to the console only, for the rest of the run.</summary>
-    static volatile bool filesOff;
-    static int filesOffReported;
+    static bool filesOff { get => HostState.filesOff; set => HostState.filesOff = value; }
+    static int filesOffReported { get => HostState.filesOffReported; set => HostState.filesOffReported = value; }
 
     /// <summary>Subscribes the engine log hook (once, however often it is called) and sets the level by the setting.</summary>
     public static void Init(bool startLog)
@@ -136,8 +161,8 @@ public static class GameDebug
     /// <summary>Closes both files and unsubscribes the engine log hook. The queues keep what they hold.</summary>
     public static void Release()
     {
-        lock (logLock) CloseQuietly(ref logWriter);
-        lock (errorLock) CloseQuietly(ref errorWriter);
+        lock (logLock) CloseQuietly(ref HostState.logWriter);
+        lock (errorLock) CloseQuietly(ref HostState.errorWriter);
         lock (pathLock)
         {
             if (hooked)
@@ -162,24 +187,18 @@ public static class GameDebug
         Debug.Log(sb.ToString());
     }
 
-    /// <summary>Puts the logger back to its start state (files closed, hook off, queues empty, level 2) for tests;
-    /// <paramref name="logFolder"/> replaces the persistent "Log" folder (created on first use).</summary>
-    internal static void ResetForTests(string? logFolder)
+    /// <summary>Writes the log files into <paramref name="logFolder"/> instead of the persistent "Log" folder
+    /// (created on first use); null goes back to the persistent one.</summary>
+    public static void UseLogFolder(string? logFolder)
     {
         Release();
-        while (logQueue.TryDequeue(out _)) { }
-        while (errorQueue.TryDequeue(out _)) { }
         lock (pathLock)
         {
             logFolderForTests = logFolder;
             logPath = null;
             filesOff = false;
-            filesOffReported = 0;
+            HostState.filesOffReported = 0;
         }
-        lock (logLock) logCount = 0;
-        LEVEL_LOG = 2;
-        LEVEL_ERROR = 1;
-        logLevel = 2;
     }
 
     // The engine log hook: copies errors and exceptions into the files; never logs to the engine again.
@@ -199,7 +218,7 @@ public static class GameDebug
             logCount++;
             if (logWriter == null || logCount > MaxLogCount)
             {
-                CloseQuietly(ref logWriter);
+                CloseQuietly(ref HostState.logWriter);
                 logWriter = CreateLogWriter();
                 logCount = 0;
                 unusable = logWriter == null && !filesOff;
@@ -214,7 +233,7 @@ public static class GameDebug
                 catch (Exception)
                 {
                     // A failed write closes and forgets the file; the next line opens a new one.
-                    CloseQuietly(ref logWriter);
+                    CloseQuietly(ref HostState.logWriter);
                 }
             }
         }
@@ -237,7 +256,7 @@ public static class GameDebug
             }
             catch (Exception)
             {
-                CloseQuietly(ref errorWriter);
+                CloseQuietly(ref HostState.errorWriter);
             }
         }
     }
@@ -293,7 +312,7 @@ public static class GameDebug
     static void FilesOff(string folder, string reason)
     {
         filesOff = true;
-        if (Interlocked.Exchange(ref filesOffReported, 1) != 0) return;
+        if (Interlocked.Exchange(ref HostState.filesOffReported, 1) != 0) return;
         Debug.LogError("GameDebug: the log folder \"" + folder + "\" cannot be written (" + reason + "); logging to the console only");
     }
 

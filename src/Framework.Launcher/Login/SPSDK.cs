@@ -19,11 +19,20 @@ public interface IScriptMessageCallback : IDisposable
 /// </summary>
 public partial class SPSDK
 {
-    public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
-    static AndroidJavaClass? cls;
-    static IScriptMessageCallback? messageCallback;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AndroidJavaClass? cls;
+        public IScriptMessageCallback? messageCallback;
+        public string? ChannelAreaFlag;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    public static string? ChannelAreaFlag { get; set; }
+    public const string SDK_JAVA_CLASS = "com.tarnwise.k4.TWSDKPlugin";
+    static AndroidJavaClass? cls { get => HostState.cls; set => HostState.cls = value; }
+    static IScriptMessageCallback? messageCallback { get => HostState.messageCallback; set => HostState.messageCallback = value; }
+
+    public static string? ChannelAreaFlag { get => HostState.ChannelAreaFlag; set => HostState.ChannelAreaFlag = value; }
 
     static AndroidJavaClass? PluginClass => cls ??= AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
 
@@ -138,12 +147,5 @@ public partial class SPSDK
         if (f == null) return;
         try { f.Call(json); }
         catch (Exception e) { GameDebug.LogException(e); }
-    }
-
-    internal static void ResetForTests()
-    {
-        cls = null;
-        messageCallback = null;
-        ChannelAreaFlag = null;
     }
 }

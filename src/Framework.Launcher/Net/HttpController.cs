@@ -18,15 +18,22 @@ namespace Framework.Launcher.Net;
 /// </summary>
 public sealed partial class HttpController
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public string HttpDnsEndpoint = "";
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string HTTP_GET_METHOD = "Get";
     public const string HTTP_POST_METHOD = "Post";
 
-    static HttpController? instance;
-    public static HttpController Instance => instance ??= new HttpController();
+    /// <summary>The run's controller, created on first use.</summary>
+    public static HttpController Instance => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new HttpController());
 
     /// <summary>Scheme and host of the http-dns service that answers "/d?dn="; empty: no service, a host the
     /// local resolver cannot answer then fails.</summary>
-    public static string HttpDnsEndpoint = "";
+    public static string HttpDnsEndpoint { get => HostState.HttpDnsEndpoint; set => HostState.HttpDnsEndpoint = value; }
 
     SimpleWWW? _httpController;
     Dictionary<string, string> _HostMaps = new(StringComparer.OrdinalIgnoreCase);
@@ -235,7 +242,4 @@ public sealed partial class HttpController
         string host = StringHelper.GetHostFromUrl(url);
         if (host.Length > 0) _HostMaps.Remove(host);
     }
-
-    /// <summary>Forgets the runner and the host map (tests).</summary>
-    internal static void ResetForTests() => instance = null;
 }

@@ -11,12 +11,21 @@ namespace Framework.Launcher.Platform;
 /// </summary>
 public static partial class AndroidAPI
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public AndroidJavaClass? SDK_DeviceUtils;
+        public AndroidJavaClass? SDK_AssetsUtils;
+        public bool _powerRegistered;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string SDK_JAVA_DeviceUtils = "com.tarnwise.android.commons.DeviceUtils";
     public const string SDK_JAVA_AssetsUtils = "com.tarnwise.android.commons.AssetsUtils";
 
-    public static AndroidJavaClass? SDK_DeviceUtils;
-    public static AndroidJavaClass? SDK_AssetsUtils;
-    static bool _powerRegistered;
+    public static AndroidJavaClass? SDK_DeviceUtils { get => HostState.SDK_DeviceUtils; set => HostState.SDK_DeviceUtils = value; }
+    public static AndroidJavaClass? SDK_AssetsUtils { get => HostState.SDK_AssetsUtils; set => HostState.SDK_AssetsUtils = value; }
+    static bool _powerRegistered { get => HostState._powerRegistered; set => HostState._powerRegistered = value; }
 
     static bool OnAndroid => Application.platform == RuntimePlatform.Android;
 
@@ -135,12 +144,5 @@ public static partial class AndroidAPI
             GameDebug.LogException(e);
             return external ?? path;
         }
-    }
-
-    /// <summary>Forgets the bound classes and the power registration (tests).</summary>
-    internal static void ResetForTests()
-    {
-        SDK_DeviceUtils = SDK_AssetsUtils = null;
-        _powerRegistered = false;
     }
 }

@@ -10,6 +10,15 @@ namespace Framework.Launcher.Platform;
 /// </summary>
 public partial class PlatformAPI : MonoBehaviour
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public int BATTERY_STATUS_CHARGING = 2;
+        public int batteryLevelOfAndroid = 100;
+        public bool batteryChargingOfAndroid;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string NET_STATE_NONE = "NONE";
     public const string NET_STATE_2G = "2G";
     public const string NET_STATE_3G = "3G";
@@ -17,9 +26,9 @@ public partial class PlatformAPI : MonoBehaviour
     public const string DEVICE_UNIQUE_IDENTIFIER_KEY = "oska-deviceUniqueIdentifier";
     public const string ObjectName = "PlatformAPI";
 
-    public static int BATTERY_STATUS_CHARGING = 2;
-    public static int batteryLevelOfAndroid = 100;
-    public static bool batteryChargingOfAndroid;
+    public static int BATTERY_STATUS_CHARGING { get => HostState.BATTERY_STATUS_CHARGING; set => HostState.BATTERY_STATUS_CHARGING = value; }
+    public static int batteryLevelOfAndroid { get => HostState.batteryLevelOfAndroid; set => HostState.batteryLevelOfAndroid = value; }
+    public static bool batteryChargingOfAndroid { get => HostState.batteryChargingOfAndroid; set => HostState.batteryChargingOfAndroid = value; }
 
     /// <summary>Creates the message receiver once and binds the Java classes (again on each call).</summary>
     public static void Setup()
@@ -121,12 +130,5 @@ public partial class PlatformAPI : MonoBehaviour
         // Push tokens and locations stay out of the log files: the line says what arrived, not its content.
         GameDebug.Log($"On{type} json=({text.Length} characters)");
         SPSDK.OnSdkCallback(text);
-    }
-
-    internal static void ResetForTests()
-    {
-        batteryLevelOfAndroid = 100;
-        batteryChargingOfAndroid = false;
-        BATTERY_STATUS_CHARGING = 2;
     }
 }

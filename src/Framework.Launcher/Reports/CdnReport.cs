@@ -9,8 +9,15 @@ namespace Framework.Launcher.Reports;
 /// </summary>
 public static class CdnReport
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Action<string, string>? Report;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     /// <summary>The sender: failing URL, message.</summary>
-    public static Action<string, string>? Report;
+    public static Action<string, string>? Report { get => HostState.Report; set => HostState.Report = value; }
 
     [ThreadStatic] static int depth;
 

@@ -14,12 +14,20 @@ namespace Framework.Launcher.Reports;
 /// </summary>
 public static class CdnReportHelper
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public string? reportUrl;
+        public Func<string, CancellationToken, Task<IPAddress[]>> Resolve = Dns.GetHostAddressesAsync;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const int ResolveTimeoutMilliseconds = 3000;
 
-    public static string? reportUrl { get; private set; }
+    public static string? reportUrl { get => HostState.reportUrl; private set => HostState.reportUrl = value; }
 
     /// <summary>The host resolver (tests replace it).</summary>
-    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; set; } = Dns.GetHostAddressesAsync;
+    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get => HostState.Resolve; set => HostState.Resolve = value; }
 
     /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
     public static void Setup(string? url)
@@ -59,12 +67,5 @@ public static class CdnReportHelper
         GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
         CdnReport.AsReport(() => HttpController.Instance.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()),
             null, null, false, SimpleWWW.ConnectionType.Short_Connect, null));
-    }
-
-    internal static void ResetForTests()
-    {
-        reportUrl = null;
-        Resolve = Dns.GetHostAddressesAsync;
-        if (CdnReport.Report == (Action<string, string>)Report) CdnReport.Report = null;
     }
 }

@@ -44,8 +44,8 @@ public static class LogMgr
         public float startTick = Time.realtimeSinceStartup;
         public string beforeVersion = SafeResVersion();
     }
-    static State? state;
-    static State S => state ??= new State();
+    /// <summary>The run's start tick and version, owned by the host.</summary>
+    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
 
     public static float startTick => S.startTick;
     public static string beforeVersion => S.beforeVersion;
@@ -161,8 +161,6 @@ public static class LogMgr
         public string version_before = "", version_after = "";
         public string plat = "1";
     }
-
-    internal static void ResetForTests() => state = null;
 }
 
 /// <summary>The device facts that reports carry.</summary>
@@ -194,20 +192,27 @@ public static class DeviceFacts
 /// </summary>
 public static class ReportPost
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public int inFlight;
+        public long dropped;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const int MaxInFlight = 16;
     public const int TimeoutSeconds = 15;
-    static int inFlight;
-    static long dropped;
-
-    public static long Dropped => Interlocked.Read(ref dropped);
+    public static long Dropped => Interlocked.Read(ref HostState.dropped);
 
     /// <summary>Starts a POST; <paramref name="done"/> gets the error text ("" on success) on the thread that ends it.</summary>
     public static WebRequest? Send(string url, byte[] body, string? contentType, Action<string>? done = null)
     {
-        if (Interlocked.Increment(ref inFlight) > MaxInFlight)
+        // The run's counters, held by the post: it may end after the run has.
+        var state = HostState;
+        if (Interlocked.Increment(ref state.inFlight) > MaxInFlight)
         {
-            Interlocked.Decrement(ref inFlight);
-            Interlocked.Increment(ref dropped);
+            Interlocked.Decrement(ref state.inFlight);
+            Interlocked.Increment(ref state.dropped);
             done?.Invoke("dropped: too many reports in flight");
             return null;
         }
@@ -220,13 +225,13 @@ public static class ReportPost
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {
-            Interlocked.Decrement(ref inFlight);
+            Interlocked.Decrement(ref state.inFlight);
             done?.Invoke(e.Message);
             return null;
         }
         req.Completion.ContinueWith(_ =>
         {
-            Interlocked.Decrement(ref inFlight);
+            Interlocked.Decrement(ref state.inFlight);
             done?.Invoke(req.error ?? "");
         }, TaskScheduler.Default);
         return req;

@@ -16,8 +16,16 @@ namespace Framework.Launcher.Reports;
 /// </summary>
 public sealed partial class UploadDataManager : MonoBehaviour
 {
-    public static UploadDataManager? Instance { get; private set; }
-    static string? _uploadUrl;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public UploadDataManager? Instance;
+        public string? _uploadUrl;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static UploadDataManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    static string? _uploadUrl { get => HostState._uploadUrl; set => HostState._uploadUrl = value; }
 
     /// <summary>Bytes of the pending resource update, set by the resource update.</summary>
     public long patchSize;
@@ -104,11 +112,5 @@ public sealed partial class UploadDataManager : MonoBehaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        _uploadUrl = null;
     }
 }

@@ -9,6 +9,14 @@ namespace Framework.Launcher.Scripting;
 /// </summary>
 public static class ScriptCipherSettings
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public byte[] luaKey = FromEnvironment(LuaKeyVariable, DefaultLuaKey);
+        public byte[] dllKey = FromEnvironment(DllKeyVariable, DefaultDllKey);
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
     const string DefaultLuaKey = "Kp$7vRw!q3Lm^Zx";
     const string DefaultDllKey = "Lw3NcXa9TfGbY2pD";
 
@@ -16,8 +24,8 @@ public static class ScriptCipherSettings
     public const string LuaKeyVariable = "GAME_SCRIPT_BUNDLE_KEY";
     public const string DllKeyVariable = "GAME_ASSEMBLY_ENVELOPE_KEY";
 
-    static byte[] luaKey = FromEnvironment(LuaKeyVariable, DefaultLuaKey);
-    static byte[] dllKey = FromEnvironment(DllKeyVariable, DefaultDllKey);
+    static byte[] luaKey { get => HostState.luaKey; set => HostState.luaKey = value; }
+    static byte[] dllKey { get => HostState.dllKey; set => HostState.dllKey = value; }
 
     /// <summary>The bundle key's bytes (UTF-8 of the key text; shorter keys are zero-padded to 16 bytes by the cipher).</summary>
     public static byte[] LuaKey => luaKey;
@@ -25,13 +33,6 @@ public static class ScriptCipherSettings
 
     public static void SetLuaKey(string keyText) => luaKey = Check(keyText);
     public static void SetDllKey(string keyText) => dllKey = Check(keyText);
-
-    /// <summary>Back to the built-in values (tests).</summary>
-    public static void ResetToDefaults()
-    {
-        luaKey = Encoding.UTF8.GetBytes(DefaultLuaKey);
-        dllKey = Encoding.UTF8.GetBytes(DefaultDllKey);
-    }
 
     static byte[] FromEnvironment(string variable, string fallback)
     {

@@ -10,6 +10,13 @@ namespace Framework.Launcher.Startup;
 /// </summary>
 public sealed class DeploymentSettings
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public DeploymentSettings? current;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public string AccountServer { get; set; } = "http://127.0.0.1:18601";
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
@@ -23,7 +30,7 @@ public sealed class DeploymentSettings
     /// <summary>Where failed CDN downloads are reported; none by default, so they are only logged.</summary>
     public string? CdnReportUrl { get; set; }
 
-    static DeploymentSettings? current;
+    static DeploymentSettings? current { get => HostState.current; set => HostState.current = value; }
 
     public static DeploymentSettings Current => current ??= Load();
 
@@ -38,6 +45,4 @@ public sealed class DeploymentSettings
             return new DeploymentSettings();
         }
     }
-
-    internal static void ResetForTests() => current = null;
 }

@@ -10,8 +10,15 @@ namespace Framework.Launcher.Startup;
 /// </summary>
 public static class GameAssemblyLoader
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Assembly? loaded;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string GameAssemblyName = "Framework.Game";
-    static Assembly? loaded;
+    static Assembly? loaded { get => HostState.loaded; set => HostState.loaded = value; }
 
     public static Assembly? Loaded => loaded;
 

@@ -29,17 +29,31 @@ public sealed class AndriodUpdateInfo
 /// </summary>
 public sealed class GameLauncher : MonoBehaviour
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameLauncher? Instance;
+        public AndriodUpdateInfo? androidUpdateInfo;
+        public bool isTestVersionConfig;
+        public bool isTestHttpRoot;
+        public UpdateMode? RequestedUpdateMode;
+        public bool OfferUpdateSettings;
+        public string? HttpRootOverride;
+        public string? TestHttpRootOverride;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     [LuaName("andriodUpdateFileName")]
     public const string androidUpdateFileName = "andriodUpdateInfo.json";
     public const string FirstRunMarker = "firstrun";
     public const string ScriptHostTypeName = "LuaMain";
     public const long LowMemoryKB = 153_600;
 
-    public static GameLauncher? Instance { get; private set; }
+    public static GameLauncher? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
     [LuaName("andriodUpdateInfo")]
-    public static AndriodUpdateInfo? androidUpdateInfo { get; private set; }
-    public static bool isTestVersionConfig;
-    public static bool isTestHttpRoot;
+    public static AndriodUpdateInfo? androidUpdateInfo { get => HostState.androidUpdateInfo; private set => HostState.androidUpdateInfo = value; }
+    public static bool isTestVersionConfig { get => HostState.isTestVersionConfig; set => HostState.isTestVersionConfig = value; }
+    public static bool isTestHttpRoot { get => HostState.isTestHttpRoot; set => HostState.isTestHttpRoot = value; }
 
     public GameObject? GameRoot { get; private set; }
 
@@ -269,10 +283,10 @@ public sealed class GameLauncher : MonoBehaviour
     public const KeyCode UpdateSettingsKey = KeyCode.F9;
 
     /// <summary>The update mode the host asked for (the client's --update-mode); none: the plain start-up path.</summary>
-    public static UpdateMode? RequestedUpdateMode { get; set; }
+    public static UpdateMode? RequestedUpdateMode { get => HostState.RequestedUpdateMode; set => HostState.RequestedUpdateMode = value; }
 
     /// <summary>Open the developer update-settings view after the reconciliation (the client's option, or F9 while loading).</summary>
-    public static bool OfferUpdateSettings { get; set; }
+    public static bool OfferUpdateSettings { get => HostState.OfferUpdateSettings; set => HostState.OfferUpdateSettings = value; }
 
     /// <summary>
     /// The host's entry for the update mode, called before the launcher scene loads: the mode, and optionally the
@@ -299,16 +313,8 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    public static string? HttpRootOverride { get; set; }
-    public static string? TestHttpRootOverride { get; set; }
-
-    internal static void ResetUpdateModeForTests()
-    {
-        RequestedUpdateMode = null;
-        OfferUpdateSettings = false;
-        HttpRootOverride = TestHttpRootOverride = null;
-        isTestHttpRoot = isTestVersionConfig = false;
-    }
+    public static string? HttpRootOverride { get => HostState.HttpRootOverride; set => HostState.HttpRootOverride = value; }
+    public static string? TestHttpRootOverride { get => HostState.TestHttpRootOverride; set => HostState.TestHttpRootOverride = value; }
 
     void AfterReconciliation()
     {

@@ -6,6 +6,14 @@ namespace Framework.Launcher.Startup;
 /// <summary>Where the client keeps its files, and the fixed names of the update files.</summary>
 public static class GameResPath
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public string? _persistentDataPath, _packageResUrlRoot, _packageBundleUrlRoot, _packageBundleRoot, _bundleRoot, _androidDllRoot;
+        public string? PersistentOverride;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string STATICCONFIG_FILE = "staticconfig.txt";
     public const string VERSIONCONFIG_FILE = "versionConfig.json";
     public const string DLLVERSION_FILE = "dllVersion.json";
@@ -28,7 +36,12 @@ public static class GameResPath
     public const string SCRIPT_VERSION_ROOT = "scriptversion";
     public const string EXPORT_FOLDER = "_GameBundles";
 
-    static string? _persistentDataPath, _packageResUrlRoot, _packageBundleUrlRoot, _packageBundleRoot, _bundleRoot, _androidDllRoot;
+    static string? _persistentDataPath { get => HostState._persistentDataPath; set => HostState._persistentDataPath = value; }
+    static string? _packageResUrlRoot { get => HostState._packageResUrlRoot; set => HostState._packageResUrlRoot = value; }
+    static string? _packageBundleUrlRoot { get => HostState._packageBundleUrlRoot; set => HostState._packageBundleUrlRoot = value; }
+    static string? _packageBundleRoot { get => HostState._packageBundleRoot; set => HostState._packageBundleRoot = value; }
+    static string? _bundleRoot { get => HostState._bundleRoot; set => HostState._bundleRoot = value; }
+    static string? _androidDllRoot { get => HostState._androidDllRoot; set => HostState._androidDllRoot = value; }
 
     static bool WindowsPlayerOrEditor => Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
@@ -41,7 +54,7 @@ public static class GameResPath
         PersistentOverride ?? (WindowsPlayerOrEditor ? Application.dataPath + "/persistentAssets" : Application.persistentDataPath);
 
     /// <summary>Set by the desktop client's --persistent option before start-up.</summary>
-    public static string? PersistentOverride { get; set; }
+    public static string? PersistentOverride { get => HostState.PersistentOverride; set => HostState.PersistentOverride = value; }
 
     public static string appRoot => Application.isEditor ? Path.GetDirectoryName(Application.dataPath) ?? Application.dataPath : Application.dataPath;
 
@@ -112,16 +125,12 @@ public static class GameResPath
         if (string.IsNullOrEmpty(name)) return false;
         if (name.Contains('\0') || name.Contains('\\') || name.Contains(':')) return false;
         if (name.StartsWith('/')) return false;
-        foreach (var seg in name.Split('/'))
-            if (seg.Length == 0 || seg == "." || seg == "..") return false;
+        foreach (var range in name.AsSpan().Split('/'))
+        {
+            var seg = name.AsSpan(range);
+            if (seg.Length == 0 || seg is "." or "..") return false;
+        }
         return true;
-    }
-
-    /// <summary>Forgets the cached roots (tests; a new process computes them anew).</summary>
-    internal static void ResetForTests()
-    {
-        _persistentDataPath = _packageResUrlRoot = _packageBundleUrlRoot = _packageBundleRoot = _bundleRoot = _androidDllRoot = null;
-        PersistentOverride = null;
     }
 }
 

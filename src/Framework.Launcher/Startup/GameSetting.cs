@@ -37,6 +37,48 @@ public sealed class SettingsNotLoadedException(string member)
 /// <summary>The process-wide settings: channel, platform, server and CDN roots, versions.</summary>
 public static class GameSetting
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameSettingData? _gameSettingData;
+        public bool CheckUpdate;
+        public UpdateMode updateMode = UpdateMode.NoUpdate;
+        public bool ShowUpdateLog;
+        public string? _gameName;
+        public bool QRcodeLogin;
+        public string PayProductName = "元宝";
+        public string PayProductDesc = "用于购买特殊道具";
+        public string? HttpRoot;
+        public string? DomainName;
+        public string? TestHttpRoot;
+        public string? ResDir;
+        public PlatformTypeForOska PlatformForOska;
+        public PlatformType Platform;
+        public string BundleId = "";
+        public int APP_ID = 6;
+        public string Channel = "";
+        public string SubChannel = "";
+        public string MultiPackageId = "";
+        public string OSKASDK_SERVER = DeploymentSettings.Current.AccountServer + "/v1";
+        public string OSKASDK_SERVER_RELEASE = DeploymentSettings.Current.AccountServerRelease + "/v1";
+        public string SSO_SERVER = DeploymentSettings.Current.SsoServer + "/r5";
+        public string PAY_SERVER = DeploymentSettings.Current.PayServer + "/r5";
+        public bool PAY_SWITCH;
+        public bool OSKA_SDK_USE_NEW;
+        public string OSKA_SDK_CODE = "1";
+        public string OSKA_SDK_CODE_PAY = "1";
+        public int OSKA_SDK_UILayer = 550505;
+        public string ad_app_id_for_ios = "1001";
+        public string ad_activity_id_for_ios = "0";
+        public string trackingIO_appId = "";
+        public string CONFIG_SERVER = "";
+        public List<string> CDN_SERVER_LIST = new();
+        public string CDN_SERVER = "";
+        public int csrooturlid = 27000;
+        public string? PlatformHttpRoot;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public enum PlatformType { Win = 1, Android = 2, IOS = 3 }
     public enum PlatformTypeForOska { Android = 1, ROOTIOS = 2, IOS = 3, Win = 4 }
     public enum UpdateMode { NoUpdate = 0, TestUpdate = 1, Update = 2 }
@@ -47,43 +89,43 @@ public static class GameSetting
     public const string Config_WritePathV2 = "Assets/Resources/Setting/GameSettingDataV2.txt";
     public const string Config_WritePathInAssetV2 = "Assets/StreamingAssets/GameSettingDataInAssetV2.txt";
 
-    public static GameSettingData? _gameSettingData;
-    public static bool CheckUpdate { get; set; }
-    public static UpdateMode updateMode = UpdateMode.NoUpdate;
-    public static bool ShowUpdateLog { get; set; }
-    static string? _gameName;
-    public static bool QRcodeLogin { get; set; }
-    public static string PayProductName = "元宝";
-    public static string PayProductDesc = "用于购买特殊道具";
-    public static string? HttpRoot { get; set; }
-    public static string? DomainName { get; set; }
-    public static string? TestHttpRoot { get; set; }
-    public static string? ResDir { get; set; }
-    public static PlatformTypeForOska PlatformForOska { get; set; }
-    public static PlatformType Platform { get; set; }
-    public static string BundleId = "";
-    public static int APP_ID = 6;
-    public static string Channel = "";
-    public static string SubChannel = "";
+    public static GameSettingData? _gameSettingData { get => HostState._gameSettingData; set => HostState._gameSettingData = value; }
+    public static bool CheckUpdate { get => HostState.CheckUpdate; set => HostState.CheckUpdate = value; }
+    public static UpdateMode updateMode { get => HostState.updateMode; set => HostState.updateMode = value; }
+    public static bool ShowUpdateLog { get => HostState.ShowUpdateLog; set => HostState.ShowUpdateLog = value; }
+    static string? _gameName { get => HostState._gameName; set => HostState._gameName = value; }
+    public static bool QRcodeLogin { get => HostState.QRcodeLogin; set => HostState.QRcodeLogin = value; }
+    public static string PayProductName { get => HostState.PayProductName; set => HostState.PayProductName = value; }
+    public static string PayProductDesc { get => HostState.PayProductDesc; set => HostState.PayProductDesc = value; }
+    public static string? HttpRoot { get => HostState.HttpRoot; set => HostState.HttpRoot = value; }
+    public static string? DomainName { get => HostState.DomainName; set => HostState.DomainName = value; }
+    public static string? TestHttpRoot { get => HostState.TestHttpRoot; set => HostState.TestHttpRoot = value; }
+    public static string? ResDir { get => HostState.ResDir; set => HostState.ResDir = value; }
+    public static PlatformTypeForOska PlatformForOska { get => HostState.PlatformForOska; set => HostState.PlatformForOska = value; }
+    public static PlatformType Platform { get => HostState.Platform; set => HostState.Platform = value; }
+    public static string BundleId { get => HostState.BundleId; set => HostState.BundleId = value; }
+    public static int APP_ID { get => HostState.APP_ID; set => HostState.APP_ID = value; }
+    public static string Channel { get => HostState.Channel; set => HostState.Channel = value; }
+    public static string SubChannel { get => HostState.SubChannel; set => HostState.SubChannel = value; }
     [LuaName("MutilPackageId")]
-    public static string MultiPackageId = "";
-    public static string OSKASDK_SERVER = DeploymentSettings.Current.AccountServer + "/v1";
-    public static string OSKASDK_SERVER_RELEASE = DeploymentSettings.Current.AccountServerRelease + "/v1";
-    public static string SSO_SERVER = DeploymentSettings.Current.SsoServer + "/r5";
-    public static string PAY_SERVER = DeploymentSettings.Current.PayServer + "/r5";
-    public static bool PAY_SWITCH;
-    public static bool OSKA_SDK_USE_NEW;
-    public static string OSKA_SDK_CODE = "1";
-    public static string OSKA_SDK_CODE_PAY = "1";
-    public static int OSKA_SDK_UILayer = 550505;
-    public static string ad_app_id_for_ios = "1001";
-    public static string ad_activity_id_for_ios = "0";
-    public static string trackingIO_appId = "";
-    public static string CONFIG_SERVER { get; set; } = "";
-    public static List<string> CDN_SERVER_LIST = new();
-    public static string CDN_SERVER = "";
-    public static int csrooturlid = 27000;
-    public static string? PlatformHttpRoot { get; set; }
+    public static string MultiPackageId { get => HostState.MultiPackageId; set => HostState.MultiPackageId = value; }
+    public static string OSKASDK_SERVER { get => HostState.OSKASDK_SERVER; set => HostState.OSKASDK_SERVER = value; }
+    public static string OSKASDK_SERVER_RELEASE { get => HostState.OSKASDK_SERVER_RELEASE; set => HostState.OSKASDK_SERVER_RELEASE = value; }
+    public static string SSO_SERVER { get => HostState.SSO_SERVER; set => HostState.SSO_SERVER = value; }
+    public static string PAY_SERVER { get => HostState.PAY_SERVER; set => HostState.PAY_SERVER = value; }
+    public static bool PAY_SWITCH { get => HostState.PAY_SWITCH; set => HostState.PAY_SWITCH = value; }
+    public static bool OSKA_SDK_USE_NEW { get => HostState.OSKA_SDK_USE_NEW; set => HostState.OSKA_SDK_USE_NEW = value; }
+    public static string OSKA_SDK_CODE { get => HostState.OSKA_SDK_CODE; set => HostState.OSKA_SDK_CODE = value; }
+    public static string OSKA_SDK_CODE_PAY { get => HostState.OSKA_SDK_CODE_PAY; set => HostState.OSKA_SDK_CODE_PAY = value; }
+    public static int OSKA_SDK_UILayer { get => HostState.OSKA_SDK_UILayer; set => HostState.OSKA_SDK_UILayer = value; }
+    public static string ad_app_id_for_ios { get => HostState.ad_app_id_for_ios; set => HostState.ad_app_id_for_ios = value; }
+    public static string ad_activity_id_for_ios { get => HostState.ad_activity_id_for_ios; set => HostState.ad_activity_id_for_ios = value; }
+    public static string trackingIO_appId { get => HostState.trackingIO_appId; set => HostState.trackingIO_appId = value; }
+    public static string CONFIG_SERVER { get => HostState.CONFIG_SERVER; set => HostState.CONFIG_SERVER = value; }
+    public static List<string> CDN_SERVER_LIST { get => HostState.CDN_SERVER_LIST; set => HostState.CDN_SERVER_LIST = value; }
+    public static string CDN_SERVER { get => HostState.CDN_SERVER; set => HostState.CDN_SERVER = value; }
+    public static int csrooturlid { get => HostState.csrooturlid; set => HostState.csrooturlid = value; }
+    public static string? PlatformHttpRoot { get => HostState.PlatformHttpRoot; set => HostState.PlatformHttpRoot = value; }
 
     static readonly JsonSerializerOptions recordOptions = new()
     {
@@ -233,23 +275,20 @@ public static class GameSetting
     public static string OriginPlatformTypeName => OriginPlatform.ToString().ToLowerInvariant();
     public static string ConfigSuffix => _gameSettingData is { configSuffix: { Length: > 0 } s } ? s : "";
     public static int CSRootUrlID => csrooturlid;
-
-    /// <summary>Back to the values at process start (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _gameSettingData = null; CheckUpdate = false; updateMode = UpdateMode.NoUpdate; ShowUpdateLog = false; _gameName = null;
-        QRcodeLogin = false; HttpRoot = DomainName = TestHttpRoot = ResDir = PlatformHttpRoot = null;
-        PlatformForOska = 0; Platform = 0; BundleId = ""; Channel = SubChannel = MultiPackageId = "";
-        OSKASDK_SERVER = DeploymentSettings.Current.AccountServer + "/v1"; PAY_SWITCH = false;
-        OSKA_SDK_USE_NEW = false; OSKA_SDK_CODE = OSKA_SDK_CODE_PAY = "1";
-        ad_app_id_for_ios = "1001"; ad_activity_id_for_ios = "0"; trackingIO_appId = "";
-        CONFIG_SERVER = ""; CDN_SERVER_LIST.Clear(); CDN_SERVER = ""; csrooturlid = 27000;
-    }
 }
 
 /// <summary>The packaged project configuration "Textures/ProjectIconConfig.bytes".</summary>
 public static class ProjectIconSetting
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public string BanhaoData = "";
+        public bool Loaded;
+        public string? LoadError;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const string ConfigPath = "Textures/ProjectIconConfig.bytes";
     public const string ConfigName = "ProjectIconConfig";
     public const string Texture = "/Textures";
@@ -260,11 +299,11 @@ public static class ProjectIconSetting
     public const string Key_ad_activity_id_ios = "ad_activity_id_ios";
     public const string Key_trackingIO_appId = "trackingIO_appId";
 
-    public static string BanhaoData = "";
+    public static string BanhaoData { get => HostState.BanhaoData; set => HostState.BanhaoData = value; }
 
     /// <summary>True once a configuration was read and applied; false when it was missing or not a JSON object.</summary>
-    public static bool Loaded { get; private set; }
-    public static string? LoadError { get; private set; }
+    public static bool Loaded { get => HostState.Loaded; private set => HostState.Loaded = value; }
+    public static string? LoadError { get => HostState.LoadError; private set => HostState.LoadError = value; }
 
     public static void Setup() => LoadSettingData();
 
@@ -331,15 +370,21 @@ public static class ProjectIconSetting
         LoadError = message;
         GameDebug.LogError(message);
     }
-
-    internal static void ResetForTests() { BanhaoData = ""; Loaded = false; LoadError = null; }
 }
 
 /// <summary>Version numbers and version texts.</summary>
 public static class GameVersion
 {
-    public static int frameworkVersion = 5;
-    public static int dllVersion = 6;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public int frameworkVersion = 5;
+        public int dllVersion = 6;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
+    public static int frameworkVersion { get => HostState.frameworkVersion; set => HostState.frameworkVersion = value; }
+    public static int dllVersion { get => HostState.dllVersion; set => HostState.dllVersion = value; }
 
     public static string AppVersion => Application.version;
     public static int ConfigResVersion => Assets.AssetManager.Instance?.curResConfig?.Version ?? 0;
@@ -370,7 +415,14 @@ public static class GameVersion
 
 public static class FrameworkVersion
 {
-    public static int ver = 27000;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public int ver = 27000;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
+    public static int ver { get => HostState.ver; set => HostState.ver = value; }
     public static string ShowVersion => "v" + ver;
 }
 

@@ -12,12 +12,11 @@ public sealed class ThreadManager
     public const string ThreadManagerTimerTask = "ThreadManagerTimerTask";
     const float PollPeriod = 0.1f;
 
-    static ThreadManager? _instance;
-
     bool _hasSetTimerTask;
     readonly List<ThreadTask> _threadList = new();
 
-    public static ThreadManager Instance => _instance ??= new ThreadManager();
+    /// <summary>The run's thread manager, created on first use.</summary>
+    public static ThreadManager Instance => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new ThreadManager());
 
     /// <summary>The tasks in the manager's care, in order (tests).</summary>
     internal IReadOnlyList<ThreadTask> Tasks => _threadList;
@@ -70,7 +69,4 @@ public sealed class ThreadManager
 
     /// <summary>Runs one poll now (tests and benchmarks).</summary>
     internal void Poll() => CheckSaveFileList();
-
-    /// <summary>Forgets the single manager (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

@@ -5,8 +5,16 @@ namespace Framework.Launcher.Timing;
 /// <summary>The launcher layer's named timers (see <see cref="FrameTimers"/>).</summary>
 public class CSTimer : FrameTimers
 {
-    static CSTimer? _instance;
-    static bool _isQuit;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public CSTimer? _instance;
+        public bool _isQuit;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static CSTimer? _instance { get => HostState._instance; set => HostState._instance = value; }
+    static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
 
     /// <summary>The single timer object: a live one, else the first found in the scene (extra copies are
     /// destroyed), else a new object "CSTimer" kept across scene loads. Once the application quits nothing is
@@ -32,11 +40,4 @@ public class CSTimer : FrameTimers
     }
 
     public static void DoApplicationQuit() => _isQuit = true;
-
-    /// <summary>Forgets the single object and the quit mark (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _isQuit = false;
-    }
 }

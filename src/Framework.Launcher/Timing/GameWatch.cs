@@ -6,7 +6,14 @@ namespace Framework.Launcher.Timing;
 /// <summary>A developer stopwatch keyed by name; the interval goes to <see cref="GameDebug.Log"/>.</summary>
 public static class GameWatch
 {
-    static readonly Dictionary<string, double> started = new();
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public Dictionary<string, double> started = new();
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static Dictionary<string, double> started => HostState.started;
 
     /// <summary>Notes the current time under <paramref name="key"/>, replacing an earlier start.</summary>
     public static void StartWatch(string key) => started[key] = Time.Clock.Now;

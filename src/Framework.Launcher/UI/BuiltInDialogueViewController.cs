@@ -9,7 +9,14 @@ namespace Framework.Launcher.UI;
 /// <summary>The launcher's built-in dialog: a message, an OK button and an optional cancel button.</summary>
 public sealed class BuiltInDialogueViewController : MonoBehaviour
 {
-    static BuiltInDialogueViewController? _instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public BuiltInDialogueViewController? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static BuiltInDialogueViewController? _instance { get => HostState._instance; set => HostState._instance = value; }
     Action? _okHandler, _cancelHandler;
     UILabel simple_InfoLabel = null!, simple_OKLabel = null!, simple_CancelLabel = null!;
     GameObject simple_OKButton = null!, simple_CancelButton = null!;

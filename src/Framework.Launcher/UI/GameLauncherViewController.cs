@@ -55,7 +55,14 @@ public sealed class GameLauncherView
 /// <summary>The loading view: background, logo, tip line, version label and the update panels.</summary>
 public sealed class GameLauncherViewController : MonoBehaviour, Update.IUpdateProgress
 {
-    static GameLauncherViewController? instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public GameLauncherViewController? instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static GameLauncherViewController? instance { get => HostState.instance; set => HostState.instance = value; }
     public GameLauncherView view = null!;
     public Action? callback;
 

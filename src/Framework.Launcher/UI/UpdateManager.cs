@@ -5,6 +5,15 @@ namespace Framework.Launcher.UI;
 /// <summary>The registry of late-update objects, run once per late frame in registration order.</summary>
 public static class UpdateManager
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public LinkedList<ILateUpdateObj> lateUpdateList = new();
+        public LinkedList<ILateUpdateObj> unUseList = new();
+        public LinkedListNode<ILateUpdateObj>? curLinkedNode;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     /// <summary>An object with a late step; <see cref="node"/> is its list node while registered.</summary>
     public interface ILateUpdateObj
     {
@@ -12,9 +21,9 @@ public static class UpdateManager
         LinkedListNode<ILateUpdateObj>? node { get; set; }
     }
 
-    public static readonly LinkedList<ILateUpdateObj> lateUpdateList = new();
-    public static readonly LinkedList<ILateUpdateObj> unUseList = new();
-    public static LinkedListNode<ILateUpdateObj>? curLinkedNode;
+    public static LinkedList<ILateUpdateObj> lateUpdateList => HostState.lateUpdateList;
+    public static LinkedList<ILateUpdateObj> unUseList => HostState.unUseList;
+    public static LinkedListNode<ILateUpdateObj>? curLinkedNode { get => HostState.curLinkedNode; set => HostState.curLinkedNode = value; }
 
     /// <summary>Registers an object at the end; an object already registered stays where it is.</summary>
     public static void Add(ILateUpdateObj obj)
@@ -53,12 +62,5 @@ public static class UpdateManager
             try { current.Value.CustomLateUpdate(); }
             catch (Exception e) { GameDebug.LogError(e.ToString()); }
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        lateUpdateList.Clear();
-        unUseList.Clear();
-        curLinkedNode = null;
     }
 }

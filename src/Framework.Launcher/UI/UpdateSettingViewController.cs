@@ -12,7 +12,14 @@ public enum UpdateMode { DEV_TEST = 0, OFFICIAL_TEST = 1, OFFICIAL = 2, SKIP_UPD
 /// <summary>The developer update-settings view: four update modes and a button that clears the downloads and restarts.</summary>
 public sealed class UpdateSettingViewController : MonoBehaviour
 {
-    static UpdateSettingViewController? _instance;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public UpdateSettingViewController? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static UpdateSettingViewController? _instance { get => HostState._instance; set => HostState._instance = value; }
     Action<UpdateMode>? _okHandler;
     public UIButton button1 = null!, button2 = null!, button3 = null!, button4 = null!, button5 = null!;
 
@@ -77,7 +84,14 @@ public sealed class UpdateSettingViewController : MonoBehaviour
 /// <summary>Places a logo widget once when it starts: mode 0 centred above the middle, mode 1 at the top-left corner.</summary>
 public sealed class LogoAutoLocation : MonoBehaviour
 {
-    public static int LocationMode = 0;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public int LocationMode = 0;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    public static int LocationMode { get => HostState.LocationMode; set => HostState.LocationMode = value; }
 
     protected override void Start()
     {

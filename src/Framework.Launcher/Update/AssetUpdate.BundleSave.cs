@@ -41,21 +41,32 @@ public sealed partial class AssetUpdate
         result.error = error;
     }
 
-    static int backgroundWork;
+    /// <summary>The run's count of digests and writes on the thread pool, owned by the host.</summary>
+    sealed class BackgroundWork
+    {
+        public int count;
+    }
 
     /// <summary>Digests and writes of downloads still running on the thread pool (tests give them real time).</summary>
-    public static int BackgroundWorkCount => Volatile.Read(ref backgroundWork);
+    public static int BackgroundWorkCount =>
+        Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<BackgroundWork>() is { } w ? Volatile.Read(ref w.count) : 0;
 
-    internal static void TrackBackgroundWork(int delta) => Interlocked.Add(ref backgroundWork, delta);
+    /// <summary>Counts work started (or, negative, ended) on the thread pool for the running host; nothing between runs.</summary>
+    internal static void TrackBackgroundWork(int delta)
+    {
+        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<BackgroundWork>() is { } w) Interlocked.Add(ref w.count, delta);
+    }
 
     static Task<T> Background<T>(Func<T> work)
     {
-        Interlocked.Increment(ref backgroundWork);
+        // Held by the work: it may end after the run has.
+        var counter = Framework.Launcher.Hosting.ClientHost.Current.Service<BackgroundWork>();
+        Interlocked.Increment(ref counter.count);
         // Tracked by the frame loop, so that frames on a manual clock (tests) wait for it.
         return EngineLoop.RunInBackground(() =>
         {
             try { return work(); }
-            finally { Interlocked.Decrement(ref backgroundWork); }
+            finally { Interlocked.Decrement(ref counter.count); }
         });
     }
 

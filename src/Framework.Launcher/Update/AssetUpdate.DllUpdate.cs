@@ -6,8 +6,15 @@ namespace Framework.Launcher.Update;
 
 public sealed partial class AssetUpdate
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class DllLimits
+    {
+        public long MaxDllSize = 256L * 1024 * 1024;
+    }
+    static DllLimits DllLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<DllLimits>();
+
     /// <summary>The largest assembly an update accepts (compressed, as on the CDN) and the largest it inflates to.</summary>
-    public static long MaxDllSize = 256L * 1024 * 1024;
+    public static long MaxDllSize { get => DllLimitsState.MaxDllSize; set => DllLimitsState.MaxDllSize = value; }
 
     public const string StagingSuffix = ".staging";
     public const string RetiredSuffix = ".old";

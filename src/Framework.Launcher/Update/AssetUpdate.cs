@@ -18,6 +18,14 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdateSession
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public bool _isQuit;
+        public bool _cleanUpResFlag;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
 
@@ -27,9 +35,10 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     public const string ScriptWriteFailed = "11网络异常，连接服务器失败";
     public const string StorageShort = "当前剩余手机空间不足，需要{0}，请清理手机空间再尝试。";
 
-    public static AssetUpdate? Instance { get; private set; }
-    public static bool _isQuit;
-    public static bool _cleanUpResFlag;
+    /// <summary>The run's updater (a host service), or null before it is created.</summary>
+    public static AssetUpdate? Instance { get => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<AssetUpdate>(); private set => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Set(value); }
+    public static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
+    public static bool _cleanUpResFlag { get => HostState._cleanUpResFlag; set => HostState._cleanUpResFlag = value; }
 
     Action<string>? _logMessageHandler;
     Action<string>? _loadErrorHandler;
@@ -359,12 +368,5 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
             else SaveResConfig();
         }
         _curResConfig = null;
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        _isQuit = false;
-        _cleanUpResFlag = false;
     }
 }

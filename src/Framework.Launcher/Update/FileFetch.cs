@@ -16,17 +16,26 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public sealed partial class AssetUpdate
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class FetchLimits
+    {
+        public double FetchStallTimeoutSeconds = 30;
+        public int FetchTimeoutSeconds = 0;
+        public long FetchMaxBodySize = WebRequest.DefaultMaxBodySize;
+    }
+    static FetchLimits FetchLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<FetchLimits>();
+
     /// <summary>Pause between attempts of every update download, seconds of unscaled time.</summary>
     public const float RETRY_DELAY = 2.0f;
 
     /// <summary>A transfer whose received bytes do not move for this long (unscaled engine time) is a failed attempt.</summary>
-    public static double FetchStallTimeoutSeconds = 30;
+    public static double FetchStallTimeoutSeconds { get => FetchLimitsState.FetchStallTimeoutSeconds; set => FetchLimitsState.FetchStallTimeoutSeconds = value; }
 
     /// <summary>Whole-transfer backstop in seconds of real time (0: none); the connect time-out is the engine client's.</summary>
-    public static int FetchTimeoutSeconds = 0;
+    public static int FetchTimeoutSeconds { get => FetchLimitsState.FetchTimeoutSeconds; set => FetchLimitsState.FetchTimeoutSeconds = value; }
 
     /// <summary>The largest body a fetch accepts.</summary>
-    public static long FetchMaxBodySize = WebRequest.DefaultMaxBodySize;
+    public static long FetchMaxBodySize { get => FetchLimitsState.FetchMaxBodySize; set => FetchLimitsState.FetchMaxBodySize = value; }
 
     const string UrlIsNull = "LoadFileByWWW:url is null";
 

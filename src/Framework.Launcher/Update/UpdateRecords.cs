@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Serialization;
 using Engine.Assets;
@@ -31,6 +32,13 @@ public sealed class ResInfo
     public bool isPackageRes;
     public bool preload;
     public List<string> Dependencies = new();
+
+    /// <summary>The manifest reader's cycle check: 0 not reached, 1 on the walk's path, 2 done.</summary>
+    internal byte walkState;
+
+    /// <summary>The manifest reader's count of the names <see cref="ResConfig.GetAllDependencies"/> gives for this
+    /// bundle, once its walk is done.</summary>
+    internal long walkNames;
 
     [JsonIgnore] public ulong bundleOffset => 0;
 
@@ -165,7 +173,7 @@ public sealed class ResConfig
         }
     }
 
-    static ResConfig Parse(byte[] raw)
+    static ResConfig Parse(ReadOnlySpan<byte> raw)
     {
         var r = new Reader(raw);
         r.Text();
@@ -177,6 +185,7 @@ public sealed class ResConfig
         // Each entry takes at least 25 bytes, so a count beyond what the bytes hold is refused before any allocation.
         int n = r.Count(25);
         c.Manifest = new Dictionary<string, ResInfo>(n, StringComparer.Ordinal);
+        var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
         for (int i = 0; i < n; i++)
         {
             var info = new ResInfo
@@ -186,7 +195,7 @@ public sealed class ResConfig
             };
             int m = r.Count(1);
             info.Dependencies = new List<string>(m);
-            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Text());
+            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Name(names));
             if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
             if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
         }
@@ -198,35 +207,37 @@ public sealed class ResConfig
     public const long MaxDependencyWalk = 4_000_000;
 
     /// <summary>Refuses a dependency cycle, and a graph whose full dependency list of some bundle would exceed
-    /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack).</summary>
+    /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack). The walk
+    /// marks the entries themselves: one name lookup per dependency and no table of names.</summary>
     void CheckAcyclic()
     {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the path, 2 done
-        var walk = new Dictionary<string, long>(StringComparer.Ordinal); // names GetAllDependencies gives, once done
-        foreach (var start in Manifest.Keys)
+        // A frame: the entry, its next dependency, the names its finished dependencies give, the one last entered.
+        var stack = new Stack<(ResInfo info, int next, long total, ResInfo? last)>();
+        foreach (var start in Manifest.Values) start.walkState = 0;
+        foreach (var start in Manifest.Values)
         {
-            if (state.ContainsKey(start)) continue;
-            var stack = new Stack<(string name, int next)>();
-            stack.Push((start, 0));
-            state[start] = 1;
+            if (start.walkState != 0) continue;
+            start.walkState = 1;
+            stack.Push((start, 0, 0, null));
             while (stack.Count > 0)
             {
-                var (name, next) = stack.Pop();
-                var deps = GetResInfo(name)?.Dependencies;
-                if (deps == null || next >= deps.Count)
+                var (info, next, total, last) = stack.Pop();
+                if (next > 0) total += 1 + (last?.walkNames ?? 0); // the dependency before is done by now
+                var deps = info.Dependencies;
+                if (next >= deps.Count)
                 {
-                    state[name] = 2;
-                    long total = 0;
-                    foreach (var d in deps ?? []) total += 1 + walk.GetValueOrDefault(d);
                     if (total > MaxDependencyWalk)
-                        throw new InvalidDataException($"the dependencies of {name} expand to more than {MaxDependencyWalk} names");
-                    walk[name] = total;
+                        throw new InvalidDataException($"the dependencies of {info.bundleName} expand to more than {MaxDependencyWalk} names");
+                    info.walkNames = total;
+                    info.walkState = 2;
                     continue;
                 }
-                stack.Push((name, next + 1));
-                var dep = deps[next];
-                if (!state.TryGetValue(dep, out var s)) { state[dep] = 1; stack.Push((dep, 0)); }
-                else if (s == 1) throw new InvalidDataException($"dependency cycle through {dep}");
+                var d = deps[next];
+                var dep = GetResInfo(d); // a bundle the manifest lacks has no dependencies to follow
+                stack.Push((info, next + 1, total, dep));
+                if (dep == null) continue;
+                if (dep.walkState == 0) { dep.walkState = 1; stack.Push((dep, 0, 0, null)); }
+                else if (dep.walkState == 1) throw new InvalidDataException($"dependency cycle through {d}");
             }
         }
     }
@@ -258,14 +269,14 @@ public sealed class ResConfig
 
     static readonly UTF8Encoding Strict = new(false, true);
 
-    ref struct Reader(byte[] b)
+    ref struct Reader(ReadOnlySpan<byte> b)
     {
-        readonly byte[] bytes = b;
+        readonly ReadOnlySpan<byte> bytes = b;
         int pos;
         void Need(int n) { if (n < 0 || n > bytes.Length - pos) throw new EndOfStreamException("the record ends early"); }
-        public int I32() { Need(4); var v = BitConverter.ToInt32(bytes, pos); pos += 4; return v; }
-        public uint U32() { Need(4); var v = BitConverter.ToUInt32(bytes, pos); pos += 4; return v; }
-        public long I64() { Need(8); var v = BitConverter.ToInt64(bytes, pos); pos += 8; return v; }
+        public int I32() { Need(4); var v = BinaryPrimitives.ReadInt32LittleEndian(bytes[pos..]); pos += 4; return v; }
+        public uint U32() { Need(4); var v = BinaryPrimitives.ReadUInt32LittleEndian(bytes[pos..]); pos += 4; return v; }
+        public long I64() { Need(8); var v = BinaryPrimitives.ReadInt64LittleEndian(bytes[pos..]); pos += 8; return v; }
         public bool Bool() { Need(1); return bytes[pos++] != 0; }
         public int Count(int minItem)
         {
@@ -273,7 +284,26 @@ public sealed class ResConfig
             if (n < 0 || (long)n * minItem > bytes.Length - pos) throw new InvalidDataException($"count {n} exceeds the record");
             return n;
         }
-        public string Text()
+        /// <summary>A text that names a bundle: the manifest's own string when the bundle is already known.</summary>
+        public string Name(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known)
+        {
+            int start = pos;
+            int len = Length();
+            if (len <= 256)
+            {
+                Span<char> chars = stackalloc char[256];
+                int n = Strict.GetChars(bytes.Slice(pos, len), chars);
+                if (known.TryGetValue(chars[..n], out var name, out _))
+                {
+                    pos += len;
+                    return name;
+                }
+            }
+            pos = start;
+            return Text();
+        }
+
+        int Length()
         {
             int len = 0;
             for (int shift = 0; ; shift += 7)
@@ -286,7 +316,13 @@ public sealed class ResConfig
             }
             if (len < 0) throw new InvalidDataException("bad text length");
             Need(len);
-            var s = Strict.GetString(bytes, pos, len);
+            return len;
+        }
+
+        public string Text()
+        {
+            int len = Length();
+            var s = len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
             pos += len;
             return s;
         }

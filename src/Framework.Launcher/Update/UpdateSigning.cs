@@ -13,6 +13,14 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public static class UpdateSigning
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public string? publicKeyPem;
+        public bool loaded;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
     public const string SignatureSuffix = ".sig";
 
     /// <summary>Environment variable with the public key (PEM text, or the path of a PEM file).</summary>
@@ -21,8 +29,8 @@ public static class UpdateSigning
     /// <summary>Built-in resource with the public key's PEM text (written by the content build).</summary>
     public const string PublicKeyResource = "Setting/UpdatePublicKey";
 
-    static string? publicKeyPem;
-    static bool loaded;
+    static string? publicKeyPem { get => HostState.publicKeyPem; set => HostState.publicKeyPem = value; }
+    static bool loaded { get => HostState.loaded; set => HostState.loaded = value; }
 
     /// <summary>The public key (SubjectPublicKeyInfo PEM); by default from <see cref="PublicKeyVariable"/> or the
     /// built-in resource. None: every signed manifest is refused.</summary>
@@ -100,8 +108,6 @@ public static class UpdateSigning
         key.ImportFromPem(privateKeyPem);
         return key.ExportSubjectPublicKeyInfoPem();
     }
-
-    internal static void ResetForTests() { publicKeyPem = null; loaded = false; }
 
     internal static string Utf8(byte[] b) => new UTF8Encoding(false).GetString(b);
 }

@@ -22,14 +22,24 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public sealed class ZipProxy
 {
-    public static readonly List<ZipProxy> AllProxyList = new();
-    public static bool LogMessage;
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public List<ZipProxy> AllProxyList = new();
+        public bool LogMessage;
+        public int MaxEntryCount = 20000;
+        public long MaxTotalSize = 2L * 1024 * 1024 * 1024;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+
+    public static List<ZipProxy> AllProxyList => HostState.AllProxyList;
+    public static bool LogMessage { get => HostState.LogMessage; set => HostState.LogMessage = value; }
     public static readonly StringBuilder LogBuilder = new();
 
     /// <summary>Most entries (files and folders) an archive may hold.</summary>
-    public static int MaxEntryCount = 20000;
+    public static int MaxEntryCount { get => HostState.MaxEntryCount; set => HostState.MaxEntryCount = value; }
     /// <summary>Most bytes an archive may extract to, summed over its files.</summary>
-    public static long MaxTotalSize = 2L * 1024 * 1024 * 1024;
+    public static long MaxTotalSize { get => HostState.MaxTotalSize; set => HostState.MaxTotalSize = value; }
 
     const int CopyBuffer = 4096;
     /// <summary>Temporary folders of running jobs; any other one found in an output folder was left by a killed run.</summary>
@@ -242,12 +252,6 @@ public sealed class ZipProxy
         GameDebug.Log(LogBuilder.ToString());
         LogBuilder.Clear();
     }
-
-    /// <summary>Drops every job (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (AllProxyList) AllProxyList.Clear();
-    }
 }
 
 /// <summary>
@@ -256,11 +260,19 @@ public sealed class ZipProxy
 /// </summary>
 public sealed class ZipManager : MonoBehaviour
 {
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public ZipManager? _instance;
+        public bool _isQuit;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
     public const float PollInterval = 0.2f;
     public const string StopRefused = "当前还存在解压中的任务，无法停止";
 
-    static ZipManager? _instance;
-    static bool _isQuit;
+    static ZipManager? _instance { get => HostState._instance; set => HostState._instance = value; }
+    static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
     Coroutine? _checkCoroutine;
     /// <summary>A stop was refused while jobs ran: the poll ends after delivering the last one.</summary>
     bool _stopWhenIdle;
@@ -381,11 +393,5 @@ public sealed class ZipManager : MonoBehaviour
                 src.CopyTo(dst, 4096);
             }
         AtomicFile.WriteAllBytes(outputFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-    }
-
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _isQuit = false;
     }
 }

@@ -1,3 +1,5 @@
+using Testing;
+using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -20,25 +22,21 @@ public sealed class ResourceManagerTests : IDisposable
     const string GameRoot = "UI/GameRoot.prefab";
     readonly string root = Directory.CreateTempSubdirectory("resources-").FullName;
     readonly ManualClock clock = new();
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly LuaState lua = new();
     readonly List<(LogType type, string text)> log = new();
 
     public ResourceManagerTests()
     {
-        SceneManager.Reset();
-        GameResPath.ResetForTests();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         var content = Path.Combine(root, "content");
-        ContentBuild.SkipFonts = true;
-        try { new ContentBuild(ContentBuild.FindRepositoryContent(), content, TextWriter.Null).Build(); }
-        finally { ContentBuild.SkipFonts = false; }
+        TestContent.Build(content);
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.dataPath = content;
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
         Application.persistentDataPath = Path.Combine(root, "persistent");
         GameResPath.PersistentOverride = Application.persistentDataPath;
-        GameDebug.ResetForTests(null); // its log files go under this fixture's folder
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
@@ -55,12 +53,9 @@ public sealed class ResourceManagerTests : IDisposable
         Application.logMessageReceived -= OnLog;
         GlobalEventHanlder.SetCallback(null);
         lua.Dispose();
-        SceneManager.Reset();
-        loop.Dispose();
+        host.Dispose(); // closes the logger's files before the folder goes
         Application.platform = RuntimePlatform.WindowsPlayer;
         DeviceSimulator.Install();
-        GameDebug.ResetForTests(null); // closes its files before the folder goes
-        GameResPath.ResetForTests();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

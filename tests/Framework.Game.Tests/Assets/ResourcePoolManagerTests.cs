@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -32,6 +33,24 @@ public sealed class PoolContent : IDisposable
         finally { ContentBuild.SkipFonts = false; }
     }
 
+    /// <summary>Points the application's folders at the built content, with a persistent folder beside it.</summary>
+    public void UseAsApplication()
+    {
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = Built;
+        Application.streamingAssetsPath = Path.Combine(Built, "StreamingAssets");
+        Application.persistentDataPath = Path.Combine(root, "persistent");
+        GameResPath.PersistentOverride = Application.persistentDataPath;
+    }
+
+    /// <summary>Creates the updater with the packaged resource manifest as the current one, and the asset manager over it.</summary>
+    public static void UsePackagedAssets()
+    {
+        AssetUpdate.CreateInstance();
+        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -53,27 +72,16 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     const string GameRoot = "UI/GameRoot.prefab";
     const string Box = "Model/Box.prefab";
     readonly ManualClock clock = new();
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly List<(LogType type, string text)> log = new();
 
     public ResourcePoolManagerTests(PoolContent content)
     {
-        SceneManager.Reset();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        GameResPath.ResetForTests();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = content.Built;
-        Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
-        Application.persistentDataPath = Path.Combine(content.root, "persistent");
-        GameResPath.PersistentOverride = Application.persistentDataPath;
-        GameDebug.ResetForTests(null); // its log files go under this fixture's folder
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        content.UseAsApplication();
         Application.logMessageReceived += OnLog;
-        AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
-        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
+        PoolContent.UsePackagedAssets();
     }
 
     void OnLog(string t, string s, LogType type) => log.Add((type, t));
@@ -81,14 +89,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        AssetManager.ResetForTests();
-        JSTimer.ResetForTests();
-        ResourcePoolManager.ResetForTests();
-        // Cached roots and the logger's files would point later tests into this fixture's folder.
-        GameDebug.ResetForTests(null);
-        GameResPath.ResetForTests();
+        host.Dispose();
         DeviceSimulator.Install();
     }
 
@@ -175,6 +176,11 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Assert.DoesNotContain(SceneManager.AllRootObjects(), r => r.name == "GameRoot");
         Assert.Null(m.LoadUI("UI/Notes.txt"));
         Assert.Null(m.LoadUI("UI/NoSuchView.prefab"));
+        // A bare template name is the template "UI/NAME.prefab".
+        Assert.Same(template, m.LoadUI("GameRoot"));
+        Assert.Same(AssetManager.Instance!.LoadAsset("UI/SampleModule.prefab"), m.LoadUI("SampleModule"));
+        Assert.Null(m.LoadUI("NoSuchView"));
+        Assert.Null(m.LoadUI(""));
         Assert.Null(ResourcePoolManager.UnloadAssetsAndGC(true));
     }
 

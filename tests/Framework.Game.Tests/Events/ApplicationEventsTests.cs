@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
+using Framework.Launcher.Hosting;
 using Engine.UI;
 using Framework.Game.Events;
 using Framework.Launcher.UI;
@@ -16,15 +17,12 @@ sealed class LateObj(string name, List<string> log) : UpdateManager.ILateUpdateO
 
 public sealed class ApplicationEventsTests : IDisposable
 {
-    readonly EngineLoop loop = new(new HeadlessRenderer(), new ScriptedInput(), new ManualClock());
+    readonly ClientHost host = new(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new ManualClock() });
+    EngineLoop loop => host.Loop;
     readonly LuaState lua = new();
     readonly List<string> errors = new();
 
-    public ApplicationEventsTests()
-    {
-        UpdateManager.ResetForTests();
-        Application.logMessageReceived += OnLog;
-    }
+    public ApplicationEventsTests() => Application.logMessageReceived += OnLog;
 
     void OnLog(string t, string s, LogType type) { if (type is LogType.Error or LogType.Exception) errors.Add(t); }
 
@@ -32,10 +30,8 @@ public sealed class ApplicationEventsTests : IDisposable
     {
         Application.logMessageReceived -= OnLog;
         GlobalEventHanlder.SetCallback(null);
-        SceneManager.Reset();
         lua.Dispose();
-        loop.Dispose();
-        UpdateManager.ResetForTests();
+        host.Dispose();
     }
 
     public static TheoryData<string, string[]> Mutations => new()
@@ -145,13 +141,9 @@ public sealed class ApplicationEventsTests : IDisposable
         GameEventHandler.AssetUpdateQuit = () => () => throw new IOException("disk gone");
         GameEventHandler.PhotoReaderQuit = () => null;
         GameEventHandler.HttpQuit = () => () => order.Add("http");
-        try
-        {
-            GameEventHandler.CallApplicationQuit();
-            Assert.Equal(["zip", "http"], order);
-            Assert.Contains(errors, e => e.Contains("AssetUpdate failed") && e.Contains("disk gone"));
-            Assert.Contains(errors, e => e.Contains("PhotoReaderManager is not there"));
-        }
-        finally { GameEventHandler.ResetQuitSteps(); }
+        GameEventHandler.CallApplicationQuit();
+        Assert.Equal(["zip", "http"], order);
+        Assert.Contains(errors, e => e.Contains("AssetUpdate failed") && e.Contains("disk gone"));
+        Assert.Contains(errors, e => e.Contains("PhotoReaderManager is not there"));
     }
 }

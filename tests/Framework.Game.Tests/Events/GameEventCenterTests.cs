@@ -1,12 +1,13 @@
 using Framework.Game.Events;
 using Framework.Game.Tests.Logging;
+using Testing;
 
 namespace Framework.Game.Tests.Events;
 
 [Collection("GameCoreLog")]
 public sealed class GameEventCenterTests : IDisposable
 {
-    readonly CoreConsole console = new();
+    readonly HeadlessHost console = new();
     readonly List<string> calls = new();
     // Agents live for the whole process: every test uses names of its own.
     readonly string name = "evt-" + Guid.NewGuid().ToString("N");

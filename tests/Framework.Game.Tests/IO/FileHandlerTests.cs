@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using Framework.Game.IO;
 using Framework.Game.Tests.Logging;
@@ -10,7 +11,7 @@ public class FileHandlerTests
     [Fact]
     public void Text_handles_create_append_and_read()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         string path = c.P("s", "t.txt");
         var w = FileHandler.CreateText(path)!;
         w.WriteText("");
@@ -34,7 +35,7 @@ public class FileHandlerTests
     [Fact]
     public void Byte_handles_round_trip_plain_and_compressed()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         string bin = c.P("b.bin"), z = c.P("z.bin"), empty = c.P("e.bin");
         var data = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
         var w = FileHandler.CreateByte(bin)!;
@@ -54,7 +55,7 @@ public class FileHandlerTests
     [Fact]
     public void Scripts_move_raw_bytes_through_their_string_forms()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         using var lua = new LuaRuntime.LuaState(Framework.Game.Scripting.LuaMain.StateSettings());
         lua.BindClass(typeof(FileHandler));
         lua["bin"] = c.P("raw.bin");
@@ -81,14 +82,14 @@ public class FileHandlerTests
     [Fact]
     public void Absent_paths_answer_none_silently_and_outside_paths_raise()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         Assert.Null(FileHandler.CreateText(""));
         Assert.Null(FileHandler.OpenText(c.P("missing.txt")));
         Assert.Null(FileHandler.AppendText(c.P("missing.txt")));
         Assert.Null(FileHandler.OpenByte(c.P("no", "folder.bin")));
         Assert.Empty(c.Lines);
         Assert.Throws<UnauthorizedAccessException>(() => FileHandler.OpenText("/etc/passwd"));
-        Assert.Throws<UnauthorizedAccessException>(() => FileHandler.CreateByte(c.Folder + "/../../escape.bin"));
+        Assert.Throws<UnauthorizedAccessException>(() => FileHandler.CreateByte(c.Folder + "/../../../escape.bin"));
     }
 }
 
@@ -98,7 +99,7 @@ public class IOHelperTests
     [Fact]
     public void Exists_sees_folders_and_files()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         File.WriteAllText(c.P("f"), "x");
         Assert.True(IOHelper.Exists(c.Folder));
         Assert.True(IOHelper.Exists(c.P("f")));
@@ -109,7 +110,7 @@ public class IOHelperTests
     [Fact]
     public void Copy_move_delete_and_clear()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         File.WriteAllText(c.P("a"), "A");
         File.WriteAllText(c.P("b"), "B");
         IOHelper.Copy(c.P("a"), c.P("x", "y", "a2"));
@@ -133,7 +134,7 @@ public class IOHelperTests
     [InlineData("clear-root")]
     public void Refused_operations_log_two_errors_and_change_nothing(string what)
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         File.WriteAllText(c.P("a"), "A");
         string expected;
         switch (what)
@@ -151,7 +152,7 @@ public class IOHelperTests
     [Fact]
     public void CopyDirectory_copies_a_tree_and_refuses_a_target_inside_the_source()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         Directory.CreateDirectory(c.P("src", "d"));
         File.WriteAllText(c.P("src", "d", "f"), "F");
         IOHelper.CopyDirectory(c.P("src"), c.P("dst"));

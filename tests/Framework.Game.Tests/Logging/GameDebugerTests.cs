@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Native;
 using Framework.Game.Logging;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Hosting;
 
 namespace Framework.Game.Tests.Logging;
 
@@ -13,29 +14,18 @@ public sealed class GameDebugerTests : IDisposable
 {
     readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
     readonly StringWriter console = new();
+    // Both loggers' switches belong to the run: each test starts with a fresh host, every switch off.
+    readonly ClientHost host = new();
 
     public GameDebugerTests()
     {
         Engine.Core.Debug.ConsoleWriter = console;
-        CrashReport.Clear();
-        ResetSwitches();
     }
 
     public void Dispose()
     {
+        host.Dispose();
         Engine.Core.Debug.ConsoleWriter = oldConsole;
-        CrashReport.Clear();
-        ResetSwitches();
-    }
-
-    static void ResetSwitches()
-    {
-        GameDebuger.Release = GameDebuger.debugIsOn = GameDebuger.openDebugLogOrange = false;
-        GameDebuger.DebugForExit = GameDebuger.DebugForLogout = GameDebuger.DebugForDisconnect = false;
-        GameDebuger.Debug_PlayerId = 0;
-        CSGameDebuger.Release = CSGameDebuger.debugIsOn = CSGameDebuger.openDebugLogOrange = false;
-        CSGameDebuger.DebugForExit = CSGameDebuger.DebugForLogout = CSGameDebuger.DebugForDisconnect = false;
-        CSGameDebuger.Debug_PlayerId = 0;
     }
 
     string[] Lines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();

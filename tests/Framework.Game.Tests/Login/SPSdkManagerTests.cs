@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Engine.Core;
 using Engine.Native;
 using Engine.Rendering;
@@ -11,26 +12,20 @@ namespace Framework.Game.Tests.Login;
 
 public sealed class SPSdkManagerTests : IDisposable
 {
-    readonly EngineLoop loop = new(new HeadlessRenderer(), new ScriptedInput(), new ManualClock());
+    readonly ClientHost host = new(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new ManualClock() });
     readonly LuaState lua = new();
 
     public SPSdkManagerTests()
     {
-        JavaSimulator.Reset();
-        SPSDK.ResetForTests();
         LuaModules.OpenCjson(lua);
         ScriptBindings.Bind(lua);
     }
 
     public void Dispose()
     {
-        SPSDK.ResetForTests();
         lua.Dispose();
-        SceneManager.Reset();
-        loop.Dispose();
-        JavaSimulator.Reset();
+        host.Dispose();
         Application.platform = RuntimePlatform.WindowsPlayer;
-        GameSetting.Channel = GameSetting.SubChannel = GameSetting.MultiPackageId = "";
     }
 
     [Theory]

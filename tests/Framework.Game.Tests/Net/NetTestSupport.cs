@@ -1,3 +1,4 @@
+using Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -40,38 +41,21 @@ sealed class Recorder : ITcpScriptCallback
 /// A frame loop on a manual clock with the network manager updated in a frame hook, plus local game servers.
 /// Waits step frames until a condition holds, giving the socket threads a moment between frames, and always end.
 /// </summary>
-sealed class NetHarness : IDisposable
+sealed class NetHarness : HeadlessHost
 {
-    readonly List<GameServer> servers = new();
+    readonly LocalServers servers = new();
     readonly List<TcpClient> clients = new();
-    readonly Func<string, IPAddress[]?> resolver = TcpClient.Resolver;
-    readonly int queueLimit = TcpSettings.MaxQueuedReceiveBytes;
-    public readonly EngineLoop Loop;
-    public readonly List<(string text, LogType type)> Logs = new();
 
-    public NetHarness()
+    public NetHarness() : base(drawing: false)
     {
-        SceneManager.Reset();
-        Loop = new EngineLoop(clock: new ManualClock());
         NetworkManager.CreateInstance();
         Loop.AddFrameHook(() => NetworkManager.Instance?.CallUpdate());
-        Application.logMessageReceived += OnLog;
     }
 
-    void OnLog(string text, string stack, LogType type)
-    {
-        lock (Logs) Logs.Add((text, type));
-    }
+    /// <summary>The engine log so far: texts with their types.</summary>
+    public List<(string text, LogType type)> Logs => Log.Entries.Select(e => (e.text, e.type)).ToList();
 
-    public GameServer Server(GameServerMode mode = GameServerMode.Echo, Action<GameServerOptions>? tweak = null)
-    {
-        var options = new GameServerOptions { Mode = mode };
-        tweak?.Invoke(options);
-        var server = new GameServer(options);
-        server.Start(0);
-        servers.Add(server);
-        return server;
-    }
+    public GameServer Server(GameServerMode mode = GameServerMode.Echo, Action<GameServerOptions>? tweak = null) => servers.Game(mode, tweak);
 
     public (TcpClient client, Recorder events) Client(bool withCallback = true)
     {
@@ -109,54 +93,20 @@ sealed class NetHarness : IDisposable
     public void Settle(double seconds = 0.2) => Until(() => false, seconds);
 
     /// <summary>A loopback port nothing listens on.</summary>
-    public static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => LocalServers.ClosedPort();
 
-    public static bool HasIPv6Loopback()
-    {
-        if (!Socket.OSSupportsIPv6) return false;
-        try
-        {
-            using var s = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
-            s.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
+    public static bool HasIPv6Loopback() => LocalServers.HasIPv6Loopback();
 
-    public void Dispose()
+    public override void Dispose()
     {
         // Sockets still open would report from their threads into the next test's frames: close them, let
         // their threads end, and log what they queued while this harness still listens.
         foreach (var c in clients) c.Close();
         Settle(0.05);
         GameDebug.CallUpdate();
-        Application.logMessageReceived -= OnLog;
-        TcpClient.Resolver = resolver;
-        TcpSettings.MaxQueuedReceiveBytes = queueLimit;
         var manager = NetworkManager.Instance;
         if (manager) EngineObject.DestroyImmediate(manager!.gameObject);
-        foreach (var s in servers) s.Dispose();
-        Loop.Dispose();
-        SceneManager.Reset();
-    }
-}
-
-/// <summary>Restores the process-wide scrambler state when a test changed it.</summary>
-sealed class KeyScope : IDisposable
-{
-    readonly bool enabled = TcpParser.isEncrypt;
-    readonly ulong key = TcpParser.XOR_KEY;
-
-    public void Dispose()
-    {
-        TcpParser.SetXorKey(key.ToString("X16"));
-        if (!enabled) TcpParser.SetXorKey("");
+        servers.Dispose();
+        base.Dispose();
     }
 }

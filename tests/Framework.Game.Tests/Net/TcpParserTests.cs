@@ -1,11 +1,17 @@
+using Framework.Launcher.Hosting;
 using System.Text;
 using Framework.Game.Net;
 
 namespace Framework.Game.Tests.Net;
 
 [Collection("Net")]
-public sealed class TcpParserTests
+public sealed class TcpParserTests : IDisposable
 {
+    // The scrambler's key belongs to the run: each test starts a fresh one.
+    readonly ClientHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     const ulong Key = 0x8877665544332211; // key byte i is 0x11 * (i + 1)
 
     static byte KeyByte(int c) => (byte)(0x11 * (c % 8 + 1));
@@ -27,7 +33,6 @@ public sealed class TcpParserTests
     [Theory, MemberData(nameof(WorkedCases))]
     public void Scrambling_follows_the_worked_cases(int n, int[] unchanged, int[] masked)
     {
-        using var scope = new KeyScope();
         TcpParser.SetXorKey(Key.ToString("X"));
         var bytes = new byte[n]; // zeros: each byte becomes the value it was XORed with
         TcpParser.XorData(bytes, 0, n);
@@ -38,30 +43,38 @@ public sealed class TcpParserTests
         }
     }
 
+    // In place (XorData), packing and unpacking each scramble in a pass of their own.
     [Fact]
     public void Scrambling_agrees_with_the_local_server_for_every_length()
     {
-        using var scope = new KeyScope();
         var rng = new Random(17);
         var lengths = Enumerable.Range(1, 1200).Concat([4196, 8191, 8192, 8193, 20001, 65535]);
+        var parser = new TcpParser();
         foreach (int n in lengths)
         {
             ulong key = (ulong)rng.NextInt64();
             TcpParser.SetXorKey(key.ToString("X"));
             var server = new DevServers.Game.FrameScrambler(key.ToString("X"), TcpSettings.XorMask);
-            var ours = new byte[n];
-            rng.NextBytes(ours);
-            var theirs = ours.ToArray();
+            var payload = new byte[n];
+            rng.NextBytes(payload);
+            var ours = payload.ToArray();
+            var theirs = payload.ToArray();
             TcpParser.XorData(ours, 0, n);
             server.Apply(theirs);
             Assert.True(theirs.AsSpan().SequenceEqual(ours), $"payload of {n} bytes scrambled differently");
+
+            var serverFrame = server.Frame(payload);
+            int length = parser.Pack(payload, out var frame);
+            Assert.True(serverFrame.AsSpan().SequenceEqual(frame.AsSpan(0, length)), $"frame of {n} bytes packed differently");
+            parser.Receive(serverFrame, serverFrame.Length);
+            Assert.Equal(n, parser.Unpack(out var back));
+            Assert.True(payload.AsSpan().SequenceEqual(back.AsSpan(0, n)), $"frame of {n} bytes unpacked differently");
         }
     }
 
     [Fact]
     public void Frame_of_abc_carries_big_endian_length_and_scrambled_tail()
     {
-        using var scope = new KeyScope();
         TcpParser.SetXorKey(Key.ToString("X"));
         int len = new TcpParser().Pack("abc"u8, out var frame);
         Assert.Equal(5, len);
@@ -73,7 +86,6 @@ public sealed class TcpParserTests
     [Fact]
     public void Random_payloads_and_keys_round_trip()
     {
-        using var scope = new KeyScope();
         var rng = new Random(5);
         var sizes = Enumerable.Range(0, 200).Select(_ => rng.Next(1, 3000)).Concat([8192, 8193, 65535]);
         foreach (int size in sizes)
@@ -96,7 +108,6 @@ public sealed class TcpParserTests
     [Fact]
     public void Empty_key_switches_scrambling_off_and_keeps_the_key()
     {
-        using var scope = new KeyScope();
         TcpParser.SetXorKey(Key.ToString("X"));
         TcpParser.SetXorKey("");
         Assert.False(TcpParser.isEncrypt);
@@ -120,7 +131,6 @@ public sealed class TcpParserTests
     [InlineData("-1")]
     public void Bad_key_raises_and_changes_nothing(string text)
     {
-        using var scope = new KeyScope();
         foreach (bool wasOn in new[] { true, false })
         {
             TcpParser.SetXorKey(Key.ToString("X"));

@@ -1,3 +1,4 @@
+using Testing;
 using System.Buffers.Binary;
 using System.Text;
 using Engine.Audio;
@@ -12,39 +13,27 @@ namespace Framework.Game.Tests.Platform;
 [Collection("GameCoreLog")]
 public sealed class AudioRecordTests : IDisposable
 {
-    readonly CoreConsole console = new();
-    readonly ManualClock clock = new();
+    readonly HeadlessHost console = new();
+    ManualClock clock => console.Clock;
     readonly EngineLoop loop;
     readonly AudioRecord record;
     readonly int savedCap = AmrDLL.MaxDecodedSamples;
 
     public AudioRecordTests()
     {
-        SceneManager.Reset();
-        GameDebug.ResetForTests(console.P("Log"));
-        GameResPath.ResetForTests();
-        GameResPath.PersistentOverride = console.Folder;
-        loop = new EngineLoop(null, null, clock);
+        loop = console.Loop;
         clock.Advance(3); // recordings start at a non-zero time since start-up
         AudioDevice.Enabled = false;
-        Microphone.Reset();
         Microphone.Setting = "tone:450";
-        AudioRecord.ResetForTests();
         AudioRecord.CreateInstance();
         record = AudioRecord.Instance!;
     }
 
     public void Dispose()
     {
-        AudioRecord.ResetForTests();
         AmrDLL.MaxDecodedSamples = savedCap;
-        Microphone.Reset();
         AudioDevice.Enabled = true;
-        SceneManager.Reset();
-        loop.Dispose();
         Time.Clock = new SystemClock();
-        GameResPath.ResetForTests();
-        GameDebug.ResetForTests(null);
         console.Dispose();
     }
 

@@ -64,11 +64,11 @@ public class LuaFileUtilsTests
             rec(err)
             return {}
             """);
-        ScriptHostServices.LoadDataTable = name => name == "b" ? throw new InvalidDataException("damaged data-table archive b: bad header") : null;
+        fx.Seams.LoadDataTable = name => name == "b" ? throw new InvalidDataException("damaged data-table archive b: bad header") : null;
         fx.AddHost();
         Assert.Contains(fx.Calls, c => c.Contains("damaged data-table archive b: bad header"));
 
-        ScriptHostServices.LoadDataTable = name => name == "main" ? throw new InvalidDataException("damaged data-table archive main") : null;
+        fx.Seams.LoadDataTable = name => name == "main" ? throw new InvalidDataException("damaged data-table archive main") : null;
         using var lua = new LuaRuntime.LuaState { ChunkSource = LuaFileUtils.Instance };
         var e = Assert.Throws<LuaRuntime.LuaException>(() => lua.DoFile("main"));
         Assert.Contains("damaged data-table archive main", e.Message);
@@ -89,7 +89,7 @@ public class LuaFileUtilsTests
     public void WithoutAUsablePersistentBundle_ThePackagedOneRuns_NeverLooseFiles(string persistent, bool packaged)
     {
         using var fx = new ScriptHostFixture();
-        ScriptHostServices.ReadScriptEntry = ScriptHostServices.PackagedBundleEntry;
+        fx.Seams.ReadScriptEntry = ScriptHostSeams.PackagedBundleEntry;
         string root = Path.Combine(Path.GetTempPath(), "package-" + Guid.NewGuid().ToString("N"));
         string streaming = Path.Combine(root, "StreamingAssets"), data = Path.Combine(root, "data");
         Directory.CreateDirectory(streaming);
@@ -135,7 +135,7 @@ public class LuaFileUtilsTests
     public void AGoodPersistentBundle_WinsOverThePackagedOne()
     {
         using var fx = new ScriptHostFixture();
-        ScriptHostServices.ReadScriptEntry = _ => throw new InvalidOperationException("the packaged bundle is not asked");
+        fx.Seams.ReadScriptEntry = _ => throw new InvalidOperationException("the packaged bundle is not asked");
         WriteBundle(Path.Combine(Framework.Launcher.Startup.GameResPath.persistentDataPath, "script"), "return { start = function() rec('persistent') end }");
         fx.AddHost();
         fx.Frames(1);

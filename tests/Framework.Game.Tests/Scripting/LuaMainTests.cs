@@ -52,7 +52,7 @@ public class LuaMainTests
             Assert.Same(host, LuaMain.Instance);
             Assert.Equal([
                 "tween", "TcpParser.InitKeyMap", "NetworkManager.CreateInstance", "WWWRequest.CreateInstance",
-                "AudioRecord.CreateInsatnce", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
+                "AudioRecord.CreateInstance", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
                 "PlatformAPI.Init", "SPSDK.Setup", "bind", "main chunk",
             ], fx.Calls);
             Assert.NotNull(AstarPathManager.Instance);
@@ -165,9 +165,13 @@ public class LuaMainTests
         using var fx = new ScriptHostFixture();
         var scripts = new Dictionary<string, string>();
         if (main != null) scripts["main.lua"] = main;
-        ScriptHostServices.Reset();
-        ScriptHostServices.ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null;
-        ScriptHostServices.LoadDataTable = _ => null;
+        // Every step and seam as the client has them, but the scripts.
+        new ScriptHostModule().Register(fx.ClientHost);
+        fx.ClientHost.Set(new ScriptHostSeams
+        {
+            ReadScriptEntry = n => scripts.TryGetValue(n, out var t) ? System.Text.Encoding.UTF8.GetBytes(t) : null,
+            LoadDataTable = _ => null,
+        });
         fx.AddHost();
         fx.Frames(1);
         if (Framework.Launcher.UI.BuiltInDialogueViewController.Instance is { } dialog)

@@ -15,9 +15,9 @@ public class SampleScriptTests
     {
         using var fx = new ScriptHostFixture();
         string lua = ContentLua();
-        ScriptHostServices.ReadScriptEntry = name => File.Exists(Path.Combine(lua, name)) ? File.ReadAllBytes(Path.Combine(lua, name)) : null;
+        fx.Seams.ReadScriptEntry = name => File.Exists(Path.Combine(lua, name)) ? File.ReadAllBytes(Path.Combine(lua, name)) : null;
         // The sample uses the real script surface; its asset load is answered (as missing: no manifest here).
-        ScriptHostServices.BindClasses = ScriptBindings.Bind;
+        fx.Seams.BindClasses = ScriptBindings.Bind;
         Framework.Launcher.Assets.AssetManager.CreateInstance();
         var lines = new List<string>();
         Application.logMessageReceived += OnLog;

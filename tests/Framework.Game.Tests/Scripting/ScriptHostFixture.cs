@@ -5,6 +5,8 @@ using Framework.Game.World;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
 using LuaRuntime;
+using Framework.Launcher.Hosting;
+using Testing;
 
 namespace Framework.Game.Tests.Scripting;
 
@@ -13,71 +15,46 @@ namespace Framework.Game.Tests.Scripting;
 public sealed class ScriptHostCollection;
 
 /// <summary>
-/// A frame loop on a manual clock, every host service recording its name into <see cref="Calls"/>, the scripts
-/// from <see cref="Scripts"/> (a global <c>rec(text)</c> records too) and the engine's error lines captured.
+/// A fresh headless host whose script-host steps each record their name into <see cref="Calls"/>, the scripts from
+/// <see cref="Scripts"/> (a global <c>rec(text)</c> records too) and the engine's error lines captured.
 /// </summary>
-sealed class ScriptHostFixture : IDisposable
+sealed class ScriptHostFixture : HeadlessHost
 {
-    public readonly ManualClock Clock = new();
-    public readonly ScriptedInput Input = new();
-    public readonly EngineLoop Loop;
     public readonly List<string> Calls = new();
-    public readonly List<string> Errors = new();
+    /// <summary>The texts of the error and exception messages so far.</summary>
+    public new List<string> Errors => Log.ErrorTexts;
     public readonly Dictionary<string, string> Scripts = new();
     public readonly Dictionary<string, byte[]> DataTables = new();
-    readonly string temp = Path.Combine(Path.GetTempPath(), "scripthost-" + Guid.NewGuid().ToString("N"));
-    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
     GameObject? root;
 
-    public ScriptHostFixture(string? main = null)
+    /// <summary>The host's script-host seams (binding, tips, fatal errors, chunk sources).</summary>
+    public ScriptHostSeams Seams => ClientHost.Service<ScriptHostSeams>();
+
+    public ScriptHostFixture(string? main = null) : base(drawing: false)
     {
-        Directory.CreateDirectory(temp);
-        GameResPath.ResetForTests(); // the persistent root is resolved once: resolve it to this fixture's folder
-        GameResPath.PersistentOverride = temp;
-        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        ScriptHostServices.Reset();
-        LuaFileUtils.ResetInstance();
-        AstarPathManager.Reset();
-        HotkeyHandler.ResetInstance();
-        EasyTouchHandler.Release();
-        SceneManager.Reset();
-        Loop = new EngineLoop(null, Input, Clock);
-        // A logger that earlier tests pointed at their (deleted) folders, or lines they queued for the main thread,
-        // are theirs, not this host's: start from a fresh one, writing under this fixture's folder.
-        GameDebug.ResetForTests(null);
-        Application.logMessageReceived += OnLog;
         if (main != null) Scripts["main.lua"] = main;
 
         void Rec(string name) => Calls.Add(name);
-        ScriptHostServices.InitTween = () => Rec("tween");
-        ScriptHostServices.TcpParserInitKeyMap = () => Rec("TcpParser.InitKeyMap");
-        ScriptHostServices.NetworkManagerCreateInstance = () => Rec("NetworkManager.CreateInstance");
-        ScriptHostServices.WWWRequestCreateInstance = () => Rec("WWWRequest.CreateInstance");
-        ScriptHostServices.AudioRecordCreateInstance = () => Rec("AudioRecord.CreateInsatnce");
-        ScriptHostServices.GameEventHandlerCreateInstance = () => Rec("GameEventHandler.CreateInstance");
-        ScriptHostServices.PayManagerCreateInstance = () => Rec("PayManager.CreateInstance");
-        ScriptHostServices.PlatformAPIInit = () => Rec("PlatformAPI.Init");
-        ScriptHostServices.SPSDKSetup = () => Rec("SPSDK.Setup");
-        ScriptHostServices.BindClasses = s =>
+        ClientHost.Use(new ScriptHostModule());
+        foreach (var name in new[] { "tween", "TcpParser.InitKeyMap", "NetworkManager.CreateInstance", "WWWRequest.CreateInstance",
+                     "AudioRecord.CreateInstance", "GameEventHandler.CreateInstance", "PayManager.CreateInstance",
+                     "PlatformAPI.Init", "SPSDK.Setup" })
+            ClientHost.Steps.Replace(HostPhase.SetUp, name, () => Rec(name));
+        foreach (var name in new[] { "NetworkManager.CallUpdate", "QiniuCloud.CallUpdate", "ResourceManager.CallUpdate" })
+            ClientHost.Steps.Replace(HostPhase.Frame, name, () => Rec(name));
+        ClientHost.Steps.Replace(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", () => Rec("UpdateManager.CallLateUpdate"));
+        foreach (var name in new[] { "PlatformAPI.Release", "AudioRecord.Release" })
+            ClientHost.Steps.Replace(HostPhase.ShutDown, name, () => Rec(name));
+        var seams = ClientHost.Service<ScriptHostSeams>();
+        seams.BindClasses = s =>
         {
             Rec("bind");
             s.RegisterFunction("rec", (st, L) => { Calls.Add(LuaApi.lua_tostring(L, 1) ?? "nil"); return 0; });
         };
-        ScriptHostServices.ShowTips = t => Rec("ShowTips(" + t + ")");
-        ScriptHostServices.ShowFatalError = t => Rec("ShowFatalError");
-        ScriptHostServices.NetworkManagerCallUpdate = () => Rec("NetworkManager.CallUpdate");
-        ScriptHostServices.QiniuCloudCallUpdate = () => Rec("QiniuCloud.CallUpdate");
-        ScriptHostServices.ResourceManagerCallUpdate = () => Rec("ResourceManager.CallUpdate");
-        ScriptHostServices.UpdateManagerCallLateUpdate = () => Rec("UpdateManager.CallLateUpdate");
-        ScriptHostServices.PlatformAPIRelease = () => Rec("PlatformAPI.Release");
-        ScriptHostServices.AudioRecordRelease = () => Rec("AudioRecord.Release");
-        ScriptHostServices.ReadScriptEntry = name => Scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
-        ScriptHostServices.LoadDataTable = name => DataTables.TryGetValue(name, out var b) ? b : null;
-    }
-
-    void OnLog(string condition, string stackTrace, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) Errors.Add(condition);
+        seams.ShowTips = t => Rec("ShowTips(" + t + ")");
+        seams.ShowFatalError = t => Rec("ShowFatalError");
+        seams.ReadScriptEntry = name => Scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
+        seams.LoadDataTable = name => DataTables.TryGetValue(name, out var b) ? b : null;
     }
 
     /// <summary>Creates the game root with the host, added by its type name as the launcher does.</summary>
@@ -94,28 +71,11 @@ sealed class ScriptHostFixture : IDisposable
         root = null;
     }
 
-    public void Frames(int n, double dt = 0.1)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            Clock.Advance(dt);
-            Loop.Frame();
-        }
-    }
+    public new void Frames(int n, double dt = 0.1) => base.Frames(n, dt);
 
-    public void Dispose()
+    public override void Dispose()
     {
         DestroyRoot();
-        Application.logMessageReceived -= OnLog;
-        Loop.Dispose();
-        SceneManager.Reset();
-        ScriptHostServices.Reset();
-        LuaFileUtils.ResetInstance();
-        AstarPathManager.Reset();
-        HotkeyHandler.ResetInstance();
-        GameDebug.ResetForTests(null); // closes its files before the folder goes
-        GameResPath.ResetForTests();
-        Engine.Core.Debug.ConsoleWriter = oldConsole;
-        try { Directory.Delete(temp, true); } catch (IOException) { }
+        base.Dispose();
     }
 }

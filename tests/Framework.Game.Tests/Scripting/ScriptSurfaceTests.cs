@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Framework.Game.Scripting;
 using LuaRuntime;
 
@@ -7,8 +8,13 @@ namespace Framework.Game.Tests.Scripting;
 /// The scripts reach the framework by its documented names, misspellings included, while the C# names are spelled
 /// right: each documented name answers, and the C# name is not part of the script surface.
 /// </summary>
-public class ScriptSurfaceTests
+public sealed class ScriptSurfaceTests : IDisposable
 {
+    // The settings and asset names the scripts read belong to a run.
+    readonly ClientHost host = new();
+
+    public void Dispose() => host.Dispose();
+
     static LuaState NewState()
     {
         var lua = new LuaState(LuaMain.StateSettings());

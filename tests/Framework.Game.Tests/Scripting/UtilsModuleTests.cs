@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
+using Framework.Launcher.Hosting;
 using Framework.Game.Net;
 using Framework.Game.Scripting;
 using Framework.Launcher.Logging;
@@ -10,23 +11,21 @@ namespace Framework.Game.Tests.Scripting;
 public sealed class UtilsModuleTests : IDisposable
 {
     readonly ManualClock clock = new(new DateTime(2026, 12, 26, 8, 30, 15, 123, DateTimeKind.Local));
-    readonly EngineLoop loop;
+    readonly ClientHost host;
     readonly LuaState lua = new();
 
     public UtilsModuleTests()
     {
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         UtilsModule.Register(lua);
     }
 
     public void Dispose()
     {
         lua.Dispose();
-        SceneManager.Reset();
-        loop.Dispose();
+        host.Dispose();
         Time.Clock = new SystemClock();
         Application.version = "1.0.0";
-        GameDebug.SetLogLevel(2);
     }
 
     object?[] Run(string code) => lua.DoString(code);

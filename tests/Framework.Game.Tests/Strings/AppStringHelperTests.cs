@@ -2,6 +2,7 @@ using Engine.Core;
 using Framework.Game.Json;
 using Framework.Game.Strings;
 using Framework.Game.Tests.Logging;
+using Testing;
 
 namespace Framework.Game.Tests.Strings;
 
@@ -16,7 +17,7 @@ public class AppStringHelperTests
     [InlineData("abcd", 4, 4, null)]
     public void ValidateStrLength(string text, int min, int max, string? message)
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         Assert.Equal(message, AppStringHelper.ValidateStrLength(text, min, max));
         Assert.Contains(c.Lines, l => l.StartsWith("ValidateStrLength str=" + text + " len="));
     }
@@ -67,7 +68,7 @@ public class JsHelperTests
     [Fact]
     public void Maps_by_field_name_and_logs_an_exception_on_error()
     {
-        using var c = new CoreConsole();
+        using var c = new HeadlessHost();
         Assert.Equal("{\"code\":1,\"msg\":\"好\"}", JsHelper.ToJson(new Reply { code = 1, msg = "好" }));
         var r = JsHelper.ToObject<Reply>("{\"code\":2,\"x\":1}")!;
         Assert.Equal((2, "none"), (r.code, r.msg));

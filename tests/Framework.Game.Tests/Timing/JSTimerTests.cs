@@ -2,30 +2,24 @@ using Engine.Core;
 using Framework.Game.Tests.Logging;
 using Framework.Game.Timing;
 using Framework.Launcher.Timing;
+using Testing;
 
 namespace Framework.Game.Tests.Timing;
 
 [Collection("GameCoreLog")]
 public sealed class JSTimerTests : IDisposable
 {
-    readonly CoreConsole console = new();
-    readonly ManualClock clock = new();
+    readonly HeadlessHost console = new();
+    ManualClock clock => console.Clock;
     readonly EngineLoop loop;
 
     public JSTimerTests()
     {
-        SceneManager.Reset();
-        JSTimer.ResetForTests();
-        CSTimer.ResetForTests();
-        loop = new EngineLoop(null, null, clock);
+        loop = console.Loop;
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
-        JSTimer.ResetForTests();
-        CSTimer.ResetForTests();
-        loop.Dispose();
         Time.Clock = new SystemClock();
         console.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using Framework.Launcher.Hosting;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
@@ -17,19 +18,19 @@ public sealed class AssetManagerFixture : IDisposable
 {
     public readonly string Root = Directory.CreateTempSubdirectory("assets-").FullName;
     readonly ManualClock clock = new();
-    public readonly EngineLoop Loop;
+    readonly ClientHost host;
+    public EngineLoop Loop => host.Loop;
     public readonly ResConfig Config = new();
     public readonly List<(LogType type, string text)> Log = new();
     public static readonly byte[] Png = ImageCodec.EncodePng(2, 2, Enumerable.Repeat((byte)90, 16).ToArray());
 
     public AssetManagerFixture()
     {
-        LauncherHarness.ResetStatics();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.persistentDataPath = Path.Combine(Root, "persistent");
         Application.streamingAssetsPath = Path.Combine(Root, "package");
         GameResPath.PersistentOverride = Application.persistentDataPath;
-        Loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.CurResConfig = Config;
@@ -64,9 +65,7 @@ public sealed class AssetManagerFixture : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        Loop.Dispose();
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

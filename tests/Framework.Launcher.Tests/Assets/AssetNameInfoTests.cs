@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.IO;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Update;
 
@@ -7,13 +8,9 @@ namespace Framework.Launcher.Tests.Assets;
 
 public sealed class AssetNameInfoTests : IDisposable
 {
-    public AssetNameInfoTests() => AssetNameInfo.ResetForTests();
+    readonly ClientHost host = new();
 
-    public void Dispose()
-    {
-        AssetManager.ResLoadMode = AssetManager.LoadMode.Assetbundle;
-        AssetNameInfo.ResetForTests();
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData("UI/GameRoot.prefab", ResGroup.UI, "ui/gameroot", "GameRoot.prefab")]

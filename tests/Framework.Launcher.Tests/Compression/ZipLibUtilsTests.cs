@@ -1,3 +1,4 @@
+using Testing;
 using System.IO.Compression;
 using System.Text;
 using Framework.Launcher.Compression;
@@ -57,7 +58,7 @@ public class ZipLibUtilsTests
     public async Task Uncompress_of_corrupt_streams_raises_and_never_hangs(string what, byte[] stream)
     {
         _ = what;
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var run = Task.Run(() => Assert.Throws<InvalidDataException>(() => ZipLibUtils.Uncompress(stream)));
         Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken)));
         await run;
@@ -155,7 +156,7 @@ public class ZipLibUtilsTests
     [Fact]
     public void Empty_and_absent_inputs_come_back_unchanged_with_one_error_line()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var empty = Array.Empty<byte>();
         Assert.Same(empty, ZipLibUtils.Compress(empty));
         Assert.Null(ZipLibUtils.Uncompress(null));
@@ -174,7 +175,7 @@ public class ZipLibUtilsTests
     [Fact]
     public void File_variants_write_the_target_and_report_a_missing_source()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         Directory.CreateDirectory(log.Folder);
         string src = Path.Combine(log.Folder, "a.txt"), z = Path.Combine(log.Folder, "sub", "a.jz"), back = Path.Combine(log.Folder, "b.txt");
         File.WriteAllBytes(src, Fox);
@@ -188,7 +189,7 @@ public class ZipLibUtilsTests
     [Fact]
     public void UnZip_refuses_an_archive_with_an_entry_outside_the_folder_before_writing_anything()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         string zipPath = Path.Combine(log.Folder, "evil.zip"), target = Path.Combine(log.Folder, "out");
         Directory.CreateDirectory(log.Folder);
         using (var zip = ZipFile.Open(zipPath, ZipArchiveMode.Create))
@@ -204,7 +205,7 @@ public class ZipLibUtilsTests
     [Fact]
     public void GZip_members_round_trip_and_empty_input_gives_none_with_a_line()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var gz = GZipLibUtils.CompressText("中文 gzip")!;
         Assert.Equal(new byte[] { 0x1F, 0x8B }, gz[..2]);
         Assert.Equal("中文 gzip", Encoding.UTF8.GetString(GZipLibUtils.DecompressBase64Str(Convert.ToBase64String(gz))!));

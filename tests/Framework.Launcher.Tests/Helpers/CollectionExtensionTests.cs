@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using Engine.Core;
 using Framework.Launcher.Helpers;
 using Framework.Launcher.Platform;
@@ -8,6 +9,8 @@ namespace Framework.Launcher.Tests.Helpers;
 public sealed class CollectionExtensionTests : IDisposable
 {
     readonly List<(LogType type, string text)> log = new();
+    // The framework version gate reads the run's version.
+    readonly ClientHost host = new();
 
     public CollectionExtensionTests() => Application.logMessageReceived += OnLog;
 
@@ -17,7 +20,7 @@ public sealed class CollectionExtensionTests : IDisposable
     {
         Application.logMessageReceived -= OnLog;
         Application.platform = RuntimePlatform.WindowsPlayer;
-        FrameworkVersion.ver = 27000;
+        host.Dispose();
     }
 
     [Fact]

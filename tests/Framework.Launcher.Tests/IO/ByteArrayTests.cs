@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
@@ -78,7 +79,7 @@ public class DigestTests
     [Fact]
     public void HashFile_streams_the_file_and_gives_empty_text_with_one_error_when_missing()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         Directory.CreateDirectory(log.Folder);
         string path = Path.Combine(log.Folder, "f.bin");
         File.WriteAllText(path, "abc");

@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using Engine.Core;
 using Engine.Native;
@@ -22,7 +23,7 @@ public class FileHelperTests
     [Fact]
     public void Writes_create_the_folder_chain_use_utf8_without_bom_and_leave_no_temp_files()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         string path = Path.Combine(log.Folder, "a", "b", "c.txt");
         FileHelper.WriteAllText(path, "中文");
         Assert.Equal(Encoding.UTF8.GetBytes("中文"), File.ReadAllBytes(path));
@@ -36,7 +37,7 @@ public class FileHelperTests
     [Fact]
     public void Textures_request_bodies_and_the_clipboard()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var pixels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 10, 20, 30, 128, 40, 50, 60, 255, 70, 80, 90, 0 };
         var texture = new Texture2D(3, 2, pixels);
         string png = Path.Combine(log.Folder, "t.png"), jpg = Path.Combine(log.Folder, "t.jpg"), none = Path.Combine(log.Folder, "none.png");
@@ -72,7 +73,7 @@ public class FileHelperTests
     [Fact]
     public void Every_write_is_marked_excluded_from_backup_on_iOS_only()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var saved = Application.platform;
         IosBackupJournal.Clear();
         try
@@ -97,7 +98,7 @@ public class FileHelperTests
     [Fact]
     public void Json_records_round_trip_plain_compressed_and_indented()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var cfg = new Config { name = "资源", version = 3, files = { "a", "b" } };
         string plain = Path.Combine(log.Folder, "v.json"), packed = Path.Combine(log.Folder, "m.jz"), pretty = Path.Combine(log.Folder, "p.json");
         FileHelper.SaveJsonObj(cfg, plain);
@@ -117,7 +118,7 @@ public class FileHelperTests
     [Fact]
     public void Readers_answer_none_with_one_error_line()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         Directory.CreateDirectory(log.Folder);
         string missing = Path.Combine(log.Folder, "missing.json"), corrupt = Path.Combine(log.Folder, "bad.jz"), empty = Path.Combine(log.Folder, "e.jz");
         File.WriteAllBytes(corrupt, new byte[] { 0x78, 0xDA, 1, 2, 3 });
@@ -138,7 +139,7 @@ public class FileHelperAsyncTests
     [Fact]
     public void Async_write_then_read_round_trips_and_a_missing_file_reports_to_the_callback()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         string path = Path.Combine(log.Folder, "async", "f.bin");
         var data = Enumerable.Range(0, 100_000).Select(i => (byte)i).ToArray();
         using var written = new ManualResetEventSlim();

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Text;
 using Engine.Core;
 using Framework.Launcher.Logging;
@@ -19,7 +20,7 @@ sealed class LogFixture : IDisposable
     readonly RuntimePlatform oldPlatform = Application.platform;
     readonly IClock oldClock = Time.Clock;
     readonly StringWriter console = new();
-    readonly EngineLoop loop;
+    ClientHost host;
 
     public LogFixture()
     {
@@ -27,15 +28,24 @@ sealed class LogFixture : IDisposable
         Directory.CreateDirectory(Root);
         Folder = Path.Combine(Root, "Log");
         Clock = new ManualClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local));
-        loop = new EngineLoop(clock: Clock);
+        host = new ClientHost(new HostOptions { Clock = Clock });
         Engine.Core.Debug.ConsoleWriter = console;
-        GameDebug.ResetForTests(Folder);
+        GameDebug.UseLogFolder(Folder);
+    }
+
+    /// <summary>Ends this run and starts the next one on the same clock, logging into <paramref name="folder"/>
+    /// (the fixture's own log folder by default).</summary>
+    public void NewRun(string? folder = null)
+    {
+        host.Dispose();
+        host = new ClientHost(new HostOptions { Clock = Clock });
+        GameDebug.UseLogFolder(folder ?? Folder);
     }
 
     public string Root { get; }
     public string Folder { get; }
     public ManualClock Clock { get; }
-    public EngineLoop Loop => loop;
+    public EngineLoop Loop => host.Loop;
 
     public string Console => console.ToString();
     public string[] ConsoleLines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
@@ -54,11 +64,10 @@ sealed class LogFixture : IDisposable
 
     public void Dispose()
     {
-        GameDebug.ResetForTests(null);
+        host.Dispose();
         Engine.Core.Debug.ConsoleWriter = oldConsole;
         Engine.Core.Debug.ConsoleFilter = oldFilter;
         Application.platform = oldPlatform;
-        loop.Dispose();
         Time.Clock = oldClock;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

@@ -76,7 +76,7 @@ public sealed class GameDebugTests : IDisposable
         Assert.Equal([ErrName], fx.Files.Where(f => f.EndsWith(".err")));
 
         // A later run in the same hour appends to the same file.
-        GameDebug.ResetForTests(fx.Folder);
+        fx.NewRun();
         fx.Clock.SetLocal(new DateTime(2026, 1, 2, 3, 50, 0, DateTimeKind.Local));
         GameDebug.LogError("third");
 
@@ -319,7 +319,7 @@ public sealed class GameDebugTests : IDisposable
         {
             string file = Path.Combine(fx.Root, "plain-file");
             File.WriteAllText(file, "");
-            GameDebug.ResetForTests(Path.Combine(file, "Log"));
+            fx.NewRun(Path.Combine(file, "Log"));
         }
         else
         {

@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Native;
@@ -12,15 +13,14 @@ namespace Framework.Launcher.Tests.Login;
 
 public sealed class ChannelSdkTests : IDisposable
 {
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly ManualClock clock = new();
     readonly List<(LogType type, string text)> log = new();
 
     public ChannelSdkTests()
     {
-        LauncherHarness.ResetStatics();
-        NativeMessages.Clear();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Application.logMessageReceived += OnLog;
     }
 
@@ -29,9 +29,7 @@ public sealed class ChannelSdkTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         Application.platform = RuntimePlatform.WindowsPlayer;
     }
 

@@ -133,7 +133,7 @@ public sealed class HttpControllerTests : IDisposable
         Assert.False(Get("ftp://files.test/a"));
         Assert.Equal(["host is null url=ftp://files.test/a"], errors);
 
-        HttpController.ResetForTests();
+        h.NewHttpController();
         Assert.False(HttpController.Instance.DownLoad(h.Url("/master/a.txt"), null, null, e => errors.Add(e.Message)));
         Assert.Contains(h.Lines, l => l == "Http Controller is NULL ");
         Assert.Single(errors);

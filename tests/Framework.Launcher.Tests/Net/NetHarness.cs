@@ -1,3 +1,5 @@
+using Testing;
+using Framework.Launcher.Hosting;
 using System.Net;
 using DevServers.Cdn;
 using Engine.Core;
@@ -18,46 +20,34 @@ public sealed class NetCollection;
 /// "cdn.test" (and nothing else), a fresh HTTP controller and the log lines captured. Frames wait (boundedly, in real
 /// time) for network activity before the clock moves, so a transfer that is answering is not mistaken for a stall.
 /// </summary>
-public sealed class NetHarness : IDisposable
+public sealed class NetHarness : HeadlessHost
 {
     public const string Host = "cdn.test";
 
     readonly IHostResolver oldResolver = HostResolver.Current;
-    readonly IClock oldClock = Time.Clock;
-    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
-    public string Root { get; }
+    readonly LocalServers servers = new();
     public string Content { get; }
     public CdnServer Cdn { get; }
-    public ManualClock Clock { get; } = new();
-    public EngineLoop Loop { get; }
     public TableHostResolver Resolver { get; } = new();
-    public List<(LogType type, string text)> Log { get; } = new();
+    /// <summary>The engine log so far, in order.</summary>
+    public new List<(LogType type, string text)> Log => base.Log.Entries;
     public List<(string url, string msg)> Reports { get; } = new();
 
-    public NetHarness()
+    public NetHarness() : base(drawing: false)
     {
-        Root = Directory.CreateTempSubdirectory("net-").FullName;
         Content = Path.Combine(Root, "cdn");
         Directory.CreateDirectory(Content);
-        Cdn = new CdnServer(Content);
-        Cdn.Start(0);
+        Cdn = servers.Cdn(Content);
         Resolver.Add(Host, IPAddress.Loopback);
         HostResolver.Current = Resolver;
-        SceneManager.Reset();
-        Loop = new EngineLoop(clock: Clock);
-        GameDebug.ResetForTests(Path.Combine(Root, "Log"));
-        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        Application.logMessageReceived += OnLog;
-        HttpController.ResetForTests();
-        HttpController.HttpDnsEndpoint = "";
+        GameDebug.UseLogFolder(Path.Combine(Root, "Log"));
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
-        ZipProxy.ResetForTests();
-        ZipManager.ResetForTests();
     }
 
-    void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
+    /// <summary>Replaces the run's HTTP controller by a fresh one.</summary>
+    public void NewHttpController() => ClientHost.Set<HttpController>(null);
 
-    public IEnumerable<string> Lines => Log.Select(l => l.text);
+    public new IEnumerable<string> Lines => Log.Select(l => l.text);
     public int Count(string prefix) => Log.Count(l => l.text.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>"http://cdn.test:PORT" + path.</summary>
@@ -83,15 +73,9 @@ public sealed class NetHarness : IDisposable
     /// <summary>Requests the server logged for a path.</summary>
     public int Hits(string path) => Cdn.Log.Count(e => e.Path == path);
 
-    /// <summary>One frame, <paramref name="dt"/> seconds later; waits up to 50 ms of real time for network activity first.</summary>
-    public void Frame(double dt = 0.05)
-    {
-        if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
-        // Work on pool threads (inflation, extraction) gets a moment of real time too.
-        else Thread.Sleep(1);
-        Clock.Advance(dt);
-        Loop.Frame();
-    }
+    /// <summary>One frame, <paramref name="dt"/> seconds later; waits up to 50 ms of real time for network activity
+    /// first, and gives work on pool threads (inflation, extraction) a moment too.</summary>
+    public void Frame(double dt = 0.05) => FrameAfterWork(dt, idleSleep: true);
 
     /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
     public void RunUntil(Func<bool> condition, double dt = 0.05, int maxFrames = 600)
@@ -108,20 +92,11 @@ public sealed class NetHarness : IDisposable
         Assert.Equal(count, Hits(path));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        CdnReport.Report = null;
-        HttpController.HttpDnsEndpoint = "";
-        HttpController.ResetForTests();
         Time.timeScale = 1;
-        Loop.Dispose();
-        Time.Clock = oldClock;
+        base.Dispose();
         HostResolver.Current = oldResolver;
-        GameDebug.ResetForTests(null);
-        Engine.Core.Debug.ConsoleWriter = oldConsole;
-        SceneManager.Reset();
-        Cdn.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        servers.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Hosting;
 using Engine.Native;
 using Engine.Rendering;
 using Framework.Launcher.Login;
@@ -17,19 +18,16 @@ sealed class RecordingCallback : IScriptMessageCallback
 
 public sealed class PlatformTests : IDisposable
 {
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly ManualClock clock = new();
     readonly List<(LogType type, string text)> log = new();
     readonly string folder = Directory.CreateTempSubdirectory("platform-").FullName;
 
     public PlatformTests()
     {
-        LauncherHarness.ResetStatics();
-        PlatformAPI.ResetForTests();
-        IosNativeSimulator.Reset();
-        NativeMessages.Clear();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Application.persistentDataPath = folder;
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
     }
 
@@ -38,10 +36,7 @@ public sealed class PlatformTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
-        LauncherHarness.ResetStatics();
-        IosNativeSimulator.Reset();
+        host.Dispose();
         Application.platform = RuntimePlatform.WindowsPlayer;
         Directory.Delete(folder, true);
     }

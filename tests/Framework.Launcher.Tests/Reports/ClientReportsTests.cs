@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Net;
 using System.Text.Json;
 using DevServers.Report;
@@ -14,15 +15,15 @@ namespace Framework.Launcher.Tests.Reports;
 
 public sealed class ClientReportsTests : IDisposable
 {
-    readonly EngineLoop loop;
+    readonly ClientHost host;
+    EngineLoop loop => host.Loop;
     readonly ManualClock clock = new();
     readonly ReportServer server = new();
     readonly List<(LogType type, string text)> log = new();
 
     public ClientReportsTests()
     {
-        LauncherHarness.ResetStatics();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         server.Start();
         DeploymentSettings.Current.LogServer = DeploymentSettings.Current.DataServer = server.BaseUrl;
         Application.logMessageReceived += OnLog;
@@ -35,10 +36,8 @@ public sealed class ClientReportsTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop.Dispose();
+        host.Dispose();
         server.Dispose();
-        LauncherHarness.ResetStatics();
         Application.platform = RuntimePlatform.WindowsPlayer;
     }
 

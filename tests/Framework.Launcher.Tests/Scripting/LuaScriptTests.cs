@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Scripting;
@@ -22,7 +23,7 @@ public class LuaScriptTests
     [Fact]
     public void Write_read_round_trip_with_exact_names()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var s = Bundle(3, ("main.lua", "print('main')"), ("Main.lua", "other"), ("proto/a.pb", ""), ("big.lua", new string('x', 100_000)));
         Assert.Equal(3, s.scriptVersion);
         Assert.Equal("print('main')", Text(s, "main.lua"));
@@ -39,6 +40,10 @@ public class LuaScriptTests
         var again = LuaScript.CreateFrom(path)!;
         Assert.Equal(4, again.scriptVersion);
         Assert.Equal(4, again.fileDict.Count);
+        // Loading from bytes leaves them as they were (a file read for the purpose is deciphered in place).
+        var bytes = written.ToArray();
+        new LuaScript().LoadFrom(bytes);
+        Assert.Equal(written, bytes);
         Assert.Null(LuaScript.CreateFrom(path + ".missing"));
     }
 
@@ -113,7 +118,7 @@ public class LuaScriptTests
     [Fact]
     public void Patch_adds_replaces_deletes_and_reports()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var v1 = Bundle(1, ("keep.lua", "k"), ("change.lua", "old"), ("gone.lua", "g"));
         var v2 = Bundle(2, ("keep.lua", "k"), ("change.lua", "new!"), ("add.lua", "added"));
         var patch = LuaScript.MakePatch(v1, v2);
@@ -135,7 +140,7 @@ public class LuaScriptTests
     [InlineData(3, 2)]
     public void An_older_or_equal_patch_is_refused_with_its_line(int bundleVersion, int patchVersion)
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var bundle = Bundle(bundleVersion, ("a.lua", "a"));
         var patch = Bundle(patchVersion, ("a.lua", "patched"));
         Assert.False(bundle.MergePatch(patch));
@@ -146,7 +151,7 @@ public class LuaScriptTests
     [Fact]
     public void A_patch_with_an_entry_that_does_not_match_its_digest_is_refused_whole()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var bundle = Bundle(1, ("a.lua", "a"));
         var patch = Bundle(2, ("a.lua", "new a"), ("b.lua", "b"));
         patch.fileDict["b.lua"].compressData[0] ^= 1;
@@ -160,7 +165,7 @@ public class LuaScriptTests
     [Fact]
     public void LoadFromDir_takes_lua_and_pb_files_by_relative_path()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         string dir = Path.Combine(log.Folder, "Lua");
         Directory.CreateDirectory(Path.Combine(dir, "ui", "view"));
         File.WriteAllText(Path.Combine(dir, "main.lua"), "m");
@@ -176,7 +181,7 @@ public class LuaScriptTests
     [Fact]
     public void LoadFrom_path_reports_a_missing_file()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         Assert.False(new LuaScript().LoadFrom(Path.Combine(log.Folder, "script")));
         Assert.Equal(new[] { "[error] 脚本文件不存在 " + Path.Combine(log.Folder, "script") }, log.Lines);
     }

@@ -1,3 +1,4 @@
+using Testing;
 using System.IO.Compression;
 using System.Text;
 using Framework.Launcher.Scripting;
@@ -11,19 +12,14 @@ public class LuaZipTests
 {
     sealed class DataFolder : IDisposable
     {
-        public readonly CoreLogCapture Log = new();
+        public readonly HeadlessHost Log = new();
         public DataFolder()
         {
-            GameResPath.ResetForTests();
             GameResPath.PersistentOverride = Log.Folder;
             Directory.CreateDirectory(Path.Combine(Log.Folder, "data"));
         }
         public string P(string name) => Path.Combine(Log.Folder, "data", name);
-        public void Dispose()
-        {
-            GameResPath.ResetForTests();
-            Log.Dispose();
-        }
+        public void Dispose() => Log.Dispose();
     }
 
     [Fact]

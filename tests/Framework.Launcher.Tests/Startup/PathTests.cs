@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Hosting;
 using Engine.Native;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
@@ -7,8 +8,8 @@ namespace Framework.Launcher.Tests.Startup;
 
 public sealed class PathTests : IDisposable
 {
-    public PathTests() => LauncherHarness.ResetStatics();
-    public void Dispose() => LauncherHarness.ResetStatics();
+    readonly ClientHost host = new();
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Windows_player_keeps_its_files_under_the_data_folder()
@@ -36,7 +37,6 @@ public sealed class PathTests : IDisposable
     [Fact]
     public void Android_keeps_assemblies_in_the_internal_files_folder()
     {
-        using var loop = new EngineLoop();
         Application.platform = RuntimePlatform.Android;
         Application.persistentDataPath = "/sdcard/game";
         DeviceSimulator.Install(new DeviceSimulator.Settings { internalPersistencePath = "/data/data/com.game/files" });

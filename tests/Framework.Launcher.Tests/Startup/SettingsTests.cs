@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.IO;
+using Framework.Launcher.Hosting;
 using Engine.Native;
 using Framework.Launcher.Login;
 using Framework.Launcher.Startup;
@@ -10,10 +11,10 @@ namespace Framework.Launcher.Tests.Startup;
 public sealed class SettingsTests : IDisposable
 {
     readonly string content;
+    ClientHost host = new();
 
     public SettingsTests()
     {
-        LauncherHarness.ResetStatics();
         content = Directory.CreateTempSubdirectory("settings-").FullName;
         Resources.Root = Path.Combine(content, "Resources");
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
@@ -23,7 +24,7 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose()
     {
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         Directory.Delete(content, true);
     }
 
@@ -66,7 +67,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("", GameSetting.MultiPackageId);
         Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method is "GetChannelId" or "GetSubChannelId" or "GetMutilPackageId");
 
-        LauncherHarness.ResetStatics();
+        host.Dispose();
+        host = new ClientHost();
         Resources.Root = Path.Combine(content, "Resources");
         Application.platform = RuntimePlatform.Android;
         DeviceSimulator.Install(new DeviceSimulator.Settings { channelId = "", subChannelId = "sub7", mutilPackageId = "" });
@@ -143,7 +145,6 @@ public sealed class SettingsTests : IDisposable
     public void Resource_version_text_includes_the_current_manifest()
     {
         Assert.Equal("1.5.6.0", GameVersion.ResVersion);
-        using var loop = new EngineLoop();
         AssetUpdate.CreateInstance();
         Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
@@ -161,7 +162,6 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, json);
         var lines = new List<string>();
-        using var loop = new EngineLoop();
         Application.logMessageReceived += (t, _, _) => lines.Add(t);
         ProjectIconSetting.Setup();
         Assert.True(ProjectIconSetting.Loaded);

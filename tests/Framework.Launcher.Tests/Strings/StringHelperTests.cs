@@ -1,3 +1,4 @@
+using Testing;
 using System.Numerics;
 using Framework.Launcher.Json;
 using Framework.Launcher.Strings;
@@ -40,7 +41,7 @@ public class StringHelperTests
     [Fact]
     public void Vectors_parse_and_print_in_the_invariant_culture()
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         var saved = Thread.CurrentThread.CurrentCulture;
         Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
         try
@@ -92,7 +93,7 @@ public class JsonHelperTests
     [InlineData("not json")]
     public void A_wrong_type_or_malformed_text_gives_none_and_one_error_line(string json)
     {
-        using var log = new CoreLogCapture();
+        using var log = new HeadlessHost();
         Assert.Null(JsonHelper.ToObject<Rec>(json));
         Assert.Single(log.Errors);
         Assert.Contains("JsonException", log.Errors[0]);

@@ -4,32 +4,27 @@ using Framework.Launcher.Tests.Logging;
 using Framework.Launcher.Threading;
 using Framework.Launcher.Timing;
 using State = Framework.Launcher.Threading.ThreadTask.ThreadState;
+using Testing;
 
 namespace Framework.Launcher.Tests.Threading;
 
 [Collection("CoreLog")]
 public sealed class ThreadManagerTests : IDisposable
 {
-    readonly CoreLogCapture log = new();
-    readonly ManualClock clock = new();
+    readonly HeadlessHost log = new();
+    ManualClock clock => log.Clock;
     readonly EngineLoop loop;
     readonly ThreadManager manager;
 
     public ThreadManagerTests()
     {
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
-        ThreadManager.ResetForTests();
-        loop = new EngineLoop(null, null, clock);
+        loop = log.Loop;
         manager = ThreadManager.Instance;
     }
 
     public void Dispose()
     {
-        ThreadManager.ResetForTests();
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
-        loop.Dispose();
+
         Time.Clock = new SystemClock();
         log.Dispose();
     }

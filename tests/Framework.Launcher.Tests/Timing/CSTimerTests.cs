@@ -1,33 +1,30 @@
 using Engine.Core;
 using Framework.Launcher.Tests.Logging;
 using Framework.Launcher.Timing;
+using Testing;
+using Framework.Launcher.Hosting;
 
 namespace Framework.Launcher.Tests.Timing;
 
 [Collection("CoreLog")]
 public sealed class CSTimerTests : IDisposable
 {
-    readonly CoreLogCapture log = new();
-    readonly ManualClock clock = new();
+    readonly HeadlessHost log = new();
+    ManualClock clock => log.Clock;
     readonly EngineLoop loop;
     readonly CSTimer timer;
     readonly List<string> calls = new();
 
     public CSTimerTests()
     {
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
-        loop = new EngineLoop(null, null, clock);
+        loop = log.Loop;
         timer = CSTimer.Instance!;
         loop.Frame(); // Start
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
         Time.timeScale = 1;
-        loop.Dispose();
         Time.Clock = new SystemClock();
         log.Dispose();
     }
@@ -198,8 +195,8 @@ public sealed class CSTimerTests : IDisposable
     [Fact]
     public void Instance_adopts_the_first_copy_and_creates_none_after_quit()
     {
-        SceneManager.Reset();
-        CSTimer.ResetForTests();
+        log.Dispose();
+        using var fresh = new HeadlessHost();
         var first = new GameObject("one").AddComponent<CSTimer>();
         var second = new GameObject("two").AddComponent<CSTimer>();
         Assert.Same(first, CSTimer.Instance);

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
+using Framework.Launcher.Hosting;
 using Engine.UI;
 using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.UI;
@@ -12,7 +13,6 @@ public sealed class LoadingViewScreenshotTests
     public void The_loading_view_draws_its_progress_panel_in_the_window()
     {
         Assert.SkipWhen(!RaylibWindow.DisplayAvailable, "no display (./test starts Xvfb)");
-        LauncherHarness.ResetStatics();
         var root = Directory.CreateTempSubdirectory("loadingshot-").FullName;
         try
         {
@@ -24,7 +24,8 @@ public sealed class LoadingViewScreenshotTests
             Application.persistentDataPath = Path.Combine(root, "persistent");
             var font = ContentBuilder.ContentBuild.FontCandidates.FirstOrDefault(File.Exists);
             using var window = new RaylibWindow("loading view", 960, 600, null, font);
-            using var loop = new EngineLoop(window, new ScriptedInput(), new ManualClock());
+            using var host = new ClientHost(new HostOptions { Renderer = window, Input = new ScriptedInput(), Clock = new ManualClock() });
+            var loop = host.Loop;
             LauncherTemplates.Register();
             var uiRoot = new GameObject("UI Root");
             uiRoot.AddComponent<UIRoot>();
@@ -52,8 +53,6 @@ public sealed class LoadingViewScreenshotTests
         }
         finally
         {
-            SceneManager.Reset();
-            LauncherHarness.ResetStatics();
             Directory.Delete(root, true);
         }
     }

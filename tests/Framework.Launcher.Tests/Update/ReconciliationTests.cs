@@ -1,3 +1,4 @@
+using Framework.Launcher.Hosting;
 using System.Reflection;
 using Engine.Core;
 using Engine.Native;
@@ -17,13 +18,14 @@ public sealed class PackageFixture : IDisposable
     public string Package => Path.Combine(Root, "package");
     public string Persistent => Path.Combine(Root, "persistent");
     readonly ManualClock clock = new();
+    readonly ClientHost host;
     EngineLoop? loop;
     public readonly List<string> Errors = new(), Tips = new();
     public readonly List<(LogType type, string text)> Log = new();
 
     public PackageFixture(RuntimePlatform platform)
     {
-        LauncherHarness.ResetStatics();
+        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Application.platform = platform;
         Application.streamingAssetsPath = Package;
@@ -67,7 +69,7 @@ public sealed class PackageFixture : IDisposable
 
     public AssetUpdate Start()
     {
-        loop ??= new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
+        loop ??= host.Loop;
         AssetUpdate.CreateInstance();
         AssetUpdate.Instance!.SetLogHandler(Tips.Add, Errors.Add);
         return AssetUpdate.Instance;
@@ -91,9 +93,7 @@ public sealed class PackageFixture : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-        loop?.Dispose();
-        LauncherHarness.ResetStatics();
+        host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
@@ -218,7 +218,7 @@ public sealed class ReconciliationTests
         Assert.Empty(Directory.GetFiles(f.Persistent, "*.tmp", SearchOption.AllDirectories));
         Directory.Delete(f.P("script"));
         SceneManager.Reset();
-        AssetUpdate.ResetForTests();
+        ClientHost.Current.Set<AssetUpdate>(null);
         f.Errors.Clear();
         Assert.Equal((false, true), f.Reconcile());
         Assert.Equal(100_000, new FileInfo(f.P("script")).Length);

@@ -1,3 +1,5 @@
+using Testing;
+using Framework.Launcher.Hosting;
 using ContentBuilder;
 using DevServers.Cdn;
 using Engine.Core;
@@ -21,55 +23,40 @@ public sealed class UpdateChainCollection;
 /// local CDN on a loopback port chosen at run time serving a CDN tree signed with a key made for the test. Frames
 /// wait (boundedly, in real time) for network activity before the clock moves.
 /// </summary>
-public sealed class UpdateHarness : IDisposable
+public sealed class UpdateHarness : HeadlessHost
 {
     public const string ResDir = "r5";
     public static readonly (string priv, string pub) Key = UpdateSigning.CreateKey();
 
-    public string Root { get; } = Directory.CreateTempSubdirectory("update-").FullName;
-    public string Persistent => Path.Combine(Root, "persistent");
+    readonly LocalServers servers = new();
     public string Package => Path.Combine(Root, "package");
     public string CdnDir => Path.Combine(Root, "cdn");
     public CdnServer Cdn { get; }
     public CdnTree Tree { get; }
-    public ManualClock Clock { get; } = new();
-    public EngineLoop Loop { get; }
-    public List<string> Errors { get; } = new();
+    /// <summary>The updater's error reports (not the engine log).</summary>
+    public new List<string> Errors { get; } = new();
     public List<string> Tips { get; } = new();
-    public List<(LogType type, string text)> Log { get; } = new();
+    /// <summary>The engine log so far, in order.</summary>
+    public new List<(LogType type, string text)> Log => base.Log.Entries;
     public List<(string url, string msg)> Reports { get; } = new();
 
     public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
     {
-        LauncherHarness.ResetStatics();
-        GameLauncher.ResetUpdateModeForTests();
-        ZipProxy.ResetForTests();
-        ZipManager.ResetForTests();
-        HttpController.ResetForTests();
         typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
-        Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(CdnDir);
         Application.platform = platform;
         Application.streamingAssetsPath = Package;
-        Application.persistentDataPath = Persistent;
         Application.dataPath = Root;
-        GameResPath.PersistentOverride = Persistent;
         DeviceSimulator.Install(new DeviceSimulator.Settings());
         UpdateSigning.PublicKeyPem = Key.pub;
         GameSetting.ResDir = ResDir;
-        Cdn = new CdnServer(CdnDir);
-        Cdn.Start(0);
+        Cdn = servers.Cdn(CdnDir);
         Tree = new CdnTree(CdnDir, ResDir, Key.priv);
-        Loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), Clock);
-        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        Application.logMessageReceived += OnLog;
         CdnReport.Report = (url, msg) => Reports.Add((url, msg));
     }
 
-    void OnLog(string text, string stack, LogType type) => Log.Add((type, text));
-
-    public IEnumerable<string> Lines => Log.Select(l => l.text);
+    public new IEnumerable<string> Lines => Log.Select(l => l.text);
 
     /// <summary>The CDN root of one of "master", "slave", "source" (all served from the same tree).</summary>
     public string RootUrl(string name = "master") => Cdn.RootUrl(name) + "/" + ResDir + "/android";
@@ -96,16 +83,7 @@ public sealed class UpdateHarness : IDisposable
     public int Hits(string path) => Cdn.Log.Count(e => e.Path == path);
     public int HitsUnder(string prefix) => Cdn.Log.Count(e => e.Path.StartsWith(prefix, StringComparison.Ordinal));
 
-    public void Frame(double dt = 0.1)
-    {
-        if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
-        // Extraction runs on the thread pool, which other tests may keep busy: give a running job real time too.
-        if (ZipProxy.HasTask()) SpinWait.SpinUntil(() => ZipProxy.AllProxyList.ToArray().All(j => j.IsDone), 50);
-        // Digests and writes of downloads run on the pool too.
-        if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
-        Clock.Advance(dt);
-        Loop.Frame();
-    }
+    public void Frame(double dt = 0.1) => FrameAfterWork(dt);
 
     public void RunUntil(Func<bool> condition, int maxFrames = 1500)
     {
@@ -116,19 +94,9 @@ public sealed class UpdateHarness : IDisposable
     /// <summary>Runs frames until the flag is set or an error was reported.</summary>
     public void RunUntilDoneOrError(Func<bool> done, int maxFrames = 1500) => RunUntil(() => done() || Errors.Count > 0, maxFrames);
 
-    public string P(string name) => Path.Combine(Persistent, name);
-
-    public void Dispose()
+    public override void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        CdnReport.Report = null;
-        UpdateSigning.ResetForTests();
-        GameLauncher.ResetUpdateModeForTests();
-        Loop.Dispose();
-        SceneManager.Reset();
-        Cdn.Dispose();
-        LauncherHarness.ResetStatics();
-        Engine.Core.Debug.ConsoleWriter = Console.Out;
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        base.Dispose();
+        servers.Dispose();
     }
 }

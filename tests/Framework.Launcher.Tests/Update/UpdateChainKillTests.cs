@@ -35,8 +35,6 @@ public sealed class UpdateChainKillTests : IDisposable
     public void Dispose()
     {
         cdn.Dispose();
-        GameLauncher.ResetUpdateModeForTests();
-        UpdateSigning.ResetForTests();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -64,12 +62,7 @@ public sealed class UpdateChainKillTests : IDisposable
             if (restarts > 0) return End.Restarted;
             if (GameLauncher.Instance?.Stage == "game root created") return End.GameRoot;
             Assert.Null(h.Dialog);
-            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
-            // Bundle downloads run on the pool: give them real time before the clock moves.
-            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
-            if (ZipProxy.HasTask()) SpinWait.SpinUntil(() => ZipProxy.AllProxyList.ToArray().All(j => j.IsDone), 50);
-            h.Clock.Advance(0.1);
-            h.Loop.Frame();
+            h.FrameAfterWork(0.1);
         }
         return End.Killed;
     }

@@ -31,8 +31,6 @@ public sealed class UpdateChainTests : IDisposable
     {
         h?.Dispose();
         cdn.Dispose();
-        GameLauncher.ResetUpdateModeForTests();
-        UpdateSigning.ResetForTests();
         try { Directory.Delete(cdnDir, true); } catch (IOException) { }
     }
 
@@ -61,13 +59,9 @@ public sealed class UpdateChainTests : IDisposable
     {
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
-            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 50);
-            // Bundle downloads run on the pool: give them real time before the clock moves.
-            if (AssetUpdate.BackgroundWorkCount > 0) SpinWait.SpinUntil(() => AssetUpdate.BackgroundWorkCount == 0, 50);
-            h!.Clock.Advance(0.1);
-            h.Loop.Frame();
+            h!.FrameAfterWork(0.1);
         }
-        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}");
+        Assert.True(condition(), $"stage {GameLauncher.Instance?.Stage}; dialog: {h!.Dialog?.Message}; log:\n" + string.Join("\n", h.Log.TakeLast(8).Select(l => l.text)));
     }
 
     string Platform => Path.Combine(cdnDir, "r5", "android");

@@ -1,3 +1,4 @@
+using Testing;
 using System.Text;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
@@ -87,7 +88,7 @@ public sealed class UpdateRecordsTests
     [MemberData(nameof(Malformed))]
     public void A_malformed_manifest_reads_as_none_with_an_error_line(string what, Func<byte[], byte[]?> corrupt)
     {
-        using var logs = new CoreLogCapture();
+        using var logs = new HeadlessHost();
         Assert.Null(ResConfig.ReadFile(corrupt(Login().SerializeToMemoryStream()), true));
         Assert.NotEmpty(logs.Errors);
         Assert.NotEmpty(what);
@@ -119,7 +120,7 @@ public sealed class UpdateRecordsTests
             var second = bytes.AsSpan().LastIndexOf("b/b"u8);
             "a/a"u8.CopyTo(bytes.AsSpan(second));
         }
-        using var logs = new CoreLogCapture();
+        using var logs = new HeadlessHost();
         Assert.Null(ResConfig.ReadFile(bytes, false));
         Assert.NotEmpty(logs.Errors);
     }
@@ -139,7 +140,7 @@ public sealed class UpdateRecordsTests
     public void A_cycle_built_in_memory_is_cut_and_logged_instead_of_recursing_for_ever()
     {
         var c = Graph(("a/a", ["b/b"]), ("b/b", ["a/a"]));
-        using var logs = new CoreLogCapture();
+        using var logs = new HeadlessHost();
         Assert.Equal(["b/b"], c.GetAllDependencies("a/a"));
         Assert.NotEmpty(logs.Errors);
     }
@@ -169,7 +170,7 @@ public sealed class UpdateRecordsTests
             entries.Add(($"d/l{i}a", next));
             entries.Add(($"d/l{i}b", next));
         }
-        using var logs = new CoreLogCapture();
+        using var logs = new HeadlessHost();
         Assert.Null(ResConfig.ReadFile(Graph(entries.ToArray()).SerializeToMemoryStream(), false));
         Assert.Contains(logs.Errors, e => e.Contains("expand to more than"));
     }

@@ -23,7 +23,6 @@ public sealed class ZipExtractTests : IDisposable
     {
         ZipProxy.MaxEntryCount = 20000;
         ZipProxy.MaxTotalSize = 2L * 1024 * 1024 * 1024;
-        ZipProxy.ResetForTests();
         h.Dispose();
     }
 

@@ -1,0 +1,234 @@
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.IO;
+using Engine.Native;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Framework.Launcher.Hosting;
+
+/// <summary>
+/// The services of one run of the client: the frame loop, the clock, the logger, the asset catalog and manager, the
+/// updater, the HTTP and network managers, the script host and the other per-run services, each created on first use
+/// and disposed with the host. The static <c>Instance</c> members that the scripts name answer the current host's
+/// service, so a new host starts from fresh services and disposing it leaves nothing behind.
+/// </summary>
+/// <remarks>
+/// The per-frame and set-up steps of the script host run in the order of <see cref="Steps"/>; the game layer adds its
+/// own through <see cref="IHostModule"/>, since this layer cannot name it.
+/// </remarks>
+public sealed class ClientHost : IDisposable
+{
+    static ClientHost? current;
+
+    readonly object gate = new();
+    readonly Dictionary<Type, object?> services = new();
+    readonly List<object> created = new();
+    readonly HashSet<Type> modules = new();
+    bool disposed;
+
+    /// <summary>Creates the host of a run and makes it the current one; only one host runs at a time.</summary>
+    public ClientHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        lock (typeof(ClientHost))
+        {
+            if (current is { disposed: false })
+                throw new InvalidOperationException("a client host is already running: dispose it before creating another");
+            current = this;
+        }
+        ClearEngineRun();
+        Clock = Options.Clock ?? new SystemClock();
+        Loop = new EngineLoop(Options.Renderer, Options.Input, Clock);
+    }
+
+    /// <summary>
+    /// The engine's facades (scene, resources, preferences, simulators, draw calls) keep the state of the run that
+    /// owns them; a host starts and ends with them empty. This is the one place that clears them.
+    /// </summary>
+    static void ClearEngineRun()
+    {
+        SceneManager.Reset();
+        Resources.ClearCache();
+        Resources.Root = null;
+        PlayerPrefs.Unload();
+        ApplicationRestart.Handler = null;
+        JavaSimulator.Reset();
+        IosNativeSimulator.Reset();
+        NativeMessages.Clear();
+        CrashReport.Clear();
+        Microphone.Reset();
+        UIDrawCall.Reset();
+        AssetArchive.UnloadAllArchives(true);
+    }
+
+    /// <summary>The running host; a script-facing <c>Instance</c> answers its service.</summary>
+    public static ClientHost Current => current is { disposed: false } h ? h
+        : throw new InvalidOperationException("no client host is running: create one (new ClientHost(...)) first");
+
+    /// <summary>The running host, or null between runs.</summary>
+    public static ClientHost? CurrentOrNull => current is { disposed: false } h ? h : null;
+
+    public HostOptions Options { get; }
+    public IClock Clock { get; }
+    public EngineLoop Loop { get; }
+
+    /// <summary>The ordered steps the script host runs at set-up, every frame, every late frame and at shut-down.</summary>
+    public HostSteps Steps { get; } = new();
+
+    /// <summary>The service of a type, created on first use.</summary>
+    public T Service<T>() where T : class, new() => Service(static () => new T());
+
+    /// <summary>The service of a type, made by <paramref name="create"/> on first use.</summary>
+    public T Service<T>(Func<T> create) where T : class
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (services.TryGetValue(typeof(T), out var s) && s is T found) return found;
+        }
+        var made = create();
+        lock (gate)
+        {
+            if (services.TryGetValue(typeof(T), out var s) && s is T raced) return raced;
+            services[typeof(T)] = made;
+            created.Add(made);
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// The running host's settings object of a type; between runs (a parser used on its own, a fuzz harness) the
+    /// defaults, in a fresh object whose changes last only as long as the caller keeps it.
+    /// </summary>
+    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Service<T>() ?? new T();
+
+    /// <summary>The service of a type if one has been created or set, else null.</summary>
+    public T? Find<T>() where T : class
+    {
+        lock (gate) return services.TryGetValue(typeof(T), out var s) ? s as T : null;
+    }
+
+    /// <summary>Sets (or with null clears) the service of a type, for services that create themselves.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            services[typeof(T)] = service;
+        }
+    }
+
+    /// <summary>Lets a module register its services and steps once per host.</summary>
+    public void Use(IHostModule module)
+    {
+        lock (gate) if (!modules.Add(module.GetType())) return;
+        module.Register(this);
+    }
+
+    public bool Uses<T>() where T : IHostModule
+    {
+        lock (gate) return modules.Contains(typeof(T));
+    }
+
+    /// <summary>Runs one frame on the host's clock.</summary>
+    public void Frame() => Loop.Frame();
+
+    /// <summary>Disposes the frame loop and the services this host created, the newest first.</summary>
+    public void Dispose()
+    {
+        object[] toDispose;
+        lock (gate)
+        {
+            if (disposed) return;
+            toDispose = created.ToArray();
+        }
+        SceneManager.Reset();
+        Loop.Dispose();
+        for (int i = toDispose.Length - 1; i >= 0; i--)
+        {
+            try { (toDispose[i] as IDisposable)?.Dispose(); }
+            catch (Exception e) { Console.Error.WriteLine($"{toDispose[i].GetType().Name} failed to close: {e.Message}"); }
+        }
+        lock (gate)
+        {
+            disposed = true;
+            services.Clear();
+            created.Clear();
+        }
+        Steps.Clear();
+        ClearEngineRun();
+        lock (typeof(ClientHost)) if (current == this) current = null;
+    }
+}
+
+/// <summary>How a host runs: headless by default, on the system clock.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The drawing target; null draws nothing (headless).</summary>
+    public IRenderer? Renderer { get; init; }
+    public IInputSource? Input { get; init; }
+    /// <summary>The clock of the frame loop; null is the system clock. Tests pass a <see cref="ManualClock"/>.</summary>
+    public IClock? Clock { get; init; }
+}
+
+/// <summary>A part of a layer above the launcher that registers its services and steps with the host.</summary>
+public interface IHostModule
+{
+    void Register(ClientHost host);
+}
+
+/// <summary>When a host step runs.</summary>
+public enum HostPhase
+{
+    /// <summary>Before the script state is created.</summary>
+    SetUp,
+    /// <summary>Every frame, before the scripts' update.</summary>
+    Frame,
+    /// <summary>Every late frame, after the scripts' late update.</summary>
+    LateFrame,
+    /// <summary>When the script host goes.</summary>
+    ShutDown,
+}
+
+/// <summary>The named steps of each phase, run in the order they were added; a step can be replaced by name.</summary>
+public sealed class HostSteps
+{
+    readonly Dictionary<HostPhase, List<(string name, Action run)>> phases = new();
+
+    /// <summary>Appends a step to a phase; a step of the same name in the phase is replaced where it stands.</summary>
+    public void Add(HostPhase phase, string name, Action run)
+    {
+        var list = List(phase);
+        int i = list.FindIndex(s => s.name == name);
+        if (i >= 0) list[i] = (name, run);
+        else list.Add((name, run));
+    }
+
+    /// <summary>Replaces a registered step (tests record or stub one); an unknown name is an error.</summary>
+    public void Replace(HostPhase phase, string name, Action run)
+    {
+        var list = List(phase);
+        int i = list.FindIndex(s => s.name == name);
+        if (i < 0) throw new ArgumentException($"no {phase} step named {name}", nameof(name));
+        list[i] = (name, run);
+    }
+
+    public IReadOnlyList<string> Names(HostPhase phase) => List(phase).Select(s => s.name).ToList();
+
+    /// <summary>Runs the steps of a phase in order.</summary>
+    public void Run(HostPhase phase)
+    {
+        var list = List(phase);
+        for (int i = 0; i < list.Count; i++) list[i].run();
+    }
+
+    internal void Clear() => phases.Clear();
+
+    List<(string name, Action run)> List(HostPhase phase)
+    {
+        if (!phases.TryGetValue(phase, out var list)) phases[phase] = list = new();
+        return list;
+    }
+}

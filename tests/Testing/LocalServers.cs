@@ -1,0 +1,74 @@
+using System.Net;
+using System.Net.Sockets;
+using DevServers.Cdn;
+using DevServers.Game;
+
+namespace Testing;
+
+/// <summary>Local game servers and CDNs on loopback ports chosen at run time, stopped on disposal.</summary>
+public sealed class LocalServers : IDisposable
+{
+    readonly List<IDisposable> started = new();
+
+    /// <summary>The servers answer on thread-pool threads of the test process, where tests that run in parallel block
+    /// threads waiting for client processes: the pool keeps enough threads ready that the servers answer at once.</summary>
+    public LocalServers()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        if (workers < MinPoolThreads || io < MinPoolThreads)
+            ThreadPool.SetMinThreads(Math.Max(workers, MinPoolThreads), Math.Max(io, MinPoolThreads));
+    }
+
+    const int MinPoolThreads = 64;
+
+    /// <summary>A game TCP server in a mode, started on a free loopback port.</summary>
+    public GameServer Game(GameServerMode mode = GameServerMode.Echo, Action<GameServerOptions>? tweak = null)
+    {
+        var options = new GameServerOptions { Mode = mode };
+        tweak?.Invoke(options);
+        var server = new GameServer(options);
+        server.Start(0);
+        lock (started) started.Add(server);
+        return server;
+    }
+
+    /// <summary>A CDN serving a folder, started on a free loopback port.</summary>
+    public CdnServer Cdn(string folder)
+    {
+        var cdn = new CdnServer(folder);
+        cdn.Start(0);
+        lock (started) started.Add(cdn);
+        return cdn;
+    }
+
+    /// <summary>A loopback port nothing listens on.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public static bool HasIPv6Loopback()
+    {
+        if (!Socket.OSSupportsIPv6) return false;
+        try
+        {
+            using var s = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        lock (started)
+        {
+            for (int i = started.Count - 1; i >= 0; i--) started[i].Dispose();
+            started.Clear();
+        }
+    }
+}
