@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.IO;
 using Engine.Pathfinding;
 using Engine.Rendering;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Update;
 
 namespace ContentBuilder.Tests;
