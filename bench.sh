@@ -20,7 +20,9 @@ fi
 mkdir -p build/bench
 log=build/bench/last-run.txt
 echo "bench: running the suites matching '$pattern' (full output: $log)"
-dotnet run --project bench/Bench -c Release --no-build -- --filter "$pattern" >"$log" 2>&1
+# The in-process suites host LuaJIT as the client does: preloaded at process start, where its machine code can be
+# placed (loaded later, its traces may find no memory near it and run far slower).
+LD_PRELOAD=libluajit-5.1.so.2${LD_PRELOAD:+:$LD_PRELOAD} dotnet bench/Bench/bin/Release/net10.0/Bench.dll --filter "$pattern" >"$log" 2>&1
 rc=$?
 if ! grep -q '^bench ' "$log"; then
   tail -n 30 "$log"

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Update;
 

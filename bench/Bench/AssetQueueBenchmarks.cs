@@ -1,11 +1,11 @@
 using System.IO.Hashing;
-using Framework.Launcher.Hosting;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
 using Engine.Rendering;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 

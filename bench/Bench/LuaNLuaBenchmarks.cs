@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Filters;
 using BenchmarkDotNet.Jobs;
 using EnvironmentVariable = BenchmarkDotNet.Jobs.EnvironmentVariable;
 using LuaRuntime;
@@ -8,11 +9,14 @@ using LuaRuntime;
 namespace Bench;
 
 /// <summary>
-/// Runs each case in a process of its own (not in the runner's process) and without LD_PRELOAD: NLua's Lua 5.4 and
-/// LuaJIT's globally visible lua_* symbols cannot share one process.
+/// Runs each case in a process of its own (not in the runner's process): NLua's Lua 5.4 and LuaJIT's globally
+/// visible lua_* symbols cannot share one process. NLua's cases run without LD_PRELOAD; ours run as the client runs,
+/// with LuaJIT preloaded at process start (where its machine code can be placed).
 /// </summary>
 sealed class SeparateProcessConfig : ManualConfig
 {
+    const string NLuaJob = "NLua", LuaJitJob = "LuaJit";
+
     public SeparateProcessConfig()
     {
         UnionRule = ConfigUnionRule.AlwaysUseLocal;
@@ -23,8 +27,12 @@ sealed class SeparateProcessConfig : ManualConfig
         AddValidator(defaults.GetValidators().ToArray());
         AddDiagnoser(MemoryDiagnoser.Default);
         // An LD_PRELOAD of LuaJIT inherited from the runner would put its symbols in front of NLua's Lua.
-        AddJob(Job.ShortRun.WithIterationCount(5).WithId("Process")
+        AddJob(Job.ShortRun.WithIterationCount(5).WithId(NLuaJob)
             .WithEnvironmentVariables(new EnvironmentVariable("LD_PRELOAD", "")));
+        AddJob(Job.ShortRun.WithIterationCount(5).WithId(LuaJitJob)
+            .WithEnvironmentVariables(new EnvironmentVariable("LD_PRELOAD", LuaApi.Soname)));
+        AddFilter(new SimpleFilter(c =>
+            c.Job.Id == (c.Descriptor.WorkloadMethod.Name.StartsWith("NLua", StringComparison.Ordinal) ? NLuaJob : LuaJitJob)));
         WithArtifactsPath(Path.Combine("build", "bench"));
         WithOptions(ConfigOptions.DisableLogFile);
     }

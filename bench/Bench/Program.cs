@@ -49,11 +49,13 @@ static class Program
                 continue;
             }
             long bytes = report.GcStats.GetBytesAllocatedPerOperation(bc) ?? 0;
-            var baseline = summary.Reports.FirstOrDefault(r =>
+            // The baseline of the same job; a suite whose cases run in jobs of their own (each case's process set up
+            // as it needs) compares with its baseline in whichever job that runs.
+            var baselines = summary.Reports.Where(r =>
                 r.BenchmarkCase.Descriptor.Baseline
                 && r.BenchmarkCase.Descriptor.Type == bc.Descriptor.Type
-                && r.BenchmarkCase.Parameters.DisplayInfo == bc.Parameters.DisplayInfo
-                && r.BenchmarkCase.Job.Id == bc.Job.Id);
+                && r.BenchmarkCase.Parameters.DisplayInfo == bc.Parameters.DisplayInfo).ToArray();
+            var baseline = baselines.FirstOrDefault(r => r.BenchmarkCase.Job.Id == bc.Job.Id) ?? baselines.FirstOrDefault();
             string against = "none: n/a, speed ratio n/a";
             if (baseline?.ResultStatistics?.Mean is { } bm)
                 against = $"{CaseName(baseline.BenchmarkCase)}: {Time(bm)}, speed ratio {(bm / m).ToString("0.00", CultureInfo.InvariantCulture)}";

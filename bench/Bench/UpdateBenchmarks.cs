@@ -1,10 +1,11 @@
-using Framework.Launcher.Hosting;
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Rendering;
+using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 

@@ -8,12 +8,85 @@ local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
+local Camera = reflection.findtype("Engine.Rendering.Camera")
+local LoadingView = reflection.findtype("Framework.Launcher.UI.GameLauncherViewController")
+local GameObjectExt = reflection.findtype("Framework.Launcher.UI.GameObjectExt")
+local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local UIGrid = reflection.findtype("Engine.UI.UIGrid")
 
 local M = {}
 local tcp
 local recorder, recordFrom
 local frames = 0
 local line
+local map, mapTarget, mapTime = nil, nil, 0
+
+-- The sample 2D map: a camera that follows a target, and the map loaded as a step sequence. Its tiles stream in
+-- around the camera, one a frame, as update moves the target.
+local function startMap()
+  local camGo = GameObject.New("MapCamera")
+  local cam = camGo:AddComponent(Camera)
+  cam.orthographicSize = 5
+  camGo.transform.position = { x = 20.48, y = 12.8, z = -10 }
+  Map2D.cameraHalfWidth = cam.HalfWidth
+  Map2D.cameraHalfHeight = cam.orthographicSize
+  mapTarget = GameObject.New("MapCameraTarget")
+  mapTarget.transform.position = { x = 20.48, y = 12.8, z = 0 }
+  local follow = camGo:AddComponent(Map2DCamera)
+  follow.target = mapTarget.transform
+  follow.followRate = 0.25
+
+  local mapGo = GameObject.New("Map2D_1001")
+  map = mapGo:AddComponent(Map2D)
+  map:LoadAsync(1001, mapTarget.transform.position, function()
+    print(string.format("map: %d loaded, %d x %d tiles (%.2f x %.2f), graph %d x %d nodes of %.2f, %d transfers",
+      map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
+    map:CallLateUpdate(mapTarget.transform.position, true) -- the whole view at once, then a tile a frame
+    LoadingView.CloseView() -- the map is the sample's first screen: the launcher's loading view goes
+    if map.width >= 2 * cam.HalfWidth and map.height >= 2 * cam.orthographicSize then
+      follow.boundsMin = { x = cam.HalfWidth, y = cam.orthographicSize }
+      follow.boundsMax = { x = map.width - cam.HalfWidth, y = map.height - cam.orthographicSize }
+    end
+  end)
+end
+
+-- The sample module screen: a bag of the traveller's items, spawned under the game root's "UIRoot" and filled here.
+local bag = {
+  { "治疗药水 Potion", 3 }, { "铁剑 Iron sword", 1 }, { "皮甲 Leather armour", 1 }, { "魔法卷轴 Scroll", 5 },
+  { "面包 Bread", 12 }, { "火把 Torch", 2 }, { "银戒指 Silver ring", 1 }, { "草药 Herbs", 20 },
+}
+
+local function find(root, path, kind)
+  local t = root.transform:Find(path)
+  if not t then error("the sample module has no " .. path) end
+  return kind and t.gameObject:GetComponent(kind) or t.gameObject
+end
+
+local function openSampleModule()
+  -- Until the channel SDK manager adds it at start-up, the sample puts the layer manager on the game root itself.
+  GameObjectExt.GetMissingComponent(GameObject.Find("GameRoot"), LayerManager)
+  local parent = LayerManager.Root.UIModuleRoot
+  if not parent then print("sample module: the game root has no UIRoot") return end
+  local module = ResourceManager.SpawnUIGo("UI/SampleModule.prefab", parent)
+  if not module then print("sample module: the template did not load") return end
+  find(module, "Window/Header/Title", UILabel).text = "[b]背包 Inventory[/b]"
+  find(module, "Window/Intro", UILabel).text = "旅人的行囊：拖动左侧列表浏览物品，选中的物品在右侧显示详情。"
+  find(module, "Window/Detail/Name", UILabel).text = "[ffd27f]治疗药水[-] Potion"
+  find(module, "Window/Detail/Desc", UILabel).text = "恢复 120 点生命值，战斗中也可使用。Restores 120 HP."
+  find(module, "Window/UseButton/Label", UILabel).text = "使用 Use"
+  find(module, "Window/Gold", UILabel).text = string.format("金币 Gold 1,250 · 物品 %d/40", #bag)
+  local grid = find(module, "List/Grid")
+  local template = find(module, "List/Grid/ItemTemplate")
+  for i, item in ipairs(bag) do
+    local row = GameObjectExt.AddChild(grid, template)
+    row.name = string.format("Item%02d", i)
+    row:SetActive(true)
+    find(row, "Name", UILabel).text = item[1]
+    find(row, "Count", UILabel).text = "×" .. item[2]
+  end
+  grid:GetComponent(UIGrid):Reposition()
+  print(string.format("sample module: %s under %s with %d items", module.name, parent.name, #bag))
+end
 
 function M.start()
   local player = {
@@ -26,12 +99,16 @@ function M.start()
   print(string.format("start: protobuf %d bytes, %s level %d with %d items", #bytes, back.name, back.level, #back.items))
   print("start: cjson " .. cjson.encode({ name = back.name, items = #back.items }))
 
+  startMap()
+
   local go = GameObject.New("ChineseLine")
   go.transform.position = { x = 0, y = 200, z = 0 }
-  go:AddComponent(UIPanel).depth = 100 -- above the loading view
+  go:AddComponent(UIPanel).depth = 300 -- above the loading view and the sample module
   line = go:AddComponent(UILabel)
   line.width = 600
   line.fontSize = 28
+
+  openSampleModule()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -93,6 +170,12 @@ function M.update(dt)
     end
   end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
+  if mapTarget then
+    -- Pan around the map: the camera follows, the map streams its tiles.
+    mapTime = frames / 60 -- by frames, so that a frame shows the same place in every run
+    mapTarget.transform.position = { x = 20.48 + 12 * math.sin(mapTime * 0.45), y = 12.8 + 7 * math.sin(mapTime * 0.7), z = 0 }
+    if frames % 100 == 0 and map then print(string.format("map: %d tiles placed", map.PlacedTileCount)) end
+  end
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

@@ -21,7 +21,7 @@ public static class SceneCatalog
         new("Loading", "the loading view at 60 % of a resource update", () => InUiRoot(OpenLoading), Always),
         new("Dialog", "the built-in dialog asking to reconnect, over the loading view", () => InUiRoot(OpenDialog), Always),
         new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
-        new("Sample", "the sample game's first frame after the launcher's start-up", OpenSample, SampleStarted),
+        new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", OpenSample, SampleStarted),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 

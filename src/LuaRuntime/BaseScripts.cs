@@ -3,8 +3,10 @@ namespace LuaRuntime;
 /// <summary>The runtime's own Lua code, compiled into the assembly (scripts cannot replace it).</summary>
 static class BaseScripts
 {
-    /// <summary>Returns the traceback handler, the callback wrapper and the class metatable builder.</summary>
+    /// <summary>Receives the dispatcher's error marker; returns the traceback handler, the callback wrapper, the
+    /// class metatable builder and the wrapper of callbacks that answer one value.</summary>
     public const string Core = """
+local failed = ...
 local type, tostring, error, select, traceback = type, tostring, error, select, debug.traceback
 
 local function handler(msg)
@@ -12,14 +14,25 @@ local function handler(msg)
   return traceback(msg, 2)
 end
 
--- Managed callbacks answer true, results... or false, message; the error is raised here, in Lua.
-local function check(ok, ...)
-  if ok then return ... end
-  error((...), 2)
+-- Managed callbacks answer their results, or the error marker (a light userdata that no other value equals) and a
+-- message; the error is raised here, in Lua.
+local function check(...)
+  local r, e = ...
+  if r == failed then error(e, 2) end
+  return ...
 end
 
 local function wrap(f)
   return function(...) return check(f(...)) end
+end
+
+-- For a callback that answers exactly one value (bound members that return one): no second vararg call.
+local function wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == failed then error(e, 2) end
+    return r
+  end
 end
 
 local function makemeta(methods, getters, setters, name)
@@ -39,7 +52,7 @@ local function makemeta(methods, getters, setters, name)
   return mt
 end
 
-return handler, wrap, makemeta
+return handler, wrap, makemeta, wrap1
 """;
 
     /// <summary>Installs print, the chunk searcher, the reflection table and the JIT guard; removes process access.</summary>

@@ -50,10 +50,10 @@ public sealed partial class LuaState
         var info = ClassInfo.Of(type);
         foreach (var w in info.Warnings) settings.LogWarning(w);
         lua_newtable(L);
-        foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f); lua_setfield(L, -2, k); }
+        foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f, info.OneResult.Contains(f)); lua_setfield(L, -2, k); }
         foreach (var (k, leaf) in info.StaticLeaves) { PushLeaf(L, leaf, k, exact: true); lua_setfield(L, -2, k); }
-        if (info.Constructor != null) { PushCallback(L, info.Constructor); lua_setfield(L, -2, "New"); }
-        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name);
+        if (info.Constructor != null) { PushCallback(L, info.Constructor, true); lua_setfield(L, -2, "New"); }
+        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name, info.OneResult);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         classTables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -88,13 +88,13 @@ public sealed partial class LuaState
     }
 
     void PushMeta(IntPtr L, Dictionary<string, LuaCallback> methods, Dictionary<string, LuaCallback> getters,
-        Dictionary<string, LuaCallback> setters, string name)
+        Dictionary<string, LuaCallback> setters, string name, HashSet<LuaCallback>? oneResult)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, makeMetaRef);
         foreach (var set in new[] { methods, getters, setters })
         {
             lua_createtable(L, 0, set.Count);
-            foreach (var (k, f) in set) { PushCallback(L, f); lua_setfield(L, -2, k); }
+            foreach (var (k, f) in set) { PushCallback(L, f, oneResult?.Contains(f) == true); lua_setfield(L, -2, k); }
         }
         lua_pushstring(L, name);
         lua_call(L, 4, 1);
@@ -109,13 +109,13 @@ public sealed partial class LuaState
         if (MayBind(type))
         {
             var info = ClassInfo.Of(type);
-            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name);
+            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name, info.OneResult);
         }
-        else PushMeta(L, none, none, none, name); // opaque: scripts can hold it and pass it back, nothing more
+        else PushMeta(L, none, none, none, name, null); // opaque: scripts can hold it and pass it back, nothing more
         lua_pushnumber(L, stateId);
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectObject, 1);
         lua_setfield(L, -2, "__gc");
-        PushCallback(L, static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"));
+        PushCallback(L, static (s, L) => PushString(L, s.ToManagedObject(L, 1)?.ToString() ?? "null"), true);
         lua_setfield(L, -2, "__tostring");
         lua_rawgeti(L, LUA_REGISTRYINDEX, metaSetRef);
         lua_pushvalue(L, -2);
@@ -157,6 +157,8 @@ sealed class ClassInfo
     public readonly Dictionary<string, LuaCallback> InstanceMethods = new(), InstanceGetters = new(), InstanceSetters = new();
     public readonly Dictionary<string, LuaCallback> StaticMethods = new(), StaticGetters = new(), StaticSetters = new();
     public readonly Dictionary<string, LeafInfo> StaticLeaves = new();
+    /// <summary>The stubs that always answer exactly one value (getters, constructors, members that return one).</summary>
+    public readonly HashSet<LuaCallback> OneResult = new();
     public LuaCallback? Constructor;
     /// <summary>What the binding could not do as the class asked (the state that binds it logs these).</summary>
     public readonly List<string> Warnings = new();
@@ -167,7 +169,19 @@ sealed class ClassInfo
     static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
     static readonly ParameterExpression Lp = Expression.Parameter(typeof(IntPtr), "L");
 
-    sealed record Overload(int Arity, LuaCallback Stub, Func<LuaState, IntPtr, bool> Matches, int Looseness);
+    /// <summary>One candidate of a member: its stub's body, compiled on first need (a member of one overload
+    /// compiles its argument count check into the same stub).</summary>
+    sealed class Overload(int arity, Expression body, Func<LuaState, IntPtr, bool> matches, int looseness, bool oneResult = true)
+    {
+        LuaCallback? stub;
+        /// <summary>True when the stub always answers exactly one value.</summary>
+        public bool OneResult => oneResult;
+        public int Arity => arity;
+        public Expression Body => body;
+        public Func<LuaState, IntPtr, bool> Matches => matches;
+        public int Looseness => looseness;
+        public LuaCallback Stub => stub ??= Compile(body);
+    }
 
     /// <summary>The name the scripts use for a member: its <see cref="LuaNameAttribute"/>, else the C# name.</summary>
     internal static string ScriptName(MemberInfo m) => m.GetCustomAttribute<LuaNameAttribute>(true)?.Name ?? m.Name;
@@ -210,7 +224,9 @@ sealed class ClassInfo
                     if (list.Count == 1 && LuaState.LeafOf(marked) is { } leaf) { StaticLeaves[name] = leaf; continue; }
                     Warnings.Add($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
                 }
-                target[name] = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+                var group = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
+                target[name] = group;
+                if (list.All(o => o.OneResult)) OneResult.Add(group);
             }
 
             foreach (var p in t.GetProperties(flags))
@@ -221,7 +237,10 @@ sealed class ClassInfo
                 var get = p.GetGetMethod();
                 var set = p.GetSetMethod();
                 if (get != null && Getter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } g)
+                {
                     (isStatic ? StaticGetters : InstanceGetters)[name] = g;
+                    OneResult.Add(g);
+                }
                 if (set != null && Setter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } s)
                     (isStatic ? StaticSetters : InstanceSetters)[name] = s;
             }
@@ -230,7 +249,11 @@ sealed class ClassInfo
                 if (Hidden(f) || f.IsLiteral && !f.FieldType.IsPrimitive && f.FieldType != typeof(string) && !f.FieldType.IsEnum) continue;
                 string name = ScriptName(f);
                 Expression Access(Expression? self) => f.IsLiteral ? Expression.Constant(f.GetValue(null), f.FieldType) : Expression.Field(self, f);
-                if (Getter(t, f.FieldType, isStatic, Access) is { } g) (isStatic ? StaticGetters : InstanceGetters)[name] = g;
+                if (Getter(t, f.FieldType, isStatic, Access) is { } g)
+                {
+                    (isStatic ? StaticGetters : InstanceGetters)[name] = g;
+                    OneResult.Add(g);
+                }
                 if (!f.IsInitOnly && !f.IsLiteral && Setter(t, f.FieldType, isStatic, self => Expression.Field(self, f)) is { } s)
                     (isStatic ? StaticSetters : InstanceSetters)[name] = s;
             }
@@ -245,10 +268,10 @@ sealed class ClassInfo
                 var args = ReadArgs(ps, 1, "New");
                 if (args == null) continue;
                 Expression body = Push(typeof(object), Expression.Convert(Expression.New(c, args), typeof(object)));
-                ctors.Add(new Overload(ps.Length, Compile(body), Matcher(ps, 1), Looseness(ps)));
+                ctors.Add(new Overload(ps.Length, body, Matcher(ps, 1), Looseness(ps)));
             }
             if (t.IsValueType && !ctors.Any(o => o.Arity == 0))
-                ctors.Add(new Overload(0, Compile(Push(typeof(object), Expression.Convert(Expression.New(t), typeof(object)))), static (_, _) => true, 0));
+                ctors.Add(new Overload(0, Push(typeof(object), Expression.Convert(Expression.New(t), typeof(object))), static (_, _) => true, 0));
             if (ctors.Count > 0) Constructor = CountChecked(Group("New", ctors, 0, null), ctors, $"invalid arguments to ctor method: {t.Name}.New");
         }
     }
@@ -274,7 +297,7 @@ sealed class ClassInfo
         if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return null;
         Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, name), m, args);
         Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
-        return new Overload(ps.Length + (isStatic ? 0 : 1), Compile(body), Matcher(ps, first), Looseness(ps));
+        return new Overload(ps.Length + (isStatic ? 0 : 1), body, Matcher(ps, first), Looseness(ps), m.ReturnType != typeof(void));
     }
 
     static LuaCallback? Getter(Type t, Type valueType, bool isStatic, Func<Expression?, Expression> access)
@@ -380,24 +403,25 @@ sealed class ClassInfo
         return o != null && t.IsInstanceOfType(o);
     }
 
+    /// <summary>Raises the error of a call with the wrong number of arguments (a bad self first).</summary>
+    static int CountError(LuaState s, IntPtr L, string fn, int arity, int selfCount, Type? selfType)
+    {
+        int n = lua_gettop(L);
+        if (selfType != null) s.CheckSelf(L, fn, selfType);
+        throw new LuaScriptError($"'{fn}' takes {arity - selfCount} argument{(arity - selfCount == 1 ? "" : "s")}, got {Math.Max(0, n - selfCount)}");
+    }
+
     static LuaCallback Group(string fn, List<Overload> list, int selfCount, Type? selfType)
     {
         var ovs = list.OrderBy(o => o.Arity).ThenBy(o => o.Looseness).ToArray();
         if (ovs.Length == 1)
         {
+            // One stub: the count check, then the body (the hot path of a bound member is this one delegate).
             var o = ovs[0];
-            int arity = o.Arity;
-            var stub = o.Stub;
-            return (s, L) =>
-            {
-                int n = lua_gettop(L);
-                if (n != arity)
-                {
-                    if (selfType != null) s.CheckSelf(L, fn, selfType);
-                    throw new LuaScriptError($"'{fn}' takes {arity - selfCount} argument{(arity - selfCount == 1 ? "" : "s")}, got {Math.Max(0, n - selfCount)}");
-                }
-                return stub(s, L);
-            };
+            var fail = Expression.Call(typeof(ClassInfo).GetMethod(nameof(CountError), BindingFlags.NonPublic | BindingFlags.Static)!,
+                S, Lp, Expression.Constant(fn), Expression.Constant(o.Arity), Expression.Constant(selfCount), Expression.Constant(selfType, typeof(Type)));
+            var count = Expression.Call(typeof(LuaApi).GetMethod(nameof(lua_gettop))!, Lp);
+            return Compile(Expression.Condition(Expression.NotEqual(count, Expression.Constant(o.Arity)), fail, o.Body));
         }
         return (s, L) =>
         {

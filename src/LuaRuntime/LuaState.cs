@@ -31,7 +31,7 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly int ownerThread = Environment.CurrentManagedThreadId;
     readonly List<int> myEntries = new();
     readonly ConcurrentQueue<int> pendingUnrefs = new();
-    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF, classTypesRef = LUA_NOREF;
+    int tracebackRef = LUA_NOREF, wrapRef = LUA_NOREF, wrap1Ref = LUA_NOREF, objCacheRef = LUA_NOREF, makeMetaRef = LUA_NOREF, metaSetRef = LUA_NOREF, classTypesRef = LUA_NOREF;
     internal readonly int stateId;
     static int nextStateId;
 
@@ -105,7 +105,9 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         // The error handler and the callback wrapper come first: everything else uses them.
         LoadOrThrow(BaseScripts.Core, "=lbr.core");
-        lua_call(L, 0, 3);
+        lua_pushlightuserdata(L, FailedMarker);
+        lua_call(L, 1, 4);
+        wrap1Ref = luaL_ref(L, LUA_REGISTRYINDEX);
         makeMetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -204,10 +206,14 @@ public sealed unsafe partial class LuaState : IDisposable
     public void PushCallback(LuaCallback callback) => PushCallback(L, callback);
 
     /// <summary>Pushes a callback onto the given thread's stack (callbacks running in a coroutine use its pointer).</summary>
-    public void PushCallback(IntPtr L, LuaCallback callback)
+    public void PushCallback(IntPtr L, LuaCallback callback) => PushCallback(L, callback, false);
+
+    /// <summary>As <see cref="PushCallback(IntPtr, LuaCallback)"/>; <paramref name="oneResult"/> for a callback that
+    /// always answers exactly one value, whose wrapper is then cheaper.</summary>
+    internal void PushCallback(IntPtr L, LuaCallback callback, bool oneResult)
     {
         PushRawCallback(L, callback);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, oneResult ? wrap1Ref : wrapRef);
         lua_insert(L, -2);
         lua_call(L, 1, 1); // the wrapper only builds a closure
     }
@@ -241,36 +247,54 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>What a failed callback answers first, before its message: a light userdata that no other value
+    /// equals (the dispatcher's own address; scripts cannot make light userdata).</summary>
+    static IntPtr FailedMarker => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+
+    // The calls into Lua stay outside try regions: the JIT inlines a P/Invoke only there.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Dispatch(IntPtr L)
     {
+        int id = (int)lua_tonumber(L, UpvalueIndex(1));
+        int n = Run(id, L);
+        if (n < 0 || n > lua_gettop(L)) return Failed(L, n < 0 ? null : "callback answered a bad result count");
+        // A C function starts with 20 free slots; only a callback that pushed many results needs a check.
+        if (n >= 16 && lua_checkstack(L, 1) == 0) return Failed(L, "stack overflow");
+        return n;
+    }
+
+    /// <summary>Runs callback <paramref name="id"/>; answers its result count, or -1 with the error kept for
+    /// <see cref="Failed"/>. Never raises.</summary>
+    static int Run(int id, IntPtr L)
+    {
         try
         {
-            int id = (int)lua_tonumber(L, UpvalueIndex(1));
             var entry = (uint)id < (uint)entries.Length ? entries[id] : null;
             if (entry == null || entry.Owner.disposed) throw new LuaScriptError("the function was released");
             LuaThread.CallbackDepth++;
-            int n;
-            try { n = entry.Callback(entry.Owner, L); }
+            try { return entry.Callback(entry.Owner, L); }
             finally { LuaThread.CallbackDepth--; }
-            if (n < 0 || n > lua_gettop(L)) throw new InvalidOperationException("callback answered a bad result count");
-            // A C function starts with 20 free slots; only a callback that pushed many results needs a check.
-            if (n >= 16 && lua_checkstack(L, 1) == 0) throw new LuaScriptError("stack overflow");
-            lua_pushboolean(L, 1);
-            lua_insert(L, -(n + 1));
-            return n + 1;
         }
         catch (Exception e)
         {
-            try
-            {
-                lua_settop(L, 0);
-                lua_pushboolean(L, 0);
-                lua_pushstring(L, e is LuaScriptError or LuaException ? e.Message : e.GetType().Name + ": " + e.Message);
-                return 2;
-            }
-            catch { return 0; }
+            LuaThread.DispatchError = e is LuaScriptError or LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+            return -1;
         }
+    }
+
+    /// <summary>Replaces the callback's stack with the error marker and the message (the wrapper raises it).</summary>
+    static int Failed(IntPtr L, string? message)
+    {
+        message ??= LuaThread.DispatchError;
+        LuaThread.DispatchError = null;
+        try
+        {
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, FailedMarker);
+            lua_pushstring(L, message ?? "callback failed");
+            return 2;
+        }
+        catch { return 0; }
     }
 
     /// <summary>Frees the managed side of an object userdata (its __gc); never raises.</summary>
@@ -592,4 +616,7 @@ static class LuaThread
 
     /// <summary>The error of the leaf that failed last on this thread, until its wrapper reads it.</summary>
     [ThreadStatic] internal static string? LeafError;
+
+    /// <summary>The error of the callback that failed last on this thread, until the dispatcher reports it.</summary>
+    [ThreadStatic] internal static string? DispatchError;
 }

@@ -4,6 +4,7 @@ using System.Text;
 using Engine.Assets;
 using Engine.Core;
 using Engine.UI;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Update;
 
 namespace ContentBuilder.Tests;

@@ -1,8 +1,9 @@
-using System.IO.Hashing;
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;

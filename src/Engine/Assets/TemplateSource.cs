@@ -12,7 +12,7 @@ namespace Engine.Assets;
 ///  "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"pivot":"Center","color":"#FFFFFFFF"}}],
 ///  "children":[ ...the same form... ]}</code>
 /// Component types are found among the registered component types and the engine's own. Field values are numbers,
-/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y] or [x,y,z]) and, for fields that
+/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]) and, for fields that
 /// hold an asset, the asset's name, which the resolver finds.
 /// </summary>
 public static class TemplateSource
@@ -38,7 +38,7 @@ public static class TemplateSource
     /// <summary>Checks that a source builds, without keeping the result (the content build's check).</summary>
     public static void Validate(string json)
     {
-        var go = Build(json, (_, _) => null);
+        var go = Build(json); // references are the archive's to resolve at load time: none is looked up here
         go.DestroyNow();
     }
 
@@ -49,6 +49,17 @@ public static class TemplateSource
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
         var go = new GameObject(name, null, register: false);
         if (parent != null) go.transform.SetParentInternal(parent);
+        // A member of the wrong JSON kind ("layer":"x", "components":{}) is a malformed source like any other.
+        try { Fill(go, e, resolver, depth, name); }
+        catch (Exception x) when (x is InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"template \"{name}\": {x.Message}");
+        }
+        return go;
+    }
+
+    static void Fill(GameObject go, JsonElement e, Func<string, Type, EngineObject?>? resolver, int depth, string name)
+    {
         if (e.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
         if (e.TryGetProperty("position", out var pos)) go.transform.localPosition = ReadVector(pos);
         if (e.TryGetProperty("scale", out var scale)) go.transform.localScale = ReadVector(scale, 1);
@@ -67,7 +78,6 @@ public static class TemplateSource
         }
         if (e.TryGetProperty("children", out var children))
             foreach (var child in children.EnumerateArray()) BuildObject(child, go.transform, resolver, depth + 1);
-        return go;
     }
 
     static Type? FindType(string name)
@@ -114,6 +124,7 @@ public static class TemplateSource
         if (t == typeof(Color)) return ParseColor(v.GetString() ?? "");
         if (t == typeof(Vector3)) return ReadVector(v);
         if (t == typeof(Vector2)) { var x = ReadVector(v); return new Vector2(x.X, x.Y); }
+        if (t == typeof(Vector4)) return ReadVector4(v);
         if (typeof(EngineObject).IsAssignableFrom(t))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
@@ -132,6 +143,15 @@ public static class TemplateSource
         int i = 0;
         foreach (var x in v.EnumerateArray()) { if (i >= 3) break; a[i++] = x.GetSingle(); }
         return new Vector3(a[0], a[1], a[2]);
+    }
+
+    static Vector4 ReadVector4(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new InvalidDataException("a vector must be an array of numbers");
+        var a = new float[4];
+        int i = 0;
+        foreach (var x in v.EnumerateArray()) { if (i >= 4) break; a[i++] = x.GetSingle(); }
+        return new Vector4(a[0], a[1], a[2], a[3]);
     }
 
     public static Color ParseColor(string s)

@@ -87,6 +87,21 @@ public sealed class Transform : Component
         newParent?.children.Add(this);
     }
 
+    /// <summary>The position among the parent's children (0 for an object without a parent).</summary>
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves the object to that position among its siblings (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>Makes the object the last of its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     /// <summary>Finds a descendant by a path of child names ("SimpleWin/simple_OKButton").</summary>
     public Transform? Find(string path)
     {

@@ -32,7 +32,12 @@ public static class PlayerPrefs
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    // Texts are decoded now, so that one that is not UTF-8 makes the file unreadable, not a later read.
+                    if (p.Value.ValueKind == JsonValueKind.String) _ = p.Value.GetString();
+                    values[p.Name] = p.Value.Clone();
+                }
             }
             catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
             {

@@ -31,8 +31,11 @@ public static class ResourceManager
 
     public static EngineObject? Load(string path) => Manager.LoadAsset(path);
 
+    /// <summary>A new instance of the UI template at the path, activated and, with a parent, placed under it; the
+    /// caller owns it. None for an empty path or a template that does not load.</summary>
     public static GameObject? SpawnUIGo(string path, GameObject? parent)
     {
+        if (string.IsNullOrEmpty(path)) { GameDebug.LogError("SpawnUIGo failed , pPrefabName is null !"); return null; }
         if (Load(path) is not GameObject template) return null;
         var instance = EngineObject.Instantiate(template);
         instance.SetActive(true);
@@ -76,7 +79,7 @@ public static class ResourceManager
         return info.bundleName != null && CatalogManifest()?.GetResInfo(info.bundleName) != null;
     }
 
-    static Framework.Launcher.Update.ResConfig? CatalogManifest() => Framework.Launcher.Assets.AssetManager.Instance?.Catalog.Current;
+    static Framework.Launcher.Assets.ResConfig? CatalogManifest() => Framework.Launcher.Assets.AssetManager.Instance?.Catalog.Current;
 
     public static void UnloadAtlas(bool unloadAll)
     {
@@ -92,6 +95,8 @@ public static class ResourceManager
             ["GetPersistentDataPath"] = (s, L) => LuaState.PushString(L, GameResPath.persistentDataPath),
             ["IsExist"] = Exact(1, "IsExist", (s, L) => LuaState.PushBoolean(L, IsExist(Text(L, 1, "IsExist")))),
             ["Load"] = Exact(1, "Load", (s, L) => s.PushValue(L, Load(Text(L, 1, "Load")))),
+            ["SpawnUIGo"] = Exact(2, "SpawnUIGo", (s, L) =>
+                s.PushValue(L, SpawnUIGo(Text(L, 1, "SpawnUIGo"), (GameObject?)s.CheckObject(L, 2, "SpawnUIGo", typeof(GameObject))))),
             ["LoadAsync"] = Exact(3, "LoadAsync", ScriptLoadAsync),
             ["LoadStreamingAssetsTexture"] = Exact(2, "LoadStreamingAssetsTexture", (s, L) =>
             {

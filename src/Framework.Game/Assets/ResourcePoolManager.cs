@@ -139,8 +139,13 @@ public sealed class ResourcePoolManager : MonoBehaviour
 
     // ---- UI templates ----
 
-    /// <summary>The UI template at the path (the template itself, not an instance), or none.</summary>
-    public GameObject? LoadUI(string assetPath) => LoadTemplate(assetPath);
+    /// <summary>The UI template of that name (the template itself, not an instance), or none: an asset path
+    /// ("UI/Login/LoginViewNull.prefab") or a bare template name ("WindowPrefab", read as "UI/WindowPrefab.prefab").</summary>
+    public GameObject? LoadUI(string name) => string.IsNullOrEmpty(name) ? null : LoadTemplate(UIAssetPath(name));
+
+    /// <summary>The asset path of a UI template name: a name with a "/" is a path already; a bare name is the
+    /// template "UI/NAME.prefab".</summary>
+    public static string UIAssetPath(string name) => name.Contains('/') ? name : "UI/" + name + ".prefab";
 
     /// <summary>Does nothing; kept for the UI framework, which calls it when modules close.</summary>
     public static AsyncOperation? UnloadAssetsAndGC(bool forceGC) => null;

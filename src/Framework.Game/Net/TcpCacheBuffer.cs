@@ -45,6 +45,10 @@ public static class TcpCacheBuffer
         return queue.Dequeue() ?? new byte[bucketSize];
     }
 
+    /// <summary>As <see cref="Get"/> for a caller that writes every byte of the array before anything reads it: an
+    /// unpooled array (above 8192 bytes) is not cleared first.</summary>
+    internal static byte[]? GetForWrite(int size) => size > 8192 ? GC.AllocateUninitializedArray<byte>(size) : Get(size);
+
     /// <summary>Keeps an array whose length is exactly a bucket size; drops any other.</summary>
     public static void Recycle(byte[]? data)
     {

@@ -1,5 +1,7 @@
 using System.Globalization;
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Framework.Launcher.Logging;
 
 namespace Framework.Game.Net;
@@ -22,8 +24,9 @@ public sealed class TcpParser
         public readonly byte[] map;
         public readonly byte mask;
         /// <summary>
-        /// Per step (2 to 10): the XOR values of the positions 0..len-1 without the special position, len a multiple
-        /// of the pattern's period lcm(step, 8), so that whole payloads are XORed tile by tile with vector operations.
+        /// Per step (2 to 10): the XOR values of the positions 0..period-1 without the special position, period a
+        /// multiple of the pattern's period lcm(step, 8) and of 64, followed by its first 64 values again, so that
+        /// whole payloads are XORed tile by tile with vector operations that may start at any tile position.
         /// </summary>
         public readonly byte[][] tiles = new byte[11][];
 
@@ -36,8 +39,9 @@ public sealed class TcpParser
             for (int i = 0; i < 8; i++) map[i] = (byte)(key >> (8 * i));
             for (int step = 2; step <= 10; step++)
             {
-                int period = step * 8 / Gcd(step, 8);
-                var tile = new byte[period * (TileBytes / period)];
+                int pattern = step * 8 / Gcd(step, 8);
+                int period = pattern * TileAlign / Gcd(pattern, TileAlign);
+                var tile = new byte[period + TileAlign];
                 for (int c = 0; c < tile.Length; c++) tile[c] = c % step == 0 ? (byte)0 : map[c & 7];
                 tiles[step] = tile;
             }
@@ -46,7 +50,8 @@ public sealed class TcpParser
         static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
     }
 
-    const int TileBytes = 512;
+    /// <summary>The widest vector step of the scrambler; every tile period is a multiple of it.</summary>
+    const int TileAlign = 64;
 
     /// <summary>The scrambler of the current run, owned by the host.</summary>
     sealed class Scrambler
@@ -135,12 +140,10 @@ public sealed class TcpParser
             data = null;
             return len + 2;
         }
-        data = TcpCacheBuffer.Get(len + 2);
+        data = TcpCacheBuffer.GetForWrite(len + 2); // the length and the payload fill it
         if (data == null) return len + 2;
         WriteLength(data, 0, len);
-        payload.CopyTo(data.AsSpan(2));
-        var s = State;
-        if (s.enabled) Scramble(data.AsSpan(2, len), s);
+        ScrambleCopy(payload, data.AsSpan(2, len), State);
         return len + 2;
     }
 
@@ -196,12 +199,10 @@ public sealed class TcpParser
                 continue;
             }
             if (a < n + 2) return 0;
-            data = TcpCacheBuffer.Get(n)!;
-            Buffer.BlockCopy(buf, position + 2, data, 0, n);
+            data = TcpCacheBuffer.GetForWrite(n)!; // the payload fills it up to n, the pooled rest is never read
+            ScrambleCopy(buf.AsSpan(position + 2, n), data.AsSpan(0, n), State);
             position += n + 2;
             if (position == length) position = length = 0;
-            var s = State;
-            if (s.enabled) Scramble(data.AsSpan(0, n), s);
             return n;
         }
     }
@@ -238,31 +239,93 @@ public sealed class TcpParser
     internal static void Scramble(Span<byte> payload, XorState s)
     {
         int n = payload.Length;
-        if (n < 2) return;
-        int step = n % 10 + 1;
-        if (step == 1) return;
-        var tile = s.tiles[step];
-        for (int off = 0; off < n; off += tile.Length)
+        if (!s.enabled || n < 2 || n % 10 == 0) return;
+        var tile = s.tiles[n % 10 + 1];
+        int c = XorVectors(payload, payload, tile);
+        // In place, the last bytes go one by one (a vector over bytes already done would XOR them twice).
+        ref byte p = ref MemoryMarshal.GetReference(payload);
+        ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
+        for (int t = c % (tile.Length - TileAlign); c < n; c++, t++) Unsafe.Add(ref p, c) ^= Unsafe.Add(ref key, t);
+        FixSpecial(payload, s);
+    }
+
+    /// <summary>Copies <paramref name="source"/> into <paramref name="target"/> (the same length, apart), scrambled
+    /// while scrambling is on, in one pass.</summary>
+    internal static void ScrambleCopy(ReadOnlySpan<byte> source, Span<byte> target, XorState s)
+    {
+        int n = source.Length;
+        if (!s.enabled || n < 2 || n % 10 == 0)
         {
-            int len = Math.Min(tile.Length, n - off);
-            XorInPlace(payload.Slice(off, len), tile.AsSpan(0, len));
+            source.CopyTo(target);
+            return;
         }
-        // The tiles treat the special position like any other: swap its key byte for the mask.
+        var tile = s.tiles[n % 10 + 1];
+        int c = XorVectors(source, target, tile);
+        if (c < n)
+        {
+            // The last bytes: one vector that ends at the payload's end, over some bytes already written (their
+            // source is intact, so they come out the same).
+            ref byte src = ref MemoryMarshal.GetReference(source);
+            ref byte dst = ref MemoryMarshal.GetReference(target);
+            ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
+            int period = tile.Length - TileAlign;
+            if (n >= Vector256<byte>.Count)
+            {
+                int at = n - Vector256<byte>.Count;
+                (Vector256.LoadUnsafe(ref src, (nuint)at) ^ Vector256.LoadUnsafe(ref key, (nuint)(at % period))).StoreUnsafe(ref dst, (nuint)at);
+            }
+            else if (n >= 16)
+            {
+                int at = n - 16;
+                (Vector128.LoadUnsafe(ref src) ^ Vector128.LoadUnsafe(ref key)).StoreUnsafe(ref dst);
+                (Vector128.LoadUnsafe(ref src, (nuint)at) ^ Vector128.LoadUnsafe(ref key, (nuint)at)).StoreUnsafe(ref dst, (nuint)at);
+            }
+            else if (n >= 8)
+            {
+                int at = n - 8;
+                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<ulong>(ref src) ^ Unsafe.ReadUnaligned<ulong>(ref key));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at),
+                    Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, at)) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref key, at)));
+            }
+            else
+            {
+                for (; c < n; c++) Unsafe.Add(ref dst, c) = (byte)(Unsafe.Add(ref src, c) ^ Unsafe.Add(ref key, c));
+            }
+        }
+        FixSpecial(target, s);
+    }
+
+    /// <summary>The tiles treat the special position like any other: swaps its key byte for the mask.</summary>
+    static void FixSpecial(Span<byte> payload, XorState s)
+    {
+        int n = payload.Length, step = n % 10 + 1;
         int special = (n & 1) == 1 ? n % 20 : n / 7;
         if (special < n && special % step != 0) payload[special] ^= (byte)(s.map[special & 7] ^ s.mask);
     }
 
-    static void XorInPlace(Span<byte> target, ReadOnlySpan<byte> values)
+    /// <summary>target[c] = source[c] ^ tile[c % period] over the whole vectors from the start (source and target
+    /// the same span or apart); answers how many bytes that covered.</summary>
+    static int XorVectors(ReadOnlySpan<byte> source, Span<byte> target, byte[] tile)
     {
-        int i = 0;
-        if (Vector.IsHardwareAccelerated)
+        int n = source.Length, c = 0, t = 0, period = tile.Length - TileAlign;
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(target);
+        ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
+        if (Vector512.IsHardwareAccelerated)
         {
-            for (; i <= target.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+            for (; c <= n - 64; c += 64)
             {
-                var v = new Vector<byte>(target.Slice(i)) ^ new Vector<byte>(values.Slice(i));
-                v.CopyTo(target.Slice(i));
+                (Vector512.LoadUnsafe(ref src, (nuint)c) ^ Vector512.LoadUnsafe(ref key, (nuint)t)).StoreUnsafe(ref dst, (nuint)c);
+                t += 64;
+                if (t == period) t = 0;
             }
         }
-        for (; i < target.Length; i++) target[i] ^= values[i];
+        for (; c <= n - 32; c += 32)
+        {
+            (Vector256.LoadUnsafe(ref src, (nuint)c) ^ Vector256.LoadUnsafe(ref key, (nuint)t)).StoreUnsafe(ref dst, (nuint)c);
+            t += 32;
+            if (t == period) t = 0;
+        }
+        return c;
     }
 }

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using Engine.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Platform;
 
 namespace Framework.Launcher.Compression;
 
@@ -20,7 +19,6 @@ public static class ZipLibUtils
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
     const int DeflateChunk = 1024;
-    const int InflateChunk = 4096;
 
     /// <summary>The most bytes one inflate may produce; a stream that would give more is refused as corrupt,
     /// so a small hostile download cannot exhaust memory.</summary>
@@ -60,7 +58,7 @@ public static class ZipLibUtils
             throw new InvalidDataException("corrupt zlib stream: bad header");
         if ((flg & 0x20) != 0) throw new InvalidDataException("corrupt zlib stream: a preset dictionary is not supported");
 
-        return ZlibInflater.Run(input, maxSize, InflateChunk);
+        return ZlibInflater.Zlib(input, maxSize);
     }
 
     public static bool CompressFile(string source, string desc) => _OperateFile(source, desc, true);
@@ -75,7 +73,7 @@ public static class ZipLibUtils
         try
         {
             Engine.IO.AtomicFile.WriteAllBytes(desc, result ?? Array.Empty<byte>());
-            IosAPI.ExcludeFromBackupUrl(desc);
+            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(desc);
         }
         catch (Exception e) { GameDebug.LogException(e); return false; }
         return true;
@@ -122,7 +120,7 @@ public static class ZipLibUtils
         var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, true, Encoding.UTF8)) fill(zip);
         Engine.IO.AtomicFile.WriteAllBytes(zipedFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        IosAPI.ExcludeFromBackupUrl(zipedFile);
+        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(zipedFile);
     }
 
     /// <summary>Extracts every file entry under <paramref name="strDirectory"/>. Every entry name is checked
@@ -146,7 +144,7 @@ public static class ZipLibUtils
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var dst = new FileStream(path, FileMode.Create, FileAccess.Write))
                 CopyEntry(entry, dst, buffer, MaxInflatedSize);
-            IosAPI.ExcludeFromBackupUrl(path);
+            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
         }
     }
 
@@ -203,6 +201,7 @@ public static class ZipLibUtils
 
     static string SafeEntryPath(string root, string name)
     {
+        if (name.Contains('\0')) throw new InvalidDataException("zip entry \"" + name.Replace("\0", "\\0") + "\" has a NUL character in its name");
         string full = Path.GetFullPath(Path.Combine(root, name.Replace('\\', '/')));
         string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(prefix, StringComparison.Ordinal))

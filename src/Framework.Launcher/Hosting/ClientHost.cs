@@ -132,6 +132,13 @@ public sealed class ClientHost : IDisposable
         lock (gate) return modules.Contains(typeof(T));
     }
 
+    /// <summary>Called with the path of every file the framework writes (the platform layer sets it: on iOS the file
+    /// is excluded from the device backup). The lower folders call <see cref="NotifyFileWritten"/>, naming no platform.</summary>
+    public Action<string>? FileWritten { get; set; }
+
+    /// <summary>Hands a written file to the running host's hook; nothing between runs.</summary>
+    public static void NotifyFileWritten(string path) => CurrentOrNull?.FileWritten?.Invoke(path);
+
     /// <summary>Runs one frame on the host's clock.</summary>
     public void Frame() => Loop.Frame();
 

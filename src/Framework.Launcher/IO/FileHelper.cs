@@ -8,7 +8,6 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Platform;
 
 namespace Framework.Launcher.IO;
 
@@ -17,7 +16,8 @@ public enum ImageFormat { JPG = 0, PNG = 1 }
 /// <summary>
 /// File operations of the framework's own code. Readers never throw: one error line and none. Writers and
 /// deleters let errors reach the caller. Every write goes to a temporary file that is renamed over the target,
-/// so a crash mid-write leaves the old content, and the written file is then marked excluded from backup.
+/// so a crash mid-write leaves the old content, and the written file is then handed to the run's file-written hook
+/// (the platform layer marks it excluded from the device backup there): see <see cref="Framework.Launcher.Hosting.ClientHost.FileWritten"/>.
 /// </summary>
 public class FileHelper
 {
@@ -59,7 +59,7 @@ public class FileHelper
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) CreateDirectory(folder);
         Engine.IO.AtomicFile.WriteAllBytes(path, bytes);
-        IosAPI.ExcludeFromBackupUrl(path);
+        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
     }
 
     public static void WriteAllBytes(string path, ByteArray byteArray) => WriteAllBytes(path, byteArray.bytes!);

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
-using Framework.Launcher.Startup;
 using Debug = Engine.Core.Debug;
 
 namespace Framework.Launcher.Logging;
@@ -28,7 +27,7 @@ public static class GameDebug
         public ConcurrentQueue<string> logQueue = new();
         public ConcurrentQueue<string> errorQueue = new();
         public string? logPath;
-        public string? logFolderForTests;
+        public string? logFolderPath;
         public StreamWriter? logWriter;
         public StreamWriter? errorWriter;
         public int logCount;
@@ -61,7 +60,7 @@ public static class GameDebug
     static readonly object pathLock = new();
 
     static string? logPath { get => HostState.logPath; set => HostState.logPath = value; }
-    static string? logFolderForTests { get => HostState.logFolderForTests; set => HostState.logFolderForTests = value; }
+    static string? logFolderPath { get => HostState.logFolderPath; set => HostState.logFolderPath = value; }
     static StreamWriter? logWriter { get => HostState.logWriter; set => HostState.logWriter = value; }
     static StreamWriter? errorWriter { get => HostState.errorWriter; set => HostState.errorWriter = value; }
     static int logCount { get => HostState.logCount; set => HostState.logCount = value; }
@@ -71,8 +70,11 @@ public static class GameDebug
     static int filesOffReported { get => HostState.filesOffReported; set => HostState.filesOffReported = value; }
 
     /// <summary>Subscribes the engine log hook (once, however often it is called) and sets the level by the setting.</summary>
-    public static void Init(bool startLog)
+    /// <summary>Starts logging at the log level (or the error level) into <paramref name="logFolder"/> (the start-up
+    /// passes the persistent folder's "Log"); without a folder set, lines go to the console only.</summary>
+    public static void Init(bool startLog, string? logFolder = null)
     {
+        if (logFolder != null) UseLogFolder(logFolder);
         lock (pathLock)
         {
             if (!hooked)
@@ -86,7 +88,7 @@ public static class GameDebug
 
     public static void SetLogLevel(int level) => logLevel = level;
 
-    /// <summary>The log folder: the persistent folder joined with "Log", created on first use and then kept.</summary>
+    /// <summary>The log folder given to <see cref="Init"/> or <see cref="UseLogFolder"/>, created on first use and then kept.</summary>
     public static string LogPath
     {
         get
@@ -98,12 +100,9 @@ public static class GameDebug
             {
                 if (logPath == null)
                 {
-                    string persistent = logFolderForTests == null ? GameResPath.persistentDataPath : "";
-                    path = logFolderForTests ?? (persistent.Length == 0 ? "" : Path.Combine(persistent, "Log"));
-                    if (path.Length == 0)
-                    {
-                        failure = "the persistent folder is not set";
-                    }
+                    path = logFolderPath ?? "";
+                    // No folder given: a console-only logger, which is no failure to report.
+                    if (path.Length == 0) filesOff = true;
                     else
                     {
                         try { Directory.CreateDirectory(path); }
@@ -187,14 +186,13 @@ public static class GameDebug
         Debug.Log(sb.ToString());
     }
 
-    /// <summary>Writes the log files into <paramref name="logFolder"/> instead of the persistent "Log" folder
-    /// (created on first use); null goes back to the persistent one.</summary>
+    /// <summary>Writes the log files into <paramref name="logFolder"/> from now on (created on first use); null: console only.</summary>
     public static void UseLogFolder(string? logFolder)
     {
         Release();
         lock (pathLock)
         {
-            logFolderForTests = logFolder;
+            logFolderPath = logFolder;
             logPath = null;
             filesOff = false;
             HostState.filesOffReported = 0;

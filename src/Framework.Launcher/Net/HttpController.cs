@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Reports;
 using Framework.Launcher.Strings;
 
 namespace Framework.Launcher.Net;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Reports;
 using LuaRuntime;
 
 namespace Framework.Launcher.Net;

@@ -40,6 +40,7 @@ public partial class PlatformAPI : MonoBehaviour
             go.AddComponent<PlatformAPI>();
         }
         AndroidAPI.Setup();
+        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is { } host) host.FileWritten = IosAPI.ExcludeFromBackupUrl;
     }
 
     public static void Init() => RegisterPower();

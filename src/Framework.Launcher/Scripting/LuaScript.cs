@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
@@ -55,15 +56,19 @@ public class LuaScript
             return null;
         }
         var script = new LuaScript();
-        script.LoadFrom(bytes);
+        script.LoadOwned(bytes);
         return script;
     }
 
     /// <summary>Deciphers and reads a bundle. On any damage this raises <see cref="InvalidDataException"/> and
     /// the bundle keeps its previous entries and version.</summary>
-    public void LoadFrom(byte[] bytes)
+    public void LoadFrom(byte[] bytes) => LoadOwned(bytes.ToArray());
+
+    /// <summary>As <see cref="LoadFrom(byte[])"/>, deciphering <paramref name="bytes"/> in place.</summary>
+    void LoadOwned(byte[] bytes)
     {
-        var (version, entries) = Parse(Decrypt(bytes));
+        int length = Xxtea.DecryptInPlace(bytes, LUA_KEY);
+        var (version, entries) = Parse(bytes, length);
         fileDict = entries;
         _scriptVersion = version;
     }
@@ -84,7 +89,7 @@ public class LuaScript
             GameDebug.LogError("加载脚本错误");
             return false;
         }
-        LoadFrom(bytes);
+        LoadOwned(bytes);
         return true;
     }
 
@@ -237,21 +242,22 @@ public class LuaScript
         return File.ReadAllBytes(path);
     }
 
-    // Every count and length is checked against the bytes that remain before anything is allocated.
-    static (int version, Dictionary<string, LuaFileInfo> entries) Parse(byte[] body)
+    // Every count and length is checked against the bytes that remain before anything is allocated; the messages of
+    // the checks are made only when one fails.
+    static (int version, Dictionary<string, LuaFileInfo> entries) Parse(byte[] body, int length)
     {
-        var r = new BodyReader(body);
+        var r = new BodyReader(body, length);
         int version = r.Int32("version");
         int count = r.Int32("count");
         if (count < 0 || count > r.Remaining / 10) throw r.Fail("count " + count + " does not fit the bundle");
         var entries = new Dictionary<string, LuaFileInfo>(count, StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
-            string name = r.Text("name of entry " + i);
-            string hash = r.Text("hash of \"" + name + "\"");
-            int plain = r.Int32("plain length of \"" + name + "\"");
+            string name = r.Text("name of entry ", null, i);
+            string hash = r.Text("hash of ", name, i);
+            int plain = r.Int32("plain length of ", name);
             if (plain < 0 || plain > MaxEntryLength) throw r.Fail("plain length " + plain + " of \"" + name + "\" is out of range");
-            int packed = r.Int32("compressed length of \"" + name + "\"");
+            int packed = r.Int32("compressed length of ", name);
             if (packed < 0 || packed > r.Remaining) throw r.Fail("compressed length " + packed + " of \"" + name + "\" exceeds the bundle");
             var data = r.Bytes(packed);
             if (!entries.TryAdd(name, new LuaFileInfo { name = name, hash = hash, uncompressLength = plain, compressData = data }))
@@ -260,37 +266,43 @@ public class LuaScript
         return (version, entries);
     }
 
-    sealed class BodyReader(byte[] data)
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    sealed class BodyReader(byte[] data, int length)
     {
         int pos;
-        public int Remaining => data.Length - pos;
+        public int Remaining => length - pos;
 
         public InvalidDataException Fail(string what) => new("damaged script bundle at byte " + pos + ": " + what);
 
-        public int Int32(string field)
+        // A field is named by its text and, for an entry's fields, the entry's name in quotes (or its number).
+        static string Field(string field, string? name, int number) =>
+            name != null ? field + "\"" + name + "\"" : number >= 0 ? field + number : field;
+
+        public int Int32(string field, string? name = null)
         {
-            if (Remaining < 4) throw Fail("the " + field + " is cut short");
-            int v = BitConverter.ToInt32(data, pos);
+            if (Remaining < 4) throw Fail("the " + Field(field, name, -1) + " is cut short");
+            int v = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos));
             pos += 4;
             return v;
         }
 
-        public string Text(string field)
+        public string Text(string field, string? name, int number)
         {
             int length = 0, shift = 0;
             while (true)
             {
-                if (Remaining < 1) throw Fail("the length of the " + field + " is cut short");
-                if (shift > 28) throw Fail("the length of the " + field + " is not a valid number");
+                if (Remaining < 1) throw Fail("the length of the " + Field(field, name, number) + " is cut short");
+                if (shift > 28) throw Fail("the length of the " + Field(field, name, number) + " is not a valid number");
                 byte b = data[pos++];
                 length |= (b & 0x7F) << shift;
                 shift += 7;
                 if ((b & 0x80) == 0) break;
             }
-            if (length < 0 || length > Remaining) throw Fail("the " + field + " (" + length + " bytes) exceeds the bundle");
+            if (length < 0 || length > Remaining) throw Fail("the " + Field(field, name, number) + " (" + length + " bytes) exceeds the bundle");
             string s;
-            try { s = new UTF8Encoding(false, true).GetString(data, pos, length); }
-            catch (DecoderFallbackException) { throw Fail("the " + field + " is not UTF-8"); }
+            try { s = StrictUtf8.GetString(data, pos, length); }
+            catch (DecoderFallbackException) { throw Fail("the " + Field(field, name, number) + " is not UTF-8"); }
             pos += length;
             return s;
         }

@@ -31,19 +31,26 @@ public static class Xxtea
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length == 0) return data;
+        var copy = data.ToArray();
+        return copy.AsSpan(0, DecryptInPlace(copy, key)).ToArray();
+    }
+
+    /// <summary>Deciphers the envelope in place and answers the plain length (the plain bytes start the span);
+    /// raises as <see cref="Decrypt"/> does. Empty in: 0.</summary>
+    public static int DecryptInPlace(Span<byte> data, byte[] key)
+    {
+        if (data.Length == 0) return 0;
         if (data.Length < 8 || data.Length % 4 != 0)
             throw new InvalidDataException("enciphered data of " + data.Length + " bytes is not a whole number of at least two words");
-        var v = new uint[data.Length / 4];
-        ToWords(data, v);
+        var v = MemoryMarshal.Cast<byte, uint>(data);
+        if (!BitConverter.IsLittleEndian) for (int i = 0; i < v.Length; i++) v[i] = BinaryPrimitives.ReverseEndianness(v[i]);
         DecryptBlock(v, KeyWords(key));
         long max = (long)(v.Length - 1) * 4;
         uint length = v[^1];
         if (length > max || length < max - 3)
             throw new InvalidDataException("deciphered length word does not fit the data (wrong key or damaged data)");
-        var result = new byte[length];
-        if (BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(v.AsSpan()).Slice(0, (int)length).CopyTo(result);
-        else ToBytes(v).AsSpan(0, (int)length).CopyTo(result);
-        return result;
+        if (!BitConverter.IsLittleEndian) for (int i = 0; i < v.Length; i++) v[i] = BinaryPrimitives.ReverseEndianness(v[i]);
+        return (int)length;
     }
 
     internal static uint[] KeyWords(byte[] key)
@@ -77,25 +84,31 @@ public static class Xxtea
         }
     }
 
-    internal static void DecryptBlock(uint[] v, uint[] k)
+    // The rounds are one chain of dependent steps (each word's new value feeds the next), so the loop is bound by
+    // that chain's latency: the round's keys and the words are read through pointers, off the chain.
+    internal static unsafe void DecryptBlock(Span<uint> words, uint[] k)
     {
-        int n = v.Length;
+        int n = words.Length;
         if (n < 2) return;
-        uint z, y = v[0];
         int rounds = 6 + 52 / n;
         uint sum = unchecked((uint)rounds * Delta);
-        while (rounds-- > 0)
+        uint* kk = stackalloc uint[4];
+        fixed (uint* v = words)
         {
-            uint e = (sum >> 2) & 3;
-            int p;
-            for (p = n - 1; p > 0; p--)
+            uint z, y = v[0];
+            while (rounds-- > 0)
             {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
+                uint e = (sum >> 2) & 3;
+                for (uint i = 0; i < 4; i++) kk[i] = k[(int)(i ^ e)]; // the key of position p is kk[p & 3]
+                for (int p = n - 1; p > 0; p--)
+                {
+                    z = v[p - 1];
+                    y = v[p] -= (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (kk[p & 3] ^ z));
+                }
+                z = v[n - 1];
+                y = v[0] -= (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (kk[0] ^ z));
+                sum -= Delta;
             }
-            z = v[n - 1];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
-            sum -= Delta;
         }
     }
 

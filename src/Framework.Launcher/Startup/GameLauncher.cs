@@ -94,7 +94,7 @@ public sealed class GameLauncher : MonoBehaviour
             return;
         }
 
-        GameDebug.Init(GameSetting.ShowUpdateLog);
+        GameDebug.Init(GameSetting.ShowUpdateLog, Path.Combine(GameResPath.persistentDataPath, "Log"));
         PlatformAPI.Setup();
         HttpController.Instance.Setup();
         UploadDataManager.CreateInstance();

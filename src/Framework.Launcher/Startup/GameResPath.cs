@@ -125,8 +125,11 @@ public static class GameResPath
         if (string.IsNullOrEmpty(name)) return false;
         if (name.Contains('\0') || name.Contains('\\') || name.Contains(':')) return false;
         if (name.StartsWith('/')) return false;
-        foreach (var seg in name.Split('/'))
-            if (seg.Length == 0 || seg == "." || seg == "..") return false;
+        foreach (var range in name.AsSpan().Split('/'))
+        {
+            var seg = name.AsSpan(range);
+            if (seg.Length == 0 || seg is "." or "..") return false;
+        }
         return true;
     }
 }

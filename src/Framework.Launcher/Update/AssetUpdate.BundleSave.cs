@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Startup;
 

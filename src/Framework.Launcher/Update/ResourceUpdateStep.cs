@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;

@@ -3,9 +3,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Core;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
-using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
 using WebRequest = Engine.Net.WebRequest;
 
@@ -383,7 +383,7 @@ public sealed class BundleDownloads : IDisposable
         try
         {
             File.Move(temp, file, overwrite: true);
-            IosAPI.ExcludeFromBackupUrl(file);
+            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

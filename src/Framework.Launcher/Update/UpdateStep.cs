@@ -1,4 +1,5 @@
 using System.Collections;
+using Framework.Launcher.Assets;
 
 namespace Framework.Launcher.Update;
 

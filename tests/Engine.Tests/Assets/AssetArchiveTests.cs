@@ -358,4 +358,16 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("refers to itself"));
         ComponentTypes.Unregister(typeof(Holder));
     }
+
+    [Fact]
+    public void A_damaged_template_in_an_archive_loads_as_none_with_its_reason_and_the_rest_still_load()
+    {
+        var archive = AssetArchive.LoadFromFile(Write("damaged", new AssetArchiveWriter("ui/damaged")
+            .Add("Broken", AssetKind.Template, Encoding.UTF8.GetBytes("""{"name":"Broken","components":[{"type":"UILabel","fields":{"pivot":"Middle"}}]}"""))
+            .Add("Whole", AssetKind.Template, Encoding.UTF8.GetBytes("""{"name":"Whole","components":[{"type":"UIPanel","fields":{"baseClipRegion":[0,0,360,230]}}]}"""))))!;
+        Assert.Null(archive.LoadAsset<GameObject>("Broken"));
+        Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("Broken") && l.text.Contains("names no"));
+        var whole = archive.LoadAsset<GameObject>("Whole")!;
+        Assert.Equal(new System.Numerics.Vector4(0, 0, 360, 230), whole.GetComponent<UIPanel>()!.baseClipRegion);
+    }
 }

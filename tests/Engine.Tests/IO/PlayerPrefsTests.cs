@@ -28,10 +28,13 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty()
+    [Theory]
+    [InlineData("{ \"account\": ")]
+    [InlineData("{ \"account\": \"er\xFF\" }")] // a text value that is not UTF-8
+    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
-        File.WriteAllText(File1, "{ \"account\": ");
+        File.WriteAllBytes(File1, content.Select(c => (byte)c).ToArray());
+        Assert.Equal("", PlayerPrefs.GetString("account"));
         Assert.False(PlayerPrefs.HasKey("account"));
         Assert.True(File.Exists(File1 + ".corrupt"));
         PlayerPrefs.SetInt("n", 1);

@@ -1,5 +1,3 @@
-using Testing;
-using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -8,11 +6,13 @@ using Framework.Game.Assets;
 using Framework.Game.Events;
 using Framework.Game.Scripting;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 using LuaRuntime;
+using Testing;
 
 namespace Framework.Game.Tests.Assets;
 

@@ -1,4 +1,3 @@
-using Framework.Launcher.Hosting;
 using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
@@ -7,6 +6,7 @@ using Engine.Rendering;
 using Framework.Game.Assets;
 using Framework.Game.Timing;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
@@ -31,6 +31,24 @@ public sealed class PoolContent : IDisposable
         ContentBuild.SkipFonts = true;
         try { new ContentBuild(source, Built, TextWriter.Null).Build(); }
         finally { ContentBuild.SkipFonts = false; }
+    }
+
+    /// <summary>Points the application's folders at the built content, with a persistent folder beside it.</summary>
+    public void UseAsApplication()
+    {
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = Built;
+        Application.streamingAssetsPath = Path.Combine(Built, "StreamingAssets");
+        Application.persistentDataPath = Path.Combine(root, "persistent");
+        GameResPath.PersistentOverride = Application.persistentDataPath;
+    }
+
+    /// <summary>Creates the updater with the packaged resource manifest as the current one, and the asset manager over it.</summary>
+    public static void UsePackagedAssets()
+    {
+        AssetUpdate.CreateInstance();
+        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
+        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
     }
 
     public void Dispose()
@@ -61,15 +79,9 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
     public ResourcePoolManagerTests(PoolContent content)
     {
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = content.Built;
-        Application.streamingAssetsPath = Path.Combine(content.Built, "StreamingAssets");
-        Application.persistentDataPath = Path.Combine(content.root, "persistent");
-        GameResPath.PersistentOverride = Application.persistentDataPath;
+        content.UseAsApplication();
         Application.logMessageReceived += OnLog;
-        AssetUpdate.CreateInstance();
-        AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
-        AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
+        PoolContent.UsePackagedAssets();
     }
 
     void OnLog(string t, string s, LogType type) => log.Add((type, t));
@@ -164,6 +176,11 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
         Assert.DoesNotContain(SceneManager.AllRootObjects(), r => r.name == "GameRoot");
         Assert.Null(m.LoadUI("UI/Notes.txt"));
         Assert.Null(m.LoadUI("UI/NoSuchView.prefab"));
+        // A bare template name is the template "UI/NAME.prefab".
+        Assert.Same(template, m.LoadUI("GameRoot"));
+        Assert.Same(AssetManager.Instance!.LoadAsset("UI/SampleModule.prefab"), m.LoadUI("SampleModule"));
+        Assert.Null(m.LoadUI("NoSuchView"));
+        Assert.Null(m.LoadUI(""));
         Assert.Null(ResourcePoolManager.UnloadAssetsAndGC(true));
     }
 

@@ -43,22 +43,32 @@ public sealed class TcpParserTests : IDisposable
         }
     }
 
+    // In place (XorData), packing and unpacking each scramble in a pass of their own.
     [Fact]
     public void Scrambling_agrees_with_the_local_server_for_every_length()
     {
         var rng = new Random(17);
         var lengths = Enumerable.Range(1, 1200).Concat([4196, 8191, 8192, 8193, 20001, 65535]);
+        var parser = new TcpParser();
         foreach (int n in lengths)
         {
             ulong key = (ulong)rng.NextInt64();
             TcpParser.SetXorKey(key.ToString("X"));
             var server = new DevServers.Game.FrameScrambler(key.ToString("X"), TcpSettings.XorMask);
-            var ours = new byte[n];
-            rng.NextBytes(ours);
-            var theirs = ours.ToArray();
+            var payload = new byte[n];
+            rng.NextBytes(payload);
+            var ours = payload.ToArray();
+            var theirs = payload.ToArray();
             TcpParser.XorData(ours, 0, n);
             server.Apply(theirs);
             Assert.True(theirs.AsSpan().SequenceEqual(ours), $"payload of {n} bytes scrambled differently");
+
+            var serverFrame = server.Frame(payload);
+            int length = parser.Pack(payload, out var frame);
+            Assert.True(serverFrame.AsSpan().SequenceEqual(frame.AsSpan(0, length)), $"frame of {n} bytes packed differently");
+            parser.Receive(serverFrame, serverFrame.Length);
+            Assert.Equal(n, parser.Unpack(out var back));
+            Assert.True(payload.AsSpan().SequenceEqual(back.AsSpan(0, n)), $"frame of {n} bytes unpacked differently");
         }
     }
 

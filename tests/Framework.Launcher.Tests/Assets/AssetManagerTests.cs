@@ -1,5 +1,4 @@
 using System.IO.Hashing;
-using Framework.Launcher.Hosting;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
@@ -7,6 +6,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.Update;

@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.IO;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;

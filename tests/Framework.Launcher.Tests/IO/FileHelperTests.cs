@@ -1,4 +1,3 @@
-using Testing;
 using System.Text;
 using Engine.Core;
 using Engine.Native;
@@ -6,7 +5,9 @@ using Engine.Net;
 using Engine.Rendering;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
+using Framework.Launcher.Platform;
 using Framework.Launcher.Tests.Logging;
+using Testing;
 
 namespace Framework.Launcher.Tests.IO;
 
@@ -76,6 +77,7 @@ public class FileHelperTests
         using var log = new HeadlessHost();
         var saved = Application.platform;
         IosBackupJournal.Clear();
+        PlatformAPI.Setup();
         try
         {
             string a = Path.Combine(log.Folder, "a.bin"), b = Path.Combine(log.Folder, "b.json"), c = Path.Combine(log.Folder, "c.jz");

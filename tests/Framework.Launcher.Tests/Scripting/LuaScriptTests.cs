@@ -40,6 +40,10 @@ public class LuaScriptTests
         var again = LuaScript.CreateFrom(path)!;
         Assert.Equal(4, again.scriptVersion);
         Assert.Equal(4, again.fileDict.Count);
+        // Loading from bytes leaves them as they were (a file read for the purpose is deciphered in place).
+        var bytes = written.ToArray();
+        new LuaScript().LoadFrom(bytes);
+        Assert.Equal(written, bytes);
         Assert.Null(LuaScript.CreateFrom(path + ".missing"));
     }
 

@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.IO;
-using Framework.Launcher.Hosting;
 using Engine.Native;
+using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Login;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;

@@ -1,8 +1,9 @@
-using Framework.Launcher.Hosting;
 using System.Reflection;
 using Engine.Core;
 using Engine.Native;
 using Engine.Rendering;
+using Framework.Launcher.Assets;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using ContentBuilder;
 using DevServers.Cdn;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;

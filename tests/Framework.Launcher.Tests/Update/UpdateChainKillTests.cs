@@ -2,6 +2,7 @@ using ContentBuilder;
 using DevServers.Cdn;
 using Engine.Core;
 using Engine.Net;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;

@@ -3,6 +3,7 @@ using DevServers.Cdn;
 using Engine.Core;
 using Engine.Net;
 using Engine.UI;
+using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Tests.Startup;

@@ -1,10 +1,11 @@
-using Testing;
 using System.Text;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
 using Framework.Launcher.Tests.Logging;
 using Framework.Launcher.Update;
+using Testing;
 
 namespace Framework.Launcher.Tests.Update;
 

@@ -1,7 +1,6 @@
 using Engine.Core;
-using Framework.Launcher.Startup;
 
-namespace Framework.Launcher.Platform;
+namespace Framework.Launcher.Startup;
 
 /// <summary>
 /// Whether a feature that needs a newer iOS native framework may run: on the iPhone player only when the framework

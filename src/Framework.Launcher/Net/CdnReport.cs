@@ -1,6 +1,6 @@
 using Framework.Launcher.Logging;
 
-namespace Framework.Launcher.Reports;
+namespace Framework.Launcher.Net;
 
 /// <summary>
 /// Where failed CDN downloads are reported. The client-reports code installs its sender in <see cref="Report"/>;

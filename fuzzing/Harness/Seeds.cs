@@ -1,0 +1,165 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Framework.Game.Net;
+using Framework.Game.Platform;
+using Framework.Launcher.Assets;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Json;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Update;
+
+namespace Fuzz;
+
+/// <summary>
+/// Writes the seed corpora from the sample content (content/), the package built from it (build/content) and the
+/// sample's next version on the local CDN (build/cdn): one folder per target, named files.
+/// </summary>
+static class Seeds
+{
+    public static void Write(string repo, string outRoot)
+    {
+        string content = Path.Combine(repo, "content");
+        string package = Path.Combine(repo, "build/content");
+        string cdn = Directory.GetDirectories(Path.Combine(repo, "build/cdn/r5")).Single();
+        int count = 0;
+        void Put(string target, string name, byte[] bytes)
+        {
+            var dir = Path.Combine(outRoot, target);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name), bytes);
+            count++;
+        }
+        byte[] Read(string path) => File.ReadAllBytes(path);
+
+        // Resource manifests, packaged and on the CDN, zlib and plain.
+        var packedConfig = Read(Path.Combine(package, "StreamingAssets/resConfig.jz"));
+        Put("resconfig", "package-resConfig.jz", packedConfig);
+        Put("resconfig", "package-resConfig.ver1", ZipLibUtils.Uncompress(packedConfig)!);
+        var cdnConfig = Read(Path.Combine(cdn, "resconfig/resConfig_2.jz"));
+        Put("resconfig", "cdn-resConfig_2.jz", cdnConfig);
+        Put("resconfig", "cdn-resConfig_2.ver1", ZipLibUtils.Uncompress(cdnConfig)!);
+
+        // Version configuration, assembly and script manifests.
+        Put("records", "versionConfig.json", Read(Path.Combine(cdn, "versionConfig.json")));
+        Put("records", "versionConfigTest.json", Read(Path.Combine(cdn, "versionConfigTest.json")));
+        foreach (var f in Directory.GetFiles(Path.Combine(cdn, "dll"), "*.json")) Put("records", "cdn-" + Path.GetFileName(f), Read(f));
+        Put("records", "package-dllVersion.json", Read(Path.Combine(package, "StreamingAssets/dllVersion.json")));
+        Put("records", "scriptVersion.json", Read(Path.Combine(cdn, "script/scriptVersion.json")));
+
+        // Other JSON records.
+        Put("json", "staticconfig.txt", Read(Path.Combine(cdn, "servers/staticconfig.txt")));
+        Put("json", "patch-info.json", Encoding.UTF8.GetBytes(JsonRecords.ToJson(new ResPatchInfo
+        {
+            CurVer = 1, EndVer = 2, TotalFileSize = 83, removeList = ["ui/old"],
+            updateList = [new ResInfo { bundleName = "ui/gameroot", CRC = 1839999274, MD5 = "00112233445566778899aabbccddeeff", size = 83 }],
+        })));
+        Put("json", "server-info.json", Encoding.UTF8.GetBytes(JsonRecords.ToJson(new ServerInfo
+        { name = "test", datalist = [new ServerData { name = "s1", ver = "1", url = "http://127.0.0.1:1" }] })));
+        Put("json", "simulator.json", Read(Path.Combine(content, "simulator.json")));
+
+        // The mini-resource list, as the mini edition's package holds it.
+        var mini = new MiniResConfig { replaceResConfig = { ["ui/mininotice"] = "", ["config/minidata"] = "" } };
+        var miniJson = Encoding.UTF8.GetBytes(JsonRecords.ToJson(mini));
+        Put("mini", "miniResConfig.json", miniJson);
+        Put("mini", "miniResConfig.jz", ZipLibUtils.Compress(miniJson)!);
+
+        // Packaged settings.
+        Put("settings", "GameSettingDataV2.json", Read(Path.Combine(content, "Setting/GameSettingDataV2.json")));
+        Put("settings", "ProjectIconConfig.json", Read(Path.Combine(content, "Textures/ProjectIconConfig.json")));
+
+        // Asset archives: the built bundles, and one archive holding an asset of every kind, stored and deflated.
+        foreach (var f in Directory.GetFiles(Path.Combine(package, "StreamingAssets/gameres"), "*", SearchOption.AllDirectories))
+            Put("archive", "package-" + Path.GetFileName(f), Read(f));
+        foreach (var f in Directory.GetFiles(Path.Combine(cdn, "res"), "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".zip")))
+            Put("archive", "cdn-" + Path.GetFileName(f), Read(f));
+        var prefab = Read(Path.Combine(content, "Bundles/ui/gameroot/GameRoot.prefab"));
+        var template = Encoding.UTF8.GetBytes("""
+            {"name":"Root","active":true,"layer":5,"position":[1,2,0],"scale":[1,1,1],
+             "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"color":"#FFFFFFFF"}}],
+             "children":[{"name":"Child","components":[{"type":"UISprite","fields":{"atlas":"atlas","spriteName":"s"}}]}]}
+            """);
+        var atlas = Encoding.UTF8.GetBytes("""{"texture":"loginBG","sprites":{"s":[0,0,16,16]}}""");
+        var shader = Read(Path.Combine(content, "Bundles/common/allshader/UI-Default.shader"));
+        var texture = Read(Path.Combine(package, "StreamingAssets/Textures/loginBG.png"));
+        Put("archive", "every-kind.ab", new AssetArchiveWriter("every-kind").AddDependency("common/allshader")
+            .Add("GameRoot", AssetKind.Template, prefab).Add("Root", AssetKind.Template, template)
+            .Add("atlas", AssetKind.Atlas, atlas).Add("UI-Default", AssetKind.Shader, shader)
+            .Add("notice", AssetKind.TextAsset, Read(Path.Combine(content, "cdn/Bundles/ui/updatenotice/notice.txt")))
+            .Add("loginBG", AssetKind.Texture2D, texture).ToBytes());
+
+        // Template and atlas sources.
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "Built-inAssets"), "*.json")) Put("template", Path.GetFileName(f), Read(f));
+        Put("template", "GameRoot.prefab", prefab);
+        Put("template", "every-field.json", template);
+        Put("template", "atlas.json", atlas);
+
+        // Script bundles and the patch: 0 + the file as stored, 1 + its deciphered body.
+        var scripts = new[] { (Path.Combine(package, "StreamingAssets/script"), "package-script") }
+            .Concat(new[] { "script_1", "script_2", "patch_1_2" }.Select(n => (Path.Combine(cdn, "script", n), "cdn-" + n)));
+        foreach (var (path, name) in scripts)
+        {
+            var file = Read(path);
+            Put("script", name + ".stored", [0, .. file]);
+            Put("script", name + ".body", [1, .. LuaScript.Decrypt(file)]);
+        }
+
+        // TCP streams: frames of the sample's protobuf descriptor and main script, cut in chunks of several sizes.
+        var frames = new MemoryStream();
+        var packer = new TcpParser();
+        foreach (var payload in new[] { Read(Path.Combine(package, "Lua/proto/sample.pb")), "ping"u8.ToArray(), Read(Path.Combine(package, "Lua/main.lua")).AsSpan(0, 700).ToArray() })
+        {
+            int n = packer.Pack(payload, out var frame);
+            frames.Write(frame!, 0, n);
+        }
+        foreach (byte chunk in new byte[] { 0, 6, 63 }) Put("tcp", $"frames-chunk{chunk + 1}", [chunk, .. frames.ToArray()]);
+        Put("tcp", "empty-frame", [3, 0, 0, 0, 2, 0x41, 0x42]);
+
+        // Zip bundles from the CDN and data-table archives built from the sample's text files.
+        foreach (var f in Directory.GetFiles(Path.Combine(cdn, "res"), "*.zip", SearchOption.AllDirectories)) Put("zip", Path.GetFileName(f), Read(f));
+        var tableArchive = LuaZip.BuildArchive([("table", Read(Path.Combine(content, "mini/Bundles/config/minidata/MiniData.txt")))]);
+        Put("zip", "data-table.zip", tableArchive[LuaZip.TAG_COUNT..]);
+
+        // zlib and gzip streams.
+        Put("zlib", "resConfig.jz", packedConfig);
+        Put("zlib", "miniResConfig.jz", ZipLibUtils.Compress(miniJson)!);
+        Put("zlib", "notice.gz", GZipLibUtils.Compress(Read(Path.Combine(content, "cdn/Bundles/ui/updatenotice/notice.txt")))!);
+
+        // Voice: a second of a tone, encoded as the recorder saves it, with and without the file magic.
+        var tone = Enumerable.Range(0, 8000).Select(i => 0.4f * MathF.Sin(i * 2 * MathF.PI * 440 / 8000)).ToArray();
+        var amr = AmrDLL.Encode(tone, tone.Length)!;
+        Put("amr", "tone.amr", [.. "#!AMR\n"u8.ToArray(), .. amr]);
+        Put("amr", "tone-frames", amr[..(32 * 5)]);
+
+        // Player preferences as the store writes them.
+        var prefs = Path.Combine(Path.GetTempPath(), "fuzz-seed-prefs-" + Environment.ProcessId + ".json");
+        PlayerPrefs.FilePath = prefs;
+        PlayerPrefs.SetString("account", "player1");
+        PlayerPrefs.SetInt("volume", 80);
+        PlayerPrefs.SetFloat("scale", 1.25f);
+        PlayerPrefs.Save();
+        Put("prefs", "prefs.json", Read(prefs));
+        File.Delete(prefs);
+
+        // Protobuf messages of the sample's descriptor, encoded by the scripts' module.
+        using (var lua = new LuaRuntime.LuaState())
+        {
+            var descriptor = FuzzTargets.SampleDescriptor();
+            LuaProtobuf.ProtobufModule.Open(lua, name => name == "sample.pb" ? descriptor : null);
+            var encoded = lua.DoString("""
+                local pb = require 'protobuf.c'
+                pb.loadfile('sample.pb')
+                local function hex(b) return (b:gsub('.', function(c) return string.format('%02x', c:byte()) end)) end
+                return hex(pb.encode('sample.Player', { id = 9007199254740993, name = '玩家', level = 12,
+                         items = { { id = 1, name = 'sword', count = 1 }, { id = 2, name = 'potion', count = 20 } },
+                         tags = { 'vip', 'new' } })),
+                       hex(pb.encode('sample.Item', { id = 7, name = 'gem', count = 3 }))
+                """);
+            Put("protobuf", "player.bin", Convert.FromHexString((string)encoded[0]!));
+            Put("protobuf", "item.bin", Convert.FromHexString((string)encoded[1]!));
+        }
+
+        Console.WriteLine($"{count} seeds under {outRoot}");
+    }
+}

@@ -1,0 +1,417 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine.Assets;
+using Engine.Core;
+using Engine.IO;
+using Framework.Game.Net;
+using Framework.Game.Platform;
+using Framework.Launcher.Assets;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Hosting;
+using Framework.Launcher.IO;
+using Framework.Launcher.Json;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Scripting;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
+using LuaProtobuf;
+using LuaRuntime;
+
+namespace Fuzz;
+
+/// <summary>A parser broke one of its own promises on an input (a round trip, a count, a time bound).</summary>
+public sealed class FuzzFindingException(string message) : Exception(message);
+
+/// <summary>One fuzz target: a parser of outside input driven with one input. The parser's own error for bad input
+/// is caught inside <see cref="Run"/>; any exception that leaves it is a finding.</summary>
+public sealed record FuzzTarget(string Name, string Parser, Action<byte[]> Run);
+
+/// <summary>
+/// The fuzz targets of every parser of outside input. Files that a parser reads from disk are written into a
+/// scratch folder of this process first; logging is switched off so that a run spends its time parsing.
+/// </summary>
+public sealed class FuzzTargets : IDisposable
+{
+    /// <summary>Longest a zip extraction job may take on one input before it counts as a hang.</summary>
+    static readonly TimeSpan ExtractTimeout = TimeSpan.FromSeconds(20);
+    const int MaxInflated = 8 * 1024 * 1024;
+
+    readonly string scratch;
+    readonly string resources;
+    readonly string streaming;
+    readonly string persistent;
+
+    /// <summary>The harness names and what each one parses (known without building the targets).</summary>
+    public static readonly IReadOnlyList<(string name, string parser)> Harnesses =
+    [
+        ("resconfig", "resource manifest \"ver1\" record, plain or zlib (ResConfig.ReadFile)"),
+        ("records", "version configuration, assembly and script manifests (JSON records as the updater reads them)"),
+        ("json", "other JSON records: static configuration, patch info, server lists, script messages"),
+        ("mini", "the mini-resource list (zlib JSON)"),
+        ("settings", "packaged settings record, project configuration, deployment settings"),
+        ("archive", "asset archive \"EAAR\" (AssetArchive open and load of every asset)"),
+        ("template", "template and atlas sources (TemplateSource, AtlasSource)"),
+        ("script", "script bundle and patches: XXTEA envelope, body, LZ4 entries, merge (LuaScript)"),
+        ("tcp", "TCP frame stream (TcpParser receive and unpack)"),
+        ("zip", "zip extraction (ZipProxy, ZipLibUtils.UnZip and UnZipFromByte, data tables)"),
+        ("zlib", "zlib and gzip streams (ZipLibUtils.Uncompress, GZipLibUtils.Decompress)"),
+        ("amr", "AMR-NB voice data (AmrDLL.Decode)"),
+        ("prefs", "the player preferences file (PlayerPrefs)"),
+        ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
+    ];
+
+    public IReadOnlyList<FuzzTarget> All { get; }
+
+    public FuzzTargets(string scratchFolder)
+    {
+        scratch = Path.GetFullPath(scratchFolder);
+        resources = Path.Combine(scratch, "Resources");
+        streaming = Path.Combine(scratch, "StreamingAssets");
+        persistent = Path.Combine(scratch, "persistent");
+        foreach (var d in new[] { resources, Path.Combine(resources, "Setting"), Path.Combine(streaming, "Textures"), Path.Combine(persistent, "data") })
+            Directory.CreateDirectory(d);
+
+        StartHost();
+        All = Harnesses.Select(h => new FuzzTarget(h.name, h.parser, Method(h.name))).ToArray();
+    }
+
+    Action<byte[]> Method(string name) => name switch
+    {
+        "resconfig" => ResConfigTarget,
+        "records" => RecordsTarget,
+        "json" => JsonTarget,
+        "mini" => MiniTarget,
+        "settings" => SettingsTarget,
+        "archive" => ArchiveTarget,
+        "template" => TemplateTarget,
+        "script" => ScriptTarget,
+        "tcp" => TcpTarget,
+        "zip" => ZipTarget,
+        "zlib" => ZlibTarget,
+        "amr" => AmrTarget,
+        "prefs" => PrefsTarget,
+        "protobuf" => ProtobufTarget,
+        _ => throw new ArgumentException("no fuzz target " + name),
+    };
+
+    public FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
+
+    ClientHost? host;
+
+    /// <summary>A fresh host of a run (the settings and other per-run state start empty), pointed at the scratch folder.</summary>
+    void StartHost()
+    {
+        host?.Dispose();
+        host = new ClientHost();
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
+        GameDebug.logLevel = 0;
+        Resources.Root = resources;
+        Application.streamingAssetsPath = streaming;
+        Application.persistentDataPath = persistent;
+        GameResPath.PersistentOverride = persistent;
+        ZipLibUtils.MaxInflatedSize = MaxInflated;
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        host = null;
+    }
+
+    static string Utf8(byte[] data) => new UTF8Encoding(false).GetString(data);
+
+    // ---- resource manifest ----
+
+    static void ResConfigTarget(byte[] data)
+    {
+        bool compressed = data.Length >= 2 && data[0] == 0x78;
+        var config = ResConfig.ReadFile(data, compressed);
+        if (config == null) return;
+        foreach (var (name, info) in config.Manifest)
+        {
+            _ = info.FileName;
+            _ = ResConfig.GetResGroupFromBundleName(name);
+            _ = config.GetAllDependencies(name);
+        }
+        config.CheckSelfDependencies();
+        var again = ResConfig.ReadFile(config.SerializeToMemoryStream(), false)
+                    ?? throw new FuzzFindingException("a manifest is refused when read back from its own record");
+        if (again.Manifest.Count != config.Manifest.Count) throw new FuzzFindingException("a manifest read back holds another number of bundles");
+    }
+
+    // ---- JSON records ----
+
+    static void RecordsTarget(byte[] data)
+    {
+        var version = FileHelper.ReadJsonBytes<VersionConfig>(data);
+        if (version != null) { _ = version.ResVersion; _ = version.ToString(); _ = version.scriptVersion; }
+
+        var dll = FileHelper.ReadJsonBytes<DllVersion>(data);
+        if (dll != null && AssemblyUpdateStep.CheckDllManifest(dll, (int)dll.Version) == null)
+            foreach (var info in dll.Manifest.Values) _ = GameResPath.JoinUnder("/tmp/dll", info.ToFileName());
+
+        var scripts = FileHelper.ReadJsonBytes<ScriptVersion>(data);
+        if (scripts != null)
+        {
+            _ = scripts.GetPatchList(0, int.MaxValue);
+            _ = scripts.GetPatchList(1, 2);
+        }
+    }
+
+    static void JsonTarget(byte[] data)
+    {
+        var text = Utf8(data);
+        var config = FileHelper.ReadJsonText<StaticConfig>(text);
+        if (config?.centerServer != null) foreach (var list in config.centerServer.Values) _ = list?.Count;
+        _ = FileHelper.ReadJsonBytes<ResPatchInfo>(data)?.ToFileName();
+        _ = FileHelper.ReadJsonBytes<ServerInfo>(data);
+        _ = JsonHelper.ToObject<Dictionary<string, string>>(text);
+        var message = Framework.Launcher.Login.ScriptMessage.Write("t", text);
+        using var doc = JsonDocument.Parse(message);
+    }
+
+    static void MiniTarget(byte[] data)
+    {
+        bool compressed = data.Length >= 2 && data[0] == 0x78;
+        var mini = FileHelper.ReadJsonBytes<MiniResConfig>(data, compressed);
+        if (mini?.replaceResConfig == null) return;
+        foreach (var (name, key) in mini.replaceResConfig) _ = ResConfig.GetResGroupFromBundleName(name);
+    }
+
+    void SettingsTarget(byte[] data)
+    {
+        File.WriteAllBytes(Path.Combine(resources, "Setting", "GameSettingDataV2.txt"), data);
+        _ = GameSetting.LoadGameSettingData();
+
+        File.WriteAllBytes(Path.Combine(streaming, ProjectIconSetting.ConfigPath), data);
+        ProjectIconSetting.LoadSettingData();
+
+        File.WriteAllBytes(Path.Combine(resources, "Setting", "DeploymentSettings.txt"), data);
+        StartHost();
+        _ = DeploymentSettings.Current;
+        StartHost();
+    }
+
+    // ---- assets ----
+
+    void ArchiveTarget(byte[] data)
+    {
+        var path = Path.Combine(scratch, "archive.ab");
+        File.WriteAllBytes(path, data);
+        var archive = AssetArchive.TryOpen(path, out _);
+        if (archive == null) return;
+        try
+        {
+            foreach (var asset in archive.LoadAllAssets()) _ = asset.name;
+        }
+        finally { archive.Unload(true); }
+    }
+
+    static void TemplateTarget(byte[] data)
+    {
+        var text = Utf8(data);
+        try { TemplateSource.Build(text, (_, _) => null).DestroyNow(); }
+        catch (InvalidDataException) { }
+        try { _ = AtlasSource.Build(text, "atlas", (_, _) => null); }
+        catch (InvalidDataException) { }
+    }
+
+    // ---- script bundle ----
+
+    /// <summary>First byte 0: the rest is a bundle file as stored (enciphered); otherwise the rest is the plain body,
+    /// enciphered here so that the body reader sees the mutations.</summary>
+    static void ScriptTarget(byte[] data)
+    {
+        if (data.Length == 0) return;
+        var rest = data.AsSpan(1).ToArray();
+        var file = data[0] == 0 ? rest : LuaScript.Encrypt(rest);
+        var bundle = new LuaScript();
+        try { bundle.LoadFrom(file); }
+        catch (InvalidDataException) { return; }
+        foreach (var info in bundle.fileDict.Values)
+        {
+            try { _ = LuaScript.Decode(info); }
+            catch (InvalidDataException) { }
+        }
+        var empty = new LuaScript();
+        if (empty.MergePatch(bundle) && empty.fileDict.Count > bundle.fileDict.Count)
+            throw new FuzzFindingException("a merge into an empty bundle holds more entries than the patch");
+        var patch = LuaScript.MakePatch(new LuaScript(), bundle);
+        var reread = new LuaScript();
+        reread.LoadFrom(patch.GetEncryptByte(bundle.scriptVersion));
+        if (reread.fileDict.Count != bundle.fileDict.Count) throw new FuzzFindingException("a bundle written back reads with another number of entries");
+    }
+
+    // ---- network ----
+
+    /// <summary>The input arrives in chunks whose sizes come from its first byte; every complete frame is taken off
+    /// after each chunk. Every byte must end up in a payload, a frame header or the unread rest.</summary>
+    static void TcpTarget(byte[] data)
+    {
+        if (data.Length == 0) return;
+        int chunk = data[0] % 64 + 1;
+        var parser = new TcpParser();
+        long accounted = 0;
+        for (int at = 1; at < data.Length; at += chunk)
+        {
+            parser.Receive(data.AsSpan(at, Math.Min(chunk, data.Length - at)));
+            while (true)
+            {
+                int before = parser.BufferedCount;
+                int n = parser.Unpack(out var payload);
+                int taken = before - parser.BufferedCount;
+                if (n < 0 || n > TcpParser.MaxPayloadLength) throw new FuzzFindingException($"payload length {n}");
+                if (n == 0 && taken == 0) break;
+                if (n > 0 && (payload == null || payload.Length < n)) throw new FuzzFindingException("payload array shorter than its length");
+                accounted += taken;
+                TcpCacheBuffer.Recycle(payload);
+            }
+        }
+        if (accounted + parser.BufferedCount != data.Length - 1) throw new FuzzFindingException("bytes lost between frames");
+        // Whatever was received, a packed payload reads back unchanged.
+        var probe = data.AsSpan(1, Math.Min(data.Length - 1, 300));
+        if (probe.Length > 0)
+        {
+            var loop = new TcpParser();
+            int len = loop.Pack(probe, out var frame);
+            loop.Receive(frame.AsSpan(0, len));
+            int n = loop.Unpack(out var back);
+            if (n != probe.Length || !back.AsSpan(0, n).SequenceEqual(probe)) throw new FuzzFindingException("a packed payload does not unpack to itself");
+            TcpCacheBuffer.Recycle(frame);
+            TcpCacheBuffer.Recycle(back);
+        }
+        parser.Release();
+    }
+
+    // ---- compression ----
+
+    void ZipTarget(byte[] data)
+    {
+        try { _ = ZipLibUtils.UnZipFromByte(data, "t/", null); }
+        catch (InvalidDataException) { }
+
+        var zipFile = Path.Combine(scratch, "input.zip");
+        File.WriteAllBytes(zipFile, data);
+        var outFolder = Path.Combine(scratch, "unzip");
+        try
+        {
+            try { ZipLibUtils.UnZip(zipFile, outFolder, null, true); }
+            catch (InvalidDataException) { }
+
+            var job = ZipProxy.Extract(zipFile, outFolder, null, null);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!job.IsDone)
+            {
+                if (clock.Elapsed > ExtractTimeout) throw new FuzzFindingException("zip extraction does not end");
+                Thread.Sleep(0);
+            }
+            ZipProxy.CheckOutZipProxyList();
+            if (job.Exception is { } e && e is not InvalidDataException)
+                throw new FuzzFindingException("zip extraction failed with " + e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            if (Directory.Exists(outFolder)) Directory.Delete(outFolder, true);
+        }
+
+        // A data table archive: four header bytes before the zip.
+        var table = new byte[data.Length + LuaZip.TAG_COUNT];
+        data.CopyTo(table, LuaZip.TAG_COUNT);
+        File.WriteAllBytes(Path.Combine(LuaZip.DataFolder, "table"), table);
+        try { _ = LuaZip.LoadFile("table"); }
+        catch (InvalidDataException) { }
+    }
+
+    static void ZlibTarget(byte[] data)
+    {
+        try { _ = ZipLibUtils.Uncompress(data, MaxInflated); }
+        catch (InvalidDataException) { }
+        try { _ = GZipLibUtils.Decompress(data); }
+        catch (InvalidDataException) { }
+    }
+
+    // ---- voice ----
+
+    static readonly byte[] AmrMagic = "#!AMR\n"u8.ToArray();
+
+    static void AmrTarget(byte[] data)
+    {
+        int start = data.AsSpan().StartsWith(AmrMagic) ? AmrMagic.Length : 0;
+        try { _ = AmrDLL.Decode(data, start); }
+        catch (InvalidDataException) { }
+    }
+
+    // ---- player preferences ----
+
+    void PrefsTarget(byte[] data)
+    {
+        var path = Path.Combine(scratch, "prefs.json");
+        File.WriteAllBytes(path, data);
+        PlayerPrefs.FilePath = path;
+        // Every key the file holds, read as each kind, as scripts may ask for it.
+        var keys = new List<string> { "" };
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) keys.AddRange(doc.RootElement.EnumerateObject().Select(p => p.Name));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        foreach (var key in keys)
+        {
+            _ = PlayerPrefs.HasKey(key);
+            _ = PlayerPrefs.GetString(key);
+            _ = PlayerPrefs.GetInt(key);
+            _ = PlayerPrefs.GetFloat(key);
+        }
+        PlayerPrefs.SetInt("fuzz", 1);
+        PlayerPrefs.Save();
+        PlayerPrefs.FilePath = path;
+        if (PlayerPrefs.GetInt("fuzz") != 1) throw new FuzzFindingException("a saved preference does not read back");
+    }
+
+    // ---- protobuf ----
+
+    LuaState? lua;
+    LuaFunction? decode;
+
+    /// <summary>A script error names the message; a managed exception reaching the script ("XyzException: ...") is a finding.</summary>
+    static readonly Regex ManagedFault = new(@"^[\w.]*Exception: ", RegexOptions.CultureInvariant);
+
+    void ProtobufTarget(byte[] data)
+    {
+        if (decode == null)
+        {
+            lua = new LuaState();
+            var descriptor = SampleDescriptor();
+            ProtobufModule.Open(lua, name => name == "sample.pb" ? descriptor : null);
+            lua.DoString("""
+                local pb = require 'protobuf.c'
+                pb.loadfile('sample.pb')
+                function fuzz_decode(bytes)
+                  for _, name in ipairs({ 'sample.Player', 'sample.Item' }) do
+                    local ok, err = pcall(pb.decode, name, bytes)
+                    if not ok and string.find(tostring(err), 'Exception: ', 1, true) then return tostring(err) end
+                  end
+                  return nil
+                end
+                """);
+            decode = lua.GetFunction("fuzz_decode")!;
+        }
+        var result = decode.Call(data);
+        if (result.Length > 0 && result[0] is string error && ManagedFault.IsMatch(Regex.Replace(error, @"^.*?:\d+: ", "")))
+            throw new FuzzFindingException("protobuf decode: " + error);
+        lua!.Collect();
+    }
+
+    /// <summary>The sample game's compiled descriptor set (content/Lua/proto/sample.pb), found above the working folder.</summary>
+    public static byte[] SampleDescriptor()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var file = Path.Combine(d.FullName, "content/Lua/proto/sample.pb");
+            if (File.Exists(file)) return File.ReadAllBytes(file);
+        }
+        throw new FileNotFoundException("content/Lua/proto/sample.pb is not above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,331 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Serialization;
+using Engine.Assets;
+using Engine.Core;
+using Framework.Launcher.Compression;
+using Framework.Launcher.Helpers;
+using Framework.Launcher.IO;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Startup;
+
+namespace Framework.Launcher.Assets;
+
+public enum CompressType { Raw = 0, UnityLZMA = 1, UnityLZ4 = 2, CustomZip = 10, CustomLZMA = 11, CustomLZ4 = 12, CustomTex = 13 }
+
+/// <summary>The first path segment of bundle and asset names.</summary>
+public enum ResGroup
+{
+    None = 0, Common = 1, Map2d = 2, Map3d = 3, Audio = 4, Config = 5, Script = 6, Scene = 7, Live2d = 8,
+    UI = 10, Atlas = 11, Font = 12, Texture = 14, Material = 15, Model = 20, Effect = 30, TileMap = 40,
+}
+
+/// <summary>One bundle of the resource manifest.</summary>
+public sealed class ResInfo
+{
+    public const int ASSETBUNDLE_OFFSET = 1;
+    public string bundleName = null!;
+    public uint CRC;
+    public string? Hash;
+    public CompressType remoteZipType = CompressType.UnityLZ4;
+    public string MD5 = null!;
+    public long size;
+    public bool isPackageRes;
+    public bool preload;
+    public List<string> Dependencies = new();
+
+    /// <summary>The manifest reader's cycle check: 0 not reached, 1 on the walk's path, 2 done.</summary>
+    internal byte walkState;
+
+    /// <summary>The manifest reader's count of the names <see cref="ResConfig.GetAllDependencies"/> gives for this
+    /// bundle, once its walk is done.</summary>
+    internal long walkNames;
+
+    [JsonIgnore] public ulong bundleOffset => 0;
+
+    public string GetABPath(string dir) => $"{dir}/{bundleName}_{CRC}";
+    [JsonIgnore] public string loadPath => GetABPath(isPackageRes ? GameResPath.packageBundleRoot : GameResPath.bundleRoot);
+    public string GetRemotePath(string dir) => GetABPath(dir) + (remoteZipType == CompressType.CustomZip ? ".zip" : "");
+    public string GetManifestPath(string dir) =>
+        remoteZipType == CompressType.CustomTex ? dir + "/" + Path.ChangeExtension(bundleName, ".json") : dir + "/" + bundleName + ".manifest";
+    public string GetExportPath(string dir) => dir + "/" + bundleName;
+
+    /// <summary>The bundle's file name relative to its folder ("ui/login_99"); refused when the name would leave the folder.</summary>
+    [JsonIgnore] public string FileName => GameResPath.IsSafeRelativeName(bundleName) ? $"{bundleName}_{CRC}" : throw new UnsafePathException(bundleName);
+}
+
+/// <summary>
+/// The resource manifest "resConfig.jz": a zlib stream around the "ver1" record. The reader never raises: a missing,
+/// corrupt, truncated or hostile record (counts or lengths beyond the bytes present, duplicate names, dependency
+/// cycles, unsafe bundle names) reads as none with one error line.
+/// </summary>
+public sealed class ResConfig
+{
+    public const string Tag = "ver1";
+    public int Version;
+    public int svnVersion;
+    public uint lz4CRC;
+    public uint lzmaCRC;
+    public uint tileTexCRC;
+    public long BuildTime;
+    public CompressType compressType = CompressType.UnityLZ4;
+    public long TotalFileSize;
+    public bool isMiniRes;
+    public Dictionary<string, ResInfo> Manifest = new();
+
+    public static string GetRemoteFile(int version) => "resConfig_" + version + ".jz";
+    public string ToFileName() => "resConfig_" + Version + ".json";
+    public string ToRemoteName() => "resConfig_" + Version + ".jz";
+
+    public ResInfo? GetResInfo(string bundleName) => Manifest.TryGetValue(bundleName, out var r) ? r : null;
+
+    public List<string>? GetDirectDependencies(string bundleName) => GetResInfo(bundleName)?.Dependencies.ToList();
+
+    /// <summary>Every dependency, depth first, each one's own dependencies before it; a bundle reached twice occurs twice.
+    /// The walk keeps its own stack: a path holds each bundle at most once, so no chain can be deeper than the manifest
+    /// has bundles. A cycle (which <see cref="ReadFile"/> refuses) is logged and cut.</summary>
+    public List<string> GetAllDependencies(string bundleName)
+    {
+        var result = new List<string>();
+        var root = GetResInfo(bundleName);
+        if (root == null || root.Dependencies.Count == 0) return result;
+        var onPath = new HashSet<string>(StringComparer.Ordinal) { bundleName };
+        var stack = new Stack<(string name, List<string> deps, int next)>();
+        stack.Push((bundleName, root.Dependencies, 0));
+        while (stack.Count > 0)
+        {
+            var (name, deps, next) = stack.Pop();
+            if (next >= deps.Count)
+            {
+                onPath.Remove(name);
+                if (stack.Count > 0) result.Add(name);
+                continue;
+            }
+            stack.Push((name, deps, next + 1));
+            var dep = deps[next];
+            if (!onPath.Add(dep)) { GameDebug.LogError("dependency cycle in the resource manifest at " + dep); continue; }
+            stack.Push((dep, GetResInfo(dep)?.Dependencies ?? [], 0));
+        }
+        return result;
+    }
+
+    public static ResGroup GetResGroupFromBundleName(string bundleName)
+    {
+        if (!bundleName.Contains('/')) return ResGroup.None;
+        foreach (var g in Enum.GetValues<ResGroup>().OrderBy(v => (int)v))
+            if (bundleName.StartsWith(g.ToString().ToLowerInvariant(), StringComparison.Ordinal)) return g;
+        return ResGroup.None;
+    }
+
+    /// <summary>The uncompressed "ver1" record.</summary>
+    public byte[] SerializeToMemoryStream()
+    {
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, new UTF8Encoding(false), leaveOpen: true))
+        {
+            w.Write(Tag);
+            w.Write(Version);
+            w.Write(svnVersion);
+            w.Write(lz4CRC);
+            w.Write(lzmaCRC);
+            w.Write(BuildTime);
+            w.Write((int)compressType);
+            w.Write(TotalFileSize);
+            w.Write(isMiniRes);
+            w.Write(Manifest.Count);
+            foreach (var info in Manifest.Values)
+            {
+                w.Write(info.bundleName);
+                w.Write(info.CRC);
+                w.Write(info.Hash ?? "");
+                w.Write((int)info.remoteZipType);
+                w.Write(info.MD5 ?? throw new InvalidOperationException($"bundle {info.bundleName} has no MD5"));
+                w.Write(info.size);
+                w.Write(info.isPackageRes);
+                w.Write(info.preload);
+                w.Write(info.Dependencies.Count);
+                foreach (var d in info.Dependencies) w.Write(d);
+            }
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the record (compressed when asked) atomically; write errors reach the caller.</summary>
+    public void SaveFile(string path, bool compress)
+    {
+        var bytes = SerializeToMemoryStream();
+        FileHelper.WriteAllBytes(path, compress ? ZipLibUtils.Compress(bytes)! : bytes);
+    }
+
+    public static ResConfig? ReadFile(byte[]? bytes, bool isCompress)
+    {
+        if (bytes == null || bytes.Length == 0) { GameDebug.LogError("ResConfig.ReadFile: no bytes"); return null; }
+        try
+        {
+            var raw = isCompress ? ZipLibUtils.Uncompress(bytes)! : bytes;
+            var config = Parse(raw);
+            config.CheckAcyclic();
+            return config;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or DecoderFallbackException)
+        {
+            GameDebug.LogError("ResConfig.ReadFile: the resource manifest is unreadable: " + e.Message);
+            return null;
+        }
+    }
+
+    static ResConfig Parse(ReadOnlySpan<byte> raw)
+    {
+        var r = new Reader(raw);
+        r.Text();
+        var c = new ResConfig
+        {
+            Version = r.I32(), svnVersion = r.I32(), lz4CRC = r.U32(), lzmaCRC = r.U32(), BuildTime = r.I64(),
+            compressType = (CompressType)r.I32(), TotalFileSize = r.I64(), isMiniRes = r.Bool(),
+        };
+        // Each entry takes at least 25 bytes, so a count beyond what the bytes hold is refused before any allocation.
+        int n = r.Count(25);
+        c.Manifest = new Dictionary<string, ResInfo>(n, StringComparer.Ordinal);
+        var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (int i = 0; i < n; i++)
+        {
+            var info = new ResInfo
+            {
+                bundleName = r.Text(), CRC = r.U32(), Hash = r.Text(), remoteZipType = (CompressType)r.I32(), MD5 = r.Text(),
+                size = r.I64(), isPackageRes = r.Bool(), preload = r.Bool(),
+            };
+            int m = r.Count(1);
+            info.Dependencies = new List<string>(m);
+            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Name(names));
+            if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
+            if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
+        }
+        return c;
+    }
+
+    /// <summary>Most names one <see cref="GetAllDependencies"/> may give (duplicates counted): shared dependencies
+    /// repeat, so a small hostile graph could otherwise ask for an exponential walk.</summary>
+    public const long MaxDependencyWalk = 4_000_000;
+
+    /// <summary>Refuses a dependency cycle, and a graph whose full dependency list of some bundle would exceed
+    /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack). The walk
+    /// marks the entries themselves: one name lookup per dependency and no table of names.</summary>
+    void CheckAcyclic()
+    {
+        // A frame: the entry, its next dependency, the names its finished dependencies give, the one last entered.
+        var stack = new Stack<(ResInfo info, int next, long total, ResInfo? last)>();
+        foreach (var start in Manifest.Values) start.walkState = 0;
+        foreach (var start in Manifest.Values)
+        {
+            if (start.walkState != 0) continue;
+            start.walkState = 1;
+            stack.Push((start, 0, 0, null));
+            while (stack.Count > 0)
+            {
+                var (info, next, total, last) = stack.Pop();
+                if (next > 0) total += 1 + (last?.walkNames ?? 0); // the dependency before is done by now
+                var deps = info.Dependencies;
+                if (next >= deps.Count)
+                {
+                    if (total > MaxDependencyWalk)
+                        throw new InvalidDataException($"the dependencies of {info.bundleName} expand to more than {MaxDependencyWalk} names");
+                    info.walkNames = total;
+                    info.walkState = 2;
+                    continue;
+                }
+                var d = deps[next];
+                var dep = GetResInfo(d); // a bundle the manifest lacks has no dependencies to follow
+                stack.Push((info, next + 1, total, dep));
+                if (dep == null) continue;
+                if (dep.walkState == 0) { dep.walkState = 1; stack.Push((dep, 0, 0, null)); }
+                else if (dep.walkState == 1) throw new InvalidDataException($"dependency cycle through {d}");
+            }
+        }
+    }
+
+    /// <summary>Tooling: the manifest as indented JSON.</summary>
+    public void SaveJson(string path) => FileHelper.SaveJsonObj(this, path, false, true);
+
+    public void CheckAssetBundleName()
+    {
+        foreach (var name in Manifest.Keys) if (name.Contains(' ')) Debug.LogError("检查AssetBundleName包含空格 " + name);
+    }
+
+    public void CheckSelfDependencies()
+    {
+        foreach (var name in Manifest.Keys)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var todo = new Stack<string>();
+            foreach (var d in Manifest[name].Dependencies) foreach (var dd in GetResInfo(d)?.Dependencies ?? []) todo.Push(dd);
+            while (todo.Count > 0)
+            {
+                var x = todo.Pop();
+                if (!seen.Add(x)) continue;
+                foreach (var y in GetResInfo(x)?.Dependencies ?? []) todo.Push(y);
+            }
+            if (seen.Contains(name)) Debug.LogError("检查Assetbundle引用错误 " + name);
+        }
+    }
+
+    static readonly UTF8Encoding Strict = new(false, true);
+
+    ref struct Reader(ReadOnlySpan<byte> b)
+    {
+        readonly ReadOnlySpan<byte> bytes = b;
+        int pos;
+        void Need(int n) { if (n < 0 || n > bytes.Length - pos) throw new EndOfStreamException("the record ends early"); }
+        public int I32() { Need(4); var v = BinaryPrimitives.ReadInt32LittleEndian(bytes[pos..]); pos += 4; return v; }
+        public uint U32() { Need(4); var v = BinaryPrimitives.ReadUInt32LittleEndian(bytes[pos..]); pos += 4; return v; }
+        public long I64() { Need(8); var v = BinaryPrimitives.ReadInt64LittleEndian(bytes[pos..]); pos += 8; return v; }
+        public bool Bool() { Need(1); return bytes[pos++] != 0; }
+        public int Count(int minItem)
+        {
+            int n = I32();
+            if (n < 0 || (long)n * minItem > bytes.Length - pos) throw new InvalidDataException($"count {n} exceeds the record");
+            return n;
+        }
+        /// <summary>A text that names a bundle: the manifest's own string when the bundle is already known.</summary>
+        public string Name(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known)
+        {
+            int start = pos;
+            int len = Length();
+            if (len <= 256)
+            {
+                Span<char> chars = stackalloc char[256];
+                int n = Strict.GetChars(bytes.Slice(pos, len), chars);
+                if (known.TryGetValue(chars[..n], out var name, out _))
+                {
+                    pos += len;
+                    return name;
+                }
+            }
+            pos = start;
+            return Text();
+        }
+
+        int Length()
+        {
+            int len = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (shift > 28) throw new InvalidDataException("bad text length");
+                Need(1);
+                var x = bytes[pos++];
+                len |= (x & 0x7F) << shift;
+                if ((x & 0x80) == 0) break;
+            }
+            if (len < 0) throw new InvalidDataException("bad text length");
+            Need(len);
+            return len;
+        }
+
+        public string Text()
+        {
+            int len = Length();
+            var s = len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
+            pos += len;
+            return s;
+        }
+    }
+}

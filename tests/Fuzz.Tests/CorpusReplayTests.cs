@@ -1,0 +1,73 @@
+using Fuzz;
+
+namespace Fuzz.Tests;
+
+/// <summary>
+/// Replays every seed corpus input and every input that once made a harness fail through its fuzz target, without
+/// instrumentation: a parser's own error for bad input is expected, any other exception, or a run beyond the time
+/// limit, fails the harness's case with the input named.
+/// </summary>
+public sealed class CorpusReplayTests : IDisposable
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+
+    readonly string scratch = Path.Combine(Path.GetTempPath(), "fuzz-replay-" + Guid.NewGuid().ToString("N"));
+    readonly FuzzTargets targets;
+
+    public CorpusReplayTests() => targets = new FuzzTargets(scratch);
+
+    public void Dispose()
+    {
+        targets.Dispose();
+        try { Directory.Delete(scratch, true); } catch (IOException) { }
+    }
+
+    static string Root { get; } = FindRoot();
+
+    static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository root (Client.sln) is not above " + AppContext.BaseDirectory);
+    }
+
+    static IEnumerable<string> Inputs(string kind, string name)
+    {
+        var dir = Path.Combine(Root, "fuzzing", kind, name);
+        return Directory.Exists(dir) ? Directory.GetFiles(dir).Order(StringComparer.Ordinal) : [];
+    }
+
+    public static TheoryData<string> Harnesses() => new(FuzzTargets.Harnesses.Select(h => h.name));
+
+    [Theory]
+    [MemberData(nameof(Harnesses))]
+    public async Task Replays_the_seed_corpus_and_every_input_that_once_failed(string name)
+    {
+        var target = targets.Find(name)!;
+        var seeds = Inputs("corpus", name).ToList();
+        Assert.NotEmpty(seeds);
+        var failures = new List<string>();
+        foreach (var file in seeds.Concat(Inputs("crashes", name)))
+        {
+            var bytes = File.ReadAllBytes(file);
+            var run = Task.Run(() => target.Run(bytes), TestContext.Current.CancellationToken);
+            if (await Task.WhenAny(run, Task.Delay(Limit, TestContext.Current.CancellationToken)) != run)
+                failures.Add($"{Path.GetFileName(file)}: still running after {Limit.TotalSeconds} s");
+            else if (run.Exception?.InnerException is { } x)
+                failures.Add($"{Path.GetFileName(file)}: {x.GetType().Name}: {x.Message}\n{x.StackTrace}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void Every_kept_input_belongs_to_a_harness()
+    {
+        var names = FuzzTargets.Harnesses.Select(h => h.name).ToHashSet();
+        foreach (var kind in new[] { "corpus", "crashes" })
+        {
+            var dir = Path.Combine(Root, "fuzzing", kind);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var folder in Directory.GetDirectories(dir)) Assert.Contains(Path.GetFileName(folder), names);
+        }
+    }
+}
