@@ -1,15 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServers.Sso;
 
@@ -93,19 +87,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     public int Start(int port = 0)
     {
         if (app != null) throw new InvalidOperationException("already started");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, port);
-            k.AddServerHeader = false;
-        });
-        var built = builder.Build();
-        built.Run(Handle);
-        built.StartAsync().GetAwaiter().GetResult();
-        var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
-        app = built;
+        (app, Port) = LoopbackWebHost.Start(port, Handle);
         return Port;
     }
 
@@ -386,14 +368,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        var a = Interlocked.Exchange(ref app, null);
-        if (a == null) return;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await a.StopAsync(cts.Token); } catch (OperationCanceledException) { }
-        await a.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
