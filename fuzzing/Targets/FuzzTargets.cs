@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
+using Framework.Game.Login.Requests;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Launcher.Assets;
@@ -59,6 +60,7 @@ public sealed class FuzzTargets : IDisposable
         ("amr", "AMR-NB voice data (AmrDLL.Decode)"),
         ("prefs", "the player preferences file (PlayerPrefs)"),
         ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
+        ("sso", "single sign-on and QR-code login answers, the Windows build's settings text (WinGameSettingData), URL unescaping"),
     ];
 
     public IReadOnlyList<FuzzTarget> All { get; }
@@ -92,6 +94,7 @@ public sealed class FuzzTargets : IDisposable
         "amr" => AmrTarget,
         "prefs" => PrefsTarget,
         "protobuf" => ProtobufTarget,
+        "sso" => SsoTarget,
         _ => throw new ArgumentException("no fuzz target " + name),
     };
 
@@ -413,5 +416,25 @@ public sealed class FuzzTargets : IDisposable
             if (File.Exists(file)) return File.ReadAllBytes(file);
         }
         throw new FileNotFoundException("content/Lua/proto/sample.pb is not above " + AppContext.BaseDirectory);
+    }
+
+    // ---- single sign-on answers and the Windows build's settings text ----
+
+    static void SsoTarget(byte[] data)
+    {
+        string text = Utf8(data);
+        foreach (var type in new[] { typeof(AccountResponse), typeof(LoginAccountDto), typeof(QrVerifyDto), typeof(ChannelPackInfo) })
+        {
+            try { JsonSerializer.Deserialize(text, type, JsonRecords.Compact); }
+            catch (JsonException) { }
+        }
+        if (UrlEscape.Unescape(UrlEscape.Escape(text)) != text) throw new FuzzFindingException("escaping does not round-trip");
+        WinGameSettingData? record;
+        try { record = WinGameSettingData.CreateFromBase64UrlSafeJson(text); }
+        catch (WinGameSettingFormatException) { return; }
+        if (record == null) return;
+        string json = JsonRecords.ToJson(record);
+        var back = WinGameSettingData.CreateFromBase64UrlSafeJson(record.ToBase64UrlSafeJson());
+        if (back == null || JsonRecords.ToJson(back) != json) throw new FuzzFindingException("the settings text does not round-trip");
     }
 }
