@@ -244,3 +244,35 @@ public sealed class UIModuleManagerTests : IDisposable
         Assert.Equal(-8, go.transform.Find("BaseTabWindow")!.localPosition.Y);
     }
 }
+
+/// <summary>The manager as the scripts reach it: through the reflection library, with Lua functions as callbacks,
+/// tables as name lists and the last argument of an open left out.</summary>
+public sealed class UIModuleManagerScriptTests : IDisposable
+{
+    readonly UIModuleManagerTests setUp = new();
+
+    public void Dispose() => setUp.Dispose();
+
+    sealed class Vc : IViewController { public void Dispose() { } }
+
+    [Fact]
+    public void Scripts_open_close_and_hear_the_open_callback()
+    {
+        using var lua = new LuaRuntime.LuaState(new LuaRuntime.LuaStateSettings { ScriptAssemblies = [typeof(UIModuleManager).Assembly, typeof(GameObject).Assembly] });
+        lua.DoString("""
+            M = reflection.findtype("Framework.Game.UI.UIModuleManager").Instance
+            heard = 0
+            M:RegisterOpenEvent("A", function(vc) heard = heard + 1 end)
+            a = M:OpenFunModule("A", 550501, false, false)
+            b = M:OpenFunModule("B", 550501, false, false, false)
+            M:OpenFunModule("s1", 550540, false, false)
+            M:CloseOtherModule({ "A", "s1" })
+            """);
+        UIModuleManager.Instance.SendOpenEvent("A", new Vc());
+        UIModuleManager.Instance.SendOpenEvent("A", new Vc());
+        Assert.Equal(1.0, lua.DoString("return heard")[0]);
+        Assert.Equal([true, false, true], lua.DoString("return M:IsModuleOpened('A'), M:IsModuleOpened('B'), M:IsModuleOpened('s1')"));
+        var e = Assert.Throws<LuaRuntime.LuaException>(() => lua.DoString("M:CloseOtherModule({ 'A', false })"));
+        Assert.Contains("entry 2: string expected", e.Message);
+    }
+}
