@@ -129,6 +129,11 @@ public sealed class UpdateKillTests : IDisposable
 
         var managed = Path.Combine(persistent, GameResPath.MANAGER_ROOT, "Framework.Game.dll");
         var dllManifest = Path.Combine(persistent, GameResPath.DLLVERSION_FILE);
+        // A run cut off just after switching the assembly folder in leaves the folder's manifest pending; the next
+        // start commits it before anything reads the manifest (a pending one beside a staging folder is dropped).
+        var pending = dllManifest + ".pending";
+        if (File.Exists(pending) && !Directory.Exists(Path.Combine(persistent, GameResPath.MANAGER_ROOT.TrimEnd('/') + ".staging")))
+            dllManifest = pending;
         if (File.Exists(managed))
         {
             Assert.True(File.Exists(dllManifest), "a downloaded assembly without its manifest");

@@ -87,20 +87,24 @@ public sealed partial class ContentBuild
         var folders = Directory.EnumerateDirectories(root).SelectMany(g => Directory.EnumerateDirectories(g))
             .Select(d => (name: (Path.GetFileName(Path.GetDirectoryName(d)!) + "/" + Path.GetFileName(d)).ToLowerInvariant(), dir: d))
             .OrderBy(x => x.name, StringComparer.Ordinal).ThenBy(x => x.dir, StringComparer.Ordinal);
-        foreach (var (bundleName, bundleDir) in folders)
+        var sources = folders.Select(f => (f.name, f.dir, settings: ReadSettings<BundleSettings>(Path.Combine(f.dir, BundleSettingsFile)) ?? new BundleSettings(),
+                files: Directory.EnumerateFiles(f.dir).Order(StringComparer.Ordinal)
+                    .Where(file => Path.GetFileName(file) != BundleSettingsFile)
+                    .Select(file => (fileName: Path.GetFileName(file), path: file, bytes: (Func<byte[]>)(() => File.ReadAllBytes(file))))))
+            .Concat(BuildMapBundles().Select(g => (name: g.Name, dir: g.Source, settings: new BundleSettings(),
+                files: g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
+            .ToList();
+        foreach (var (bundleName, bundleDir, settings, files) in sources)
         {
             if (!GameResPath.IsSafeRelativeName(bundleName) || bundleName.Contains(' '))
                 throw new ContentException($"bundle folder {bundleDir} does not give a usable bundle name");
             if (config.Manifest.ContainsKey(bundleName)) throw new ContentException($"two folders give the bundle {bundleName}");
-            var settings = ReadSettings<BundleSettings>(Path.Combine(bundleDir, BundleSettingsFile)) ?? new BundleSettings();
             var writer = new AssetArchiveWriter(bundleName);
             foreach (var d in settings.dependencies) writer.AddDependency(d);
-            foreach (var file in Directory.EnumerateFiles(bundleDir).Order(StringComparer.Ordinal))
+            foreach (var (fileName, file, read) in files)
             {
-                var fileName = Path.GetFileName(file);
-                if (fileName == BundleSettingsFile) continue;
                 var kind = KindOfFile(fileName) ?? throw new ContentException($"{file}: no asset kind for this extension");
-                var bytes = File.ReadAllBytes(file);
+                var bytes = read();
                 if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }

@@ -135,6 +135,8 @@ public sealed class EngineLoop : IDisposable
         Array.Clear(snapshot, 0, n);
 
         Renderer.BeginFrame();
+        try { WorldDrawing.Draw(Renderer); }
+        catch (Exception e) { Debug.LogException(e); }
         try { Drawing?.Invoke(Renderer); }
         catch (Exception e) { Debug.LogException(e); }
         Renderer.EndFrame();

@@ -242,6 +242,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             uploaded[t] = (tex, t.Revision);
             return tex;
         }

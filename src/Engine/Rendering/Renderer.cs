@@ -87,7 +87,7 @@ public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
 }
 
 /// <summary>An image in memory: size and RGBA pixels, uploaded to the GPU by the window renderer when drawn.</summary>
-public sealed class Texture2D : EngineObject
+public sealed partial class Texture2D : EngineObject
 {
     public Texture2D(int width, int height, byte[]? rgba = null)
     {

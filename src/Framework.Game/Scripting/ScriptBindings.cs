@@ -36,5 +36,8 @@ public static class ScriptBindings
         state.BindClass(typeof(Platform.AudioRecord));
         state.BindClass(typeof(Framework.Launcher.Update.AssetUpdate));
         state.BindClass(typeof(Framework.Launcher.Update.AutoUpgradeType));
+        state.BindClass(typeof(World.Map2D));
+        state.BindClass(typeof(World.Map2DCamera));
+        state.BindClass(typeof(World.AstarPathManager));
     }
 }

@@ -1,36 +1,16 @@
 using Engine.Core;
+using Engine.Pathfinding;
 
 namespace Framework.Game.World;
 
-/// <summary>The scene's path-finding component (a minimal stand-in until the grid path finder lands).</summary>
-public class AstarPath : MonoBehaviour
-{
-    readonly List<Thread> workers = new();
-    volatile bool quitting;
-
-    public bool HasQuit => quitting;
-
-    /// <summary>Starts a path-finding worker thread that runs <paramref name="work"/> until quit.</summary>
-    public void StartWorker(Action<Func<bool>> work)
-    {
-        var t = new Thread(() => work(() => quitting)) { IsBackground = true, Name = "AstarPath" };
-        lock (workers) workers.Add(t);
-        t.Start();
-    }
-
-    /// <summary>The path finder's quit clean-up: stops its worker threads (bounded wait) and releases its data.</summary>
-    public void DoApplicationQuit()
-    {
-        quitting = true;
-        Thread[] ts;
-        lock (workers) { ts = workers.ToArray(); workers.Clear(); }
-        foreach (var t in ts) t.Join(TimeSpan.FromSeconds(2));
-    }
-}
-
-/// <summary>Creates and holds the path-finding component.</summary>
+/// <summary>Creates and configures the path finder's global component once per process.</summary>
 public sealed class AstarPathManager
 {
+    /// <summary>The tag of ground that walkers walk on.</summary>
+    public const int LayerGround = 0;
+    /// <summary>The tag of ground that only flying walkers cross.</summary>
+    public const int LayerSky = 1;
+
     /// <summary>This class's state in the current run, owned by the host.</summary>
     sealed class HostStateOf
     {
@@ -42,7 +22,16 @@ public sealed class AstarPathManager
 
     public AstarPath astarPath { get; }
 
-    AstarPathManager(AstarPath path) => astarPath = path;
+    AstarPathManager(AstarPath path)
+    {
+        astarPath = path;
+        path.heuristic = Heuristic.Manhattan;
+        path.logPathResults = PathLog.None;
+        path.maxFrameTime = 10f;
+        path.showGraphs = false;
+        path.showNavGraphs = false;
+        path.debugMode = GraphDebugMode.Tags;
+    }
 
     /// <summary>Takes the scene's path-finding component or creates one; a second call logs an error.</summary>
     public static void CreateInstance()

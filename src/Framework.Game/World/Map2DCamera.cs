@@ -35,6 +35,8 @@ public class Map2DCamera : MonoBehaviour
         next.X = Math.Clamp(next.X, boundsMin.X, boundsMax.X);
         next.Y = Math.Clamp(next.Y, boundsMin.Y, boundsMax.Y);
         transform.position = next;
+        // Until the map camera proper lands, this one drives the tile streaming of the current map.
+        if (Map2D.CurrentMap is { isReleased: false } map && map) map.CallLateUpdate(next, false);
         onMoved?.Invoke(next);
     }
 }

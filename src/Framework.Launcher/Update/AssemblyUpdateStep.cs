@@ -167,6 +167,10 @@ public sealed class AssemblyUpdateStep(IUpdateSession session) : IUpdateStep
                 if (project) plain = DllHelper.EncryptDll(plain);
                 FileHelper.WriteAllBytes(GameResPath.JoinUnder(staging, info.dllName + ".dll"), plain);
             }
+            // The new manifest waits beside the old one until the folder is switched: a run cut off before the
+            // switch drops it, one cut off after the switch commits it (RecoverDllFolder), so the folder and its
+            // manifest always change together.
+            FileHelper.SaveJsonObj(newDllVersion, AssetUpdate.PendingDllManifest);
             if (Directory.Exists(retired)) Directory.Delete(retired, true);
             if (Directory.Exists(root)) Directory.Move(root, retired);
             Directory.Move(staging, root);
@@ -174,19 +178,13 @@ public sealed class AssemblyUpdateStep(IUpdateSession session) : IUpdateStep
         catch
         {
             try { if (Directory.Exists(staging)) Directory.Delete(staging, true); } catch (IOException) { }
+            try { File.Delete(AssetUpdate.PendingDllManifest); } catch (IOException) { }
             throw;
         }
+        AssetUpdate.CommitPendingDllManifest();
         try { if (Directory.Exists(retired)) Directory.Delete(retired, true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameDebug.LogException(e); }
         session.Assemblies = newDllVersion;
-        SaveDllVersion();
-    }
-
-    void SaveDllVersion(int saveServerType = 0)
-    {
-        if (session.Assemblies == null) return;
-        var path = AssetUpdate.Persistent(GameResPath.DLLVERSION_FILE);
-        FileHelper.SaveJsonObj(session.Assemblies, path);
     }
 
     void ClearBackupDllFile()

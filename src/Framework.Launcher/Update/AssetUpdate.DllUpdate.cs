@@ -38,15 +38,34 @@ public sealed partial class AssetUpdate
         return false;
     }
 
-    /// <summary>A run cut off between the two renames of the switch leaves only the retired folder: put it back, and
-    /// drop a staging folder left by a cut-off apply. Safe to call at any start before the assemblies are loaded.</summary>
+    /// <summary>The new assembly manifest while its folder is being switched in.</summary>
+    internal static string PendingDllManifest => Persistent(GameResPath.DLLVERSION_FILE + ".pending");
+
+    /// <summary>Puts the pending manifest in place of the persistent one (one rename).</summary>
+    internal static void CommitPendingDllManifest()
+    {
+        var path = Persistent(GameResPath.DLLVERSION_FILE);
+        File.Move(PendingDllManifest, path, overwrite: true);
+        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
+    }
+
+    /// <summary>Finishes or undoes a switch of the assembly folder that a run left cut off. Before the folder was
+    /// switched (a staging folder is still there, or only the retired folder is): the old folder is put back and the
+    /// pending manifest dropped. After it: the pending manifest is committed. Safe to call at any start before the
+    /// assemblies are loaded.</summary>
     public static void RecoverDllFolder()
     {
         try
         {
             string root = GameResPath.dllRoot.TrimEnd('/');
-            if (!Directory.Exists(root) && Directory.Exists(root + RetiredSuffix)) Directory.Move(root + RetiredSuffix, root);
+            bool switched = !Directory.Exists(root + StagingSuffix);
+            if (!Directory.Exists(root) && Directory.Exists(root + RetiredSuffix)) { Directory.Move(root + RetiredSuffix, root); switched = false; }
             if (Directory.Exists(root + StagingSuffix)) Directory.Delete(root + StagingSuffix, true);
+            if (File.Exists(PendingDllManifest))
+            {
+                if (switched) { CommitPendingDllManifest(); GameDebug.Log("assembly update: the switched-in folder's manifest committed"); }
+                else File.Delete(PendingDllManifest);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameDebug.LogException(e); }
     }

@@ -140,6 +140,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
         _dllVersion = null;
         if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)
         {
+            RecoverDllFolder();
             var read = new PackagedRead();
             yield return ReadPackaged(GameResPath.DLLVERSION_FILE, read);
             if (read.bytes == null) { ThrowFatalException($"Load url:{PackageUrl(GameResPath.DLLVERSION_FILE)}\nerror:{read.error}"); yield break; }

@@ -29,8 +29,11 @@ public class SampleScriptTests
             fx.Clock.Advance(3);
             fx.Loop.BroadcastPause(false);
 
-            // Only the asset load fails, for want of a manifest in this fixture; the answer still reaches the script.
-            Assert.All(fx.Errors, e => Assert.Contains("gameroot", e, StringComparison.OrdinalIgnoreCase));
+            // Only the asset loads fail, for want of a manifest in this fixture; the answers still reach the script,
+            // and the map without its files still calls back.
+            Assert.All(fx.Errors, e => Assert.True(e.Contains("gameroot", StringComparison.OrdinalIgnoreCase)
+                || e.Contains("Map2d/ConfigData/", StringComparison.Ordinal), e));
+            Assert.Contains(lines, l => l.StartsWith("map: 1001 loaded, 0 x 0 tiles", StringComparison.Ordinal));
             Assert.Contains("event 1: UI/GameRoot.prefab missing", lines);
             Assert.Contains("start: protobuf 50 bytes, 旅人 level 7 with 2 items", lines);
             Assert.Contains(lines, l => l.StartsWith("start: cjson {") && l.Contains("\"name\":\"旅人\""));

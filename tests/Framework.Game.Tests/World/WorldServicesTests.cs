@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Pathfinding;
 using Framework.Game.Tests.Scripting;
 using Framework.Game.World;
 using LuaRuntime;
@@ -93,10 +94,19 @@ public class WorldServicesTests
         Assert.Same(first, AstarPathManager.Instance);
         Assert.Equal(["AstarPathManager.Instance already exist"], fx.Errors);
 
-        bool stopped = false;
-        first.astarPath.StartWorker(quitting => { while (!quitting()) Thread.Yield(); stopped = true; });
-        first.astarPath.DoApplicationQuit();
-        Assert.True(stopped);
+        var p = first.astarPath;
+        Assert.Equal((Heuristic.Manhattan, PathLog.None, 10f, false, false, GraphDebugMode.Tags),
+            (p.heuristic, p.logPathResults, p.maxFrameTime, p.showGraphs, p.showNavGraphs, p.debugMode));
+        Assert.Equal((0, 1), (AstarPathManager.LayerGround, AstarPathManager.LayerSky));
+
+        // The quit clean-up ends the worker threads.
+        p.data.SetGraphs([new GridGraph(400, 400, 1, default, GridPlane.XY, Enumerable.Repeat(1u, 400 * 400).ToArray())]);
+        var seeker = new GameObject("walker").AddComponent<Seeker>();
+        seeker.pathFinder = p;
+        seeker.StartPath(new Vector3(-199, -199, 0), new Vector3(199, 199, 0));
+        Assert.True(p.AliveWorkerCount > 0);
+        p.DoApplicationQuit();
+        Assert.Equal(0, p.AliveWorkerCount);
     }
 
     [Fact]

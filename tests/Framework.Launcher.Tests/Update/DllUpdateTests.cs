@@ -196,4 +196,23 @@ public sealed class DllUpdateTests : IDisposable
         AssetUpdate.RecoverDllFolder();
         AssertOldStateKept();
     }
+
+    [Theory]
+    [InlineData(false)] // cut off after the folder switch: the new folder's manifest is committed
+    [InlineData(true)]  // cut off before it (staging still there): the pending manifest is dropped
+    public void A_pending_manifest_changes_with_its_folder(bool beforeSwitch)
+    {
+        var (_, next) = Arrange();
+        FileHelper.SaveJsonObj(next, AssetUpdate.PendingDllManifest);
+        if (beforeSwitch)
+        {
+            Directory.CreateDirectory(DllDir + AssetUpdate.StagingSuffix);
+            File.WriteAllBytes(Path.Combine(DllDir + AssetUpdate.StagingSuffix, "Framework.Game.dll"), NewGame);
+        }
+        else File.WriteAllBytes(DllFile("Framework.Game"), NewGame);
+        AssetUpdate.RecoverDllFolder();
+        Assert.False(File.Exists(AssetUpdate.PendingDllManifest));
+        if (beforeSwitch) AssertOldStateKept();
+        else Assert.Equal(7, FileHelper.ReadJsonFile<DllVersion>(h.P("dllVersion.json"))!.Version);
+    }
 }

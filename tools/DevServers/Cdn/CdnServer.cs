@@ -97,31 +97,11 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
     public int Start(int port = 0)
     {
         if (app != null) throw new InvalidOperationException("already started");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, port);
-            k.Limits.MinResponseDataRate = null;
-            k.AddServerHeader = false;
-        });
-        var built = builder.Build();
-        built.Run(Handle);
-        built.StartAsync().GetAwaiter().GetResult();
-        var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
-        app = built;
+        (app, Port) = LoopbackWebHost.Start(port, Handle, k => k.Limits.MinResponseDataRate = null);
         return Port;
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        var a = Interlocked.Exchange(ref app, null);
-        if (a == null) return;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await a.StopAsync(cts.Token); } catch (OperationCanceledException) { }
-        await a.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 

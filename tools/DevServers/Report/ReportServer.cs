@@ -1,13 +1,7 @@
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevServers.Report;
 
@@ -52,19 +46,7 @@ public sealed class ReportServer : IAsyncDisposable, IDisposable
     public int Start(int port = 0)
     {
         if (app != null) throw new InvalidOperationException("already started");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, port);
-            k.AddServerHeader = false;
-        });
-        var built = builder.Build();
-        built.Run(Handle);
-        built.StartAsync().GetAwaiter().GetResult();
-        var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Port = new Uri(address).Port;
-        app = built;
+        (app, Port) = LoopbackWebHost.Start(port, Handle);
         return Port;
     }
 
@@ -111,14 +93,7 @@ public sealed class ReportServer : IAsyncDisposable, IDisposable
         return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        var a = Interlocked.Exchange(ref app, null);
-        if (a == null) return;
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await a.StopAsync(cts.Token); } catch (OperationCanceledException) { }
-        await a.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
