@@ -2,11 +2,13 @@ using System.Collections.Frozen;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Assets;
-using Framework.Game.Logging;
 using Framework.Game.Helpers;
-using ModulePair = Framework.Game.Helpers.Tuple<string, Engine.Core.GameObject>;
+using Framework.Game.Logging;
+using Framework.Launcher.Helpers;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using Framework.Launcher.UI;
+using ModulePair = Framework.Game.Helpers.Tuple<string, Engine.Core.GameObject>;
 
 namespace Framework.Game.UI;
 
