@@ -506,16 +506,26 @@ public sealed class UIModuleManager
         }
     }
 
+    /// <summary>The name's record when the stack takes part in it: false when it does not, or it has no record; a
+    /// sub module's record is removed here (both the close and the hide step end so for it).</summary>
+    bool RecordToStep(string name, out int index, out UIModuleDefinition.ModuleType type)
+    {
+        index = -1;
+        type = UIModuleDefinition.ModuleType.None;
+        if (!IsModuleCanReturn(name)) return false;
+        index = FindReturnModuleIndexByName(name);
+        if (index < 0) return false;
+        type = GetUIModuleType(name);
+        if (type != UIModuleDefinition.ModuleType.SubModule) return true;
+        _returnModuleList.RemoveAt(index);
+        return false;
+    }
+
     void CloseModuleEx(string name, int depth)
     {
-        if (!IsModuleCanReturn(name)) return;
-        int index = FindReturnModuleIndexByName(name);
-        if (index < 0) return;
-        switch (GetUIModuleType(name))
+        if (!RecordToStep(name, out int index, out var type)) return;
+        switch (type)
         {
-            case UIModuleDefinition.ModuleType.SubModule:
-                _returnModuleList.RemoveAt(index);
-                return;
             case UIModuleDefinition.ModuleType.MainModule when index != FindMainModuleLastIndex():
                 _returnModuleList.RemoveAt(index);
                 return;
@@ -533,14 +543,9 @@ public sealed class UIModuleManager
 
     void HideModuleEx(string name, int depth)
     {
-        if (!IsModuleCanReturn(name)) return;
-        int index = FindReturnModuleIndexByName(name);
-        if (index < 0) return;
-        switch (GetUIModuleType(name))
+        if (!RecordToStep(name, out int index, out var type)) return;
+        switch (type)
         {
-            case UIModuleDefinition.ModuleType.SubModule:
-                _returnModuleList.RemoveAt(index);
-                return;
             case UIModuleDefinition.ModuleType.MainModule:
                 var taken = _returnModuleList.Take(index).ToList();
                 _returnModuleList.RemoveRange(0, index + 1);
