@@ -105,9 +105,15 @@ end
 local function openSampleModules()
   modules = UIModuleManager.Instance
   LayerManager.Instance:SwitchLayerMode(GAME, false)
-  modules:OpenFunModule("ModuleA", DefaultModule, false, false)
-  modules:OpenFunModule("ModuleS1", SubModule, true, false)
-  modules:OpenFunModule("ModuleB", DefaultModule, true, true)
+  local function open(name, layer, mask, maskCloses)
+    local at = modules:GetCurDepthByLayerType(layer)
+    if modules:OpenFunModule(name, layer, mask, maskCloses) then
+      print(string.format("modules: opened %s from depth %d: %s", name, at, depths(name)))
+    end
+  end
+  open("ModuleA", DefaultModule, false, false)
+  open("ModuleS1", SubModule, true, false)
+  open("ModuleB", DefaultModule, true, true)
   print("modules: " .. depths("ModuleA") .. ", " .. depths("ModuleS1") .. ", " .. depths("ModuleB"))
 end
 
