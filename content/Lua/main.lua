@@ -13,6 +13,8 @@ local LoadingView = reflection.findtype("Framework.Launcher.UI.GameLauncherViewC
 local GameObjectExt = reflection.findtype("Framework.Launcher.UI.GameObjectExt")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 local UIGrid = reflection.findtype("Engine.UI.UIGrid")
+local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
+local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 
 local M = {}
 local tcp
@@ -88,6 +90,39 @@ local function openSampleModule()
   print(string.format("sample module: %s under %s with %d items", module.name, parent.name, #bag))
 end
 
+-- The sample modules in mode GAME: the town A and its reward dialog s1, then the quest board B over a mask, which
+-- hides them; closing B (a click on its mask, or frame 120) returns to A and s1.
+local DefaultModule, SubModule, GAME = 550501, 550540, 2
+local modules
+
+local function depths(name)
+  local go = modules:GetModuleByName(name)
+  if not go then return name .. " closed" end
+  return string.format("%s %d..%d%s", name, go:GetComponent(UIPanel).depth, UIHelper.GetMaxDepthWithPanelAndWidget(go),
+    go.activeSelf and "" or " hidden")
+end
+
+local function openSampleModules()
+  modules = UIModuleManager.Instance
+  LayerManager.Instance:SwitchLayerMode(GAME, false)
+  local function open(name, layer, mask, maskCloses)
+    local at = modules:GetCurDepthByLayerType(layer)
+    if modules:OpenFunModule(name, layer, mask, maskCloses) then
+      print(string.format("modules: opened %s from depth %d: %s", name, at, depths(name)))
+    end
+  end
+  open("ModuleA", DefaultModule, false, false)
+  open("ModuleS1", SubModule, true, false)
+  open("ModuleB", DefaultModule, true, true)
+  print("modules: " .. depths("ModuleA") .. ", " .. depths("ModuleS1") .. ", " .. depths("ModuleB"))
+end
+
+local function closeQuestBoard()
+  if not modules:IsModuleOpened("ModuleB") then return end
+  modules:CloseModule("ModuleB", true)
+  print("modules: closed ModuleB; " .. depths("ModuleA") .. ", " .. depths("ModuleS1"))
+end
+
 function M.start()
   local player = {
     id = 10001, name = "旅人", level = 7,
@@ -109,6 +144,7 @@ function M.start()
   line.fontSize = 28
 
   openSampleModule()
+  openSampleModules()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -169,6 +205,7 @@ function M.update(dt)
       print("voice: recording ended with code " .. code)
     end
   end
+  if frames == 120 then closeQuestBoard() end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if mapTarget then
     -- Pan around the map: the camera follows, the map streams its tiles.

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
+using Engine.Pathfinding;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Launcher.Assets;
@@ -159,6 +160,35 @@ static class Seeds
             Put("protobuf", "player.bin", Convert.FromHexString((string)encoded[0]!));
             Put("protobuf", "item.bin", Convert.FromHexString((string)encoded[1]!));
         }
+
+        // The sample map's navigation archive and configuration, as the built map bundles hold them; a one-graph
+        // archive of a small hand-made grid.
+        foreach (var f in Directory.GetFiles(Path.Combine(package, "StreamingAssets/gameres/map2d")).Where(f => !Path.GetFileName(f).StartsWith("tile_")))
+        {
+            var bundle = AssetArchive.TryOpen(f, out var error) ?? throw new InvalidDataException(error);
+            foreach (var asset in bundle.LoadAllAssets(AssetKind.TextAsset).OfType<TextAsset>())
+                Put(asset.name.StartsWith("nav") ? "nav" : "mapconfig", asset.name + ".bytes", asset.bytes);
+            bundle.Unload(true);
+        }
+        Put("mapconfig", "effects.json", Encoding.UTF8.GetBytes("""
+            {"id":"2","xTile":"3","yTile":2,"fgEffectList":[{"name":"Effect/fire.prefab","pos":{"x":1,"y":2},
+             "rotation":{"x":0,"y":0,"z":90},"scale":{"x":1,"y":1,"z":1}}],"bgEffectList":[null],"tfEffectList":null,
+             "transferList":[{"idx":3,"pos":{"x":"0.5","y":0},"size":{"x":0,"y":0}},null]}
+            """));
+        var grid = new GridGraph(4, 3, 0.5f, new System.Numerics.Vector3(1, 2, 0), GridPlane.XZ,
+            [1, 1, 0, 1, 1 | NodeFlags.WithTag(0, 1), 1, 0, 1, 1, 1, 1, 1]);
+        Put("nav", "grid-4x3.bytes", GraphSerializer.SerializeToBytes([grid]));
+
+        // Label texts: byte 0 alignment, markup and symbols; byte 1 the width; byte 2 line limit and spacing.
+        foreach (var (name, head, text) in new (string, byte[], string)[]
+        {
+            ("plain", [0x01, 60, 0], "hello world, a longer line that wraps"),
+            ("markup", [0x08, 80, 0x02], "[ff0000]red [b]bold[/b][-] and [00ff0080]alpha[-][-] [i]tags[/i] [u][s][c][sub][sup]x[/sup]"),
+            ("symbols", [0x1A, 50, 0x0B], "你好:) world <3 :)) [b:)"),
+            ("cjk", [0x24, 35, 0x04], "读取GameSettingDataV2失败，请重新安装「设置」（文件）。\n第二段 Pay 3.14 now"),
+            ("unclosed", [0x0C, 0, 0], "[ff0000 [b [-] [/b] [12345678] ] [[[ \r\n\t tab"),
+        })
+            Put("text", name + ".txt", [.. head, .. Encoding.UTF8.GetBytes(text)]);
 
         Console.WriteLine($"{count} seeds under {outRoot}");
     }

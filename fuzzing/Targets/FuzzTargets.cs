@@ -4,9 +4,13 @@ using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
+using Engine.Pathfinding;
+using Engine.Rendering;
+using Engine.UI;
 using Framework.Game.Login.Requests;
 using Framework.Game.Net;
 using Framework.Game.Platform;
+using Framework.Game.World;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hosting;
@@ -61,6 +65,9 @@ public sealed class FuzzTargets : IDisposable
         ("prefs", "the player preferences file (PlayerPrefs)"),
         ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
         ("sso", "single sign-on and QR-code login answers, the Windows build's settings text (WinGameSettingData), URL unescaping"),
+        ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
+        ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
+        ("text", "label text with colour and bold markup and symbols (TextLayout.Print)"),
     ];
 
     public IReadOnlyList<FuzzTarget> All { get; }
@@ -95,6 +102,9 @@ public sealed class FuzzTargets : IDisposable
         "prefs" => PrefsTarget,
         "protobuf" => ProtobufTarget,
         "sso" => SsoTarget,
+        "nav" => NavTarget,
+        "mapconfig" => MapConfigTarget,
+        "text" => TextTarget,
         _ => throw new ArgumentException("no fuzz target " + name),
     };
 
@@ -436,5 +446,114 @@ public sealed class FuzzTargets : IDisposable
         string json = JsonRecords.ToJson(record);
         var back = WinGameSettingData.CreateFromBase64UrlSafeJson(record.ToBase64UrlSafeJson());
         if (back == null || JsonRecords.ToJson(back) != json) throw new FuzzFindingException("the settings text does not round-trip");
+    }
+
+    // ---- 2D map ----
+
+    static void NavTarget(byte[] data)
+    {
+        NavigationArchive archive;
+        List<GridGraph> graphs;
+        try
+        {
+            archive = NavigationArchive.Read(data);
+            graphs = GraphSerializer.Deserialize(archive);
+        }
+        catch (NavigationFormatException) { return; }
+        var again = NavigationArchive.Read(archive.ToBytes());
+        if (again.Count != archive.Count || archive.Entries.Any(e => again.Get(e.Key) is not { } b || !b.AsSpan().SequenceEqual(e.Value)))
+            throw new FuzzFindingException("a navigation archive does not read back from its own bytes");
+        var back = GraphSerializer.Deserialize(GraphSerializer.SerializeToBytes(graphs));
+        if (back.Count != graphs.Count) throw new FuzzFindingException("graphs read back in another number");
+        var search = new GridSearch();
+        var path = new List<int>();
+        for (int n = 0; n < graphs.Count; n++)
+        {
+            var g = graphs[n];
+            if (!g.nodeFlags.AsSpan().SequenceEqual(back[n].nodeFlags) || g.width != back[n].width || g.plane != back[n].plane)
+                throw new FuzzFindingException($"graph {n} does not read back from its own serialization");
+            g.FloodFillAreas();
+            // What a mover does with the map's graph: a node under a point and a path between two corners.
+            var (column, row) = g.NodeAt(g.NodePosition(g.width - 1, g.depth - 1));
+            if (!g.Contains(column, row)) throw new FuzzFindingException($"graph {n}: the node under a node's own position is outside the graph");
+            int moves = search.Find(g, 0, g.NodeCount - 1, 3, path);
+            if (moves >= 0 && path.Count != moves + 1) throw new FuzzFindingException($"graph {n}: a path of {moves} moves holds {path.Count} nodes");
+        }
+    }
+
+    static void MapConfigTarget(byte[] data)
+    {
+        GridMapConfig config;
+        try { config = GridMapConfig.Parse(new TextAsset(data).text); }
+        catch (InvalidDataException) { return; }
+        // What the map builds from it: the tile grid and its placement, the transfer rectangles.
+        _ = new TilePlacement(config.xTile, config.yTile);
+        foreach (var t in config.transferList) { _ = (t.pos ?? new()).ToVector2(); _ = (t.size ?? new()).ToVector2(); }
+        foreach (var e in config.fgEffectList.Concat(config.bgEffectList).Concat(config.tfEffectList))
+            _ = (e?.name, e?.pos?.ToVector2(), e?.rotation?.ToVector3(), e?.scale?.ToVector3());
+    }
+
+    // ---- label text ----
+
+    /// <summary>The headless renderer's metrics: a Latin character half the font size wide, a CJK one the full size.</summary>
+    sealed class TextMetrics : IGlyphMetrics
+    {
+        public float Advance(int ch, float size) => (ch < 0x2E80 ? 0.5f : 1f) * size;
+        public float LineHeight(float size) => size;
+    }
+
+    readonly TextMetrics textMetrics = new();
+    UIFont? symbolFont;
+    readonly TextLayout reused = new();
+
+    UIFont SymbolFont()
+    {
+        if (symbolFont != null) return symbolFont;
+        var atlas = new UIAtlas { name = "emoji", texture = new Texture2D(32, 16) { name = "emojiTex" } };
+        atlas.AddSprite(new UISpriteData { name = "smile", width = 16, height = 16 });
+        atlas.AddSprite(new UISpriteData { name = "heart", x = 16, width = 16, height = 16 });
+        symbolFont = new UIFont { atlas = atlas, size = 16, lineHeight = 16 };
+        symbolFont.AddSymbol(":)", "smile");
+        symbolFont.AddSymbol(":))", "heart");
+        symbolFont.AddSymbol("<3", "heart");
+        symbolFont.AddSymbol("[b", "missing");
+        return symbolFont;
+    }
+
+    /// <summary>
+    /// Byte 0 chooses alignment, markup and symbols, byte 1 the line width (0: no wrapping), byte 2 the line limit and
+    /// spacing; the rest is the text (UTF-8). The text is printed on a fresh layout and on one that printed a longer
+    /// text before; both must give the same lines and runs.
+    /// </summary>
+    void TextTarget(byte[] data)
+    {
+        if (data.Length < 3) return;
+        var s = new TextLayout.Settings
+        {
+            fontSize = 10, alignment = (TextAlign)(data[0] % 5), encoding = (data[0] & 0x08) != 0,
+            symbols = (data[0] & 0x10) != 0 ? SymbolFont() : null, maxWidth = data[1], maxLines = data[2] & 0x07,
+            spacingX = (data[2] >> 3) & 0x03, spacingY = 2, maxHeight = (data[0] & 0x20) != 0 ? 40 : 0, color = Color.white,
+        };
+        string text = Utf8(data[3..]);
+        var fresh = new TextLayout();
+        fresh.Print(text, s, textMetrics);
+        reused.Print(text + text + "[ff0000][b]long tail 长的尾巴", s, textMetrics);
+        reused.Print(text, s, textMetrics);
+        if (fresh.PrintedText() != reused.PrintedText() || !fresh.Runs.SequenceEqual(reused.Runs) || fresh.PrintedSize != reused.PrintedSize)
+            throw new FuzzFindingException("a text prints differently on a layout that printed another text before");
+        if (fresh.Chars.Length > text.Length) throw new FuzzFindingException("the printed text holds more characters than the input");
+        int covered = 0;
+        foreach (var line in fresh.Lines) covered += line.end - line.start;
+        int inRuns = 0;
+        foreach (var r in fresh.Runs)
+        {
+            if (!float.IsFinite(r.x) || !float.IsFinite(r.width) || r.width < 0) throw new FuzzFindingException($"a run at {r.start} is placed at {r.x} with width {r.width}");
+            inRuns += r.length;
+        }
+        if (inRuns != covered) throw new FuzzFindingException($"the runs hold {inRuns} characters, the lines {covered}");
+        if (s.maxWidth > 0)
+            foreach (var line in fresh.Lines)
+                if (line.end - line.start > 1 && line.width > s.maxWidth + 0.01f)
+                    throw new FuzzFindingException($"a line of {line.end - line.start} characters is {line.width} wide, past the width {s.maxWidth}");
     }
 }

@@ -22,6 +22,7 @@ public static class SceneCatalog
         new("Dialog", "the built-in dialog asking to reconnect, over the loading view", () => InUiRoot(OpenDialog), Always),
         new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
         new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", OpenSample, SampleStarted),
+        new("Modules", "the sample's modules back from the return stack: the town A and its reward dialog s1 over its mask, after the quest board B closed", OpenSample, QuestBoardClosed),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 
@@ -87,4 +88,7 @@ public static class SceneCatalog
 
     // The sample script makes its text line when it starts; its first update fills it in the next frame.
     static bool SampleStarted() => GameObject.Find("ChineseLine") != null;
+
+    // The sample script closes the quest board at its 120th frame; the town module is shown again from then on.
+    static bool QuestBoardClosed() => GameObject.Find("ModuleA") != null;
 }

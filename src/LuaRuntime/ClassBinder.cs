@@ -211,10 +211,10 @@ sealed class ClassInfo
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m)) continue;
                 string name = ScriptName(m);
                 if (isStatic && m.IsDefined(typeof(LuaLeafAttribute), false)) leafMarked[name] = m;
-                var ov = MethodStub(t, m, isStatic, name);
-                if (ov == null) continue;
+                var forms = MethodStubs(t, m, isStatic, name);
+                if (forms.Count == 0) continue;
                 if (!groups.TryGetValue(name, out var list)) groups[name] = list = new();
-                list.Add(ov);
+                list.AddRange(forms);
             }
             var target = isStatic ? StaticMethods : InstanceMethods;
             foreach (var (name, list) in groups)
@@ -243,6 +243,17 @@ sealed class ClassInfo
                 }
                 if (set != null && Setter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } s)
                     (isStatic ? StaticSetters : InstanceSetters)[name] = s;
+            }
+            foreach (var ev in t.GetEvents(flags))
+            {
+                if (Hidden(ev) || ev.EventHandlerType == null) continue;
+                string name = ScriptName(ev);
+                var self = isStatic ? null : Self(t, "get");
+                var get = Compile(Push(typeof(object), Expression.Call(S, M(nameof(LuaState.EventOf)),
+                    self == null ? Expression.Constant(null, typeof(object)) : Expression.Convert(self, typeof(object)), Expression.Constant(ev))));
+                (isStatic ? StaticGetters : InstanceGetters)[name] = get;
+                OneResult.Add(get);
+                (isStatic ? StaticSetters : InstanceSetters)[name] = Compile(Expression.Call(M(nameof(LuaState.EventAssigned)), Expression.Constant(name)));
             }
             foreach (var f in t.GetFields(flags))
             {
@@ -288,16 +299,38 @@ sealed class ClassInfo
     static Expression Self(Type t, string fn) =>
         Expression.Convert(Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.CheckSelf))!, Lp, Expression.Constant(fn), Expression.Constant(t)), t);
 
-    static Overload? MethodStub(Type t, MethodInfo m, bool isStatic, string name)
+    /// <summary>The forms of a method: the full one, and one for each count of trailing defaulted parameters the
+    /// script leaves out (those get their declared defaults).</summary>
+    static List<Overload> MethodStubs(Type t, MethodInfo m, bool isStatic, string name)
     {
+        var forms = new List<Overload>();
         var ps = m.GetParameters();
         int first = isStatic ? 1 : 2;
         var args = ReadArgs(ps, first, name);
-        if (args == null) return null;
-        if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return null;
-        Expression call = isStatic ? Expression.Call(m, args) : Expression.Call(Self(t, name), m, args);
-        Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
-        return new Overload(ps.Length + (isStatic ? 0 : 1), body, Matcher(ps, first), Looseness(ps), m.ReturnType != typeof(void));
+        if (args == null) return forms;
+        if (m.ReturnType != typeof(void) && !Pushable(m.ReturnType)) return forms;
+        int required = ps.Length;
+        while (required > 0 && ps[required - 1].HasDefaultValue) required--;
+        for (int n = ps.Length; n >= required; n--)
+        {
+            var used = new Expression[ps.Length];
+            for (int k = 0; k < ps.Length; k++) used[k] = k < n ? args[k] : DefaultOf(ps[k]);
+            Expression call = isStatic ? Expression.Call(m, used) : Expression.Call(Self(t, name), m, used);
+            Expression body = m.ReturnType == typeof(void) ? Expression.Block(call, Expression.Constant(0)) : Push(m.ReturnType, call);
+            var given = ps[..n];
+            forms.Add(new Overload(n + (isStatic ? 0 : 1), body, Matcher(given, first), Looseness(given), m.ReturnType != typeof(void)));
+        }
+        return forms;
+    }
+
+    static Expression DefaultOf(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        object? v = p.DefaultValue;
+        if (v == null || v is DBNull || v is Missing) return Expression.Default(t);
+        if (t.IsEnum && !v.GetType().IsEnum) v = Enum.ToObject(t, v);
+        var u = Nullable.GetUnderlyingType(t);
+        return u != null ? Expression.Convert(Expression.Constant(v, u), t) : Expression.Constant(v, t);
     }
 
     static LuaCallback? Getter(Type t, Type valueType, bool isStatic, Func<Expression?, Expression> access)
@@ -356,7 +389,10 @@ sealed class ClassInfo
         if (t == typeof(object)) return Expression.Call(S, M(nameof(LuaState.CheckAny)), Lp, i, f);
         if (t == typeof(Type)) return Expression.Call(S, M(nameof(LuaState.CheckType)), Lp, i, f);
         if (t.IsValueType || t.IsPointer || t.IsGenericParameter) return null;
-        if (typeof(Delegate).IsAssignableFrom(t)) return null;
+        if (t == typeof(List<string>)) return Expression.Call(M(nameof(LuaState.CheckStringList)), Lp, i, f);
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return t == typeof(Delegate) || t == typeof(MulticastDelegate) ? null
+                : Expression.Convert(Expression.Call(S, M(nameof(LuaState.CheckDelegate)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
         return Expression.Convert(Expression.Call(S, M(nameof(LuaState.CheckObject)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
     }
 
@@ -395,7 +431,8 @@ sealed class ClassInfo
         if (t == typeof(string)) return lt is LUA_TSTRING or LUA_TNIL;
         if (t == typeof(byte[])) return lt is LUA_TSTRING or LUA_TNIL;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(LuaTable)) return lt == LUA_TTABLE;
-        if (t == typeof(LuaFunction)) return lt is LUA_TFUNCTION or LUA_TNIL;
+        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return lt is LUA_TFUNCTION or LUA_TNIL;
+        if (t == typeof(List<string>)) return lt is LUA_TTABLE or LUA_TNIL;
         if (t == typeof(object)) return true;
         if (lt == LUA_TNIL) return true;
         if (t == typeof(Type)) return s.ToClassType(L, idx) != null;

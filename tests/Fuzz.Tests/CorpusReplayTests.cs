@@ -46,17 +46,30 @@ public sealed class CorpusReplayTests : IDisposable
         var target = targets.Find(name)!;
         var seeds = Inputs("corpus", name).ToList();
         Assert.NotEmpty(seeds);
+        var files = seeds.Concat(Inputs("crashes", name)).ToList();
         var failures = new List<string>();
-        foreach (var file in seeds.Concat(Inputs("crashes", name)))
+        // One thread runs every input of the harness, as one fuzzer process does: a target may keep per-thread
+        // state (the protobuf target's Lua state answers only the thread that made it).
+        int current = 0;
+        using var finished = new SemaphoreSlim(0);
+        var worker = new Thread(() =>
         {
-            var bytes = File.ReadAllBytes(file);
-            var run = Task.Run(() => target.Run(bytes), TestContext.Current.CancellationToken);
-            if (await Task.WhenAny(run, Task.Delay(Limit, TestContext.Current.CancellationToken)) != run)
-                failures.Add($"{Path.GetFileName(file)}: still running after {Limit.TotalSeconds} s");
-            else if (run.Exception?.InnerException is { } x)
-                failures.Add($"{Path.GetFileName(file)}: {x.GetType().Name}: {x.Message}\n{x.StackTrace}");
+            foreach (var file in files)
+            {
+                try { target.Run(File.ReadAllBytes(file)); }
+                catch (Exception x) { lock (failures) failures.Add($"{Path.GetFileName(file)}: {x.GetType().Name}: {x.Message}\n{x.StackTrace}"); }
+                Interlocked.Increment(ref current);
+                finished.Release();
+            }
+        }) { IsBackground = true, Name = "replay " + name };
+        worker.Start();
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (await finished.WaitAsync(Limit, TestContext.Current.CancellationToken)) continue;
+            lock (failures) failures.Add($"{Path.GetFileName(files[Volatile.Read(ref current)])}: still running after {Limit.TotalSeconds} s");
+            break;
         }
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        lock (failures) Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]
