@@ -262,19 +262,7 @@ public sealed class AudioRecordTests : IDisposable
         var b = File.ReadAllBytes(Path.Combine(console.Folder, "voice", "a.wav"));
         Assert.Equal(44 + 8000, b.Length);
         var expected = new byte[44];
-        var e = expected.AsSpan();
-        "RIFF"u8.CopyTo(e);
-        BinaryPrimitives.WriteInt32LittleEndian(e[4..], 36 + 8000);
-        "WAVEfmt "u8.CopyTo(e[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(e[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(e[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(e[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(e[24..], 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(e[28..], 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(e[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(e[34..], 16);
-        "data"u8.CopyTo(e[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(e[40..], 8000);
+        WavHeader8kMono(expected, 8000);
         Assert.Equal(expected, b[..44]);
         short s3 = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 3 * 2));
         Assert.Equal((short)(record.recordSample![3] * 32767f), s3);
@@ -300,21 +288,28 @@ public sealed class AudioRecordTests : IDisposable
         return path;
     }
 
+    /// <summary>The 44-byte header of a 16-bit 8 kHz mono WAV file with <paramref name="dataBytes"/> of samples.</summary>
+    static void WavHeader8kMono(byte[] b, int dataBytes)
+    {
+        var h = b.AsSpan();
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(h[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], 16000);
+        BinaryPrimitives.WriteInt16LittleEndian(h[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
+        "data"u8.CopyTo(h[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);
+    }
+
     static void Wav8kMono(byte[] b, short[] samples)
     {
         var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + samples.Length * 2);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], samples.Length * 2);
+        WavHeader8kMono(b, samples.Length * 2);
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], samples[i]);
     }
 }
