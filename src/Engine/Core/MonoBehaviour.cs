@@ -38,4 +38,37 @@ public abstract class MonoBehaviour : Behaviour
     }
 
     public void StopAllCoroutines() => EngineLoop.Current?.Coroutines.StopAll(this);
+
+    Dictionary<string, Coroutine>? delayedCalls;
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, after <paramref name="seconds"/> of scaled game time (<see cref="Time.time"/>:
+    /// a paused game pauses the wait), unless cancelled or the component is destroyed first. A pending call of the same
+    /// name is replaced.
+    /// </summary>
+    public void CallAfter(string name, float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(action);
+        CancelCallAfter(name);
+        delayedCalls ??= new(StringComparer.Ordinal);
+        delayedCalls[name] = StartCoroutine(Delayed(name, seconds, action));
+    }
+
+    /// <summary>Drops the pending call of that name; no pending call changes nothing.</summary>
+    public void CancelCallAfter(string name)
+    {
+        if (delayedCalls == null || !delayedCalls.Remove(name, out var pending)) return;
+        StopCoroutine(pending);
+    }
+
+    /// <summary>True while a call of that name waits.</summary>
+    public bool IsCallPending(string name) => delayedCalls?.ContainsKey(name) == true;
+
+    IEnumerator Delayed(string name, float seconds, Action action)
+    {
+        yield return new WaitForSeconds(seconds);
+        delayedCalls?.Remove(name);
+        action();
+    }
 }

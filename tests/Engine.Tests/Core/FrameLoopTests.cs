@@ -98,6 +98,31 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Delayed_calls_run_once_after_their_wait_and_a_new_call_or_a_cancel_replaces_the_pending_one()
+    {
+        var r = new GameObject("a").AddComponent<Recorder>();
+        Frame();
+        var calls = new List<string>();
+        r.CallAfter("reset", 1f, () => calls.Add("first"));
+        Frame(0.6);
+        r.CallAfter("reset", 1f, () => calls.Add("second")); // replaces the pending one, and its wait starts again
+        r.CallAfter("other", 0.5f, () => calls.Add("other"));
+        r.CancelCallAfter("other");
+        Frame(0.6);
+        Assert.Empty(calls);
+        Assert.True(r.IsCallPending("reset"));
+        for (int i = 0; i < 4; i++) Frame(0.3);
+        Assert.Equal(["second"], calls);
+        Assert.False(r.IsCallPending("reset"));
+
+        r.CallAfter("reset", 0.1f, () => calls.Add("after destroy"));
+        EngineObject.Destroy(r.gameObject);
+        Frame(0.01); // the destruction lands at the end of this frame, before the wait is over
+        for (int i = 0; i < 3; i++) Frame(0.3);
+        Assert.Equal(["second"], calls);
+    }
+
+    [Fact]
     public void An_exception_in_one_component_is_logged_and_the_others_still_run()
     {
         var errors = new List<string>();
