@@ -12,6 +12,8 @@ public static class DeviceSimulator
     public const string DeviceUtilsClass = "com.tarnwise.android.commons.DeviceUtils";
     public const string AssetsUtilsClass = "com.tarnwise.android.commons.AssetsUtils";
     public const string ChannelPluginClass = "com.tarnwise.k4.TWSDKPlugin";
+    /// <summary>The app's activity class; its static field "currentActivity" holds the running activity.</summary>
+    public const string ActivityClass = "com.tarnwise.k4.UnityPlayerActivity", CurrentActivityField = "currentActivity";
 
     /// <summary>Answers of the simulator, as the settings file holds them.</summary>
     public sealed class Settings
@@ -40,7 +42,8 @@ public static class DeviceSimulator
         public string appName { get; set; } = "";
         /// <summary>The plugin's "IsSupport…" answers by method name ("IsSupportBBS": true); missing ones answer false.</summary>
         public Dictionary<string, bool> channelSupports { get; set; } = new();
-        /// <summary>Messages the plugin sends back when one of its methods is called, by method name.</summary>
+        /// <summary>Messages the plugin sends back when one of its methods is called, by method name; the activity's
+        /// "pay" is listed under "pay".</summary>
         public Dictionary<string, List<ChannelMessage>> channelMessages { get; set; } = new();
     }
 
@@ -110,6 +113,8 @@ public static class DeviceSimulator
                 .On("GetAppName", _ => Current.appName);
         }
         else JavaSimulator.Unregister(ChannelPluginClass);
+        var activity = new JavaObjectSimulator(ActivityClass).On("pay", _ => { PushMessages("pay"); return null; });
+        JavaSimulator.Register(ActivityClass).Static(CurrentActivityField, activity);
     }
 
     // The plugin answers asynchronously: the messages configured for a method go to the platform bridge a few

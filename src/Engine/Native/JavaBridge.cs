@@ -5,8 +5,12 @@ namespace Engine.Native;
 /// <summary>An exception thrown by a (simulated) Java call.</summary>
 public sealed class AndroidJavaException(string message) : Exception(message);
 
-/// <summary>One recorded static call on a simulated Java class.</summary>
-public sealed record JavaCall(string ClassName, string Method, object?[] Args);
+/// <summary>What a journaled Java access was: a static call, a read of a static field, or a call on an object.</summary>
+public enum JavaCallKind { Static, StaticField, Instance }
+
+/// <summary>One recorded access of a simulated Java class: a static call (the default), a static field read
+/// (<see cref="Method"/> is the field's name, no arguments) or an instance call on an object of the class.</summary>
+public sealed record JavaCall(string ClassName, string Method, object?[] Args, JavaCallKind Kind = JavaCallKind.Static);
 
 /// <summary>
 /// A simulated Java class: static methods by name, each answering from the arguments. Classes are registered by
@@ -15,7 +19,26 @@ public sealed record JavaCall(string ClassName, string Method, object?[] Args);
 public sealed class JavaClassSimulator(string className)
 {
     readonly Dictionary<string, Func<object?[], object?>> methods = new();
+    readonly Dictionary<string, object?> fields = new();
     public string ClassName { get; } = className;
+
+    /// <summary>Sets a static field; an object field holds a <see cref="JavaObjectSimulator"/>, null a Java null.</summary>
+    public JavaClassSimulator Static(string field, object? value)
+    {
+        lock (fields) fields[field] = value;
+        return this;
+    }
+
+    internal object? ReadStatic(string field)
+    {
+        JavaSimulator.Record(new JavaCall(ClassName, field, [], JavaCallKind.StaticField));
+        lock (fields)
+        {
+            if (!fields.TryGetValue(field, out var value))
+                throw new AndroidJavaException($"java.lang.NoSuchFieldError: no static field \"{field}\" in class {ClassName}");
+            return value;
+        }
+    }
 
     public JavaClassSimulator On(string method, Func<object?[], object?> answer)
     {
@@ -33,6 +56,29 @@ public sealed class JavaClassSimulator(string className)
         JavaSimulator.Record(new JavaCall(ClassName, method, args));
         if (!methods.TryGetValue(method, out var answer))
             throw new AndroidJavaException($"java.lang.NoSuchMethodError: no static method \"{method}\" in class {ClassName}");
+        return answer(args);
+    }
+}
+
+/// <summary>A simulated Java object: instance methods by name, each answering from the arguments; every call is
+/// journaled under the object's class name.</summary>
+public sealed class JavaObjectSimulator(string className)
+{
+    readonly Dictionary<string, Func<object?[], object?>> methods = new();
+    public string ClassName { get; } = className;
+
+    public JavaObjectSimulator On(string method, Func<object?[], object?> answer)
+    {
+        lock (methods) methods[method] = answer;
+        return this;
+    }
+
+    internal object? Invoke(string method, object?[] args)
+    {
+        JavaSimulator.Record(new JavaCall(ClassName, method, args, JavaCallKind.Instance));
+        Func<object?[], object?>? answer;
+        lock (methods) methods.TryGetValue(method, out answer);
+        if (answer == null) throw new AndroidJavaException($"java.lang.NoSuchMethodError: no method \"{method}\" in class {ClassName}");
         return answer(args);
     }
 }
@@ -87,9 +133,36 @@ public sealed class AndroidJavaClass
 
     public void CallStatic(string method, params object?[] args) => sim.Invoke(method, args);
 
-    public T? CallStatic<T>(string method, params object?[] args)
+    public T? CallStatic<T>(string method, params object?[] args) => JavaValues.As<T>(sim.Invoke(method, args));
+
+    /// <summary>Reads a static field: an object field gives an <see cref="AndroidJavaObject"/> (null for a Java null);
+    /// a missing field throws as the bridge does.</summary>
+    public T? GetStatic<T>(string field)
     {
-        var result = sim.Invoke(method, args);
+        var value = sim.ReadStatic(field);
+        if (value is JavaObjectSimulator o) value = new AndroidJavaObject(o);
+        return JavaValues.As<T>(value);
+    }
+}
+
+/// <summary>A handle of a Java object, as the engine's Java bridge gives it.</summary>
+public sealed class AndroidJavaObject
+{
+    readonly JavaObjectSimulator sim;
+
+    internal AndroidJavaObject(JavaObjectSimulator sim) => this.sim = sim;
+
+    public string ClassName => sim.ClassName;
+
+    public void Call(string method, params object?[] args) => sim.Invoke(method, args);
+
+    public T? Call<T>(string method, params object?[] args) => JavaValues.As<T>(sim.Invoke(method, args));
+}
+
+static class JavaValues
+{
+    public static T? As<T>(object? result)
+    {
         if (result == null) return default;
         if (result is T t) return t;
         return (T)Convert.ChangeType(result, typeof(T), System.Globalization.CultureInfo.InvariantCulture);

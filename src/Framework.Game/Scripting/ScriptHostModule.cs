@@ -33,7 +33,7 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.SetUp, "AudioRecord.CreateInstance", AudioRecord.CreateInstance);
         s.Add(HostPhase.SetUp, "HotkeyHandler.CreateInstance", HotkeyHandler.CreateInstance);
         s.Add(HostPhase.SetUp, "GameEventHandler.CreateInstance", GameEventHandler.CreateInstance);
-        s.Add(HostPhase.SetUp, "PayManager.CreateInstance", static () => { });
+        s.Add(HostPhase.SetUp, "PayManager.CreateInstance", Pay.PayManager.CreateInstance);
         s.Add(HostPhase.SetUp, "PlatformAPI.Init", PlatformAPI.Init);
         s.Add(HostPhase.SetUp, "SPSDK.Setup", SPSDK.Setup);
 

@@ -102,12 +102,10 @@ public static partial class ServiceProviderManager
         return sb.ToString();
     }
 
-    static readonly HashSet<string> EscapedSignedKeys = new(StringComparer.Ordinal)
-        { "productName", "productDesc", "imei", "mac", "brand", "osVersion", "resolution", "roleClass" };
-
     /// <summary>
-    /// The sorted and signed query: keys in ordinal order, the free-text keys escaped; "sign" is the lower-case MD5 of
-    /// the unescaped pairs without <c>playerId</c>, followed by "&amp;" and <paramref name="playerId"/>. The sign is a
+    /// The sorted and signed query: keys in ordinal order, every value escaped once in the query (ids and numbers
+    /// come out as they are; a "&amp;" in a channel or device id can add no key); "sign" is the lower-case MD5 of the
+    /// unescaped pairs without <c>playerId</c>, followed by "&amp;" and <paramref name="playerId"/>. The sign is a
     /// checksum of the pay server's protocol, not a proof of anything: no secret enters it.
     /// </summary>
     public static string GetSignedRequestParms(IReadOnlyDictionary<string, object?> hash, string playerId)
@@ -118,7 +116,7 @@ public static partial class ServiceProviderManager
         {
             string value = TextOf(hash[key]);
             if (query.Length > 0) query.Append('&');
-            query.Append(key).Append('=').Append(EscapedSignedKeys.Contains(key) ? UrlEscape.Escape(value) : value);
+            query.Append(key).Append('=').Append(UrlEscape.Escape(value));
             if (key == "playerId") continue;
             if (signing.Length > 0) signing.Append('&');
             signing.Append(key).Append('=').Append(value);
