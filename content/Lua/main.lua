@@ -3,6 +3,7 @@ local cjson = require "cjson"
 local pb = require "protobuf.c"
 
 pb.loadfile("proto/sample.pb")
+local pay = require "sample.pay"
 
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
@@ -165,6 +166,7 @@ function M.start()
   SPSDK.SetLuaCallback(function(json)
     local ok, msg = pcall(cjson.decode, json)
     print(string.format("sdk message: %s, %d bytes", ok and tostring(msg.type) or "unreadable", #json))
+    if ok then pay.message(msg) end
   end)
   SPSDK.Init()
   SPSDK.Login()
@@ -206,6 +208,7 @@ function M.update(dt)
     end
   end
   if frames == 120 then closeQuestBoard() end
+  pay.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if mapTarget then
     -- Pan around the map: the camera follows, the map streams its tiles.
@@ -227,6 +230,7 @@ end
 
 function M.tip(text)
   print("tip: " .. tostring(text))
+  pay.tip(text)
 end
 
 return M

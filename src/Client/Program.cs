@@ -121,6 +121,11 @@ sealed class ClientRun(Options options, string[] originalArgs)
             deployment.SsoServer = options.SsoServer;
             GameSetting.SSO_SERVER = options.SsoServer + "/r5";
         }
+        if (options.PayServer != null)
+        {
+            deployment.PayServer = options.PayServer;
+            GameSetting.PAY_SERVER = options.PayServer + "/r5";
+        }
         if (options.Scene is { } scene) scene.Open();
         else
         {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using DevServers.Cdn;
 using DevServers.Game;
+using DevServers.Pay;
 using DevServers.Sso;
 
 namespace Testing;
@@ -49,6 +50,15 @@ public sealed class LocalServers : IDisposable
         sso.Start(0);
         lock (started) started.Add(sso);
         return sso;
+    }
+
+    /// <summary>A pay server (with the publisher's order path), started on a free loopback port.</summary>
+    public PayServer Pay()
+    {
+        var pay = new PayServer();
+        pay.Start(0);
+        lock (started) started.Add(pay);
+        return pay;
     }
 
     /// <summary>A loopback port nothing listens on.</summary>

@@ -34,13 +34,22 @@ public sealed partial class ContentBuild
     /// <summary>The sub-channel that the package's simulated channel plugin reports; null keeps the source's.</summary>
     public string? SubChannel { get; init; }
 
+    /// <summary>The platform the package is built for (the settings' platform type: 1 Windows, 2 Android, 3 iOS);
+    /// null keeps the source settings' one.</summary>
+    public int? Platform { get; init; }
+
+    /// <summary>The settings' platform type of a platform name; null for an unknown name.</summary>
+    public static int? PlatformTypeOf(string name) => name switch { "windows" => 1, "android" => 2, "ios" => 3, _ => null };
+
     partial void BuildSettings()
     {
-        CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"),
-            Channel == null ? null : new() { ["channel"] = Channel });
+        var settings = new Dictionary<string, System.Text.Json.Nodes.JsonNode?>();
+        if (Channel != null) settings["channel"] = Channel;
+        if (Platform != null) settings["platformType"] = Platform.Value;
+        CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"), settings.Count == 0 ? null : settings);
         CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
         // The simulated channel plugin of another channel reports that channel's ids.
-        var plugin = new Dictionary<string, string>();
+        var plugin = new Dictionary<string, System.Text.Json.Nodes.JsonNode?>();
         if (Channel != null) plugin["channelId"] = Channel;
         if (SubChannel != null) plugin["subChannelId"] = SubChannel;
         CopyJson("simulator.json", Path.Combine(Out, "simulator.json"), plugin.Count == 0 ? null : plugin);
@@ -54,8 +63,8 @@ public sealed partial class ContentBuild
     }
 
     /// <summary>Copies a JSON source after checking that it parses, so a broken source fails the build, not the game;
-    /// <paramref name="overrides"/> replace top-level text members.</summary>
-    void CopyJson(string relative, string target, Dictionary<string, string>? overrides = null)
+    /// <paramref name="overrides"/> replace top-level members.</summary>
+    void CopyJson(string relative, string target, Dictionary<string, System.Text.Json.Nodes.JsonNode?>? overrides = null)
     {
         var src = Path.Combine(Source, relative);
         if (!File.Exists(src)) throw new ContentException("missing source file " + src);

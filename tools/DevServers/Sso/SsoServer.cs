@@ -7,23 +7,16 @@ using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Sso;
 
-/// <summary>What a scripted fault does to the answers of one path.</summary>
+/// <summary>What a scripted fault does to the answers of one path (the shared <see cref="HttpFault"/>s).</summary>
 public enum SsoFault
 {
-    None,
-    /// <summary>Answer after <see cref="SsoFaultRule.DelayMs"/>.</summary>
-    Slow,
-    /// <summary>Never answer; hold the request until the client gives up.</summary>
-    TimeOut,
-    /// <summary>Answer 200 with a text that is not JSON.</summary>
-    NotJson,
-    /// <summary>Answer the HTTP status <see cref="SsoFaultRule.Status"/>.</summary>
-    ErrorCode,
-    /// <summary>Answer 200 with the text <see cref="SsoFaultRule.Body"/> in place of the path's own answer.</summary>
-    Answer,
+    None = HttpFault.None,
+    Slow = HttpFault.Slow,
+    TimeOut = HttpFault.TimeOut,
+    NotJson = HttpFault.NotJson,
+    ErrorCode = HttpFault.ErrorCode,
+    Answer = HttpFault.Answer,
 }
-
-public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500, string Body = "");
 
 /// <summary>The states of a QR-code login session.</summary>
 public enum QrState { Waiting, Scanned, Confirmed, Expired }
@@ -56,7 +49,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     public const string Prefix = "/r5";
     public const int Ok = 0, QrWaiting = 1, QrScanned = 2, QrExpired = 3, BadSession = 10, BadPassword = 11, BadCode = 12;
 
-    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
+    readonly ScriptedFaults faults = new();
     readonly ConcurrentDictionary<string, Account> sessions = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, QrSession> qr = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> requests = new();
@@ -93,10 +86,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
 
     /// <summary>Scripts a fault for one path (without the prefix, e.g. "/gsso/qr/sid.jsp"); None clears it.</summary>
     public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
-    {
-        if (fault == SsoFault.None) faults.TryRemove(path, out _);
-        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
-    }
+        => faults.Set(path, (HttpFault)fault, delayMs, status, body);
 
     /// <summary>The decoded query values of the last well-formed request to a path (without the prefix).</summary>
     public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
@@ -179,29 +169,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         path = path[Prefix.Length..];
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        if (faults.TryGetValue(path, out var rule))
-        {
-            switch (rule.Fault)
-            {
-                case SsoFault.Slow:
-                    await Task.Delay(rule.DelayMs, context.RequestAborted).ContinueWith(_ => { });
-                    break;
-                case SsoFault.TimeOut:
-                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
-                    return;
-                case SsoFault.NotJson:
-                    await context.Response.WriteAsync("this is not json");
-                    return;
-                case SsoFault.ErrorCode:
-                    context.Response.StatusCode = rule.Status;
-                    await context.Response.WriteAsync("{\"code\":500,\"msg\":\"scripted error\"}");
-                    return;
-                case SsoFault.Answer:
-                    context.Response.ContentType = "application/json";
-                    await context.Response.WriteAsync(rule.Body);
-                    return;
-            }
-        }
+        if (await faults.ApplyAsync(context, path)) return;
         var (status, answer) = Answer(path, req);
         context.Response.StatusCode = status;
         if (status == 200) context.Response.ContentType = "application/json";
@@ -210,7 +178,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
 
     (int, string) Answer(string path, HttpRequest req)
     {
-        if (!Query.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        if (!EscapedQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
         lastValues[path] = q.Values;
         string gm = "/gsso/" + Options.GmTokenPath + ".jsp";
         switch (path)
@@ -316,56 +284,11 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
             "/_control/qr/scan" => Scan(sid, q["token"].ToString()),
             "/_control/qr/confirm" => Confirm(sid, q["extra"].ToString()),
             "/_control/qr/expire" => Expire(sid),
-            "/_control/fault" => SetFaultFrom(q),
+            "/_control/fault" => faults.SetFrom(q),
             _ => false,
         };
         context.Response.StatusCode = done ? 200 : 400;
         await context.Response.WriteAsync(done ? "ok" : "refused");
-    }
-
-    bool SetFaultFrom(IQueryCollection q)
-    {
-        if (!Enum.TryParse<SsoFault>(q["fault"].ToString(), true, out var fault) || string.IsNullOrEmpty(q["path"])) return false;
-        int.TryParse(q["ms"].ToString(), out int ms);
-        int status = int.TryParse(q["status"].ToString(), out int s) ? s : 500;
-        SetFault(q["path"].ToString(), fault, ms, status, q["body"].ToString());
-        return true;
-    }
-
-    /// <summary>A raw query: every value must arrive escaped (only letters, digits, <c>()*-._~+</c> and "%xx"), and no
-    /// key may come twice (a second key means a value carried an unescaped "&amp;").</summary>
-    sealed class Query
-    {
-        static readonly Regex Escaped = new(@"^(?:[A-Za-z0-9()*\-._~+]|%[0-9A-Fa-f]{2})*$", RegexOptions.CultureInvariant);
-        readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-
-        public string this[string key] => values[key];
-        public IReadOnlyDictionary<string, string> Values => values;
-        public bool Has(string key) => values.TryGetValue(key, out var v) && v.Length > 0;
-
-        public string? Missing(params string[] keys)
-        {
-            var missing = keys.Where(k => !values.ContainsKey(k)).ToArray();
-            return missing.Length == 0 ? null : "missing: " + string.Join(", ", missing);
-        }
-
-        public bool Ints(params string[] keys) => keys.All(k => int.TryParse(values[k], out _));
-
-        public static bool TryParse(string? raw, out Query query, out string? problem)
-        {
-            query = new Query();
-            problem = null;
-            if (string.IsNullOrEmpty(raw) || raw == "?") return true;
-            foreach (var part in raw.TrimStart('?').Split('&'))
-            {
-                int eq = part.IndexOf('=');
-                string key = eq < 0 ? part : part[..eq];
-                string value = eq < 0 ? "" : part[(eq + 1)..];
-                if (!Escaped.IsMatch(value)) { problem = $"the value of {key} is not escaped"; return false; }
-                if (!query.values.TryAdd(key, Uri.UnescapeDataString(value.Replace('+', ' ')))) { problem = $"{key} comes twice"; return false; }
-            }
-            return true;
-        }
     }
 
     public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));

@@ -1,0 +1,99 @@
+-- The sample's shop: a buy button that asks the local pay server for an order id (with the request lock on), then
+-- pays it through the payment manager. The channel plugin answers the pay with a message, which becomes the channel
+-- SDK manager's pay report; the manager then shows its tip through main.tip. The button stays locked until the pay
+-- has ended, since a second charge would replace the one that waits.
+local cjson = require "cjson"
+
+local GameObjectExt = reflection.findtype("Framework.Launcher.UI.GameObjectExt")
+local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local UILabel = reflection.findtype("Engine.UI.UILabel")
+local UIButton = reflection.findtype("Engine.UI.UIButton")
+local UIPanel = reflection.findtype("Engine.UI.UIPanel")
+local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
+local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
+local GameSetting = reflection.findtype("Framework.Launcher.Startup.GameSetting")
+
+local M = {}
+local panel, button, status
+local busy = false
+local sid = ""
+local SHOW_AT = 150 -- the shop opens once the town is back (the quest board closes at frame 120)
+local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
+
+local function say(text)
+  print("pay: " .. text)
+  if status then status.text = text end
+end
+
+local function lock(on)
+  busy = on
+  if button then button.isEnabled = not on end
+end
+
+local function open()
+  local root = LayerManager.Root
+  local parent = root and root.UITipsRoot
+  if not parent then print("pay: the game root has no tips root") return end
+  panel = ResourceManager.SpawnUIGo("UI/PayPanel.prefab", parent)
+  if not panel then print("pay: the shop template did not load") return end
+  panel:GetComponent(UIPanel).depth = 5506300 -- above the town's dialogs
+  local card = panel.transform:Find("Card")
+  local buttonGo = card:Find("BuyButton").gameObject
+  buttonGo.transform:Find("Label").gameObject:GetComponent(UILabel).text = "购买 60 元宝 ¥6"
+  button = buttonGo:GetComponent(UIButton)
+  status = card:Find("Status").gameObject:GetComponent(UILabel)
+  UIEventListener.Get(buttonGo).onClick = function() M.buy() end
+  say("点击购买 Tap to buy")
+end
+
+-- Pays the order the pay server made; a PC client pays by QR code, so the desktop build sends nothing.
+local function charge(dto)
+  if not dto or dto.code ~= 0 then
+    say("下单失败 Order failed" .. (dto and (": " .. tostring(dto.msg)) or ""))
+    lock(false)
+    return
+  end
+  say("订单 " .. dto.orderId .. "，支付中… Paying")
+  local extra = cjson.encode({
+    oskaPayCallbackURL = "https://pay.example/callback", account = "traveller", customTitle = "60 元宝",
+    ad_app_id = "1001", active_id = "0", system_id = "1", role_name = "旅人",
+  })
+  PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
+  if GameSetting.IsOriginWinPlatform then
+    say("桌面版扫码支付：本机不发送支付 The desktop build pays by QR code")
+    lock(false)
+  end
+end
+
+function M.buy()
+  if busy or not panel then return end
+  lock(true)
+  say("下单中… Ordering")
+  local sdk = SPSdkManager.Instance
+  ServiceProviderManager.RequestOrderId(sdk:GetChannel(), "10001", "gold6", 6, "sdk", sdk:GetPackId(), GameSetting.APP_ID,
+    PlatformAPI.GetDeviceId() or "", 7, "", 1, "剑客 Swordsman", charge, true)
+end
+
+-- A script message: the channel login's session is kept for the pay record; the plugin's pay answer becomes the
+-- manager's pay report.
+function M.message(msg)
+  if type(msg) ~= "table" then return end
+  if msg.type == "loginSuccess" and type(msg.data) == "table" then sid = tostring(msg.data.sid or "") end
+  if msg.type == "payResult" and type(msg.data) == "table" then
+    local ok = msg.data.success == true
+    SPSdkManager.Instance:CallbackPay(ok)
+    if not ok then say("支付未完成 Not paid") end
+    lock(false)
+  end
+end
+
+function M.tip(text)
+  if panel then say(tostring(text)) end
+end
+
+function M.update(frame)
+  if frame == SHOW_AT then open() end
+  if buyAt and frame == math.max(buyAt, SHOW_AT + 1) then M.buy() end
+end
+
+return M

@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace DevServers.Pay;
+
+/// <summary>One order the pay server issued.</summary>
+public sealed record PayOrder(string OrderId, string PlayerId, string PayItemId, string Money, string PayWay, bool QrPay)
+{
+    public bool Confirmed { get; set; }
+}
+
+/// <summary>One order number the publisher's order path issued.</summary>
+public sealed record PublisherOrder(string OrderId, string PayWay, string AppOrderId, string PlayerId, string PayAmount);
+
+/// <summary>
+/// The game's pay server on loopback for development and tests, under "/r5": order ids ("/gpayc/order/id.json", whose
+/// signature it recomputes from the sorted pairs and checks), pay items, QQ-payment deductions and the QR-code
+/// payment confirmation (with its "x-tarnwise-qr: pay" header). It also answers the publisher's order path
+/// ("/v1/sdkc/pay/orderid.json"). Every value must arrive escaped (a raw reserved character or a repeated key is
+/// refused with 400). Scripted faults per path: <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=".
+/// Neither queries nor answers are printed: they carry sessions and tokens.
+/// </summary>
+public sealed class PayServer : IAsyncDisposable, IDisposable
+{
+    public const string Prefix = "/r5", PublisherPrefix = "/v1";
+    public const string OrderIdPath = "/gpayc/order/id.json", ItemsPath = "/gpayc/order/items.json", DeductionsPath = "/gpayc/pay/tencent.json",
+        ConfirmPath = "/gpayc/order/confirm.json", PublisherOrderPath = "/sdkc/pay/orderid.json";
+    public const int Ok = 0, BadSign = 21, UnknownOrder = 22, BadAmount = 23;
+
+    /// <summary>Keys every order-id request carries, besides "sign" and the optional "ext".</summary>
+    public static readonly string[] OrderKeys =
+    [
+        "accountType", "age", "appTypeId", "brand", "channel", "country", "currencyType", "deviceId", "gender", "grade", "imei", "language", "mac",
+        "money", "netType", "operators", "osVersion", "p", "payItemId", "payWay", "platform", "playerId", "productDesc", "productName", "province",
+        "resolution", "roleClass", "roleRace",
+    ];
+
+    readonly ScriptedFaults faults = new();
+    readonly ConcurrentDictionary<string, PayOrder> orders = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, PublisherOrder> publisherOrders = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<string> requests = new();
+    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
+    int nextOrder;
+    WebApplication? app;
+
+    public int Port { get; private set; }
+    public string BaseUrl => "http://127.0.0.1:" + Port;
+    /// <summary>What the client's pay setting should hold.</summary>
+    public string PayServerUrl => BaseUrl + Prefix;
+    /// <summary>What the client's publisher SDK setting should hold for the order path.</summary>
+    public string PublisherServerUrl => BaseUrl + PublisherPrefix;
+    /// <summary>Paths requested so far (with their prefix, without the query), in order.</summary>
+    public IReadOnlyList<string> Requests => requests.ToArray();
+    public IReadOnlyCollection<PayOrder> Orders => orders.Values.ToArray();
+    public IReadOnlyCollection<PublisherOrder> PublisherOrders => publisherOrders.Values.ToArray();
+    public Action<string>? OnRequest { get; set; }
+
+    public int Start(int port = 0)
+    {
+        if (app != null) throw new InvalidOperationException("already started");
+        (app, Port) = LoopbackWebHost.Start(port, Handle);
+        return Port;
+    }
+
+    /// <summary>Scripts a fault for one path, with its prefix (e.g. "/r5/gpayc/order/id.json"); None clears it.</summary>
+    public void SetFault(string path, HttpFault fault, int delayMs = 0, int status = 500, string body = "")
+        => faults.Set(path, fault, delayMs, status, body);
+
+    /// <summary>The decoded query values of the last well-formed request to a path (with its prefix).</summary>
+    public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
+
+    public PayOrder? OrderOf(string orderId) => orders.GetValueOrDefault(orderId);
+
+    /// <summary>The signature of an order-id request: the lower-case MD5 of the sorted unescaped pairs without
+    /// "playerId" and "sign", followed by "&amp;" and the player id.</summary>
+    public static string Sign(IReadOnlyDictionary<string, string> values)
+    {
+        var text = new StringBuilder();
+        foreach (var key in values.Keys.Where(k => k != "playerId" && k != "sign").Order(StringComparer.Ordinal))
+        {
+            if (text.Length > 0) text.Append('&');
+            text.Append(key).Append('=').Append(values[key]);
+        }
+        text.Append('&').Append(values.GetValueOrDefault("playerId") ?? "");
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    async Task Handle(HttpContext context)
+    {
+        var req = context.Request;
+        string path = req.Path.Value ?? "/";
+        if (path.StartsWith("/_control/", StringComparison.Ordinal))
+        {
+            bool done = path == "/_control/fault" && faults.SetFrom(req.Query);
+            context.Response.StatusCode = done ? 200 : 400;
+            await context.Response.WriteAsync(done ? "ok" : "refused");
+            return;
+        }
+        requests.Enqueue(path);
+        OnRequest?.Invoke(path);
+        if (await faults.ApplyAsync(context, path)) return;
+        var (status, answer) = Answer(path, req);
+        context.Response.StatusCode = status;
+        if (status == 200) context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer);
+    }
+
+    (int, string) Answer(string path, HttpRequest req)
+    {
+        if (!EscapedQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        lastValues[path] = q.Values;
+        switch (path)
+        {
+            case Prefix + OrderIdPath:
+            {
+                if (q.Missing([.. OrderKeys, "sign"]) is { } m) return (400, m);
+                var unknown = q.Values.Keys.Where(k => k != "sign" && k != "ext" && !OrderKeys.Contains(k)).ToArray();
+                if (unknown.Length > 0) return (400, "unknown keys: " + string.Join(", ", unknown));
+                if (!q.Ints("appTypeId", "grade", "accountType", "platform", "netType")) return (400, "appTypeId, grade, accountType, platform and netType are numbers");
+                if (q["sign"] != Sign(q.Values)) return (200, Json(new { code = BadSign, msg = "bad sign" }));
+                if (!decimal.TryParse(q["money"], NumberStyles.Number, CultureInfo.InvariantCulture, out var money) || money <= 0)
+                    return (200, Json(new { code = BadAmount, msg = "bad amount" }));
+                string id = "PO" + Interlocked.Increment(ref nextOrder).ToString("D6", CultureInfo.InvariantCulture);
+                bool qr = req.Headers["x-tarnwise-qr"] == "pay";
+                orders[id] = new PayOrder(id, q["playerId"], q["payItemId"], q["money"], q["payWay"], qr);
+                return (200, Json(new { code = Ok, msg = "ok", orderId = id, extra = new { payItemId = q["payItemId"], money, qrPay = qr } }));
+            }
+            case Prefix + ItemsPath:
+                if (q.Missing("channel", "bundleId") is { } mi) return (400, mi);
+                return (200, Json(new
+                {
+                    items = new object[]
+                    {
+                        new { id = "gold6", cent = 600, gold = 60, goldOfAddition = 0, gameShopItemId = 1001 },
+                        new { id = "gold30", cent = 3000, gold = 300, goldOfAddition = 30, gameShopItemId = 1002 },
+                    },
+                }));
+            case Prefix + DeductionsPath:
+                if (q.Missing("openid", "openkey", "pf", "pfkey", "playerId", "money", "payWay", "payItemId") is { } md) return (400, md);
+                if (!long.TryParse(q["playerId"], out _) || !int.TryParse(q["money"], out int cents)) return (400, "playerId and money are numbers");
+                return (200, Json(new { ret = 0, msg = "ok", billno = "B" + q["playerId"] + "-" + q["payItemId"], balance = 1000 - cents }));
+            case Prefix + ConfirmPath:
+            {
+                if (req.Headers["x-tarnwise-qr"] != "pay") return (400, "x-tarnwise-qr: pay expected");
+                if (q.Missing("orderId") is { } mc) return (400, mc);
+                if (!orders.TryGetValue(q["orderId"], out var order)) return (200, Json(new { code = UnknownOrder, msg = "unknown order" }));
+                order.Confirmed = true;
+                return (200, Json(new { code = Ok, msg = "confirmed" }));
+            }
+            case PublisherPrefix + PublisherOrderPath:
+            {
+                if (q.Missing("payWay", "appId", "sid", "appOrderId", "serverId", "playerId", "deliverUrl", "customInfo", "payAmount") is { } mp) return (400, mp);
+                if (!int.TryParse(q["appId"], out _)) return (400, "appId is a number");
+                try { using var _ = JsonDocument.Parse(q["customInfo"]); }
+                catch (JsonException) { return (400, "customInfo is not JSON"); }
+                string id = "OS" + Interlocked.Increment(ref nextOrder).ToString("D6", CultureInfo.InvariantCulture);
+                publisherOrders[id] = new PublisherOrder(id, q["payWay"], q["appOrderId"], q["playerId"], q["payAmount"]);
+                return (200, Json(new { code = Ok, msg = "ok", item = new { orderId = id } }));
+            }
+            default:
+                return (404, "no such path");
+        }
+    }
+
+    static string Json(object o) => JsonSerializer.Serialize(o);
+
+    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
