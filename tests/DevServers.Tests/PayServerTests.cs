@@ -1,0 +1,108 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using DevServers.Pay;
+
+namespace DevServers.Tests;
+
+public sealed class PayServerTests : IDisposable
+{
+    readonly PayServer server = new();
+    readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    public PayServerTests() => server.Start(0);
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Dispose();
+    }
+
+    async Task<(HttpStatusCode status, string body)> Get(string pathAndQuery, string? qrHeader = null)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + pathAndQuery);
+        if (qrHeader != null) req.Headers.Add("x-tarnwise-qr", qrHeader);
+        using var res = await client.SendAsync(req);
+        return (res.StatusCode, await res.Content.ReadAsStringAsync());
+    }
+
+    static int Code(string body) => JsonDocument.Parse(body).RootElement.GetProperty("code").GetInt32();
+
+    /// <summary>An order-id query of plain values, its sign written out by hand: the pairs in key order without the
+    /// player id, then "&amp;" and the player id.</summary>
+    static string OrderQuery(Func<string, string>? change = null, string? sign = null)
+    {
+        var pairs = PayServer.OrderKeys.ToDictionary(k => k, k => k switch
+        {
+            "appTypeId" or "grade" or "accountType" or "platform" or "netType" => "2",
+            "money" => "6",
+            "playerId" => "10001",
+            _ => "v" + k.Length,
+        });
+        string signing = string.Join("&", pairs.Where(p => p.Key != "playerId").OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value)) + "&10001";
+        sign ??= Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(signing)));
+        foreach (var k in pairs.Keys.ToArray()) pairs[k] = change?.Invoke(k) ?? pairs[k];
+        return string.Join("&", pairs.Select(p => p.Key + "=" + p.Value)) + "&sign=" + sign;
+    }
+
+    [Fact]
+    public async Task An_order_is_issued_only_for_its_own_signature()
+    {
+        var (status, body) = await Get(PayServer.Prefix + PayServer.OrderIdPath + "?" + OrderQuery());
+        Assert.Equal((HttpStatusCode.OK, PayServer.Ok), (status, Code(body)));
+        string id = JsonDocument.Parse(body).RootElement.GetProperty("orderId").GetString()!;
+        Assert.Equal(("10001", false), (server.OrderOf(id)!.PlayerId, server.OrderOf(id)!.QrPay));
+
+        // A changed value, a forged sign and a changed player id each break the signature.
+        foreach (var query in new[] { OrderQuery(k => k == "money" ? "600" : null!), OrderQuery(sign: new string('0', 32)), OrderQuery(k => k == "playerId" ? "1" : null!) })
+            Assert.Equal(PayServer.BadSign, Code((await Get(PayServer.Prefix + PayServer.OrderIdPath + "?" + query)).body));
+        Assert.Single(server.Orders);
+    }
+
+    [Theory]
+    [InlineData("channel", "a/b", HttpStatusCode.BadRequest)] // not escaped
+    [InlineData("grade", "x", HttpStatusCode.BadRequest)]
+    [InlineData("bogus", "1", HttpStatusCode.BadRequest)]
+    public async Task A_malformed_order_request_is_refused(string key, string value, HttpStatusCode expected)
+    {
+        string query = key == "bogus" ? OrderQuery() + "&bogus=1" : OrderQuery(k => k == key ? value : null!);
+        Assert.Equal(expected, (await Get(PayServer.Prefix + PayServer.OrderIdPath + "?" + query)).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get(PayServer.Prefix + PayServer.OrderIdPath + "?channel=a")).status);
+    }
+
+    [Fact]
+    public async Task The_qr_payment_confirmation_needs_its_header_and_a_known_order()
+    {
+        var (_, body) = await Get(PayServer.Prefix + PayServer.OrderIdPath + "?" + OrderQuery(), qrHeader: "pay");
+        string id = JsonDocument.Parse(body).RootElement.GetProperty("orderId").GetString()!;
+        Assert.True(server.OrderOf(id)!.QrPay);
+        string confirm = PayServer.Prefix + PayServer.ConfirmPath + "?orderId=" + id;
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get(confirm)).status);
+        Assert.Equal(PayServer.UnknownOrder, Code((await Get(PayServer.Prefix + PayServer.ConfirmPath + "?orderId=PO9", "pay")).body));
+        Assert.False(server.OrderOf(id)!.Confirmed);
+        Assert.Equal(PayServer.Ok, Code((await Get(confirm, "pay")).body));
+        Assert.True(server.OrderOf(id)!.Confirmed);
+    }
+
+    [Fact]
+    public async Task The_publisher_order_path_answers_an_order_number_for_a_readable_custom_info()
+    {
+        string q = "payWay=appstore&appId=6&sid=s%2b1&appOrderId=PO1&serverId=101&playerId=9&deliverUrl=&payAmount=6&customInfo=";
+        var (_, body) = await Get(PayServer.PublisherPrefix + PayServer.PublisherOrderPath + "?" + q + "%7b%22account%22%3a%22a%22%7d");
+        Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(body).RootElement.GetProperty("item").GetProperty("orderId").GetString()));
+        Assert.Equal("s+1", server.LastValues(PayServer.PublisherPrefix + PayServer.PublisherOrderPath)!["sid"]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get(PayServer.PublisherPrefix + PayServer.PublisherOrderPath + "?" + q + "notjson")).status);
+    }
+
+    [Fact]
+    public async Task A_fault_scripted_through_the_control_path_answers_until_cleared()
+    {
+        string items = PayServer.Prefix + PayServer.ItemsPath + "?channel=c&bundleId=b";
+        Assert.Equal(HttpStatusCode.OK, (await Get("/_control/fault?path=" + Uri.EscapeDataString(PayServer.Prefix + PayServer.ItemsPath) + "&fault=errorcode&status=503")).status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Get(items)).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get("/_control/fault?path=x&fault=bogus")).status);
+        server.SetFault(PayServer.Prefix + PayServer.ItemsPath, HttpFault.None);
+        Assert.Equal(2, JsonDocument.Parse((await Get(items)).body).RootElement.GetProperty("items").GetArrayLength());
+    }
+}
