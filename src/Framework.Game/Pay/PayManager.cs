@@ -201,7 +201,7 @@ public sealed class PayManager
     // The publisher's iOS pay-method screen answered: 0 closed, 1 Alipay, 2 WeChat. The in-page page itself is never
     // opened (the hand-over does nothing), so once the order is prepared the charge ends as not paid, with the
     // loading tip cleared, rather than leaving the blocking tip up for good.
-    void OnPayMethodChosen(int code, string appId, string sid, string orderId, string serverId, string playerId, string? callbackUrl, string customInfo,
+    internal void OnPayMethodChosen(int code, string appId, string sid, string orderId, string serverId, string playerId, string? callbackUrl, string customInfo,
         string payAmount)
     {
         var sdk = SPSdkManager.Instance;
