@@ -65,6 +65,7 @@ public sealed class FuzzTargets : IDisposable
         ("prefs", "the player preferences file (PlayerPrefs)"),
         ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
         ("sso", "single sign-on and QR-code login answers, the Windows build's settings text (WinGameSettingData), URL unescaping"),
+        ("pay", "order, pay-item, deduction and publisher order answers; a charge's extra text (PayManager.ReadMembers)"),
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
         ("text", "label text with colour and bold markup and symbols (TextLayout.Print)"),
@@ -102,6 +103,7 @@ public sealed class FuzzTargets : IDisposable
         "prefs" => PrefsTarget,
         "protobuf" => ProtobufTarget,
         "sso" => SsoTarget,
+        "pay" => PayTarget,
         "nav" => NavTarget,
         "mapconfig" => MapConfigTarget,
         "text" => TextTarget,
@@ -446,6 +448,25 @@ public sealed class FuzzTargets : IDisposable
         string json = JsonRecords.ToJson(record);
         var back = WinGameSettingData.CreateFromBase64UrlSafeJson(record.ToBase64UrlSafeJson());
         if (back == null || JsonRecords.ToJson(back) != json) throw new FuzzFindingException("the settings text does not round-trip");
+    }
+
+    // ---- order and pay answers ----
+
+    static readonly string[] ChargeExtraMembers = ["oskaPayCallbackURL", "account", "customTitle", "ad_app_id", "active_id", "system_id", "role_name"];
+
+    static void PayTarget(byte[] data)
+    {
+        string text = Utf8(data);
+        foreach (var type in new[] { typeof(Framework.Game.Pay.OrderJsonDto), typeof(Framework.Game.Pay.OrderItemsJsonDto), typeof(Framework.Game.Pay.PayResponse),
+                     typeof(OskaOrderJsonDto) })
+        {
+            try { JsonSerializer.Deserialize(text, type, JsonRecords.Compact); }
+            catch (JsonException) { }
+        }
+        Dictionary<string, string?> members;
+        try { members = Framework.Game.Pay.PayManager.ReadMembers(text, ChargeExtraMembers); }
+        catch (FormatException) { return; }
+        if (members.Count != ChargeExtraMembers.Length) throw new FuzzFindingException("an extra text read back with another number of members");
     }
 
     // ---- 2D map ----
