@@ -50,9 +50,14 @@ static class ClientProcess
         p.WaitForExit();
     }
 
-    public static (int code, string output) Run(TimeSpan limit, params string[] args)
+    public static (int code, string output) Run(TimeSpan limit, params string[] args) => Run(limit, null, args);
+
+    /// <summary>Runs the client with variables added to its environment.</summary>
+    public static (int code, string output) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var p = Process.Start(Start(args))!;
+        var psi = Start(args);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))

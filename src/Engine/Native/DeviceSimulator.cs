@@ -42,6 +42,9 @@ public static class DeviceSimulator
         public string appName { get; set; } = "";
         /// <summary>The plugin's "IsSupport…" answers by method name ("IsSupportBBS": true); missing ones answer false.</summary>
         public Dictionary<string, bool> channelSupports { get; set; } = new();
+        /// <summary>A file where the plugin and the activity append every call they receive, one JSON line each
+        /// ({"class":…,"method":…,"args":[…]}): what a test reads of the simulated phone's side. None by default.</summary>
+        public string? callJournal { get; set; }
         /// <summary>Messages the plugin sends back when one of its methods is called, by method name; the activity's
         /// "pay" is listed under "pay".</summary>
         public Dictionary<string, List<ChannelMessage>> channelMessages { get; set; } = new();
@@ -104,7 +107,7 @@ public static class DeviceSimulator
         if (Current.channelPlugin)
         {
             var plugin = JavaSimulator.Register(ChannelPluginClass);
-            foreach (var m in PluginVoidMethods) { string name = m; plugin.On(name, _ => { PushMessages(name); return null; }); }
+            foreach (var m in PluginVoidMethods) { string name = m; plugin.On(name, a => { Journal(ChannelPluginClass, name, a); PushMessages(name); return null; }); }
             foreach (var m in PluginSupportMethods) { string name = m; plugin.On(name, _ => { PushMessages(name); return Current.channelSupports.GetValueOrDefault(name); }); }
             plugin.On("GetChannelId", _ => Current.channelId)
                 .On("GetSubChannelId", _ => Current.subChannelId)
@@ -113,9 +116,18 @@ public static class DeviceSimulator
                 .On("GetAppName", _ => Current.appName);
         }
         else JavaSimulator.Unregister(ChannelPluginClass);
-        var activity = new JavaObjectSimulator(ActivityClass).On("pay", _ => { PushMessages("pay"); return null; });
+        var activity = new JavaObjectSimulator(ActivityClass).On("pay", a => { Journal(ActivityClass, "pay", a); PushMessages("pay"); return null; });
         JavaSimulator.Register(ActivityClass).Static(CurrentActivityField, activity);
     }
+
+    static void Journal(string cls, string method, object?[] args)
+    {
+        if (Current.callJournal is not { Length: > 0 } file) return;
+        var line = JsonSerializer.Serialize(new { @class = cls, method, args = args.Select(a => a?.ToString()).ToArray() });
+        lock (journalLock) File.AppendAllText(file, line + "\n");
+    }
+
+    static readonly object journalLock = new();
 
     // The plugin answers asynchronously: the messages configured for a method go to the platform bridge a few
     // frames after the call, as the real plugin's callbacks would.

@@ -1,0 +1,99 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using ContentBuilder;
+using DevServers.Pay;
+using Framework.Game.Login.Requests;
+using Testing;
+
+namespace Integration;
+
+/// <summary>The sample's buy button on the Android build: an order id from the local pay server, the pay record the
+/// channel plugin receives, and the plugin's answer turned into the pay report and its tip.</summary>
+public sealed class PayFlowTests : IDisposable
+{
+    readonly LocalServers servers = new();
+    readonly PayServer pay;
+    readonly TempFolder temp = new("pay-flow-");
+
+    public PayFlowTests() => pay = servers.Pay();
+
+    public void Dispose()
+    {
+        servers.Dispose();
+        temp.Dispose();
+    }
+
+    sealed record Run(string Output, List<JsonElement> PluginCalls);
+
+    /// <summary>Packages the sample as the Android build of a channel, runs it with the plugin answering a pay with
+    /// <paramref name="paid"/> and the sample pressing its buy button itself, and gives the output and what the
+    /// simulated phone received.</summary>
+    Run Sample(string channel, bool paid)
+    {
+        string content = temp.P(channel);
+        new ContentBuild(ContentBuild.FindRepositoryContent(), content, TextWriter.Null) { Channel = channel, Platform = 2 }.Build();
+        var sim = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "simulator.json")))!.AsObject();
+        string journal = temp.P(channel + "-calls.jsonl");
+        sim["callJournal"] = journal;
+        sim["channelMessages"]!["DoPay"] = new JsonArray(new JsonObject
+        {
+            ["frames"] = 20,
+            ["json"] = "{\"type\":\"payResult\",\"code\":\"0\",\"data\":{\"success\":" + (paid ? "true" : "false") + "}}",
+        });
+        string simFile = temp.P(channel + "-simulator.json");
+        File.WriteAllText(simFile, sim.ToJsonString());
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
+            "--content", content, "--platform", "android", "--headless", "--frames", "420", "--persistent", temp.P(channel + "-persistent"),
+            "--simulator", simFile, "--pay-server", pay.BaseUrl);
+        Assert.True(code == 0, output);
+        var calls = File.Exists(journal) ? File.ReadAllLines(journal).Select(l => JsonDocument.Parse(l).RootElement).ToList() : [];
+        return new Run(output, calls);
+    }
+
+    static JsonElement PayRecord(Run run)
+    {
+        var call = Assert.Single(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
+        return JsonDocument.Parse(call.GetProperty("args")[0].GetString()!).RootElement;
+    }
+
+    /// <summary>The pay report is the channel SDK manager's; until it is on the branch the result part is not run.</summary>
+    static void SkipWithoutPayReport(Run run) =>
+        Assert.SkipWhen(run.Output.Contains("SPSdkManager.CallbackPay (stub)"), "the channel SDK manager's pay report is not on this branch yet");
+
+    [Fact]
+    public void A_plugin_channel_pays_one_order_and_shows_the_tip()
+    {
+        var run = Sample("xiaomi", paid: true);
+        var order = Assert.Single(pay.Orders); // the server checked the signature before it issued the order
+        Assert.Equal(("10001", "gold6", "6", false), (order.PlayerId, order.PayItemId, order.Money, order.QrPay));
+        Assert.Equal("xiaomi", pay.LastValues(PayServer.Prefix + PayServer.OrderIdPath)!["channel"]);
+
+        var record = PayRecord(run);
+        Assert.Equal(["appOrderId", "productId", "productName", "productDes", "gainGold", "productPrice", "productCount", "serverId", "extraJson", "appId",
+            "sid", "playerId", "balance", "appKey", "returnUrl", "deliverUrl", "payCustomInfo"], record.EnumerateObject().Select(m => m.Name));
+        Assert.Equal((order.OrderId, "gold6", "元宝", "6", "1", "101", "sim-session-7f3a", "10001", "https://pay.example/callback"),
+            (record.GetProperty("appOrderId").GetString(), record.GetProperty("productId").GetString(), record.GetProperty("productName").GetString(),
+             record.GetProperty("productPrice").GetString(), record.GetProperty("productCount").GetString(), record.GetProperty("serverId").GetString(),
+             record.GetProperty("sid").GetString(), record.GetProperty("playerId").GetString(), record.GetProperty("returnUrl").GetString()));
+        string extra = record.GetProperty("extraJson").GetString()!;
+        Assert.Contains("\"useOskaReyun\":true", extra);
+        Assert.Contains("\"nivsdkOrderId\":\"\"", extra);
+        Assert.Contains("\"account\":\"traveller\"", UrlEscape.Unescape(record.GetProperty("payCustomInfo").GetString()));
+        Assert.DoesNotContain("sim-session-7f3a", run.Output.Replace("\"sid\":\"sim-session-7f3a\"", "")); // only the plugin's own login message holds it
+
+        SkipWithoutPayReport(run);
+        Assert.Contains("tip: 支付完成，如充值成功请等待到账", run.Output);
+    }
+
+    [Fact]
+    public void The_own_channel_pays_through_the_plugin_too_and_a_refused_pay_shows_no_tip()
+    {
+        var run = Sample("corewell", paid: false);
+        var order = Assert.Single(pay.Orders);
+        Assert.Equal(order.OrderId, PayRecord(run).GetProperty("appOrderId").GetString());
+        Assert.Contains("pay: 支付未完成 Not paid", run.Output);
+
+        SkipWithoutPayReport(run);
+        Assert.DoesNotContain("tip: ", run.Output);
+    }
+}
