@@ -36,7 +36,7 @@ local function open()
   if not parent then print("pay: the game root has no tips root") return end
   panel = ResourceManager.SpawnUIGo("UI/PayPanel.prefab", parent)
   if not panel then print("pay: the shop template did not load") return end
-  panel:GetComponent(UIPanel).depth = 5506300 -- above the town's dialogs
+  panel:GetComponent(UIPanel).depth = 5505500 -- above the town and its reward, below the dialogs
   local card = panel.transform:Find("Card")
   local buttonGo = card:Find("BuyButton").gameObject
   buttonGo.transform:Find("Label").gameObject:GetComponent(UILabel).text = "购买 60 元宝 ¥6"
