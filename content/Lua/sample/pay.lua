@@ -17,7 +17,7 @@ local M = {}
 local panel, button, status
 local busy = false
 local sid = ""
-local SHOW_AT = 150 -- the shop opens once the town is back (the quest board closes at frame 120)
+local SHOW_AT = 170 -- the shop opens once the town is back (the quest board closes at frame 120)
 local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
 
 local function say(text)
@@ -60,7 +60,8 @@ local function charge(dto)
   })
   PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
   if GameSetting.IsOriginWinPlatform then
-    say("桌面版扫码支付：本机不发送支付 The desktop build pays by QR code")
+    say("桌面版扫码支付，本机不发送")
+    print("pay: the desktop build pays by QR code; nothing was sent")
     lock(false)
   end
 end
