@@ -6,28 +6,19 @@ using DevServers.Pay;
 
 namespace DevServers.Tests;
 
-public sealed class PayServerTests : IDisposable
+public sealed class PayServerTests : LoopbackServerTests
 {
     readonly PayServer server = new();
-    readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
 
     public PayServerTests() => server.Start(0);
 
-    public void Dispose()
+    protected override string BaseUrl => server.BaseUrl;
+
+    public override void Dispose()
     {
-        client.Dispose();
+        base.Dispose();
         server.Dispose();
     }
-
-    async Task<(HttpStatusCode status, string body)> Get(string pathAndQuery, string? qrHeader = null)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + pathAndQuery);
-        if (qrHeader != null) req.Headers.Add("x-tarnwise-qr", qrHeader);
-        using var res = await client.SendAsync(req);
-        return (res.StatusCode, await res.Content.ReadAsStringAsync());
-    }
-
-    static int Code(string body) => JsonDocument.Parse(body).RootElement.GetProperty("code").GetInt32();
 
     /// <summary>An order-id query of plain values, its sign written out by hand: the pairs in key order without the
     /// player id, then "&amp;" and the player id.</summary>

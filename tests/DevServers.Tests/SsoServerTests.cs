@@ -4,28 +4,19 @@ using DevServers.Sso;
 
 namespace DevServers.Tests;
 
-public sealed class SsoServerTests : IDisposable
+public sealed class SsoServerTests : LoopbackServerTests
 {
     readonly SsoServer server = new();
-    readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
 
     public SsoServerTests() => server.Start(0);
 
-    public void Dispose()
+    protected override string BaseUrl => server.BaseUrl;
+
+    public override void Dispose()
     {
-        client.Dispose();
+        base.Dispose();
         server.Dispose();
     }
-
-    async Task<(HttpStatusCode status, string body)> Get(string pathAndQuery, string? qrHeader = null)
-    {
-        using var req = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + pathAndQuery);
-        if (qrHeader != null) req.Headers.Add("x-tarnwise-qr", qrHeader);
-        using var res = await client.SendAsync(req);
-        return (res.StatusCode, await res.Content.ReadAsStringAsync());
-    }
-
-    static int Code(string body) => JsonDocument.Parse(body).RootElement.GetProperty("code").GetInt32();
 
     const string Digest = "5f4dcc3b5aa765d61d8327deb882cf99";
 

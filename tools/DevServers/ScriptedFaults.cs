@@ -44,6 +44,17 @@ public sealed class ScriptedFaults
         return true;
     }
 
+    /// <summary>Answers a request to a path: its fault when one is scripted, else the path's own answer (JSON when
+    /// the status is 200).</summary>
+    public async Task RespondAsync(HttpContext context, string path, Func<(int status, string body)> answer)
+    {
+        if (await ApplyAsync(context, path)) return;
+        var (status, body) = answer();
+        context.Response.StatusCode = status;
+        if (status == 200) context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(body);
+    }
+
     /// <summary>Applies the path's fault: true when the fault has answered (the path's own answer must not follow);
     /// false when there is none or it only delayed the answer.</summary>
     public async Task<bool> ApplyAsync(HttpContext context, string path)

@@ -103,11 +103,7 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
         }
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        if (await faults.ApplyAsync(context, path)) return;
-        var (status, answer) = Answer(path, req);
-        context.Response.StatusCode = status;
-        if (status == 200) context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(answer);
+        await faults.RespondAsync(context, path, () => Answer(path, req));
     }
 
     (int, string) Answer(string path, HttpRequest req)

@@ -169,11 +169,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         path = path[Prefix.Length..];
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        if (await faults.ApplyAsync(context, path)) return;
-        var (status, answer) = Answer(path, req);
-        context.Response.StatusCode = status;
-        if (status == 200) context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(answer);
+        await faults.RespondAsync(context, path, () => Answer(path, req));
     }
 
     (int, string) Answer(string path, HttpRequest req)
