@@ -154,6 +154,22 @@ public sealed class PayManagerTests
         Assert.False(DoPayReached(h));
     }
 
+    [Fact]
+    public void The_manager_is_made_once_per_run()
+    {
+        using (var h = new HeadlessHost(drawing: false))
+        {
+            PayManager.CreateInstance();
+            var first = PayManager.Instance;
+            PayManager.CreateInstance();
+            Assert.Same(first, PayManager.Instance);
+            Assert.Single(h.Lines, l => l.Contains("PayManager.Instance already exist"));
+            first.productIdDic["gold6"] = 6;
+        }
+        using var next = new HeadlessHost(drawing: false);
+        Assert.Empty(PayManager.Instance.productIdDic);
+    }
+
     /// <summary>A script host whose main.tip records its text, with a local pay server for the publisher's orders.</summary>
     sealed class TipHost : IDisposable
     {
