@@ -6,7 +6,6 @@ using Framework.Game.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Startup;
-using LuaRuntime;
 
 namespace Framework.Game.Login;
 
@@ -185,21 +184,5 @@ public sealed partial class SPSdkManager
             activity.Call("pay", payInfo);
         }
         catch (AndroidJavaException e) { GameDebuger.LogError("SPSdkManager.pay: " + e.Message); }
-    }
-
-    /// <summary>The two functions the scripts call with the manager first (<c>SPSdkManager.pay(manager, text)</c>),
-    /// although the operations are static; the text is the script's string as it is.</summary>
-    public static void BindHandWritten(LuaState state)
-    {
-        state.RegisterFunction("SPSdkManager.pay", static (s, L) =>
-        {
-            pay(LuaState.CheckString(L, 2, "pay") ?? "");
-            return 0;
-        });
-        state.RegisterFunction("SPSdkManager.ModifyTrackingIOHelperAppID", static (s, L) =>
-        {
-            ModifyTrackingIOHelperAppID(LuaState.CheckString(L, 2, "ModifyTrackingIOHelperAppID") ?? "");
-            return 0;
-        });
     }
 }

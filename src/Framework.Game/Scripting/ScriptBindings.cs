@@ -27,8 +27,7 @@ public static class ScriptBindings
         state.BindClass(typeof(SPSDK));
         state.BindClass(typeof(Framework.Launcher.Reports.LogMgr));
         state.BindClass(typeof(Login.SPSdkManager));
-        Login.SPSdkManager.BindHandWritten(state);
-        state.BindClass(typeof(Pay.PayManager));
+        Login.SPSdkManager.RegisterHandWritten(state);
         state.BindClass(typeof(PlatformAPI));
         state.BindClass(typeof(FileHandler));
         state.BindClass(typeof(IOHelper));
@@ -41,5 +40,6 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2D));
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.AstarPathManager));
+        state.BindClass(typeof(Pay.PayManager));
     }
 }
