@@ -55,9 +55,7 @@ sealed class LoginScene : HeadlessHost
         PoolContent.UsePackagedAssets();
         LauncherTemplates.Register();
         // The package's settings: the channel and the build's own platform (Android for a plugin channel).
-        Engine.IO.Resources.Root = Temp.P("Resources");
-        var file = Temp.P("Resources", "Setting", "GameSettingDataV2.txt");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var file = Path.Combine(content.Built, "Resources", "Setting", "GameSettingDataV2.txt");
         int platformType = Application.platform == RuntimePlatform.Android ? 2 : 1;
         File.WriteAllText(file, $$"""{"channel":"{{channel}}","platformType":{{platformType}},"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}""");
         GameSetting.Setup();
@@ -98,7 +96,6 @@ sealed class LoginScene : HeadlessHost
     public override void Dispose()
     {
         base.Dispose();
-        Engine.IO.Resources.Root = null;
         Application.platform = RuntimePlatform.WindowsPlayer;
     }
 }
