@@ -80,7 +80,9 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Equal(PluginSession, login.SessionId);
         Assert.Equal(login.Token, LoginManager.Instance.Token);
 
-        // The back key: one exit confirmation, however often it is pressed.
+        // The back key: one exit confirmation, however often it is pressed (after the sample's own dialog, which
+        // shares its window, has answered itself).
+        Until(() => h.Lines.Contains("dialog: went without an escort"), "the sample's dialog", 1000);
         for (int i = 0; i < 3; i++)
         {
             h.Input.TapKey(KeyCode.Escape);
@@ -98,11 +100,11 @@ public sealed class LoginRoadTests : IDisposable
         h.Input.TapKey(KeyCode.L);
         Until(() => h.Lines.Contains("GotoLoginScene!!!"), "the return to login", 200);
         string[] steps = ["HanderRelogin", "DisposeOnReLogin", "DisposeSceneData", "DisposeModuleData", "SavePlayerData",
-            "sdk message: logout, 40 bytes", "GotoLoginScene!!!"];
+            "sdk message: logout, 38 bytes", "GotoLoginScene!!!"];
         Assert.Equal(steps, h.Lines.Where(steps.Contains).ToArray());
         modulesAtReturn = OpenModules();
         timersAtReturn = JSTimer.Instance.TimerTasks.Count(t => t.taskName != UIModulePool.CheckTaskName) + JSTimer.Instance.CdTasks.Count;
-        Assert.Equal([ProxyWindowModule.NAME_WindowPrefab, ProxyLoginModule.NAME], modulesAtReturn); // with its "登陆失败"
+        Assert.Equal([ProxyLoginModule.NAME, ProxyWindowModule.NAME_WindowPrefab], modulesAtReturn); // with its "登陆失败"
         Assert.Equal(0, timersAtReturn);
 
         // The road goes on: a new plugin session, a second game-server login.

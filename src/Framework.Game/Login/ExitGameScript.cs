@@ -93,6 +93,13 @@ public sealed class ExitGameScript : MonoBehaviour
 
     public void OpenExitDialogue()
     {
+        // A confirmation closed without an answer (another dialog took its window, a relogin closed it) holds the
+        // guard no longer.
+        if (_confirmOpen && !ConfirmationShown)
+        {
+            _confirmOpen = false;
+            isClick = false;
+        }
         if (isClick) return;
         isClick = true;
         GameDebuger.Log("InputKey is Escape");
@@ -130,7 +137,7 @@ public sealed class ExitGameScript : MonoBehaviour
     public void OpenExitConfirmWindow()
     {
         isClick = true;
-        if (_confirmOpen) return;
+        if (_confirmOpen && ConfirmationShown) return;
         _confirmOpen = true;
         ProxyWindowModule.OpenConfirmWindow(ExitConfirmText, "", () =>
         {
@@ -143,6 +150,8 @@ public sealed class ExitGameScript : MonoBehaviour
             isClick = false;
         }, UIWidget.Pivot.Left, null, null, 0, true, false, null, true, false, null);
     }
+
+    static bool ConfirmationShown => UIModuleManager.Instance.IsModuleOpened(ProxyWindowModule.NAME_WindowPrefab);
 
     public void HanderExitGame(bool exitSDK)
     {

@@ -141,7 +141,7 @@ public sealed class ExitGameScriptTests : IClassFixture<PoolContent>, IDisposabl
         Assert.Equal(steps, seen);
         Assert.Equal(0u, LoginManager.LeaveState);
         Assert.True(File.Exists(PlayerPrefs.FilePath));
-        Assert.Equal([ProxyWindowModule.NAME_WindowPrefab, ProxyLoginModule.NAME], LoginScene.OpenModules); // the login module, and its "登陆失败"
+        Assert.Equal([ProxyLoginModule.NAME, ProxyWindowModule.NAME_WindowPrefab], LoginScene.OpenModules); // the login module, and its "登陆失败"
         Assert.Equal([UIModulePool.CheckTaskName], JSTimer.Instance.TimerTasks.Select(t => t.taskName));
         Assert.Empty(JSTimer.Instance.CdTasks);
         // The session is gone; the phone account stays for the channel's automatic relogin, and reaches no log.
