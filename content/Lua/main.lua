@@ -1,6 +1,7 @@
 -- The sample game's entry chunk: the host runs it and calls the functions of the table it returns.
 local cjson = require "cjson"
 local pb = require "protobuf.c"
+local account = require "sample.account"
 
 pb.loadfile("proto/sample.pb")
 
@@ -145,6 +146,7 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
+  account.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -195,6 +197,7 @@ end
 
 function M.update(dt)
   frames = frames + 1
+  account.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil
     local code = recorder:EndRecord()

@@ -111,15 +111,20 @@ public sealed class SdkModuleMgr
 
     SdkModuleMgr() => _moduleCache = new ModuleCache(this);
 
-    /// <summary>The account layer, read once from the bridge.</summary>
+    /// <summary>The panel depth of the account layer, read once from the bridge. The bridge's layer is a layer
+    /// number like the module manager's (550505 lies between its main and sub module layers), so its depth follows
+    /// the same rule, the layer × 10: the account screens then lie above the main modules as the layer number says,
+    /// where the bare number would put them under every module of the game.</summary>
     public int SdkAcountLayer
     {
         get
         {
-            if (_layer == 0) _layer = SdkLoginMessage.Instance.GetLayer();
+            if (_layer == 0) _layer = LayerDepth(SdkLoginMessage.Instance.GetLayer());
             return _layer;
         }
     }
+
+    static int LayerDepth(int layer) => LayerManager.Instance?.GetOriginDepthByLayerType((UILayerType)layer) ?? layer * 10;
 
     /// <summary>The depth of the loading overlay and the message box, above every account screen.</summary>
     public int SdkTopLayer => SdkAcountLayer + 500;
@@ -297,12 +302,12 @@ public sealed class SdkModuleMgr
     }
 
     /// <summary>The background collider (and the behind layer) is shown exactly while a screen is open; the behind
-    /// layer's panel lies just below the account layer.</summary>
+    /// layer's panel lies just below the account layer's depth.</summary>
     public void CheckBgColliderShow()
     {
         bool show = _moduleCache.ModuleCount > 0;
         if (SdkBaseController.BgColliderGo is { } bg && bg) bg.SetActive(show);
         if (SdkBaseController.BgBehindLayerGo is { } behind && behind) behind.SetActive(show);
-        if (SdkBaseController.BgBehindLayer is { } panel && panel) panel.depth = GameSetting.OSKA_SDK_UILayer - 1;
+        if (SdkBaseController.BgBehindLayer is { } panel && panel) panel.depth = LayerDepth(GameSetting.OSKA_SDK_UILayer) - 1;
     }
 }
