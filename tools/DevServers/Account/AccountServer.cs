@@ -39,6 +39,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
     readonly ConcurrentQueue<string> requests = new();
     readonly ConcurrentQueue<string> passwords = new();
     readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, string> lastQueries = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, string> codes = new(StringComparer.Ordinal);
     readonly object gate = new();
     readonly List<Account> accounts = new();
@@ -89,6 +90,13 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
 
     /// <summary>The decoded query values of the last well-formed request to a path (without the prefix).</summary>
     public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
+
+    /// <summary>The raw query (without "?") of the last request to a path, as it came.</summary>
+    public string? LastQuery(string path) => lastQueries.GetValueOrDefault(path);
+
+    /// <summary>The keys of the last request to a path, in the order they came.</summary>
+    public IReadOnlyList<string> LastKeys(string path) =>
+        (LastQuery(path) ?? "").Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')[0]).ToArray();
 
     /// <summary>The verification code last sent to a phone, or none.</summary>
     public string? CodeFor(string phone) => codes.GetValueOrDefault(phone);
@@ -152,6 +160,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
 
     (int, string) Answer(string path, string? rawQuery)
     {
+        lastQueries[path] = (rawQuery ?? "").TrimStart('?');
         if (!StrictQuery.TryParse(rawQuery, out var q, out string? problem)) return (400, problem!);
         lastValues[path] = q.Values;
         if (q.Values.TryGetValue("password", out var password))
