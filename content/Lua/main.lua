@@ -2,6 +2,7 @@
 local cjson = require "cjson"
 local pb = require "protobuf.c"
 local account = require "sample.account"
+local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
 
@@ -209,6 +210,7 @@ function M.update(dt)
     end
   end
   if frames == 120 then closeQuestBoard() end
+  dialogs.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if mapTarget then
     -- Pan around the map: the camera follows, the map streams its tiles.

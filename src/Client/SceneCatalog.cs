@@ -26,6 +26,7 @@ public static class SceneCatalog
         new("AccountToolbar", "the account toolbar expanded over the sample, for a logged-in device account", () => OpenAccount("AccountToolbar"), AccountReady),
         new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenAccount("AccountTip"), AccountReady),
         new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenAccount("AccountLoading"), AccountReady),
+        new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", OpenSample, ConfirmDialogOpen),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 
@@ -109,4 +110,7 @@ public static class SceneCatalog
 
     // The sample script closes the quest board at its 120th frame; the town module is shown again from then on.
     static bool QuestBoardClosed() => GameObject.Find("ModuleA") != null;
+
+    // The sample script opens its confirmation dialog at its 150th frame.
+    static bool ConfirmDialogOpen() => GameObject.Find("WindowPrefab") != null;
 }
