@@ -43,9 +43,11 @@ public sealed partial class ContentBuild
 
     partial void BuildSettings()
     {
+        // A package for another channel is the Android build's unless a platform is named: its own platform is Android (2).
         var settings = new Dictionary<string, System.Text.Json.Nodes.JsonNode?>();
         if (Channel != null) settings["channel"] = Channel;
-        if (Platform != null) settings["platformType"] = Platform.Value;
+        int? platform = Platform ?? (Channel != null ? 2 : null);
+        if (platform != null) settings["platformType"] = platform.Value;
         CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"), settings.Count == 0 ? null : settings);
         CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
         // The simulated channel plugin of another channel reports that channel's ids.

@@ -174,3 +174,52 @@ public sealed class SPSdkManagerPayTests : IDisposable
         Assert.Equal(("a1", "b2", "c3"), (M.GetAdAppIdForIOS(), M.GetAdActivityIdForIOS(), M.GetTrackingIOAppId()));
     }
 }
+
+/// <summary>The publisher channel's account checks before a pay record reaches the plugin, with the account SDK's
+/// templates and a canned logged-in account.</summary>
+public sealed class SPSdkManagerPublisherPayTests : IDisposable
+{
+    readonly Account.AccountHarness h = new();
+
+    public SPSdkManagerPublisherPayTests()
+    {
+        Application.platform = RuntimePlatform.Android;
+        DeviceSimulator.Install();
+        Framework.Launcher.Platform.AndroidAPI.Setup();
+        GameSetting._gameSettingData = new GameSettingData { channel = "oska", platformType = GameSetting.PlatformType.Android };
+        (GameSetting.Channel, GameSetting.SubChannel) = ("oska", "oska");
+        JavaSimulator.ClearJournal();
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        Application.platform = RuntimePlatform.WindowsPlayer;
+    }
+
+    const string CannotPay = "快捷登录账号不允许充值，请先绑定手机成为正式账号";
+
+    [Theory]
+    //          account       bound  real-name  multi-package  sent   tip
+    [InlineData("device", false, false, "", false, true)]
+    [InlineData("device", true, false, "", true, false)]
+    [InlineData("phone", false, false, "m2", false, false)] // the real-name form opens instead
+    [InlineData("phone", false, true, "m2", true, false)]
+    [InlineData(null, false, false, "", true, false)]
+    public void A_publisher_order_reaches_the_plugin_only_for_an_account_that_may_pay(string? account, bool bound, bool realName, string multi,
+        bool sent, bool tip)
+    {
+        GameSetting.MultiPackageId = multi;
+        if (account != null)
+        {
+            var dto = h.LogIn(Enum.Parse<Framework.Game.Account.SdkAccountDto.AccountDto.AccountType>(account), bound);
+            dto.loginSeesionDto!.realNameAuthed = realName;
+        }
+        Framework.Game.Pay.PayManager.Instance.ChargeByOrderJsonDto("gold6", 1, "sid-u1", "PO7", "101", "10001", "6",
+            """{"oskaPayCallbackURL":"u","account":"a","customTitle":"t","ad_app_id":"1","active_id":"0","system_id":"1","role_name":"r"}""");
+        h.Frames(2);
+        Assert.Equal(sent, JavaSimulator.Journal.Any(c => c.ClassName == SPSDK.SDK_JAVA_CLASS && c.Method == "DoPay"));
+        Assert.Equal(tip ? CannotPay : null, h.Tip);
+        Assert.Contains(h.Lines, l => l.Contains("SPSDK DoPay oska:True"));
+    }
+}

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using DevServers;
+using DevServers.Sso;
 using DevServers.Pay;
 using Engine.Core;
 using Framework.Game.Login.Requests;
@@ -66,7 +66,9 @@ public sealed class PayManagerTests
         Assert.Equal(path == PayPath.PublisherPlugin, h.Lines.Any(l => l.Contains("SPSDK DoPay oska:True")));
         Assert.Equal(path == PayPath.AppStore ? ["appstore"] : [], h.Server.PublisherOrders.Select(o => o.PayWay));
         Assert.Equal(path == PayPath.Nothing, h.Lines.Any(l => l.Contains("pays by QR code")));
-        Assert.Equal(path == PayPath.Plugin && device == RuntimePlatform.Android ? 1 : 0, h.PluginCalls("DoPay").Count); // no plugin off Android
+        // No plugin off Android; nobody is logged in to the publisher's account SDK, which the Android edition
+        // without a multi-package id lets pay, while the iOS edition first asks for the real-name form.
+        Assert.Equal(path is PayPath.Plugin or PayPath.PublisherPlugin && device == RuntimePlatform.Android ? 1 : 0, h.PluginCalls("DoPay").Count);
         FrameworkVersion.ver = 27000;
     }
 
@@ -215,7 +217,7 @@ public sealed class PayManagerTests
     public void The_in_page_pay_ways_prepare_the_order_and_end_without_a_page(int choice, string? reply, int requests, string tip)
     {
         using var t = new TipHost();
-        if (reply != null) t.Server.SetFault(PayServer.PublisherPrefix + PayServer.PublisherOrderPath, HttpFault.Answer, body: reply);
+        if (reply != null) t.Server.SetFault(PayServer.PublisherPrefix + PayServer.PublisherOrderPath, SsoFault.Answer, body: reply);
         PayManager.Instance.OnPayMethodChosen(choice, "6", "s+1", "PO7", "101", "10001", "https://cb", "{\"account\":\"a\"}", "6");
         for (int i = 0; i < 200 && t.Server.Requests.Count < requests; i++) t.Fx.FrameAfterWork(0.05, idleSleep: true);
         t.Fx.Frames(3);

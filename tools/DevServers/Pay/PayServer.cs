@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using DevServers.Sso;
 using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Pay;
@@ -40,7 +41,7 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
         "resolution", "roleClass", "roleRace",
     ];
 
-    readonly ScriptedFaults faults = new();
+    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, PayOrder> orders = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, PublisherOrder> publisherOrders = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> requests = new();
@@ -68,8 +69,11 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Scripts a fault for one path, with its prefix (e.g. "/r5/gpayc/order/id.json"); None clears it.</summary>
-    public void SetFault(string path, HttpFault fault, int delayMs = 0, int status = 500, string body = "")
-        => faults.Set(path, fault, delayMs, status, body);
+    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
+    {
+        if (fault == SsoFault.None) faults.TryRemove(path, out _);
+        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
+    }
 
     /// <summary>The decoded query values of the last well-formed request to a path (with its prefix).</summary>
     public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
@@ -96,19 +100,25 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
         string path = req.Path.Value ?? "/";
         if (path.StartsWith("/_control/", StringComparison.Ordinal))
         {
-            bool done = path == "/_control/fault" && faults.SetFrom(req.Query);
+            var control = path == "/_control/fault" ? ScriptedFault.FromControl(req.Query) : null;
+            if (control is var (faultPath, rule)) SetFault(faultPath, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
+            bool done = control != null;
             context.Response.StatusCode = done ? 200 : 400;
             await context.Response.WriteAsync(done ? "ok" : "refused");
             return;
         }
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        await faults.RespondAsync(context, path, () => Answer(path, req));
+        if (faults.TryGetValue(path, out var fault) && await ScriptedFault.Apply(context, fault)) return;
+        var (status, answer) = Answer(path, req);
+        context.Response.StatusCode = status;
+        if (status == 200) context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer);
     }
 
     (int, string) Answer(string path, HttpRequest req)
     {
-        if (!EscapedQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
         lastValues[path] = q.Values;
         switch (path)
         {

@@ -7,16 +7,23 @@ using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Sso;
 
-/// <summary>What a scripted fault does to the answers of one path (the shared <see cref="HttpFault"/>s).</summary>
+/// <summary>What a scripted fault does to the answers of one path.</summary>
 public enum SsoFault
 {
-    None = HttpFault.None,
-    Slow = HttpFault.Slow,
-    TimeOut = HttpFault.TimeOut,
-    NotJson = HttpFault.NotJson,
-    ErrorCode = HttpFault.ErrorCode,
-    Answer = HttpFault.Answer,
+    None,
+    /// <summary>Answer after <see cref="SsoFaultRule.DelayMs"/>.</summary>
+    Slow,
+    /// <summary>Never answer; hold the request until the client gives up.</summary>
+    TimeOut,
+    /// <summary>Answer 200 with a text that is not JSON.</summary>
+    NotJson,
+    /// <summary>Answer the HTTP status <see cref="SsoFaultRule.Status"/>.</summary>
+    ErrorCode,
+    /// <summary>Answer 200 with the text <see cref="SsoFaultRule.Body"/> in place of the path's own answer.</summary>
+    Answer,
 }
+
+public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500, string Body = "");
 
 /// <summary>The states of a QR-code login session.</summary>
 public enum QrState { Waiting, Scanned, Confirmed, Expired }
@@ -49,7 +56,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     public const string Prefix = "/r5";
     public const int Ok = 0, QrWaiting = 1, QrScanned = 2, QrExpired = 3, BadSession = 10, BadPassword = 11, BadCode = 12;
 
-    readonly ScriptedFaults faults = new();
+    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Account> sessions = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, QrSession> qr = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> requests = new();
@@ -86,7 +93,10 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
 
     /// <summary>Scripts a fault for one path (without the prefix, e.g. "/gsso/qr/sid.jsp"); None clears it.</summary>
     public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
-        => faults.Set(path, (HttpFault)fault, delayMs, status, body);
+    {
+        if (fault == SsoFault.None) faults.TryRemove(path, out _);
+        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
+    }
 
     /// <summary>The decoded query values of the last well-formed request to a path (without the prefix).</summary>
     public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
@@ -169,12 +179,16 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         path = path[Prefix.Length..];
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        await faults.RespondAsync(context, path, () => Answer(path, req));
+        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule)) return;
+        var (status, answer) = Answer(path, req);
+        context.Response.StatusCode = status;
+        if (status == 200) context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(answer);
     }
 
     (int, string) Answer(string path, HttpRequest req)
     {
-        if (!EscapedQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
         lastValues[path] = q.Values;
         string gm = "/gsso/" + Options.GmTokenPath + ".jsp";
         switch (path)
@@ -280,11 +294,18 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
             "/_control/qr/scan" => Scan(sid, q["token"].ToString()),
             "/_control/qr/confirm" => Confirm(sid, q["extra"].ToString()),
             "/_control/qr/expire" => Expire(sid),
-            "/_control/fault" => faults.SetFrom(q),
+            "/_control/fault" => SetFaultFrom(q),
             _ => false,
         };
         context.Response.StatusCode = done ? 200 : 400;
         await context.Response.WriteAsync(done ? "ok" : "refused");
+    }
+
+    bool SetFaultFrom(IQueryCollection q)
+    {
+        if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
+        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
+        return true;
     }
 
     public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));

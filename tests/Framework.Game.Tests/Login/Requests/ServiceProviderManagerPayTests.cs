@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using DevServers;
+using DevServers.Sso;
 using DevServers.Pay;
 using Engine.Core;
 using Framework.Game.Login.Requests;
@@ -110,20 +110,20 @@ public sealed class ServiceProviderManagerPayTests : IDisposable
             default: Assert.Fail("unexpected answer " + answer?.GetType()); break;
         }
         Assert.Equal(0, h.OpenOverlays);
-        foreach (var fault in new[] { HttpFault.NotJson, HttpFault.ErrorCode })
+        foreach (var fault in new[] { SsoFault.NotJson, SsoFault.ErrorCode })
         {
             h.Server.SetFault(path, fault, status: 503);
             var answers = h.Answers(start);
-            Assert.True(answers.Count == 1 && (answers[0] == null || (name == "publisher order text" && fault == HttpFault.NotJson)), $"{fault}: {answers.Count}");
+            Assert.True(answers.Count == 1 && (answers[0] == null || (name == "publisher order text" && fault == SsoFault.NotJson)), $"{fault}: {answers.Count}");
             Assert.Equal(0, h.OpenOverlays);
         }
-        h.Server.SetFault(path, HttpFault.None);
+        h.Server.SetFault(path, SsoFault.None);
     }
 
     [Fact]
     public void A_locked_order_holds_the_overlay_until_it_answers_and_the_log_shows_no_query()
     {
-        h.Server.SetFault(PayServer.Prefix + PayServer.OrderIdPath, HttpFault.Slow, delayMs: 300);
+        h.Server.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Slow, delayMs: 300);
         var answers = new List<OrderJsonDto?>();
         Order(answers.Add);
         Assert.Equal(1, h.OpenOverlays);
