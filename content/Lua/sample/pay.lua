@@ -16,6 +16,9 @@ local GameSetting = reflection.findtype("Framework.Launcher.Startup.GameSetting"
 local M = {}
 local panel, button, status
 local busy = false
+local busySince = 0
+local frameNow = 0
+local NO_ANSWER_FRAMES = 900 -- a pay the channel refused (the publisher's account checks) never answers
 local sid = ""
 local SHOW_AT = 170 -- the shop opens once the town is back (the quest board closes at frame 120)
 local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
@@ -27,6 +30,7 @@ end
 
 local function lock(on)
   busy = on
+  busySince = frameNow
   if button then button.isEnabled = not on end
 end
 
@@ -93,6 +97,11 @@ function M.tip(text)
 end
 
 function M.update(frame)
+  frameNow = frame
+  if busy and frame - busySince > NO_ANSWER_FRAMES then
+    say("未收到支付结果 No answer")
+    lock(false)
+  end
   if frame == SHOW_AT then open() end
   if buyAt and frame == math.max(buyAt, SHOW_AT + 1) then M.buy() end
 end
