@@ -136,6 +136,12 @@ public sealed class SPSdkManagerPayTests : IDisposable
         Application.platform = RuntimePlatform.IPhonePlayer;
         SPSdkManager.pay("x");
         Assert.Empty(JavaSimulator.Journal);
+
+        // An Android build without the activity class logs the error and goes on.
+        Application.platform = RuntimePlatform.Android;
+        JavaSimulator.Unregister(DeviceSimulator.ActivityClass);
+        SPSdkManager.pay("x");
+        Assert.Contains(h.Errors, e => e.Contains("SPSdkManager.pay: java.lang.ClassNotFoundException"));
     }
 
     [Fact]
