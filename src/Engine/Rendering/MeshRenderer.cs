@@ -21,12 +21,13 @@ public abstract class Renderer : Component
     public Material? sharedMaterial;
     Material? own;
 
-    /// <summary>This renderer's own copy of its material (made on first use), so that changing it changes no other renderer.</summary>
+    /// <summary>This renderer's own copy of its material (made on first use, and again after a new shared material
+    /// was given), so that changing it changes no other renderer.</summary>
     public Material material
     {
         get
         {
-            if (own == null || !own)
+            if (own == null || !own || !ReferenceEquals(own, sharedMaterial))
             {
                 own = sharedMaterial != null && sharedMaterial ? new Material(sharedMaterial) : new Material(DefaultShader);
                 sharedMaterial = own;
