@@ -43,20 +43,26 @@ local function nextLeg()
   leg = leg % #ROUND + 1
   local target = ROUND[leg]
   stats.walks = stats.walks + 1
+  local walk = stats.walks
+  -- A straight or cached walk starts inside WalkTo; a searched one when the path finder answers.
   hero:WalkTo(target.x, target.y, true)
+  local path = hero:GetPath()
+  local how = hero.IsSearching and "searching" or not path and "refused" or #path == 1 and "straight" or "cached"
   if hero.IsSearching then stats.searches = stats.searches + 1 end
+  print(string.format("walker: walk %d to (%.1f, %.1f), %s", walk, target.x, target.y, how))
 end
 
 local function startWalkers()
   hero = newWalker("Hero", "Map2d/walker/hero.png", START, 4)
-  companion = newWalker("Companion", "Map2d/walker/companion.png", { x = START.x - 1.5, y = START.y }, 4)
+  -- A little quicker than the hero: a follower speeds up to 1.3 times its speed when it falls behind.
+  companion = newWalker("Companion", "Map2d/walker/companion.png", { x = START.x - 1.5, y = START.y }, 5)
   hero:SetWalkStartCallback(function()
     local path = hero:GetPath()
-    print(string.format("walker: walk %d to (%.1f, %.1f) starts, %d points", stats.walks, ROUND[leg].x, ROUND[leg].y,
-      path and #path or 0))
+    print(string.format("walker: walk %d starts, %d points", stats.walks, path and #path or 0))
   end)
   hero:SetWalkEndCallback(function()
     stats.arrivals = stats.arrivals + 1
+    print(string.format("walker: walk %d arrives", stats.walks))
     nextLeg()
   end)
   companion:Follow(hero, 1.5)
