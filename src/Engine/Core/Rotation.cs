@@ -36,6 +36,21 @@ public static class Rotation
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X / Deg)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z / Deg);
 
+    /// <summary>The yaw of a rotation in degrees, in [0, 360): the turn about +y that its forward direction shows.</summary>
+    public static float Yaw(Quaternion q)
+    {
+        // The forward direction's x and z, written out: 2(xz + wy) and 1 − 2(x² + y²).
+        float fx = 2 * (q.X * q.Z + q.W * q.Y), fz = 1 - 2 * (q.X * q.X + q.Y * q.Y);
+        return Wrap(MathF.Atan2(fx, fz) * Deg);
+    }
+
+    /// <summary>The turn about +y by a yaw in degrees (the rotation of Euler angles (0, yaw, 0)).</summary>
+    public static Quaternion FromYaw(float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees / Deg * 0.5f);
+        return new Quaternion(0, sin, 0, cos);
+    }
+
     /// <summary>The Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

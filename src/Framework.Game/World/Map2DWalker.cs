@@ -110,36 +110,50 @@ public class Map2DWalker : MonoBehaviour
     protected override void Update()
     {
         if (!moveable || moveTransform == null || !moveTransform) return;
+        var map = Map2D.CurrentMap;
+        if (map != null && !map) map = null;
+        var pos = moveTransform.position;
         if (isPathing)
         {
             float dt = Time.deltaTime;
-            if (Step(dt, out var s)) Move(s, dt);
+            if (Step(map, pos, dt, out var s))
+            {
+                pos += s;
+                Face(s, dt);
+            }
             else
             {
                 // The path is cleared before the end callback, so that a walk the callback starts is kept.
                 var end = walkEndCallback;
                 ClearPath();
                 Call(end);
+                // The callback may have moved or dropped the walker, or changed the map.
+                if (moveTransform == null || !moveTransform) return;
+                pos = moveTransform.position;
+                map = Map2D.CurrentMap;
+                if (map != null && !map) map = null;
             }
         }
-        var map = Map2D.CurrentMap;
-        if (map == null || !map || map.mapId != onMapID) return;
-        UpdateDepth(map);
-        UpdateFade(map);
+        if (map != null && map.mapId == onMapID)
+        {
+            // Depth: higher on the map is farther away; the fly offset brings a flyer nearer.
+            if (onMapID != 0) pos.Z = pos.Y * DepthPerHeight - flyOffset;
+            SetTransparent(map.IsTransparent(pos.X, pos.Y) && !isIgnoreTransparent ? SeeThroughAlpha : 1f);
+        }
+        moveTransform.position = pos;
     }
 
-    /// <summary>The step for a frame of t seconds; false when the walk has arrived (or has nothing to walk).</summary>
-    bool Step(float t, out Vector3 step)
+    /// <summary>The step for a frame of t seconds from pos; false when the walk has arrived (or has nothing to walk).</summary>
+    bool Step(Map2D? map, Vector3 pos, float t, out Vector3 step)
     {
         step = default;
-        var path = GetPath();
+        var path = PathOn(map);
         if (path == null || path.Count == 0) return false;
         int last = path.Count - 1;
         if (pathIndex > last) pathIndex = last;
         if (pathIndex < 0) pathIndex = 0;
         float d = moveSpeed * t;
         if (followWalker != null) d *= followRate;
-        var pos = moveTransform!.position;
         var p = new Vector3(pos.X, pos.Y, 0);
         var target = path[pathIndex];
         Vector3 dir;
@@ -161,28 +175,15 @@ public class Map2DWalker : MonoBehaviour
         return true;
     }
 
-    void Move(Vector3 s, float dt)
+    /// <summary>Turns the model toward a step on the map (x, y become the ground's x, z): yaw only.</summary>
+    void Face(Vector3 s, float dt)
     {
-        moveTransform!.Translate(s);
         if (rotateTransform == null || !rotateTransform) return;
         var v = new Vector3(s.X, 0, s.Y);
         if (v.LengthSquared() < 0.00001f) return;
         var q = Rotation.LookRotation(v, Vector3.UnitY);
         var r = Rotation.Slerp(rotateTransform.localRotation, q, rotateSpeed * dt);
-        rotateTransform.localEulerAngles = new Vector3(0, Rotation.ToEuler(r).Y, 0);
-    }
-
-    void UpdateDepth(Map2D map)
-    {
-        if (onMapID == 0) return;
-        var p = moveTransform!.position;
-        moveTransform.position = new Vector3(p.X, p.Y, p.Y * DepthPerHeight - flyOffset);
-    }
-
-    void UpdateFade(Map2D map)
-    {
-        var p = moveTransform!.position;
-        SetTransparent(map.IsTransparent(p.X, p.Y) && !isIgnoreTransparent ? SeeThroughAlpha : 1f);
+        rotateTransform.localRotation = Rotation.FromYaw(Rotation.Yaw(r));
     }
 
     /// <summary>Sets "_Alpha" to (1, 1, 1, a) on every live renderer of <see cref="renderArray"/> whose material has
@@ -214,10 +215,11 @@ public class Map2DWalker : MonoBehaviour
     // ---- walks
 
     /// <summary>The points being walked: the straight line, the map's cached path or the found path; none when idle.</summary>
-    public List<Vector3>? GetPath()
+    public List<Vector3>? GetPath() => PathOn(Map2D.CurrentMap);
+
+    List<Vector3>? PathOn(Map2D? map)
     {
         if (linePath.Count > 0) return linePath;
-        var map = Map2D.CurrentMap;
         if (map != null && map && map.GetCachePath(posRecord) is { Count: > 0 } cached) return cached;
         return foundPath?.vectorPath;
     }
