@@ -112,6 +112,18 @@ public class WalkerBenchmarks
         }
     }
 
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void FramesWithFrozenWalkers()
+    {
+        foreach (var w in walkers) w.moveable = false;
+        for (int f = 0; f < Frames; f++)
+        {
+            clock.Advance(Dt);
+            host!.Frame();
+        }
+        foreach (var w in walkers) w.moveable = true;
+    }
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public void PlainWaypointLoop()
     {

@@ -28,6 +28,8 @@ public partial class Map2D
     readonly Dictionary<PathKey, List<Vector3>> cachedPaths = new();
     readonly Dictionary<PathKey, int> seekRecords = new();
     readonly List<PathKey> keysToClear = new();
+    /// <summary>Changes whenever a path is cached or the cache cleared, so that a walker can keep its lookup.</summary>
+    internal int CacheVersion { get; private set; }
 
     uint[]? Nodes => (navFinder ?? pathFinder ?? AstarPathManager.Instance?.astarPath)?.data.gridGraph?.nodeFlags;
 
@@ -156,6 +158,7 @@ public partial class Map2D
     {
         if (cachedPaths.ContainsKey(key)) return;
         cachedPaths[key] = new List<Vector3>(path);
+        CacheVersion++;
         if (mapId != KeepCachedPathsMapId) keysToClear.Add(key);
     }
 
@@ -163,6 +166,7 @@ public partial class Map2D
     internal void ClearCachePath()
     {
         seekRecords.Clear();
+        CacheVersion++;
         foreach (var key in keysToClear)
             if (cachedPaths.Remove(key, out var list)) list.Clear();
         keysToClear.Clear();

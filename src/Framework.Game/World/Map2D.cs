@@ -37,13 +37,14 @@ public partial class Map2D : MonoBehaviour
     public LuaFunction? luaCallback;
 
     /// <summary>The maps' shared state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    internal sealed class HostStateOf
     {
         public Map2D? CurrentMap;
         public float cameraHalfWidth = 5f, cameraHalfHeight = 5f;
         public bool isActiveMapEffect;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    /// <summary>The state of the current run (a walker keeps it, so that its frame step need not ask the host).</summary>
+    internal static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
     /// <summary>The map loaded last.</summary>
     public static Map2D? CurrentMap { get => HostState.CurrentMap; private set => HostState.CurrentMap = value; }

@@ -61,12 +61,19 @@ public class Map2DWalker : MonoBehaviour
     readonly int[] posRecord = new int[4];
     LuaFunction? walkEndCallback;
     LuaFunction? walkStartCallback;
+    Map2D.HostStateOf? maps;
+    // The map's cached path for posRecord as last looked up, valid while that map and its cache version stay.
+    Map2D? lookedUpOn;
+    int lookedUpVersion;
+    List<Vector3>? lookedUp;
 
     /// <summary>The path requester: walking ground only until <see cref="SetPathMode"/> or <see cref="SetTraversableTags"/>.</summary>
     public Seeker? PathSeeker => seeker;
     public bool IsPathing => isPathing;
     /// <summary>True while a search for this walker's walk is out.</summary>
     public bool IsSearching => awaiting != null;
+
+    Map2D? CurrentMap => (maps ??= Map2D.HostState).CurrentMap;
 
     protected override void Awake()
     {
@@ -110,7 +117,7 @@ public class Map2DWalker : MonoBehaviour
     protected override void Update()
     {
         if (!moveable || moveTransform == null || !moveTransform) return;
-        var map = Map2D.CurrentMap;
+        var map = CurrentMap;
         if (map != null && !map) map = null;
         var pos = moveTransform.position;
         if (isPathing)
@@ -130,7 +137,7 @@ public class Map2DWalker : MonoBehaviour
                 // The callback may have moved or dropped the walker, or changed the map.
                 if (moveTransform == null || !moveTransform) return;
                 pos = moveTransform.position;
-                map = Map2D.CurrentMap;
+                map = CurrentMap;
                 if (map != null && !map) map = null;
             }
         }
@@ -181,8 +188,21 @@ public class Map2DWalker : MonoBehaviour
         if (rotateTransform == null || !rotateTransform) return;
         var v = new Vector3(s.X, 0, s.Y);
         if (v.LengthSquared() < 0.00001f) return;
-        var q = Rotation.LookRotation(v, Vector3.UnitY);
-        var r = Rotation.Slerp(rotateTransform.localRotation, q, rotateSpeed * dt);
+        float t = Math.Clamp(rotateSpeed * dt, 0f, 1f);
+        var current = rotateTransform.localRotation;
+        if (current.X == 0 && current.Z == 0)
+        {
+            // Already turned about +y only (as every step leaves it): the look rotation of v is the yaw
+            // atan2(v.x, v.z), and the spherical interpolation between two such turns moves the yaw along the
+            // shorter way by the same share.
+            float from = Rotation.Yaw(current);
+            float to = MathF.Atan2(v.X, v.Z) * (180f / MathF.PI);
+            float delta = ((to - from) % 360f + 540f) % 360f - 180f;
+            if (MathF.Abs(delta) < 1e-4f) return;
+            rotateTransform.localRotation = Rotation.FromYaw(from + delta * t);
+            return;
+        }
+        var r = Rotation.Slerp(current, Rotation.LookRotation(v, Vector3.UnitY), t);
         rotateTransform.localRotation = Rotation.FromYaw(Rotation.Yaw(r));
     }
 
@@ -215,13 +235,25 @@ public class Map2DWalker : MonoBehaviour
     // ---- walks
 
     /// <summary>The points being walked: the straight line, the map's cached path or the found path; none when idle.</summary>
-    public List<Vector3>? GetPath() => PathOn(Map2D.CurrentMap);
+    public List<Vector3>? GetPath() => PathOn(CurrentMap);
 
     List<Vector3>? PathOn(Map2D? map)
     {
         if (linePath.Count > 0) return linePath;
-        if (map != null && map && map.GetCachePath(posRecord) is { Count: > 0 } cached) return cached;
+        if (map != null && map && CachedOn(map) is { Count: > 0 } cached) return cached;
         return foundPath?.vectorPath;
+    }
+
+    /// <summary>The map's cached path for the last walk, looked up again only when the map or its cache changed.</summary>
+    List<Vector3>? CachedOn(Map2D map)
+    {
+        if (!ReferenceEquals(map, lookedUpOn) || map.CacheVersion != lookedUpVersion)
+        {
+            lookedUp = map.GetCachePath(posRecord);
+            lookedUpOn = map;
+            lookedUpVersion = map.CacheVersion;
+        }
+        return lookedUp;
     }
 
     /// <summary>Walks to (x, y): straight when asked and the line is free, else along the cached path of the same
@@ -234,10 +266,11 @@ public class Map2DWalker : MonoBehaviour
         posRecord[1] = Whole(y);
         posRecord[2] = Whole(pos.X);
         posRecord[3] = Whole(pos.Y);
+        lookedUpOn = null;
         ClearPath();
         var start = new Vector3(pos.X, pos.Y, 0);
         var end = new Vector3(x, y, 0);
-        var map = Map2D.CurrentMap;
+        var map = CurrentMap;
         bool onMap = map != null && map && map.mapId == onMapID;
         if (useStraight && onMap && map!.IsLinePath(start, end))
         {
@@ -245,7 +278,7 @@ public class Map2DWalker : MonoBehaviour
             StartWalking();
             return;
         }
-        if (map != null && map && map.GetCachePath(posRecord) != null)
+        if (map != null && map && CachedOn(map) != null)
         {
             StartWalking();
             return;
@@ -259,7 +292,7 @@ public class Map2DWalker : MonoBehaviour
     {
         if (!CanWalk(x, y, nameof(WalkTo2))) return;
         ClearPath();
-        var map = Map2D.CurrentMap;
+        var map = CurrentMap;
         if (map == null || !map || map.mapId != onMapID) return;
         var pos = moveTransform!.position;
         if (!map.IsInMapArea(pos.X, pos.Y) || !map.IsInMapArea(x, y)) return;
@@ -272,7 +305,7 @@ public class Map2DWalker : MonoBehaviour
     {
         if (!CanWalk(x, y, nameof(WalkTo3))) return;
         ClearPath();
-        var map = Map2D.CurrentMap;
+        var map = CurrentMap;
         if (map == null || !map || map.mapId != onMapID) return;
         linePath.Add(new Vector3(x, y, 0));
         StartWalking();
@@ -334,7 +367,7 @@ public class Map2DWalker : MonoBehaviour
         pathIndex = 0;
         isPathing = true;
         // The search is counted before the start callback, which may start another walk and release this path.
-        var map = Map2D.CurrentMap;
+        var map = CurrentMap;
         if (map != null && map) map.AddSeekRecord(posRecord, p.vectorPath);
         Call(walkStartCallback);
     }
