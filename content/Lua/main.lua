@@ -1,6 +1,7 @@
 -- The sample game's entry chunk: the host runs it and calls the functions of the table it returns.
 local cjson = require "cjson"
 local pb = require "protobuf.c"
+local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
 
@@ -177,6 +178,7 @@ function M.update(dt)
     end
   end
   if frames == 120 then closeQuestBoard() end
+  dialogs.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   walker.update(frames)
   if frames == 1 or frames % 100 == 0 then

@@ -113,6 +113,38 @@ public sealed class ArchiveStepTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_with_copies_builds_one_bundle_per_name_from_its_one_template()
+    {
+        Sources();
+        Write("""{"dependencies":["common/allshader"],"copies":["DialogTop"]}""", "Bundles", "ui", "dialog", "bundle.json");
+        Write("""{"name":"Dialog","children":[{"name":"Frame","components":[{"type":"UILabel","fields":{"text":"提示"}}]}]}""", "Bundles", "ui", "dialog", "Dialog.prefab");
+        var build = Build();
+        var config = ResConfig.ReadFile(File.ReadAllBytes(build.ResConfigPath), true)!;
+        foreach (var (bundle, name) in new[] { ("ui/dialog", "Dialog"), ("ui/dialogtop", "DialogTop") })
+        {
+            var info = config.Manifest[bundle];
+            Assert.Equal(["common/allshader"], info.Dependencies);
+            var archive = AssetArchive.LoadFromFile(Path.Combine(build.PackageBundleDir, info.FileName))!;
+            var go = archive.LoadAsset<GameObject>(name)!;
+            Assert.Equal(name, go.name);
+            Assert.Equal("提示", go.transform.Find("Frame")!.gameObject.GetComponent<UILabel>()!.text);
+        }
+    }
+
+    [Theory]
+    [InlineData("Other.prefab", """{"name":"Other"}""", "exactly one template")]
+    [InlineData("notes.txt", "text", "exactly one template")]
+    [InlineData(null, null, "not a template name")]
+    public void A_folder_with_copies_needs_one_template_alone_and_plain_names(string? extraFile, string? extraText, string reason)
+    {
+        Write(extraFile == null ? """{"copies":["a/b"]}""" : """{"copies":["DialogTop"]}""", "Bundles", "ui", "dialog", "bundle.json");
+        Write("""{"name":"Dialog"}""", "Bundles", "ui", "dialog", "Dialog.prefab");
+        if (extraFile != null) Write(extraText!, "Bundles", "ui", "dialog", extraFile);
+        var e = Assert.Throws<ContentException>(() => Build());
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
     public void A_dependency_cycle_fails_the_build()
     {
         Write("""{"dependencies":["ui/b"]}""", "Bundles", "ui", "a", "bundle.json");

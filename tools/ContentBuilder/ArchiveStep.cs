@@ -39,6 +39,8 @@ public sealed partial class ContentBuild
         public bool preload { get; set; }
         public bool packaged { get; set; } = true;
         public List<string> dependencies { get; set; } = new();
+        /// <summary>Other template names built from the folder's one template, each into a bundle of its own.</summary>
+        public List<string> copies { get; set; } = new();
     }
 
     sealed class ManifestSettings
@@ -87,10 +89,13 @@ public sealed partial class ContentBuild
         var folders = Directory.EnumerateDirectories(root).SelectMany(g => Directory.EnumerateDirectories(g))
             .Select(d => (name: (Path.GetFileName(Path.GetDirectoryName(d)!) + "/" + Path.GetFileName(d)).ToLowerInvariant(), dir: d))
             .OrderBy(x => x.name, StringComparer.Ordinal).ThenBy(x => x.dir, StringComparer.Ordinal);
-        var sources = folders.Select(f => (f.name, f.dir, settings: ReadSettings<BundleSettings>(Path.Combine(f.dir, BundleSettingsFile)) ?? new BundleSettings(),
+        List<(string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files)> sources = folders.Select(f => (f.name, f.dir, settings: ReadSettings<BundleSettings>(Path.Combine(f.dir, BundleSettingsFile)) ?? new BundleSettings(),
                 files: Directory.EnumerateFiles(f.dir).Order(StringComparer.Ordinal)
                     .Where(file => Path.GetFileName(file) != BundleSettingsFile)
                     .Select(file => (fileName: Path.GetFileName(file), path: file, bytes: (Func<byte[]>)(() => File.ReadAllBytes(file))))))
+            .ToList();
+        sources = sources.Concat(sources.SelectMany(TemplateCopies)).ToList();
+        sources = sources
             .Concat(BuildMapBundles().Select(g => (name: g.Name, dir: g.Source, settings: new BundleSettings(),
                 files: g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
             .ToList();
@@ -155,6 +160,39 @@ public sealed partial class ContentBuild
         WriteIfChanged(ResConfigPath, manifestBytes);
         RemoveStaleArchives(written);
         log.WriteLine($"archives: {config.Manifest.Count} bundles -> {PackageBundleDir}");
+    }
+
+    /// <summary>
+    /// The bundles a folder's "copies" ask for: one per name, in the same group, holding the folder's one template
+    /// under that name (the root object renamed too), with the folder's dependencies and flags.
+    /// </summary>
+    static IEnumerable<(string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files)>
+        TemplateCopies((string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files) source)
+    {
+        if (source.settings.copies.Count == 0) yield break;
+        var templates = source.files.Where(f => KindOfFile(f.fileName) == AssetKind.Template).ToList();
+        if (templates.Count != 1 || templates.Count != source.files.Count() || Directory.EnumerateDirectories(source.dir, "*.atlas").Any())
+            throw new ContentException($"{source.dir}: a folder with copies holds exactly one template and nothing else");
+        var template = templates[0];
+        var group = source.name[..source.name.IndexOf('/')];
+        foreach (var copy in source.settings.copies)
+        {
+            if (string.IsNullOrEmpty(copy) || copy.Contains('/') || copy.Contains('.'))
+                throw new ContentException($"{source.dir}: \"{copy}\" is not a template name");
+            var settings = new BundleSettings { preload = source.settings.preload, packaged = source.settings.packaged, dependencies = source.settings.dependencies };
+            yield return (group + "/" + copy.ToLowerInvariant(), source.dir, settings,
+                new[] { (copy + Path.GetExtension(template.fileName), template.path, (Func<byte[]>)(() => RenameTemplateRoot(template.bytes(), copy))) });
+        }
+    }
+
+    static byte[] RenameTemplateRoot(byte[] source, string name)
+    {
+        System.Text.Json.Nodes.JsonNode? root;
+        try { root = System.Text.Json.Nodes.JsonNode.Parse(source); }
+        catch (JsonException e) { throw new ContentException($"template copy {name}: {e.Message}"); }
+        if (root is not System.Text.Json.Nodes.JsonObject o) throw new ContentException($"template copy {name}: the source is not a template object");
+        o["name"] = name;
+        return Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = true }));
     }
 
     void RemoveStaleArchives(HashSet<string> keep)

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Framework.Game.Logging;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.UI.Dialogs;
@@ -49,7 +50,13 @@ public static class ProxyWindowModule
             return;
         }
         title = OrDefault(title, DefaultTitle);
-        // The confirmation dialog's controller takes over from here.
+        var c = go.GetMissingComponent<WindowPrefabController>();
+        if (checkCloseHandle != null)
+            c.OpenWithCheckCallback(msg, title, onHandler, cancelHandler, pivot, ok, cancel, checkCloseHandle, isCloseCallCancelHandler,
+                clearColor, true, pShowNotTipToggle, pNotTipCallBack);
+        else
+            c.OpenConfirmWindow(msg, title, onHandler, cancelHandler, pivot, ok, cancel, closeWinTime, isCloseCallCancelHandler,
+                clearColor, isAutoClose, pShowNotTipToggle, pNotTipCallBack);
     }
 
     public static void OpenSimpleConfirmWindow(string msg, Action? onHandler = null, Action? cancelHandler = null,
@@ -57,17 +64,28 @@ public static class ProxyWindowModule
         UILayerType layer = UILayerType.Dialogue, bool closeWinTimeForOk = false)
     {
         var go = Open(SIMPLE_NAME_WindowPrefab, layer);
-        if (go == null) return;
-        // The simple dialog's controller takes over from here.
+        if (go == null)
+        {
+            NotOpened(SIMPLE_NAME_WindowPrefab, msg);
+            return;
+        }
+        go.GetMissingComponent<SimpleWindowPrefabController>().OpenConfirmWindow(msg, onHandler, cancelHandler, pivot,
+            OrDefault(okLabelStr, DefaultOkLabel), OrDefault(cancelLabelStr, DefaultCancelLabel), closeWinTime, closeWinTimeForOk);
     }
 
     public static void OpenMessageWindow(string msg, string title = "", Action? onHandler = null,
         UIWidget.Pivot pivot = UIWidget.Pivot.Left, string? okLabelStr = null, UILayerType layer = UILayerType.Dialogue, bool justClose = false)
     {
         bool top = layer == UILayerType.TopDialogue;
-        var go = Open(top ? NAME_WindowPrefabForTop : NAME_WindowPrefab, layer);
-        if (go == null) return;
-        // The confirmation dialog's controller takes over from here.
+        var name = top ? NAME_WindowPrefabForTop : NAME_WindowPrefab;
+        var go = Open(name, layer);
+        if (go == null)
+        {
+            NotOpened(name, msg);
+            return;
+        }
+        go.GetMissingComponent<WindowPrefabController>().OpenMessageWindow(msg, OrDefault(title, DefaultTitle), onHandler, pivot,
+            OrDefault(okLabelStr, DefaultOkLabel), justClose, top);
     }
 
     public static void OpenSimpleMessageWindow(string msg, Action? onHandler = null, UIWidget.Pivot pivot = UIWidget.Pivot.Left,
@@ -80,8 +98,12 @@ public static class ProxyWindowModule
             BuiltInDialogueViewController.OpenView(msg, onHandler, null, UIWidget.Pivot.Center, OrDefault(okLabelStr, DefaultOkLabel), DefaultCancelLabel);
             return;
         }
-        // The simple dialog's controller takes over from here.
+        go.GetMissingComponent<SimpleWindowPrefabController>().OpenMessageWindow(msg, onHandler, pivot, OrDefault(okLabelStr, DefaultOkLabel), top);
     }
+
+    /// <summary>An opener without a fallback whose module could not be made: nothing is shown and no handler runs.</summary>
+    static void NotOpened(string moduleName, string? msg) =>
+        GameDebuger.LogError($"ProxyWindowModule: the dialog \"{moduleName}\" could not be opened; its message is not shown: {msg}");
 
     static void CloseByName(string moduleName) => Modules.CloseModule(moduleName, true);
 

@@ -1,0 +1,264 @@
+using Engine.Core;
+using Engine.UI;
+using Framework.Game.Timing;
+using Framework.Launcher.Timing;
+using Framework.Launcher.UI;
+
+namespace Framework.Game.UI.Dialogs;
+
+/// <summary>The confirmation and message dialog's elements ("WindowPrefab" and its top-layer copy "WindowPrefabTop").</summary>
+public sealed class WindowPrefab : BaseView
+{
+    public const string NAME = "WindowPrefab";
+
+    public UILabel? TitleLabel;
+    public UILabel? InfoLabel;
+    public UILabel? CancelLabel;
+    public UIButton? OKButton;
+    public UILabel? OKLabel;
+    public UIButton? CloseBtn;
+    public UISprite? ContentBg;
+    public UISprite? Sprite;
+    public UIButton? CancelButton;
+    public UIGrid? BtnGrid;
+    public GameObject? toggleWidget;
+    public UIToggle? SaveToggle;
+    public UIWidget? BtnGridFrame;
+
+    protected override void InitElementBinding()
+    {
+        TitleLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/CntrTitle/TitleLabel");
+        InfoLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/InfoLabel");
+        CancelLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/BtnGrid/CancelButton/CancelLabel");
+        OKButton = GameObjectExt.FindScript<UIButton>(gameObject, "ContentFrame/BtnGrid/OKButton");
+        OKLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/BtnGrid/OKButton/OKLabel");
+        CloseBtn = GameObjectExt.FindScript<UIButton>(gameObject, "CloseBtn");
+        ContentBg = GameObjectExt.FindScript<UISprite>(gameObject, "ContentFrame/ContentBg");
+        Sprite = GameObjectExt.FindScript<UISprite>(gameObject, "ContentFrame/Sprite");
+        CancelButton = GameObjectExt.FindScript<UIButton>(gameObject, "ContentFrame/BtnGrid/CancelButton");
+        BtnGrid = GameObjectExt.FindScript<UIGrid>(gameObject, "ContentFrame/BtnGrid");
+        toggleWidget = GameObjectExt.FindCom(gameObject, "ContentFrame/toggleWidget");
+        SaveToggle = GameObjectExt.FindScript<UIToggle>(gameObject, "ContentFrame/toggleWidget/SaveToggle");
+        BtnGridFrame = GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/BtnGrid");
+    }
+
+    /// <summary>The button row hangs from the toggle area's top edge (the controller moves it by the top offset);
+    /// the content background reaches from the title bar to a margin below the OK button, so it follows the row.</summary>
+    protected override void AfterInitElementBinding()
+    {
+        if (BtnGridFrame != null && toggleWidget?.GetComponent<UIWidget>() is { } area)
+            BtnGridFrame.SetAnchor(area.transform, 0, 0, 1, -200, 1, 0, 1, WindowPrefabController.ToggleHiddenTop);
+        var bar = GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/CntrTitle");
+        if (ContentBg == null || bar == null || OKButton?.GetComponent<UIWidget>() is not { } ok) return;
+        ContentBg.SetAnchor(bar.transform, 0, -20, 0, 0, 1, 20, 1, 10);
+        ContentBg.bottomAnchor.Set(ok.transform, 0, -30);
+        GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/Backing")?.SetAnchor(ContentBg.transform, 6, 6, -6, -6);
+    }
+}
+
+/// <summary>
+/// The confirmation dialog: a question with OK and Cancel, optionally with a count-down on one button or a close
+/// check, or a message with OK alone. Sits on the module's root object; answers through its handlers, exactly one
+/// of them per opening, after the dialog has closed.
+/// </summary>
+public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
+{
+    /// <summary>The name of the dialog's count-down and of its close-check timer (scripts may cancel it).</summary>
+    public const string TimerName = "WindowPrefabTime";
+    public const float CountDownStep = 1f;
+    public const float CheckPeriod = 0.6f;
+    public const float QuestionOkX = 103f;
+    public const int ToggleShownTop = -48, ToggleHiddenTop = 30;
+
+    bool _isComfirmWin;
+    bool _isCloseCallCancelHandler = true;
+    bool mShowNotTipToggle;
+    Action<bool>? mNotTipCallBack;
+    Action? _onOk, _onCancel;
+    bool _topWin;
+    // Which of the timer service's tasks under TimerName this dialog started: only those are its to stop.
+    FrameTimers.Task? _cd, _check;
+
+    public event Action? OnOkHandler { add => _onOk += value; remove => _onOk -= value; }
+    public event Action? OnCancelHandler { add => _onCancel += value; remove => _onCancel -= value; }
+
+    /// <summary>Whether this dialog is the top-layer copy.</summary>
+    public bool IsTopWin => _topWin;
+
+    protected override void RegisterEvent()
+    {
+        EventDelegate.Set(_view!.OKButton?.onClick!, OnClickOkButton);
+        EventDelegate.Set(_view.CancelButton?.onClick!, OnClickCancelButton);
+        EventDelegate.Set(_view.CloseBtn?.onClick!, OnClickCloseButton);
+    }
+
+    protected override void OnDispose() => StopTimers();
+
+    public void OpenConfirmWindow(string msg, string title = "", Action? onHandler = null, Action? cancelHandler = null,
+        UIWidget.Pivot pivot = UIWidget.Pivot.Left, string okLabelStr = ProxyWindowModule.DefaultOkLabel,
+        string cancelLabelStr = ProxyWindowModule.DefaultCancelLabel, int time = 0, bool isCloseCallCancelHandler = true,
+        bool isClearColor = false, bool isAutoClose = true, bool pShowNotTipToggle = false, Action<bool>? pNotTipCallBack = null)
+    {
+        BeginQuestion(msg, title, pivot, isCloseCallCancelHandler, isClearColor, pShowNotTipToggle, pNotTipCallBack);
+        var v = _view!;
+        if (time <= 0)
+        {
+            DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
+            DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
+            DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
+        }
+        else if (isAutoClose)
+        {
+            DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
+            DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
+            StartCountDown(v.CancelLabel, cancelLabelStr, time, OnClickCancelButton);
+        }
+        else
+        {
+            StartCountDown(v.OKLabel, okLabelStr, time, OnClickOkButton);
+            DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
+            DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
+        }
+        EndQuestion(onHandler, cancelHandler);
+    }
+
+    public void OpenWithCheckCallback(string msg, string title = "", Action? onHandler = null, Action? cancelHandler = null,
+        UIWidget.Pivot pivot = UIWidget.Pivot.Left, string okLabelStr = ProxyWindowModule.DefaultOkLabel,
+        string cancelLabelStr = ProxyWindowModule.DefaultCancelLabel, ProxyWindowModule.checkCloseHandle? checkClose = null,
+        bool isCloseCallCancelHandler = true, bool isClearColor = false, bool isAutoClose = true, bool pShowNotTipToggle = false,
+        Action<bool>? pNotTipCallBack = null)
+    {
+        BeginQuestion(msg, title, pivot, isCloseCallCancelHandler, isClearColor, pShowNotTipToggle, pNotTipCallBack);
+        var v = _view!;
+        DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
+        DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
+        if (checkClose != null)
+        {
+            _check = JSTimer.Instance.SetupTimer(TimerName, () =>
+            {
+                if (checkClose()) OnClickCancelButton();
+            }, CheckPeriod, false);
+        }
+        else DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
+        EndQuestion(onHandler, cancelHandler);
+    }
+
+    public void OpenMessageWindow(string msg, string title = "", Action? onHandler = null, UIWidget.Pivot pivot = UIWidget.Pivot.Center,
+        string okLabelStr = ProxyWindowModule.DefaultOkLabel, bool justClose = false, bool topWin = false,
+        bool pShowNotTipToggle = false, Action<bool>? pNotTipCallBack = null)
+    {
+        mNotTipCallBack = pNotTipCallBack;
+        mShowNotTipToggle = pShowNotTipToggle;
+        _isCloseCallCancelHandler = false;
+        _isComfirmWin = justClose;
+        _topWin = topWin;
+        var v = _view!;
+        ShowNotTipToggle();
+        DialogText.SetMessage(v.InfoLabel, msg, UIWidget.Pivot.Left);
+        if (v.TitleLabel != null) v.TitleLabel.text = title ?? "";
+        DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
+        DialogText.PlaceX(v.OKButton?.gameObject, 0);
+        UpdateBtnStatus(v.OKButton, true, false);
+        UpdateBtnStatus(v.CancelButton, false);
+        _onOk = onHandler;
+    }
+
+    void BeginQuestion(string msg, string title, UIWidget.Pivot pivot, bool isCloseCallCancelHandler, bool isClearColor,
+        bool showToggle, Action<bool>? toggleCallBack)
+    {
+        mNotTipCallBack = toggleCallBack;
+        mShowNotTipToggle = showToggle;
+        _isComfirmWin = true;
+        _isCloseCallCancelHandler = isCloseCallCancelHandler;
+        var v = _view!;
+        ShowNotTipToggle();
+        DialogText.SetMessage(v.InfoLabel, msg, pivot);
+        if (isClearColor && v.InfoLabel != null) v.InfoLabel.color = Color.white;
+        if (v.TitleLabel != null) v.TitleLabel.text = title ?? "";
+    }
+
+    void EndQuestion(Action? onHandler, Action? cancelHandler)
+    {
+        var v = _view!;
+        UpdateBtnStatus(v.OKButton, true, false);
+        UpdateBtnStatus(v.CancelButton, true);
+        _onOk = onHandler;
+        _onCancel = cancelHandler;
+        UIModuleManager.Instance.SendOpenEvent(WindowPrefab.NAME, this);
+    }
+
+    void StartCountDown(UILabel? label, string text, int time, Action answer)
+    {
+        DialogText.StartCountDownLabel(label, text, time);
+        _cd = JSTimer.Instance.SetupCoolDown(TimerName, time, remain => DialogText.UpdateCountDownLabel(label, text, remain), () =>
+        {
+            DialogText.SetButtonLabel(label, text);
+            answer();
+        }, CountDownStep, false);
+    }
+
+    /// <summary>The button-label letter spacing for a text.</summary>
+    public int GetLabelSpacingX(string text) => DialogText.GetLabelSpacingX(text);
+
+    /// <summary>Shows or hides the remind toggle and moves the button row to match.</summary>
+    public void ShowNotTipToggle()
+    {
+        var v = _view!;
+        if (v.BtnGridFrame != null)
+        {
+            v.BtnGridFrame.topAnchor.absolute = mShowNotTipToggle ? ToggleShownTop : ToggleHiddenTop;
+            v.BtnGridFrame.ResetAndUpdateAnchors();
+        }
+        v.toggleWidget?.SetActive(mShowNotTipToggle);
+    }
+
+    /// <summary>A visible button joins the button row and shows; an invisible one leaves it for the view's root and hides.</summary>
+    public void UpdateBtnStatus(UIButton? pUIButton, bool pVisible, bool pUpdateGrid = true)
+    {
+        if (pUIButton == null) return;
+        var v = _view!;
+        var parent = pVisible ? v.BtnGrid?.transform : v.transform;
+        if (parent != null) pUIButton.transform.SetParent(parent, false);
+        pUIButton.gameObject.SetActive(pVisible);
+        if (pUpdateGrid) v.BtnGrid?.Reposition();
+    }
+
+    void OnClickOkButton() => Answer(_onOk);
+
+    void OnClickCancelButton() => Answer(_onCancel);
+
+    void OnClickCloseButton()
+    {
+        if (_isCloseCallCancelHandler) OnClickCancelButton();
+        else if (!_isComfirmWin) OnClickOkButton();
+        else
+        {
+            StopTimers();
+            CloseWin();
+        }
+    }
+
+    void Answer(Action? handler)
+    {
+        StopTimers();
+        CloseWin();
+        handler?.Invoke();
+    }
+
+    void CloseWin()
+    {
+        if (mShowNotTipToggle && mNotTipCallBack != null) mNotTipCallBack(_view?.SaveToggle?.value ?? false);
+        if (_topWin) ProxyWindowModule.CloseForTop();
+        else ProxyWindowModule.Close();
+    }
+
+    /// <summary>Stops the count-down and the close check this dialog started; another dialog's timers stay.</summary>
+    void StopTimers()
+    {
+        var timers = JSTimer.Instance;
+        if (_cd != null && ReferenceEquals(timers.GetCdTask(TimerName), _cd)) timers.CancelCd(TimerName);
+        if (_check != null && ReferenceEquals(timers.GetTimerTask(TimerName), _check)) timers.CancelTimer(TimerName);
+        _cd = null;
+        _check = null;
+    }
+}

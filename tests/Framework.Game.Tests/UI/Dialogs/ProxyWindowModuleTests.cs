@@ -1,0 +1,88 @@
+using Framework.Game.Tests.Assets;
+using Framework.Game.UI;
+using Framework.Game.UI.Dialogs;
+using Framework.Launcher.UI;
+
+namespace Framework.Game.Tests.UI.Dialogs;
+
+/// <summary>The dialog proxy over the sample content's dialog templates.</summary>
+public sealed class ProxyWindowModuleTests : IClassFixture<PoolContent>
+{
+    readonly PoolContent content;
+
+    public ProxyWindowModuleTests(PoolContent content) => this.content = content;
+
+    [Theory]
+    [InlineData(ProxyWindowModule.NAME_WindowPrefabForTop, false)]
+    [InlineData(ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop, false)]
+    [InlineData(ProxyWindowModule.NAME_WindowPrefab, true)]
+    [InlineData(ProxyWindowModule.SIMPLE_NAME_WindowPrefab, true)]
+    public void IsOpen_counts_the_plain_dialogs_and_not_their_top_copies(string module, bool counted)
+    {
+        using var s = new DialogScene(content);
+        Assert.False(ProxyWindowModule.IsOpen());
+        Action open = module switch
+        {
+            ProxyWindowModule.NAME_WindowPrefabForTop => () => ProxyWindowModule.OpenMessageWindow("m", layer: UILayerType.TopDialogue),
+            ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop => () => ProxyWindowModule.OpenSimpleMessageWindow("m", layer: UILayerType.TopDialogue),
+            ProxyWindowModule.NAME_WindowPrefab => () => ProxyWindowModule.OpenConfirmWindow("m"),
+            _ => () => ProxyWindowModule.OpenSimpleConfirmWindow("m"),
+        };
+        open();
+        Assert.True(DialogScene.IsOpen(module));
+        Assert.Equal(counted, ProxyWindowModule.IsOpen());
+        Action close = module switch
+        {
+            ProxyWindowModule.NAME_WindowPrefabForTop => ProxyWindowModule.CloseForTop,
+            ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop => ProxyWindowModule.closeSimpleWinForTop,
+            ProxyWindowModule.NAME_WindowPrefab => ProxyWindowModule.Close,
+            _ => ProxyWindowModule.closeSimpleWin,
+        };
+        close();
+        close(); // closing a closed dialog changes nothing
+        Assert.False(DialogScene.IsOpen(module));
+        Assert.False(ProxyWindowModule.IsOpen());
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void The_dialogs_open_on_their_layers_with_a_mask_behind_them()
+    {
+        using var s = new DialogScene(content);
+        ProxyWindowModule.OpenConfirmWindow("m");
+        ProxyWindowModule.OpenMessageWindow("m", layer: UILayerType.TopDialogue);
+        var confirm = DialogScene.Modules.GetModuleByName(ProxyWindowModule.NAME_WindowPrefab)!;
+        var top = DialogScene.Modules.GetModuleByName(ProxyWindowModule.NAME_WindowPrefabForTop)!;
+        Assert.Equal((int)UILayerType.Dialogue * 10, confirm.GetComponent<Engine.UI.UIPanel>()!.depth);
+        Assert.Equal((int)UILayerType.TopDialogue * 10, top.GetComponent<Engine.UI.UIPanel>()!.depth);
+        Assert.NotNull(confirm.transform.Find("ModuleBgBoxCollider"));
+        Assert.Equal("WindowPrefabTop", top.name);
+    }
+
+    [Fact]
+    public void Without_dialog_templates_the_openers_with_a_fallback_show_the_built_in_dialog_and_the_others_nothing()
+    {
+        using var s = new DialogScene(content, withAssets: false);
+        var answers = new List<string>();
+        ProxyWindowModule.OpenConfirmWindow("网络断开", "标题不显示", () => answers.Add("ok"), () => answers.Add("cancel"), okLabelStr: "重试");
+        var built = BuiltInDialogueViewController.Instance!;
+        Assert.Equal(("网络断开", "重试", "取消", true), (built.Message, built.OkLabel, built.CancelLabel, built.CancelShown));
+        Assert.Equal(Engine.UI.UIWidget.Pivot.Center, built.MessagePivot);
+        Assert.DoesNotContain("标题不显示", s.Texts);
+        Engine.UI.EventDelegate.Execute(built.CancelButton.onClick);
+        Assert.Equal(new[] { "cancel" }, answers);
+
+        ProxyWindowModule.OpenSimpleMessageWindow("只有确定", () => answers.Add("ok"));
+        built = BuiltInDialogueViewController.Instance!;
+        Assert.Equal(("只有确定", "确定", false), (built.Message, built.OkLabel, built.CancelShown));
+        BuiltInDialogueViewController.CloseView();
+
+        ProxyWindowModule.OpenSimpleConfirmWindow("不会出现", () => answers.Add("x"), () => answers.Add("y"));
+        ProxyWindowModule.OpenMessageWindow("也不会出现", "", () => answers.Add("z"));
+        s.Frames(2);
+        Assert.Null(BuiltInDialogueViewController.Instance);
+        Assert.Equal(new[] { "cancel" }, answers);
+        Assert.Contains(s.Errors, e => e.Contains("\"SimpleWindowPrefab\" could not be opened"));
+        Assert.Contains(s.Errors, e => e.Contains("\"WindowPrefab\" could not be opened"));
+    }
+}
