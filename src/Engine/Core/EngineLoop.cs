@@ -220,20 +220,29 @@ public sealed class EngineLoop : IDisposable
                 Call(b, static x => x.Awake());
                 if (!b.destroyed && b.enabled) Call(b, static x => x.OnEnable());
             }
+            else if (b.awoken && b.enabled && !b.destroyed) Call(b, static x => x.OnEnable());
             if (!b.started && !b.destroyed) pendingStart.Add(b);
         }
+    }
+
+    /// <summary>An active object is about to go inactive: its enabled components below it are disabled.</summary>
+    internal static void OnDeactivating(GameObject go)
+    {
+        foreach (var b in go.GetComponentsInChildren<MonoBehaviour>())
+            if (b.awoken && b.enabled && !b.destroyed) Call(b, static x => x.OnDisable());
     }
 
     internal static void OnEnabledChanged(MonoBehaviour b, bool enabled)
     {
         if (!b.awoken || b.destroyed) return;
-        Call(b, enabled ? static x => x.OnEnable() : static x => x.OnDisable());
+        // On an inactive object the component was disabled with it, and is enabled again when the object is.
+        if (b.gameObject.activeInHierarchy) Call(b, enabled ? static x => x.OnEnable() : static x => x.OnDisable());
         if (enabled && !b.started) Current?.pendingStart.Add(b);
     }
 
     internal static void OnComponentDestroyed(MonoBehaviour b)
     {
-        if (b.awoken && b.enabled) Call(b, static x => x.OnDisable());
+        if (b.awoken && b.enabled && b.gameObject.activeInHierarchy) Call(b, static x => x.OnDisable());
         if (b.awoken) Call(b, static x => x.OnDestroy());
         b.StopAllCoroutines();
         Current?.behaviours.Remove(b);

@@ -94,7 +94,18 @@ public sealed class WorldDrawingTests : IDisposable
         r.enabled = false;
         r.enabled = false;
         r.enabled = true;
+        go.SetActive(false);  // the object goes: the component is disabled with it
+        r.enabled = false;    // nothing more while the object is inactive
+        r.enabled = true;
+        go.SetActive(true);
         EngineObject.DestroyImmediate(go);
-        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
+
+        // An inactive object destroyed: its component was disabled already.
+        var hidden = new GameObject("hidden");
+        var h = hidden.AddComponent<EnableRecorder>();
+        hidden.SetActive(false);
+        EngineObject.DestroyImmediate(hidden);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], h.Calls);
     }
 }

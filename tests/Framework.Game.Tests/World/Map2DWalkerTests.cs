@@ -136,6 +136,14 @@ public sealed class Map2DWalkerTests
         w.enabled = true;
         t.Frames(10);
         Assert.Equal(1, calls.Starts);
+        // So does deactivating its object.
+        w.WalkTo(6.1f, 2.1f, true);
+        w.gameObject.SetActive(false);
+        t.Frames(10);
+        w.gameObject.SetActive(true);
+        Assert.NotNull(w.PathSeeker!.pathCallback);
+        t.Frames(10);
+        Assert.Equal(1, calls.Starts);
         w.WalkTo(6.1f, 2.1f, true);
         Assert.True(t.Host.FramesUntil(() => calls.Ends == 2, 600));
         Assert.Equal(0, t.Finder.PendingCount);
