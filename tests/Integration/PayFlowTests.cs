@@ -56,9 +56,13 @@ public sealed class PayFlowTests : IDisposable
         return JsonDocument.Parse(call.GetProperty("args")[0].GetString()!).RootElement;
     }
 
-    /// <summary>The pay report is the channel SDK manager's; until it is on the branch the result part is not run.</summary>
-    static void SkipWithoutPayReport(Run run) =>
-        Assert.SkipWhen(run.Output.Contains("SPSdkManager.CallbackPay (stub)"), "the channel SDK manager's pay report is not on this branch yet");
+    /// <summary>The request-loading tip is the dialogs' overlay; until it is on the branch its part is not run.
+    /// The sample shows it before the pay and prints whether it is up once the pay has answered.</summary>
+    static void LoadingTipCleared(Run run)
+    {
+        Assert.SkipWhen(run.Output.Contains("RequestLoadingTip.Reset (stub)"), "the request-loading overlay is not on this branch yet");
+        Assert.Contains("pay: loading tip shown false", run.Output);
+    }
 
     [Fact]
     public void A_plugin_channel_pays_one_order_and_shows_the_tip()
@@ -81,8 +85,8 @@ public sealed class PayFlowTests : IDisposable
         Assert.Contains("\"account\":\"traveller\"", UrlEscape.Unescape(record.GetProperty("payCustomInfo").GetString()));
         Assert.DoesNotContain("sim-session-7f3a", run.Output.Replace("\"sid\":\"sim-session-7f3a\"", "")); // only the plugin's own login message holds it
 
-        SkipWithoutPayReport(run);
         Assert.Contains("tip: 支付完成，如充值成功请等待到账", run.Output);
+        LoadingTipCleared(run);
     }
 
     [Fact]
@@ -93,7 +97,7 @@ public sealed class PayFlowTests : IDisposable
         Assert.Equal(order.OrderId, PayRecord(run).GetProperty("appOrderId").GetString());
         Assert.Contains("pay: 支付未完成 Not paid", run.Output);
 
-        SkipWithoutPayReport(run);
         Assert.DoesNotContain("tip: ", run.Output);
+        LoadingTipCleared(run);
     }
 }

@@ -12,6 +12,7 @@ local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
 local GameSetting = reflection.findtype("Framework.Launcher.Startup.GameSetting")
+local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 
 local M = {}
 local panel, button, status
@@ -62,12 +63,22 @@ local function charge(dto)
     oskaPayCallbackURL = "https://pay.example/callback", account = "traveller", customTitle = "60 元宝",
     ad_app_id = "1001", active_id = "0", system_id = "1", role_name = "旅人",
   })
-  PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
   if GameSetting.IsOriginWinPlatform then
+    PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
     say("桌面版扫码支付，本机不发送")
     print("pay: the desktop build pays by QR code; nothing was sent")
     lock(false)
+    return
   end
+  -- The loading tip blocks the screen while the channel pays; the payment manager clears it with the result.
+  RequestLoadingTip.Show("RequestPay", true, true, 0)
+  PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
+end
+
+-- Whether the request-loading tip is up ("n/a" before the overlay exists).
+local function loadingTipShown()
+  local ok, shown = pcall(function() return RequestLoadingTip.Instance.IsShown end)
+  return ok and tostring(shown) or "n/a"
 end
 
 function M.buy()
@@ -88,6 +99,7 @@ function M.message(msg)
     local ok = msg.data.success == true
     SPSdkManager.Instance:CallbackPay(ok)
     if not ok then say("支付未完成 Not paid") end
+    print("pay: loading tip shown " .. loadingTipShown())
     lock(false)
   end
 end
@@ -100,6 +112,7 @@ function M.update(frame)
   frameNow = frame
   if busy and frame - busySince > NO_ANSWER_FRAMES then
     say("未收到支付结果 No answer")
+    RequestLoadingTip.Reset() -- the loading tip a refused pay leaves is the scripts' to clear
     lock(false)
   end
   if frame == SHOW_AT then open() end
