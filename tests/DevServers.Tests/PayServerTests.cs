@@ -78,16 +78,6 @@ public sealed class PayServerTests : LoopbackServerTests
     }
 
     [Fact]
-    public async Task The_publisher_order_path_answers_an_order_number_for_a_readable_custom_info()
-    {
-        string q = "payWay=appstore&appId=6&sid=s%2b1&appOrderId=PO1&serverId=101&playerId=9&deliverUrl=&payAmount=6&customInfo=";
-        var (_, body) = await Get(PayServer.PublisherPrefix + PayServer.PublisherOrderPath + "?" + q + "%7b%22account%22%3a%22a%22%7d");
-        Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(body).RootElement.GetProperty("item").GetProperty("orderId").GetString()));
-        Assert.Equal("s+1", server.LastValues(PayServer.PublisherPrefix + PayServer.PublisherOrderPath)!["sid"]);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Get(PayServer.PublisherPrefix + PayServer.PublisherOrderPath + "?" + q + "notjson")).status);
-    }
-
-    [Fact]
     public async Task A_fault_scripted_through_the_control_path_answers_until_cleared()
     {
         string items = PayServer.Prefix + PayServer.ItemsPath + "?channel=c&bundleId=b";

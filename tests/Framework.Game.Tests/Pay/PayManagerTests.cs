@@ -1,5 +1,6 @@
 using System.Text.Json;
 using DevServers.Sso;
+using DevServers.Account;
 using DevServers.Pay;
 using Engine.Core;
 using Framework.Game.Login.Requests;
@@ -64,7 +65,7 @@ public sealed class PayManagerTests
         if (path == PayPath.AppStore) h.RunUntil(() => h.Lines.Any(l => l.Contains("ChargeByIOSInAppPurchase")));
         Assert.Equal(path is PayPath.Plugin or PayPath.PublisherPlugin, DoPayReached(h));
         Assert.Equal(path == PayPath.PublisherPlugin, h.Lines.Any(l => l.Contains("SPSDK DoPay oska:True")));
-        Assert.Equal(path == PayPath.AppStore ? ["appstore"] : [], h.Server.PublisherOrders.Select(o => o.PayWay));
+        Assert.Equal(path == PayPath.AppStore ? ["appstore"] : [], h.PublisherOrders.Orders.Select(o => o.PayWay));
         Assert.Equal(path == PayPath.Nothing, h.Lines.Any(l => l.Contains("pays by QR code")));
         // No plugin off Android; nobody is logged in to the publisher's account SDK, which the Android edition
         // without a multi-package id lets pay, while the iOS edition first asks for the real-name form.
@@ -172,20 +173,20 @@ public sealed class PayManagerTests
         Assert.Empty(PayManager.Instance.productIdDic);
     }
 
-    /// <summary>A script host whose main.tip records its text, with a local pay server for the publisher's orders.</summary>
+    /// <summary>A script host whose main.tip records its text, with a local account server for the publisher's orders.</summary>
     sealed class TipHost : IDisposable
     {
         public readonly ScriptHostFixture Fx = new("local M = {} function M.tip(t) rec('tip:' .. t) end return M");
         readonly LocalServers servers = new();
-        public readonly PayServer Server;
+        public readonly AccountServer Server;
 
         public TipHost()
         {
             Fx.AddHost();
             Fx.Frames(1);
-            Server = servers.Pay();
+            Server = servers.Account();
             HttpController.Instance.Setup();
-            GameSetting.OSKASDK_SERVER = Server.PublisherServerUrl;
+            GameSetting.OSKASDK_SERVER = Server.AccountServerUrl;
             GameSetting._gameSettingData = new GameSettingData { platformType = GameSetting.PlatformType.IOS };
         }
 
@@ -217,12 +218,12 @@ public sealed class PayManagerTests
     public void The_in_page_pay_ways_prepare_the_order_and_end_without_a_page(int choice, string? reply, int requests, string tip)
     {
         using var t = new TipHost();
-        if (reply != null) t.Server.SetFault(PayServer.PublisherPrefix + PayServer.PublisherOrderPath, SsoFault.Answer, body: reply);
+        if (reply != null) t.Server.SetFault(PublisherOrderBook.Path, SsoFault.Answer, body: reply);
         PayManager.Instance.OnPayMethodChosen(choice, "6", "s+1", "PO7", "101", "10001", "https://cb", "{\"account\":\"a\"}", "6");
         for (int i = 0; i < 200 && t.Server.Requests.Count < requests; i++) t.Fx.FrameAfterWork(0.05, idleSleep: true);
         t.Fx.Frames(3);
         Assert.Equal(requests, t.Server.Requests.Count);
-        if (reply == null && requests > 0) Assert.Equal("wechatH5", t.Server.PublisherOrders.Single().PayWay);
+        if (reply == null && requests > 0) Assert.Equal("wechatH5", t.Server.PublisherOrders.Orders.Single().PayWay);
         Assert.Equal(tip == "" ? [] : [tip], t.Tips);
     }
 }

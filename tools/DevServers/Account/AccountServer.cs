@@ -51,6 +51,8 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
     public string BaseUrl => "http://127.0.0.1:" + Port;
     /// <summary>What the client's account server setting should hold.</summary>
     public string AccountServerUrl => BaseUrl + Prefix;
+    /// <summary>The publisher's order numbers, issued at "/sdkc/pay/orderid.json".</summary>
+    public Pay.PublisherOrderBook PublisherOrders { get; } = new();
     /// <summary>Paths requested so far (without the prefix and the query), in order.</summary>
     public IReadOnlyList<string> Requests => requests.ToArray();
     /// <summary>Every <c>password</c> value received, in order.</summary>
@@ -172,6 +174,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
                 return (200, Reply(BadPassword, "password must be a lower-case MD5 digest"));
             }
         }
+        if (path == Pay.PublisherOrderBook.Path) return PublisherOrders.Answer(q);
         string[]? need = path switch
         {
             "/sdkc/account/login.json" => q.Has("password") ? ["gameId", "name", "password", "type", "deviceId"] : ["gameId", "name", "type", "deviceId"],

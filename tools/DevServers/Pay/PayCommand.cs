@@ -9,7 +9,6 @@ public static class PayCommand
     {
         if (!CommandLifetime.TryPortOnly(args, Usage, out int port)) return 2;
         using var server = new PayServer { OnRequest = p => { Console.WriteLine("request " + p); Console.Out.Flush(); } };
-        return CommandLifetime.Serve("pay server", () => server.Start(port),
-            () => $"pay server listening on {server.PayServerUrl} (publisher orders on {server.PublisherServerUrl})");
+        return CommandLifetime.Serve("pay server", () => server.Start(port), () => $"pay server listening on {server.PayServerUrl}");
     }
 }

@@ -15,22 +15,19 @@ public sealed record PayOrder(string OrderId, string PlayerId, string PayItemId,
     public bool Confirmed { get; set; }
 }
 
-/// <summary>One order number the publisher's order path issued.</summary>
-public sealed record PublisherOrder(string OrderId, string PayWay, string AppOrderId, string PlayerId, string PayAmount);
-
 /// <summary>
 /// The game's pay server on loopback for development and tests, under "/r5": order ids ("/gpayc/order/id.json", whose
 /// signature it recomputes from the sorted pairs and checks), pay items, QQ-payment deductions and the QR-code
-/// payment confirmation (with its "x-tarnwise-qr: pay" header). It also answers the publisher's order path
-/// ("/v1/sdkc/pay/orderid.json"). Every value must arrive escaped (a raw reserved character or a repeated key is
+/// payment confirmation (with its "x-tarnwise-qr: pay" header); the publisher's order path is the account server's
+/// (<see cref="PublisherOrderBook"/>). Every value must arrive escaped (a raw reserved character or a repeated key is
 /// refused with 400). Scripted faults per path: <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=".
 /// Neither queries nor answers are printed: they carry sessions and tokens.
 /// </summary>
 public sealed class PayServer : IAsyncDisposable, IDisposable
 {
-    public const string Prefix = "/r5", PublisherPrefix = "/v1";
+    public const string Prefix = "/r5";
     public const string OrderIdPath = "/gpayc/order/id.json", ItemsPath = "/gpayc/order/items.json", DeductionsPath = "/gpayc/pay/tencent.json",
-        ConfirmPath = "/gpayc/order/confirm.json", PublisherOrderPath = "/sdkc/pay/orderid.json";
+        ConfirmPath = "/gpayc/order/confirm.json";
     public const int Ok = 0, BadSign = 21, UnknownOrder = 22, BadAmount = 23;
 
     /// <summary>Keys every order-id request carries, besides "sign" and the optional "ext".</summary>
@@ -43,7 +40,6 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
 
     readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, PayOrder> orders = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, PublisherOrder> publisherOrders = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<string> requests = new();
     readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
     int nextOrder;
@@ -53,12 +49,9 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
     public string BaseUrl => "http://127.0.0.1:" + Port;
     /// <summary>What the client's pay setting should hold.</summary>
     public string PayServerUrl => BaseUrl + Prefix;
-    /// <summary>What the client's publisher SDK setting should hold for the order path.</summary>
-    public string PublisherServerUrl => BaseUrl + PublisherPrefix;
     /// <summary>Paths requested so far (with their prefix, without the query), in order.</summary>
     public IReadOnlyList<string> Requests => requests.ToArray();
     public IReadOnlyCollection<PayOrder> Orders => orders.Values.ToArray();
-    public IReadOnlyCollection<PublisherOrder> PublisherOrders => publisherOrders.Values.ToArray();
     public Action<string>? OnRequest { get; set; }
 
     public int Start(int port = 0)
@@ -157,16 +150,6 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
                 if (!orders.TryGetValue(q["orderId"], out var order)) return (200, Json(new { code = UnknownOrder, msg = "unknown order" }));
                 order.Confirmed = true;
                 return (200, Json(new { code = Ok, msg = "confirmed" }));
-            }
-            case PublisherPrefix + PublisherOrderPath:
-            {
-                if (q.Missing("payWay", "appId", "sid", "appOrderId", "serverId", "playerId", "deliverUrl", "customInfo", "payAmount") is { } mp) return (400, mp);
-                if (!int.TryParse(q["appId"], out _)) return (400, "appId is a number");
-                try { using var _ = JsonDocument.Parse(q["customInfo"]); }
-                catch (JsonException) { return (400, "customInfo is not JSON"); }
-                string id = "OS" + Interlocked.Increment(ref nextOrder).ToString("D6", CultureInfo.InvariantCulture);
-                publisherOrders[id] = new PublisherOrder(id, q["payWay"], q["appOrderId"], q["playerId"], q["payAmount"]);
-                return (200, Json(new { code = Ok, msg = "ok", item = new { orderId = id } }));
             }
             default:
                 return (404, "no such path");

@@ -1,3 +1,4 @@
+using DevServers.Account;
 using DevServers.Pay;
 using Engine.Core;
 using Engine.Native;
@@ -7,16 +8,19 @@ using Framework.Launcher.Startup;
 namespace Framework.Game.Tests.Login.Requests;
 
 /// <summary>A headless run of a packaged build of a platform whose pay and publisher settings point at a local pay
-/// server, with the simulated device installed.</summary>
+/// server and a local account server (the publisher's order numbers), with the simulated device installed.</summary>
 sealed class PayHarness : ServerHarness
 {
     public PayServer Server { get; }
+    public AccountServer Account { get; }
+    public PublisherOrderBook PublisherOrders => Account.PublisherOrders;
 
     public PayHarness(GameSetting.PlatformType build = GameSetting.PlatformType.Android, RuntimePlatform device = RuntimePlatform.Android)
     {
         Server = servers.Pay();
         GameSetting.PAY_SERVER = Server.PayServerUrl;
-        GameSetting.OSKASDK_SERVER = Server.PublisherServerUrl;
+        Account = servers.Account();
+        GameSetting.OSKASDK_SERVER = Account.AccountServerUrl;
         GameSetting._gameSettingData = new GameSettingData { channel = "corewell", platformType = build };
         GameSetting.Platform = build;
         Application.platform = device;

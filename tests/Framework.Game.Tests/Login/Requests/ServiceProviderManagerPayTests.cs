@@ -86,9 +86,9 @@ public sealed class ServiceProviderManagerPayTests : IDisposable
         ["pay items"] = (PayServer.Prefix + PayServer.ItemsPath, cb => ServiceProviderManager.RequestOrderItems("corewell", "com.tarnwise.game", r => cb(r))),
         ["deduction"] = (PayServer.Prefix + PayServer.DeductionsPath,
             cb => ServiceProviderManager.RequestDeductions("oid", "k+y/z", "pf", "pk=1", 10001, 600, "qq", "gold6", r => cb(r))),
-        ["publisher order"] = (PayServer.PublisherPrefix + PayServer.PublisherOrderPath, cb => ServiceProviderManager.RequestOskaOrderId(
+        ["publisher order"] = (PublisherOrderBook.Path, cb => ServiceProviderManager.RequestOskaOrderId(
             "appstore", "6", "s+1/2", "PO1", "101", "10001", "ignored", "{\"account\":\"a\"}", "6", (OskaOrderJsonDto? r) => cb(r))),
-        ["publisher order text"] = (PayServer.PublisherPrefix + PayServer.PublisherOrderPath, cb => ServiceProviderManager.RequestOskaOrderId(
+        ["publisher order text"] = (PublisherOrderBook.Path, cb => ServiceProviderManager.RequestOskaOrderId(
             "wechatH5", "6", "s+1/2", "PO1", "101", "10001", "ignored", "{\"account\":\"a\"}", "6", (string? r) => cb(r))),
     };
 
@@ -112,12 +112,19 @@ public sealed class ServiceProviderManagerPayTests : IDisposable
         Assert.Equal(0, h.OpenOverlays);
         foreach (var fault in new[] { SsoFault.NotJson, SsoFault.ErrorCode })
         {
-            h.Server.SetFault(path, fault, status: 503);
+            SetFault(path, fault);
             var answers = h.Answers(start);
             Assert.True(answers.Count == 1 && (answers[0] == null || (name == "publisher order text" && fault == SsoFault.NotJson)), $"{fault}: {answers.Count}");
             Assert.Equal(0, h.OpenOverlays);
         }
-        h.Server.SetFault(path, SsoFault.None);
+        SetFault(path, SsoFault.None);
+    }
+
+    /// <summary>Scripts a fault on the server that answers the path: the publisher's on the account server.</summary>
+    void SetFault(string path, SsoFault fault)
+    {
+        if (path == PublisherOrderBook.Path) h.Account.SetFault(path, fault, status: 503);
+        else h.Server.SetFault(path, fault, status: 503);
     }
 
     [Fact]
@@ -173,7 +180,7 @@ public sealed class ServiceProviderManagerPayTests : IDisposable
         else
         {
             h.Answer<string>(cb => ServiceProviderManager.RequestOskaOrderId(payWay, "6", "s+1/2", "PO1", "101", "10001", "http://deliver", "{\"a\":1}", "6", cb));
-            var v = h.Server.LastValues(PayServer.PublisherPrefix + PayServer.PublisherOrderPath)!;
+            var v = h.Account.LastValues(PublisherOrderBook.Path)!;
             Assert.Equal(tail.Contains("type=") ? "ios" : null, v.GetValueOrDefault("type"));
             Assert.Equal(("s+1/2", ""), (v["sid"], v["deliverUrl"]));
             // The record form never carries the in-page additions.
