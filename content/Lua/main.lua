@@ -146,6 +146,7 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
+  dialogs.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)

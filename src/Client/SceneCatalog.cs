@@ -24,6 +24,7 @@ public static class SceneCatalog
         new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", OpenSample, SampleStarted),
         new("Modules", "the sample's modules back from the return stack: the town A and its reward dialog s1 over its mask, after the quest board B closed", OpenSample, QuestBoardClosed),
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", OpenSample, ConfirmDialogOpen),
+        new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", OpenSample, RequestOverlayShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 
@@ -92,6 +93,9 @@ public static class SceneCatalog
 
     // The sample script closes the quest board at its 120th frame; the town module is shown again from then on.
     static bool QuestBoardClosed() => GameObject.Find("ModuleA") != null;
+
+    // The sample script shows its request overlay at its 130th frame (and stops it at the 145th).
+    static bool RequestOverlayShown() => GameObject.Find("RequestLoadingTip") != null;
 
     // The sample script opens its confirmation dialog at its 150th frame.
     static bool ConfirmDialogOpen() => GameObject.Find("WindowPrefab") != null;
