@@ -15,7 +15,14 @@ public static class Screen
     public static int height { get; internal set; } = 600;
     public static bool fullScreen { get; private set; }
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    static ScreenOrientation setOrientation = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>The screen's orientation; on the phone platforms the simulated device's.</summary>
+    public static ScreenOrientation orientation
+    {
+        get => Application.isMobilePlatform ? Engine.Native.DeviceSimulator.Current.device.ScreenOrientationNow : setOrientation;
+        set => setOrientation = value;
+    }
     public static float dpi { get; set; } = 96;
 
     static Rect? safe;
