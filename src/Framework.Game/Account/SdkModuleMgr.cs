@@ -14,9 +14,10 @@ public sealed class SdkModuleMgr
     public static SdkModuleMgr Instance =>
         Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>()._instance ??= new SdkModuleMgr();
 
-    /// <summary>The account layer: <see cref="GameSetting.OSKA_SDK_UILayer"/>.</summary>
-    public int SdkAcountLayer => GameSetting.OSKA_SDK_UILayer;
+    /// <summary>The panel depth of the account layer <see cref="GameSetting.OSKA_SDK_UILayer"/> (a layer number like
+    /// the module manager's, whose depth is its value × 10).</summary>
+    public int SdkAcountLayer => GameSetting.OSKA_SDK_UILayer * 10;
 
-    /// <summary>The account SDK's topmost layer: the account layer + 500.</summary>
+    /// <summary>The depth above every account screen: the account layer's + 500.</summary>
     public int SdkTopLayer => SdkAcountLayer + 500;
 }

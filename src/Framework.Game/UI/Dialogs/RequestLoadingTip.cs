@@ -41,7 +41,7 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     public const string ObjectName = "RequestLoadingTip";
     /// <summary>The name of the delayed automatic reset.</summary>
     public const string AutoResetCall = nameof(_Reset);
-    /// <summary>Layers above the account SDK's top layer at which the overlay is drawn.</summary>
+    /// <summary>How far above the account SDK's top depth (or the module layers' top, when higher) the overlay is drawn.</summary>
     public const int AboveAccountTop = 100;
 
     sealed class HostStateOf
@@ -65,11 +65,14 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     public RequestLoadingTipPrefab? View => _view;
 
     /// <summary>
-    /// The overlay's panel depth: the depth of the layer <see cref="AboveAccountTop"/> above the account SDK's top
-    /// layer, by the module manager's rule (a layer's depth is its value × 10), so it lies over every module layer and
-    /// every account screen.
+    /// The overlay's panel depth: <see cref="AboveAccountTop"/> above the account SDK's top depth, and never below the
+    /// module layers' top (the depth range above the highest <see cref="UILayerType"/>): the account layer lies among
+    /// the module layers, and the overlay covers every screen, dialogs and account screens alike.
     /// </summary>
-    public static int PanelDepth => (SdkModuleMgr.Instance.SdkTopLayer + AboveAccountTop) * 10;
+    public static int PanelDepth => Math.Max(SdkModuleMgr.Instance.SdkTopLayer, ModuleLayersTop) + AboveAccountTop;
+
+    /// <summary>The depth just above the highest module layer's range (layers lie 10 apart, 100 depths each).</summary>
+    public static int ModuleLayersTop => ((int)Enum.GetValues<UILayerType>().Max() + 10) * 10;
 
     /// <summary>Builds the overlay under the UI tips root and installs it for the request frame. While one exists a
     /// second call keeps it; one that was destroyed is built again.</summary>

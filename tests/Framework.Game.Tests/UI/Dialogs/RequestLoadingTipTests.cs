@@ -36,9 +36,8 @@ public sealed class RequestLoadingTipTests : IDisposable, IClassFixture<PoolCont
         Assert.Same(LayerManager.Root!.UITipsRoot!.transform, go.transform.parent);
         Assert.False(Tip.IsShown);
         int depth = go.GetComponent<UIPanel>()!.depth;
-        Assert.Equal((SdkModuleMgr.Instance.SdkTopLayer + RequestLoadingTip.AboveAccountTop) * 10, depth);
-        foreach (var layer in Enum.GetValues<UILayerType>()) Assert.True(depth > (int)layer * 10, layer.ToString());
-        Assert.True(depth > SdkModuleMgr.Instance.SdkTopLayer * 10);
+        foreach (var layer in Enum.GetValues<UILayerType>()) Assert.True(depth >= ((int)layer + 10) * 10, layer.ToString());
+        Assert.True(depth > SdkModuleMgr.Instance.SdkTopLayer);
 
         // A second set-up keeps the overlay that exists; one that was destroyed is built again.
         RequestLoadingTip.Setup();
@@ -49,6 +48,18 @@ public sealed class RequestLoadingTipTests : IDisposable, IClassFixture<PoolCont
         Assert.NotNull(RequestLoadingTip.Instance);
         Assert.NotSame(go, Tip.gameObject);
         Assert.Empty(s.Errors);
+    }
+
+    [Theory]
+    [InlineData(550505)]
+    [InlineData(551100)]
+    public void The_overlay_lies_over_the_account_screens_wherever_their_layer_is(int accountLayer)
+    {
+        Framework.Launcher.Startup.GameSetting.OSKA_SDK_UILayer = accountLayer;
+        RequestLoadingTip.Setup();
+        int depth = Tip.gameObject.GetComponent<UIPanel>()!.depth;
+        Assert.Equal(Math.Max(SdkModuleMgr.Instance.SdkTopLayer, RequestLoadingTip.ModuleLayersTop) + RequestLoadingTip.AboveAccountTop, depth);
+        Assert.True(depth > SdkModuleMgr.Instance.SdkTopLayer);
     }
 
     [Fact]
