@@ -254,6 +254,7 @@ public sealed class ExitGameScript : MonoBehaviour
         SavePlayerData();
         JSTimer.Instance.Dispose();
         UIModulePool.Instance.SetupTimer();
+        ScreenResizeManager.Instance.StartPolling(); // the landscape side is followed again after the timers were cleared
         LoginManager.Instance.RemoveListener();
         SPSDK.OnSdkCallback(LogoutMessage);
     }

@@ -130,6 +130,18 @@ public sealed class ScreenResizeManagerTests : IDisposable
         Assert.Equal(1, turns);
     }
 
+    [Fact]
+    public void A_relogin_clears_the_timers_and_the_poll_still_follows_the_turns()
+    {
+        int turnAt = Time.frameCount + 10;
+        Phone("iPhone10,3", turnAtFrame: turnAt);
+        int turns = 0;
+        M.OnOrientationChanged += () => turns++;
+        new GameObject("ExitGame").AddComponent<Framework.Game.Login.ExitGameScript>().DisposeOnReLogin();
+        h.Frames(15, 0.05);
+        Assert.Equal(1, turns);
+    }
+
     [Theory]
     [InlineData(ScreenOrientation.LandscapeLeft, DeviceOrientation.LandscapeRight, 3)]
     [InlineData(ScreenOrientation.LandscapeRight, DeviceOrientation.LandscapeLeft, 4)]
