@@ -97,6 +97,7 @@ public static class SceneCatalog
     // The sample script shows its request overlay at its 130th frame (and stops it at the 145th).
     static bool RequestOverlayShown() => GameObject.Find("RequestLoadingTip") != null;
 
-    // The sample script opens its confirmation dialog at its 150th frame.
-    static bool ConfirmDialogOpen() => GameObject.Find("WindowPrefab") != null;
+    // The sample script opens its confirmation dialog at its 150th frame (the module may hold the login's message before).
+    static bool ConfirmDialogOpen() =>
+        GameObject.Find("GameRoot/UIRoot/WindowPrefab/ContentFrame/CntrTitle/TitleLabel")?.GetComponent<UILabel>()?.text == "雇佣护卫";
 }
