@@ -46,6 +46,20 @@ public sealed class ProxyWindowModuleTests : IClassFixture<PoolContent>
     }
 
     [Fact]
+    public void Closing_the_divorce_dialog_stops_its_cool_down_even_when_it_is_not_open()
+    {
+        using var s = new DialogScene(content);
+        var timers = Framework.Game.Timing.JSTimer.Instance;
+        timers.SetupCoolDown(ProxyWindowModule.DivorceCloseCoolDown, 30, null, null);
+        timers.SetupCoolDown(WindowPrefabController.TimerName, 30, null, null);
+        ProxyWindowModule.CloseDivorceWindow();
+        s.Frames(1);
+        Assert.False(timers.IsCdExist(ProxyWindowModule.DivorceCloseCoolDown));
+        Assert.True(timers.IsCdExist(WindowPrefabController.TimerName));
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
     public void The_dialogs_open_on_their_layers_with_a_mask_behind_them()
     {
         using var s = new DialogScene(content);
