@@ -2,6 +2,7 @@
 local cjson = require "cjson"
 local pb = require "protobuf.c"
 local login = require "sample.login"
+local account = require "sample.account"
 local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
@@ -147,6 +148,7 @@ function M.start()
   openSampleModule()
   openSampleModules()
   dialogs.start()
+  account.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -197,6 +199,7 @@ end
 function M.update(dt)
   frames = frames + 1
   login.update(dt)
+  account.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil
     local code = recorder:EndRecord()
