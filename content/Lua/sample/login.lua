@@ -128,9 +128,12 @@ function L.start()
   sdk:DoInit()
   SPSDK.Init()
 
+  -- The road's state, a line at the bottom over every layer.
   local go = GameObject.New("LoginStatus")
-  go.transform.position = { x = 0, y = -250, z = 0 }
-  go:AddComponent(UIPanel).depth = 300
+  local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
+  if parent then go.transform:SetParent(parent.transform, false) end
+  go.transform.localPosition = { x = 0, y = -270, z = 0 }
+  go:AddComponent(UIPanel).depth = 100000000
   label = go:AddComponent(UILabel)
   label.width = 900
   label.fontSize = 20
