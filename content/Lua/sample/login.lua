@@ -120,6 +120,7 @@ end
 local function openLoginModule()
   state = "idle"
   sdk:DoLogin() -- no session yet: the login fails at once ("登陆失败") off the publisher channel
+  ProxyWindowModule.Close() -- the sample logs in itself: that failure is not the player's to answer
   getSession()
 end
 
@@ -132,11 +133,11 @@ function L.start()
   local go = GameObject.New("LoginStatus")
   local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
   if parent then go.transform:SetParent(parent.transform, false) end
-  go.transform.localPosition = { x = 0, y = -270, z = 0 }
+  go.transform.localPosition = { x = 0, y = -289, z = 0 }
   go:AddComponent(UIPanel).depth = 100000000
   label = go:AddComponent(UILabel)
   label.width = 900
-  label.fontSize = 20
+  label.fontSize = 16
 
   openLoginModule()
 end
