@@ -31,9 +31,11 @@ local tcp
 local state = "idle" -- idle, connecting, playing, lost, loggedout
 local frames, lastPing = 0, 0
 
+local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
+
 local function show(text)
   print("login: " .. text)
-  if label then label.text = "[b]登录[/b]  " .. text end
+  if label and shown then label.text = "[b]登录[/b]  " .. text end
 end
 
 local function serverAddress()
@@ -153,6 +155,7 @@ function L.message(m)
     ServerManager.Instance.sid = pluginSession
     reopenLoginModule()
   elseif m.type == "login" and type(m.data) == "table" then
+    shown = true
     if pluginSession then
       show("会话已交给脚本 (the session reached the scripts), the plugin's: " .. tostring(m.data.sessionId == pluginSession))
     else
