@@ -2,6 +2,7 @@
 local cjson = require "cjson"
 local pb = require "protobuf.c"
 local login = require "sample.login"
+local account = require "sample.account"
 local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
@@ -146,6 +147,7 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
+  account.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -196,6 +198,7 @@ end
 function M.update(dt)
   frames = frames + 1
   login.update(dt)
+  account.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil
     local code = recorder:EndRecord()

@@ -23,6 +23,7 @@ public sealed class Options
     public string? ReportServer;
     public string? CdnReportUrl;
     public string? SsoServer;
+    public string? AccountServer;
     public ClientScene? Scene;
 
     public const string Usage = """
@@ -42,6 +43,7 @@ public sealed class Options
           --report-server URL the log and data-collection endpoints of the client reports
           --cdn-report-url URL   where failed CDN downloads are reported (none by default)
           --sso-server URL    the single sign-on server (its "/r5" prefix is added)
+          --account-server URL   the publisher's account server (its "/v1" prefix is added)
           --scene NAME        open one screen on its own with canned state (an unknown name lists them);
                               with --screenshot, the client stops after the frame the scene shows
         """;
@@ -95,6 +97,7 @@ public sealed class Options
                 case "--report-server": o.ReportServer = HttpUrl(args[i], Value()); break;
                 case "--cdn-report-url": o.CdnReportUrl = HttpUrl(args[i], Value()); break;
                 case "--sso-server": o.SsoServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
+                case "--account-server": o.AccountServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
                 case "--scene":
                     var sceneName = Value();
                     o.Scene = SceneCatalog.Find(sceneName)

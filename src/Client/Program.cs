@@ -121,6 +121,11 @@ sealed class ClientRun(Options options, string[] originalArgs)
             deployment.SsoServer = options.SsoServer;
             GameSetting.SSO_SERVER = options.SsoServer + "/r5";
         }
+        if (options.AccountServer != null)
+        {
+            deployment.AccountServer = deployment.AccountServerRelease = options.AccountServer;
+            GameSetting.OSKASDK_SERVER = GameSetting.OSKASDK_SERVER_RELEASE = options.AccountServer + "/v1";
+        }
         if (options.Scene is { } scene) scene.Open();
         else
         {

@@ -23,6 +23,9 @@ public static class SceneCatalog
         new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
         new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", OpenSample, SampleStarted),
         new("Modules", "the sample's modules back from the return stack: the town A and its reward dialog s1 over its mask, after the quest board B closed", OpenSample, QuestBoardClosed),
+        new("AccountToolbar", "the account toolbar expanded over the sample, for a logged-in device account", () => OpenAccount("AccountToolbar"), AccountReady),
+        new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenAccount("AccountTip"), AccountReady),
+        new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenAccount("AccountLoading"), AccountReady),
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", OpenSample, ConfirmDialogOpen),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
@@ -86,6 +89,21 @@ public static class SceneCatalog
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
     }
+
+    /// <summary>The sample's start-up, whose account module shows the account root with the scene's canned state.</summary>
+    static void OpenAccount(string scene)
+    {
+        // The scripts read the process environment through the C library, which .NET's own setter leaves alone.
+        if (OperatingSystem.IsWindows()) Environment.SetEnvironmentVariable("SAMPLE_SCENE", scene);
+        else setenv("SAMPLE_SCENE", scene, 1);
+        OpenSample();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    // The sample's account module marks the frame its scene shows.
+    static bool AccountReady() => GameObject.Find("AccountSceneReady") != null;
 
     // The sample script makes its text line when it starts; its first update fills it in the next frame.
     static bool SampleStarted() => GameObject.Find("ChineseLine") != null;

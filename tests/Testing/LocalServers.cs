@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using DevServers.Account;
 using DevServers.Cdn;
 using DevServers.Game;
 using DevServers.Sso;
@@ -49,6 +50,15 @@ public sealed class LocalServers : IDisposable
         sso.Start(0);
         lock (started) started.Add(sso);
         return sso;
+    }
+
+    /// <summary>The publisher's account server, started on a free loopback port.</summary>
+    public AccountServer Account(AccountOptions? options = null)
+    {
+        var account = new AccountServer(options);
+        account.Start(0);
+        lock (started) started.Add(account);
+        return account;
     }
 
     /// <summary>A loopback port nothing listens on.</summary>

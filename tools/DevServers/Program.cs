@@ -4,7 +4,7 @@ namespace DevServers;
 
 static class Program
 {
-    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report, sso";
+    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report, sso, account";
 
     static int Main(string[] args)
     {
@@ -19,6 +19,7 @@ static class Program
             case "cdn": return DevServers.Cdn.CdnCommand.Run(args[1..]);
             case "report": return DevServers.Report.ReportCommand.Run(args[1..]);
             case "sso": return DevServers.Sso.SsoCommand.Run(args[1..]);
+            case "account": return DevServers.Account.AccountCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -209,3 +209,20 @@ public sealed class TweenAlpha : UITweener
         return tw;
     }
 }
+
+/// <summary>Scales the object's local scale.</summary>
+public sealed class TweenScale : UITweener
+{
+    public Vector3 from = Vector3.One, to = Vector3.One;
+    public Vector3 value { get => transform.localScale; set => transform.localScale = value; }
+    protected override void OnUpdate(float f, bool fin) => value = Vector3.Lerp(from, to, f);
+
+    public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
+    {
+        var tw = Begin<TweenScale>(go, duration);
+        tw.from = tw.value;
+        tw.to = scale;
+        if (duration <= 0) { tw.Sample(); tw.enabled = false; }
+        return tw;
+    }
+}

@@ -1,18 +1,147 @@
-// STUB: the account branch builds this class.
-using Engine.Core;
+using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
+using Framework.Game.Login;
+using Framework.Game.Login.Requests;
+using Framework.Game.UI;
+using Framework.Game.UI.Dialogs;
+using Framework.Launcher.Login;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Startup;
+using Engine.Core;
+using Engine.UI;
 
 namespace Framework.Game.Account;
 
-public sealed class SdkLoginMessage
+/// <summary>
+/// The one door between the account SDK and the rest of the framework: the channel SDK manager and the payment
+/// manager call its game-to-SDK operations, the account SDK reports back through the <c>Sdk2C…</c> operations, and
+/// the account requests take their URLs, the game id and the device id from it. It holds no state.
+/// </summary>
+public abstract class SdkLoginMessageBase
 {
-    static readonly SdkLoginMessage instance = new();
-    public static SdkLoginMessage Instance => instance;
+    public abstract void Sdk2CLogin(bool bGuest, string sid);
+    public abstract void Sdk2CLogout();
+    public abstract void Sdk2CReLogin();
+    public abstract void Sdk2CLoginForQR();
+    public abstract int GetGameID();
+    public abstract int GetLayer();
+    public virtual bool GetIsSupportQRLogin() => false;
 
-    public void C2SdkInitRoot(GameObject? root) => GameDebuger.Log("SdkLoginMessage.C2SdkInitRoot (stub)");
-    public void C2SdkLogin() => GameDebuger.Log("SdkLoginMessage.C2SdkLogin (stub)");
-    public void C2SdkLogout() => GameDebuger.Log("SdkLoginMessage.C2SdkLogout (stub)");
-    public void C2SdkBind() => GameDebuger.Log("SdkLoginMessage.C2SdkBind (stub)");
-    public bool HashModuleShow() => false;
-    public void ClearModule() => GameDebuger.Log("SdkLoginMessage.ClearModule (stub)");
+    // ---- game to SDK ----
+
+    /// <summary>Builds the account SDK's root under <paramref name="root"/> (once).</summary>
+    public void C2SdkInitRoot(GameObject? root) => SdkModuleMgr.Instance.InitRoot(root);
+
+    /// <summary>Closes every account screen at once, then opens the first login screen.</summary>
+    public void C2SdkLogin()
+    {
+        SdkProxyModule.ClearModule();
+        SdkProxyModule.OpenLogin();
+    }
+
+    public void C2SdkBind() => SdkProxyModule.OpenBind();
+    public void C2SdkUserCenter() => SdkProxyModule.OpenGameCenter();
+    public bool IsSupportUserCenter() => true;
+    public void C2SdkEnterBBS() => SdkProxyModule.OpenBBS();
+    public bool IsSupportBBS() => true;
+
+    /// <summary>Forgets the logged-in account and closes every account screen; saved accounts stay.</summary>
+    public void C2SdkLogout() => SdkAccountModel.Instance.Game2Logout();
+
+    public void C2SdkRegister() { }
+
+    /// <summary>The device id.</summary>
+    public string GetUUID() => PlatformAPI.GetDeviceUID();
+
+    public void GetPay() { }
+
+    public bool IsRealAuth() => SdkAccountModel.Instance.IsRealAuth();
+
+    /// <summary>On Android: no multi-package id is set; false on every other platform.</summary>
+    public bool IsIngotAuth() => Application.platform == RuntimePlatform.Android && AgencyPlatform.IsMultiPackageNull();
+
+    public void OpenRealAuth(Action<bool> callback) => SdkProxyModule.OpenOfficialCardView(callback);
+    public void OpenPayView(Action<int> callback) => SdkProxyModule.OpnePaySelectView(callback);
+
+    /// <summary>The logged-in account's kind as a number; 0 (free) when nobody is logged in.</summary>
+    public int GetCurAccountType() => SdkAccountModel.Instance.loginAccount is { } a ? (int)a.type : (int)AccountDto.AccountType.free;
+
+    /// <summary>False, with the tip, for a temporary device account that is not bound; true otherwise (also with
+    /// nobody logged in).</summary>
+    public bool CheckCanPay()
+    {
+        var model = SdkAccountModel.Instance;
+        if (model.IsTempLogin() && !model.IsBound())
+        {
+            SdkProxyModule.ShowTips("快捷登录账号不允许充值，请先绑定手机成为正式账号");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>True while at least one account screen is open.</summary>
+    public bool HashModuleShow() => SdkProxyModule.HasModuleShow();
+
+    public void ClearModule() => SdkProxyModule.ClearModule();
+
+    // ---- the account server's URLs, read anew on every call ----
+
+    public string GetServerUrl() => GameSetting.OSKASDK_SERVER;
+    public string GetRegistUrl() => GetServerUrl() + "/sdkc/account/register.json";
+    public string GetFindPasswordUrl() => GetServerUrl() + "/sdkc/account/findPassword.json";
+    public string GetModifyPasswordUrl() => GetServerUrl() + "/sdkc/account/updatePassword.json";
+    public string GetLoginUrl() => GetServerUrl() + "/sdkc/account/login.json";
+    public string GetBoundUrl() => GetServerUrl() + "/sdkc/account/bound.json";
+    public string GetNameAuthedUrl() => GetServerUrl() + "/sdkc/account/realNameAuth.json";
+    public string GetCheckSessionUrl() => GetServerUrl() + "/sdkc/account/checkSession.json";
+    public string GetQQLoginUrl() => GetServerUrl() + "/sdkc/account/qqlogin";
+    public string GetPhoneCodeUrl() => GetServerUrl() + "/sdkc/account/phoneVerifyCode.json";
+    public string GetSendVerifyCodeUrl() => GetServerUrl() + "/sdkc/account/smsCode.json";
+    public string GetBindMobileNum() => GetServerUrl() + "/sdkc/account/showPhone.json";
+    public string GetChannelExtUrl() => GetServerUrl() + "/sdkc/area/info.json";
+    public string GetEnterBBSUrl() => GetServerUrl() + "/sdkc/ucenter/enterbbs";
+}
+
+/// <summary>The bridge of this build: reports reach the channel SDK manager and the login flow.</summary>
+public sealed class SdkLoginMessage : SdkLoginMessageBase
+{
+    /// <summary>The bridge holds no state, so one instance serves every run.</summary>
+    public static readonly SdkLoginMessage Instance = new();
+
+    SdkLoginMessage() { }
+
+    /// <summary>Reports a finished login, always as not a guest (a device login included).</summary>
+    public override void Sdk2CLogin(bool bGuest, string sid)
+    {
+        LoginManager.Instance.IsQrLogin = false;
+        SPSdkManager.Instance.CallbackLoginSuccess(false, sid);
+    }
+
+    /// <summary>Sends the game back to its login scene with the login module open.</summary>
+    public override void Sdk2CLogout() => ExitGameScript.Instance?.DoReloginAccount(true, true);
+
+    public override void Sdk2CReLogin() { }
+
+    /// <summary>The QR-code build hands over to its QR-code login; the publisher channel restarts the account
+    /// login; any other channel reports a failed login.</summary>
+    public override void Sdk2CLoginForQR()
+    {
+        GameDebuger.Log("SdkLoginMessage Sdk2CLoginForQR");
+        if (GameSetting.QRcodeLogin)
+        {
+            WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), () =>
+            {
+                string json = ScriptMessage.Write("login2Show", "{}");
+                GameDebuger.Log("login json=" + json);
+                SPSDK.OnSdkCallback(json);
+            }, error => ProxyWindowModule.OpenMessageWindow(error, "", Sdk2CLoginForQR, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
+            return;
+        }
+        if (SPSdkManager.Instance.IsOskaChannel()) C2SdkLogin();
+        else SPSdkManager.Instance.CallbackLoginFail();
+    }
+
+    public override int GetGameID() => GameSetting.APP_ID;
+    public override int GetLayer() => GameSetting.OSKA_SDK_UILayer;
+    public override bool GetIsSupportQRLogin() => GameSetting.QRcodeLogin;
 }

@@ -2,6 +2,7 @@ using LuaRuntime;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Account;
+using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
 using Framework.Game.Login.Requests;
 using Framework.Game.Pay;

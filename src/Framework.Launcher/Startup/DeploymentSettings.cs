@@ -19,6 +19,9 @@ public sealed class DeploymentSettings
 
     public string AccountServer { get; set; } = "http://127.0.0.1:18601";
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
+    /// <summary>The salt the account server and the client sign SMS code requests with (8 letters and digits; the
+    /// local account server uses the same). Never logged.</summary>
+    public string AccountSmsSalt { get; set; } = "K4v9Qm2x";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
     public string PayServer { get; set; } = "http://127.0.0.1:18602";
     /// <summary>HTTP roots, beside the client's own, that a QR-code login's settings record may name.</summary>

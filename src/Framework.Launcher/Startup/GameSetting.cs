@@ -255,11 +255,20 @@ public static class GameSetting
         CDN_SERVER = CDN_SERVER_LIST[0];
         if (Channel == "oska")
         {
-            if (!string.IsNullOrEmpty(config.oskaSdkUrl)) OSKASDK_SERVER = config.oskaSdkUrl;
+            // The account server receives password digests and session ids: a downloaded one must be https (or on
+            // this machine); any other keeps the packaged value.
+            if (IsSecureOrLoopback(config.oskaSdkUrl)) OSKASDK_SERVER = config.oskaSdkUrl;
+            else if (!string.IsNullOrEmpty(config.oskaSdkUrl))
+                GameDebug.LogError("static configuration: ignored an account server that is not https: host \"" + HostOf(config.oskaSdkUrl) + "\"");
             if (!string.IsNullOrEmpty(config.paySwitch)) PAY_SWITCH = config.paySwitch != "0";
         }
         GameDebug.Log("SetupServerUrlConfig OSKASDK_SERVER:" + OSKASDK_SERVER + " PAY_SWITCH:" + (PAY_SWITCH ? "True" : "False"));
     }
+
+    static bool IsSecureOrLoopback(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
+
+    static string HostOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "(not a URL)";
 
     static bool IsHttpUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);

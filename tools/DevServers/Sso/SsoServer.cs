@@ -179,29 +179,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         path = path[Prefix.Length..];
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        if (faults.TryGetValue(path, out var rule))
-        {
-            switch (rule.Fault)
-            {
-                case SsoFault.Slow:
-                    await Task.Delay(rule.DelayMs, context.RequestAborted).ContinueWith(_ => { });
-                    break;
-                case SsoFault.TimeOut:
-                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
-                    return;
-                case SsoFault.NotJson:
-                    await context.Response.WriteAsync("this is not json");
-                    return;
-                case SsoFault.ErrorCode:
-                    context.Response.StatusCode = rule.Status;
-                    await context.Response.WriteAsync("{\"code\":500,\"msg\":\"scripted error\"}");
-                    return;
-                case SsoFault.Answer:
-                    context.Response.ContentType = "application/json";
-                    await context.Response.WriteAsync(rule.Body);
-                    return;
-            }
-        }
+        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule)) return;
         var (status, answer) = Answer(path, req);
         context.Response.StatusCode = status;
         if (status == 200) context.Response.ContentType = "application/json";
@@ -210,7 +188,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
 
     (int, string) Answer(string path, HttpRequest req)
     {
-        if (!Query.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
+        if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
         lastValues[path] = q.Values;
         string gm = "/gsso/" + Options.GmTokenPath + ".jsp";
         switch (path)
@@ -325,47 +303,9 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
 
     bool SetFaultFrom(IQueryCollection q)
     {
-        if (!Enum.TryParse<SsoFault>(q["fault"].ToString(), true, out var fault) || string.IsNullOrEmpty(q["path"])) return false;
-        int.TryParse(q["ms"].ToString(), out int ms);
-        int status = int.TryParse(q["status"].ToString(), out int s) ? s : 500;
-        SetFault(q["path"].ToString(), fault, ms, status, q["body"].ToString());
+        if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
+        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
         return true;
-    }
-
-    /// <summary>A raw query: every value must arrive escaped (only letters, digits, <c>()*-._~+</c> and "%xx"), and no
-    /// key may come twice (a second key means a value carried an unescaped "&amp;").</summary>
-    sealed class Query
-    {
-        static readonly Regex Escaped = new(@"^(?:[A-Za-z0-9()*\-._~+]|%[0-9A-Fa-f]{2})*$", RegexOptions.CultureInvariant);
-        readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-
-        public string this[string key] => values[key];
-        public IReadOnlyDictionary<string, string> Values => values;
-        public bool Has(string key) => values.TryGetValue(key, out var v) && v.Length > 0;
-
-        public string? Missing(params string[] keys)
-        {
-            var missing = keys.Where(k => !values.ContainsKey(k)).ToArray();
-            return missing.Length == 0 ? null : "missing: " + string.Join(", ", missing);
-        }
-
-        public bool Ints(params string[] keys) => keys.All(k => int.TryParse(values[k], out _));
-
-        public static bool TryParse(string? raw, out Query query, out string? problem)
-        {
-            query = new Query();
-            problem = null;
-            if (string.IsNullOrEmpty(raw) || raw == "?") return true;
-            foreach (var part in raw.TrimStart('?').Split('&'))
-            {
-                int eq = part.IndexOf('=');
-                string key = eq < 0 ? part : part[..eq];
-                string value = eq < 0 ? "" : part[(eq + 1)..];
-                if (!Escaped.IsMatch(value)) { problem = $"the value of {key} is not escaped"; return false; }
-                if (!query.values.TryAdd(key, Uri.UnescapeDataString(value.Replace('+', ' ')))) { problem = $"{key} comes twice"; return false; }
-            }
-            return true;
-        }
     }
 
     public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));

@@ -1,0 +1,58 @@
+-- The publisher's account SDK in the sample: on the publisher channel the account root is built under the game
+-- root and a device account logs in at the local account server, so the floating toolbar shows and expands for
+-- the binding offer. The scenes "AccountToolbar", "AccountTip" and "AccountLoading" (./run --scene NAME) show the
+-- root with canned state instead.
+local GameObject = reflection.findtype("Engine.Core.GameObject")
+local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
+local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local SdkLoginMessage = reflection.findtype("Framework.Game.Account.SdkLoginMessage")
+local SdkAccountModel = reflection.findtype("Framework.Game.Account.SdkAccountModel")
+local SdkProxyModule = reflection.findtype("Framework.Game.Account.SdkProxyModule")
+local SdkBaseController = reflection.findtype("Framework.Game.Account.SdkBaseController")
+local SdkLoadingTipController = reflection.findtype("Framework.Game.Account.SdkLoadingTipController")
+local AccountDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.AccountDto")
+
+local M = {}
+local scene = os.getenv("SAMPLE_SCENE")
+local shown, frames = false, 0
+
+local function buildRoot()
+  SdkLoginMessage.Instance:C2SdkInitRoot(LayerManager.Root.UIModuleRoot)
+  print("account: root built, layer " .. SdkLoginMessage.Instance:GetLayer())
+end
+
+local function cannedAccount()
+  local dto = AccountDto.New()
+  dto.type = 3
+  dto._uid = "u20001"
+  dto._name = "游客20001"
+  SdkAccountModel.Instance.loginAccount = dto
+end
+
+function M.start()
+  if scene == "AccountToolbar" or scene == "AccountTip" or scene == "AccountLoading" then
+    buildRoot()
+    cannedAccount()
+    if scene == "AccountTip" then SdkProxyModule.ShowTips("快捷登录账号不允许充值，请先绑定手机成为正式账号") end
+    if scene == "AccountLoading" then SdkLoadingTipController.Show("登录中", true, true, 0) end
+    shown = true
+  elseif AgencyPlatform.IsOskaChannel() then
+    buildRoot()
+    local device = SdkLoginMessage.Instance:GetUUID()
+    SdkAccountModel.Instance:DoLogin("", device, 3, true)
+    print("account: device login sent")
+  end
+end
+
+function M.update()
+  if not shown then return end
+  frames = frames + 1
+  -- The toolbar scene expands the bar (a move, then the bar opens: 1 s in all) and marks the frame once it is open.
+  if frames == 2 and scene == "AccountToolbar" then
+    SdkBaseController.Instance:ExpandToolBar(function() GameObject.New("AccountSceneReady") end)
+  elseif frames == 2 then
+    GameObject.New("AccountSceneReady")
+  end
+end
+
+return M

@@ -1,0 +1,76 @@
+using Engine.Core;
+using Engine.UI;
+using Framework.Game.Assets;
+using Framework.Game.UI;
+using Framework.Launcher.Hosting;
+using Framework.Launcher.UI;
+
+namespace Framework.Game.Account;
+
+/// <summary>The account message box: a text and one button.</summary>
+public sealed class SdkNotifyTip : BaseView
+{
+    public const string NAME = "UI/SdkAcccountPrefabs/SdkNotifyTip.prefab";
+
+    public UILabel? TipLabel;
+    public UIButton? commitBtn;
+
+    protected override void InitElementBinding()
+    {
+        var t = transform!;
+        TipLabel = t.Find("TipLabel")?.gameObject.GetComponent<UILabel>();
+        commitBtn = t.Find("commitBtn")?.gameObject.GetComponent<UIButton>();
+    }
+}
+
+/// <summary>The account SDK's one-button message box: one tip at a time, a new tip replaces the text, the button
+/// hides the box.</summary>
+public sealed class SdkNotifyTipController : MonoViewController<SdkNotifyTip>
+{
+    sealed class HostStateOf
+    {
+        public SdkNotifyTipController? _instance;
+    }
+    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    static SdkNotifyTipController? _instance
+    {
+        get => HostState._instance is { } c && c ? c : null;
+        set => HostState._instance = value;
+    }
+
+    /// <summary>The message box of this run, or none while it is not built.</summary>
+    public static SdkNotifyTipController? Instance => _instance;
+
+    /// <summary>Builds the box under <paramref name="parent"/>, hidden; a missing template or parent leaves it
+    /// unbuilt.</summary>
+    public static void Setup(GameObject? parent)
+    {
+        if (parent == null || !parent || ResourceManager.Load(SdkNotifyTip.NAME) is not GameObject template) return;
+        var copy = GameObjectExt.AddChild(parent, template)!;
+        copy.SetActive(false);
+        _instance = copy.GetMissingComponent<SdkNotifyTipController>();
+        UIWidget.AdjustDepth(copy, SdkModuleMgr.Instance.SdkTopLayer);
+    }
+
+    public static void SetShow(bool bShow)
+    {
+        if (_instance is { } box) box.gameObject.SetActive(bShow);
+    }
+
+    protected override void RegisterEvent()
+    {
+        if (_view?.commitBtn is { } button) EventDelegate.Set(button.onClick, CommitBtn);
+    }
+
+    public void ShowTips(string tips)
+    {
+        SetShow(true);
+        if (_view?.TipLabel is { } label) label.text = tips;
+    }
+
+    public void CommitBtn() => SetShow(false);
+
+    public bool IsShown => gameObject.activeSelf;
+    public string Text => _view?.TipLabel?.text ?? "";
+}

@@ -1,0 +1,99 @@
+using Engine.Core;
+using Framework.Game.Logging;
+using Framework.Launcher.Hosting;
+using Framework.Launcher.UI;
+
+namespace Framework.Game.Account;
+
+/// <summary>
+/// The facade through which the account SDK opens and closes its screens and shows its tips. Screens that later
+/// work brings (login entry, saved accounts, binding, password change, user centre, real-name and pay choice) are
+/// named here by path; until they exist their openers log the path and open nothing.
+/// </summary>
+public static class SdkProxyModule
+{
+    public const string SelectLoginView = SdkModuleType.Prefix + "SdkSelectLoginView.prefab";
+    public const string AutoLoginView = SdkModuleType.Prefix + "SdkAutoLoginView.prefab";
+    public const string QuickLoginView = SdkModuleType.Prefix + "SdkQuickLoginView.prefab";
+    public const string BindView = SdkModuleType.Prefix + "SdkBindView.prefab";
+    public const string GameCenterView = SdkModuleType.Prefix + "SdkGameCenterView.prefab";
+    public const string ModifyPasswordView = SdkModuleType.Prefix + "SdkModifyPasswordView.prefab";
+    public const string OfficialView = SdkModuleType.Prefix + "SdkOfficialView.prefab";
+    public const string PayView = SdkModuleType.Prefix + "SdkPayView.prefab";
+
+    sealed class HostStateOf
+    {
+        public bool _isFirstLogin = true;
+    }
+    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    /// <summary>True until the first login screen of the run was chosen: the automatic login is tried once.</summary>
+    public static bool _isFirstLogin { get => HostState._isFirstLogin; set => HostState._isFirstLogin = value; }
+
+    /// <summary>Opens the screen and gives its controller of type T (found, or added and set up); none when the
+    /// screen did not open.</summary>
+    public static T? OpenModule<T>(string name) where T : Component, new()
+    {
+        var go = SdkModuleMgr.Instance.OpenModule(name);
+        return go == null ? null : go.GetMissingComponent<T>();
+    }
+
+    /// <summary>The login choice without saved accounts; the automatic login on the run's first call; the saved
+    /// accounts after that.</summary>
+    public static void OpenLogin()
+    {
+        string path = SdkAccountModel.Instance.GetLastAccount().Count == 0 ? SelectLoginView : _isFirstLogin ? AutoLoginView : QuickLoginView;
+        _isFirstLogin = false;
+        NotBuiltYet(path);
+    }
+
+    public static void OpenBind()
+    {
+        var model = SdkAccountModel.Instance;
+        if (!model.IsTempLogin())
+        {
+            ShowTips("由于您当前使用的不是临时账号，无法进行绑定操作");
+            return;
+        }
+        if (model.IsBound())
+        {
+            ShowTips("账号已绑定");
+            return;
+        }
+        SdkBaseController.Instance?.ExpandToolBar(() => NotBuiltYet(BindView));
+    }
+
+    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => NotBuiltYet(GameCenterView));
+
+    public static void OpenModifyPassword()
+    {
+        if (SdkAccountModel.Instance.IsOskaLogin()) NotBuiltYet(ModifyPasswordView);
+        else ShowTips("非注册账号，不能修改密码");
+    }
+
+    /// <summary>The forum, with the logged-in account's sid as token and session; nothing without one.</summary>
+    public static void OpenBBS()
+    {
+        string sid = SdkAccountModel.Instance.GetSid();
+        if (!string.IsNullOrEmpty(sid)) SdkService.OpenBBS(sid, sid);
+    }
+
+    public static void OpenOfficialCardView(Action<bool> callback) => NotBuiltYet(OfficialView);
+
+    public static void OpnePaySelectView(Action<int> onFinish) => NotBuiltYet(PayView);
+
+    public static void ClearModule() => SdkModuleMgr.Instance.ClearModule();
+    public static void CloseModuleSlow(string name) => SdkModuleMgr.Instance.CloseModuleSlow(name);
+    public static void CloseModuleNow(string name) => SdkModuleMgr.Instance.CloseModule(name);
+
+    /// <summary>Shows the tip in the account message box; dropped while the root is not built.</summary>
+    public static void ShowTips(string tips)
+    {
+        if (SdkNotifyTipController.Instance is { } box) box.ShowTips(tips);
+        else GameDebuger.Log("SdkProxyModule.ShowTips: no message box yet; the tip is dropped");
+    }
+
+    public static bool HasModuleShow() => SdkModuleMgr.Instance.HashModuleShow();
+
+    static void NotBuiltYet(string path) => GameDebuger.Log("SdkProxyModule: " + path + " has no screen yet; nothing opens");
+}
