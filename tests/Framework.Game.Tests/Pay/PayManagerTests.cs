@@ -6,7 +6,9 @@ using Engine.Core;
 using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
 using Framework.Game.Tests.Login.Requests;
+using Framework.Game.Tests.Assets;
 using Framework.Game.Tests.Scripting;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Login;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
@@ -225,5 +227,39 @@ public sealed class PayManagerTests
         Assert.Equal(requests, t.Server.Requests.Count);
         if (reply == null && requests > 0) Assert.Equal("wechatH5", t.Server.PublisherOrders.Orders.Single().PayWay);
         Assert.Equal(tip == "" ? [] : [tip], t.Tips);
+    }
+}
+
+/// <summary>The request-loading tip the scripts show before a charge, over the built sample content.</summary>
+public sealed class PayLoadingTipTests : IDisposable, IClassFixture<PoolContent>
+{
+    readonly Framework.Game.Tests.UI.Dialogs.DialogScene s;
+
+    public PayLoadingTipTests(PoolContent content)
+    {
+        s = new Framework.Game.Tests.UI.Dialogs.DialogScene(content);
+        RequestLoadingTip.Setup();
+        GameSetting._gameSettingData = new GameSettingData { platformType = GameSetting.PlatformType.Android };
+    }
+
+    public void Dispose() => s.Dispose();
+
+    public static TheoryData<string> Endings => new() { "paid", "not paid", "empty order id", "bad extra text" };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void Every_end_of_a_charge_takes_the_loading_tip_down(string ending)
+    {
+        RequestLoadingTip.Show("RequestPay", true, true, 0);
+        Assert.True(RequestLoadingTip.Instance!.IsShown);
+        var pay = PayManager.Instance;
+        switch (ending)
+        {
+            case "paid": pay.OnPayResult(true); break;
+            case "not paid": pay.OnPayResult(false); break;
+            case "empty order id": pay.ChargeByOrderJsonDto("gold6", 1, "s", "", "101", "10001", "6", "{}"); break;
+            default: Assert.Throws<LuaScriptError>(() => pay.ChargeByOrderJsonDto("gold6", 1, "s", "PO1", "101", "10001", "6", "{}")); break;
+        }
+        Assert.False(RequestLoadingTip.Instance.IsShown);
     }
 }
