@@ -14,7 +14,7 @@ local AccountDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.Acc
 
 local M = {}
 local scene = os.getenv("SAMPLE_SCENE")
-local shown, frames = false, 0
+local shown, frames, expanded = false, 0, false
 
 local function buildRoot()
   SdkLoginMessage.Instance:C2SdkInitRoot(LayerManager.Root.UIModuleRoot)
@@ -47,10 +47,14 @@ end
 function M.update()
   if not shown then return end
   frames = frames + 1
-  -- The toolbar scene expands the bar (a move, then the bar opens: 1 s in all) and marks the frame once it is open.
+  -- The toolbar scene expands the bar (a move, then the bar opens: 1 s in all) and marks its 100th frame once the
+  -- bar is open, so that the frame shown is the same in every run.
   if frames == 2 and scene == "AccountToolbar" then
-    SdkBaseController.Instance:ExpandToolBar(function() GameObject.New("AccountSceneReady") end)
-  elseif frames == 2 then
+    SdkBaseController.Instance:ExpandToolBar(function() expanded = true end)
+  elseif frames == 2 and scene ~= "AccountToolbar" then
+    GameObject.New("AccountSceneReady")
+  elseif frames >= 100 and expanded then
+    expanded = false
     GameObject.New("AccountSceneReady")
   end
 end
