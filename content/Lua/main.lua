@@ -1,6 +1,7 @@
 -- The sample game's entry chunk: the host runs it and calls the functions of the table it returns.
 local cjson = require "cjson"
 local pb = require "protobuf.c"
+local login = require "sample.login"
 local account = require "sample.account"
 local dialogs = require "sample.dialogs"
 
@@ -67,8 +68,6 @@ local function find(root, path, kind)
 end
 
 local function openSampleModule()
-  -- Until the channel SDK manager adds it at start-up, the sample puts the layer manager on the game root itself.
-  GameObjectExt.GetMissingComponent(GameObject.Find("GameRoot"), LayerManager)
   local parent = LayerManager.Root.UIModuleRoot
   if not parent then print("sample module: the game root has no UIRoot") return end
   local module = ResourceManager.SpawnUIGo("UI/SampleModule.prefab", parent)
@@ -137,6 +136,7 @@ function M.start()
   print("start: cjson " .. cjson.encode({ name = back.name, items = #back.items }))
 
   startMap()
+  login.start() -- the channel SDK manager puts the layer manager on the game root
 
   local go = GameObject.New("ChineseLine")
   go.transform.position = { x = 0, y = 200, z = 0 }
@@ -168,9 +168,8 @@ function M.start()
   SPSDK.SetLuaCallback(function(json)
     local ok, msg = pcall(cjson.decode, json)
     print(string.format("sdk message: %s, %d bytes", ok and tostring(msg.type) or "unreadable", #json))
+    if ok then login.message(msg) end
   end)
-  SPSDK.Init()
-  SPSDK.Login()
 
   -- Record a voice line from the (simulated) microphone; it is saved and played back in update.
   recorder = AudioRecord.Instance
@@ -198,6 +197,7 @@ end
 
 function M.update(dt)
   frames = frames + 1
+  login.update(dt)
   account.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil

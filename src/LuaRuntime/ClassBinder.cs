@@ -184,6 +184,11 @@ sealed class ClassInfo
     }
 
     /// <summary>The name the scripts use for a member: its <see cref="LuaNameAttribute"/>, else the C# name.</summary>
+    static string AssignError(Type t, string eventName) =>
+        t.GetCustomAttribute<LuaEventAssignErrorAttribute>(false) is { } a
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, a.Format, t.Name, eventName)
+            : $"event '{eventName}' cannot be assigned; use {eventName}:Add(fn) and {eventName}:Remove(fn)";
+
     internal static string ScriptName(MemberInfo m) => m.GetCustomAttribute<LuaNameAttribute>(true)?.Name ?? m.Name;
 
     static bool Hidden(MemberInfo m)
@@ -253,7 +258,7 @@ sealed class ClassInfo
                     self == null ? Expression.Constant(null, typeof(object)) : Expression.Convert(self, typeof(object)), Expression.Constant(ev))));
                 (isStatic ? StaticGetters : InstanceGetters)[name] = get;
                 OneResult.Add(get);
-                (isStatic ? StaticSetters : InstanceSetters)[name] = Compile(Expression.Call(M(nameof(LuaState.EventAssigned)), Expression.Constant(name)));
+                (isStatic ? StaticSetters : InstanceSetters)[name] = Compile(Expression.Call(M(nameof(LuaState.EventAssigned)), Expression.Constant(AssignError(t, name))));
             }
             foreach (var f in t.GetFields(flags))
             {

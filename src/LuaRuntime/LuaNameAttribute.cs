@@ -10,3 +10,13 @@ public sealed class LuaNameAttribute(string name) : Attribute
 {
     public string Name { get; } = name;
 }
+
+/// <summary>
+/// The script error raised when a script assigns one of the class's events, where the class's scripts expect a text
+/// of their own: <c>{0}</c> is replaced by the class name and <c>{1}</c> by the event name.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class LuaEventAssignErrorAttribute(string format) : Attribute
+{
+    public string Format { get; } = format;
+}

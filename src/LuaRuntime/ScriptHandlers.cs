@@ -165,6 +165,6 @@ public sealed partial class LuaState
     /// <summary>The script face of an event member.</summary>
     public ScriptEvent EventOf(object? target, EventInfo info) => new(this, target, info);
 
-    public static int EventAssigned(string name) =>
-        throw new LuaScriptError($"event '{name}' cannot be assigned; use {name}:Add(fn) and {name}:Remove(fn)");
+    /// <summary>What assigning an event member does: a script error with the member's message.</summary>
+    public static int EventAssigned(string message) => throw new LuaScriptError(message);
 }

@@ -233,4 +233,63 @@ public sealed class GameServerTests : IDisposable
             process.WaitForExit(5000);
         }
     }
+
+    static string Text(Socket s)
+    {
+        var head = Read(s, 2);
+        var body = Read(s, (head[0] << 8) | head[1]);
+        Scrambler.Apply(body);
+        return System.Text.Encoding.UTF8.GetString(body);
+    }
+
+    [Theory]
+    [InlineData("""{"cmd":"login","sessionId":"sim+session/7f3a"}""", "sim+session/7f3a", true)]
+    [InlineData("""{"cmd":"login","sessionId":""}""", "", false)]
+    [InlineData("""{"cmd":"login"}""", "", false)]
+    [InlineData("""{"cmd":"login","sessionId":"a\u0001b"}""", "a\u0001b", false)]
+    public void A_login_frame_is_answered_with_a_token_or_refused(string request, string sessionId, bool accepted)
+    {
+        var server = new GameServer();
+        owned.Add(server);
+        server.Start();
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+        s.Connect(IPAddress.Loopback, server.Port);
+        s.Send(Scrambler.Frame(System.Text.Encoding.UTF8.GetBytes(request)));
+        using var answer = System.Text.Json.JsonDocument.Parse(Text(s));
+        var login = Assert.Single(server.Logins);
+        Assert.Equal(sessionId, login.SessionId);
+        Assert.Equal(accepted ? 0 : 1, answer.RootElement.GetProperty("code").GetInt32());
+        if (accepted) Assert.Equal(login.Token, answer.RootElement.GetProperty("token").GetString());
+        else Assert.Equal(("用户账号错误", (string?)null), (answer.RootElement.GetProperty("msg").GetString(), login.Token));
+        // Anything else is still echoed.
+        s.Send(Scrambler.Frame("{not json"u8));
+        Assert.Equal("{not json", Text(s));
+    }
+
+    [Fact]
+    public void With_a_drop_seed_each_connection_ends_a_seeded_count_of_frames_after_its_login()
+    {
+        var server = new GameServer(new GameServerOptions { DropSeed = 7 });
+        owned.Add(server);
+        server.Start();
+        var expected = new Random(7);
+        for (int connection = 0; connection < 3; connection++)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+            s.Connect(IPAddress.Loopback, server.Port);
+            s.Send(Scrambler.Frame("""{"cmd":"login","sessionId":"s"}"""u8));
+            Text(s);
+            int echoes = 0;
+            var ping = Scrambler.Frame("ping"u8);
+            while (true)
+            {
+                s.Send(ping);
+                if (Read(s, ping.Length).Length == 0) break;
+                echoes++;
+                Assert.True(echoes < 10, "the connection was never dropped");
+            }
+            Assert.Equal(expected.Next(1, 4), echoes);
+        }
+        Assert.Equal(3, server.Dropped);
+    }
 }

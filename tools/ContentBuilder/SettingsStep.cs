@@ -36,11 +36,12 @@ public sealed partial class ContentBuild
 
     partial void BuildSettings()
     {
+        // A package for another channel is the Android build's: its own platform is Android (2).
         CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"),
-            Channel == null ? null : new() { ["channel"] = Channel });
+            Channel == null ? null : new() { ["channel"] = Channel, ["platformType"] = 2 });
         CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
         // The simulated channel plugin of another channel reports that channel's ids.
-        var plugin = new Dictionary<string, string>();
+        var plugin = new Dictionary<string, System.Text.Json.Nodes.JsonNode?>();
         if (Channel != null) plugin["channelId"] = Channel;
         if (SubChannel != null) plugin["subChannelId"] = SubChannel;
         CopyJson("simulator.json", Path.Combine(Out, "simulator.json"), plugin.Count == 0 ? null : plugin);
@@ -54,8 +55,8 @@ public sealed partial class ContentBuild
     }
 
     /// <summary>Copies a JSON source after checking that it parses, so a broken source fails the build, not the game;
-    /// <paramref name="overrides"/> replace top-level text members.</summary>
-    void CopyJson(string relative, string target, Dictionary<string, string>? overrides = null)
+    /// <paramref name="overrides"/> replace top-level members.</summary>
+    void CopyJson(string relative, string target, Dictionary<string, System.Text.Json.Nodes.JsonNode?>? overrides = null)
     {
         var src = Path.Combine(Source, relative);
         if (!File.Exists(src)) throw new ContentException("missing source file " + src);

@@ -110,6 +110,23 @@ public sealed class UICamera : MonoBehaviour
         remove { if (EngineLoop.Current?.UI is { } u) u.Clicked -= value; }
     }
 
+    /// <summary>Raised for every key press (Return, Escape, Tab, Backspace, Delete, the arrows), with the object that
+    /// has the focus (none when nothing is selected) and the key.</summary>
+    public static event Action<GameObject?, KeyCode>? onKey
+    {
+        add { if (EngineLoop.Current?.UI is { } u) u.KeyPressed += value; }
+        remove { if (EngineLoop.Current?.UI is { } u) u.KeyPressed -= value; }
+    }
+
+    /// <summary>Raised once after the screen (the window) changed its size.</summary>
+    public static event Action? onScreenResize
+    {
+        add { if (EngineLoop.Current?.UI is { } u) u.ScreenResized += value; }
+        remove { if (EngineLoop.Current?.UI is { } u) u.ScreenResized -= value; }
+    }
+
+    int lastWidth = -1, lastHeight = -1;
+
     protected internal override void Awake()
     {
         ui = EngineLoop.Current?.UI;
@@ -148,6 +165,12 @@ public sealed class UICamera : MonoBehaviour
     protected internal override void Update()
     {
         if (ui?.CurrentCamera != this) return;
+        if (Screen.width != lastWidth || Screen.height != lastHeight)
+        {
+            bool first = lastWidth < 0;
+            (lastWidth, lastHeight) = (Screen.width, Screen.height);
+            if (!first) ui.RaiseScreenResized();
+        }
         // Hit tests need this frame's geometry; a frame without input leaves the layout to the draw pass.
         if (scripted.Count > 0 || scriptedScroll.Count > 0 || mouse.isDown || Input.mousePosition != mouse.pos
             || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) ui.Layout();
@@ -279,14 +302,16 @@ public sealed class UICamera : MonoBehaviour
 
     void ProcessKeys()
     {
-        if (!selected) return;
-        var go = selected!;
+        GameObject? go = selected ? selected : null;
         foreach (var k in keys)
             if (Input.GetKeyDown(k))
             {
+                ui?.RaiseKeyPressed(go, k);
+                if (go == null || !go) continue;
                 Notify(go, static (r, v) => r.OnKey((KeyCode)(int)v), (int)k);
                 if (k == KeyCode.Return) Notify(go, static (r, _) => r.OnSubmit(), 0);
             }
+        if (go == null || !go) return;
         if (Input.Source is ITextInputSource { TypedText: { Length: > 0 } typed } && go.GetComponent<UIInput>() is { } input)
             input.Type(typed);
     }

@@ -62,6 +62,23 @@ public sealed class UISystem
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    /// <summary>Raised for every key press the event camera reads, with the selected object (none when nothing is
+    /// selected) and the key.</summary>
+    public event Action<GameObject?, KeyCode>? KeyPressed;
+    internal void RaiseKeyPressed(GameObject? go, KeyCode key)
+    {
+        try { KeyPressed?.Invoke(go, key); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Raised once when the event camera sees the screen size change.</summary>
+    public event Action? ScreenResized;
+    internal void RaiseScreenResized()
+    {
+        try { ScreenResized?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     /// <summary>Draw calls of the last drawn frame (all panels).</summary>
     public int DrawCallCount { get; private set; }
     /// <summary>The draw calls of the last frame in drawing order.</summary>

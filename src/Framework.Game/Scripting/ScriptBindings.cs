@@ -27,6 +27,7 @@ public static class ScriptBindings
         state.BindClass(typeof(SPSDK));
         state.BindClass(typeof(Framework.Launcher.Reports.LogMgr));
         state.BindClass(typeof(Login.SPSdkManager));
+        Login.SPSdkManager.RegisterHandWritten(state);
         state.BindClass(typeof(PlatformAPI));
         state.BindClass(typeof(FileHandler));
         state.BindClass(typeof(IOHelper));

@@ -123,17 +123,39 @@ public partial class SPSDK
 
     sealed class LuaMessageCallback(LuaRuntime.LuaFunction function) : IScriptMessageCallback
     {
+        int depth;
+
         public LuaRuntime.LuaFunction Function => function;
 
+        // A message written while the function runs (its handler logs in, and the login writes the "login" message)
+        // reaches it at once, through a second reference to the same function: one reference carries one call.
         public void Call(string json)
         {
-            if (!function.BeginPCall()) return;
+            var f = depth == 0 ? function : SecondReference();
+            if (f == null || !f.BeginPCall()) return;
+            depth++;
             try
             {
-                function.Push(json);
-                function.PCall();
+                f.Push(json);
+                f.PCall();
             }
-            finally { function.EndPCall(); }
+            finally
+            {
+                f.EndPCall();
+                depth--;
+                if (!ReferenceEquals(f, function)) f.Dispose();
+            }
+        }
+
+        LuaRuntime.LuaFunction? SecondReference()
+        {
+            if (!function.IsAlive) return null;
+            var state = function.State;
+            IntPtr L = state.Pointer;
+            function.PushTo(L);
+            var copy = state.ToObject(L, -1) as LuaRuntime.LuaFunction;
+            LuaApi.lua_pop(L, 1);
+            return copy;
         }
 
         public void Dispose() => function.Dispose();

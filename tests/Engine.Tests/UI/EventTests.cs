@@ -250,4 +250,33 @@ public sealed class EventTests : UITestBase
         Frame();
         Assert.Equal(["mask"], log);
     }
+
+    [Fact]
+    public void Every_key_press_is_announced_with_the_focused_object_or_none_and_a_resize_once_per_change()
+    {
+        var heard = new List<string>();
+        Action<GameObject?, KeyCode> onKey = (go, key) => heard.Add((go?.name ?? "none") + ":" + key);
+        Action onResize = () => heard.Add("resize:" + Screen.width + "x" + Screen.height);
+        UICamera.onKey += onKey;
+        UICamera.onScreenResize += onResize;
+        var input = (ScriptedInput)Input.Source;
+        Frame();
+        input.TapKey(KeyCode.Escape);
+        Frame();
+        var field = Target("field", 100, 100);
+        camera.Tap(At(0, 0));
+        Frame();
+        input.TapKey(KeyCode.Return);
+        input.TapKey(KeyCode.A); // not a key the camera reads
+        Frame();
+        Screen.SetResolution(800, 480, false);
+        Frames(2);
+        UICamera.onKey -= onKey;
+        UICamera.onScreenResize -= onResize;
+        input.TapKey(KeyCode.Escape);
+        Screen.SetResolution(960, 600, false);
+        Frame();
+        Assert.Equal(["none:Escape", "field:Return", "resize:800x480"], heard);
+        Assert.Same(field.gameObject, camera.selectedObject);
+    }
 }

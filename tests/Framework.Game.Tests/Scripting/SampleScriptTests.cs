@@ -30,11 +30,13 @@ public class SampleScriptTests
             fx.Loop.BroadcastPause(false);
 
             // Only the asset loads fail, for want of a manifest in this fixture; the answers still reach the script,
-            // and the map without its files still calls back; the sample modules' templates are not there either.
+            // and the map without its files still calls back; the sample modules' templates (the login module's too)
+            // are not there either.
             Assert.All(fx.Errors, e => Assert.True(e.Contains("gameroot", StringComparison.OrdinalIgnoreCase)
                 || e.Contains("Map2d/ConfigData/", StringComparison.Ordinal)
-                || e.StartsWith("OpenFunModule Module", StringComparison.Ordinal), e));
+                || e.StartsWith("OpenFunModule ", StringComparison.Ordinal) && e.EndsWith("no module template of that name", StringComparison.Ordinal), e));
             Assert.Contains("modules: ModuleA closed, ModuleS1 closed, ModuleB closed", lines);
+            Assert.Contains(lines, l => l.StartsWith("login: 正在", StringComparison.Ordinal)); // the login road asks for a session
             Assert.Contains(lines, l => l.StartsWith("map: 1001 loaded, 0 x 0 tiles", StringComparison.Ordinal));
             Assert.Contains("event 1: UI/GameRoot.prefab missing", lines);
             Assert.Contains("start: protobuf 50 bytes, 旅人 level 7 with 2 items", lines);

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 
 namespace DevServers.Game;
 
@@ -37,7 +40,14 @@ public sealed class GameServerOptions
     public byte Mask { get; set; } = 0xA5;
     /// <summary>Listen on ::1 only instead of 127.0.0.1.</summary>
     public bool IPv6 { get; set; }
+    /// <summary>With a seed, each connection of the echo mode is dropped after a login and 1 to 3 more frames, the
+    /// counts drawn from this seed in the order the connections log in.</summary>
+    public int? DropSeed { get; set; }
 }
+
+/// <summary>A login the game server answered: the session id it was given and the token it issued (none when it
+/// refused the session).</summary>
+public sealed record GameLogin(string SessionId, string? Token);
 
 /// <summary>
 /// A local game server on the loopback interface that speaks the game connection's frame format and scrambler,
@@ -65,6 +75,14 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Payloads received, unscrambled, in arrival order.</summary>
     public ConcurrentQueue<byte[]> Received { get; } = new();
+
+    /// <summary>The logins received, in arrival order.</summary>
+    public ConcurrentQueue<GameLogin> Logins { get; } = new();
+
+    /// <summary>Connections the server dropped on purpose (<see cref="GameServerOptions.DropSeed"/>).</summary>
+    public int Dropped => Volatile.Read(ref dropped);
+    int dropped;
+    Random? dropCounts;
 
     /// <summary>Connections accepted so far.</summary>
     public int Accepted => Volatile.Read(ref accepted);
@@ -98,6 +116,7 @@ public sealed class GameServer : IDisposable
         s.NoDelay = true;
         var buf = new byte[70000];
         int held = 0, frames = 0;
+        var conn = new Connection();
         try
         {
             while (!stop.IsCancellationRequested)
@@ -115,7 +134,7 @@ public sealed class GameServer : IDisposable
                     scrambler.Apply(payload);
                     Received.Enqueue(payload);
                     frames++;
-                    if (!await Answer(s, payload, frames)) return;
+                    if (!await Answer(s, payload, frames, conn)) return;
                 }
                 Buffer.BlockCopy(buf, pos, buf, 0, held - pos);
                 held -= pos;
@@ -129,13 +148,36 @@ public sealed class GameServer : IDisposable
         }
     }
 
+    /// <summary>What the server keeps of one connection: the frames it may still take before a seeded drop.</summary>
+    sealed class Connection
+    {
+        public int? framesBeforeDrop;
+    }
+
     /// <summary>Answers one received frame; false when the connection is finished.</summary>
-    async Task<bool> Answer(Socket s, byte[] payload, int frames)
+    async Task<bool> Answer(Socket s, byte[] payload, int frames, Connection conn)
     {
         var ct = stop.Token;
         switch (options.Mode)
         {
             case GameServerMode.Echo:
+                if (LoginRequest(payload) is { } sessionId)
+                {
+                    await SendAll(s, scrambler.Frame(LoginAnswer(sessionId)), ct);
+                    if (options.DropSeed is { } seed)
+                        lock (clients) conn.framesBeforeDrop = (dropCounts ??= new Random(seed)).Next(1, 4);
+                    return true;
+                }
+                if (conn.framesBeforeDrop is { } left)
+                {
+                    if (left <= 0)
+                    {
+                        Interlocked.Increment(ref dropped);
+                        s.Shutdown(SocketShutdown.Both);
+                        return false;
+                    }
+                    conn.framesBeforeDrop = left - 1;
+                }
                 await SendAll(s, scrambler.Frame(payload), ct);
                 return true;
             case GameServerMode.Multi:
@@ -200,6 +242,40 @@ public sealed class GameServer : IDisposable
             int n = await s.SendAsync(data, SocketFlags.None, ct);
             data = data[n..];
         }
+    }
+
+    /// <summary>The session id of a login frame of the sample's protocol, {"cmd":"login","sessionId":"…"}; none
+    /// for any other frame.</summary>
+    static string? LoginRequest(byte[] payload)
+    {
+        if (payload.Length == 0 || payload[0] != (byte)'{') return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(payload);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("cmd", out var cmd) || cmd.ValueKind != JsonValueKind.String
+                || cmd.GetString() != "login")
+                return null;
+            return root.TryGetProperty("sessionId", out var sid) && sid.ValueKind == JsonValueKind.String ? sid.GetString() ?? "" : "";
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>The login answer: a fresh token for a session id of 1 to 256 printable characters, else the refusal
+    /// {"cmd":"login","code":1,"msg":"用户账号错误"}. The session id is kept for tests and never written out.</summary>
+    byte[] LoginAnswer(string sessionId)
+    {
+        bool valid = sessionId.Length is >= 1 and <= 256 && !sessionId.Any(char.IsControl);
+        string? token = valid ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : null;
+        Logins.Enqueue(new GameLogin(sessionId, token));
+        object answer = token != null
+            ? new { cmd = "login", code = 0, token }
+            : new { cmd = "login", code = 1, msg = "用户账号错误" };
+        Console.WriteLine(token != null ? "game server: login accepted, token issued" : "game server: login refused");
+        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(answer, new JsonSerializerOptions
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }));
     }
 
     /// <summary>Stops listening and closes every connection.</summary>

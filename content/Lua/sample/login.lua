@@ -1,0 +1,192 @@
+-- The sample's login road. The channel SDK manager starts (the layer manager and the exit component go onto the
+-- game root) and the login module opens; without a session that login fails at once off the publisher channel, so
+-- the sample gets a session of its own: from the channel plugin's login message on a plugin channel, from the single
+-- sign-on server's device login on the own channel. It stores the session and opens the login module again, which
+-- hands the session to the scripts as the "login" message; the sample then logs in at the game server over TCP.
+-- A lost connection offers the reconnection; L logs out (a relogin back to the login module), Esc asks to exit.
+-- Session ids are handed on, never printed.
+local cjson = require "cjson"
+
+local GameObject = reflection.findtype("Engine.Core.GameObject")
+local UILabel = reflection.findtype("Engine.UI.UILabel")
+local UIPanel = reflection.findtype("Engine.UI.UIPanel")
+local Input = reflection.findtype("Engine.Core.Input")
+local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
+local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
+local LoginManager = reflection.findtype("Framework.Game.Login.LoginManager")
+local ExitGameScript = reflection.findtype("Framework.Game.Login.ExitGameScript")
+local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
+local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
+local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+
+local KEY_L = 108
+local MODE_NULL = 0
+local PING_EVERY = 60 -- frames
+
+local L = {}
+local sdk
+local label
+local pluginSession -- the session the channel plugin reported, kept to compare with the "login" message
+local tcp
+local state = "idle" -- idle, connecting, playing, lost, loggedout
+local frames, lastPing = 0, 0
+
+local function show(text)
+  print("login: " .. text)
+  if label then label.text = "[b]登录[/b]  " .. text end
+end
+
+local function serverAddress()
+  local address = rawget(_G, "GAME_SERVER") or os.getenv("GAME_SERVER")
+  if not address then return nil end
+  local host, port = address:match("^(.-):(%d+)$")
+  return host, tonumber(port)
+end
+
+local function closeTcp()
+  if tcp then tcp:Close() end
+  tcp = nil
+end
+
+local function lost(code)
+  if state ~= "playing" and state ~= "connecting" then return end
+  closeTcp()
+  state = "lost"
+  LoginManager.CloseState = code
+  show(string.format("与游戏服务器的连接断开了 (%d)", code))
+  ExitGameScript.Instance:OpenReloginTip()
+end
+
+-- The game server's login of the sample's protocol: {"cmd":"login","sessionId":...} answered with a token.
+local function connect()
+  local host, port = serverAddress()
+  local sid = ServerManager.Instance.sid
+  if not host or not sid then show("没有游戏服务器可连") return end
+  closeTcp()
+  state = "connecting"
+  tcp = TcpClient.New()
+  tcp:SetCallback(function(code, data)
+    if code == TcpEvent.ConnnectSuccess then
+      tcp:Send(cjson.encode({ cmd = "login", sessionId = ServerManager.Instance.sid }))
+    elseif code == TcpEvent.ReceiveMessage then
+      local ok, m = pcall(cjson.decode, data)
+      if not ok or type(m) ~= "table" or m.cmd ~= "login" then return end
+      local manager = LoginManager.Instance
+      if m.code == 0 then
+        manager.Token = m.token
+        manager:HandleOnVEConnected()
+        state, lastPing = "playing", frames
+        show("游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出")
+      else
+        state = "idle"
+        closeTcp()
+        manager:OnRequestTokenCallback(nil, m.msg)
+      end
+    elseif code == TcpEvent.ConnnectFail or code == TcpEvent.Disconnect or code == TcpEvent.Exception
+        or code == TcpEvent.ReceiveFail or code == TcpEvent.SendFail then
+      lost(code)
+    end
+  end)
+  local err = tcp:Connect(host, port)
+  if err then lost(TcpEvent.ConnnectFail) end
+end
+
+-- With a session stored, the login module opens again and hands it to the scripts. The sample's own screens are up
+-- in mode GAME already (the module manager's demo), so it opens outside their return stack, as before any game screen.
+local function reopenLoginModule()
+  local layers = LayerManager.Instance
+  local mode = layers.CurUIMode
+  layers:SwitchLayerMode(MODE_NULL, false)
+  sdk:DoLogin()
+  layers:SwitchLayerMode(mode, false)
+end
+
+-- A session of the sample's own: the plugin's on a plugin channel, the single sign-on server's on the own channel.
+local function getSession()
+  if AgencyPlatform.IsOwnChannel() then
+    show("正在以本机身份登录 (device login)")
+    ServiceProviderManager.RequestSdkAccountLogin(PlatformAPI.GetDeviceUID(), 7, 3, 100, function(answer)
+      if not answer or answer.code ~= 0 or not answer.data then show("单点登录服务器没有给出会话") return end
+      ProxyWindowModule.Close()
+      ServerManager.Instance.sid = answer.data.sid
+      reopenLoginModule()
+    end)
+  else
+    show("正在通过渠道登录 (channel login)")
+    SPSDK.Login()
+  end
+end
+
+local function openLoginModule()
+  state = "idle"
+  sdk:DoLogin() -- no session yet: the login fails at once ("登陆失败") off the publisher channel
+  getSession()
+end
+
+function L.start()
+  sdk = SPSdkManager.Instance
+  sdk:DoInit()
+  SPSDK.Init()
+
+  local go = GameObject.New("LoginStatus")
+  go.transform.position = { x = 0, y = -250, z = 0 }
+  go:AddComponent(UIPanel).depth = 300
+  label = go:AddComponent(UILabel)
+  label.width = 900
+  label.fontSize = 20
+
+  openLoginModule()
+end
+
+-- Script messages, decoded: the plugin's answers and the framework's own.
+function L.message(m)
+  if type(m) ~= "table" then return end
+  if m.type == "loginSuccess" and type(m.data) == "table" then
+    if AgencyPlatform.IsOwnChannel() then return end
+    pluginSession = m.data.sid
+    ProxyWindowModule.Close() -- the failure dialog of the first try
+    ServerManager.Instance.isGuest = m.data.isGuest == true
+    ServerManager.Instance.sid = pluginSession
+    reopenLoginModule()
+  elseif m.type == "login" and type(m.data) == "table" then
+    if pluginSession then
+      show("会话已交给脚本 (the session reached the scripts), the plugin's: " .. tostring(m.data.sessionId == pluginSession))
+    else
+      show("会话已交给脚本 (the session reached the scripts)")
+    end
+    connect()
+  elseif m.type == "logoutResult" then
+    sdk:CallbackLogout(type(m.data) == "table" and m.data.result == true)
+  elseif m.type == "noExiter" then
+    sdk:CallbackNoExiterProvide()
+  elseif m.type == "logout" then
+    -- The framework dropped the game state for a relogin: the game connection goes too, then a new session.
+    closeTcp()
+    state = "loggedout"
+    pluginSession = nil
+    show("已注销，回到登录 (logged out)")
+    local sid = ServerManager.Instance.sid
+    if sid == nil or sid == "" then getSession() end
+  end
+end
+
+function L.update(dt)
+  frames = frames + 1
+  if state == "playing" and Input.GetKeyDown(KEY_L) then
+    show("正在注销 (logging out)")
+    sdk:DoLogout()
+    if not AgencyPlatform.IsOwnChannel() then SPSDK.Logout() else sdk:CallbackLogout(true) end
+  end
+  if state == "playing" and tcp and frames - lastPing >= PING_EVERY then
+    lastPing = frames
+    tcp:Send(cjson.encode({ cmd = "ping", frame = frames }))
+  end
+  -- After a loss: reconnect once the reconnection dialog (if one opened) was answered with "重连".
+  if state == "lost" and ExitGameScript.WaitForReConnect and not ProxyWindowModule.IsOpen() then
+    ExitGameScript.Instance:CheckReConnect()
+    show("正在重连 (reconnecting)")
+    connect()
+  end
+end
+
+return L

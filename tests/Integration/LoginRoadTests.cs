@@ -1,0 +1,146 @@
+using DevServers.Game;
+using Engine.Core;
+using Engine.Native;
+using Framework.Game.Login;
+using Framework.Game.Scripting;
+using Framework.Game.Timing;
+using Framework.Game.UI;
+using Framework.Game.UI.Dialogs;
+using Framework.Launcher.Startup;
+using Testing;
+
+namespace Integration;
+
+/// <summary>
+/// The sample's login road in one process: the Android build of a plugin channel on the channel plugin simulator,
+/// the launcher's whole start-up, the sample scripts and a local game server.
+/// </summary>
+[Collection(InProcessCollection.Name)]
+public sealed class LoginRoadTests : IDisposable
+{
+    const string PluginSession = "sim-session-7f3a";
+    readonly LocalServers servers = new();
+    readonly HeadlessHost h = new();
+
+    public void Dispose()
+    {
+        h.Dispose();
+        servers.Dispose();
+        Application.platform = RuntimePlatform.WindowsPlayer;
+    }
+
+    /// <summary>Starts the client as the package of channel xiaomi, up to the game root, its scripts talking to the
+    /// game server.</summary>
+    GameServer Start(int? dropSeed = null)
+    {
+        var game = servers.Game(GameServerMode.Echo, o => o.DropSeed = dropSeed);
+        var content = h.Temp.P("content");
+        TestContent.Build(content);
+        File.WriteAllText(Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt"),
+            """{"channel":"xiaomi","platformType":2,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}""");
+        Application.platform = RuntimePlatform.Android;
+        Application.dataPath = content;
+        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
+        var simulator = DeviceSimulator.LoadSettings(Path.Combine(content, "simulator.json"));
+        simulator.channelId = "xiaomi";
+        simulator.subChannelId = "xm01";
+        DeviceSimulator.Install(simulator);
+        ComponentTypes.Register(typeof(LuaMain).Assembly);
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+        Until(() => GameLauncher.Instance?.GameRoot != null, "the game root");
+        var lua = GameLauncher.Instance!.GameRoot!.GetComponent<LuaMain>()!.luaState!;
+        lua["GAME_SERVER"] = "127.0.0.1:" + game.Port;
+        return game;
+    }
+
+    /// <summary>Frames a sixtieth of a second apart, giving the connection's threads a moment each.</summary>
+    void Until(Func<bool> condition, string what, int maxFrames = 1500)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            h.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), $"{what}: not reached within {maxFrames} frames; log:\n" + string.Join("\n", h.Lines.TakeLast(15)));
+    }
+
+    int Count(string line) => h.Lines.Count(l => l == line);
+
+    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出";
+
+    [Fact]
+    public void A_plugin_login_reaches_the_game_server_and_a_logout_returns_to_the_login_module()
+    {
+        var game = Start();
+        Until(() => h.Lines.Contains(Verified), "the game-server login");
+        Assert.Equal(1, h.Lines.Count(l => l.StartsWith("sdk message: login,", StringComparison.Ordinal)));
+        Assert.Contains("login: 会话已交给脚本 (the session reached the scripts), the plugin's: true", h.Lines);
+        var login = Assert.Single(game.Logins);
+        Assert.Equal(PluginSession, login.SessionId);
+        Assert.Equal(login.Token, LoginManager.Instance.Token);
+
+        // The back key: one exit confirmation, however often it is pressed (after the sample's own dialog, which
+        // shares its window, has answered itself).
+        Until(() => h.Lines.Contains("dialog: went without an escort"), "the sample's dialog", 1000);
+        for (int i = 0; i < 3; i++)
+        {
+            h.Input.TapKey(KeyCode.Escape);
+            h.Frames(60);
+        }
+        Assert.Equal(1, Count("InputKey is Escape"));
+        Assert.Contains(ExitGameScript.ExitConfirmText, TextsOf(ProxyWindowModule.NAME_WindowPrefab));
+        Click(ProxyWindowModule.NAME_WindowPrefab, "Cancel");
+        Assert.False(h.Loop.QuitRequested);
+
+        // L logs out: the plugin confirms, the scripts report it, and the relogin runs in its order.
+        string[] modulesAtReturn = [];
+        int timersAtReturn = -1;
+        LoginManager.Instance.OnLoginMessage += _ => { };
+        h.Input.TapKey(KeyCode.L);
+        Until(() => h.Lines.Contains("GotoLoginScene!!!"), "the return to login", 200);
+        string[] steps = ["HanderRelogin", "DisposeOnReLogin", "DisposeSceneData", "DisposeModuleData", "SavePlayerData",
+            "sdk message: logout, 38 bytes", "GotoLoginScene!!!"];
+        Assert.Equal(steps, h.Lines.Where(steps.Contains).ToArray());
+        modulesAtReturn = OpenModules();
+        timersAtReturn = JSTimer.Instance.TimerTasks.Count(t => t.taskName != UIModulePool.CheckTaskName) + JSTimer.Instance.CdTasks.Count;
+        Assert.Equal([ProxyLoginModule.NAME, ProxyWindowModule.NAME_WindowPrefab], modulesAtReturn); // with its "登陆失败"
+        Assert.Equal(0, timersAtReturn);
+
+        // The road goes on: a new plugin session, a second game-server login.
+        Until(() => game.Logins.Count == 2, "the second game-server login");
+        Assert.DoesNotContain(h.Lines, l => l.Contains(PluginSession, StringComparison.Ordinal) || l.Contains(login.Token!, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_connection_dropped_again_and_again_ends_in_the_reconnect_dialog_on_the_third_loss()
+    {
+        var game = Start(dropSeed: 11);
+        Until(() => game.Dropped == 3, "three drops", 3000);
+        Until(() => UIModuleManager.Instance.IsModuleCacheContainsModule(ProxyWindowModule.SIMPLE_NAME_WindowPrefab), "the reconnect dialog", 300);
+        Assert.Equal(3, game.Logins.Count);
+        Assert.Equal(["DelayCheckReConnect ReConnectTryCount=0", "DelayCheckReConnect ReConnectTryCount=1"],
+            h.Lines.Where(l => l.StartsWith("DelayCheckReConnect", StringComparison.Ordinal)).ToArray());
+        var texts = TextsOf(ProxyWindowModule.SIMPLE_NAME_WindowPrefab);
+        Assert.Contains(texts, t => t.StartsWith("网络不稳定，请重新连接[", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("重连(", StringComparison.Ordinal));
+        Assert.Contains("返回登陆", texts);
+    }
+
+    static string[] OpenModules()
+    {
+        var m = UIModuleManager.Instance;
+        return m.uiInfoDic.Keys.Where(m.IsModuleCacheContainsModule).Order(StringComparer.Ordinal).ToArray();
+    }
+
+    static string[] TextsOf(string module) =>
+        UIModuleManager.Instance.GetModuleByName(module)?.GetComponentsInChildren<Engine.UI.UILabel>(true).Select(l => l.text).ToArray() ?? [];
+
+    void Click(string module, string part)
+    {
+        var go = UIModuleManager.Instance.GetModuleByName(module) ?? throw new InvalidOperationException(module + " is not open");
+        var button = go.GetComponentsInChildren<Engine.UI.UIButton>(true).First(b => b.gameObject.name.Contains(part, StringComparison.Ordinal));
+        Engine.UI.UICamera.Notify(button.gameObject);
+        h.Frames(1);
+    }
+}
