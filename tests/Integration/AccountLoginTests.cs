@@ -4,6 +4,7 @@ using Engine.Native;
 using Engine.UI;
 using Framework.Game.Account;
 using Framework.Game.Login;
+using Framework.Game.UI;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Login;
@@ -38,9 +39,18 @@ public sealed class AccountLoginTests : IDisposable
 
     string Control(string pathAndQuery) => control.GetStringAsync(server.BaseUrl + pathAndQuery).GetAwaiter().GetResult();
 
-    /// <summary>A client run on the publisher channel with the account root built, as the channel SDK manager's
-    /// start-up builds it.</summary>
-    HeadlessHost Run()
+    /// <summary>Receives the script messages as the scripts' callback would.</summary>
+    sealed class Messages : IScriptMessageCallback
+    {
+        public readonly List<string> Received = new();
+        public void Call(string json) => Received.Add(json);
+        public void Dispose() { }
+    }
+
+    /// <summary>A client run on the publisher channel, started as the scripts start it: the channel SDK manager's
+    /// set-up builds the account root under the game root and opens the login module, whose login reaches the
+    /// account SDK.</summary>
+    HeadlessHost Run(Messages messages)
     {
         var h = new HeadlessHost(persistent: kept.P("persistent"), drawing: false);
         Application.platform = RuntimePlatform.Android;
@@ -53,10 +63,17 @@ public sealed class AccountLoginTests : IDisposable
         HttpController.Instance.Setup();
         AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
         AssetManager.CreateInstance();
-        foreach (var path in new[] { SdkBaseView.NAME, SdkBaseController.ToolbarPath, SdkLoadingTip.NAME, SdkNotifyTip.NAME }) TestContent.RegisterUiTemplate(path);
-        var uiRoot = new GameObject("UIRoot");
+        foreach (var path in new[] { SdkBaseView.NAME, SdkBaseController.ToolbarPath, SdkLoadingTip.NAME, SdkNotifyTip.NAME, ProxyLoginModule.NAME })
+            TestContent.RegisterUiTemplate(path);
+        var root = new GameObject(GameRoot.NAME);
+        var uiRoot = new GameObject(GameRoot.ModuleRootName);
+        uiRoot.transform.SetParent(root.transform, false);
         uiRoot.AddComponent<UIRoot>();
-        SdkLoginMessage.Instance.C2SdkInitRoot(uiRoot);
+        new GameObject(GameRoot.TipsRootName).transform.SetParent(uiRoot.transform, false);
+        SPSDK.SetLuaCallback(messages);
+        SPSdkManager.Instance.DoInit();
+        Assert.NotNull(SdkBaseController.Instance);
+        Assert.Contains(h.Lines, l => l.Contains("SdkSelectLoginView.prefab") || l.Contains("SdkAutoLoginView.prefab"));
         return h;
     }
 
@@ -73,7 +90,8 @@ public sealed class AccountLoginTests : IDisposable
     public void A_phone_account_registers_logs_in_and_comes_back_by_its_saved_session_until_it_expires()
     {
         string sid, uid, session, code;
-        using (var h = Run())
+        var first = new Messages();
+        using (var h = Run(first))
         {
             int sent = -1, registered = -1;
             SdkService.RequestPhoneCode(Phone, c => sent = c);
@@ -87,12 +105,15 @@ public sealed class AccountLoginTests : IDisposable
             Until(h, () => model.IsLogin());
             (sid, uid, session) = (model.GetSid(), model.GetUid(), model.loginAccount!.AccountSeesion);
             Assert.Contains("bGuest:False " + uid, h.Lines);
+            var login = Assert.Single(first.Received, m => m.Contains("\"type\":\"login\""));
+            Assert.Equal(sid, JsonDocument.Parse(login).RootElement.GetProperty("data").GetProperty("sessionId").GetString());
             Assert.True(model.IsOskaLogin());
             Assert.Equal(PlatformAPI.GetDeviceUID(), SdkLoginMessage.Instance.GetUUID());
             foreach (var secret in new[] { sid, session, code, Digest }) Assert.DoesNotContain(secret, Logged(h));
         }
 
-        using (var h = Run())
+        var second = new Messages();
+        using (var h = Run(second))
         {
             var model = SdkAccountModel.Instance;
             var saved = Assert.Single(model.GetLastAccount());
@@ -103,6 +124,7 @@ public sealed class AccountLoginTests : IDisposable
             Assert.Equal(uid, model.GetUid());
             string newSid = model.GetSid();
             Assert.NotEqual(sid, newSid);
+            Assert.Contains(second.Received, m => m.Contains("\"type\":\"login\"") && m.Contains(newSid));
 
             Assert.Equal("ok", Control("/_control/expire?uid=" + uid));
             model.Game2Logout();
