@@ -278,6 +278,14 @@ public sealed class SdkServiceTests : IDisposable
             Assert.StartsWith("https://accounts.example.com/v1/sdkc/ucenter/enterbbs?", opened[^1]);
         }
         finally { Application.UrlOpener = null; }
+
+        // Without a host opener the simulated browser records the page; the log line has no session in it.
+        int before = Application.OpenedUrls.Count;
+        SdkProxyModule.OpenBBS();
+        Assert.Equal(before + 1, Application.OpenedUrls.Count);
+        Assert.Contains("token=sid-u%2b%2f1", Application.OpenedUrls[^1]);
+        Assert.Contains("OpenURL https://accounts.example.com/v1/sdkc/ucenter/enterbbs", h.Lines);
+        Assert.DoesNotContain(h.Lines, l => l.Contains("sid-u"));
     }
 
     [Fact]
