@@ -1,7 +1,7 @@
--- The publisher's account SDK in the sample: on the publisher channel the account root is built under the game
--- root and a device account logs in at the local account server, so the floating toolbar shows and expands for
--- the binding offer. The scenes "AccountToolbar", "AccountTip" and "AccountLoading" (./run --scene NAME) show the
--- root with canned state instead.
+-- The publisher's account SDK in the sample: on the publisher channel (where the channel SDK manager's start-up has
+-- built the account root) a device account logs in at the local account server, so the floating toolbar shows and
+-- expands for the binding offer. The scenes "AccountToolbar", "AccountTip" and "AccountLoading" (./run --scene NAME)
+-- build the root themselves and show it with canned state.
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
@@ -37,7 +37,6 @@ function M.start()
     if scene == "AccountLoading" then SdkLoadingTipController.Show("登录中", true, true, 0) end
     shown = true
   elseif AgencyPlatform.IsOskaChannel() then
-    buildRoot()
     local device = SdkLoginMessage.Instance:GetUUID()
     SdkAccountModel.Instance:DoLogin("", device, 3, true)
     print("account: device login sent")
