@@ -176,8 +176,7 @@ public sealed class SdkServiceTests : IDisposable
         if (request == "real name" && fault == SsoFault.Slow) return; // its server answer needs a session: see the round trip
         h.Server.SetFault(path, fault, delayMs: 150, body: body);
         start(() => ok = true);
-        h.Frames(1);
-        Assert.True(h.Overlay.IsShown);
+        Assert.True(h.Overlay.IsShown); // from the start of the request until its answer is handled
         h.Settle();
         Assert.Equal((tip, succeeds), (h.Tip, ok));
         Assert.False(h.Overlay.IsShown);
