@@ -18,42 +18,13 @@ local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 local UIGrid = reflection.findtype("Engine.UI.UIGrid")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
+local walker = require "sample.walker"
 
 local M = {}
 local tcp
 local recorder, recordFrom
 local frames = 0
 local line
-local map, mapTarget, mapTime = nil, nil, 0
-
--- The sample 2D map: a camera that follows a target, and the map loaded as a step sequence. Its tiles stream in
--- around the camera, one a frame, as update moves the target.
-local function startMap()
-  local camGo = GameObject.New("MapCamera")
-  local cam = camGo:AddComponent(Camera)
-  cam.orthographicSize = 5
-  camGo.transform.position = { x = 20.48, y = 12.8, z = -10 }
-  Map2D.cameraHalfWidth = cam.HalfWidth
-  Map2D.cameraHalfHeight = cam.orthographicSize
-  mapTarget = GameObject.New("MapCameraTarget")
-  mapTarget.transform.position = { x = 20.48, y = 12.8, z = 0 }
-  local follow = camGo:AddComponent(Map2DCamera)
-  follow.target = mapTarget.transform
-  follow.followRate = 0.25
-
-  local mapGo = GameObject.New("Map2D_1001")
-  map = mapGo:AddComponent(Map2D)
-  map:LoadAsync(1001, mapTarget.transform.position, function()
-    print(string.format("map: %d loaded, %d x %d tiles (%.2f x %.2f), graph %d x %d nodes of %.2f, %d transfers",
-      map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
-    map:CallLateUpdate(mapTarget.transform.position, true) -- the whole view at once, then a tile a frame
-    LoadingView.CloseView() -- the map is the sample's first screen: the launcher's loading view goes
-    if map.width >= 2 * cam.HalfWidth and map.height >= 2 * cam.orthographicSize then
-      follow.boundsMin = { x = cam.HalfWidth, y = cam.orthographicSize }
-      follow.boundsMax = { x = map.width - cam.HalfWidth, y = map.height - cam.orthographicSize }
-    end
-  end)
-end
 
 -- The sample module screen: a bag of the traveller's items, spawned under the game root's "UIRoot" and filled here.
 local bag = {
@@ -135,7 +106,7 @@ function M.start()
   print(string.format("start: protobuf %d bytes, %s level %d with %d items", #bytes, back.name, back.level, #back.items))
   print("start: cjson " .. cjson.encode({ name = back.name, items = #back.items }))
 
-  startMap()
+  walker.start()
   login.start() -- the channel SDK manager puts the layer manager on the game root
 
   local go = GameObject.New("ChineseLine")
@@ -212,12 +183,7 @@ function M.update(dt)
   if frames == 120 then closeQuestBoard() end
   dialogs.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
-  if mapTarget then
-    -- Pan around the map: the camera follows, the map streams its tiles.
-    mapTime = frames / 60 -- by frames, so that a frame shows the same place in every run
-    mapTarget.transform.position = { x = 20.48 + 12 * math.sin(mapTime * 0.45), y = 12.8 + 7 * math.sin(mapTime * 0.7), z = 0 }
-    if frames % 100 == 0 and map then print(string.format("map: %d tiles placed", map.PlacedTileCount)) end
-  end
+  walker.update(frames)
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

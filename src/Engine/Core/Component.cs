@@ -52,7 +52,7 @@ public abstract class Behaviour : Component
         {
             if (enabledField == value) return;
             enabledField = value;
-            if (value && this is MonoBehaviour mb) EngineLoop.OnEnabledChanged(mb);
+            if (this is MonoBehaviour mb) EngineLoop.OnEnabledChanged(mb, value);
         }
     }
 

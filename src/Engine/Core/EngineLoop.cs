@@ -22,6 +22,7 @@ public sealed class EngineLoop : IDisposable
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<Action> frameHooks = new();
     readonly List<Task> background = new();
+    readonly WorldDrawing worldDrawing = new();
     double lastClock;
     bool quitRequested;
     bool quitting;
@@ -135,7 +136,7 @@ public sealed class EngineLoop : IDisposable
         Array.Clear(snapshot, 0, n);
 
         Renderer.BeginFrame();
-        try { WorldDrawing.Draw(Renderer); }
+        try { worldDrawing.Draw(Renderer); }
         catch (Exception e) { Debug.LogException(e); }
         try { Drawing?.Invoke(Renderer); }
         catch (Exception e) { Debug.LogException(e); }
@@ -205,6 +206,7 @@ public sealed class EngineLoop : IDisposable
         if (!b.gameObject.activeInHierarchy) return;
         b.awoken = true;
         Call(b, static x => x.Awake());
+        if (!b.destroyed && b.enabled) Call(b, static x => x.OnEnable());
         if (!b.destroyed) loop?.pendingStart.Add(b);
     }
 
@@ -212,18 +214,35 @@ public sealed class EngineLoop : IDisposable
     {
         foreach (var b in go.GetComponentsInChildren<MonoBehaviour>())
         {
-            if (!b.awoken && b.gameObject.activeInHierarchy) { b.awoken = true; Call(b, static x => x.Awake()); }
+            if (!b.awoken && b.gameObject.activeInHierarchy)
+            {
+                b.awoken = true;
+                Call(b, static x => x.Awake());
+                if (!b.destroyed && b.enabled) Call(b, static x => x.OnEnable());
+            }
+            else if (b.awoken && b.enabled && !b.destroyed) Call(b, static x => x.OnEnable());
             if (!b.started && !b.destroyed) pendingStart.Add(b);
         }
     }
 
-    internal static void OnEnabledChanged(MonoBehaviour b)
+    /// <summary>An active object is about to go inactive: its enabled components below it are disabled.</summary>
+    internal static void OnDeactivating(GameObject go)
     {
-        if (!b.started && b.awoken) Current?.pendingStart.Add(b);
+        foreach (var b in go.GetComponentsInChildren<MonoBehaviour>())
+            if (b.awoken && b.enabled && !b.destroyed) Call(b, static x => x.OnDisable());
+    }
+
+    internal static void OnEnabledChanged(MonoBehaviour b, bool enabled)
+    {
+        if (!b.awoken || b.destroyed) return;
+        // On an inactive object the component was disabled with it, and is enabled again when the object is.
+        if (b.gameObject.activeInHierarchy) Call(b, enabled ? static x => x.OnEnable() : static x => x.OnDisable());
+        if (enabled && !b.started) Current?.pendingStart.Add(b);
     }
 
     internal static void OnComponentDestroyed(MonoBehaviour b)
     {
+        if (b.awoken && b.enabled && b.gameObject.activeInHierarchy) Call(b, static x => x.OnDisable());
         if (b.awoken) Call(b, static x => x.OnDestroy());
         b.StopAllCoroutines();
         Current?.behaviours.Remove(b);

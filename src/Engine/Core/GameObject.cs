@@ -45,6 +45,7 @@ public sealed class GameObject : EngineObject
     {
         if (active == value) return;
         bool wasActive = activeInHierarchy;
+        if (wasActive && !value) EngineLoop.OnDeactivating(this);
         active = value;
         if (!wasActive && activeInHierarchy) EngineLoop.Current?.OnActivated(this);
     }

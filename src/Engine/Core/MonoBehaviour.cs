@@ -17,6 +17,10 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>Called after <see cref="Awake"/> when the component starts enabled, and when it is enabled again.</summary>
+    protected internal virtual void OnEnable() { }
+    /// <summary>Called when an enabled component is disabled, and before <see cref="OnDestroy"/> of an enabled one.</summary>
+    protected internal virtual void OnDisable() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }

@@ -27,6 +27,8 @@ public static class SceneManager
     static readonly Scene persistent = new("DontDestroyOnLoad");
 
     public static Scene ActiveScene => active;
+    /// <summary>The scene of the objects kept across loads.</summary>
+    internal static Scene PersistentScene => persistent;
 
     /// <summary>Registers how a scene is built: the action creates its objects in the new active scene.</summary>
     public static void RegisterScene(string name, Action build) => builders[name] = build;

@@ -14,6 +14,30 @@ public sealed class Transform : Component
     public Vector3 localPosition { get; set; }
     public Vector3 localScale { get; set; } = Vector3.One;
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The local rotation as Euler angles in degrees (see <see cref="Rotation"/>).</summary>
+    public Vector3 localEulerAngles { get => Rotation.ToEuler(localRotation); set => localRotation = Rotation.FromEuler(value); }
+
+    /// <summary>The rotation in the world: the local rotations along the parent chain. Rotations turn an object's
+    /// facing; positions and scales add up along the chain without them.</summary>
+    public Quaternion rotation
+    {
+        get
+        {
+            var q = localRotation;
+            for (var t = parent; t != null; t = t.parent) q = t.localRotation * q;
+            return q;
+        }
+        set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+    }
+
+    public Vector3 eulerAngles { get => Rotation.ToEuler(rotation); set => rotation = Rotation.FromEuler(value); }
+
+    /// <summary>The object's forward direction (+z turned by its world rotation).</summary>
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    /// <summary>Moves the object by a distance given in world space.</summary>
+    public void Translate(Vector3 worldDelta) => position += worldDelta;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IEnumerable<Transform> Children => children;

@@ -31,11 +31,16 @@ public static class NativeMessages
         lock (later)
         {
             if (later.Count == 0) return;
-            int now = Time.frameCount;
-            for (int i = 0; i < later.Count; i++)
-                if (later[i].due <= now) queue.Enqueue(later[i].m);
-            later.RemoveAll(x => x.due <= now);
+            MoveDue(Time.frameCount);
         }
+    }
+
+    // Apart from the check above, so that the frame with nothing waiting allocates no closure for the removal.
+    static void MoveDue(int now)
+    {
+        for (int i = 0; i < later.Count; i++)
+            if (later[i].due <= now) queue.Enqueue(later[i].m);
+        later.RemoveAll(x => x.due <= now);
     }
 
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>

@@ -51,6 +51,9 @@ public class AstarPath : MonoBehaviour
 
     public AstarData data { get; } = new();
 
+    /// <summary>How far (in nodes) a start or end is moved to reach a node the requester may enter.</summary>
+    public const int NearestNodeRings = 16;
+
     readonly PathPool pool = new();
     readonly Queue<PathResult> pending = new();
     readonly Queue<PathResult> done = new();
@@ -67,6 +70,8 @@ public class AstarPath : MonoBehaviour
     /// <summary>Requests not delivered yet (queued, running or finished and waiting for the main thread).</summary>
     public int PendingCount { get { lock (gate) return pending.Count + done.Count + running; } }
     int running;
+    /// <summary>Requests queued or being searched (not finished yet).</summary>
+    public int SearchingCount { get { lock (gate) return pending.Count + running; } }
     internal int PooledPathCount => pool.FreeCount;
 
     /// <summary>Queues a search; the result reaches <paramref name="callback"/> on the main thread.</summary>
@@ -133,15 +138,19 @@ public class AstarPath : MonoBehaviour
         if (graph == null) { Fail(p, "no graph to search"); return; }
         var (sc, sr) = graph.NodeAt(p.startPoint);
         var (ec, er) = graph.NodeAt(p.endPoint);
-        int len = search.Find(graph, sc + sr * graph.width, ec + er * graph.width, p.traversableTags, p.path, heuristic, token);
+        // A start or end on ground the requester may not enter (a mover standing on an edge, a point in a river) is
+        // moved to the nearest node it may enter, as a player tapping the water expects to walk to its bank.
+        int start = graph.NearestTraversable(sc, sr, p.traversableTags, NearestNodeRings);
+        int end = graph.NearestTraversable(ec, er, p.traversableTags, NearestNodeRings);
+        int len = start < 0 || end < 0 ? -1 : search.Find(graph, start, end, p.traversableTags, p.path, heuristic, token);
         p.length = len;
         if (len < 0) { Fail(p, token.IsCancellationRequested ? "cancelled" : "no path between the start and the end"); return; }
         foreach (var n in p.path) p.vectorPath.Add(graph.NodePosition(n));
         if (p.vectorPath.Count > 0)
         {
-            // The path runs from the exact start to the exact end; the node centres lie between.
-            p.vectorPath[0] = WithPlaneHeight(graph, p.startPoint, p.vectorPath[0]);
-            p.vectorPath[^1] = WithPlaneHeight(graph, p.endPoint, p.vectorPath[^1]);
+            // The path runs from the exact start to the exact end (where those were not moved); the node centres lie between.
+            if (start == sc + sr * graph.width) p.vectorPath[0] = WithPlaneHeight(graph, p.startPoint, p.vectorPath[0]);
+            if (end == ec + er * graph.width) p.vectorPath[^1] = WithPlaneHeight(graph, p.endPoint, p.vectorPath[^1]);
         }
         p.smoothing?.Apply(p.vectorPath, scratch);
     }

@@ -63,6 +63,31 @@ public sealed class GridGraph
     }
 
     /// <summary>
+    /// The traversable node nearest to (column, row) for a requester's tag mask, looked for ring by ring out to
+    /// <paramref name="maxRings"/> nodes (nearest by straight distance within the first ring that has one); the node
+    /// itself when it is traversable; -1 when none lies that close.
+    /// </summary>
+    public int NearestTraversable(int column, int row, int tagMask, int maxRings)
+    {
+        if (Contains(column, row) && NodeFlags.Traversable(nodeFlags[column + row * width], tagMask)) return column + row * width;
+        for (int ring = 1; ring <= maxRings; ring++)
+        {
+            int best = -1, bestD = int.MaxValue;
+            for (int dr = -ring; dr <= ring; dr++)
+                for (int dc = -ring; dc <= ring; dc++)
+                {
+                    if (Math.Max(Math.Abs(dc), Math.Abs(dr)) != ring) continue;
+                    int c = column + dc, r = row + dr;
+                    if (!Contains(c, r) || !NodeFlags.Traversable(nodeFlags[c + r * width], tagMask)) continue;
+                    int d = dc * dc + dr * dr;
+                    if (d < bestD) { bestD = d; best = c + r * width; }
+                }
+            if (best >= 0) return best;
+        }
+        return -1;
+    }
+
+    /// <summary>
     /// Numbers the connected regions of walkable nodes (four-way, tags ignored) from 1 into the area bits; unwalkable
     /// nodes get area 0. Two nodes of different areas have no path between them for any requester.
     /// </summary>

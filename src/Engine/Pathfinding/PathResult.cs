@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine.Pathfinding;
 
+/// <summary>What a search looked for. Requesters ask for paths from a start to an end; receivers check the kind.</summary>
+public enum PathKind { FromTo = 0 }
+
 /// <summary>Receives a finished path on the main thread.</summary>
 public delegate void OnPathDelegate(PathResult path);
 
@@ -26,6 +29,7 @@ public sealed class PathResult
     public Vector3 startPoint { get; internal set; }
     public Vector3 endPoint { get; internal set; }
     public int traversableTags { get; internal set; }
+    public PathKind kind { get; internal set; } = PathKind.FromTo;
 
     internal GridGraph? graph;
     internal OnPathDelegate? callback;

@@ -19,8 +19,10 @@ public sealed class Camera : Component
     public Color? backgroundColor;
 
     public float PixelsPerUnit => Screen.height / (2f * Math.Max(1e-4f, orthographicSize));
+    /// <summary>Width over height of the view: the window's (or screen's) aspect.</summary>
+    public float aspect => Screen.width / (float)Math.Max(1, Screen.height);
     /// <summary>Half the visible width in world units.</summary>
-    public float HalfWidth => orthographicSize * Screen.width / Math.Max(1f, Screen.height);
+    public float HalfWidth => orthographicSize * aspect;
 
     /// <summary>Screen pixels (origin top left) of a world point.</summary>
     public Vector2 WorldToScreenPoint(Vector3 world)
@@ -40,44 +42,65 @@ public sealed class Camera : Component
 }
 
 /// <summary>
-/// Draws the world: every enabled camera on an active object, in depth order, shows the quads of every active mesh
-/// renderer with a texture, the farthest (largest z) first. Found by walking the scene each frame, so nothing is
-/// registered and a hidden branch (an inactive pool root) costs nothing below it.
+/// Draws the world: every enabled camera on an active object, in depth order, shows the quads of every enabled
+/// renderer on an active object (mesh quads and sprites), the farthest (largest z) first, so that a sprite with a
+/// smaller z is drawn over one behind it. Found by walking the scene each frame, so nothing is registered and a hidden
+/// branch (an inactive pool root) costs nothing below it. One per frame loop; its lists are reused frame to frame.
 /// </summary>
-public static class WorldDrawing
+public sealed class WorldDrawing
 {
-    public static void Draw(IRenderer renderer)
+    readonly List<Camera> cameras = new();
+    readonly List<Item> items = new();
+    static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
+    // Farthest first; equal depths keep the scene's order, so the sort is stable by index.
+    static readonly Comparison<Item> FarthestFirst = static (a, b) => a.z != b.z ? b.z.CompareTo(a.z) : a.order.CompareTo(b.order);
+
+    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, float z, int order);
+
+    public void Draw(IRenderer renderer)
     {
-        var cameras = new List<Camera>();
-        var renderers = new List<(MeshRenderer r, Vector3 pos, Vector3 scale)>();
-        foreach (var root in SceneManager.AllRootObjects()) Collect(root, cameras, renderers);
+        cameras.Clear();
+        items.Clear();
+        // Drawing changes no scene, so the root lists are walked as they stand (no copies a frame).
+        var roots = SceneManager.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        roots = SceneManager.PersistentScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         if (cameras.Count == 0) return;
-        cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-        renderers.Sort(static (a, b) => b.pos.Z.CompareTo(a.pos.Z));
+        cameras.Sort(ByDepth);
+        items.Sort(FarthestFirst);
         foreach (var cam in cameras)
         {
             if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width, Screen.height), bg);
-            foreach (var (r, pos, scale) in renderers)
+            foreach (var it in items)
             {
-                var m = r.sharedMaterial;
-                var tex = m?.mainTexture;
-                if (m == null || tex == null) continue;
-                var tl = cam.WorldToScreenPoint(pos + new Vector3(-scale.X * 0.5f, scale.Y * 0.5f, 0));
-                var br = cam.WorldToScreenPoint(pos + new Vector3(scale.X * 0.5f, -scale.Y * 0.5f, 0));
+                var tl = cam.WorldToScreenPoint(it.pos + new Vector3(-it.size.X * 0.5f, it.size.Y * 0.5f, 0));
+                var br = cam.WorldToScreenPoint(it.pos + new Vector3(it.size.X * 0.5f, -it.size.Y * 0.5f, 0));
                 if (br.X < 0 || br.Y < 0 || tl.X > Screen.width || tl.Y > Screen.height) continue;
-                renderer.DrawTexture(tex, new Rect(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), m.color);
+                renderer.DrawTexture(it.texture, new Rect(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), it.tint);
             }
         }
+        items.Clear();
+        cameras.Clear();
     }
 
-    static void Collect(GameObject go, List<Camera> cameras, List<(MeshRenderer, Vector3, Vector3)> renderers)
+    void Collect(GameObject go)
     {
         if (!go.activeSelf || !go) return;
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is MeshRenderer { enabled: true } mr) renderers.Add((mr, go.transform.position, go.transform.LossyScale));
+            var c = comps[i];
+            if (c is Renderer { enabled: true } r && !c.destroyed && r.TryGetQuad(out var tex, out var size, out var tint))
+            {
+                var t = go.transform;
+                var pos = t.position;
+                var scale = t.LossyScale;
+                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, pos.Z, items.Count));
+            }
             else if (c is Camera { enabled: true, orthographic: true } cam) cameras.Add(cam);
         }
-        foreach (var child in go.transform.Children) Collect(child.gameObject, cameras, renderers);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 }

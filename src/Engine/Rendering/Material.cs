@@ -2,20 +2,35 @@ using Engine.Core;
 
 namespace Engine.Rendering;
 
-/// <summary>What a mesh renderer draws with: a shader name, a colour and named textures ("_MainTex" the image).</summary>
+/// <summary>
+/// What a renderer draws with: a shader name, a colour, named textures ("_MainTex" the image) and named colours.
+/// A shader declares the colour properties its materials start with ("Sprites/Alpha" has "_Alpha", white).
+/// </summary>
 public sealed class Material : EngineObject
 {
     public const string MainTexProperty = "_MainTex";
+    /// <summary>The colour whose channels multiply the drawn colour (a fade sets its alpha).</summary>
+    public const string AlphaProperty = "_Alpha";
+    public const string DefaultShader = "Unlit/Texture";
+    public const string SpriteShader = "Sprites/Alpha";
+
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
 
-    public Material(string shaderName = "Unlit/Texture") { this.shaderName = shaderName; name = shaderName; }
+    public Material(string shaderName = DefaultShader)
+    {
+        this.shaderName = shaderName;
+        name = shaderName;
+        if (shaderName == SpriteShader) colors[AlphaProperty] = Color.white;
+    }
 
-    /// <summary>A copy with the same shader, colour and textures.</summary>
+    /// <summary>A copy with the same shader, colour, textures and colour properties.</summary>
     public Material(Material source) : this(source.shaderName)
     {
         color = source.color;
         name = source.name;
         foreach (var (k, v) in source.textures) textures[k] = v;
+        foreach (var (k, v) in source.colors) colors[k] = v;
     }
 
     public string shaderName { get; }
@@ -25,7 +40,13 @@ public sealed class Material : EngineObject
 
     public Texture2D? GetTexture(string property) => textures.TryGetValue(property, out var t) && t ? t : null;
     public void SetTexture(string property, Texture2D? texture) => textures[property] = texture;
-    public bool HasProperty(string property) => property == MainTexProperty || textures.ContainsKey(property);
+
+    /// <summary>A colour property's value; black when the material has none of that name.</summary>
+    public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.black;
+    public void SetColor(string property, Color value) => colors[property] = value;
+    public bool TryGetColor(string property, out Color value) => colors.TryGetValue(property, out value);
+
+    public bool HasProperty(string property) => property == MainTexProperty || textures.ContainsKey(property) || colors.ContainsKey(property);
 
     internal override void DestroyNow() => destroyed = true;
 }

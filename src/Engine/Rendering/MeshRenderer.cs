@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -9,23 +10,26 @@ public enum PrimitiveMesh
     Quad = 0,
 }
 
-/// <summary>Draws a mesh with a material, seen by the world cameras while its object is active.</summary>
-public sealed class MeshRenderer : Component
+/// <summary>
+/// Something the world cameras draw while its object is active: a textured quad with a material. Its tint is the
+/// material's colour times the material's "_Alpha" colour when the shader has one.
+/// </summary>
+public abstract class Renderer : Component
 {
-    public PrimitiveMesh mesh = PrimitiveMesh.Quad;
     public bool enabled = true;
     /// <summary>The material shared with every copy of the template; <see cref="material"/> makes this renderer's own.</summary>
     public Material? sharedMaterial;
     Material? own;
 
-    /// <summary>This renderer's own copy of its material (made on first use), so that its texture is its own.</summary>
+    /// <summary>This renderer's own copy of its material (made on first use, and again after a new shared material
+    /// was given), so that changing it changes no other renderer.</summary>
     public Material material
     {
         get
         {
-            if (own == null || !own)
+            if (own == null || !own || !ReferenceEquals(own, sharedMaterial))
             {
-                own = sharedMaterial != null && sharedMaterial ? new Material(sharedMaterial) : new Material();
+                own = sharedMaterial != null && sharedMaterial ? new Material(sharedMaterial) : new Material(DefaultShader);
                 sharedMaterial = own;
             }
             return own;
@@ -33,7 +37,59 @@ public sealed class MeshRenderer : Component
         set { own = value; sharedMaterial = value; }
     }
 
+    /// <summary>The shader of the material made when the renderer has none.</summary>
+    protected virtual string DefaultShader => Material.DefaultShader;
+
     protected internal override void OnCloned(Component original) => own = null;
+
+    /// <summary>The image and its world size on the object's x-y plane (before the object's scale); false draws nothing.</summary>
+    internal abstract bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint);
+
+    internal Color MaterialTint(Material m)
+    {
+        var c = m.color;
+        if (m.TryGetColor(Material.AlphaProperty, out var a)) c = new Color(c.r * a.r, c.g * a.g, c.b * a.b, c.a * a.a);
+        return c;
+    }
+}
+
+/// <summary>Draws a mesh with its material's "_MainTex".</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public PrimitiveMesh mesh = PrimitiveMesh.Quad;
+
+    internal override bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint)
+    {
+        var m = sharedMaterial;
+        texture = m?.mainTexture!;
+        size = Vector2.One;
+        tint = m != null ? MaterialTint(m) : Color.white;
+        return m != null && texture != null;
+    }
+}
+
+/// <summary>
+/// Draws an image (<see cref="sprite"/>) in the world, <see cref="pixelsPerUnit"/> of its pixels to a world unit,
+/// centred on its object and tinted by <see cref="color"/> and its material. Its default material's shader has "_Alpha".
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Texture2D? sprite;
+    public Color color = Color.white;
+    public float pixelsPerUnit = 100f;
+
+    protected override string DefaultShader => Material.SpriteShader;
+
+    internal override bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint)
+    {
+        texture = sprite!;
+        if (sprite == null || !sprite || !(pixelsPerUnit > 0)) { size = default; tint = default; return false; }
+        size = new Vector2(sprite.width / pixelsPerUnit, sprite.height / pixelsPerUnit);
+        var m = sharedMaterial ?? material;
+        var t = MaterialTint(m);
+        tint = new Color(t.r * color.r, t.g * color.g, t.b * color.b, t.a * color.a);
+        return true;
+    }
 }
 
 /// <summary>An axis-aligned box in the world (not a UI hit box) that covers an object's area for picks: <see cref="size"/> around <see cref="center"/> (local).</summary>

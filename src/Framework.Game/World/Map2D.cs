@@ -17,7 +17,7 @@ namespace Framework.Game.World;
 /// unit; a tile is <see cref="gridPixel"/> pixels a side; the map lies in the x-y plane from (0, 0) to
 /// (<see cref="width"/>, <see cref="height"/>).
 /// </summary>
-public class Map2D : MonoBehaviour
+public partial class Map2D : MonoBehaviour
 {
     public const string ConfigPathFormat = "Map2d/ConfigData/se_config_{0}.bytes";
     public const string NavPathFormat = "Map2d/ConfigData/nav_{0}.bytes";
@@ -37,13 +37,14 @@ public class Map2D : MonoBehaviour
     public LuaFunction? luaCallback;
 
     /// <summary>The maps' shared state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    internal sealed class HostStateOf
     {
         public Map2D? CurrentMap;
         public float cameraHalfWidth = 5f, cameraHalfHeight = 5f;
         public bool isActiveMapEffect;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    /// <summary>The state of the current run (a walker keeps it, so that its frame step need not ask the host).</summary>
+    internal static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
     /// <summary>The map loaded last.</summary>
     public static Map2D? CurrentMap { get => HostState.CurrentMap; private set => HostState.CurrentMap = value; }
@@ -184,6 +185,7 @@ public class Map2D : MonoBehaviour
             var finder = pathFinder ?? AstarPathManager.Instance?.astarPath;
             if (finder == null) { GameDebug.LogError("地图加载错误 " + path + ": no path finder"); return; }
             finder.data.DeserializeGraphs(text.bytes);
+            navFinder = finder;
             var g = finder.data.gridGraph;
             if (g != null)
             {
@@ -226,7 +228,7 @@ public class Map2D : MonoBehaviour
     /// <summary>Takes the map down: recycles every tile, drops the effects, destroys the map object.</summary>
     public void Release()
     {
-        ClearPathCache();
+        ClearCachePath();
         if (tiles != null)
         {
             for (int c = 0; c < tiles.GetLength(0); c++)
@@ -242,8 +244,6 @@ public class Map2D : MonoBehaviour
         mapTrans = null;
         isReleased = true;
     }
-
-    void ClearPathCache() { /* the path cache of the grid queries comes with them */ }
 
     /// <summary>The transfer rectangles, 1-based, each {x min, x max, y min, y max}; empty without a configuration.</summary>
     public List<double[]> GetTransfer()

@@ -196,7 +196,14 @@ public sealed class AstarPathTests : IDisposable
         Assert.Equal(new Vector3(0.5f, 0.5f, 0), got[0].first);
         Assert.Equal(new Vector3(3.5f, 2.5f, 0), got[0].last);
 
-        // Into a wall: the error flag, no points.
+        // Into a wall: the path ends on the centre of the nearest open node beside it.
+        Vector3? end = null;
+        seeker.StartPath(new Vector3(0.5f, 0.5f, 0), new Vector3(1.5f, 1.5f, 0), p => end = p.error ? null : p.vectorPath[^1]);
+        FramesUntil(() => end != null);
+        Assert.Equal(1f, Vector3.Distance(new Vector3(1.5f, 1.5f, 0), end!.Value), 4);
+
+        // Where the requester may enter nothing: the error flag, no points.
+        seeker.traversableTags = 0;
         PathResult? failed = null;
         seeker.StartPath(new Vector3(0.5f, 0.5f, 0), new Vector3(1.5f, 1.5f, 0), p => { failed = p; p.Claim(this); });
         FramesUntil(() => failed != null);

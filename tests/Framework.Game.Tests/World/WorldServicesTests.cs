@@ -117,8 +117,9 @@ public class WorldServicesTests
         target.transform.position = new Vector3(50, 5, 0);
         var cam = new GameObject("cam").AddComponent<Map2DCamera>();
         cam.target = target.transform;
-        cam.boundsMin = new Vector2(0, 0);
-        cam.boundsMax = new Vector2(20, 20);
+        cam.followTarget = true;
+        cam.isSmooth = false;
+        (cam.xMin, cam.xMax, cam.yMin, cam.yMax) = (0, 20, 0, 20);
         Assert.Same(cam, Map2DCamera.Instance);
         cam.CallLateUpdate();
         Assert.Equal(new Vector3(20, 5, 0), cam.transform.position);

@@ -1,0 +1,116 @@
+-- The sample 2D map with its walkers: map 1001 loaded as a step sequence, a hero that walks a round of targets
+-- (one across the river, so a path is searched; the round repeats, so its paths come from the map's cache), a
+-- companion that follows the hero, and the map camera following the hero and streaming the tiles around it.
+
+local GameObject = reflection.findtype("Engine.Core.GameObject")
+local Camera = reflection.findtype("Engine.Rendering.Camera")
+local SpriteRenderer = reflection.findtype("Engine.Rendering.SpriteRenderer")
+local LoadingView = reflection.findtype("Framework.Launcher.UI.GameLauncherViewController")
+local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
+
+local M = {}
+
+local MAP_ID = 1001
+-- The round: the first target is a straight walk; the river lies between the other two, crossed on its bridge.
+-- The glade at the first target is see-through ground under a tree: the walkers are drawn faded there.
+local START = { x = 8.5, y = 9.5 }
+local ROUND = { { x = 12.5, y = 10.5 }, { x = 22.5, y = 10.5 } }
+
+local map, camera, hero, companion
+local leg = 0
+local stats = { walks = 0, searches = 0, arrivals = 0 }
+M.stats = stats
+
+-- A walker: the mover object at the point, its model (a sprite, turned to face the way) under it.
+local function newWalker(name, image, at, speed)
+  local go = GameObject.New(name)
+  go.transform.position = { x = at.x, y = at.y, z = 0 }
+  local model = GameObject.New("Model")
+  model.transform:SetParent(go.transform, false)
+  model.transform.localScale = { x = 2, y = 2, z = 2 }
+  local sprite = model:AddComponent(SpriteRenderer)
+  sprite.sprite = ResourceManager.Load(image)
+  local walker = go:AddComponent(Map2DWalker)
+  walker.moveTransform = go.transform
+  walker.rotateTransform = model.transform
+  walker.moveSpeed = speed
+  walker:SetMapID(MAP_ID)
+  walker:ModelDoneFinish()
+  return walker
+end
+
+local function nextLeg()
+  leg = leg % #ROUND + 1
+  local target = ROUND[leg]
+  stats.walks = stats.walks + 1
+  local walk = stats.walks
+  -- A straight or cached walk starts inside WalkTo; a searched one when the path finder answers.
+  hero:WalkTo(target.x, target.y, true)
+  local path = hero:GetPath()
+  local how = hero.IsSearching and "searching" or not path and "refused" or #path == 1 and "straight" or "cached"
+  if hero.IsSearching then stats.searches = stats.searches + 1 end
+  print(string.format("walker: walk %d to (%.1f, %.1f), %s", walk, target.x, target.y, how))
+end
+
+local function startWalkers()
+  hero = newWalker("Hero", "Map2d/walker/hero.png", START, 4)
+  -- A little quicker than the hero: a follower speeds up to 1.3 times its speed when it falls behind.
+  companion = newWalker("Companion", "Map2d/walker/companion.png", { x = START.x - 1.5, y = START.y }, 5)
+  hero:SetWalkStartCallback(function()
+    local path = hero:GetPath()
+    print(string.format("walker: walk %d starts, %d points", stats.walks, path and #path or 0))
+  end)
+  hero:SetWalkEndCallback(function()
+    stats.arrivals = stats.arrivals + 1
+    print(string.format("walker: walk %d arrives", stats.walks))
+    nextLeg()
+  end)
+  companion:Follow(hero, 1.5)
+
+  -- A tree over the glade, drawn in front of the walkers (a smaller z is nearer the camera).
+  local tree = GameObject.New("GladeTree")
+  tree.transform.position = { x = 12.5, y = 10.9, z = 0 }
+  tree:AddComponent(SpriteRenderer).sprite = ResourceManager.Load("Map2d/walker/canopy.png")
+
+  camera:Follow(hero.transform)
+  nextLeg()
+end
+
+function M.start()
+  local camGo = GameObject.New("MapCamera")
+  local cam = camGo:AddComponent(Camera)
+  cam.orthographicSize = 5
+  camGo.transform.position = { x = START.x, y = START.y, z = -10 }
+  camera = camGo:AddComponent(Map2DCamera)
+
+  local mapGo = GameObject.New("Map2D_" .. MAP_ID)
+  map = mapGo:AddComponent(Map2D)
+  map:LoadAsync(MAP_ID, camGo.transform.position, function()
+    print(string.format("map: %d loaded, %d x %d tiles (%.2f x %.2f), graph %d x %d nodes of %.2f, %d transfers",
+      map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
+    LoadingView.CloseView() -- the map is the sample's first screen: the launcher's loading view goes
+    camera:SetCurMap(map) -- bounds from the view and the map; the whole view is loaded at once
+    startWalkers()
+  end)
+end
+
+-- The town screen and the bag cover the map; once the sample's module round is over they make way for the map and
+-- its walkers.
+local SCREENS_CLOSE_AT = 200
+
+function M.update(frames)
+  if frames == SCREENS_CLOSE_AT then
+    local modules = UIModuleManager.Instance
+    for _, name in ipairs({ "ModuleS1", "ModuleA" }) do
+      if modules:IsModuleOpened(name) then modules:CloseModule(name, true) end
+    end
+    local bag = GameObject.Find("SampleModule")
+    if bag then bag:SetActive(false) end
+  end
+  if map and frames % 100 == 0 then
+    print(string.format("map: %d tiles placed; walker: %d walks, %d searched, %d arrivals", map.PlacedTileCount,
+      stats.walks, stats.searches, stats.arrivals))
+  end
+end
+
+return M

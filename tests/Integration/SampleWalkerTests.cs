@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Engine.Core;
+using Engine.Rendering;
+using Framework.Game.World;
+using Framework.Launcher.Startup;
+using Testing;
+
+namespace Integration;
+
+/// <summary>The sample's map and walkers, run headless in this process on the built content: the hero's round, the
+/// companion, the camera and what is drawn.</summary>
+[Collection(InProcessCollection.Name)]
+public sealed partial class SampleWalkerTests
+{
+    [GeneratedRegex(@"^walker: walk (\d+) (starts, (\d+) points|arrives|to \(.*\), (\w+))$")]
+    private static partial Regex WalkerLine();
+
+    [Fact]
+    public void The_hero_walks_its_round_from_the_cache_with_the_companion_and_the_camera_behind()
+    {
+        using var host = new HeadlessHost(renderer: null);
+        Application.platform = RuntimePlatform.WindowsPlayer;
+        Application.dataPath = ClientProcess.Content;
+        Application.streamingAssetsPath = Path.Combine(ClientProcess.Content, "StreamingAssets");
+        Screen.SetResolution(960, 600, false);
+        _ = typeof(Map2DWalker).Assembly; // the game assembly of this process serves the launcher
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+        Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
+
+        var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;
+        var companion = GameObject.Find("Companion")!.GetComponent<Map2DWalker>()!;
+        var camera = Map2DCamera.Instance!;
+        var cam = camera.GetComponent<Camera>()!;
+        var map = Map2D.CurrentMap!;
+        bool fadedOnSeeThrough = false;
+        float farthest = 0;
+        var finder = AstarPathManager.Instance!.astarPath;
+        for (int frame = 0; frame < 1500 && !host.Lines.Any(l => l.Contains("walker: walk 8 ", StringComparison.Ordinal)); frame++)
+        {
+            // A search of this map takes well under a frame: let the path finder's threads finish as they would
+            // between two frames of the player's 60.
+            SpinWait.SpinUntil(() => finder.SearchingCount == 0, 100);
+            host.Frames(1);
+            var c = camera.transform.position;
+            Assert.InRange(c.X, camera.xMin, camera.xMax);
+            Assert.InRange(c.Y, camera.yMin, camera.yMax);
+            farthest = Math.Max(farthest, Vector2.Distance(Flat(hero), Flat(companion)));
+
+            var drawn = host.Renderer.LastFrame.Where(d => d.Kind == DrawKind.Texture).ToList();
+            // Every tile of the camera's view is drawn (the view's tiles stream in one a frame, so from the second
+            // frame after a move they are there).
+            if (frame > 2)
+            {
+                int c0 = (int)MathF.Floor((c.X - cam.HalfWidth) / 2.56f), c1 = (int)MathF.Floor((c.X + cam.HalfWidth) / 2.56f);
+                int r0 = (int)MathF.Floor((c.Y - cam.orthographicSize) / 2.56f), r1 = (int)MathF.Floor((c.Y + cam.orthographicSize) / 2.56f);
+                var tiles = drawn.Select(d => d.Texture ?? "").Where(n => n.Contains("tile_1001_", StringComparison.Ordinal)).ToHashSet();
+                for (int col = Math.Max(0, c0); col <= Math.Min(map.xTile - 1, c1); col++)
+                    for (int row = Math.Max(0, r0); row <= Math.Min(map.yTile - 1, r1); row++)
+                        Assert.Contains(tiles, n => n.EndsWith($"tile_1001_{col}_{row}", StringComparison.Ordinal) || n.Contains($"tile_1001_{col}_{row}.", StringComparison.Ordinal));
+            }
+            var p = hero.moveTransform!.position;
+            var heroDrawn = drawn.Where(d => (d.Texture ?? "").Contains("hero", StringComparison.Ordinal)).ToList();
+            Assert.Single(heroDrawn);
+            if (map.IsTransparent(p.X, p.Y))
+            {
+                Assert.Equal(0.5f, heroDrawn[0].Color.a);
+                fadedOnSeeThrough = true;
+            }
+            else Assert.Equal(1f, heroDrawn[0].Color.a);
+        }
+
+        var walks = new Dictionary<int, (string how, int points, int arrivals)>();
+        foreach (var line in host.Log.Entries.Select(e => e.text))
+        {
+            var m = WalkerLine().Match(line);
+            if (!m.Success) continue;
+            int n = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            var w = walks.GetValueOrDefault(n, (how: "", points: 0, arrivals: 0));
+            if (m.Groups[4].Success) w.how = m.Groups[4].Value;
+            else if (m.Groups[3].Success) w.points = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            else w.arrivals++;
+            walks[n] = w;
+        }
+        Assert.True(walks.Count >= 8, string.Join("\n", host.Lines.Where(l => l.Contains("walker", StringComparison.Ordinal))));
+        Assert.Equal("straight", walks[1].how);
+        Assert.Equal(["searching", "searching", "searching", "searching", "cached", "cached"], Enumerable.Range(2, 6).Select(i => walks[i].how));
+        Assert.True(walks[2].points > 1);
+        Assert.Equal(walks[4].points, walks[6].points); // the cached copy of the path searched the second time
+        Assert.All(Enumerable.Range(1, 7), i => Assert.Equal(1, walks[i].arrivals));
+        Assert.True(fadedOnSeeThrough, "the hero crossed the see-through glade");
+        Assert.True(farthest <= 1.5f + 1, $"the companion fell {farthest} behind");
+        // The sample's other parts (its login road has no servers here) may log errors of their own; none of the map's,
+        // the walkers' or the scripts'.
+        Assert.DoesNotContain(host.Errors, e => e.Contains("Map2D", StringComparison.Ordinal) || e.Contains("walker", StringComparison.OrdinalIgnoreCase)
+            || e.Contains("地图", StringComparison.Ordinal) || e.Contains(".lua:", StringComparison.Ordinal) || e.Contains("Path failed", StringComparison.Ordinal));
+    }
+
+    static Vector2 Flat(Map2DWalker w) => new(w.moveTransform!.position.X, w.moveTransform.position.Y);
+}
