@@ -118,6 +118,7 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
+  dialogs.start()
   account.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.

@@ -212,6 +212,10 @@ sealed class ClientRun(Options options, string[] originalArgs)
         var simulator = options.Simulator ?? Path.Combine(content, "simulator.json");
         try { DeviceSimulator.Install(DeviceSimulator.LoadSettings(simulator)); }
         catch (InvalidDataException e) { throw new StartupException(e.Message); }
+        // A simulated phone with a screen size of its own draws at that size.
+        var device = DeviceSimulator.Current.device;
+        if (Application.isMobilePlatform && device.screenWidth > 0 && device.screenHeight > 0)
+            Screen.SetResolution(device.screenWidth, device.screenHeight, false);
     }
 
     Process? relaunched;

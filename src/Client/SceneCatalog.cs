@@ -27,6 +27,7 @@ public static class SceneCatalog
         new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenAccount("AccountTip"), AccountReady),
         new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenAccount("AccountLoading"), AccountReady),
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", OpenSample, ConfirmDialogOpen),
+        new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", OpenSample, RequestOverlayShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 
@@ -111,6 +112,10 @@ public static class SceneCatalog
     // The sample script closes the quest board at its 120th frame; the town module is shown again from then on.
     static bool QuestBoardClosed() => GameObject.Find("ModuleA") != null;
 
-    // The sample script opens its confirmation dialog at its 150th frame.
-    static bool ConfirmDialogOpen() => GameObject.Find("WindowPrefab") != null;
+    // The sample script shows its request overlay at its 130th frame (and stops it at the 145th).
+    static bool RequestOverlayShown() => GameObject.Find("RequestLoadingTip") != null;
+
+    // The sample script opens its confirmation dialog at its 150th frame (the module may hold the login's message before).
+    static bool ConfirmDialogOpen() =>
+        GameObject.Find("GameRoot/UIRoot/WindowPrefab/ContentFrame/CntrTitle/TitleLabel")?.GetComponent<UILabel>()?.text == "雇佣护卫";
 }

@@ -29,21 +29,25 @@ public sealed class LoginRoadTests : IDisposable
         Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
-    /// <summary>Starts the client as the package of channel xiaomi, up to the game root, its scripts talking to the
-    /// game server.</summary>
-    GameServer Start(int? dropSeed = null)
+    /// <summary>Starts the client, as the Android package of channel xiaomi or the Windows package of the own channel,
+    /// up to the game root, its scripts talking to the game server.</summary>
+    GameServer Start(int? dropSeed = null, bool ownChannel = false)
     {
         var game = servers.Game(GameServerMode.Echo, o => o.DropSeed = dropSeed);
         var content = h.Temp.P("content");
         TestContent.Build(content);
-        File.WriteAllText(Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt"),
-            """{"channel":"xiaomi","platformType":2,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}""");
-        Application.platform = RuntimePlatform.Android;
+        File.WriteAllText(Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt"), ownChannel
+            ? """{"channel":"corewell","platformType":1,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}"""
+            : """{"channel":"xiaomi","platformType":2,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}""");
+        Application.platform = ownChannel ? RuntimePlatform.WindowsPlayer : RuntimePlatform.Android;
         Application.dataPath = content;
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
         var simulator = DeviceSimulator.LoadSettings(Path.Combine(content, "simulator.json"));
-        simulator.channelId = "xiaomi";
-        simulator.subChannelId = "xm01";
+        if (!ownChannel)
+        {
+            simulator.channelId = "xiaomi";
+            simulator.subChannelId = "xm01";
+        }
         DeviceSimulator.Install(simulator);
         ComponentTypes.Register(typeof(LuaMain).Assembly);
         LauncherScene.Register();
@@ -110,6 +114,26 @@ public sealed class LoginRoadTests : IDisposable
         // The road goes on: a new plugin session, a second game-server login.
         Until(() => game.Logins.Count == 2, "the second game-server login");
         Assert.DoesNotContain(h.Lines, l => l.Contains(PluginSession, StringComparison.Ordinal) || l.Contains(login.Token!, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_the_own_channel_the_session_comes_from_the_single_sign_on_servers_device_login()
+    {
+        var sso = servers.Sso();
+        DeploymentSettings.Current.SsoServer = sso.BaseUrl;
+        var game = Start(ownChannel: true);
+        Until(() => h.Lines.Contains(Verified), "the game-server login");
+        Assert.Contains("/sdkc/account/login.json", sso.Requests);
+        var login = Assert.Single(game.Logins);
+        Assert.False(string.IsNullOrEmpty(login.SessionId));
+        Assert.Equal(login.SessionId, ServerManager.Instance.sid);
+        Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method == "Login"); // the own channel asks no plugin
+        Assert.DoesNotContain(h.Lines, l => l.Contains(login.SessionId, StringComparison.Ordinal));
+
+        // The desktop run is the Windows build: the back key does nothing.
+        h.Input.TapKey(KeyCode.Escape);
+        h.Frames(10);
+        Assert.Equal(0, Count("InputKey is Escape"));
     }
 
     [Fact]

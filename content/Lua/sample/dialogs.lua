@@ -1,18 +1,50 @@
--- The sample's dialogs: after the quest board has closed, a confirmation with a 10-second count-down on its
--- cancel button over the module screen; its answer is printed.
+-- The sample's dialogs and screen fitting. On a notched phone the town (clipped) and its reward dialog are fitted
+-- into the safe area once they show again (frame 121, after the quest board closed), and so is the confirmation
+-- below with its mask; a turn of the phone to the other landscape side is printed. The request overlay shows while a
+-- (pretend) server request runs from frame 130 to 145; at frame 150 a confirmation with a 10-second count-down on its
+-- cancel button opens over the module screens, and its answer is printed.
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
+local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
+local ScreenResizeManager = reflection.findtype("Framework.Game.UI.ScreenResizeManager")
+local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 
 local M = {}
-local OpenAtFrame = 150
 local Left = 3
 
+-- Fits a module into the safe area of a notched phone (nothing happens on other phones).
+local function fit(name, clip)
+  ScreenResizeManager.Instance:ResizePanel(UIModuleManager.Instance:GetModuleByName(name), clip)
+end
+
+-- After the game root and its layer manager exist.
+function M.start()
+  RequestLoadingTip.Setup()
+  local fit = ScreenResizeManager.Instance
+  if fit:IsNeedResize() then
+    local r = fit:GetRect()
+    print(string.format("screen: %s, safe area %.0f x %.0f at x %.1f", ScreenResizeManager.GetDeviceModel(), r.Width, r.Height, r.X))
+    fit:SetOnOrientationChangedCallback(function()
+      print(string.format("screen: turned to landscape %s, safe area at x %.1f", fit:IsOrientationRight() and "right" or "left", fit:GetRect().X))
+    end)
+  end
+end
+
 function M.update(frame)
-  if frame ~= OpenAtFrame then return end
-  ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
-    function() print("dialog: hired the escort") end,
-    function() print("dialog: went without an escort") end,
-    Left, "雇佣", "不必了", 10)
-  print("dialog: opened " .. ProxyWindowModule.NAME_WindowPrefab .. " with a 10 s count-down, open " .. tostring(ProxyWindowModule.IsOpen()))
+  if frame == 121 then
+    fit("ModuleA", true)
+    fit("ModuleS1", false)
+  elseif frame == 130 then
+    RequestLoadingTip.Show("sample", true, true)
+  elseif frame == 145 then
+    RequestLoadingTip.Stop("sample")
+  elseif frame == 150 then
+    ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
+      function() print("dialog: hired the escort") end,
+      function() print("dialog: went without an escort") end,
+      Left, "雇佣", "不必了", 10)
+    fit(ProxyWindowModule.NAME_WindowPrefab, false)
+    print("dialog: opened " .. ProxyWindowModule.NAME_WindowPrefab .. " with a 10 s count-down, open " .. tostring(ProxyWindowModule.IsOpen()))
+  end
 end
 
 return M

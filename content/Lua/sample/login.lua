@@ -31,9 +31,11 @@ local tcp
 local state = "idle" -- idle, connecting, playing, lost, loggedout
 local frames, lastPing = 0, 0
 
+local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
+
 local function show(text)
   print("login: " .. text)
-  if label then label.text = "[b]登录[/b]  " .. text end
+  if label and shown then label.text = "[b]登录[/b]  " .. text end
 end
 
 local function serverAddress()
@@ -120,6 +122,7 @@ end
 local function openLoginModule()
   state = "idle"
   sdk:DoLogin() -- no session yet: the login fails at once ("登陆失败") off the publisher channel
+  ProxyWindowModule.Close() -- the sample logs in itself: that failure is not the player's to answer
   getSession()
 end
 
@@ -128,12 +131,15 @@ function L.start()
   sdk:DoInit()
   SPSDK.Init()
 
+  -- The road's state, a line at the bottom over every layer.
   local go = GameObject.New("LoginStatus")
-  go.transform.position = { x = 0, y = -250, z = 0 }
-  go:AddComponent(UIPanel).depth = 300
+  local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
+  if parent then go.transform:SetParent(parent.transform, false) end
+  go.transform.localPosition = { x = 0, y = -289, z = 0 }
+  go:AddComponent(UIPanel).depth = 100000000
   label = go:AddComponent(UILabel)
   label.width = 900
-  label.fontSize = 20
+  label.fontSize = 16
 
   openLoginModule()
 end
@@ -149,6 +155,7 @@ function L.message(m)
     ServerManager.Instance.sid = pluginSession
     reopenLoginModule()
   elseif m.type == "login" and type(m.data) == "table" then
+    shown = true
     if pluginSession then
       show("会话已交给脚本 (the session reached the scripts), the plugin's: " .. tostring(m.data.sessionId == pluginSession))
     else

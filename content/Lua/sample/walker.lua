@@ -96,7 +96,7 @@ end
 
 -- The town screen and the bag cover the map; once the sample's module round is over they make way for the map and
 -- its walkers.
-local SCREENS_CLOSE_AT = 200
+local SCREENS_CLOSE_AT = 780 -- after the dialogs sample's 10-second confirmation
 
 function M.update(frames)
   if frames == SCREENS_CLOSE_AT then

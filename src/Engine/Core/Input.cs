@@ -84,9 +84,16 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
     public bool HasPending => pending.Count > 0;
 }
 
+/// <summary>The physical orientation of the device (the engine's numbers).</summary>
+public enum DeviceOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, FaceUp = 5, FaceDown = 6 }
+
 /// <summary>Keyboard and pointer state of the current frame.</summary>
 public static class Input
 {
+    /// <summary>The physical orientation of the simulated phone; unknown on the desktop.</summary>
+    public static DeviceOrientation deviceOrientation =>
+        Application.isMobilePlatform ? Engine.Native.DeviceSimulator.Current.device.DeviceOrientationNow : DeviceOrientation.Unknown;
+
     public static IInputSource Source { get; set; } = new ScriptedInput();
 
     public static bool GetKey(KeyCode key) => Source.GetKey(key);

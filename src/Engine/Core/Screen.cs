@@ -15,7 +15,16 @@ public static class Screen
     public static int height { get; internal set; } = 600;
     public static bool fullScreen { get; private set; }
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    static ScreenOrientation? setOrientation;
+
+    /// <summary>The screen's orientation: the side the game fixed it to; else, on the phone platforms, the simulated
+    /// device's (also under auto-rotation), and landscape left on the desktop.</summary>
+    public static ScreenOrientation orientation
+    {
+        get => setOrientation is { } o && o != ScreenOrientation.AutoRotation ? o
+            : Application.isMobilePlatform ? Engine.Native.DeviceSimulator.Current.device.ScreenOrientationNow : ScreenOrientation.LandscapeLeft;
+        set => setOrientation = value;
+    }
     public static float dpi { get; set; } = 96;
 
     static Rect? safe;

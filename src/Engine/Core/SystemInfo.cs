@@ -6,8 +6,8 @@ namespace Engine.Core;
 /// <summary>Facts about the device the client runs on: its model and operating system texts.</summary>
 public static class SystemInfo
 {
-    /// <summary>The simulated phone's model on the phone platforms; "Desktop" elsewhere.</summary>
-    public static string deviceModel => Application.isMobilePlatform ? DeviceSimulator.Current.deviceName : "Desktop";
+    /// <summary>The simulated phone's model on the phone platforms (its profile's model, else its name); "Desktop" elsewhere.</summary>
+    public static string deviceModel => Application.isMobilePlatform ? DeviceSimulator.Current.device.model ?? DeviceSimulator.Current.deviceName : "Desktop";
 
     public static string operatingSystem => Application.platform switch
     {

@@ -32,6 +32,8 @@ public static class DeviceSimulator
         public Dictionary<string, string> metaData { get; set; } = new();
         /// <summary>Answers of the iOS native functions.</summary>
         public IosNativeSimulator.Settings ios { get; set; } = new();
+        /// <summary>The simulated phone itself: model, screen and orientations (on the phone platforms only).</summary>
+        public DeviceProfile device { get; set; } = new();
         public bool channelPlugin { get; set; } = true;
         public string channelId { get; set; } = "corewell";
         public string subChannelId { get; set; } = "";
@@ -46,6 +48,30 @@ public static class DeviceSimulator
 
     /// <summary>A JSON text the plugin sends to the platform bridge's "OnSdkCallback", <see cref="frames"/> frames
     /// after the call (at least 1).</summary>
+    /// <summary>
+    /// The simulated phone: the model text the platform reports, the screen size in pixels, the screen orientation
+    /// and the physical device orientation (the engine's numbers: 3 landscape left, 4 landscape right), and an
+    /// optional turn at a chosen frame to another side, after which both orientations answer that side.
+    /// </summary>
+    public sealed class DeviceProfile
+    {
+        /// <summary>The device model; none: <see cref="Settings.deviceName"/>.</summary>
+        public string? model { get; set; }
+        /// <summary>The screen size in pixels; 0 keeps the window's.</summary>
+        public int screenWidth { get; set; }
+        public int screenHeight { get; set; }
+        public int orientation { get; set; } = (int)ScreenOrientation.LandscapeLeft;
+        public int deviceOrientation { get; set; } = (int)DeviceOrientation.LandscapeLeft;
+        /// <summary>The frame from which the device has turned to <see cref="turnTo"/>; 0 never.</summary>
+        public int turnAtFrame { get; set; }
+        public int turnTo { get; set; } = (int)ScreenOrientation.LandscapeRight;
+
+        bool Turned => turnAtFrame > 0 && Time.frameCount >= turnAtFrame;
+
+        public ScreenOrientation ScreenOrientationNow => (ScreenOrientation)(Turned ? turnTo : orientation);
+        public DeviceOrientation DeviceOrientationNow => (DeviceOrientation)(Turned ? turnTo : deviceOrientation);
+    }
+
     public sealed class ChannelMessage
     {
         public int frames { get; set; } = 1;

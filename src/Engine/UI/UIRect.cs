@@ -120,7 +120,10 @@ public abstract class UIRect : MonoBehaviour
     {
         if (!isAnchored) return;
         anchorsDone = true;
-        float l = Side(leftAnchor, true), r = Side(rightAnchor, true), b = Side(bottomAnchor, false), t = Side(topAnchor, false);
+        // Offsets are in the rect's own units: under a scaled parent (a UI root that fits the screen) they scale with it.
+        var scale = transform.parent?.LossyScale ?? Vector3.One;
+        float sx = scale.X == 0 ? 1 : scale.X, sy = scale.Y == 0 ? 1 : scale.Y;
+        float l = Side(leftAnchor, true, sx), r = Side(rightAnchor, true, sx), b = Side(bottomAnchor, false, sy), t = Side(topAnchor, false, sy);
         ApplyAnchoredRect(l, b, r, t);
     }
 
@@ -140,11 +143,11 @@ public abstract class UIRect : MonoBehaviour
         if (updateAnchors == AnchorUpdate.OnEnable) anchorsDone = false;
     }
 
-    float Side(AnchorPoint a, bool horizontal)
+    float Side(AnchorPoint a, bool horizontal, float unit)
     {
         var (l, b, r, t) = TargetRect(a.target);
         float lo = horizontal ? l : b, hi = horizontal ? r : t;
-        return lo + (hi - lo) * a.relative + a.absolute;
+        return lo + (hi - lo) * a.relative + a.absolute * unit;
     }
 
     /// <summary>A target's world rectangle: a widget's, a clipping panel's region, a collider's, or the screen's.</summary>

@@ -88,7 +88,18 @@ public sealed class ExitGameScript : MonoBehaviour
     public void OnPressKey(GameObject? go, KeyCode key)
     {
         if (key != KeyCode.Escape) return;
-        if ((!Application.isEditor && !GameSetting.IsOriginWinPlatform) || GameDebuger.DebugForExit) OpenExitDialogue();
+        if ((!Application.isEditor && IsPhoneBuild) || GameDebuger.DebugForExit) OpenExitDialogue();
+    }
+
+    /// <summary>True when the packaged settings name a platform other than Windows; a run without them is no phone
+    /// build.</summary>
+    static bool IsPhoneBuild
+    {
+        get
+        {
+            try { return !GameSetting.IsOriginWinPlatform; }
+            catch (SettingsNotLoadedException) { return false; }
+        }
     }
 
     public void OpenExitDialogue()
@@ -254,6 +265,7 @@ public sealed class ExitGameScript : MonoBehaviour
         SavePlayerData();
         JSTimer.Instance.Dispose();
         UIModulePool.Instance.SetupTimer();
+        ScreenResizeManager.Instance.StartPolling(); // the landscape side is followed again after the timers were cleared
         LoginManager.Instance.RemoveListener();
         SPSDK.OnSdkCallback(LogoutMessage);
     }

@@ -262,4 +262,20 @@ public sealed class SPSdkManagerTests : IDisposable
             """);
         Assert.Empty(log.ErrorTexts);
     }
+
+    [Fact]
+    public void Scripts_reach_both_exit_forms_and_the_login_wait()
+    {
+        OnChannel("corewell");
+        lua.DoString("""
+            n = 0
+            local m = SPSdkManager.Instance
+            m:DoExiter()
+            m:DoExiter(function(exited) end, function() n = n + 1 end)
+            m.WaitingLoginResult = true
+            """);
+        Assert.Equal([1.0], lua.DoString("return n"));
+        Assert.True(Sdk.WaitingLoginResult);
+        Assert.Equal(["SPSDKManager DoExiter", "SPSDKManager DoExiter 2"], log.Lines.Where(l => l.StartsWith("SPSDKManager DoExiter", StringComparison.Ordinal)));
+    }
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Logging;
+using Framework.Game.Timing;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.UI.Dialogs;
@@ -115,6 +116,15 @@ public static class ProxyWindowModule
     public static void closeOptWin() => CloseByName(NAME_WindowOptSavePrefab);
     public static void CloseWithRewardWindow() => CloseByName(NAME_WindowWithRewardPrefab);
     public static void CloseQueueWindow() => CloseByName(QueueWindowPrefabPath);
+    /// <summary>The divorce dialog's close cool-down, stopped by <see cref="CloseDivorceWindow"/> even when the dialog is closed.</summary>
+    public const string DivorceCloseCoolDown = "CloseCoolDownTime";
+
+    public static void CloseDivorceWindow()
+    {
+        JSTimer.Instance.CancelCd(DivorceCloseCoolDown);
+        CloseByName(DivorceWindowPrefabPath);
+    }
+
     public static void CloseMarryWindow() => CloseByName(MarryWindowPrefabPath);
     public static void ClosePhoneConfirmWindow() => CloseByName(PhoneConfirmWindowPrefabPath);
     public static void CloseNumberConfirmWindow() => CloseByName("NumberConfirmView");

@@ -1,12 +1,153 @@
-// STUB: the dialogs branch builds this class.
+using Engine.Core;
+using Engine.UI;
+using Framework.Game.Account;
+using Framework.Game.Assets;
 using Framework.Game.Logging;
+using Framework.Game.Login.Requests;
+using Framework.Launcher.Logging;
+using Framework.Launcher.UI;
 
 namespace Framework.Game.UI.Dialogs;
 
-public static class RequestLoadingTip
+/// <summary>The request overlay's elements.</summary>
+public sealed class RequestLoadingTipPrefab : BaseView
 {
-    public static void Show(string tip, bool showCircle = false, bool boxCollider = false, float autoCloseTime = 0) =>
-        GameDebuger.Log("RequestLoadingTip.Show (stub)");
+    public const string NAME = "UI/SdkAcccountPrefabs/CommonUIModule/RequestLoadingTipPrefab.prefab";
 
-    public static void Reset() => GameDebuger.Log("RequestLoadingTip.Reset (stub)");
+    public GameObject? LoadingGroup;
+    public UILabel? TipLabel;
+    public UISprite? CircleSprite;
+    public UISprite? BgSprite;
+    public BoxCollider? BlackSprite;
+
+    protected override void InitElementBinding()
+    {
+        LoadingGroup = GameObjectExt.FindCom(gameObject, "LoadingGroup");
+        TipLabel = GameObjectExt.FindScript<UILabel>(gameObject, "LoadingGroup/TipLabel");
+        CircleSprite = GameObjectExt.FindScript<UISprite>(gameObject, "LoadingGroup/CircleSprite");
+        BgSprite = GameObjectExt.FindScript<UISprite>(gameObject, "LoadingGroup/BgSprite");
+        BlackSprite = GameObjectExt.FindScript<BoxCollider>(gameObject, "BlackSprite");
+    }
+}
+
+/// <summary>
+/// The overlay that shows, while server requests are pending, a spinner and an input blocker over every other
+/// screen. Callers count requests in and out by a tip text; it hides when the last one is counted out, on a reset,
+/// or after an automatic close time (scaled game time: the component's delayed call). It exists once
+/// <see cref="Setup"/> has built it; before that every static operation does nothing.
+/// </summary>
+public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
+{
+    public const string ObjectName = "RequestLoadingTip";
+    /// <summary>The name of the delayed automatic reset.</summary>
+    public const string AutoResetCall = nameof(_Reset);
+    /// <summary>How far above the account SDK's top depth (or the module layers' top, when higher) the overlay is drawn.</summary>
+    public const int AboveAccountTop = 100;
+
+    sealed class HostStateOf
+    {
+        public RequestLoadingTip? _instance;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static RequestLoadingTip? _instance { get => HostState._instance ? HostState._instance : null; set => HostState._instance = value; }
+
+    int _loadingCount;
+    GameObject? _mGo;
+    readonly List<string> _tipList = new();
+    RequestLoadingTipPrefab? _view;
+
+    /// <summary>The overlay of this run, or none before <see cref="Setup"/> (or after it was destroyed).</summary>
+    public static RequestLoadingTip? Instance => _instance;
+
+    public int LoadingCount => _loadingCount;
+    public IReadOnlyList<string> TipList => _tipList;
+    public bool IsShown => _mGo != null && _mGo.activeSelf;
+    public RequestLoadingTipPrefab? View => _view;
+
+    /// <summary>
+    /// The overlay's panel depth: <see cref="AboveAccountTop"/> above the account SDK's top depth, and never below the
+    /// module layers' top (the depth range above the highest <see cref="UILayerType"/>): the account layer lies among
+    /// the module layers, and the overlay covers every screen, dialogs and account screens alike.
+    /// </summary>
+    public static int PanelDepth => Math.Max(SdkModuleMgr.Instance.SdkTopLayer, ModuleLayersTop) + AboveAccountTop;
+
+    /// <summary>The depth just above the highest module layer's range (layers lie 10 apart, 100 depths each).</summary>
+    public static int ModuleLayersTop => ((int)Enum.GetValues<UILayerType>().Max() + 10) * 10;
+
+    /// <summary>Builds the overlay under the UI tips root and installs it for the request frame. While one exists a
+    /// second call keeps it; one that was destroyed is built again.</summary>
+    public static void Setup()
+    {
+        if (_instance != null)
+        {
+            RequestOverlay.Current.Use(_instance);
+            return;
+        }
+        if (ResourceManager.Load(RequestLoadingTipPrefab.NAME) is not GameObject template) return;
+        var parent = LayerManager.Root?.UITipsRoot;
+        if (parent == null)
+        {
+            GameDebug.LogError("RequestLoadingTip Setup not find parent");
+            return;
+        }
+        var go = GameObjectExt.AddChild(parent, template)!;
+        if (go.GetComponent<UIPanel>() is { } panel) panel.depth = PanelDepth;
+        else go.AddComponent<UIPanel>().depth = PanelDepth;
+        go.name = ObjectName;
+        var tip = go.GetMissingComponent<RequestLoadingTip>();
+        _instance = tip;
+        tip.InitView();
+        RequestOverlay.Current.Use(tip);
+    }
+
+    public static void Show(string tip, bool showCircle = false, bool boxCollider = false, float autoCloseTime = 0)
+    {
+        if (_instance == null || !(showCircle || boxCollider)) return;
+        _instance._Show(tip, showCircle, boxCollider, autoCloseTime);
+    }
+
+    public static void Stop(string tip) => _instance?._Stop(tip);
+
+    public static void Reset() => _instance?._Reset();
+
+    void IRequestLoadingTip.Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => Show(tip, showCircle, boxCollider, autoCloseTime);
+
+    void IRequestLoadingTip.Stop(string tip) => Stop(tip);
+
+    public void InitView()
+    {
+        _mGo = gameObject;
+        _view = new RequestLoadingTipPrefab();
+        _view.Setup(transform);
+        _mGo.SetActive(false);
+    }
+
+    public void _Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime)
+    {
+        _loadingCount++;
+        _view?.LoadingGroup?.SetActive(showCircle);
+        if (_view?.BlackSprite != null) _view.BlackSprite.enabled = boxCollider;
+        _tipList.Add(tip);
+        _mGo?.SetActive(true);
+        if (autoCloseTime > 0) CallAfter(AutoResetCall, autoCloseTime, _Reset);
+    }
+
+    public void _Stop(string tip)
+    {
+        _loadingCount--;
+        _tipList.Remove(tip);
+        GameDebuger.Log("RequestLoadingTipStop " + _loadingCount);
+        if (_loadingCount < 1) _Reset();
+    }
+
+    public void _Reset()
+    {
+        _tipList.Clear();
+        _loadingCount = 0;
+        _mGo?.SetActive(false);
+        CancelCallAfter(AutoResetCall);
+    }
+
+    /// <summary>Does nothing: the overlay does not show the tips.</summary>
+    public void UpdateTip() { }
 }

@@ -46,6 +46,20 @@ public sealed class ProxyWindowModuleTests : IClassFixture<PoolContent>
     }
 
     [Fact]
+    public void Closing_the_divorce_dialog_stops_its_cool_down_even_when_it_is_not_open()
+    {
+        using var s = new DialogScene(content);
+        var timers = Framework.Game.Timing.JSTimer.Instance;
+        timers.SetupCoolDown(ProxyWindowModule.DivorceCloseCoolDown, 30, null, null);
+        timers.SetupCoolDown(WindowPrefabController.TimerName, 30, null, null);
+        ProxyWindowModule.CloseDivorceWindow();
+        s.Frames(1);
+        Assert.False(timers.IsCdExist(ProxyWindowModule.DivorceCloseCoolDown));
+        Assert.True(timers.IsCdExist(WindowPrefabController.TimerName));
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
     public void The_dialogs_open_on_their_layers_with_a_mask_behind_them()
     {
         using var s = new DialogScene(content);
@@ -84,5 +98,28 @@ public sealed class ProxyWindowModuleTests : IClassFixture<PoolContent>
         Assert.Equal(new[] { "cancel" }, answers);
         Assert.Contains(s.Errors, e => e.Contains("\"SimpleWindowPrefab\" could not be opened"));
         Assert.Contains(s.Errors, e => e.Contains("\"WindowPrefab\" could not be opened"));
+    }
+
+    [Fact]
+    public void Scripts_open_dialogs_with_their_functions_as_handlers_and_the_trailing_defaults_left_out()
+    {
+        using var s = new DialogScene(content);
+        using var lua = new LuaRuntime.LuaState(Framework.Game.Scripting.LuaMain.StateSettings());
+        lua.DoString("""
+            P = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
+            answers = {}
+            P.OpenConfirmWindow("要走了吗？", "", function() answers[#answers + 1] = "ok" end,
+              function() answers[#answers + 1] = "cancel" end, 3, nil, nil, 2)
+            P.OpenSimpleMessageWindow("知道了", function() answers[#answers + 1] = "simple" end, 4, nil, 550660)
+            P.OpenConfirmWindow("带检查", "", nil, function() answers[#answers + 1] = "checked" end, 3, nil, nil, 0, true, false,
+              function() return #answers > 0 end)
+            """);
+        Assert.True(DialogScene.IsOpen(ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop));
+        s.Tap(DialogScene.Controller<SimpleWindowPrefabController>(ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop)!.View!.simple_OKButton!);
+        s.Run(1);
+        Assert.Equal(["simple", "checked"], lua.DoString("return answers[1], answers[2]").Select(x => x as string));
+        Assert.False(ProxyWindowModule.IsOpen());
+        Assert.Equal(2.0, lua.DoString("return #answers")[0]);
+        Assert.True(lua.DoString("return P.IsOpen()")[0] is false);
     }
 }
