@@ -14,7 +14,7 @@ local AccountDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.Acc
 
 local M = {}
 local scene = os.getenv("SAMPLE_SCENE")
-local shown, frames, expanded = false, 0, false
+local shown, frames = false, 0
 
 local function buildRoot()
   SdkLoginMessage.Instance:C2SdkInitRoot(LayerManager.Root.UIModuleRoot)
@@ -33,6 +33,11 @@ function M.start()
   if scene == "AccountToolbar" or scene == "AccountTip" or scene == "AccountLoading" then
     buildRoot()
     cannedAccount()
+    -- The map streams its tiles as they load, so the scenes leave it out: what they show is the same in every run.
+    for _, name in ipairs({ "Map2D_1001", "MapCamera" }) do
+      local go = GameObject.Find(name)
+      if go then go:SetActive(false) end
+    end
     if scene == "AccountTip" then SdkProxyModule.ShowTips("快捷登录账号不允许充值，请先绑定手机成为正式账号") end
     if scene == "AccountLoading" then SdkLoadingTipController.Show("登录中", true, true, 0) end
     shown = true
@@ -46,16 +51,15 @@ end
 function M.update()
   if not shown then return end
   frames = frames + 1
-  -- The toolbar scene expands the bar (a move, then the bar opens: 1 s in all) and marks its 100th frame once the
-  -- bar is open, so that the frame shown is the same in every run.
+  -- The toolbar scene shows the bar expanded at once (its animation runs on the real clock, and so does the map
+  -- behind it: a frame of the animation would differ from run to run).
   if frames == 2 and scene == "AccountToolbar" then
-    SdkBaseController.Instance:ExpandToolBar(function() expanded = true end)
-  elseif frames == 2 and scene ~= "AccountToolbar" then
-    GameObject.New("AccountSceneReady")
-  elseif frames >= 100 and expanded then
-    expanded = false
-    GameObject.New("AccountSceneReady")
+    local bar = SdkBaseController.Instance._barController
+    bar.transform.localPosition = bar.expendBarPos
+    bar.View.BarGo.transform.localScale = { x = 1, y = 1, z = 1 }
+    bar._isExpand = true
   end
+  if frames == 2 then GameObject.New("AccountSceneReady") end
 end
 
 return M
