@@ -7,6 +7,8 @@ using Engine.IO;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Engine.UI;
+using Framework.Game.Account;
+using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Login.Requests;
 using Framework.Game.Net;
 using Framework.Game.Platform;
@@ -65,6 +67,7 @@ public sealed class FuzzTargets : IDisposable
         ("prefs", "the player preferences file (PlayerPrefs)"),
         ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
         ("sso", "single sign-on and QR-code login answers, the Windows build's settings text (WinGameSettingData), URL unescaping"),
+        ("account", "account server replies (SdkService.ReadReply, CheckDtoValid) and the saved accounts and typed names in the preferences store (SdkAccountModel)"),
         ("pay", "order, pay-item, deduction and publisher order answers; a charge's extra text (PayManager.ReadMembers)"),
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
@@ -103,6 +106,7 @@ public sealed class FuzzTargets : IDisposable
         "prefs" => PrefsTarget,
         "protobuf" => ProtobufTarget,
         "sso" => SsoTarget,
+        "account" => AccountTarget,
         "pay" => PayTarget,
         "nav" => NavTarget,
         "mapconfig" => MapConfigTarget,
@@ -448,6 +452,23 @@ public sealed class FuzzTargets : IDisposable
         string json = JsonRecords.ToJson(record);
         var back = WinGameSettingData.CreateFromBase64UrlSafeJson(record.ToBase64UrlSafeJson());
         if (back == null || JsonRecords.ToJson(back) != json) throw new FuzzFindingException("the settings text does not round-trip");
+    }
+
+    // ---- account SDK ----
+
+    static void AccountTarget(byte[] data)
+    {
+        string text = Utf8(data);
+        SdkService.CheckDtoValid(SdkService.ReadReply<LoginResponseDto>(text));
+        SdkService.CheckDtoValid(SdkService.ReadReply<SdkChannelExtInfoDto>(text));
+        SdkService.ReadReply<SdkResponseDto>(text);
+        var accounts = SdkAccountModel.ParseAccountList(text);
+        string stored = SdkAccountModel.FormatAccountList(accounts);
+        var again = SdkAccountModel.ParseAccountList(stored);
+        if (again.Count != accounts.Count) throw new FuzzFindingException($"{accounts.Count} saved accounts read back as {again.Count}");
+        if (SdkAccountModel.FormatAccountList(again) != stored) throw new FuzzFindingException("the saved accounts do not round-trip");
+        var names = SdkAccountModel.ParseNameList(text);
+        if (string.Join("|", names) != text) throw new FuzzFindingException("the typed names do not round-trip");
     }
 
     // ---- order and pay answers ----

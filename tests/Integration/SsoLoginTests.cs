@@ -13,32 +13,14 @@ namespace Integration;
 [Collection(InProcessCollection.Name)]
 public sealed class SsoLoginTests : IDisposable
 {
-    readonly Process server;
+    readonly DevServerProcess server = new("sso");
     readonly string baseUrl;
     readonly HeadlessHost h = new(drawing: false);
     readonly HttpClient control = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
 
     public SsoLoginTests()
     {
-        var exe = Path.Combine(ClientProcess.RepoRoot, "tools", "DevServers", "bin", "Debug", "net10.0", "DevServers");
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "sso", "--port", "0" }) psi.ArgumentList.Add(a);
-        server = Process.Start(psi)!;
-        string? port = null;
-        var read = Task.Run(() =>
-        {
-            for (string? line; (line = server.StandardOutput.ReadLine()) != null;)
-                if (line.StartsWith("port ", StringComparison.Ordinal)) return line[5..];
-            return null;
-        });
-        if (read.Wait(TimeSpan.FromSeconds(20))) port = read.Result;
-        if (string.IsNullOrEmpty(port))
-        {
-            server.Kill();
-            Assert.Fail("the single sign-on server did not report its port: " + server.StandardError.ReadToEnd());
-        }
-        _ = server.StandardOutput.ReadToEndAsync();
-        baseUrl = "http://127.0.0.1:" + port;
+        baseUrl = server.BaseUrl;
         HttpController.Instance.Setup();
         GameSetting.SSO_SERVER = baseUrl + "/r5";
     }
@@ -47,8 +29,6 @@ public sealed class SsoLoginTests : IDisposable
     {
         h.Dispose();
         control.Dispose();
-        if (!server.HasExited) server.Kill();
-        server.WaitForExit();
         server.Dispose();
     }
 

@@ -12,6 +12,15 @@ public static class TestContent
     /// <summary>The repository's content folder.</summary>
     public static string RepoContent => ContentBuild.FindRepositoryContent();
 
+    /// <summary>Registers a UI template of the repository's content under its asset path ("UI/Group/Name.prefab" is
+    /// content/Bundles/ui/name/Name.prefab), built from its source at its first load.</summary>
+    public static void RegisterUiTemplate(string assetPath)
+    {
+        string name = Path.GetFileNameWithoutExtension(assetPath);
+        string file = Path.Combine(RepoContent, "Bundles", "ui", name.ToLowerInvariant(), name + ".prefab");
+        Engine.IO.Resources.RegisterTemplate(assetPath, () => Engine.Assets.TemplateSource.Build(File.ReadAllText(file)));
+    }
+
     /// <summary>Puts the sample content, built, into a folder.</summary>
     public static void Build(string target) => Copy(built.Value, target);
 

@@ -48,10 +48,23 @@ public static class Application
     /// <summary>Opens a URL in the system browser; the host decides how (tests record it).</summary>
     public static Action<string>? UrlOpener { get; set; }
 
+    static readonly List<string> openedUrls = new();
+
+    /// <summary>The URLs the simulated system browser was asked to open (when no host opener is set), oldest first.</summary>
+    public static IReadOnlyList<string> OpenedUrls { get { lock (openedUrls) return openedUrls.ToArray(); } }
+
+    /// <summary>Opens the URL through the host's opener; without one the simulated browser records it. The log line
+    /// leaves out the query, which may carry a session.</summary>
     public static void OpenURL(string url)
     {
-        if (UrlOpener != null) UrlOpener(url);
-        else Debug.Log("OpenURL " + url);
+        if (UrlOpener != null)
+        {
+            UrlOpener(url);
+            return;
+        }
+        lock (openedUrls) openedUrls.Add(url);
+        int q = url.IndexOfAny(['?', '#']);
+        Debug.Log("OpenURL " + (q < 0 ? url : url[..q]));
     }
 }
 

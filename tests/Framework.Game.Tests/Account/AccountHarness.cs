@@ -1,6 +1,5 @@
 using DevServers.Account;
 using Engine.Core;
-using Engine.Assets;
 using Engine.IO;
 using Engine.Net;
 using Engine.UI;
@@ -50,7 +49,7 @@ sealed class AccountHarness : HeadlessHost
         Screen.SetResolution(width, height, false);
         AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
         AssetManager.CreateInstance();
-        foreach (var (path, file) in ContentTemplates) Resources.RegisterTemplate(path, () => TemplateSource.Build(File.ReadAllText(file)));
+        foreach (var path in ContentTemplates) TestContent.RegisterUiTemplate(path);
         foreach (var path in Screens) Resources.RegisterTemplate(path, () => ScreenTemplate(Path.GetFileNameWithoutExtension(path)));
         UiRoot = new GameObject("UIRoot");
         UiRoot.AddComponent<UIRoot>().scalingStyle = UIRoot.Scaling.PixelPerfect;
@@ -61,11 +60,8 @@ sealed class AccountHarness : HeadlessHost
         if (buildRoot) SdkLoginMessage.Instance.C2SdkInitRoot(UiRoot);
     }
 
-    static readonly string Content = TestContent.RepoContent;
-
-    static IEnumerable<(string path, string file)> ContentTemplates =>
-        new[] { "SdkBaseView", "SdkToolbar", "SdkLoadingTip", "SdkNotifyTip" }
-            .Select(n => (SdkModuleType.Prefix + n + ".prefab", Path.Combine(Content, "Bundles", "ui", n.ToLowerInvariant(), n + ".prefab")));
+    /// <summary>The account SDK's own templates, as the content holds them.</summary>
+    public static readonly string[] ContentTemplates = [SdkBaseView.NAME, SdkBaseController.ToolbarPath, SdkLoadingTip.NAME, SdkNotifyTip.NAME];
 
     static GameObject ScreenTemplate(string name)
     {

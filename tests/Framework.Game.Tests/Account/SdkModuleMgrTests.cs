@@ -175,6 +175,7 @@ public sealed class SdkModuleMgrTests : IDisposable
         Engine.IO.Resources.RegisterTemplate(path, () =>
         {
             var root = Engine.Assets.TemplateSource.Build(File.ReadAllText(Path.Combine(Testing.TestContent.RepoContent, "Bundles", "ui", "sdkbaseview", "SdkBaseView.prefab")));
+            // the content's root has no behind layer: this one adds it
             var behind = new GameObject("BehindLayer");
             behind.transform.SetParent(root.transform, false);
             behind.AddComponent<UIPanel>().depth = 3;

@@ -121,7 +121,7 @@ public sealed class SdkServiceTests : IDisposable
             data.Add(request, SsoFault.Answer, """{"code":5,"msg":""}""", "未知错误-5", false);
             data.Add(request, SsoFault.Answer, """{"code":7,"msg":"服务器维护中"}""", "服务器维护中", false);
             data.Add(request, SsoFault.Answer, """{"code":-1,"msg":"","item":{"sid":"x","uid":"u"}}""", null, true);
-            data.Add(request, SsoFault.Slow, "", null, true);
+            if (request is "login" or "phone code") data.Add(request, SsoFault.Slow, "", null, true); // the server's own answer succeeds
         }
         return data;
     }
@@ -132,6 +132,39 @@ public sealed class SdkServiceTests : IDisposable
         ["login"] = ("/sdkc/account/login.json", ok => SdkService.RequestLogin("", Device, Device, AccountType.device, _ => ok())),
         ["phone code"] = ("/sdkc/account/phoneVerifyCode.json", ok => SdkService.RequestPhoneCode(Phone, _ => ok())),
         ["real name"] = ("/sdkc/account/realNameAuth.json", ok => SdkService.RequestRealNameAuth("no-such-sid", "张三", "11010519491231002X", null, _ => ok())),
+        ["session"] = ("/sdkc/account/checkSession.json", ok => SdkService.RequestSessionLogin("tok", "u1", Device, AccountType.phone, _ => ok(), _ => { })),
+        ["register"] = ("/sdkc/account/register.json", ok => SdkService.RequestRegister(Phone, Digest, Device, AccountType.phone, "1", _ => ok())),
+        ["find password"] = ("/sdkc/account/findPassword.json", ok => SdkService.RequestFindPassword(Phone, Digest, AccountType.phone, "1", _ => ok())),
+        ["change password"] = ("/sdkc/account/updatePassword.json", ok => SdkService.RequestModifyPassword("sid", Digest, "1", _ => ok())),
+        ["bind"] = ("/sdkc/account/bound.json", ok => SdkService.RequestBind("sid", Phone, Digest, AccountType.phone, "1", _ => ok())),
+    };
+
+    [Theory]
+    [InlineData("sms", SsoFault.NotJson, "", "main.tip: 请求超时")]
+    [InlineData("sms", SsoFault.Answer, """{"code":4,"msg":"发送太频繁"}""", "main.tip: 发送太频繁")]
+    [InlineData("bound phone", SsoFault.ErrorCode, "", "main.tip: 请求超时")]
+    [InlineData("bound phone", SsoFault.Answer, """{"code":6,"msg":"未绑定手机"}""", "main.tip: 未绑定手机")]
+    [InlineData("area", SsoFault.NotJson, "", "error: 无法获取服务器区号")]
+    [InlineData("area", SsoFault.Answer, """{"code":3,"msg":"渠道已关闭"}""", "error: 渠道已关闭")]
+    public void The_script_requests_tell_their_failures_through_the_scripts_tip_or_the_error_callback(string request, SsoFault fault, string body, string told)
+    {
+        var (path, start) = ScriptRequests[request];
+        h.Server.SetFault(path, fault, body: body);
+        var errors = new List<string>();
+        bool ok = false;
+        start(() => ok = true, errors.Add);
+        h.Settle();
+        Assert.False(ok);
+        if (told.StartsWith("error: ")) Assert.Equal([told["error: ".Length..]], errors);
+        else Assert.Contains(told, h.Lines);
+        Assert.Null(h.Tip); // not the account message box
+    }
+
+    static readonly Dictionary<string, (string path, Action<Action, Action<string>> start)> ScriptRequests = new()
+    {
+        ["sms"] = ("/sdkc/account/smsCode.json", (ok, _) => SdkService.RequestSendVerifyCode("a1", Phone, "6", "d", _ => ok())),
+        ["bound phone"] = ("/sdkc/account/showPhone.json", (ok, _) => SdkService.RequestBindMobile("1", "6", _ => ok())),
+        ["area"] = ("/sdkc/area/info.json", (ok, error) => SdkService.RequestChannelExtInfo("6", "1", "p", _ => ok(), error)),
     };
 
     [Theory]
@@ -143,8 +176,7 @@ public sealed class SdkServiceTests : IDisposable
         if (request == "real name" && fault == SsoFault.Slow) return; // its server answer needs a session: see the round trip
         h.Server.SetFault(path, fault, delayMs: 150, body: body);
         start(() => ok = true);
-        h.Frames(1);
-        Assert.True(h.Overlay.IsShown);
+        Assert.True(h.Overlay.IsShown); // from the start of the request until its answer is handled
         h.Settle();
         Assert.Equal((tip, succeeds), (h.Tip, ok));
         Assert.False(h.Overlay.IsShown);
@@ -278,6 +310,14 @@ public sealed class SdkServiceTests : IDisposable
             Assert.StartsWith("https://accounts.example.com/v1/sdkc/ucenter/enterbbs?", opened[^1]);
         }
         finally { Application.UrlOpener = null; }
+
+        // Without a host opener the simulated browser records the page; the log line has no session in it.
+        int before = Application.OpenedUrls.Count;
+        SdkProxyModule.OpenBBS();
+        Assert.Equal(before + 1, Application.OpenedUrls.Count);
+        Assert.Contains("token=sid-u%2b%2f1", Application.OpenedUrls[^1]);
+        Assert.Contains("OpenURL https://accounts.example.com/v1/sdkc/ucenter/enterbbs", h.Lines);
+        Assert.DoesNotContain(h.Lines, l => l.Contains("sid-u"));
     }
 
     [Fact]

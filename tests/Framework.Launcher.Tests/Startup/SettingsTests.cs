@@ -121,6 +121,25 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("https://acc.example/v1", true)]
+    [InlineData("http://127.0.0.1:5000/v1", true)]
+    [InlineData("http://acc.example/v1", false)]
+    [InlineData("ftp://acc.example/v1", false)]
+    [InlineData("not a url", false)]
+    [InlineData("", false)]
+    public void The_publisher_channel_takes_a_downloaded_account_server_only_over_https(string url, bool taken)
+    {
+        GameSetting.Channel = "oska";
+        string packaged = GameSetting.OSKASDK_SERVER;
+        using var log = new Testing.LogCapture();
+        GameSetting.SetupServerUrlConfig(new StaticConfig { masterCdnUrl = "http://m", oskaSdkUrl = url });
+        Assert.Equal(taken ? url : packaged, GameSetting.OSKASDK_SERVER);
+        var refused = log.ErrorTexts.Where(e => e.Contains("account server")).ToList();
+        Assert.Equal(taken || url == "" ? 0 : 1, refused.Count);
+        if (refused.Count == 1) Assert.DoesNotContain("/v1", refused[0]);
+    }
+
+    [Theory]
     [InlineData("0", true, false)]
     [InlineData("1", false, true)]
     [InlineData("yes", false, true)]

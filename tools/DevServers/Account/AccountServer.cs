@@ -339,6 +339,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
             "/_control/code" => CodeFor(q["phone"].ToString()),
             "/_control/expire" => Expire(q["uid"].ToString()) || Expire(q["token"].ToString()) ? "ok" : null,
             "/_control/fault" => SetFaultFrom(q) ? "ok" : null,
+            "/_control/passwords" => JsonSerializer.Serialize(new { seen = PasswordsSeen.Count, refused = RefusedPasswords }),
             _ => null,
         };
         context.Response.StatusCode = text != null ? 200 : 400;
