@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using DevServers.Sso;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Account;
@@ -25,7 +24,7 @@ public sealed class AccountOptions
 /// "/_control/expire?uid=") makes an account's session answer 101. Scripted faults per path: <see cref="SetFault"/>
 /// or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=". Only paths are logged, never queries.
 /// </summary>
-public sealed class AccountServer : IAsyncDisposable, IDisposable
+public sealed class AccountServer : JsonDevServer
 {
     public const string Prefix = "/v1";
     public const int Ok = 0, Missing = 1, BadPassword = 2, NameTaken = 3, BadSign = 4, BadCode = 5, UnknownAccount = 6, WrongPassword = 7,
@@ -35,31 +34,22 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
     static readonly Regex Phone = new("^[0-9]{11}$", RegexOptions.CultureInvariant);
     static readonly Regex IdCard = new("^[0-9]{17}[0-9X]$", RegexOptions.CultureInvariant);
 
-    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<string> requests = new();
     readonly ConcurrentQueue<string> passwords = new();
-    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, string> lastQueries = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, string> codes = new(StringComparer.Ordinal);
     readonly object gate = new();
     readonly List<Account> accounts = new();
     int refusedPasswords;
-    WebApplication? app;
 
     public AccountOptions Options { get; }
-    public int Port { get; private set; }
-    public string BaseUrl => "http://127.0.0.1:" + Port;
     /// <summary>What the client's account server setting should hold.</summary>
     public string AccountServerUrl => BaseUrl + Prefix;
     /// <summary>The publisher's order numbers, issued at "/sdkc/pay/orderid.json".</summary>
     public Pay.PublisherOrderBook PublisherOrders { get; } = new();
-    /// <summary>Paths requested so far (without the prefix and the query), in order.</summary>
-    public IReadOnlyList<string> Requests => requests.ToArray();
     /// <summary>Every <c>password</c> value received, in order.</summary>
     public IReadOnlyList<string> PasswordsSeen => passwords.ToArray();
     /// <summary>How many requests were refused for a password that is not a lower-case digest.</summary>
     public int RefusedPasswords => Volatile.Read(ref refusedPasswords);
-    public Action<string>? OnRequest { get; set; }
 
     sealed class Account
     {
@@ -75,23 +65,6 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
     }
 
     public AccountServer(AccountOptions? options = null) => Options = options ?? new AccountOptions();
-
-    public int Start(int port = 0)
-    {
-        if (app != null) throw new InvalidOperationException("already started");
-        (app, Port) = LoopbackWebHost.Start(port, Handle);
-        return Port;
-    }
-
-    /// <summary>Scripts a fault for one path (without the prefix, e.g. "/sdkc/account/login.json"); None clears it.</summary>
-    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
-    {
-        if (fault == SsoFault.None) faults.TryRemove(path, out _);
-        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
-    }
-
-    /// <summary>The decoded query values of the last well-formed request to a path (without the prefix).</summary>
-    public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
 
     /// <summary>The raw query (without "?") of the last request to a path, as it came.</summary>
     public string? LastQuery(string path) => lastQueries.GetValueOrDefault(path);
@@ -134,7 +107,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
         return Convert.ToBase64String(b).TrimEnd('=').Insert(4, "+/");
     }
 
-    async Task Handle(HttpContext context)
+    protected override async Task Handle(HttpContext context)
     {
         var req = context.Request;
         string path = req.Path.Value ?? "/";
@@ -149,13 +122,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
             return;
         }
         path = path[Prefix.Length..];
-        requests.Enqueue(path);
-        OnRequest?.Invoke(path);
-        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule)) return;
-        var (status, answer) = Answer(path, req.QueryString.Value);
-        context.Response.StatusCode = status;
-        if (status == 200) context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(answer);
+        await Respond(context, path, () => Answer(path, req.QueryString.Value));
     }
 
     static string Reply(int code, string msg, object? item = null) => JsonSerializer.Serialize(new { code, msg, item });
@@ -164,7 +131,7 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
     {
         lastQueries[path] = (rawQuery ?? "").TrimStart('?');
         if (!StrictQuery.TryParse(rawQuery, out var q, out string? problem)) return (400, problem!);
-        lastValues[path] = q.Values;
+        RememberValues(path, q);
         if (q.Values.TryGetValue("password", out var password))
         {
             passwords.Enqueue(password);
@@ -346,14 +313,4 @@ public sealed class AccountServer : IAsyncDisposable, IDisposable
         await context.Response.WriteAsync(text ?? "refused");
     }
 
-    bool SetFaultFrom(IQueryCollection q)
-    {
-        if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
-        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
-        return true;
-    }
-
-    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

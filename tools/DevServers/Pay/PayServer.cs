@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 using DevServers.Sso;
 using Microsoft.AspNetCore.Http;
 
@@ -23,7 +22,7 @@ public sealed record PayOrder(string OrderId, string PlayerId, string PayItemId,
 /// refused with 400). Scripted faults per path: <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=".
 /// Neither queries nor answers are printed: they carry sessions and tokens.
 /// </summary>
-public sealed class PayServer : IAsyncDisposable, IDisposable
+public sealed class PayServer : JsonDevServer
 {
     public const string Prefix = "/r5";
     public const string OrderIdPath = "/gpayc/order/id.json", ItemsPath = "/gpayc/order/items.json", DeductionsPath = "/gpayc/pay/tencent.json",
@@ -38,38 +37,12 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
         "resolution", "roleClass", "roleRace",
     ];
 
-    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, PayOrder> orders = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<string> requests = new();
-    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
     int nextOrder;
-    WebApplication? app;
 
-    public int Port { get; private set; }
-    public string BaseUrl => "http://127.0.0.1:" + Port;
     /// <summary>What the client's pay setting should hold.</summary>
     public string PayServerUrl => BaseUrl + Prefix;
-    /// <summary>Paths requested so far (with their prefix, without the query), in order.</summary>
-    public IReadOnlyList<string> Requests => requests.ToArray();
     public IReadOnlyCollection<PayOrder> Orders => orders.Values.ToArray();
-    public Action<string>? OnRequest { get; set; }
-
-    public int Start(int port = 0)
-    {
-        if (app != null) throw new InvalidOperationException("already started");
-        (app, Port) = LoopbackWebHost.Start(port, Handle);
-        return Port;
-    }
-
-    /// <summary>Scripts a fault for one path, with its prefix (e.g. "/r5/gpayc/order/id.json"); None clears it.</summary>
-    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
-    {
-        if (fault == SsoFault.None) faults.TryRemove(path, out _);
-        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
-    }
-
-    /// <summary>The decoded query values of the last well-formed request to a path (with its prefix).</summary>
-    public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
 
     public PayOrder? OrderOf(string orderId) => orders.GetValueOrDefault(orderId);
 
@@ -87,32 +60,24 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    async Task Handle(HttpContext context)
+    protected override async Task Handle(HttpContext context)
     {
         var req = context.Request;
         string path = req.Path.Value ?? "/";
         if (path.StartsWith("/_control/", StringComparison.Ordinal))
         {
-            var control = path == "/_control/fault" ? ScriptedFault.FromControl(req.Query) : null;
-            if (control is var (faultPath, rule)) SetFault(faultPath, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
-            bool done = control != null;
+            bool done = path == "/_control/fault" && SetFaultFrom(req.Query);
             context.Response.StatusCode = done ? 200 : 400;
             await context.Response.WriteAsync(done ? "ok" : "refused");
             return;
         }
-        requests.Enqueue(path);
-        OnRequest?.Invoke(path);
-        if (faults.TryGetValue(path, out var fault) && await ScriptedFault.Apply(context, fault)) return;
-        var (status, answer) = Answer(path, req);
-        context.Response.StatusCode = status;
-        if (status == 200) context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(answer);
+        await Respond(context, path, () => Answer(path, req));
     }
 
     (int, string) Answer(string path, HttpRequest req)
     {
         if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
-        lastValues[path] = q.Values;
+        RememberValues(path, q);
         switch (path)
         {
             case Prefix + OrderIdPath:
@@ -158,7 +123,4 @@ public sealed class PayServer : IAsyncDisposable, IDisposable
 
     static string Json(object o) => JsonSerializer.Serialize(o);
 
-    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Sso;
@@ -51,26 +50,17 @@ public sealed class SsoOptions
 /// "/_control/qr/confirm?sid=&amp;extra=", "/_control/qr/expire?sid=") move on. Scripted faults per path:
 /// <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=".
 /// </summary>
-public sealed class SsoServer : IAsyncDisposable, IDisposable
+public sealed class SsoServer : JsonDevServer
 {
     public const string Prefix = "/r5";
     public const int Ok = 0, QrWaiting = 1, QrScanned = 2, QrExpired = 3, BadSession = 10, BadPassword = 11, BadCode = 12;
 
-    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Account> sessions = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, QrSession> qr = new(StringComparer.Ordinal);
-    readonly ConcurrentQueue<string> requests = new();
-    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
-    WebApplication? app;
 
     public SsoOptions Options { get; }
-    public int Port { get; private set; }
-    public string BaseUrl => "http://127.0.0.1:" + Port;
     /// <summary>What the client's single sign-on setting should hold.</summary>
     public string SsoServerUrl => BaseUrl + Prefix;
-    /// <summary>Paths requested so far (without the prefix and the query), in order.</summary>
-    public IReadOnlyList<string> Requests => requests.ToArray();
-    public Action<string>? OnRequest { get; set; }
 
     sealed record Account(long Id, string Name, string Token);
 
@@ -83,23 +73,6 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
     }
 
     public SsoServer(SsoOptions? options = null) => Options = options ?? new SsoOptions();
-
-    public int Start(int port = 0)
-    {
-        if (app != null) throw new InvalidOperationException("already started");
-        (app, Port) = LoopbackWebHost.Start(port, Handle);
-        return Port;
-    }
-
-    /// <summary>Scripts a fault for one path (without the prefix, e.g. "/gsso/qr/sid.jsp"); None clears it.</summary>
-    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
-    {
-        if (fault == SsoFault.None) faults.TryRemove(path, out _);
-        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
-    }
-
-    /// <summary>The decoded query values of the last well-formed request to a path (without the prefix).</summary>
-    public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
 
     public QrState? StateOf(string sid) => qr.TryGetValue(sid, out var s) ? Current(s) : null;
 
@@ -162,7 +135,7 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         return Convert.ToBase64String(b).TrimEnd('=').Insert(4, extra);
     }
 
-    async Task Handle(HttpContext context)
+    protected override async Task Handle(HttpContext context)
     {
         var req = context.Request;
         string path = req.Path.Value ?? "/";
@@ -177,19 +150,13 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
             return;
         }
         path = path[Prefix.Length..];
-        requests.Enqueue(path);
-        OnRequest?.Invoke(path);
-        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule)) return;
-        var (status, answer) = Answer(path, req);
-        context.Response.StatusCode = status;
-        if (status == 200) context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(answer);
+        await Respond(context, path, () => Answer(path, req));
     }
 
     (int, string) Answer(string path, HttpRequest req)
     {
         if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
-        lastValues[path] = q.Values;
+        RememberValues(path, q);
         string gm = "/gsso/" + Options.GmTokenPath + ".jsp";
         switch (path)
         {
@@ -301,14 +268,4 @@ public sealed class SsoServer : IAsyncDisposable, IDisposable
         await context.Response.WriteAsync(done ? "ok" : "refused");
     }
 
-    bool SetFaultFrom(IQueryCollection q)
-    {
-        if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
-        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
-        return true;
-    }
-
-    public ValueTask DisposeAsync() => LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

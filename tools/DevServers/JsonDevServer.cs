@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using DevServers.Sso;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace DevServers;
+
+/// <summary>
+/// What the JSON dev servers share: a web host on loopback, the paths asked for, the decoded values of each path's
+/// last well-formed request, scripted faults per path (<see cref="SetFault"/> or the control path
+/// "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=&amp;body="), and a path's answer written after its fault.
+/// </summary>
+public abstract class JsonDevServer : IAsyncDisposable, IDisposable
+{
+    readonly ConcurrentDictionary<string, SsoFaultRule> faults = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<string> requests = new();
+    readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> lastValues = new(StringComparer.Ordinal);
+    WebApplication? app;
+
+    public int Port { get; private set; }
+    public string BaseUrl => "http://127.0.0.1:" + Port;
+    /// <summary>Paths requested so far (as the server names them, without the query), in order.</summary>
+    public IReadOnlyList<string> Requests => requests.ToArray();
+    public Action<string>? OnRequest { get; set; }
+
+    public int Start(int port = 0)
+    {
+        if (app != null) throw new InvalidOperationException("already started");
+        (app, Port) = LoopbackWebHost.Start(port, Handle);
+        return Port;
+    }
+
+    protected abstract Task Handle(HttpContext context);
+
+    /// <summary>Scripts a fault for one path, named as <see cref="Requests"/> names it; None clears it.</summary>
+    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
+    {
+        if (fault == SsoFault.None) faults.TryRemove(path, out _);
+        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
+    }
+
+    /// <summary>The decoded query values of the last well-formed request to a path.</summary>
+    public IReadOnlyDictionary<string, string>? LastValues(string path) => lastValues.GetValueOrDefault(path);
+
+    private protected void RememberValues(string path, StrictQuery q) => lastValues[path] = q.Values;
+
+    /// <summary>Sets a fault from a control request's query; false when it names none.</summary>
+    protected bool SetFaultFrom(IQueryCollection q)
+    {
+        if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
+        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
+        return true;
+    }
+
+    /// <summary>Records a request to a path, then answers it: its scripted fault when there is one, else
+    /// <paramref name="answer"/> (JSON when the status is 200).</summary>
+    protected async Task Respond(HttpContext context, string path, Func<(int status, string body)> answer)
+    {
+        requests.Enqueue(path);
+        OnRequest?.Invoke(path);
+        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule)) return;
+        var (status, body) = answer();
+        context.Response.StatusCode = status;
+        if (status == 200) context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(body);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        GC.SuppressFinalize(this);
+        return LoopbackWebHost.StopAsync(Interlocked.Exchange(ref app, null));
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
