@@ -30,7 +30,42 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
         return Port;
     }
 
-    protected abstract Task Handle(HttpContext context);
+    /// <summary>The prefix the answered paths sit under; a request outside it gets 404, and <see cref="Answer"/> sees
+    /// the path without it. None by default: every path is answered as it stands.</summary>
+    protected virtual string AnsweredPrefix => "";
+
+    /// <summary>The answer to a request of <paramref name="path"/> (without <see cref="AnsweredPrefix"/>).</summary>
+    protected abstract (int status, string body) Answer(string path, HttpRequest req);
+
+    /// <summary>A control request ("/_control/..."); by default only "/_control/fault".</summary>
+    protected virtual async Task Control(HttpContext context, string path)
+    {
+        bool done = path == "/_control/fault" && SetFaultFrom(context.Request.Query);
+        context.Response.StatusCode = done ? 200 : 400;
+        await context.Response.WriteAsync(done ? "ok" : "refused");
+    }
+
+    async Task Handle(HttpContext context)
+    {
+        var req = context.Request;
+        string path = req.Path.Value ?? "/";
+        if (path.StartsWith("/_control/", StringComparison.Ordinal))
+        {
+            await Control(context, path);
+            return;
+        }
+        string prefix = AnsweredPrefix;
+        if (prefix.Length > 0)
+        {
+            if (!path.StartsWith(prefix + "/", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+            path = path[prefix.Length..];
+        }
+        await Respond(context, path, () => Answer(path, req));
+    }
 
     /// <summary>Scripts a fault for one path, named as <see cref="Requests"/> names it; None clears it.</summary>
     public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")

@@ -9,7 +9,6 @@ using Framework.Game.Scripting;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Json;
-using Framework.Launcher.Net;
 using Framework.Launcher.Startup;
 using LuaRuntime;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
@@ -232,18 +231,7 @@ public static class SdkService
             }
             downLoadFinishCallBack?.Invoke(text);
         }
-        bool started;
-        try
-        {
-            started = HttpController.Instance.DownLoad(url, body => End(body.ToUTF8String(), null), null, e => End(null, e),
-                false, SimpleWWW.ConnectionType.Short_Connect, headerTable);
-        }
-        catch (Exception e)
-        {
-            End(null, e);
-            return;
-        }
-        if (!started) End(null, new HttpRequestFailure("the request was not started"));
+        ServiceProviderManager.StartShortGet(url, headerTable, End);
     }
 
     /// <summary>False, with the tip, for no reply (time-out) or a failed one (the server's message, or

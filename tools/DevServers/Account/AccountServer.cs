@@ -107,28 +107,13 @@ public sealed class AccountServer : JsonDevServer
         return Convert.ToBase64String(b).TrimEnd('=').Insert(4, "+/");
     }
 
-    protected override async Task Handle(HttpContext context)
-    {
-        var req = context.Request;
-        string path = req.Path.Value ?? "/";
-        if (path.StartsWith("/_control/", StringComparison.Ordinal))
-        {
-            await Control(context, path);
-            return;
-        }
-        if (!path.StartsWith(Prefix + "/", StringComparison.Ordinal))
-        {
-            context.Response.StatusCode = 404;
-            return;
-        }
-        path = path[Prefix.Length..];
-        await Respond(context, path, () => Answer(path, req.QueryString.Value));
-    }
+    protected override string AnsweredPrefix => Prefix;
 
     static string Reply(int code, string msg, object? item = null) => JsonSerializer.Serialize(new { code, msg, item });
 
-    (int, string) Answer(string path, string? rawQuery)
+    protected override (int, string) Answer(string path, HttpRequest req)
     {
+        string? rawQuery = req.QueryString.Value;
         lastQueries[path] = (rawQuery ?? "").TrimStart('?');
         if (!StrictQuery.TryParse(rawQuery, out var q, out string? problem)) return (400, problem!);
         RememberValues(path, q);
@@ -298,7 +283,7 @@ public sealed class AccountServer : JsonDevServer
         });
     }
 
-    async Task Control(HttpContext context, string path)
+    protected override async Task Control(HttpContext context, string path)
     {
         var q = context.Request.Query;
         string? text = path switch

@@ -60,21 +60,7 @@ public sealed class PayServer : JsonDevServer
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    protected override async Task Handle(HttpContext context)
-    {
-        var req = context.Request;
-        string path = req.Path.Value ?? "/";
-        if (path.StartsWith("/_control/", StringComparison.Ordinal))
-        {
-            bool done = path == "/_control/fault" && SetFaultFrom(req.Query);
-            context.Response.StatusCode = done ? 200 : 400;
-            await context.Response.WriteAsync(done ? "ok" : "refused");
-            return;
-        }
-        await Respond(context, path, () => Answer(path, req));
-    }
-
-    (int, string) Answer(string path, HttpRequest req)
+    protected override (int, string) Answer(string path, HttpRequest req)
     {
         if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
         RememberValues(path, q);

@@ -135,25 +135,9 @@ public sealed class SsoServer : JsonDevServer
         return Convert.ToBase64String(b).TrimEnd('=').Insert(4, extra);
     }
 
-    protected override async Task Handle(HttpContext context)
-    {
-        var req = context.Request;
-        string path = req.Path.Value ?? "/";
-        if (path.StartsWith("/_control/", StringComparison.Ordinal))
-        {
-            await Control(context, path);
-            return;
-        }
-        if (!path.StartsWith(Prefix + "/", StringComparison.Ordinal))
-        {
-            context.Response.StatusCode = 404;
-            return;
-        }
-        path = path[Prefix.Length..];
-        await Respond(context, path, () => Answer(path, req));
-    }
+    protected override string AnsweredPrefix => Prefix;
 
-    (int, string) Answer(string path, HttpRequest req)
+    protected override (int, string) Answer(string path, HttpRequest req)
     {
         if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);
         RememberValues(path, q);
@@ -252,7 +236,7 @@ public sealed class SsoServer : JsonDevServer
 
     static string Json(object o) => JsonSerializer.Serialize(o);
 
-    async Task Control(HttpContext context, string path)
+    protected override async Task Control(HttpContext context, string path)
     {
         var q = context.Request.Query;
         string sid = q["sid"].ToString();

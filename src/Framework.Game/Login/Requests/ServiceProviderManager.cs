@@ -67,19 +67,29 @@ public static partial class ServiceProviderManager
             else if (text != null) _jsonDics[jsonName] = text;
             downLoadFinishCallBack?.Invoke(text);
         }
+        StartShortGet(url, headers, End);
+    }
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> on a connection closed after the answer, and hands
+    /// <paramref name="end"/> the answer's text or the failure: a refused start and a throwing controller count as
+    /// failures too. <paramref name="end"/> must itself ignore any call after its first.
+    /// </summary>
+    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, Action<string?, Exception?> end)
+    {
         var headerTable = headers == null ? null : new Dictionary<string, string>(headers);
         bool started;
         try
         {
-            started = HttpController.Instance.DownLoad(url, body => End(body.ToUTF8String(), null), null, e => End(null, e),
+            started = HttpController.Instance.DownLoad(url, body => end(body.ToUTF8String(), null), null, e => end(null, e),
                 false, SimpleWWW.ConnectionType.Short_Connect, headerTable);
         }
         catch (Exception e)
         {
-            End(null, e);
+            end(null, e);
             return;
         }
-        if (!started) End(null, new HttpRequestFailure("the request was not started"));
+        if (!started) end(null, new HttpRequestFailure("the request was not started"));
     }
 
     /// <summary>Scheme, host and path of a URL: what a log line may show of a request.</summary>
