@@ -66,6 +66,13 @@ public static class Application
         int q = url.IndexOfAny(['?', '#']);
         Debug.Log("OpenURL " + (q < 0 ? url : url[..q]));
     }
+
+    /// <summary>Forgets the URLs the simulated browser recorded and the host's opener: a run starts without them.</summary>
+    public static void ResetBrowser()
+    {
+        UrlOpener = null;
+        lock (openedUrls) openedUrls.Clear();
+    }
 }
 
 public static class ApplicationRestart

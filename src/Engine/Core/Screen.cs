@@ -43,4 +43,13 @@ public static class Screen
     }
 
     internal static void SetSizeFromWindow(int w, int h) { width = w; height = h; }
+
+    /// <summary>Forgets what a run set: a fixed orientation, a safe area and the sleep time-out (the size is the
+    /// window's).</summary>
+    public static void ResetRun()
+    {
+        setOrientation = null;
+        safe = null;
+        sleepTimeout = SleepTimeout.SystemSetting;
+    }
 }

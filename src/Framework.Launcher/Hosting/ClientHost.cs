@@ -60,6 +60,8 @@ public sealed class ClientHost : IDisposable
         CrashReport.Clear();
         Microphone.Reset();
         UIDrawCall.Reset();
+        Screen.ResetRun();
+        Application.ResetBrowser();
         AssetArchive.UnloadAllArchives(true);
     }
 
