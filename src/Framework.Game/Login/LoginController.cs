@@ -247,8 +247,7 @@ public sealed class LoginController : MonoViewController<LoginView>
     public void OnNoticeButton() => ProxyLoginModule.OpenAnnouncement();
     public void OnClickAgreementButton() => ProxyLoginModule.OpenAgreement(null);
 
-    public bool IsOskaChannel() =>
-        GameSetting.Channel == "oska" && (GameSetting.SubChannel == "oska" || GameSetting.SubChannel == "0");
+    public bool IsOskaChannel() => AgencyPlatform.IsOskaChannel();
 
     public bool IsAgreementSupport() => true;
 
