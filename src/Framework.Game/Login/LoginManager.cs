@@ -167,7 +167,7 @@ public sealed class LoginManager
 
     public void OnLogout(bool success)
     {
-        if (success) ExitGameScript.OpenReloginTipWindow("您已经注销了账号， 请重新游戏", true, false);
+        if (success) ExitGameScript.OpenReloginTipWindow(LoginController.LoggedOutText, true, false);
     }
 
     public void Destroy()
