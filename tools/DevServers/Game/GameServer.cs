@@ -272,11 +272,12 @@ public sealed class GameServer : IDisposable
             ? new { cmd = "login", code = 0, token }
             : new { cmd = "login", code = 1, msg = "用户账号错误" };
         Console.WriteLine(token != null ? "game server: login accepted, token issued" : "game server: login refused");
-        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(answer, new JsonSerializerOptions
-        {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }));
+        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(answer, AnswerJson));
     }
+
+    // The answer's text keeps its Chinese as it is.
+    static readonly JsonSerializerOptions AnswerJson =
+        new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Stops listening and closes every connection.</summary>
     public void Stop()
