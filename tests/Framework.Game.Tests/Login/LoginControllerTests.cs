@@ -137,9 +137,13 @@ public sealed class LoginControllerTests : IClassFixture<PoolContent>, IDisposab
         ProxyLoginModule.Open();
         var controller = LoginScene.Modules.GetModuleByName(ProxyLoginModule.NAME)!.GetComponent<LoginController>()!;
         controller.OnReLogin();
+        RequestLoadingTip.Setup();
+        var tip = RequestLoadingTip.Instance!;
         Sdk.WaitingLoginResult = true;
         scene.Loop.BroadcastPause(true);
+        Assert.False(tip.IsShown);
         scene.Loop.BroadcastPause(false);
+        Assert.True(tip.IsShown);
         controller.CheckLoginResult();
         Assert.False(Sdk.WaitingLoginResult);
         Assert.Contains("Check WaitingLoginResult and CancleLogin", scene.Lines);
