@@ -98,16 +98,13 @@ public sealed class LoginRoadTests : IDisposable
         Assert.False(h.Loop.QuitRequested);
 
         // L logs out: the plugin confirms, the scripts report it, and the relogin runs in its order.
-        string[] modulesAtReturn = [];
-        int timersAtReturn = -1;
-        LoginManager.Instance.OnLoginMessage += _ => { };
         h.Input.TapKey(KeyCode.L);
         Until(() => h.Lines.Contains("GotoLoginScene!!!"), "the return to login", 200);
         string[] steps = ["HanderRelogin", "DisposeOnReLogin", "DisposeSceneData", "DisposeModuleData", "SavePlayerData",
             "sdk message: logout, 38 bytes", "GotoLoginScene!!!"];
         Assert.Equal(steps, h.Lines.Where(steps.Contains).ToArray());
-        modulesAtReturn = OpenModules();
-        timersAtReturn = JSTimer.Instance.TimerTasks.Count(t => t.taskName != UIModulePool.CheckTaskName) + JSTimer.Instance.CdTasks.Count;
+        var modulesAtReturn = OpenModules();
+        int timersAtReturn = JSTimer.Instance.TimerTasks.Count(t => t.taskName != UIModulePool.CheckTaskName) + JSTimer.Instance.CdTasks.Count;
         Assert.Equal([ProxyLoginModule.NAME, ProxyWindowModule.NAME_WindowPrefab], modulesAtReturn); // with its "登陆失败"
         Assert.Equal(0, timersAtReturn);
 
