@@ -87,6 +87,33 @@ public sealed class SPSdkManagerTests : IDisposable
         Assert.Equal([true], lua.DoString("return SPSDK.UnityInitFinish == nil"));
     }
 
+    [Theory]
+    // messages the handler writes while it runs (a handler that logs in writes the "login" message at once)
+    [InlineData(1, false, "a< b< >b >a")]
+    [InlineData(2, false, "a< b< c< >c >b >a")]
+    [InlineData(1, true, "a< b< >a")] // the nested handler fails: its error is logged, the outer one goes on
+    public void A_message_written_while_the_script_handler_runs_arrives_at_once_and_in_order(int nesting, bool nestedFails, string expected)
+    {
+        lua.DoString($$"""
+            local names = { "a", "b", "c" }
+            seen, depth = {}, 0
+            SPSDK.SetLuaCallback(function(name)
+              depth = depth + 1
+              seen[#seen + 1] = name .. "<"
+              if {{(nestedFails ? "true" : "false")}} and depth > 1 then error("nested handler failed") end
+              if depth <= {{nesting}} then SPSDK.OnSdkCallback(names[depth + 1]) end
+              seen[#seen + 1] = ">" .. name
+              depth = depth - 1
+            end)
+            """);
+        SPSDK.OnSdkCallback("a");
+        Assert.Equal([expected], lua.DoString("return table.concat(seen, ' ')"));
+        Assert.Equal(nestedFails, log.Lines.Any(l => l.Contains("nested handler failed", StringComparison.Ordinal)));
+        lua.DoString("depth = 0"); // a failed handler never counted itself out
+        SPSDK.OnSdkCallback("a"); // the stored function still takes messages afterwards
+        Assert.Equal([expected + " " + expected], lua.DoString("return table.concat(seen, ' ')"));
+    }
+
     static SPSdkManager Sdk => SPSdkManager.Instance;
 
     /// <summary>A channel: the plugin simulator on Android answering as that channel, or the own channel.</summary>
