@@ -54,13 +54,9 @@ public sealed class LoginController : MonoViewController<LoginView>
 
     void UnsubscribeAll()
     {
-        var sdk = Sdk;
-        sdk.OnLoginSuccess -= OnSwitchLoginSuccess;
-        sdk.OnLogoutNotify -= OnLogout;
-        sdk.OnLoginSuccess -= OnLoginSuccess;
-        sdk.OnLoginCancel -= OnLoginCancel;
-        sdk.OnLoginFail -= OnLoginFail;
-        sdk.OnReLogin -= OnReLogin;
+        UnsubscribeLogin();
+        Sdk.OnLoginSuccess -= OnSwitchLoginSuccess;
+        Sdk.OnLogoutNotify -= OnLogout;
     }
 
     void UnsubscribeLogin()
@@ -83,10 +79,8 @@ public sealed class LoginController : MonoViewController<LoginView>
 
     void SubscribeLoggedIn()
     {
-        UnsubscribeLogin();
+        UnsubscribeAll();
         var sdk = Sdk;
-        sdk.OnLoginSuccess -= OnSwitchLoginSuccess;
-        sdk.OnLogoutNotify -= OnLogout;
         sdk.OnLoginSuccess += OnSwitchLoginSuccess;
         sdk.OnLogoutNotify += OnLogout;
         sdk.OnReLogin += OnReLogin;
