@@ -32,7 +32,8 @@ public sealed class ExitGameScript : MonoBehaviour
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
     public const string ExitConfirmText = "退出游戏\n\n离线自动挂机";
-    public const string LogoutMessage = "{\"type\":\"logout\",\"code\":\"0\",\"data\":" + "{}" + "}";
+    /// <summary>The script message of a relogin, as <see cref="ScriptMessage.Write"/> writes type "logout" with data {}.</summary>
+    public const string LogoutMessage = """{"type":"logout","code":"0","data":{}}""";
     const string CheckClickFlagCall = nameof(CheckClickFlag);
     const float ClickGuardSeconds = 0.5f;
 
