@@ -164,6 +164,29 @@ public sealed class LuaFunction : LuaRef
         finally { EndPCall(); }
     }
 
+    /// <summary>Calls with one text argument and no results. Keeps nothing between its steps, so the function may be
+    /// called again from inside the call (a handler whose work raises the same event).</summary>
+    public void CallNoResults(string? a)
+    {
+        var s = state;
+        int r = Reference;
+        if (r <= 0 || s.IsDisposed) return;
+        int depth = s.CheckThread();
+        IntPtr L = s.Pointer;
+        int top = lua_gettop(L);
+        int errfunc = Handler(s, L, depth, top);
+        CheckRoom(L, depth, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_pushstring(L, a);
+        if (lua_pcall(L, 1, 0, errfunc) != 0)
+        {
+            var ex = LuaState.ErrorFromTop(L);
+            lua_settop(L, top);
+            throw ex;
+        }
+        lua_settop(L, top);
+    }
+
     /// <summary>Calls with two numbers and answers the first result as a number (0 when there is none). The hot
     /// path of a numeric call: one result and nothing kept between the steps, so it may recurse.</summary>
     public double Invoke(double a, double b)

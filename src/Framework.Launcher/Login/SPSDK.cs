@@ -123,40 +123,11 @@ public partial class SPSDK
 
     sealed class LuaMessageCallback(LuaRuntime.LuaFunction function) : IScriptMessageCallback
     {
-        int depth;
-
         public LuaRuntime.LuaFunction Function => function;
 
         // A message written while the function runs (its handler logs in, and the login writes the "login" message)
-        // reaches it at once, through a second reference to the same function: one reference carries one call.
-        public void Call(string json)
-        {
-            var f = depth == 0 ? function : SecondReference();
-            if (f == null || !f.BeginPCall()) return;
-            depth++;
-            try
-            {
-                f.Push(json);
-                f.PCall();
-            }
-            finally
-            {
-                f.EndPCall();
-                depth--;
-                if (!ReferenceEquals(f, function)) f.Dispose();
-            }
-        }
-
-        LuaRuntime.LuaFunction? SecondReference()
-        {
-            if (!function.IsAlive) return null;
-            var state = function.State;
-            IntPtr L = state.Pointer;
-            function.PushTo(L);
-            var copy = state.ToObject(L, -1) as LuaRuntime.LuaFunction;
-            LuaApi.lua_pop(L, 1);
-            return copy;
-        }
+        // reaches it at once: the call may re-enter the function.
+        public void Call(string json) => function.CallNoResults(json);
 
         public void Dispose() => function.Dispose();
     }
