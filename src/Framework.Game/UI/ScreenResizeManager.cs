@@ -105,7 +105,7 @@ public sealed class ScreenResizeManager
     }
 
     /// <summary>The safe rectangle of the side the device shows now; null on a phone without insets.</summary>
-    public Rect? GetRect() => _leftRect == null || _rightRect == null ? null : _curOrientation == LandscapeRight ? _rightRect : _leftRect;
+    public Rect? GetRect() => IsOrientationRight() ? _rightRect : _leftRect;
 
     public bool IsNeedResize() => GetRect() != null;
 
