@@ -89,15 +89,14 @@ public sealed partial class ContentBuild
         var folders = Directory.EnumerateDirectories(root).SelectMany(g => Directory.EnumerateDirectories(g))
             .Select(d => (name: (Path.GetFileName(Path.GetDirectoryName(d)!) + "/" + Path.GetFileName(d)).ToLowerInvariant(), dir: d))
             .OrderBy(x => x.name, StringComparer.Ordinal).ThenBy(x => x.dir, StringComparer.Ordinal);
-        List<(string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files)> sources = folders.Select(f => (f.name, f.dir, settings: ReadSettings<BundleSettings>(Path.Combine(f.dir, BundleSettingsFile)) ?? new BundleSettings(),
-                files: Directory.EnumerateFiles(f.dir).Order(StringComparer.Ordinal)
+        var sources = folders.Select(f => new BundleSource(f.name, f.dir, ReadSettings<BundleSettings>(Path.Combine(f.dir, BundleSettingsFile)) ?? new BundleSettings(),
+                Directory.EnumerateFiles(f.dir).Order(StringComparer.Ordinal)
                     .Where(file => Path.GetFileName(file) != BundleSettingsFile)
                     .Select(file => (fileName: Path.GetFileName(file), path: file, bytes: (Func<byte[]>)(() => File.ReadAllBytes(file))))))
             .ToList();
-        sources = sources.Concat(sources.SelectMany(TemplateCopies)).ToList();
-        sources = sources
-            .Concat(BuildMapBundles().Select(g => (name: g.Name, dir: g.Source, settings: new BundleSettings(),
-                files: g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
+        sources = sources.Concat(sources.SelectMany(TemplateCopies))
+            .Concat(BuildMapBundles().Select(g => new BundleSource(g.Name, g.Source, new BundleSettings(),
+                g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
             .ToList();
         foreach (var (bundleName, bundleDir, settings, files) in sources)
         {
@@ -162,12 +161,14 @@ public sealed partial class ContentBuild
         log.WriteLine($"archives: {config.Manifest.Count} bundles -> {PackageBundleDir}");
     }
 
+    /// <summary>A bundle to write: its name, the folder it comes from, its settings and its files.</summary>
+    sealed record BundleSource(string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files);
+
     /// <summary>
     /// The bundles a folder's "copies" ask for: one per name, in the same group, holding the folder's one template
     /// under that name (the root object renamed too), with the folder's dependencies and flags.
     /// </summary>
-    static IEnumerable<(string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files)>
-        TemplateCopies((string name, string dir, BundleSettings settings, IEnumerable<(string fileName, string path, Func<byte[]> bytes)> files) source)
+    static IEnumerable<BundleSource> TemplateCopies(BundleSource source)
     {
         if (source.settings.copies.Count == 0) yield break;
         var templates = source.files.Where(f => KindOfFile(f.fileName) == AssetKind.Template).ToList();
@@ -180,20 +181,13 @@ public sealed partial class ContentBuild
             if (string.IsNullOrEmpty(copy) || copy.Contains('/') || copy.Contains('.'))
                 throw new ContentException($"{source.dir}: \"{copy}\" is not a template name");
             var settings = new BundleSettings { preload = source.settings.preload, packaged = source.settings.packaged, dependencies = source.settings.dependencies };
-            yield return (group + "/" + copy.ToLowerInvariant(), source.dir, settings,
+            yield return new BundleSource(group + "/" + copy.ToLowerInvariant(), source.dir, settings,
                 new[] { (copy + Path.GetExtension(template.fileName), template.path, (Func<byte[]>)(() => RenameTemplateRoot(template.bytes(), copy))) });
         }
     }
 
-    static byte[] RenameTemplateRoot(byte[] source, string name)
-    {
-        System.Text.Json.Nodes.JsonNode? root;
-        try { root = System.Text.Json.Nodes.JsonNode.Parse(source); }
-        catch (JsonException e) { throw new ContentException($"template copy {name}: {e.Message}"); }
-        if (root is not System.Text.Json.Nodes.JsonObject o) throw new ContentException($"template copy {name}: the source is not a template object");
-        o["name"] = name;
-        return Encoding.UTF8.GetBytes(o.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = true }));
-    }
+    static byte[] RenameTemplateRoot(byte[] source, string name) =>
+        WithMembers("the template copied as " + name, source, new Dictionary<string, System.Text.Json.Nodes.JsonNode?> { ["name"] = name });
 
     void RemoveStaleArchives(HashSet<string> keep)
     {

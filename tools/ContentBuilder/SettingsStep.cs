@@ -70,20 +70,25 @@ public sealed partial class ContentBuild
     {
         var src = Path.Combine(Source, relative);
         if (!File.Exists(src)) throw new ContentException("missing source file " + src);
-        var bytes = File.ReadAllBytes(src);
+        WriteIfChanged(target, WithMembers(src, File.ReadAllBytes(src), overrides));
+    }
+
+    static readonly JsonSerializerOptions writtenJson = new()
+    {
+        WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>A JSON text checked to parse (<paramref name="what"/> names it in the error) and, given
+    /// <paramref name="members"/>, written again with those top-level members replaced.</summary>
+    static byte[] WithMembers(string what, byte[] json, IReadOnlyDictionary<string, System.Text.Json.Nodes.JsonNode?>? members)
+    {
         System.Text.Json.Nodes.JsonNode? node;
-        try { node = System.Text.Json.Nodes.JsonNode.Parse(bytes); }
-        catch (JsonException e) { throw new ContentException($"{src} is not valid JSON: {e.Message}"); }
-        if (overrides != null)
-        {
-            if (node is not System.Text.Json.Nodes.JsonObject obj) throw new ContentException($"{src} is not a JSON object");
-            foreach (var (k, v) in overrides) obj[k] = v;
-            bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions
-            {
-                WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            }));
-        }
-        WriteIfChanged(target, bytes);
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(json); }
+        catch (JsonException e) { throw new ContentException($"{what} is not valid JSON: {e.Message}"); }
+        if (members == null) return json;
+        if (node is not System.Text.Json.Nodes.JsonObject obj) throw new ContentException($"{what} is not a JSON object");
+        foreach (var (k, v) in members) obj[k] = v;
+        return System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(writtenJson));
     }
 
     void CopyFolder(string relative, string target)

@@ -19,12 +19,12 @@ end
 -- After the game root and its layer manager exist.
 function M.start()
   RequestLoadingTip.Setup()
-  local fit = ScreenResizeManager.Instance
-  if fit:IsNeedResize() then
-    local r = fit:GetRect()
+  local screen = ScreenResizeManager.Instance
+  if screen:IsNeedResize() then
+    local r = screen:GetRect()
     print(string.format("screen: %s, safe area %.0f x %.0f at x %.1f", ScreenResizeManager.GetDeviceModel(), r.Width, r.Height, r.X))
-    fit:SetOnOrientationChangedCallback(function()
-      print(string.format("screen: turned to landscape %s, safe area at x %.1f", fit:IsOrientationRight() and "right" or "left", fit:GetRect().X))
+    screen:SetOnOrientationChangedCallback(function()
+      print(string.format("screen: turned to landscape %s, safe area at x %.1f", screen:IsOrientationRight() and "right" or "left", screen:GetRect().X))
     end)
   end
 end

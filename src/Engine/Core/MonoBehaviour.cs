@@ -66,8 +66,9 @@ public abstract class MonoBehaviour : Behaviour
         StopCoroutine(pending);
     }
 
-    /// <summary>True while a call of that name waits.</summary>
-    public bool IsCallPending(string name) => delayedCalls?.ContainsKey(name) == true;
+    /// <summary>True while a call of that name waits (a wait ended by <see cref="StopAllCoroutines"/> or by the object
+    /// turning inactive is over).</summary>
+    public bool IsCallPending(string name) => delayedCalls != null && delayedCalls.TryGetValue(name, out var pending) && !pending.IsDone;
 
     IEnumerator Delayed(string name, float seconds, Action action)
     {

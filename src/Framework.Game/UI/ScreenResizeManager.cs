@@ -105,7 +105,7 @@ public sealed class ScreenResizeManager
     }
 
     /// <summary>The safe rectangle of the side the device shows now; null on a phone without insets.</summary>
-    public Rect? GetRect() => _leftRect == null || _rightRect == null ? null : _curOrientation == LandscapeRight ? _rightRect : _leftRect;
+    public Rect? GetRect() => IsOrientationRight() ? _rightRect : _leftRect;
 
     public bool IsNeedResize() => GetRect() != null;
 
@@ -167,19 +167,14 @@ public sealed class ScreenResizeManager
         foreach (var rect in go.GetComponentsInChildren<UIRect>(true)) rect.ResetAndUpdateAnchors();
     }
 
-    /// <summary>Stretches a widget over the whole physical screen and <paramref name="fill"/> units more.</summary>
+    /// <summary>Stretches a widget over the whole physical screen and <paramref name="fill"/> units more, its pivot
+    /// at the parent's origin.</summary>
     public void ScreenFilling(UIWidget? widget, int fill)
     {
         if (GetRect() is not { } r || widget == null) return;
-        float width = r.ScreenWidth + fill, height = r.ScreenHeight + fill;
-        var (fx, fyFromTop) = UIWidget.PivotOffset(widget.pivot);
-        float px = fx, py = 1 - fyFromTop;
-        // The rectangle's left-bottom corner at (-px * width, -py * height): the pivot stays at the parent's origin.
-        float left = -px * width, bottom = -py * height;
-        widget.width = (int)MathF.Round(width);
-        widget.height = (int)MathF.Round(height);
-        var z = widget.transform.localPosition.Z;
-        widget.transform.localPosition = new Vector3(left + px * width, bottom + py * height, z);
+        widget.width = (int)MathF.Round(r.ScreenWidth + fill);
+        widget.height = (int)MathF.Round(r.ScreenHeight + fill);
+        widget.transform.localPosition = new Vector3(0, 0, widget.transform.localPosition.Z);
         widget.MarkAsChanged();
     }
 

@@ -122,6 +122,22 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(["second"], calls);
     }
 
+    [Theory]
+    [InlineData("stop all")]
+    [InlineData("deactivate")]
+    public void A_delayed_call_ended_by_its_component_is_no_longer_pending(string how)
+    {
+        var r = new GameObject("a").AddComponent<Recorder>();
+        Frame();
+        bool called = false;
+        r.CallAfter("reset", 0.5f, () => called = true);
+        if (how == "stop all") r.StopAllCoroutines();
+        else r.gameObject.SetActive(false);
+        for (int i = 0; i < 3; i++) Frame(0.3);
+        Assert.False(called);
+        Assert.False(r.IsCallPending("reset"));
+    }
+
     [Fact]
     public void An_exception_in_one_component_is_logged_and_the_others_still_run()
     {

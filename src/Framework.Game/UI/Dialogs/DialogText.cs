@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Framework.Game.Timing;
+using Framework.Launcher.Timing;
 
 namespace Framework.Game.UI.Dialogs;
 
 /// <summary>
-/// The text rules every dialog shares: the letter spacing of button labels, the count-down label "text(N)" and the
-/// alignment of the message. Lengths are counted in UTF-16 units.
+/// The text rules every dialog shares: the letter spacing of button labels, the count-down label "text(N)" and its
+/// timer, and the alignment of the message. Lengths are counted in UTF-16 units.
 /// </summary>
 public static class DialogText
 {
@@ -49,6 +51,29 @@ public static class DialogText
         if (label == null) return;
         if (WholeSeconds(remain) <= 0) SetButtonLabel(label, text);
         else label.text = CountDownText(text, remain);
+    }
+
+    /// <summary>How often a count-down label is updated, in seconds.</summary>
+    public const float CountDownStep = 1f;
+
+    /// <summary>Starts a count-down on a button label under the timer name: the label counts the whole seconds left;
+    /// when none is left it shows its plain text and the answer runs.</summary>
+    public static FrameTimers.CdTask? StartCountDown(string timerName, UILabel? label, string text, int seconds, Action answer)
+    {
+        StartCountDownLabel(label, text, seconds);
+        return JSTimer.Instance.SetupCoolDown(timerName, seconds, remain => UpdateCountDownLabel(label, text, remain), () =>
+        {
+            SetButtonLabel(label, text);
+            answer();
+        }, CountDownStep, false);
+    }
+
+    /// <summary>Cancels the count-down under the name only while it is <paramref name="task"/>, the one the caller
+    /// started; another dialog's count-down under the same name stays.</summary>
+    public static void CancelOwnCountDown(string timerName, FrameTimers.Task? task)
+    {
+        var timers = JSTimer.Instance;
+        if (task != null && ReferenceEquals(timers.GetCdTask(timerName), task)) timers.CancelCd(timerName);
     }
 
     /// <summary>A message shorter than <see cref="CentredMessageLength"/> is centred, a longer one takes

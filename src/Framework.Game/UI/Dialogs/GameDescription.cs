@@ -33,8 +33,6 @@ public sealed class GameDescriptionContentController : MonoViewController<GameDe
     /// <summary>Does nothing.</summary>
     public void Open(int mainFunToolTipID) { }
 
-    protected override void InitView() => base.InitView();
-
     protected override void RegisterEvent() => EventDelegate.Set(_view!.CloseButton?.onClick!, OnCloseButtonClick);
 
     /// <summary>Does nothing.</summary>

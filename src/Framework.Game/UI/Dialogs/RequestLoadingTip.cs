@@ -91,8 +91,7 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
             return;
         }
         var go = GameObjectExt.AddChild(parent, template)!;
-        if (go.GetComponent<UIPanel>() is { } panel) panel.depth = PanelDepth;
-        else go.AddComponent<UIPanel>().depth = PanelDepth;
+        go.GetMissingComponent<UIPanel>().depth = PanelDepth;
         go.name = ObjectName;
         var tip = go.GetMissingComponent<RequestLoadingTip>();
         _instance = tip;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.UI;
-using Framework.Game.Timing;
 using Framework.Launcher.Timing;
 using Framework.Launcher.UI;
 
@@ -56,6 +55,7 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
         string okLabelStr = ProxyWindowModule.DefaultOkLabel, string cancelLabelStr = ProxyWindowModule.DefaultCancelLabel,
         int time = 0, bool closeWinTimeForOk = false)
     {
+        StopCountDown();
         var v = _view!;
         DialogText.SetMessage(v.simple_InfoLabel, msg, UIWidget.Pivot.Left);
         DialogText.SetButtonLabel(v.simple_OKLabel, okLabelStr);
@@ -64,13 +64,7 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
         if (time > 0)
         {
             var (label, text) = closeWinTimeForOk ? (v.simple_OKLabel, okLabelStr) : (v.simple_CancelLabel, cancelLabelStr);
-            Action answer = closeWinTimeForOk ? OnClickOkButton : OnClickCancelButton;
-            DialogText.StartCountDownLabel(label, text, time);
-            _cd = JSTimer.Instance.SetupCoolDown(TimerName, time, remain => DialogText.UpdateCountDownLabel(label, text, remain), () =>
-            {
-                DialogText.SetButtonLabel(label, text);
-                answer();
-            }, 1f, false);
+            _cd = DialogText.StartCountDown(TimerName, label, text, time, closeWinTimeForOk ? OnClickOkButton : OnClickCancelButton);
         }
         v.simple_OKButton?.gameObject.SetActive(true);
         v.simple_CancelButton?.gameObject.SetActive(true);
@@ -81,6 +75,7 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
     public void OpenMessageWindow(string msg, Action? onHandler = null, UIWidget.Pivot pivot = UIWidget.Pivot.Center,
         string okLabelStr = ProxyWindowModule.DefaultOkLabel, bool topWin = false)
     {
+        StopCountDown();
         _topWin = topWin;
         var v = _view!;
         DialogText.SetMessage(v.simple_InfoLabel, msg, UIWidget.Pivot.Left);
@@ -112,8 +107,7 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
 
     void StopCountDown()
     {
-        var timers = JSTimer.Instance;
-        if (_cd != null && ReferenceEquals(timers.GetCdTask(TimerName), _cd)) timers.CancelCd(TimerName);
+        DialogText.CancelOwnCountDown(TimerName, _cd);
         _cd = null;
     }
 }

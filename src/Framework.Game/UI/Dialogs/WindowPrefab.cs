@@ -65,7 +65,7 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
 {
     /// <summary>The name of the dialog's count-down and of its close-check timer (scripts may cancel it).</summary>
     public const string TimerName = "WindowPrefabTime";
-    public const float CountDownStep = 1f;
+    public const float CountDownStep = DialogText.CountDownStep;
     public const float CheckPeriod = 0.6f;
     public const float QuestionOkX = 103f;
     public const int ToggleShownTop = -48, ToggleHiddenTop = 30;
@@ -101,24 +101,11 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     {
         BeginQuestion(msg, title, pivot, isCloseCallCancelHandler, isClearColor, pShowNotTipToggle, pNotTipCallBack);
         var v = _view!;
-        if (time <= 0)
-        {
-            DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
-            DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
-            DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
-        }
-        else if (isAutoClose)
-        {
-            DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
-            DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
-            StartCountDown(v.CancelLabel, cancelLabelStr, time, OnClickCancelButton);
-        }
-        else
-        {
-            StartCountDown(v.OKLabel, okLabelStr, time, OnClickOkButton);
-            DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
-            DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
-        }
+        DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
+        if (time > 0 && !isAutoClose) _cd = DialogText.StartCountDown(TimerName, v.OKLabel, okLabelStr, time, OnClickOkButton);
+        else DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
+        if (time > 0 && isAutoClose) _cd = DialogText.StartCountDown(TimerName, v.CancelLabel, cancelLabelStr, time, OnClickCancelButton);
+        else DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
         EndQuestion(onHandler, cancelHandler);
     }
 
@@ -147,6 +134,7 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
         string okLabelStr = ProxyWindowModule.DefaultOkLabel, bool justClose = false, bool topWin = false,
         bool pShowNotTipToggle = false, Action<bool>? pNotTipCallBack = null)
     {
+        StopTimers();
         mNotTipCallBack = pNotTipCallBack;
         mShowNotTipToggle = pShowNotTipToggle;
         _isCloseCallCancelHandler = false;
@@ -166,6 +154,7 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     void BeginQuestion(string msg, string title, UIWidget.Pivot pivot, bool isCloseCallCancelHandler, bool isClearColor,
         bool showToggle, Action<bool>? toggleCallBack)
     {
+        StopTimers();
         mNotTipCallBack = toggleCallBack;
         mShowNotTipToggle = showToggle;
         _isComfirmWin = true;
@@ -185,16 +174,6 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
         _onOk = onHandler;
         _onCancel = cancelHandler;
         UIModuleManager.Instance.SendOpenEvent(WindowPrefab.NAME, this);
-    }
-
-    void StartCountDown(UILabel? label, string text, int time, Action answer)
-    {
-        DialogText.StartCountDownLabel(label, text, time);
-        _cd = JSTimer.Instance.SetupCoolDown(TimerName, time, remain => DialogText.UpdateCountDownLabel(label, text, remain), () =>
-        {
-            DialogText.SetButtonLabel(label, text);
-            answer();
-        }, CountDownStep, false);
     }
 
     /// <summary>The button-label letter spacing for a text.</summary>
@@ -255,8 +234,8 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     /// <summary>Stops the count-down and the close check this dialog started; another dialog's timers stay.</summary>
     void StopTimers()
     {
+        DialogText.CancelOwnCountDown(TimerName, _cd);
         var timers = JSTimer.Instance;
-        if (_cd != null && ReferenceEquals(timers.GetCdTask(TimerName), _cd)) timers.CancelCd(TimerName);
         if (_check != null && ReferenceEquals(timers.GetTimerTask(TimerName), _check)) timers.CancelTimer(TimerName);
         _cd = null;
         _check = null;

@@ -71,6 +71,22 @@ public sealed class SimpleWindowPrefabTests : IDisposable, IClassFixture<PoolCon
         Assert.True(DialogScene.IsOpen(ProxyWindowModule.SIMPLE_NAME_WindowPrefab));
     }
 
+    [Theory]
+    [InlineData("question")]
+    [InlineData("message")]
+    public void Reopening_without_a_time_stops_the_count_down_of_the_opening_before(string second)
+    {
+        ProxyWindowModule.OpenSimpleConfirmWindow("第一次", Rec("ok1"), Rec("cancel1"), closeWinTime: 2);
+        if (second == "question") ProxyWindowModule.OpenSimpleConfirmWindow("第二次", Rec("ok2"), Rec("cancel2"));
+        else ProxyWindowModule.OpenSimpleMessageWindow("第二次", Rec("ok2"));
+        s.Run(3);
+        Assert.Empty(answers);
+        Assert.True(DialogScene.IsOpen(ProxyWindowModule.SIMPLE_NAME_WindowPrefab));
+        if (second == "question") Assert.Equal("取消", View().simple_CancelLabel!.text);
+        s.Tap(View().simple_OKButton!);
+        Assert.Equal(new[] { "ok2" }, answers);
+    }
+
     [Fact]
     public void Two_dialogs_count_down_at_once_and_an_answer_in_one_leaves_the_other_counting()
     {

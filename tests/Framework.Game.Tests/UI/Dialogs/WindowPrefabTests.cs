@@ -214,6 +214,27 @@ public sealed class WindowPrefabTests : IDisposable, IClassFixture<PoolContent>
         Assert.Equal(new[] { "cancel2" }, answers);
     }
 
+    [Theory]
+    [InlineData("count-down", "question")]
+    [InlineData("count-down", "message")]
+    [InlineData("check", "question")]
+    [InlineData("check", "message")]
+    public void Reopening_without_a_timer_stops_the_timer_of_the_opening_before(string first, string second)
+    {
+        if (first == "count-down")
+            ProxyWindowModule.OpenConfirmWindow("第一次", "", Rec("ok1"), Rec("cancel1"), closeWinTime: 2);
+        else
+            ProxyWindowModule.OpenConfirmWindow("第一次", "", Rec("ok1"), Rec("cancel1"), checkCloseHandle: () => true);
+        if (second == "question") ProxyWindowModule.OpenConfirmWindow("第二次", "", Rec("ok2"), Rec("cancel2"));
+        else ProxyWindowModule.OpenMessageWindow("第二次", "", Rec("ok2"));
+        s.Run(3);
+        Assert.Empty(answers);
+        Assert.True(DialogScene.IsOpen(ProxyWindowModule.NAME_WindowPrefab));
+        if (second == "question") Assert.Equal("取消", View().CancelLabel!.text);
+        s.Tap(View().OKButton!);
+        Assert.Equal(new[] { "ok2" }, answers);
+    }
+
     [Fact]
     public void Closing_the_module_from_outside_stops_its_count_down_and_answers_nothing()
     {
