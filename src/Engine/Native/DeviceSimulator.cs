@@ -52,8 +52,6 @@ public static class DeviceSimulator
         public Dictionary<string, List<ChannelMessage>> channelMessages { get; set; } = new();
     }
 
-    /// <summary>A JSON text the plugin sends to the platform bridge's "OnSdkCallback", <see cref="frames"/> frames
-    /// after the call (at least 1).</summary>
     /// <summary>
     /// The simulated phone: the model text the platform reports, the screen size in pixels, the screen orientation
     /// and the physical device orientation (the engine's numbers: 3 landscape left, 4 landscape right), and an
@@ -78,6 +76,8 @@ public static class DeviceSimulator
         public DeviceOrientation DeviceOrientationNow => (DeviceOrientation)(Turned ? turnTo : deviceOrientation);
     }
 
+    /// <summary>A JSON text the plugin sends to the platform bridge's "OnSdkCallback", <see cref="frames"/> frames
+    /// after the call (at least 1).</summary>
     public sealed class ChannelMessage
     {
         public int frames { get; set; } = 1;
