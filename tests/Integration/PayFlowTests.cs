@@ -56,13 +56,9 @@ public sealed class PayFlowTests : IDisposable
         return JsonDocument.Parse(call.GetProperty("args")[0].GetString()!).RootElement;
     }
 
-    /// <summary>The request-loading tip is the dialogs' overlay; until it is on the branch its part is not run.
-    /// The sample shows it before the pay and prints whether it is up once the pay has answered.</summary>
-    static void LoadingTipCleared(Run run)
-    {
-        Assert.SkipWhen(run.Output.Contains("RequestLoadingTip.Reset (stub)"), "the request-loading overlay is not on this branch yet");
-        Assert.Contains("pay: loading tip shown false", run.Output);
-    }
+    /// <summary>The sample shows the request-loading tip before the pay and prints whether it is up once the pay has
+    /// answered.</summary>
+    static void LoadingTipCleared(Run run) => Assert.Contains("pay: loading tip shown false", run.Output);
 
     [Fact]
     public void A_plugin_channel_pays_one_order_and_shows_the_tip()
