@@ -124,7 +124,6 @@ public sealed class PayManager
         string? callbackUrl = extra["oskaPayCallbackURL"];
         string customInfo = CustomInfoJson(extra);
         string appId = GameSetting.APP_ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string campaignId = CampaignId();
 
         if (IosUseWechatAliPay())
         {
@@ -153,7 +152,7 @@ public sealed class PayManager
             paymentTile = extra["customTitle"],
             sdk = GameSetting.OSKA_SDK_CODE_PAY,
             appKey = TrackingIOHelper.appID,
-            campaignid = campaignId,
+            campaignid = CampaignId(),
             useOskaReyun = true,
             ad_app_id = extra["ad_app_id"], active_id = extra["active_id"], system_id = extra["system_id"], role_name = extra["role_name"],
         };
