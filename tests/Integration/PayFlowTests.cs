@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using DevServers.Pay;
+using DevServers.Sso;
 using Framework.Game.Login.Requests;
 using Testing;
 
@@ -95,5 +96,15 @@ public sealed class PayFlowTests : IDisposable
 
         Assert.DoesNotContain("tip: ", run.Output);
         LoadingTipCleared(run);
+    }
+
+    [Fact]
+    public void An_order_answer_without_an_order_id_is_a_failed_order_and_nothing_is_paid()
+    {
+        pay.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Answer, body: """{"code":0,"msg":"no id"}""");
+        var run = Sample("corewell", paid: true);
+        Assert.Contains("pay: 下单失败 Order failed: no id", run.Output);
+        Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
+        Assert.DoesNotContain("tip: ", run.Output);
     }
 }
