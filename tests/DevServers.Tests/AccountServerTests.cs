@@ -4,27 +4,21 @@ using DevServers.Account;
 
 namespace DevServers.Tests;
 
-public sealed class AccountServerTests : IDisposable
+public sealed class AccountServerTests : LoopbackServerTests
 {
     readonly AccountServer server = new();
-    readonly HttpClient client = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
 
     public AccountServerTests() => server.Start(0);
 
-    public void Dispose()
+    protected override string BaseUrl => server.BaseUrl;
+
+    public override void Dispose()
     {
-        client.Dispose();
+        base.Dispose();
         server.Dispose();
     }
 
-    async Task<(HttpStatusCode status, string body)> Get(string pathAndQuery)
-    {
-        using var res = await client.GetAsync(server.BaseUrl + pathAndQuery);
-        return (res.StatusCode, await res.Content.ReadAsStringAsync());
-    }
-
     static JsonElement Json(string body) => JsonDocument.Parse(body).RootElement;
-    static int Code(string body) => Json(body).GetProperty("code").GetInt32();
 
     const string Digest = "5f4dcc3b5aa765d61d8327deb882cf99";
     const string A = "/v1/sdkc/account/";

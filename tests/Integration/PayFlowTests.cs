@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using DevServers.Pay;
+using DevServers.Sso;
 using Framework.Game.Login.Requests;
 using Testing;
 
@@ -56,13 +57,9 @@ public sealed class PayFlowTests : IDisposable
         return JsonDocument.Parse(call.GetProperty("args")[0].GetString()!).RootElement;
     }
 
-    /// <summary>The request-loading tip is the dialogs' overlay; until it is on the branch its part is not run.
-    /// The sample shows it before the pay and prints whether it is up once the pay has answered.</summary>
-    static void LoadingTipCleared(Run run)
-    {
-        Assert.SkipWhen(run.Output.Contains("RequestLoadingTip.Reset (stub)"), "the request-loading overlay is not on this branch yet");
-        Assert.Contains("pay: loading tip shown false", run.Output);
-    }
+    /// <summary>The sample shows the request-loading tip before the pay and prints whether it is up once the pay has
+    /// answered.</summary>
+    static void LoadingTipCleared(Run run) => Assert.Contains("pay: loading tip shown false", run.Output);
 
     [Fact]
     public void A_plugin_channel_pays_one_order_and_shows_the_tip()
@@ -99,5 +96,15 @@ public sealed class PayFlowTests : IDisposable
 
         Assert.DoesNotContain("tip: ", run.Output);
         LoadingTipCleared(run);
+    }
+
+    [Fact]
+    public void An_order_answer_without_an_order_id_is_a_failed_order_and_nothing_is_paid()
+    {
+        pay.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Answer, body: """{"code":0,"msg":"no id"}""");
+        var run = Sample("corewell", paid: true);
+        Assert.Contains("pay: 下单失败 Order failed: no id", run.Output);
+        Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
+        Assert.DoesNotContain("tip: ", run.Output);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using DevServers.Sso;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -89,7 +90,7 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
 
     /// <summary>Records a request to a path, then answers it: its scripted fault when there is one, else
     /// <paramref name="answer"/> (JSON when the status is 200).</summary>
-    protected async Task Respond(HttpContext context, string path, Func<(int status, string body)> answer)
+    async Task Respond(HttpContext context, string path, Func<(int status, string body)> answer)
     {
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
@@ -99,6 +100,9 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
         if (status == 200) context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(body);
     }
+
+    /// <summary>An answer's JSON text.</summary>
+    protected static string Json(object o) => JsonSerializer.Serialize(o);
 
     public ValueTask DisposeAsync()
     {

@@ -53,7 +53,7 @@ end
 
 -- Pays the order the pay server made; a PC client pays by QR code, so the desktop build sends nothing.
 local function charge(dto)
-  if not dto or dto.code ~= 0 then
+  if not dto or dto.code ~= 0 or not dto.orderId then
     say("下单失败 Order failed" .. (dto and (": " .. tostring(dto.msg)) or ""))
     lock(false)
     return

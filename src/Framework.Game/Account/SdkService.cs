@@ -253,7 +253,7 @@ public static class SdkService
         => MD5Hashing.HashString(aid + "|" + appId + "|" + phone + "|" + data + "|" + salt).ToUpperInvariant();
 
     /// <summary>Shows a tip through the scripts' <c>main.tip</c>; without it the tip only reaches the log.</summary>
-    static void ScriptTip(string text)
+    internal static void ScriptTip(string text)
     {
         var state = LuaMain.Instance?.luaState;
         using var tip = state?.GetFunction("main.tip");

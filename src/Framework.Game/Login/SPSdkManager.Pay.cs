@@ -141,7 +141,7 @@ public sealed partial class SPSdkManager
     public void DoPay(string payJson, Action<bool> payCallback)
     {
         bool oska = IsOskaChannel();
-        GameDebuger.Log($"SPSDK DoPay oska:{(oska ? "True" : "False")} channel:{GameSetting.Channel} subChannel:{GameSetting.SubChannel}");
+        GameDebuger.Log($"SPSDK DoPay oska:{B(oska)} channel:{GameSetting.Channel} subChannel:{GameSetting.SubChannel}");
         OnPayCallback = payCallback;
         if (oska)
         {

@@ -4,7 +4,6 @@ using Framework.Game.Json;
 using Framework.Game.Logging;
 using Framework.Game.Login;
 using Framework.Game.Login.Requests;
-using Framework.Game.Scripting;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Login;
@@ -88,10 +87,8 @@ public sealed class PayManager
     {
         isSupportThirdPay = FrameworkUpgradeHelper.IsSupported(FrameworkUpgradeHelper.IOS_WX_PAY);
         openSwitchPay = GameSetting.PAY_SWITCH;
-        GameDebuger.Log($"PayManager.SetupForOska isSupportThirdPay:{Bool(isSupportThirdPay)} openSwitchPay:{Bool(openSwitchPay)}");
+        GameDebuger.Log($"PayManager.SetupForOska isSupportThirdPay:{isSupportThirdPay} openSwitchPay:{openSwitchPay}");
     }
-
-    static string Bool(bool b) => b ? "True" : "False";
 
     static bool PublisherIos => GameSetting.Platform == GameSetting.PlatformType.IOS
                                 && GameSetting.Channel == AgencyPlatform.Channel_oska && GameSetting.SubChannel == AgencyPlatform.Channel_oska;
@@ -127,7 +124,6 @@ public sealed class PayManager
         string? callbackUrl = extra["oskaPayCallbackURL"];
         string customInfo = CustomInfoJson(extra);
         string appId = GameSetting.APP_ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string campaignId = CampaignId();
 
         if (IosUseWechatAliPay())
         {
@@ -156,7 +152,7 @@ public sealed class PayManager
             paymentTile = extra["customTitle"],
             sdk = GameSetting.OSKA_SDK_CODE_PAY,
             appKey = TrackingIOHelper.appID,
-            campaignid = campaignId,
+            campaignid = CampaignId(),
             useOskaReyun = true,
             ad_app_id = extra["ad_app_id"], active_id = extra["active_id"], system_id = extra["system_id"], role_name = extra["role_name"],
         };
@@ -194,7 +190,7 @@ public sealed class PayManager
     /// <summary>The pay callback: a tip on success; the request-loading tip is cleared either way.</summary>
     public void OnPayResult(bool success)
     {
-        if (success) ShowTip(PaySuccessTip);
+        if (success) SdkService.ScriptTip(PaySuccessTip);
         RequestLoadingTip.Reset();
     }
 
@@ -230,7 +226,7 @@ public sealed class PayManager
     static bool PublisherOrderOk(OskaOrderJsonDto? dto)
     {
         if (dto is { code: 0, item: not null }) return true;
-        if (dto != null) ShowTip(dto.msg ?? "");
+        if (dto != null) SdkService.ScriptTip(dto.msg ?? "");
         RequestLoadingTip.Reset();
         return false;
     }
@@ -273,17 +269,6 @@ public sealed class PayManager
             }
             return result;
         }
-    }
-
-    /// <summary>Shows a tip through the scripts' "main.tip"; without the scripts or the function nothing happens, and
-    /// a script error is logged.</summary>
-    static void ShowTip(string text)
-    {
-        var state = LuaMain.Instance?.luaState;
-        using var tip = state?.GetFunction("main.tip");
-        if (tip == null) return;
-        try { tip.Call(text); }
-        catch (LuaException e) { GameDebuger.LogError("main.tip: " + e.Message); }
     }
 
     // The app store (the publisher's iOS edition): product list, purchase and receipt check are not built here;

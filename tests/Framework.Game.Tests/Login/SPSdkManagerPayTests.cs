@@ -32,10 +32,6 @@ public sealed class SPSdkManagerPayTests : IDisposable
         JavaSimulator.ClearJournal();
     }
 
-    /// <summary>The channel SDK manager's start, login and report members are built beside these; until they are on
-    /// the branch, the tests that need its pay report and script binding do not run.</summary>
-    static bool LoginOnBranch => typeof(SPSdkManager).GetMethod("CallbackLoginSuccess") != null;
-
     static List<JavaCall> PluginCalls() => JavaSimulator.Journal.Where(c => c.ClassName == SPSDK.SDK_JAVA_CLASS).ToList();
 
     static readonly Dictionary<string, (Action call, string method)> Reports = new()
@@ -113,7 +109,6 @@ public sealed class SPSdkManagerPayTests : IDisposable
     [Fact]
     public void A_waiting_pay_callback_is_replaced_by_the_next_pay_and_answered_once()
     {
-        Assert.SkipUnless(LoginOnBranch, "the channel SDK manager's reports are not on this branch yet");
         On("plugin");
         var answers = new List<string>();
         M.DoPay("{}", ok => answers.Add("first " + ok));
@@ -147,7 +142,6 @@ public sealed class SPSdkManagerPayTests : IDisposable
     [Fact]
     public void Scripts_call_pay_and_the_analytics_key_change_with_the_manager_first()
     {
-        Assert.SkipUnless(LoginOnBranch, "the channel SDK manager's script binding is not on this branch yet");
         On("own");
         using var lua = new LuaState();
         LuaModules.OpenCjson(lua);

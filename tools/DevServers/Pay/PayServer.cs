@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using DevServers.Sso;
 using Microsoft.AspNetCore.Http;
 
@@ -106,7 +105,4 @@ public sealed class PayServer : JsonDevServer
                 return (404, "no such path");
         }
     }
-
-    static string Json(object o) => JsonSerializer.Serialize(o);
-
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
 
@@ -233,8 +232,6 @@ public sealed class SsoServer : JsonDevServer
             new { id = a.Id * 10 + 2, nickname = "Fern", grade = 9, charactorId = 1, icon = 2, factionId = 1, gameServerId = 102, recentLoginTime = 1766600000000L, headPortraitIcon = "head_02" },
         },
     };
-
-    static string Json(object o) => JsonSerializer.Serialize(o);
 
     protected override async Task Control(HttpContext context, string path)
     {
