@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Strings;
 using LuaRuntime;
 
 namespace Framework.Game.World;
@@ -52,7 +53,6 @@ public class Map2DWalker : MonoBehaviour
     float followDis;
     float followRate = 1f;
     readonly List<Vector3> linePath = new(1);
-    readonly float alpha = 1f;
     bool isIgnoreTransparent;
     bool isStraightWalk;
     float flyOffset;
@@ -73,7 +73,15 @@ public class Map2DWalker : MonoBehaviour
     /// <summary>True while a search for this walker's walk is out.</summary>
     public bool IsSearching => awaiting != null;
 
-    Map2D? CurrentMap => (maps ??= Map2D.HostState).CurrentMap;
+    /// <summary>The current map while it lives; none otherwise.</summary>
+    Map2D? CurrentMap
+    {
+        get
+        {
+            var map = (maps ??= Map2D.HostState).CurrentMap;
+            return map != null && map ? map : null;
+        }
+    }
 
     protected override void Awake()
     {
@@ -118,7 +126,6 @@ public class Map2DWalker : MonoBehaviour
     {
         if (!moveable || moveTransform == null || !moveTransform) return;
         var map = CurrentMap;
-        if (map != null && !map) map = null;
         var pos = moveTransform.position;
         if (isPathing)
         {
@@ -138,7 +145,6 @@ public class Map2DWalker : MonoBehaviour
                 if (moveTransform == null || !moveTransform) return;
                 pos = moveTransform.position;
                 map = CurrentMap;
-                if (map != null && !map) map = null;
             }
         }
         if (map != null && map.mapId == onMapID)
@@ -186,7 +192,7 @@ public class Map2DWalker : MonoBehaviour
     void Face(Vector3 s, float dt)
     {
         if (rotateTransform == null || !rotateTransform) return;
-        var v = new Vector3(s.X, 0, s.Y);
+        var v = VectorHelper.To2DSpace(s);
         if (v.LengthSquared() < 0.00001f) return;
         float t = Math.Clamp(rotateSpeed * dt, 0f, 1f);
         var current = rotateTransform.localRotation;
@@ -225,10 +231,10 @@ public class Map2DWalker : MonoBehaviour
         }
     }
 
-    /// <summary>The fade value: reading gives 1; writing applies that fade, as the 3D walker's does.</summary>
+    /// <summary>The fade value: reading gives 1; writing applies that fade.</summary>
     public float modelAlpha
     {
-        get => alpha;
+        get => 1f;
         set => SetTransparent(value);
     }
 
@@ -240,7 +246,7 @@ public class Map2DWalker : MonoBehaviour
     List<Vector3>? PathOn(Map2D? map)
     {
         if (linePath.Count > 0) return linePath;
-        if (map != null && map && CachedOn(map) is { Count: > 0 } cached) return cached;
+        if (map != null && CachedOn(map) is { Count: > 0 } cached) return cached;
         return foundPath?.vectorPath;
     }
 
@@ -271,14 +277,13 @@ public class Map2DWalker : MonoBehaviour
         var start = new Vector3(pos.X, pos.Y, 0);
         var end = new Vector3(x, y, 0);
         var map = CurrentMap;
-        bool onMap = map != null && map && map.mapId == onMapID;
-        if (useStraight && onMap && map!.IsLinePath(start, end))
+        if (useStraight && map != null && map.mapId == onMapID && map.IsLinePath(start, end))
         {
             linePath.Add(end);
             StartWalking();
             return;
         }
-        if (map != null && map && CachedOn(map) != null)
+        if (map != null && CachedOn(map) != null)
         {
             StartWalking();
             return;
@@ -288,25 +293,19 @@ public class Map2DWalker : MonoBehaviour
     }
 
     /// <summary>A straight walk when the start and the end lie on the map's grid (walkability is not tested).</summary>
-    public void WalkTo2(float x, float y)
-    {
-        if (!CanWalk(x, y, nameof(WalkTo2))) return;
-        ClearPath();
-        var map = CurrentMap;
-        if (map == null || !map || map.mapId != onMapID) return;
-        var pos = moveTransform!.position;
-        if (!map.IsInMapArea(pos.X, pos.Y) || !map.IsInMapArea(x, y)) return;
-        linePath.Add(new Vector3(x, y, 0));
-        StartWalking();
-    }
+    public void WalkTo2(float x, float y) => WalkStraight(x, y, true, nameof(WalkTo2));
 
     /// <summary>A straight walk without tests, on the walker's own map.</summary>
-    public void WalkTo3(float x, float y)
+    public void WalkTo3(float x, float y) => WalkStraight(x, y, false, nameof(WalkTo3));
+
+    void WalkStraight(float x, float y, bool insideGrid, string what)
     {
-        if (!CanWalk(x, y, nameof(WalkTo3))) return;
+        if (!CanWalk(x, y, what)) return;
         ClearPath();
         var map = CurrentMap;
-        if (map == null || !map || map.mapId != onMapID) return;
+        if (map == null || map.mapId != onMapID) return;
+        var pos = moveTransform!.position;
+        if (insideGrid && (!map.IsInMapArea(pos.X, pos.Y) || !map.IsInMapArea(x, y))) return;
         linePath.Add(new Vector3(x, y, 0));
         StartWalking();
     }
@@ -357,18 +356,13 @@ public class Map2DWalker : MonoBehaviour
         // Only the answer to the walk in hand counts; an older one is left to the path finder, which releases it.
         if (!ReferenceEquals(p, awaiting)) return;
         awaiting = null;
+        if (p.error) return;
         p.Claim(this);
-        if (p.error)
-        {
-            p.Release(this);
-            return;
-        }
         foundPath = p;
         pathIndex = 0;
         isPathing = true;
         // The search is counted before the start callback, which may start another walk and release this path.
-        var map = CurrentMap;
-        if (map != null && map) map.AddSeekRecord(posRecord, p.vectorPath);
+        CurrentMap?.AddSeekRecord(posRecord, p.vectorPath);
         Call(walkStartCallback);
     }
 
