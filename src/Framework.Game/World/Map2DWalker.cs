@@ -49,7 +49,8 @@ public class Map2DWalker : MonoBehaviour
     PathResult? awaiting;
     int pathIndex;
     bool isPathing;
-    bool isFollowing;
+    /// <summary>The follow steps while they run (a deactivated object's steps end; enabling starts them again).</summary>
+    Coroutine? following;
     float followDis;
     float followRate = 1f;
     readonly List<Vector3> linePath = new(1);
@@ -94,6 +95,7 @@ public class Map2DWalker : MonoBehaviour
     protected override void OnEnable()
     {
         if (seeker) seeker!.pathCallback = onPath;
+        if (followWalker != null) KeepFollowing();
     }
 
     protected override void OnDisable()
@@ -108,8 +110,7 @@ public class Map2DWalker : MonoBehaviour
         followWalker = null;
         moveTransform = null;
         rotateTransform = null;
-        isFollowing = false;
-        StopAllCoroutines();
+        following = null;
         Dispose(ref walkEndCallback);
         Dispose(ref walkStartCallback);
     }
@@ -376,23 +377,27 @@ public class Map2DWalker : MonoBehaviour
         followWalker = walker;
         if (walker == null)
         {
-            isFollowing = false;
-            StopAllCoroutines();
+            StopCoroutine(following);
+            following = null;
             return;
         }
-        if (isFollowing) return;
-        isFollowing = true;
-        StartCoroutine(FollowSteps());
+        KeepFollowing();
+    }
+
+    /// <summary>Starts the follow steps unless they run.</summary>
+    void KeepFollowing()
+    {
+        if (following is { IsDone: false }) return;
+        following = StartCoroutine(FollowSteps());
     }
 
     IEnumerator FollowSteps()
     {
         var wait = new WaitForSeconds(FollowInterval);
-        yield return wait;
-        while (isFollowing)
+        while (true)
         {
-            FollowStep();
             yield return wait;
+            FollowStep();
         }
     }
 

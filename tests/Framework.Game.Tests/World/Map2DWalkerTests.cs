@@ -284,10 +284,40 @@ public sealed class Map2DWalkerTests
         Assert.Equal(4.5f, Flat(follower).X, 1);
         Assert.True(Vector2.Distance(Flat(leader), Flat(follower)) <= 1.5f + 1);
 
+        // Stopping to follow leaves the walker's other timed calls alone.
+        bool waved = false;
+        follower.CallAfter("wave", 1f, () => waved = true);
         follower.Follow(null, 0);
         leader.WalkTo(1, 9.5f, true);
         t.Frames(240);
         Assert.Equal(4.5f, Flat(follower).X, 1);
+        Assert.True(waved);
+    }
+
+    [Fact]
+    public void A_follower_hidden_for_a_while_follows_again_once_shown()
+    {
+        using var t = NewMap();
+        var leader = NewWalker(2, 9.5f, name: "leader");
+        var follower = NewWalker(8, 9.5f, name: "follower");
+        follower.Follow(leader, 1.5f);
+        leader.WalkTo(6, 9.5f, true);
+        t.Frames(240);
+        Assert.Equal(4.5f, Flat(follower).X, 1);
+
+        follower.gameObject.SetActive(false); // its follow steps end with the object
+        t.Frames(30);
+        follower.gameObject.SetActive(true);
+        leader.WalkTo(3, 9.5f, true);
+        t.Frames(240);
+        Near(new Vector2(3, 9.5f), Flat(leader));
+        Assert.Equal(4.5f, Flat(follower).X, 1); // 1.5 behind a leader now facing −x
+
+        // A second Follow while following changes the distance only: one sequence of steps runs.
+        follower.Follow(leader, 2.5f);
+        leader.WalkTo(1, 9.5f, true);
+        t.Frames(240);
+        Assert.Equal(3.5f, Flat(follower).X, 1);
     }
 
     [Fact]
