@@ -59,7 +59,7 @@ public class Map2DWalker : MonoBehaviour
     float flyOffset;
     Vector3 followPos;
     /// <summary>End x, end y, start x, start y of the last <see cref="WalkTo"/>: the key of its cached path.</summary>
-    readonly int[] posRecord = new int[4];
+    int[] posRecord = new int[4];
     LuaFunction? walkEndCallback;
     LuaFunction? walkStartCallback;
     Map2D.HostStateOf? maps;
@@ -113,6 +113,23 @@ public class Map2DWalker : MonoBehaviour
         following = null;
         Dispose(ref walkEndCallback);
         Dispose(ref walkStartCallback);
+    }
+
+    /// <summary>A copy starts idle with its own walk record and no callbacks: the original's walk, searches and
+    /// script functions stay the original's (a copy that disposed them would silence the original).</summary>
+    protected override void OnCloned(Component original)
+    {
+        posRecord = new int[4];
+        foundPath = null;
+        awaiting = null;
+        following = null;
+        isPathing = false;
+        pathIndex = 0;
+        linePath.Clear();
+        lookedUpOn = null;
+        lookedUp = null;
+        walkEndCallback = null;
+        walkStartCallback = null;
     }
 
     static void Dispose(ref LuaFunction? f)

@@ -321,6 +321,41 @@ public sealed class Map2DWalkerTests
     }
 
     [Fact]
+    public void A_copy_of_a_walker_walks_on_its_own_and_leaves_the_original_its_search_and_callbacks()
+    {
+        using var t = NewMap();
+        using var calls = new Calls();
+        var w = NewWalker(2.1f, 2.1f);
+        calls.Hook(w);
+        t.Frames(1);
+        w.WalkTo(6.1f, 2.1f, true); // round the wall: a search is out
+        Assert.True(w.IsSearching);
+
+        var copy = EngineObject.Instantiate(w.gameObject).GetComponent<Map2DWalker>()!;
+        Assert.False(copy.IsSearching || copy.IsPathing);
+        copy.moveTransform!.position = new Vector3(2.1f, 5f, 0);
+        copy.WalkTo(2.1f, 7f, false); // a search of its own, which must not cancel the original's
+        Assert.True(w.IsSearching);
+        Assert.True(t.Host.FramesUntil(() => calls.Ends == 1, 600), "the original's walk arrives");
+        Assert.Equal(6.1f, Flat(w).X, 2);
+        Assert.True(t.Host.FramesUntil(() => !copy.IsPathing && !copy.IsSearching, 600));
+        Near(new Vector2(2.1f, 7f), Flat(copy));
+        Assert.Equal(1, calls.Ends); // the copy has no callbacks
+
+        // The copy's walk record is its own: the original's walk, walked twice more, comes from the cache.
+        EngineObject.Destroy(copy.gameObject);
+        t.Frames(1);
+        for (int round = 2; round <= 3; round++)
+        {
+            w.moveTransform!.position = new Vector3(2.1f, 2.1f, 0);
+            w.WalkTo(6.1f, 2.1f, true);
+            Assert.Equal(round == 3, !w.IsSearching);
+            Assert.True(t.Host.FramesUntil(() => calls.Ends == round, 600), $"round {round} arrives");
+        }
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
     public void Path_modes_and_tags_set_what_a_search_may_cross()
     {
         using var t = NewMap();
