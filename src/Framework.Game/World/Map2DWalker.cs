@@ -474,13 +474,7 @@ public class Map2DWalker : MonoBehaviour
         walkStartCallback = callback;
     }
 
-    static void Call(LuaFunction? f)
-    {
-        if (f == null || !f.IsAlive || !f.BeginPCall()) return;
-        try { f.PCall(); }
-        catch (LuaException e) { GameDebug.LogError(e.Message + "\n" + e.LuaStackTrace); }
-        finally { f.EndPCall(); }
-    }
+    static void Call(LuaFunction? f) => Map2D.CallScript(f);
 
     /// <summary>The point being walked to, or (0, 0, 0) when idle.</summary>
     public Vector3 GetWayPoint()
