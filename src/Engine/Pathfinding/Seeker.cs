@@ -51,4 +51,7 @@ public class Seeker : MonoBehaviour
     }
 
     protected internal override void OnDestroy() => CancelCurrentPathRequest();
+
+    /// <summary>A copy has no request running: the original's request stays the original's to cancel.</summary>
+    protected internal override void OnCloned(Component original) => running = null;
 }

@@ -53,9 +53,9 @@ public sealed class WorldDrawing
     readonly List<Item> items = new();
     static readonly Comparison<Camera> ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
     // Farthest first; equal depths keep the scene's order, so the sort is stable by index.
-    static readonly Comparison<Item> FarthestFirst = static (a, b) => a.z != b.z ? b.z.CompareTo(a.z) : a.order.CompareTo(b.order);
+    static readonly Comparison<Item> FarthestFirst = static (a, b) => a.pos.Z != b.pos.Z ? b.pos.Z.CompareTo(a.pos.Z) : a.order.CompareTo(b.order);
 
-    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, float z, int order);
+    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, int order);
 
     public void Draw(IRenderer renderer)
     {
@@ -96,7 +96,7 @@ public sealed class WorldDrawing
                 var t = go.transform;
                 var pos = t.position;
                 var scale = t.LossyScale;
-                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, pos.Z, items.Count));
+                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count));
             }
             else if (c is Camera { enabled: true, orthographic: true } cam) cameras.Add(cam);
         }

@@ -45,7 +45,7 @@ public abstract class Renderer : Component
     /// <summary>The image and its world size on the object's x-y plane (before the object's scale); false draws nothing.</summary>
     internal abstract bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint);
 
-    internal Color MaterialTint(Material m)
+    internal static Color MaterialTint(Material m)
     {
         var c = m.color;
         if (m.TryGetColor(Material.AlphaProperty, out var a)) c = new Color(c.r * a.r, c.g * a.g, c.b * a.b, c.a * a.a);

@@ -27,7 +27,6 @@ public partial class Map2D
     AstarPath? navFinder;
     readonly Dictionary<PathKey, List<Vector3>> cachedPaths = new();
     readonly Dictionary<PathKey, int> seekRecords = new();
-    readonly List<PathKey> keysToClear = new();
     /// <summary>Changes whenever a path is cached or the cache cleared, so that a walker can keep its lookup.</summary>
     internal int CacheVersion { get; private set; }
 
@@ -53,24 +52,19 @@ public partial class Map2D
     public bool IsWalkable(float fx, float fy) => IsWalkable(Cell(fx), Cell(fy));
 
     /// <summary>Whether a cell is walkable ground: on the grid, its walkable bit set and tag 0 (sky cells are not).</summary>
-    public bool IsWalkable(int x, int y)
-    {
-        if (!InGrid(x, y)) return false;
-        var nodes = Nodes;
-        long i = x + (long)y * xGrid;
-        if (nodes == null || i >= nodes.Length) return false;
-        uint f = nodes[i];
-        return NodeFlags.Walkable(f) && NodeFlags.Tag(f) == AstarPathManager.LayerGround;
-    }
+    public bool IsWalkable(int x, int y) =>
+        TryGetNode(Nodes, x, y, out uint f) && NodeFlags.Walkable(f) && NodeFlags.Tag(f) == AstarPathManager.LayerGround;
 
     /// <summary>Whether the cell of a world point is marked see-through.</summary>
-    public bool IsTransparent(float fx, float fy)
+    public bool IsTransparent(float fx, float fy) => TryGetNode(Nodes, Cell(fx), Cell(fy), out uint f) && NodeFlags.Transparent(f);
+
+    /// <summary>The flags of cell (x, y); false for a cell off the grid or beyond the graph's nodes.</summary>
+    bool TryGetNode(uint[]? nodes, int x, int y, out uint flags)
     {
-        int x = Cell(fx), y = Cell(fy);
-        if (!InGrid(x, y)) return false;
-        var nodes = Nodes;
         long i = x + (long)y * xGrid;
-        return nodes != null && i < nodes.Length && NodeFlags.Transparent(nodes[i]);
+        bool found = InGrid(x, y) && nodes != null && i < nodes.Length;
+        flags = found ? nodes![i] : 0;
+        return found;
     }
 
     /// <summary>
@@ -127,10 +121,7 @@ public partial class Map2D
         for (int y = yGrid - 1; y >= 0; y--)
         {
             for (int x = 0; x < xGrid; x++)
-            {
-                long i = x + (long)y * xGrid;
-                sb.Append(nodes != null && i < nodes.Length && NodeFlags.Transparent(nodes[i]) ? '1' : '0');
-            }
+                sb.Append(TryGetNode(nodes, x, y, out uint f) && NodeFlags.Transparent(f) ? '1' : '0');
             sb.Append('\n');
         }
         GameDebug.Log(sb.ToString());
@@ -159,7 +150,6 @@ public partial class Map2D
         if (cachedPaths.ContainsKey(key)) return;
         cachedPaths[key] = new List<Vector3>(path);
         CacheVersion++;
-        if (mapId != KeepCachedPathsMapId) keysToClear.Add(key);
     }
 
     /// <summary>Drops every seek record and every cached path except those of map 1010.</summary>
@@ -167,9 +157,12 @@ public partial class Map2D
     {
         seekRecords.Clear();
         CacheVersion++;
-        foreach (var key in keysToClear)
-            if (cachedPaths.Remove(key, out var list)) list.Clear();
-        keysToClear.Clear();
+        foreach (var (key, list) in cachedPaths)
+        {
+            if (key.mapId == KeepCachedPathsMapId) continue;
+            cachedPaths.Remove(key);
+            list.Clear();
+        }
     }
 
     /// <summary>The number of cached paths (for tests and tools).</summary>

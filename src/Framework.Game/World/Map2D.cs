@@ -115,13 +115,13 @@ public partial class Map2D : MonoBehaviour
         initDone = true;
         CurrentMap = this;
         yield return null;
-        var f = luaCallback;
-        if (f != null && f.IsAlive) CallScript(f);
+        CallScript(luaCallback);
     }
 
-    static void CallScript(LuaFunction f)
+    /// <summary>Calls a script function without arguments, if it lives; its error is logged with the script's stack.</summary>
+    internal static void CallScript(LuaFunction? f)
     {
-        if (!f.BeginPCall()) return;
+        if (f == null || !f.IsAlive || !f.BeginPCall()) return;
         try { f.PCall(); }
         catch (LuaException e) { GameDebug.LogError(e.Message + "\n" + e.LuaStackTrace); }
         finally { f.EndPCall(); }

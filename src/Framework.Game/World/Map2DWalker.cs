@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Strings;
 using LuaRuntime;
 
 namespace Framework.Game.World;
@@ -48,17 +49,17 @@ public class Map2DWalker : MonoBehaviour
     PathResult? awaiting;
     int pathIndex;
     bool isPathing;
-    bool isFollowing;
+    /// <summary>The follow steps while they run (a deactivated object's steps end; enabling starts them again).</summary>
+    Coroutine? following;
     float followDis;
     float followRate = 1f;
     readonly List<Vector3> linePath = new(1);
-    readonly float alpha = 1f;
     bool isIgnoreTransparent;
     bool isStraightWalk;
     float flyOffset;
     Vector3 followPos;
     /// <summary>End x, end y, start x, start y of the last <see cref="WalkTo"/>: the key of its cached path.</summary>
-    readonly int[] posRecord = new int[4];
+    int[] posRecord = new int[4];
     LuaFunction? walkEndCallback;
     LuaFunction? walkStartCallback;
     Map2D.HostStateOf? maps;
@@ -73,7 +74,15 @@ public class Map2DWalker : MonoBehaviour
     /// <summary>True while a search for this walker's walk is out.</summary>
     public bool IsSearching => awaiting != null;
 
-    Map2D? CurrentMap => (maps ??= Map2D.HostState).CurrentMap;
+    /// <summary>The current map while it lives; none otherwise.</summary>
+    Map2D? CurrentMap
+    {
+        get
+        {
+            var map = (maps ??= Map2D.HostState).CurrentMap;
+            return map != null && map ? map : null;
+        }
+    }
 
     protected override void Awake()
     {
@@ -86,6 +95,7 @@ public class Map2DWalker : MonoBehaviour
     protected override void OnEnable()
     {
         if (seeker) seeker!.pathCallback = onPath;
+        if (followWalker != null) KeepFollowing();
     }
 
     protected override void OnDisable()
@@ -100,10 +110,26 @@ public class Map2DWalker : MonoBehaviour
         followWalker = null;
         moveTransform = null;
         rotateTransform = null;
-        isFollowing = false;
-        StopAllCoroutines();
+        following = null;
         Dispose(ref walkEndCallback);
         Dispose(ref walkStartCallback);
+    }
+
+    /// <summary>A copy starts idle with its own walk record and no callbacks: the original's walk, searches and
+    /// script functions stay the original's (a copy that disposed them would silence the original).</summary>
+    protected override void OnCloned(Component original)
+    {
+        posRecord = new int[4];
+        foundPath = null;
+        awaiting = null;
+        following = null;
+        isPathing = false;
+        pathIndex = 0;
+        linePath.Clear();
+        lookedUpOn = null;
+        lookedUp = null;
+        walkEndCallback = null;
+        walkStartCallback = null;
     }
 
     static void Dispose(ref LuaFunction? f)
@@ -118,7 +144,6 @@ public class Map2DWalker : MonoBehaviour
     {
         if (!moveable || moveTransform == null || !moveTransform) return;
         var map = CurrentMap;
-        if (map != null && !map) map = null;
         var pos = moveTransform.position;
         if (isPathing)
         {
@@ -138,7 +163,6 @@ public class Map2DWalker : MonoBehaviour
                 if (moveTransform == null || !moveTransform) return;
                 pos = moveTransform.position;
                 map = CurrentMap;
-                if (map != null && !map) map = null;
             }
         }
         if (map != null && map.mapId == onMapID)
@@ -186,7 +210,7 @@ public class Map2DWalker : MonoBehaviour
     void Face(Vector3 s, float dt)
     {
         if (rotateTransform == null || !rotateTransform) return;
-        var v = new Vector3(s.X, 0, s.Y);
+        var v = VectorHelper.To2DSpace(s);
         if (v.LengthSquared() < 0.00001f) return;
         float t = Math.Clamp(rotateSpeed * dt, 0f, 1f);
         var current = rotateTransform.localRotation;
@@ -225,10 +249,10 @@ public class Map2DWalker : MonoBehaviour
         }
     }
 
-    /// <summary>The fade value: reading gives 1; writing applies that fade, as the 3D walker's does.</summary>
+    /// <summary>The fade value: reading gives 1; writing applies that fade.</summary>
     public float modelAlpha
     {
-        get => alpha;
+        get => 1f;
         set => SetTransparent(value);
     }
 
@@ -240,7 +264,7 @@ public class Map2DWalker : MonoBehaviour
     List<Vector3>? PathOn(Map2D? map)
     {
         if (linePath.Count > 0) return linePath;
-        if (map != null && map && CachedOn(map) is { Count: > 0 } cached) return cached;
+        if (map != null && CachedOn(map) is { Count: > 0 } cached) return cached;
         return foundPath?.vectorPath;
     }
 
@@ -271,14 +295,13 @@ public class Map2DWalker : MonoBehaviour
         var start = new Vector3(pos.X, pos.Y, 0);
         var end = new Vector3(x, y, 0);
         var map = CurrentMap;
-        bool onMap = map != null && map && map.mapId == onMapID;
-        if (useStraight && onMap && map!.IsLinePath(start, end))
+        if (useStraight && map != null && map.mapId == onMapID && map.IsLinePath(start, end))
         {
             linePath.Add(end);
             StartWalking();
             return;
         }
-        if (map != null && map && CachedOn(map) != null)
+        if (map != null && CachedOn(map) != null)
         {
             StartWalking();
             return;
@@ -288,25 +311,19 @@ public class Map2DWalker : MonoBehaviour
     }
 
     /// <summary>A straight walk when the start and the end lie on the map's grid (walkability is not tested).</summary>
-    public void WalkTo2(float x, float y)
-    {
-        if (!CanWalk(x, y, nameof(WalkTo2))) return;
-        ClearPath();
-        var map = CurrentMap;
-        if (map == null || !map || map.mapId != onMapID) return;
-        var pos = moveTransform!.position;
-        if (!map.IsInMapArea(pos.X, pos.Y) || !map.IsInMapArea(x, y)) return;
-        linePath.Add(new Vector3(x, y, 0));
-        StartWalking();
-    }
+    public void WalkTo2(float x, float y) => WalkStraight(x, y, true, nameof(WalkTo2));
 
     /// <summary>A straight walk without tests, on the walker's own map.</summary>
-    public void WalkTo3(float x, float y)
+    public void WalkTo3(float x, float y) => WalkStraight(x, y, false, nameof(WalkTo3));
+
+    void WalkStraight(float x, float y, bool insideGrid, string what)
     {
-        if (!CanWalk(x, y, nameof(WalkTo3))) return;
+        if (!CanWalk(x, y, what)) return;
         ClearPath();
         var map = CurrentMap;
-        if (map == null || !map || map.mapId != onMapID) return;
+        if (map == null || map.mapId != onMapID) return;
+        var pos = moveTransform!.position;
+        if (insideGrid && (!map.IsInMapArea(pos.X, pos.Y) || !map.IsInMapArea(x, y))) return;
         linePath.Add(new Vector3(x, y, 0));
         StartWalking();
     }
@@ -357,18 +374,13 @@ public class Map2DWalker : MonoBehaviour
         // Only the answer to the walk in hand counts; an older one is left to the path finder, which releases it.
         if (!ReferenceEquals(p, awaiting)) return;
         awaiting = null;
+        if (p.error) return;
         p.Claim(this);
-        if (p.error)
-        {
-            p.Release(this);
-            return;
-        }
         foundPath = p;
         pathIndex = 0;
         isPathing = true;
         // The search is counted before the start callback, which may start another walk and release this path.
-        var map = CurrentMap;
-        if (map != null && map) map.AddSeekRecord(posRecord, p.vectorPath);
+        CurrentMap?.AddSeekRecord(posRecord, p.vectorPath);
         Call(walkStartCallback);
     }
 
@@ -382,23 +394,27 @@ public class Map2DWalker : MonoBehaviour
         followWalker = walker;
         if (walker == null)
         {
-            isFollowing = false;
-            StopAllCoroutines();
+            StopCoroutine(following);
+            following = null;
             return;
         }
-        if (isFollowing) return;
-        isFollowing = true;
-        StartCoroutine(FollowSteps());
+        KeepFollowing();
+    }
+
+    /// <summary>Starts the follow steps unless they run.</summary>
+    void KeepFollowing()
+    {
+        if (following is { IsDone: false }) return;
+        following = StartCoroutine(FollowSteps());
     }
 
     IEnumerator FollowSteps()
     {
         var wait = new WaitForSeconds(FollowInterval);
-        yield return wait;
-        while (isFollowing)
+        while (true)
         {
-            FollowStep();
             yield return wait;
+            FollowStep();
         }
     }
 
@@ -458,13 +474,7 @@ public class Map2DWalker : MonoBehaviour
         walkStartCallback = callback;
     }
 
-    static void Call(LuaFunction? f)
-    {
-        if (f == null || !f.IsAlive || !f.BeginPCall()) return;
-        try { f.PCall(); }
-        catch (LuaException e) { GameDebug.LogError(e.Message + "\n" + e.LuaStackTrace); }
-        finally { f.EndPCall(); }
-    }
+    static void Call(LuaFunction? f) => Map2D.CallScript(f);
 
     /// <summary>The point being walked to, or (0, 0, 0) when idle.</summary>
     public Vector3 GetWayPoint()

@@ -36,6 +36,15 @@ sealed class Recorder : MonoBehaviour
     }
 }
 
+sealed class EnableRecorder : MonoBehaviour
+{
+    public readonly List<string> Calls = new();
+    protected internal override void Awake() => Calls.Add("Awake");
+    protected internal override void OnEnable() => Calls.Add("OnEnable");
+    protected internal override void OnDisable() => Calls.Add("OnDisable");
+    protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+}
+
 sealed class Thrower : MonoBehaviour
 {
     protected internal override void Update() => throw new InvalidOperationException("boom");
@@ -226,5 +235,52 @@ public sealed class FrameLoopTests : IDisposable
             Assert.Equal(["above", "global:above"], clicks);
         }
         finally { UICamera.onClick -= global; }
+    }
+
+    [Fact]
+    public void Enabling_and_disabling_call_their_steps()
+    {
+        var go = new GameObject("go");
+        var r = go.AddComponent<EnableRecorder>();
+        r.enabled = false;
+        r.enabled = false;
+        r.enabled = true;
+        go.SetActive(false);  // the object goes: the component is disabled with it
+        r.enabled = false;    // nothing more while the object is inactive
+        r.enabled = true;
+        go.SetActive(true);
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
+
+        // An inactive object destroyed: its component was disabled already.
+        var hidden = new GameObject("hidden");
+        var h = hidden.AddComponent<EnableRecorder>();
+        hidden.SetActive(false);
+        EngineObject.DestroyImmediate(hidden);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], h.Calls);
+    }
+
+    [Fact]
+    public void Activating_a_tree_enables_only_what_is_active_and_enabled_below_it()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        var inner = new GameObject("inner");
+        inner.transform.SetParent(child.transform, false);
+        var off = child.AddComponent<EnableRecorder>();
+        var hidden = inner.AddComponent<EnableRecorder>();
+        off.enabled = false;
+        inner.SetActive(false);
+        parent.SetActive(false); // both were disabled already
+        var late = new GameObject("late");
+        late.transform.SetParent(parent.transform, false);
+        var waking = late.AddComponent<EnableRecorder>(); // under an inactive parent: not awake yet
+        Assert.Empty(waking.Calls);
+        parent.SetActive(true);
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], off.Calls);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], hidden.Calls);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], waking.Calls);
     }
 }

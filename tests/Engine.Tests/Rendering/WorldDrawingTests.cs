@@ -4,15 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-sealed class EnableRecorder : MonoBehaviour
-{
-    public readonly List<string> Calls = new();
-    protected internal override void Awake() => Calls.Add("Awake");
-    protected internal override void OnEnable() => Calls.Add("OnEnable");
-    protected internal override void OnDisable() => Calls.Add("OnDisable");
-    protected internal override void OnDestroy() => Calls.Add("OnDestroy");
-}
-
 public sealed class WorldDrawingTests : IDisposable
 {
     readonly ManualClock clock = new();
@@ -84,28 +75,5 @@ public sealed class WorldDrawingTests : IDisposable
         var cam = new GameObject("cam").AddComponent<Camera>();
         Assert.Equal(Screen.width / (float)Screen.height, cam.aspect);
         Assert.Equal(cam.orthographicSize * cam.aspect, cam.HalfWidth);
-    }
-
-    [Fact]
-    public void Enabling_and_disabling_call_their_steps()
-    {
-        var go = new GameObject("go");
-        var r = go.AddComponent<EnableRecorder>();
-        r.enabled = false;
-        r.enabled = false;
-        r.enabled = true;
-        go.SetActive(false);  // the object goes: the component is disabled with it
-        r.enabled = false;    // nothing more while the object is inactive
-        r.enabled = true;
-        go.SetActive(true);
-        EngineObject.DestroyImmediate(go);
-        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnDestroy"], r.Calls);
-
-        // An inactive object destroyed: its component was disabled already.
-        var hidden = new GameObject("hidden");
-        var h = hidden.AddComponent<EnableRecorder>();
-        hidden.SetActive(false);
-        EngineObject.DestroyImmediate(hidden);
-        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], h.Calls);
     }
 }

@@ -284,10 +284,75 @@ public sealed class Map2DWalkerTests
         Assert.Equal(4.5f, Flat(follower).X, 1);
         Assert.True(Vector2.Distance(Flat(leader), Flat(follower)) <= 1.5f + 1);
 
+        // Stopping to follow leaves the walker's other timed calls alone.
+        bool waved = false;
+        follower.CallAfter("wave", 1f, () => waved = true);
         follower.Follow(null, 0);
         leader.WalkTo(1, 9.5f, true);
         t.Frames(240);
         Assert.Equal(4.5f, Flat(follower).X, 1);
+        Assert.True(waved);
+    }
+
+    [Fact]
+    public void A_follower_hidden_for_a_while_follows_again_once_shown()
+    {
+        using var t = NewMap();
+        var leader = NewWalker(2, 9.5f, name: "leader");
+        var follower = NewWalker(8, 9.5f, name: "follower");
+        follower.Follow(leader, 1.5f);
+        leader.WalkTo(6, 9.5f, true);
+        t.Frames(240);
+        Assert.Equal(4.5f, Flat(follower).X, 1);
+
+        follower.gameObject.SetActive(false); // its follow steps end with the object
+        t.Frames(30);
+        follower.gameObject.SetActive(true);
+        leader.WalkTo(3, 9.5f, true);
+        t.Frames(240);
+        Near(new Vector2(3, 9.5f), Flat(leader));
+        Assert.Equal(4.5f, Flat(follower).X, 1); // 1.5 behind a leader now facing −x
+
+        // A second Follow while following changes the distance only: one sequence of steps runs.
+        follower.Follow(leader, 2.5f);
+        leader.WalkTo(1, 9.5f, true);
+        t.Frames(240);
+        Assert.Equal(3.5f, Flat(follower).X, 1);
+    }
+
+    [Fact]
+    public void A_copy_of_a_walker_walks_on_its_own_and_leaves_the_original_its_search_and_callbacks()
+    {
+        using var t = NewMap();
+        using var calls = new Calls();
+        var w = NewWalker(2.1f, 2.1f);
+        calls.Hook(w);
+        t.Frames(1);
+        w.WalkTo(6.1f, 2.1f, true); // round the wall: a search is out
+        Assert.True(w.IsSearching);
+
+        var copy = EngineObject.Instantiate(w.gameObject).GetComponent<Map2DWalker>()!;
+        Assert.False(copy.IsSearching || copy.IsPathing);
+        copy.moveTransform!.position = new Vector3(2.1f, 5f, 0);
+        copy.WalkTo(2.1f, 7f, false); // a search of its own, which must not cancel the original's
+        Assert.True(w.IsSearching);
+        Assert.True(t.Host.FramesUntil(() => calls.Ends == 1, 600), "the original's walk arrives");
+        Assert.Equal(6.1f, Flat(w).X, 2);
+        Assert.True(t.Host.FramesUntil(() => !copy.IsPathing && !copy.IsSearching, 600));
+        Near(new Vector2(2.1f, 7f), Flat(copy));
+        Assert.Equal(1, calls.Ends); // the copy has no callbacks
+
+        // The copy's walk record is its own: the original's walk, walked twice more, comes from the cache.
+        EngineObject.Destroy(copy.gameObject);
+        t.Frames(1);
+        for (int round = 2; round <= 3; round++)
+        {
+            w.moveTransform!.position = new Vector3(2.1f, 2.1f, 0);
+            w.WalkTo(6.1f, 2.1f, true);
+            Assert.Equal(round == 3, !w.IsSearching);
+            Assert.True(t.Host.FramesUntil(() => calls.Ends == round, 600), $"round {round} arrives");
+        }
+        Assert.Empty(t.Host.Errors);
     }
 
     [Fact]
