@@ -223,6 +223,8 @@ public sealed class PayManagerTests
         if (reply != null) t.Server.SetFault(PublisherOrderBook.Path, SsoFault.Answer, body: reply);
         PayManager.Instance.OnPayMethodChosen(choice, "6", "s+1", "PO7", "101", "10001", "https://cb", "{\"account\":\"a\"}", "6");
         for (int i = 0; i < 200 && t.Server.Requests.Count < requests; i++) t.Fx.FrameAfterWork(0.05, idleSleep: true);
+        // The server has seen the request; its answer still has to come back, however busy the machine.
+        for (int i = 0; i < 200 && Engine.Net.WebRequest.RunningCount > 0; i++) t.Fx.FrameAfterWork(0.05, idleSleep: true);
         t.Fx.Frames(3);
         Assert.Equal(requests, t.Server.Requests.Count);
         if (reply == null && requests > 0) Assert.Equal("wechatH5", t.Server.PublisherOrders.Orders.Single().PayWay);
