@@ -121,7 +121,7 @@ public static class SdkService
         if (!IsSecureOrLocal(url))
         {
             GameDebuger.LogError("SdkService: the real-name form is sent only over https; not sent to " + HostOf(url));
-            CheckDtoValid(null);
+            SdkProxyModule.ShowTips("请求超时");
             return;
         }
         RequestChecked(url + Query(("sid", sid), ("realName", realName), ("idCardNo", idCardNo), ("mobileNo", mobileNo)),
@@ -215,8 +215,6 @@ public static class SdkService
             GameDebuger.Log("2222222222 RequestJson " + where);
             SdkLoadingTipController.Show(tips, true, true, 0);
         }
-        var headerTable = new Dictionary<string, string>();
-        if (headers != null) foreach (var (k, v) in headers) headerTable[k] = v;
         bool ended = false;
         void End(string? text, Exception? error)
         {
@@ -231,7 +229,7 @@ public static class SdkService
             }
             downLoadFinishCallBack?.Invoke(text);
         }
-        ServiceProviderManager.StartShortGet(url, headerTable, End);
+        ServiceProviderManager.StartShortGet(url, headers, End);
     }
 
     /// <summary>False, with the tip, for no reply (time-out) or a failed one (the server's message, or
@@ -281,8 +279,7 @@ public static class SdkService
     }
 
     /// <summary>An https URL, or an http one on this machine (the local account server).</summary>
-    public static bool IsSecureOrLocal(string url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
+    public static bool IsSecureOrLocal(string url) => GameSetting.IsSecureOrLoopback(url);
 
     static string HostOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "an unreadable address";
 }
