@@ -156,20 +156,15 @@ public static class SdkService
         Action<string>? onError)
         => RequestJson(Bridge.GetChannelExtUrl() + Query(("appId", appId), ("channel", channelId), ("p", subChannelId)), "ChannelExtInfo", "获取渠道参数", text =>
         {
+            // A success whose item cannot be read fails like no reply: one of the two callbacks always runs.
             var dto = ReadReply<ResponseDto>(text);
-            if (dto == null)
-            {
-                GameDebuger.LogError("无法获取服务器区号");
-                onError?.Invoke("无法获取服务器区号");
-            }
-            else if (dto.code <= 0)
-            {
-                if (ReadReply<SdkChannelExtInfoDto>(text) is { } info) downLoadFinishCallBack?.Invoke(info);
-            }
+            var info = dto is { code: <= 0 } ? ReadReply<SdkChannelExtInfoDto>(text) : null;
+            if (info != null) downLoadFinishCallBack?.Invoke(info);
             else
             {
-                GameDebuger.LogError(dto.msg ?? "");
-                onError?.Invoke(dto.msg ?? "");
+                string error = dto is { code: > 0 } ? dto.msg ?? "" : "无法获取服务器区号";
+                GameDebuger.LogError(error);
+                onError?.Invoke(error);
             }
         }, true, true, null);
 
