@@ -57,6 +57,7 @@ public sealed class AccountServerTests : LoopbackServerTests
         Assert.Equal(AccountServer.Ok, Code(reg.body));
         Assert.Equal(AccountServer.BadCode, Code((await Get(A + $"register.json?gameId=6&name=13800138000&password={Digest}&type=1&verifyCode={code}&deviceId=d")).body));
 
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get(A + "login.json?gameId=6&name=13800138000&type=1&deviceId=d")).status);
         var login = Json((await Get(A + $"login.json?gameId=6&name=13800138000&password={Digest}&type=1&deviceId=d")).body).GetProperty("item");
         string token = login.GetProperty("accountSession").GetString()!;
         string uid = login.GetProperty("uid").GetString()!;

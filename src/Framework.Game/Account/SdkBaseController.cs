@@ -100,7 +100,7 @@ public sealed class SdkBaseController : MonoViewController<SdkBaseView>
     /// is); while the toolbar is hidden nothing happens and <paramref name="onFinish"/> never runs.</summary>
     public void ExpandToolBar(Action? onFinish)
     {
-        if (_barController != null && _barController && _barController.gameObject.activeSelf) _barController.SetExpand(true, onFinish);
+        if (IsToolbarShown) _barController!.SetExpand(true, onFinish);
     }
 
     public bool IsToolbarShown => _barController != null && _barController && _barController.gameObject.activeSelf;

@@ -6,7 +6,6 @@ using Framework.Game.Assets;
 using Framework.Game.Logging;
 using Framework.Game.UI;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -266,7 +265,7 @@ public sealed class SdkModuleMgr
     {
         string name = _moduleCache.GetModuleName(module);
         if (name.Length > 0) CloseModule(name);
-        CheckBgColliderShow();
+        else CheckBgColliderShow();
     }
 
     /// <summary>Closes every open screen at once, bottom first.</summary>
@@ -308,6 +307,6 @@ public sealed class SdkModuleMgr
         bool show = _moduleCache.ModuleCount > 0;
         if (SdkBaseController.BgColliderGo is { } bg && bg) bg.SetActive(show);
         if (SdkBaseController.BgBehindLayerGo is { } behind && behind) behind.SetActive(show);
-        if (SdkBaseController.BgBehindLayer is { } panel && panel) panel.depth = LayerDepth(GameSetting.OSKA_SDK_UILayer) - 1;
+        if (SdkBaseController.BgBehindLayer is { } panel && panel) panel.depth = SdkAcountLayer - 1;
     }
 }

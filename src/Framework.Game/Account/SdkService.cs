@@ -121,7 +121,7 @@ public static class SdkService
         if (!IsSecureOrLocal(url))
         {
             GameDebuger.LogError("SdkService: the real-name form is sent only over https; not sent to " + HostOf(url));
-            CheckDtoValid(null);
+            SdkProxyModule.ShowTips("请求超时");
             return;
         }
         RequestChecked(url + Query(("sid", sid), ("realName", realName), ("idCardNo", idCardNo), ("mobileNo", mobileNo)),
@@ -156,20 +156,15 @@ public static class SdkService
         Action<string>? onError)
         => RequestJson(Bridge.GetChannelExtUrl() + Query(("appId", appId), ("channel", channelId), ("p", subChannelId)), "ChannelExtInfo", "获取渠道参数", text =>
         {
+            // A success whose item cannot be read fails like no reply: one of the two callbacks always runs.
             var dto = ReadReply<ResponseDto>(text);
-            if (dto == null)
-            {
-                GameDebuger.LogError("无法获取服务器区号");
-                onError?.Invoke("无法获取服务器区号");
-            }
-            else if (dto.code <= 0)
-            {
-                if (ReadReply<SdkChannelExtInfoDto>(text) is { } info) downLoadFinishCallBack?.Invoke(info);
-            }
+            var info = dto is { code: <= 0 } ? ReadReply<SdkChannelExtInfoDto>(text) : null;
+            if (info != null) downLoadFinishCallBack?.Invoke(info);
             else
             {
-                GameDebuger.LogError(dto.msg ?? "");
-                onError?.Invoke(dto.msg ?? "");
+                string error = dto is { code: > 0 } ? dto.msg ?? "" : "无法获取服务器区号";
+                GameDebuger.LogError(error);
+                onError?.Invoke(error);
             }
         }, true, true, null);
 
@@ -215,8 +210,6 @@ public static class SdkService
             GameDebuger.Log("2222222222 RequestJson " + where);
             SdkLoadingTipController.Show(tips, true, true, 0);
         }
-        var headerTable = new Dictionary<string, string>();
-        if (headers != null) foreach (var (k, v) in headers) headerTable[k] = v;
         bool ended = false;
         void End(string? text, Exception? error)
         {
@@ -231,7 +224,7 @@ public static class SdkService
             }
             downLoadFinishCallBack?.Invoke(text);
         }
-        ServiceProviderManager.StartShortGet(url, headerTable, End);
+        ServiceProviderManager.StartShortGet(url, headers, End);
     }
 
     /// <summary>False, with the tip, for no reply (time-out) or a failed one (the server's message, or
@@ -281,8 +274,7 @@ public static class SdkService
     }
 
     /// <summary>An https URL, or an http one on this machine (the local account server).</summary>
-    public static bool IsSecureOrLocal(string url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
+    public static bool IsSecureOrLocal(string url) => GameSetting.IsSecureOrLoopback(url);
 
     static string HostOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "an unreadable address";
 }

@@ -265,7 +265,8 @@ public static class GameSetting
         GameDebug.Log("SetupServerUrlConfig OSKASDK_SERVER:" + OSKASDK_SERVER + " PAY_SWITCH:" + (PAY_SWITCH ? "True" : "False"));
     }
 
-    static bool IsSecureOrLoopback(string? url) =>
+    /// <summary>An https URL, or an http one on this machine.</summary>
+    public static bool IsSecureOrLoopback(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
 
     static string HostOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "(not a URL)";

@@ -146,6 +146,7 @@ public sealed class SdkServiceTests : IDisposable
     [InlineData("bound phone", SsoFault.Answer, """{"code":6,"msg":"未绑定手机"}""", "main.tip: 未绑定手机")]
     [InlineData("area", SsoFault.NotJson, "", "error: 无法获取服务器区号")]
     [InlineData("area", SsoFault.Answer, """{"code":3,"msg":"渠道已关闭"}""", "error: 渠道已关闭")]
+    [InlineData("area", SsoFault.Answer, """{"code":0,"item":"cn-east"}""", "error: 无法获取服务器区号")]
     public void The_script_requests_tell_their_failures_through_the_scripts_tip_or_the_error_callback(string request, SsoFault fault, string body, string told)
     {
         var (path, start) = ScriptRequests[request];

@@ -13,6 +13,8 @@ using Framework.Launcher.Tests.Startup;
 
 namespace Framework.Launcher.Tests.Reports;
 
+// Not beside other classes: they switch the engine's platform, which the device facts of the reports read.
+[Collection("Net")]
 public sealed class ClientReportsTests : IDisposable
 {
     readonly ClientHost host;

@@ -129,7 +129,8 @@ public sealed class AccountServer : JsonDevServer
         if (path == Pay.PublisherOrderBook.Path) return PublisherOrders.Answer(q);
         string[]? need = path switch
         {
-            "/sdkc/account/login.json" => q.Has("password") ? ["gameId", "name", "password", "type", "deviceId"] : ["gameId", "name", "type", "deviceId"],
+            // A device login names the device and sends no password; every other kind needs one.
+            "/sdkc/account/login.json" => q.Values.GetValueOrDefault("type") == "3" ? ["gameId", "name", "type", "deviceId"] : ["gameId", "name", "password", "type", "deviceId"],
             "/sdkc/account/checkSession.json" => ["gameId", "token", "deviceId"],
             "/sdkc/account/phoneVerifyCode.json" => ["phone"],
             "/sdkc/account/register.json" => ["gameId", "name", "password", "type", "verifyCode", "deviceId"],
