@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.IO;
 using Framework.Game.Login.Requests;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
 using Framework.Launcher.Startup;
 using Testing;
