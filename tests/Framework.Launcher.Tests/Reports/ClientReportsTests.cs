@@ -204,7 +204,7 @@ public sealed class ClientReportsTests : IDisposable
         int failed = 0;
         HttpController.Instance.DownLoad("http://127.0.0.1:1/sdkc/account/login.json?name=a&password=d1g3st", _ => { }, null, _ => failed++);
         FramesUntil(() => failed == 1, "the failed login");
-        for (int i = 0; i < 10; i++) { clock.Advance(0.1); loop.Frame(); }
+        for (int i = 0; i < 100 && server.OfKind("cdn").Count == 0; i++) { clock.Advance(0.02); loop.Frame(); Thread.Sleep(10); }
         Assert.Empty(server.OfKind("cdn"));
     }
 }
