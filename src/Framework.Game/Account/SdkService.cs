@@ -129,11 +129,13 @@ public static class SdkService
     }
 
     /// <summary>Asks for an SMS code; the query is signed with the salt the account server shares
-    /// (<see cref="SmsSign"/>).</summary>
+    /// (<see cref="SmsSign"/>). Without the salt in the deployment settings nothing is sent.</summary>
     public static void RequestSendVerifyCode(string aid, string phone, string appId, string data, Action<int>? downLoadFinishCallBack)
     {
+        if (DeploymentSettings.Require(DeploymentSettings.Current.AccountSmsSalt, nameof(DeploymentSettings.AccountSmsSalt), "RequestSendVerifyCode") is not { } salt)
+            return;
         string url = Bridge.GetSendVerifyCodeUrl() + Query(("aid", aid), ("appId", appId), ("phone", phone), ("data", data),
-            ("sign", SmsSign(aid, appId, phone, data, DeploymentSettings.Current.AccountSmsSalt)), ("sdk", SdkCode));
+            ("sign", SmsSign(aid, appId, phone, data, salt)), ("sdk", SdkCode));
         RequestJson(url, "RequestSendVerifyCode", "发送验证码中", text =>
         {
             var dto = ReadReply<SdkResponseDto>(text);

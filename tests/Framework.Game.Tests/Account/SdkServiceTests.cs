@@ -222,6 +222,17 @@ public sealed class SdkServiceTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_sms_salt_in_the_deployment_settings_nothing_is_sent()
+    {
+        _ = h.Server;
+        DeploymentSettings.Current.AccountSmsSalt = "";
+        SdkService.RequestSendVerifyCode("a1", Phone, "6", "d d", _ => { });
+        h.Settle();
+        Assert.Null(h.Server.LastQuery("/sdkc/account/smsCode.json"));
+        Assert.Contains(h.Errors, l => l.Contains("AccountSmsSalt is not set"));
+    }
+
+    [Fact]
     public void The_sms_request_is_signed_with_the_shared_salt_and_a_wrong_salt_is_refused()
     {
         Assert.Equal(MD5Hashing.HashString("a1|6|13800138000|d d|K4v9Qm2x").ToUpperInvariant(), SdkService.SmsSign("a1", "6", Phone, "d d", "K4v9Qm2x"));
