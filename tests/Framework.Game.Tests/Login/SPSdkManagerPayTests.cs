@@ -173,6 +173,23 @@ public sealed class SPSdkManagerPayTests : IDisposable
         GameSetting.trackingIO_appId = "c3";
         Assert.Equal(("a1", "b2", "c3"), (M.GetAdAppIdForIOS(), M.GetAdActivityIdForIOS(), M.GetTrackingIOAppId()));
     }
+
+    /// <summary>The analytics key comes from the project configuration, so a pay record carries it, until the scripts
+    /// replace it.</summary>
+    [Fact]
+    public void The_analytics_key_of_pay_records_is_the_settings_one_until_replaced()
+    {
+        On("plugin");
+        GameSetting._gameSettingData = new GameSettingData { channel = "xiaomi", platformType = GameSetting.PlatformType.Android };
+        GameSetting.trackingIO_appId = "7c4e9a20d1b35f68e0a2c4b6d8f01e3a";
+        Assert.Equal("7c4e9a20d1b35f68e0a2c4b6d8f01e3a", TrackingIOHelper.appID);
+        Framework.Game.Pay.PayManager.Instance.ChargeByOrderJsonDto("gold6", 1, "s", "PO7", "101", "10001", "6",
+            """{"oskaPayCallbackURL":"u","account":"a","customTitle":"t","ad_app_id":"1","active_id":"0","system_id":"1","role_name":"r"}""");
+        var record = JsonDocument.Parse((string)PluginCalls().Single(c => c.Method == "DoPay").Args[0]!).RootElement;
+        Assert.Equal("7c4e9a20d1b35f68e0a2c4b6d8f01e3a", record.GetProperty("appKey").GetString());
+        SPSdkManager.ModifyTrackingIOHelperAppID("ffff");
+        Assert.Equal("ffff", TrackingIOHelper.appID);
+    }
 }
 
 /// <summary>The publisher channel's account checks before a pay record reaches the plugin, with the account SDK's
