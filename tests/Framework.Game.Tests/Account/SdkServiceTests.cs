@@ -311,10 +311,12 @@ public sealed class SdkServiceTests : IDisposable
 
             GameSetting.OSKASDK_SERVER = "http://accounts.example.com/v1";
             SdkProxyModule.OpenBBS();
+            Assert.Equal(SdkService.InsecureForumTip, h.Tip);
+            Assert.Equal("账号服务器未使用安全连接(https)，论坛未打开", h.Tip);
             int real = -1;
             SdkService.RequestRealNameAuth("sid", "张三", "11010519491231002X", null, c => real = c);
             Assert.Single(opened);
-            Assert.Equal((-1, "请求超时"), (real, h.Tip));
+            Assert.Equal((-1, "账号服务器未使用安全连接(https)，实名信息未发送"), (real, h.Tip));
             Assert.Equal(2, h.Errors.Count(e => e.Contains("accounts.example.com") && !e.Contains("sid")));
 
             GameSetting.OSKASDK_SERVER = "https://accounts.example.com/v1";
