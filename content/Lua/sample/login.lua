@@ -23,6 +23,7 @@ local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 
 local KEY_L = 108
 local MODE_NULL = 0
+local TOP_DIALOGUE = 550660 -- the layer above the sample's own dialogs, which share the dialogue layer's window
 local PING_EVERY = 60 -- frames
 
 local L = {}
@@ -105,12 +106,23 @@ local function reopenLoginModule()
   layers:SwitchLayerMode(mode, false)
 end
 
+local getSession
+
+-- A failed single sign-on (server down, an error status, an answer that is not JSON, a time-out: all arrive as no
+-- answer; or the server's own refusal) is shown in the window, over every screen, with a button that tries again.
+local SSO_FAILED = "单点登录失败，没有拿到会话"
+local function ssoFailed(answer)
+  local why = answer and ("服务器拒绝了登录: " .. tostring(answer.msg or answer.code)) or "无法连接单点登录服务器，或它的回答无法读取"
+  show(SSO_FAILED .. " (" .. why .. ")")
+  ProxyWindowModule.OpenMessageWindow(SSO_FAILED .. "\n" .. why, "登录", function() getSession() end, 3, "重试", TOP_DIALOGUE, false)
+end
+
 -- A session of the sample's own: the plugin's on a plugin channel, the single sign-on server's on the own channel.
-local function getSession()
+getSession = function()
   if AgencyPlatform.IsOwnChannel() then
     show("正在以本机身份登录 (device login)")
     ServiceProviderManager.RequestSdkAccountLogin(PlatformAPI.GetDeviceUID(), 7, 3, 100, function(answer)
-      if not answer or answer.code ~= 0 or not answer.data then show("单点登录服务器没有给出会话") return end
+      if not answer or answer.code ~= 0 or not answer.data then ssoFailed(answer) return end
       ProxyWindowModule.Close()
       ServerManager.Instance.sid = answer.data.sid
       reopenLoginModule()
