@@ -49,7 +49,7 @@ end
 local function checkEnded()
   if paying and loadingTipShown() ~= "true" then
     say("支付未完成 Not paid")
-    print("pay: the pay ended without an answer; the button is free again")
+    print(string.format("pay: the pay ended without an answer at frame %d; the button is free again", frameNow))
     lock(false)
   end
 end
@@ -94,6 +94,7 @@ local function charge(dto)
   -- The loading tip blocks the screen while the channel pays; the payment manager clears it with the result.
   RequestLoadingTip.Show("RequestPay", true, true, 0)
   paying = loadingTipShown() == "true"
+  print(string.format("pay: handed on at frame %d", frameNow))
   PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
   checkEnded()
 end
