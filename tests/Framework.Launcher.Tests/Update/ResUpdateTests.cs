@@ -68,6 +68,13 @@ public sealed class ResUpdateTests : IDisposable
         var cur = CurrentOnDisk(12);
         var next = h.Tree.WriteResources(2, Enumerable.Range(0, 12).Select(i => new CdnTree.Bundle(Name(i), Bytes(i, 2000 + i))));
         h.Rule(UpdateHarness.PathOf("res/*"), FaultKind.Delay, r => r.DelayMs = 150);
+        // Partial downloads that a killed run left beside the bundles.
+        string[] partial = [h.P("gameres/ui/.b03_9.0123abcd.download"), h.P("gameres/ui/.b04_" + next.Manifest[Name(4)].CRC + ".89abcdef.download")];
+        foreach (var file in partial)
+        {
+            File.WriteAllBytes(file, new byte[500]);
+            File.SetLastWriteTimeUtc(file, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
         var u = StartUpdate(cur);
         bool finished = false;
         int maxInFlight = 0;
@@ -84,6 +91,8 @@ public sealed class ResUpdateTests : IDisposable
         // Superseded (old CRC) and removed bundles lose their files after the save.
         Assert.False(File.Exists(h.P("gameres/ui/b00_7")));
         Assert.False(File.Exists(h.P("gameres/ui/gone_7")));
+        Assert.All(partial, file => Assert.False(File.Exists(file), file));
+        Assert.Empty(Directory.EnumerateFiles(h.P("gameres"), "*.download", SearchOption.AllDirectories));
         Assert.Contains("下载资源完成，正在加载游戏资源", h.Tips);
     }
 
