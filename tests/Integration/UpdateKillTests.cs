@@ -147,7 +147,7 @@ public sealed class UpdateKillTests : IDisposable
         if (updated)
         {
             var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
-            Assert.Empty(Directory.EnumerateFiles(persistent, "*", everything).Where(f => Leftovers.IsHalfWritten(Path.GetFileName(f))));
+            Assert.DoesNotContain(Directory.EnumerateFiles(persistent, "*", everything), f => Leftovers.IsHalfWritten(Path.GetFileName(f)));
         }
     }
 }
