@@ -5,9 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using DevServers.Cdn;
 using Engine.Core;
-using Engine.Net;
 using Framework.Launcher.Net;
-using Framework.Launcher.Reports;
 
 namespace Framework.Launcher.Tests.Net;
 
