@@ -3,7 +3,6 @@ using Engine.IO;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Update;
 
 namespace ContentBuilder.Tests;
 

@@ -4,7 +4,7 @@ using DevServers.Cdn;
 using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 using Testing;
 

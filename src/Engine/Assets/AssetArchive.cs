@@ -5,7 +5,6 @@ using System.Text;
 using Engine.Core;
 using Engine.IO;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Engine.Assets;
 

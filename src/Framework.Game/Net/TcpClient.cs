@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Engine.Core;
 using Framework.Launcher.Logging;
 
 namespace Framework.Game.Net;

@@ -5,8 +5,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
-using Framework.Launcher.Update;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Assets;
 

@@ -6,6 +6,7 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using LuaRuntime;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

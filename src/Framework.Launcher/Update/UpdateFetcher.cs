@@ -6,7 +6,7 @@ using Engine.Core;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Update;

@@ -7,7 +7,6 @@ using DevServers.Cdn;
 using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Net;
-using Framework.Launcher.Reports;
 using Testing;
 
 namespace Framework.Launcher.Tests.Net;

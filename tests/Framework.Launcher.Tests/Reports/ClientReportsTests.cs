@@ -9,8 +9,7 @@ using Engine.Rendering;
 using Framework.Launcher.Login;
 using Framework.Launcher.Net;
 using Framework.Launcher.Reports;
-using Framework.Launcher.Startup;
-using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Tests.Reports;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Core;
 using Engine.Native;
 using Engine.Rendering;
@@ -6,8 +5,8 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
-using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;

@@ -1,11 +1,10 @@
-using System.IO.Compression;
 using ContentBuilder;
 using DevServers.Cdn;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
