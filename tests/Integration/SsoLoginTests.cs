@@ -1,10 +1,8 @@
-using System.Diagnostics;
-using Engine.Core;
 using Engine.IO;
 using Framework.Game.Login.Requests;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Testing;
 
 namespace Integration;

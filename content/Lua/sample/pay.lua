@@ -13,7 +13,7 @@ local UIButton = reflection.findtype("Engine.UI.UIButton")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
-local GameSetting = reflection.findtype("Framework.Launcher.Startup.GameSetting")
+local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 

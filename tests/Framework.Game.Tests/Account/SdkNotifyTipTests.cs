@@ -2,13 +2,12 @@ using Engine.Core;
 using Engine.Native;
 using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
-using Framework.Game.Login;
 using Framework.Game.Pay;
 using Framework.Game.Tests.Assets;
 using Framework.Game.Tests.UI.Dialogs;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Account;
 

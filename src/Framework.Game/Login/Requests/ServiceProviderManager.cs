@@ -6,7 +6,6 @@ using Framework.Game.Logging;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.IO;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 

@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.UI;
 using Framework.Game.Account;
 using Framework.Game.Assets;
-using Framework.Game.Logging;
 using Framework.Launcher.Logging;
 using Framework.Launcher.UI;
 

@@ -1,4 +1,3 @@
-using Framework.Game.Login.Requests;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
 using Testing;

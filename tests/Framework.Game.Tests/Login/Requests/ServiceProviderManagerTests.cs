@@ -2,7 +2,6 @@ using Engine.Native;
 using Framework.Game.Login.Requests;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
 using Testing;
 
 namespace Framework.Game.Tests.Login.Requests;
