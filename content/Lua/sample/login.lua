@@ -23,6 +23,7 @@ local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 
 local KEY_L = 108
 local MODE_NULL = 0
+local SCENE = os.getenv("SAMPLE_SCENE")
 local TOP_DIALOGUE = 550660 -- the layer above the sample's own dialogs, which share the dialogue layer's window
 local PING_EVERY = 60 -- frames
 
@@ -114,6 +115,7 @@ local SSO_FAILED = "单点登录失败，没有拿到会话"
 local function ssoFailed(answer)
   local why = answer and ("服务器拒绝了登录: " .. tostring(answer.msg or answer.code)) or "无法连接单点登录服务器，或它的回答无法读取"
   show(SSO_FAILED .. " (" .. why .. ")")
+  if SCENE then return end -- a scene (./run --scene) shows canned screens and has no server: the console says it
   ProxyWindowModule.OpenMessageWindow(SSO_FAILED .. "\n" .. why, "登录", function() getSession() end, 3, "重试", TOP_DIALOGUE, false)
 end
 

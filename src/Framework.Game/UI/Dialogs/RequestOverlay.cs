@@ -47,11 +47,14 @@ public sealed class RequestOverlay
 
     public bool IsShown => holds.Count > 0;
 
-    /// <summary>Installs the view that draws the overlay (none: only the count moves) and shows it the state.</summary>
+    /// <summary>Installs the view that draws the overlay (none: only the count moves). A new view starts hidden, as it
+    /// is built, and shows from the next hold on; holds taken before it existed still count and are released as
+    /// usual. Installing the view already installed changes nothing.</summary>
     public void Use(IRequestOverlayView? overlayView)
     {
+        if (ReferenceEquals(view, overlayView)) return;
         view = overlayView;
-        view?.Display(IsShown, showCircle, boxCollider);
+        view?.Display(false, showCircle, boxCollider);
     }
 
     /// <summary>Drops <paramref name="overlayView"/> when it is the installed view.</summary>
