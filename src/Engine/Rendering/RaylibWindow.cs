@@ -32,6 +32,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwMouseButtons.Install();
         Raylib.SetTargetFPS(Application.targetFrameRate);
         Screen.SetSizeFromWindow(width, height);
         Screen.ResolutionChanged = (w, h, full) =>
@@ -274,12 +275,21 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
     readonly System.Text.StringBuilder typed = new();
     string typedText = "";
 
+    bool pressed, released;
+
     public void Poll()
     {
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
         typedText = typed.Length == 0 ? "" : typed.ToString();
+        // A press and its release between two frames leave the sampled state unchanged: the counted events keep
+        // both, so the frame sees a press and a release (a click). A release is reported only when the button ends
+        // up, so a release and a new press in one frame leave it held.
+        var (presses, releases) = GlfwMouseButtons.Take();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0;
+        released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (releases > 0 && !down);
     }
 
     public string TypedText => typedText;
@@ -288,8 +298,8 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
     public bool GetKeyUp(KeyCode key) => Map(key) is { } k && Raylib.IsKeyReleased(k);
     public Vector2 PointerPosition => Raylib.GetMousePosition();
     public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
-    public bool PointerPressedThisFrame => Raylib.IsMouseButtonPressed(MouseButton.Left);
-    public bool PointerReleasedThisFrame => Raylib.IsMouseButtonReleased(MouseButton.Left);
+    public bool PointerPressedThisFrame => pressed;
+    public bool PointerReleasedThisFrame => released;
 
     static KeyboardKey? Map(KeyCode key) => key switch
     {
