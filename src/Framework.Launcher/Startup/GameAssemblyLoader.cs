@@ -5,6 +5,8 @@ using Framework.Launcher.Hashing;
 using Framework.Launcher.Json;
 using Framework.Launcher.Update;
 
+using Framework.Launcher.Settings;
+
 namespace Framework.Launcher.Startup;
 
 /// <summary>
