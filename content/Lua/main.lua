@@ -19,6 +19,7 @@ local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
+local qrlogin = require "sample.qrlogin"
 
 local M = {}
 local tcp
@@ -185,6 +186,7 @@ function M.update(dt)
   if frames == 120 then closeQuestBoard() end
   dialogs.update(frames)
   town.update()
+  qrlogin.update(frames)
   pay.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   walker.update(frames)

@@ -274,9 +274,12 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
     string typedText = "";
 
     bool pressed, released;
+    readonly HashSet<KeyboardKey> pressedKeys = new();
 
     public void Poll()
     {
+        pressedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
@@ -291,9 +294,11 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
     }
 
     public string TypedText => typedText;
-    public bool GetKey(KeyCode key) => Map(key) is { } k && Raylib.IsKeyDown(k);
-    public bool GetKeyDown(KeyCode key) => Map(key) is { } k && Raylib.IsKeyPressed(k);
-    public bool GetKeyUp(KeyCode key) => Map(key) is { } k && Raylib.IsKeyReleased(k);
+    // raylib queues every key press of a frame, also one released before the frame (a quick or scripted tap), which
+    // its state sampling misses: such a key reads as pressed and released in this frame.
+    public bool GetKey(KeyCode key) => Map(key) is { } k && (Raylib.IsKeyDown(k) || pressedKeys.Contains(k));
+    public bool GetKeyDown(KeyCode key) => Map(key) is { } k && (Raylib.IsKeyPressed(k) || pressedKeys.Contains(k));
+    public bool GetKeyUp(KeyCode key) => Map(key) is { } k && (Raylib.IsKeyReleased(k) || (pressedKeys.Contains(k) && !Raylib.IsKeyDown(k)));
     public Vector2 PointerPosition => Raylib.GetMousePosition();
     public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
     public bool PointerPressedThisFrame => pressed;
