@@ -47,8 +47,14 @@ local function start()
   end)
 end
 
+-- Only the Windows build logs in by QR code (a run without packaged settings is none).
+local desktop
 function M.update(frame)
-  if not GameSetting.IsOriginWinPlatform then return end
+  if desktop == nil then
+    local ok, win = pcall(function() return GameSetting.IsOriginWinPlatform end)
+    desktop = ok and win
+  end
+  if not desktop then return end
   if Input.GetKeyDown(KEY_Q) and not sid then start() end
   if sid and not asking and frame - lastPoll >= POLL_EVERY then
     lastPoll = frame
