@@ -255,7 +255,14 @@ public sealed class UILabel : UIWidget
         var chars = layout.Chars;
         for (int i = run.start; i < run.start + run.length; i++)
         {
-            char ch = chars[i];
+            // By code point: a pair is one glyph (the printer keeps pairs whole, so both halves are in the run).
+            int ch = chars[i];
+            int units = 1;
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < run.start + run.length && char.IsLowSurrogate(chars[i + 1]))
+            {
+                ch = char.ConvertToUtf32(chars[i], chars[i + 1]);
+                units = 2;
+            }
             if (font.TryGetGlyph(ch, out var g))
             {
                 if (tex != null && g.width > 0 && g.height > 0)
@@ -269,17 +276,18 @@ public sealed class UILabel : UIWidget
             else
             {
                 // A character the bitmap font lacks comes from the TrueType fonts.
-                var s = ch.ToString();
+                var s = new string(chars.Slice(i, units));
                 r.DrawText(s, new Vector2(x, y), printedSizePx * k, 0, c);
                 x += r.MeasureText(s, printedSizePx * k, 0).X + run.spacing * k;
             }
+            i += units - 1;
         }
     }
 
     /// <summary>Advances from the renderer's TrueType fonts (the CJK font for CJK characters).</summary>
     readonly struct RendererMetrics(IRenderer r, UISystem? ui) : IGlyphMetrics
     {
-        public float Advance(int ch, float size) => ui != null ? ui.measure.Advance(r, ch, size) : r.MeasureText(char.ConvertFromUtf32(ch), size, 0).X;
+        public float Advance(int ch, float size) => ui != null ? ui.measure.Advance(r, ch, size) : TextMeasureCache.Measure(r, ch, size);
         public float LineHeight(float size) => size;
     }
 
