@@ -76,6 +76,30 @@ public sealed class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void A_tap_on_empty_space_takes_the_focus_from_the_field_and_typed_text_goes_nowhere()
+    {
+        var input = Field();
+        var focus = new List<bool>();
+        input.onFocusChange.Add(focus.Add);
+        var keys = (ScriptedInput)Input.Source;
+        Frame();
+        camera.Tap(At(0, 0));
+        keys.Type("ab");
+        Frame();
+        Assert.Equal("ab", input.value);
+        camera.Tap(At(300, -200));
+        Frame();
+        keys.Type("cd");
+        Frame();
+        keys.TapKey(KeyCode.Backspace);
+        Frame();
+        Assert.Equal("ab", input.value);
+        Assert.False(input.isSelected);
+        Assert.Null(camera.selectedObject);
+        Assert.Equal([true, false], focus);
+    }
+
+    [Fact]
     public void Pairs_are_typed_deleted_crossed_and_hidden_whole()
     {
         var input = Field(limit: 5);
