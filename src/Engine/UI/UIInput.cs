@@ -256,7 +256,7 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
 }
 
 /// <summary>
-/// A pop-up list: a click opens its items in a panel above everything; a click on an item makes it the value and
+/// A pop-up list: a click opens its items in a panel above every panel shown; a click on an item makes it the value and
 /// runs the change handlers.
 /// </summary>
 public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
@@ -322,7 +322,7 @@ public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
         open.transform.SetParent(transform.root, true);
         open.transform.position = new System.Numerics.Vector3(l, b, 0);
         var panel = open.AddComponent<UIPanel>();
-        panel.depth = 1000000;
+        panel.depth = TopDepth();
         var bg = open.AddComponent<UISprite>();
         bg.pivot = UIWidget.Pivot.TopLeft;
         bg.width = width;
@@ -359,4 +359,14 @@ public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
     }
 
     protected internal override void OnDestroy() => Close();
+
+    /// <summary>A panel depth above every panel shown (the one that opened the list included), whatever their depths.</summary>
+    int TopDepth()
+    {
+        int top = UIPanel.Find(transform)?.depth ?? 0;
+        if (UISystem.Current is { } ui)
+            foreach (var p in ui.Panels)
+                if (p && p.isActiveAndEnabled && p.gameObject != open) top = Math.Max(top, p.depth);
+        return top == int.MaxValue ? top : top + 1;
+    }
 }

@@ -239,6 +239,35 @@ public sealed class EventTests : UITestBase
         Assert.False(popup.isOpen);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5_505_010)]
+    [InlineData(int.MaxValue - 1)]
+    public void A_popup_list_opens_above_the_dialog_that_holds_it_whatever_its_depth(int dialogDepth)
+    {
+        // A dialog module: its panel, a full-screen backdrop that takes every tap, and a list inside.
+        var dialog = Add<UIPanel>("Dialog");
+        dialog.depth = dialogDepth;
+        var backdrop = Rect("Backdrop", dialog.transform, 960, 600, depth: 0);
+        BoxCollider.AddTo(backdrop.gameObject);
+        backdrop.gameObject.AddComponent<UIEventTrigger>().onClick.Add(() => log.Add("backdrop"));
+        var upper = Add<UIPanel>("DialogContent", dialog.transform);
+        upper.depth = dialogDepth + 1 > dialogDepth ? dialogDepth + 1 : dialogDepth;
+        var s = Rect("popup", upper.transform, 200, 30, depth: 2, y: 100);
+        BoxCollider.AddTo(s.gameObject);
+        var popup = s.gameObject.AddComponent<UIPopupList>();
+        popup.items.AddRange(["一", "Two", "三"]);
+        popup.onChange.Add(() => log.Add(popup.value));
+        Frame();
+        camera.Tap(At(0, 100));
+        Frame();
+        Assert.True(popup.isOpen);
+        camera.Tap(At(0, 100 - 15 - 2 - 30 - 15));
+        Frame();
+        Assert.Equal(["Two"], log);
+        Assert.False(popup.isOpen);
+    }
+
     [Fact]
     public void An_event_trigger_runs_its_click_list()
     {
