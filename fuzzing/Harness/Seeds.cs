@@ -95,6 +95,7 @@ static class Seeds
         Put("template", "GameRoot.prefab", prefab);
         Put("template", "every-field.json", template);
         Put("template", "atlas.json", atlas);
+        Put("template", "WindowPrefab.prefab", Read(Path.Combine(content, "Bundles/ui/windowprefab/WindowPrefab.prefab")));
 
         // Script bundles and the patch: 0 + the file as stored, 1 + its deciphered body.
         var scripts = new[] { (Path.Combine(package, "StreamingAssets/script"), "package-script") }
