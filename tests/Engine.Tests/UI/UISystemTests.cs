@@ -52,6 +52,46 @@ public sealed class UISystemTests : UITestBase
         Assert.Empty(Errors());
     }
 
+    [Fact]
+    public void Dragging_a_clipped_scroll_view_and_switching_label_texts_allocate_nothing_per_frame()
+    {
+        var panel = Add<UIPanel>("Scroll");
+        panel.clipping = UIPanel.Clipping.SoftClip;
+        panel.baseClipRegion = new System.Numerics.Vector4(0, 0, 200, 100);
+        panel.gameObject.AddComponent<UIScrollView>().movement = UIScrollView.Movement.Vertical;
+        for (int i = 0; i < 10; i++)
+        {
+            var item = Rect("Item" + i, panel.transform, 200, 40, y: 30 - 45 * i);
+            BoxCollider.AddTo(item.gameObject);
+            item.gameObject.AddComponent<UIDragScrollView>();
+            var l = Add<UILabel>("Label", item.transform);
+            l.text = $"第{i}项 Item {i}";
+        }
+        camera.touchDragThreshold = 1;
+        // Labels that switch between texts made beforehand: plain, and with markup (runs of their own).
+        var plain = Label("Plain", "", 200);
+        var marked = Label("Marked", "", -200);
+        string[] plainTexts = ["得分 Score 1000", "得分 Score 1500 😀"], markedTexts = ["[ffd25a]得分[-] 1000", "[ffd25a]得分[-] 1500"];
+        var finger = At(0, 30);
+        camera.Touch(0, TouchPhase.Began, finger);
+        int frame = 0;
+        void Step()
+        {
+            frame++;
+            finger.Y += frame / 10 % 2 == 0 ? 3 : -3;
+            camera.Touch(0, TouchPhase.Moved, finger);
+            plain.text = plainTexts[frame & 1];
+            marked.text = markedTexts[frame & 1];
+            Frame();
+        }
+        // Long enough for every path of the steady state to have run once (delegates cached on first use).
+        for (int i = 0; i < 150; i++) Step();
+        Assert.True(panel.gameObject.GetComponent<UIScrollView>()!.isDragging);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>A widget that fails in its layout or its drawing.</summary>
     sealed class Broken : UIWidget
     {
