@@ -218,14 +218,21 @@ public sealed class EventTests : UITestBase
         Assert.Equal(2, changes);
     }
 
-    [Fact]
-    public void A_popup_list_opens_its_items_and_a_tap_on_one_sets_the_value()
+    /// <summary>A pop-up list of three items at y 100 under the parent, whose changes go to the log.</summary>
+    UIPopupList Popup(Transform? parent)
     {
-        var s = Rect("popup", null, 200, 30, y: 100);
+        var s = Rect("popup", parent, 200, 30, depth: 2, y: 100);
         BoxCollider.AddTo(s.gameObject);
         var popup = s.gameObject.AddComponent<UIPopupList>();
         popup.items.AddRange(["一", "Two", "三"]);
         popup.onChange.Add(() => log.Add(popup.value));
+        return popup;
+    }
+
+    [Fact]
+    public void A_popup_list_opens_its_items_and_a_tap_on_one_sets_the_value()
+    {
+        var popup = Popup(null);
         Frame();
         camera.Tap(At(0, 100));
         Frame();
@@ -253,11 +260,7 @@ public sealed class EventTests : UITestBase
         backdrop.gameObject.AddComponent<UIEventTrigger>().onClick.Add(() => log.Add("backdrop"));
         var upper = Add<UIPanel>("DialogContent", dialog.transform);
         upper.depth = dialogDepth + 1 > dialogDepth ? dialogDepth + 1 : dialogDepth;
-        var s = Rect("popup", upper.transform, 200, 30, depth: 2, y: 100);
-        BoxCollider.AddTo(s.gameObject);
-        var popup = s.gameObject.AddComponent<UIPopupList>();
-        popup.items.AddRange(["一", "Two", "三"]);
-        popup.onChange.Add(() => log.Add(popup.value));
+        var popup = Popup(upper.transform);
         Frame();
         camera.Tap(At(0, 100));
         Frame();
