@@ -57,12 +57,13 @@ public sealed unsafe class FontFile : IDisposable
         if (g == null || count < 1) { missing.Add(cp); return false; }
         try
         {
-            // raylib keeps an entry for a code point the font lacks, with no image and no advance. Its text
-            // measuring takes a glyph without an advance by its image's width, as this does.
+            // raylib keeps an entry for a code point the font lacks, with no image and no advance. It draws a glyph
+            // without an advance of its own (a combining mark) as wide as its image, as this measures it (never
+            // less than nothing, which its own text measuring, adding the image's offset, can give).
             var glyph = g[0];
             bool present = glyph.Value == cp && (glyph.AdvanceX != 0 || glyph.Image.Width > 0);
             if (!present) { missing.Add(cp); return false; }
-            advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width + glyph.OffsetX;
+            advance = Math.Max(0, glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width);
             advances[cp] = advance;
             return true;
         }

@@ -64,6 +64,18 @@ public sealed unsafe class FontSetTests : IDisposable
     }
 
     [Fact]
+    public void Combining_marks_take_the_room_they_are_drawn_in_and_never_less_than_nothing()
+    {
+        // The Latin font's marks have no advance of their own and images drawn left of their origin.
+        foreach (var mark in new[] { "\u0302", "\u0320", "\u0330" })
+        {
+            Assert.Equal((0, mark[0]), fonts.Resolve(mark[0]));
+            Assert.InRange(fonts.Measure(mark, 20, 0).X, 0, 20);
+            Assert.True(fonts.Measure("e" + mark, 20, 0).X >= fonts.Measure("e", 20, 0).X);
+        }
+    }
+
+    [Fact]
     public void A_pair_measures_as_one_glyph_and_a_lone_half_as_the_replacement_character()
     {
         float one = fonts.Measure("😀", 20, 5).X;
