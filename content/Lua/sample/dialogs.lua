@@ -2,7 +2,7 @@
 -- into the safe area once they show again (frame 121, after the quest board closed), and so is the confirmation
 -- below with its mask; a turn of the phone to the other landscape side fits them again to the new side. The request overlay shows while a
 -- (pretend) server request runs from frame 130 to 145; at frame 150 a confirmation with a 10-second count-down on its
--- cancel button opens over the module screens, and its answer is printed.
+-- cancel button and a "do not remind again" toggle opens over the module screens, and its answer is printed.
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 local ScreenResizeManager = reflection.findtype("Framework.Game.UI.ScreenResizeManager")
@@ -59,7 +59,8 @@ function M.update(frame)
     ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
       function() print("dialog: hired the escort") end,
       function() print("dialog: went without an escort") end,
-      Left, "雇佣", "不必了", 10)
+      Left, "雇佣", "不必了", 10, true, false, nil, true, true,
+      function(noMore) print("dialog: remind next time " .. tostring(not noMore)) end)
     fit(ProxyWindowModule.NAME_WindowPrefab, false)
     print("dialog: opened " .. ProxyWindowModule.NAME_WindowPrefab .. " with a 10 s count-down, open " .. tostring(ProxyWindowModule.IsOpen()))
   end
