@@ -61,16 +61,32 @@ public sealed class Shader : EngineObject
     public string source { get; }
     internal override void DestroyNow() => destroyed = true;
 
-    /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>.</summary>
-    public static Shader? Find(string name) => builtIn.TryGetValue(name, out var s) && s ? s : null;
+    /// <summary>The shaders the engine draws with itself: textured geometry, sprites, text and UI geometry.</summary>
+    public static readonly IReadOnlyList<string> EngineShaders =
+        ["Unlit/Texture", "Sprites/Alpha", "Unlit/Text", "GUI/Text Shader", "Unlit/Transparent Colored"];
+
+    /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>, then the
+    /// engine's own (<see cref="EngineShaders"/>).</summary>
+    public static Shader? Find(string name)
+    {
+        if (builtIn.TryGetValue(name, out var s) && s) return s;
+        if (!EngineShaders.Contains(name)) return null;
+        s = new Shader(name, "");
+        builtIn[name] = s;
+        return s;
+    }
     public static void RegisterBuiltIn(Shader shader) => builtIn[shader.name] = shader;
     public static void ClearBuiltIn() => builtIn.Clear();
 }
 
 /// <summary>A font file (TrueType bytes).</summary>
-public sealed class Font : EngineObject
+public sealed partial class Font : EngineObject
 {
     public Font(byte[] bytes, string name = "") { this.bytes = bytes; this.name = name; }
     public byte[] bytes { get; }
-    internal override void DestroyNow() => destroyed = true;
+    internal override void DestroyNow()
+    {
+        destroyed = true;
+        ReleaseGlyphs();
+    }
 }
