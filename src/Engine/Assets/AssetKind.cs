@@ -19,6 +19,8 @@ public enum AssetKind : byte
     Shader = 6,
     Atlas = 7,
     Font = 8,
+    /// <summary>A toolkit font (bitmap or dynamic) in its source form (<see cref="FontSource"/>).</summary>
+    UIFont = 9,
 }
 
 public static class AssetKinds
@@ -28,7 +30,7 @@ public static class AssetKinds
     public static bool Matches(AssetKind exact, AssetKind asked) =>
         asked == AssetKind.Any || exact == asked || (asked == AssetKind.Texture && exact == AssetKind.Texture2D);
 
-    public static bool IsDefined(byte value) => value <= (byte)AssetKind.Font;
+    public static bool IsDefined(byte value) => value <= (byte)AssetKind.UIFont;
 
     /// <summary>The exact kind of a loaded asset object.</summary>
     public static AssetKind Of(EngineObject asset) => asset switch
@@ -40,6 +42,7 @@ public static class AssetKinds
         Shader => AssetKind.Shader,
         UI.UIAtlas => AssetKind.Atlas,
         Font => AssetKind.Font,
+        UI.UIFont => AssetKind.UIFont,
         _ => AssetKind.Any,
     };
 }

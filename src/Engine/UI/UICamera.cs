@@ -310,7 +310,7 @@ public sealed class UICamera : MonoBehaviour
                 if (k == KeyCode.Return) Notify(go, static (r, _) => r.OnSubmit(), 0);
             }
         if (go == null || !go) return;
-        if (Input.Source is ITextInputSource { TypedText: { Length: > 0 } typed } && go.GetComponent<UIInput>() is { } input)
+        if (!Input.keyboardTaken && Input.Source is ITextInputSource { TypedText: { Length: > 0 } typed } && go.GetComponent<UIInput>() is { } input)
             input.Type(typed);
     }
 

@@ -47,6 +47,30 @@ public sealed class UIGeometry
 
     public bool hasVertices => verts.Count > 0;
 
+    // Index lists by vertex count: the same few counts come back (labels of a few lengths); the newest ten are kept.
+    static readonly List<int[]> quadIndices = new();
+
+    /// <summary>The triangle indices of quads of four vertices (0-1-2, 2-3-0 for each), for that many vertices
+    /// (vertex count / 2 × 3 indices); the same array comes back for the same count.</summary>
+    public static int[] QuadIndices(int vertexCount)
+    {
+        int quads = Math.Max(0, vertexCount) / 4;
+        lock (quadIndices)
+        {
+            foreach (var a in quadIndices) if (a.Length == quads * 6) return a;
+            var list = new int[quads * 6];
+            for (int q = 0, i = 0; q < quads; q++)
+            {
+                int v = q * 4;
+                list[i++] = v; list[i++] = v + 1; list[i++] = v + 2;
+                list[i++] = v + 2; list[i++] = v + 3; list[i++] = v;
+            }
+            if (quadIndices.Count >= 10) quadIndices.RemoveAt(0);
+            quadIndices.Add(list);
+            return list;
+        }
+    }
+
     public void Clear()
     {
         verts.Clear();

@@ -39,5 +39,9 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
         state.BindClass(typeof(Pay.PayManager));
+        state.BindClass(typeof(Engine.UI.TextPrinter));
+        state.BindClass(typeof(Framework.Launcher.UI.UILabelHUD));
+        state.BindClass(typeof(UI.EmojiAnimationController));
+        state.BindClass(typeof(UnityEditDialog));
     }
 }

@@ -41,6 +41,9 @@ public sealed class ClientHost : IDisposable
         ClearEngineRun();
         Clock = Options.Clock ?? new SystemClock();
         Loop = new EngineLoop(Options.Renderer, Options.Input, Clock);
+        // The launcher's components may stand in templates; its input fields edit in the native box where there is one.
+        ComponentTypes.Register(typeof(ClientHost).Assembly);
+        Loop.UI.NativeEditBox = new UI.NativeInputFields();
     }
 
     /// <summary>

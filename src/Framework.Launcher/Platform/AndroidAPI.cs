@@ -119,6 +119,8 @@ public static partial class AndroidAPI
     public static string? GetClipBoardText() => CallStatic<string>(SDK_DeviceUtils, "GetClipBoardText");
     public static string? getMetaData(string name) => CallStatic<string>(SDK_AssetsUtils, "getMetaData", name);
     public static void SetEditText(string text) => CallStatic(SDK_DeviceUtils, "SetEditText", text);
+    /// <summary>Shows the native edit box with a text and the style's Java object.</summary>
+    public static void ShowEditDialog(string text, UnityEditTextStyle style) => CallStatic(SDK_DeviceUtils, "ShowEditDialog", text, style.JavaObject);
     public static void HideEditDialog() => CallStatic(SDK_DeviceUtils, "HideEditDialog");
     public static string getNivSDKExtra() => "";
     public static int getNivSDKChannelId() => 0;

@@ -125,6 +125,13 @@ public partial class PlatformAPI : MonoBehaviour
     public void OnLocationResult(string json) => ForwardDeviceResult("LocationResult", json);
     public void OnSdkCallback(string json) => SPSDK.OnSdkCallback(json);
 
+    // The native edit box's reports (its text may be a password: nothing of it is logged here).
+    public void OnEditDialogShow(string _) => UnityEditDialog.OnDialogShow();
+    public void OnEditDialogHide(string _) => UnityEditDialog.OnDialogHide();
+    public void OnInputTextChanged(string text) => UnityEditDialog.OnInputTextChanged(text);
+    public void OnInputReturn(string _) => UnityEditDialog.OnInputReturn();
+    public void OnSoftInputHeight(string height) => UnityEditDialog.OnSoftInputHeight(height);
+
     static void ForwardDeviceResult(string type, string payload)
     {
         var text = ScriptMessage.Write(type, payload);
