@@ -20,6 +20,7 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local chat = require "sample.chat"
 
 local M = {}
 local tcp
@@ -119,6 +120,7 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
+  chat.start()
   dialogs.start()
   account.start()
 
@@ -188,6 +190,7 @@ function M.update(dt)
   town.update()
   qrlogin.update(frames)
   pay.update(frames)
+  chat.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   walker.update(frames)
   if frames == 1 or frames % 100 == 0 then

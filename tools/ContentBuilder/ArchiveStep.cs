@@ -18,7 +18,8 @@ namespace ContentBuilder;
 /// The asset archives of the package and their manifest. Each folder content/Bundles/GROUP/NAME becomes the archive
 /// of the bundle "group/name" (lower case), written as StreamingAssets/gameres/group/name_CRC with the CRC-32 of the
 /// archive's bytes; its files become entries named by their stems, of the kind their extension says. An optional
-/// "bundle.json" in the folder gives {"preload":bool,"packaged":bool,"dependencies":[bundle names]}. The manifest
+/// "bundle.json" in the folder gives {"preload":bool,"packaged":bool,"dependencies":[bundle names]}; a subfolder
+/// NAME.atlas of images becomes an atlas, a subfolder NAME.emoji of frames an emoji atlas with its font. The manifest
 /// "resConfig.jz" lists every bundle; content/Bundles/manifest.json gives its Version and svnVersion. The screen
 /// templates of content/Built-inAssets go to the built-in resources, checked. The same sources give the same bytes.
 /// </summary>
@@ -71,6 +72,12 @@ public sealed partial class ContentBuild
         }
     }
 
+    static void CheckFont(string file, string text)
+    {
+        try { FontSource.Build(text, Path.GetFileNameWithoutExtension(file), null); }
+        catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
+    }
+
     static void CheckTemplate(string file, string text)
     {
         try { TemplateSource.Validate(text); }
@@ -110,6 +117,7 @@ public sealed partial class ContentBuild
                 var bytes = read();
                 if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
+                if (kind == AssetKind.UIFont) CheckFont(file, Encoding.UTF8.GetString(bytes));
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
@@ -127,6 +135,7 @@ public sealed partial class ContentBuild
                 }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
+            AddEmojiAtlases(writer, bundleDir);
             var archive = writer.ToBytes();
             var info = new ResInfo
             {
@@ -221,6 +230,7 @@ public sealed partial class ContentBuild
         ".shader" => AssetKind.Shader,
         ".atlas" => AssetKind.Atlas,
         ".ttf" or ".otf" => AssetKind.Font,
+        ".uifont" => AssetKind.UIFont,
         _ => null,
     };
 

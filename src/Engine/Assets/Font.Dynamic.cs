@@ -30,11 +30,7 @@ public sealed partial class Font
         {
             if (atlas != null) return atlas;
             atlas = new GlyphAtlas(windowFaces ?? OwnFaces);
-            atlas.Rebuilt += () =>
-            {
-                if (fontMaterial != null) fontMaterial.mainTexture = atlas.Texture;
-                EngineLoop.Current?.RaiseFontTextureRebuilt(this);
-            };
+            atlas.Rebuilt += () => EngineLoop.Current?.RaiseFontTextureRebuilt(this);
             return atlas;
         }
     }
@@ -51,16 +47,15 @@ public sealed partial class Font
         return ownFaces;
     }
 
-    /// <summary>The glyph texture (none before the first glyph with pixels).</summary>
-    public Texture2D? texture => atlas?.Texture;
+    /// <summary>The glyph texture (one object for the font's life; its size grows).</summary>
+    public Texture2D texture => Atlas.Texture;
 
     /// <summary>The material text of this font is drawn with: the text shader over the glyph texture.</summary>
     public Material material
     {
         get
         {
-            fontMaterial ??= new Material(Shader.Find(TextShader)!) { name = name + " Material" };
-            fontMaterial.mainTexture = atlas?.Texture;
+            fontMaterial ??= new Material(Shader.Find(TextShader)!) { name = name + " Material", mainTexture = Atlas.Texture };
             return fontMaterial;
         }
     }
@@ -74,13 +69,12 @@ public sealed partial class Font
     public bool GetCharacterInfo(int cp, out CharacterInfo info, int size = 16)
     {
         info = Atlas.Get(cp, size);
-        if (fontMaterial != null) fontMaterial.mainTexture = atlas!.Texture;
         return info.width > 0 || info.advance > 0;
     }
 
     void ReleaseGlyphs()
     {
-        if (atlas?.Texture is { } t) DestroyImmediate(t);
+        if (atlas != null) DestroyImmediate(atlas.Texture);
         atlas = null;
         ownFaces?.Dispose();
         ownFaces = null;

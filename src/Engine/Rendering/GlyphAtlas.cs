@@ -33,7 +33,8 @@ public sealed class GlyphAtlas
     readonly Func<FontSet?> fonts;
     readonly Dictionary<(int cp, int size), Glyph> glyphs = new();
     int texSize = StartSize, shelfX = Gutter, shelfY = Gutter, shelfH;
-    Texture2D? texture;
+    // One texture for the atlas's life: made again at another size in place, so materials keep pointing at it.
+    readonly Texture2D texture;
 
     sealed class Glyph
     {
@@ -43,13 +44,18 @@ public sealed class GlyphAtlas
     }
 
     /// <param name="fonts">the font files to draw from, asked anew for each new glyph (they may come later)</param>
-    public GlyphAtlas(Func<FontSet?> fonts) { this.fonts = fonts; }
+    public GlyphAtlas(Func<FontSet?> fonts)
+    {
+        this.fonts = fonts;
+        texture = new Texture2D(texSize, texSize) { name = "Font Texture" };
+        Whiten();
+    }
 
     /// <summary>Raised after the texture was made again at another size or from scratch.</summary>
     public event Action? Rebuilt;
 
-    /// <summary>The glyph texture (made with the first glyph that has pixels).</summary>
-    public Texture2D? Texture => texture;
+    /// <summary>The glyph texture: always the same object, whose size and pixels change.</summary>
+    public Texture2D Texture => texture;
 
     public int GlyphCount => glyphs.Count;
 
@@ -90,7 +96,7 @@ public sealed class GlyphAtlas
         }
         glyphs[(cp, size)] = g;
         if (g.coverage.Length == 0) return false;
-        if (Place(g)) { Blit(g); texture!.Apply(); return false; }
+        if (Place(g)) { Blit(g); texture.Apply(); return false; }
         Grow(g);
         return true;
     }
@@ -130,22 +136,19 @@ public sealed class GlyphAtlas
         g.placed = true;
         shelfX += w + Gutter;
         shelfH = Math.Max(shelfH, h);
-        if (texture == null) texture = NewTexture();
         return true;
     }
 
-    Texture2D NewTexture()
+    // White everywhere: the glyphs' coverage is the alpha.
+    void Whiten()
     {
-        var t = new Texture2D(texSize, texSize) { name = "Font Texture" };
-        // White everywhere: the glyphs' coverage is the alpha.
-        var px = t.Pixels;
+        var px = texture.Pixels;
         for (int i = 0; i < px.Length; i += 4) { px[i] = px[i + 1] = px[i + 2] = 255; }
-        return t;
     }
 
     void Blit(Glyph g)
     {
-        var px = texture!.Pixels;
+        var px = texture.Pixels;
         int x0 = (int)MathF.Round(g.info.uv.x * texSize), y0 = (int)MathF.Round(g.info.uv.y * texSize);
         for (int y = 0; y < g.info.height; y++)
             for (int x = 0; x < g.info.width; x++)
@@ -173,14 +176,13 @@ public sealed class GlyphAtlas
 
     void Repack(List<Glyph> all)
     {
-        if (texture) EngineObject.DestroyImmediate(texture);
-        texture = null;
+        texture.Reinitialize(texSize, texSize);
+        Whiten();
         shelfX = shelfY = Gutter;
         shelfH = 0;
         foreach (var g in all) { g.placed = false; g.info.uv = default; }
         foreach (var g in all)
             if (!Place(g)) glyphs.Remove((g.info.index, g.info.size)); // made again when asked for
-        texture ??= NewTexture();
         foreach (var g in all) if (g.placed) Blit(g);
         texture.Apply();
     }

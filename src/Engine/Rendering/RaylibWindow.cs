@@ -194,8 +194,9 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(indices.Length);
-        Rlgl.SetTexture(id);
+        // The texture after the mode: a new mode starts a draw call with the default texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         foreach (var i in indices)
         {
             var c = i < colors.Length ? colors[i] : Color.white;

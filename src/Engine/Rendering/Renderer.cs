@@ -146,14 +146,24 @@ public sealed partial class Texture2D : EngineObject
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
     }
 
-    public int width { get; }
-    public int height { get; }
-    public byte[] Pixels { get; }
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public byte[] Pixels { get; private set; }
     /// <summary>Bumped when the pixels change, so that an uploaded copy is refreshed.</summary>
     public int Revision { get; private set; }
     internal object? GpuHandle;
 
     public void Apply() => Revision++;
+
+    /// <summary>Gives the texture a new size with transparent black pixels (what referred to it keeps referring to it).</summary>
+    public void Reinitialize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
+        width = newWidth;
+        height = newHeight;
+        Pixels = new byte[newWidth * newHeight * 4];
+        Revision++;
+    }
 
     /// <summary>Decodes a PNG or JPEG; null when the bytes are not an image.</summary>
     public static Texture2D? Decode(byte[] data, string name = "")

@@ -138,8 +138,18 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         SetValue(text, notify: true);
     }
 
-    /// <summary>The native box's return key: the submit handlers run.</summary>
-    public void OnInputReturn() => Submit();
+    /// <summary>The native box's return key: the submit handlers run, and the object's other receivers hear the
+    /// submit the event camera sends for the keyboard's Return (which the native box keeps from it).</summary>
+    public void OnInputReturn()
+    {
+        Submit();
+        foreach (var c in gameObject.Components.ToArray())
+            if (c is IUIEventReceiver r && !ReferenceEquals(c, this) && !c.destroyed)
+            {
+                try { r.OnSubmit(); }
+                catch (Exception e) { Debug.LogException(e, this); }
+            }
+    }
 
     /// <summary>The native box closed: the label is enabled again, the field gives up the selection and the cache
     /// empties.</summary>

@@ -59,6 +59,8 @@ public sealed class FloatTipText : MonoBehaviour
             ent.itemSprite.atlas = atlas;
             bool none = string.IsNullOrEmpty(icon);
             ent.itemSprite.spriteName = none ? "" : icon!;
+            // No icon draws nothing (a toolkit sprite without an atlas would fill its box).
+            ent.itemSprite.enabled = !none;
             if (ent.sprite != null) ent.sprite.leftAnchor.absolute = none ? -50 : -92;
             var p = ent.root.localPosition;
             ent.root.localPosition = new Vector3(none ? 0 : 21, p.Y, p.Z);
