@@ -69,7 +69,7 @@ function M.nameWalker(walker, name)
   local hud = ResourceManager.SpawnUIGo("UI/HudName.prefab", walker.gameObject)
   if not hud then print("chat: the HUD name did not load") return end
   hud.name = "HudName"
-  local label = find(hud, "Label", UILabelHUD)
+  local label = find(hud, "HudLabel", UILabelHUD)
   label.text = name
   print("chat: " .. walker.gameObject.name .. " is named " .. name)
   if M.scene and emoji then

@@ -55,6 +55,7 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
     string current = "";
     int caret, selStart;
     bool selected, openPending;
+    int openAt;
     /// <summary>The text last received from or given to the native edit box; empty when it edits nothing.</summary>
     public string mCached = "";
 
@@ -109,6 +110,7 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         if (!on && selected && EditBox is { } box && box.IsProcessing(this)) box.Hide(this);
         selected = on;
         openPending = on;
+        openAt = Time.frameCount + 1;
         if (on) caret = selStart = current.Length;
         UpdateLabel();
         foreach (var h in onFocusChange.ToArray())
@@ -124,7 +126,7 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
     /// (unless it already edits this field).</summary>
     protected internal override void Update()
     {
-        if (!openPending) return;
+        if (!openPending || Time.frameCount < openAt) return;
         openPending = false;
         if (!selected || EditBox is not { } box || box.IsProcessing(this)) return;
         box.Open(this);
@@ -342,7 +344,9 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         bool hidden = inputType == InputType.Password || hideInput;
         // Hidden text shows a star a character (a pair is one), with the caret after as many stars as characters before it.
         string shown = hidden ? new string('*', Glyphs(current.Length)) : current;
-        int at = hidden ? Glyphs(Math.Min(caret, current.Length)) : caret;
+        // While the native box edits the field its caret is at the end of the text.
+        int shownCaret = isEditedNatively ? current.Length : caret;
+        int at = hidden ? Glyphs(Math.Min(shownCaret, current.Length)) : shownCaret;
         if (selected) shown = shown.Insert(Math.Min(at, shown.Length), "|");
         label.supportEncoding = false;
         label.text = shown;

@@ -328,6 +328,20 @@ public sealed class GridAndTweenTests : UITestBase
         Assert.Equal(25, child.transform.localPosition.Y, 2);
         Assert.Equal(0.5f, w.alpha, 2);
     }
+
+    [Fact]
+    public void A_local_y_tween_begun_again_every_frame_toward_the_same_y_arrives_and_a_new_y_starts_over()
+    {
+        var go = new GameObject("row");
+        for (int i = 0; i < 20; i++)
+        {
+            TweenPositionY.Begin(go, 0.2f, 80).delay = 0.05f;
+            Frame();
+        }
+        Assert.Equal(80, go.transform.localPosition.Y, 3);
+        var tw = TweenPositionY.Begin(go, 0.2f, 40);
+        Assert.Equal((80f, 40f, 0f), (tw.from, tw.to, tw.tweenFactor));
+    }
 }
 
 public sealed class LabelTests : UITestBase
