@@ -181,12 +181,8 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     /// <summary>A visible button joins the button row and shows; an invisible one leaves it for the view's root and hides.</summary>
     public void UpdateBtnStatus(UIButton? pUIButton, bool pVisible, bool pUpdateGrid = true)
     {
-        if (pUIButton == null) return;
         var v = _view!;
-        var parent = pVisible ? v.BtnGrid?.transform : v.transform;
-        if (parent != null) pUIButton.transform.SetParent(parent, false);
-        pUIButton.gameObject.SetActive(pVisible);
-        if (pUpdateGrid) v.BtnGrid?.Reposition();
+        DialogText.PlaceButton(pUIButton, pVisible, v.BtnGrid, v.transform, pUpdateGrid);
     }
 
     void OnClickOkButton() => Answer(_onOk);
