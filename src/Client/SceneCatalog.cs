@@ -23,12 +23,28 @@ public static class SceneCatalog
         new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
         new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", OpenSample, SampleStarted),
         new("Modules", "the sample's modules back from the return stack: the town A and its reward dialog s1 over its mask, after the quest board B closed", OpenSample, QuestBoardClosed),
-        new("AccountToolbar", "the account toolbar expanded over the sample, for a logged-in device account", () => OpenAccount("AccountToolbar"), AccountReady),
-        new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenAccount("AccountTip"), AccountReady),
-        new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenAccount("AccountLoading"), AccountReady),
+        new("AccountToolbar", "the account toolbar expanded over the sample, for a logged-in device account", () => OpenSampleScene("AccountToolbar"), AccountReady),
+        new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenSampleScene("AccountTip"), AccountReady),
+        new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenSampleScene("AccountLoading"), AccountReady),
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", OpenSample, ConfirmDialogOpen),
         new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", OpenSample, RequestOverlayShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
+        new("InputDialog", "the input dialog asking for a new role name, its hint in the field and a 30-second count-down on Cancel, over the sample", () => OpenSampleScene("InputDialog"),
+            LabelShows("WindowInputPrefab/ContentFrame/TitleLabel", "更改名字")),
+        new("OptSaveDialog", "the option-save dialog with its toggle and a 15-second count-down, over the sample", () => OpenSampleScene("OptSaveDialog"),
+            LabelShows("WindowOptSavePrefab/ContentFrame/TitleLabel", "组队邀请")),
+        new("RewardDialog", "the reward dialog with three reward items under its tip, over the sample", () => OpenSampleScene("RewardDialog"),
+            LabelShows("WindowWithRewardPrefab/ContentFrame/CntrTitle/TitleLabel", "委托完成")),
+        new("QueueDialog", "the login queue dialog: the server, the place in its queue and the expected wait, over the sample", () => OpenSampleScene("QueueDialog"),
+            LabelShows("QueueWindowPrefab/Bg/ServerNameBg/ServerName", "晨风一区 · 火爆")),
+        new("DivorceDialog", "the divorce dialog with its 30-second close cool-down, over the sample", () => OpenSampleScene("DivorceDialog"),
+            LabelShows("DivorceWindowPrefab/ContentFrame/TitleLabel", "解除婚姻")),
+        new("MarryDialog", "the marriage dialog's proposal, opened by its module name, over the sample", () => OpenSampleScene("MarryDialog"),
+            () => GameObject.Find(ModuleRoot + "MarryWindowPrefab") != null),
+        new("NumberDialog", "the number confirmation with its four-digit code and an empty field, over the sample", () => OpenSampleScene("NumberDialog"),
+            LabelShows("NumberConfirmView/ContentBg/titleLbl", "出售确认")),
+        new("SellDialog", "the sell confirmation, opened by its module name, over the sample", () => OpenSampleScene("SellDialog"),
+            () => GameObject.Find(ModuleRoot + "SellConfirmView") != null),
     ];
 
     /// <summary>The scene of that name (any letter case), or none.</summary>
@@ -91,8 +107,9 @@ public static class SceneCatalog
         SceneManager.LoadScene(LauncherScene.Name);
     }
 
-    /// <summary>The sample's start-up, whose account module shows the account root with the scene's canned state.</summary>
-    static void OpenAccount(string scene)
+    /// <summary>The sample's start-up with the scene's name for its scripts, which show the scene's canned state (the
+    /// account module its account root, the dialogs module its dialog).</summary>
+    static void OpenSampleScene(string scene)
     {
         // The scripts read the process environment through the C library, which .NET's own setter leaves alone.
         if (OperatingSystem.IsWindows()) Environment.SetEnvironmentVariable("SAMPLE_SCENE", scene);
@@ -102,6 +119,12 @@ public static class SceneCatalog
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     static extern int setenv(string name, string value, int overwrite);
+
+    const string ModuleRoot = "GameRoot/UIRoot/";
+
+    // The sample's dialog scenes open their dialog at the sample's 150th frame, in place of its confirmation.
+    static Func<bool> LabelShows(string path, string text) => () =>
+        GameObject.Find(ModuleRoot + path)?.GetComponent<UILabel>()?.text == text;
 
     // The sample's account module marks the frame its scene shows.
     static bool AccountReady() => GameObject.Find("AccountSceneReady") != null;

@@ -57,6 +57,8 @@ public sealed class DivorceWindowPrefabController : DialogController<DivorceWind
     public const string TimerName = "DivorceWindowPrefab";
     public const float CoolDownStep = 0.1f;
     public static readonly Vector3 QuestionOkPlace = new(103, -71, 0), MessageOkPlace = new(0, -71, 0);
+    /// <summary>How a switched-off trigger shows: dimmed, still there.</summary>
+    public const float SwitchedOffAlpha = 0.55f;
     /// <summary>A waiting text of at most this many UTF-16 units is centred.</summary>
     public const int CentredWaitingLength = 18;
 
@@ -182,10 +184,12 @@ public sealed class DivorceWindowPrefabController : DialogController<DivorceWind
     void SwitchTriggers(bool on)
     {
         var v = _view!;
-        foreach (var (trigger, collider) in new[] { (v.OKButton, v.OKCollider), (v.CancelButton, v.CancelCollider), (v.CloseBtn, v.CloseCollider) })
+        foreach (var (trigger, collider, sprite) in new[] { (v.OKButton, v.OKCollider, v.OKSprite),
+                     (v.CancelButton, v.CancelCollider, v.CancelSprite), (v.CloseBtn, v.CloseCollider, v.CloseSprite) })
         {
             if (trigger != null) trigger.enabled = on;
             if (collider != null) collider.enabled = on;
+            if (sprite != null) sprite.alpha = on ? 1f : SwitchedOffAlpha;
         }
     }
 
