@@ -6,6 +6,7 @@
 -- A lost connection offers the reconnection; L logs out (a relogin back to the login module), Esc asks to exit.
 -- Session ids are handed on, never printed.
 local cjson = require "cjson"
+local queue = require "sample.queue"
 
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
@@ -20,6 +21,7 @@ local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Request
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 
 local KEY_L = 108
+local KEY_RETURN = 13
 local MODE_NULL = 0
 local PING_EVERY = 60 -- frames
 
@@ -53,6 +55,7 @@ end
 local function lost(code)
   if state ~= "playing" and state ~= "connecting" then return end
   closeTcp()
+  queue.lost()
   state = "lost"
   LoginManager.CloseState = code
   -- A reconnection that ends here has failed: the next loss counts as the next attempt (the first ones reconnect
@@ -75,6 +78,10 @@ local function connect()
       tcp:Send(cjson.encode({ cmd = "login", sessionId = ServerManager.Instance.sid }))
     elseif code == TcpEvent.ReceiveMessage then
       local ok, m = pcall(cjson.decode, data)
+      if ok and type(m) == "table" and m.cmd == "queue" then
+        queue.answer(m, function() if tcp then tcp:Send(cjson.encode({ cmd = "enter" })) end end)
+        return
+      end
       if not ok or type(m) ~= "table" or m.cmd ~= "login" then return end
       local manager = LoginManager.Instance
       if m.code == 0 then
@@ -164,7 +171,7 @@ function L.message(m)
     else
       show("会话已交给脚本 (the session reached the scripts)")
     end
-    connect()
+    if queue.held() then show("已离开排队，回到登录 (left the queue) · Enter 重新排队") else connect() end
   elseif m.type == "logoutResult" then
     sdk:CallbackLogout(type(m.data) == "table" and m.data.result == true)
   elseif m.type == "noExiter" then
@@ -172,6 +179,7 @@ function L.message(m)
   elseif m.type == "logout" then
     -- The framework dropped the game state for a relogin: the game connection goes too, then a new session.
     closeTcp()
+    queue.relogin()
     state = "loggedout"
     pluginSession = nil
     show("已注销，回到登录 (logged out)")
@@ -186,6 +194,11 @@ function L.update(dt)
     show("正在注销 (logging out)")
     sdk:DoLogout()
     if not AgencyPlatform.IsOwnChannel() then SPSDK.Logout() else sdk:CallbackLogout(true) end
+  end
+  if queue.held() and state == "loggedout" and Input.GetKeyDown(KEY_RETURN) then
+    queue.release()
+    show("重新排队 (queueing again)")
+    connect()
   end
   if state == "playing" and tcp and frames - lastPing >= PING_EVERY then
     lastPing = frames
