@@ -3,12 +3,16 @@ using Framework.Launcher.Json;
 
 namespace Framework.Game.Json;
 
-/// <summary>Records to and from compact JSON; a parse error goes to the engine log as an exception.</summary>
+/// <summary>Records to and from compact JSON; a parse error goes to the engine log as one error line.</summary>
 public static class JsHelper
 {
     public static string ToJson(object? obj) => JsonRecords.ToJson(obj);
 
-    public static T? ToObject<T>(string json)
+    public static T? ToObject<T>(string json) => ToObject<T>(json, null);
+
+    /// <summary>The text read as <typeparamref name="T"/>; default when it does not read, logged as one error line
+    /// saying what failed, <paramref name="where"/> the text came from and its length (never the text).</summary>
+    public static T? ToObject<T>(string json, string? where)
     {
         try
         {
@@ -16,7 +20,7 @@ public static class JsHelper
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Debug.LogError(JsonRecords.DescribeFailure(e, typeof(T), where, json?.Length ?? 0));
             return default;
         }
     }

@@ -4,6 +4,7 @@ using Framework.Game.Pay;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Engine.UI;
+using Framework.Launcher.Strings;
 
 namespace Framework.Game.Login;
 
@@ -90,6 +91,8 @@ public sealed class LoginManager
     {
         Token = token;
         if (token != null) return;
+        // The game server's message, cut to what the dialog shows.
+        errorMsg = ShownText.Clip(errorMsg);
         PrintLog("账号验证失败:" + errorMsg);
         KeepSocket = false;
         ProxyWindowModule.OpenSimpleMessageWindow("账号验证失败:" + errorMsg, () => GotoLoginScene(true), UIWidget.Pivot.Left, null, UILayerType.TopDialogue);

@@ -26,6 +26,25 @@ public static class JsonRecords
 
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Compact);
 
+    /// <summary>
+    /// One log line for a text that did not read as <paramref name="type"/>: the record, where the text came from,
+    /// where in it the reader stopped (path, line and byte) and its length. Never the text itself, nor the reader's
+    /// message, which can quote it.
+    /// </summary>
+    public static string DescribeFailure(Exception e, Type type, string? where, int length)
+    {
+        var sb = new StringBuilder("JSON text unreadable as ").Append(type.Name);
+        if (!string.IsNullOrEmpty(where)) sb.Append(" from ").Append(where);
+        if (e is JsonException j)
+        {
+            if (!string.IsNullOrEmpty(j.Path)) sb.Append(" at ").Append(j.Path);
+            if (j.LineNumber is { } line) sb.Append(" line ").Append(line);
+            if (j.BytePositionInLine is { } pos) sb.Append(" byte ").Append(pos);
+        }
+        else sb.Append(" (").Append(e.GetType().Name).Append(')');
+        return sb.Append(", ").Append(length).Append(" characters").ToString();
+    }
+
     /// <summary>The built-in relaxed encoder still escapes non-ASCII and surrogate pairs; this one escapes only
     /// what JSON needs: the quote, the backslash and the control characters.</summary>
     sealed class MinimalEncoder : JavaScriptEncoder
