@@ -112,7 +112,12 @@ public sealed class SimpleWWWTests : IDisposable
         Assert.Equal(delivered ? 0 : 1, h.Reports.Count);
         Assert.Equal(requests - 1, h.Count("Try again Link url : "));
         // One line with the page's length: the page itself reaches neither the log nor the caller.
-        if (fault == FaultKind.Html200) Assert.Matches(@"^the answer is an HTML page \(\d+ bytes\)$", error!.Message);
+        if (fault == FaultKind.Html200)
+        {
+            Assert.Matches(@"^the answer is an HTML page \(\d+ bytes\)$", error!.Message);
+            Assert.Equal(error.Message, h.Reports[0].msg);
+            Assert.DoesNotContain(h.Lines, l => l.Contains("blocked by the gateway"));
+        }
     }
 
     [Fact]
