@@ -190,6 +190,9 @@ static class Seeds
         })
             Put("text", name + ".txt", [.. head, .. Encoding.UTF8.GetBytes(text)]);
 
+        // Order and publisher order records with a charge's extra members, in the pay harness's byte form.
+        foreach (var (name, records) in PayRecords.Seeds()) Put("pay", name, records.ToBytes());
+
         Console.WriteLine($"{count} seeds under {outRoot}");
     }
 }

@@ -223,7 +223,7 @@ public sealed class PayManager
 
     /// <summary>True for a publisher order with an order number; otherwise shows the reply's message (none for a
     /// missing reply) and clears the loading tip.</summary>
-    static bool PublisherOrderOk(OskaOrderJsonDto? dto)
+    internal static bool PublisherOrderOk(OskaOrderJsonDto? dto)
     {
         if (dto is { code: 0, item: not null }) return true;
         if (dto != null) SdkService.ScriptTip(dto.msg ?? "");
