@@ -14,7 +14,9 @@ namespace Fuzz;
 /// </summary>
 /// <remarks>
 /// A text is a length byte and its units: 0xFF is none; with the high bit set the low seven bits count UTF-16 code
-/// units of two bytes each (any unit, lone surrogates too); otherwise they count bytes taken as Latin-1 characters.
+/// units of two bytes each; otherwise they count bytes taken as Latin-1 characters. The records' texts are well-formed
+/// (a half surrogate pair becomes U+FFFD), as the JSON reader and the scripts' strings can give nothing else; the extra
+/// text is the scripts' own JSON and may hold the escape of half a pair.
 /// A value is a kind byte (text, none, integer, number, flag, object, array, absent) and its content.
 /// </remarks>
 public sealed class PayRecords
@@ -39,16 +41,16 @@ public sealed class PayRecords
     {
         var r = new Reader(data);
         var p = new PayRecords();
-        p.Order = new OrderJsonDto { code = r.Int(), msg = r.Text(), orderId = r.Text(), extra = r.Value(0) };
-        p.Publisher = new OskaOrderJsonDto { code = r.Int(), msg = r.Text(), item = r.Byte() % 2 == 0 ? null : new OskaItemJsonDto { orderId = r.Text() } };
+        p.Order = new OrderJsonDto { code = r.Int(), msg = r.Record(), orderId = r.Record(), extra = r.Value(0) };
+        p.Publisher = new OskaOrderJsonDto { code = r.Int(), msg = r.Record(), item = r.Byte() % 2 == 0 ? null : new OskaItemJsonDto { orderId = r.Record() } };
         for (int i = 0; i < p.Extra.Length; i++) p.Extra[i] = r.Value(0, allowAbsent: true);
         p.Money = r.Float();
-        p.RoleClass = r.Text() ?? "";
-        p.PayExt = r.Text() ?? "";
-        p.Channel = r.Text() ?? "";
-        p.PlayerId = r.Text() ?? "";
-        p.Sid = r.Text() ?? "";
-        p.PayAmount = r.Text() ?? "";
+        p.RoleClass = r.Record() ?? "";
+        p.PayExt = r.Record() ?? "";
+        p.Channel = r.Record() ?? "";
+        p.PlayerId = r.Record() ?? "";
+        p.Sid = r.Record() ?? "";
+        p.PayAmount = r.Record() ?? "";
         return p;
     }
 
@@ -139,6 +141,20 @@ public sealed class PayRecords
         public int Int() => Byte() | Byte() << 8 | Byte() << 16 | Byte() << 24;
 
         public float Float() => BitConverter.Int32BitsToSingle(Int());
+
+        /// <summary>A text of a record: well-formed UTF-16.</summary>
+        public string? Record()
+        {
+            var t = Text();
+            if (t == null) return null;
+            var chars = t.ToCharArray();
+            for (int i = 0; i < chars.Length; i++)
+            {
+                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+                if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+            }
+            return new string(chars);
+        }
 
         public string? Text()
         {

@@ -260,12 +260,20 @@ public sealed class PayManager
             foreach (var name in names)
             {
                 if (!doc.RootElement.TryGetProperty(name, out var v)) throw new FormatException("the extra text lacks \"" + name + "\"");
-                result[name] = v.ValueKind switch
+                try
                 {
-                    JsonValueKind.String => v.GetString(),
-                    JsonValueKind.Null => null,
-                    _ => v.GetRawText(),
-                };
+                    result[name] = v.ValueKind switch
+                    {
+                        JsonValueKind.String => v.GetString(),
+                        JsonValueKind.Null => null,
+                        _ => v.GetRawText(),
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    // A "\u" escape of half a surrogate pair is valid JSON but no text.
+                    throw new FormatException("the extra text's \"" + name + "\" is no valid text");
+                }
             }
             return result;
         }
