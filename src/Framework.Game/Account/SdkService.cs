@@ -10,7 +10,7 @@ using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Json;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 using Framework.Launcher.Strings;

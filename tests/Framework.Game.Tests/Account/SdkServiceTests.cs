@@ -4,8 +4,8 @@ using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
 using Framework.Launcher.Strings;
+using Framework.Launcher.Settings;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
 namespace Framework.Game.Tests.Account;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Framework.Game.Json;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Login.Requests;
 

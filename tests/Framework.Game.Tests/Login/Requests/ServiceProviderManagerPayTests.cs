@@ -7,7 +7,7 @@ using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
 

@@ -2,7 +2,7 @@ using DevServers.Sso;
 using Framework.Game.Login.Requests;
 using Engine.Core;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
 
