@@ -64,7 +64,7 @@ public class JsHelperTests
     public class Reply { public int code; public string msg = "none"; }
 
     [Fact]
-    public void Maps_by_field_name_and_logs_an_exception_on_error()
+    public void Maps_by_field_name_and_logs_one_line_on_error()
     {
         using var c = new HeadlessHost();
         Assert.Equal("{\"code\":1,\"msg\":\"好\"}", JsHelper.ToJson(new Reply { code = 1, msg = "好" }));
@@ -72,7 +72,8 @@ public class JsHelperTests
         Assert.Equal((2, "none"), (r.code, r.msg));
         Assert.Null(JsHelper.ToObject<Reply>("{\"code\":\"2\"}"));
         Assert.Single(c.Errors);
-        Assert.StartsWith("[exception] System.Text.Json.JsonException", c.Errors[0]);
+        // What failed, where the reader stopped and the text's length: no stack, no text.
+        Assert.Equal("[error] JSON text unreadable as Reply at $.code line 0 byte 11, 12 characters", c.Errors[0]);
         Assert.Equal(new List<int> { 1, 2 }, JsHelper.ToCollection<List<int>>("[1,2]"));
         Assert.True(JsHelper.IsInt(3));
         Assert.False(JsHelper.IsInt(3L));
