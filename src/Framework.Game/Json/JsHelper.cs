@@ -3,7 +3,9 @@ using Framework.Launcher.Json;
 
 namespace Framework.Game.Json;
 
-/// <summary>Records to and from compact JSON; a parse error goes to the engine log as one error line.</summary>
+/// <summary>Records to and from compact JSON. A text that does not map is logged as one error line by its kind,
+/// position, source and length only (<see cref="JsonRecords.DescribeFailure"/>): answers carry sessions and tokens, so
+/// no part of the text reaches the log.</summary>
 public static class JsHelper
 {
     public static string ToJson(object? obj) => JsonRecords.ToJson(obj);
@@ -20,7 +22,7 @@ public static class JsHelper
         }
         catch (Exception e)
         {
-            Debug.LogError(JsonRecords.DescribeFailure(e, typeof(T), where, json?.Length ?? 0));
+            Debug.LogError(JsonRecords.DescribeFailure("JsHelper.ToObject", typeof(T), e, where, json?.Length ?? -1));
             return default;
         }
     }

@@ -20,7 +20,7 @@ public static class JsonHelper
         }
         catch (Exception e)
         {
-            GameDebug.LogError(JsonRecords.DescribeFailure(e, typeof(T), where, json?.Length ?? 0));
+            GameDebug.LogError(JsonRecords.DescribeFailure("JsonHelper.ToObject", typeof(T), e, where, json?.Length ?? -1));
             return default;
         }
     }

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -27,22 +27,21 @@ public static class JsonRecords
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Compact);
 
     /// <summary>
-    /// One log line for a text that did not read as <paramref name="type"/>: the record, where the text came from,
-    /// where in it the reader stopped (path, line and byte) and its length. Never the text itself, nor the reader's
-    /// message, which can quote it.
+    /// One log line for a text that did not map onto <paramref name="type"/>: who read it, where the text came from,
+    /// the kind of error, for a reader error its line and byte position, and the text's length. Never the reader's
+    /// message nor the member path, which quote the text (answers carry sessions and tokens).
     /// </summary>
-    public static string DescribeFailure(Exception e, Type type, string? where, int length)
+    public static string DescribeFailure(string reader, Type type, Exception e, string? where = null, int length = -1)
     {
-        var sb = new StringBuilder("JSON text unreadable as ").Append(type.Name);
-        if (!string.IsNullOrEmpty(where)) sb.Append(" from ").Append(where);
-        if (e is JsonException j)
+        string who = string.Format(CultureInfo.InvariantCulture, "{0}<{1}>{2}", reader, type.Name, string.IsNullOrEmpty(where) ? "" : " from " + where);
+        string what = e switch
         {
-            if (!string.IsNullOrEmpty(j.Path)) sb.Append(" at ").Append(j.Path);
-            if (j.LineNumber is { } line) sb.Append(" line ").Append(line);
-            if (j.BytePositionInLine is { } pos) sb.Append(" byte ").Append(pos);
-        }
-        else sb.Append(" (").Append(e.GetType().Name).Append(')');
-        return sb.Append(", ").Append(length).Append(" characters").ToString();
+            JsonException j => string.Format(CultureInfo.InvariantCulture, "not readable JSON ({0}) at line {1}, byte {2}",
+                j.InnerException?.GetType().Name ?? "JsonException", (j.LineNumber ?? 0) + 1, (j.BytePositionInLine ?? 0) + 1),
+            ArgumentNullException => "no text",
+            _ => e.GetType().Name,
+        };
+        return length < 0 ? who + ": " + what : string.Format(CultureInfo.InvariantCulture, "{0}: {1}, {2} characters", who, what, length);
     }
 
     /// <summary>The built-in relaxed encoder still escapes non-ASCII and surrogate pairs; this one escapes only

@@ -96,7 +96,7 @@ public class JsonHelperTests
         Assert.Null(JsonHelper.ToObject<Rec>(json));
         // One line: the record, where the reader stopped and the text's length, never the text.
         string line = Assert.Single(log.Errors);
-        Assert.StartsWith("[error] JSON text unreadable as Rec at $", line);
+        Assert.StartsWith("[error] JsonHelper.ToObject<Rec>: not readable JSON", line);
         Assert.EndsWith($", {json.Length} characters", line);
         Assert.DoesNotContain(json, line);
         Assert.DoesNotContain("\n", line);

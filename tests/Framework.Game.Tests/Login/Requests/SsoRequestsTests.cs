@@ -113,10 +113,10 @@ public sealed class SsoRequestsTests : IDisposable
     {
         h.Server.SetFault("/gssoc/account/login.json", SsoFault.Answer, body: """{"code":"secret-looking text"}""");
         Assert.Null(h.Answer<LoginAccountDto>(cb => SsoLogin("sid", "", cb)));
-        var line = Assert.Single(h.Log.Entries, e => e.text.StartsWith("JSON text unreadable", StringComparison.Ordinal));
+        var line = Assert.Single(h.Log.Entries, e => e.text.StartsWith("JsHelper.ToObject", StringComparison.Ordinal));
         Assert.Equal(LogType.Error, line.type);
-        Assert.Equal("JSON text unreadable as LoginAccountDto from " + h.Server.SsoServerUrl + "/gssoc/account/login.json at $.code line 0 byte 29, 30 characters",
-            line.text);
+        Assert.Equal("JsHelper.ToObject<LoginAccountDto> from " + h.Server.SsoServerUrl
+            + "/gssoc/account/login.json: not readable JSON (InvalidOperationException) at line 1, byte 30, 30 characters", line.text);
         Assert.DoesNotContain(h.Log.Entries, e => e.type == LogType.Exception || e.text.Contains("secret-looking"));
     }
 
@@ -191,6 +191,16 @@ public sealed class SsoRequestsTests : IDisposable
         Assert.Equal("ABCD", h.Answer<string>(cb => ServiceProviderManager.RequestTokenByGM("9001", "gm-dev", cb)));
         h.Server.SetFault("/gsso/Qp7wNrt2YhMaX5c.jsp", SsoFault.None);
         Assert.Null(h.Answer<string>(cb => ServiceProviderManager.RequestTokenByGM("9001", "wrong", cb)));
+    }
+
+    [Fact]
+    public void Without_the_game_master_path_in_the_deployment_settings_nothing_is_sent()
+    {
+        DeploymentSettings.Current.SsoGmTokenPath = "";
+        int before = h.Server.Requests.Count;
+        Assert.Null(h.Answer<string>(cb => ServiceProviderManager.RequestTokenByGM("9001", "gm-dev", cb)));
+        Assert.Equal(before, h.Server.Requests.Count);
+        Assert.Contains(h.Errors, l => l.Contains("SsoGmTokenPath is not set"));
     }
 
     [Fact]
