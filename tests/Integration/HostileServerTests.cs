@@ -29,7 +29,7 @@ public sealed class HostileServerTests : IDisposable
         var (code, output, peak) = ClientProcess.RunMeasured(TimeSpan.FromMinutes(2), null,
             "--headless", "--frames", "300", "--persistent", temp.P(fault.ToString()), "--sso-server", sso.BaseUrl);
         Assert.True(code == 0, output);
-        Assert.Contains("login: 单点登录服务器没有给出会话", output);
+        Assert.Contains("login: 单点登录失败，没有拿到会话", output);
         Assert.Contains("larger than the cap of 1048576 bytes", output);
         Assert.True(peak > 0 && peak < PeakLimit, $"peak resident memory {peak / (1024 * 1024)} MB");
     }
