@@ -27,11 +27,15 @@ static class Program
             .WithArtifactsPath(Path.Combine("build", "bench"))
             .WithOptions(ConfigOptions.DisableLogFile);
 
+        if (LuaVersusNLuaChild.IsChild(args)) return LuaVersusNLuaChild.Run(args);
+        // The suites that measure their cases in alternation run first, outside BenchmarkDotNet.
+        var interleaved = new List<string>();
+        bool interleavedOk = InterleavedSuites.Run(args, interleaved);
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToArray();
-        var lines = summaries.SelectMany(SummaryLines).ToArray();
+        var lines = interleaved.Concat(summaries.SelectMany(SummaryLines)).ToArray();
         Console.WriteLine();
         foreach (var line in lines) Console.WriteLine(line);
-        bool failed = summaries.Any(s => s.HasCriticalValidationErrors) || lines.Any(l => l.EndsWith(": failed", StringComparison.Ordinal));
+        bool failed = !interleavedOk || summaries.Any(s => s.HasCriticalValidationErrors) || lines.Any(l => l.EndsWith(": failed", StringComparison.Ordinal));
         return failed ? 1 : 0;
     }
 
