@@ -186,8 +186,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int CheckThread()
     {
         int depth = LuaThread.CallbackDepth;
-        if (disposed || Environment.CurrentManagedThreadId != ownerThread || depth >= LeafDepthUnit) ThrowUnusable();
+        // The thread's id is kept beside the depth (one thread-static read less than asking the runtime each time).
+        if (disposed || LuaThread.Id != ownerThread || depth >= LeafDepthUnit) CheckThreadSlow();
         return depth;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CheckThreadSlow()
+    {
+        if (LuaThread.Id == 0) LuaThread.Id = Environment.CurrentManagedThreadId;
+        if (!disposed && LuaThread.Id == ownerThread && LuaThread.CallbackDepth < LeafDepthUnit) return;
+        ThrowUnusable();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -595,6 +604,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("a Lua state is disposed on the thread that created it");
         disposed = true;
         lua_close(L);
+        ReleaseLeafSlot();
         byPointer.TryRemove(L, out _);
         states.TryRemove(stateId, out _);
         L = IntPtr.Zero;
@@ -613,6 +623,9 @@ static class LuaThread
     /// <summary>How many managed callbacks run on this thread (nested calls need stack checks), plus
     /// <see cref="LuaState.LeafDepthUnit"/> for each leaf running.</summary>
     [ThreadStatic] internal static int CallbackDepth;
+
+    /// <summary>This thread's managed id, 0 until a state first checks it.</summary>
+    [ThreadStatic] internal static int Id;
 
     /// <summary>The error of the leaf that failed last on this thread, until its wrapper reads it.</summary>
     [ThreadStatic] internal static string? LeafError;
