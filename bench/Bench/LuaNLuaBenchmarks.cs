@@ -159,7 +159,7 @@ sealed class LuaVersusNLuaChild : IDisposable
         lua.DoString(AddScript);
         var add = lua.GetFunction("add");
         var cb = new NLua.Lua();
-        cb.RegisterFunction("add", typeof(LuaBenchApi).GetMethod(nameof(LuaBenchApi.AddThroughCFunction)));
+        cb.RegisterFunction("add", typeof(LuaBenchApi).GetMethod(nameof(LuaBenchApi.Add)));
         cb.DoString(LoopScript);
         var loop = cb.GetFunction("loop");
         object sink = 0;
@@ -178,7 +178,7 @@ sealed class LuaVersusNLuaChild : IDisposable
         var add = lua.GetFunction("add")!;
         var cb = new LuaState();
         cb.BindClass(typeof(LuaBenchApi), "Api");
-        cb.DoString("add = Api.AddThroughCFunction " + LoopScript);
+        cb.DoString("add = Api.Add " + LoopScript);
         var loop = cb.GetFunction("loop")!;
         double sink = 0;
         return name => name switch

@@ -98,8 +98,13 @@ public sealed partial class LuaState
             lua_createtable(L, 0, set.Count + (leaves?.Count ?? 0));
             foreach (var (k, f) in set) { PushCallback(L, f, oneResult?.Contains(f) == true); lua_setfield(L, -2, k); }
             // Methods refuse other argument counts as their C functions do; the metatable calls getters and setters.
+            // Getters and setters name themselves "get" and "set" in errors, as their C functions do.
             if (leaves != null)
-                foreach (var (k, leaf) in leaves) { PushLeaf(L, leaf, k, exact: leaves == leafMethods); lua_setfield(L, -2, k); }
+                foreach (var (k, leaf) in leaves)
+                {
+                    PushLeaf(L, leaf, leaves == leafMethods ? k : leaves == leafGetters ? "get" : "set", exact: leaves == leafMethods);
+                    lua_setfield(L, -2, k);
+                }
         }
         lua_pushstring(L, name);
         lua_call(L, 4, 1);
@@ -202,7 +207,7 @@ sealed class ClassInfo
     /// <summary>Whether a member whose signature suits a leaf may be one: not kept off by <see cref="LuaNoLeafAttribute"/>,
     /// and its code (<paramref name="code"/>) reaches no script.</summary>
     static bool MayLeaf(MemberInfo member, MethodBase code) =>
-        !member.IsDefined(typeof(LuaNoLeafAttribute), true) && LuaState.LeafFits(member, code) && LeafAnalysis.IsScriptFree(code);
+        !member.IsDefined(typeof(LuaNoLeafAttribute), true) && LuaState.LeafFits(member, code) && LeafAnalysis.IsScriptFree(code, dispatches: !code.IsStatic);
 
     static bool Hidden(MemberInfo m)
     {

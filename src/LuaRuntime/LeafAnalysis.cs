@@ -41,7 +41,18 @@ static class LeafAnalysis
         }
     }
 
-    /// <summary>True when calling <paramref name="m"/> cannot reach a Lua state.</summary>
+    /// <summary>True when calling <paramref name="m"/> cannot reach a Lua state; with <paramref name="dispatches"/>, a
+    /// virtual call of it (a bound instance member is called so), which may run any override.</summary>
+    public static bool IsScriptFree(MethodBase m, bool dispatches)
+    {
+        if (!IsScriptFree(m)) return false;
+        if (!dispatches || !m.IsVirtual || m.IsFinal || m.DeclaringType is not { IsSealed: false }) return true;
+        MethodBase[] targets;
+        lock (gate) targets = Overrides(m);
+        return targets.All(t => t == m || t != UnknownTarget && IsScriptFree(t));
+    }
+
+    /// <summary>True when calling <paramref name="m"/> itself (no override) cannot reach a Lua state.</summary>
     public static bool IsScriptFree(MethodBase m)
     {
         if (known.TryGetValue(m, out bool k)) return k;

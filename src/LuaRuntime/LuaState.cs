@@ -586,6 +586,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr MainPointer => L;
 
+    /// <summary>The registry slot of the weak table of object userdata by id.</summary>
+    internal int ObjectCacheRef => objCacheRef;
+
     // ---- JIT guard ------------------------------------------------------------------------------------------------
 
     void OnJitGuard(int failures)

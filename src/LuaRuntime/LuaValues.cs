@@ -8,7 +8,7 @@ namespace LuaRuntime;
 public sealed unsafe partial class LuaState
 {
     readonly Dictionary<long, object> objects = new();
-    readonly Dictionary<object, long> objectIds = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<object, long> objectIds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Type, int> metatables = new();
     long nextObjectId;
 
