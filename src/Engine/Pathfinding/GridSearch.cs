@@ -64,7 +64,7 @@ public sealed class GridSearch
             return 0;
         }
         int length = heuristic == Heuristic.Manhattan ? Search(prep, ps, pg, 1, cancel) : Search(prep, ps, pg, 0, cancel);
-        if (length >= 0 && result != null) Walk(prep, ps, pg, result);
+        if (length >= 0 && result != null) Walk(prep, ps, pg, length, result);
         return length;
     }
 
@@ -211,17 +211,24 @@ public sealed class GridSearch
         return m;
     }
 
-    /// <summary>Writes the path found by the last search, start first, as the graph's node indices.</summary>
-    void Walk(GridPreparation prep, int ps, int pg, List<int> result)
+    /// <summary>Writes the path found by the last search, start first, as the graph's node indices: from the goal back
+    /// along the recorded moves, filling the list from its end.</summary>
+    void Walk(GridPreparation prep, int ps, int pg, int length, List<int> result)
     {
-        int stride = prep.Stride;
-        for (int p = pg; ; )
+        CollectionsMarshal.SetCount(result, length + 1);
+        var span = CollectionsMarshal.AsSpan(result);
+        int stride = prep.Stride, width = prep.Width;
+        ulong rowMul = prep.RowMultiplier;
+        ref int rec = ref MemoryMarshal.GetArrayDataReference(records);
+        int p = pg;
+        for (int i = length; i >= 0; i--)
         {
-            result.Add(prep.Unpad(p));
-            if (p == ps) break;
-            p -= (records[p] & 3) switch { 0 => -1, 1 => 1, 2 => -stride, _ => stride };
+            int row = (int)(((ulong)p * rowMul) >> 40);
+            span[i] = p - row * stride + (row - 1) * width;
+            if (i == 0) break;
+            int move = Unsafe.Add(ref rec, p) & 3;
+            p -= move switch { 0 => -1, 1 => 1, 2 => -stride, _ => stride };
         }
-        result.Reverse();
     }
 
     static long[] Grow(long[] a)
