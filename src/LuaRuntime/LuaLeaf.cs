@@ -103,13 +103,8 @@ public sealed unsafe partial class LuaState
             leafStates[leafSlot] = this;
         }
         int top = lua_gettop(L);
-        // Each framework object's userdata by its id (weak keys): what a leaf's script function passes for an object.
-        lua_newtable(L);
-        lua_newtable(L);
-        lua_pushstring(L, "k");
-        lua_setfield(L, -2, "__mode");
-        lua_setmetatable(L, -2);
-        idOfRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        // Each framework object's id by its userdata (weak keys): what a leaf's script function passes for an object.
+        idOfRef = WeakTableRef("k");
         PushCallback(L, static (s, L) =>
         {
             s.PushObject(L, s.objects.GetValueOrDefault((long)lua_tonumber(L, 1)));

@@ -112,12 +112,7 @@ public sealed unsafe partial class LuaState : IDisposable
         wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        lua_newtable(L);
-        lua_newtable(L);
-        lua_pushstring(L, "v");
-        lua_setfield(L, -2, "__mode");
-        lua_setmetatable(L, -2);
-        objCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        objCacheRef = WeakTableRef("v");
         lua_newtable(L);
         metaSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_newtable(L);
@@ -133,6 +128,17 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCallback(static (s, L) => s.FindTypeCallback(L));
         Call(0, 4, 0);
         lua_settop(L, top);
+    }
+
+    /// <summary>A new table with weak keys ("k") or values ("v"), kept in the registry; answers its slot.</summary>
+    int WeakTableRef(string mode)
+    {
+        lua_newtable(L);
+        lua_newtable(L);
+        lua_pushstring(L, mode);
+        lua_setfield(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     void LoadOrThrow(string code, string chunkName)
