@@ -3,7 +3,6 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Core;
-using Engine.IO;
 using Engine.Rendering;
 
 namespace Bench;

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
-using Framework.Launcher.Update;
 
 namespace Bench;
 

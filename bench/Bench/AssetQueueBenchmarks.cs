@@ -6,7 +6,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Bench;

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Native;
 using Engine.Rendering;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 
 namespace Bench;

@@ -1,7 +1,6 @@
 using Framework.Launcher.Hosting;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine.Core;
 using Framework.Launcher.Logging;
 
 namespace Bench;

@@ -10,7 +10,7 @@ using TcpClient = Framework.Game.Net.TcpClient;
 namespace Bench;
 
 /// <summary>
-/// One frame's round trip through the local game server on loopback: <see cref="TcpClient.Send"/> until the
+/// One frame's round trip through the local game server on loopback: <see cref="TcpClient.Send(ReadOnlySpan{byte})"/> until the
 /// payload reaches the script callback (the network manager's per-frame update is spun until it arrives), against a
 /// raw <see cref="NetworkStream"/> writing the same frame and reading the echo. Time per op is the latency of one
 /// round trip; frames per second is its inverse. Every round trip's own latency is recorded as well, and the

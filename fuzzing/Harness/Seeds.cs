@@ -1,6 +1,5 @@
 using System.Text;
 using Engine.Assets;
-using Engine.Core;
 using Engine.IO;
 using Engine.Pathfinding;
 using Framework.Game.Net;

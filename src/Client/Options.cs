@@ -1,6 +1,4 @@
 using Engine.Core;
-using Framework.Launcher.Startup;
-using Framework.Launcher.UI;
 
 namespace Client;
 

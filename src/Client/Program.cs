@@ -3,8 +3,8 @@ using Engine.Core;
 using Engine.IO;
 using Engine.Native;
 using Engine.Rendering;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
-using Framework.Launcher.UI;
 using Framework.Launcher.Hosting;
 
 namespace Client;

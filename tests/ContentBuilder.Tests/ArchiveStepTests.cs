@@ -1,11 +1,9 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
-using System.Text;
 using Engine.Assets;
 using Engine.Core;
 using Engine.UI;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Update;
 
 namespace ContentBuilder.Tests;
 

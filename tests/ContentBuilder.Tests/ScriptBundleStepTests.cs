@@ -1,5 +1,4 @@
 using System.Text;
-using ContentBuilder;
 using Framework.Launcher.Scripting;
 
 namespace ContentBuilder.Tests;

@@ -1,4 +1,3 @@
-using Fuzz;
 
 namespace Fuzz.Tests;
 

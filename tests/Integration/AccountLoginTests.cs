@@ -10,7 +10,7 @@ using Framework.Launcher.Hashing;
 using Framework.Launcher.Login;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Testing;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 

@@ -6,6 +6,7 @@ using Framework.Game.Scripting;
 using Framework.Game.Timing;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using Testing;
 

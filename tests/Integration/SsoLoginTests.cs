@@ -1,9 +1,7 @@
-using System.Diagnostics;
-using Engine.Core;
 using Engine.IO;
 using Framework.Game.Login.Requests;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Testing;
 
 namespace Integration;

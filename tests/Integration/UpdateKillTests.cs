@@ -4,7 +4,7 @@ using DevServers.Cdn;
 using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 using Testing;
 
@@ -142,5 +142,12 @@ public sealed class UpdateKillTests : IDisposable
             Assert.Equal(nextDigest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(managed))));
         }
         else Assert.False(updated, "no downloaded assembly after an update");
+
+        // A finished start leaves nothing half-written behind (partial downloads, temporary files of a write).
+        if (updated)
+        {
+            var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+            Assert.DoesNotContain(Directory.EnumerateFiles(persistent, "*", everything), f => Leftovers.IsHalfWritten(Path.GetFileName(f)));
+        }
     }
 }

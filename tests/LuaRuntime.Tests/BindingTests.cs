@@ -1,5 +1,4 @@
 using System.Numerics;
-using LuaRuntime;
 
 namespace LuaRuntime.Tests;
 

@@ -1,4 +1,3 @@
-using LuaRuntime;
 
 namespace LuaRuntime.Tests;
 

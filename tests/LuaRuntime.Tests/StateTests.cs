@@ -1,5 +1,4 @@
 using System.Text;
-using LuaRuntime;
 using static LuaRuntime.LuaApi;
 
 namespace LuaRuntime.Tests;

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 using Engine.Net;
 

@@ -3,14 +3,13 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.Assets;
-using Engine.IO;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace ContentBuilder;

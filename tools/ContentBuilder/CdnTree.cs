@@ -8,7 +8,7 @@ using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace ContentBuilder;

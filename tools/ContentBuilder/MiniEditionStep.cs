@@ -1,12 +1,11 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Engine.Assets;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Json;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace ContentBuilder;

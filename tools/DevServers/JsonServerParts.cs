@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using DevServers.Sso;
-using Microsoft.AspNetCore.Http;
 
 namespace DevServers;
 

@@ -11,7 +11,7 @@ local UIButton = reflection.findtype("Engine.UI.UIButton")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
-local GameSetting = reflection.findtype("Framework.Launcher.Startup.GameSetting")
+local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 
 local M = {}

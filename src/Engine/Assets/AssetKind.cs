@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.IO;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Engine.Assets;
 

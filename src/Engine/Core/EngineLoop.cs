@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Engine.Native;
 using Engine.Rendering;
 
 namespace Engine.Core;

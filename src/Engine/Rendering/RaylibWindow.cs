@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Engine.Assets;
 using Engine.Core;
 using Raylib_cs;
 using Color = Engine.Core.Color;

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Rendering;
 
 namespace Engine.UI;
 

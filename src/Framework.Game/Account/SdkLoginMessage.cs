@@ -6,7 +6,7 @@ using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Engine.Core;
 using Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Collections.Frozen;
-using System.Numerics;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Assets;

@@ -9,7 +9,7 @@ using Framework.Game.Scripting;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Json;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 

@@ -1,14 +1,11 @@
 using Engine.Core;
 using Engine.IO;
-using Engine.UI;
 using Framework.Game.Events;
-using Framework.Game.Scripting;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.UI;
-using Framework.Launcher.Update;
 using LuaRuntime;
 using static Framework.Game.Scripting.ScriptArgs;
 

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Debug = Engine.Core.Debug;
 
 namespace Framework.Game.IO;

@@ -1,5 +1,5 @@
 using Engine.Core;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.IO;
 

@@ -9,7 +9,7 @@ using Framework.Game.UI.Dialogs;
 using Framework.Launcher.IO;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Timing;
 using Framework.Launcher.UI;
 

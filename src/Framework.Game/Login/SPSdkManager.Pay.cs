@@ -5,7 +5,7 @@ using Framework.Game.Json;
 using Framework.Game.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Login;
 

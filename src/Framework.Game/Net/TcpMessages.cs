@@ -45,7 +45,7 @@ public sealed class TcpSendMsg
 
 /// <summary>
 /// The receiver of a client's events on the main thread: the script binding wraps a script function in it.
-/// <paramref name="data"/> is null for events without data; otherwise its first <paramref name="length"/> bytes are
+/// <c>data</c> is null for events without data; otherwise its first <c>length</c> bytes are
 /// the failure text (UTF-8) or the payload, valid only during the call (the array goes back to the pools afterwards).
 /// <see cref="IDisposable.Dispose"/> releases the wrapped reference when the client drops the callback.
 /// </summary>

@@ -8,7 +8,7 @@ using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 
 namespace Framework.Game.Pay;

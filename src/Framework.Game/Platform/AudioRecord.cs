@@ -4,9 +4,8 @@ using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
 using Engine.IO;
-using Framework.Game.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Debug = Engine.Core.Debug;
 using LuaRuntime;
 

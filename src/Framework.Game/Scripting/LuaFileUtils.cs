@@ -1,7 +1,7 @@
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 
 namespace Framework.Game.Scripting;

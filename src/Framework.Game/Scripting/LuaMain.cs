@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Engine.Core;
-using Framework.Game.World;
 using Framework.Launcher.Logging;
 using LuaProtobuf;
 using Framework.Launcher.Hosting;
@@ -33,7 +31,7 @@ public class LuaMain : MonoBehaviour
     {
         Instance = this;
         var self = typeof(LuaMain).Assembly;
-        Engine.Core.Debug.Log($"Framework.Game: version {self.GetName().Version}, edition {Framework.Launcher.Startup.GameEdition.Of(self)}");
+        Engine.Core.Debug.Log($"Framework.Game: version {self.GetName().Version}, edition {Framework.Launcher.Settings.GameEdition.Of(self)}");
         try
         {
             SetUpServices();

@@ -1,14 +1,11 @@
-using Framework.Game.Assets;
 using Framework.Game.Events;
 using Framework.Game.IO;
 using Framework.Game.Logging;
 using Framework.Game.Net;
-using Framework.Game.Platform;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Update;
 using LuaRuntime;
 
 namespace Framework.Game.Scripting;

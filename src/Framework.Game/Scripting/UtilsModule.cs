@@ -10,6 +10,7 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Scripting;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using LuaRuntime;
 using static Framework.Game.Scripting.ScriptArgs;

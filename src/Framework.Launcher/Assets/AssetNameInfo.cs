@@ -1,6 +1,4 @@
 using Engine.Assets;
-using Engine.IO;
-using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Assets;
 

@@ -1,13 +1,11 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Serialization;
-using Engine.Assets;
 using Engine.Core;
 using Framework.Launcher.Compression;
-using Framework.Launcher.Helpers;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Assets;
 

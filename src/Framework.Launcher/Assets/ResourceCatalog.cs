@@ -1,7 +1,6 @@
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
-using Framework.Launcher.Update;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Assets;
 

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Text;
-using Engine.IO;
 using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.Compression;

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Net;
 using Engine.Rendering;
 using Framework.Launcher.Compression;
 

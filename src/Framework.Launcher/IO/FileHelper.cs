@@ -1,10 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Engine.Core;
-using Engine.IO;
-using Engine.Net;
-using Engine.Rendering;
-using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Json;
 using Framework.Launcher.Logging;

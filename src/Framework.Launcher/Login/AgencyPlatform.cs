@@ -1,5 +1,5 @@
 using LuaRuntime;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Login;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using Engine.Net;
 using Framework.Launcher.Compression;
 using LuaRuntime;
 

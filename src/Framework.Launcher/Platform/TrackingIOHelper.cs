@@ -1,5 +1,5 @@
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Platform;
 

@@ -4,11 +4,10 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
 using Engine.Core;
-using Engine.Net;
 using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Reports;

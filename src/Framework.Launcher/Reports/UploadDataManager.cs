@@ -6,7 +6,7 @@ using Framework.Launcher.Json;
 using Framework.Launcher.Login;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Reports;
 

@@ -3,7 +3,7 @@ using System.Text;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Scripting;
 

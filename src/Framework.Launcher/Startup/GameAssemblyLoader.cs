@@ -2,6 +2,8 @@ using System.Reflection;
 using System.Runtime.Loader;
 using Engine.Core;
 
+using Framework.Launcher.Settings;
+
 namespace Framework.Launcher.Startup;
 
 /// <summary>

@@ -13,6 +13,8 @@ using Framework.Launcher.UI;
 using Framework.Launcher.Update;
 using LuaRuntime;
 
+using Framework.Launcher.Settings;
+
 namespace Framework.Launcher.Startup;
 
 /// <summary>A developer's override of the static configuration, read from the engine's persistent folder.</summary>

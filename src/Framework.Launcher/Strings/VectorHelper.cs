@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Core;
 using Debug = Engine.Core.Debug;
 
 namespace Framework.Launcher.Strings;

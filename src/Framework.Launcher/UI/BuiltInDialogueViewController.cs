@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Core;
 using Engine.IO;
 using Engine.UI;
-using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.UI;
 

@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.IO;
 using Engine.UI;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Platform;
 using LuaRuntime;
 
 namespace Framework.Launcher.UI;

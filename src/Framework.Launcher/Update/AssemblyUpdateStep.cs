@@ -1,12 +1,11 @@
 using System.Collections;
-using Engine.Core;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

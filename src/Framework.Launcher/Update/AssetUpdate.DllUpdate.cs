@@ -1,6 +1,6 @@
 using Engine.Core;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

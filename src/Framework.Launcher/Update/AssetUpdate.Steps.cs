@@ -2,7 +2,6 @@ using System.Collections;
 using Engine.Core;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 
 namespace Framework.Launcher.Update;

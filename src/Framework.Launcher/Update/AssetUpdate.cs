@@ -6,6 +6,7 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using LuaRuntime;
 
@@ -136,6 +137,8 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     IEnumerator CheckOutGameRes(Action<bool> onFinish)
     {
         PrintInfo(CheckingText);
+        // What a killed run left half-written goes, off the main thread, while the start goes on.
+        Leftovers.SweepInBackground(Leftovers.ClientFolders());
         bool dllHasChanged = false;
         _dllVersion = null;
         if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;

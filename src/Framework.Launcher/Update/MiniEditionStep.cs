@@ -5,7 +5,7 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

@@ -3,7 +3,7 @@ using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

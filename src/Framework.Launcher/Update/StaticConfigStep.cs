@@ -3,7 +3,7 @@ using System.Globalization;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
-using Framework.Launcher.Reports;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Update;

@@ -1,8 +1,6 @@
-using System.Buffers.Binary;
-using System.Text;
 using System.Text.Json.Serialization;
 using Framework.Launcher.Assets;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

@@ -6,7 +6,7 @@ using Engine.Core;
 using Engine.IO;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.UI;
 using Engine.Core;
-using Engine.Rendering;
 
 namespace Engine.Tests.UI;
 

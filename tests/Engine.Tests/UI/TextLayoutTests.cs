@@ -1,6 +1,5 @@
 using Engine.UI;
 using Engine.Core;
-using Engine.Rendering;
 
 namespace Engine.Tests.UI;
 

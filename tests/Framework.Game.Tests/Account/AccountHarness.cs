@@ -8,8 +8,7 @@ using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.UI;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
-using Framework.Launcher.UI;
+using Framework.Launcher.Settings;
 using Testing;
 
 namespace Framework.Game.Tests.Account;

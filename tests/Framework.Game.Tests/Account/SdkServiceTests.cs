@@ -3,7 +3,7 @@ using Engine.Core;
 using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Launcher.Hashing;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
 namespace Framework.Game.Tests.Account;

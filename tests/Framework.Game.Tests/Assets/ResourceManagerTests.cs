@@ -1,4 +1,3 @@
-using ContentBuilder;
 using Engine.Core;
 using Engine.Native;
 using Engine.Rendering;
@@ -7,9 +6,7 @@ using Framework.Game.Events;
 using Framework.Game.Scripting;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 using LuaRuntime;
 using Testing;

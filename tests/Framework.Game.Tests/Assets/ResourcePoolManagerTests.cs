@@ -7,8 +7,7 @@ using Framework.Game.Assets;
 using Framework.Game.Timing;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 using static Framework.Game.Assets.ResourcePoolManager;
 

@@ -1,5 +1,4 @@
 using Framework.Game.Events;
-using Framework.Game.Tests.Logging;
 using Testing;
 
 namespace Framework.Game.Tests.Events;

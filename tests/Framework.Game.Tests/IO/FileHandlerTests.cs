@@ -1,7 +1,6 @@
 using Testing;
 using System.Text;
 using Framework.Game.IO;
-using Framework.Game.Tests.Logging;
 
 namespace Framework.Game.Tests.IO;
 

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.Native;
 using Framework.Game.Logging;
 using Framework.Launcher.Logging;

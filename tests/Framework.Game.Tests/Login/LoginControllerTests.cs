@@ -4,7 +4,7 @@ using Framework.Game.Login.Requests;
 using Framework.Game.Tests.Assets;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Login;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login;
 

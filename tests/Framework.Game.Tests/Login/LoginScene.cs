@@ -7,7 +7,7 @@ using Framework.Game.Login;
 using Framework.Game.Tests.Assets;
 using Framework.Game.UI;
 using Framework.Launcher.Login;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.UI;
 using Testing;
 

@@ -5,7 +5,7 @@ using Framework.Game.Login;
 using Framework.Game.Scripting;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 using Testing;
 

@@ -5,7 +5,7 @@ using Engine.Rendering;
 using Framework.Game.Login;
 using Framework.Game.Scripting;
 using Framework.Launcher.Login;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 using Framework.Game.UI;
 using Testing;

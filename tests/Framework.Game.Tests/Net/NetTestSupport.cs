@@ -1,7 +1,5 @@
 using Testing;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using DevServers.Game;
 using Engine.Core;

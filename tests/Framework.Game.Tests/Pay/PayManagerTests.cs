@@ -12,7 +12,7 @@ using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Login;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using LuaRuntime;
 using Testing;
 

@@ -4,9 +4,6 @@ using System.Text;
 using Engine.Audio;
 using Engine.Core;
 using Framework.Game.Platform;
-using Framework.Game.Tests.Logging;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
 
 namespace Framework.Game.Tests.Platform;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Core;
 using Framework.Game.Scripting;
 
 namespace Framework.Game.Tests.Scripting;
@@ -97,7 +96,7 @@ public class LuaFileUtilsTests
         // A different script set lies loose in the content folder: it must never run.
         File.WriteAllText(Path.Combine(data, "Lua", "main.lua"), "return { start = function() rec('loose') end }");
         if (packaged) WriteBundle(Path.Combine(streaming, "script"), "return { start = function() rec('packaged') end }");
-        string bundle = Path.Combine(Framework.Launcher.Startup.GameResPath.persistentDataPath, "script");
+        string bundle = Path.Combine(Framework.Launcher.Settings.GameResPath.persistentDataPath, "script");
         if (persistent == "damaged") File.WriteAllBytes(bundle, new byte[64]);
         var (oldData, oldStreaming) = (Engine.Core.Application.dataPath, Engine.Core.Application.streamingAssetsPath);
         (Engine.Core.Application.dataPath, Engine.Core.Application.streamingAssetsPath) = (data, streaming);
@@ -136,7 +135,7 @@ public class LuaFileUtilsTests
     {
         using var fx = new ScriptHostFixture();
         fx.Seams.ReadScriptEntry = _ => throw new InvalidOperationException("the packaged bundle is not asked");
-        WriteBundle(Path.Combine(Framework.Launcher.Startup.GameResPath.persistentDataPath, "script"), "return { start = function() rec('persistent') end }");
+        WriteBundle(Path.Combine(Framework.Launcher.Settings.GameResPath.persistentDataPath, "script"), "return { start = function() rec('persistent') end }");
         fx.AddHost();
         fx.Frames(1);
         Assert.Contains("persistent", fx.Calls);

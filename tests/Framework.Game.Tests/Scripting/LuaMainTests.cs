@@ -2,8 +2,6 @@ using Engine.Core;
 using Framework.Game.Scripting;
 using Framework.Game.World;
 using Framework.Launcher.Logging;
-using Framework.Launcher.UI;
-using LuaRuntime;
 
 namespace Framework.Game.Tests.Scripting;
 

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Rendering;
 using Framework.Game.Scripting;
-using Framework.Launcher.Assets;
 
 namespace Framework.Game.Tests.Scripting;
 

@@ -1,9 +1,6 @@
 using System.Text;
 using Engine.Core;
 using Framework.Game.Scripting;
-using Framework.Game.World;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Startup;
 using LuaRuntime;
 using Framework.Launcher.Hosting;
 using Testing;

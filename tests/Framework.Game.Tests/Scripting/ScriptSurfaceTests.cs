@@ -31,7 +31,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     [InlineData("return type(AudioRecord.CreateInsatnce), AudioRecord.CreateInstance", "function", null, null)]
     [InlineData("return type(reflection.findtype('Framework.Game.World.HotkeyHandler').CreateInsatnce)", "function", null, null)]
     [InlineData("return type(reflection.findtype('" + Launcher + "Scripting.LuaScript').CreataFrom)", "function", null, null)]
-    [InlineData("local G = reflection.findtype('" + Launcher + "Startup.GameSetting') return type(G.GetMutilPackageId), type(G.MutilPackageId), G.MultiPackageId", "function", "string", null)]
+    [InlineData("local G = reflection.findtype('" + Launcher + "Settings.GameSetting') return type(G.GetMutilPackageId), type(G.MutilPackageId), G.MultiPackageId", "function", "string", null)]
     [InlineData("return type(reflection.findtype('" + Launcher + "Login.SPSDK').GetMutilPackageId)", "function", null, null)]
     [InlineData("return type(reflection.findtype('" + Launcher + "Platform.AndroidAPI').GetPermisson)", "function", null, null)]
     [InlineData("return type(reflection.findtype('" + Launcher + "Platform.IosAPI').GetKeychainDarta)", "function", null, null)]

@@ -1,7 +1,7 @@
 using System.Runtime.Loader;
 using ContentBuilder;
 using Framework.Game.Scripting;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Startup;
 

@@ -1,7 +1,5 @@
-using Engine.Core;
 using Framework.Game.Json;
 using Framework.Game.Strings;
-using Framework.Game.Tests.Logging;
 using Testing;
 
 namespace Framework.Game.Tests.Strings;

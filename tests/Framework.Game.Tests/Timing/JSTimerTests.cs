@@ -1,5 +1,4 @@
 using Engine.Core;
-using Framework.Game.Tests.Logging;
 using Framework.Game.Timing;
 using Framework.Launcher.Timing;
 using Testing;

@@ -4,7 +4,6 @@ using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.Tests.Assets;
 using Framework.Game.UI;
-using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Framework.Game.Assets;
 using Framework.Game.UI;
-using Framework.Launcher.Helpers;
 
 namespace Framework.Game.Tests.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Pathfinding;
 using Engine.Rendering;
 using Framework.Game.World;
 using LuaRuntime;

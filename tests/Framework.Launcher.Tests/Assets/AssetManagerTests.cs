@@ -2,13 +2,11 @@ using System.IO.Hashing;
 using System.Text;
 using Engine.Assets;
 using Engine.Core;
-using Engine.IO;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Startup;
-using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;

@@ -1,8 +1,6 @@
 using Engine.Assets;
-using Engine.IO;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Assets;
 

@@ -2,7 +2,6 @@ using Testing;
 using System.IO.Compression;
 using System.Text;
 using Framework.Launcher.Compression;
-using Framework.Launcher.Tests.Logging;
 
 namespace Framework.Launcher.Tests.Compression;
 

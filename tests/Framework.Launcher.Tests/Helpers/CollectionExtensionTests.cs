@@ -1,8 +1,7 @@
 using Framework.Launcher.Hosting;
 using Engine.Core;
 using Framework.Launcher.Helpers;
-using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Tests.Helpers;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
-using Framework.Launcher.Tests.Logging;
 
 namespace Framework.Launcher.Tests.IO;
 

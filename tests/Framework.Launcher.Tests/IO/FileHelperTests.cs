@@ -1,12 +1,10 @@
 using System.Text;
 using Engine.Core;
 using Engine.Native;
-using Engine.Net;
 using Engine.Rendering;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Tests.Logging;
 using Testing;
 
 namespace Framework.Launcher.Tests.IO;

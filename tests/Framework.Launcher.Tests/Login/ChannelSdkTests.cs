@@ -5,9 +5,8 @@ using Engine.Native;
 using Engine.Rendering;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Tests.Platform;
-using Framework.Launcher.Tests.Startup;
 
 namespace Framework.Launcher.Tests.Login;
 

@@ -6,9 +6,6 @@ using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
-using Framework.Launcher.Reports;
-using Framework.Launcher.Update;
-using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Net;
 

@@ -5,7 +5,6 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using DevServers.Cdn;
-using Engine.Net;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Net;

@@ -4,7 +4,6 @@ using Engine.Native;
 using Engine.Rendering;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Tests.Startup;
 
 namespace Framework.Launcher.Tests.Platform;
 

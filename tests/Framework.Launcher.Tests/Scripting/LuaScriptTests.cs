@@ -2,7 +2,6 @@ using Testing;
 using System.Text;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Tests.Logging;
 
 namespace Framework.Launcher.Tests.Scripting;
 

@@ -1,9 +1,7 @@
 using Testing;
-using System.IO.Compression;
 using System.Text;
 using Framework.Launcher.Scripting;
-using Framework.Launcher.Startup;
-using Framework.Launcher.Tests.Logging;
+using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Tests.Scripting;
 

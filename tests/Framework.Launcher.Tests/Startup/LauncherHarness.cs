@@ -1,17 +1,8 @@
-using ContentBuilder;
 using Engine.Core;
-using Engine.IO;
 using Engine.Native;
-using Engine.Rendering;
 using Engine.UI;
-using Framework.Launcher.Assets;
-using Framework.Launcher.Logging;
-using Framework.Launcher.Login;
-using Framework.Launcher.Platform;
-using Framework.Launcher.Reports;
 using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
-using Framework.Launcher.Update;
 using Testing;
 
 namespace Framework.Launcher.Tests.Startup;

@@ -2,7 +2,6 @@ using Testing;
 using System.Numerics;
 using Framework.Launcher.Json;
 using Framework.Launcher.Strings;
-using Framework.Launcher.Tests.Logging;
 
 namespace Framework.Launcher.Tests.Strings;
 

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Tests.Logging;
 using Framework.Launcher.Threading;
 using Framework.Launcher.Timing;
 using State = Framework.Launcher.Threading.ThreadTask.ThreadState;

@@ -1,8 +1,6 @@
 using Engine.Core;
-using Framework.Launcher.Tests.Logging;
 using Framework.Launcher.Timing;
 using Testing;
-using Framework.Launcher.Hosting;
 
 namespace Framework.Launcher.Tests.Timing;
 

@@ -1,8 +1,7 @@
 using Engine.Core;
 using Engine.Native;
 using Engine.UI;
-using Framework.Launcher.Assets;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.UI;
 

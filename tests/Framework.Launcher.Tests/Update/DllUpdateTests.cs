@@ -5,7 +5,7 @@ using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;

@@ -1,6 +1,5 @@
 using DevServers.Cdn;
 using Engine.Core;
-using Engine.Net;
 using Framework.Launcher.Tests.Net;
 using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;

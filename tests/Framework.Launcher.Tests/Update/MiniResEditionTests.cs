@@ -5,7 +5,7 @@ using Engine.IO;
 using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;

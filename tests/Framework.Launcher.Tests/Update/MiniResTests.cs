@@ -10,7 +10,7 @@ using Framework.Launcher.Compression;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;

@@ -1,5 +1,6 @@
 using DevServers.Cdn;
 using Framework.Launcher.Net;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 

@@ -1,17 +1,12 @@
 using Testing;
-using Framework.Launcher.Hosting;
 using ContentBuilder;
 using DevServers.Cdn;
 using Engine.Core;
 using Engine.Native;
-using Engine.Net;
-using Engine.Rendering;
 using Framework.Launcher.Net;
-using Framework.Launcher.Reports;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
-using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.Update;
-using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;
 

@@ -1,16 +1,15 @@
 using ContentBuilder;
 using DevServers.Cdn;
 using Engine.Core;
-using Engine.Net;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Tests.Startup;
 using Framework.Launcher.UI;
 using Framework.Launcher.Update;
-using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;
 

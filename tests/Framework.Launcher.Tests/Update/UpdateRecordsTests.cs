@@ -3,7 +3,6 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
-using Framework.Launcher.Tests.Logging;
 using Framework.Launcher.Update;
 using Testing;
 

@@ -3,8 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using DevServers.Sso;
-using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Account;
 
@@ -21,7 +19,7 @@ public sealed class AccountOptions
 /// binding, password changes and the real-name form round-trip. Verification codes are made per phone and read by
 /// tests (<see cref="CodeFor"/>, or "/_control/code?phone="). Values must arrive escaped and keys once (400
 /// otherwise); a <c>password</c> that is not 32 lower-case hexadecimal digits is refused. <see cref="Expire"/> (or
-/// "/_control/expire?uid=") makes an account's session answer 101. Scripted faults per path: <see cref="SetFault"/>
+/// "/_control/expire?uid=") makes an account's session answer 101. Scripted faults per path: <see cref="JsonDevServer.SetFault"/>
 /// or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=". Only paths are logged, never queries.
 /// </summary>
 public sealed class AccountServer : JsonDevServer

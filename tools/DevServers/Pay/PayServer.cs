@@ -2,8 +2,6 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using DevServers.Sso;
-using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Pay;
 
@@ -18,7 +16,7 @@ public sealed record PayOrder(string OrderId, string PlayerId, string PayItemId,
 /// signature it recomputes from the sorted pairs and checks), pay items, QQ-payment deductions and the QR-code
 /// payment confirmation (with its "x-tarnwise-qr: pay" header); the publisher's order path is the account server's
 /// (<see cref="PublisherOrderBook"/>). Every value must arrive escaped (a raw reserved character or a repeated key is
-/// refused with 400). Scripted faults per path: <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=".
+/// refused with 400). Scripted faults per path: <see cref="JsonDevServer.SetFault"/> or "/_control/fault?path=&amp;fault=".
 /// Neither queries nor answers are printed: they carry sessions and tokens.
 /// </summary>
 public sealed class PayServer : JsonDevServer

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Http;
 
 namespace DevServers.Sso;
 
@@ -47,7 +46,7 @@ public sealed class SsoOptions
 /// (waiting, scanned, confirmed, expired) that the phone's requests, a test (<see cref="Scan"/>,
 /// <see cref="Confirm"/>, <see cref="Expire"/>) or the control paths ("/_control/qr/scan?sid=&amp;token=",
 /// "/_control/qr/confirm?sid=&amp;extra=", "/_control/qr/expire?sid=") move on. Scripted faults per path:
-/// <see cref="SetFault"/> or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=".
+/// <see cref="JsonDevServer.SetFault"/> or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=".
 /// </summary>
 public sealed class SsoServer : JsonDevServer
 {

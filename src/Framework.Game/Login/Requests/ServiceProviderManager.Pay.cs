@@ -3,7 +3,7 @@ using Engine.Core;
 using Framework.Game.Pay;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Login.Requests;
 

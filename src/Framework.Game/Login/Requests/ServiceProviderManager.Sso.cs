@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Framework.Game.Json;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Login.Requests;
 

@@ -5,7 +5,6 @@ using Engine.Core;
 using Framework.Game.Logging;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
-using Framework.Launcher.IO;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 

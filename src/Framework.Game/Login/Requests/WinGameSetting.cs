@@ -3,7 +3,7 @@ using Framework.Game.Json;
 using Framework.Game.Logging;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Login.Requests;
 

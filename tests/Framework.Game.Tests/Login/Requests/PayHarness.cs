@@ -3,7 +3,7 @@ using DevServers.Pay;
 using Engine.Core;
 using Engine.Native;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
 

@@ -6,7 +6,7 @@ using Engine.Core;
 using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
 

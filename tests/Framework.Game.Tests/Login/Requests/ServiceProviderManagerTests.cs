@@ -1,7 +1,6 @@
 using Engine.Native;
 using Framework.Game.Login.Requests;
 using Framework.Launcher.Net;
-using Framework.Launcher.Startup;
 using Testing;
 
 namespace Framework.Game.Tests.Login.Requests;

@@ -1,6 +1,6 @@
 using DevServers.Sso;
 using Framework.Game.Login.Requests;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
 

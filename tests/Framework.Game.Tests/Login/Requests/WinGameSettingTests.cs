@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.IO;
 using Framework.Game.Login.Requests;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Testing;
 
 namespace Framework.Game.Tests.Login.Requests;

@@ -1,4 +1,3 @@
-using Engine.Core;
 using Framework.Game.Assets;
 using Framework.Game.Tests.Assets;
 using Framework.Game.UI;

@@ -55,7 +55,7 @@ public sealed class RequestLoadingTipTests : IDisposable, IClassFixture<PoolCont
     [InlineData(551100)]
     public void The_overlay_lies_over_the_account_screens_wherever_their_layer_is(int accountLayer)
     {
-        Framework.Launcher.Startup.GameSetting.OSKA_SDK_UILayer = accountLayer;
+        Framework.Launcher.Settings.GameSetting.OSKA_SDK_UILayer = accountLayer;
         RequestLoadingTip.Setup();
         int depth = Tip.gameObject.GetComponent<UIPanel>()!.depth;
         Assert.Equal(Math.Max(SdkModuleMgr.Instance.SdkTopLayer, RequestLoadingTip.ModuleLayersTop) + RequestLoadingTip.AboveAccountTop, depth);

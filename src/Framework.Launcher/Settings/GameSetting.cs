@@ -5,11 +5,10 @@ using Engine.IO;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Login;
-using Framework.Launcher.UI;
 using Framework.Launcher.Update;
 using LuaRuntime;
 
-namespace Framework.Launcher.Startup;
+namespace Framework.Launcher.Settings;
 
 /// <summary>The packaged settings record; JSON keys are the field names.</summary>
 public sealed class GameSettingData

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Engine.Core;
 using Engine.IO;
 
-namespace Framework.Launcher.Startup;
+namespace Framework.Launcher.Settings;
 
 /// <summary>
 /// Host addresses and keys of the deployment. Defaults point at the local development servers; a deployment

@@ -1,10 +1,9 @@
 using Engine.Core;
 using Framework.Launcher.Hosting;
 using Engine.Native;
-using Framework.Launcher.Platform;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 
-namespace Framework.Launcher.Tests.Startup;
+namespace Framework.Launcher.Tests.Settings;
 
 public sealed class PathTests : IDisposable
 {

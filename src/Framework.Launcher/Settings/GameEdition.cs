@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 
-namespace Framework.Launcher.Startup;
+namespace Framework.Launcher.Settings;
 
 /// <summary>
 /// The edition of the game assembly: the assembly metadata value "GameEdition", of a fixed length, so that the CDN

@@ -4,10 +4,10 @@ using Engine.Native;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Login;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
-namespace Framework.Launcher.Tests.Startup;
+namespace Framework.Launcher.Tests.Settings;
 
 public sealed class SettingsTests : IDisposable
 {

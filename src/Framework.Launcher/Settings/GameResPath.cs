@@ -1,7 +1,7 @@
 using Engine.Core;
 using Framework.Launcher.Platform;
 
-namespace Framework.Launcher.Startup;
+namespace Framework.Launcher.Settings;
 
 /// <summary>Where the client keeps its files, and the fixed names of the update files.</summary>
 public static class GameResPath

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Framework.Launcher.Startup;
+namespace Framework.Launcher.Settings;
 
 /// <summary>
 /// Whether a feature that needs a newer iOS native framework may run: on the iPhone player only when the framework
