@@ -1,5 +1,3 @@
-using LuaRuntime;
-
 namespace LuaRuntime.Tests;
 
 public interface IProbe { int Value(); }
