@@ -50,10 +50,16 @@ public sealed class PathSearchBenchmarks : IInterleavedSuite
         var pairs = Pairs(graph, mask, new Random(name.Sum(ch => ch)));
         var expected = pairs.Select(p => Bfs(graph, p.start, p.goal, mask)).ToArray();
 
-        var prepare = Stopwatch.StartNew();
+        // The preparation at load: the best of three (the first also compiles the preparation's code).
         var finder = new AstarData { preparedTagMasks = [mask] };
-        finder.SetGraphs([graph]);
-        prepare.Stop();
+        double prepareMs = double.MaxValue;
+        for (int k = 0; k < 3; k++)
+        {
+            graph.NodesChanged();
+            var prepare = Stopwatch.StartNew();
+            finder.SetGraphs([graph]);
+            prepareMs = Math.Min(prepareMs, prepare.Elapsed.TotalMilliseconds);
+        }
         var ours = new GridSearch();
         var plain = new PlainAStar(graph.NodeCount, tieBreak: false);
         var tie = new PlainAStar(graph.NodeCount, tieBreak: true);
@@ -99,7 +105,7 @@ public sealed class PathSearchBenchmarks : IInterleavedSuite
         report($"note {Suite}/Map={name}: {graph.width} x {graph.depth} nodes, {pairs.Length} pairs ({impossible} without a path), " +
                $"mean length {Stats.F(expected.Where(x => x >= 0).Average(), "0.0")}, nodes expanded per search: ours " +
                $"{Stats.F((double)expandedOurs / pairs.Length, "0")}, plain {Stats.F((double)plain.Expanded / pairs.Length, "0")}, " +
-               $"tie-break {Stats.F((double)tie.Expanded / pairs.Length, "0")}; preparation at load {Stats.F(prepare.Elapsed.TotalMilliseconds)} ms");
+               $"tie-break {Stats.F((double)tie.Expanded / pairs.Length, "0")}; preparation at load {Stats.F(prepareMs)} ms");
         return true;
     }
 
