@@ -14,6 +14,8 @@ namespace Bench;
 /// "bench &lt;suite&gt;/&lt;case&gt;: &lt;mean&gt; &lt;unit&gt;, baseline &lt;case&gt;: &lt;mean&gt; &lt;unit&gt;, speed ratio &lt;r&gt;, &lt;bytes&gt; B/op".
 /// The suite is the class name without its "Benchmarks" ending; the baseline is the case marked
 /// [Benchmark(Baseline = true)] in the same class with the same parameters; a ratio above 1 is faster than it.
+/// Suites that compare their cases in alternation (<see cref="IInterleavedSuite"/>) run first and print lines of the
+/// same form, with the medians of their rounds.
 /// </summary>
 static class Program
 {
