@@ -1,13 +1,10 @@
 using System.Numerics;
 using DevServers.Game;
 using Engine.Core;
-using Engine.Native;
 using Engine.UI;
 using Framework.Game.Login;
-using Framework.Game.Scripting;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
-using Framework.Launcher.Startup;
 using Testing;
 
 namespace Integration;
@@ -38,22 +35,7 @@ public sealed class LoginQueueTests : IDisposable
             o.QueueStepMs = stepMs;
             o.EnterSeconds = 60;
         });
-        var content = h.Temp.P("content");
-        TestContent.Build(content);
-        File.WriteAllText(Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt"),
-            """{"channel":"xiaomi","platformType":2,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}""");
-        Application.platform = RuntimePlatform.Android;
-        Application.dataPath = content;
-        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
-        var simulator = DeviceSimulator.LoadSettings(Path.Combine(content, "simulator.json"));
-        simulator.channelId = "xiaomi";
-        simulator.subChannelId = "xm01";
-        DeviceSimulator.Install(simulator);
-        ComponentTypes.Register(typeof(LuaMain).Assembly);
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
-        Until(() => GameLauncher.Instance?.GameRoot != null, "the game root");
-        GameLauncher.Instance!.GameRoot!.GetComponent<LuaMain>()!.luaState!["GAME_SERVER"] = "127.0.0.1:" + game.Port;
+        SampleLoginRun.Start(h, game);
         // The sample's own confirmation opens over the module screens at its 150th frame: the player answers it first.
         Until(() => h.Lines.Contains("dialog: opened WindowPrefab with a 10 s count-down, open true"), "the sample's confirmation");
         Tap(ProxyWindowModule.NAME_WindowPrefab, "ContentFrame/BtnGrid/CancelButton");
@@ -61,15 +43,7 @@ public sealed class LoginQueueTests : IDisposable
         return game;
     }
 
-    void Until(Func<bool> condition, string what, int maxFrames = 1500)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            h.Frames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), $"{what}: not reached within {maxFrames} frames; log:\n" + string.Join("\n", h.Lines.TakeLast(15)));
-    }
+    void Until(Func<bool> condition, string what, int maxFrames = 1500) => SampleLoginRun.Until(h, condition, what, maxFrames);
 
     /// <summary>Taps the middle of a dialog's button where it is drawn, and runs the frame that delivers it.</summary>
     void Tap(string module, string path)

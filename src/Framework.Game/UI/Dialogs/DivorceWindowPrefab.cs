@@ -201,16 +201,11 @@ public sealed class DivorceWindowPrefabController : DialogController<DivorceWind
         handler?.Invoke();
     }
 
-    void OnClickCloseButton()
+    void OnClickCloseButton() => DialogText.AnswerCloseButton(_isCloseCallCancelHandler, _isComfirmWin, OnClickCancelButton, OnClickOkButton, () =>
     {
-        if (_isCloseCallCancelHandler) OnClickCancelButton();
-        else if (!_isComfirmWin) OnClickOkButton();
-        else
-        {
-            StopAnswerCountDown();
-            CloseWin();
-        }
-    }
+        StopAnswerCountDown();
+        CloseWin();
+    });
 
     /// <summary>Closes the dialog and stops its close cool-down.</summary>
     void CloseWin() => ProxyWindowModule.CloseDivorceWindow();

@@ -93,16 +93,11 @@ public sealed class WindowOptSavePrefabController : DialogController<WindowOptSa
 
     void OnClickCancelButton() => Answer(_onCancel);
 
-    void OnClickCloseButton()
+    void OnClickCloseButton() => DialogText.AnswerCloseButton(_isCloseCallCancelHandler, _isComfirmWin, OnClickCancelButton, OnClickOkButton, () =>
     {
-        if (_isCloseCallCancelHandler) OnClickCancelButton();
-        else if (!_isComfirmWin) OnClickOkButton();
-        else
-        {
-            StopCountDown();
-            ProxyWindowModule.closeOptWin();
-        }
-    }
+        StopCountDown();
+        ProxyWindowModule.closeOptWin();
+    });
 
     void Answer(Action<bool>? handler)
     {

@@ -5,36 +5,18 @@ using Framework.Launcher.UI;
 
 namespace Framework.Game.UI.Dialogs;
 
-/// <summary>The reward dialog's elements ("WindowWithRewardPrefab").</summary>
-public sealed class WindowWithRewardPrefab : BaseView
+/// <summary>The reward dialog's elements ("WindowWithRewardPrefab"): the confirmation dialog's, then the reward tip
+/// and the grid of the reward items.</summary>
+public sealed class WindowWithRewardPrefab : ConfirmationElements
 {
     public const string NAME = "WindowWithRewardPrefab";
 
-    public UILabel? TitleLabel;
-    public UILabel? InfoLabel;
-    public UILabel? CancelLabel;
-    public UIButton? OKButton;
-    public UILabel? OKLabel;
-    public UIButton? CloseBtn;
-    public UISprite? ContentBg;
-    public UISprite? Sprite;
-    public UIButton? CancelButton;
-    public UIGrid? BtnGrid;
     public UILabel? InfoTipsLabel;
     public UIGrid? RewardItemGrid;
 
     protected override void InitElementBinding()
     {
-        TitleLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/CntrTitle/TitleLabel");
-        InfoLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/InfoLabel");
-        CancelLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/BtnGrid/CancelButton/CancelLabel");
-        OKButton = GameObjectExt.FindScript<UIButton>(gameObject, "ContentFrame/BtnGrid/OKButton");
-        OKLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/BtnGrid/OKButton/OKLabel");
-        CloseBtn = GameObjectExt.FindScript<UIButton>(gameObject, "CloseBtn");
-        ContentBg = GameObjectExt.FindScript<UISprite>(gameObject, "ContentFrame/ContentBg");
-        Sprite = GameObjectExt.FindScript<UISprite>(gameObject, "ContentFrame/Sprite");
-        CancelButton = GameObjectExt.FindScript<UIButton>(gameObject, "ContentFrame/BtnGrid/CancelButton");
-        BtnGrid = GameObjectExt.FindScript<UIGrid>(gameObject, "ContentFrame/BtnGrid");
+        base.InitElementBinding();
         InfoTipsLabel = GameObjectExt.FindScript<UILabel>(gameObject, "ContentFrame/InfoTipsLabel");
         RewardItemGrid = GameObjectExt.FindScript<UIGrid>(gameObject, "ContentFrame/ContentBg/RewardItemGrid");
     }
@@ -138,16 +120,11 @@ public sealed class WindowWithRewardPrefabController : DialogController<WindowWi
 
     void OnClickCancelButton() => Answer(_onCancel);
 
-    void OnClickCloseButton()
+    void OnClickCloseButton() => DialogText.AnswerCloseButton(_isCloseCallCancelHandler, _isComfirmWin, OnClickCancelButton, OnClickOkButton, () =>
     {
-        if (_isCloseCallCancelHandler) OnClickCancelButton();
-        else if (!_isComfirmWin) OnClickOkButton();
-        else
-        {
-            StopTimers();
-            CloseWin();
-        }
-    }
+        StopTimers();
+        CloseWin();
+    });
 
     void Answer(Action? handler)
     {
