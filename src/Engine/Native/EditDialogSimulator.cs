@@ -33,8 +33,12 @@ public sealed class EditDialogSimulator
     /// <summary>The overlay of the simulated device (made by <see cref="DeviceSimulator.Install"/>), or none.</summary>
     public static EditDialogSimulator? Current { get; private set; }
 
-    /// <summary>Whether an overlay is open over the running frame loop and takes its keyboard.</summary>
-    public static bool TakesKeys => Current is { Visible: true } o && o.attached != null && ReferenceEquals(o.attached, EngineLoop.Current);
+    /// <summary>Whether an overlay is open over the running frame loop and takes its keyboard (also for the rest of the
+    /// frame in which it closed, so that the key that closed it reaches nothing else).</summary>
+    public static bool TakesKeys => Current is { } o && (o.Visible || o.hiddenAt == Time.frameCount)
+        && o.attached != null && ReferenceEquals(o.attached, EngineLoop.Current);
+
+    int hiddenAt = -1;
 
     readonly StringBuilder text = new();
     EngineLoop? attached;
@@ -90,6 +94,7 @@ public sealed class EditDialogSimulator
     {
         if (!Visible) return;
         Visible = false;
+        hiddenAt = Time.frameCount;
         Hidden++;
         NativeMessages.Send(MessageTarget, "OnSoftInputHeight", "0");
         NativeMessages.Send(MessageTarget, "OnEditDialogHide", "");

@@ -44,12 +44,6 @@ public sealed partial class JavaObjectSimulator
         lock (fields) return fields.GetValueOrDefault(field);
     }
 
-    /// <summary>Whether the field was ever set (by the bridge or as a default).</summary>
-    public bool HasField(string field)
-    {
-        lock (fields) return fields.ContainsKey(field);
-    }
-
     internal void WriteField(string field, object? value)
     {
         JavaSimulator.Record(new JavaCall(ClassName, field, [value], JavaCallKind.FieldWrite));

@@ -148,6 +148,8 @@ public sealed class FloatTipText : MonoBehaviour
             if (!ent.root.gameObject.activeSelf) ent.root.gameObject.SetActive(true);
             if (i == n - 1)
             {
+                // The newest row stands at the start point: a move it was making as an older row ends.
+                if (ent.root.gameObject.GetComponent<TweenPositionY>() is { enabled: true } moving) moving.enabled = false;
                 bool icon = ent.itemSprite != null && !string.IsNullOrEmpty(ent.itemSprite.spriteName);
                 ent.root.localPosition = new Vector3(icon ? 21 : 0, mStartPosY, -i);
                 continue;
