@@ -120,7 +120,10 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
-  chat.start()
+  -- The chat is under the module screens (and the bag): it shows with the map once they make way. The other scenes
+  -- show their own screens without it.
+  local scene = os.getenv("SAMPLE_SCENE")
+  if not scene or chat.scene then chat.start() end
   dialogs.start()
   account.start()
 

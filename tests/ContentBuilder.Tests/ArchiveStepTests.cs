@@ -219,3 +219,57 @@ public sealed class AtlasFolderTests : IDisposable
         Assert.Contains(reason, e.Message);
     }
 }
+
+public sealed class EmojiFolderTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "emojifolder-" + Guid.NewGuid().ToString("N"));
+
+    public EmojiFolderTests() => AssetArchive.UnloadAllArchives(true);
+
+    public void Dispose()
+    {
+        AssetArchive.UnloadAllArchives(true);
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    string Frames(params string[] names)
+    {
+        var dir = Path.Combine(root, "content", "Bundles", "ui", "emoji", "emoji.emoji");
+        Directory.CreateDirectory(dir);
+        // A frame with transparent edges: emoji frames are not trimmed.
+        var px = new byte[24 * 24 * 4];
+        for (int i = 4 * 24 * 4; i < 20 * 24 * 4; i += 4) px[i + 3] = 255;
+        foreach (var n in names) File.WriteAllBytes(Path.Combine(dir, n), Engine.Rendering.ImageCodec.EncodePng(24, 24, px));
+        return dir;
+    }
+
+    ContentBuild Build() => new(Path.Combine(root, "content"), Path.Combine(root, "out"), TextWriter.Null);
+
+    [Fact]
+    public void A_folder_of_frames_becomes_an_atlas_of_whole_frames_and_a_font_of_their_codes()
+    {
+        Frames("12_00.png", "12_01.png", "5_00.png");
+        var build = Build();
+        build.BuildAssetArchives();
+        var archive = AssetArchive.LoadFromFile(Directory.GetFiles(Path.Combine(build.PackageBundleDir, "ui"), "emoji_*").Single())!;
+        var atlas = archive.LoadAsset<UIAtlas>("emoji")!;
+        Assert.Equal(["#12_00", "#12_01", "#5_00"], atlas.GetListOfSprites());
+        Assert.Equal((24, 24, 0), (atlas.GetSprite("#12_01")!.width, atlas.GetSprite("#12_01")!.height, atlas.GetSprite("#12_01")!.paddingTop));
+        var font = archive.LoadAsset<UIFont>("emoji")!;
+        Assert.Same(atlas, font.atlas);
+        Assert.Equal(24, font.defaultSize);
+        Assert.Equal("#12_00", font.MatchSymbol("#12", 0)!.spriteName);
+        Assert.Equal("#12_01", font.MatchSymbol("#12_01", 0)!.spriteName);
+    }
+
+    [Theory]
+    [InlineData("smile.png", "CODE_NN.png")]
+    [InlineData("1234_00.png", "CODE_NN.png")]
+    [InlineData("12_01.png", "numbered 00 to 00")]
+    public void Frames_that_are_no_emoji_frames_fail_the_build_with_a_reason(string name, string reason)
+    {
+        Frames("5_00.png", name);
+        var e = Assert.Throws<ContentException>(Build().BuildAssetArchives);
+        Assert.Contains(reason, e.Message);
+    }
+}

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
@@ -55,6 +56,8 @@ public sealed partial class ContentBuild
 
     internal void BuildAssetArchives()
     {
+        // Templates may hold the launcher's components (HUD labels, floating tips, the short colour table).
+        ComponentTypes.Register(typeof(Framework.Launcher.UI.ColorShortText).Assembly);
         BuildBuiltInTemplates();
         BuildBundles();
         BuildDllManifest();

@@ -10,8 +10,6 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
     {
         if (!Directory.Exists(Source)) throw new ContentException("no content folder at " + Source);
         Directory.CreateDirectory(Out);
-        // Templates may hold the launcher's components (HUD labels, floating tips, the short colour table).
-        Engine.Core.ComponentTypes.Register(typeof(Framework.Launcher.UI.ColorShortText).Assembly);
         BuildSettings();
         BuildScripts();
         BuildArchives();

@@ -44,7 +44,7 @@ function M.start()
   if not panel then print("chat: the panel did not load") return end
   line = find(panel, "Window/Line", UILabel)
   emoji = line.gameObject:AddComponent(EmojiAnimationController)
-  -- The chat scene shows the line from the frame the hero stands named (see nameWalker).
+  -- The chat scene shows the line from the frame the hero stands named (see nameWalker), at its first frames.
   if not M.scene then emoji:SetEmojiText(M.LINE) end
   input = find(panel, "Window/Input", UIInput)
   UIEventListener.Get(input.gameObject).onSubmit = function() submit() end
@@ -73,7 +73,9 @@ function M.nameWalker(walker, name)
   label.text = name
   print("chat: " .. walker.gameObject.name .. " is named " .. name)
   if M.scene and emoji then
+    -- Still (a screenshot shows the same frames on a busy machine): the codes at their first frame, not animated.
     emoji:SetEmojiText(M.LINE)
+    emoji.enabled = false
     GameObject.New("ChatSceneReady")
   end
 end
