@@ -34,11 +34,8 @@ local bag = {
   { "面包 Bread", 12 }, { "火把 Torch", 2 }, { "银戒指 Silver ring", 1 }, { "草药 Herbs", 20 },
 }
 
-local function find(root, path, kind)
-  local t = root.transform:Find(path)
-  if not t then error("the sample module has no " .. path) end
-  return kind and t.gameObject:GetComponent(kind) or t.gameObject
-end
+local util = require "sample.util"
+local function find(root, path, kind) return util.find(root, path, kind, "the sample module") end
 
 local function openSampleModule()
   local parent = LayerManager.Root.UIModuleRoot

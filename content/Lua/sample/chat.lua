@@ -20,11 +20,7 @@ M.LINE = "旅人：你好#12 #R今天#n在桥边集合#5#7"
 -- The frames at which the sample's two tips appear (they stay 2 s and go 3 s later).
 M.TIP_FRAMES = { 200, 215 }
 
-local function find(root, path, kind)
-  local t = root.transform:Find(path)
-  if not t then error("the chat panel has no " .. path) end
-  return kind and t.gameObject:GetComponent(kind) or t.gameObject
-end
+local find = require("sample.util").find
 
 local function submit()
   local text = input.value
