@@ -127,6 +127,10 @@ public sealed class UIFont : EngineObject
 
     // The symbols by their first character, longest first; made again when the list changed.
     Dictionary<char, BMSymbol[]>? symbolIndex;
+    // The first characters of the symbols: a bit per ASCII character, and whether any is beyond ASCII (most
+    // characters of a text start no symbol, and this answers them without a lookup).
+    ulong firstLow, firstHigh;
+    bool firstBeyondAscii;
     int indexedCount = -1;
     BMSymbol? indexedFirst, indexedLast;
 
@@ -135,7 +139,9 @@ public sealed class UIFont : EngineObject
     {
         if ((uint)index >= (uint)text.Length || symbols.Count == 0) return null;
         var byFirst = SymbolIndex();
-        if (!byFirst.TryGetValue(text[index], out var candidates)) return null;
+        char c = text[index];
+        if (c < 64 ? (firstLow & (1UL << c)) == 0 : c < 128 ? (firstHigh & (1UL << (c - 64))) == 0 : !firstBeyondAscii) return null;
+        if (!byFirst.TryGetValue(c, out var candidates)) return null;
         foreach (var s in candidates)
             if (index + s.sequence.Length <= text.Length && string.CompareOrdinal(text, index, s.sequence, 0, s.sequence.Length) == 0) return s;
         return null;
@@ -148,6 +154,14 @@ public sealed class UIFont : EngineObject
             return symbolIndex;
         symbolIndex = symbols.Where(s => s.sequence.Length > 0).GroupBy(s => s.sequence[0])
             .ToDictionary(g => g.Key, g => g.OrderByDescending(s => s.sequence.Length).ToArray());
+        firstLow = firstHigh = 0;
+        firstBeyondAscii = false;
+        foreach (var c in symbolIndex.Keys)
+        {
+            if (c < 64) firstLow |= 1UL << c;
+            else if (c < 128) firstHigh |= 1UL << (c - 64);
+            else firstBeyondAscii = true;
+        }
         indexedCount = symbols.Count;
         indexedFirst = symbols.Count > 0 ? symbols[0] : null;
         indexedLast = symbols.Count > 0 ? symbols[^1] : null;

@@ -145,6 +145,8 @@ public sealed class TextLayout
     int[] style = new int[64];
     BMSymbol?[] symbolAt = new BMSymbol?[64];
     float[] advance = new float[64];
+    // The printed height of the symbol at each position (0 for text), worked out once a print.
+    float[] symbolHeight = new float[64];
     int count;
     readonly List<(Color color, bool bold)> styles = new();
     readonly List<Color> colorStack = new();
@@ -185,11 +187,17 @@ public sealed class TextLayout
         float scale = s.emojiScale > 0 ? s.emojiScale : 1;
         for (int i = 0; i < count; i++)
         {
-            if (symbolAt[i] is { } sym) advance[i] = SymbolSize(sym, symbolFont, size, scale).advance;
+            symbolHeight[i] = 0;
+            if (symbolAt[i] is { } sym)
+            {
+                var z = SymbolSize(sym, symbolFont, size, scale);
+                advance[i] = z.advance;
+                symbolHeight[i] = z.height;
+            }
             else if (chars[i] == '\n' || IsTrail(i)) advance[i] = 0;
             else advance[i] = metrics.Advance(CodePointAt(i), size);
         }
-        BreakLines(s, symbolFont, scale);
+        BreakLines(s);
         Limit(s);
         BuildRuns(s);
     }
@@ -260,6 +268,7 @@ public sealed class TextLayout
         Array.Resize(ref style, cap);
         Array.Resize(ref symbolAt, cap);
         Array.Resize(ref advance, cap);
+        Array.Resize(ref symbolHeight, cap);
     }
 
     void Parse(string text, in Settings s, UIFont? symbolFont)
@@ -428,17 +437,11 @@ public sealed class TextLayout
         return false;
     }
 
-    float symbolScale;
-    UIFont? lineSymbols;
-    float lineFontSize;
     bool stopped;
 
-    void BreakLines(in Settings s, UIFont? symbolFont, float scale)
+    void BreakLines(in Settings s)
     {
         lines.Clear();
-        lineSymbols = symbolFont;
-        symbolScale = scale;
-        lineFontSize = s.fontSize;
         stopped = false;
         float max = s.maxWidth;
         int lineStart = 0;
@@ -505,8 +508,7 @@ public sealed class TextLayout
         while (e > start && chars[e - 1] == ' ') e--;
         // The line is as tall as its tallest symbol when that is taller than the font's line.
         float h = LineHeight;
-        for (int i = start; i < e; i++)
-            if (symbolAt[i] is { } sym) h = Math.Max(h, SymbolSize(sym, lineSymbols, lineFontSize, symbolScale).height);
+        for (int i = start; i < e; i++) h = Math.Max(h, symbolHeight[i]);
         lines.Add(new PrintedLine { start = start, end = e, width = width, height = h });
     }
 
@@ -551,7 +553,8 @@ public sealed class TextLayout
             {
                 case TextAlign.Center: x = (blockW - line.width) / 2; break;
                 case TextAlign.Right: x = blockW - line.width; break;
-                case TextAlign.Justified when !line.endsParagraph && n > 1 && line.width > blockW * 0.65f:
+                // Justified lines only widen: a line wider than the block (an emoji carried onto it) keeps its spacing.
+                case TextAlign.Justified when !line.endsParagraph && n > 1 && line.width > blockW * 0.65f && line.width < blockW:
                     extra = (blockW - line.width) / (n - 1);
                     break;
             }

@@ -13,10 +13,17 @@ public sealed class ColorShortText : MonoBehaviour, IShortColorCodes
     /// <summary>The letters' colours; a fully transparent entry leaves its letter without one.</summary>
     public List<Color> colorArray = Enumerable.Repeat(Color.clear, 26).ToList();
     /// <summary>The letters with a colour, filled at start.</summary>
-    public readonly Dictionary<char, Color> colors = new();
+    public Dictionary<char, Color> colors = new();
 
     /// <summary>The table the running UI's printer reads, or none.</summary>
     public static ColorShortText? Instance => UISystem.Current?.ShortColorCodes as ColorShortText;
+
+    /// <summary>A copy fills a table of its own.</summary>
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        colors = new Dictionary<char, Color>();
+    }
 
     protected override void Start()
     {

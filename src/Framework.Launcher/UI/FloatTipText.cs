@@ -24,9 +24,9 @@ public sealed class FloatTipText : MonoBehaviour
     /// <summary>The row template.</summary>
     public GameObject? tipPrefab;
     /// <summary>The rows shown, oldest first.</summary>
-    public readonly List<Entry> mList = new();
+    public List<Entry> mList = new();
     /// <summary>Hidden rows kept for reuse.</summary>
-    public readonly Queue<Entry> mUnused = new();
+    public Queue<Entry> mUnused = new();
     public float counter;
     /// <summary>Seconds a row stays after its own stay time has run out.</summary>
     public float TotalEnd = 3;
@@ -38,6 +38,15 @@ public sealed class FloatTipText : MonoBehaviour
     public const float MoveSeconds = 0.2f, MoveDelay = 0.05f;
 
     public bool isVisible => mList.Count > 0;
+
+    /// <summary>A copy starts without rows: the original's rows are the original's.</summary>
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        mList = new List<Entry>();
+        mUnused = new Queue<Entry>();
+        counter = 0;
+    }
 
     static float Now => Time.unscaledTime;
 

@@ -73,12 +73,22 @@ public sealed class UILabelHUD : MonoBehaviour, UpdateManager.ILateUpdateObj
 
     public static Dictionary<UIFont, Dictionary<int, SharedMaterial>> sharedMaterialCache => Hosting.ClientHost.Current.Service<MaterialCache>().byFont;
 
-    readonly Action<Font> onFontRebuilt;
+    Action<Font>? onFontRebuilt;
 
-    public UILabelHUD() { onFontRebuilt = _ => markChange = true; }
+    /// <summary>A copy is in no registry and makes its own mesh when it wakes.</summary>
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        node = null;
+        _markChange = false;
+        onFontRebuilt = null;
+        mesh = null;
+        initDone = false;
+    }
 
     protected override void Awake()
     {
+        onFontRebuilt = _ => markChange = true;
         meshRenderer = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         meshFilter = gameObject.GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         mesh = new Mesh { name = gameObject.name };
@@ -94,7 +104,7 @@ public sealed class UILabelHUD : MonoBehaviour, UpdateManager.ILateUpdateObj
 
     protected override void OnDestroy()
     {
-        Font.textureRebuilt -= onFontRebuilt;
+        if (onFontRebuilt != null) Font.textureRebuilt -= onFontRebuilt;
         UpdateManager.Remove(this);
         if (mesh) DestroyImmediate(mesh);
     }

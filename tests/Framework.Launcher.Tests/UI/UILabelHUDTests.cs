@@ -72,6 +72,17 @@ public sealed class UILabelHUDTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_live_label_has_a_mesh_of_its_own_and_marks_itself()
+    {
+        var l = Label("W");
+        var copy = EngineObject.Instantiate(l.gameObject).GetComponent<UILabelHUD>()!;
+        copy.text = "Wi";
+        LateFrame();
+        Assert.NotSame(l.mesh, copy.mesh);
+        Assert.Equal((4, 8), (l.mesh!.vertexCount, copy.mesh!.vertexCount));
+    }
+
+    [Fact]
     public void The_queue_comes_from_a_start_at_panel_above_and_each_font_and_queue_shares_one_material()
     {
         var panel = new GameObject("panel").AddComponent<UIPanel>();
