@@ -1,6 +1,7 @@
 using Engine.Core;
 using Framework.Game.Assets;
 using Framework.Game.Events;
+using Framework.Game.Logging;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Game.World;
@@ -8,9 +9,12 @@ using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Services;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.UI;
 using LuaRuntime;
+
+[assembly: HostModule(typeof(Framework.Game.Scripting.ScriptHostModule))]
 
 namespace Framework.Game.Scripting;
 
@@ -23,6 +27,7 @@ public sealed class ScriptHostModule : IHostModule
 {
     public void Register(ClientHost host)
     {
+        RegisterServices(host);
         var s = host.Steps;
         s.Add(HostPhase.SetUp, "EasyTouchHandler.Init", EasyTouchHandler.Init);
         s.Add(HostPhase.SetUp, "tween", static () => { });
@@ -55,6 +60,13 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.ShutDown, "AudioRecord.Release", AudioRecord.Release);
         s.Add(HostPhase.ShutDown, "HotkeyHandler.Release", static () => HotkeyHandler.Instance?.Release());
         s.Add(HostPhase.ShutDown, "GameDebug.Release", GameDebug.Release);
+    }
+
+    /// <summary>The game layer's composition: how each of its services is made and which collaborators it is handed.
+    /// Each is made on first use.</summary>
+    static void RegisterServices(ClientHost host)
+    {
+        host.Register(() => new ConsoleDebugFace<GameDebuger>.FaceLogger());
     }
 }
 

@@ -5,26 +5,21 @@ using Engine.IO;
 using Engine.Native;
 using Engine.Rendering;
 using Engine.UI;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Hosting;
 
 /// <summary>
-/// The services of one run of the client: the frame loop, the clock, the logger, the asset catalog and manager, the
-/// updater, the HTTP and network managers, the script host and the other per-run services, each created on first use
-/// and disposed with the host. The static <c>Instance</c> members that the scripts name answer the current host's
-/// service, so a new host starts from fresh services and disposing it leaves nothing behind.
+/// One run of the client: the frame loop, the clock and the services of the run. The host is the composition root of
+/// the launcher layer: it registers how each service is made and hands each its collaborators (see
+/// <see cref="LauncherServices"/>); the game layer registers its own through <see cref="IHostModule"/>, since this
+/// layer cannot name it. Disposing the host ends the run and disposes what it made.
 /// </summary>
 /// <remarks>
-/// The per-frame and set-up steps of the script host run in the order of <see cref="Steps"/>; the game layer adds its
-/// own through <see cref="IHostModule"/>, since this layer cannot name it.
+/// The per-frame and set-up steps of the script host run in the order of <see cref="Steps"/>.
 /// </remarks>
-public sealed class ClientHost : IDisposable
+public sealed class ClientHost : HostServices, IDisposable
 {
-    static ClientHost? current;
-
-    readonly object gate = new();
-    readonly Dictionary<Type, object?> services = new();
-    readonly List<object> created = new();
     readonly HashSet<Type> modules = new();
     bool disposed;
 
@@ -32,15 +27,11 @@ public sealed class ClientHost : IDisposable
     public ClientHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        lock (typeof(ClientHost))
-        {
-            if (current is { disposed: false })
-                throw new InvalidOperationException("a client host is already running: dispose it before creating another");
-            current = this;
-        }
+        BecomeCurrent();
         ClearEngineRun();
         Clock = Options.Clock ?? new SystemClock();
         Loop = new EngineLoop(Options.Renderer, Options.Input, Clock);
+        LauncherServices.Register(this);
     }
 
     /// <summary>
@@ -65,12 +56,11 @@ public sealed class ClientHost : IDisposable
         AssetArchive.UnloadAllArchives(true);
     }
 
-    /// <summary>The running host; a script-facing <c>Instance</c> answers its service.</summary>
-    public static ClientHost Current => current is { disposed: false } h ? h
-        : throw new InvalidOperationException("no client host is running: create one (new ClientHost(...)) first");
+    /// <summary>The running host.</summary>
+    public static new ClientHost Current => (ClientHost)HostServices.Current;
 
     /// <summary>The running host, or null between runs.</summary>
-    public static ClientHost? CurrentOrNull => current is { disposed: false } h ? h : null;
+    public static new ClientHost? CurrentOrNull => HostServices.CurrentOrNull as ClientHost;
 
     public HostOptions Options { get; }
     public IClock Clock { get; }
@@ -79,96 +69,38 @@ public sealed class ClientHost : IDisposable
     /// <summary>The ordered steps the script host runs at set-up, every frame, every late frame and at shut-down.</summary>
     public HostSteps Steps { get; } = new();
 
-    /// <summary>The service of a type, created on first use.</summary>
-    public T Service<T>() where T : class, new() => Service(static () => new T());
-
-    /// <summary>The service of a type, made by <paramref name="create"/> on first use.</summary>
-    public T Service<T>(Func<T> create) where T : class
-    {
-        lock (gate)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            if (services.TryGetValue(typeof(T), out var s) && s is T found) return found;
-        }
-        var made = create();
-        lock (gate)
-        {
-            if (services.TryGetValue(typeof(T), out var s) && s is T raced) return raced;
-            services[typeof(T)] = made;
-            created.Add(made);
-            return made;
-        }
-    }
-
-    /// <summary>
-    /// The running host's settings object of a type; between runs (a parser used on its own, a fuzz harness) the
-    /// defaults, in a fresh object whose changes last only as long as the caller keeps it.
-    /// </summary>
-    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Service<T>() ?? new T();
-
-    /// <summary>The service of a type if one has been created or set, else null.</summary>
-    public T? Find<T>() where T : class
-    {
-        lock (gate) return services.TryGetValue(typeof(T), out var s) ? s as T : null;
-    }
-
-    /// <summary>Sets (or with null clears) the service of a type, for services that create themselves.</summary>
-    public void Set<T>(T? service) where T : class
-    {
-        lock (gate)
-        {
-            if (disposed) return;
-            services[typeof(T)] = service;
-        }
-    }
-
     /// <summary>Lets a module register its services and steps once per host.</summary>
     public void Use(IHostModule module)
     {
-        lock (gate) if (!modules.Add(module.GetType())) return;
+        lock (modules) if (!modules.Add(module.GetType())) return;
         module.Register(this);
     }
 
     public bool Uses<T>() where T : IHostModule
     {
-        lock (gate) return modules.Contains(typeof(T));
+        lock (modules) return modules.Contains(typeof(T));
     }
 
-    /// <summary>Called with the path of every file the framework writes (the platform layer sets it: on iOS the file
-    /// is excluded from the device backup). The lower folders call <see cref="NotifyFileWritten"/>, naming no platform.</summary>
-    public Action<string>? FileWritten { get; set; }
-
-    /// <summary>Hands a written file to the running host's hook; nothing between runs.</summary>
-    public static void NotifyFileWritten(string path) => CurrentOrNull?.FileWritten?.Invoke(path);
+    protected override void UseModule(Type moduleType)
+    {
+        lock (modules) if (modules.Contains(moduleType)) return;
+        Use((IHostModule)Activator.CreateInstance(moduleType)!);
+    }
 
     /// <summary>Runs one frame on the host's clock.</summary>
     public void Frame() => Loop.Frame();
 
-    /// <summary>Disposes the frame loop and the services this host created, the newest first.</summary>
+    /// <summary>Disposes the frame loop and the services this host made, the newest first.</summary>
     public void Dispose()
     {
-        object[] toDispose;
-        lock (gate)
-        {
-            if (disposed) return;
-            toDispose = created.ToArray();
-        }
+        if (disposed) return;
+        disposed = true;
         SceneManager.Reset();
         Loop.Dispose();
-        for (int i = toDispose.Length - 1; i >= 0; i--)
-        {
-            try { (toDispose[i] as IDisposable)?.Dispose(); }
-            catch (Exception e) { Console.Error.WriteLine($"{toDispose[i].GetType().Name} failed to close: {e.Message}"); }
-        }
-        lock (gate)
-        {
-            disposed = true;
-            services.Clear();
-            created.Clear();
-        }
+        EndServices();
         Steps.Clear();
         ClearEngineRun();
-        lock (typeof(ClientHost)) if (current == this) current = null;
+        LeaveCurrent();
     }
 }
 

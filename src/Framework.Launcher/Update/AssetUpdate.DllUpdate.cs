@@ -1,3 +1,4 @@
+using Framework.Launcher.Services;
 using Engine.Core;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Settings;
@@ -46,7 +47,7 @@ public sealed partial class AssetUpdate
     {
         var path = Persistent(GameResPath.DLLVERSION_FILE);
         File.Move(PendingDllManifest, path, overwrite: true);
-        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
+        HostServices.NotifyFileWritten(path);
     }
 
     /// <summary>Finishes or undoes a switch of the assembly folder that a run left cut off. Before the folder was
