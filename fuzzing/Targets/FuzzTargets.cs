@@ -21,6 +21,7 @@ using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Settings;
+using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 using LuaProtobuf;
 using LuaRuntime;

@@ -1,4 +1,10 @@
+using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Login;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Settings;
+using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Hosting;
 
@@ -14,5 +20,20 @@ static class LauncherServices
         // Logging: the leveled logger with its files, and the console debug logger of this layer.
         host.Register(() => new GameLog());
         host.Register(() => new ConsoleDebugFace<CSGameDebuger>.FaceLogger());
+
+        // The settings floor: the deployment, the packaged settings (which ask the channel SDK for its ids), the
+        // local paths (which ask the device bridge for the Android package's internal folder) and the versions.
+        host.Register(DeploymentSettings.Load);
+        host.Register(() => new GameSetting.State(host.Get<DeploymentSettings>(), host.Get<SPSDK.State>()));
+        host.Register(() => new GameResPath.State(PlatformAPI.GetAndroidInternalPersistencePath));
+        host.Register(() => new FrameworkVersion.State());
+        host.Register(() => new GameVersion.State(host.Get<ResourceCatalog>()));
+        host.Register(() => new ProjectIconSetting.State());
+
+        // The channel SDK bridge.
+        host.Register(() => new SPSDK.State());
+
+        // Assets: the one resource catalog, which the updater writes and the asset manager reads.
+        host.Register(() => new ResourceCatalog());
     }
 }

@@ -8,6 +8,7 @@ using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Reports;

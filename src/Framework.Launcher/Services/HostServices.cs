@@ -119,7 +119,7 @@ public abstract class HostServices
 
     /// <summary>The running host's settings object of a type; between runs (a parser used on its own, a fuzz harness)
     /// the defaults, in a fresh object whose changes last only as long as the caller keeps it.</summary>
-    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Get<T>() ?? new T();
+    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Service<T>() ?? new T(); // TRANSITION: Get
 
     /// <summary>Called with the path of every file the framework writes (the platform layer sets it: on iOS the file
     /// is excluded from the device backup). The lower folders call <see cref="NotifyFileWritten"/>, naming no platform.</summary>

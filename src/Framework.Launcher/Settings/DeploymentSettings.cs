@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Core;
 using Engine.IO;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Settings;
 
@@ -10,13 +11,6 @@ namespace Framework.Launcher.Settings;
 /// </summary>
 public sealed class DeploymentSettings
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public DeploymentSettings? current;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public string AccountServer { get; set; } = "http://127.0.0.1:18601";
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
     /// <summary>The salt the account server and the client sign SMS code requests with (8 letters and digits; the
@@ -37,11 +31,11 @@ public sealed class DeploymentSettings
     /// <summary>Where failed CDN downloads are reported; none by default, so they are only logged.</summary>
     public string? CdnReportUrl { get; set; }
 
-    static DeploymentSettings? current { get => HostState.current; set => HostState.current = value; }
+    /// <summary>The running host's deployment settings (read once per run, on first use).</summary>
+    public static DeploymentSettings Current => HostServices.Current.Get<DeploymentSettings>();
 
-    public static DeploymentSettings Current => current ??= Load();
-
-    static DeploymentSettings Load()
+    /// <summary>The deployment's settings from the built-in resources, or the defaults.</summary>
+    public static DeploymentSettings Load()
     {
         var asset = Resources.Load<TextAsset>("Setting/DeploymentSettings");
         if (asset == null) return new DeploymentSettings();

@@ -88,29 +88,10 @@ public sealed class MiniResConfig
     public Dictionary<string, string> replaceResConfig = new();
 }
 
-public sealed class ServerData
-{
-    public string name = "";
-    public string ver = "";
-    public string url = "";
-}
-
 public sealed class ServerInfo
 {
     public string name = "";
     public List<ServerData> datalist = new();
-}
-
-/// <summary>The downloaded static configuration.</summary>
-public sealed class StaticConfig
-{
-    public string masterCdnUrl = "";
-    public string slaveCdnUrl = "";
-    public string srcCdnUrl = "";
-    public Dictionary<string, List<ServerData>>? centerServer;
-    public Dictionary<string, string>? channelVersion;
-    public string oskaSdkUrl = "";
-    public string paySwitch = "";
 }
 
 /// <summary>The CDN paths of the update files under a CDN root.</summary>

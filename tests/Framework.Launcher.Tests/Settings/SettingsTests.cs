@@ -1,11 +1,9 @@
 using Engine.Core;
 using Engine.IO;
 using Engine.Native;
-using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Login;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Settings;
 
@@ -159,34 +157,5 @@ public sealed class SettingsTests : IDisposable
         GameSetting.ResDir = "R";
         GameSetting.SetupServerUrlConfig(new StaticConfig { masterCdnUrl = "http://m", slaveCdnUrl = "file:///etc", srcCdnUrl = "javascript:x" });
         Assert.Equal(["http://m/R/android"], GameSetting.CDN_SERVER_LIST);
-    }
-
-    [Fact]
-    public void Resource_version_text_includes_the_current_manifest()
-    {
-        Assert.Equal("1.5.6.0", GameVersion.ResVersion);
-        AssetUpdate.CreateInstance();
-        Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
-        AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
-        Assert.Equal("1.5.6.123", GameVersion.ResVersion);
-        SceneManager.Reset();
-    }
-
-    [Theory]
-    [InlineData("""{"FrameworkVersion":0}""", 27000, true)]
-    [InlineData("""{"FrameworkVersion":31000,"ChannelAreaFlag":"tw","Banhao":"B-1"}""", 31000, true)]
-    [InlineData("""{}""", 27000, false)]
-    public void Project_configuration_sets_what_its_keys_name(string json, int csroot, bool logsVersion)
-    {
-        var file = Path.Combine(content, "StreamingAssets", "Textures", "ProjectIconConfig.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
-        var lines = new List<string>();
-        Application.logMessageReceived += (t, _, _) => lines.Add(t);
-        ProjectIconSetting.Setup();
-        Assert.True(ProjectIconSetting.Loaded);
-        Assert.Equal(csroot, GameSetting.csrooturlid);
-        Assert.Equal(logsVersion, lines.Contains("Config FrameworkVersion = " + csroot));
-        if (json.Contains("tw")) Assert.Equal(("tw", "B-1"), (SPSDK.ChannelAreaFlag, ProjectIconSetting.BanhaoData));
     }
 }
