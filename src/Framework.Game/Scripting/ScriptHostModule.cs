@@ -4,6 +4,7 @@ using Framework.Game.Events;
 using Framework.Game.Logging;
 using Framework.Game.Net;
 using Framework.Game.Platform;
+using Framework.Game.Timing;
 using Framework.Game.World;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
@@ -67,6 +68,7 @@ public sealed class ScriptHostModule : IHostModule
     static void RegisterServices(ClientHost host)
     {
         host.Register(() => new ConsoleDebugFace<GameDebuger>.FaceLogger());
+        host.RegisterOne<JSTimer>(SingletonKind.OnFirstUse);
     }
 }
 

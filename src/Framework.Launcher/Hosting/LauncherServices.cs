@@ -4,6 +4,9 @@ using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
+using Framework.Launcher.Services;
+using Framework.Launcher.Threading;
+using Framework.Launcher.Timing;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Hosting;
@@ -32,6 +35,11 @@ static class LauncherServices
 
         // The channel SDK bridge.
         host.Register(() => new SPSDK.State());
+
+        // Timing and threading: the launcher layer's timers and the worker-thread tasks they poll.
+        host.RegisterOne<CSTimer>(SingletonKind.AdoptedFromScene);
+        host.Register(() => new GameWatch.State());
+        host.Register(() => new ThreadManager(host.One<CSTimer>()));
 
         // Assets: the one resource catalog, which the updater writes and the asset manager reads.
         host.Register(() => new ResourceCatalog());

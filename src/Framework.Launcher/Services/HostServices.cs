@@ -100,6 +100,14 @@ public abstract class HostServices
         return Get<T>();
     }
 
+    /// <summary>Registers the run's one component of a type: made on an object of its own named for it (kept across
+    /// scene loads unless <paramref name="keep"/> is false) and handed its collaborators by <paramref name="wire"/>.</summary>
+    public void RegisterOne<T>(SingletonKind kind, Action<T>? wire = null, bool keep = true) where T : Engine.Core.Component, new() =>
+        Register(() => new Singleton<T>(() => Singleton<T>.OnNewObject(wire, keep), kind));
+
+    /// <summary>The holder of the run's one component of a type (see <see cref="Singleton{T}"/>).</summary>
+    public Singleton<T> One<T>() where T : Engine.Core.Component, new() => Get<Singleton<T>>();
+
     /// <summary>The service of a type if it has been made or set, else null.</summary>
     public T? Find<T>() where T : class
     {

@@ -1,0 +1,86 @@
+using Engine.Core;
+
+namespace Framework.Launcher.Services;
+
+/// <summary>How the run's one component of a type comes to be.</summary>
+public enum SingletonKind
+{
+    /// <summary>Made by an explicit creation (<c>CreateInstance</c>); a second creation changes nothing; none exists
+    /// before.</summary>
+    Created,
+    /// <summary>Made on first use by <see cref="Singleton{T}.Get"/>, and again once the object was destroyed.</summary>
+    OnFirstUse,
+    /// <summary>As <see cref="OnFirstUse"/>, but a copy already in the scene is adopted first (extra copies are
+    /// destroyed), and once the application quits none is made.</summary>
+    AdoptedFromScene,
+}
+
+/// <summary>
+/// The run's one component of a type on an object of its own (a manager): the composition makes it with its
+/// collaborators, and the component's documented <c>Instance</c> answers through this holder. Callers that are handed
+/// the holder reach the live component through it, so a component destroyed and made again is never held stale.
+/// </summary>
+public sealed class Singleton<T>(Func<T> make, SingletonKind kind = SingletonKind.OnFirstUse) where T : Component, new()
+{
+    T? held;
+    bool quitting;
+
+    /// <summary>The live component, or null; never makes one.</summary>
+    public T? Find() => held ? held : null;
+
+    /// <summary>The live component, made when there is none (adopted from the scene first where the kind says so).
+    /// Once the application quits, an adopting kind answers what it holds (even destroyed), or none.</summary>
+    public T? Get()
+    {
+        if (held) return held;
+        if (kind == SingletonKind.Created) return null;
+        if (kind == SingletonKind.AdoptedFromScene)
+        {
+            if (quitting) return held;
+            var found = SceneSearch.FindObjectsOfType<T>();
+            if (found.Count > 0)
+            {
+                held = found[0];
+                for (int i = 1; i < found.Count; i++) EngineObject.DestroyImmediate(found[i].gameObject);
+                return held;
+            }
+        }
+        return held = make();
+    }
+
+    /// <summary>The explicit creation: false (and nothing made) while one lives, which the caller logs as
+    /// "<c>Name</c>.Instance already exist".</summary>
+    public bool Create(out T component)
+    {
+        if (held)
+        {
+            component = held!;
+            return false;
+        }
+        component = held = make();
+        return true;
+    }
+
+    /// <summary>Holds a component made elsewhere (a template instantiated with it), or with null lets go of it.</summary>
+    public void Hold(T? component) => held = component;
+
+    /// <summary>Lets go of <paramref name="component"/> when it is the one held (its <c>OnDestroy</c> calls this).</summary>
+    public void Release(T component)
+    {
+        if (ReferenceEquals(held, component)) held = null;
+    }
+
+    /// <summary>The application quits: an adopting kind makes none from now on.</summary>
+    public void Quit() => quitting = true;
+
+    /// <summary>A new object named for the component, kept across scene loads, with the component added and then
+    /// handed its collaborators by <paramref name="wire"/>.</summary>
+    public static T OnNewObject(Action<T>? wire = null, bool keep = true, string? name = null)
+    {
+        var go = new GameObject(name ?? typeof(T).Name);
+        if (keep) EngineObject.DontDestroyOnLoad(go);
+        var c = go.AddComponent<T>();
+        wire?.Invoke(c);
+        return c;
+    }
+}
