@@ -187,7 +187,7 @@ public sealed class FuzzTargets : IDisposable
         _ = FileHelper.ReadJsonBytes<ResPatchInfo>(data)?.ToFileName();
         _ = FileHelper.ReadJsonBytes<ServerInfo>(data);
         _ = JsonHelper.ToObject<Dictionary<string, string>>(text);
-        var message = Framework.Launcher.Login.ScriptMessage.Write("t", text);
+        var message = Framework.Launcher.Json.ScriptMessage.Write("t", text);
         using var doc = JsonDocument.Parse(message);
     }
 

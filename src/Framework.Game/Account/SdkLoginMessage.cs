@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
 using Framework.Game.Login;

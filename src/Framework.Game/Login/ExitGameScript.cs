@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using System.Globalization;
 using Engine.Core;
 using Engine.IO;

@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using LuaRuntime;
 using Engine.Core;
 using Engine.UI;

@@ -1,3 +1,5 @@
+using Framework.Launcher.Services;
+
 namespace Framework.Game.Net;
 
 /// <summary>
@@ -7,24 +9,24 @@ namespace Framework.Game.Net;
 /// </summary>
 public static class TcpSettings
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The connection settings of a run; the run's composition makes it.</summary>
+    public sealed class Values
     {
         public ulong XorKey = 0x5C2D9B04F7E1A68B;
         public byte XorMask = 0xA5;
         public int MaxQueuedReceiveBytes = 4 * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Values S => HostServices.SettingsOf<Values>();
 
     /// <summary>The scrambler's key until the scripts set one.</summary>
-    public static ulong XorKey { get => HostState.XorKey; set => HostState.XorKey = value; }
+    public static ulong XorKey { get => S.XorKey; set => S.XorKey = value; }
 
     /// <summary>The one-byte mask of the scrambler's special position; both ends of a connection must share it.</summary>
-    public static byte XorMask { get => HostState.XorMask; set => HostState.XorMask = value; }
+    public static byte XorMask { get => S.XorMask; set => S.XorMask = value; }
 
     /// <summary>
     /// Received payload bytes a connection may hold undelivered; above it the connection stops reading until the
     /// main thread has delivered its queue, so a flooding server is slowed by TCP flow control instead of filling memory.
     /// </summary>
-    public static int MaxQueuedReceiveBytes { get => HostState.MaxQueuedReceiveBytes; set => HostState.MaxQueuedReceiveBytes = value; }
+    public static int MaxQueuedReceiveBytes { get => S.MaxQueuedReceiveBytes; set => S.MaxQueuedReceiveBytes = value; }
 }

@@ -69,6 +69,8 @@ public sealed class ScriptHostModule : IHostModule
     {
         host.Register(() => new ConsoleDebugFace<GameDebuger>.FaceLogger());
         host.RegisterOne<JSTimer>(SingletonKind.OnFirstUse);
+        host.Register(() => new TcpSettings.Values());
+        host.Register(() => new AmrDLL.Limits());
     }
 }
 

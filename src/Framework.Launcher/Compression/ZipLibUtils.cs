@@ -11,18 +11,18 @@ namespace Framework.Launcher.Compression;
 /// </summary>
 public static class ZipLibUtils
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The inflate limit of a run (tests lower it); the run's composition makes it.</summary>
+    public sealed class Limits
     {
         public long MaxInflatedSize = 256L * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Limits S => HostServices.SettingsOf<Limits>();
 
     const int DeflateChunk = 1024;
 
     /// <summary>The most bytes one inflate may produce; a stream that would give more is refused as corrupt,
     /// so a small hostile download cannot exhaust memory.</summary>
-    public static long MaxInflatedSize { get => HostState.MaxInflatedSize; set => HostState.MaxInflatedSize = value; }
+    public static long MaxInflatedSize { get => S.MaxInflatedSize; set => S.MaxInflatedSize = value; }
 
     public static byte[]? Compress(byte[]? input)
     {

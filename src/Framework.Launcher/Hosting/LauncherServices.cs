@@ -1,7 +1,11 @@
 using Framework.Launcher.Assets;
+using Framework.Launcher.Compression;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Login;
+using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Reports;
+using Framework.Launcher.Scripting;
 using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
 using Framework.Launcher.Services;
@@ -33,13 +37,35 @@ static class LauncherServices
         host.Register(() => new GameVersion.State(host.Get<ResourceCatalog>()));
         host.Register(() => new ProjectIconSetting.State());
 
+        // The device bridges; the native message receiver hands script messages to the channel SDK bridge's entry.
+        host.Register(() => new AndroidAPI.State());
+        host.Register(() => new PlatformAPI.State(json => host.Get<SPSDK.State>().OnSdkCallback(json)));
+        host.Register(() => new TrackingIOHelper.State());
+
         // The channel SDK bridge.
         host.Register(() => new SPSDK.State());
+
+        // Limits and keys that tests and the client set for the run.
+        host.Register(() => new ZipLibUtils.Limits());
+        host.Register(() => new ScriptCipherSettings.Keys());
+        host.Register(() => new UpdateSigning.Key());
+        host.Register(() => new AssetUpdate.DllLimits());
+        host.Register(() => new AssetUpdate.FetchLimits());
 
         // Timing and threading: the launcher layer's timers and the worker-thread tasks they poll.
         host.RegisterOne<CSTimer>(SingletonKind.AdoptedFromScene);
         host.Register(() => new GameWatch.State());
         host.Register(() => new ThreadManager(host.One<CSTimer>()));
+
+        // HTTP and the CDN failure reports that go out through it.
+        host.Register(() => new HttpController());
+        host.Register(() => new CdnReport.Sender());
+        host.Register(() => new CdnReportHelper.State(host.Get<CdnReport.Sender>(), host.Get<HttpController>()));
+
+        // Client reports: operation logs and their posts, and the client-data records, which carry the channel ids.
+        host.Register(() => new LogMgr.State());
+        host.Register(() => new ReportPost.Counters());
+        host.RegisterOne<UploadDataManager>(SingletonKind.Created, m => m.Use(host.Get<SPSDK.State>(), host.Get<DeploymentSettings>()), keep: false);
 
         // Assets: the one resource catalog, which the updater writes and the asset manager reads.
         host.Register(() => new ResourceCatalog());

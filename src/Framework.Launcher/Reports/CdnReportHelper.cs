@@ -1,4 +1,5 @@
 using System.Net;
+using Framework.Launcher.Services;
 using System.Net.Sockets;
 using Engine.Core;
 using Framework.Launcher.Logging;
@@ -14,58 +15,61 @@ namespace Framework.Launcher.Reports;
 /// </summary>
 public static class CdnReportHelper
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    public const int ResolveTimeoutMilliseconds = 3000;
+
+    static State S => HostServices.Current.Get<State>();
+
+    public static string? reportUrl => S.reportUrl;
+    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get => S.Resolve; set => S.Resolve = value; }
+    public static void Setup(string? url) => S.Setup(url);
+    public static void Report(string url, string msg) => S.Report(url, msg);
+
+    /// <summary>CdnReportHelper's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    /// <param name="cdn">The HTTP layer's report sender, which <see cref="Setup"/> fills.</param>
+    /// <param name="http">The HTTP controller the reports go out through.</param>
+    public sealed class State(CdnReport.Sender cdn, HttpController http)
     {
         public string? reportUrl;
         public Func<string, CancellationToken, Task<IPAddress[]>> Resolve = Dns.GetHostAddressesAsync;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    public const int ResolveTimeoutMilliseconds = 3000;
-
-    public static string? reportUrl { get => HostState.reportUrl; private set => HostState.reportUrl = value; }
-
-    /// <summary>The host resolver (tests replace it).</summary>
-    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get => HostState.Resolve; set => HostState.Resolve = value; }
-
-    /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
-    public static void Setup(string? url)
-    {
-        reportUrl = url;
-        CdnReport.Report = Report;
-    }
-
-    public static void Report(string url, string msg)
-    {
-        GameDebug.Log(string.Format("CdnReport url:{0} error:{1}", UrlText.Redact(url), msg));
-        var target = reportUrl;
-        if (string.IsNullOrEmpty(target) || url.Contains(target, StringComparison.Ordinal)) return;
-        var loop = EngineLoop.Current;
-        string host = StringHelper.GetHostFromUrl(url);
-        _ = Task.Run(async () =>
+        /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
+        public void Setup(string? url)
         {
-            string nodeIp = "";
-            try
-            {
-                using var cts = new CancellationTokenSource(ResolveTimeoutMilliseconds);
-                var addrs = await Resolve(host, cts.Token).ConfigureAwait(false);
-                nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
-            {
-                GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
-            }
-            void Send() => SendReport(target, nodeIp, url, msg);
-            if (loop != null) loop.Post(Send); else Send();
-        });
-    }
+            reportUrl = url;
+            cdn.Report = Report;
+        }
 
-    static void SendReport(string target, string nodeIp, string url, string msg)
-    {
-        string request = target + "?nodeIp=" + nodeIp + "&requestUrl=" + Uri.EscapeDataString(url) + "&msg=" + Uri.EscapeDataString(msg);
-        GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
-        CdnReport.AsReport(() => HttpController.Instance.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()),
-            null, null, false, SimpleWWW.ConnectionType.Short_Connect, null));
+        public void Report(string url, string msg)
+        {
+            GameDebug.Log(string.Format("CdnReport url:{0} error:{1}", UrlText.Redact(url), msg));
+            var target = reportUrl;
+            if (string.IsNullOrEmpty(target) || url.Contains(target, StringComparison.Ordinal)) return;
+            var loop = EngineLoop.Current;
+            string host = StringHelper.GetHostFromUrl(url);
+            _ = Task.Run(async () =>
+            {
+                string nodeIp = "";
+                try
+                {
+                    using var cts = new CancellationTokenSource(ResolveTimeoutMilliseconds);
+                    var addrs = await Resolve(host, cts.Token).ConfigureAwait(false);
+                    nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
+                }
+                catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+                {
+                    GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
+                }
+                void Send() => SendReport(target, nodeIp, url, msg);
+                if (loop != null) loop.Post(Send); else Send();
+            });
+        }
+
+        void SendReport(string target, string nodeIp, string url, string msg)
+        {
+            string request = target + "?nodeIp=" + nodeIp + "&requestUrl=" + Uri.EscapeDataString(url) + "&msg=" + Uri.EscapeDataString(msg);
+            GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
+            CdnReport.AsReport(() => http.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()),
+                null, null, false, SimpleWWW.ConnectionType.Short_Connect, null));
+        }
     }
 }

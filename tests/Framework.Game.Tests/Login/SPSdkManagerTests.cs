@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using Framework.Launcher.Hosting;
 using Engine.Core;
 using Engine.Native;

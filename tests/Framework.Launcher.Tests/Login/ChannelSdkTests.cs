@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using Framework.Launcher.Hosting;
 using System.Text.Json;
 using Engine.Core;
