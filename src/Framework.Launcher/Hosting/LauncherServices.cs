@@ -67,7 +67,12 @@ static class LauncherServices
         host.Register(() => new ReportPost.Counters());
         host.RegisterOne<UploadDataManager>(SingletonKind.Created, m => m.Use(host.Get<SPSDK.State>(), host.Get<DeploymentSettings>()), keep: false);
 
-        // Assets: the one resource catalog, which the updater writes and the asset manager reads.
+        // Assets: the one resource catalog, which the updater writes and the asset manager reads; the asset manager
+        // lives on an object of the first scene.
         host.Register(() => new ResourceCatalog());
+        host.Register(() => new AssetManager.Loading());
+        host.Register(() => new AssetNameInfo.Cache());
+        host.Register(() => new AssetBundleInfo.Atlases());
+        host.RegisterOne<AssetManager>(SingletonKind.Created, m => m.Catalog = host.Get<ResourceCatalog>(), keep: false);
     }
 }
