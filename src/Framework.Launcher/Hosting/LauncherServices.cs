@@ -67,6 +67,15 @@ static class LauncherServices
         host.Register(() => new ReportPost.Counters());
         host.RegisterOne<UploadDataManager>(SingletonKind.Created, m => m.Use(host.Get<SPSDK.State>(), host.Get<DeploymentSettings>()), keep: false);
 
+        // The hot update: the updater lives on an object of the first scene and is handed the run's catalog, the zip
+        // poller, the HTTP controller and the launcher's developer override of the static configuration.
+        host.Register(() => new ZipProxy.Jobs());
+        host.RegisterOne<ZipManager>(SingletonKind.AdoptedFromScene);
+        host.Register(() => new AssetUpdate.Flags());
+        host.Register(() => new AssetUpdate.BackgroundWork());
+        host.RegisterOne<AssetUpdate>(SingletonKind.Created,
+            u => u.Use(host.Get<ResourceCatalog>(), host.One<ZipManager>(), host.Get<HttpController>(), () => GameLauncher.androidUpdateInfo), keep: false);
+
         // Assets: the one resource catalog, which the updater writes and the asset manager reads; the asset manager
         // lives on an object of the first scene.
         host.Register(() => new ResourceCatalog());

@@ -17,13 +17,6 @@ using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Startup;
 
-/// <summary>A developer's override of the static configuration, read from the engine's persistent folder.</summary>
-public sealed class AndriodUpdateInfo
-{
-    public string? cndUrls;
-    public int testMode;
-}
-
 /// <summary>
 /// The launcher on the first scene: tells the channel SDK that the engine is ready, reads the settings, creates
 /// the launcher services, shows the loading view, checks network and memory, reconciles the persistent folder with

@@ -107,3 +107,10 @@ public static class UpdatePaths
     public static string ScriptManifest(string root) => $"{root}/script/{ScriptVersion.GetFileName()}?ver={Ticks}";
     public static string Script(string root, string name) => $"{root}/script/{name}";
 }
+
+/// <summary>A developer's override of the static configuration, read from the engine's persistent folder.</summary>
+public sealed class AndriodUpdateInfo
+{
+    public string? cndUrls;
+    public int testMode;
+}

@@ -218,7 +218,7 @@ public sealed class ReconciliationTests
         Assert.Empty(Directory.GetFiles(f.Persistent, "*.tmp", SearchOption.AllDirectories));
         Directory.Delete(f.P("script"));
         SceneManager.Reset();
-        ClientHost.Current.Set<AssetUpdate>(null);
+        ClientHost.Current.One<AssetUpdate>().Hold(null);
         f.Errors.Clear();
         Assert.Equal((false, true), f.Reconcile());
         Assert.Equal(100_000, new FileInfo(f.P("script")).Length);
