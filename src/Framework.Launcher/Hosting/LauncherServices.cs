@@ -11,6 +11,7 @@ using Framework.Launcher.Startup;
 using Framework.Launcher.Services;
 using Framework.Launcher.Threading;
 using Framework.Launcher.Timing;
+using Framework.Launcher.UI;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Hosting;
@@ -74,7 +75,21 @@ static class LauncherServices
         host.Register(() => new AssetUpdate.Flags());
         host.Register(() => new AssetUpdate.BackgroundWork());
         host.RegisterOne<AssetUpdate>(SingletonKind.Created,
-            u => u.Use(host.Get<ResourceCatalog>(), host.One<ZipManager>(), host.Get<HttpController>(), () => GameLauncher.androidUpdateInfo), keep: false);
+            u => u.Use(host.Get<ResourceCatalog>(), host.One<ZipManager>(), host.Get<HttpController>(), () => host.Get<GameLauncher.State>().androidUpdateInfo), keep: false);
+
+        // The launcher on the first scene drives the start-up: it is handed what it creates and drives.
+        host.Register(() => new GameLauncher.State());
+        host.Register(() => new GameAssemblyLoader.Loader());
+        host.RegisterOne<GameLauncher>(SingletonKind.Created, l => l.Use(host.Get<GameLauncher.State>(), host.One<AssetManager>(), host.One<AssetUpdate>(),
+            host.One<GameLauncherViewController>(), host.Get<HttpController>(), host.Get<ResourceCatalog>(), host.Get<CdnReportHelper.State>(),
+            host.Get<DeploymentSettings>()), keep: false);
+
+        // The launcher's views, each held while open, and the late-update registry.
+        host.Register(() => new Singleton<GameLauncherViewController>());
+        host.Register(() => new Singleton<BuiltInDialogueViewController>());
+        host.Register(() => new Singleton<UpdateSettingViewController>());
+        host.Register(() => new LogoAutoLocation.Mode());
+        host.Register(() => new UpdateManager.Registry());
 
         // Assets: the one resource catalog, which the updater writes and the asset manager reads; the asset manager
         // lives on an object of the first scene.

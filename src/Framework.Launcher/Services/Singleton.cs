@@ -20,7 +20,7 @@ public enum SingletonKind
 /// collaborators, and the component's documented <c>Instance</c> answers through this holder. Callers that are handed
 /// the holder reach the live component through it, so a component destroyed and made again is never held stale.
 /// </summary>
-public sealed class Singleton<T>(Func<T> make, SingletonKind kind = SingletonKind.OnFirstUse) where T : Component, new()
+public sealed class Singleton<T>(Func<T>? make = null, SingletonKind kind = SingletonKind.Created) where T : Component, new()
 {
     T? held;
     bool quitting;
@@ -45,7 +45,7 @@ public sealed class Singleton<T>(Func<T> make, SingletonKind kind = SingletonKin
                 return held;
             }
         }
-        return held = make();
+        return held = Make();
     }
 
     /// <summary>The explicit creation: false (and nothing made) while one lives, which the caller logs as
@@ -57,9 +57,11 @@ public sealed class Singleton<T>(Func<T> make, SingletonKind kind = SingletonKin
             component = held!;
             return false;
         }
-        component = held = make();
+        component = held = Make();
         return true;
     }
+
+    T Make() => (make ?? throw new InvalidOperationException($"the run's {typeof(T).Name} is made elsewhere (held, not created)"))();
 
     /// <summary>Holds a component made elsewhere (a template instantiated with it), or with null lets go of it.</summary>
     public void Hold(T? component) => held = component;

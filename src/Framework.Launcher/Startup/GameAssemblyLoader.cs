@@ -1,4 +1,5 @@
 using System.Reflection;
+using Framework.Launcher.Services;
 using System.Runtime.Loader;
 using Engine.Core;
 
@@ -12,48 +13,7 @@ namespace Framework.Launcher.Startup;
 /// </summary>
 public static class GameAssemblyLoader
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public Assembly? loaded;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const string GameAssemblyName = "Framework.Game";
-    static Assembly? loaded { get => HostState.loaded; set => HostState.loaded = value; }
-
-    public static Assembly? Loaded => loaded;
-
-    /// <summary>The game assembly, loading it on first use; null (with the reason) when it cannot be loaded.</summary>
-    public static Assembly? EnsureLoaded(out string? error)
-    {
-        error = null;
-        if (loaded != null) return loaded;
-        var already = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameAssemblyName);
-        if (already != null)
-        {
-            Debug.Log($"GameAssemblyLoader: using the loaded {already.Location} (version {already.GetName().Version}, edition {GameEdition.Of(already)})");
-            return Register(already);
-        }
-        foreach (var file in Candidates())
-        {
-            if (!File.Exists(file)) continue;
-            try
-            {
-                var context = new GameLoadContext(Path.GetDirectoryName(file)!);
-                var assembly = context.LoadFromAssemblyPath(Path.GetFullPath(file));
-                Debug.Log($"GameAssemblyLoader: loaded {Path.GetFullPath(file)} (version {assembly.GetName().Version}, edition {GameEdition.Of(assembly)})");
-                return Register(assembly);
-            }
-            catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
-            {
-                error = $"could not load {file}: {e.Message}";
-                Debug.LogError(error);
-            }
-        }
-        error ??= $"the game assembly {GameAssemblyName}.dll was not found";
-        return null;
-    }
 
     static IEnumerable<string> Candidates()
     {
@@ -62,13 +22,6 @@ public static class GameAssemblyLoader
         catch (Exception e) when (e is IOException or ArgumentException) { }
         if (downloaded != null) yield return downloaded;
         yield return Path.Combine(AppContext.BaseDirectory, GameAssemblyName + ".dll");
-    }
-
-    static Assembly Register(Assembly a)
-    {
-        ComponentTypes.Register(a);
-        loaded = a;
-        return a;
     }
 
     /// <summary>Resolves the game assembly's own dependencies next to it; shared ones come from the client.</summary>
@@ -84,6 +37,57 @@ public static class GameAssemblyLoader
             catch (FileNotFoundException) { }
             var file = Path.Combine(folder, name.Name + ".dll");
             return File.Exists(file) ? LoadFromAssemblyPath(file) : null;
+        }
+    }
+
+    static Loader S => HostServices.Current.Get<Loader>();
+
+    public static Assembly? Loaded => S.Loaded;
+    public static Assembly? EnsureLoaded(out string? error) => S.EnsureLoaded(out error);
+
+    /// <summary>GameAssemblyLoader's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    public sealed class Loader
+    {
+        Assembly? loaded;
+
+        public Assembly? Loaded => loaded;
+
+        /// <summary>The game assembly, loading it on first use; null (with the reason) when it cannot be loaded.</summary>
+        public Assembly? EnsureLoaded(out string? error)
+        {
+            error = null;
+            if (loaded != null) return loaded;
+            var already = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameAssemblyName);
+            if (already != null)
+            {
+                Debug.Log($"GameAssemblyLoader: using the loaded {already.Location} (version {already.GetName().Version}, edition {GameEdition.Of(already)})");
+                return Register(already);
+            }
+            foreach (var file in Candidates())
+            {
+                if (!File.Exists(file)) continue;
+                try
+                {
+                    var context = new GameLoadContext(Path.GetDirectoryName(file)!);
+                    var assembly = context.LoadFromAssemblyPath(Path.GetFullPath(file));
+                    Debug.Log($"GameAssemblyLoader: loaded {Path.GetFullPath(file)} (version {assembly.GetName().Version}, edition {GameEdition.Of(assembly)})");
+                    return Register(assembly);
+                }
+                catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
+                {
+                    error = $"could not load {file}: {e.Message}";
+                    Debug.LogError(error);
+                }
+            }
+            error ??= $"the game assembly {GameAssemblyName}.dll was not found";
+            return null;
+        }
+
+        Assembly Register(Assembly a)
+        {
+            ComponentTypes.Register(a);
+            loaded = a;
+            return a;
         }
     }
 }

@@ -19,7 +19,7 @@ public static class GameVersion
         }
     }
 
-    static State S => HostServices.Current.Get<State>();
+    static State S => HostServices.SettingsOf<State>();
 
     public static int frameworkVersion { get => S.frameworkVersion; set => S.frameworkVersion = value; }
     public static int dllVersion { get => S.dllVersion; set => S.dllVersion = value; }
@@ -28,14 +28,21 @@ public static class GameVersion
     public static string ResVersion => S.ResVersion;
     public static string LocalAppVersion => S.LocalAppVersion;
 
-    /// <summary>GameVersion's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
-    /// <param name="catalog">The resource catalog, whose current manifest gives the resource version.</param>
-    public sealed class State(ResourceCatalog catalog)
+    /// <summary>GameVersion's state and logic in a run; the run's composition makes it, and the members above forward
+    /// to it. Between runs (the content build) the version numbers are the defaults and there is no manifest.</summary>
+    public sealed class State
     {
+        readonly ResourceCatalog? catalog;
+
+        public State() { }
+
+        /// <param name="catalog">The resource catalog, whose current manifest gives the resource version.</param>
+        public State(ResourceCatalog catalog) => this.catalog = catalog;
+
         public int frameworkVersion = 5;
         public int dllVersion = 6;
-        public int ConfigResVersion => catalog.Current?.Version ?? 0;
-        public int ConfigSvnVersion => catalog.Current?.svnVersion ?? 0;
+        public int ConfigResVersion => catalog?.Current?.Version ?? 0;
+        public int ConfigSvnVersion => catalog?.Current?.svnVersion ?? 0;
         public string ResVersion => $"1.{frameworkVersion}.{dllVersion}.{ConfigResVersion}";
 
         /// <summary>The version text with the resource manifest packed into the installed package; empty (and an error line) when unreadable.</summary>

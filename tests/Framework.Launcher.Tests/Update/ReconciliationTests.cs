@@ -6,7 +6,6 @@ using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
@@ -26,7 +25,6 @@ public sealed class PackageFixture : IDisposable
     public PackageFixture(RuntimePlatform platform)
     {
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Application.platform = platform;
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Persistent;

@@ -119,8 +119,7 @@ public sealed class StaticConfigTests : IDisposable
     public void DeveloperOverrideIsUsedWithoutARequest()
     {
         var text = "{\"masterCdnUrl\":\"" + h.Cdn.RootUrl("slave") + "\"}";
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!
-            .Invoke(null, [new AndriodUpdateInfo { cndUrls = text }]);
+        h.ClientHost.Get<GameLauncher.State>().androidUpdateInfo = new AndriodUpdateInfo { cndUrls = text };
         GameSetting.CONFIG_SERVER = "unchanged";
         var u = h.Start();
         bool finished = false;

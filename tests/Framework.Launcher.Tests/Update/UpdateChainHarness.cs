@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Native;
 using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
@@ -37,7 +36,6 @@ public sealed class UpdateHarness : HeadlessHost
 
     public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
     {
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(CdnDir);
         Application.platform = platform;
