@@ -136,6 +136,9 @@ public sealed partial class ContentBuild
     {
         if (File.Exists(target) && new FileInfo(target).Length == bytes.Length && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return;
         AtomicFile.WriteAllBytes(target, bytes);
-        log.WriteLine("  wrote " + Path.GetRelativePath(Out, target));
+        written++;
     }
+
+    /// <summary>Files written by this build (the others were already as the build makes them).</summary>
+    int written;
 }

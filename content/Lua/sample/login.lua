@@ -55,6 +55,9 @@ local function lost(code)
   closeTcp()
   state = "lost"
   LoginManager.CloseState = code
+  -- A reconnection that ends here has failed: the next loss counts as the next attempt (the first ones reconnect
+  -- at once, the next ones ask with "重连").
+  ExitGameScript.reConnecting = false
   show(string.format("与游戏服务器的连接断开了 (%d)", code))
   ExitGameScript.Instance:OpenReloginTip()
 end

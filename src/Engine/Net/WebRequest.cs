@@ -369,8 +369,7 @@ static class HttpTransport
         if (context.InitialRequestMessage.Options.TryGetValue(ConnectAddressKey, out var steered)) addresses = [steered];
         else
         {
-            var host = context.DnsEndPoint.Host;
-            addresses = IPAddress.TryParse(host.Trim('[', ']'), out var literal) ? [literal] : HostResolver.Current.Resolve(host);
+            addresses = await HostResolver.ResolveAsync(context.DnsEndPoint.Host, HostResolver.DefaultTimeout, token);
         }
         if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
         Exception? last = null;

@@ -79,7 +79,7 @@ static class LauncherServices
 
         // The launcher on the first scene drives the start-up: it is handed what it creates and drives.
         host.Register(() => new GameLauncher.State());
-        host.Register(() => new GameAssemblyLoader.Loader());
+        host.Register(() => new GameAssemblyLoader.Loader(host.One<AssetUpdate>()));
         host.RegisterOne<GameLauncher>(SingletonKind.Created, l => l.Use(host.Get<GameLauncher.State>(), host.One<AssetManager>(), host.One<AssetUpdate>(),
             host.One<GameLauncherViewController>(), host.Get<HttpController>(), host.Get<ResourceCatalog>(), host.Get<CdnReportHelper.State>(),
             host.Get<DeploymentSettings>()), keep: false);
@@ -89,6 +89,7 @@ static class LauncherServices
         host.Register(() => new Singleton<BuiltInDialogueViewController>());
         host.Register(() => new Singleton<UpdateSettingViewController>());
         host.Register(() => new LogoAutoLocation.Mode());
+        host.Register(() => new LauncherTemplates.AtlasCache());
         host.Register(() => new UpdateManager.Registry());
 
         // Assets: the one resource catalog, which the updater writes and the asset manager reads; the asset manager

@@ -1,7 +1,7 @@
-using System.Net;
-using Framework.Launcher.Services;
 using System.Net.Sockets;
+using Framework.Launcher.Services;
 using Engine.Core;
+using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Strings;
@@ -20,7 +20,6 @@ public static class CdnReportHelper
     static State S => HostServices.Current.Get<State>();
 
     public static string? reportUrl => S.reportUrl;
-    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get => S.Resolve; set => S.Resolve = value; }
     public static void Setup(string? url) => S.Setup(url);
     public static void Report(string url, string msg) => S.Report(url, msg);
 
@@ -30,7 +29,6 @@ public static class CdnReportHelper
     public sealed class State(CdnReport.Sender cdn, HttpController http)
     {
         public string? reportUrl;
-        public Func<string, CancellationToken, Task<IPAddress[]>> Resolve = Dns.GetHostAddressesAsync;
 
         /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
         public void Setup(string? url)
@@ -51,11 +49,10 @@ public static class CdnReportHelper
                 string nodeIp = "";
                 try
                 {
-                    using var cts = new CancellationTokenSource(ResolveTimeoutMilliseconds);
-                    var addrs = await Resolve(host, cts.Token).ConfigureAwait(false);
+                    var addrs = await HostResolver.ResolveAsync(host, TimeSpan.FromMilliseconds(ResolveTimeoutMilliseconds)).ConfigureAwait(false);
                     nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
                 }
-                catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+                catch (Exception e) when (e is SocketException or ArgumentException)
                 {
                     GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
                 }
