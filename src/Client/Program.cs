@@ -76,7 +76,15 @@ sealed class ClientRun(Options options, string[] originalArgs)
     {
         var content = Path.GetFullPath(options.Content);
         if (!Directory.Exists(content)) throw new StartupException($"no built content at {content} (run ./run, which builds it)");
-        ConfigureApplication(content);
+        // The engine run comes first, so that the window opens on it; the host's frame loop takes it over.
+        var run = new EngineRun(new EngineRunOptions
+        {
+            Platform = options.Platform,
+            DataPath = content,
+            StreamingAssetsPath = Path.Combine(content, "StreamingAssets"),
+            PersistentDataPath = Path.GetFullPath(options.Persistent ?? Path.Combine(Path.GetDirectoryName(content)!, "persistent", options.PlatformName)),
+        });
+        ConfigureApplication();
 
         RaylibWindow? window = null;
         IWindow host;
@@ -98,7 +106,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
             input = new RaylibInput();
         }
 
-        using var clientHost = new ClientHost(new HostOptions { Renderer = renderer, Input = input, Clock = new SystemClock() });
+        using var clientHost = new ClientHost(new HostOptions { Renderer = renderer, Input = input, Clock = new SystemClock(), Run = run });
         var loop = clientHost.Loop;
         ConfigureRun(content);
         ApplicationRestart.Handler = Relaunch;
@@ -194,13 +202,8 @@ sealed class ClientRun(Options options, string[] originalArgs)
         return frames + 1;
     }
 
-    void ConfigureApplication(string content)
+    void ConfigureApplication()
     {
-        Application.platform = options.Platform;
-        Application.dataPath = content;
-        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
-        var repoBuild = Path.GetDirectoryName(content)!;
-        Application.persistentDataPath = Path.GetFullPath(options.Persistent ?? Path.Combine(repoBuild, "persistent", options.PlatformName));
         Directory.CreateDirectory(Application.persistentDataPath);
         Application.version = "1.0.0";
         Application.identifier = "com.tarnwise.game";

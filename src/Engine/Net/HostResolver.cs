@@ -1,4 +1,5 @@
 using System.Net;
+using Engine.Core;
 
 namespace Engine.Net;
 
@@ -49,12 +50,10 @@ public sealed class TableHostResolver : IHostResolver
 
 public static class HostResolver
 {
-    static volatile IHostResolver current = new SystemHostResolver();
-
-    /// <summary>The resolver every request connects through; set it before requests start.</summary>
+    /// <summary>The resolver every request of the run connects through; set it before requests start.</summary>
     public static IHostResolver Current
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => EngineRun.Current.Net.Resolver;
+        set => EngineRun.Current.Net.Resolver = value;
     }
 }

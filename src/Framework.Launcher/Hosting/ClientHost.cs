@@ -1,10 +1,5 @@
-using Engine.Assets;
-using Engine.Audio;
 using Engine.Core;
-using Engine.IO;
-using Engine.Native;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Framework.Launcher.Hosting;
 
@@ -16,11 +11,13 @@ namespace Framework.Launcher.Hosting;
 /// </summary>
 /// <remarks>
 /// The per-frame and set-up steps of the script host run in the order of <see cref="Steps"/>; the game layer adds its
-/// own through <see cref="IHostModule"/>, since this layer cannot name it.
+/// own through <see cref="IHostModule"/>, since this layer cannot name it. The running host belongs to the flow that
+/// created it, as its engine run does: the code it calls and the work it starts see it, and hosts of other flows
+/// (tests in parallel) never do.
 /// </remarks>
 public sealed class ClientHost : IDisposable
 {
-    static ClientHost? current;
+    static readonly AsyncLocal<ClientHost?> current = new();
 
     readonly object gate = new();
     readonly Dictionary<Type, object?> services = new();
@@ -28,49 +25,24 @@ public sealed class ClientHost : IDisposable
     readonly HashSet<Type> modules = new();
     bool disposed;
 
-    /// <summary>Creates the host of a run and makes it the current one; only one host runs at a time.</summary>
+    /// <summary>Creates the host of a run, with the frame loop and the engine run under it, and makes it the current
+    /// one of the calling flow; a flow runs one host at a time.</summary>
     public ClientHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        lock (typeof(ClientHost))
-        {
-            if (current is { disposed: false })
-                throw new InvalidOperationException("a client host is already running: dispose it before creating another");
-            current = this;
-        }
-        ClearEngineRun();
+        if (CurrentOrNull != null)
+            throw new InvalidOperationException("a client host is already running: dispose it before creating another");
         Clock = Options.Clock ?? new SystemClock();
-        Loop = new EngineLoop(Options.Renderer, Options.Input, Clock);
+        Loop = new EngineLoop(Options.Renderer, Options.Input, Clock, Options.Run ?? new EngineRun(Options.Engine));
+        current.Value = this;
     }
 
-    /// <summary>
-    /// The engine's facades (scene, resources, preferences, simulators, draw calls) keep the state of the run that
-    /// owns them; a host starts and ends with them empty. This is the one place that clears them.
-    /// </summary>
-    static void ClearEngineRun()
-    {
-        SceneManager.Reset();
-        Resources.ClearCache();
-        Resources.Root = null;
-        PlayerPrefs.Unload();
-        ApplicationRestart.Handler = null;
-        JavaSimulator.Reset();
-        IosNativeSimulator.Reset();
-        NativeMessages.Clear();
-        CrashReport.Clear();
-        Microphone.Reset();
-        UIDrawCall.Reset();
-        Screen.ResetRun();
-        Application.ResetBrowser();
-        AssetArchive.UnloadAllArchives(true);
-    }
-
-    /// <summary>The running host; a script-facing <c>Instance</c> answers its service.</summary>
-    public static ClientHost Current => current is { disposed: false } h ? h
+    /// <summary>The running host of the calling flow; a script-facing <c>Instance</c> answers its service.</summary>
+    public static ClientHost Current => current.Value is { disposed: false } h ? h
         : throw new InvalidOperationException("no client host is running: create one (new ClientHost(...)) first");
 
-    /// <summary>The running host, or null between runs.</summary>
-    public static ClientHost? CurrentOrNull => current is { disposed: false } h ? h : null;
+    /// <summary>The running host of the calling flow, or null between runs.</summary>
+    public static ClientHost? CurrentOrNull => current.Value is { disposed: false } h ? h : null;
 
     public HostOptions Options { get; }
     public IClock Clock { get; }
@@ -144,7 +116,8 @@ public sealed class ClientHost : IDisposable
     /// <summary>Runs one frame on the host's clock.</summary>
     public void Frame() => Loop.Frame();
 
-    /// <summary>Disposes the frame loop and the services this host created, the newest first.</summary>
+    /// <summary>Destroys the run's scene objects, disposes the services this host created, the newest first, then the
+    /// frame loop with its engine run.</summary>
     public void Dispose()
     {
         object[] toDispose;
@@ -153,22 +126,32 @@ public sealed class ClientHost : IDisposable
             if (disposed) return;
             toDispose = created.ToArray();
         }
-        SceneManager.Reset();
-        Loop.Dispose();
-        for (int i = toDispose.Length - 1; i >= 0; i--)
+        var before = current.Value;
+        current.Value = this;
+        var run = Loop.EngineRun;
+        try
         {
-            try { (toDispose[i] as IDisposable)?.Dispose(); }
-            catch (Exception e) { Console.Error.WriteLine($"{toDispose[i].GetType().Name} failed to close: {e.Message}"); }
+            // Disposing from another flow serves this run for the while; the run's own flow goes back to the run
+            // that was current before it.
+            using (EngineRun.CurrentOrNull == run ? default : run.Enter())
+            {
+                Loop.EngineRun.DestroySceneObjects();
+                for (int i = toDispose.Length - 1; i >= 0; i--)
+                {
+                    try { (toDispose[i] as IDisposable)?.Dispose(); }
+                    catch (Exception e) { Console.Error.WriteLine($"{toDispose[i].GetType().Name} failed to close: {e.Message}"); }
+                }
+                lock (gate)
+                {
+                    disposed = true;
+                    services.Clear();
+                    created.Clear();
+                }
+                Steps.Clear();
+                Loop.Dispose();
+            }
         }
-        lock (gate)
-        {
-            disposed = true;
-            services.Clear();
-            created.Clear();
-        }
-        Steps.Clear();
-        ClearEngineRun();
-        lock (typeof(ClientHost)) if (current == this) current = null;
+        finally { current.Value = before == this ? null : before; }
     }
 }
 
@@ -180,6 +163,11 @@ public sealed record HostOptions
     public IInputSource? Input { get; init; }
     /// <summary>The clock of the frame loop; null is the system clock. Tests pass a <see cref="ManualClock"/>.</summary>
     public IClock? Clock { get; init; }
+    /// <summary>The engine run the frame loop takes over (built first, e.g. to open the window on it); null builds
+    /// one from <see cref="Engine"/>.</summary>
+    public EngineRun? Run { get; init; }
+    /// <summary>The platform and folders of the engine run that the host builds when <see cref="Run"/> is null.</summary>
+    public EngineRunOptions? Engine { get; init; }
 }
 
 /// <summary>A part of a layer above the launcher that registers its services and steps with the host.</summary>

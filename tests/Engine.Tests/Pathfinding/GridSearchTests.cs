@@ -151,13 +151,11 @@ public sealed class AstarPathTests : IDisposable
 
     public AstarPathTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 
