@@ -27,7 +27,6 @@ public class UIToolkitBenchmarks
 
     void NewLoop()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         for (int i = 0; i < texts.Length; i++)
         {
@@ -91,7 +90,6 @@ public class UIToolkitBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
         loop?.Dispose();
         loop = null;
     }

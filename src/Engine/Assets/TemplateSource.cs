@@ -38,6 +38,8 @@ public static class TemplateSource
     /// <summary>Checks that a source builds, without keeping the result (the content build's check).</summary>
     public static void Validate(string json)
     {
+        // A tool checks templates outside every run: the objects are built (and destroyed) in a run of their own.
+        using var own = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
         var go = Build(json); // references are the archive's to resolve at load time: none is looked up here
         go.DestroyNow();
     }

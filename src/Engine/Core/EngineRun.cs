@@ -20,7 +20,7 @@ public sealed record EngineRunOptions
 /// The engine's state of one run: application facts and folders, frame time, the screen, input, the log's console
 /// and subscribers, the clipboard, the scenes, the preferences, the built-in resources, the open archives, the
 /// simulators of the native side and their messages, the microphone, the sound switch, the HTTP client and its host
-/// resolver, and the pools. The static facades (<see cref="Application"/>, <see cref="Time"/>, <see cref="Screen"/>,
+/// resolver, the pools and the component types registered by name. The static facades (<see cref="Application"/>, <see cref="Time"/>, <see cref="Screen"/>,
 /// <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="PlayerPrefs"/>, …) answer the current run's state.
 /// </summary>
 /// <remarks>
@@ -51,6 +51,7 @@ public sealed class EngineRun : IDisposable
     internal readonly MicrophoneState Microphone = new();
     internal readonly NetState Net = new();
     internal readonly SpawnPoolsDict Pools = new();
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> ComponentTypes = new();
     internal IInputSource Input = new ScriptedInput();
     /// <summary>Whether sounds may reach the audio device.</summary>
     internal bool AudioEnabled = true;

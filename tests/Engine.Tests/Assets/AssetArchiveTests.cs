@@ -349,7 +349,6 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Equal("B", tb.name);
         Assert.Null(tb.GetComponent<Holder>()!.other);
         Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("refers to itself"));
-        ComponentTypes.Unregister(typeof(Holder));
     }
 
     [Fact]

@@ -9,7 +9,6 @@ using Framework.Launcher.Net;
 
 namespace Framework.Launcher.Tests.Net;
 
-[Collection("Net")]
 public sealed class HttpControllerTests : IDisposable
 {
     const string DnsOnly = "dnsonly.test";

@@ -169,7 +169,6 @@ public sealed class SettingsTests : IDisposable
         Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
         Assert.Equal("1.5.6.123", GameVersion.ResVersion);
-        SceneManager.Reset();
     }
 
     [Theory]

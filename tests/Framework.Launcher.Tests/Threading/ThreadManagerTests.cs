@@ -7,7 +7,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Threading;
 
-[Collection("CoreLog")]
 public sealed class ThreadManagerTests : IDisposable
 {
     readonly HeadlessHost log = new();

@@ -4,7 +4,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Timing;
 
-[Collection("CoreLog")]
 public sealed class CSTimerTests : IDisposable
 {
     readonly HeadlessHost log = new();

@@ -217,7 +217,7 @@ public sealed class ReconciliationTests
         Assert.Equal(["11网络异常，连接服务器失败"], f.Errors);
         Assert.Empty(Directory.GetFiles(f.Persistent, "*.tmp", SearchOption.AllDirectories));
         Directory.Delete(f.P("script"));
-        SceneManager.Reset();
+        EngineRun.Current.DestroySceneObjects();
         ClientHost.Current.Set<AssetUpdate>(null);
         f.Errors.Clear();
         Assert.Equal((false, true), f.Reconcile());
