@@ -143,7 +143,6 @@ public sealed class GridSearchTests
     }
 }
 
-[Collection("PathFinder")]
 public sealed class AstarPathTests : IDisposable
 {
     readonly ManualClock clock = new();

@@ -1,6 +1,5 @@
 using ContentBuilder;
 using Engine.Core;
-using Engine.Native;
 using Engine.Pools;
 using Engine.Rendering;
 using Framework.Game.Assets;
@@ -85,9 +84,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
-        DeviceSimulator.Install();
     }
 
     void Step(double seconds, int frames = 1)

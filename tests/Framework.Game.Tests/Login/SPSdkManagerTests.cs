@@ -30,7 +30,6 @@ public sealed class SPSdkManagerTests : IDisposable
         log.Dispose();
         lua.Dispose();
         host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     [Theory]

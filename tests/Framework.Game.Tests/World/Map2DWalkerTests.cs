@@ -6,7 +6,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class Map2DWalkerTests
 {
     // A wall at column 12 (x 3.84 to 4.16) from row 0 to row 24 (y up to 8): from (2, 2) to (6, 2) a path goes round

@@ -21,8 +21,6 @@ public sealed class CSTimerTests : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1;
-        Time.Clock = new SystemClock();
         log.Dispose();
     }
 

@@ -92,7 +92,6 @@ public sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
