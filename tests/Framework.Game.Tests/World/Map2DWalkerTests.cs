@@ -201,8 +201,8 @@ public sealed class Map2DWalkerTests
         calls.Hook(w);
         w.WalkTo(2, 1, true);
         Time.timeScale = 0;
-        try { t.Frames(5); }
-        finally { Time.timeScale = 1; }
+        t.Frames(5);
+        Time.timeScale = 1;
         Assert.Equal((0, true), (calls.Ends, w.IsPathing));
         w.moveable = false;
         t.Frames(30);
