@@ -93,14 +93,22 @@ public sealed class MapStepTests : IDisposable
     }
 
     [Theory]
-    [InlineData(16f)]
-    [InlineData(-1f)]
-    public void A_tag_factor_outside_0_to_15_is_refused_with_the_graph_and_the_factor(float factor)
+    [InlineData(2.7f, 2u)]
+    [InlineData(17f, 1u)]
+    [InlineData(-1f, 0u)]
+    public void A_tag_factor_that_is_not_a_whole_number_from_0_to_15_is_taken_as_its_unsigned_integer_and_noted(float factor, uint tag)
     {
         Sources(factor);
-        var e = Assert.Throws<ContentException>(() => Build());
-        Assert.Contains("map 42 graph0", e.Message);
-        Assert.Contains(factor.ToString(System.Globalization.CultureInfo.CurrentCulture), e.Message);
+        var build = Build();
+        var config = ResConfig.ReadFile(File.ReadAllBytes(build.ResConfigPath), true)!;
+        var nav = (TextAsset)Open(build, config, "map2d/nav_42").LoadAsset("nav_42", AssetKind.TextAsset)!;
+        var g = Assert.Single(GraphSerializer.Deserialize(nav.bytes));
+        Assert.Equal(tag, g.GetNode(2, 0).Tag);
+        Assert.False(NodeFlags.Transparent(g.nodeFlags[2]));
+        var note = Assert.Single(log.ToString().Split('\n'), l => l.Contains("Tag channel", StringComparison.Ordinal));
+        Assert.Contains("map 42 graph0", note);
+        Assert.Contains(factor.ToString(System.Globalization.CultureInfo.CurrentCulture), note);
+        Assert.Contains("tag " + tag, note);
     }
 
     [Fact]

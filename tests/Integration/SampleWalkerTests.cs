@@ -94,7 +94,11 @@ public sealed partial class SampleWalkerTests
         // The sample's other parts (its login road has no servers here) may log errors of their own; none of the map's,
         // the walkers' or the scripts'.
         Assert.DoesNotContain(host.Errors, e => e.Contains("Map2D", StringComparison.Ordinal) || e.Contains("walker", StringComparison.OrdinalIgnoreCase)
-            || e.Contains("地图", StringComparison.Ordinal) || e.Contains(".lua:", StringComparison.Ordinal) || e.Contains("Path failed", StringComparison.Ordinal));
+            || e.Contains("地图", StringComparison.Ordinal) || e.Contains(".lua:", StringComparison.Ordinal) || e.Contains("Path failed", StringComparison.Ordinal)
+            || e.Contains(Map2DTile.TilePrefabPath, StringComparison.Ordinal));
+        // The tiles are instances of the sample's packaged tile template.
+        Assert.NotNull(Map2DTile.tilePrefab);
+        Assert.Equal("mapgrid", Map2DTile.tilePrefab!.name);
     }
 
     static Vector2 Flat(Map2DWalker w) => new(w.moveTransform!.position.X, w.moveTransform.position.Y);

@@ -141,5 +141,12 @@ public sealed class UpdateKillTests : IDisposable
             Assert.Equal(nextDigest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(managed))));
         }
         else Assert.False(updated, "no downloaded assembly after an update");
+
+        // A finished start leaves nothing half-written behind (partial downloads, temporary files of a write).
+        if (updated)
+        {
+            var everything = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint };
+            Assert.DoesNotContain(Directory.EnumerateFiles(persistent, "*", everything), f => Leftovers.IsHalfWritten(Path.GetFileName(f)));
+        }
     }
 }

@@ -60,7 +60,7 @@ public sealed partial class ContentBuild
         if (ground.width != size.xTile * TilePixels || ground.height != size.yTile * TilePixels)
             throw new ContentException($"{dir}: ground.png is {ground.width} × {ground.height}, the configuration's {size.xTile} × {size.yTile} tiles need {size.xTile * TilePixels} × {size.yTile * TilePixels}");
         yield return new GeneratedBundle("map2d/se_config_" + id, dir, [("se_config_" + id + ".bytes", configBytes)]);
-        yield return new GeneratedBundle("map2d/nav_" + id, dir, [("nav_" + id + ".bytes", BuildNavigation(dir, id, size))]);
+        yield return new GeneratedBundle("map2d/nav_" + id, dir, [("nav_" + id + ".bytes", BuildNavigation(dir, id, size, log))]);
         for (int c = 0; c < size.xTile; c++)
             for (int r = 0; r < size.yTile; r++)
             {
@@ -72,9 +72,9 @@ public sealed partial class ContentBuild
 
     /// <summary>The navigation archive of a map: one grid graph scanned from its walkability image.</summary>
     public static byte[] BuildNavigation(string dir, string id, int xTile, int yTile) =>
-        BuildNavigation(dir, id, new MapSize { xTile = xTile, yTile = yTile });
+        BuildNavigation(dir, id, new MapSize { xTile = xTile, yTile = yTile }, TextWriter.Null);
 
-    static byte[] BuildNavigation(string dir, string id, MapSize size)
+    static byte[] BuildNavigation(string dir, string id, MapSize size, TextWriter log)
     {
         var navPath = Path.Combine(dir, "nav.json");
         var nav = ReadJson<NavSettings>(navPath, ReadRequired(navPath));
@@ -83,15 +83,13 @@ public sealed partial class ContentBuild
         var walk = DecodeImage(Path.Combine(dir, "walkable.png"));
         var scan = new GridTextureScan();
         for (int s = 0; s < nav.channels.Count; s++) { scan.uses[s] = nav.channels[s].use; scan.factors[s] = nav.channels[s].factor; }
-        var graphName = $"map {id} graph0";
-        try { scan.Validate(graphName); }
-        catch (ArgumentException e) { throw new ContentException($"{navPath}: {e.Message}"); }
+        foreach (var note in scan.TagFactorNotes($"map {id} graph0")) log.WriteLine($"{navPath}: {note}");
         float mapW = size.xTile * TilePixels / 100f, mapH = size.yTile * TilePixels / 100f;
         var graph = new GridGraph(walk.width, walk.height, nav.nodeSize,
             new Vector3(walk.width * nav.nodeSize / 2, walk.height * nav.nodeSize / 2, 0), GridPlane.XY);
         if (walk.width * nav.nodeSize > mapW + 1e-3f || walk.height * nav.nodeSize > mapH + 1e-3f)
             throw new ContentException($"{dir}: walkable.png's {walk.width} × {walk.height} nodes of {nav.nodeSize} reach past the map's {mapW} × {mapH}");
-        scan.Apply(graph, walk.width, walk.height, walk.rgba, graphName);
+        scan.Apply(graph, walk.width, walk.height, walk.rgba);
         graph.FloodFillAreas();
         return GraphSerializer.SerializeToBytes([graph]);
     }

@@ -58,6 +58,13 @@ public sealed class AssetArchive
     public IReadOnlyList<ArchiveEntry> Entries { get; }
     public bool IsOpen { get; private set; } = true;
 
+    /// <summary>
+    /// Called on the main thread with the logged reason each time an entry fails the archive's own checks (its
+    /// compressed form, its size, its checksum): the file no longer holds what was built into it. Whoever opened the
+    /// archive may set it (the asset manager sets a downloaded bundle aside for the next update).
+    /// </summary>
+    public Action<string>? EntryDamaged { get; set; }
+
     AssetArchive(string path, string fullPath, byte[] data, string name, string[] deps, ArchiveEntry[] entries)
     {
         this.path = path; this.fullPath = fullPath; this.data = data; this.name = name;
@@ -239,16 +246,19 @@ public sealed class AssetArchive
         return list.ToArray();
     }
 
-    /// <summary>An entry unpacked, checked and (for images) decoded, ready for its asset to be made; or why it cannot be.</summary>
-    internal readonly record struct Unpacked(byte[]? Raw, (int width, int height, byte[] rgba)? Image, string? Error);
+    /// <summary>An entry unpacked, checked and (for images) decoded, ready for its asset to be made; or why it cannot
+    /// be, and whether that is damage (the entry failed the archive's own checks).</summary>
+    internal readonly record struct Unpacked(byte[]? Raw, (int width, int height, byte[] rgba)? Image, string? Error, bool Damaged = false);
 
     /// <summary>Unpacks one entry. Reads only the archive's immutable bytes, so it runs on any thread.</summary>
     internal Unpacked Unpack(int index)
     {
         var e = Entries[index];
+        byte[] raw;
+        try { raw = ReadEntry(e); }
+        catch (ArchiveFormatException x) { return new(null, null, x.Message, Damaged: true); }
         try
         {
-            var raw = ReadEntry(e);
             if (e.Kind is AssetKind.Texture or AssetKind.Texture2D)
                 return ImageCodec.Decode(raw) is { } img ? new(raw, img, null) : new(null, null, $"entry {e.Name} is not an image");
             return new(raw, null, null);
@@ -260,8 +270,16 @@ public sealed class AssetArchive
     internal EngineObject? Load(int index, in Unpacked unpacked)
     {
         if (loaded.TryGetValue(index, out var cached) && cached) return cached;
-        if (unpacked.Error != null) { Debug.LogError($"archive {name}: {unpacked.Error}"); return null; }
+        if (unpacked.Error != null) { Failed(unpacked.Error, unpacked.Damaged); return null; }
         return Load(index, unpacked.Raw, unpacked.Image);
+    }
+
+    /// <summary>Logs why an entry did not load; damage also goes to <see cref="EntryDamaged"/>.</summary>
+    void Failed(string reason, bool damaged)
+    {
+        var text = $"archive {name}: {reason}";
+        Debug.LogError(text);
+        if (damaged) EntryDamaged?.Invoke(text);
     }
 
     public static AssetKind KindOf(Type t) =>
@@ -279,7 +297,13 @@ public sealed class AssetArchive
         if (!building.Add(index)) { Debug.LogError($"archive {name}: {e.Name} refers to itself through its references"); return null; }
         try
         {
-            var raw = unpacked ?? ReadEntry(e);
+            byte[] raw;
+            if (unpacked != null) raw = unpacked;
+            else
+            {
+                try { raw = ReadEntry(e); }
+                catch (ArchiveFormatException x) { Failed(x.Message, damaged: true); return null; }
+            }
             EngineObject? asset = e.Kind switch
             {
                 AssetKind.Template => TemplateSource.Build(Encoding.UTF8.GetString(raw), Resolve),
@@ -299,7 +323,7 @@ public sealed class AssetArchive
         }
         catch (Exception x) when (x is InvalidDataException or ArchiveFormatException)
         {
-            Debug.LogError($"archive {name}: {x.Message}");
+            Failed(x.Message, damaged: false);
             return null;
         }
         finally { building.Remove(index); }

@@ -365,8 +365,8 @@ sealed class NetState : IDisposable
         if (context.InitialRequestMessage.Options.TryGetValue(ConnectAddressKey, out var steered)) addresses = [steered];
         else
         {
-            var host = context.DnsEndPoint.Host;
-            addresses = IPAddress.TryParse(host.Trim('[', ']'), out var literal) ? [literal] : resolver.Resolve(host);
+            // The run's own resolver: the pool may open the connection on a thread that carries no run.
+            addresses = await HostResolver.ResolveWith(resolver, context.DnsEndPoint.Host, HostResolver.DefaultTimeout, token);
         }
         if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
         Exception? last = null;

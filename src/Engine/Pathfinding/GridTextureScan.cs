@@ -17,7 +17,7 @@ public sealed class GridTextureScan
         Position = 2,
         /// <summary>walkable = value > factor.</summary>
         WalkablePenalty = 3,
-        /// <summary>tag = factor when value > 0, else 0; the factor must lie in 0 to 15.</summary>
+        /// <summary>tag = the factor as an unsigned integer (<see cref="TagOf"/>) when value > 0, else 0.</summary>
         Tag = 4,
         /// <summary>transparent = value > 0 and factor > 0.</summary>
         Transparent = 5,
@@ -30,18 +30,24 @@ public sealed class GridTextureScan
     /// <summary>Heights set by a Position slot, one per node (0 elsewhere); empty when no slot is Position.</summary>
     public float[] Heights { get; private set; } = [];
 
-    /// <summary>Refuses a Tag factor that is not a whole number from 0 to 15 (it would overwrite the bits above the tag).</summary>
-    public void Validate(string graphName)
+    /// <summary>
+    /// The tag a Tag channel's factor sets: the factor as an unsigned integer, its fraction dropped (a negative factor
+    /// or one that is not a number gives 0), kept to the tag's four bits so that it never reaches the transparent bit
+    /// and the graph index above them (16 gives 0, 17 gives 1).
+    /// </summary>
+    public static uint TagOf(float factor) => (uint)factor & (uint)NodeFlags.MaxTag;
+
+    /// <summary>A note for each Tag channel whose factor is not a whole number from 0 to 15, with the tag it gives.</summary>
+    public IEnumerable<string> TagFactorNotes(string graphName)
     {
         for (int s = 0; s < Slots; s++)
             if (uses[s] == ChannelUse.Tag && !(factors[s] >= 0 && factors[s] <= NodeFlags.MaxTag && factors[s] == MathF.Floor(factors[s])))
-                throw new ArgumentException($"graph \"{graphName}\": slot {s} is a Tag channel with factor {factors[s]}; tag factors lie in 0 to 15");
+                yield return $"graph \"{graphName}\": slot {s} is a Tag channel with factor {factors[s]}, not a whole number from 0 to 15; it sets tag {TagOf(factors[s])}";
     }
 
     /// <summary>Applies the slots to every node that the image covers; nodes outside the image keep their flags.</summary>
-    public void Apply(GridGraph graph, int imageWidth, int imageHeight, byte[] rgba, string graphName = "graph0")
+    public void Apply(GridGraph graph, int imageWidth, int imageHeight, byte[] rgba)
     {
-        Validate(graphName);
         if (rgba.Length != imageWidth * imageHeight * 4) throw new ArgumentException("the pixels do not match the image size", nameof(rgba));
         if (uses.Contains(ChannelUse.Position)) Heights = new float[graph.NodeCount];
         for (int r = 0; r < graph.depth; r++)
@@ -68,7 +74,7 @@ public sealed class GridTextureScan
             switch (uses[s])
             {
                 case ChannelUse.WalkablePenalty: flags = NodeFlags.WithWalkable(flags, v > factor); break;
-                case ChannelUse.Tag: flags = NodeFlags.WithTag(flags, v > 0 ? (uint)factor : 0); break;
+                case ChannelUse.Tag: flags = NodeFlags.WithTag(flags, v > 0 ? TagOf(factor) : 0); break;
                 case ChannelUse.Transparent: flags = NodeFlags.WithTransparent(flags, v > 0 && factor > 0); break;
                 case ChannelUse.Position: if (index >= 0 && index < Heights.Length) Heights[index] = v; break;
             }

@@ -17,17 +17,7 @@ namespace Framework.Game.Net;
 /// </remarks>
 public sealed class TcpClient
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public Func<string, IPAddress[]?> Resolver = Dns.GetHostAddresses;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const int BUFFER_SIZE = 8192;
-
-    /// <summary>How host names are resolved (on a worker thread); tests replace it.</summary>
-    internal static Func<string, IPAddress[]?> Resolver { get => HostState.Resolver; set => HostState.Resolver = value; }
 
     sealed class Connection(TcpClient owner, int generation, Socket socket, TcpParser parser, byte[] receiveBuffer)
     {
@@ -140,8 +130,7 @@ public sealed class TcpClient
                 return null;
             }
             lock (connectLock) resolving = gen;
-            var resolve = Resolver;
-            Task.Run(() => resolve(ip)).ContinueWith(t => OnResolved(gen, t, port, parser, buffer),
+            Engine.Net.HostResolver.ResolveAsync(ip, Engine.Net.HostResolver.DefaultTimeout).ContinueWith(t => OnResolved(gen, t, port, parser, buffer),
                 CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return null;
         }
@@ -153,7 +142,7 @@ public sealed class TcpClient
     }
 
     // Worker thread: the addresses of a connect that Close, Release or a later Connect has not superseded.
-    void OnResolved(int gen, Task<IPAddress[]?> resolved, int port, TcpParser parser, byte[] buffer)
+    void OnResolved(int gen, Task<IPAddress[]> resolved, int port, TcpParser parser, byte[] buffer)
     {
         lock (connectLock)
         {

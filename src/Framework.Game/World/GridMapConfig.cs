@@ -21,8 +21,9 @@ public sealed class GridMapConfig
     static readonly JsonSerializerOptions options = new() { NumberHandling = JsonNumberHandling.AllowReadingFromString };
 
     /// <summary>
-    /// Reads a configuration; raises <see cref="InvalidDataException"/> for JSON that does not map, tile counts
-    /// outside 0 to 4096 each or past 1,048,576 in all, and transfers with a negative or non-finite size or position.
+    /// Reads a configuration; raises <see cref="InvalidDataException"/> for JSON that does not map and for tile counts
+    /// outside 0 to 4096 each or past 1,048,576 in all. Transfer rectangles are kept as they stand: one with a
+    /// negative (or not a number) size simply contains no point.
     /// </summary>
     public static GridMapConfig Parse(string json)
     {
@@ -34,12 +35,6 @@ public sealed class GridMapConfig
             throw new InvalidDataException($"the map configuration has {c.xTile} × {c.yTile} tiles (at most {MaxTilesPerSide} a side, {MaxTiles} in all)");
         c.fgEffectList ??= new(); c.bgEffectList ??= new(); c.tfEffectList ??= new(); c.transferList ??= new();
         c.transferList.RemoveAll(t => t == null);
-        foreach (var t in c.transferList)
-        {
-            var p = t.pos ?? new(); var s = t.size ?? new();
-            if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(s.x) || !float.IsFinite(s.y) || s.x < 0 || s.y < 0)
-                throw new InvalidDataException($"transfer {t.idx} has position ({p.x}, {p.y}) and size ({s.x}, {s.y})");
-        }
         return c;
     }
 }

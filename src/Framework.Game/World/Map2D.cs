@@ -64,6 +64,8 @@ public partial class Map2D : MonoBehaviour
     TilePlacement? placement;
     readonly List<(int column, int row)> unloads = new();
     bool initDone, configDone, navDone, effectDone;
+    // Set once this map found the tile template missing: its later tiles neither ask nor log again.
+    bool tileTemplateMissing;
     Coroutine? loading;
     object? effects; // the effect manager's place; the map effects come with their own change
 
@@ -276,8 +278,9 @@ public partial class Map2D : MonoBehaviour
     }
 
     /// <summary>One streaming step around pos: unload outside 1.3 camera halves (at most one tile a column), then
-    /// load inside 1.2 (one tile), or inside 1.0 every missing tile when <paramref name="loadAll"/>.</summary>
-    public void CallLateUpdate(Vector3 pos, bool loadAll)
+    /// load inside 1.2 (one tile), or inside 1.0 every missing tile when <paramref name="loadAll"/>. The 2D camera
+    /// drives it; the scripts do not see it.</summary>
+    internal void CallLateUpdate(Vector3 pos, bool loadAll)
     {
         if (!initDone || tiles == null || isReleased) return;
         Stream(pos, loadAll ? 1.0f : 1.2f, loadAll);
@@ -311,7 +314,7 @@ public partial class Map2D : MonoBehaviour
         var tile = tiles![c, r];
         if (tile == null)
         {
-            tile = Map2DTile.Get(assetLoader);
+            tile = Map2DTile.Get(assetLoader, ref tileTemplateMissing);
             tile.cacheGameObject.name = c.ToString(CultureInfo.InvariantCulture) + "_" + r.ToString(CultureInfo.InvariantCulture);
             tile.cacheTransform.SetParent(mapTrans, false);
             tile.cacheTransform.localRotation = Quaternion.Identity;

@@ -49,9 +49,18 @@ public sealed class Map2DTile
     public Material mat;
 
     /// <summary>A tile from the pool, or a new instance of the tile template.</summary>
-    public static Map2DTile Get() => Get(ResourceManager.Load);
+    public static Map2DTile Get()
+    {
+        bool templateMissing = false;
+        return Get(ResourceManager.Load, ref templateMissing);
+    }
 
-    internal static Map2DTile Get(Func<string, EngineObject?> load)
+    /// <summary>
+    /// A tile from the pool, or a new instance of the tile template, loaded when it is not yet. A caller that found
+    /// the template missing once (<paramref name="templateMissing"/>, set here) does not ask for it again: its tiles
+    /// take a plain quad, and the missing template is logged once per caller, not once per tile.
+    /// </summary>
+    internal static Map2DTile Get(Func<string, EngineObject?> load, ref bool templateMissing)
     {
         if (mapTileGo == null || !mapTileGo)
         {
@@ -69,7 +78,11 @@ public sealed class Map2DTile
             tile.isDone = false;
             return tile;
         }
-        if (tilePrefab == null || !tilePrefab) tilePrefab = LoadTemplate(load);
+        if ((tilePrefab == null || !tilePrefab) && !templateMissing)
+        {
+            tilePrefab = LoadTemplate(load);
+            templateMissing = tilePrefab == null;
+        }
         var go = tilePrefab != null ? EngineObject.Instantiate(tilePrefab) : PlainQuad();
         go.transform.SetParent(mapTileTrans, false);
         var renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();

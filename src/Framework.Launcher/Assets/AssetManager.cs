@@ -99,31 +99,46 @@ public sealed class AssetManager : MonoBehaviour
 
     AssetArchive? OpenSync(ResInfo info)
     {
-        if (AssetArchive.FindOpen(info.bundleName) is { } open) return open;
+        if (AssetArchive.FindOpen(info.bundleName) is { } open) return Watch(info, open);
         var file = BundleFile(info);
         if (file == null) return null;
         var a = AssetArchive.TryOpen(file, out var error);
         if (a == null) OpenFailed(info, file, error);
-        return a;
+        return Watch(info, a);
     }
 
-    /// <summary>Logs a failed open; a downloaded bundle that failed its archive check is set aside for the next update.</summary>
+    /// <summary>
+    /// Logs a failed open. A downloaded bundle whose file is there and does not open (corrupt, unreadable) is set
+    /// aside for the next update; an archive that is open already is no fault of the file.
+    /// </summary>
     void OpenFailed(ResInfo info, string file, string? error)
     {
         GameDebug.LogError(error);
-        if (error != null && error.Contains(" is corrupt: ", StringComparison.Ordinal)) Catalog.SetAsideDamaged(info, file, error);
+        if (error != null && !error.EndsWith(" is already open", StringComparison.Ordinal)) Catalog.SetAsideDamaged(info, file, error);
+    }
+
+    /// <summary>Sets a downloaded bundle aside, for the next update to fetch, the first time one of its entries is
+    /// found damaged when it loads (the assets that did load stay in use for this run).</summary>
+    AssetArchive? Watch(ResInfo info, AssetArchive? archive)
+    {
+        if (archive == null || info.isPackageRes) return archive;
+        archive.EntryDamaged = reason =>
+        {
+            if (BundleFile(info) is { } file) Catalog.SetAsideDamaged(info, file, reason);
+        };
+        return archive;
     }
 
     /// <summary>An asynchronous open; an archive already open under that name is taken as it is.</summary>
     IEnumerator OpenAsync(ResInfo info, Action<AssetArchive?> done)
     {
-        if (AssetArchive.FindOpen(info.bundleName) is { } open) { yield return null; done(open); yield break; }
+        if (AssetArchive.FindOpen(info.bundleName) is { } open) { yield return null; done(Watch(info, open)); yield break; }
         var file = BundleFile(info);
         if (file == null) { yield return null; done(null); yield break; }
         var req = AssetArchive.LoadFromFileAsync(file);
         yield return req;
         if (req.assetBundle == null) OpenFailed(info, file, req.error);
-        done(req.assetBundle);
+        done(Watch(info, req.assetBundle));
     }
 
     // ---- preload ----
@@ -307,7 +322,7 @@ public sealed class AssetManager : MonoBehaviour
                 var de = config!.GetResInfo(d);
                 if (de == null) { GameDebug.LogError("refResInfo is null: " + d); continue; }
                 if (_createBundleRequestDic!.ContainsKey(d)) continue;
-                if (AssetArchive.FindOpen(d) is { } already) { dr.Load(already); continue; }
+                if (AssetArchive.FindOpen(d) is { } already) { dr.Load(Watch(de, already)); continue; }
                 var file = BundleFile(de);
                 if (file != null) _createBundleRequestDic[d] = AssetArchive.LoadFromFileAsync(file);
             }
@@ -318,7 +333,7 @@ public sealed class AssetManager : MonoBehaviour
                 while (!open.isDone) yield return null;
                 if (dr.assetBundle == null)
                 {
-                    if (open.assetBundle != null) dr.Load(open.assetBundle);
+                    if (open.assetBundle != null) dr.Load(Watch(config!.GetResInfo(d)!, open.assetBundle));
                     else
                     {
                         GameDebug.LogError("加载AssetBundle失败: " + d + " (" + open.error + ")");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using Engine.Core;
 using Engine.Net;
@@ -76,12 +77,48 @@ public sealed partial class HttpController
             else RequestWithUrl(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
             return true;
         }
-        if (GetHostAddress(host).Length > 0)
+        // A literal address resolves to itself at once; a name is resolved on a worker thread, and the request goes
+        // on in a later frame: the frame never waits for the resolver.
+        if (IPAddress.TryParse(host.Trim('[', ']'), out _))
         {
             _HostMaps[host] = "";
             RequestWithUrl(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
             return true;
         }
+        httpController.StartCoroutine(ResolveThenRequest(uri, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport));
+        return true;
+    }
+
+    /// <summary>Lookups of names under way, shared by the requests that wait for the same name.</summary>
+    readonly Dictionary<string, Task<IPAddress[]>> _pendingLookups = new(StringComparer.OrdinalIgnoreCase);
+
+    IEnumerator ResolveThenRequest(string uri, string host, Action<ByteArray>? finish, Action<float>? progress, Action<Exception>? error,
+        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport)
+    {
+        if (!_pendingLookups.TryGetValue(host, out var lookup))
+            _pendingLookups[host] = lookup = HostResolver.ResolveAsync(host, HostResolver.DefaultTimeout);
+        while (!lookup.IsCompleted) yield return null;
+        if (_pendingLookups.TryGetValue(host, out var same) && same == lookup) _pendingLookups.Remove(host);
+        bool resolved = LocalAddress(lookup).Length > 0;
+        try
+        {
+            if (resolved)
+            {
+                _HostMaps[host] = "";
+                RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, headers, isReport);
+            }
+            else ResolveByHttpDns(uri, host, finish, progress, error, isNeedUncompress, type, headers, isReport);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Already logged where it was raised; the caller, which had its true, hears of it here.
+            error?.Invoke(e);
+        }
+    }
+
+    void ResolveByHttpDns(string uri, string host, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack, Action<Exception>? errorCallBack,
+        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport)
+    {
         GameDebug.Log("本地dns解析失败，尝试用httpdns host=" + host);
         GetHttpDns(host, ip =>
         {
@@ -95,7 +132,6 @@ public sealed partial class HttpController
             _HostMaps[host] = ip;
             RequestWithIpAndHost(uri, ip, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
         }, isReport);
-        return true;
     }
 
     /// <summary>A POST of raw bytes through the runner (no retry, no time-out).</summary>
@@ -180,19 +216,23 @@ public sealed partial class HttpController
         error?.Invoke(e);
     }
 
-    /// <summary>The first address the local resolver gives, or "" (logged) when it gives none.</summary>
+    /// <summary>The first address the local resolver gives, or "" (logged) when it gives none. It waits for the
+    /// resolver; requests of this controller do not use it, they resolve on a worker thread.</summary>
     public string GetHostAddress(string host)
     {
-        try
-        {
-            var addresses = HostResolver.Current.Resolve(host);
-            return addresses.Length > 0 ? addresses[0].ToString() : "";
-        }
-        catch (Exception e)
-        {
-            GameDebug.Log(string.Format("有可能是断网：{0}", e.Message));
-            return "";
-        }
+        var lookup = HostResolver.ResolveAsync(host, HostResolver.DefaultTimeout);
+        try { lookup.Wait(); }
+        catch (AggregateException) { }
+        return LocalAddress(lookup);
+    }
+
+    /// <summary>The first address of a finished lookup, or "" (logged) when it failed or gave none.</summary>
+    static string LocalAddress(Task<IPAddress[]> lookup)
+    {
+        if (lookup.IsCompletedSuccessfully) return lookup.Result.Length > 0 ? lookup.Result[0].ToString() : "";
+        var e = lookup.Exception?.InnerException ?? lookup.Exception ?? (Exception)new OperationCanceledException();
+        GameDebug.Log(string.Format("有可能是断网：{0}", e.Message));
+        return "";
     }
 
     public void GetHttpDns(string host, Action<string> callback) => GetHttpDns(host, callback, CdnReport.Reporting);

@@ -1,6 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
+using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Strings;
@@ -18,16 +18,12 @@ public static class CdnReportHelper
     sealed class HostStateOf
     {
         public string? reportUrl;
-        public Func<string, CancellationToken, Task<IPAddress[]>> Resolve = Dns.GetHostAddressesAsync;
     }
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
     public const int ResolveTimeoutMilliseconds = 3000;
 
     public static string? reportUrl { get => HostState.reportUrl; private set => HostState.reportUrl = value; }
-
-    /// <summary>The host resolver (tests replace it).</summary>
-    public static Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get => HostState.Resolve; set => HostState.Resolve = value; }
 
     /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
     public static void Setup(string? url)
@@ -48,11 +44,10 @@ public static class CdnReportHelper
             string nodeIp = "";
             try
             {
-                using var cts = new CancellationTokenSource(ResolveTimeoutMilliseconds);
-                var addrs = await Resolve(host, cts.Token).ConfigureAwait(false);
+                var addrs = await HostResolver.ResolveAsync(host, TimeSpan.FromMilliseconds(ResolveTimeoutMilliseconds)).ConfigureAwait(false);
                 nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
             }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+            catch (Exception e) when (e is SocketException or ArgumentException)
             {
                 GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
             }

@@ -137,6 +137,8 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     IEnumerator CheckOutGameRes(Action<bool> onFinish)
     {
         PrintInfo(CheckingText);
+        // What a killed run left half-written goes, off the main thread, while the start goes on.
+        Leftovers.SweepInBackground(Leftovers.ClientFolders());
         bool dllHasChanged = false;
         _dllVersion = null;
         if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)

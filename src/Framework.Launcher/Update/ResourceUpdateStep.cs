@@ -154,6 +154,8 @@ public sealed class ResourceUpdateStep(IUpdateSession session) : IUpdateStep
         }
         GameDebug.Log(string.Format("Begin Download Asset:\n 已更新过的资源数:{0}\n 需要进入游戏前更新资源数:{1}\n 游戏运行时需下载的小包资源数:{2}\n 更新资源总数:{3}\n",
             present, queue.Count, session.Mini?.replaceResConfig.Count ?? 0, patch.updateList.Count));
+        // Partial downloads of a killed run go before this batch adds its own.
+        Leftovers.SweepInBackground([(GameResPath.bundleRoot, true)]);
         var zip = ZipManager.Instance;
         zip?.StarWork();
         var scale = new AssetUpdate.ProgressScale(_remainingSize, session.Progress);

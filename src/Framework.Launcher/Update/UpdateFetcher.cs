@@ -300,7 +300,7 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
 /// place; a zip-kept one is handed back as its checked archive for extraction. The main thread only takes the
 /// finished ones (<see cref="TryTake"/>) and delivers the log lines (<see cref="DeliverLog"/>).
 /// </summary>
-public sealed class BundleDownloads : IDisposable
+public sealed partial class BundleDownloads : IDisposable
 {
     /// <summary>Why a downloaded bundle was not kept.</summary>
     public enum Failure { None, Fetch, Digest, Size, Path, Write }
@@ -364,8 +364,7 @@ public sealed class BundleDownloads : IDisposable
         string file;
         try { file = GameResPath.JoinUnder(bundleRoot, info.FileName); }
         catch (UnsafePathException e) { return new Done(info, url, Failure.Path, e.Message, "", null); }
-        string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!,
-            "." + Path.GetFileName(file) + "." + Guid.NewGuid().ToString("N")[..8] + ".download");
+        string temp = TempFor(file);
         UpdateFetcher.FileFetch got;
         try { got = await fetcher.FetchToFileAsync(url, temp, lines.Enqueue, cancel.Token); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -392,6 +391,16 @@ public sealed class BundleDownloads : IDisposable
         }
         return new Done(info, url, Failure.None, "", file, null);
     }
+
+    /// <summary>The partial download of a bundle's file, beside it: ".NAME.xxxxxxxx.download" (eight hexadecimal digits).</summary>
+    internal static string TempFor(string file) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!,
+        "." + Path.GetFileName(file) + "." + Guid.NewGuid().ToString("N")[..8] + ".download");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.download$", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex TempName();
+
+    /// <summary>Whether a file name has the shape of a partial download.</summary>
+    public static bool IsTempName(string fileName) => TempName().IsMatch(fileName);
 
     internal static void TryDelete(string path)
     {

@@ -219,6 +219,8 @@ public sealed class AssetArchiveTests : IDisposable
         var file = Path.Combine(dir, "view");
         File.WriteAllBytes(file, bytes);
         var a = AssetArchive.LoadFromFile(file)!;
+        var damage = new List<string>();
+        a.EntryDamaged = damage.Add;
         var early = a.LoadAsset<Texture2D>("bg");
         var req = a.LoadAllAssetsAsync();
         Assert.False(req.isDone);
@@ -229,6 +231,10 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Same(early, req.allAssets[1]);
         Assert.Equal((2, 2), (((Texture2D)req.allAssets[1]).width, ((Texture2D)req.allAssets[1]).height));
         Assert.Single(log, l => l.type == LogType.Error && l.text.Contains("broken"));
+        // The damage is told to whoever opened the archive, with the logged line; the synchronous load tells it too.
+        Assert.Equal([log.Single(l => l.text.Contains("broken")).text], damage);
+        Assert.Null(a.LoadAsset<TextAsset>("broken"));
+        Assert.Equal(2, damage.Count);
         var templates = a.LoadAllAssetsAsync(AssetKind.Template);
         Await(templates);
         Assert.Equal(["View"], templates.allAssets.Select(o => o.name));
@@ -357,7 +363,10 @@ public sealed class AssetArchiveTests : IDisposable
         var archive = AssetArchive.LoadFromFile(Write("damaged", new AssetArchiveWriter("ui/damaged")
             .Add("Broken", AssetKind.Template, Encoding.UTF8.GetBytes("""{"name":"Broken","components":[{"type":"UILabel","fields":{"pivot":"Middle"}}]}"""))
             .Add("Whole", AssetKind.Template, Encoding.UTF8.GetBytes("""{"name":"Whole","components":[{"type":"UIPanel","fields":{"baseClipRegion":[0,0,360,230]}}]}"""))))!;
+        var damage = new List<string>();
+        archive.EntryDamaged = damage.Add;
         Assert.Null(archive.LoadAsset<GameObject>("Broken"));
+        Assert.Empty(damage); // it reads back as it was built: the fault is in its source, not in the file
         Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("Broken") && l.text.Contains("names no"));
         var whole = archive.LoadAsset<GameObject>("Whole")!;
         Assert.Equal(new System.Numerics.Vector4(0, 0, 360, 230), whole.GetComponent<UIPanel>()!.baseClipRegion);

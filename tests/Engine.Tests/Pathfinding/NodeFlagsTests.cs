@@ -65,7 +65,7 @@ public sealed class NodeFlagsTests
     }
 
     [Fact]
-    public void Texture_scan_feeds_green_only_where_red_is_zero_and_refuses_tag_factors_past_15()
+    public void Texture_scan_feeds_green_only_where_red_is_zero_and_truncates_tag_factors_to_the_tag()
     {
         var scan = new GridTextureScan();
         scan.uses[1] = GridTextureScan.ChannelUse.Tag;
@@ -75,12 +75,16 @@ public sealed class NodeFlagsTests
         scan.uses[4] = GridTextureScan.ChannelUse.WalkablePenalty;
         scan.factors[4] = 0.9f;
         Assert.True(NodeFlags.Walkable(scan.ApplyPixel(0, 0.5f, 0.5f, 0, 0)));
-        foreach (var bad in new[] { 16f, -1f, 2.5f })
+        Assert.Empty(scan.TagFactorNotes("map 7 graph0"));
+        // The factor as an unsigned integer, kept to the tag's four bits: the bits above the tag stay as they were.
+        foreach (var (factor, tag) in new[] { (2.5f, 2u), (15.99f, 15u), (16f, 0u), (17f, 1u), (-1f, 0u), (float.NaN, 0u) })
         {
-            scan.factors[1] = bad;
-            var e = Assert.Throws<ArgumentException>(() => scan.Validate("map 7 graph0"));
-            Assert.Contains("map 7 graph0", e.Message);
-            Assert.Contains(bad.ToString(System.Globalization.CultureInfo.CurrentCulture), e.Message);
+            scan.factors[1] = factor;
+            uint f = scan.ApplyPixel(NodeFlags.WalkableMask | NodeFlags.TransparentMask, 0, 1, 0, 0);
+            Assert.Equal((tag, true, true), (NodeFlags.Tag(f), NodeFlags.Walkable(f), NodeFlags.Transparent(f)));
+            var note = Assert.Single(scan.TagFactorNotes("map 7 graph0"));
+            Assert.Contains("map 7 graph0", note);
+            Assert.Contains(factor.ToString(System.Globalization.CultureInfo.CurrentCulture), note);
         }
     }
 }

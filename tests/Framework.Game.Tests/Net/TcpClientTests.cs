@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using DevServers.Game;
 using Engine.Core;
+using Engine.Net;
+using Testing;
 using Framework.Game.Net;
 using TcpClient = Framework.Game.Net.TcpClient;
 
@@ -68,7 +70,7 @@ public sealed class TcpClientTests : IDisposable
     [Fact]
     public void Unresolvable_name_arrives_as_a_connect_failure_with_its_text()
     {
-        TcpClient.Resolver = _ => throw new SocketException((int)SocketError.HostNotFound);
+        HostResolver.Current = new FuncHostResolver(_ => throw new SocketException((int)SocketError.HostNotFound));
         var (client, rec) = h.Client();
         Assert.Null(client.Connect("no-such-host.invalid", 1234));
         Assert.Equal("no-such-host.invalid", client.serverIp);
@@ -87,12 +89,12 @@ public sealed class TcpClientTests : IDisposable
         var server = h.Server();
         using var gate = new ManualResetEventSlim();
         int mainThread = Environment.CurrentManagedThreadId, resolverThread = 0;
-        TcpClient.Resolver = _ =>
+        HostResolver.Current = new FuncHostResolver(_ =>
         {
             resolverThread = Environment.CurrentManagedThreadId;
             gate.Wait(TimeSpan.FromSeconds(5));
             return [IPAddress.Loopback];
-        };
+        });
         var (client, rec) = h.Client();
         Assert.Null(client.Connect("game.test", server.Port));
         Assert.False(gate.IsSet);
@@ -111,7 +113,7 @@ public sealed class TcpClientTests : IDisposable
     {
         var server = h.Server();
         using var gate = new ManualResetEventSlim();
-        TcpClient.Resolver = _ => { gate.Wait(TimeSpan.FromSeconds(5)); return [IPAddress.Loopback]; };
+        HostResolver.Current = new FuncHostResolver(_ => { gate.Wait(TimeSpan.FromSeconds(5)); return [IPAddress.Loopback]; });
         var (client, rec) = h.Client();
         Assert.Null(client.Connect("slow.test", server.Port));
         client.Close();
@@ -328,7 +330,7 @@ public sealed class TcpClientTests : IDisposable
         bool needsIPv6 = answer.StartsWith("::1") || serverOnIPv6;
         Assert.SkipWhen(needsIPv6 && !NetHarness.HasIPv6Loopback(), "no IPv6 loopback on this machine");
         var server = h.Server(tweak: o => o.IPv6 = serverOnIPv6);
-        TcpClient.Resolver = _ => answer.Split(' ').Select(IPAddress.Parse).ToArray();
+        HostResolver.Current = new FuncHostResolver(_ => answer.Split(' ').Select(IPAddress.Parse).ToArray());
         var (client, rec) = h.Client();
         Assert.Null(client.Connect("game.test", server.Port));
         Assert.True(h.Until(() => rec.Events.Count > 0));

@@ -110,7 +110,6 @@ public sealed class Map2DTests
         { "negative tile count", "{\"xTile\":-1,\"yTile\":2}", [0, 0, 0, 0], "加载Map2d/ConfigData/se_config_5.bytes错误" },
         { "too wide", "{\"xTile\":4097,\"yTile\":1}", [0, 0, 0, 0], "加载Map2d/ConfigData/se_config_5.bytes错误" },
         { "too many tiles", "{\"xTile\":4096,\"yTile\":4096}", [0, 0, 0, 0], "加载Map2d/ConfigData/se_config_5.bytes错误" },
-        { "transfer with a negative size", "{\"xTile\":1,\"yTile\":1,\"transferList\":[{\"idx\":1,\"size\":{\"x\":-1,\"y\":1}}]}", [0, 0, 0, 0], "加载Map2d/ConfigData/se_config_5.bytes错误" },
         { "archive missing", "{\"xTile\":2,\"yTile\":2}", null, "地图加载错误 Map2d/ConfigData/nav_5.bytes" },
         { "archive truncated", "{\"xTile\":2,\"yTile\":2}", [3, 0, 0, 0, 9], "地图加载错误 Map2d/ConfigData/nav_5.bytes" },
         { "archive without graphs' entries", "{\"xTile\":2,\"yTile\":2}", [1, 0, 0, 0, 1, (byte)'x', 0, 0, 0, 0], "地图加载错误 Map2d/ConfigData/nav_5.bytes" },
@@ -154,7 +153,9 @@ public sealed class Map2DTests
     {
         using var fx = new ScriptHostFixture();
         AstarPathManager.CreateInstance();
+        // A rectangle of negative size (first here) contains no point; the rest of the map stands.
         var assets = MapAssets.For(9, 2, 2,
+            "{\"idx\":3,\"pos\":{\"x\":2,\"y\":3},\"size\":{\"x\":-2,\"y\":4}}," +
             "{\"idx\":4,\"pos\":{\"x\":2,\"y\":3},\"size\":{\"x\":2,\"y\":4}}," +
             "{\"idx\":5,\"pos\":{\"x\":2.5,\"y\":3},\"size\":{\"x\":2,\"y\":2}}," +
             "{\"idx\":6,\"pos\":{\"x\":8,\"y\":8},\"size\":{\"x\":0,\"y\":0}}");
@@ -162,13 +163,15 @@ public sealed class Map2DTests
         map.Load(9, default);
         foreach (var (x, y, idx) in new[] { (2f, 3f, 4), (1f, 1f, 4), (3.4f, 3f, 5), (3.5f, 4f, 5), (3.6f, 3f, 0), (8f, 8f, 6), (8.01f, 8f, 0) })
             Assert.Equal(idx, map.GetPos2Transfer(new Vector2(x, y)));
-        Assert.Equal(3, map.GetTransferList()!.Count);
+        Assert.Equal(4, map.GetTransferList()!.Count);
+        Assert.Equal(4, map.PlacedTileCount);
+        Assert.Empty(fx.Errors);
 
         // The scripts see the rectangles as a table of {x min, x max, y min, y max}, and the map's variables.
         using var lua = new LuaState();
         lua.BindClass(typeof(Map2D));
         lua["map"] = map;
-        Assert.Equal("1,3,1,5|1.5,3.5,2,4|8,8,8,8|3", lua.DoString("""
+        Assert.Equal("3,1,1,5|1,3,1,5|1.5,3.5,2,4|8,8,8,8|4", lua.DoString("""
             local t = map:GetTransfer()
             local parts = {}
             for i, r in ipairs(t) do parts[i] = table.concat(r, ",") end
@@ -178,6 +181,8 @@ public sealed class Map2DTests
             "return string.format('%d %d %d %.2f %d %s %s', map.mapId, map.xTile, map.yTile, map.width, map.gridPixel, tostring(map.isReleased), tostring(Map2D.CurrentMap == map))")[0]);
         Assert.Throws<LuaException>(() => lua.DoString("Map2D.CurrentMap = nil"));
         Assert.Throws<LuaException>(() => lua.DoString("map.isReleased = true"));
+        Assert.Equal(true, lua.DoString("return map.CallLateUpdate == nil")[0]); // the camera's, not the scripts'
+        Assert.Equal(true, lua.DoString("return map.Load ~= nil and map.GetTransferList ~= nil")[0]);
         lua.DoString("Map2D.cameraHalfWidth = 7 map.mapId = 10");
         Assert.Equal((7f, 10), (Map2D.cameraHalfWidth, map.mapId));
         Map2D.cameraHalfWidth = 5;
@@ -229,6 +234,26 @@ public sealed class Map2DTests
         var again = NewMap(MapAssets.For(12, 2, 2), "map2");
         again.Load(12, default);
         Assert.Equal(pooled + 5, Map2DTile.cacheTiles.Count);
+    }
+
+    [Fact]
+    public void Without_a_tile_template_each_map_logs_it_once_and_still_shows_its_tiles()
+    {
+        using var fx = new ScriptHostFixture();
+        AstarPathManager.CreateInstance();
+        const string missing = "加载Map2d/grid/mapgrid.prefab错误";
+        foreach (var (id, mapsSoFar) in new[] { (31, 1), (32, 2) })
+        {
+            var assets = MapAssets.For(id, 6, 6);
+            assets.Files.Remove(Map2DTile.TilePrefabPath);
+            var map = NewMap(assets, "map" + id);
+            map.Load(id, new Vector3(5, 5, 0));
+            for (int i = 0; i < 20; i++) map.CallLateUpdate(new Vector3(8 + i * 0.5f, 8, 0), false);
+            Assert.True(map.PlacedTileCount > 9);
+            Assert.True(map.GetTile(4, 3)!.isDone);
+            Assert.Equal(mapsSoFar, fx.Errors.Count(e => e == missing));
+            Assert.Single(assets.Asked, p => p == Map2DTile.TilePrefabPath);
+        }
     }
 
     [Fact]

@@ -5,7 +5,9 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using DevServers.Cdn;
 using Engine.Core;
+using Engine.Net;
 using Framework.Launcher.Net;
+using Testing;
 
 namespace Framework.Launcher.Tests.Net;
 
@@ -54,6 +56,33 @@ public sealed class HttpControllerTests : IDisposable
         Assert.Equal("", c.HostMap[NetHarness.Host]);
         Assert.All(h.Cdn.Log, e => Assert.Equal($"{NetHarness.Host}:{h.Cdn.Port}", e.Host));
         Assert.Equal(0, h.Hits("/d"));
+    }
+
+    // Name resolution once blocked the frame for as long as the resolver took.
+    [Fact]
+    public void A_host_name_resolves_on_a_worker_thread_while_the_frames_go_on()
+    {
+        using var gate = new ManualResetEventSlim();
+        int mainThread = Environment.CurrentManagedThreadId, resolverThread = 0;
+        HostResolver.Current = new FuncHostResolver(host =>
+        {
+            if (!host.Equals("slow.test", StringComparison.OrdinalIgnoreCase)) throw new SocketException((int)SocketError.HostNotFound);
+            if (!gate.IsSet) resolverThread = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(5));
+            return [IPAddress.Loopback];
+        });
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(Get($"http://slow.test:{h.Cdn.Port}/master/a.txt"));
+        for (int i = 0; i < 5; i++) h.Frame();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the frames waited {watch.Elapsed} for the resolver");
+        Assert.Empty(bodies);
+        Assert.Equal(0, h.Hits("/master/a.txt"));
+        gate.Set();
+        Settle(1);
+        Assert.Equal(["A"], bodies);
+        Assert.NotEqual(0, resolverThread);
+        Assert.NotEqual(mainThread, resolverThread);
+        Assert.Equal("", c.HostMap["slow.test"]);
     }
 
     [Fact]

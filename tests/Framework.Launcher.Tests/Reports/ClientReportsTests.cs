@@ -1,3 +1,4 @@
+using Engine.Net;
 using Framework.Launcher.Hosting;
 using System.Net;
 using System.Text.Json;
@@ -144,7 +145,7 @@ public sealed class ClientReportsTests : IDisposable
         Assert.Empty(server.Received);
 
         CdnReportHelper.Setup(server.CdnReportUrl);
-        CdnReportHelper.Resolve = (host, _) => Task.FromResult(new[] { IPAddress.Parse("10.0.0.7"), IPAddress.Parse("10.0.0.8") });
+        HostResolver.Current = new TableHostResolver().Add("cdn-a.example.test", IPAddress.Parse("10.0.0.7"), IPAddress.Parse("10.0.0.8"));
         CdnReport.Send("http://cdn-a.example.test/r5/b.bin", "timeout");
         FramesUntil(() => server.OfKind("cdn").Count > 0, "the CDN report");
         var q = server.OfKind("cdn")[0].Query;

@@ -169,6 +169,46 @@ public sealed class ReconciliationTests
         Assert.True(Directory.Exists(GameResPath.dllRoot));
     }
 
+    [Fact]
+    public void A_start_removes_what_an_earlier_run_left_half_written_and_nothing_else()
+    {
+        using var f = new PackageFixture(RuntimePlatform.Android);
+        f.PackageFiles(dllVersion: 6, buildTime: 100);
+        f.PersistentFiles(dllVersion: 6, buildTime: 100);
+        var earlier = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        string Put(string path, bool old = true)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, new byte[1000]);
+            if (old) File.SetLastWriteTimeUtc(path, earlier);
+            return path;
+        }
+        string[] gone =
+        [
+            Put(f.P("gameres/ui/.main_77.0a1b2c3d.download")),
+            Put(f.P(".prefs.json.4242.9f8e7d6c.tmp")),
+            Put(f.P(".resConfig.jz.17.deadbeef.tmp")),
+            Put(Path.Combine(GameResPath.dllRoot, ".Game.dll.3.00112233.tmp")),
+        ];
+        string[] kept =
+        [
+            f.P("gameres/ui/main_77"),
+            Put(f.P("gameres/ui/.main_77.download")),
+            Put(f.P("gameres/ui/.main_77.0A1B2C3D.download")),
+            Put(f.P("gameres/ui/main_77.0a1b2c3d.download")),
+            Put(f.P(".prefs.json.tmp")),
+            Put(f.P(".prefs.json.4242.9f8e7d6c.tmp.bak")),
+            Put(f.P("notes.0a1b2c3d.tmp")),
+            // Written by this run: a write under way.
+            Put(f.P("gameres/ui/.main_78.11223344.download"), old: false),
+            Put(f.P(".prefs.json." + Environment.ProcessId + ".55667788.tmp"), old: false),
+        ];
+        Assert.Equal((false, true), f.Reconcile());
+        Assert.All(gone, p => Assert.False(File.Exists(p), p));
+        Assert.All(kept, p => Assert.True(File.Exists(p), p));
+        Assert.Contains(f.Log, l => l.text == "removed 4 half-written files (3.91 KB) that an earlier run left");
+    }
+
     [Theory]
     [InlineData("resConfig.jz")]
     [InlineData("dllVersion.json")]

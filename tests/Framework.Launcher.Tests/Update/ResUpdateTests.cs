@@ -66,6 +66,13 @@ public sealed class ResUpdateTests : IDisposable
         var cur = CurrentOnDisk(12);
         var next = h.Tree.WriteResources(2, Enumerable.Range(0, 12).Select(i => new CdnTree.Bundle(Name(i), Bytes(i, 2000 + i))));
         h.Rule(UpdateHarness.PathOf("res/*"), FaultKind.Delay, r => r.DelayMs = 150);
+        // Partial downloads that a killed run left beside the bundles.
+        string[] partial = [h.P("gameres/ui/.b03_9.0123abcd.download"), h.P("gameres/ui/.b04_" + next.Manifest[Name(4)].CRC + ".89abcdef.download")];
+        foreach (var file in partial)
+        {
+            File.WriteAllBytes(file, new byte[500]);
+            File.SetLastWriteTimeUtc(file, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
         var u = StartUpdate(cur);
         bool finished = false;
         int maxInFlight = 0;
@@ -82,6 +89,8 @@ public sealed class ResUpdateTests : IDisposable
         // Superseded (old CRC) and removed bundles lose their files after the save.
         Assert.False(File.Exists(h.P("gameres/ui/b00_7")));
         Assert.False(File.Exists(h.P("gameres/ui/gone_7")));
+        Assert.All(partial, file => Assert.False(File.Exists(file), file));
+        Assert.Empty(Directory.EnumerateFiles(h.P("gameres"), "*.download", SearchOption.AllDirectories));
         Assert.Contains("下载资源完成，正在加载游戏资源", h.Tips);
     }
 
@@ -224,22 +233,64 @@ public sealed class ResUpdateTests : IDisposable
         Assert.False(Saved(h).Manifest.ContainsKey(next.Manifest.Keys.Single()));
     }
 
-    [Fact]
-    public void ADownloadedBundleFailingItsArchiveCheckIsSetAsideAndFetchedByTheNextUpdate()
+    /// <summary>A bundle of two entries: "hero" (compressed text) and "noise" (stored as it is).</summary>
+    static Engine.Assets.AssetArchiveWriter HeroBundle() => new Engine.Assets.AssetArchiveWriter("ui/hero")
+        .Add("hero", Engine.Assets.AssetKind.TextAsset, System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("the hero walks on. ", 40))))
+        .Add("noise", Engine.Assets.AssetKind.TextAsset, Bytes(11, 300));
+
+    /// <summary>Damage done to a downloaded bundle's file after its download, and the line its load then logs.</summary>
+    public static TheoryData<string, string, bool> Damage => new()
     {
-        var archive = new Engine.Assets.AssetArchiveWriter("ui/hero");
-        archive.Add("hero.txt", Engine.Assets.AssetKind.TextAsset, "the hero"u8.ToArray());
+        // how, what the load logs, the load is queued (else synchronous)
+        { "not an archive", "is corrupt: not an asset archive", false },
+        { "one byte flipped inside an entry's data", "archive ui/hero: entry noise: checksum mismatch", true },
+        { "an entry's compressed data garbled", "archive ui/hero: entry hero: The archive entry was compressed using an unsupported compression method.", false },
+        { "an entry's compressed data garbled", "archive ui/hero: entry hero: The archive entry was compressed using an unsupported compression method.", true },
+    };
+
+    static void DoDamage(string file, string how)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var archive = Engine.Assets.AssetArchive.TryOpen(file, out var error) ?? throw new InvalidOperationException(error);
+        var table = archive.Entries.ToDictionary(e => e.Name);
+        archive.Unload(true);
+        switch (how)
+        {
+            case "not an archive": bytes = [9, 9, 9, 9, 9, 9, 9, 9, 9]; break;
+            case "one byte flipped inside an entry's data": bytes[table["noise"].Offset + 100] ^= 0x40; break;
+            default:
+                var hero = table["hero"];
+                Assert.True(hero.Compressed);
+                bytes.AsSpan((int)hero.Offset, hero.StoredSize).Fill(0xFF);
+                break;
+        }
+        File.WriteAllBytes(file, bytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADownloadedBundleThatFailsItsChecksWhenItLoadsIsSetAsideAndFetchedByTheNextUpdate(string how, string logged, bool queued)
+    {
+        var archive = HeroBundle();
         h.Tree.WriteResources(2, [new CdnTree.Bundle("ui/hero", archive.ToBytes()), new CdnTree.Bundle("ui/other", Bytes(3, 100))]);
         var u = StartUpdate(CurrentOnDisk(0));
         bool finished = false;
         u.UpdateGameRes(() => finished = true);
         h.RunUntilDoneOrError(() => finished);
         var file = u.CurResConfig!.Manifest["ui/hero"].GetABPath(GameResPath.bundleRoot);
-        File.WriteAllBytes(file, [9, 9, 9, 9, 9, 9, 9, 9, 9]);
+        DoDamage(file, how);
 
         Framework.Launcher.Assets.AssetManager.CreateInstance(u.Catalog, u);
         var assets = Framework.Launcher.Assets.AssetManager.Instance!;
-        Assert.Null(assets.LoadAsset("UI/hero.txt"));
+        if (queued)
+        {
+            // Every entry is read; the one that is left answers the load.
+            int answers = 0;
+            assets.LoadAssetAsync("UI/hero.txt", _ => answers++, () => answers++);
+            h.RunUntilDoneOrError(() => answers > 0);
+        }
+        else Assert.Null(assets.LoadAsset("UI/hero.txt"));
+        Assert.Contains(h.Lines, l => l.Contains(logged, StringComparison.Ordinal));
         Assert.False(File.Exists(file));
         Assert.True(File.Exists(file + ".damaged"));
         Assert.Equal(["ui/hero"], u.Catalog.SetAside);
@@ -254,6 +305,23 @@ public sealed class ResUpdateTests : IDisposable
         Assert.Empty(u.Catalog.SetAside);
         Assert.False(File.Exists(file + ".damaged"));
         Assert.Equal(archive.ToBytes(), File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void APackagedBundleThatFailsItsChecksIsLeftAsItIs()
+    {
+        var u = StartUpdate(CurrentOnDisk(0));
+        var bytes = HeroBundle().ToBytes();
+        var info = new ResInfo { bundleName = "ui/hero", CRC = 5, MD5 = MD5Hashing.HashBytes(bytes), size = bytes.Length, isPackageRes = true };
+        var file = info.GetABPath(GameResPath.packageBundleRoot);
+        FileHelper.WriteAllBytes(file, bytes);
+        DoDamage(file, "an entry's compressed data garbled");
+        u.CurResConfig!.Manifest[info.bundleName] = info;
+        Framework.Launcher.Assets.AssetManager.CreateInstance(u.Catalog, u);
+        Assert.Null(Framework.Launcher.Assets.AssetManager.Instance!.LoadAsset("UI/hero.txt"));
+        Assert.Contains(h.Lines, l => l.Contains("archive ui/hero: entry hero: ", StringComparison.Ordinal));
+        Assert.True(File.Exists(file));
+        Assert.Empty(u.Catalog.SetAside);
     }
 
     sealed class RecordedProgress : IUpdateProgress

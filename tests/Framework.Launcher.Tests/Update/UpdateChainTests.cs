@@ -82,6 +82,22 @@ public sealed class UpdateChainTests : IDisposable
         Assert.True(File.Exists(notice.GetABPath(GameResPath.bundleRoot)));
         Assert.DoesNotContain(cdn.Log, e => e.Path.Contains("/dll/"));
         Assert.Equal(0, restarts);
+
+        // Damaged on disk after the update (one byte inside its entry's data), it is set aside when it loads, for
+        // the next update to fetch again.
+        var file = notice.GetABPath(GameResPath.bundleRoot);
+        var bytes = File.ReadAllBytes(file);
+        var archive = Engine.Assets.AssetArchive.FindOpen("ui/updatenotice") ?? Engine.Assets.AssetArchive.TryOpen(file, out _)!;
+        var entry = archive.Entries.Single(e => e.Name == "notice");
+        archive.Unload(true);
+        bytes[entry.Offset + entry.StoredSize / 2] ^= 0x01;
+        File.WriteAllBytes(file, bytes);
+        bool answered = false;
+        AssetManager.Instance!.LoadAssetAsync("UI/updatenotice.txt", _ => answered = true, () => answered = true);
+        RunUntil(() => answered);
+        Assert.Contains(h.Log, l => l.text.StartsWith("archive ui/updatenotice: entry notice: ", StringComparison.Ordinal));
+        Assert.Equal(["ui/updatenotice"], FileHelper.ReadJsonFile<List<string>>(Path.Combine(h.Persistent, ResourceCatalog.SetAsideFile)));
+        Assert.True(File.Exists(file + ".damaged"));
     }
 
     [Fact]
