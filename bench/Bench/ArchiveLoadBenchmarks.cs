@@ -72,6 +72,7 @@ public class ArchiveLoadBenchmarks
         }
         EndFrame(sw);
         EndFrame(Stopwatch.StartNew()); // the requests report done here
+        AssetArchive.UnloadAllArchives(true);
         return made;
     }
 
@@ -103,6 +104,7 @@ public class ArchiveLoadBenchmarks
             }
             EndFrame(sw);
         }
+        AssetArchive.UnloadAllArchives(true);
         return made;
     }
 
