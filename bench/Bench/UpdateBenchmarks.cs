@@ -71,13 +71,15 @@ public class UpdateBenchmarks
         curlConfig = Path.Combine(folder, "curl.cfg");
         File.WriteAllText(curlConfig, string.Join("\n", lines) + "\n");
 
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.persistentDataPath = Path.Combine(folder, "persistent");
+        host = new ClientHost(new HostOptions
+        {
+            Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock(),
+            Engine = new EngineRunOptions { Platform = RuntimePlatform.WindowsPlayer, PersistentDataPath = Path.Combine(folder, "persistent") },
+        });
+        loop = host.Loop;
         Application.targetFrameRate = 60;
         GameResPath.PersistentOverride = Application.persistentDataPath;
         Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock() });
-        loop = host.Loop;
         GC.Collect();
     }
 

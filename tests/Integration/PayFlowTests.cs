@@ -43,10 +43,12 @@ public sealed class PayFlowTests : IDisposable
         });
         string simFile = temp.P(channel + "-simulator.json");
         File.WriteAllText(simFile, sim.ToJsonString());
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
-            "--content", content, "--platform", "android", "--headless", "--frames", "420", "--persistent", temp.P(channel + "-persistent"),
+        // The run lasts until the pay has ended (the sample prints the loading tip's state after the plugin's answer,
+        // or the failed order), however long the order's round trip takes.
+        var output = ClientProcess.RunUntil(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
+            text => text.Contains("pay: loading tip shown ") || text.Contains("pay: 下单失败"),
+            "--content", content, "--platform", "android", "--headless", "--persistent", temp.P(channel + "-persistent"),
             "--simulator", simFile, "--pay-server", pay.BaseUrl);
-        Assert.True(code == 0, output);
         var calls = File.Exists(journal) ? File.ReadAllLines(journal).Select(l => JsonDocument.Parse(l).RootElement).ToList() : [];
         return new Run(output, calls);
     }

@@ -8,7 +8,6 @@ namespace Integration;
 
 /// <summary>The single sign-on login and the QR-code login exchange against the local single sign-on server
 /// in its own process, as ./run starts it.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed class SsoLoginTests : IDisposable
 {
     readonly DevServerProcess server = new("sso");

@@ -11,10 +11,17 @@ public enum GestureKind
 /// <summary>
 /// The touch-gesture events the handler listens to: one event per gesture kind, carrying the screen positions.
 /// A minimal stand-in for the gesture library; input code (or a test) raises gestures through <see cref="Raise"/>.
+/// The subscribers are the run's.
 /// </summary>
 public static class TouchGestures
 {
-    static readonly Action<GestureKind, Vector2, Vector2>?[] handlers = new Action<GestureKind, Vector2, Vector2>?[12];
+    sealed class HostStateOf
+    {
+        public readonly Action<GestureKind, Vector2, Vector2>?[] handlers = new Action<GestureKind, Vector2, Vector2>?[12];
+    }
+
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    static Action<GestureKind, Vector2, Vector2>?[] handlers => HostState.handlers;
 
     public static void Subscribe(GestureKind kind, Action<GestureKind, Vector2, Vector2> handler) => handlers[(int)kind] += handler;
     public static void Unsubscribe(GestureKind kind, Action<GestureKind, Vector2, Vector2> handler) => handlers[(int)kind] -= handler;

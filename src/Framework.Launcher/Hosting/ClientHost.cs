@@ -1,10 +1,5 @@
-using Engine.Assets;
-using Engine.Audio;
 using Engine.Core;
-using Engine.IO;
-using Engine.Native;
 using Engine.Rendering;
-using Engine.UI;
 using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Hosting;
@@ -16,50 +11,32 @@ namespace Framework.Launcher.Hosting;
 /// layer cannot name it. Disposing the host ends the run and disposes what it made.
 /// </summary>
 /// <remarks>
-/// The per-frame and set-up steps of the script host run in the order of <see cref="Steps"/>.
+/// The per-frame and set-up steps of the script host run in the order of <see cref="Steps"/>. The running host belongs
+/// to the flow that created it, as its engine run does: the code it calls and the work it starts see it, and hosts of
+/// other flows (tests in parallel) never do.
 /// </remarks>
 public sealed class ClientHost : HostServices, IDisposable
 {
     readonly HashSet<Type> modules = new();
     bool disposed;
 
-    /// <summary>Creates the host of a run and makes it the current one; only one host runs at a time.</summary>
+    /// <summary>Creates the host of a run, with the frame loop and the engine run under it, and makes it the current
+    /// one of the calling flow; a flow runs one host at a time.</summary>
     public ClientHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        BecomeCurrent();
-        ClearEngineRun();
+        if (CurrentOrNull != null)
+            throw new InvalidOperationException("a client host is already running: dispose it before creating another");
         Clock = Options.Clock ?? new SystemClock();
-        Loop = new EngineLoop(Options.Renderer, Options.Input, Clock);
+        Loop = new EngineLoop(Options.Renderer, Options.Input, Clock, Options.Run ?? new EngineRun(Options.Engine));
+        BecomeCurrent();
         LauncherServices.Register(this);
     }
 
-    /// <summary>
-    /// The engine's facades (scene, resources, preferences, simulators, draw calls) keep the state of the run that
-    /// owns them; a host starts and ends with them empty. This is the one place that clears them.
-    /// </summary>
-    static void ClearEngineRun()
-    {
-        SceneManager.Reset();
-        Resources.ClearCache();
-        Resources.Root = null;
-        PlayerPrefs.Unload();
-        ApplicationRestart.Handler = null;
-        JavaSimulator.Reset();
-        IosNativeSimulator.Reset();
-        NativeMessages.Clear();
-        CrashReport.Clear();
-        Microphone.Reset();
-        UIDrawCall.Reset();
-        Screen.ResetRun();
-        Application.ResetBrowser();
-        AssetArchive.UnloadAllArchives(true);
-    }
-
-    /// <summary>The running host.</summary>
+    /// <summary>The running host of the calling flow; a script-facing <c>Instance</c> answers its service.</summary>
     public static new ClientHost Current => (ClientHost)HostServices.Current;
 
-    /// <summary>The running host, or null between runs.</summary>
+    /// <summary>The running host of the calling flow, or null between runs.</summary>
     public static new ClientHost? CurrentOrNull => HostServices.CurrentOrNull as ClientHost;
 
     public HostOptions Options { get; }
@@ -90,17 +67,27 @@ public sealed class ClientHost : HostServices, IDisposable
     /// <summary>Runs one frame on the host's clock.</summary>
     public void Frame() => Loop.Frame();
 
-    /// <summary>Disposes the frame loop and the services this host made, the newest first.</summary>
+    /// <summary>Destroys the run's scene objects, disposes the services this host made, the newest first, then the
+    /// frame loop with its engine run.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        SceneManager.Reset();
-        Loop.Dispose();
-        EndServices();
-        Steps.Clear();
-        ClearEngineRun();
-        LeaveCurrent();
+        var before = SwapCurrent(this);
+        var run = Loop.EngineRun;
+        try
+        {
+            // Disposing from another flow serves this run for the while; the run's own flow goes back to the run
+            // that was current before it.
+            using (EngineRun.CurrentOrNull == run ? default : run.Enter())
+            {
+                run.DestroySceneObjects();
+                EndServices();
+                Steps.Clear();
+                Loop.Dispose();
+            }
+        }
+        finally { SwapCurrent(before == this ? null : before); }
     }
 }
 
@@ -112,6 +99,11 @@ public sealed record HostOptions
     public IInputSource? Input { get; init; }
     /// <summary>The clock of the frame loop; null is the system clock. Tests pass a <see cref="ManualClock"/>.</summary>
     public IClock? Clock { get; init; }
+    /// <summary>The engine run the frame loop takes over (built first, e.g. to open the window on it); null builds
+    /// one from <see cref="Engine"/>.</summary>
+    public EngineRun? Run { get; init; }
+    /// <summary>The platform and folders of the engine run that the host builds when <see cref="Run"/> is null.</summary>
+    public EngineRunOptions? Engine { get; init; }
 }
 
 /// <summary>A part of a layer above the launcher that registers its services and steps with the host.</summary>

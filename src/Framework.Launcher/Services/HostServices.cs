@@ -8,12 +8,12 @@ namespace Framework.Launcher.Services;
 /// <c>Instance</c> members answer from the current run; framework classes are handed what they use instead.
 /// </summary>
 /// <remarks>
-/// This is the floor every subsystem may name; the host that composes the services sits above them all.
+/// This is the floor every subsystem may name; the host that composes the services sits above them all. The current
+/// run belongs to the flow that created it (an async-local pointer), so runs of parallel tests never meet.
 /// </remarks>
 public abstract class HostServices
 {
-    static HostServices? current;
-    static readonly object currentGate = new();
+    static readonly AsyncLocal<HostServices?> current = new();
 
     readonly object gate = new();
     readonly Dictionary<Type, object?> services = new();
@@ -23,31 +23,25 @@ public abstract class HostServices
     readonly HashSet<Assembly> modulesSought = new();
     bool disposed;
 
-    /// <summary>The running host's services; an error between runs.</summary>
+    /// <summary>The running host's services of the calling flow; an error between runs.</summary>
     public static HostServices Current => CurrentOrNull
         ?? throw new InvalidOperationException("no client host is running: create one (new ClientHost(...)) first");
 
-    /// <summary>The running host's services, or null between runs.</summary>
-    public static HostServices? CurrentOrNull => current is { disposed: false } c ? c : null;
+    /// <summary>The running host's services of the calling flow, or null between runs.</summary>
+    public static HostServices? CurrentOrNull => current.Value is { disposed: false } c ? c : null;
 
     /// <summary>True once the run has ended.</summary>
     public bool IsDisposed => disposed;
 
-    /// <summary>Makes this run the current one; only one runs at a time.</summary>
-    protected void BecomeCurrent()
-    {
-        lock (currentGate)
-        {
-            if (current is { disposed: false })
-                throw new InvalidOperationException("a client host is already running: dispose it before creating another");
-            current = this;
-        }
-    }
+    /// <summary>Makes this run the current one of the calling flow (and of the work it starts).</summary>
+    protected void BecomeCurrent() => current.Value = this;
 
-    /// <summary>Ends the current pointer's hold on this run.</summary>
-    protected void LeaveCurrent()
+    /// <summary>Makes <paramref name="run"/> the calling flow's current run, answering the one before.</summary>
+    protected static HostServices? SwapCurrent(HostServices? run)
     {
-        lock (currentGate) if (current == this) current = null;
+        var before = current.Value;
+        current.Value = run;
+        return before;
     }
 
     /// <summary>How the service of a type is made on first use; a later registration replaces an earlier one.</summary>

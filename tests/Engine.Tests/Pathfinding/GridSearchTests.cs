@@ -143,7 +143,6 @@ public sealed class GridSearchTests
     }
 }
 
-[Collection("PathFinder")]
 public sealed class AstarPathTests : IDisposable
 {
     readonly ManualClock clock = new();
@@ -151,13 +150,11 @@ public sealed class AstarPathTests : IDisposable
 
     public AstarPathTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 

@@ -47,12 +47,9 @@ public sealed class ResourceManagerTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         GlobalEventHanlder.SetCallback(null);
         lua.Dispose();
         host.Dispose(); // closes the logger's files before the folder goes
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        DeviceSimulator.Install();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

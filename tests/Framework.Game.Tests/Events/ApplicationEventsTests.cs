@@ -28,7 +28,6 @@ public sealed class ApplicationEventsTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         GlobalEventHanlder.SetCallback(null);
         lua.Dispose();
         host.Dispose();

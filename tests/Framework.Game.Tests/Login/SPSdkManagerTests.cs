@@ -31,7 +31,6 @@ public sealed class SPSdkManagerTests : IDisposable
         log.Dispose();
         lua.Dispose();
         host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     [Theory]

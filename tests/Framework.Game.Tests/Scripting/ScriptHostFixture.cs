@@ -7,10 +7,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Scripting;
 
-/// <summary>Tests of the script host share the static services and the frame loop: one at a time.</summary>
-[CollectionDefinition("ScriptHost", DisableParallelization = true)]
-public sealed class ScriptHostCollection;
-
 /// <summary>
 /// A fresh headless host whose script-host steps each record their name into <see cref="Calls"/>, the scripts from
 /// <see cref="Scripts"/> (a global <c>rec(text)</c> records too) and the engine's error lines captured.

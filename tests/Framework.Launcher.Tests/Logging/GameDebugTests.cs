@@ -3,7 +3,6 @@ using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.Tests.Logging;
 
-[Collection("GameDebug")]
 public sealed class GameDebugTests : IDisposable
 {
     const string LogName = "20260102_030405.log";

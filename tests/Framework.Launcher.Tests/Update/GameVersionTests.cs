@@ -1,4 +1,3 @@
-using Engine.Core;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Update;
@@ -19,6 +18,5 @@ public sealed class GameVersionTests : IDisposable
         Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
         Assert.Equal("1.5.6.123", GameVersion.ResVersion);
-        SceneManager.Reset();
     }
 }

@@ -90,7 +90,6 @@ public sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
@@ -255,7 +254,7 @@ public sealed class ReconciliationTests
         Assert.Equal(["11网络异常，连接服务器失败"], f.Errors);
         Assert.Empty(Directory.GetFiles(f.Persistent, "*.tmp", SearchOption.AllDirectories));
         Directory.Delete(f.P("script"));
-        SceneManager.Reset();
+        EngineRun.Current.DestroySceneObjects();
         ClientHost.Current.One<AssetUpdate>().Hold(null);
         f.Errors.Clear();
         Assert.Equal((false, true), f.Reconcile());

@@ -6,7 +6,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("UpdateChain")]
 public sealed class StaticConfigTests : IDisposable
 {
     readonly UpdateHarness h = new();

@@ -9,9 +9,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[CollectionDefinition("UpdateChain", DisableParallelization = true)]
-public sealed class UpdateChainCollection;
-
 /// <summary>
 /// The hot-update component on a frame loop with a manual clock, a persistent folder and a package folder, and the
 /// local CDN on a loopback port chosen at run time serving a CDN tree signed with a key made for the test. Frames
@@ -34,11 +31,10 @@ public sealed class UpdateHarness : HeadlessHost
     public new List<(LogType type, string text)> Log => base.Log.Entries;
     public List<(string url, string msg)> Reports { get; } = new();
 
-    public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
+    public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer) : base(platform: platform)
     {
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(CdnDir);
-        Application.platform = platform;
         Application.streamingAssetsPath = Package;
         Application.dataPath = Root;
         DeviceSimulator.Install(new DeviceSimulator.Settings());
