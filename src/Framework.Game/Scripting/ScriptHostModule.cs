@@ -8,6 +8,9 @@ using Framework.Game.Timing;
 using Framework.Game.World;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Net;
+using Framework.Launcher.Timing;
+using Framework.Launcher.Update;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Services;
@@ -71,6 +74,31 @@ public sealed class ScriptHostModule : IHostModule
         host.RegisterOne<JSTimer>(SingletonKind.OnFirstUse);
         host.Register(() => new TcpSettings.Values());
         host.Register(() => new AmrDLL.Limits());
+
+        // Events: the typed bus, the global script callback, and the application handler with the services its
+        // shutdown stops, in the documented order.
+        host.Register(() => new GameEventCenter());
+        host.Register(() => new GlobalEventHanlder.Callback());
+        host.Register(() => new GameEventHandler.ShutdownSteps()
+            .Add("CSTimer", () => host.One<CSTimer>().Quit)
+            .Add("ZipManager", () => host.One<ZipManager>().Get() is { } z && z ? z.DoApplicationQuit : null)
+            .Add("AssetUpdate", () => host.One<AssetUpdate>().Find() is { } u ? u.DoApplicationQuit : null)
+            // No photo reader is built into this client.
+            .Add("PhotoReaderManager", static () => null)
+            .Add("AstarPathManager", () => AstarPathManager.Instance?.astarPath is { } p ? p.DoApplicationQuit : null)
+            .Add("HttpController", () => host.Get<HttpController>().httpController is { } w ? w.DoApplicationQuit : null));
+        host.RegisterOne<GameEventHandler>(SingletonKind.Created, h => h.Use(host.Get<GameEventHandler.ShutdownSteps>()));
+
+        // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
+        // over the scene's component, the gestures and the keys the scripts watch.
+        host.Register(() => new Map2D.Maps());
+        host.Register(() => new Map2DTile.Pool());
+        host.Register(() => new Singleton<Map2DCamera>());
+        host.Register(() => new Hud.Registry());
+        host.Register(AstarPathManager.FromScene);
+        host.Register(() => new TouchGestures.Subscribers());
+        host.Register(() => new EasyTouchHandler.Subscription());
+        host.Register(() => new HotkeyHandler());
     }
 }
 

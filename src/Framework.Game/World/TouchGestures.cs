@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.World;
 
@@ -15,13 +16,13 @@ public enum GestureKind
 /// </summary>
 public static class TouchGestures
 {
-    sealed class HostStateOf
+    /// <summary>The run's subscribers, one event per gesture kind; the run's composition makes it.</summary>
+    public sealed class Subscribers
     {
         public readonly Action<GestureKind, Vector2, Vector2>?[] handlers = new Action<GestureKind, Vector2, Vector2>?[12];
     }
 
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-    static Action<GestureKind, Vector2, Vector2>?[] handlers => HostState.handlers;
+    static Action<GestureKind, Vector2, Vector2>?[] handlers => HostServices.Current.Get<Subscribers>().handlers;
 
     public static void Subscribe(GestureKind kind, Action<GestureKind, Vector2, Vector2> handler) => handlers[(int)kind] += handler;
     public static void Unsubscribe(GestureKind kind, Action<GestureKind, Vector2, Vector2> handler) => handlers[(int)kind] -= handler;

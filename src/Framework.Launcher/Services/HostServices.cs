@@ -102,6 +102,15 @@ public abstract class HostServices
     /// <summary>The holder of the run's one component of a type (see <see cref="Singleton{T}"/>).</summary>
     public Singleton<T> One<T>() where T : Engine.Core.Component, new() => Get<Singleton<T>>();
 
+    /// <summary>The explicit creation of a service made once (a <c>CreateInstance</c>): false, and nothing made, when
+    /// it exists already.</summary>
+    public bool Create<T>(out T service) where T : class
+    {
+        if (Find<T>() is { } found) { service = found; return false; }
+        service = Get<T>();
+        return true;
+    }
+
     /// <summary>The service of a type if it has been made or set, else null.</summary>
     public T? Find<T>() where T : class
     {
