@@ -6,6 +6,7 @@ using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Game.Timing;
 using Framework.Game.World;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
@@ -88,6 +89,16 @@ public sealed class ScriptHostModule : IHostModule
             .Add("AstarPathManager", () => AstarPathManager.Instance?.astarPath is { } p ? p.DoApplicationQuit : null)
             .Add("HttpController", () => host.Get<HttpController>().httpController is { } w ? w.DoApplicationQuit : null));
         host.RegisterOne<GameEventHandler>(SingletonKind.Created, h => h.Use(host.Get<GameEventHandler.ShutdownSteps>()));
+
+        // Net, files and voice: the connections' owner, the scrambler, the voice recorder.
+        host.RegisterOne<NetworkManager>(SingletonKind.Created);
+        host.Register(() => new TcpParser.Scrambler());
+        host.Register(() => new AudioRecord());
+
+        // Assets: the resource facade over the run's asset manager, and the object pools, which load templates
+        // through it and purge on the game layer's timers.
+        host.Register(() => new ResourceManager.Assets(host.One<AssetManager>()));
+        host.RegisterOne<ResourcePoolManager>(SingletonKind.OnFirstUseUntilQuit, m => m.Use(host.One<AssetManager>(), host.One<JSTimer>()));
 
         // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
         // over the scene's component, the gestures and the keys the scripts watch.

@@ -10,6 +10,9 @@ public enum SingletonKind
     Created,
     /// <summary>Made on first use by <see cref="Singleton{T}.Get"/>, and again once the object was destroyed.</summary>
     OnFirstUse,
+    /// <summary>As <see cref="OnFirstUse"/>, but none is made once the application quits (or once
+    /// <see cref="Singleton{T}.Quit"/> was called).</summary>
+    OnFirstUseUntilQuit,
     /// <summary>As <see cref="OnFirstUse"/>, but a copy already in the scene is adopted first (extra copies are
     /// destroyed), and once the application quits none is made.</summary>
     AdoptedFromScene,
@@ -34,6 +37,7 @@ public sealed class Singleton<T>(Func<T>? make = null, SingletonKind kind = Sing
     {
         if (held) return held;
         if (kind == SingletonKind.Created) return null;
+        if (kind == SingletonKind.OnFirstUseUntilQuit && (quitting || Application.isQuitting)) return null;
         if (kind == SingletonKind.AdoptedFromScene)
         {
             if (quitting) return held;
