@@ -481,7 +481,7 @@ public sealed class FuzzTargets : IDisposable
     static void PayTarget(byte[] data)
     {
         string text = Utf8(data);
-        foreach (var type in new[] { typeof(Framework.Game.Pay.OrderJsonDto), typeof(Framework.Game.Pay.OrderItemsJsonDto), typeof(Framework.Game.Pay.PayResponse),
+        foreach (var type in new[] { typeof(Framework.Game.Login.Requests.OrderJsonDto), typeof(Framework.Game.Login.Requests.OrderItemsJsonDto), typeof(Framework.Game.Login.Requests.PayResponse),
                      typeof(OskaOrderJsonDto) })
         {
             try { JsonSerializer.Deserialize(text, type, JsonRecords.Compact); }

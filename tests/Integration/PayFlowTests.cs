@@ -1,9 +1,9 @@
+using Framework.Game.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using DevServers.Pay;
 using DevServers.Sso;
-using Framework.Game.Login.Requests;
 using Testing;
 
 namespace Integration;

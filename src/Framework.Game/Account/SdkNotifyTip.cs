@@ -1,8 +1,8 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.UI;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -27,16 +27,10 @@ public sealed class SdkNotifyTip : BaseView
 /// hides the box.</summary>
 public sealed class SdkNotifyTipController : MonoViewController<SdkNotifyTip>
 {
-    sealed class HostStateOf
-    {
-        public SdkNotifyTipController? _instance;
-    }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
-
     static SdkNotifyTipController? _instance
     {
-        get => HostState._instance is { } c && c ? c : null;
-        set => HostState._instance = value;
+        get => HostServices.Current.One<SdkNotifyTipController>().Find();
+        set => HostServices.Current.One<SdkNotifyTipController>().Hold(value);
     }
 
     /// <summary>The message box of this run, or none while it is not built.</summary>

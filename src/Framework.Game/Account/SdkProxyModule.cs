@@ -1,6 +1,6 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Framework.Game.Logging;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -21,14 +21,14 @@ public static class SdkProxyModule
     public const string OfficialView = SdkModuleType.Prefix + "SdkOfficialView.prefab";
     public const string PayView = SdkModuleType.Prefix + "SdkPayView.prefab";
 
-    sealed class HostStateOf
+    /// <summary>The account screens' facade state of a run; the run's composition makes it.</summary>
+    public sealed class Flags
     {
         public bool _isFirstLogin = true;
     }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
 
     /// <summary>True until the first login screen of the run was chosen: the automatic login is tried once.</summary>
-    public static bool _isFirstLogin { get => HostState._isFirstLogin; set => HostState._isFirstLogin = value; }
+    public static bool _isFirstLogin { get => HostServices.Current.Get<Flags>()._isFirstLogin; set => HostServices.Current.Get<Flags>()._isFirstLogin = value; }
 
     /// <summary>Opens the screen and gives its controller of type T (found, or added and set up); none when the
     /// screen did not open.</summary>

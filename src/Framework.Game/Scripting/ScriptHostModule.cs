@@ -1,10 +1,17 @@
 using Engine.Core;
+using Framework.Launcher.Startup;
+using Framework.Game.Pay;
+using Framework.Game.Login;
 using Framework.Game.Assets;
+using Framework.Game.Account;
 using Framework.Game.Events;
 using Framework.Game.Logging;
+using Framework.Game.Login.Requests;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Game.Timing;
+using Framework.Game.UI;
+using Framework.Game.UI.Dialogs;
 using Framework.Game.World;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
@@ -100,6 +107,60 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new ResourceManager.Assets(host.One<AssetManager>()));
         host.RegisterOne<ResourcePoolManager>(SingletonKind.OnFirstUseUntilQuit, m => m.Use(host.One<AssetManager>(), host.One<JSTimer>()));
 
+        // UI: the game root's layers (held while the root lives), the module pool and manager, the screen fitting.
+        host.Register(() => new Singleton<LayerManager>());
+        host.RegisterOne<UIModulePool>(SingletonKind.OnFirstUse, p => p.Use(host.One<JSTimer>(), host.One<ResourcePoolManager>()), name: UIModulePool.ObjectName);
+        host.Register(() => new UIModuleManager(host.One<UIModulePool>(), host.One<ResourcePoolManager>(), host.One<LayerManager>()));
+        host.Register(() => new ScreenResizeManager(host.One<JSTimer>()));
+        host.Register(() => new ProxyWindowModule.Services(host.Get<UIModuleManager>(), host.One<JSTimer>()));
+
+        // The request overlay: the request frame shows and stops the UI's overlay, which draws above the account SDK's
+        // top depth.
+        host.Register(() => new Singleton<RequestLoadingTip>());
+        host.Register(() => new RequestLoadingTip.Layering { TopDepthAbove = () => host.Get<SdkModuleMgr>().SdkTopLayer });
+        host.Register(() =>
+        {
+            var overlay = new RequestOverlay();
+            overlay.Use(new OverlayOnScreen());
+            return overlay;
+        });
+
+        // Scripting: the script host on the game root (held once it wakes), its chunk loader and seams, the scripts'
+        // tip line.
+        host.Register(() => new Singleton<LuaMain>());
+        host.Register(() => new LuaFileUtils());
+        host.Register(() => new ScriptHostSeams());
+        host.Register(() => new ScriptTip(() => host.One<LuaMain>().Find()?.luaState));
+
+        // Account SDK: the bridge (its reports reach the login flow through the composition), the account store, the
+        // screens' stack on the account layer, the facade's flags, the account requests, and the root's parts.
+        host.Register(() => new SdkLoginMessage(new AccountReportsToLogin(host)));
+        host.Register(() => new SdkAccountModel());
+        host.Register(() => new SdkModuleMgr(host.One<LayerManager>(), host.One<CSTimer>(), host.Get<SdkLoginMessage>()));
+        host.Register(() => new SdkProxyModule.Flags());
+        host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
+        host.Register(() => new Singleton<SdkBaseController>());
+        host.Register(() => new Singleton<SdkLoadingTipController>());
+        host.Register(() => new Singleton<SdkNotifyTipController>());
+
+        // Login: the requests' GET and frame, the QR-code settings record, the session store and hub, the channel SDK
+        // manager (handed the account SDK, the pools, the launcher and the payment's publisher set-up), the exit flow
+        // on the game root and the login module.
+        host.Register(() => new ShortGet(host.Get<HttpController>()));
+        host.Register(() => new ServiceProviderManager.Frame(host.Get<ShortGet>()));
+        host.Register(() => new WinGameSetting.Stored());
+        host.Register(() => new ServerManager());
+        host.Register(() => new LoginManager(host.One<LayerManager>()));
+        host.Register(() => new SPSdkManager(host.Get<SdkLoginMessage>(), host.Get<SdkAccountModel>(), host.One<ResourcePoolManager>(),
+            host.One<GameLauncher>(), () => host.Get<PayManager>().SetupForOska()));
+        host.Register(() => new ExitGameScript.Flags());
+        host.Register(() => new Singleton<ExitGameScript>(wire: e => e.Use(new ExitGameScript.Services(host.One<JSTimer>(), host.One<CSTimer>(),
+            host.One<UIModulePool>(), host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>()))));
+        host.Register(() => new ProxyLoginModule.Services(host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>(), host.Get<SdkAccountModel>()));
+
+        // Payment: over the channel SDK manager, the account SDK's bridge and the scripts' tip line.
+        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>()));
+
         // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
         // over the scene's component, the gestures and the keys the scripts watch.
         host.Register(() => new Map2D.Maps());
@@ -119,7 +180,7 @@ public sealed class ScriptHostModule : IHostModule
 /// </summary>
 public sealed class ScriptHostSeams
 {
-    public static ScriptHostSeams Current => ClientHost.Current.Service<ScriptHostSeams>();
+    public static ScriptHostSeams Current => HostServices.Current.Get<ScriptHostSeams>();
 
     /// <summary>Binds the framework's classes (generated registration, <c>Utils</c>, application callbacks).</summary>
     public Action<LuaState> BindClasses = ScriptBindings.Bind;
@@ -146,4 +207,30 @@ public sealed class ScriptHostSeams
 
     /// <summary>An entry of the packaged bundle, or null.</summary>
     public static byte[]? PackagedBundleEntry(string entry) => LuaFileUtils.Instance.PackagedBundle?.Load(entry);
+}
+
+/// <summary>The request frame's overlay on the screen: the UI's request-loading overlay, which does nothing until it is
+/// set up.</summary>
+sealed class OverlayOnScreen : IRequestLoadingTip
+{
+    public void Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => RequestLoadingTip.Show(tip, showCircle, boxCollider, autoCloseTime);
+    public void Stop(string tip) => RequestLoadingTip.Stop(tip);
+}
+
+/// <summary>The account SDK's reports as the login flow takes them: the session hub, the channel SDK manager and the
+/// exit flow of the run.</summary>
+sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
+{
+    public void LoginSucceeded(string sid)
+    {
+        host.Get<LoginManager>().IsQrLogin = false;
+        host.Get<SPSdkManager>().CallbackLoginSuccess(false, sid);
+    }
+
+    public void LoggedOut() => host.One<ExitGameScript>().Find()?.DoReloginAccount(true, true);
+    public bool IsPublisherChannel => host.Get<SPSdkManager>().IsOskaChannel();
+    public void LoginFailed() => host.Get<SPSdkManager>().CallbackLoginFail();
+
+    public void TakeOverOwnSettings(Action onFinish, Action<string> onError) =>
+        WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), onFinish, onError);
 }

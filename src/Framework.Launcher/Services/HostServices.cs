@@ -96,8 +96,8 @@ public abstract class HostServices
 
     /// <summary>Registers the run's one component of a type: made on an object of its own named for it (kept across
     /// scene loads unless <paramref name="keep"/> is false) and handed its collaborators by <paramref name="wire"/>.</summary>
-    public void RegisterOne<T>(SingletonKind kind, Action<T>? wire = null, bool keep = true) where T : Engine.Core.Component, new() =>
-        Register(() => new Singleton<T>(() => Singleton<T>.OnNewObject(wire, keep), kind));
+    public void RegisterOne<T>(SingletonKind kind, Action<T>? wire = null, bool keep = true, string? name = null) where T : Engine.Core.Component, new() =>
+        Register(() => new Singleton<T>(() => Singleton<T>.OnNewObject(wire, keep, name), kind));
 
     /// <summary>The holder of the run's one component of a type (see <see cref="Singleton{T}"/>).</summary>
     public Singleton<T> One<T>() where T : Engine.Core.Component, new() => Get<Singleton<T>>();

@@ -19,11 +19,12 @@ public enum SingletonKind
 }
 
 /// <summary>
-/// The run's one component of a type on an object of its own (a manager): the composition makes it with its
-/// collaborators, and the component's documented <c>Instance</c> answers through this holder. Callers that are handed
+/// The run's one component of a type (a manager): the composition makes it with its collaborators on an object of
+/// its own, or hands them to one that a template or another object brought and that holds itself here; the
+/// component's documented <c>Instance</c> answers through this holder. Callers that are handed
 /// the holder reach the live component through it, so a component destroyed and made again is never held stale.
 /// </summary>
-public sealed class Singleton<T>(Func<T>? make = null, SingletonKind kind = SingletonKind.Created) where T : Component, new()
+public sealed class Singleton<T>(Func<T>? make = null, SingletonKind kind = SingletonKind.Created, Action<T>? wire = null) where T : Component, new()
 {
     T? held;
     bool quitting;
@@ -67,8 +68,13 @@ public sealed class Singleton<T>(Func<T>? make = null, SingletonKind kind = Sing
 
     T Make() => (make ?? throw new InvalidOperationException($"the run's {typeof(T).Name} is made elsewhere (held, not created)"))();
 
-    /// <summary>Holds a component made elsewhere (a template instantiated with it), or with null lets go of it.</summary>
-    public void Hold(T? component) => held = component;
+    /// <summary>Holds a component made elsewhere (a template instantiated with it, or added to an object that needs
+    /// it), handing it its collaborators; with null lets go of the one held.</summary>
+    public void Hold(T? component)
+    {
+        held = component;
+        if (component != null) wire?.Invoke(component);
+    }
 
     /// <summary>Lets go of <paramref name="component"/> when it is the one held (its <c>OnDestroy</c> calls this).</summary>
     public void Release(T component)

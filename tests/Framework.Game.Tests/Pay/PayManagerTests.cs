@@ -1,9 +1,9 @@
+using Framework.Game.Net;
 using System.Text.Json;
 using DevServers.Sso;
 using DevServers.Account;
 using DevServers.Pay;
 using Engine.Core;
-using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
 using Framework.Game.Tests.Login.Requests;
 using Framework.Game.Tests.Assets;

@@ -1,4 +1,4 @@
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.Login.Requests;
 
@@ -12,15 +12,15 @@ public interface IRequestLoadingTip
 
 /// <summary>
 /// The request frame's way to the request-loading overlay: it counts the requests that hold the overlay open and
-/// passes each show and stop on to the overlay the UI installs with <see cref="Use"/> (none: only the count moves).
-/// One per run, owned by the host.
+/// passes each show and stop on to the overlay installed with <see cref="Use"/> (the run's composition installs the
+/// UI's; none: only the count moves). One per run.
 /// </summary>
 public sealed class RequestOverlay
 {
     readonly Dictionary<string, int> open = new(StringComparer.Ordinal);
     IRequestLoadingTip? tip;
 
-    public static RequestOverlay Current => ClientHost.Current.Service<RequestOverlay>();
+    public static RequestOverlay Current => HostServices.Current.Get<RequestOverlay>();
 
     /// <summary>Requests that hold the overlay open now, over all tip texts.</summary>
     public int OpenCount { get; private set; }

@@ -4,8 +4,8 @@ using System.Text.RegularExpressions;
 using Engine.Core;
 using Framework.Game.Logging;
 using Framework.Launcher.Hashing;
-using Framework.Launcher.Hosting;
-using Framework.Launcher.Net;
+using Framework.Game.Net;
+using Framework.Launcher.Services;
 using Framework.Launcher.Platform;
 
 namespace Framework.Game.Login.Requests;
@@ -17,12 +17,15 @@ namespace Framework.Game.Login.Requests;
 /// </summary>
 public static partial class ServiceProviderManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The requests' frame in a run: the last answer of each request name, and the GET they go out by; the
+    /// run's composition makes it.</summary>
+    public sealed class Frame(ShortGet get)
     {
         public readonly Dictionary<string, string> _jsonDics = new(StringComparer.Ordinal);
+        public ShortGet Get => get;
     }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    static Frame S => HostServices.Current.Get<Frame>();
 
     public enum NetworkType { NONE = 0, WIFI = 1, TWOG = 2, THREEG = 3, FOURG = 4, UNKNOWN = 5 }
 
@@ -32,7 +35,7 @@ public static partial class ServiceProviderManager
     static readonly Regex _operatingSystemRegex = new(@"\d+\.\d+\.?\d*", RegexOptions.CultureInvariant);
 
     /// <summary>The last successful answer of each request name.</summary>
-    static Dictionary<string, string> _jsonDics => HostState._jsonDics;
+    static Dictionary<string, string> _jsonDics => S._jsonDics;
 
     /// <summary>The last successful answer stored under <paramref name="jsonName"/>, or null.</summary>
     public static string? GetCachedJson(string jsonName) => _jsonDics.GetValueOrDefault(jsonName);
@@ -74,22 +77,8 @@ public static partial class ServiceProviderManager
     /// <paramref name="end"/> the answer's text or the failure: a refused start and a throwing controller count as
     /// failures too. <paramref name="end"/> must itself ignore any call after its first.
     /// </summary>
-    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, Action<string?, Exception?> end)
-    {
-        var headerTable = headers == null ? null : new Dictionary<string, string>(headers);
-        bool started;
-        try
-        {
-            started = HttpController.Instance.DownLoad(url, body => end(body.ToUTF8String(), null), null, e => end(null, e),
-                false, SimpleWWW.ConnectionType.Short_Connect, headerTable);
-        }
-        catch (Exception e)
-        {
-            end(null, e);
-            return;
-        }
-        if (!started) end(null, new HttpRequestFailure("the request was not started"));
-    }
+    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, Action<string?, Exception?> end) =>
+        S.Get.Start(url, headers, end);
 
     /// <summary>Scheme, host and path of a URL: what a log line may show of a request.</summary>
     static string PathOf(string url)

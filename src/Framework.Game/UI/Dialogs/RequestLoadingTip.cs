@@ -1,9 +1,8 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
-using Framework.Game.Account;
 using Framework.Game.Assets;
 using Framework.Game.Logging;
-using Framework.Game.Login.Requests;
 using Framework.Launcher.Logging;
 using Framework.Launcher.UI;
 
@@ -36,7 +35,7 @@ public sealed class RequestLoadingTipPrefab : BaseView
 /// or after an automatic close time (scaled game time: the component's delayed call). It exists once
 /// <see cref="Setup"/> has built it; before that every static operation does nothing.
 /// </summary>
-public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
+public sealed class RequestLoadingTip : MonoBehaviour
 {
     public const string ObjectName = "RequestLoadingTip";
     /// <summary>The name of the delayed automatic reset.</summary>
@@ -44,12 +43,17 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     /// <summary>How far above the account SDK's top depth (or the module layers' top, when higher) the overlay is drawn.</summary>
     public const int AboveAccountTop = 100;
 
-    sealed class HostStateOf
+    /// <summary>
+    /// What the overlay's depth must clear besides the module layers: the depth of the layer that draws above every
+    /// module (the account SDK's screens), which the account SDK fills through the run's composition. Unfilled, the
+    /// overlay clears the module layers only.
+    /// </summary>
+    public sealed class Layering
     {
-        public RequestLoadingTip? _instance;
+        public Func<int>? TopDepthAbove;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-    static RequestLoadingTip? _instance { get => HostState._instance ? HostState._instance : null; set => HostState._instance = value; }
+
+    static RequestLoadingTip? _instance { get => HostServices.Current.One<RequestLoadingTip>().Find(); set => HostServices.Current.One<RequestLoadingTip>().Hold(value); }
 
     int _loadingCount;
     GameObject? _mGo;
@@ -69,20 +73,17 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     /// module layers' top (the depth range above the highest <see cref="UILayerType"/>): the account layer lies among
     /// the module layers, and the overlay covers every screen, dialogs and account screens alike.
     /// </summary>
-    public static int PanelDepth => Math.Max(SdkModuleMgr.Instance.SdkTopLayer, ModuleLayersTop) + AboveAccountTop;
+    public static int PanelDepth =>
+        Math.Max(HostServices.Current.Get<Layering>().TopDepthAbove?.Invoke() ?? ModuleLayersTop, ModuleLayersTop) + AboveAccountTop;
 
     /// <summary>The depth just above the highest module layer's range (layers lie 10 apart, 100 depths each).</summary>
     public static int ModuleLayersTop => ((int)Enum.GetValues<UILayerType>().Max() + 10) * 10;
 
-    /// <summary>Builds the overlay under the UI tips root and installs it for the request frame. While one exists a
-    /// second call keeps it; one that was destroyed is built again.</summary>
+    /// <summary>Builds the overlay under the UI tips root (the request frame shows and stops it through the run's
+    /// composition). While one exists a second call keeps it; one that was destroyed is built again.</summary>
     public static void Setup()
     {
-        if (_instance != null)
-        {
-            RequestOverlay.Current.Use(_instance);
-            return;
-        }
+        if (_instance != null) return;
         if (ResourceManager.Load(RequestLoadingTipPrefab.NAME) is not GameObject template) return;
         var parent = LayerManager.Root?.UITipsRoot;
         if (parent == null)
@@ -96,7 +97,6 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
         var tip = go.GetMissingComponent<RequestLoadingTip>();
         _instance = tip;
         tip.InitView();
-        RequestOverlay.Current.Use(tip);
     }
 
     public static void Show(string tip, bool showCircle = false, bool boxCollider = false, float autoCloseTime = 0)
@@ -108,10 +108,6 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     public static void Stop(string tip) => _instance?._Stop(tip);
 
     public static void Reset() => _instance?._Reset();
-
-    void IRequestLoadingTip.Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => Show(tip, showCircle, boxCollider, autoCloseTime);
-
-    void IRequestLoadingTip.Stop(string tip) => Stop(tip);
 
     public void InitView()
     {
