@@ -54,15 +54,15 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.SetUp, "PlatformAPI.Init", PlatformAPI.Init);
         s.Add(HostPhase.SetUp, "SPSDK.Setup", SPSDK.Setup);
 
-        s.Add(HostPhase.Frame, "HotkeyHandler.CallUpdate", static () => HotkeyHandler.Instance?.CallUpdate());
-        s.Add(HostPhase.Frame, "NetworkManager.CallUpdate", static () => NetworkManager.Instance?.CallUpdate());
+        s.Add(HostPhase.Frame, "HotkeyHandler.CallUpdate", () => host.Find<HotkeyHandler>()?.CallUpdate());
+        s.Add(HostPhase.Frame, "NetworkManager.CallUpdate", () => host.One<NetworkManager>().Find()?.CallUpdate());
         s.Add(HostPhase.Frame, "GameDebug.CallUpdate", GameDebug.CallUpdate);
         s.Add(HostPhase.Frame, "QiniuCloud.CallUpdate", static () => { });
         s.Add(HostPhase.Frame, "ResourceManager.CallUpdate", ResourceManager.CallUpdate);
 
-        s.Add(HostPhase.LateFrame, "Map2DCamera.CallLateUpdate", static () =>
+        s.Add(HostPhase.LateFrame, "Map2DCamera.CallLateUpdate", () =>
         {
-            if (Map2DCamera.Instance is { } camera && camera) camera.CallLateUpdate();
+            if (host.One<Map2DCamera>().Find() is { } camera) camera.CallLateUpdate();
         });
         s.Add(HostPhase.LateFrame, "Hud.CallUpdateAll", Hud.CallUpdateAll);
         s.Add(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", UpdateManager.CallLateUpdate);
@@ -70,7 +70,7 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.ShutDown, "EasyTouchHandler.Release", EasyTouchHandler.Release);
         s.Add(HostPhase.ShutDown, "PlatformAPI.Release", PlatformAPI.Release);
         s.Add(HostPhase.ShutDown, "AudioRecord.Release", AudioRecord.Release);
-        s.Add(HostPhase.ShutDown, "HotkeyHandler.Release", static () => HotkeyHandler.Instance?.Release());
+        s.Add(HostPhase.ShutDown, "HotkeyHandler.Release", () => host.Find<HotkeyHandler>()?.Release());
         s.Add(HostPhase.ShutDown, "GameDebug.Release", GameDebug.Release);
     }
 
@@ -93,7 +93,7 @@ public sealed class ScriptHostModule : IHostModule
             .Add("AssetUpdate", () => host.One<AssetUpdate>().Find() is { } u ? u.DoApplicationQuit : null)
             // No photo reader is built into this client.
             .Add("PhotoReaderManager", static () => null)
-            .Add("AstarPathManager", () => AstarPathManager.Instance?.astarPath is { } p ? p.DoApplicationQuit : null)
+            .Add("AstarPathManager", () => host.Find<AstarPathManager>()?.astarPath is { } p ? p.DoApplicationQuit : null)
             .Add("HttpController", () => host.Get<HttpController>().httpController is { } w ? w.DoApplicationQuit : null));
         host.RegisterOne<GameEventHandler>(SingletonKind.Created, h => h.Use(host.Get<GameEventHandler.ShutdownSteps>()));
 

@@ -83,17 +83,6 @@ public abstract class HostServices
         }
     }
 
-    // TRANSITION: the old lazily-made state holders, until every class is moved to a registration.
-    public T Service<T>() where T : class, new() => Service(static () => new T());
-    public T Service<T>(Func<T> create) where T : class
-    {
-        lock (gate)
-        {
-            if (!factories.ContainsKey(typeof(T))) factories[typeof(T)] = create;
-        }
-        return Get<T>();
-    }
-
     /// <summary>Registers the run's one component of a type: made on an object of its own named for it (kept across
     /// scene loads unless <paramref name="keep"/> is false) and handed its collaborators by <paramref name="wire"/>.</summary>
     public void RegisterOne<T>(SingletonKind kind, Action<T>? wire = null, bool keep = true, string? name = null) where T : Engine.Core.Component, new() =>
@@ -130,7 +119,7 @@ public abstract class HostServices
 
     /// <summary>The running host's settings object of a type; between runs (a parser used on its own, a fuzz harness)
     /// the defaults, in a fresh object whose changes last only as long as the caller keeps it.</summary>
-    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Service<T>() ?? new T(); // TRANSITION: Get
+    public static T SettingsOf<T>() where T : class, new() => CurrentOrNull?.Get<T>() ?? new T();
 
     /// <summary>Called with the path of every file the framework writes (the platform layer sets it: on iOS the file
     /// is excluded from the device backup). The lower folders call <see cref="NotifyFileWritten"/>, naming no platform.</summary>

@@ -21,7 +21,7 @@ sealed class ScriptHostFixture : HeadlessHost
     GameObject? root;
 
     /// <summary>The host's script-host seams (binding, tips, fatal errors, chunk sources).</summary>
-    public ScriptHostSeams Seams => ClientHost.Service<ScriptHostSeams>();
+    public ScriptHostSeams Seams => ClientHost.Get<ScriptHostSeams>();
 
     public ScriptHostFixture(string? main = null) : base(drawing: false)
     {
@@ -38,7 +38,7 @@ sealed class ScriptHostFixture : HeadlessHost
         ClientHost.Steps.Replace(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", () => Rec("UpdateManager.CallLateUpdate"));
         foreach (var name in new[] { "PlatformAPI.Release", "AudioRecord.Release" })
             ClientHost.Steps.Replace(HostPhase.ShutDown, name, () => Rec(name));
-        var seams = ClientHost.Service<ScriptHostSeams>();
+        var seams = ClientHost.Get<ScriptHostSeams>();
         seams.BindClasses = s =>
         {
             Rec("bind");

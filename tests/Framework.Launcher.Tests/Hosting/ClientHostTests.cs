@@ -34,7 +34,9 @@ public sealed class ClientHostTests
         Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(30)));
         Assert.Same(mine, ClientHost.Current);
         Assert.Equal(RuntimePlatform.WindowsPlayer, Application.platform);
-        Assert.NotSame(mine.Service<Counter>(), theirs!.Service<Counter>());
+        mine.Register(() => new Counter());
+        theirs!.Register(() => new Counter());
+        Assert.NotSame(mine.Get<Counter>(), theirs.Get<Counter>());
 
         ClientHost? onThread = null;
         var thread = new Thread(() => onThread = ClientHost.CurrentOrNull);
@@ -51,7 +53,8 @@ public sealed class ClientHostTests
     public async Task A_flow_runs_one_host_and_a_host_disposed_from_another_flow_ends_with_its_run()
     {
         var host = new ClientHost();
-        var counter = host.Service<Counter>();
+        host.Register(() => new Counter());
+        var counter = host.Get<Counter>();
         var root = new GameObject("root");
         Assert.Throws<InvalidOperationException>(() => new ClientHost());
         // Work the host started carries it: a host made there would be a second one of the flow.
