@@ -159,8 +159,8 @@ public sealed class SdkAccountModel
     public void DoSessionLogin(string token, string uid, AccountType type)
         => SdkService.RequestSessionLogin(token, uid, SdkLoginMessage.Instance.GetUUID(), type, dto => OnLoginSuccess(dto, true), OnSessionInvalid);
 
-    /// <summary>The QQ login page comes with later work; until then nothing opens.</summary>
-    public void DoQQLogin() => GameDebuger.Log("SdkAccountModel.DoQQLogin: the QQ login page is not built yet; nothing opens");
+    /// <summary>The QQ login page has no screen in this build: the call logs so and opens nothing.</summary>
+    public void DoQQLogin() => GameDebuger.Log("SdkAccountModel.DoQQLogin: the QQ login page has no screen in this build; nothing opens");
 
     public void OnLoginSuccess(AccountDto dto, bool bSaveAccount)
     {

@@ -6,9 +6,9 @@ using Framework.Launcher.UI;
 namespace Framework.Game.Account;
 
 /// <summary>
-/// The facade through which the account SDK opens and closes its screens and shows its tips. Screens that later
-/// work brings (login entry, saved accounts, binding, password change, user centre, real-name and pay choice) are
-/// named here by path; until they exist their openers log the path and open nothing.
+/// The facade through which the account SDK opens and closes its screens and shows its tips. The screens this build has
+/// no template for (login entry, saved accounts, binding, password change, user centre, real-name and pay choice) are
+/// named here by path: their openers log the path and open nothing.
 /// </summary>
 public static class SdkProxyModule
 {
@@ -44,7 +44,7 @@ public static class SdkProxyModule
     {
         string path = SdkAccountModel.Instance.GetLastAccount().Count == 0 ? SelectLoginView : _isFirstLogin ? AutoLoginView : QuickLoginView;
         _isFirstLogin = false;
-        NotBuiltYet(path);
+        LogNoScreen(path);
     }
 
     public static void OpenBind()
@@ -60,14 +60,14 @@ public static class SdkProxyModule
             ShowTips("账号已绑定");
             return;
         }
-        SdkBaseController.Instance?.ExpandToolBar(() => NotBuiltYet(BindView));
+        SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(BindView));
     }
 
-    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => NotBuiltYet(GameCenterView));
+    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(GameCenterView));
 
     public static void OpenModifyPassword()
     {
-        if (SdkAccountModel.Instance.IsOskaLogin()) NotBuiltYet(ModifyPasswordView);
+        if (SdkAccountModel.Instance.IsOskaLogin()) LogNoScreen(ModifyPasswordView);
         else ShowTips("非注册账号，不能修改密码");
     }
 
@@ -78,9 +78,9 @@ public static class SdkProxyModule
         if (!string.IsNullOrEmpty(sid)) SdkService.OpenBBS(sid, sid);
     }
 
-    public static void OpenOfficialCardView(Action<bool> callback) => NotBuiltYet(OfficialView);
+    public static void OpenOfficialCardView(Action<bool> callback) => LogNoScreen(OfficialView);
 
-    public static void OpnePaySelectView(Action<int> onFinish) => NotBuiltYet(PayView);
+    public static void OpnePaySelectView(Action<int> onFinish) => LogNoScreen(PayView);
 
     public static void ClearModule() => SdkModuleMgr.Instance.ClearModule();
     public static void CloseModuleSlow(string name) => SdkModuleMgr.Instance.CloseModuleSlow(name);
@@ -95,5 +95,6 @@ public static class SdkProxyModule
 
     public static bool HasModuleShow() => SdkModuleMgr.Instance.HashModuleShow();
 
-    static void NotBuiltYet(string path) => GameDebuger.Log("SdkProxyModule: " + path + " has no screen yet; nothing opens");
+    /// <summary>What an opener does for a screen this build has no template for: it logs the path and opens nothing.</summary>
+    static void LogNoScreen(string path) => GameDebuger.Log("SdkProxyModule: " + path + " has no screen in this build; nothing opens");
 }

@@ -360,7 +360,8 @@ public sealed class GameLauncher : MonoBehaviour
         });
     }
 
-    /// <summary>U1: the mode's flags, then the static configuration; SKIP_UPDATE goes the start-up path without network.</summary>
+    /// <summary>The update mode's first step: the mode's flags (test version configuration, test HTTP root), then the
+    /// static configuration; SKIP_UPDATE goes the start-up path without network.</summary>
     public void SetTestMode(UpdateMode mode)
     {
         Stage = "update mode " + mode;
@@ -376,7 +377,8 @@ public sealed class GameLauncher : MonoBehaviour
         LoadStaticConfig();
     }
 
-    /// <summary>U2.</summary>
+    /// <summary>Loads the static configuration (CDN roots, account server, pay switch) from the configuration server,
+    /// then checks the channel version; a failure offers retry or exit.</summary>
     void LoadStaticConfig()
     {
         Stage = "update: static config";
@@ -385,7 +387,9 @@ public sealed class GameLauncher : MonoBehaviour
             BuiltInDialogueViewController.OpenView(error, LoadStaticConfig, ExitGame, UIWidget.Pivot.Left, "重試", "退出"));
     }
 
-    /// <summary>U3: the channel-version shortcut.</summary>
+    /// <summary>The channel-version shortcut: when the static configuration's channel table gives this channel the
+    /// installed application version, only the scripts are updated; otherwise the version configuration is fetched and
+    /// the whole-package check follows.</summary>
     void CheckChannelVersion()
     {
         Stage = "update: channel version";
@@ -412,7 +416,8 @@ public sealed class GameLauncher : MonoBehaviour
         update.FetchVersionConfig(state.isTestVersionConfig, CheckWholePackage);
     }
 
-    /// <summary>U5: the whole-package check.</summary>
+    /// <summary>The whole-package check: a framework version above the installed one asks the player to fetch the new
+    /// package (or requires it); otherwise the assemblies, resources and scripts are updated.</summary>
     void CheckWholePackage()
     {
         Stage = "update: whole package";
@@ -438,7 +443,9 @@ public sealed class GameLauncher : MonoBehaviour
         });
     }
 
-    /// <summary>U6 to U9.</summary>
+    /// <summary>Updates the assemblies (restarting when they changed, unless a developer override of the static
+    /// configuration is held), then the resources, then the scripts, and validates the scripts before the memory
+    /// check.</summary>
     void UpdateAssemblies()
     {
         var update = Updater;
