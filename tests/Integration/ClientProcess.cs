@@ -52,43 +52,6 @@ static class ClientProcess
 
     public static (int code, string output) Run(TimeSpan limit, params string[] args) => Run(limit, null, args);
 
-    /// <summary>
-    /// Runs the client (with no frame limit of its own) until its output holds what <paramref name="done"/> waits
-    /// for, then ends it with every process it started; the output so far. A client that ends first, or is not done
-    /// within <paramref name="limit"/> of real time, fails the test with its output.
-    /// </summary>
-    public static string RunUntil(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, Func<string, bool> done, params string[] args)
-    {
-        var psi = Start(args);
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        var output = new System.Text.StringBuilder();
-        using var reached = new ManualResetEventSlim();
-        void Line(string? line)
-        {
-            if (line == null) return;
-            lock (output)
-            {
-                output.Append(line).Append('\n');
-                if (done(output.ToString())) reached.Set();
-            }
-        }
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => Line(e.Data);
-        p.ErrorDataReceived += (_, e) => Line(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow + limit;
-        while (!reached.Wait(100) && !p.HasExited && DateTime.UtcNow < deadline) { }
-        bool exited = p.HasExited;
-        if (!exited) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        string text;
-        lock (output) text = output.ToString();
-        if (!reached.IsSet)
-            throw new TimeoutException((exited ? $"the client ended (exit {p.ExitCode}) before" : $"the client was not done within {limit}") + ": " + text);
-        return text;
-    }
-
     /// <summary>Runs the client with variables added to its environment.</summary>
     public static (int code, string output) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
