@@ -103,7 +103,8 @@ sealed class ClientRun(Options options, string[] originalArgs)
                 Path.Combine(content, ContentBuilderFonts.Latin), Path.Combine(content, ContentBuilderFonts.Cjk));
             host = window;
             renderer = window;
-            input = new RaylibInput();
+            // A scene's screenshot shows its canned state, not the hover of wherever the display's pointer rests.
+            input = ShootsScene ? new ScriptedInput() : new RaylibInput();
         }
 
         // A scene's screenshot is the same on a busy machine as on an idle one: its frames step one 60th of a second

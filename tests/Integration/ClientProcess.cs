@@ -52,58 +52,50 @@ static class ClientProcess
 
     public static (int code, string output) Run(TimeSpan limit, params string[] args) => Run(limit, null, args);
 
-    /// <summary>
-    /// Runs the client (with no frame limit of its own) until its output holds what <paramref name="done"/> waits
-    /// for, then ends it with every process it started; the output so far. A client that ends first, or is not done
-    /// within <paramref name="limit"/> of real time, fails the test with its output.
-    /// </summary>
-    public static string RunUntil(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, Func<string, bool> done, params string[] args)
-    {
-        var psi = Start(args);
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        var output = new System.Text.StringBuilder();
-        using var reached = new ManualResetEventSlim();
-        void Line(string? line)
-        {
-            if (line == null) return;
-            lock (output)
-            {
-                output.Append(line).Append('\n');
-                if (done(output.ToString())) reached.Set();
-            }
-        }
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, e) => Line(e.Data);
-        p.ErrorDataReceived += (_, e) => Line(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow + limit;
-        while (!reached.Wait(100) && !p.HasExited && DateTime.UtcNow < deadline) { }
-        bool exited = p.HasExited;
-        if (!exited) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        string text;
-        lock (output) text = output.ToString();
-        if (!reached.IsSet)
-            throw new TimeoutException((exited ? $"the client ended (exit {p.ExitCode}) before" : $"the client was not done within {limit}") + ": " + text);
-        return text;
-    }
-
     /// <summary>Runs the client with variables added to its environment.</summary>
     public static (int code, string output) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var (code, output, _) = RunMeasured(limit, environment, args);
+        return (code, output);
+    }
+
+    /// <summary>Runs the client and gives, beside its exit code and output, its peak resident memory in bytes as the
+    /// kernel counts it (VmHWM, read until the process ends).</summary>
+    public static (int code, string output, long peakBytes) RunMeasured(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = Start(args);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        long peak = 0;
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            string status = $"/proc/{p.Id}/status";
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(status))
+                        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                            peak = Math.Max(peak, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                await Task.Delay(20);
+            }
+        });
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
+            stop.Cancel();
             throw new TimeoutException($"the client did not finish within {limit}: {stdout.Result}{stderr.Result}");
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        stop.Cancel();
+        sampler.Wait();
+        return (p.ExitCode, stdout.Result + stderr.Result, peak);
     }
 
     /// <summary>A client started in the background whose output lines arrive as it writes them, each with the time

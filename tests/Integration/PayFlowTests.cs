@@ -45,10 +45,15 @@ public sealed class PayFlowTests : IDisposable
         File.WriteAllText(simFile, sim.ToJsonString());
         // The run lasts until the pay has ended (the sample prints the loading tip's state after the plugin's answer,
         // or the failed order), however long the order's round trip takes.
-        var output = ClientProcess.RunUntil(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
-            text => text.Contains("pay: loading tip shown ") || text.Contains("pay: 下单失败"),
+        string output;
+        using (var client = ClientProcess.StartRunning(new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
             "--content", content, "--platform", "android", "--headless", "--persistent", temp.P(channel + "-persistent"),
-            "--simulator", simFile, "--pay-server", pay.BaseUrl);
+            "--simulator", simFile, "--pay-server", pay.BaseUrl))
+        {
+            bool ended = client.WaitFor(l => l.Contains("pay: loading tip shown ") || l.Contains("pay: 下单失败"), TimeSpan.FromMinutes(2));
+            output = client.Output;
+            Assert.True(ended, "the pay did not end:\n" + output);
+        }
         var calls = File.Exists(journal) ? File.ReadAllLines(journal).Select(l => JsonDocument.Parse(l).RootElement).ToList() : [];
         return new Run(output, calls);
     }
@@ -108,5 +113,16 @@ public sealed class PayFlowTests : IDisposable
         Assert.Contains("pay: 下单失败 Order failed: no id", run.Output);
         Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
         Assert.DoesNotContain("tip: ", run.Output);
+    }
+
+    [Fact]
+    public void One_buy_press_against_a_server_that_closes_without_answering_reaches_the_order_path_once()
+    {
+        pay.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Close);
+        var run = Sample("xiaomi", paid: true);
+        Assert.Equal(1, pay.Requests.Count(p => p == PayServer.Prefix + PayServer.OrderIdPath));
+        Assert.Contains("pay: 下单失败 Order failed", run.Output);
+        Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
+        Assert.Empty(pay.Orders);
     }
 }

@@ -1,6 +1,7 @@
 using Framework.Game.Net;
 using Engine.IO;
 using Framework.Game.Login.Requests;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
 using Testing;

@@ -2,6 +2,7 @@ using Engine.Core;
 using Framework.Launcher.Services;
 using Framework.Game.Logging;
 using Framework.Launcher.UI;
+using Framework.Launcher.Strings;
 
 namespace Framework.Game.Account;
 
@@ -78,18 +79,31 @@ public static class SdkProxyModule
         if (!string.IsNullOrEmpty(sid)) SdkService.OpenBBS(sid, sid);
     }
 
-    public static void OpenOfficialCardView(Action<bool> callback) => LogNoScreen(OfficialView);
+    /// <summary>The real-name form has no screen in this build: nothing opens, and the caller hears at once that the
+    /// form was not completed (false), so a pay that waits for it ends instead of waiting for ever.</summary>
+    public static void OpenOfficialCardView(Action<bool> callback)
+    {
+        LogNoScreen(OfficialView);
+        callback?.Invoke(false);
+    }
 
-    public static void OpnePaySelectView(Action<int> onFinish) => LogNoScreen(PayView);
+    /// <summary>The pay-method screen has no screen in this build: nothing opens, and the caller hears at once that it
+    /// was closed (0).</summary>
+    public static void OpnePaySelectView(Action<int> onFinish)
+    {
+        LogNoScreen(PayView);
+        onFinish?.Invoke(0);
+    }
 
     public static void ClearModule() => SdkModuleMgr.Instance.ClearModule();
     public static void CloseModuleSlow(string name) => SdkModuleMgr.Instance.CloseModuleSlow(name);
     public static void CloseModuleNow(string name) => SdkModuleMgr.Instance.CloseModule(name);
 
-    /// <summary>Shows the tip in the account message box; dropped while the root is not built.</summary>
+    /// <summary>Shows the tip in the account message box, cut to what the box shows (tips carry the account
+    /// server's messages); dropped while the root is not built.</summary>
     public static void ShowTips(string tips)
     {
-        if (SdkNotifyTipController.Instance is { } box) box.ShowTips(tips);
+        if (SdkNotifyTipController.Instance is { } box) box.ShowTips(ShownText.Clip(tips));
         else GameDebuger.Log("SdkProxyModule.ShowTips: no message box yet; the tip is dropped");
     }
 

@@ -9,6 +9,7 @@ using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Json;
+using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
@@ -62,7 +63,7 @@ public static class SdkService
         try { return JsonRecords.FromJson<T>(text); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            GameDebuger.Log("SdkService: the reply is not a " + typeof(T).Name);
+            GameDebuger.Log(JsonRecords.DescribeFailure("SdkService.ReadReply", typeof(T), e, "the account server", text.Length));
             return null;
         }
     }
@@ -100,52 +101,60 @@ public static class SdkService
             text => callback?.Invoke(ReadReply<LoginResponseDto>(text)), false, true, null);
 
     public static void RequestPhoneCode(string phone, Action<int>? downLoadFinishCallBack)
-        => RequestChecked(Bridge.GetPhoneCodeUrl() + Query(("phone", phone), ("sdk", SdkCode)), "SdkRegister", "请求验证码中", downLoadFinishCallBack);
+        => RequestChecked(Bridge.GetPhoneCodeUrl() + Query(("phone", phone), ("sdk", SdkCode)), "SdkRegister", "请求验证码中", downLoadFinishCallBack,
+            RequestKinds.Account.Once);
 
     public static void RequestRegister(string name, string password, string deviceId, AccountType type, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetRegistUrl() + Query(("gameId", GameId), ("name", name), ("password", password), ("type", TypeText(type)),
-            ("verifyCode", verifyCode), ("deviceId", deviceId)), "SdkRegister", "请求中", downLoadFinishCallBack);
+            ("verifyCode", verifyCode), ("deviceId", deviceId)), "SdkRegister", "请求中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     public static void RequestFindPassword(string name, string password, AccountType type, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetFindPasswordUrl() + Query(("gameId", GameId), ("name", name), ("password", password), ("type", TypeText(type)),
-            ("verifyCode", verifyCode)), "SdkFindPassword", "请求中", downLoadFinishCallBack);
+            ("verifyCode", verifyCode)), "SdkFindPassword", "请求中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     public static void RequestModifyPassword(string sid, string password, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetModifyPasswordUrl() + Query(("gameId", GameId), ("sid", sid), ("password", password), ("verifyCode", verifyCode)),
-            "SdkModifyPassword", "请求中", downLoadFinishCallBack);
+            "SdkModifyPassword", "请求中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     public static void RequestBind(string sid, string name, string password, AccountType type, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetBoundUrl() + Query(("gameId", GameId), ("sid", sid), ("name", name), ("password", password), ("type", TypeText(type)),
-            ("verifyCode", verifyCode)), "SdkBind", "请求绑定中", downLoadFinishCallBack);
+            ("verifyCode", verifyCode)), "SdkBind", "请求绑定中", downLoadFinishCallBack, RequestKinds.Account.Once);
+
+    /// <summary>The tips of a refusal to send the real-name form, or to open the forum with the session, to an account
+    /// server that is not https: they say what happened, not that a request timed out.</summary>
+    public const string InsecureRealNameTip = "账号服务器未使用安全连接(https)，实名信息未发送";
+    public const string InsecureForumTip = "账号服务器未使用安全连接(https)，论坛未打开";
 
     /// <summary>The real-name form. The real name and identity number go only to an https account server (or one on
-    /// this machine); to any other the request is not sent and the player gets the time-out tip.</summary>
+    /// this machine); to any other the request is not sent and the player is told why.</summary>
     public static void RequestRealNameAuth(string sid, string realName, string idCardNo, string? mobileNo, Action<int>? downLoadFinishCallBack)
     {
         string url = Bridge.GetNameAuthedUrl();
         if (!IsSecureOrLocal(url))
         {
             GameDebuger.LogError("SdkService: the real-name form is sent only over https; not sent to " + HostOf(url));
-            SdkProxyModule.ShowTips("请求超时");
+            SdkProxyModule.ShowTips(InsecureRealNameTip);
             return;
         }
         RequestChecked(url + Query(("sid", sid), ("realName", realName), ("idCardNo", idCardNo), ("mobileNo", mobileNo)),
-            "RequestRealNameAuth", "提交实名制数据", downLoadFinishCallBack);
+            "RequestRealNameAuth", "提交实名制数据", downLoadFinishCallBack, RequestKinds.Account.Once);
     }
 
     /// <summary>Asks for an SMS code; the query is signed with the salt the account server shares
-    /// (<see cref="SmsSign"/>).</summary>
+    /// (<see cref="SmsSign"/>). Without the salt in the deployment settings nothing is sent.</summary>
     public static void RequestSendVerifyCode(string aid, string phone, string appId, string data, Action<int>? downLoadFinishCallBack)
     {
+        if (DeploymentSettings.Require(DeploymentSettings.Current.AccountSmsSalt, nameof(DeploymentSettings.AccountSmsSalt), "RequestSendVerifyCode") is not { } salt)
+            return;
         string url = Bridge.GetSendVerifyCodeUrl() + Query(("aid", aid), ("appId", appId), ("phone", phone), ("data", data),
-            ("sign", SmsSign(aid, appId, phone, data, DeploymentSettings.Current.AccountSmsSalt)), ("sdk", SdkCode));
+            ("sign", SmsSign(aid, appId, phone, data, salt)), ("sdk", SdkCode));
         RequestJson(url, "RequestSendVerifyCode", "发送验证码中", text =>
         {
             var dto = ReadReply<SdkResponseDto>(text);
             if (dto == null) ScriptTip("请求超时");
             else if (dto.code <= 0) downLoadFinishCallBack?.Invoke(0);
             else ScriptTip(dto.msg ?? "");
-        }, true, true, null);
+        }, true, true, null, RequestKinds.Account.Once);
     }
 
     public static void RequestBindMobile(string aid, string appId, Action<string>? downLoadFinishCallBack)
@@ -174,7 +183,7 @@ public static class SdkService
         }, true, true, null);
 
     /// <summary>Opens the forum in the system browser; only an https account server's page (or one on this machine)
-    /// gets the session in its URL.</summary>
+    /// gets the session in its URL; at any other the player is told why nothing opens.</summary>
     public static void OpenBBS(string token, string session)
     {
         string url = Bridge.GetEnterBBSUrl();
@@ -182,6 +191,7 @@ public static class SdkService
         if (!IsSecureOrLocal(url))
         {
             GameDebuger.LogError("SdkService: the forum is opened only over https; not opened at " + HostOf(url));
+            SdkProxyModule.ShowTips(InsecureForumTip);
             return;
         }
         Application.OpenURL(url + Query(("gameId", GameId), ("token", token), ("session", session)));
@@ -189,11 +199,11 @@ public static class SdkService
 
     static string? SdkCode => GameSetting.OSKA_SDK_USE_NEW ? GameSetting.OSKA_SDK_CODE : null;
 
-    static void RequestChecked(string url, string jsonName, string tips, Action<int>? downLoadFinishCallBack)
+    static void RequestChecked(string url, string jsonName, string tips, Action<int>? downLoadFinishCallBack, RequestRules rules)
         => RequestJson(url, jsonName, tips, text =>
         {
             if (CheckDtoValid(ReadReply<ResponseDto>(text))) downLoadFinishCallBack?.Invoke(0);
-        }, true, true, null);
+        }, true, true, null, rules);
 
     /// <summary>
     /// The common transport: a GET of <paramref name="url"/> that calls back exactly once, with the reply's text or
@@ -202,6 +212,11 @@ public static class SdkService
     /// </summary>
     public static void RequestJson(string url, string jsonName, string tips, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
         Dictionary<string, string>? headers)
+        => RequestJson(url, jsonName, tips, downLoadFinishCallBack, needLock, refresh, headers, RequestKinds.Account);
+
+    /// <summary>The common transport with the deadline, body cap and resending of one kind of request.</summary>
+    internal static void RequestJson(string url, string jsonName, string tips, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
+        Dictionary<string, string>? headers, RequestRules rules)
     {
         if (!refresh && _jsonDics.TryGetValue(jsonName, out var stored))
         {
@@ -229,7 +244,7 @@ public static class SdkService
             }
             downLoadFinishCallBack?.Invoke(text);
         }
-        S.Get.Start(url, headers, End);
+        S.Get.Start(url, headers, rules, End);
     }
 
     /// <summary>False, with the tip, for no reply (time-out) or a failed one (the server's message, or
@@ -250,7 +265,8 @@ public static class SdkService
     public static string SmsSign(string aid, string appId, string phone, string data, string salt)
         => MD5Hashing.HashString(aid + "|" + appId + "|" + phone + "|" + data + "|" + salt).ToUpperInvariant();
 
-    /// <summary>Shows a tip through the scripts' <c>main.tip</c>; without it the tip only reaches the log.</summary>
+    /// <summary>Shows a tip through the scripts' <c>main.tip</c>, cut to what a tip shows (tips carry the servers'
+    /// messages); without it the tip only reaches the log.</summary>
     internal static void ScriptTip(string text) => S.Tips.Show(text);
 
     /// <summary>An error text with the request's query taken out (an HTTP error may quote the whole URL).</summary>

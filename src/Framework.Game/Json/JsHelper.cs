@@ -3,12 +3,18 @@ using Framework.Launcher.Json;
 
 namespace Framework.Game.Json;
 
-/// <summary>Records to and from compact JSON; a parse error goes to the engine log as an exception.</summary>
+/// <summary>Records to and from compact JSON. A text that does not map is logged as one error line by its kind,
+/// position, source and length only (<see cref="JsonRecords.DescribeFailure"/>): answers carry sessions and tokens, so
+/// no part of the text reaches the log.</summary>
 public static class JsHelper
 {
     public static string ToJson(object? obj) => JsonRecords.ToJson(obj);
 
-    public static T? ToObject<T>(string json)
+    public static T? ToObject<T>(string json) => ToObject<T>(json, null);
+
+    /// <summary>The text read as <typeparamref name="T"/>; default when it does not read, logged as one error line
+    /// saying what failed, <paramref name="where"/> the text came from and its length (never the text).</summary>
+    public static T? ToObject<T>(string json, string? where)
     {
         try
         {
@@ -16,7 +22,7 @@ public static class JsHelper
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Debug.LogError(JsonRecords.DescribeFailure("JsHelper.ToObject", typeof(T), e, where, json?.Length ?? -1));
             return default;
         }
     }

@@ -1,9 +1,12 @@
 using Framework.Game.Logging;
 using Framework.Launcher.Services;
+using Framework.Game.Net;
 using Framework.Game.Login.Requests;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
+using Framework.Game.World.GamePlot;
 using Engine.UI;
+using Framework.Launcher.Strings;
 
 namespace Framework.Game.Login;
 
@@ -86,6 +89,8 @@ public sealed class LoginManager
     {
         Token = token;
         if (token != null) return;
+        // The game server's message, cut to what the dialog shows.
+        errorMsg = ShownText.Clip(errorMsg);
         PrintLog("账号验证失败:" + errorMsg);
         KeepSocket = false;
         ProxyWindowModule.OpenSimpleMessageWindow("账号验证失败:" + errorMsg, () => GotoLoginScene(true), UIWidget.Pivot.Left, null, UILayerType.TopDialogue);
@@ -110,7 +115,7 @@ public sealed class LoginManager
             ExitGameScript.CheckConnected = true;
             return;
         }
-        string text = status is 3 or 5 ? "无法连接服务器，请检查网络设置[{0}]" : "网络中断, 请重新进入游戏[{0}]";
+        string text = status is VeNet.EventObject.Close_status_ConnectOutTime or VeNet.EventObject.Close_status_StarConnectClose ? "无法连接服务器，请检查网络设置[{0}]" : "网络中断, 请重新进入游戏[{0}]";
         ExitGameScript.OpenReloginTipWindow(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, status), false, false);
     }
 
@@ -179,4 +184,5 @@ public sealed class LoginManager
     public void CloseSocket() { }
     public void UpdateStaticData() { }
     public void OnAllStaticDataFinish() { }
+    public void OnFinishPlot(Plot plot) { }
 }

@@ -3,8 +3,9 @@ using Framework.Launcher.Net;
 namespace Framework.Game.Net;
 
 /// <summary>
-/// The GET that the login, order and account requests share: a connection closed after the answer, through the run's
-/// HTTP controller, whose answer's text or failure goes to one end callback.
+/// The GET that the login, order and account requests share: a connection closed after the answer, under the
+/// request's rules (deadline, body cap), through the run's HTTP controller, whose answer's text or failure goes to
+/// one end callback.
 /// </summary>
 public sealed class ShortGet(HttpController http)
 {
@@ -13,14 +14,13 @@ public sealed class ShortGet(HttpController http)
     /// refused start and a throwing controller count as failures too. <paramref name="end"/> must itself ignore any
     /// call after its first.
     /// </summary>
-    public void Start(string url, IReadOnlyDictionary<string, string>? headers, Action<string?, Exception?> end)
+    public void Start(string url, IReadOnlyDictionary<string, string>? headers, RequestRules rules, Action<string?, Exception?> end)
     {
         var headerTable = headers == null ? null : new Dictionary<string, string>(headers);
         bool started;
         try
         {
-            started = http.DownLoad(url, body => end(body.ToUTF8String(), null), null, e => end(null, e),
-                false, SimpleWWW.ConnectionType.Short_Connect, headerTable);
+            started = http.DownLoadWith(rules, url, body => end(body.ToUTF8String(), null), e => end(null, e), headerTable);
         }
         catch (Exception e)
         {

@@ -200,7 +200,7 @@ public sealed class PayManager
 
     // The publisher's iOS pay-method screen answered: 0 closed, 1 Alipay, 2 WeChat. The in-page page itself is never
     // opened (the hand-over does nothing), so once the order is prepared the charge ends as not paid, with the
-    // loading tip cleared, rather than leaving the blocking tip up for good.
+    // loading tip cleared, rather than leaving the blocking tip up for good; a closed screen ends it the same way.
     internal void OnPayMethodChosen(int code, string appId, string sid, string orderId, string serverId, string playerId, string? callbackUrl, string customInfo,
         string payAmount)
     {
@@ -221,15 +221,18 @@ public sealed class PayManager
                         OnPayResult(false);
                     });
                 break;
+            default:
+                OnPayResult(false);
+                break;
         }
     }
 
     /// <summary>True for a publisher order with an order number; otherwise shows the reply's message (none for a
     /// missing reply) and clears the loading tip.</summary>
-    bool PublisherOrderOk(OskaOrderJsonDto? dto)
+    internal static bool PublisherOrderOk(OskaOrderJsonDto? dto)
     {
         if (dto is { code: 0, item: not null }) return true;
-        if (dto != null) tips.Show(dto.msg ?? "");
+        if (dto != null) Instance.tips.Show(dto.msg ?? "");
         RequestLoadingTip.Reset();
         return false;
     }
@@ -263,12 +266,20 @@ public sealed class PayManager
             foreach (var name in names)
             {
                 if (!doc.RootElement.TryGetProperty(name, out var v)) throw new FormatException("the extra text lacks \"" + name + "\"");
-                result[name] = v.ValueKind switch
+                try
                 {
-                    JsonValueKind.String => v.GetString(),
-                    JsonValueKind.Null => null,
-                    _ => v.GetRawText(),
-                };
+                    result[name] = v.ValueKind switch
+                    {
+                        JsonValueKind.String => v.GetString(),
+                        JsonValueKind.Null => null,
+                        _ => v.GetRawText(),
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    // A "\u" escape of half a surrogate pair is valid JSON but no text.
+                    throw new FormatException("the extra text's \"" + name + "\" is no valid text");
+                }
             }
             return result;
         }

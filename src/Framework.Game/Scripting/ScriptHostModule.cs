@@ -114,16 +114,10 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new ScreenResizeManager(host.One<JSTimer>()));
         host.Register(() => new ProxyWindowModule.Services(host.Get<UIModuleManager>(), host.One<JSTimer>()));
 
-        // The request overlay: the request frame shows and stops the UI's overlay, which draws above the account SDK's
-        // top depth.
+        // The request overlay: its one count of holds, and the view that draws it above the account SDK's top depth.
+        host.Register(() => new RequestOverlay());
         host.Register(() => new Singleton<RequestLoadingTip>());
         host.Register(() => new RequestLoadingTip.Layering { TopDepthAbove = () => host.Get<SdkModuleMgr>().SdkTopLayer });
-        host.Register(() =>
-        {
-            var overlay = new RequestOverlay();
-            overlay.Use(new OverlayOnScreen());
-            return overlay;
-        });
 
         // Scripting: the script host on the game root (held once it wakes), its chunk loader and seams, the scripts'
         // tip line.
@@ -141,7 +135,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new Singleton<SdkBaseController>());
         host.Register(() => new Singleton<SdkLoadingTipController>());
-        host.Register(() => new Singleton<SdkNotifyTipController>());
+        host.Register(() => new Singleton<SdkNotifyTipController>(wire: c => c.Use(host.Get<RequestOverlay>(), host.One<RequestLoadingTip>())));
 
         // Login: the requests' GET and frame, the QR-code settings record, the session store and hub, the channel SDK
         // manager (handed the account SDK, the pools, the launcher and the payment's publisher set-up), the exit flow
@@ -207,14 +201,6 @@ public sealed class ScriptHostSeams
 
     /// <summary>An entry of the packaged bundle, or null.</summary>
     public static byte[]? PackagedBundleEntry(string entry) => LuaFileUtils.Instance.PackagedBundle?.Load(entry);
-}
-
-/// <summary>The request frame's overlay on the screen: the UI's request-loading overlay, which does nothing until it is
-/// set up.</summary>
-sealed class OverlayOnScreen : IRequestLoadingTip
-{
-    public void Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => RequestLoadingTip.Show(tip, showCircle, boxCollider, autoCloseTime);
-    public void Stop(string tip) => RequestLoadingTip.Stop(tip);
 }
 
 /// <summary>The account SDK's reports as the login flow takes them: the session hub, the channel SDK manager and the

@@ -59,6 +59,7 @@ static class LauncherServices
         host.Register(() => new ThreadManager(host.One<CSTimer>()));
 
         // HTTP and the CDN failure reports that go out through it.
+        host.Register(() => new RequestKinds.Kinds());
         host.Register(() => new HttpController());
         host.Register(() => new CdnReport.Sender());
         host.Register(() => new CdnReportHelper.State(host.Get<CdnReport.Sender>(), host.Get<HttpController>()));

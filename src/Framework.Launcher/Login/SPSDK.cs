@@ -40,6 +40,10 @@ public partial class SPSDK
     static State S => HostServices.Current.Get<State>();
 
     public static string? ChannelAreaFlag { get => S.ChannelAreaFlag; set => S.ChannelAreaFlag = value; }
+
+    /// <summary>Whether the channel plugin can be reached: only on Android, when its class exists. Without it every
+    /// plugin operation does nothing, so nothing will ever answer what is sent to it.</summary>
+    public static bool HasPlugin => S.HasPlugin;
     internal static void UnityInitFinish() => S.UnityInitFinish();
     public static void Setup() => S.Setup();
     public static void Init() => S.Init();
@@ -83,6 +87,8 @@ public partial class SPSDK
         public string? ChannelAreaFlag;
 
         AndroidJavaClass? PluginClass => cls ??= AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
+
+        public bool HasPlugin => PluginClass != null;
 
         /// <summary>Tells the channel SDK that the engine has started (the launcher's call; not offered to the scripts).</summary>
         internal void UnityInitFinish() => AndroidAPI.CallStatic(PluginClass, "UnityInitFinish");

@@ -16,6 +16,8 @@ public static class TrackingIOHelper
 
     static State S => HostServices.Current.Get<State>();
 
+    /// <summary>The analytics application key: the packaged project configuration's "trackingIO_appId" until the
+    /// scripts replace it (<c>SPSdkManager.ModifyTrackingIOHelperAppID</c>). Pay records carry it as "appKey".</summary>
     public static string appID { get => S.appID; set => S.appID = value; }
     public static string appKey { get => S.appKey; set => S.appKey = value; }
     public static string? ChannelText => S.ChannelText;
@@ -24,10 +26,10 @@ public static class TrackingIOHelper
     /// <summary>TrackingIOHelper's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
     public sealed class State
     {
-        string _appID = "";
+        string? _appID;
         string _appKey = "";
         string? channelText;
-        public string appID { get => _appID; set => _appID = value ?? ""; }
+        public string appID { get => _appID ?? GameSetting.trackingIO_appId ?? ""; set => _appID = value ?? ""; }
         public string appKey { get => _appKey; set => _appKey = value ?? ""; }
         public string? ChannelText => channelText;
 

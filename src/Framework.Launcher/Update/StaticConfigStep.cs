@@ -69,7 +69,7 @@ public sealed class StaticConfigStep(IUpdateSession session) : IUpdateStep
             onError?.Invoke(AssetUpdate.NetworkFailed);
         }
         var http = session.Http;
-        bool started = http.DownLoad(url, body => onLoadFinish?.Invoke(body.ToUTF8String()), null, _ => Failed());
+        bool started = http.DownLoadWith(RequestKinds.StaticConfig, url, body => onLoadFinish?.Invoke(body.ToUTF8String()), _ => Failed());
         if (!started && http.httpController == null) Failed();
     }
 

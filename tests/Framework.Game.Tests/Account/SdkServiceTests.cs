@@ -3,6 +3,8 @@ using Engine.Core;
 using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Launcher.Hashing;
+using Framework.Launcher.Net;
+using Framework.Launcher.Strings;
 using Framework.Launcher.Settings;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
@@ -183,6 +185,36 @@ public sealed class SdkServiceTests : IDisposable
         Assert.False(h.Overlay.IsShown);
     }
 
+    [Theory]
+    [InlineData("login", SsoFault.Trickle)]
+    [InlineData("login", SsoFault.Endless)]
+    [InlineData("login", SsoFault.Huge)]
+    [InlineData("phone code", SsoFault.Close)]
+    [InlineData("phone code", SsoFault.Trickle)]
+    public void A_hostile_answer_takes_the_overlay_down_with_the_time_out_tip_inside_the_deadline(string request, SsoFault fault)
+    {
+        var (path, start) = Requests[request];
+        // A byte every 200 ms is a byte every few frames of 1 s: the stall rule alone would never end it.
+        h.Server.SetFault(path, fault, delayMs: 200, bytes: 8 << 20);
+        bool ok = false;
+        double began = h.Clock.Now;
+        start(() => ok = true);
+        h.RunUntil(() => !h.Overlay.IsShown, dt: 1, maxFrames: 120);
+        Assert.Equal(("请求超时", false), (h.Tip, ok));
+        Assert.InRange(h.Clock.Now - began, 0, RequestKinds.Account.DeadlineSeconds + 5);
+        // Asking for a code sends an SMS: the request reaches the server once, however its connection ended.
+        if (request == "phone code") Assert.Equal(1, h.Server.Requests.Count(p => p == path));
+    }
+
+    [Fact]
+    public void A_long_server_message_is_cut_to_what_the_box_shows()
+    {
+        h.Server.SetFault("/sdkc/account/login.json", SsoFault.Answer, body: "{\"code\":7,\"msg\":\"维护" + new string('中', 100_000) + "\"}");
+        Requests["login"].start(() => { });
+        h.Settle();
+        Assert.Equal("维护" + new string('中', ShownText.MaxLength - 2) + "…", h.Tip);
+    }
+
     [Fact]
     public void An_expired_session_shows_its_tip_and_reports_the_uid_and_a_session_check_without_overlay_hands_the_reply_on()
     {
@@ -219,6 +251,17 @@ public sealed class SdkServiceTests : IDisposable
         Assert.False(h.Overlay.IsShown);
         Assert.Equal(2, h.Server.Requests.Count(p => p == "/sdkc/account/login.json"));
         Assert.Equal(answered[^1], SdkService.ReadReply<LoginResponseDto>(SdkService.GetCachedJson("SdkLogin"))!.item!.uid);
+    }
+
+    [Fact]
+    public void Without_the_sms_salt_in_the_deployment_settings_nothing_is_sent()
+    {
+        _ = h.Server;
+        DeploymentSettings.Current.AccountSmsSalt = "";
+        SdkService.RequestSendVerifyCode("a1", Phone, "6", "d d", _ => { });
+        h.Settle();
+        Assert.Null(h.Server.LastQuery("/sdkc/account/smsCode.json"));
+        Assert.Contains(h.Errors, l => l.Contains("AccountSmsSalt is not set"));
     }
 
     [Fact]
@@ -298,10 +341,12 @@ public sealed class SdkServiceTests : IDisposable
 
         GameSetting.OSKASDK_SERVER = "http://accounts.example.com/v1";
         SdkProxyModule.OpenBBS();
+        Assert.Equal(SdkService.InsecureForumTip, h.Tip);
+        Assert.Equal("账号服务器未使用安全连接(https)，论坛未打开", h.Tip);
         int real = -1;
         SdkService.RequestRealNameAuth("sid", "张三", "11010519491231002X", null, c => real = c);
         Assert.Single(opened);
-        Assert.Equal((-1, "请求超时"), (real, h.Tip));
+        Assert.Equal((-1, "账号服务器未使用安全连接(https)，实名信息未发送"), (real, h.Tip));
         Assert.Equal(2, h.Errors.Count(e => e.Contains("accounts.example.com") && !e.Contains("sid")));
 
         GameSetting.OSKASDK_SERVER = "https://accounts.example.com/v1";

@@ -3,8 +3,10 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Framework.Game.Logging;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hashing;
 using Framework.Game.Net;
+using Framework.Launcher.Net;
 using Framework.Launcher.Services;
 using Framework.Launcher.Platform;
 
@@ -49,6 +51,11 @@ public static partial class ServiceProviderManager
     /// </summary>
     public static void RequestJson(string url, string jsonName, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
         Dictionary<string, string>? headers = null)
+        => RequestJson(url, jsonName, downLoadFinishCallBack, needLock, refresh, headers, RequestKinds.Sso);
+
+    /// <summary>The request frame with the deadline, body cap and resending of one kind of request.</summary>
+    internal static void RequestJson(string url, string jsonName, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
+        Dictionary<string, string>? headers, RequestRules rules)
     {
         if (!refresh && _jsonDics.TryGetValue(jsonName, out var stored))
         {
@@ -58,27 +65,27 @@ public static partial class ServiceProviderManager
         string where = PathOf(url);
         GameDebuger.Log("RequestJson " + jsonName + " " + where);
         var overlay = RequestOverlay.Current;
-        if (needLock) overlay.Show(LockTip);
+        var hold = needLock ? overlay.Show(LockTip) : null;
         bool ended = false;
         void End(string? text, Exception? error)
         {
             if (ended) return;
             ended = true;
-            if (needLock) overlay.Stop(LockTip);
+            overlay.Release(hold);
             if (error != null) GameDebuger.LogError(string.Format(CultureInfo.InvariantCulture, "Error RequestJson url={0} error={1}", where, error.Message));
             else if (text != null) _jsonDics[jsonName] = text;
             downLoadFinishCallBack?.Invoke(text);
         }
-        StartShortGet(url, headers, End);
+        StartShortGet(url, headers, rules, End);
     }
 
     /// <summary>
     /// Starts a GET of <paramref name="url"/> on a connection closed after the answer, and hands
-    /// <paramref name="end"/> the answer's text or the failure: a refused start and a throwing controller count as
-    /// failures too. <paramref name="end"/> must itself ignore any call after its first.
+    /// <paramref name="end"/> the answer's text or the failure, under the <paramref name="rules"/> of its kind: a refused
+    /// start and a throwing controller count as failures too. <paramref name="end"/> must itself ignore any call after its first.
     /// </summary>
-    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, Action<string?, Exception?> end) =>
-        S.Get.Start(url, headers, end);
+    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, RequestRules rules, Action<string?, Exception?> end) =>
+        S.Get.Start(url, headers, rules, end);
 
     /// <summary>Scheme, host and path of a URL: what a log line may show of a request.</summary>
     static string PathOf(string url)
