@@ -20,6 +20,8 @@ public sealed class EngineLoop : IDisposable
     readonly List<Task> background = new();
     readonly WorldDrawing worldDrawing = new();
     readonly TimeState time;
+    /// <summary>The loop's random numbers (<see cref="RandomNumbers"/>).</summary>
+    internal Random random = new();
     double lastClock;
     bool quitRequested;
     bool quitting;

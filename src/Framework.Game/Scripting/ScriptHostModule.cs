@@ -2,8 +2,8 @@ using Engine.Core;
 using Framework.Launcher.Startup;
 using Framework.Game.Pay;
 using Framework.Game.Login;
-using Framework.Game.Assets;
 using Framework.Game.Account;
+using Framework.Game.Assets;
 using Framework.Game.Events;
 using Framework.Game.Logging;
 using Framework.Game.Login.Requests;
@@ -113,6 +113,12 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new UIModuleManager(host.One<UIModulePool>(), host.One<ResourcePoolManager>(), host.One<LayerManager>()));
         host.Register(() => new ScreenResizeManager(host.One<JSTimer>()));
         host.Register(() => new ProxyWindowModule.Services(host.Get<UIModuleManager>(), host.One<JSTimer>()));
+        // The dialogs' timers, tips and way back to login.
+        host.Register(() => new DialogServices(() => host.One<JSTimer>().Get()!, text => host.Get<ScriptTip>().Show(text), isOpen =>
+        {
+            if (host.One<ExitGameScript>().Find() is { } exit) exit.HanderRelogin(isOpen);
+            else GameDebuger.LogError("the return to login was asked before the exit flow exists");
+        }));
 
         // The request overlay: its one count of holds, and the view that draws it above the account SDK's top depth.
         host.Register(() => new RequestOverlay());

@@ -97,6 +97,26 @@ public static class DialogText
         w.MarkAsChanged();
     }
 
+    /// <summary>The close button of a question: Cancel when it is to answer Cancel, OK when the dialog is no question,
+    /// else the dialog closes without an answer.</summary>
+    public static void AnswerCloseButton(bool closeCallsCancel, bool isQuestion, Action cancel, Action ok, Action closeWithoutAnswer)
+    {
+        if (closeCallsCancel) cancel();
+        else if (!isQuestion) ok();
+        else closeWithoutAnswer();
+    }
+
+    /// <summary>Places a button of a button row: a visible one joins the row and shows, an invisible one leaves it for
+    /// the view's root and hides; with <paramref name="updateGrid"/> the row then lays out its active children again.</summary>
+    public static void PlaceButton(UIButton? button, bool visible, UIGrid? row, Transform? root, bool updateGrid)
+    {
+        if (button == null) return;
+        var parent = visible ? row?.transform : root;
+        if (parent != null) button.transform.SetParent(parent, false);
+        button.gameObject.SetActive(visible);
+        if (updateGrid) row?.Reposition();
+    }
+
     /// <summary>Sets a local x (and the given y, when any) with z 0.</summary>
     public static void PlaceX(GameObject? go, float x, float? y = null)
     {
