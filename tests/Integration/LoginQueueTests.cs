@@ -23,7 +23,6 @@ public sealed class LoginQueueTests : IDisposable
     {
         h.Dispose();
         servers.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     GameServer Start(int stepMs)
