@@ -12,7 +12,6 @@ namespace Integration;
 /// <summary>The sample's chat, tips and HUD name on the Android build, run headless in this process on the built
 /// content: the hero's name drawn in its queue, two tips rising and going, and the chat field edited in the
 /// simulated native text box.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed class SampleChatTests
 {
     [Fact]
@@ -30,7 +29,6 @@ public sealed class SampleChatTests
         _ = typeof(Map2DWalker).Assembly; // the game assembly of this process serves the launcher
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
-        try
         {
             bool Ready() => GameObject.Find("Hero/HudName/HudLabel") != null && GameObject.Find("GameRoot/UIRoot/FloatTips/Stack") != null;
             Assert.True(host.FramesUntil(Ready, 900), string.Join("\n", host.Lines.TakeLast(30)));
@@ -73,6 +71,5 @@ public sealed class SampleChatTests
             Assert.Equal("", field.value);
             Assert.Contains(host.Lines, l => l.Contains("chat: sent message 1"));
         }
-        finally { Application.platform = RuntimePlatform.WindowsPlayer; }
     }
 }

@@ -56,7 +56,9 @@ public sealed partial class ContentBuild
 
     internal void BuildAssetArchives()
     {
-        // Templates may hold the launcher's components (HUD labels, floating tips, the short colour table).
+        // The templates are checked in one engine run of the step's own, which knows the launcher's components (HUD
+        // labels, floating tips, the short colour table) that templates may hold.
+        using var run = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
         ComponentTypes.Register(typeof(Framework.Launcher.UI.ColorShortText).Assembly);
         BuildBuiltInTemplates();
         BuildBundles();

@@ -55,10 +55,16 @@ public sealed class AudioClip : EngineObject
     internal override void DestroyNow() => destroyed = true;
 }
 
+/// <summary>A run's built-in shaders by name.</summary>
+sealed class ShaderTable
+{
+    public readonly Dictionary<string, Shader> builtIn = new();
+}
+
 /// <summary>A shader: its name and source text.</summary>
 public sealed class Shader : EngineObject
 {
-    static readonly Dictionary<string, Shader> builtIn = new();
+    static Dictionary<string, Shader> builtIn => EngineRun.Current.Shaders.builtIn;
 
     public Shader(string name, string source) { this.name = name; this.source = source; }
     public string source { get; }
@@ -79,7 +85,6 @@ public sealed class Shader : EngineObject
         return s;
     }
     public static void RegisterBuiltIn(Shader shader) => builtIn[shader.name] = shader;
-    public static void ClearBuiltIn() => builtIn.Clear();
 }
 
 /// <summary>A font file (TrueType bytes).</summary>

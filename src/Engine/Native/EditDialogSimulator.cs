@@ -30,8 +30,8 @@ public sealed class EditDialogSimulator
         ["alignment"] = 19, ["maxLength"] = 0, ["inputMode"] = 0, ["inputFlag"] = 0, ["inputReturn"] = 0,
     };
 
-    /// <summary>The overlay of the simulated device (made by <see cref="DeviceSimulator.Install"/>), or none.</summary>
-    public static EditDialogSimulator? Current { get; private set; }
+    /// <summary>The run's overlay of the simulated device (made by <see cref="DeviceSimulator.Install"/>), or none.</summary>
+    public static EditDialogSimulator? Current => EngineRun.CurrentOrNull?.Simulators.editDialog;
 
     /// <summary>Whether an overlay is open over the running frame loop and takes its keyboard (also for the rest of the
     /// frame in which it closed, so that the key that closed it reaches nothing else).</summary>
@@ -65,7 +65,7 @@ public sealed class EditDialogSimulator
     internal static void Install(JavaClassSimulator deviceUtils)
     {
         var overlay = new EditDialogSimulator();
-        Current = overlay;
+        EngineRun.Current.Simulators.editDialog = overlay;
         JavaSimulator.Register(StyleClass).Constructs(defaults: StyleDefaults);
         deviceUtils.On("ShowEditDialog", a => { overlay.Show(a.Length > 0 ? a[0] as string : null, a.Length > 1 ? a[1] : null); return null; })
                    .On("HideEditDialog", _ => { overlay.Hide(); return null; })

@@ -22,7 +22,7 @@ public static class EmojiDataModel
         public Dictionary<string, int>? counts;
     }
 
-    static Info S => Framework.Launcher.Hosting.ClientHost.Current.Service<Info>();
+    static Info S => Framework.Launcher.Services.HostServices.Current.Get<Info>();
 
     public static Dictionary<string, int>? _emotionInfoDic => S.counts;
 

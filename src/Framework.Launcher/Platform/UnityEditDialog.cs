@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Native;
 using Engine.UI;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Platform;
 
@@ -92,23 +93,97 @@ public sealed class UnityEditTextStyle
 /// The native edit box of the Android build: asks the Java side to show, fill and hide it, keeps the state of the
 /// round trip and hands the box's events (native messages to "PlatformAPI") to the handlers of the field being
 /// edited. Every event is taken in every state; off Android the Java calls do nothing, so a field stays "show
-/// requested" until it is hidden, released or reported hidden.
+/// requested" until it is hidden, released or reported hidden. The members answer the run's <see cref="Dialog"/>.
 /// </summary>
 public static class UnityEditDialog
 {
     public enum State { WaitShow = 0, Show = 1, WaitHide = 2, Hide = 3 }
 
-    /// <summary>The dialog's state in a run; the statics answer the current run's.</summary>
-    public sealed class Dialog
+    /// <summary>The dialog of a run: its state, its handlers and its operations, over the run's device bridge; the
+    /// run's composition makes it.</summary>
+    public sealed class Dialog(AndroidAPI.State android)
     {
         public State currentState = State.Hide;
         public UIInput? currentInput;
         public Action? onInputCover, onInputReturn, onInputFinish;
         public Action<string>? onInputTextChanged;
         public Func<string, string>? onInputValidate;
+
+        /// <summary>Asks for the box over <paramref name="inputControl"/> with its text and a style (required).</summary>
+        public void Show(UIInput? inputControl, string text, UnityEditTextStyle style)
+        {
+            ArgumentNullException.ThrowIfNull(style);
+            currentInput = inputControl;
+            android.ShowEditDialog(text ?? "", style);
+            currentState = State.WaitShow;
+        }
+
+        public void Hide()
+        {
+            android.HideEditDialog();
+            currentState = State.WaitHide;
+        }
+
+        /// <summary>Asks the Java side to hide the box without a state change (a field that lost its selection).</summary>
+        public void HideBox() => android.HideEditDialog();
+
+        public void SetText(string text) => android.SetEditText(text ?? "");
+
+        /// <summary>Whether the box is being shown for that field (a destroyed field is none).</summary>
+        public bool IsProcessing(UIInput? inputControl)
+        {
+            var current = currentInput != null && currentInput ? currentInput : null;
+            var asked = inputControl != null && inputControl ? inputControl : null;
+            return ReferenceEquals(current, asked) && currentState is State.WaitShow or State.Show;
+        }
+
+        public string InputValidate(string str) => onInputValidate is { } v ? v(str) : str;
+
+        public void Release()
+        {
+            Hide();
+            currentState = State.Hide;
+            ClearHandlers();
+        }
+
+        public void ClearHandlers()
+        {
+            onInputCover = null;
+            onInputTextChanged = null;
+            onInputReturn = null;
+            onInputFinish = null;
+            onInputValidate = null;
+        }
+
+        public void OnDialogShow()
+        {
+            currentState = State.Show;
+            onInputCover?.Invoke();
+        }
+
+        public void OnDialogHide()
+        {
+            currentState = State.Hide;
+            onInputFinish?.Invoke();
+        }
+
+        /// <summary>The box's whole text after a change (a password included: it is never logged).</summary>
+        public void OnInputTextChanged(string? text)
+        {
+            if (text != null) onInputTextChanged?.Invoke(text);
+        }
+
+        public void OnInputReturn() => onInputReturn?.Invoke();
+
+        /// <summary>The soft keyboard's height: logged, nothing else.</summary>
+        public void OnSoftInputHeight(string? height)
+        {
+            _ = int.TryParse(height, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h);
+            GameDebug.Log("OnSoftInputHeight  " + h.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
-    static Dialog S => Hosting.ClientHost.Current.Service<Dialog>();
+    static Dialog S => HostServices.Current.Get<Dialog>();
 
     public static State currentState { get => S.currentState; set => S.currentState = value; }
     public static UIInput? currentInput { get => S.currentInput; set => S.currentInput = value; }
@@ -118,86 +193,21 @@ public static class UnityEditDialog
     public static Action? onInputFinish { get => S.onInputFinish; set => S.onInputFinish = value; }
     public static Func<string, string>? onInputValidate { get => S.onInputValidate; set => S.onInputValidate = value; }
 
-    /// <summary>Asks for the box over <paramref name="inputControl"/> with its text and a style (required).</summary>
-    public static void Show(UIInput? inputControl, string text, UnityEditTextStyle style)
-    {
-        ArgumentNullException.ThrowIfNull(style);
-        var s = S;
-        s.currentInput = inputControl;
-        AndroidAPI.ShowEditDialog(text ?? "", style);
-        s.currentState = State.WaitShow;
-    }
-
-    public static void Hide()
-    {
-        AndroidAPI.HideEditDialog();
-        S.currentState = State.WaitHide;
-    }
-
-    public static void SetText(string text) => AndroidAPI.SetEditText(text ?? "");
-
-    /// <summary>Whether the box is being shown for that field (a destroyed field is none).</summary>
-    public static bool IsProcessing(UIInput? inputControl)
-    {
-        var s = S;
-        var current = s.currentInput != null && s.currentInput ? s.currentInput : null;
-        var asked = inputControl != null && inputControl ? inputControl : null;
-        return ReferenceEquals(current, asked) && s.currentState is State.WaitShow or State.Show;
-    }
-
-    /// <summary>The validation handler's answer, or the text unchanged without one.</summary>
-    public static string InputValidate(string str) => S.onInputValidate is { } v ? v(str) : str;
-
-    /// <summary>Hides the box, sets the state to hidden and clears the five handlers.</summary>
-    public static void Release()
-    {
-        Hide();
-        currentState = State.Hide;
-        ClearHandlers();
-    }
-
-    /// <summary>Clears the five handlers.</summary>
-    public static void ClearHandlers()
-    {
-        var s = S;
-        s.onInputCover = null;
-        s.onInputTextChanged = null;
-        s.onInputReturn = null;
-        s.onInputFinish = null;
-        s.onInputValidate = null;
-    }
+    public static void Show(UIInput? inputControl, string text, UnityEditTextStyle style) => S.Show(inputControl, text, style);
+    public static void Hide() => S.Hide();
+    public static void SetText(string text) => S.SetText(text);
+    public static bool IsProcessing(UIInput? inputControl) => S.IsProcessing(inputControl);
+    public static string InputValidate(string str) => S.InputValidate(str);
+    public static void Release() => S.Release();
+    public static void ClearHandlers() => S.ClearHandlers();
 
     /// <summary>A step the scripts may call; it does nothing.</summary>
     public static void Update() { }
 
-    // The native box's reports (the "PlatformAPI" receiver forwards them; the scripts may call them too).
-
-    public static void OnDialogShow()
-    {
-        var s = S;
-        s.currentState = State.Show;
-        s.onInputCover?.Invoke();
-    }
-
-    public static void OnDialogHide()
-    {
-        var s = S;
-        s.currentState = State.Hide;
-        s.onInputFinish?.Invoke();
-    }
-
-    /// <summary>The box's whole text after a change (a password included: it is never logged).</summary>
-    public static void OnInputTextChanged(string? text)
-    {
-        if (text != null) S.onInputTextChanged?.Invoke(text);
-    }
-
-    public static void OnInputReturn() => S.onInputReturn?.Invoke();
-
-    /// <summary>The soft keyboard's height: logged, nothing else.</summary>
-    public static void OnSoftInputHeight(string? height)
-    {
-        _ = int.TryParse(height, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h);
-        GameDebug.Log("OnSoftInputHeight  " + h.ToString(CultureInfo.InvariantCulture));
-    }
+    // The native box's reports (the "PlatformAPI" receiver hands them to the run's dialog; the scripts may call them).
+    public static void OnDialogShow() => S.OnDialogShow();
+    public static void OnDialogHide() => S.OnDialogHide();
+    public static void OnInputTextChanged(string? text) => S.OnInputTextChanged(text);
+    public static void OnInputReturn() => S.OnInputReturn();
+    public static void OnSoftInputHeight(string? height) => S.OnSoftInputHeight(height);
 }

@@ -11,33 +11,35 @@ namespace Framework.Launcher.UI;
 /// keyboard, input type and return key), and the box's reports come back to the field through
 /// <see cref="UnityEditDialog"/>. Off Android there is no box: the fields take the keyboard themselves.
 /// </summary>
-public sealed class NativeInputFields : INativeEditBox
+/// <param name="dialog">The run's native edit box controller.</param>
+public sealed class NativeInputFields(Func<UnityEditDialog.Dialog> dialog) : INativeEditBox
 {
     static bool OnAndroid => Application.platform == RuntimePlatform.Android;
 
-    public bool IsProcessing(UIInput field) => OnAndroid && UnityEditDialog.IsProcessing(field);
+    public bool IsProcessing(UIInput field) => OnAndroid && dialog().IsProcessing(field);
 
     public bool Open(UIInput field)
     {
         if (!OnAndroid) return false;
+        var d = dialog();
         var style = Style(field);
         // The caret at the end of the text, nothing selected.
         field.selectionStart = field.selectionEnd;
-        UnityEditDialog.onInputTextChanged = field.OnInputTextChanged;
-        UnityEditDialog.onInputReturn = field.OnInputReturn;
-        UnityEditDialog.onInputFinish = () =>
+        d.onInputTextChanged = field.OnInputTextChanged;
+        d.onInputReturn = field.OnInputReturn;
+        d.onInputFinish = () =>
         {
             field.OnInputFinish();
-            UnityEditDialog.ClearHandlers();
+            d.ClearHandlers();
         };
-        UnityEditDialog.onInputValidate = field.Validate;
-        UnityEditDialog.Show(field, field.value, style);
+        d.onInputValidate = field.Validate;
+        d.Show(field, field.value, style);
         return true;
     }
 
     /// <summary>The field lost its selection while the box edited it: the Java side is asked to hide the box, whose
     /// hide report ends the edit.</summary>
-    public void Hide(UIInput field) => AndroidAPI.HideEditDialog();
+    public void Hide(UIInput field) => dialog().HideBox();
 
     /// <summary>The style sent with the field's box, its properties set in the order the Java side expects.</summary>
     public static UnityEditTextStyle Style(UIInput field)

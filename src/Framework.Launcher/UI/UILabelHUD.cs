@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.UI;
 
@@ -71,7 +72,7 @@ public sealed class UILabelHUD : MonoBehaviour, UpdateManager.ILateUpdateObj
         public readonly Dictionary<UIFont, Dictionary<int, SharedMaterial>> byFont = new(ReferenceEqualityComparer.Instance);
     }
 
-    public static Dictionary<UIFont, Dictionary<int, SharedMaterial>> sharedMaterialCache => Hosting.ClientHost.Current.Service<MaterialCache>().byFont;
+    public static Dictionary<UIFont, Dictionary<int, SharedMaterial>> sharedMaterialCache => HostServices.Current.Get<MaterialCache>().byFont;
 
     Action<Font>? onFontRebuilt;
 

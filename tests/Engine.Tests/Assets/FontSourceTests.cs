@@ -44,6 +44,7 @@ public sealed class FontSourceTests
     [Fact]
     public void A_template_field_takes_a_list_of_colours()
     {
+        using var run = new EngineRun();
         ComponentTypes.Register(typeof(ListHolder));
         var go = TemplateSource.Build("""{"name":"T","components":[{"type":"ListHolder","fields":{"colours":["#FF0000","#00FF0080"]}}]}""");
         Assert.Equal([Color.red, new Color(0, 1, 0, 128 / 255f)], go.GetComponent<ListHolder>()!.colours);

@@ -27,9 +27,6 @@ public sealed class EditDialogSimulatorTests : IDisposable
 
     public EditDialogSimulatorTests()
     {
-        SceneManager.Reset();
-        JavaSimulator.Reset();
-        NativeMessages.Clear();
         loop = new EngineLoop(renderer, input, clock);
         Application.platform = RuntimePlatform.Android;
         Screen.SetResolution(960, 600, false);
@@ -37,13 +34,7 @@ public sealed class EditDialogSimulatorTests : IDisposable
         new GameObject(EditDialogSimulator.MessageTarget).AddComponent<Receiver>().log = received;
     }
 
-    public void Dispose()
-    {
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        SceneManager.Reset();
-        JavaSimulator.Reset();
-        loop.Dispose();
-    }
+    public void Dispose() => loop.Dispose();
 
     void Frame() { clock.Advance(1 / 60.0); loop.Frame(); }
 

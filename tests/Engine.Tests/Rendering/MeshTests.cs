@@ -14,7 +14,6 @@ public sealed class MeshTests : IDisposable
 
     public MeshTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(renderer, new ScriptedInput(), clock);
         Screen.SetResolution(960, 600, false);
         var cam = new GameObject("cam");
@@ -22,11 +21,7 @@ public sealed class MeshTests : IDisposable
         cam.AddComponent<Camera>().orthographicSize = 3; // 100 pixels a unit
     }
 
-    public void Dispose()
-    {
-        SceneManager.Reset();
-        loop.Dispose();
-    }
+    public void Dispose() => loop.Dispose();
 
     void Frame() { clock.Advance(1 / 60.0); loop.Frame(); }
 

@@ -20,11 +20,7 @@ public sealed class UnityEditDialogTests : IDisposable
         JavaSimulator.ClearJournal();
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-    }
+    public void Dispose() => host.Dispose();
 
     static IEnumerable<(string field, object? value)> Writes() =>
         JavaSimulator.Journal.Where(c => c.Kind == JavaCallKind.FieldWrite).Select(c => (c.Method, c.Args[0]));

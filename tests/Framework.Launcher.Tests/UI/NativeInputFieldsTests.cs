@@ -42,12 +42,7 @@ public sealed class NativeInputFieldsTests : IDisposable
         JavaSimulator.ClearJournal();
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Screen.SetResolution(960, 600, false);
-    }
+    public void Dispose() => host.Dispose();
 
     JavaCall[] Shows() => JavaSimulator.Journal.Where(c => c.Method == "ShowEditDialog").ToArray();
 
