@@ -226,11 +226,12 @@ public sealed class EmojiFolderTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "emojifolder-" + Guid.NewGuid().ToString("N"));
 
-    public EmojiFolderTests() => AssetArchive.UnloadAllArchives(true);
+    // The archives the tests open belong to a run of their own.
+    readonly EngineRun run = new();
 
     public void Dispose()
     {
-        AssetArchive.UnloadAllArchives(true);
+        run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
