@@ -7,19 +7,24 @@ using Framework.Launcher.Assets;
 
 namespace ContentBuilder.Tests;
 
-public sealed class ArchiveStepTests : IDisposable
+/// <summary>Tests of content builds in a temporary folder of their own, deleted afterwards; the archives they open
+/// belong to a run of their own.</summary>
+public abstract class ContentFolderTests(string prefix) : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "archivestep-" + Guid.NewGuid().ToString("N"));
-    readonly StringWriter log = new();
-
-    // The archives the tests open belong to a run of their own.
+    protected readonly string root = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
     readonly EngineRun run = new();
 
     public void Dispose()
     {
         run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
+}
+
+public sealed class ArchiveStepTests() : ContentFolderTests("archivestep")
+{
+    readonly StringWriter log = new();
 
     string Src(params string[] parts) => Path.Combine([root, "content", .. parts]);
 
@@ -154,18 +159,8 @@ public sealed class ArchiveStepTests : IDisposable
     }
 }
 
-public sealed class AtlasFolderTests : IDisposable
+public sealed class AtlasFolderTests() : ContentFolderTests("atlasfolder")
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "atlasfolder-" + Guid.NewGuid().ToString("N"));
-
-    // The archives the tests open belong to a run of their own.
-    readonly EngineRun run = new();
-
-    public void Dispose()
-    {
-        run.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
 
     static byte[] Png(int w, int h, int margin)
     {
@@ -222,18 +217,8 @@ public sealed class AtlasFolderTests : IDisposable
     }
 }
 
-public sealed class EmojiFolderTests : IDisposable
+public sealed class EmojiFolderTests() : ContentFolderTests("emojifolder")
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "emojifolder-" + Guid.NewGuid().ToString("N"));
-
-    // The archives the tests open belong to a run of their own.
-    readonly EngineRun run = new();
-
-    public void Dispose()
-    {
-        run.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
 
     string Frames(params string[] names)
     {
