@@ -112,6 +112,7 @@ public static class JavaSimulator
     {
         lock (classes) classes.Clear();
         ClearJournal();
+        FeatureSimulators.Reset();
     }
 }
 

@@ -26,11 +26,41 @@ public static class NativeMessages
         lock (later) later.Add((Time.frameCount + frames, (objectName, method, text ?? "")));
     }
 
+    /// <summary>A message sent again and again until it is stopped (a simulated SDK's stream of results).</summary>
+    public sealed class Repeating : IDisposable
+    {
+        internal readonly string obj, method;
+        internal readonly Func<string?> text;
+        internal readonly int every;
+        internal int due;
+        internal volatile bool stopped;
+
+        internal Repeating(string obj, string method, Func<string?> text, int every, int first)
+        {
+            (this.obj, this.method, this.text, this.every, due) = (obj, method, text, every, first);
+        }
+
+        /// <summary>Sends no more (one already queued is still delivered).</summary>
+        public void Dispose() => stopped = true;
+    }
+
+    static readonly List<Repeating> repeating = new();
+
+    /// <summary>Sends a message every <paramref name="everyFrames"/> frames, the first that many frames from now, its
+    /// text made at each sending, until the handle is disposed.</summary>
+    public static Repeating SendEvery(string objectName, string method, Func<string?> text, int everyFrames)
+    {
+        int every = Math.Max(1, everyFrames);
+        var r = new Repeating(objectName, method, text, every, Time.frameCount + every);
+        lock (later) repeating.Add(r);
+        return r;
+    }
+
     static void MoveDue()
     {
         lock (later)
         {
-            if (later.Count == 0) return;
+            if (later.Count == 0 && repeating.Count == 0) return;
             MoveDue(Time.frameCount);
         }
     }
@@ -40,7 +70,15 @@ public static class NativeMessages
     {
         for (int i = 0; i < later.Count; i++)
             if (later[i].due <= now) queue.Enqueue(later[i].m);
-        later.RemoveAll(x => x.due <= now);
+        if (later.Count > 0) later.RemoveAll(x => x.due <= now);
+        for (int i = repeating.Count - 1; i >= 0; i--)
+        {
+            var r = repeating[i];
+            if (r.stopped) { repeating.RemoveAt(i); continue; }
+            if (r.due > now) continue;
+            r.due = now + r.every;
+            queue.Enqueue((r.obj, r.method, r.text() ?? ""));
+        }
     }
 
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>
@@ -68,6 +106,10 @@ public static class NativeMessages
     public static void Clear()
     {
         while (queue.TryDequeue(out _)) { }
-        lock (later) later.Clear();
+        lock (later)
+        {
+            later.Clear();
+            repeating.Clear();
+        }
     }
 }
