@@ -215,6 +215,19 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
 
     public void EndFrame()
     {
+        if (ScreenReadback.TakeRequest())
+        {
+            Rlgl.DrawRenderBatchActive();
+            var shot = Raylib.LoadImageFromScreen();
+            try
+            {
+                Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+                var px = new byte[shot.Width * shot.Height * 4];
+                Marshal.Copy((IntPtr)shot.Data, px, 0, px.Length);
+                ScreenReadback.Keep(shot.Width, shot.Height, px);
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
         if (CaptureNextFrameTo is { } path)
         {
             CaptureNextFrameTo = null;

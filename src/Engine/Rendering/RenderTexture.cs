@@ -47,3 +47,35 @@ public interface IOffscreenRenderer
     /// (four bytes each, the top row first) into <paramref name="rgba"/>.</summary>
     void RenderOffscreen(int width, int height, Action<IRenderer> draw, byte[] rgba);
 }
+
+/// <summary>
+/// The screen's pixels for <see cref="Texture2D.ReadPixels"/> without an active render target: a step sequence asks
+/// for the next frame with <see cref="RequestNextFrame"/> before it waits for the end of the frame, and the window
+/// keeps that frame's pixels. A renderer without pixels keeps none, and the screen then reads as black.
+/// </summary>
+public static class ScreenReadback
+{
+    static volatile bool requested;
+    static (int width, int height, byte[] rgba)? last;
+
+    public static void RequestNextFrame() => requested = true;
+
+    /// <summary>Whether the window should keep the frame it is finishing; clears the request.</summary>
+    internal static bool TakeRequest()
+    {
+        if (!requested) return false;
+        requested = false;
+        return true;
+    }
+
+    internal static void Keep(int width, int height, byte[] rgba) => last = (width, height, rgba);
+
+    /// <summary>The kept frame (four bytes a pixel, the top row first), or null.</summary>
+    internal static (int width, int height, byte[] rgba)? Last => last;
+
+    internal static void Reset()
+    {
+        requested = false;
+        last = null;
+    }
+}

@@ -172,26 +172,29 @@ public sealed partial class Texture2D
 
     int Index(int x, int y) => ((height - 1 - y) * width + x) * 4;
 
-    /// <summary>Reads a rectangle of the active render target (origin at its bottom left) into this texture at
-    /// (destX, destY) from the bottom left; what falls outside either is skipped. Takes effect after <see cref="Apply"/>.</summary>
+    /// <summary>Reads a rectangle of the active render target (origin at its bottom left), or without one of the
+    /// screen's frame kept by <see cref="ScreenReadback"/>, into this texture at (destX, destY) from the bottom left;
+    /// what falls outside either is skipped (a screen without kept pixels reads as nothing). Takes effect after
+    /// <see cref="Apply"/>.</summary>
     public void ReadPixels(Rect source, int destX, int destY)
     {
-        var rt = RenderTexture.active ?? throw new InvalidOperationException("ReadPixels needs an active render target");
+        var (rtWidth, rtHeight, rtPixels) = RenderTexture.active is { } rt ? (rt.width, rt.height, rt.Pixels)
+            : ScreenReadback.Last ?? (0, 0, Array.Empty<byte>());
         int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
         bool alpha = HasAlpha;
         for (int row = 0; row < h; row++)
         {
             int ry = sy + row, ty = destY + row;
-            if ((uint)ry >= (uint)rt.height || (uint)ty >= (uint)height) continue;
+            if ((uint)ry >= (uint)rtHeight || (uint)ty >= (uint)height) continue;
             for (int col = 0; col < w; col++)
             {
                 int rx = sx + col, tx = destX + col;
-                if ((uint)rx >= (uint)rt.width || (uint)tx >= (uint)width) continue;
-                int s = ((rt.height - 1 - ry) * rt.width + rx) * 4, d = Index(tx, ty);
-                Pixels[d] = rt.Pixels[s];
-                Pixels[d + 1] = rt.Pixels[s + 1];
-                Pixels[d + 2] = rt.Pixels[s + 2];
-                Pixels[d + 3] = alpha ? rt.Pixels[s + 3] : (byte)255;
+                if ((uint)rx >= (uint)rtWidth || (uint)tx >= (uint)width) continue;
+                int s = ((rtHeight - 1 - ry) * rtWidth + rx) * 4, d = Index(tx, ty);
+                Pixels[d] = rtPixels[s];
+                Pixels[d + 1] = rtPixels[s + 1];
+                Pixels[d + 2] = rtPixels[s + 2];
+                Pixels[d + 3] = alpha ? rtPixels[s + 3] : (byte)255;
             }
         }
     }

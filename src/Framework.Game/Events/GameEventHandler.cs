@@ -116,7 +116,7 @@ public sealed class GameEventHandler : MonoBehaviour
 
     static Action? DefaultZipQuit() => ZipManager.Instance is { } z ? z.DoApplicationQuit : null;
     static Action? DefaultAssetUpdateQuit() => AssetUpdate.Instance is { } u ? u.DoApplicationQuit : null;
-    // No photo reader is built into this client.
-    static Action? DefaultPhotoReaderQuit() => null;
+    // The photo reader's quit step, on the reader made now when it never was (as the quit fan-out asks for it).
+    static Action? DefaultPhotoReaderQuit() => Platform.PhotoReaderManager.Instance.DoApplicationQuit;
     static Action? DefaultHttpQuit() => HttpController.Instance.httpController is { } w ? w.DoApplicationQuit : null;
 }
