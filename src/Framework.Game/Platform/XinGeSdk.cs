@@ -1,0 +1,107 @@
+using Engine.Core;
+using Engine.Native;
+using Framework.Launcher.Logging;
+using Framework.Launcher.Platform;
+using Framework.Launcher.Settings;
+
+namespace Framework.Game.Platform;
+
+/// <summary>
+/// Push notifications: registration of the device (with or without an account) and tags. Each operation logs its
+/// name, then goes to the Android push bridge on Android and to the iOS SDK on iOS; elsewhere nothing happens. The
+/// registration results come back as native messages to "PlatformAPI" and reach the scripts as script messages.
+/// </summary>
+public static class XinGeSdk
+{
+    static bool OnAndroid => Application.platform == RuntimePlatform.Android;
+    static bool OnIos => Application.platform == RuntimePlatform.IPhonePlayer;
+
+    public static void Setup()
+    {
+        GameDebug.Log("XinGeSdk:Setup");
+        if (OnAndroid) XinGeAndroidSdk.Setup();
+        else if (OnIos) XinGeIOSSdk.Setup();
+    }
+
+    public static void EnableDebug(bool enable)
+    {
+        GameDebug.Log("XinGeSdk:EnableDebug");
+        if (OnAndroid) XinGeAndroidSdk.EnableDebug(enable);
+        else if (OnIos) XinGeIOSSdk.EnableDebug(enable);
+    }
+
+    public static void Register()
+    {
+        GameDebug.Log("XinGeSdk:Register");
+        if (OnAndroid) XinGeAndroidSdk.Register();
+        else if (OnIos) XinGeIOSSdk.Register();
+    }
+
+    public static void RegisterWithAccount(string account)
+    {
+        GameDebug.Log("XinGeSdk:RegisterWithAccount");
+        if (OnAndroid) XinGeAndroidSdk.RegisterWithAccount(account);
+        else if (OnIos) XinGeIOSSdk.RegisterWithAccount(account);
+    }
+
+    public static void SetTag(string tagName)
+    {
+        GameDebug.Log("XinGeSdk:SetTag" + tagName);
+        if (OnAndroid) XinGeAndroidSdk.SetTag(tagName);
+        else if (OnIos) XinGeIOSSdk.SetTag(tagName);
+    }
+
+    public static void DeleteTag(string tagName)
+    {
+        GameDebug.Log("XinGeSdk:DeleteTag" + tagName);
+        if (OnAndroid) XinGeAndroidSdk.DeleteTag(tagName);
+        else if (OnIos) XinGeIOSSdk.DeleteTag(tagName);
+    }
+}
+
+/// <summary>The Android push bridge: static Java calls through the device bridge's one call helper, which degrades
+/// every failure to a log line. Before <see cref="Setup"/> the class is not bound and each call logs so.</summary>
+public static class XinGeAndroidSdk
+{
+    public const string SDK_JAVA_CLASS = PushSimulator.ClassName;
+
+    /// <summary>The bound class of the run (the run's services hold it).</summary>
+    public sealed class State
+    {
+        internal AndroidJavaClass? cls;
+    }
+
+    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
+
+    public static AndroidJavaClass? cls => S.cls;
+
+    /// <summary>Binds the bridge class and hands it the service's access id and key (settings; the key is never logged).</summary>
+    public static void Setup()
+    {
+        Debug.Log("XinGeAndroidSdk:Setup 1");
+        S.cls = AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
+        Debug.Log("XinGeAndroidSdk:Setup 2");
+        var deployment = DeploymentSettings.Current;
+        AndroidAPI.CallStatic(S.cls, "Setup", deployment.PushAccessId, deployment.PushAccessKey);
+    }
+
+    public static void EnableDebug(bool enable) => AndroidAPI.CallStatic(S.cls, "enableDebug", enable);
+    public static void Register() => AndroidAPI.CallStatic(S.cls, "RegisterPush");
+    public static void RegisterWithAccount(string account) => AndroidAPI.CallStatic(S.cls, "RegisterPushWithAccount", account);
+    public static void SetTag(string tagName) => AndroidAPI.CallStatic(S.cls, "SetTag", tagName);
+    public static void DeleteTag(string tagName) => AndroidAPI.CallStatic(S.cls, "DeleteTag", tagName);
+}
+
+/// <summary>The iOS push SDK; this build's package carries none, so its operations do nothing.</summary>
+public static class XinGeIOSSdk
+{
+    public static string appid => DeploymentSettings.Current.PushAccessId;
+    public static string appKey => DeploymentSettings.Current.PushAccessKey;
+
+    public static void Setup() { }
+    public static void EnableDebug(bool enable) { }
+    public static void Register() { }
+    public static void RegisterWithAccount(string account) { }
+    public static void SetTag(string tagName) { }
+    public static void DeleteTag(string tagName) { }
+}
