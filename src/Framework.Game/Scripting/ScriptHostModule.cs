@@ -40,7 +40,7 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.Frame, "HotkeyHandler.CallUpdate", static () => HotkeyHandler.Instance?.CallUpdate());
         s.Add(HostPhase.Frame, "NetworkManager.CallUpdate", static () => NetworkManager.Instance?.CallUpdate());
         s.Add(HostPhase.Frame, "GameDebug.CallUpdate", GameDebug.CallUpdate);
-        s.Add(HostPhase.Frame, "QiniuCloud.CallUpdate", static () => { });
+        s.Add(HostPhase.Frame, "QiniuCloud.CallUpdate", QiniuCloud.CallUpdate);
         s.Add(HostPhase.Frame, "ResourceManager.CallUpdate", ResourceManager.CallUpdate);
 
         s.Add(HostPhase.LateFrame, "Map2DCamera.CallLateUpdate", static () =>
