@@ -138,6 +138,30 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Null(Framework.Launcher.UI.BuiltInDialogueViewController.Instance);
     }
 
+    /// <summary>The desktop build's single sign-on fails (an error status, an answer that is not JSON, the server's
+    /// refusal): the window says so over every screen and offers to try again; the retry logs in.</summary>
+    [Theory]
+    [InlineData(DevServers.Sso.SsoFault.ErrorCode, "", "无法连接单点登录服务器")]
+    [InlineData(DevServers.Sso.SsoFault.NotJson, "", "无法连接单点登录服务器")]
+    [InlineData(DevServers.Sso.SsoFault.Answer, """{"code":7,"msg":"设备被停用"}""", "服务器拒绝了登录: 设备被停用")]
+    public void A_failed_single_sign_on_is_shown_in_the_window_and_its_retry_logs_in(DevServers.Sso.SsoFault fault, string body, string why)
+    {
+        var sso = servers.Sso();
+        sso.SetFault("/sdkc/account/login.json", fault, status: 503, body: body);
+        DeploymentSettings.Current.SsoServer = sso.BaseUrl;
+        var game = Start(ownChannel: true);
+        Until(() => UIModuleManager.Instance.IsModuleCacheContainsModule(ProxyWindowModule.NAME_WindowPrefabForTop), "the failure dialog");
+        var texts = TextsOf(ProxyWindowModule.NAME_WindowPrefabForTop);
+        Assert.Contains(texts, t => t.Contains("单点登录失败", StringComparison.Ordinal) && t.Contains(why, StringComparison.Ordinal));
+        Assert.Contains("重试", texts);
+        Assert.Empty(game.Logins);
+
+        sso.SetFault("/sdkc/account/login.json", DevServers.Sso.SsoFault.None);
+        Click(ProxyWindowModule.NAME_WindowPrefabForTop, "OK");
+        Until(() => h.Lines.Contains(Verified), "the game-server login after the retry");
+        Assert.Single(game.Logins);
+    }
+
     [Fact]
     public void A_connection_dropped_again_and_again_ends_in_the_reconnect_dialog_on_the_third_loss()
     {
