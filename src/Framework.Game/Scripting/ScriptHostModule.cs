@@ -28,7 +28,7 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.SetUp, "tween", static () => { });
         s.Add(HostPhase.SetUp, "TcpParser.InitKeyMap", TcpParser.InitKeyMap);
         s.Add(HostPhase.SetUp, "NetworkManager.CreateInstance", NetworkManager.CreateInstance);
-        s.Add(HostPhase.SetUp, "WWWRequest.CreateInstance", static () => { });
+        s.Add(HostPhase.SetUp, "WWWRequest.CreateInstance", WWWRequest.CreateInstance);
         s.Add(HostPhase.SetUp, "AstarPathManager.CreateInstance", AstarPathManager.CreateInstance);
         s.Add(HostPhase.SetUp, "AudioRecord.CreateInstance", AudioRecord.CreateInstance);
         s.Add(HostPhase.SetUp, "HotkeyHandler.CreateInstance", HotkeyHandler.CreateInstance);
