@@ -167,16 +167,22 @@ public static class QiNiuFileExt
     /// <summary>
     /// Uploads the first <paramref name="bufSize"/> bytes under <paramref name="key"/> (a new key when empty) on the
     /// calling thread and calls <paramref name="OnPutFinished"/>(success, key) once: success is a 2xx answer; without
-    /// configured keys the token is empty and the service refuses. Answers the key used.
+    /// configured keys nothing is sent and the upload fails. Answers the key used.
     /// </summary>
     public static string PutFileBuf(byte[] buf, int bufSize, string scope, string key, bool overwrite, string mimeType,
         Action<bool, string>? OnPutFinished, long crc32)
     {
         if (string.IsNullOrEmpty(key)) key = NewKey;
         var d = DeploymentSettings.Current;
-        string token = string.IsNullOrEmpty(d.CloudStorageAccessKey) || string.IsNullOrEmpty(d.CloudStorageSecretKey) ? ""
-            : CloudStorage.UploadToken(d.CloudStorageAccessKey, d.CloudStorageSecretKey, overwrite ? $"{scope}:{key}" : scope,
-                DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ExpirySeconds);
+        if (string.IsNullOrEmpty(d.CloudStorageAccessKey) || string.IsNullOrEmpty(d.CloudStorageSecretKey))
+        {
+            // Without keys the token would be empty and the service refuse it: nothing is sent.
+            GameDebug.LogErrorInMainThread("QiNiuFileExt: the deployment settings CloudStorageAccessKey and CloudStorageSecretKey are not set; nothing is sent");
+            OnPutFinished?.Invoke(false, key);
+            return key;
+        }
+        string token = CloudStorage.UploadToken(d.CloudStorageAccessKey, d.CloudStorageSecretKey, overwrite ? $"{scope}:{key}" : scope,
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ExpirySeconds);
         var result = CloudStorage.Put(d.CloudStorageUploadUrl, token, key, buf, bufSize, mimeType, crc32 != 0 ? crc32 : -1, d.CloudStorageUploadTimeoutSeconds);
         if (result.Success) GameDebug.LogInMainThread("QiNiuFileExt: uploaded " + bufSize + " bytes");
         else GameDebug.LogErrorInMainThread($"QiNiuFileExt: the upload failed ({(result.Status == 0 ? "no answer" : "HTTP " + result.Status)}): {result.Error}");

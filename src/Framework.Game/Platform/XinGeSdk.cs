@@ -75,14 +75,17 @@ public static class XinGeAndroidSdk
 
     public static AndroidJavaClass? cls => S.cls;
 
-    /// <summary>Binds the bridge class and hands it the service's access id and key (settings; the key is never logged).</summary>
+    /// <summary>Binds the bridge class and hands it the service's access id and key (deployment settings; the key is
+    /// never logged). Without them the bridge is bound but not set up, and the missing setting is logged.</summary>
     public static void Setup()
     {
         Debug.Log("XinGeAndroidSdk:Setup 1");
         S.cls = AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
         Debug.Log("XinGeAndroidSdk:Setup 2");
-        var deployment = DeploymentSettings.Current;
-        AndroidAPI.CallStatic(S.cls, "Setup", deployment.PushAccessId, deployment.PushAccessKey);
+        var d = DeploymentSettings.Current;
+        if (DeploymentSettings.Require(d.PushAccessId, nameof(d.PushAccessId), "XinGeAndroidSdk.Setup") is not { } id
+            || DeploymentSettings.Require(d.PushAccessKey, nameof(d.PushAccessKey), "XinGeAndroidSdk.Setup") is not { } key) return;
+        AndroidAPI.CallStatic(S.cls, "Setup", id, key);
     }
 
     public static void EnableDebug(bool enable) => AndroidAPI.CallStatic(S.cls, "enableDebug", enable);
