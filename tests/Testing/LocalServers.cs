@@ -4,7 +4,9 @@ using DevServers.Account;
 using DevServers.Cdn;
 using DevServers.Game;
 using DevServers.Pay;
+using DevServers.ShortUrl;
 using DevServers.Sso;
+using DevServers.Storage;
 
 namespace Testing;
 
@@ -69,6 +71,24 @@ public sealed class LocalServers : IDisposable
         pay.Start(0);
         lock (started) started.Add(pay);
         return pay;
+    }
+
+    /// <summary>A cloud storage service, started on a free loopback port.</summary>
+    public StorageServer Storage(StorageOptions? options = null)
+    {
+        var storage = new StorageServer(options);
+        storage.Start(0);
+        lock (started) started.Add(storage);
+        return storage;
+    }
+
+    /// <summary>A URL-shortening service, started on a free loopback port.</summary>
+    public ShortUrlServer ShortUrl()
+    {
+        var shortUrl = new ShortUrlServer();
+        shortUrl.Start(0);
+        lock (started) started.Add(shortUrl);
+        return shortUrl;
     }
 
     /// <summary>A loopback port nothing listens on.</summary>
