@@ -17,6 +17,9 @@ public sealed class ShortUrlServer : JsonDevServer
     /// <summary>The source key the service knows (the client's deployment setting holds the same).</summary>
     public string SourceKey { get; set; } = "7419053872";
 
+    /// <summary>The source key of the last shortening asked for.</summary>
+    public string? LastSource { get; private set; }
+
     protected override IReadOnlySet<string>? ServedPaths { get; } = new HashSet<string>(StringComparer.Ordinal) { ShortenPath };
 
     protected override (int status, string body) Answer(string path, HttpRequest req)
@@ -28,6 +31,7 @@ public sealed class ShortUrlServer : JsonDevServer
         }
         if (path != ShortenPath) return (404, Json(new { error = "no such path", error_code = 10001 }));
         string source = req.Query["source"].ToString(), url = req.Query["url_long"].ToString();
+        LastSource = source;
         if (source != SourceKey) return (200, Json(new { error = "source paramter(appkey) is invalid", error_code = 10006 }));
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
             return (200, Json(new { error = "url_long is not an http(s) URL", error_code = 21506 }));
