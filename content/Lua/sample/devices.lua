@@ -55,10 +55,10 @@ local function makePanel()
   panel.depth = 320
   local text = GameObject.New("DevicesLine")
   text.transform:SetParent(go.transform, false)
-  text.transform.localPosition = { x = 150, y = -100, z = 0 }
+  text.transform.localPosition = { x = 600, y = 0, z = 0 }
   line = text:AddComponent(UILabel)
-  line.width = 640
-  line.fontSize = 16
+  line.width = 340
+  line.fontSize = 14
 end
 
 -- Uploads the file and fetches it back: the two callbacks end the round trip.
@@ -95,7 +95,7 @@ local function pick()
     reader:ReadAndCropPhoto("file://" .. cropped, 4000, 3000, function(result2)
       local c = loaded(cropped)
       say(string.format("photo: crop %s, %s", NAMES[result2], c and (c.width .. " x " .. c.height) or "no file"))
-      if c then show("Photo", c, 160) end
+      if c then show("Photo", c, 150) end
       roundTrip(cropped)
     end)
   end)
@@ -123,7 +123,7 @@ local function screenshot(code)
   local helper = cam:AddComponent(ShotHelperType)
   helper:Capture(camera, function(texture)
     say(string.format("screenshot: %d x %d of a %d x %d screen", texture.width, texture.height, Screen.width, Screen.height))
-    show("Screenshot", texture, 320)
+    show("Screenshot", texture, 330)
   end)
 end
 
