@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Net;
 using LuaRuntime;
 using static LuaRuntime.LuaApi;
 
@@ -11,8 +12,9 @@ namespace Framework.Game.Net;
 /// <summary>
 /// The scripts' own HTTP requests: plain GETs and POSTs whose handle is given at once and, once the request has
 /// ended (answered or failed), handed to the script callback in a protected call; the callback is then released.
-/// No retry and no inspection of the answer; the request handle stays with the scripts. A request is bounded only by
-/// a generous whole-transfer time-out and a body cap, so a stalled server does not hold it for ever.
+/// No retry and no inspection of the answer; the request handle stays with the scripts. A request is bounded by the
+/// rules of the scripts' own requests (<see cref="RequestKinds.General"/>: a deadline for the whole transfer and a
+/// body cap), so a stalled or flooding server does not hold it for ever.
 /// </summary>
 public sealed class WWWRequest : MonoBehaviour
 {
@@ -20,10 +22,6 @@ public sealed class WWWRequest : MonoBehaviour
     public sealed class State
     {
         internal WWWRequest? instance;
-        /// <summary>Seconds a request may take in all (0: no limit).</summary>
-        public int TimeoutSeconds = 300;
-        /// <summary>The largest answer a request keeps.</summary>
-        public long MaxBodySize = 64L * 1024 * 1024;
     }
 
     static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
@@ -87,9 +85,9 @@ public sealed class WWWRequest : MonoBehaviour
 
     static void Limit(WebRequest request)
     {
-        var s = S;
-        request.timeout = s.TimeoutSeconds;
-        request.maxBodySize = s.MaxBodySize;
+        var rules = RequestKinds.General;
+        request.timeout = (int)Math.Ceiling(rules.DeadlineSeconds);
+        request.maxBodySize = rules.MaxBodySize;
     }
 
     IEnumerator Wait(WebRequest request, LuaFunction? callback, bool logged)

@@ -31,7 +31,7 @@ public static class ShortenUrl
         var request = new WebRequest(ShortenFormat.Replace("{0}", Uri.EscapeDataString(longUrl ?? "")))
         {
             maxBodySize = MaxAnswerBytes,
-            timeout = 30,
+            timeout = (int)Math.Ceiling(RequestKinds.General.DeadlineSeconds),
         };
         request.SendWebRequest();
         return request;
