@@ -29,11 +29,12 @@ public static class TextureHelper
     }
 
     /// <summary>The texture itself when it fits the limits; otherwise scaled down by the smaller of the two ratios,
-    /// each side truncated.</summary>
+    /// each side truncated but at least one pixel (a very narrow picture would otherwise truncate to none, fail to
+    /// resize and stay at its full size).</summary>
     public static Texture2D? LimitingTextureSize(Texture2D? tex, int limitedWidth, int limitedHeight, bool destroySource)
     {
         if (tex == null || (tex.width <= limitedWidth && tex.height <= limitedHeight)) return tex;
         float scale = Math.Min(limitedWidth / (float)tex.width, limitedHeight / (float)tex.height);
-        return ResizeTexture(tex, (int)(scale * tex.width), (int)(scale * tex.height), destroySource);
+        return ResizeTexture(tex, Math.Max(1, (int)(scale * tex.width)), Math.Max(1, (int)(scale * tex.height)), destroySource);
     }
 }

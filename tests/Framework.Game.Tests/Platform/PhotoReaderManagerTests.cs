@@ -207,6 +207,9 @@ public sealed class PhotoReaderManagerTests : IDisposable
         var big = new Texture2D(400, 300);
         var limited = TextureHelper.LimitingTextureSize(big, 80, 80, true)!;
         Assert.Equal((80, 60), (limited.width, limited.height));
+        // A very narrow picture keeps a pixel of its short side rather than staying at its full size.
+        var narrow = TextureHelper.LimitingTextureSize(new Texture2D(16, 6000), 64, 48, true)!;
+        Assert.Equal((1, 48), (narrow.width, narrow.height));
         Assert.Null(TextureHelper.ResizeTexture(null, 1, 1, true));
     }
 
