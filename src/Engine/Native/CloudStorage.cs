@@ -94,7 +94,7 @@ public static class CloudStorage
     /// object; at most 200 characters of it.</summary>
     public static string? AnswerError(byte[]? answer)
     {
-        if (answer == null || answer.Length == 0 || answer.Length > 64 * 1024) return null;
+        if (answer == null || answer.Length == 0 || answer.Length > 64 * 1024 || !System.Text.Unicode.Utf8.IsValid(answer)) return null;
         try
         {
             using var doc = JsonDocument.Parse(answer, new JsonDocumentOptions { MaxDepth = 16 });

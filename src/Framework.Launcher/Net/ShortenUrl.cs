@@ -50,6 +50,8 @@ public static class ShortenUrl
     public static Dictionary<string, string>? ReadAnswer(ReadOnlySpan<byte> body)
     {
         if (body.Length > MaxAnswerBytes) throw new InvalidDataException($"the short-URL answer is {body.Length} bytes, more than {MaxAnswerBytes}");
+        // The reader would take a string of broken UTF-8 and fail only when the string is read.
+        if (!System.Text.Unicode.Utf8.IsValid(body)) throw new InvalidDataException("the short-URL answer is not UTF-8 text");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 32 }); }
         catch (JsonException e) { throw new InvalidDataException($"the short-URL answer is not JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})"); }

@@ -59,6 +59,15 @@ public sealed class ShortenUrlTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_of_broken_utf8_is_an_error_and_no_storage_error_text()
+    {
+        byte[] broken = [.. "[{\"url_short\":\""u8, 0xFF, .. "\"}]"u8];
+        Assert.Contains("not UTF-8", Assert.Throws<InvalidDataException>(() => ShortenUrl.ReadAnswer(broken)).Message);
+        Assert.Null(Engine.Native.CloudStorage.AnswerError([.. "{\"error\":\""u8, 0xC3, .. "\"}"u8]));
+        Assert.Equal("crc32 does not match", Engine.Native.CloudStorage.AnswerError("{\"error\":\"crc32 does not match\"}"u8.ToArray()));
+    }
+
+    [Fact]
     public void An_empty_array_and_an_entry_without_a_short_url_give_none()
     {
         service.SetFault(ShortUrlServer.ShortenPath, SsoFault.Answer, body: "[]");
