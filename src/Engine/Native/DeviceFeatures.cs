@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Engine.Core;
 
 namespace Engine.Native;
 
@@ -88,7 +89,9 @@ public static partial class DeviceSimulator
 
     static void InstallDeviceFeatures(Settings settings)
     {
-        FeatureSimulators.Reset();
+        var state = S;
+        state.features.End();
+        state.features = new DeviceFeatureState();
         PhotoReaderSimulator.Install(settings);
         PushSimulator.Install(settings);
         LocationSimulator.Install(settings);
@@ -103,36 +106,6 @@ public static partial class DeviceSimulator
     {
         int count = AnswerCount(answer);
         for (int i = 1; i <= count; i++) NativeMessages.SendAfterFrames(objectName, method, text, Math.Max(1, frames) * i);
-    }
-}
-
-/// <summary>The run state of the device feature simulators: the location stream, the analytics events and the
-/// pictures painted so far.</summary>
-static class FeatureSimulators
-{
-    static readonly object gate = new();
-    internal static NativeMessages.Repeating? locationStream;
-    internal static readonly List<AnalyticsSimulator.Event> analytics = new();
-    internal static readonly Dictionary<(int, int), byte[]> painted = new();
-    internal static readonly HashSet<string> pushTags = new(StringComparer.Ordinal);
-    internal static string? locationOption;
-    internal static bool locationReady;
-    internal static (string id, string key)? pushCredentials;
-
-    internal static object Gate => gate;
-
-    internal static void Reset()
-    {
-        lock (gate)
-        {
-            locationStream?.Dispose();
-            locationStream = null;
-            analytics.Clear();
-            pushTags.Clear();
-            locationOption = null;
-            locationReady = false;
-            pushCredentials = null;
-        }
     }
 }
 
@@ -166,10 +139,11 @@ public static class TestPicture
     /// <summary>A painted picture of that size as a JPEG file, made once per size and run.</summary>
     public static byte[] Jpeg(int width, int height)
     {
-        lock (FeatureSimulators.Gate)
-            if (FeatureSimulators.painted.TryGetValue((width, height), out var known)) return known;
+        var painted = EngineRun.Current.Simulators.paintedPictures;
+        lock (painted)
+            if (painted.TryGetValue((width, height), out var known)) return known;
         var jpeg = Rendering.ImageCodec.EncodeJpeg(width, height, Paint(width, height), 90);
-        lock (FeatureSimulators.Gate) FeatureSimulators.painted[(width, height)] = jpeg;
+        lock (painted) painted[(width, height)] = jpeg;
         return jpeg;
     }
 }
@@ -191,11 +165,12 @@ public static class AnalyticsSimulator
     /// <summary>The events reported so far in this run, oldest first (a copy).</summary>
     public static IReadOnlyList<Event> Events
     {
-        get { lock (FeatureSimulators.Gate) return FeatureSimulators.analytics.ToArray(); }
+        get { var f = EngineRun.Current.Simulators.features; lock (f) return f.analytics.ToArray(); }
     }
 
     static void Add(string kind, params string?[] values)
     {
-        lock (FeatureSimulators.Gate) FeatureSimulators.analytics.Add(new Event(kind, values.Select(v => v ?? "").ToArray()));
+        var f = EngineRun.Current.Simulators.features;
+        lock (f) f.analytics.Add(new Event(kind, values.Select(v => v ?? "").ToArray()));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Core;
 
 namespace Engine.Native;
 
@@ -13,8 +14,10 @@ public static class PushSimulator
 {
     public const string ClassName = "com.tarnwise.push.XGPushBridge";
 
+    static DeviceFeatureState F => EngineRun.Current.Simulators.features;
+
     /// <summary>The tags set and not deleted in this run.</summary>
-    public static IReadOnlyCollection<string> Tags { get { lock (FeatureSimulators.Gate) return FeatureSimulators.pushTags.ToArray(); } }
+    public static IReadOnlyCollection<string> Tags { get { var f = F; lock (f) return f.pushTags.ToArray(); } }
 
     internal static void Install(DeviceSimulator.Settings settings)
     {
@@ -23,7 +26,8 @@ public static class PushSimulator
             {
                 if (a.Length != 2 || a[0] is not string id || a[1] is not string key)
                     throw new AndroidJavaException("java.lang.IllegalArgumentException: Setup(String accessId, String accessKey)");
-                lock (FeatureSimulators.Gate) FeatureSimulators.pushCredentials = (id, key);
+                var f = F;
+                lock (f) f.pushCredentials = (id, key);
                 return null;
             })
             .On("enableDebug", a => a is [bool] ? null : throw new AndroidJavaException("java.lang.IllegalArgumentException: enableDebug(boolean)"))
@@ -38,7 +42,8 @@ public static class PushSimulator
     {
         var push = settings.push;
         bool ready;
-        lock (FeatureSimulators.Gate) ready = FeatureSimulators.pushCredentials != null;
+        var f = F;
+        lock (f) ready = f.pushCredentials != null;
         int code = !ready ? -1 : push.errorCode;
         var answer = new Dictionary<string, object?> { ["code"] = code, ["token"] = code == 0 ? push.token : "" };
         if (account != null) answer["account"] = account;
@@ -49,10 +54,11 @@ public static class PushSimulator
     static object? Tag(object?[] a, bool add)
     {
         if (a is not [string tag]) throw new AndroidJavaException("java.lang.IllegalArgumentException: SetTag(String)");
-        lock (FeatureSimulators.Gate)
+        var f = F;
+        lock (f)
         {
-            if (add) FeatureSimulators.pushTags.Add(tag);
-            else FeatureSimulators.pushTags.Remove(tag);
+            if (add) f.pushTags.Add(tag);
+            else f.pushTags.Remove(tag);
         }
         return null;
     }
@@ -70,6 +76,8 @@ public static class LocationSimulator
     public const string ClassName = "com.tarnwise.location.AMapLocationBridge";
     public const string DefaultOption = "{\"mode\":\"Hight_Accuracy\",\"interval\":2000,\"needAddress\":true}";
 
+    static DeviceFeatureState F => EngineRun.Current.Simulators.features;
+
     internal static void Install(DeviceSimulator.Settings settings)
     {
         JavaSimulator.Register(ClassName)
@@ -77,52 +85,54 @@ public static class LocationSimulator
             {
                 if (a is not [AndroidJavaObject { ClassName: DeviceSimulator.ActivityClass }])
                     throw new AndroidJavaException("java.lang.IllegalArgumentException: initLocation(Activity)");
-                lock (FeatureSimulators.Gate)
+                var f = F;
+                lock (f)
                 {
-                    FeatureSimulators.locationReady = true;
-                    FeatureSimulators.locationOption ??= DefaultOption;
+                    f.locationReady = true;
+                    f.locationOption ??= DefaultOption;
                 }
                 return null;
             })
-            .On("setLocationOption", a => Ready(() => FeatureSimulators.locationOption = a is [string o] ? o
+            .On("setLocationOption", a => Ready(f => f.locationOption = a is [string o] ? o
                 : throw new AndroidJavaException("java.lang.IllegalArgumentException: setLocationOption(String)")))
-            .On("getLoctionOption", _ => Ready(() => FeatureSimulators.locationOption))
-            .On("setDefaultOption", _ => Ready(() => FeatureSimulators.locationOption = DefaultOption))
-            .On("startLocation", _ => Ready(() => Start(settings)))
+            .On("getLoctionOption", _ => Ready(f => f.locationOption))
+            .On("setDefaultOption", _ => Ready(f => f.locationOption = DefaultOption))
+            .On("startLocation", _ => Ready(f => Start(f, settings)))
             .On("stopLocation", _ => Ready(Stop))
-            .On("destroyLocation", _ => Ready(() =>
+            .On("destroyLocation", _ => Ready(f =>
             {
-                Stop();
-                FeatureSimulators.locationReady = false;
+                Stop(f);
+                f.locationReady = false;
                 return null;
             }));
     }
 
-    static object? Ready(Func<object?> call)
+    static object? Ready(Func<DeviceFeatureState, object?> call)
     {
-        lock (FeatureSimulators.Gate)
+        var f = F;
+        lock (f)
         {
-            if (!FeatureSimulators.locationReady)
+            if (!f.locationReady)
                 throw new AndroidJavaException("java.lang.NullPointerException: the location client is not initialised (initLocation first)");
-            return call();
+            return call(f);
         }
     }
 
-    static object? Start(DeviceSimulator.Settings settings)
+    static object? Start(DeviceFeatureState f, DeviceSimulator.Settings settings)
     {
         var l = settings.location;
         int count = DeviceSimulator.AnswerCount(l.answer);
-        FeatureSimulators.locationStream?.Dispose();
-        FeatureSimulators.locationStream = count == 0 ? null
+        f.locationStream?.Dispose();
+        f.locationStream = count == 0 ? null
             : NativeMessages.SendEvery(DeviceSimulator.SdkMessageTarget, "OnLocationResult", () => Result(l), l.everyFrames);
         if (count == 2) NativeMessages.SendAfterFrames(DeviceSimulator.SdkMessageTarget, "OnLocationResult", Result(l), Math.Max(1, l.everyFrames));
         return null;
     }
 
-    static object? Stop()
+    static object? Stop(DeviceFeatureState f)
     {
-        FeatureSimulators.locationStream?.Dispose();
-        FeatureSimulators.locationStream = null;
+        f.locationStream?.Dispose();
+        f.locationStream = null;
         return null;
     }
 

@@ -11,6 +11,7 @@ namespace Engine.Rendering;
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
 public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer, IOffscreenRenderer
 {
+    readonly EngineRun run;
     readonly FontSet fonts;
     readonly FontFace?[] gpu;
     bool focused = true, minimized;
@@ -22,11 +23,13 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>Opens the window of the current run: the run's screen, clipboard and textures are the window's.</summary>
     /// <param name="latinFont">a font for Latin letters, digits and symbols (below U+2E80)</param>
     /// <param name="cjkFont">a font for CJK text; either font serves for the other's characters when one is missing</param>
     public RaylibWindow(string title, int width, int height, string? latinFont, string? cjkFont)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
+        run = EngineRun.Current;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
@@ -40,7 +43,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
             Raylib.SetWindowSize(w, h);
             if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         };
-        Texture2D.GpuRelease = ReleaseTexture;
+        run.GpuRelease = ReleaseTexture;
         Clipboard.Attach(static () => Raylib.GetClipboardText_(), static t => Raylib.SetClipboardText(t));
         fonts = new FontSet(latinFont, cjkFont);
         gpu = fonts.Faces.Select(f => f == null ? null : new FontFace(f.Path)).ToArray();
@@ -215,7 +218,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
 
     public void EndFrame()
     {
-        if (ScreenReadback.TakeRequest())
+        if (ScreenReadback.TakeRequest(run))
         {
             Rlgl.DrawRenderBatchActive();
             var shot = Raylib.LoadImageFromScreen();
@@ -224,7 +227,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
                 Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
                 var px = new byte[shot.Width * shot.Height * 4];
                 Marshal.Copy((IntPtr)shot.Data, px, 0, px.Length);
-                ScreenReadback.Keep(shot.Width, shot.Height, px);
+                ScreenReadback.Keep(run, shot.Width, shot.Height, px);
             }
             finally { Raylib.UnloadImage(shot); }
         }
@@ -299,9 +302,12 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
         uploaded.Clear();
         foreach (var f in gpu) f?.Unload();
         fonts.Dispose();
-        Texture2D.GpuRelease = null;
-        Screen.ResolutionChanged = null;
-        Clipboard.Attach(null, null);
+        using (run.Enter())
+        {
+            run.GpuRelease = null;
+            Screen.ResolutionChanged = null;
+            Clipboard.Attach(null, null);
+        }
         Raylib.CloseWindow();
     }
 }

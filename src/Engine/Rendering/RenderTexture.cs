@@ -28,7 +28,7 @@ public sealed class RenderTexture : EngineObject
 
     /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads; none is the screen, which has no pixels to
     /// read here.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active { get => EngineRun.Current.RenderTargets.active; set => EngineRun.Current.RenderTargets.active = value; }
 
     /// <summary>Frees the target's pixels' copy in drawing memory (a render keeps none after it ends).</summary>
     public void Release() { }
@@ -36,7 +36,7 @@ public sealed class RenderTexture : EngineObject
     internal override void DestroyNow()
     {
         destroyed = true;
-        if (active == this) active = null;
+        if (EngineRun.CurrentOrNull?.RenderTargets is { } targets && targets.active == this) targets.active = null;
     }
 }
 
@@ -51,31 +51,24 @@ public interface IOffscreenRenderer
 /// <summary>
 /// The screen's pixels for <see cref="Texture2D.ReadPixels"/> without an active render target: a step sequence asks
 /// for the next frame with <see cref="RequestNextFrame"/> before it waits for the end of the frame, and the window
-/// keeps that frame's pixels. A renderer without pixels keeps none, and the screen then reads as black.
+/// keeps that frame's pixels. A renderer without pixels keeps none, and the screen then reads as black. Both the
+/// request and the kept frame are the current run's.
 /// </summary>
 public static class ScreenReadback
 {
-    static volatile bool requested;
-    static (int width, int height, byte[] rgba)? last;
+    public static void RequestNextFrame() => EngineRun.Current.RenderTargets.screenRequested = true;
 
-    public static void RequestNextFrame() => requested = true;
-
-    /// <summary>Whether the window should keep the frame it is finishing; clears the request.</summary>
-    internal static bool TakeRequest()
+    /// <summary>Whether the window should keep the frame it is finishing for its run; clears the request.</summary>
+    internal static bool TakeRequest(EngineRun run)
     {
-        if (!requested) return false;
-        requested = false;
+        var targets = run.RenderTargets;
+        if (!targets.screenRequested) return false;
+        targets.screenRequested = false;
         return true;
     }
 
-    internal static void Keep(int width, int height, byte[] rgba) => last = (width, height, rgba);
+    internal static void Keep(EngineRun run, int width, int height, byte[] rgba) => run.RenderTargets.screen = (width, height, rgba);
 
-    /// <summary>The kept frame (four bytes a pixel, the top row first), or null.</summary>
-    internal static (int width, int height, byte[] rgba)? Last => last;
-
-    internal static void Reset()
-    {
-        requested = false;
-        last = null;
-    }
+    /// <summary>The kept frame of the current run (four bytes a pixel, the top row first), or null.</summary>
+    internal static (int width, int height, byte[] rgba)? Last => EngineRun.Current.RenderTargets.screen;
 }

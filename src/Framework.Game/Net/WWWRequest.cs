@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
+using Framework.Launcher.Services;
 using LuaRuntime;
 using static LuaRuntime.LuaApi;
 
@@ -18,34 +19,14 @@ namespace Framework.Game.Net;
 /// </summary>
 public sealed class WWWRequest : MonoBehaviour
 {
-    /// <summary>The run's one helper (the run's services hold it).</summary>
-    public sealed class State
-    {
-        internal WWWRequest? instance;
-    }
-
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
-
-    public static WWWRequest? Instance => S.instance ? S.instance : null;
+    public static WWWRequest? Instance => HostServices.Current.One<WWWRequest>().Find();
 
     public static void CreateInstance()
     {
-        var s = S;
-        if (s.instance)
-        {
-            Debug.LogError("WWWRequest.Instance already exist");
-            return;
-        }
-        var go = new GameObject(nameof(WWWRequest));
-        DontDestroyOnLoad(go);
-        s.instance = go.AddComponent<WWWRequest>();
+        if (!HostServices.Current.One<WWWRequest>().Create(out _)) Debug.LogError("WWWRequest.Instance already exist");
     }
 
-    protected override void OnDestroy()
-    {
-        var s = Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<State>();
-        if (s != null && s.instance == this) s.instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<WWWRequest>().Release(this);
 
     public WebRequest Get(string url, LuaFunction? luaCallback) => Send(new WebRequest(url ?? ""), luaCallback);
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Native;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.Platform;
 
@@ -13,62 +14,72 @@ public static class AMapLocationSdk
     public const string SDK_JAVA_CLASS = LocationSimulator.ClassName;
     const string ActivityClass = "com.tarnwise.k4.UnityPlayerActivity", CurrentActivityField = "currentActivity";
 
-    /// <summary>The class handle of the run, made by the first <see cref="Init"/> (the run's services hold it).</summary>
+    static State S => HostServices.Current.Get<State>();
+
+    public static AndroidJavaClass? m_Cls => S.m_Cls;
+
+    public static void Init() => S.Init();
+    public static void SetLocationOption(string option) => S.SetLocationOption(option);
+    public static string? GetLocationOption() => S.GetLocationOption();
+    public static void SetLocationOptionDefatult() => S.SetLocationOptionDefatult();
+    public static void StartLocation() => S.StartLocation();
+    public static void StopLocation() => S.StopLocation();
+    public static void DestroyLocation() => S.DestroyLocation();
+
+    /// <summary>The location SDK of a run: the class handle, made by the first <see cref="Init"/>; the run's
+    /// composition makes it, and the members above forward to it.</summary>
     public sealed class State
     {
-        internal AndroidJavaClass? cls;
-    }
+        AndroidJavaClass? cls;
 
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
+        public AndroidJavaClass? m_Cls => cls;
 
-    public static AndroidJavaClass? m_Cls => S.cls;
+        public void Init()
+        {
+            Debug.Log("AMapLocationSdk Init");
+            OnAndroidOnly();
+            cls ??= new AndroidJavaClass(SDK_JAVA_CLASS);
+            var activity = new AndroidJavaClass(ActivityClass).GetStatic<AndroidJavaObject>(CurrentActivityField);
+            cls.CallStatic("initLocation", activity);
+        }
 
-    public static void Init()
-    {
-        Debug.Log("AMapLocationSdk Init");
-        OnAndroidOnly();
-        var s = S;
-        s.cls ??= new AndroidJavaClass(SDK_JAVA_CLASS);
-        var activity = new AndroidJavaClass(ActivityClass).GetStatic<AndroidJavaObject>(CurrentActivityField);
-        s.cls.CallStatic("initLocation", activity);
-    }
+        public void SetLocationOption(string option)
+        {
+            Debug.Log("AMapLocationSdk SetLocationOption " + option);
+            Class().CallStatic("setLocationOption", option);
+        }
 
-    public static void SetLocationOption(string option)
-    {
-        Debug.Log("AMapLocationSdk SetLocationOption " + option);
-        Class().CallStatic("setLocationOption", option);
-    }
+        public string? GetLocationOption() => Class().CallStatic<string>("getLoctionOption");
 
-    public static string? GetLocationOption() => Class().CallStatic<string>("getLoctionOption");
+        public void SetLocationOptionDefatult()
+        {
+            Debug.Log("AMapLocationSdk SetLocationOptionDefatult");
+            Class().CallStatic("setDefaultOption");
+        }
 
-    public static void SetLocationOptionDefatult()
-    {
-        Debug.Log("AMapLocationSdk SetLocationOptionDefatult");
-        Class().CallStatic("setDefaultOption");
-    }
+        public void StartLocation()
+        {
+            Debug.Log("AMapLocationSdk StartLocation");
+            Class().CallStatic("startLocation");
+        }
 
-    public static void StartLocation()
-    {
-        Debug.Log("AMapLocationSdk StartLocation");
-        Class().CallStatic("startLocation");
-    }
+        public void StopLocation()
+        {
+            Debug.Log("AMapLocationSdk StopLocation");
+            Class().CallStatic("stopLocation");
+        }
 
-    public static void StopLocation()
-    {
-        Debug.Log("AMapLocationSdk StopLocation");
-        Class().CallStatic("stopLocation");
-    }
+        public void DestroyLocation()
+        {
+            Debug.Log("AMapLocationSdk DestroyLocation");
+            Class().CallStatic("destroyLocation");
+        }
 
-    public static void DestroyLocation()
-    {
-        Debug.Log("AMapLocationSdk DestroyLocation");
-        Class().CallStatic("destroyLocation");
-    }
-
-    static AndroidJavaClass Class()
-    {
-        OnAndroidOnly();
-        return S.cls ?? throw new InvalidOperationException("AMapLocationSdk: call Init before any other location call");
+        AndroidJavaClass Class()
+        {
+            OnAndroidOnly();
+            return cls ?? throw new InvalidOperationException("AMapLocationSdk: call Init before any other location call");
+        }
     }
 
     static void OnAndroidOnly()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Rendering;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.Platform;
 
@@ -16,26 +17,8 @@ public sealed class ImagePickerManager : MonoBehaviour
     /// <summary>The largest picture the picker's answer may hold (the header is read before anything is decoded).</summary>
     public const long MaxPictureBytes = 256L * 1024 * 1024;
 
-    /// <summary>The run's one picker (the run's services hold it).</summary>
-    public sealed class State
-    {
-        internal ImagePickerManager? instance;
-    }
-
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
-
     /// <summary>The picker, made on first use on a scene object of its own that survives scene loads.</summary>
-    public static ImagePickerManager Instance
-    {
-        get
-        {
-            var s = S;
-            if (s.instance) return s.instance!;
-            var go = new GameObject(nameof(ImagePickerManager));
-            DontDestroyOnLoad(go);
-            return s.instance = go.AddComponent<ImagePickerManager>();
-        }
-    }
+    public static ImagePickerManager Instance => HostServices.Current.One<ImagePickerManager>().Get()!;
 
     /// <summary>A picture came back (picked, its Base64 data) or the pick was cancelled (false, "").</summary>
     public event Action<bool, string>? OnImagePicked;
@@ -47,11 +30,7 @@ public sealed class ImagePickerManager : MonoBehaviour
 
     static bool OnIos => Application.platform == RuntimePlatform.IPhonePlayer;
 
-    protected override void OnDestroy()
-    {
-        var s = Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<State>();
-        if (s != null && s.instance == this) s.instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<ImagePickerManager>().Release(this);
 
     public void PickImage(ImageSource source, float width, float height, bool allowsEditing)
     {

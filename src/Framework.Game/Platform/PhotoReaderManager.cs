@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using LuaRuntime;
 
 namespace Framework.Game.Platform;
@@ -27,54 +28,46 @@ public sealed partial class PhotoReaderManager : MonoBehaviour
     /// it is decoded. Phones' cameras take at most about 50 million.</summary>
     public const long MaxPickedPixels = 64L * 1024 * 1024;
 
-    /// <summary>The run's photo reader and the scripts' size limit (the run's services hold them).</summary>
-    public sealed class State
+    /// <summary>The scripts' size limit of the run; it outlives a reader destroyed and made again.</summary>
+    public sealed class Limits
     {
-        internal PhotoReaderManager? instance;
         public int MaxSize = 2048;
     }
 
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
-
     /// <summary>Largest width and height of a JPEG written from an iOS pick; the scripts can change it.</summary>
-    public static int MaxSize { get => S.MaxSize; set => S.MaxSize = value; }
+    public static int MaxSize { get => HostServices.Current.Get<Limits>().MaxSize; set => HostServices.Current.Get<Limits>().MaxSize = value; }
 
     /// <summary>The reader, made on first use on a scene object of its own that survives scene loads.</summary>
-    public static PhotoReaderManager Instance
-    {
-        get
-        {
-            var s = S;
-            if (s.instance) return s.instance!;
-            var go = new GameObject(ObjectName);
-            DontDestroyOnLoad(go);
-            return s.instance = go.AddComponent<PhotoReaderManager>();
-        }
-    }
+    public static PhotoReaderManager Instance => HostServices.Current.One<PhotoReaderManager>().Get()!;
 
     public string _curFileKey = "";
     public bool _compress;
     public Vector2 _resizeSize;
     LuaFunction? _onPhotoCallback;
+    Limits limits = new();
+    Singleton<ImagePickerManager>? pickers;
     ImagePickerManager? picker;
 
     [GeneratedRegex("^file:/{2,3}")]
     private static partial Regex FileUrlPrefix();
 
-    // Subscribed when made, not at its first frame: an answer can arrive in the frame after the request, before
-    // the component's first frame.
-    protected override void Awake()
+    /// <summary>Hands the reader the run's size limit and image picker, and subscribes to the picker's answers. The
+    /// composition calls it right after making the reader, not at its first frame: an answer can arrive in the frame
+    /// after the request, before the component's first frame.</summary>
+    public void Use(Limits sizeLimits, Singleton<ImagePickerManager> imagePickers)
     {
-        picker = ImagePickerManager.Instance;
-        picker.OnImagePicked += OnImagePicked;
+        limits = sizeLimits;
+        pickers = imagePickers;
+        DoApplicationQuit();
+        picker = imagePickers.Get();
+        if (picker != null) picker.OnImagePicked += OnImagePicked;
     }
 
     protected override void OnDestroy()
     {
         DoApplicationQuit();
         SetCallback(null);
-        var s = Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<State>();
-        if (s != null && s.instance == this) s.instance = null;
+        HostServices.CurrentOrNull?.One<PhotoReaderManager>().Release(this);
     }
 
     /// <summary>Ends the subscription to the image picker (the application-quit fan-out).</summary>
@@ -105,7 +98,7 @@ public sealed partial class PhotoReaderManager : MonoBehaviour
                 OnPhotoCallBack(compress ? PickImageResult.COMPRESS_SUCC : PickImageResult.CROP_SUCC);
                 break;
             case RuntimePlatform.IPhonePlayer:
-                ImagePickerManager.Instance.PickImage(ImagePickerManager.ImageSource.Album, cropSize.X, cropSize.Y, allowsEditing);
+                Picker().PickImage(ImagePickerManager.ImageSource.Album, cropSize.X, cropSize.Y, allowsEditing);
                 break;
             case RuntimePlatform.Android:
                 var error = allowsEditing
@@ -123,6 +116,8 @@ public sealed partial class PhotoReaderManager : MonoBehaviour
                 break;
         }
     }
+
+    ImagePickerManager Picker() => pickers?.Get() ?? throw new InvalidOperationException("the photo reader was made without its image picker");
 
     /// <summary>Answers the pending request, once: a second answer finds no callback and goes nowhere.</summary>
     public void OnPhotoCallBack(PickImageResult result)
@@ -169,7 +164,7 @@ public sealed partial class PhotoReaderManager : MonoBehaviour
             return;
         }
         if (_compress) texture = TextureHelper.LimitingTextureSize(texture, (int)_resizeSize.X, (int)_resizeSize.Y, true)!;
-        texture = TextureHelper.LimitingTextureSize(texture, MaxSize, MaxSize, true)!;
+        texture = TextureHelper.LimitingTextureSize(texture, limits.MaxSize, limits.MaxSize, true)!;
         bool written = Write(texture);
         Destroy(texture);
         OnPhotoCallBack(!written ? PickImageResult.ILLEGAL : _compress ? PickImageResult.COMPRESS_SUCC : PickImageResult.CROP_SUCC);

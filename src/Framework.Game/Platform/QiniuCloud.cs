@@ -3,9 +3,9 @@ using Engine.Net;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.Settings;
 using Framework.Launcher.Threading;
-using Framework.Launcher.Update;
 using LuaRuntime;
 
 namespace Framework.Game.Platform;
@@ -18,93 +18,106 @@ namespace Framework.Game.Platform;
 /// </summary>
 public static class QiniuCloud
 {
-    /// <summary>The run's queue of finished uploads, the two callbacks, and where the work goes: the worker-thread
-    /// manager and the file fetch (the run's services hold them).</summary>
-    public sealed class State(Func<ThreadManager> threads, Action<string, Action<WebRequest>, Action<string>> fetch)
-    {
-        internal readonly Queue<(string key, bool success)> finished = new();
-        internal LuaFunction? upload, download;
-        internal Func<ThreadManager> Threads => threads;
-        internal Action<string, Action<WebRequest>, Action<string>> Fetch => fetch;
-    }
-
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new State(
-        static () => ThreadManager.Instance,
-        static (url, ok, error) =>
-        {
-            if (AssetUpdate.Instance is { } update) update.LoadFileByWWW(url, ok, error, 1, 0.5f, true);
-            else error("the file fetch is not there");
-        }));
+    static State S => HostServices.Current.Get<State>();
 
     /// <summary>Finished uploads (key, success), filled on worker threads and drained every frame; lock it to touch it.</summary>
-    public static Queue<(string key, bool success)> uploadFinishQueue => S.finished;
+    public static Queue<(string key, bool success)> uploadFinishQueue => S.uploadFinishQueue;
 
-    public static LuaFunction? luaUploadCallback => S.upload;
-    public static LuaFunction? luaDownloadCallback => S.download;
+    public static LuaFunction? luaUploadCallback => S.luaUploadCallback;
+    public static LuaFunction? luaDownloadCallback => S.luaDownloadCallback;
 
-    public static void SetUploadCallback(LuaFunction? function) => ScriptCallback.Replace(ref S.upload, function);
-    public static void SetDownloadCallback(LuaFunction? function) => ScriptCallback.Replace(ref S.download, function);
+    public static void SetUploadCallback(LuaFunction? function) => S.SetUploadCallback(function);
+    public static void SetDownloadCallback(LuaFunction? function) => S.SetDownloadCallback(function);
 
     /// <summary>Does nothing: the domain and the bucket are settings.</summary>
     public static void SetAppID(string domain, string bucket) { }
 
     /// <summary>Uploads the file's bytes under a key (a new GUID when empty) with its MIME type; a file that cannot be
     /// read gives no upload and no callback (logged).</summary>
-    public static void UploadFile(string filePath, string key, string mineType)
-    {
-        var bytes = string.IsNullOrEmpty(filePath) ? null : FileHelper.ReadAllBytes(filePath);
-        if (bytes == null)
-        {
-            GameDebug.LogError("QiniuCloud.UploadFile: the file cannot be read; nothing is uploaded");
-            return;
-        }
-        var data = new ByteArray(bytes);
-        QiNiuSaveFileThreadTask.SaveFileToQiNiu(data, bytes.Length, GameConfig.QINIU_BUCKET, key, true, mineType, OnUploadFinish,
-            CRC32Hashing.HashBytes(bytes), S.Threads());
-    }
+    public static void UploadFile(string filePath, string key, string mineType) => S.UploadFile(filePath, key, mineType);
 
     /// <summary>Fetches the object of a key through a private URL signed for an hour; the download callback gets the
     /// key and the response, or nil when the fetch failed.</summary>
-    public static void DownloadFile(string key)
-    {
-        var url = QiNiuFileExt.GetFileUrl(GameConfig.QINIU_DOMAIN, key, null, null);
-        if (url.Length == 0)
-        {
-            GameDebug.LogError("QiniuCloud.DownloadFile: no URL for the key");
-            OnDownloadFinish(key, null);
-            return;
-        }
-        S.Fetch(url, response => OnDownloadFinish(key, response), _ => OnDownloadFinish(key, null));
-    }
+    public static void DownloadFile(string key) => S.DownloadFile(key);
 
     /// <summary>The frame's drain: every finished upload, oldest first, to the upload callback (dropped without one).</summary>
-    public static void CallUpdate()
-    {
-        var s = S;
-        while (true)
-        {
-            (string key, bool success) item;
-            lock (s.finished)
-            {
-                if (s.finished.Count == 0) return;
-                item = s.finished.Dequeue();
-            }
-            UploadFinish(item.success, item.key);
-        }
-    }
+    public static void CallUpdate() => S.CallUpdate();
 
-    public static void UploadFinish(bool success, string key) =>
-        ScriptCallback.Call(S.upload, f => { f.Push(key); f.Push(success); }, "QiniuCloud upload callback");
+    public static void UploadFinish(bool success, string key) => S.UploadFinish(success, key);
 
     /// <summary>The upload task's finish (on its worker thread): queues the result.</summary>
-    public static void OnUploadFinish(bool isSucc, string key)
-    {
-        var queue = S.finished;
-        lock (queue) queue.Enqueue((key, isSucc));
-    }
+    public static void OnUploadFinish(bool isSucc, string key) => S.OnUploadFinish(isSucc, key);
 
-    public static void OnDownloadFinish(string key, WebRequest? response) =>
-        ScriptCallback.Call(S.download, f => { f.Push(key); f.PushObject(response); }, "QiniuCloud download callback");
+    public static void OnDownloadFinish(string key, WebRequest? response) => S.OnDownloadFinish(key, response);
+
+    /// <summary>QiniuCloud's state and logic in a run: the queue of finished uploads, the two callbacks, and where the
+    /// work goes, the worker-thread manager and the file fetch (url, on response, on error), which the run's
+    /// composition hands it. The members above forward to it.</summary>
+    public sealed class State(ThreadManager threads, Action<string, Action<WebRequest>, Action<string>> fetch)
+    {
+        LuaFunction? upload, download;
+
+        public Queue<(string key, bool success)> uploadFinishQueue { get; } = new();
+        public LuaFunction? luaUploadCallback => upload;
+        public LuaFunction? luaDownloadCallback => download;
+        /// <summary>The worker-thread manager the uploads run on.</summary>
+        public ThreadManager Threads => threads;
+
+        public void SetUploadCallback(LuaFunction? function) => ScriptCallback.Replace(ref upload, function);
+        public void SetDownloadCallback(LuaFunction? function) => ScriptCallback.Replace(ref download, function);
+
+        public void UploadFile(string filePath, string key, string mineType)
+        {
+            var bytes = string.IsNullOrEmpty(filePath) ? null : FileHelper.ReadAllBytes(filePath);
+            if (bytes == null)
+            {
+                GameDebug.LogError("QiniuCloud.UploadFile: the file cannot be read; nothing is uploaded");
+                return;
+            }
+            var data = new ByteArray(bytes);
+            QiNiuSaveFileThreadTask.SaveFileToQiNiu(data, bytes.Length, GameConfig.QINIU_BUCKET, key, true, mineType, OnUploadFinish,
+                CRC32Hashing.HashBytes(bytes), threads);
+        }
+
+        public void DownloadFile(string key)
+        {
+            var url = QiNiuFileExt.GetFileUrl(GameConfig.QINIU_DOMAIN, key, null, null);
+            if (url.Length == 0)
+            {
+                GameDebug.LogError("QiniuCloud.DownloadFile: no URL for the key");
+                OnDownloadFinish(key, null);
+                return;
+            }
+            fetch(url, response => OnDownloadFinish(key, response), _ => OnDownloadFinish(key, null));
+        }
+
+        public void CallUpdate()
+        {
+            var queue = uploadFinishQueue;
+            while (true)
+            {
+                (string key, bool success) item;
+                lock (queue)
+                {
+                    if (queue.Count == 0) return;
+                    item = queue.Dequeue();
+                }
+                UploadFinish(item.success, item.key);
+            }
+        }
+
+        public void UploadFinish(bool success, string key) =>
+            ScriptCallback.Call(upload, f => { f.Push(key); f.Push(success); }, "QiniuCloud upload callback");
+
+        public void OnUploadFinish(bool isSucc, string key)
+        {
+            var queue = uploadFinishQueue;
+            lock (queue) queue.Enqueue((key, isSucc));
+        }
+
+        public void OnDownloadFinish(string key, WebRequest? response) =>
+            ScriptCallback.Call(download, f => { f.Push(key); f.PushObject(response); }, "QiniuCloud download callback");
+    }
 }
 
 /// <summary>One upload of a buffer on a worker thread of its own; its result reaches the main thread through
@@ -213,5 +226,5 @@ public static class QiniuTest
             {
                 if (ok) GameDebug.LogInMainThread("QiniuTest: " + key + " uploaded");
                 else GameDebug.LogErrorInMainThread("QiniuTest: " + key + " failed");
-            }, 0, ThreadManager.Instance);
+            }, 0, HostServices.Current.Get<QiniuCloud.State>().Threads);
 }

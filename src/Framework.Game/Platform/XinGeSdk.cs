@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Native;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Services;
 using Framework.Launcher.Settings;
 
 namespace Framework.Game.Platform;
@@ -65,34 +66,37 @@ public static class XinGeAndroidSdk
 {
     public const string SDK_JAVA_CLASS = PushSimulator.ClassName;
 
-    /// <summary>The bound class of the run (the run's services hold it).</summary>
-    public sealed class State
-    {
-        internal AndroidJavaClass? cls;
-    }
-
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
+    static State S => HostServices.Current.Get<State>();
 
     public static AndroidJavaClass? cls => S.cls;
 
     /// <summary>Binds the bridge class and hands it the service's access id and key (deployment settings; the key is
     /// never logged). Without them the bridge is bound but not set up, and the missing setting is logged.</summary>
-    public static void Setup()
-    {
-        Debug.Log("XinGeAndroidSdk:Setup 1");
-        S.cls = AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
-        Debug.Log("XinGeAndroidSdk:Setup 2");
-        var d = DeploymentSettings.Current;
-        if (DeploymentSettings.Require(d.PushAccessId, nameof(d.PushAccessId), "XinGeAndroidSdk.Setup") is not { } id
-            || DeploymentSettings.Require(d.PushAccessKey, nameof(d.PushAccessKey), "XinGeAndroidSdk.Setup") is not { } key) return;
-        AndroidAPI.CallStatic(S.cls, "Setup", id, key);
-    }
+    public static void Setup() => S.Setup();
 
     public static void EnableDebug(bool enable) => AndroidAPI.CallStatic(S.cls, "enableDebug", enable);
     public static void Register() => AndroidAPI.CallStatic(S.cls, "RegisterPush");
     public static void RegisterWithAccount(string account) => AndroidAPI.CallStatic(S.cls, "RegisterPushWithAccount", account);
     public static void SetTag(string tagName) => AndroidAPI.CallStatic(S.cls, "SetTag", tagName);
     public static void DeleteTag(string tagName) => AndroidAPI.CallStatic(S.cls, "DeleteTag", tagName);
+
+    /// <summary>The bridge of a run: the bound class, set up with the deployment's push credentials, which the run's
+    /// composition hands it. The members above forward to it.</summary>
+    public sealed class State(DeploymentSettings deployment)
+    {
+        public AndroidJavaClass? cls { get; private set; }
+
+        public void Setup()
+        {
+            Debug.Log("XinGeAndroidSdk:Setup 1");
+            cls = AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
+            Debug.Log("XinGeAndroidSdk:Setup 2");
+            var d = deployment;
+            if (DeploymentSettings.Require(d.PushAccessId, nameof(d.PushAccessId), "XinGeAndroidSdk.Setup") is not { } id
+                || DeploymentSettings.Require(d.PushAccessKey, nameof(d.PushAccessKey), "XinGeAndroidSdk.Setup") is not { } key) return;
+            AndroidAPI.CallStatic(cls, "Setup", id, key);
+        }
+    }
 }
 
 /// <summary>The iOS push SDK; this build's package carries none, so its operations do nothing.</summary>

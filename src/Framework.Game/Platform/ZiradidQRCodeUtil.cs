@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Native;
 using Engine.Rendering;
+using Framework.Launcher.Services;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;
@@ -20,16 +21,35 @@ public static class ZiradidQRCodeUtil
     /// <summary>The library's levels, indexed by <see cref="ErrorCorrectionType"/>.</summary>
     public static readonly Level[] ErrorCorrectionLevelList = [Level.L, Level.M, Level.Q, Level.H];
 
-    /// <summary>The one texture every decode of raw pixels reuses (the run's services hold it).</summary>
-    public sealed class State
-    {
-        internal Texture2D? texture;
-    }
-
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
+    static State S => HostServices.Current.Get<State>();
 
     /// <summary>The shared decode texture; none before the first decode of raw pixels.</summary>
-    public static Texture2D? Texture => S.texture;
+    public static Texture2D? Texture => S.Texture;
+
+    /// <summary>The run's one texture that every decode of raw pixels reuses; the run's composition makes it, and
+    /// <see cref="Decode(Color32[], int, int)"/> forwards to it.</summary>
+    public sealed class State
+    {
+        Texture2D? texture;
+
+        public Texture2D? Texture => texture;
+
+        public Result? Decode(Color32[] colors, int width, int height)
+        {
+            Debug.Log("倒数第二步 Decode width, height: " + width + ", " + height);
+            if (colors == null || width <= 0 || height <= 0 || colors.Length != width * height)
+                throw new ArgumentException($"{colors?.Length ?? 0} pixels are not a picture of {width} x {height}", nameof(colors));
+            if (texture == null)
+            {
+                Debug.Log("倒数第二步 _texture2D为空，要实例化");
+                texture = new Texture2D(1, 1, TextureFormat.RGBA32, false) { name = "QRDecode" };
+            }
+            if (texture.width != width || texture.height != height) texture.Resize(width, height);
+            texture.SetPixels32(colors);
+            texture.Apply();
+            return ZiradidQRCodeUtil.Decode(texture);
+        }
+    }
 
     public static Texture2D Encode(string msg, int size) => Encode(msg, size, size, ErrorCorrectionType.L);
 
@@ -85,22 +105,7 @@ public static class ZiradidQRCodeUtil
     };
 
     /// <summary>The code in raw 32-bit pixels (the bottom row first), decoded through the shared texture.</summary>
-    public static Result? Decode(Color32[] colors, int width, int height)
-    {
-        Debug.Log("倒数第二步 Decode width, height: " + width + ", " + height);
-        if (colors == null || width <= 0 || height <= 0 || colors.Length != width * height)
-            throw new ArgumentException($"{colors?.Length ?? 0} pixels are not a picture of {width} x {height}", nameof(colors));
-        var s = S;
-        if (s.texture == null)
-        {
-            Debug.Log("倒数第二步 _texture2D为空，要实例化");
-            s.texture = new Texture2D(1, 1, TextureFormat.RGBA32, false) { name = "QRDecode" };
-        }
-        if (s.texture.width != width || s.texture.height != height) s.texture.Resize(width, height);
-        s.texture.SetPixels32(colors);
-        s.texture.Apply();
-        return Decode(s.texture);
-    }
+    public static Result? Decode(Color32[] colors, int width, int height) => S.Decode(colors, width, height);
 
     /// <summary>The code in the centre of the camera's current picture, cropped to cropWidth × cropHeight.</summary>
     public static Result? Decode(WebCamTexture? tex, int cropWidth, int cropHeight)

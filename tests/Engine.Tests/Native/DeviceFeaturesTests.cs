@@ -27,9 +27,7 @@ public sealed class DeviceFeaturesTests : IDisposable
     public DeviceFeaturesTests()
     {
         Directory.CreateDirectory(folder);
-        SceneManager.Reset();
-        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
-        Application.platform = RuntimePlatform.Android;
+        loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock, new EngineRun(new EngineRunOptions { Platform = RuntimePlatform.Android }));
         settings.baseFolder = folder;
         settings.photos.frames = 2;
         settings.push.frames = 2;
@@ -40,10 +38,6 @@ public sealed class DeviceFeaturesTests : IDisposable
 
     public void Dispose()
     {
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        DeviceSimulator.Install();
-        NativeMessages.Clear();
-        SceneManager.Reset();
         loop.Dispose();
         Directory.Delete(folder, true);
     }

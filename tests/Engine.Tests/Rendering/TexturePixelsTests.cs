@@ -91,14 +91,14 @@ public sealed class TexturePixelsTests
     [Fact]
     public void Read_pixels_copies_the_active_target_from_its_bottom_left()
     {
+        using var run = new EngineRun();
         var target = new RenderTexture(3, 2, 0);
         // Top row first in memory: the bottom-left pixel is the fourth.
         target.Pixels[3 * 4] = 99;
         target.Pixels[3 * 4 + 3] = 50;
         var t = new Texture2D(3, 2, TextureFormat.RGB24, false);
         RenderTexture.active = target;
-        try { t.ReadPixels(new Rect(0, 0, 3, 2), 0, 0); }
-        finally { RenderTexture.active = null; }
+        t.ReadPixels(new Rect(0, 0, 3, 2), 0, 0);
         Assert.Equal(new Color32(99, 0, 0, 255), t.GetPixels32()[0]);
     }
 }

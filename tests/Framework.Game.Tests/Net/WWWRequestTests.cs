@@ -8,7 +8,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Net;
 
-[Collection("GameCoreLog")]
 public sealed class WWWRequestTests : IAsyncDisposable
 {
     readonly HeadlessHost host = new();

@@ -10,7 +10,6 @@ using static Framework.Game.Platform.PhotoReaderManager;
 
 namespace Framework.Game.Tests.Platform;
 
-[Collection("GameCoreLog")]
 public sealed class PhotoReaderManagerTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -28,7 +27,6 @@ public sealed class PhotoReaderManagerTests : IDisposable
 
     public void Dispose()
     {
-        Application.platform = RuntimePlatform.WindowsPlayer;
         lua.Dispose();
         host.Dispose();
     }

@@ -11,7 +11,6 @@ namespace Framework.Game.Tests.Platform;
 
 /// <summary>Uploads and downloads against the local storage server: tokens, CRC-32, signed expiring URLs, and the
 /// per-frame report of finished uploads.</summary>
-[Collection("GameCoreLog")]
 public sealed class QiniuCloudTests : IDisposable
 {
     readonly HeadlessHost host = new();

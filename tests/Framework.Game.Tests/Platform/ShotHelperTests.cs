@@ -7,7 +7,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Platform;
 
-[Collection("GameCoreLog")]
 public sealed class ShotHelperTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -62,7 +61,6 @@ public sealed class ShotHelperTests : IDisposable
 }
 
 /// <summary>A window whose off-screen render fails: the capture must still put the camera back.</summary>
-[Collection("GameCoreLog")]
 public sealed class ShotHelperFailureTests : IDisposable
 {
     sealed class FailingWindow : IRenderer, IOffscreenRenderer
@@ -89,11 +87,7 @@ public sealed class ShotHelperFailureTests : IDisposable
         camera.cullingMask = 5;
         var before = new RenderTexture(4, 4, 0);
         RenderTexture.active = before;
-        try
-        {
-            Assert.Throws<InvalidOperationException>(() => ShotHelper.Render(camera));
-            Assert.Equal((5, (RenderTexture?)null, before), (camera.cullingMask, camera.targetTexture, RenderTexture.active));
-        }
-        finally { RenderTexture.active = null; }
+        Assert.Throws<InvalidOperationException>(() => ShotHelper.Render(camera));
+        Assert.Equal((5, (RenderTexture?)null, before), (camera.cullingMask, camera.targetTexture, RenderTexture.active));
     }
 }

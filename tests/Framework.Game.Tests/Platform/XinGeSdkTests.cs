@@ -10,7 +10,6 @@ using Testing;
 namespace Framework.Game.Tests.Platform;
 
 /// <summary>Push and location: the calls, their log lines, and their results as script messages.</summary>
-[Collection("GameCoreLog")]
 public sealed class XinGeSdkTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -33,7 +32,6 @@ public sealed class XinGeSdkTests : IDisposable
     public void Dispose()
     {
         SPSDK.SetLuaCallback((LuaFunction?)null);
-        Application.platform = RuntimePlatform.WindowsPlayer;
         lua.Dispose();
         host.Dispose();
     }

@@ -8,7 +8,6 @@ using static Framework.Game.Platform.ZiradidQRCodeUtil;
 
 namespace Framework.Game.Tests.Platform;
 
-[Collection("GameCoreLog")]
 public sealed class ZiradidQRCodeUtilTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -7,7 +7,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Net;
 
-[Collection("Net")]
 public sealed class ShortenUrlTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -5,7 +5,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Platform;
 
-[Collection("CoreLog")]
 public sealed class TrackingIOHelperTests : IDisposable
 {
     readonly HeadlessHost host = new();
