@@ -50,10 +50,10 @@ public static class QiniuCloud
 
     public static void OnDownloadFinish(string key, WebRequest? response) => S.OnDownloadFinish(key, response);
 
-    /// <summary>QiniuCloud's state and logic in a run: the queue of finished uploads, the two callbacks, and where the
-    /// work goes, the worker-thread manager and the file fetch (url, on response, on error), which the run's
-    /// composition hands it. The members above forward to it.</summary>
-    public sealed class State(ThreadManager threads, Action<string, Action<WebRequest>, Action<string>> fetch)
+    /// <summary>QiniuCloud's state and logic in a run: the queue of finished uploads, the two callbacks, and what the
+    /// work needs, the deployment's storage settings, the worker-thread manager and the file fetch (url, on response,
+    /// on error), which the run's composition hands it. The members above forward to it.</summary>
+    public sealed class State(DeploymentSettings deployment, ThreadManager threads, Action<string, Action<WebRequest>, Action<string>> fetch)
     {
         LuaFunction? upload, download;
 
@@ -62,6 +62,8 @@ public static class QiniuCloud
         public LuaFunction? luaDownloadCallback => download;
         /// <summary>The worker-thread manager the uploads run on.</summary>
         public ThreadManager Threads => threads;
+        /// <summary>The storage's endpoints and keys.</summary>
+        public DeploymentSettings Deployment => deployment;
 
         public void SetUploadCallback(LuaFunction? function) => ScriptCallback.Replace(ref upload, function);
         public void SetDownloadCallback(LuaFunction? function) => ScriptCallback.Replace(ref download, function);
@@ -76,12 +78,12 @@ public static class QiniuCloud
             }
             var data = new ByteArray(bytes);
             QiNiuSaveFileThreadTask.SaveFileToQiNiu(data, bytes.Length, GameConfig.QINIU_BUCKET, key, true, mineType, OnUploadFinish,
-                CRC32Hashing.HashBytes(bytes), threads);
+                CRC32Hashing.HashBytes(bytes), threads, deployment);
         }
 
         public void DownloadFile(string key)
         {
-            var url = QiNiuFileExt.GetFileUrl(GameConfig.QINIU_DOMAIN, key, null, null);
+            var url = QiNiuFileExt.GetFileUrl(deployment.CloudStorageDomain, key, deployment.CloudStorageAccessKey, deployment.CloudStorageSecretKey);
             if (url.Length == 0)
             {
                 GameDebug.LogError("QiniuCloud.DownloadFile: no URL for the key");
@@ -130,27 +132,29 @@ public sealed class QiNiuSaveFileThreadTask : ThreadTask
     readonly bool overwrite;
     readonly long crc32;
     readonly Action<bool, string>? onPutFinished;
+    readonly DeploymentSettings deployment;
     int answered;
 
     public bool isSuccessed;
     public string key;
 
     QiNiuSaveFileThreadTask(ByteArray buffer, int length, string scope, string key, bool overwrite, string mimeType,
-        Action<bool, string>? onPutFinished, long crc32)
+        Action<bool, string>? onPutFinished, long crc32, DeploymentSettings deployment)
     {
-        (this.buffer, this.length, this.scope, this.key, this.overwrite, this.mimeType, this.onPutFinished, this.crc32) =
-            (buffer, length, scope, key ?? "", overwrite, mimeType ?? "", onPutFinished, crc32);
+        (this.buffer, this.length, this.scope, this.key, this.overwrite, this.mimeType, this.onPutFinished, this.crc32, this.deployment) =
+            (buffer, length, scope, key ?? "", overwrite, mimeType ?? "", onPutFinished, crc32, deployment);
         _targetAction = Work;
     }
 
-    /// <summary>Makes the task and hands it to the worker-thread manager.</summary>
+    /// <summary>Makes the task, which uploads with the deployment's storage settings, and hands it to the worker-thread
+    /// manager.</summary>
     public static void SaveFileToQiNiu(ByteArray byteArray, int buffSize, string scope, string key, bool overwrite, string mimeType,
-        Action<bool, string>? onPutFinished, long crc32, ThreadManager threads) =>
-        threads.AddThread(new QiNiuSaveFileThreadTask(byteArray, buffSize, scope, key, overwrite, mimeType, onPutFinished, crc32));
+        Action<bool, string>? onPutFinished, long crc32, ThreadManager threads, DeploymentSettings deployment) =>
+        threads.AddThread(new QiNiuSaveFileThreadTask(byteArray, buffSize, scope, key, overwrite, mimeType, onPutFinished, crc32, deployment));
 
     void Work(ThreadTask _)
     {
-        try { QiNiuFileExt.PutFileBuf(buffer.bytes ?? [], length, scope, key, overwrite, mimeType, OnPutFinished, crc32); }
+        try { QiNiuFileExt.PutFileBuf(buffer.bytes ?? [], length, scope, key, overwrite, mimeType, OnPutFinished, crc32, deployment); }
         catch (Exception e)
         {
             GameDebug.LogErrorInMainThread("QiNiuSaveFileThreadTask: the upload failed: " + e.Message);
@@ -183,10 +187,15 @@ public static class QiNiuFileExt
     /// configured keys nothing is sent and the upload fails. Answers the key used.
     /// </summary>
     public static string PutFileBuf(byte[] buf, int bufSize, string scope, string key, bool overwrite, string mimeType,
-        Action<bool, string>? OnPutFinished, long crc32)
+        Action<bool, string>? OnPutFinished, long crc32) =>
+        PutFileBuf(buf, bufSize, scope, key, overwrite, mimeType, OnPutFinished, crc32, DeploymentSettings.Current);
+
+    /// <summary>The upload of <see cref="PutFileBuf(byte[], int, string, string, bool, string, Action{bool, string}?, long)"/>
+    /// with the storage settings of <paramref name="d"/>.</summary>
+    public static string PutFileBuf(byte[] buf, int bufSize, string scope, string key, bool overwrite, string mimeType,
+        Action<bool, string>? OnPutFinished, long crc32, DeploymentSettings d)
     {
         if (string.IsNullOrEmpty(key)) key = NewKey;
-        var d = DeploymentSettings.Current;
         if (string.IsNullOrEmpty(d.CloudStorageAccessKey) || string.IsNullOrEmpty(d.CloudStorageSecretKey))
         {
             // Without keys the token would be empty and the service refuse it: nothing is sent.
@@ -210,21 +219,26 @@ public static class QiNiuFileExt
     {
         if (string.IsNullOrEmpty(domain) || string.IsNullOrEmpty(key)) return "";
         if (CloudStorage.BaseUrl(domain, key) is not { } baseUrl) return "";
-        var d = DeploymentSettings.Current;
-        bool given = !string.IsNullOrEmpty(accessKey) && !string.IsNullOrEmpty(secretKey);
-        return CloudStorage.PrivateDownloadUrl(baseUrl, given ? accessKey! : d.CloudStorageAccessKey, given ? secretKey! : d.CloudStorageSecretKey,
-            DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ExpirySeconds);
+        if (string.IsNullOrEmpty(accessKey) || string.IsNullOrEmpty(secretKey))
+        {
+            var d = DeploymentSettings.Current;
+            (accessKey, secretKey) = (d.CloudStorageAccessKey, d.CloudStorageSecretKey);
+        }
+        return CloudStorage.PrivateDownloadUrl(baseUrl, accessKey, secretKey, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + ExpirySeconds);
     }
 }
 
 /// <summary>A developer's check of the storage: uploads a short text under a fixed key and logs the outcome.</summary>
 public static class QiniuTest
 {
-    public static void Run() =>
+    public static void Run()
+    {
+        var cloud = HostServices.Current.Get<QiniuCloud.State>();
         QiNiuSaveFileThreadTask.SaveFileToQiNiu(ByteArray.CreateFromUtf8("storage check"), 13, GameConfig.QINIU_BUCKET, "test/check.txt", true,
             "text/plain", (ok, key) =>
             {
                 if (ok) GameDebug.LogInMainThread("QiniuTest: " + key + " uploaded");
                 else GameDebug.LogErrorInMainThread("QiniuTest: " + key + " failed");
-            }, 0, HostServices.Current.Get<QiniuCloud.State>().Threads);
+            }, 0, cloud.Threads, cloud.Deployment);
+    }
 }

@@ -187,7 +187,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new ZiradidQRCodeUtil.State());
         host.Register(() => new XinGeAndroidSdk.State(host.Get<DeploymentSettings>()));
         host.Register(() => new AMapLocationSdk.State());
-        host.Register(() => new QiniuCloud.State(host.Get<ThreadManager>(), (url, response, error) =>
+        host.Register(() => new QiniuCloud.State(host.Get<DeploymentSettings>(), host.Get<ThreadManager>(), (url, response, error) =>
         {
             if (host.One<AssetUpdate>().Find() is { } update) update.LoadFileByWWW(url, response, error, 1, 0.5f, true);
             else error("the file fetch is not there");
