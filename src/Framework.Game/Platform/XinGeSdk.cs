@@ -17,46 +17,28 @@ public static class XinGeSdk
     static bool OnAndroid => Application.platform == RuntimePlatform.Android;
     static bool OnIos => Application.platform == RuntimePlatform.IPhonePlayer;
 
-    public static void Setup()
-    {
-        GameDebug.Log("XinGeSdk:Setup");
-        if (OnAndroid) XinGeAndroidSdk.Setup();
-        else if (OnIos) XinGeIOSSdk.Setup();
-    }
+    public static void Setup() => Call("XinGeSdk:Setup", XinGeAndroidSdk.Setup, XinGeIOSSdk.Setup);
 
-    public static void EnableDebug(bool enable)
-    {
-        GameDebug.Log("XinGeSdk:EnableDebug");
-        if (OnAndroid) XinGeAndroidSdk.EnableDebug(enable);
-        else if (OnIos) XinGeIOSSdk.EnableDebug(enable);
-    }
+    public static void EnableDebug(bool enable) =>
+        Call("XinGeSdk:EnableDebug", () => XinGeAndroidSdk.EnableDebug(enable), () => XinGeIOSSdk.EnableDebug(enable));
 
-    public static void Register()
-    {
-        GameDebug.Log("XinGeSdk:Register");
-        if (OnAndroid) XinGeAndroidSdk.Register();
-        else if (OnIos) XinGeIOSSdk.Register();
-    }
+    public static void Register() => Call("XinGeSdk:Register", XinGeAndroidSdk.Register, XinGeIOSSdk.Register);
 
-    public static void RegisterWithAccount(string account)
-    {
-        GameDebug.Log("XinGeSdk:RegisterWithAccount");
-        if (OnAndroid) XinGeAndroidSdk.RegisterWithAccount(account);
-        else if (OnIos) XinGeIOSSdk.RegisterWithAccount(account);
-    }
+    public static void RegisterWithAccount(string account) =>
+        Call("XinGeSdk:RegisterWithAccount", () => XinGeAndroidSdk.RegisterWithAccount(account), () => XinGeIOSSdk.RegisterWithAccount(account));
 
-    public static void SetTag(string tagName)
-    {
-        GameDebug.Log("XinGeSdk:SetTag" + tagName);
-        if (OnAndroid) XinGeAndroidSdk.SetTag(tagName);
-        else if (OnIos) XinGeIOSSdk.SetTag(tagName);
-    }
+    public static void SetTag(string tagName) =>
+        Call("XinGeSdk:SetTag" + tagName, () => XinGeAndroidSdk.SetTag(tagName), () => XinGeIOSSdk.SetTag(tagName));
 
-    public static void DeleteTag(string tagName)
+    public static void DeleteTag(string tagName) =>
+        Call("XinGeSdk:DeleteTag" + tagName, () => XinGeAndroidSdk.DeleteTag(tagName), () => XinGeIOSSdk.DeleteTag(tagName));
+
+    /// <summary>Logs the operation, then hands it to the platform's SDK.</summary>
+    static void Call(string operation, Action android, Action ios)
     {
-        GameDebug.Log("XinGeSdk:DeleteTag" + tagName);
-        if (OnAndroid) XinGeAndroidSdk.DeleteTag(tagName);
-        else if (OnIos) XinGeIOSSdk.DeleteTag(tagName);
+        GameDebug.Log(operation);
+        if (OnAndroid) android();
+        else if (OnIos) ios();
     }
 }
 
