@@ -35,14 +35,14 @@ local function readFile(path)
   return bytes
 end
 
--- A picture of the panel at a place of its own, shown at most 120 pixels high.
+-- A picture of the panel at a place of its own, shown at most 80 pixels high.
 local function show(name, texture, x)
   local go = GameObject.New(name)
   go.transform:SetParent(panel.transform, false)
   go.transform.localPosition = { x = x, y = 0, z = 0 }
   local widget = go:AddComponent(UITexture)
   widget.mainTexture = texture
-  local h = math.min(120, texture.height)
+  local h = math.min(80, texture.height)
   widget.height = h
   widget.width = math.floor(texture.width * h / texture.height)
   return widget
@@ -50,9 +50,9 @@ end
 
 local function makePanel()
   local go = GameObject.New("DevicesPanel")
-  go.transform.position = { x = -300, y = -170, z = 0 }
+  go.transform.position = { x = -300, y = -215, z = 0 } -- the strip below the town's menu and houses
   panel = go:AddComponent(UIPanel)
-  panel.depth = 320
+  panel.depth = 5505500 -- above the town and its reward, below the dialogs
   local text = GameObject.New("DevicesLine")
   text.transform:SetParent(go.transform, false)
   text.transform.localPosition = { x = 600, y = 0, z = 0 }
@@ -95,7 +95,7 @@ local function pick()
     reader:ReadAndCropPhoto("file://" .. cropped, 4000, 3000, function(result2)
       local c = loaded(cropped)
       say(string.format("photo: crop %s, %s", NAMES[result2], c and (c.width .. " x " .. c.height) or "no file"))
-      if c then show("Photo", c, 150) end
+      if c then show("Photo", c, 120) end
       roundTrip(cropped)
     end)
   end)
@@ -123,7 +123,7 @@ local function screenshot(code)
   local helper = cam:AddComponent(ShotHelperType)
   helper:Capture(camera, function(texture)
     say(string.format("screenshot: %d x %d of a %d x %d screen", texture.width, texture.height, Screen.width, Screen.height))
-    show("Screenshot", texture, 330)
+    show("Screenshot", texture, 260)
   end)
 end
 
