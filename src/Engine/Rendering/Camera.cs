@@ -17,6 +17,26 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Filled behind the world when set; otherwise the window's own background shows.</summary>
     public Color? backgroundColor;
+    /// <summary>The layers this camera shows, one bit a layer (bit 8 is layer 8); all by default.</summary>
+    public int cullingMask = -1;
+    /// <summary>When set, the camera draws into this target instead of the screen, on <see cref="Render"/>.</summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>Whether the camera shows objects of a layer.</summary>
+    public bool Shows(int layer) => (uint)layer < 32 && (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// Renders the camera's view once, now, into <see cref="targetTexture"/> (at the target's size, the view scaled
+    /// from the screen's). The frame loop's renderer draws it when it has pixels of its own (the window); otherwise
+    /// the target is only cleared. A camera without a target renders nothing here: the screen is drawn each frame.
+    /// </summary>
+    public void Render()
+    {
+        if (targetTexture is not { } target || !target) return;
+        Array.Clear(target.Pixels);
+        if (EngineLoop.Current?.Renderer is IOffscreenRenderer offscreen)
+            offscreen.RenderOffscreen(target.width, target.height, r => WorldDrawing.DrawView(r, this, target.width, target.height), target.Pixels);
+    }
 
     public float PixelsPerUnit => Screen.height / (2f * Math.Max(1e-4f, orthographicSize));
     /// <summary>Width over height of the view: the window's (or screen's) aspect.</summary>
@@ -43,10 +63,10 @@ public sealed class Camera : Component
 
 /// <summary>
 /// Draws the world: every enabled camera on an active object, in depth order, shows every enabled renderer on an
-/// active object (mesh quads, sprites and meshes of mesh filters) in the order of their materials' render queues,
-/// and within a queue the farthest (largest z) first, so that a sprite with a smaller z is drawn over one behind it.
-/// Found by walking the scene each frame, so nothing is registered and a hidden branch (an inactive pool root) costs
-/// nothing below it. One per frame loop; its lists are reused frame to frame.
+/// active object (mesh quads, sprites and meshes of mesh filters) of a layer it shows, in the order of their
+/// materials' render queues, and within a queue the farthest (largest z) first, so that a sprite with a smaller z is
+/// drawn over one behind it. Found by walking the scene each frame, so nothing is registered and a hidden branch (an
+/// inactive pool root) costs nothing below it. One per frame loop; its lists are reused frame to frame.
 /// </summary>
 public sealed class WorldDrawing
 {
@@ -61,38 +81,56 @@ public sealed class WorldDrawing
         a.queue != b.queue ? a.queue.CompareTo(b.queue)
         : a.pos.Z != b.pos.Z ? b.pos.Z.CompareTo(a.pos.Z) : a.order.CompareTo(b.order);
 
-    readonly record struct Item(Texture2D? texture, Vector3 pos, Vector2 size, Color tint, int order, int queue, Mesh? mesh, Transform? transform);
+    readonly record struct Item(Texture2D? texture, Vector3 pos, Vector2 size, Color tint, int order, int queue, int layer, Mesh? mesh, Transform? transform);
 
     public void Draw(IRenderer renderer)
     {
         cameras.Clear();
         items.Clear();
         // Drawing changes no scene, so the root lists are walked as they stand (no copies a frame).
-        var roots = SceneManager.ActiveScene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        roots = SceneManager.PersistentScene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        CollectScenes();
         if (cameras.Count == 0) return;
         cameras.Sort(ByDepth);
         items.Sort(Order);
         foreach (var cam in cameras)
-        {
-            if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width, Screen.height), bg);
-            foreach (var it in items)
-            {
-                if (it.mesh != null) { DrawMesh(renderer, cam, it); continue; }
-                var tl = cam.WorldToScreenPoint(it.pos + new Vector3(-it.size.X * 0.5f, it.size.Y * 0.5f, 0));
-                var br = cam.WorldToScreenPoint(it.pos + new Vector3(it.size.X * 0.5f, -it.size.Y * 0.5f, 0));
-                if (br.X < 0 || br.Y < 0 || tl.X > Screen.width || tl.Y > Screen.height) continue;
-                renderer.DrawTexture(it.texture!, new Rect(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), it.tint);
-            }
-        }
+            if (cam.targetTexture == null) DrawItems(renderer, cam, 1f, 1f);
         items.Clear();
         cameras.Clear();
     }
 
+    void CollectScenes()
+    {
+        var roots = SceneManager.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        roots = SceneManager.PersistentScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    void DrawItems(IRenderer renderer, Camera cam, float sx, float sy)
+    {
+        if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width * sx, Screen.height * sy), bg);
+        foreach (var it in items)
+        {
+            if (!cam.Shows(it.layer)) continue;
+            if (it.mesh != null) { DrawMesh(renderer, cam, it, sx, sy); continue; }
+            var tl = cam.WorldToScreenPoint(it.pos + new Vector3(-it.size.X * 0.5f, it.size.Y * 0.5f, 0));
+            var br = cam.WorldToScreenPoint(it.pos + new Vector3(it.size.X * 0.5f, -it.size.Y * 0.5f, 0));
+            if (br.X < 0 || br.Y < 0 || tl.X > Screen.width || tl.Y > Screen.height) continue;
+            renderer.DrawTexture(it.texture!, new Rect(tl.X * sx, tl.Y * sy, (br.X - tl.X) * sx, (br.Y - tl.Y) * sy), it.tint);
+        }
+    }
+
+    /// <summary>Draws one camera's view of the scene into a target of a size of its own (the screen's view scaled).</summary>
+    internal static void DrawView(IRenderer renderer, Camera camera, int width, int height)
+    {
+        var view = new WorldDrawing();
+        view.CollectScenes();
+        view.items.Sort(Order);
+        view.DrawItems(renderer, camera, width / (float)Math.Max(1, Screen.width), height / (float)Math.Max(1, Screen.height));
+    }
+
     // The mesh's vertices through the object's transform and the camera, tinted by the material: one call a mesh.
-    void DrawMesh(IRenderer renderer, Camera cam, in Item it)
+    void DrawMesh(IRenderer renderer, Camera cam, in Item it, float sx, float sy)
     {
         if (renderer is not ITriangleRenderer tr) return;
         var mesh = it.mesh!;
@@ -110,8 +148,8 @@ public sealed class WorldDrawing
             var v = verts[i] * scale;
             if (turned) v = Vector3.Transform(v, rot);
             var p = cam.WorldToScreenPoint(origin + v);
-            points[i] = p;
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+            points[i] = new Vector2(p.X * sx, p.Y * sy);
         }
         if (x1 < 0 || y1 < 0 || x0 > Screen.width || y0 > Screen.height) return;
         ReadOnlySpan<Color> colors = mesh.Colors;
@@ -137,14 +175,14 @@ public sealed class WorldDrawing
                 var m = mr.sharedMaterial;
                 var tex = m != null && m ? m.mainTexture : null;
                 var tint = m != null && m ? Renderer.MaterialTint(m) : Color.white;
-                items.Add(new Item(tex, go.transform.position, default, tint, items.Count, mr.renderQueue, mesh, go.transform));
+                items.Add(new Item(tex, go.transform.position, default, tint, items.Count, mr.renderQueue, go.layer, mesh, go.transform));
             }
             else if (c is Renderer { enabled: true } r && !c.destroyed && r.TryGetQuad(out var tex, out var size, out var tint))
             {
                 var t = go.transform;
                 var pos = t.position;
                 var scale = t.LossyScale;
-                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count, r.renderQueue, null, null));
+                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count, r.renderQueue, go.layer, null, null));
             }
             else if (c is Camera { enabled: true, orthographic: true } cam) cameras.Add(cam);
         }

@@ -148,6 +148,8 @@ public sealed partial class Texture2D : EngineObject
 
     public int width { get; private set; }
     public int height { get; private set; }
+    /// <summary>The pixels, four bytes (R, G, B, A) each, the top row first; a texture of a format without alpha
+    /// keeps its alpha at 255.</summary>
     public byte[] Pixels { get; private set; }
     /// <summary>Bumped when the pixels change, so that an uploaded copy is refreshed.</summary>
     public int Revision { get; private set; }
