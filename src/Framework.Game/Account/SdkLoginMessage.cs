@@ -129,17 +129,25 @@ public sealed class SdkLoginMessage : SdkLoginMessageBase
         GameDebuger.Log("SdkLoginMessage Sdk2CLoginForQR");
         if (GameSetting.QRcodeLogin)
         {
-            WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), () =>
-            {
-                string json = ScriptMessage.Write("login2Show", "{}");
-                GameDebuger.Log("login json=" + json);
-                SPSDK.OnSdkCallback(json);
-            }, error => ProxyWindowModule.OpenMessageWindow(error, "", Sdk2CLoginForQR, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
+            WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), () => Sdk2CMessage("login2Show", "login json="), error => ProxyWindowModule.OpenMessageWindow(error, "", Sdk2CLoginForQR, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
             return;
         }
         if (SPSdkManager.Instance.IsOskaChannel()) C2SdkLogin();
         else SPSdkManager.Instance.CallbackLoginFail();
     }
+
+    /// <summary>Hands the scripts a message of the account SDK, {"type":<paramref name="type"/>,"code":"0","data":{}},
+    /// and logs it after <paramref name="label"/>.</summary>
+    public void Sdk2CMessage(string type, string label)
+    {
+        string json = ScriptMessage.Write(type, "{}");
+        GameDebuger.Log(label + json);
+        SPSDK.OnSdkCallback(json);
+    }
+
+    /// <summary>The login flow's session store, where the phone login leaves its name, digest and saving choice for
+    /// the channel's relogin.</summary>
+    public ServerManager Session => ServerManager.Instance;
 
     public override int GetGameID() => GameSetting.APP_ID;
     public override int GetLayer() => GameSetting.OSKA_SDK_UILayer;

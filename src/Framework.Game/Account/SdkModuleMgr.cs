@@ -5,6 +5,7 @@ using Framework.Game.Assets;
 using Framework.Game.Logging;
 using Framework.Game.UI;
 using Framework.Launcher.Hosting;
+using Framework.Launcher.Timing;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -108,6 +109,9 @@ public sealed class SdkModuleMgr
     readonly HashSet<string> missingTemplates = new(StringComparer.Ordinal);
 
     SdkModuleMgr() => _moduleCache = new ModuleCache(this);
+
+    /// <summary>The timers the account screens run on (the launcher layer's); none once the application quits.</summary>
+    public CSTimer? Timers => CSTimer.Instance;
 
     /// <summary>The panel depth of the account layer, read once from the bridge. The bridge's layer is a layer
     /// number like the module manager's (550505 lies between its main and sub module layers), so its depth follows
