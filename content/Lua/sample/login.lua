@@ -9,6 +9,7 @@
 -- (a relogin back to the login module: there the account SDK's saved accounts), Esc asks to exit.
 -- Session ids are handed on, never printed.
 local cjson = require "cjson"
+local queue = require "sample.queue"
 
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
@@ -24,6 +25,7 @@ local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Request
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 
 local KEY_L = 108
+local KEY_RETURN = 13
 local MODE_NULL = 0
 local SCENE = os.getenv("SAMPLE_SCENE")
 local TOP_DIALOGUE = 550660 -- the layer above the sample's own dialogs, which share the dialogue layer's window
@@ -61,6 +63,7 @@ end
 local function lost(code)
   if state ~= "playing" and state ~= "connecting" then return end
   closeTcp()
+  queue.lost()
   state = "lost"
   LoginManager.CloseState = code
   -- A reconnection that ends here has failed: the next loss counts as the next attempt (the first ones reconnect
@@ -83,6 +86,10 @@ local function connect()
       tcp:Send(cjson.encode({ cmd = "login", sessionId = ServerManager.Instance.sid }))
     elseif code == TcpEvent.ReceiveMessage then
       local ok, m = pcall(cjson.decode, data)
+      if ok and type(m) == "table" and m.cmd == "queue" then
+        queue.answer(m, function() if tcp then tcp:Send(cjson.encode({ cmd = "enter" })) end end)
+        return
+      end
       if not ok or type(m) ~= "table" or m.cmd ~= "login" then return end
       local manager = LoginManager.Instance
       if m.code == 0 then
@@ -215,7 +222,7 @@ function L.message(m)
     end
     -- The publisher road logs out by its button (L needs the game server, which that road may not have).
     if AgencyPlatform.IsOskaChannel() then showLogoutButton(true) end
-    connect()
+    if queue.held() then show("已离开排队，回到登录 (left the queue) · Enter 重新排队") else connect() end
   elseif m.type == "logoutResult" then
     sdk:CallbackLogout(type(m.data) == "table" and m.data.result == true)
   elseif m.type == "noExiter" then
@@ -224,6 +231,7 @@ function L.message(m)
     -- The framework dropped the game state for a relogin: the game connection goes too, then a new session.
     closeTcp()
     showLogoutButton(false)
+    queue.relogin()
     state = "loggedout"
     pluginSession = nil
     show("已注销，回到登录 (logged out)")
@@ -236,6 +244,11 @@ end
 function L.update(dt)
   frames = frames + 1
   if state == "playing" and Input.GetKeyDown(KEY_L) then logOut() end
+  if queue.held() and state == "loggedout" and Input.GetKeyDown(KEY_RETURN) then
+    queue.release()
+    show("重新排队 (queueing again)")
+    connect()
+  end
   if state == "playing" and tcp and frames - lastPing >= PING_EVERY then
     lastPing = frames
     tcp:Send(cjson.encode({ cmd = "ping", frame = frames }))
