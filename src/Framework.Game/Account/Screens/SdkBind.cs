@@ -88,24 +88,21 @@ public sealed class SdkBindCodeController : SdkScreenController<SdkBindCodeView>
 }
 
 /// <summary>The binding's confirmation: the code and the new password twice.</summary>
-public sealed class SdkBindConfirmView : SdkScreenView
+public sealed class SdkBindConfirmView : SdkCodeConfirmView
 {
     public const string NAME = "UI/SdkAcccountPrefabs/SdkBindConfirmView.prefab";
 
-    public UILabel? TitleLabel, SendCodeLbl;
-    public UIInput? CodeInput, PasswordInput, PasswordInput2;
-    public UIButton? CommitBtn, ReSendCodeBtn, BackBtn;
+    public UILabel? TitleLabel;
+
+    protected override (string, string, string) Paths => ("CommitBtn", "ReSendCodeBtn", "PasswordInput");
+    public UIInput? PasswordInput => FirstPassword;
+    public UIButton? CommitBtn => ConfirmButton;
+    public UIButton? ReSendCodeBtn => ResendButton;
 
     protected override void InitElementBinding()
     {
+        base.InitElementBinding();
         TitleLabel = Get<UILabel>("TitleBg/TitleLabel");
-        CodeInput = Get<UIInput>("CodeInput");
-        CommitBtn = Get<UIButton>("CommitBtn");
-        ReSendCodeBtn = Get<UIButton>("ReSendCodeBtn");
-        BackBtn = Get<UIButton>("BackBtn");
-        PasswordInput = Get<UIInput>("PasswordInput");
-        PasswordInput2 = Get<UIInput>("PasswordInput2");
-        SendCodeLbl = Get<UILabel>("ReSendCodeBtn/Label");
     }
 }
 
@@ -117,8 +114,7 @@ public sealed class SdkBindConfirmController : SdkCodeScreenController<SdkBindCo
     public AccountType _editType = AccountType.phone;
 
     public override string CodeLimitName => "SdkBindCode";
-    protected override UIButton? ResendButton => _view?.ReSendCodeBtn;
-    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+    protected override string ScreenName => SdkBindConfirmView.NAME;
 
     public void InitData(string title, string account, AccountType type)
     {
@@ -128,28 +124,22 @@ public sealed class SdkBindConfirmController : SdkCodeScreenController<SdkBindCo
         StartCodeLimit();
     }
 
-    protected override void RegisterEvent()
+    public void CommitBtn() => OnConfirm();
+
+    /// <summary>Nobody logged in: nothing to bind.</summary>
+    protected override bool MayConfirm()
     {
-        OnClick(_view!.CommitBtn, CommitBtn);
-        OnClick(_view.ReSendCodeBtn, ResendCodeBtn);
-        OnClick(_view.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkBindConfirmView.NAME));
+        if (Model.GetSid().Length > 0) return true;
+        SdkProxyModule.ShowTips("未登录的情况下不能绑定");
+        return false;
     }
 
-    public void CommitBtn()
-    {
-        string sid = Model.GetSid();
-        if (sid.Length == 0)
-        {
-            SdkProxyModule.ShowTips("未登录的情况下不能绑定");
-            return;
-        }
-        string code = TextOf(_view?.CodeInput), password1 = TextOf(_view?.PasswordInput), password2 = TextOf(_view?.PasswordInput2);
-        if (!CheckCodeAndPasswords(code, password1, password2)) return;
-        Model.OnRequestBind(sid, _account, Digest(password1), _editType, code);
-    }
+    protected override void Confirm(string code, string passwordDigest) => Model.OnRequestBind(Model.GetSid(), _account, passwordDigest, _editType, code);
+
+    public void ResendCodeBtn() => OnReSendCode();
 
     /// <summary>Only a phone gets a code sent again.</summary>
-    public void ResendCodeBtn()
+    public override void OnReSendCode()
     {
         if (_editType == AccountType.phone) ResendCode(_account);
     }

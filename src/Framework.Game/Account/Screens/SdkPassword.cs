@@ -92,72 +92,40 @@ public sealed class SdkModifyPasswordController : SdkScreenController<SdkModifyP
 }
 
 /// <summary>The recovery's confirmation: the code and the new password twice.</summary>
-public sealed class SdkFindPasswordConfirmView : SdkScreenView
+public sealed class SdkFindPasswordConfirmView : SdkCodeConfirmView
 {
     public const string NAME = "UI/SdkAcccountPrefabs/SdkFindPasswordConfirmView.prefab";
 
-    public UIInput? CodeInput, PasswordInput, PasswordInput2;
-    public UIButton? ConfirmBtn, ReSendBtn, BackBtn;
-    public UILabel? SendCodeLbl;
-
-    protected override void InitElementBinding()
-    {
-        CodeInput = Get<UIInput>("CodeInput");
-        PasswordInput = Get<UIInput>("PasswordInput");
-        PasswordInput2 = Get<UIInput>("PasswordInput2");
-        ConfirmBtn = Get<UIButton>("ConfirmBtn");
-        ReSendBtn = Get<UIButton>("ReSendBtn");
-        BackBtn = Get<UIButton>("BackBtn");
-        SendCodeLbl = Get<UILabel>("ReSendBtn/Label");
-    }
+    protected override (string, string, string) Paths => ("ConfirmBtn", "ReSendBtn", "PasswordInput");
+    public UIInput? PasswordInput => FirstPassword;
+    public UIButton? ConfirmBtn => ConfirmButton;
+    public UIButton? ReSendBtn => ResendButton;
 }
 
 /// <summary>Sets the new password of the number; on success the phone login comes back, nobody logged in.</summary>
 public sealed class SdkFindPasswordConfirmController : SdkPhoneCodeScreenController<SdkFindPasswordConfirmView>
 {
     public override string CodeLimitName => "SdkFindPasswordCode";
-    protected override UIButton? ResendButton => _view?.ReSendBtn;
-    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+    protected override string ScreenName => SdkFindPasswordConfirmView.NAME;
 
-    protected override void RegisterEvent()
-    {
-        OnClick(_view!.ConfirmBtn, OnConfirm);
-        OnClick(_view.ReSendBtn, OnReSendCode);
-        OnClick(_view.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkFindPasswordConfirmView.NAME));
-    }
-
-    public void OnConfirm()
-    {
-        string code = TextOf(_view?.CodeInput), password1 = TextOf(_view?.PasswordInput), password2 = TextOf(_view?.PasswordInput2);
-        if (!CheckCodeAndPasswords(code, password1, password2)) return;
-        SdkService.RequestFindPassword(_phone, Digest(password1), AccountType.phone, code, _ =>
+    protected override void Confirm(string code, string passwordDigest) =>
+        SdkService.RequestFindPassword(_phone, passwordDigest, AccountType.phone, code, _ =>
         {
             if (IsClosed) return;
             SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME);
             GameDebuger.Log("找回密码成功");
         });
-    }
 }
 
 /// <summary>The change's confirmation: the code and the new password twice (the resend button is "GetCodeBtn").</summary>
-public sealed class SdkModifyPasswordConfirmView : SdkScreenView
+public sealed class SdkModifyPasswordConfirmView : SdkCodeConfirmView
 {
     public const string NAME = "UI/SdkAcccountPrefabs/SdkModifyPasswordConfirmView.prefab";
 
-    public UIInput? CodeInput, PasswordInput1, PasswordInput2;
-    public UIButton? ConfirmBtn, GetCodeBtn, BackBtn;
-    public UILabel? SendCodeLbl;
-
-    protected override void InitElementBinding()
-    {
-        CodeInput = Get<UIInput>("CodeInput");
-        PasswordInput1 = Get<UIInput>("PasswordInput1");
-        PasswordInput2 = Get<UIInput>("PasswordInput2");
-        ConfirmBtn = Get<UIButton>("ConfirmBtn");
-        GetCodeBtn = Get<UIButton>("GetCodeBtn");
-        BackBtn = Get<UIButton>("BackBtn");
-        SendCodeLbl = Get<UILabel>("GetCodeBtn/Label");
-    }
+    protected override (string, string, string) Paths => ("ConfirmBtn", "GetCodeBtn", "PasswordInput1");
+    public UIInput? PasswordInput1 => FirstPassword;
+    public UIButton? ConfirmBtn => ConfirmButton;
+    public UIButton? GetCodeBtn => ResendButton;
 }
 
 /// <summary>
@@ -168,26 +136,14 @@ public sealed class SdkModifyPasswordConfirmView : SdkScreenView
 public sealed class SdkModifyPasswordConfirmController : SdkPhoneCodeScreenController<SdkModifyPasswordConfirmView>
 {
     public override string CodeLimitName => "SdkModifyPasswordCode";
-    protected override UIButton? ResendButton => _view?.GetCodeBtn;
-    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+    protected override string ScreenName => SdkModifyPasswordConfirmView.NAME;
 
-    protected override void RegisterEvent()
-    {
-        OnClick(_view!.ConfirmBtn, OnConfirm);
-        OnClick(_view.GetCodeBtn, OnReSendCode);
-        OnClick(_view.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkModifyPasswordConfirmView.NAME));
-    }
-
-    public void OnConfirm()
-    {
-        string code = TextOf(_view?.CodeInput), password1 = TextOf(_view?.PasswordInput1), password2 = TextOf(_view?.PasswordInput2);
-        if (!CheckCodeAndPasswords(code, password1, password2)) return;
-        SdkService.RequestModifyPassword(Model.GetSid(), Digest(password1), code, _ =>
+    protected override void Confirm(string code, string passwordDigest) =>
+        SdkService.RequestModifyPassword(Model.GetSid(), passwordDigest, code, _ =>
         {
             var model = Model;
             model.RemoveAccount(model.GetUid());
             model.ChangeAccount();
             SdkProxyModule.ShowTips("修改密码成功，请重新登录");
         });
-    }
 }

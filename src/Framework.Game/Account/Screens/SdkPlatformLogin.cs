@@ -192,24 +192,14 @@ public sealed class SdkPlatformRegisterController : SdkScreenController<SdkPlatf
 }
 
 /// <summary>The registration's confirmation: the code and the new password twice.</summary>
-public sealed class SdkRegisterConfirmView : SdkScreenView
+public sealed class SdkRegisterConfirmView : SdkCodeConfirmView
 {
     public const string NAME = "UI/SdkAcccountPrefabs/SdkRegisterConfirmView.prefab";
 
-    public UIInput? CodeInput, PasswordInput, PasswordInput2;
-    public UIButton? RegisterBtn, ReSendBtn, BackBtn;
-    public UILabel? SendCodeLbl;
-
-    protected override void InitElementBinding()
-    {
-        CodeInput = Get<UIInput>("CodeInput");
-        PasswordInput = Get<UIInput>("PasswordInput");
-        PasswordInput2 = Get<UIInput>("PasswordInput2");
-        RegisterBtn = Get<UIButton>("RegisterBtn");
-        ReSendBtn = Get<UIButton>("ReSendBtn");
-        BackBtn = Get<UIButton>("BackBtn");
-        SendCodeLbl = Get<UILabel>("ReSendBtn/Label");
-    }
+    protected override (string, string, string) Paths => ("RegisterBtn", "ReSendBtn", "PasswordInput");
+    public UIInput? PasswordInput => FirstPassword;
+    public UIButton? RegisterBtn => ConfirmButton;
+    public UIButton? ReSendBtn => ResendButton;
 }
 
 /// <summary>
@@ -219,26 +209,14 @@ public sealed class SdkRegisterConfirmView : SdkScreenView
 public sealed class SdkRegisterConfirmController : SdkPhoneCodeScreenController<SdkRegisterConfirmView>
 {
     public override string CodeLimitName => "SdkRegisterCode";
-    protected override UIButton? ResendButton => _view?.ReSendBtn;
-    protected override UILabel? ResendLabel => _view?.SendCodeLbl;
+    protected override string ScreenName => SdkRegisterConfirmView.NAME;
 
-    protected override void RegisterEvent()
-    {
-        OnClick(_view!.BackBtn, () => SdkProxyModule.CloseModuleSlow(SdkRegisterConfirmView.NAME));
-        OnClick(_view.ReSendBtn, OnReSendCode);
-        OnClick(_view.RegisterBtn, OnConfirm);
-    }
-
-    public void OnConfirm()
-    {
-        string code = TextOf(_view?.CodeInput), password1 = TextOf(_view?.PasswordInput), password2 = TextOf(_view?.PasswordInput2);
-        if (!CheckCodeAndPasswords(code, password1, password2)) return;
-        SdkService.RequestRegister(_phone, Digest(password1), Bridge.GetUUID(), AccountType.phone, code, _ =>
+    protected override void Confirm(string code, string passwordDigest) =>
+        SdkService.RequestRegister(_phone, passwordDigest, Bridge.GetUUID(), AccountType.phone, code, _ =>
         {
             // The account exists now whatever became of this screen; only an open screen brings the login back.
             if (!IsClosed) SdkProxyModule.OpenModule<SdkPlatformLoginController>(SdkPlatformLoginView.NAME);
             GameDebuger.Log("注册成功");
             Bridge.Sdk2CMessage("oskaRegisterResult", "oska register json=");
         });
-    }
 }

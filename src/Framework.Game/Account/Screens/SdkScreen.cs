@@ -119,23 +119,62 @@ public abstract class SdkListRowController<T> : MonolessViewController<T> where 
 }
 
 /// <summary>
-/// The base of the confirmation screens that a verification code was sent for: the code's cool-down and the checks of
-/// the code and the new password. While the named count-down of the screens' timers runs (100 seconds of unscaled
-/// time in steps of 0.1 s) the resend button is off, its collider and its look, and its label shows the whole
-/// seconds left, rounded up; at the end the label asks to resend and the button is back. Closing the screen cancels
-/// the count-down.
+/// The view of a confirmation screen that a verification code was sent for: the code, the new password twice, the
+/// confirm and resend buttons (the resend button's label shows the cool-down) and the back button. Each screen names
+/// its confirm button, resend button and first password field its own way.
 /// </summary>
-public abstract class SdkCodeScreenController<T> : SdkScreenController<T> where T : BaseView, new()
+public abstract class SdkCodeConfirmView : SdkScreenView
+{
+    public UIInput? CodeInput, PasswordInput2;
+    public UIButton? BackBtn;
+    public UILabel? SendCodeLbl;
+
+    /// <summary>The confirm button, the resend button and the first password field, under this screen's names.</summary>
+    public UIButton? ConfirmButton { get; private set; }
+    public UIButton? ResendButton { get; private set; }
+    public UIInput? FirstPassword { get; private set; }
+
+    /// <summary>The child paths of the confirm button, the resend button and the first password field.</summary>
+    protected abstract (string confirm, string resend, string password1) Paths { get; }
+
+    protected override void InitElementBinding()
+    {
+        var (confirm, resend, password1) = Paths;
+        CodeInput = Get<UIInput>("CodeInput");
+        FirstPassword = Get<UIInput>(password1);
+        PasswordInput2 = Get<UIInput>("PasswordInput2");
+        ConfirmButton = Get<UIButton>(confirm);
+        ResendButton = Get<UIButton>(resend);
+        BackBtn = Get<UIButton>("BackBtn");
+        SendCodeLbl = Get<UILabel>(resend + "/Label");
+    }
+}
+
+/// <summary>
+/// The base of the confirmation screens: the code's cool-down, the checks of the code and the new password, and the
+/// buttons. While the named count-down of the screens' timers runs (100 seconds of unscaled time in steps of 0.1 s)
+/// the resend button is off, its collider and its look, and its label shows the whole seconds left, rounded up; at the
+/// end the label asks to resend and the button is back. Closing the screen cancels the count-down.
+/// </summary>
+public abstract class SdkCodeScreenController<T> : SdkScreenController<T> where T : SdkCodeConfirmView, new()
 {
     public const string ResendText = "重发验证码";
     public const float StepSeconds = 0.1f;
 
     /// <summary>The count-down's name among the timers.</summary>
     public abstract string CodeLimitName { get; }
-    protected abstract UIButton? ResendButton { get; }
-    protected abstract UILabel? ResendLabel { get; }
+
+    /// <summary>The screen's template path (its back button closes it).</summary>
+    protected abstract string ScreenName { get; }
 
     static CSTimer? Timers => Stack.Timers;
+
+    protected override void RegisterEvent()
+    {
+        OnClick(_view!.ConfirmButton, OnConfirm);
+        OnClick(_view.ResendButton, OnReSendCode);
+        OnClick(_view.BackBtn, () => SdkProxyModule.CloseModuleSlow(ScreenName));
+    }
 
     /// <summary>Starts the count-down, or starts it again from 100 seconds.</summary>
     public void StartCodeLimit()
@@ -148,12 +187,12 @@ public abstract class SdkCodeScreenController<T> : SdkScreenController<T> where 
     /// <summary>The label shows the seconds left, rounded up, never below 0.</summary>
     public void OnLimitUpdate(float remainSec)
     {
-        if (ResendLabel is { } label) label.text = string.Format(CultureInfo.InvariantCulture, "{0}秒", (int)Math.Ceiling(Math.Max(0f, remainSec)));
+        if (_view?.SendCodeLbl is { } label) label.text = string.Format(CultureInfo.InvariantCulture, "{0}秒", (int)Math.Ceiling(Math.Max(0f, remainSec)));
     }
 
     public void OnLimitFinish()
     {
-        if (ResendLabel is { } label) label.text = ResendText;
+        if (_view?.SendCodeLbl is { } label) label.text = ResendText;
         SwitchResend(true);
     }
 
@@ -161,10 +200,29 @@ public abstract class SdkCodeScreenController<T> : SdkScreenController<T> where 
 
     void SwitchResend(bool on)
     {
-        if (ResendButton is not { } button) return;
+        if (_view?.ResendButton is not { } button) return;
         if (button.gameObject.GetComponent<BoxCollider>() is { } box) box.enabled = on;
         button.SetState(on ? UIButton.State.Normal : UIButton.State.Disabled, true);
     }
+
+    /// <summary>The confirm button: the code first, then the two passwords (the first failure shows its tip and sends
+    /// nothing); then the request with the code and the first password's digest.</summary>
+    public void OnConfirm()
+    {
+        if (!MayConfirm()) return;
+        string code = TextOf(_view?.CodeInput), password1 = TextOf(_view?.FirstPassword), password2 = TextOf(_view?.PasswordInput2);
+        if (!SdkAccountModel.CheckVerifyCode(code) || !SdkAccountModel.CheckPassword(password1, password2)) return;
+        Confirm(code, Digest(password1));
+    }
+
+    /// <summary>What must hold before the fields are looked at (nothing, unless a screen says).</summary>
+    protected virtual bool MayConfirm() => true;
+
+    /// <summary>Sends the screen's request with the code and the new password's digest.</summary>
+    protected abstract void Confirm(string code, string passwordDigest);
+
+    /// <summary>The resend button.</summary>
+    public abstract void OnReSendCode();
 
     /// <summary>Asks for a new code for the number; when it is sent and this screen is still open, the cool-down
     /// starts again.</summary>
@@ -174,14 +232,10 @@ public abstract class SdkCodeScreenController<T> : SdkScreenController<T> where 
         StartCodeLimit();
         GameDebuger.Log("重发验证码成功");
     });
-
-    /// <summary>The code first, then the two passwords; the first failure shows its tip.</summary>
-    protected static bool CheckCodeAndPasswords(string code, string password1, string password2) =>
-        SdkAccountModel.CheckVerifyCode(code) && SdkAccountModel.CheckPassword(password1, password2);
 }
 
 /// <summary>A confirmation screen that keeps the phone number the code went to, and sends a new code to it.</summary>
-public abstract class SdkPhoneCodeScreenController<T> : SdkCodeScreenController<T>, ISdkPhoneCodeScreen where T : BaseView, new()
+public abstract class SdkPhoneCodeScreenController<T> : SdkCodeScreenController<T>, ISdkPhoneCodeScreen where T : SdkCodeConfirmView, new()
 {
     public string _phone = "";
 
@@ -194,5 +248,5 @@ public abstract class SdkPhoneCodeScreenController<T> : SdkCodeScreenController<
         StartCodeLimit();
     }
 
-    public void OnReSendCode() => ResendCode(_phone);
+    public override void OnReSendCode() => ResendCode(_phone);
 }

@@ -40,24 +40,16 @@ public sealed class SdkPasswordTests : IDisposable
     void Confirm(bool change, string newPassword)
     {
         string code = h.Server.CodeFor(Phone)!;
-        if (change)
-        {
-            var v = h.Open<SdkModifyPasswordConfirmController>(SdkModifyPasswordConfirmView.NAME)!.View!;
-            Type(v.CodeInput!, v.PasswordInput1!, v.PasswordInput2!, v.ConfirmBtn!);
-        }
-        else
-        {
-            var v = h.Open<SdkFindPasswordConfirmController>(SdkFindPasswordConfirmView.NAME)!.View!;
-            Type(v.CodeInput!, v.PasswordInput!, v.PasswordInput2!, v.ConfirmBtn!);
-        }
+        if (change) Type(h.Open<SdkModifyPasswordConfirmController>(SdkModifyPasswordConfirmView.NAME)!.View!);
+        else Type(h.Open<SdkFindPasswordConfirmController>(SdkFindPasswordConfirmView.NAME)!.View!);
         h.Calm();
 
-        void Type(UIInput codeInput, UIInput p1, UIInput p2, UIButton confirm)
+        void Type(SdkCodeConfirmView v)
         {
-            h.TypeInto(codeInput, code);
-            h.TypeInto(p1, newPassword);
-            h.TypeInto(p2, newPassword);
-            h.Tap(confirm);
+            h.TypeInto(v.CodeInput!, code);
+            h.TypeInto(v.FirstPassword!, newPassword);
+            h.TypeInto(v.PasswordInput2!, newPassword);
+            h.Tap(v.ConfirmButton!);
         }
     }
 

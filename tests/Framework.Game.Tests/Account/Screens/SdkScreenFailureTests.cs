@@ -22,11 +22,13 @@ public sealed class SdkScreenFailureTests : IDisposable
 
     void Type(UIInput? input, string text) => h.TypeInto(input!, text);
 
-    void Passwords(UIInput? code, UIInput? p1, UIInput? p2)
+    /// <summary>A code and a new password typed on a confirmation screen, and confirmed.</summary>
+    void Confirm<TView>(SdkCodeScreenController<TView> c) where TView : SdkCodeConfirmView, new()
     {
-        Type(code, "123456");
-        Type(p1, "pw");
-        Type(p2, "pw");
+        Type(c.View!.CodeInput, "123456");
+        Type(c.View.FirstPassword, "pw");
+        Type(c.View.PasswordInput2, "pw");
+        h.Tap(c.View.ConfirmButton!);
     }
 
     /// <summary>Each screen's request: its path, and the screen made ready and tapped.</summary>
@@ -55,8 +57,7 @@ public sealed class SdkScreenFailureTests : IDisposable
         {
             var c = Open<SdkRegisterConfirmController>(SdkRegisterConfirmView.NAME);
             c.InitData(Phone);
-            t.Passwords(c.View!.CodeInput, c.View.PasswordInput, c.View.PasswordInput2);
-            t.h.Tap(c.View.RegisterBtn!);
+            t.Confirm(c);
         }),
         ["binding code"] = (A + "phoneVerifyCode.json", t =>
         {
@@ -71,8 +72,7 @@ public sealed class SdkScreenFailureTests : IDisposable
             t.h.LogIn(AccountType.device);
             var c = Open<SdkBindConfirmController>(SdkBindConfirmView.NAME);
             c.InitData("账号绑定", Phone, AccountType.phone);
-            t.Passwords(c.View!.CodeInput, c.View.PasswordInput, c.View.PasswordInput2);
-            t.h.Tap(c.View.CommitBtn!);
+            t.Confirm(c);
         }),
         ["recovery code"] = (A + "phoneVerifyCode.json", t =>
         {
@@ -84,8 +84,7 @@ public sealed class SdkScreenFailureTests : IDisposable
         {
             var c = Open<SdkFindPasswordConfirmController>(SdkFindPasswordConfirmView.NAME);
             c.InitData(Phone);
-            t.Passwords(c.View!.CodeInput, c.View.PasswordInput, c.View.PasswordInput2);
-            t.h.Tap(c.View.ConfirmBtn!);
+            t.Confirm(c);
         }),
         ["change code"] = (A + "phoneVerifyCode.json", t =>
         {
@@ -99,8 +98,7 @@ public sealed class SdkScreenFailureTests : IDisposable
             t.h.LogIn(AccountType.phone);
             var c = Open<SdkModifyPasswordConfirmController>(SdkModifyPasswordConfirmView.NAME);
             c.InitData(Phone);
-            t.Passwords(c.View!.CodeInput, c.View.PasswordInput1, c.View.PasswordInput2);
-            t.h.Tap(c.View.ConfirmBtn!);
+            t.Confirm(c);
         }),
     };
 
