@@ -3,7 +3,8 @@
 -- =device logs a device account in at once instead, for runs that nobody plays). The scenes (./run --scene NAME) show
 -- the root with canned state: "AccountToolbar", "AccountTip" and "AccountLoading" over a logged-in device account,
 -- and the screens "AccountEntry" (the login choice: on the publisher channel the one its start-up opened),
--- "AccountPhoneLogin", "AccountRegister" and "AccountRegisterConfirm".
+-- "AccountPhoneLogin", "AccountRegister", "AccountRegisterConfirm" and "AccountChangePassword" (the password change
+-- of a logged-in phone account, which the user centre will open).
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 local GameObjectExt = reflection.findtype("Framework.Launcher.UI.GameObjectExt")
@@ -16,6 +17,8 @@ local SdkModuleMgr = reflection.findtype("Framework.Game.Account.SdkModuleMgr")
 local SdkBaseController = reflection.findtype("Framework.Game.Account.SdkBaseController")
 local SdkLoadingTipController = reflection.findtype("Framework.Game.Account.SdkLoadingTipController")
 local AccountDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.AccountDto")
+local LoginSessionDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.LoginSessionDto")
+local LoginResponseDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.LoginResponseDto")
 local SdkPlatformLoginController = reflection.findtype("Framework.Game.Account.Screens.SdkPlatformLoginController")
 local SdkPlatformRegisterController = reflection.findtype("Framework.Game.Account.Screens.SdkPlatformRegisterController")
 local SdkRegisterConfirmController = reflection.findtype("Framework.Game.Account.Screens.SdkRegisterConfirmController")
@@ -38,13 +41,26 @@ local function cannedAccount()
   SdkAccountModel.Instance.loginAccount = dto
 end
 
+-- A phone account logged in with the session record of a login (the password change reads its account name).
+local function cannedPhoneAccount()
+  local session = LoginSessionDto.New()
+  session.uid = "u20002"
+  session.accountName = "13800138000"
+  local reply = LoginResponseDto.New()
+  reply.item = session
+  local dto = AccountDto.New(reply)
+  dto.type = 1
+  SdkAccountModel.Instance.loginAccount = dto
+end
+
 -- A screen of the account stack opened on its own (the bottom screen shows at once, without sliding in).
 local function openScreen(name, controller)
   local go = SdkModuleMgr.Instance:OpenModule(PREFIX .. name .. ".prefab")
   return GameObjectExt.GetMissingComponent(go, controller)
 end
 
-local screenScenes = { AccountEntry = true, AccountPhoneLogin = true, AccountRegister = true, AccountRegisterConfirm = true }
+local screenScenes = { AccountEntry = true, AccountPhoneLogin = true, AccountRegister = true, AccountRegisterConfirm = true,
+  AccountChangePassword = true }
 local toolbarScenes = { AccountToolbar = true, AccountTip = true, AccountLoading = true }
 
 local function openScene()
@@ -60,6 +76,10 @@ local function openScene()
   elseif scene == "AccountRegister" then
     SdkProxyModule.ClearModule()
     openScreen("SdkPlatformRegisterView", SdkPlatformRegisterController)
+  elseif scene == "AccountChangePassword" then
+    SdkProxyModule.ClearModule()
+    cannedPhoneAccount()
+    SdkProxyModule.OpenModifyPassword()
   elseif scene == "AccountRegisterConfirm" then
     SdkProxyModule.ClearModule()
     local confirm = openScreen("SdkRegisterConfirmView", SdkRegisterConfirmController)
