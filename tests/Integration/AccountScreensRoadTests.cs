@@ -23,7 +23,6 @@ namespace Integration;
 /// sample's button and the saved account's login, a device login and its binding, a password change, and in a second
 /// run the automatic login of an account whose session expired.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class AccountScreensRoadTests : IDisposable
 {
     readonly LocalServers servers = new();
@@ -42,7 +41,6 @@ public sealed class AccountScreensRoadTests : IDisposable
         control.Dispose();
         servers.Dispose();
         temp.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     HeadlessHost H => h!;
@@ -53,9 +51,7 @@ public sealed class AccountScreensRoadTests : IDisposable
 
     static string BuildContent(string folder)
     {
-        ContentBuild.SkipFonts = true;
-        try { new ContentBuild(ContentBuild.FindRepositoryContent(), folder, TextWriter.Null) { Channel = "oska", SubChannel = "oska", Platform = 2 }.Build(); }
-        finally { ContentBuild.SkipFonts = false; }
+        new ContentBuild(ContentBuild.FindRepositoryContent(), folder, TextWriter.Null) { Channel = "oska", SubChannel = "oska", Platform = 2, SkipFonts = true }.Build();
         return folder;
     }
 

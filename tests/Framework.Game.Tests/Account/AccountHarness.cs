@@ -195,6 +195,5 @@ sealed class AccountHarness : HeadlessHost
     {
         servers.Dispose();
         base.Dispose();
-        Screen.SetResolution(960, 600, false);
     }
 }

@@ -15,7 +15,7 @@ public sealed class SdkProxyModuleTests : IDisposable
         h.Log.Clear();
         var before = h.OpenScreens;
         open();
-        var notBuilt = h.Lines.Where(l => l.Contains("has no screen yet")).Select(l => l.Split(' ').First(w => w.StartsWith("UI/"))).LastOrDefault();
+        var notBuilt = h.Lines.Where(l => l.Contains("has no screen in this build")).Select(l => l.Split(' ').First(w => w.StartsWith("UI/"))).LastOrDefault();
         return notBuilt ?? (h.OpenScreens.LastOrDefault() is { } top && !before.Contains(top) ? top : null);
     }
 

@@ -154,10 +154,7 @@ public sealed class SdkPlatformLoginController : SdkScreenController<SdkPlatform
         string password = Digest(text);
         bool save = true;
         if (_view?.AutoLoginCheckBox is { activeSelf: true } && _view.AutoLoginCheckBox_UIToggle is { } toggle) save = toggle.value;
-        var session = Bridge.Session;
-        session.account = account;
-        session.password = password;
-        session.bSaveAccount = save;
+        Bridge.Sdk2CKeepPhoneLogin(account, password, save);
         Model.DoLogin(account, password, AccountType.phone, save);
     }
 }
