@@ -248,4 +248,12 @@ sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
 
     public void TakeOverOwnSettings(Action onFinish, Action<string> onError) =>
         WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), onFinish, onError);
+
+    public void KeepPhoneLogin(string account, string passwordDigest, bool save)
+    {
+        var s = host.Get<ServerManager>();
+        s.account = account;
+        s.password = passwordDigest;
+        s.bSaveAccount = save;
+    }
 }
