@@ -72,7 +72,7 @@ function M.nameWalker(walker, name)
     -- Still (a screenshot shows the same frames on a busy machine): the codes at their first frame, not animated.
     emoji:SetEmojiText(M.LINE)
     emoji.enabled = false
-    GameObject.New("ChatSceneReady")
+    M.readyPending = true -- the map's update says ready once its effects are placed
   end
 end
 

@@ -118,6 +118,11 @@ end
 local SCREENS_CLOSE_AT = 780 -- after the dialogs sample's 10-second confirmation
 
 function M.update(frames)
+  -- The chat scene shows once the map's effects (queued loads) are placed.
+  if chat.readyPending and map.Effects.IsDone then
+    chat.readyPending = false
+    GameObject.New("ChatSceneReady")
+  end
   if frames == SCREENS_CLOSE_AT then clearScreens() end
   if map and frames % 100 == 0 then
     print(string.format("map: %d tiles placed; walker: %d walks, %d searched, %d arrivals", map.PlacedTileCount,

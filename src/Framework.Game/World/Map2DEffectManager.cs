@@ -68,6 +68,9 @@ public sealed class Map2DEffectManager
     public GameObject? FgRoot => fg;
     public GameObject? TgRoot => tg;
 
+    /// <summary>Whether every effect's load has finished.</summary>
+    public bool IsDone => bgList.All(e => e.IsDone) && fgList.All(e => e.IsDone) && tgList.All(e => e.IsDone);
+
     public void LoadBgEffect(List<GridMapEffectData> list) => Load(list, bg, bgList);
     public void LoadFgEffect(List<GridMapEffectData> list) => Load(list, fg, fgList);
     public void LoadTgEffect(List<GridMapEffectData> list) => Load(list, tg, tgList);
@@ -116,15 +119,19 @@ public sealed class Map2DEffect
         this.layerRoot = layerRoot;
         this.data = data;
         this.assets = assets;
-        if (string.IsNullOrEmpty(data.name)) return; // no template to load; nothing is placed
-        assets.LoadAsync(data.name, OnLoaded);
+        IsDone = string.IsNullOrEmpty(data.name);
+        if (IsDone) return; // no template to load; nothing is placed
+        assets.LoadAsync(data.name!, OnLoaded);
     }
 
     public GameObject? Instance => instance;
     public GameObject? LayerRoot => layerRoot;
+    /// <summary>Whether its load has finished, placed or failed (an effect without a template counts as finished).</summary>
+    public bool IsDone { get; private set; }
 
     void OnLoaded(EngineObject? asset, LoadErrorCode error)
     {
+        IsDone = true;
         if (layerRoot == null || !layerRoot) return; // released meanwhile
         if (asset is not GameObject template) return; // the asset manager has logged the failure
         var go = EngineObject.Instantiate(template);
