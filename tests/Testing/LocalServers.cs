@@ -5,6 +5,7 @@ using DevServers.Cdn;
 using DevServers.Game;
 using DevServers.Pay;
 using DevServers.Sso;
+using DevServers.Web;
 
 namespace Testing;
 
@@ -60,6 +61,25 @@ public sealed class LocalServers : IDisposable
         account.Start(0);
         lock (started) started.Add(account);
         return account;
+    }
+
+    /// <summary>The QQ open platform's authorization page, started on a free loopback port; hand it to the account
+    /// server through <see cref="AccountOptions.Qq"/>.</summary>
+    public QqOpenPlatform Qq()
+    {
+        var qq = new QqOpenPlatform();
+        qq.Start(0);
+        lock (started) started.Add(qq);
+        return qq;
+    }
+
+    /// <summary>A web server of pages (the sample's and those a test puts), started on a free loopback port.</summary>
+    public WebPageServer Web()
+    {
+        var web = new WebPageServer();
+        web.Start(0);
+        lock (started) started.Add(web);
+        return web;
     }
 
     /// <summary>A pay server (with the publisher's order path), started on a free loopback port.</summary>

@@ -85,6 +85,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>When set, the request leaves this client at most once: the HTTP client does not send it again on a
     /// new connection after one that closed without an answer. For requests that change the server's state.</summary>
     public bool sendOnce { get; set; }
+    /// <summary>Whether redirects are followed (at most 10, to http and https addresses); when false, a redirect is
+    /// the answer, its status and its Location header for the caller to read.</summary>
+    public bool followRedirects { get; set; } = true;
 
     /// <summary>When set, the connection goes to this address while the URL's host stays the request's host
     /// (Host header, TLS server name and certificate check).</summary>
@@ -212,7 +215,7 @@ public sealed class WebRequest : IDisposable
         if (connectAddress != null) message.Options.Set(HttpTransport.ConnectAddressKey, connectAddress);
         if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
 
-        using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        using var response = await (followRedirects ? HttpTransport.Client : HttpTransport.DirectClient).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -348,7 +351,7 @@ static class HttpTransport
 {
     internal static readonly HttpRequestOptionsKey<IPAddress> ConnectAddressKey = new("Engine.Net.ConnectAddress");
 
-    static HttpClient? client;
+    static HttpClient? client, direct;
     static readonly object gate = new();
 
     /// <summary>Connect time-out of new connections, seconds.</summary>
@@ -360,16 +363,27 @@ static class HttpTransport
         {
             var c = Volatile.Read(ref client);
             if (c != null) return c;
-            lock (gate) return client ??= Create();
+            lock (gate) return client ??= Create(true);
         }
     }
 
-    static HttpClient Create()
+    /// <summary>The pooled client of requests that read redirects themselves.</summary>
+    internal static HttpClient DirectClient
+    {
+        get
+        {
+            var c = Volatile.Read(ref direct);
+            if (c != null) return c;
+            lock (gate) return direct ??= Create(false);
+        }
+    }
+
+    static HttpClient Create(bool redirects)
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeoutSeconds),
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = redirects,
             MaxAutomaticRedirections = 10,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
@@ -415,7 +429,8 @@ static class HttpTransport
         lock (gate)
         {
             client?.Dispose();
-            client = null;
+            direct?.Dispose();
+            client = direct = null;
         }
     }
 }
