@@ -20,6 +20,7 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local webview = require "sample.webview"
 
 local M = {}
 local tcp
@@ -187,6 +188,7 @@ function M.update(dt)
   dialogs.update(frames)
   town.update()
   qrlogin.update(frames)
+  webview.update(frames)
   pay.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   walker.update(frames)

@@ -131,6 +131,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
             deployment.PayServer = options.PayServer;
             GameSetting.PAY_SERVER = options.PayServer + "/r5";
         }
+        if (options.QqAuthServer != null) deployment.QQLoginAuthServer = options.QqAuthServer;
         if (options.Scene is { } scene) scene.Open();
         else
         {

@@ -480,7 +480,7 @@ public sealed class WebView : MonoBehaviour, IScreenOverlay
         {
             if (w.rect.y > area.yMax) break;
             if (w.rect.yMax > area.yMax + w.size) continue;
-            r.DrawText(w.text, new Vector2(w.rect.x, w.rect.y), w.size, 0, Fade(w.color, a));
+            if (w.text != " ") r.DrawText(w.text, new Vector2(w.rect.x, w.rect.y), w.size, 0, Fade(w.color, a));
             if (w.href != null) r.FillRect(new Rect(w.rect.x, w.rect.yMax, w.rect.width, 1), Fade(w.color, a));
         }
         clipping?.SetClip(null);
@@ -528,7 +528,10 @@ public sealed class WebView : MonoBehaviour, IScreenOverlay
                 {
                     if (piece == " ")
                     {
-                        x += r.MeasureText(" ", size, 0).X;
+                        float space = r.MeasureText(" ", size, 0).X;
+                        // A link's spaces are part of it: underlined and clickable.
+                        if (run.Href != null && x > area.x + indent) l.words.Add(new Word(" ", run.Href, new Rect(x, y, space, size), size, color));
+                        x += space;
                         continue;
                     }
                     float w = r.MeasureText(piece, size, 0).X;

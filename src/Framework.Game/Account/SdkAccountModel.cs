@@ -192,8 +192,17 @@ public sealed class SdkAccountModel
     public void DoSessionLogin(string token, string uid, AccountType type)
         => SdkService.RequestSessionLogin(token, uid, SdkLoginMessage.Instance.GetUUID(), type, dto => OnLoginSuccess(dto, true), OnSessionInvalid);
 
-    /// <summary>The QQ login page comes with later work; until then nothing opens.</summary>
-    public void DoQQLogin() => GameDebuger.Log("SdkAccountModel.DoQQLogin: the QQ login page is not built yet; nothing opens");
+    /// <summary>Opens the QQ login page; the QQ account it produces logs in and is saved. A run without the page
+    /// (no login layer) logs so and opens nothing.</summary>
+    public void DoQQLogin()
+    {
+        if (ClientHost.CurrentOrNull?.Find<IQQLoginPage>() is not { } page)
+        {
+            GameDebuger.Log("SdkAccountModel.DoQQLogin: this run has no QQ login page; nothing opens");
+            return;
+        }
+        page.OpenLoginPage(dto => OnLoginSuccess(dto, true));
+    }
 
     public void OnLoginSuccess(AccountDto dto, bool bSaveAccount)
     {

@@ -34,6 +34,8 @@ public sealed class ScriptHostModule : IHostModule
             if (ExitGameScript.Instance is { } exit) exit.HanderRelogin(isOpen);
             else GameDebuger.LogError("the return to login was asked before the exit flow exists");
         }));
+        // The account SDK's QQ login opens the login layer's page.
+        host.Service<IQQLoginPage>(static () => new QQLoginHelper.Opener());
         var s = host.Steps;
         s.Add(HostPhase.SetUp, "EasyTouchHandler.Init", EasyTouchHandler.Init);
         s.Add(HostPhase.SetUp, "tween", static () => { });
