@@ -15,7 +15,7 @@ local openAt = tonumber(os.getenv("SAMPLE_WEB_FRAME") or "")
 
 local function open()
   if not page or page == "" then print("webview: no page to open (SAMPLE_WEB_PAGE is not set)") return end
-  print("webview: opening " .. page)
+  print("webview: opening " .. page:gsub("[?#].*$", ""))
   ProxyBuiltInWebModule.Open(page)
 end
 
