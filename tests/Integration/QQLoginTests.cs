@@ -3,14 +3,9 @@ using DevServers.Account;
 using DevServers.Web;
 using Engine.Core;
 using Engine.Native;
-using Engine.UI;
 using Framework.Game.Account;
 using Framework.Game.Login;
-using Framework.Game.Scripting;
 using Framework.Game.UI;
-using Framework.Launcher.Assets;
-using Framework.Launcher.Login;
-using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
 using Testing;
@@ -43,58 +38,14 @@ public sealed class QQLoginTests : IDisposable
         Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
-    sealed class Messages : IScriptMessageCallback
-    {
-        public readonly List<string> Received = new();
-        public void Call(string json) => Received.Add(json);
-        public void Dispose() { }
-    }
-
-    /// <summary>A run on the publisher channel, started as the scripts start it, with the game root's module root
-    /// and event camera, and the web module's templates.</summary>
-    static HeadlessHost Run(Messages messages)
-    {
-        var h = new HeadlessHost(drawing: true);
-        h.ClientHost.Use(new ScriptHostModule());
-        Application.platform = RuntimePlatform.Android;
-        DeviceSimulator.Install(DeviceSimulator.LoadSettings(Path.Combine(TestContent.RepoContent, "simulator-oska.json")));
-        GameSetting.Channel = "oska";
-        GameSetting.Channel = SPSdkManager.Instance.GetChannel();
-        GameSetting.SubChannel = SPSdkManager.Instance.GetSubChannel();
-        Assert.True(AgencyPlatform.IsOskaChannel());
-        HttpController.Instance.Setup();
-        AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
-        AssetManager.CreateInstance();
-        foreach (var path in new[] { SdkBaseView.NAME, SdkBaseController.ToolbarPath, SdkLoadingTip.NAME, SdkNotifyTip.NAME, ProxyLoginModule.NAME,
-                     BuiltInWebView.NAME, UIModuleManager.BgMaskPath })
-            TestContent.RegisterUiTemplate(path);
-        var root = new GameObject(GameRoot.NAME);
-        var uiRoot = new GameObject(GameRoot.ModuleRootName);
-        uiRoot.transform.SetParent(root.transform, false);
-        uiRoot.AddComponent<UIRoot>();
-        new GameObject(GameRoot.TipsRootName).transform.SetParent(uiRoot.transform, false);
-        new GameObject("UICamera").AddComponent<UICamera>().transform.SetParent(uiRoot.transform, false);
-        SPSDK.SetLuaCallback(messages);
-        SPSdkManager.Instance.DoInit();
-        return h;
-    }
-
-    static void Until(HeadlessHost h, Func<bool> done)
-    {
-        for (int i = 0; i < 400 && !done(); i++) h.FrameAfterWork(0.05, idleSleep: true);
-        Assert.True(done(), string.Join("\n", h.Lines.TakeLast(8)));
-        h.Frames(2);
-    }
-
     static bool WebModuleOpen => UIModuleManager.Instance.IsModuleCacheContainsModule(BuiltInWebView.NAME);
     static WebView? View => UIModuleManager.Instance.GetModuleController<BuiltInWebViewController>(BuiltInWebView.NAME)?._uniWebView;
 
     [Fact]
     public void The_account_sdks_qq_login_goes_through_the_authorization_page_to_one_saved_qq_login_and_another_host_changes_nothing()
     {
-        var messages = new Messages();
-        using var h = Run(messages);
-        GameSetting.OSKASDK_SERVER = account.AccountServerUrl;
+        var messages = new ScriptMessages();
+        using var h = PublisherRun.Start(messages, account.AccountServerUrl, drawing: true, templates: [BuiltInWebView.NAME, UIModuleManager.BgMaskPath]);
         var model = SdkAccountModel.Instance;
 
         // A page of another host at the authorization address sends a login it made up: it is ignored.
@@ -102,7 +53,7 @@ public sealed class QQLoginTests : IDisposable
         web.Put("/oauth2.0/authorize", $"<title>QQ</title><meta http-equiv=refresh content=\"0;url=webview://logincallback?msg={planted}\">");
         DeploymentSettings.Current.QQLoginAuthServer = web.BaseUrl;
         model.DoQQLogin();
-        Until(h, () => View is { isShown: true });
+        PublisherRun.Until(h, () => View is { isShown: true });
         h.Frames(10);
         Assert.Contains(h.Lines, l => l.Contains("QQLoginHelper: a logincallback from " + web.BaseUrl + "/oauth2.0/authorize, not the account server's host, is ignored"));
         Assert.True(WebModuleOpen);
@@ -115,7 +66,7 @@ public sealed class QQLoginTests : IDisposable
         DeploymentSettings.Current.QQLoginAuthServer = qq.BaseUrl;
         model.DoQQLogin();
         Assert.True(WebModuleOpen);
-        Until(h, model.IsLogin);
+        PublisherRun.Until(h, model.IsLogin);
         string deviceId = PlatformAPI.GetDeviceUID();
         Assert.Contains("&redirect_uri=" + (account.AccountServerUrl + "/sdkc/account/qqlogin?deviceId=").Replace(":", "%3a").Replace("/", "%2f")
             .Replace("?", "%3f").Replace("=", "%3d") + deviceId + "&", qq.LastQuery);
@@ -133,7 +84,7 @@ public sealed class QQLoginTests : IDisposable
         Assert.False(WebModuleOpen);
         Assert.Null(QQLoginHelper.LoginFinishCallBack);
 
-        var logged = string.Join("\n", h.Lines.Concat(h.Log.Entries.Select(e => e.text)));
+        var logged = PublisherRun.Logged(h);
         foreach (var secret in new[] { dto.Sid, dto.AccountSeesion, "code=" }) Assert.DoesNotContain(secret, logged);
         Assert.Contains("GuideWisp URL:" + qq.BaseUrl + "/oauth2.0/authorize", logged);
     }

@@ -152,23 +152,17 @@ public sealed class PanelTests : UITestBase
     public void A_widgets_corners_become_screen_points_from_the_bottom_left_through_its_anchor_camera()
     {
         Screen.SetResolution(1280, 720, false);
-        try
-        {
-            var root = new GameObject("UIRoot");
-            root.AddComponent<UIRoot>().manualHeight = 360; // two pixels a unit
-            var frame = Rect("Frame", root.transform, 500, 300);
-            var area = Rect("Area", frame.transform, 10, 10);
-            area.SetAnchor(frame.transform, 50, 50, -50, -50);
-            area.updateAnchors = UIRect.AnchorUpdate.OnStart;
-            root.GetComponent<UIRoot>()!.UpdateScale();
-            area.UpdateAnchors();
-            Assert.Same(camera, area.anchorCamera);
-            var corners = area.worldCorners;
-            var bottomLeft = area.anchorCamera!.WorldToScreenPoint(corners[0]);
-            var topRight = area.anchorCamera.WorldToScreenPoint(corners[2]);
-            Assert.Equal((new Vector3(240, 160, 0), new Vector3(1040, 560, 0)), (bottomLeft, topRight));
-        }
-        finally { Screen.SetResolution(960, 600, false); }
+        var root = new GameObject("UIRoot");
+        root.AddComponent<UIRoot>().manualHeight = 360; // two pixels a unit
+        var area = Rect("Area", Rect("Frame", root.transform, 500, 300).transform, 10, 10);
+        area.SetAnchor(area.transform.parent, 50, 50, -50, -50);
+        area.updateAnchors = UIRect.AnchorUpdate.OnStart;
+        root.GetComponent<UIRoot>()!.UpdateScale();
+        area.UpdateAnchors();
+        Assert.Same(camera, area.anchorCamera);
+        var corners = area.worldCorners;
+        Assert.Equal((new Vector3(240, 160, 0), new Vector3(1040, 560, 0)),
+            (area.anchorCamera!.WorldToScreenPoint(corners[0]), area.anchorCamera.WorldToScreenPoint(corners[2])));
     }
 
     [Fact]
