@@ -3,7 +3,6 @@ using Engine.Native;
 using Engine.UI;
 using Framework.Game.Account;
 using Framework.Game.Login;
-using Framework.Game.Scripting;
 using Framework.Game.UI;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Login;
@@ -34,7 +33,6 @@ static class PublisherRun
         params string[] templates)
     {
         var h = new HeadlessHost(persistent: persistent, drawing: drawing);
-        h.ClientHost.Use(new ScriptHostModule());
         Application.platform = RuntimePlatform.Android;
         DeviceSimulator.Install(DeviceSimulator.LoadSettings(Path.Combine(TestContent.RepoContent, "simulator-oska.json")));
         GameSetting.Channel = "oska";

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using DevServers.Account;
 using DevServers.Web;
-using Engine.Core;
 using Engine.Native;
 using Framework.Game.Account;
 using Framework.Game.Login;
@@ -17,7 +16,6 @@ namespace Integration;
 /// the QQ open platform's authorization page in the built-in web view, which fetches it over HTTP and follows its
 /// redirect to the account server's QQ login page, whose "logincallback" logs the QQ account in; a "logincallback"
 /// from another host changes nothing.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed class QQLoginTests : IDisposable
 {
     readonly LocalServers servers = new();
@@ -32,11 +30,7 @@ public sealed class QQLoginTests : IDisposable
         web = servers.Web();
     }
 
-    public void Dispose()
-    {
-        servers.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-    }
+    public void Dispose() => servers.Dispose();
 
     static bool WebModuleOpen => UIModuleManager.Instance.IsModuleCacheContainsModule(BuiltInWebView.NAME);
     static WebView? View => UIModuleManager.Instance.GetModuleController<BuiltInWebViewController>(BuiltInWebView.NAME)?._uniWebView;

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Framework.Launcher.Services;
 using Engine.IO;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
@@ -21,12 +21,7 @@ public sealed class SdkAccountModel
     public const string LOGINENTERACCOUNT_KEY = "sdkaccountlist";
     public const int LASTENTER_MAXCOUNT = 6;
 
-    sealed class HostStateOf
-    {
-        public SdkAccountModel? _instance;
-    }
-
-    public static SdkAccountModel Instance => ClientHost.Current.Service<HostStateOf>()._instance ??= new SdkAccountModel();
+    public static SdkAccountModel Instance => HostServices.Current.Get<SdkAccountModel>();
 
     /// <summary>A saved account was removed; carries its uid.</summary>
     public event Action<string>? OnRemoveAccount;
@@ -38,7 +33,10 @@ public sealed class SdkAccountModel
     List<string>? _lastEnterAccount;
     bool _isSaveAccount;
 
-    SdkAccountModel() { }
+    readonly IQQLoginPage? _qqLoginPage;
+
+    /// <summary>The run's account store (the run's composition makes it, with the login layer's QQ login page).</summary>
+    public SdkAccountModel(IQQLoginPage? qqLoginPage = null) => _qqLoginPage = qqLoginPage;
 
     public AccountDto? loginAccount
     {
@@ -192,16 +190,16 @@ public sealed class SdkAccountModel
     public void DoSessionLogin(string token, string uid, AccountType type)
         => SdkService.RequestSessionLogin(token, uid, SdkLoginMessage.Instance.GetUUID(), type, dto => OnLoginSuccess(dto, true), OnSessionInvalid);
 
-    /// <summary>Opens the QQ login page; the QQ account it produces logs in and is saved. A run without the page
-    /// (no login layer) logs so and opens nothing.</summary>
+    /// <summary>Opens the QQ login page; the QQ account it produces logs in and is saved. An account store made
+    /// without the page logs so and opens nothing.</summary>
     public void DoQQLogin()
     {
-        if (ClientHost.CurrentOrNull?.Find<IQQLoginPage>() is not { } page)
+        if (_qqLoginPage == null)
         {
-            GameDebuger.Log("SdkAccountModel.DoQQLogin: this run has no QQ login page; nothing opens");
+            GameDebuger.Log("SdkAccountModel.DoQQLogin: no QQ login page was handed to the account store; nothing opens");
             return;
         }
-        page.OpenLoginPage(dto => OnLoginSuccess(dto, true));
+        _qqLoginPage.OpenLoginPage(dto => OnLoginSuccess(dto, true));
     }
 
     public void OnLoginSuccess(AccountDto dto, bool bSaveAccount)

@@ -3,8 +3,8 @@ using Engine.Native;
 using Engine.UI;
 using Framework.Game.Events;
 using Framework.Game.UI;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Login;
@@ -24,7 +24,9 @@ public static class ProxyBuiltInWebModule
         {
             var go = modules.OpenFunModule(BuiltInWebView.NAME, UILayerType.WebScreen, true, true, false);
             if (go == null) return;
-            go.GetMissingComponent<BuiltInWebViewController>().Open(url);
+            var controller = go.GetMissingComponent<BuiltInWebViewController>();
+            controller.Use(this);
+            controller.Open(url);
         }
 
         public void Close() => modules.CloseModule(BuiltInWebView.NAME, true);
@@ -39,11 +41,11 @@ public static class ProxyBuiltInWebModule
         }
     }
 
-    /// <summary>The run's web module services.</summary>
-    public static Services S => ClientHost.Current.Service(static () => new Services(UIModuleManager.Instance));
+    /// <summary>The run's web module services (the run's composition makes them).</summary>
+    public static Services S => HostServices.Current.Get<Services>();
 
     /// <summary>The run's services when they were made (nothing can have heard a close before), else none.</summary>
-    internal static Services? Made => ClientHost.CurrentOrNull?.Find<Services>();
+    internal static Services? Made => HostServices.CurrentOrNull?.Find<Services>();
 
     /// <summary>Opens the module on a page (<c>OpenFunModule</c> on the web screen layer with a mask that closes it),
     /// and the page in its controller.</summary>
@@ -85,7 +87,13 @@ public sealed class BuiltInWebViewController : MonoViewController<BuiltInWebView
     /// <summary>The web view of the module; none before <see cref="Open"/> and after disposal.</summary>
     public WebView? _uniWebView;
 
+    ProxyBuiltInWebModule.Services? _services;
     bool _closed;
+
+    /// <summary>Hands the controller the web module's services it reports its close to (the module's opener does).</summary>
+    public void Use(ProxyBuiltInWebModule.Services services) => _services = services;
+
+    ProxyBuiltInWebModule.Services? Services => _services ??= ProxyBuiltInWebModule.Made;
 
     protected override void RegisterEvent()
     {
@@ -125,7 +133,11 @@ public sealed class BuiltInWebViewController : MonoViewController<BuiltInWebView
 
     void OnReceivedMessage(WebView view, WebViewMessage message) => GameEventCenter.SendEvent(GameEvent.BuiltInWebView_OnReceivedMessage, message);
 
-    public void OnClickCloseButton() => ProxyBuiltInWebModule.Close();
+    public void OnClickCloseButton()
+    {
+        if (Services is { } services) services.Close();
+        else ProxyBuiltInWebModule.Close();
+    }
     public void OnRefreshBtnClick() => _uniWebView?.Reload();
     public void OnGoBackBtnClick() => _uniWebView?.GoBack();
     public void OnGoForwardBtnClick() => _uniWebView?.GoForward();
@@ -151,6 +163,6 @@ public sealed class BuiltInWebViewController : MonoViewController<BuiltInWebView
     {
         if (_closed) return;
         _closed = true;
-        ProxyBuiltInWebModule.Made?.RaiseClosed();
+        Services?.RaiseClosed();
     }
 }

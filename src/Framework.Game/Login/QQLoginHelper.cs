@@ -3,9 +3,9 @@ using Engine.Native;
 using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Events;
-using Framework.Game.Login.Requests;
-using Framework.Launcher.Hosting;
+using Framework.Game.Net;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.Settings;
 
 namespace Framework.Game.Login;
@@ -39,8 +39,8 @@ public static class QQLoginHelper
     /// <summary>The waiting caller, called at most once per page.</summary>
     public static Action<AccountDto>? LoginFinishCallBack { get => S.LoginFinishCallBack; set => S.LoginFinishCallBack = value; }
 
-    /// <summary>The run's QQ login page.</summary>
-    public static Page S => ClientHost.Current.Service(static () => new Page(ProxyBuiltInWebModule.S, SdkLoginMessage.Instance));
+    /// <summary>The run's QQ login page (the run's composition makes it).</summary>
+    public static Page S => HostServices.Current.Get<Page>();
 
     public static void OpenLoginPage(Action<AccountDto> loginFinishCallBack) => S.OpenLoginPage(loginFinishCallBack);
 
@@ -121,12 +121,6 @@ public static class QQLoginHelper
         public static bool SameOrigin(string? page, string expected) =>
             Uri.TryCreate(page, UriKind.Absolute, out var a) && Uri.TryCreate(expected, UriKind.Absolute, out var b)
             && a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
-    }
-
-    /// <summary>The account SDK's door to the run's page.</summary>
-    public sealed class Opener : IQQLoginPage
-    {
-        public void OpenLoginPage(Action<AccountDto> loginFinishCallBack) => QQLoginHelper.OpenLoginPage(loginFinishCallBack);
     }
 }
 

@@ -6,7 +6,6 @@ using Engine.UI;
 using Framework.Game.Account;
 using Framework.Game.Events;
 using Framework.Game.Login;
-using Framework.Game.Scripting;
 using Framework.Game.Tests.Account;
 using Framework.Game.UI;
 using Framework.Launcher.Assets;
@@ -33,7 +32,6 @@ sealed class WebModuleHarness : HeadlessHost
 
     public WebModuleHarness() : base(drawing: true)
     {
-        ClientHost.Use(new ScriptHostModule());
         Screen.SetResolution(1280, 720, false);
         AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
         AssetManager.CreateInstance();
@@ -91,7 +89,5 @@ sealed class WebModuleHarness : HeadlessHost
         GameEventCenter.RemoveListener(GameEvent.BuiltInWebView_OnReceivedMessage, onMessage);
         servers.Dispose();
         base.Dispose();
-        Screen.SetResolution(960, 600, false);
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 }
