@@ -349,32 +349,19 @@ sealed class NetState : IDisposable
         set => resolver = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public HttpClient Client
-    {
-        get
-        {
-            var c = Volatile.Read(ref client);
-            if (c != null) return c;
-            lock (gate)
-            {
-                ObjectDisposedException.ThrowIf(disposed, this);
-                return client ??= Create(true);
-            }
-        }
-    }
+    public HttpClient Client => Pooled(ref client, true);
 
     /// <summary>The pooled client of requests that read redirects themselves.</summary>
-    public HttpClient DirectClient
+    public HttpClient DirectClient => Pooled(ref direct, false);
+
+    HttpClient Pooled(ref HttpClient? slot, bool redirects)
     {
-        get
+        var c = Volatile.Read(ref slot);
+        if (c != null) return c;
+        lock (gate)
         {
-            var c = Volatile.Read(ref direct);
-            if (c != null) return c;
-            lock (gate)
-            {
-                ObjectDisposedException.ThrowIf(disposed, this);
-                return direct ??= Create(false);
-            }
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return slot ??= Create(redirects);
         }
     }
 
