@@ -40,12 +40,12 @@ public sealed class SimpleWWWTests : IDisposable
         double start = h.Clock.Now;
         Get("/stall.bin");
         // The clock moves only once the server holds the running attempt: on a busy machine a request can take
-        // longer to arrive than the frames of its time-out, and the server would never see it.
+        // longer to arrive than the frames of its time-out, and the server would never see it. An attempt that timed
+        // out ends its transfer before the next one starts (after a pause of frames): then there is nothing to wait for.
         for (int i = 0; i < 80 && !Ended; i++)
         {
             int attempt = h.Count("TimeOut Try again") + 1;
-            if (WebRequest.RunningCount > 0)
-                SpinWait.SpinUntil(() => h.Hits("/stall.bin") + h.Cdn.InFlight >= attempt, 10_000);
+            SpinWait.SpinUntil(() => WebRequest.RunningCount == 0 || h.Hits("/stall.bin") + h.Cdn.InFlight >= attempt, 10_000);
             h.Frame(1);
         }
         Assert.True(Ended, "the request never ended; log:\n" + string.Join("\n", h.Lines.TakeLast(8)));
