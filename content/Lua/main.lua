@@ -21,6 +21,7 @@ local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
 local webview = require "sample.webview"
+local devices = require "sample.devices"
 
 local M = {}
 local tcp
@@ -189,6 +190,7 @@ function M.update(dt)
   town.update()
   qrlogin.update(frames)
   webview.update(frames)
+  devices.update(frames)
   pay.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   walker.update(frames)
