@@ -250,6 +250,14 @@ sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
 
     public void TakeOverOwnSettings(Action onFinish, Action<string> onError) =>
         WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), onFinish, onError);
+
+    public void KeepPhoneLogin(string account, string passwordDigest, bool save)
+    {
+        var s = host.Get<ServerManager>();
+        s.account = account;
+        s.password = passwordDigest;
+        s.bSaveAccount = save;
+    }
 }
 
 /// <summary>The account SDK's QQ login as the login layer shows it: the run's QQ login page, made when first asked.</summary>
