@@ -21,6 +21,7 @@ local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
 local chat = require "sample.chat"
+local webview = require "sample.webview"
 local devices = require "sample.devices"
 
 local M = {}
@@ -197,6 +198,7 @@ function M.update(dt)
     town.update()
   end
   qrlogin.update(frames)
+  webview.update(frames)
   if playing then devices.update(gameFrames) end
   if playing then pay.update(gameFrames) end
   if playing then chat.update(gameFrames) end

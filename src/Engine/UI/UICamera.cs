@@ -330,6 +330,12 @@ public sealed class UICamera : MonoBehaviour
     public GameObject? Raycast(Vector2 screenPoint)
     {
         if (ui == null) return null;
+        if (ui.IsCoveredByOverlay(screenPoint))
+        {
+            // A native view lies over the UI there and takes the pointer itself.
+            lastHit = new RaycastHit { point = UISystem.ScreenToWorld(screenPoint) };
+            return null;
+        }
         GameObject? best = null;
         (int, int, int) bestKey = default;
         foreach (var box in ui.colliders)
@@ -362,6 +368,10 @@ public sealed class UICamera : MonoBehaviour
         for (int i = 0; i < comps.Count; i++) if (comps[i] is IUIEventReceiver && !comps[i].destroyed) return true;
         return false;
     }
+
+    /// <summary>The screen point of a UI world point as a camera gives it: pixels with the origin at the bottom
+    /// left, x to the right and y up; z is kept.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => new(Screen.width / 2f + world.X, Screen.height / 2f + world.Y, world.Z);
 
     /// <summary>Whether a screen point lies over any object that takes events.</summary>
     public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint) != null;

@@ -25,6 +25,7 @@ public static class ScriptBindings
         state.BindClass(typeof(Framework.Launcher.Reports.LogMgr));
         state.BindClass(typeof(Login.SPSdkManager));
         Login.SPSdkManager.RegisterHandWritten(state);
+        Login.UniWebViewExtHelper.Register(state);
         state.BindClass(typeof(PlatformAPI));
         state.BindClass(typeof(FileHandler));
         state.BindClass(typeof(IOHelper));

@@ -3,6 +3,7 @@ using Framework.Launcher.Startup;
 using Framework.Game.Pay;
 using Framework.Game.Login;
 using Framework.Game.Account;
+using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Assets;
 using Framework.Game.Events;
 using Framework.Game.Logging;
@@ -141,7 +142,7 @@ public sealed class ScriptHostModule : IHostModule
         // Account SDK: the bridge (its reports reach the login flow through the composition), the account store, the
         // screens' stack on the account layer, the facade's flags, the account requests, and the root's parts.
         host.Register(() => new SdkLoginMessage(new AccountReportsToLogin(host)));
-        host.Register(() => new SdkAccountModel());
+        host.Register(() => new SdkAccountModel(new QQLoginPageOfLogin(host)));
         host.Register(() => new SdkModuleMgr(host.One<LayerManager>(), host.One<CSTimer>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new SdkProxyModule.Flags());
         host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
@@ -163,6 +164,9 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new Singleton<ExitGameScript>(wire: e => e.Use(new ExitGameScript.Services(host.One<JSTimer>(), host.One<CSTimer>(),
             host.One<UIModulePool>(), host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>()))));
         host.Register(() => new ProxyLoginModule.Services(host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>(), host.Get<SdkAccountModel>()));
+        // The built-in web module over the module manager, and the QQ login page over it and the account SDK's bridge.
+        host.Register(() => new ProxyBuiltInWebModule.Services(host.Get<UIModuleManager>()));
+        host.Register(() => new QQLoginHelper.Page(host.Get<ProxyBuiltInWebModule.Services>(), host.Get<SdkLoginMessage>()));
 
         // Payment: over the channel SDK manager, the account SDK's bridge and the scripts' tip line.
         host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>()));
@@ -256,4 +260,10 @@ sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
         s.password = passwordDigest;
         s.bSaveAccount = save;
     }
+}
+
+/// <summary>The account SDK's QQ login as the login layer shows it: the run's QQ login page, made when first asked.</summary>
+sealed class QQLoginPageOfLogin(ClientHost host) : IQQLoginPage
+{
+    public void OpenLoginPage(Action<AccountDto> loginFinishCallBack) => host.Get<QQLoginHelper.Page>().OpenLoginPage(loginFinishCallBack);
 }
