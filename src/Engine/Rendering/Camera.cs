@@ -17,6 +17,10 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Filled behind the world when set; otherwise the window's own background shows.</summary>
     public Color? backgroundColor;
+    /// <summary>The layers the camera shows and picks (a bit per layer).</summary>
+    public int cullingMask = -1;
+    /// <summary>Distances along the view from the camera to the nearest and the farthest thing it shows.</summary>
+    public float nearClipPlane = 0.3f, farClipPlane = 1000f;
 
     public float PixelsPerUnit => Screen.height / (2f * Math.Max(1e-4f, orthographicSize));
     /// <summary>Width over height of the view: the window's (or screen's) aspect.</summary>
@@ -39,13 +43,20 @@ public sealed class Camera : Component
         float ppu = PixelsPerUnit;
         return new Vector3((screen.X - Screen.width * 0.5f) / ppu + p.X, (Screen.height * 0.5f - screen.Y) / ppu + p.Y, p.Z);
     }
+
+    /// <summary>The ray through a screen pixel: from the near plane under the pixel along the view (+z).</summary>
+    public Physics.Ray ScreenPointToRay(Vector3 screen)
+    {
+        var w = ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
+        return new Physics.Ray(w + Vector3.UnitZ * nearClipPlane, Vector3.UnitZ);
+    }
 }
 
 /// <summary>
 /// Draws the world: every enabled camera on an active object, in depth order, shows the quads of every enabled
 /// renderer on an active object (mesh quads and sprites), the farthest (largest z) first, so that a sprite with a
 /// smaller z is drawn over one behind it. Found by walking the scene each frame, so nothing is registered and a hidden
-/// branch (an inactive pool root) costs nothing below it. One per frame loop; its lists are reused frame to frame.
+/// branch (an inactive pool root) costs nothing below it. A camera shows only the layers of its culling mask. One per frame loop; its lists are reused frame to frame.
 /// </summary>
 public sealed class WorldDrawing
 {
@@ -55,7 +66,7 @@ public sealed class WorldDrawing
     // Farthest first; equal depths keep the scene's order, so the sort is stable by index.
     static readonly Comparison<Item> FarthestFirst = static (a, b) => a.pos.Z != b.pos.Z ? b.pos.Z.CompareTo(a.pos.Z) : a.order.CompareTo(b.order);
 
-    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, int order);
+    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, int order, int layer);
 
     public void Draw(IRenderer renderer)
     {
@@ -74,6 +85,7 @@ public sealed class WorldDrawing
             if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width, Screen.height), bg);
             foreach (var it in items)
             {
+                if ((cam.cullingMask & (1 << (it.layer & 31))) == 0) continue;
                 var tl = cam.WorldToScreenPoint(it.pos + new Vector3(-it.size.X * 0.5f, it.size.Y * 0.5f, 0));
                 var br = cam.WorldToScreenPoint(it.pos + new Vector3(it.size.X * 0.5f, -it.size.Y * 0.5f, 0));
                 if (br.X < 0 || br.Y < 0 || tl.X > Screen.width || tl.Y > Screen.height) continue;
@@ -96,7 +108,7 @@ public sealed class WorldDrawing
                 var t = go.transform;
                 var pos = t.position;
                 var scale = t.LossyScale;
-                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count));
+                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count, go.layer));
             }
             else if (c is Camera { enabled: true, orthographic: true } cam) cameras.Add(cam);
         }

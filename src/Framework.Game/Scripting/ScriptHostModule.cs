@@ -23,6 +23,7 @@ public sealed class ScriptHostModule : IHostModule
 {
     public void Register(ClientHost host)
     {
+        host.Service<GlobalScriptCallbackHook>().Callback = new UIEventCallback();
         var s = host.Steps;
         s.Add(HostPhase.SetUp, "EasyTouchHandler.Init", EasyTouchHandler.Init);
         s.Add(HostPhase.SetUp, "tween", static () => { });
