@@ -34,14 +34,14 @@ public sealed class Gesture
 /// simulated finger, with a second finger mirrored around the screen's centre while <see cref="twoFingerKey"/> is held.
 /// </summary>
 /// <remarks>
-/// Per finger: <see cref="TouchDown"/> every frame it touches (the first included), and <see cref="TouchUp"/> when it
-/// lifts. Once it has moved <see cref="moveThreshold"/> pixels from where it came down, a finger that came down on a
-/// picked object drags it (<see cref="Drag"/> every frame until it lifts) and any other finger swipes
-/// (<see cref="SwipeStart"/>, <see cref="Swipe"/> every frame, <see cref="SwipeEnd"/> when it lifts). A finger held
-/// still for <see cref="longTapTime"/> seconds long-taps (<see cref="LongTapStart"/>, <see cref="LongTap"/> every later
-/// frame, <see cref="LongTapEnd"/> when it moves or lifts). While exactly two fingers touch,
-/// <see cref="TwoFingerDown"/> is raised every frame, and <see cref="TwoFingerUp"/> once when that ends. Two-finger
-/// reports come before the fingers' own in a frame.
+/// Per finger: <see cref="TouchDown"/> when it comes down and <see cref="TouchUp"/> when it lifts. Once it has moved
+/// <see cref="moveThreshold"/> pixels from where it came down, a finger that came down on a picked object drags it
+/// (<see cref="Drag"/> in every frame it moves) and any other finger swipes (<see cref="SwipeStart"/>,
+/// <see cref="Swipe"/> in every frame it moves, <see cref="SwipeEnd"/> when it lifts). A finger held still for
+/// <see cref="longTapTime"/> seconds long-taps (<see cref="LongTapStart"/>, <see cref="LongTap"/> every later frame,
+/// <see cref="LongTapEnd"/> when it moves or lifts). <see cref="TwoFingerDown"/> is raised when the touches become
+/// exactly two and <see cref="TwoFingerUp"/> when they stop being two. A frame's two-finger reports come before the
+/// fingers' own, the fingers in the order they came down.
 /// </remarks>
 public sealed class GestureRecognizer
 {
@@ -127,29 +127,23 @@ public sealed class GestureRecognizer
         frameInput.Clear();
 
         int count = fingers.Count;
-        bool anyEnding = fingers.Exists(static f => f.ending);
-        if (count == 2 && !anyEnding)
-        {
-            twoFingers = true;
-            RaiseTwo(TwoFingerDown, count, now);
-        }
-        else if (twoFingers)
-        {
-            twoFingers = false;
-            RaiseTwo(TwoFingerUp, count, now);
-        }
+        bool two = count == 2 && !fingers.Exists(static f => f.ending);
+        if (two && !twoFingers) RaiseTwo(TwoFingerDown, count, now);
+        else if (!two && twoFingers) RaiseTwo(TwoFingerUp, count, now);
+        twoFingers = two;
 
         for (int i = 0; i < fingers.Count; i++)
         {
             var f = fingers[i];
-            if (!f.ending || f.began) Raise(TouchDown, f, count, now);
-            if (!f.moving && Vector2.Distance(f.position, f.start) >= moveThreshold)
+            if (f.began) Raise(TouchDown, f, count, now);
+            bool startsMoving = !f.moving && Vector2.Distance(f.position, f.start) >= moveThreshold;
+            if (startsMoving)
             {
                 f.moving = true;
                 if (f.longTap) { f.longTap = false; Raise(LongTapEnd, f, count, now); }
                 if (f.picked == null) { f.swiping = true; Raise(SwipeStart, f, count, now); }
             }
-            if (f.moving && !f.ending) Raise(f.swiping ? Swipe : Drag, f, count, now);
+            if (f.moving && !f.ending && (startsMoving || f.delta != Vector2.Zero)) Raise(f.swiping ? Swipe : Drag, f, count, now);
             if (!f.moving && !f.ending)
             {
                 if (f.longTap) Raise(LongTap, f, count, now);

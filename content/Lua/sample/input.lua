@@ -1,0 +1,137 @@
+-- The sample's input: a line for each touch gesture kind and hotkey the scripts receive; B opens the quest board and
+-- closes it again; the thumb stick at the bottom left moves the hero; a click on the map walks the hero to the point
+-- picked on the map's collider.
+local GameObject = reflection.findtype("Engine.Core.GameObject")
+local Time = reflection.findtype("Engine.Core.Time")
+local Camera = reflection.findtype("Engine.Rendering.Camera")
+local UISprite = reflection.findtype("Engine.UI.UISprite")
+local UICamera = reflection.findtype("Engine.UI.UICamera")
+local NGUIJoystick = reflection.findtype("Framework.Game.World.NGUIJoystick")
+local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
+
+local M = {}
+
+local KIND = { "TouchDown", "TouchUp", "Swipe", "LongTapStart", "LongTap", "LongTapEnd", "Drag", "SwipeStart",
+  "SwipeEnd", "TouchDown2Fingers", "TouchUp2Fingers" }
+local KEY_B = 98
+local DefaultModule = 550501
+local ALL_LAYERS = -1
+-- The frame at which the sample's screens make way for the map (walker.lua): the stick shows from then on.
+local JOYSTICK_AT = 780
+local JOYSTICK_POSITION = { x = -330, y = -170, z = 0 }
+
+local mapCamera, joystick
+local lastKind, repeats = nil, 0
+local moved = false
+
+local function hero()
+  local go = GameObject.Find("Hero")
+  return go and go:GetComponent(Map2DWalker)
+end
+
+-- Repeated reports of one kind (a drag reports every frame) make one line, with the count when the kind changes.
+local function logGesture(kind, x1, y1, x2, y2)
+  if kind == lastKind then repeats = repeats + 1 return end
+  if repeats > 0 then print(string.format("touch: %s x%d", KIND[lastKind], repeats + 1)) end
+  lastKind, repeats = kind, 0
+  print(string.format("touch: %s (%.0f, %.0f) (%.0f, %.0f)", KIND[kind] or tostring(kind), x1, y1, x2, y2))
+end
+
+-- A click on the map (a touch that neither swiped, dragged nor long-tapped, and not on the UI) walks the hero to the
+-- point the pick finds on the map's collider.
+local function click(x, y)
+  local ui = UICamera.currentCamera
+  if ui and ui:IsOverUI({ x = x, y = y }) then return end
+  local map, walker = Map2D.CurrentMap, hero()
+  if not (mapCamera and map and walker) then return end
+  local go, point = EasyTouchHandler.Select(mapCamera, x, y, ALL_LAYERS)
+  if not go or go ~= map.gameObject then
+    print(string.format("map: click at (%.0f, %.0f) picks nothing", x, y))
+    return
+  end
+  print(string.format("map: click at (%.0f, %.0f) picks %s at (%.2f, %.2f); the hero walks there", x, y, go.name, point.x, point.y))
+  walker:WalkTo(point.x, point.y, true)
+end
+
+local function onTouch(kind, x1, y1, x2, y2)
+  logGesture(kind, x1, y1, x2, y2)
+  if kind == 1 then moved = false
+  elseif kind == 3 or kind == 4 or kind == 7 or kind == 8 then moved = true
+  elseif kind == 2 and not moved then click(x1, y1) end
+end
+
+local function toggleQuestBoard()
+  local modules = UIModuleManager.Instance
+  if modules:IsModuleOpened("ModuleB") then
+    modules:CloseModule("ModuleB", true)
+    print("hotkey: closed ModuleB")
+  elseif modules:OpenFunModule("ModuleB", DefaultModule, true, true) then
+    print("hotkey: opened ModuleB")
+  end
+end
+
+local function startHotkeys()
+  local keys = HotkeyHandler.Instance
+  keys:AddHotKey(KEY_B)
+  keys:SetKeyDownCallback(function(list)
+    for _, k in ipairs(list) do
+      print("hotkey: down " .. k)
+      if k == KEY_B then toggleQuestBoard() end
+    end
+  end)
+  keys:SetKeyUpCallback(function(list)
+    for _, k in ipairs(list) do print("hotkey: up " .. k) end
+  end)
+end
+
+-- The stick moves the hero along its direction at the hero's speed, over ground the hero can walk in a line.
+local function startJoystick()
+  local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
+  local go = parent and ResourceManager.SpawnUIGo("UI/Joystick.prefab", parent)
+  if not go then print("joystick: the template did not load") return end
+  go.transform.localPosition = JOYSTICK_POSITION
+  joystick = go:AddComponent(NGUIJoystick)
+  joystick.bg = go.transform:Find("bg").gameObject:GetComponent(UISprite)
+  joystick.thumb = go.transform:Find("thumb").gameObject:GetComponent(UISprite)
+  joystick.Radius = 80
+  joystick.OnMoveStart:Add(function()
+    local walker = hero()
+    if walker then walker:StopWalk() end
+    print("joystick: move start")
+  end)
+  joystick.OnHolding:Add(function()
+    local walker, map = hero(), Map2D.CurrentMap
+    local f = joystick.Forward
+    if not (walker and map) or (f.x == 0 and f.z == 0) then return end
+    local pos = walker.moveTransform.position
+    local step = walker.moveSpeed * Time.deltaTime
+    local to = { x = pos.x + f.x * step, y = pos.y + f.z * step, z = pos.z }
+    if map:IsLinePath(pos, to) then walker.moveTransform.position = to end
+  end)
+  joystick.OnMoveEnd:Add(function()
+    local walker = hero()
+    local p = walker and walker.moveTransform.position
+    local a = joystick.JoystickAxis
+    print(string.format("joystick: move end, axis (%.0f, %.0f), the hero at (%.2f, %.2f)", a.x, a.y, p and p.x or 0, p and p.y or 0))
+  end)
+  print("joystick: ready")
+end
+
+local function start()
+  EasyTouchHandler.SetCallback(onTouch)
+  -- The map camera picks with EasyTouchHandler.Select; it is no picking camera of the gestures, so a drag over the
+  -- map is a swipe (a touch that starts on an object a picking camera finds drags it).
+  local camGo = GameObject.Find("MapCamera")
+  mapCamera = camGo and camGo:GetComponent(Camera)
+  startHotkeys()
+end
+
+function M.update(frames)
+  if frames == 1 then start() end
+  if frames == JOYSTICK_AT then startJoystick() end
+end
+
+M.joystick = function() return joystick end
+
+return M
