@@ -42,7 +42,11 @@ end
 -- point the pick finds on the map's collider.
 local function click(x, y)
   local ui = UICamera.currentCamera
-  if ui and ui:IsOverUI({ x = x, y = y }) then return end
+  local over = ui and ui:Pick({ x = x, y = y })
+  if over then
+    print(string.format("map: click at (%.0f, %.0f) is on %s", x, y, over.name))
+    return
+  end
   local map, walker = Map2D.CurrentMap, hero()
   if not (mapCamera and map and walker) then return end
   local go, point = EasyTouchHandler.Select(mapCamera, x, y, ALL_LAYERS)
