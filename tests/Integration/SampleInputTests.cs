@@ -7,7 +7,6 @@ using Engine.UI;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Game.World;
-using Framework.Launcher.Startup;
 using Testing;
 
 namespace Integration;
@@ -25,13 +24,7 @@ public sealed partial class SampleInputTests
     public void A_hotkey_the_map_and_the_stick_move_the_sample_as_a_player_would()
     {
         using var host = new HeadlessHost(renderer: null);
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = ClientProcess.Content;
-        Application.streamingAssetsPath = Path.Combine(ClientProcess.Content, "StreamingAssets");
-        Screen.SetResolution(960, 600, false);
-        _ = typeof(Map2DWalker).Assembly; // the game assembly of this process serves the launcher
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
+        InProcessSample.Start(host);
         string Tail() => string.Join("\n", host.Lines.TakeLast(40));
         Assert.True(host.FramesUntil(() => host.Lines.Contains("joystick: ready"), 3000), Tail());
         var input = host.Input;

@@ -50,13 +50,6 @@ public sealed class UIEventHandler : MonoBehaviour, IUIEventReceiver
         UICenterOnChildOnCenter = 31, UIPanelOnClipMove = 41, UIInputOnValidate = 51, UIWrapContentOnInitializeItem = 52,
     }
 
-    public delegate void VoidDelegate(GameObject go);
-    public delegate void BoolDelegate(GameObject go, bool state);
-    public delegate void FloatDelegate(GameObject go, float delta);
-    public delegate void VectorDelegate(GameObject go, Vector2 delta);
-    public delegate void ObjectDelegate(GameObject go, GameObject? obj);
-    public delegate void KeyCodeDelegate(GameObject go, KeyCode key);
-
     /// <summary>One candidate of <see cref="GetUnderHandler"/>: the hit object's ray-cast depth (and its panel's
     /// depth, which orders objects of different panels first), its handler, the world point hit and the object.</summary>
     public struct DepthEntry
@@ -71,15 +64,16 @@ public sealed class UIEventHandler : MonoBehaviour, IUIEventReceiver
     public int eventID;
     /// <summary>A slot for the scripts; the framework never reads it.</summary>
     public object? parameter;
-    public VoidDelegate? onSubmit, onClick, onDoubleClick;
-    public BoolDelegate? onHover, onPress, onSelect;
-    public FloatDelegate? onScroll;
-    public VoidDelegate? onDragStart;
-    public VectorDelegate? onDrag;
-    public VoidDelegate? onDragOver, onDragOut, onDragEnd;
-    public ObjectDelegate? onDrop;
-    public KeyCodeDelegate? onKey;
-    public BoolDelegate? onTooltip;
+    // The handler kinds are the toolkit's listener's: each is called with the element's object first.
+    public UIEventListener.VoidDelegate? onSubmit, onClick, onDoubleClick;
+    public UIEventListener.BoolDelegate? onHover, onPress, onSelect;
+    public UIEventListener.FloatDelegate? onScroll;
+    public UIEventListener.VoidDelegate? onDragStart;
+    public UIEventListener.VectorDelegate? onDrag;
+    public UIEventListener.VoidDelegate? onDragOver, onDragOut, onDragEnd;
+    public UIEventListener.ObjectDelegate? onDrop;
+    public UIEventListener.KeyCodeDelegate? onKey;
+    public UIEventListener.BoolDelegate? onTooltip;
 
     UIPanel? panel;
     UIInput? input;

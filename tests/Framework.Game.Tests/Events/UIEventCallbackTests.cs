@@ -42,13 +42,7 @@ public sealed class UIEventCallbackTests : IDisposable
         fx.Dispose();
     }
 
-    string[] Calls()
-    {
-        var t = lua.GetTable("calls")!;
-        var r = Enumerable.Range(1, t.Length).Select(i => (string)t[i]!).ToArray();
-        lua.DoString("calls = {}");
-        return r;
-    }
+    string[] Calls() => LuaCalls.Take(lua);
 
     static UIEventHandler Button()
     {

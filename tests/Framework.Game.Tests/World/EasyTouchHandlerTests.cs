@@ -38,13 +38,7 @@ public sealed class EasyTouchHandlerTests : IDisposable
         fx.Dispose();
     }
 
-    string[] Calls()
-    {
-        var t = lua.GetTable("calls")!;
-        var r = Enumerable.Range(1, t.Length).Select(i => (string)t[i]!).ToArray();
-        lua.DoString("calls = {}");
-        return r;
-    }
+    string[] Calls() => LuaCalls.Take(lua);
 
     void Listen()
     {
