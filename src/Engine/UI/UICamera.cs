@@ -27,7 +27,7 @@ public interface IUIEventReceiver
 }
 
 /// <summary>
-/// The UI event camera: turns the mouse of the window and scripted touches into hover, press, release, click, double
+/// The UI event camera: turns the mouse of the window, the fingers of a touch screen and scripted touches into hover, press, release, click, double
 /// click, select, scroll, drag (start, move, over, out, end), drop, key, tooltip and submit events on the top-most
 /// object under the pointer. Its state (last hit, current touch, selection) belongs to the camera object.
 /// </summary>
@@ -176,11 +176,20 @@ public sealed class UICamera : MonoBehaviour
             if (!first) ui.RaiseScreenResized();
         }
         // Hit tests need this frame's geometry; a frame without input leaves the layout to the draw pass.
+        // A device with a touch screen has fingers, not a pointer.
+        bool screenTouches = Input.touchSupported;
         if (scripted.Count > 0 || scriptedScroll.Count > 0 || mouse.isDown || Input.mousePosition != mouse.pos
-            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) ui.Layout();
+            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.touchCount > 0) ui.Layout();
         if (useTouch)
+        {
             while (scripted.TryDequeue(out var t)) ProcessTouch(t.id, t.phase, t.pos);
-        if (useMouse) ProcessMouse();
+            for (int i = 0; screenTouches && i < Input.touchCount; i++)
+            {
+                var t = Input.GetTouch(i);
+                if (t.phase != TouchPhase.Stationary) ProcessTouch(t.fingerId, t.phase, t.position);
+            }
+        }
+        if (useMouse && !screenTouches) ProcessMouse();
         if (useMouse && Input.Source is IScrollWheelSource wheel && wheel.ScrollWheel != 0) scriptedScroll.Enqueue(wheel.ScrollWheel);
         while (scriptedScroll.TryDequeue(out var d)) if (hovered) Notify(hovered!, static (r, v) => r.OnScroll(v), d);
         if (useKeyboard) ProcessKeys();
