@@ -74,6 +74,7 @@ public class FileHelperTests
     {
         using var log = new HeadlessHost();
         var saved = Application.platform;
+        Application.platform = RuntimePlatform.WindowsPlayer; // whatever a test before left
         IosBackupJournal.Clear();
         PlatformAPI.Setup();
         try
