@@ -48,7 +48,6 @@ public class UpdateBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "bench-update-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var key = UpdateSigning.CreateKey();
-        UpdateSigning.PublicKeyPem = key.publicPem;
         var tree = new CdnTree(Path.Combine(folder, "cdn"), "r5", key.privatePem);
         // One bundle in memory at a time: the client's measured memory is not the test data's.
         var rng = new Random(3);
@@ -71,13 +70,16 @@ public class UpdateBenchmarks
         curlConfig = Path.Combine(folder, "curl.cfg");
         File.WriteAllText(curlConfig, string.Join("\n", lines) + "\n");
 
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.persistentDataPath = Path.Combine(folder, "persistent");
+        host = new ClientHost(new HostOptions
+        {
+            Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock(),
+            Engine = new EngineRunOptions { Platform = RuntimePlatform.WindowsPlayer, PersistentDataPath = Path.Combine(folder, "persistent") },
+        });
+        loop = host.Loop;
+        UpdateSigning.PublicKeyPem = key.publicPem; // the run's key, as the client is given it
         Application.targetFrameRate = 60;
         GameResPath.PersistentOverride = Application.persistentDataPath;
         Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock() });
-        loop = host.Loop;
         GC.Collect();
     }
 

@@ -14,7 +14,6 @@ namespace Integration;
 /// <summary>The sample's input, run headless in this process on the built content with scripted keys and pointer: a
 /// hotkey that opens and closes the quest board, a click on the map that walks the hero to the picked point, and the
 /// thumb stick that moves the hero its way.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed partial class SampleInputTests
 {
     [GeneratedRegex(@"^map: click at \(\d+, \d+\) picks Map2D_1001 at \((-?[\d.]+), (-?[\d.]+)\); the hero walks there$")]

@@ -11,21 +11,21 @@ namespace Framework.Game.Events;
 /// <see cref="GlobalEventHanlder"/>'s calls, and an input field's character check calls the callback directly and
 /// reads its answer. While the scripts have set no callback the events are dropped, with one error line per run.
 /// </summary>
-public sealed class UIEventCallback : IGlobalScriptCallback
+public sealed class UIEventCallback(GlobalEventHanlder.Callback global) : IGlobalScriptCallback
 {
     bool warned;
 
-    public void Call(int id, int type) { if (Ready()) GlobalEventHanlder.Call(id, type); }
-    public void Call(int id, int type, float value) { if (Ready()) GlobalEventHanlder.Call(id, type, value); }
-    public void Call(int id, int type, bool value) { if (Ready()) GlobalEventHanlder.Call(id, type, value); }
-    public void Call(int id, int type, Vector3 value) { if (Ready()) GlobalEventHanlder.Call(id, type, value); }
-    public void Call(int id, int type, GameObject? go) { if (Ready()) GlobalEventHanlder.Call(id, type, (object?)go); }
-    public void Call(int id, int type, GameObject? go, int index, int realIndex) { if (Ready()) GlobalEventHanlder.Call(id, type, go, index, realIndex); }
+    public void Call(int id, int type) { if (Ready()) global.Call(id, type); }
+    public void Call(int id, int type, float value) { if (Ready()) global.Call(id, type, value); }
+    public void Call(int id, int type, bool value) { if (Ready()) global.Call(id, type, value); }
+    public void Call(int id, int type, Vector3 value) { if (Ready()) global.Call(id, type, value); }
+    public void Call(int id, int type, GameObject? go) { if (Ready()) global.Call(id, type, (object?)go); }
+    public void Call(int id, int type, GameObject? go, int index, int realIndex) { if (Ready()) global.Call(id, type, go, index, realIndex); }
 
     public string? CallForText(int id, int type, string text)
     {
         if (!Ready()) return null;
-        var f = GlobalEventHanlder.luaGlobalCallback!;
+        var f = global.luaGlobalCallback!;
         if (!f.BeginPCall()) return null;
         try
         {
@@ -45,7 +45,7 @@ public sealed class UIEventCallback : IGlobalScriptCallback
 
     bool Ready()
     {
-        if (GlobalEventHanlder.luaGlobalCallback is { IsAlive: true }) return true;
+        if (global.luaGlobalCallback is { IsAlive: true }) return true;
         if (!warned)
         {
             warned = true;

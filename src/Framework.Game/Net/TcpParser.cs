@@ -1,4 +1,5 @@
 using System.Globalization;
+using Framework.Launcher.Services;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -53,10 +54,10 @@ public sealed class TcpParser
     /// <summary>The widest vector step of the scrambler; every tile period is a multiple of it.</summary>
     const int TileAlign = 64;
 
-    /// <summary>The scrambler of the current run, owned by the host.</summary>
-    sealed class Scrambler
+    /// <summary>The scrambler of a run; the run's composition makes it.</summary>
+    public sealed class Scrambler
     {
-        public volatile XorState? state;
+        internal volatile XorState? state;
     }
 
     /// <summary>The scrambler between runs (a parser used on its own): the built-in settings, never changed.</summary>
@@ -64,16 +65,16 @@ public sealed class TcpParser
 
     static XorState? state
     {
-        get => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<Scrambler>().state;
-        set { if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is { } host) host.Service<Scrambler>().state = value; }
+        get => HostServices.CurrentOrNull?.Get<Scrambler>().state;
+        set { if (HostServices.CurrentOrNull is { } host) host.Get<Scrambler>().state = value; }
     }
 
     internal static XorState State
     {
         get
         {
-            if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is not { } host) return detached.Value;
-            var slot = host.Service<Scrambler>();
+            if (HostServices.CurrentOrNull is not { } host) return detached.Value;
+            var slot = host.Get<Scrambler>();
             var s = slot.state;
             if (s != null) return s;
             Interlocked.CompareExchange(ref slot.state, new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask), null);

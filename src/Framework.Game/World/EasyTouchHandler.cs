@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Gestures;
 using Engine.Rendering;
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 using Framework.Launcher.Logging;
 using LuaRuntime;
 
@@ -22,7 +22,7 @@ public static class EasyTouchHandler
         SwipeStart = 8, SwipeEnd = 9, TouchDown2Fingers = 10, TouchUp2Fingers = 11,
     }
 
-    static Subscription S => ClientHost.Current.Service(static () => new Subscription(ClientHost.Current.Loop.Gestures));
+    static Subscription S => HostServices.Current.Get<Subscription>();
 
     /// <summary>Subscribes to the run's gestures (the script host, when it is created).</summary>
     public static void Init() => S.Init();

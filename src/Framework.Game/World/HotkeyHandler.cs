@@ -1,5 +1,5 @@
 using Engine.Core;
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 using Framework.Launcher.Logging;
 using LuaRuntime;
 
@@ -13,15 +13,11 @@ namespace Framework.Game.World;
 public sealed class HotkeyHandler
 {
     /// <summary>The run's handler; none until <see cref="CreateInstance"/>.</summary>
-    public static HotkeyHandler? Instance => ClientHost.Current.Find<HotkeyHandler>();
+    public static HotkeyHandler? Instance => HostServices.Current.Find<HotkeyHandler>();
 
     /// <summary>Creates the run's handler with empty lists and no callbacks, unless it exists.</summary>
     [LuaName("CreateInsatnce")]
-    public static void CreateInstance()
-    {
-        var host = ClientHost.Current;
-        if (host.Find<HotkeyHandler>() == null) host.Set(new HotkeyHandler());
-    }
+    public static void CreateInstance() => HostServices.Current.Create<HotkeyHandler>(out _);
 
     /// <summary>The keys polled each frame, in the order they were added.</summary>
     public readonly List<int> hotkeyList = new();

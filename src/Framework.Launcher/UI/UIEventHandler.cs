@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using Engine.UI;
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.UI;
 
@@ -29,7 +29,7 @@ public sealed class GlobalScriptCallbackHook
     public IGlobalScriptCallback? Callback { get; set; }
 
     /// <summary>The hook of the running host; null between runs.</summary>
-    public static GlobalScriptCallbackHook? Current => ClientHost.CurrentOrNull?.Service<GlobalScriptCallbackHook>();
+    public static GlobalScriptCallbackHook? Current => HostServices.CurrentOrNull?.Get<GlobalScriptCallbackHook>();
 }
 
 /// <summary>

@@ -10,7 +10,6 @@ public sealed class ComponentMessagesTests : IDisposable
 
     public ComponentMessagesTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), new ManualClock());
         Application.logMessageReceived += OnLog;
     }
@@ -20,7 +19,6 @@ public sealed class ComponentMessagesTests : IDisposable
     public void Dispose()
     {
         Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
         loop.Dispose();
     }
 

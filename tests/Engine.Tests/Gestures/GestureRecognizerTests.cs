@@ -16,7 +16,6 @@ public sealed class GestureRecognizerTests : IDisposable
 
     public GestureRecognizerTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), input, clock);
         gestures = loop.Gestures;
         void On(string name, Gesture g) => log.Add($"{name} {g.fingerIndex}/{g.touchCount} {g.position.X},{g.position.Y}");
@@ -35,7 +34,6 @@ public sealed class GestureRecognizerTests : IDisposable
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 

@@ -11,13 +11,11 @@ public sealed class PhysicsTests : IDisposable
 
     public PhysicsTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), new ManualClock());
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 

@@ -9,7 +9,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.Events;
 
-[Collection("ScriptHost")]
 public sealed class UIEventCallbackTests : IDisposable
 {
     readonly ScriptHostFixture fx = new();
@@ -57,7 +56,7 @@ public sealed class UIEventCallbackTests : IDisposable
     [Fact]
     public void UI_events_reach_the_scripts_global_callback_and_its_answers_check_typed_characters()
     {
-        Assert.IsType<UIEventCallback>(fx.ClientHost.Service<GlobalScriptCallbackHook>().Callback);
+        Assert.IsType<UIEventCallback>(fx.ClientHost.Get<GlobalScriptCallbackHook>().Callback);
         GlobalEventHanlder.SetCallback(lua.GetFunction("onEvent"));
         var h = Button();
         h.AddEventType(2);

@@ -9,7 +9,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class EasyTouchHandlerTests : IDisposable
 {
     readonly ScriptHostFixture fx = new();

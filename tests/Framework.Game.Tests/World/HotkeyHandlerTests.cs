@@ -5,7 +5,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class HotkeyHandlerTests : IDisposable
 {
     readonly ScriptHostFixture fx = new();
@@ -106,7 +105,6 @@ public sealed class HotkeyHandlerTests : IDisposable
     }
 }
 
-[Collection("ScriptHost")]
 public sealed class HotkeyHandlerHostTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Framework.Game.World;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class SwipeEventHandlerTests : IDisposable
 {
     public sealed class Target : MonoBehaviour

@@ -6,7 +6,6 @@ using Framework.Game.World;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public class WorldServicesTests
 {
     [Fact]

@@ -35,7 +35,7 @@ public sealed class UIEventHandlerTests : IDisposable
 
     public UIEventHandlerTests()
     {
-        host.ClientHost.Service<GlobalScriptCallbackHook>().Callback = scripts;
+        host.ClientHost.Get<GlobalScriptCallbackHook>().Callback = scripts;
         camera = new GameObject("UICamera").AddComponent<UICamera>();
     }
 
