@@ -12,8 +12,8 @@ using Testing;
 namespace Integration;
 
 /// <summary>The sample's input, run headless in this process on the built content with scripted keys and pointer: a
-/// hotkey that opens and closes the quest board, a click on the map that walks the hero to the picked point, and the
-/// thumb stick that moves the hero its way.</summary>
+/// hotkey that opens and closes the quest board, a swipe down that closes it, a click on the map that walks the hero
+/// to the picked point, and the thumb stick that moves the hero its way.</summary>
 public sealed partial class SampleInputTests
 {
     [GeneratedRegex(@"^map: click at \(\d+, \d+\) picks Map2D_1001 at \((-?[\d.]+), (-?[\d.]+)\); the hero walks there$")]
@@ -44,6 +44,27 @@ public sealed partial class SampleInputTests
         if (UIModuleManager.Instance.IsModuleOpened(ProxyWindowModule.NAME_WindowPrefabForTop))
             UIModuleManager.Instance.CloseModule(ProxyWindowModule.NAME_WindowPrefabForTop, true);
         host.Frames(1);
+
+        // B opens the board again: a swipe right on its window is heard and leaves it open, a swipe down closes it.
+        input.TapKey(KeyCode.B);
+        host.Frames(2);
+        // On the intro line: the window itself, not one of its quest buttons.
+        var intro = UIModuleManager.Instance.GetModuleByName("ModuleB")!.transform.Find("Board/Window/Intro")!;
+        var start = UISystem.WorldToScreen(intro.position);
+        void Swipe(Vector2 step)
+        {
+            input.PressPointer(start);
+            for (int i = 1; i <= 6; i++) input.MovePointer(start + step * i);
+            input.ReleasePointer(start + step * 6);
+            host.Frames(9);
+        }
+        Swipe(new Vector2(15, 0));
+        Assert.True(host.Lines.Contains("swipe: Right on the quest board"), Tail());
+        Assert.True(UIModuleManager.Instance.IsModuleOpened("ModuleB"), Tail());
+        Swipe(new Vector2(0, 15)); // down the screen
+        Assert.Contains("swipe: closed ModuleB", host.Lines);
+        Assert.False(UIModuleManager.Instance.IsModuleOpened("ModuleB"), Tail());
+        host.Frames(2);
 
         // A click just above the hero: the hero walks to the point the pick finds on the map's collider.
         var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;

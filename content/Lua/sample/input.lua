@@ -1,12 +1,14 @@
 -- The sample's input: a line for each touch gesture kind and hotkey the scripts receive; B opens the quest board and
--- closes it again; the thumb stick at the bottom left moves the hero; a click on the map walks the hero to the point
--- picked on the map's collider.
+-- closes it again, and so does a swipe down on the board's window; the thumb stick at the bottom left moves the hero;
+-- a click on the map walks the hero to the point picked on the map's collider.
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local Time = reflection.findtype("Engine.Core.Time")
 local Camera = reflection.findtype("Engine.Rendering.Camera")
 local UISprite = reflection.findtype("Engine.UI.UISprite")
 local UICamera = reflection.findtype("Engine.UI.UICamera")
 local NGUIJoystick = reflection.findtype("Framework.Game.World.NGUIJoystick")
+local SwipeEventHandler = reflection.findtype("Framework.Game.World.SwipeEventHandler")
+local BoxCollider = reflection.findtype("Engine.UI.BoxCollider")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 
@@ -15,6 +17,8 @@ local M = {}
 local KIND = { "TouchDown", "TouchUp", "Swipe", "LongTapStart", "LongTap", "LongTapEnd", "Drag", "SwipeStart",
   "SwipeEnd", "TouchDown2Fingers", "TouchUp2Fingers" }
 local KEY_B = 98
+local SWIPE = { [1] = "Right", [2] = "Left", [4] = "Up", [8] = "Down" }
+local SWIPE_ALL, SWIPE_DOWN = 15, 8
 local DefaultModule = 550501
 local ALL_LAYERS = -1
 -- The frame at which the sample's screens make way for the map (walker.lua): the stick shows from then on.
@@ -65,12 +69,35 @@ local function onTouch(kind, x1, y1, x2, y2)
   elseif kind == 2 and not moved then click(x1, y1) end
 end
 
+-- The board's window takes swipes in every direction (its own collider keeps a touch on it from the mask behind,
+-- which closes the board on a click); a swipe down closes the board.
+local function addSwipe(board)
+  local t = board.transform:Find("Board/Window")
+  local window = t and t.gameObject
+  if not window or window:GetComponent(SwipeEventHandler) then return end
+  local w = window:GetComponent(UISprite)
+  window:AddComponent(BoxCollider).size = { x = w.width, y = w.height, z = 0 }
+  local swipe = window:AddComponent(SwipeEventHandler)
+  swipe._validDirections = SWIPE_ALL
+  swipe.onSwipe = function(dir)
+    print("swipe: " .. (SWIPE[dir] or tostring(dir)) .. " on the quest board")
+    if dir == SWIPE_DOWN and UIModuleManager.Instance:IsModuleOpened("ModuleB") then
+      UIModuleManager.Instance:CloseModule("ModuleB", true)
+      print("swipe: closed ModuleB")
+    end
+  end
+end
+
 local function toggleQuestBoard()
   local modules = UIModuleManager.Instance
   if modules:IsModuleOpened("ModuleB") then
     modules:CloseModule("ModuleB", true)
     print("hotkey: closed ModuleB")
-  elseif modules:OpenFunModule("ModuleB", DefaultModule, true, true) then
+    return
+  end
+  local board = modules:OpenFunModule("ModuleB", DefaultModule, true, true)
+  if board then
+    addSwipe(board)
     print("hotkey: opened ModuleB")
   end
 end

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Engine.Gestures;
 
@@ -72,10 +71,13 @@ public sealed class GestureRecognizer
     public event Action<Gesture>? TouchDown, TouchUp, Swipe, LongTapStart, LongTap, LongTapEnd, Drag, SwipeStart, SwipeEnd,
         TwoFingerDown, TwoFingerUp;
 
-    internal GestureRecognizer(EngineLoop loop) => loop.AddFrameHook(Update);
+    readonly EngineLoop loop;
 
-    /// <summary>The recogniser of the running frame loop, or null without one.</summary>
-    public static GestureRecognizer? Current => EngineLoop.Current?.Gestures;
+    internal GestureRecognizer(EngineLoop loop)
+    {
+        this.loop = loop;
+        loop.AddFrameHook(Update);
+    }
 
     /// <summary>The fingers touching now.</summary>
     public int TouchCount => fingers.Count;
@@ -210,16 +212,15 @@ public sealed class GestureRecognizer
             foreach (var (cam, isGui) in cameras)
             {
                 if (isGui != gui || cam.destroyed || !cam.enabled || !cam.gameObject.activeInHierarchy) continue;
-                var picked = isGui ? UICamera.currentCamera?.Pick(f.start) : PickWorld(cam, f.start);
+                var picked = isGui ? loop.UI.CurrentCamera?.Pick(f.start) : PickWorld(cam, f.start);
                 if (picked == null) continue;
                 (f.picked, f.pickedCamera, f.pickedByGui) = (picked, cam, isGui);
                 return;
             }
     }
 
-    static GameObject? PickWorld(Camera cam, Vector2 screen)
+    GameObject? PickWorld(Camera cam, Vector2 screen)
     {
-        if (EngineLoop.Current is not { } loop) return null;
         var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
         if (!loop.Physics.Raycast(ray, out var hit, cam.farClipPlane - cam.nearClipPlane, cam.cullingMask)) return null;
         return hit.transform.gameObject;

@@ -171,7 +171,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new Singleton<Map2DCamera>());
         host.Register(() => new Hud.Registry());
         host.Register(AstarPathManager.FromScene);
-        host.Register(() => new EasyTouchHandler.Subscription(host.Loop.Gestures));
+        host.Register(() => new EasyTouchHandler.Subscription(host.Loop.Gestures, host.Loop.Physics));
         host.Register(() => new HotkeyHandler());
     }
 }

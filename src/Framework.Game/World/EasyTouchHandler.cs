@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Gestures;
+using Engine.Physics;
 using Engine.Rendering;
 using Framework.Launcher.Services;
 using Framework.Launcher.Logging;
@@ -37,11 +38,11 @@ public static class EasyTouchHandler
     /// <summary>The nearest hit under the screen point: the object of the hit collider's rigid body (else of the
     /// collider) and the hit point; false without a hit.</summary>
     public static bool Select(Camera camera, float x, float y, int mask, out GameObject? go, out Vector3 point)
-        => Subscription.Select(camera, x, y, mask, out go, out point);
+        => S.Select(camera, x, y, mask, out go, out point);
 
     /// <summary>Every hit under the screen point, in the order the ray cast answers them.</summary>
     public static List<(GameObject go, Vector3 point)> SelectMultiple(Camera camera, float x, float y, int mask)
-        => Subscription.SelectMultiple(camera, x, y, mask);
+        => S.SelectMultiple(camera, x, y, mask);
 
     /// <summary>The class as the scripts see it: the callback, the touch count, the picking cameras and the picks,
     /// which answer two values (object, point) or none, and one table {obj1, pt1, obj2, pt2, ...} or none.</summary>
@@ -95,11 +96,12 @@ public static class EasyTouchHandler
         return (cam, (float)x, (float)y, unchecked((int)(long)mask));
     }
 
-    /// <summary>EasyTouchHandler's state in a run: the gesture recogniser it listens to, the callback, the touch
-    /// latch and the two cached finger positions.</summary>
+    /// <summary>EasyTouchHandler's state in a run: the gesture recogniser it listens to, the world the picks cast
+    /// their rays in, the callback, the touch latch and the two cached finger positions.</summary>
     public sealed class Subscription
     {
         readonly GestureRecognizer gestures;
+        readonly PhysicsScene physics;
         readonly Action<Gesture> onTouchDown, onTouchUp, onSwipe, onLongTapStart, onLongTap, onLongTapEnd, onDrag,
             onSwipeStart, onSwipeEnd, onTouchDown2Fingers, onTouchUp2Fingers;
         bool subscribed;
@@ -107,9 +109,10 @@ public static class EasyTouchHandler
         bool isTouch;
         Vector2 touchPos1, touchPos2;
 
-        public Subscription(GestureRecognizer gestures)
+        public Subscription(GestureRecognizer gestures, PhysicsScene physics)
         {
             this.gestures = gestures;
+            this.physics = physics;
             onTouchDown = OnTouchDown;
             onTouchUp = OnTouchUp;
             onSwipe = g => OnCall(EasyTouchType.Swipe, g.position, touchPos2);
@@ -230,24 +233,22 @@ public static class EasyTouchHandler
             finally { f.EndPCall(); }
         }
 
-        internal static bool Select(Camera camera, float x, float y, int mask, out GameObject? go, out Vector3 point)
+        public bool Select(Camera camera, float x, float y, int mask, out GameObject? go, out Vector3 point)
         {
             ArgumentNullException.ThrowIfNull(camera);
             go = null;
             point = default;
-            if (EngineLoop.Current is not { } loop) return false;
-            if (!loop.Physics.Raycast(camera.ScreenPointToRay(new Vector3(x, y, 0)), out var hit, float.PositiveInfinity, mask)) return false;
+            if (!physics.Raycast(camera.ScreenPointToRay(new Vector3(x, y, 0)), out var hit, float.PositiveInfinity, mask)) return false;
             go = hit.transform.gameObject;
             point = hit.point;
             return true;
         }
 
-        internal static List<(GameObject go, Vector3 point)> SelectMultiple(Camera camera, float x, float y, int mask)
+        public List<(GameObject go, Vector3 point)> SelectMultiple(Camera camera, float x, float y, int mask)
         {
             ArgumentNullException.ThrowIfNull(camera);
             var list = new List<(GameObject, Vector3)>();
-            if (EngineLoop.Current is not { } loop) return list;
-            foreach (var hit in loop.Physics.RaycastAll(camera.ScreenPointToRay(new Vector3(x, y, 0)), float.PositiveInfinity, mask))
+            foreach (var hit in physics.RaycastAll(camera.ScreenPointToRay(new Vector3(x, y, 0)), float.PositiveInfinity, mask))
                 list.Add((hit.transform.gameObject, hit.point));
             return list;
         }
