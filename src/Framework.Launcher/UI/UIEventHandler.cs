@@ -128,71 +128,50 @@ public sealed class UIEventHandler : MonoBehaviour, IUIEventReceiver
 
     /// <summary>Registers an event type (see <see cref="EventType"/>); a number of no type, or a type whose component
     /// the object lacks, does nothing.</summary>
-    public void AddEventType(int type)
+    public void AddEventType(int type) => Register(type, true);
+
+    /// <summary>Undoes what <see cref="AddEventType"/> of the same type attached; a number of no type does nothing.</summary>
+    public void DelEventType(int type) => Register(type, false);
+
+    /// <summary>The registration table: what each type attaches, or detaches when <paramref name="on"/> is false.
+    /// 41, 51 and 52 take a slot only while it is free.</summary>
+    void Register(int type, bool on)
     {
         switch (type)
         {
-            case 1: if (uiInput is { } i1) EventDelegate.Add(i1.onSubmit, ForwardSubmit); break;
-            case 2: onClick = ForwardClick; break;
-            case 3: onDoubleClick = ForwardDoubleClick; break;
-            case 5: onPress = ForwardPress; break;
-            case 6: onSelect = ForwardSelect; break;
-            case 7: onScroll = ForwardScroll; break;
+            case 1: if (uiInput is { } i1) Attach(i1.onSubmit, ForwardSubmit, on); break;
+            case 2: onClick = on ? ForwardClick : null; break;
+            case 3: onDoubleClick = on ? ForwardDoubleClick : null; break;
+            case 5: onPress = on ? ForwardPress : null; break;
+            case 6: onSelect = on ? ForwardSelect : null; break;
+            case 7: onScroll = on ? ForwardScroll : null; break;
             case 8:
-                if (uiInput is { } i8) EventDelegate.Add(i8.onChange, ForwardChange);
-                if (uiPopupList is { } p8) EventDelegate.Add(p8.onChange, ForwardChange);
-                if (uiProgressBar is { } b8) EventDelegate.Add(b8.onChange, ForwardChange);
+                if (uiInput is { } i8) Attach(i8.onChange, ForwardChange, on);
+                if (uiPopupList is { } p8) Attach(p8.onChange, ForwardChange, on);
+                if (uiProgressBar is { } b8) Attach(b8.onChange, ForwardChange, on);
                 break;
-            case 9:
-                if (uiInput is { } i9 && !i9.onFocusChange.Contains(ForwardFocusChange)) i9.onFocusChange.Add(ForwardFocusChange);
-                break;
-            case 11: onDragStart = ForwardDragStart; break;
-            case 12: onDrag = ForwardDrag; break;
-            case 13: onDragOut = ForwardDragOut; break;
-            case 14: onDragOver = ForwardDragOver; break;
-            case 15: onDragEnd = ForwardDragEnd; break;
-            case 21: if (uiScrollView is { } s21) s21.onDragStarted = ForwardScrollDragStarted; break;
-            case 22: if (uiScrollView is { } s22) s22.onDragFinished = ForwardScrollDragFinished; break;
-            case 23: if (uiScrollView is { } s23) s23.onMomentumMove = ForwardScrollMomentumMove; break;
-            case 24: if (uiScrollView is { } s24) s24.onStoppedMoving = ForwardScrollStoppedMoving; break;
-            case 31: if (uiCenterOnChild is { } c31) c31.onCenter = ForwardCenter; break;
-            case 41: if (uiPanel is { onClipMove: null } p41) p41.onClipMove = ForwardClipMove; break;
-            case 51: if (uiInput is { onValidate: null } i51) i51.onValidate = Validate; break;
-            case 52: if (uiWrapContent is { onInitializeItem: null } w52) w52.onInitializeItem = ForwardInitializeItem; break;
+            case 9: if (uiInput is { } i9) Attach(i9.onFocusChange, ForwardFocusChange, on); break;
+            case 11: onDragStart = on ? ForwardDragStart : null; break;
+            case 12: onDrag = on ? ForwardDrag : null; break;
+            case 13: onDragOut = on ? ForwardDragOut : null; break;
+            case 14: onDragOver = on ? ForwardDragOver : null; break;
+            case 15: onDragEnd = on ? ForwardDragEnd : null; break;
+            case 21: if (uiScrollView is { } s21) s21.onDragStarted = on ? ForwardScrollDragStarted : null; break;
+            case 22: if (uiScrollView is { } s22) s22.onDragFinished = on ? ForwardScrollDragFinished : null; break;
+            case 23: if (uiScrollView is { } s23) s23.onMomentumMove = on ? ForwardScrollMomentumMove : null; break;
+            case 24: if (uiScrollView is { } s24) s24.onStoppedMoving = on ? ForwardScrollStoppedMoving : null; break;
+            case 31: if (uiCenterOnChild is { } c31) c31.onCenter = on ? ForwardCenter : null; break;
+            case 41: if (uiPanel is { } p41) p41.onClipMove = on ? p41.onClipMove ?? ForwardClipMove : null; break;
+            case 51: if (uiInput is { } i51) i51.onValidate = on ? i51.onValidate ?? Validate : null; break;
+            case 52: if (uiWrapContent is { } w52) w52.onInitializeItem = on ? w52.onInitializeItem ?? ForwardInitializeItem : null; break;
         }
     }
 
-    /// <summary>Undoes what <see cref="AddEventType"/> of the same type attached; a number of no type does nothing.</summary>
-    public void DelEventType(int type)
+    /// <summary>Adds the handler to the list once, or takes it off.</summary>
+    static void Attach<T>(List<T> list, T handler, bool on) where T : Delegate
     {
-        switch (type)
-        {
-            case 1: if (uiInput is { } i1) EventDelegate.Remove(i1.onSubmit, ForwardSubmit); break;
-            case 2: onClick = null; break;
-            case 3: onDoubleClick = null; break;
-            case 5: onPress = null; break;
-            case 6: onSelect = null; break;
-            case 7: onScroll = null; break;
-            case 8:
-                if (uiInput is { } i8) EventDelegate.Remove(i8.onChange, ForwardChange);
-                if (uiPopupList is { } p8) EventDelegate.Remove(p8.onChange, ForwardChange);
-                if (uiProgressBar is { } b8) EventDelegate.Remove(b8.onChange, ForwardChange);
-                break;
-            case 9: uiInput?.onFocusChange.Remove(ForwardFocusChange); break;
-            case 11: onDragStart = null; break;
-            case 12: onDrag = null; break;
-            case 13: onDragOut = null; break;
-            case 14: onDragOver = null; break;
-            case 15: onDragEnd = null; break;
-            case 21: if (uiScrollView is { } s21) s21.onDragStarted = null; break;
-            case 22: if (uiScrollView is { } s22) s22.onDragFinished = null; break;
-            case 23: if (uiScrollView is { } s23) s23.onMomentumMove = null; break;
-            case 24: if (uiScrollView is { } s24) s24.onStoppedMoving = null; break;
-            case 31: if (uiCenterOnChild is { } c31) c31.onCenter = null; break;
-            case 41: if (uiPanel is { } p41) p41.onClipMove = null; break;
-            case 51: if (uiInput is { } i51) i51.onValidate = null; break;
-            case 52: if (uiWrapContent is { } w52) w52.onInitializeItem = null; break;
-        }
+        if (!on) list.Remove(handler);
+        else if (!list.Contains(handler)) list.Add(handler);
     }
 
     // The forwarding methods: each list holds them as (this component, method), so a removal finds what was added.
