@@ -251,7 +251,7 @@ public sealed class TcpClientTests : IDisposable
         var rec = new Recorder();
         client.SetCallback(rec);
         // A frame delivers within its time budget, which a busy machine may spend on the first event.
-        Assert.True(h.Until(() => rec.Codes.Count == 3));
+        Assert.True(h.Until(() => rec.Codes.Length == 3));
         Assert.Equal([(int)TcpEvent.ConnectSuccess, 255, 255], rec.Codes);
         Assert.Equal(["one"u8.ToArray(), "two"u8.ToArray()], rec.Payloads);
     }
