@@ -102,9 +102,10 @@ public sealed partial class SampleInputTests
         var way = Vector2.Normalize(new Vector2(push.X, -push.Y));
         Assert.True(Vector2.Dot(Vector2.Normalize(moved), way) > 0.99f, $"the hero moved {moved}, the stick points {way}");
 
-        // Each gesture kind the sample heard has its line.
+        // Each gesture kind the sample heard has its line: a touch that starts on the UI (the stick, the board) drags.
         Assert.Contains("touch: TouchDown (150, 470) (0, 0)", host.Lines);
-        Assert.Contains(host.Lines, l => l.StartsWith("touch: SwipeStart", StringComparison.Ordinal));
+        Assert.Contains("touch: Drag (150, 470) (0, 0)", host.Lines);
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("touch: Swipe", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Errors, e => e.Contains(".lua:", StringComparison.Ordinal) || e.Contains("joystick", StringComparison.Ordinal));
     }
 }

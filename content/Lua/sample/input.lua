@@ -151,8 +151,15 @@ end
 
 local function start()
   EasyTouchHandler.SetCallback(onTouch)
-  -- The map camera picks with EasyTouchHandler.Select; it is no picking camera of the gestures, so a drag over the
-  -- map is a swipe (a touch that starts on an object a picking camera finds drags it).
+  -- A touch that starts on an object a picking camera finds drags it. The UI picks: a camera of no layers (it draws
+  -- nothing) on the UI camera's object stands for it, so a touch on the stick or a window drags. The map camera picks
+  -- with EasyTouchHandler.Select only; it is no picking camera of the gestures, so a drag over the map is a swipe.
+  local ui = UICamera.currentCamera
+  if ui then
+    local uiPick = ui.gameObject:GetComponent(Camera) or ui.gameObject:AddComponent(Camera)
+    uiPick.cullingMask = 0
+    EasyTouchHandler.AddCamera(uiPick, true)
+  end
   local camGo = GameObject.Find("MapCamera")
   mapCamera = camGo and camGo:GetComponent(Camera)
   startHotkeys()
