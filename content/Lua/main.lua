@@ -20,12 +20,16 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local devices = require "sample.devices"
 local input = require "sample.input"
 
 local M = {}
 local tcp
 local recorder, recordFrom
 local frames = 0
+-- The frames of the game's own timeline (the quest board, the dialogs, the shop, the walks): on the publisher channel
+-- the game waits behind the account login and its timeline starts with the session; elsewhere it is every frame.
+local gameFrames = 0
 local line
 
 -- The sample module screen: a bag of the traveller's items, spawned under the game root's "UIRoot" and filled here.
@@ -184,14 +188,19 @@ function M.update(dt)
       print("voice: recording ended with code " .. code)
     end
   end
-  if frames == 120 then closeQuestBoard() end
-  dialogs.update(frames)
-  town.update()
+  local playing = not AgencyPlatform.IsOskaChannel() or login.hasSession()
+  if playing then gameFrames = gameFrames + 1 end
+  if playing and gameFrames == 120 then closeQuestBoard() end
+  if playing then
+    dialogs.update(gameFrames)
+    town.update()
+  end
   qrlogin.update(frames)
-  pay.update(frames)
+  devices.update(frames)
+  if playing then pay.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
-  walker.update(frames)
-  input.update(frames)
+  if playing then walker.update(gameFrames) end
+  input.update(frames, playing and gameFrames)
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

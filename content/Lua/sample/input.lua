@@ -165,9 +165,11 @@ local function start()
   startHotkeys()
 end
 
-function M.update(frames)
+-- frames: the client's frames; gameFrames: the frames of play (false while the sample waits for a login), which set
+-- the walker's map going.
+function M.update(frames, gameFrames)
   if frames == 1 then start() end
-  if frames == JOYSTICK_AT then startJoystick() end
+  if gameFrames == JOYSTICK_AT then startJoystick() end
 end
 
 M.joystick = function() return joystick end
