@@ -119,7 +119,8 @@ end
 -- The stick moves the hero along its direction at the hero's speed, over ground the hero can walk in a line.
 local function startJoystick()
   local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
-  local go = parent and ResourceManager.SpawnUIGo("UI/Joystick.prefab", parent)
+  if not parent then print("joystick: no UI module root to put the stick under") return end
+  local go = ResourceManager.SpawnUIGo("UI/Joystick.prefab", parent)
   if not go then print("joystick: the template did not load") return end
   go.transform.localPosition = JOYSTICK_POSITION
   joystick = go:AddComponent(NGUIJoystick)
