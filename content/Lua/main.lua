@@ -196,7 +196,7 @@ function M.update(dt)
     town.update()
   end
   qrlogin.update(frames)
-  devices.update(frames)
+  if playing then devices.update(gameFrames) end
   if playing then pay.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
