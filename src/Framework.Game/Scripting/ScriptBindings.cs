@@ -39,6 +39,9 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
+        state.BindClass(typeof(World.Hud));
+        state.BindClass(typeof(World.AttachCameraHandler));
+        state.BindClass(typeof(World.FaceToCamera));
         World.EasyTouchHandler.Register(state);
         state.BindClass(typeof(World.HotkeyHandler));
         state.BindClass(typeof(Framework.Launcher.UI.UIEventHandler));
