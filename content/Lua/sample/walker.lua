@@ -73,6 +73,7 @@ local function startWalkers()
     nextLeg()
   end)
   companion:Follow(hero, 1.5)
+  chat.hudName(companion, "#G同伴#n Lv.5", camera.gameObject:GetComponent(Camera))
 
   -- A tree over the glade, drawn in front of the walkers (a smaller z is nearer the camera).
   local tree = GameObject.New("GladeTree")
