@@ -11,6 +11,14 @@ sealed class NativeMessageQueue
 
     readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
     readonly List<(int due, (string obj, string method, string text) m)> later = new();
+    readonly List<(int due, Action call)> calls = new();
+
+    /// <summary>Runs a simulator's callback on the main thread in the frame <paramref name="dueFrame"/> (or the next
+    /// one when that has passed).</summary>
+    public void CallAt(int dueFrame, Action call)
+    {
+        lock (calls) calls.Add((dueFrame, call));
+    }
 
     public void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
 
@@ -36,10 +44,30 @@ sealed class NativeMessageQueue
         later.RemoveAll(x => x.due <= now);
     }
 
+    void RunDueCalls()
+    {
+        List<Action>? due = null;
+        lock (calls)
+        {
+            if (calls.Count == 0) return;
+            int now = Time.frameCount;
+            foreach (var (at, call) in calls)
+                if (at <= now) (due ??= new()).Add(call);
+            if (due != null) calls.RemoveAll(c => c.due <= now);
+        }
+        if (due == null) return;
+        foreach (var call in due)
+        {
+            try { call(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>
     public void Deliver()
     {
         MoveDue();
+        RunDueCalls();
         while (queue.TryDequeue(out var m))
         {
             var go = GameObject.Find(m.obj);

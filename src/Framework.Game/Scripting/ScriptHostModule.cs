@@ -159,7 +159,8 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new ProxyLoginModule.Services(host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>(), host.Get<SdkAccountModel>()));
 
         // Payment: over the channel SDK manager, the account SDK's bridge and the scripts' tip line.
-        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>()));
+        host.RegisterOne<AppStoreInAppManager>(SingletonKind.Created, m => m.Use(host.Get<Framework.Launcher.Settings.DeploymentSettings>()), name: AppStoreInAppManager.ObjectName);
+        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>(), host.One<AppStoreInAppManager>()));
 
         // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
         // over the scene's component, the gestures and the keys the scripts watch.
