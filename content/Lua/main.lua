@@ -186,7 +186,8 @@ function M.update(dt)
       print("voice: recording ended with code " .. code)
     end
   end
-  local playing = not AgencyPlatform.IsOskaChannel() or login.hasSession()
+  -- The app store sample sets the publisher channel itself once the shop opens, with no account login behind it.
+  local playing = pay.appStore or not AgencyPlatform.IsOskaChannel() or login.hasSession()
   if playing then gameFrames = gameFrames + 1 end
   if playing and gameFrames == 120 then closeQuestBoard() end
   if playing then
