@@ -26,7 +26,10 @@ start_xvfb() {
   command -v Xvfb >/dev/null || return 1
   local n
   for n in $(seq 90 130); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    # A display whose lock names a live server is taken; a lock left by a server that died is taken over.
+    local holder
+    holder=$(tr -d ' \n' < "/tmp/.X$n-lock" 2>/dev/null || true)
+    [ -n "$holder" ] && kill -0 "$holder" 2>/dev/null && continue
     Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     # The display is ours once its lock names our server: another run may have started one on the same number

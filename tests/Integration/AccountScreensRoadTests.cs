@@ -121,6 +121,16 @@ public sealed class AccountScreensRoadTests : IDisposable
         Settle();
     }
 
+    /// <summary>A confirmation screen filled as a player fills it: the code the server sent to the number, the new
+    /// password twice; then its confirm button, and the wait for what it leads to.</summary>
+    void ConfirmWithCode(string screen, string phone, string firstPassword, string password, string confirm, Func<bool> done, string what)
+    {
+        Type(screen, "CodeInput", Code(phone));
+        Type(screen, firstPassword, password);
+        Type(screen, "PasswordInput2", password);
+        ClickThen(screen, confirm, done, what);
+    }
+
     string? Tip => SdkNotifyTipController.Instance is { IsShown: true } box ? box.Text : null;
 
     void DismissTip()
@@ -183,10 +193,8 @@ public sealed class AccountScreensRoadTests : IDisposable
         ClickThen(SdkPlatformLoginView.NAME, "RegisterBtn", () => Top == SdkPlatformRegisterView.NAME, "the registration");
         Type(SdkPlatformRegisterView.NAME, "AccoutInput", Phone);
         ClickThen(SdkPlatformRegisterView.NAME, "RegisterBtn", () => Top == SdkRegisterConfirmView.NAME, "the registration's confirmation");
-        Type(SdkRegisterConfirmView.NAME, "CodeInput", Code(Phone));
-        Type(SdkRegisterConfirmView.NAME, "PasswordInput", "road pw 1");
-        Type(SdkRegisterConfirmView.NAME, "PasswordInput2", "road pw 1");
-        ClickThen(SdkRegisterConfirmView.NAME, "RegisterBtn", () => Top == SdkPlatformLoginView.NAME, "the phone login after registering");
+        ConfirmWithCode(SdkRegisterConfirmView.NAME, Phone, "PasswordInput", "road pw 1", "RegisterBtn", () => Top == SdkPlatformLoginView.NAME,
+            "the phone login after registering");
         Assert.Contains("sdk message: oskaRegisterResult, 50 bytes", H.Lines);
         Assert.Empty(Model.GetLastAccount()); // registering saves nothing
         Assert.False(Model.IsLogin());
@@ -223,10 +231,7 @@ public sealed class AccountScreensRoadTests : IDisposable
         ClickThen(SdkBindView.NAME, "PhoneBtn", () => Top == SdkBindCodeView.NAME, "the binding's phone entry");
         Type(SdkBindCodeView.NAME, "AccoutInput", BoundPhone);
         ClickThen(SdkBindCodeView.NAME, "GetCodeBtn", () => Top == SdkBindConfirmView.NAME, "the binding's confirmation");
-        Type(SdkBindConfirmView.NAME, "CodeInput", Code(BoundPhone));
-        Type(SdkBindConfirmView.NAME, "PasswordInput", "bound pw");
-        Type(SdkBindConfirmView.NAME, "PasswordInput2", "bound pw");
-        ClickThen(SdkBindConfirmView.NAME, "CommitBtn", () => Tip == "绑定成功", "the binding");
+        ConfirmWithCode(SdkBindConfirmView.NAME, BoundPhone, "PasswordInput", "bound pw", "CommitBtn", () => Tip == "绑定成功", "the binding");
         var saved = Assert.Single(Model.GetLastAccount());
         Assert.Equal((deviceUid, AccountType.phone, BoundPhone), (saved.UID, saved.type, saved.name));
         Assert.Equal((AccountType.phone, BoundPhone), (SdkAccountModel.ParseAccountList(PlayerPrefs.GetString(SdkAccountModel.LOGINCACHE_KEY))[0].type,
@@ -238,11 +243,8 @@ public sealed class AccountScreensRoadTests : IDisposable
         Settle();
         Type(SdkModifyPasswordView.NAME, "AccoutInput", BoundPhone);
         ClickThen(SdkModifyPasswordView.NAME, "GetCodeBtn", () => Top == SdkModifyPasswordConfirmView.NAME, "the change's confirmation");
-        Type(SdkModifyPasswordConfirmView.NAME, "CodeInput", Code(BoundPhone));
-        Type(SdkModifyPasswordConfirmView.NAME, "PasswordInput1", "changed pw");
-        Type(SdkModifyPasswordConfirmView.NAME, "PasswordInput2", "changed pw");
-        ClickThen(SdkModifyPasswordConfirmView.NAME, "ConfirmBtn", () => Tip == "修改密码成功，请重新登录" && Top == SdkSelectLoginView.NAME,
-            "the login after the change");
+        ConfirmWithCode(SdkModifyPasswordConfirmView.NAME, BoundPhone, "PasswordInput1", "changed pw", "ConfirmBtn",
+            () => Tip == "修改密码成功，请重新登录" && Top == SdkSelectLoginView.NAME, "the login after the change");
         Assert.Empty(Model.GetLastAccount());
         Assert.False(Model.IsLogin());
         Assert.True(UIModuleManager.Instance.IsModuleOpened(ProxyLoginModule.NAME));

@@ -112,4 +112,49 @@ public sealed class SdkScreenTests : IDisposable
         Assert.Equal("100秒", label.text);
         Assert.InRange(h.Stack.Timers!.GetRemainTime(countDown), 99, 100);
     }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_resend_answered_after_its_screen_closed_starts_no_count_down(string path, string countDown, string buttonPath)
+    {
+        _ = h.Server;
+        var screen = Open(path);
+        h.Frames(200, 0.5);
+        h.Server.SetFault("/sdkc/account/phoneVerifyCode.json", SsoFault.Slow, delayMs: 300);
+        h.Tap(screen.transform.Find(buttonPath)!.gameObject.GetComponent<UIButton>()!);
+        h.Stack.CloseModule(path);
+        h.Calm();
+        Assert.NotNull(h.Server.CodeFor(Phone)); // the server did send the code
+        Assert.True(h.Stack.Timers!.GetCdTask(countDown) is null or { isValid: false });
+        Assert.Empty(h.OpenScreens);
+        Assert.DoesNotContain("重发验证码成功", h.Lines);
+    }
+
+    [Theory]
+    [InlineData(SdkRegisterConfirmView.NAME, "/sdkc/account/register.json")]
+    [InlineData(SdkFindPasswordConfirmView.NAME, "/sdkc/account/findPassword.json")]
+    public void A_confirmation_answered_after_its_screen_closed_opens_no_screen(string path, string request)
+    {
+        _ = h.Server;
+        if (path == SdkFindPasswordConfirmView.NAME) h.RegisterAndLogIn(Phone, "old pw");
+        SdkService.RequestPhoneCode(Phone, _ => { });
+        h.Settle();
+        SdkCodeConfirmView view = Open(path) switch
+        {
+            SdkRegisterConfirmController r => r.View!,
+            var f => ((SdkFindPasswordConfirmController)f).View!,
+        };
+        h.TypeInto(view.CodeInput!, h.Server.CodeFor(Phone)!);
+        h.TypeInto(view.FirstPassword!, "new pw");
+        h.TypeInto(view.PasswordInput2!, "new pw");
+        h.Server.SetFault(request, SsoFault.Slow, delayMs: 300);
+        h.Tap(view.ConfirmButton!);
+        h.Stack.CloseModule(path);
+        h.Calm();
+        Assert.Equal(Framework.Launcher.Hashing.MD5Hashing.HashString("new pw"), h.Server.PasswordsSeen[^1]);
+        Assert.Empty(h.OpenScreens);
+        // The account exists now whatever became of the screen: the scripts still hear of a registration.
+        Assert.Equal(path == SdkRegisterConfirmView.NAME, h.Messages.Contains("""{"type":"oskaRegisterResult","code":"0","data":{}}"""));
+        Assert.DoesNotContain("找回密码成功", h.Lines);
+    }
 }
