@@ -3,6 +3,7 @@ local cjson = require "cjson"
 local pb = require "protobuf.c"
 local login = require "sample.login"
 local account = require "sample.account"
+local payscenes = require "sample.payscenes"
 local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
@@ -124,6 +125,7 @@ function M.start()
   openSampleModules()
   dialogs.start()
   account.start()
+  payscenes.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -176,6 +178,7 @@ function M.update(dt)
   frames = frames + 1
   login.update(dt)
   account.update()
+  payscenes.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil
     local code = recorder:EndRecord()

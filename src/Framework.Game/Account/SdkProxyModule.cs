@@ -18,7 +18,7 @@ public static class SdkProxyModule
     public const string AutoLoginView = SdkAutoLoginView.NAME;
     public const string QuickLoginView = SdkQuickLoginView.NAME;
     public const string BindView = SdkBindView.NAME;
-    public const string GameCenterView = SdkModuleType.Prefix + "SdkGameCenterView.prefab";
+    public const string GameCenterView = SdkGameCenterView.NAME;
     public const string ModifyPasswordView = SdkModifyPasswordView.NAME;
     public const string OfficialView = SdkModuleType.Prefix + "SdkOfficialView.prefab";
     public const string PayView = SdkModuleType.Prefix + "SdkPayView.prefab";
@@ -67,7 +67,9 @@ public static class SdkProxyModule
         SdkBaseController.Instance?.ExpandToolBar(() => OpenModule<SdkBindController>(BindView));
     }
 
-    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(GameCenterView));
+    /// <summary>Expands the toolbar, then opens the user centre and shows the account in it.</summary>
+    public static void OpenGameCenter() =>
+        SdkBaseController.Instance?.ExpandToolBar(() => OpenModule<SdkGameCenterController>(GameCenterView)?.RefreshShow());
 
     public static void OpenModifyPassword()
     {
