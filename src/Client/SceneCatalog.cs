@@ -33,6 +33,7 @@ public static class SceneCatalog
         new("AccountChangePassword", "the account password change of a logged-in phone account: its number masked and locked, over the sample and the toolbar", () => OpenSampleScene("AccountChangePassword"), AccountReady),
         new("AccountUserCenter", "the user centre of a logged-in device account, opened by the toolbar's account button: nickname, UID and its four actions, over the sample", () => OpenSampleScene("AccountUserCenter"), AccountReady),
         new("AccountPayMethod", "the pay-method choice of the publisher's iOS edition: Alipay and WeChat on a framework that offers them, over the sample", () => OpenSampleScene("AccountPayMethod"), AccountReady),
+        new("AccountRealName", "the real-name form asked for before a pay on the publisher channel: name, identity card number, cancel and commit, over the sample", () => OpenSampleScene("AccountRealName"), AccountReady),
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", () => OpenSampleScene("ConfirmDialog"), ConfirmDialogOpen),
         new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", () => OpenSampleScene("RequestOverlay"), RequestOverlayShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),

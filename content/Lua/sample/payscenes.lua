@@ -1,6 +1,7 @@
 -- The account SDK's user centre and pay screens as scenes (./run --scene NAME): "AccountUserCenter" (the toolbar's
--- account button opened it for a logged-in device account) and "AccountPayMethod" (the pay-method choice of the
--- publisher's iOS edition, with a framework that offers the in-page methods). Each marks its frame with the object
+-- account button opened it for a logged-in device account), "AccountPayMethod" (the pay-method choice of the
+-- publisher's iOS edition, with a framework that offers the in-page methods) and "AccountRealName" (the real-name
+-- form before a pay on the publisher channel). Each marks its frame with the object
 -- "AccountSceneReady" once its animations have ended.
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
@@ -15,7 +16,8 @@ local LoginResponseDto = reflection.findtype("Framework.Game.Account.SdkAccountD
 
 local M = {}
 local scene = os.getenv("SAMPLE_SCENE")
-local scenes = { AccountUserCenter = "UI/SdkAcccountPrefabs/SdkGameCenterView.prefab", AccountPayMethod = "UI/SdkAcccountPrefabs/SdkPayView.prefab" }
+local scenes = { AccountUserCenter = "UI/SdkAcccountPrefabs/SdkGameCenterView.prefab", AccountPayMethod = "UI/SdkAcccountPrefabs/SdkPayView.prefab",
+  AccountRealName = "UI/SdkAcccountPrefabs/SdkOfficialView.prefab" }
 local shown, frames, readyAt = false, 0, nil
 
 -- A device account logged in with its session record: the user centre shows its nickname and UID.
@@ -49,7 +51,8 @@ function M.update()
   frames = frames + 1
   if frames == 2 then
     if scene == "AccountUserCenter" then SdkBaseController.Instance._barController:OnAccount()
-    else SdkProxyModule.OpnePaySelectView(function(code) print("scene: pay method " .. code) end) end
+    elseif scene == "AccountPayMethod" then SdkProxyModule.OpnePaySelectView(function(code) print("scene: pay method " .. code) end)
+    else SdkProxyModule.OpenOfficialCardView(function(done) print("scene: real-name form " .. tostring(done)) end) end
   end
   local bar = SdkBaseController.Instance._barController
   if not readyAt and frames > 2 and SdkModuleMgr.Instance:IsModuleOpen(scenes[scene]) and not (bar and bar:IsAnimation()) then

@@ -138,6 +138,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new SdkAccountModel());
         host.Register(() => new SdkModuleMgr(host.One<LayerManager>(), host.One<CSTimer>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new SdkProxyModule.Flags());
+        host.Register(() => new Framework.Game.Account.Screens.SdkPayChoice { SetThirdPayIsAli = ali => PayManager.thirdPayIsAli = ali });
         host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new Singleton<SdkBaseController>());
         host.Register(() => new Singleton<SdkLoadingTipController>());

@@ -31,7 +31,7 @@ public sealed class AccountServer : JsonDevServer
 
     static readonly Regex Digest = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
     static readonly Regex Phone = new("^[0-9]{11}$", RegexOptions.CultureInvariant);
-    static readonly Regex IdCard = new("^[0-9]{17}[0-9X]$", RegexOptions.CultureInvariant);
+    static readonly Regex IdCard = new("^[0-9]{17}[0-9Xx]$", RegexOptions.CultureInvariant);
 
     readonly ConcurrentQueue<string> passwords = new();
     readonly ConcurrentDictionary<string, string> lastQueries = new(StringComparer.Ordinal);
