@@ -21,6 +21,7 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local devices = require "sample.devices"
 
 local M = {}
 local tcp
@@ -198,6 +199,7 @@ function M.update(dt)
     town.update()
   end
   qrlogin.update(frames)
+  if playing then devices.update(gameFrames) end
   if playing then pay.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
