@@ -6,7 +6,9 @@ using Engine.IO;
 
 namespace Engine.Native;
 
-/// <summary>The state of an app store transaction as the iOS plugin reports it.</summary>
+/// <summary>The state of an app store transaction as the iOS plugin reports it (by name or number in the simulator's
+/// settings).</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<StoreTransactionState>))]
 public enum StoreTransactionState
 {
     Purchasing = 0,
