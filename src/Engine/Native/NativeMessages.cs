@@ -61,11 +61,19 @@ sealed class NativeMessageQueue
 
     void RunDueCalls()
     {
-        List<Action>? due = null;
         lock (calls)
         {
             if (calls.Count == 0) return;
-            int now = Time.frameCount;
+        }
+        RunDueCalls(Time.frameCount);
+    }
+
+    // Apart from the check above, so that the frame with nothing waiting allocates nothing.
+    void RunDueCalls(int now)
+    {
+        List<Action>? due = null;
+        lock (calls)
+        {
             foreach (var (at, call) in calls)
                 if (at <= now) (due ??= new()).Add(call);
             if (due != null) calls.RemoveAll(c => c.due <= now);
