@@ -21,7 +21,9 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local webview = require "sample.webview"
 local devices = require "sample.devices"
+local input = require "sample.input"
 
 local M = {}
 local tcp
@@ -199,10 +201,12 @@ function M.update(dt)
     town.update()
   end
   qrlogin.update(frames)
+  webview.update(frames)
   if playing then devices.update(gameFrames) end
   if playing then pay.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
+  input.update(frames, playing and gameFrames)
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

@@ -24,6 +24,11 @@ public sealed class DeploymentSettings
     public string ReceiptServer { get; set; } = "http://127.0.0.1:18601";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
     public string PayServer { get; set; } = "http://127.0.0.1:18602";
+    /// <summary>The authorization endpoint of the QQ open platform (its "/oauth2.0/authorize" page opens in the
+    /// built-in web view for a QQ login).</summary>
+    public string QQLoginAuthServer { get; set; } = "http://127.0.0.1:18606";
+    /// <summary>The publisher's client id at the QQ open platform (public, not a secret).</summary>
+    public string QQLoginAppId { get; set; } = "580247116";
     /// <summary>HTTP roots, beside the client's own, that a QR-code login's settings record may name.</summary>
     public List<string> QrHttpRoots { get; set; } = new();
     /// <summary>The path segment of the single sign-on server's game-master token page (the server fixes it).</summary>
