@@ -96,8 +96,9 @@ public sealed class SdkOfficialView : SdkScreenView
 /// <summary>
 /// The real-name form before a pay on the publisher channel. The identity card field takes the digits and the small
 /// "x" only. A commit sends the name and number (the account model refuses an empty name with its tip); only an
-/// accepted submission closes the form and reports true; cancel closes it and reports false; back closes it and
-/// reports nothing. The entries are never logged, and go with the form when it closes.
+/// accepted submission closes the form and reports true; cancel and back close it and report false (a pay waiting on
+/// the form then ends unpaid, where a back without an answer left it waiting for ever). The entries are never logged,
+/// and go with the form when it closes.
 /// </summary>
 public sealed class SdkOfficialController : SdkScreenController<SdkOfficialView>
 {
@@ -105,7 +106,7 @@ public sealed class SdkOfficialController : SdkScreenController<SdkOfficialView>
 
     protected override void RegisterEvent()
     {
-        OnClick(_view!.BackBtn, CloseView);
+        OnClick(_view!.BackBtn, OnCancel);
         OnClick(_view.CommitBtn, OnCommit);
         OnClick(_view.CancelBtn, OnCancel);
         if (_view.CardInput is { } card) card.onValidate = IsValidCardNumber;

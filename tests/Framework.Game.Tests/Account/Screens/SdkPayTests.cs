@@ -114,14 +114,16 @@ public sealed class SdkPayTests : IDisposable
     }
 
     [Fact]
-    public void Back_closes_the_form_without_an_answer_and_cancel_answers_false()
+    public void Back_and_cancel_close_the_form_and_answer_false()
     {
+        // Back answers as cancel does: a pay that waited on the form ends unpaid instead of waiting for ever.
         var answers = new List<bool>();
         var v = OpenForm(answers);
         h.Tap(v.BackBtn!);
         h.Calm();
         Assert.False(h.Stack.IsModuleOpen(SdkOfficialView.NAME));
-        Assert.Empty(answers);
+        Assert.Equal([false], answers);
+        answers.Clear();
 
         v = OpenForm(answers);
         h.Tap(v.CancelBtn!);
