@@ -23,6 +23,7 @@ local qrlogin = require "sample.qrlogin"
 local chat = require "sample.chat"
 local webview = require "sample.webview"
 local devices = require "sample.devices"
+local input = require "sample.input"
 
 local M = {}
 local tcp
@@ -204,6 +205,7 @@ function M.update(dt)
   if playing then chat.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
+  input.update(frames, playing and gameFrames)
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

@@ -17,8 +17,10 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Filled behind the world when set; otherwise the window's own background shows.</summary>
     public Color? backgroundColor;
-    /// <summary>The layers this camera shows, one bit a layer (bit 8 is layer 8); all by default.</summary>
+    /// <summary>The layers this camera shows and picks, one bit a layer (bit 8 is layer 8); all by default.</summary>
     public int cullingMask = -1;
+    /// <summary>Distances along the view from the camera to the nearest and the farthest thing it shows.</summary>
+    public float nearClipPlane = 0.3f, farClipPlane = 1000f;
     /// <summary>When set, the camera draws into this target instead of the screen, on <see cref="Render"/>.</summary>
     public RenderTexture? targetTexture;
 
@@ -58,6 +60,13 @@ public sealed class Camera : Component
         var p = transform.position;
         float ppu = PixelsPerUnit;
         return new Vector3((screen.X - Screen.width * 0.5f) / ppu + p.X, (Screen.height * 0.5f - screen.Y) / ppu + p.Y, p.Z);
+    }
+
+    /// <summary>The ray through a screen pixel: from the near plane under the pixel along the view (+z).</summary>
+    public Physics.Ray ScreenPointToRay(Vector3 screen)
+    {
+        var w = ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
+        return new Physics.Ray(w + Vector3.UnitZ * nearClipPlane, Vector3.UnitZ);
     }
 }
 

@@ -39,6 +39,9 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
+        World.EasyTouchHandler.Register(state);
+        state.BindClass(typeof(World.HotkeyHandler));
+        state.BindClass(typeof(Framework.Launcher.UI.UIEventHandler));
         state.BindClass(typeof(Pay.PayManager));
         state.BindClass(typeof(Engine.UI.TextPrinter));
         state.BindClass(typeof(Framework.Launcher.UI.UILabelHUD));

@@ -90,6 +90,9 @@ public sealed class ScriptHostModule : IHostModule
         // shutdown stops, in the documented order.
         host.Register(() => new GameEventCenter());
         host.Register(() => new GlobalEventHanlder.Callback());
+        // The launcher layer's UI event forwarding reaches the scripts through the global callback.
+        host.Register(() => new UIEventCallback(host.Get<GlobalEventHanlder.Callback>()));
+        host.Get<GlobalScriptCallbackHook>().Callback = host.Get<UIEventCallback>();
         host.Register(() => new GameEventHandler.ShutdownSteps()
             .Add("CSTimer", () => host.One<CSTimer>().Quit)
             .Add("ZipManager", () => host.One<ZipManager>().Get() is { } z && z ? z.DoApplicationQuit : null)
@@ -178,8 +181,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new Singleton<Map2DCamera>());
         host.Register(() => new Hud.Registry());
         host.Register(AstarPathManager.FromScene);
-        host.Register(() => new TouchGestures.Subscribers());
-        host.Register(() => new EasyTouchHandler.Subscription());
+        host.Register(() => new EasyTouchHandler.Subscription(host.Loop.Gestures, host.Loop.Physics));
         host.Register(() => new HotkeyHandler());
 
         // Devices: the photo reader over the iOS image picker, the cameras, QR decoding, push and location, and the

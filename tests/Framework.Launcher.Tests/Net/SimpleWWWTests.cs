@@ -199,8 +199,13 @@ public sealed class SimpleWWWTests : IDisposable
         h.Rule("/drip.bin", FaultKind.Trickle, r => { r.ChunkBytes = 1; r.DelayMs = 100; });
         double start = h.Clock.Now;
         Get("/drip.bin", rules: new RequestRules(30, 1 << 20));
-        // A frame moves the clock 1 s: a byte every frame or two keeps the 15 s stall rule quiet.
-        h.RunUntil(() => Ended, dt: 1, maxFrames: 200);
+        // A frame moves the clock 1 s, and only once a byte has come since the last one (however slowly a busy machine
+        // serves the trickle), so the 15 s stall rule stays quiet and the 30 s deadline ends the request.
+        for (int i = 0; i < 200 && !Ended; i++)
+        {
+            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 5000);
+            h.Frame(1);
+        }
         Assert.Equal((0, 1), (bodies, errors));
         Assert.Equal(SimpleWWW.TimeoutText, error!.Message);
         Assert.InRange(h.Clock.Now - start, 30, 33);
