@@ -83,12 +83,15 @@ public sealed class InputFieldTests : UITestBase
         input.onFocusChange.Add(focus.Add);
         var keys = (ScriptedInput)Input.Source;
         Frame();
+        Assert.False(UICamera.inputHasFocus);
         camera.Tap(At(0, 0));
         keys.Type("ab");
         Frame();
         Assert.Equal("ab", input.value);
+        Assert.True(UICamera.inputHasFocus);
         camera.Tap(At(300, -200));
         Frame();
+        Assert.False(UICamera.inputHasFocus);
         keys.Type("cd");
         Frame();
         keys.TapKey(KeyCode.Backspace);
