@@ -3,6 +3,7 @@ local cjson = require "cjson"
 local pb = require "protobuf.c"
 local login = require "sample.login"
 local account = require "sample.account"
+local payscenes = require "sample.payscenes"
 local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
@@ -129,6 +130,7 @@ function M.start()
   if not scene or chat.scene then chat.start() end
   dialogs.start()
   account.start()
+  payscenes.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -181,6 +183,7 @@ function M.update(dt)
   frames = frames + 1
   login.update(dt)
   account.update()
+  payscenes.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil
     local code = recorder:EndRecord()
@@ -191,7 +194,8 @@ function M.update(dt)
       print("voice: recording ended with code " .. code)
     end
   end
-  local playing = not AgencyPlatform.IsOskaChannel() or login.hasSession()
+  -- The app store sample sets the publisher channel itself once the shop opens, with no account login behind it.
+  local playing = pay.appStore or not AgencyPlatform.IsOskaChannel() or login.hasSession()
   if playing then gameFrames = gameFrames + 1 end
   if playing and gameFrames == 120 then closeQuestBoard() end
   if playing then

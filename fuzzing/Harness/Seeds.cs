@@ -59,6 +59,7 @@ static class Seeds
         Put("json", "server-info.json", Encoding.UTF8.GetBytes(JsonRecords.ToJson(new ServerInfo
         { name = "test", datalist = [new ServerData { name = "s1", ver = "1", url = "http://127.0.0.1:1" }] })));
         Put("json", "simulator.json", Read(Path.Combine(content, "simulator.json")));
+        Put("json", "receipt-answer.json", Encoding.UTF8.GetBytes("""{"code":0,"msg":"ok"}"""));
 
         // The mini-resource list, as the mini edition's package holds it.
         var mini = new MiniResConfig { replaceResConfig = { ["ui/mininotice"] = "", ["config/minidata"] = "" } };

@@ -56,7 +56,7 @@ public sealed class FuzzTargets : IDisposable
     [
         ("resconfig", "resource manifest \"ver1\" record, plain or zlib (ResConfig.ReadFile)"),
         ("records", "version configuration, assembly and script manifests (JSON records as the updater reads them)"),
-        ("json", "other JSON records: static configuration, patch info, server lists, script messages"),
+        ("json", "other JSON records: static configuration, patch info, server lists, script messages, receipt check answers (AppStoreInAppManager.ReadAnswer)"),
         ("mini", "the mini-resource list (zlib JSON)"),
         ("settings", "packaged settings record, project configuration, deployment settings"),
         ("archive", "asset archive \"EAAR\" (AssetArchive open and load of every asset)"),
@@ -198,6 +198,7 @@ public sealed class FuzzTargets : IDisposable
         _ = JsonHelper.ToObject<Dictionary<string, string>>(text);
         var message = Framework.Launcher.Json.ScriptMessage.Write("t", text);
         using var doc = JsonDocument.Parse(message);
+        _ = Framework.Game.Pay.AppStoreInAppManager.ReadAnswer(text)?.msg?.Length;
     }
 
     static void MiniTarget(byte[] data)

@@ -135,7 +135,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
         }
         if (options.AccountServer != null)
         {
-            deployment.AccountServer = deployment.AccountServerRelease = options.AccountServer;
+            deployment.AccountServer = deployment.AccountServerRelease = deployment.ReceiptServer = options.AccountServer;
             GameSetting.OSKASDK_SERVER = GameSetting.OSKASDK_SERVER_RELEASE = options.AccountServer + "/v1";
         }
         if (options.PayServer != null)

@@ -56,10 +56,16 @@ public sealed class UILabel : UIWidget
     public const string EmojiChildName = "[emoticon]";
     public const int EmojiChildDepth = 200;
 
+    /// <summary>The text; a label that resizes freely takes its new size at once, so that its width can be read
+    /// right after.</summary>
     public string text
     {
         get => content;
-        set => content = value ?? "";
+        set
+        {
+            content = value ?? "";
+            if (overflowMethod == Overflow.ResizeFreely) Print();
+        }
     }
 
     TextLayout layout = new();

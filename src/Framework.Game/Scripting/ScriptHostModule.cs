@@ -148,6 +148,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new SdkAccountModel(new QQLoginPageOfLogin(host)));
         host.Register(() => new SdkModuleMgr(host.One<LayerManager>(), host.One<CSTimer>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new SdkProxyModule.Flags());
+        host.Register(() => new Framework.Game.Account.Screens.SdkPayChoice { SetThirdPayIsAli = ali => PayManager.thirdPayIsAli = ali });
         host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new Singleton<SdkBaseController>());
         host.Register(() => new Singleton<SdkLoadingTipController>());
@@ -172,7 +173,8 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new QQLoginHelper.Page(host.Get<ProxyBuiltInWebModule.Services>(), host.Get<SdkLoginMessage>()));
 
         // Payment: over the channel SDK manager, the account SDK's bridge and the scripts' tip line.
-        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>()));
+        host.RegisterOne<AppStoreInAppManager>(SingletonKind.Created, m => m.Use(host.Get<Framework.Launcher.Settings.DeploymentSettings>()), name: AppStoreInAppManager.ObjectName);
+        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>(), host.One<AppStoreInAppManager>()));
 
         // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
         // over the scene's component, the gestures and the keys the scripts watch.

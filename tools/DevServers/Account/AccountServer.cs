@@ -41,7 +41,7 @@ public sealed class AccountServer : JsonDevServer
 
     static readonly Regex Digest = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
     static readonly Regex Phone = new("^[0-9]{11}$", RegexOptions.CultureInvariant);
-    static readonly Regex IdCard = new("^[0-9]{17}[0-9X]$", RegexOptions.CultureInvariant);
+    static readonly Regex IdCard = new("^[0-9]{17}[0-9Xx]$", RegexOptions.CultureInvariant);
 
     readonly ConcurrentQueue<string> passwords = new();
     readonly ConcurrentDictionary<string, string> lastQueries = new(StringComparer.Ordinal);
@@ -55,6 +55,8 @@ public sealed class AccountServer : JsonDevServer
     public string AccountServerUrl => BaseUrl + Prefix;
     /// <summary>The publisher's order numbers, issued at "/sdkc/pay/orderid.json".</summary>
     public Pay.PublisherOrderBook PublisherOrders { get; } = new();
+    /// <summary>The app store receipt checks, at "/sdkc/pay/appstore" and "/sdkc/integration/appstore/1048".</summary>
+    public Pay.ReceiptChecks Receipts { get; } = new();
     /// <summary>Every <c>password</c> value received, in order.</summary>
     public IReadOnlyList<string> PasswordsSeen => passwords.ToArray();
     /// <summary>How many requests were refused for a password that is not a lower-case digest.</summary>
@@ -136,13 +138,15 @@ public sealed class AccountServer : JsonDevServer
         [QqLoginPath] = ["deviceId", "code", "state"],
     };
 
-    static readonly IReadOnlySet<string> Served = new HashSet<string>(Needs.Keys.Append(Pay.PublisherOrderBook.Path), StringComparer.Ordinal);
+    static readonly IReadOnlySet<string> Served = new HashSet<string>(
+        Needs.Keys.Append(Pay.PublisherOrderBook.Path).Append(Pay.ReceiptChecks.PublisherPath).Append(Pay.ReceiptChecks.IntegrationPath), StringComparer.Ordinal);
     protected override IReadOnlySet<string> ServedPaths => Served;
 
     static string Reply(int code, string msg, object? item = null) => JsonSerializer.Serialize(new { code, msg, item });
 
     protected override (int, string) Answer(string path, HttpRequest req)
     {
+        if (path is Pay.ReceiptChecks.PublisherPath or Pay.ReceiptChecks.IntegrationPath) return Receipts.Answer(path, req, PublisherOrders);
         string? rawQuery = req.QueryString.Value;
         lastQueries[path] = (rawQuery ?? "").TrimStart('?');
         if (!StrictQuery.TryParse(rawQuery, out var q, out string? problem)) return (400, problem!);
