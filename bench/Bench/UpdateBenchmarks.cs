@@ -53,6 +53,8 @@ public class UpdateBenchmarks
     EngineLoop? loop;
     ClientHost? host;
     readonly List<(double curl, double client)> pairs = new();
+    // Processor time of each run: the client's (this process, less its children) and curl's (a waited-for child).
+    readonly List<(double curl, double client)> cpu = new();
     int cleaned;
 
     static int Count => int.TryParse(Environment.GetEnvironmentVariable("UPDATE_BENCH_BUNDLES"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 320;
@@ -198,6 +200,9 @@ public class UpdateBenchmarks
         Console.WriteLine(string.Format(ci, "note Update: client {0:0} / {1:0} / {2:0} ms, curl {3:0} / {4:0} / {5:0} ms (min / median / max)",
             measured.Min(p => p.client), Median(measured.Select(p => p.client)), measured.Max(p => p.client),
             measured.Min(p => p.curl), Median(measured.Select(p => p.curl)), measured.Max(p => p.curl)));
+        var cpuMeasured = cpu.Skip(2).ToArray();
+        Console.WriteLine(string.Format(ci, "note Update: processor time per run (median): client {0:0} ms, curl {1:0} ms",
+            Median(cpuMeasured.Select(p => p.client)), Median(cpuMeasured.Select(p => p.curl))));
         if (peakDuringUpdate > 0)
             Console.WriteLine(string.Format(ci,
                 "note Update: client peak working set during the updates {0} MB ({1} MB before the first, so {2} MB for the update); largest file {3:0.0} MB; limit 64 MB + largest file = {4:0.0} MB",
@@ -208,34 +213,59 @@ public class UpdateBenchmarks
     [Benchmark]
     public int Pair()
     {
-        double curl, client;
-        int got;
+        (double wall, double cpu) curl, client;
         if (pairs.Count % 2 == 0)
         {
-            curl = Timed(() => Curl());
-            client = Timed(() => got = ClientUpdate());
+            curl = Timed(PrepareCurl, Curl);
+            client = Timed(PrepareClient, ClientUpdate);
         }
         else
         {
-            client = Timed(() => got = ClientUpdate());
-            curl = Timed(() => Curl());
+            client = Timed(PrepareClient, ClientUpdate);
+            curl = Timed(PrepareCurl, Curl);
         }
-        pairs.Add((curl, client));
+        pairs.Add((curl.wall, client.wall));
+        cpu.Add((curl.cpu, client.cpu));
         return pairs.Count;
     }
 
-    static double Timed(Action a)
+    /// <summary>Wall and processor milliseconds of <paramref name="run"/>, after its untimed preparation.</summary>
+    static (double wall, double cpu) Timed(Action prepare, Action run)
     {
+        prepare();
+        var (self0, children0) = ProcessorTimes();
         var watch = Stopwatch.StartNew();
-        a();
-        return watch.Elapsed.TotalMilliseconds;
+        run();
+        double wall = watch.Elapsed.TotalMilliseconds;
+        var (self1, children1) = ProcessorTimes();
+        double children = children1 - children0;
+        return (wall, children > 0 ? children : self1 - self0);
     }
 
-    void Curl()
+    /// <summary>Processor milliseconds of this process and of its waited-for children (from /proc/self/stat).</summary>
+    static (double self, double children) ProcessorTimes()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 to 17 of the file (utime, stime, cutime, cstime), here from field 3 on.
+            double tick = 1000.0 / 100;
+            double Field(int n) => double.Parse(f[n - 3], CultureInfo.InvariantCulture) * tick;
+            return (Field(14) + Field(15), Field(16) + Field(17));
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    void PrepareCurl()
     {
         var target = Path.Combine(folder, "curl");
         if (Directory.Exists(target)) Directory.Delete(target, true);
         Directory.CreateDirectory(target);
+    }
+
+    void Curl()
+    {
         using var p = Process.Start(new ProcessStartInfo("curl", ["--parallel", "--parallel-max", "5", "-s", "-f", "-K", curlConfig])
         {
             RedirectStandardOutput = true,
@@ -246,11 +276,15 @@ public class UpdateBenchmarks
         if (p.ExitCode != 0) throw new InvalidOperationException("curl failed: " + error.Result);
     }
 
-    int ClientUpdate()
+    void PrepareClient()
     {
         var persistent = Application.persistentDataPath;
         if (Directory.Exists(persistent)) Directory.Delete(persistent, true);
         Directory.CreateDirectory(persistent);
+    }
+
+    void ClientUpdate()
+    {
         host!.Set<AssetUpdate>(null);
         AssetUpdate.CreateInstance();
         var u = AssetUpdate.Instance!;
@@ -274,6 +308,5 @@ public class UpdateBenchmarks
         if (error != null) throw new InvalidOperationException(error);
         EngineObject.DestroyImmediate(u.gameObject);
         if (u.CurResConfig!.Manifest.Count != count) throw new InvalidOperationException("the update did not bring every bundle");
-        return count;
     }
 }
