@@ -1,5 +1,5 @@
 # Shared set-up of ./run, ./test and ./bench: Debian packages, NuGet restore. Sourced, not run.
-APT_PACKAGES=(xvfb xauth libgl1-mesa-dri libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+APT_PACKAGES=(xvfb xauth xdotool libgl1-mesa-dri libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   fonts-droid-fallback fonts-dejavu-core libluajit-5.1-2 lua-cjson libopencore-amrnb0)
 
 ensure_packages() {

@@ -13,17 +13,26 @@ namespace Bench;
 /// <summary>
 /// One headless frame of a screen of 200 widgets (100 sprites and 100 labels of mixed Chinese and Latin text) in 4
 /// panels — update, layout and drawing into the headless renderer — against one frame that draws the same 100
-/// rectangles and 100 texts straight into the renderer. The setup prints the screen's draw calls per frame as a
-/// "bench" line of its own.
+/// rectangles and 100 texts straight into the renderer. Three screens: nothing moves (<see cref="ToolkitScreen"/>);
+/// a finger drags the last panel, a soft-clipped scroll view, up and down by 3 units a frame
+/// (<see cref="ScrollingScreen"/>); ten labels change their text every frame, among strings made beforehand
+/// (<see cref="ChangingText"/>). The setup prints the screen's draw calls per frame as a "bench" line of its own.
 /// </summary>
 [MemoryDiagnoser]
 public class UIToolkitBenchmarks
 {
-    const int Panels = 4, PerPanel = 50;
+    const int Panels = 4, PerPanel = 50, Changing = 10;
     EngineLoop? loop;
     readonly ManualClock clock = new();
     readonly string[] texts = new string[Panels * PerPanel / 2];
     readonly Rect[] rects = new Rect[Panels * PerPanel / 2];
+    readonly List<UILabel> labels = new();
+    UICamera? camera;
+    // The finger's path: down and up again over 20 frames, and where it is.
+    int frame;
+    Vector2 finger;
+    // The changing labels' texts: two per label, made once.
+    readonly string[][] changes = new string[Changing][];
 
     void NewLoop()
     {
@@ -51,13 +60,16 @@ public class UIToolkitBenchmarks
         for (int i = 0; i < 10; i++) Step();
     }
 
-    [GlobalSetup(Target = nameof(ToolkitScreen))]
-    public void SetupToolkit()
+    /// <summary>The screen; with <paramref name="scrolling"/> its last panel is a soft-clipped scroll view that its
+    /// sprites drag.</summary>
+    void BuildScreen(bool scrolling)
     {
         NewLoop();
+        labels.Clear();
         var root = new GameObject("UI Root");
         root.AddComponent<UIRoot>();
-        new GameObject("Camera").AddComponent<UICamera>().transform.SetParent(root.transform, false);
+        camera = new GameObject("Camera").AddComponent<UICamera>();
+        camera.transform.SetParent(root.transform, false);
         var atlas = new UIAtlas { name = "bench", texture = new Texture2D(16, 16) { name = "benchAtlas" } };
         atlas.AddSprite(new UISpriteData { name = "button", width = 16, height = 16, borderLeft = 4, borderRight = 4, borderTop = 4, borderBottom = 4 });
         int n = 0;
@@ -66,6 +78,14 @@ public class UIToolkitBenchmarks
             var panel = new GameObject("Panel" + p).AddComponent<UIPanel>();
             panel.transform.SetParent(root.transform, false);
             panel.depth = p;
+            bool scroll = scrolling && p == Panels - 1;
+            if (scroll)
+            {
+                // The panel's three rows of sprites (y 54, 26 and -2) in a region that shows about one and a half.
+                panel.clipping = UIPanel.Clipping.SoftClip;
+                panel.baseClipRegion = new Vector4(0, 26, 960, 40);
+                panel.gameObject.AddComponent<UIScrollView>().movement = UIScrollView.Movement.Vertical;
+            }
             for (int i = 0; i < PerPanel / 2; i++, n++)
             {
                 var s = new GameObject("Sprite" + i).AddComponent<UISprite>();
@@ -76,16 +96,54 @@ public class UIToolkitBenchmarks
                 s.type = UISprite.Type.Sliced;
                 s.width = 80;
                 s.height = 24;
+                if (scroll)
+                {
+                    BoxCollider.AddTo(s.gameObject);
+                    s.gameObject.AddComponent<UIDragScrollView>();
+                }
                 var l = new GameObject("Label" + i).AddComponent<UILabel>();
                 l.transform.SetParent(s.transform, false);
                 l.text = texts[n];
                 l.fontSize = 16;
                 l.width = 80;
                 l.depth = 1;
+                labels.Add(l);
             }
         }
         for (int i = 0; i < 10; i++) Step();
+    }
+
+    [GlobalSetup(Target = nameof(ToolkitScreen))]
+    public void SetupToolkit()
+    {
+        BuildScreen(false);
         Console.WriteLine($"bench UIToolkit/draw calls per frame: {loop!.UI.DrawCallCount} ({Panels * PerPanel} widgets in {Panels} panels)");
+    }
+
+    [GlobalSetup(Target = nameof(ScrollingScreen))]
+    public void SetupScrolling()
+    {
+        BuildScreen(true);
+        // The finger goes down on a sprite of the scroll view and moves past the drag threshold.
+        var sprite = labels[80].transform.parent!.gameObject.GetComponent<UISprite>()!;
+        var r = sprite.ScreenRect;
+        finger = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        camera!.Touch(0, TouchPhase.Began, finger);
+        Step();
+        finger.Y -= 45; // past the drag threshold of a touch
+        camera.Touch(0, TouchPhase.Moved, finger);
+        Step();
+        for (int i = 0; i < 20; i++) ScrollStep();
+        if (!sprite.transform.parent!.gameObject.GetComponent<UIScrollView>()!.isDragging)
+            throw new InvalidOperationException("the finger does not drag the scroll view");
+    }
+
+    [GlobalSetup(Target = nameof(ChangingText))]
+    public void SetupChanging()
+    {
+        BuildScreen(false);
+        for (int i = 0; i < Changing; i++) changes[i] = [$"得分 Score {i * 1000}", $"得分 Score {i * 1000 + 500} ↑"];
+        for (int i = 0; i < 20; i++) ChangeStep();
     }
 
     [GlobalCleanup]
@@ -102,11 +160,32 @@ public class UIToolkitBenchmarks
         loop!.Frame();
     }
 
+    void ScrollStep()
+    {
+        frame++;
+        finger.Y += frame / 10 % 2 == 0 ? 3 : -3;
+        camera!.Touch(0, TouchPhase.Moved, finger);
+        Step();
+    }
+
+    void ChangeStep()
+    {
+        frame++;
+        for (int i = 0; i < Changing; i++) labels[i * 7].text = changes[i][frame & 1];
+        Step();
+    }
+
     [Benchmark(Baseline = true)]
     public void DirectDrawing() => Step();
 
     [Benchmark]
     public void ToolkitScreen() => Step();
+
+    [Benchmark]
+    public void ScrollingScreen() => ScrollStep();
+
+    [Benchmark]
+    public void ChangingText() => ChangeStep();
 }
 
 /// <summary>

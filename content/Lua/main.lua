@@ -18,6 +18,8 @@ local UIGrid = reflection.findtype("Engine.UI.UIGrid")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
+local town = require "sample.town"
+local qrlogin = require "sample.qrlogin"
 
 local M = {}
 local tcp
@@ -183,6 +185,8 @@ function M.update(dt)
   end
   if frames == 120 then closeQuestBoard() end
   dialogs.update(frames)
+  town.update()
+  qrlogin.update(frames)
   pay.update(frames)
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   walker.update(frames)

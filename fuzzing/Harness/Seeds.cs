@@ -94,6 +94,7 @@ static class Seeds
         Put("template", "GameRoot.prefab", prefab);
         Put("template", "every-field.json", template);
         Put("template", "atlas.json", atlas);
+        Put("template", "WindowPrefab.prefab", Read(Path.Combine(content, "Bundles/ui/windowprefab/WindowPrefab.prefab")));
 
         // Script bundles and the patch: 0 + the file as stored, 1 + its deciphered body.
         var scripts = new[] { (Path.Combine(package, "StreamingAssets/script"), "package-script") }
@@ -178,9 +179,11 @@ static class Seeds
             [1, 1, 0, 1, 1 | NodeFlags.WithTag(0, 1), 1, 0, 1, 1, 1, 1, 1]);
         Put("nav", "grid-4x3.bytes", GraphSerializer.SerializeToBytes([grid]));
 
-        // Label texts: byte 0 alignment, markup and symbols; byte 1 the width; byte 2 line limit and spacing.
+        // Label texts: byte 0 alignment, markup, symbols, height and size; byte 1 the width; byte 2 line limit,
+        // spacing, overflow and (bit 7) UTF-16 text.
         foreach (var (name, head, text) in new (string, byte[], string)[]
         {
+            ("pairs", [0x58, 40, 0x23], "表情😀生僻字𠮷 emoji😀word 👍🏽 e\u0301 \u200D\uFE0F end"),
             ("plain", [0x01, 60, 0], "hello world, a longer line that wraps"),
             ("markup", [0x08, 80, 0x02], "[ff0000]red [b]bold[/b][-] and [00ff0080]alpha[-][-] [i]tags[/i] [u][s][c][sub][sup]x[/sup]"),
             ("symbols", [0x1A, 50, 0x0B], "你好:) world <3 :)) [b:)"),
@@ -188,6 +191,9 @@ static class Seeds
             ("unclosed", [0x0C, 0, 0], "[ff0000 [b [-] [/b] [12345678] ] [[[ \r\n\t tab"),
         })
             Put("text", name + ".txt", [.. head, .. Encoding.UTF8.GetBytes(text)]);
+        // The same as UTF-16 with a pair cut in half at each end, as text cut at a UTF-16 index is.
+        // (Written unit by unit: an encoder would replace the lone halves.)
+        Put("text", "halves.txt", [0x41, 30, 0xC2, .. "\uDE00半个😀表情 half \uD83D".SelectMany(c => new[] { (byte)c, (byte)(c >> 8) })]);
 
         Console.WriteLine($"{count} seeds under {outRoot}");
     }

@@ -71,7 +71,7 @@ public sealed class FuzzTargets : IDisposable
         ("pay", "order, pay-item, deduction and publisher order answers; a charge's extra text (PayManager.ReadMembers)"),
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
-        ("text", "label text with colour and bold markup and symbols (TextLayout.Print)"),
+        ("text", "label text with colour and bold markup, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
     ];
 
     public IReadOnlyList<FuzzTarget> All { get; }
@@ -117,12 +117,14 @@ public sealed class FuzzTargets : IDisposable
     public FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);
 
     ClientHost? host;
+    // The text target's renderer, which measures with the window's fonts; every host after it draws with it.
+    IRenderer? hostRenderer;
 
     /// <summary>A fresh host of a run (the settings and other per-run state start empty), pointed at the scratch folder.</summary>
     void StartHost()
     {
         host?.Dispose();
-        host = new ClientHost();
+        host = new ClientHost(new HostOptions { Renderer = hostRenderer });
         Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         GameDebug.logLevel = 0;
         Resources.Root = resources;
@@ -537,16 +539,25 @@ public sealed class FuzzTargets : IDisposable
 
     // ---- label text ----
 
-    /// <summary>The headless renderer's metrics: a Latin character half the font size wide, a CJK one the full size.</summary>
-    sealed class TextMetrics : IGlyphMetrics
+    // ---- label text ----
+
+    /// <summary>The fonts the window draws with, read on the CPU: the built content's copies when they are there,
+    /// else the system's (Debian's fonts-dejavu-core and fonts-droid-fallback, which ./fuzz and ./test install).</summary>
+    static (string latin, string cjk) WindowFonts()
     {
-        public float Advance(int ch, float size) => (ch < 0x2E80 ? 0.5f : 1f) * size;
-        public float LineHeight(float size) => size;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string latin = Path.Combine(d.FullName, "build/content/Fonts/DejaVuSans.ttf"), cjk = Path.Combine(d.FullName, "build/content/Fonts/DroidSansFallbackFull.ttf");
+            if (File.Exists(latin) && File.Exists(cjk)) return (latin, cjk);
+        }
+        const string systemLatin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", systemCjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+        if (File.Exists(systemLatin) && File.Exists(systemCjk)) return (systemLatin, systemCjk);
+        throw new FileNotFoundException("the window's fonts are missing: neither build/content/Fonts nor the system's (install fonts-dejavu-core and fonts-droid-fallback)");
     }
 
-    readonly TextMetrics textMetrics = new();
     UIFont? symbolFont;
-    readonly TextLayout reused = new();
+    HeadlessRenderer? textRenderer;
+    UILabel? freshLabel, reusedLabel;
 
     UIFont SymbolFont()
     {
@@ -559,43 +570,114 @@ public sealed class FuzzTargets : IDisposable
         symbolFont.AddSymbol(":))", "heart");
         symbolFont.AddSymbol("<3", "heart");
         symbolFont.AddSymbol("[b", "missing");
+        symbolFont.AddSymbol("😀", "smile");
         return symbolFont;
     }
 
+    /// <summary>Two labels in a panel of a host whose renderer measures text with the window's fonts; made once.</summary>
+    (UILabel fresh, UILabel reused, HeadlessRenderer renderer) TextLabels()
+    {
+        if (textRenderer != null && freshLabel && reusedLabel) return (freshLabel!, reusedLabel!, textRenderer);
+        if (textRenderer == null)
+        {
+            var (latin, cjk) = WindowFonts();
+            textRenderer = new HeadlessRenderer(new FontSet(latin, cjk));
+        }
+        hostRenderer = textRenderer;
+        StartHost();
+        var panel = new GameObject("Panel").AddComponent<UIPanel>();
+        freshLabel = new GameObject("Fresh").AddComponent<UILabel>();
+        reusedLabel = new GameObject("Reused").AddComponent<UILabel>();
+        freshLabel.transform.SetParent(panel.transform, false);
+        reusedLabel.transform.SetParent(panel.transform, false);
+        return (freshLabel, reusedLabel, textRenderer);
+    }
+
+    static string Utf16(ReadOnlySpan<byte> data)
+    {
+        var chars = new char[data.Length / 2];
+        for (int i = 0; i < chars.Length; i++) chars[i] = (char)(data[2 * i] | data[2 * i + 1] << 8);
+        return new string(chars);
+    }
+
+    static readonly UILabel.Overflow[] Overflows =
+        [UILabel.Overflow.ResizeHeight, UILabel.Overflow.ClampContent, UILabel.Overflow.ShrinkContent, UILabel.Overflow.ResizeFreely];
+
+    static void Configure(UILabel l, byte[] data, UIFont symbols)
+    {
+        l.alignment = (TextAlign)(data[0] % 5);
+        l.supportEncoding = (data[0] & 0x08) != 0;
+        l.symbolFont = (data[0] & 0x10) != 0 ? symbols : null;
+        l.overflowMethod = Overflows[(data[2] >> 5) & 3];
+        l.width = Math.Max(2, (int)data[1]);
+        l.height = (data[0] & 0x20) != 0 ? 40 : 400;
+        l.maxLineCount = data[2] & 0x07;
+        l.spacingX = (data[2] >> 3) & 0x03;
+        l.spacingY = 2;
+        l.fontSize = 10 + (data[0] >> 6) * 6;
+    }
+
     /// <summary>
-    /// Byte 0 chooses alignment, markup and symbols, byte 1 the line width (0: no wrapping), byte 2 the line limit and
-    /// spacing; the rest is the text (UTF-8). The text is printed on a fresh layout and on one that printed a longer
-    /// text before; both must give the same lines and runs.
+    /// The toolkit's label printed and drawn, measuring with the window's TrueType fonts (what a player's name, a
+    /// chat line or typed text goes through). Byte 0 chooses alignment, markup, symbols, a low height and the font
+    /// size, byte 1 the width, byte 2 the line limit, spacing, the overflow mode and whether the rest, the text, is
+    /// UTF-8 or UTF-16 (which can hold lone surrogates, as text cut at a UTF-16 index does).
+    /// The text is printed by a fresh label and by one that printed a longer text before; both must give the same
+    /// lines and runs, no line breaks inside a surrogate pair, and what is drawn is whole code points.
     /// </summary>
     void TextTarget(byte[] data)
     {
         if (data.Length < 3) return;
-        var s = new TextLayout.Settings
+        var (fresh, reused, renderer) = TextLabels();
+        var symbols = SymbolFont();
+        string text = (data[2] & 0x80) != 0 ? Utf16(data.AsSpan(3)) : Utf8(data[3..]);
+        Configure(fresh, data, symbols);
+        Configure(reused, data, symbols);
+        fresh.text = text;
+        reused.text = text + text + "[ff0000][b]long tail 长的尾巴 😀";
+        reused.Print();
+        Configure(reused, data, symbols);
+        reused.text = text;
+        renderer.BeginFrame();
+        fresh.Draw(renderer);
+        renderer.EndFrame();
+        reused.Print();
+
+        TextLayout a = fresh.Layout, b = reused.Layout;
+        if (a.PrintedText() != b.PrintedText() || !a.Runs.SequenceEqual(b.Runs) || a.PrintedSize != b.PrintedSize)
+            throw new FuzzFindingException("a text prints differently on a label that printed another text before");
+        var chars = a.Chars;
+        if (chars.Length > text.Length) throw new FuzzFindingException("the printed text holds more characters than the input");
+        for (int i = 0; i < chars.Length; i++)
         {
-            fontSize = 10, alignment = (TextAlign)(data[0] % 5), encoding = (data[0] & 0x08) != 0,
-            symbols = (data[0] & 0x10) != 0 ? SymbolFont() : null, maxWidth = data[1], maxLines = data[2] & 0x07,
-            spacingX = (data[2] >> 3) & 0x03, spacingY = 2, maxHeight = (data[0] & 0x20) != 0 ? 40 : 0, color = Color.white,
-        };
-        string text = Utf8(data[3..]);
-        var fresh = new TextLayout();
-        fresh.Print(text, s, textMetrics);
-        reused.Print(text + text + "[ff0000][b]long tail 长的尾巴", s, textMetrics);
-        reused.Print(text, s, textMetrics);
-        if (fresh.PrintedText() != reused.PrintedText() || !fresh.Runs.SequenceEqual(reused.Runs) || fresh.PrintedSize != reused.PrintedSize)
-            throw new FuzzFindingException("a text prints differently on a layout that printed another text before");
-        if (fresh.Chars.Length > text.Length) throw new FuzzFindingException("the printed text holds more characters than the input");
+            bool pairStart = char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]);
+            bool pairEnd = char.IsLowSurrogate(chars[i]) && i > 0 && char.IsHighSurrogate(chars[i - 1]);
+            if (char.IsSurrogate(chars[i]) && !pairStart && !pairEnd) throw new FuzzFindingException($"a lone surrogate at {i} of the printed text");
+        }
         int covered = 0;
-        foreach (var line in fresh.Lines) covered += line.end - line.start;
+        foreach (var line in a.Lines)
+        {
+            covered += line.end - line.start;
+            if (line.start > 0 && line.start < chars.Length && char.IsLowSurrogate(chars[line.start]) && char.IsHighSurrogate(chars[line.start - 1]))
+                throw new FuzzFindingException($"a line starts inside a surrogate pair at {line.start}");
+            if (fresh.overflowMethod is not UILabel.Overflow.ResizeFreely && fresh.width > 0 && line.end - line.start > 2
+                && line.width > fresh.width + 0.01f)
+                throw new FuzzFindingException($"a line of {line.end - line.start} characters is {line.width} wide, past the width {fresh.width}");
+        }
         int inRuns = 0;
-        foreach (var r in fresh.Runs)
+        foreach (var r in a.Runs)
         {
             if (!float.IsFinite(r.x) || !float.IsFinite(r.width) || r.width < 0) throw new FuzzFindingException($"a run at {r.start} is placed at {r.x} with width {r.width}");
             inRuns += r.length;
         }
         if (inRuns != covered) throw new FuzzFindingException($"the runs hold {inRuns} characters, the lines {covered}");
-        if (s.maxWidth > 0)
-            foreach (var line in fresh.Lines)
-                if (line.end - line.start > 1 && line.width > s.maxWidth + 0.01f)
-                    throw new FuzzFindingException($"a line of {line.end - line.start} characters is {line.width} wide, past the width {s.maxWidth}");
+        foreach (var c in renderer.LastFrame)
+        {
+            if (!float.IsFinite(c.Rect.x) || !float.IsFinite(c.Rect.width)) throw new FuzzFindingException($"a draw command at {c.Rect}");
+            if (c.Text is { } drawn)
+                for (int i = 0; i < drawn.Length; i++)
+                    if (char.IsSurrogate(drawn[i]) && !(char.IsHighSurrogate(drawn[i]) && i + 1 < drawn.Length && char.IsLowSurrogate(drawn[++i])))
+                        throw new FuzzFindingException($"the drawn text \"{drawn}\" holds a lone surrogate");
+        }
     }
 }

@@ -140,10 +140,11 @@ sealed class ClientRun(Options options, string[] originalArgs)
 
         if (options.QuitAfterStart > 0)
         {
+            // Counted from the frame the game root exists; the scripts may end the launcher soon after.
             int sinceStart = 0;
             loop.AddFrameHook(() =>
             {
-                if (GameLauncher.Instance?.GameRoot != null && ++sinceStart >= options.QuitAfterStart) Application.Quit();
+                if ((sinceStart > 0 || GameLauncher.Instance?.GameRoot != null) && ++sinceStart >= options.QuitAfterStart) Application.Quit();
             });
         }
 
@@ -187,6 +188,8 @@ sealed class ClientRun(Options options, string[] originalArgs)
             frames++;
             window.Pace();
         } while (!loop.QuitRequested && frames < limit && !scene.Ready());
+        // An update that restarts the client hands the scene to the new process.
+        if (loop.QuitRequested && relaunched != null) return frames;
         if (loop.QuitRequested || !scene.Ready())
             throw new StartupException($"the scene {scene.Name} was not ready after {frames} frames");
         window.CaptureNextFrameTo = options.Screenshot;

@@ -21,13 +21,13 @@ public static class SceneCatalog
         new("Loading", "the loading view at 60 % of a resource update", () => InUiRoot(OpenLoading), Always),
         new("Dialog", "the built-in dialog asking to reconnect, over the loading view", () => InUiRoot(OpenDialog), Always),
         new("UpdateSettings", "the developer update-settings view, over the loading view", () => InUiRoot(OpenUpdateSettings), Always),
-        new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", OpenSample, SampleStarted),
-        new("Modules", "the sample's modules back from the return stack: the town A and its reward dialog s1 over its mask, after the quest board B closed", OpenSample, QuestBoardClosed),
-        new("AccountToolbar", "the account toolbar expanded over the sample, for a logged-in device account", () => OpenAccount("AccountToolbar"), AccountReady),
-        new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenAccount("AccountTip"), AccountReady),
-        new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenAccount("AccountLoading"), AccountReady),
-        new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", OpenSample, ConfirmDialogOpen),
-        new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", OpenSample, RequestOverlayShown),
+        new("Sample", "the sample game's first frame after the launcher's start-up: its module screen under the game root's UIRoot", () => OpenSampleScene("Sample"), SampleStarted),
+        new("Modules", "the sample's modules back from the return stack: the town A and its reward dialog s1 over its mask, after the quest board B closed", () => OpenSampleScene("Modules"), QuestBoardClosed),
+        new("AccountToolbar", "the account toolbar expanded over the sample, for a logged-in device account", () => OpenSampleScene("AccountToolbar"), AccountReady),
+        new("AccountTip", "the account message box with a tip, over the sample and the docked toolbar", () => OpenSampleScene("AccountTip"), AccountReady),
+        new("AccountLoading", "the account loading overlay while a request runs, over the sample", () => OpenSampleScene("AccountLoading"), AccountReady),
+        new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", () => OpenSampleScene("ConfirmDialog"), ConfirmDialogOpen),
+        new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", () => OpenSampleScene("RequestOverlay"), RequestOverlayShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
     ];
 
@@ -91,8 +91,10 @@ public static class SceneCatalog
         SceneManager.LoadScene(LauncherScene.Name);
     }
 
-    /// <summary>The sample's start-up, whose account module shows the account root with the scene's canned state.</summary>
-    static void OpenAccount(string scene)
+    /// <summary>The sample's start-up for a scene: the scripts learn its name (SAMPLE_SCENE), so the account module
+    /// shows the account root with the scene's canned state and the login road, which has no server in a scene, keeps
+    /// its failure to the console.</summary>
+    static void OpenSampleScene(string scene)
     {
         // The scripts read the process environment through the C library, which .NET's own setter leaves alone.
         if (OperatingSystem.IsWindows()) Environment.SetEnvironmentVariable("SAMPLE_SCENE", scene);

@@ -103,6 +103,7 @@ public sealed class ArchiveStepTests : IDisposable
     [InlineData("""{"name":"x","components":[{"type":"Nope"}]}""", "GameRoot.prefab", "unknown component")]
     [InlineData("anything", "GameRoot.xyz", "no asset kind")]
     [InlineData("""{"dependencies":["ui/missing"]}""", "bundle.json", "unknown bundle")]
+    [InlineData("""{"name":"x","components":[{"type":"UIToggle","fields":{"activeSprite":{"path":"Check"}}}]}""", "GameRoot.prefab", "no object at the path \"Check\"")]
     public void Broken_sources_fail_the_build_with_the_file_named(string text, string file, string reason)
     {
         Write(text, "Bundles", "ui", "gameroot", file);
@@ -115,7 +116,7 @@ public sealed class ArchiveStepTests : IDisposable
     {
         Sources();
         Write("""{"dependencies":["common/allshader"],"copies":["DialogTop"]}""", "Bundles", "ui", "dialog", "bundle.json");
-        Write("""{"name":"Dialog","children":[{"name":"Frame","components":[{"type":"UILabel","fields":{"text":"提示"}}]}]}""", "Bundles", "ui", "dialog", "Dialog.prefab");
+        Write("""{"name":"Dialog","components":[{"type":"UIToggle","fields":{"activeSprite":{"path":"Frame"}}}],"children":[{"name":"Frame","components":[{"type":"UILabel","fields":{"text":"提示"}}]}]}""", "Bundles", "ui", "dialog", "Dialog.prefab");
         var build = Build();
         var config = ResConfig.ReadFile(File.ReadAllBytes(build.ResConfigPath), true)!;
         foreach (var (bundle, name) in new[] { ("ui/dialog", "Dialog"), ("ui/dialogtop", "DialogTop") })
@@ -126,6 +127,7 @@ public sealed class ArchiveStepTests : IDisposable
             var go = archive.LoadAsset<GameObject>(name)!;
             Assert.Equal(name, go.name);
             Assert.Equal("提示", go.transform.Find("Frame")!.gameObject.GetComponent<UILabel>()!.text);
+            Assert.Same(go.transform.Find("Frame")!.gameObject.GetComponent<UILabel>(), go.GetComponent<UIToggle>()!.activeSprite);
         }
     }
 

@@ -80,5 +80,6 @@ public sealed class AccountServerTests : LoopbackServerTests
         await Get("/_control/fault?path=/sdkc/area/info.json&fault=none");
         Assert.Equal(AccountServer.Ok, Code((await Get("/v1/sdkc/area/info.json?appId=6&channel=3&p=oska")).body));
         Assert.Equal("refused", (await Get("/_control/fault?path=/x&fault=sideways")).body);
+        Assert.Equal("refused", (await Get("/_control/fault?path=/sdkc/account/nowhere.json&fault=timeout")).body);
     }
 }

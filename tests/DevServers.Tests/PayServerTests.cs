@@ -84,6 +84,7 @@ public sealed class PayServerTests : LoopbackServerTests
         Assert.Equal(HttpStatusCode.OK, (await Get("/_control/fault?path=" + Uri.EscapeDataString(PayServer.Prefix + PayServer.ItemsPath) + "&fault=errorcode&status=503")).status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Get(items)).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await Get("/_control/fault?path=x&fault=bogus")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Get("/_control/fault?path=" + Uri.EscapeDataString(PayServer.ItemsPath) + "&fault=timeout")).status);
         server.SetFault(PayServer.Prefix + PayServer.ItemsPath, SsoFault.None);
         Assert.Equal(2, JsonDocument.Parse((await Get(items)).body).RootElement.GetProperty("items").GetArrayLength());
     }

@@ -78,4 +78,28 @@ public sealed class SsoServerTests : LoopbackServerTests
         Assert.Equal(HttpStatusCode.OK, (await Get($"/_control/qr/expire?sid={e(qr)}")).status);
         Assert.Equal(SsoServer.QrExpired, Code((await Get($"/r5/gsso/qr/verify.jsp?sid={e(qr)}")).body));
     }
+
+    [Fact]
+    public async Task A_control_takes_the_id_as_shown_and_a_scan_without_token_is_the_servers_phone()
+    {
+        var issued = new List<string>();
+        server.OnQrSession = issued.Add;
+        var (_, body) = await Get("/r5/gsso/qr/sid.jsp");
+        string qr = JsonDocument.Parse(body).RootElement.GetProperty("msg").GetString()!;
+        Assert.Equal([qr], issued);
+        Assert.Contains('+', qr);
+        // The id as the client shows it, "+" and "/" unescaped, and no token.
+        Assert.Equal((HttpStatusCode.OK, "ok"), await Get($"/_control/qr/scan?sid={qr}"));
+        Assert.Equal(QrState.Scanned, server.StateOf(qr));
+        Assert.Equal((HttpStatusCode.OK, "ok"), await Get($"/_control/qr/confirm?sid={qr}&extra=from%20curl"));
+        var (_, done) = await Get($"/r5/gsso/qr/verify.jsp?sid={Uri.EscapeDataString(qr)}");
+        Assert.Equal("from curl", JsonDocument.Parse(done).RootElement.GetProperty("clientExtra").GetString());
+    }
+
+    [Theory]
+    [InlineData("/gsso/qr/sid.jsp", "ok")]
+    [InlineData("/r5/gsso/qr/sid.jsp", "refused")] // the prefix is not part of the path a fault names
+    [InlineData("/gsso/qr/nothing.jsp", "refused")]
+    public async Task A_fault_rule_is_taken_only_for_a_path_the_server_answers(string path, string answer)
+        => Assert.Equal(answer, (await Get($"/_control/fault?path={Uri.EscapeDataString(path)}&fault=timeout")).body);
 }

@@ -68,4 +68,61 @@ static class ClientProcess
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>A client started in the background whose output lines arrive as it writes them, each with the time
+    /// since the start; <see cref="Dispose"/> kills it (with what it started) when it still runs.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process p;
+        readonly Stopwatch watch = Stopwatch.StartNew();
+        readonly List<(TimeSpan at, string line)> lines = new();
+
+        internal Running(ProcessStartInfo psi)
+        {
+            p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((watch.Elapsed, e.Data)); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((watch.Elapsed, e.Data)); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public IReadOnlyList<(TimeSpan at, string line)> Lines { get { lock (lines) return lines.ToArray(); } }
+        public string Output => string.Join("\n", Lines.Select(l => l.line));
+        public bool Exited => p.HasExited;
+        public int ExitCode => p.ExitCode;
+
+        /// <summary>Waits until a line satisfies the condition; false when the client ended or the time ran out first.</summary>
+        public bool WaitFor(Func<string, bool> line, TimeSpan limit)
+        {
+            var until = watch.Elapsed + limit;
+            while (watch.Elapsed < until)
+            {
+                if (Lines.Any(l => line(l.line))) return true;
+                if (p.HasExited) { p.WaitForExit(); return Lines.Any(l => line(l.line)); }
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+
+        public bool WaitForExit(TimeSpan limit)
+        {
+            if (!p.WaitForExit(limit)) return false;
+            p.WaitForExit();
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (!p.HasExited) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+            p.WaitForExit();
+            p.Dispose();
+        }
+    }
+
+    public static Running StartRunning(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var psi = Start(args);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        return new Running(psi);
+    }
 }

@@ -21,6 +21,31 @@ public sealed class ClientRunTests : IDisposable
         Assert.DoesNotContain("ALSA lib", output);
     }
 
+    [Fact]
+    public void A_headless_run_keeps_sixty_frames_a_second_from_its_first_frame_and_records_its_voice_line()
+    {
+        using var client = ClientProcess.StartRunning(null, "--headless", "--frames", "300", "--persistent", persistent);
+        Assert.True(client.WaitForExit(TimeSpan.FromMinutes(2)), client.Output);
+        Assert.True(client.ExitCode == 0, client.Output);
+        var lines = client.Lines;
+        // The launcher's first step runs in the first frame; the run's last line follows the 300th.
+        var first = lines.First(l => l.line == "GameLauncher: services").at;
+        var last = lines.First(l => l.line == "client: 300 frames").at;
+        // 299 frame intervals of a sixtieth of a second: 4.98 s, however long the first frames' start-up work took.
+        Assert.True(last - first >= TimeSpan.FromSeconds(4.9), $"frames 1 to 300 took {(last - first).TotalSeconds:0.00} s");
+        Assert.Contains(lines, l => l.line.StartsWith("voice: saved ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_a_notched_phone_the_fitted_screens_move_to_the_other_side_after_the_turn()
+    {
+        var simulator = Path.Combine(ClientProcess.RepoRoot, "content", "simulator-notched.json");
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "300", "--platform", "ios",
+            "--simulator", simulator, "--persistent", persistent);
+        Assert.True(code == 0, output);
+        Assert.Contains("screen: turned to landscape right, safe area at x -29.3; 3 screens fitted again", output);
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--platform", "symbian")]

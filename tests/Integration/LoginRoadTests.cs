@@ -95,6 +95,7 @@ public sealed class LoginRoadTests : IDisposable
         }
         Assert.Equal(1, Count("InputKey is Escape"));
         Assert.Contains(ExitGameScript.ExitConfirmText, TextsOf(ProxyWindowModule.NAME_WindowPrefab));
+        Assert.Null(Framework.Launcher.UI.BuiltInDialogueViewController.Instance); // the launcher's quit dialog is gone with it
         Click(ProxyWindowModule.NAME_WindowPrefab, "Cancel");
         Assert.False(h.Loop.QuitRequested);
 
@@ -128,10 +129,37 @@ public sealed class LoginRoadTests : IDisposable
         Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method == "Login"); // the own channel asks no plugin
         Assert.DoesNotContain(h.Lines, l => l.Contains(login.SessionId, StringComparison.Ordinal));
 
-        // The desktop run is the Windows build: the back key does nothing.
+        // The desktop run is the Windows build: the back key does nothing, once the sample's first screen ended the
+        // launcher and its quit dialog with it.
+        Until(() => GameLauncher.Instance == null && Framework.Launcher.UI.GameLauncherViewController.Instance == null, "the launcher's end");
         h.Input.TapKey(KeyCode.Escape);
         h.Frames(10);
         Assert.Equal(0, Count("InputKey is Escape"));
+        Assert.Null(Framework.Launcher.UI.BuiltInDialogueViewController.Instance);
+    }
+
+    /// <summary>The desktop build's single sign-on fails (an error status, an answer that is not JSON, the server's
+    /// refusal): the window says so over every screen and offers to try again; the retry logs in.</summary>
+    [Theory]
+    [InlineData(DevServers.Sso.SsoFault.ErrorCode, "", "无法连接单点登录服务器")]
+    [InlineData(DevServers.Sso.SsoFault.NotJson, "", "无法连接单点登录服务器")]
+    [InlineData(DevServers.Sso.SsoFault.Answer, """{"code":7,"msg":"设备被停用"}""", "服务器拒绝了登录: 设备被停用")]
+    public void A_failed_single_sign_on_is_shown_in_the_window_and_its_retry_logs_in(DevServers.Sso.SsoFault fault, string body, string why)
+    {
+        var sso = servers.Sso();
+        sso.SetFault("/sdkc/account/login.json", fault, status: 503, body: body);
+        DeploymentSettings.Current.SsoServer = sso.BaseUrl;
+        var game = Start(ownChannel: true);
+        Until(() => UIModuleManager.Instance.IsModuleCacheContainsModule(ProxyWindowModule.NAME_WindowPrefabForTop), "the failure dialog");
+        var texts = TextsOf(ProxyWindowModule.NAME_WindowPrefabForTop);
+        Assert.Contains(texts, t => t.Contains("单点登录失败", StringComparison.Ordinal) && t.Contains(why, StringComparison.Ordinal));
+        Assert.Contains("重试", texts);
+        Assert.Empty(game.Logins);
+
+        sso.SetFault("/sdkc/account/login.json", DevServers.Sso.SsoFault.None);
+        Click(ProxyWindowModule.NAME_WindowPrefabForTop, "OK");
+        Until(() => h.Lines.Contains(Verified), "the game-server login after the retry");
+        Assert.Single(game.Logins);
     }
 
     [Fact]
@@ -147,6 +175,30 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Contains(texts, t => t.StartsWith("网络不稳定，请重新连接[", StringComparison.Ordinal));
         Assert.Contains(texts, t => t.StartsWith("重连(", StringComparison.Ordinal));
         Assert.Contains("返回登陆", texts);
+    }
+
+    [Fact]
+    public void A_lost_game_server_is_tried_twice_then_offered_with_reconnect_whose_ok_reconnects_once_it_is_back()
+    {
+        var game = Start();
+        Until(() => h.Lines.Contains(Verified), "the game-server login");
+        int port = game.Port;
+        game.Stop();
+        // The first two attempts are the scripts' own; each refused connect counts, so the third loss asks.
+        Until(() => TextsOf(ProxyWindowModule.SIMPLE_NAME_WindowPrefab).Any(t => t.StartsWith("重连(", StringComparison.Ordinal)), "the reconnect dialog", 1500);
+        Assert.Equal(["DelayCheckReConnect ReConnectTryCount=0", "DelayCheckReConnect ReConnectTryCount=1"],
+            h.Lines.Where(l => l.StartsWith("DelayCheckReConnect", StringComparison.Ordinal)).ToArray());
+        Assert.Equal(2, ExitGameScript.Instance!.ReConnectTryCount);
+        // A refused connect is one line each, with no stack trace.
+        Assert.Contains($"[error] TCP 127.0.0.1:{port}: Connection refused", h.Lines);
+        Assert.DoesNotContain(h.Lines, l => l.Contains("System.Net.Sockets", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+
+        using var back = new GameServer(game.Options);
+        back.Start(port);
+        Click(ProxyWindowModule.SIMPLE_NAME_WindowPrefab, "OK");
+        Until(() => back.Logins.Count == 1, "the login at the server that is back", 600);
+        Until(() => h.Lines.Count(l => l == Verified) == 2, "the verified session");
+        Assert.False(ExitGameScript.WaitForReConnect || ExitGameScript.reConnecting);
     }
 
     static string[] OpenModules()

@@ -18,8 +18,8 @@ public sealed class SceneDrawListTests : IDisposable
 
     [Theory]
     [InlineData("Loading", new[] { "更新进度60%", "6 MB/10 MB" })]
-    [InlineData("Dialog", new[] { "網路異常，請檢查網路後重新連接", "重新連接", "退出遊戲", "1.5.6.1" })]
-    [InlineData("UpdateSettings", new[] { "更新設置", "開發測試", "正式測試", "正式", "清除下載", "跳過更新", "1.5.6.1" })]
+    [InlineData("Dialog", new[] { "提示", "網路異常，請檢查網路後重新連接", "重新連接", "退出遊戲", "1.5.6.1" })]
+    [InlineData("UpdateSettings", new[] { "更新設置", "開發測試", "正式測試", "正式", "清除下載並重啟", "跳過更新", "1.5.6.1" })]
     public void The_scene_draws_its_texts(string name, string[] texts)
     {
         var renderer = new HeadlessRenderer();

@@ -1,5 +1,6 @@
 using Engine.IO;
 using Framework.Game.Login.Requests;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
 using Testing;

@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using ContentBuilder;
-using DevServers.Cdn;
 using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
-using Testing;
 
 namespace Integration;
 
@@ -19,45 +17,29 @@ namespace Integration;
 public sealed class UpdateKillTests : IDisposable
 {
     const int Points = 20;
-    readonly string dir = Directory.CreateTempSubdirectory("update-kill-").FullName;
-    readonly LocalServers servers = new();
-    readonly CdnServer cdn;
-    readonly string publicKey;
+    readonly SampleCdn cdn = new();
+    readonly string dir;
     readonly int targetVersion;
     readonly string packagedDigest, nextDigest;
 
     public UpdateKillTests()
     {
-        var tree = Path.Combine(dir, "cdn");
-        Directory.CreateDirectory(tree);
-        cdn = servers.Cdn(tree);
-        var (priv, pub) = UpdateSigning.CreateKey();
-        publicKey = Path.Combine(dir, "update-public-key.pem");
-        File.WriteAllText(publicKey, pub);
-        var gameDll = Path.Combine(Path.GetDirectoryName(ClientProcess.Executable)!, "Framework.Game.dll");
-        var built = CdnBuildCommand.Build(tree, ClientProcess.Content, cdn.BaseUrl, priv, gameDll, null, TextWriter.Null,
-            Path.Combine(ClientProcess.RepoRoot, "content", "cdn", "Bundles"));
+        dir = cdn.Dir;
         // The next version's assembly is the packaged one with its edition stamp changed: it must differ.
-        var packagedDll = File.ReadAllBytes(gameDll);
+        var packagedDll = File.ReadAllBytes(cdn.GameDll);
         var dllVersion = FileHelper.ReadJsonFile<DllVersion>(Path.Combine(ClientProcess.Content, "StreamingAssets", GameResPath.DLLVERSION_FILE))!.Version + 1;
         packagedDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(packagedDll));
         nextDigest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(CdnBuildCommand.NextEdition(packagedDll, dllVersion, TextWriter.Null)));
         Assert.NotEqual(packagedDigest, nextDigest);
         targetVersion = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(ClientProcess.Content, "StreamingAssets", "resConfig.jz")), true)!.Version + 1;
-        Assert.NotNull(built);
     }
 
-    public void Dispose()
-    {
-        servers.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => cdn.Dispose();
 
     const int Parallelism = 4;
     // A start runs until its game root exists (and a few frames more), however long a busy machine makes the update
     // and the restart take; the frame bound only ends a start that hangs.
-    string[] Args(string persistent) =>
-        ["--headless", "--frames", "1800", "--quit-after-start", "5", "--update-mode", "official", "--config-root", cdn.BaseUrl, "--update-public-key", publicKey, "--persistent", persistent];
+    string[] Args(string persistent) => ["--headless", "--frames", "1800", "--quit-after-start", "5", .. cdn.UpdateArgs(persistent)];
 
     [Fact]
     public void A_client_killed_anywhere_in_an_update_finishes_it_on_the_next_start()
@@ -72,6 +54,8 @@ public sealed class UpdateKillTests : IDisposable
         // The restarted client says that it loaded the downloaded assembly and runs its code.
         Assert.Contains("edition next ", output);
         Assert.Contains(output.Split('\n'), l => l.Contains("GameAssemblyLoader: loaded ") && l.Contains(GameResPath.MANAGER_ROOT) && l.Contains("edition next "));
+        // ... and the sample's scripts run on it.
+        Assert.True(SampleCdn.AfterRestart(output).Contains(SampleCdn.ScriptsRun), "the scripts did not run after the restart:\n" + output);
         CheckConsistent(Path.Combine(dir, "whole"), updated: true);
 
         // The kill points run four at a time, each on its own persistent folder against the one CDN.
@@ -88,6 +72,7 @@ public sealed class UpdateKillTests : IDisposable
                 var (again, log) = ClientProcess.Run(TimeSpan.FromMinutes(2), Args(persistent));
                 Assert.True(again == 0, log);
                 Assert.True(log.Contains("GameLauncher: game root created"), "no game root after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
+                Assert.True(log.Contains(SampleCdn.ScriptsRun), "the scripts did not run after the second start:\n" + string.Join("\n", log.Split('\n').TakeLast(25)));
                 CheckConsistent(persistent, updated: true);
                 Interlocked.Increment(ref survived);
             }

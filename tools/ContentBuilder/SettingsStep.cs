@@ -50,6 +50,9 @@ public sealed partial class ContentBuild
         if (platform != null) settings["platformType"] = platform.Value;
         CopyJson("Setting/GameSettingDataV2.json", Path.Combine(ResourcesDir, "Setting", "GameSettingDataV2.txt"), settings.Count == 0 ? null : settings);
         CopyJson("Textures/ProjectIconConfig.json", Path.Combine(StreamingAssetsDir, "Textures", "ProjectIconConfig.bytes"));
+        // The deployment's hosts and the keys it shares with its servers, read from the built-in resources.
+        if (File.Exists(Path.Combine(Source, "Setting", "DeploymentSettings.json")))
+            CopyJson("Setting/DeploymentSettings.json", Path.Combine(ResourcesDir, "Setting", "DeploymentSettings.txt"));
         // The simulated channel plugin of another channel reports that channel's ids.
         var plugin = new Dictionary<string, System.Text.Json.Nodes.JsonNode?>();
         if (Channel != null) plugin["channelId"] = Channel;
@@ -136,6 +139,9 @@ public sealed partial class ContentBuild
     {
         if (File.Exists(target) && new FileInfo(target).Length == bytes.Length && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes)) return;
         AtomicFile.WriteAllBytes(target, bytes);
-        log.WriteLine("  wrote " + Path.GetRelativePath(Out, target));
+        written++;
     }
+
+    /// <summary>Files written by this build (the others were already as the build makes them).</summary>
+    int written;
 }

@@ -78,10 +78,16 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
 
     private protected void RememberValues(string path, StrictQuery q) => lastValues[path] = q.Values;
 
-    /// <summary>Sets a fault from a control request's query; false when it names none.</summary>
+    /// <summary>The paths this server answers, as <see cref="Requests"/> names them; a fault for any other path is
+    /// refused. Null: every path is taken.</summary>
+    protected virtual IReadOnlySet<string>? ServedPaths => null;
+
+    /// <summary>Sets a fault from a control request's query; false when it names none or a path the server does not
+    /// answer (a rule that could never take effect).</summary>
     protected bool SetFaultFrom(IQueryCollection q)
     {
         if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
+        if (ServedPaths is { } served && !served.Contains(path)) return false;
         SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
         return true;
     }

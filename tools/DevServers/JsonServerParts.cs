@@ -79,3 +79,20 @@ static class ScriptedFault
         return (q["path"].ToString(), new SsoFaultRule(fault, ms, status, q["body"].ToString()));
     }
 }
+
+/// <summary>The query of a control request, read by hand: "%XX" escapes are undone but "+" stays a plus, so that
+/// an id holding "+" may be given as it stands or escaped.</summary>
+public static class ControlQuery
+{
+    public static Dictionary<string, string> Parse(string? query)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in (query ?? "").TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            string name = Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq]), value = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..]);
+            values.TryAdd(name, value);
+        }
+        return values;
+    }
+}

@@ -1,8 +1,8 @@
 -- The sample's dialogs and screen fitting. On a notched phone the town (clipped) and its reward dialog are fitted
 -- into the safe area once they show again (frame 121, after the quest board closed), and so is the confirmation
--- below with its mask; a turn of the phone to the other landscape side is printed. The request overlay shows while a
+-- below with its mask; a turn of the phone to the other landscape side fits them again to the new side. The request overlay shows while a
 -- (pretend) server request runs from frame 130 to 145; at frame 150 a confirmation with a 10-second count-down on its
--- cancel button opens over the module screens, and its answer is printed.
+-- cancel button and a "do not remind again" toggle opens over the module screens, and its answer is printed.
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 local ScreenResizeManager = reflection.findtype("Framework.Game.UI.ScreenResizeManager")
@@ -11,9 +11,26 @@ local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 local M = {}
 local Left = 3
 
+-- The modules fitted so far, with their clipping: a turn of the phone fits them again to the new side.
+local fitted = {}
+
 -- Fits a module into the safe area of a notched phone (nothing happens on other phones).
 local function fit(name, clip)
+  fitted[name] = clip
   ScreenResizeManager.Instance:ResizePanel(UIModuleManager.Instance:GetModuleByName(name), clip)
+end
+
+-- After a turn: the safe area moved to the other side, so every fitted module that is still there moves with it.
+local function refit()
+  local n = 0
+  for name, clip in pairs(fitted) do
+    local go = UIModuleManager.Instance:GetModuleByName(name)
+    if go then
+      ScreenResizeManager.Instance:ResizePanel(go, clip)
+      n = n + 1
+    end
+  end
+  return n
 end
 
 -- After the game root and its layer manager exist.
@@ -24,7 +41,8 @@ function M.start()
     local r = screen:GetRect()
     print(string.format("screen: %s, safe area %.0f x %.0f at x %.1f", ScreenResizeManager.GetDeviceModel(), r.Width, r.Height, r.X))
     screen:SetOnOrientationChangedCallback(function()
-      print(string.format("screen: turned to landscape %s, safe area at x %.1f", screen:IsOrientationRight() and "right" or "left", screen:GetRect().X))
+      print(string.format("screen: turned to landscape %s, safe area at x %.1f; %d screens fitted again",
+        screen:IsOrientationRight() and "right" or "left", screen:GetRect().X, refit()))
     end)
   end
 end
@@ -41,7 +59,8 @@ function M.update(frame)
     ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
       function() print("dialog: hired the escort") end,
       function() print("dialog: went without an escort") end,
-      Left, "雇佣", "不必了", 10)
+      Left, "雇佣", "不必了", 10, true, false, nil, true, true,
+      function(noMore) print("dialog: remind next time " .. tostring(not noMore)) end)
     fit(ProxyWindowModule.NAME_WindowPrefab, false)
     print("dialog: opened " .. ProxyWindowModule.NAME_WindowPrefab .. " with a 10 s count-down, open " .. tostring(ProxyWindowModule.IsOpen()))
   end

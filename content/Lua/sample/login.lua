@@ -1,8 +1,10 @@
 -- The sample's login road. The channel SDK manager starts (the layer manager and the exit component go onto the
--- game root) and the login module opens; without a session that login fails at once off the publisher channel, so
--- the sample gets a session of its own: from the channel plugin's login message on a plugin channel, from the single
--- sign-on server's device login on the own channel. It stores the session and opens the login module again, which
--- hands the session to the scripts as the "login" message; the sample then logs in at the game server over TCP.
+-- game root) and the login module opens. On the publisher channel the login goes through the account SDK alone: its
+-- screens (or the sample's device login, account.lua) log in and the login module hands that session to the scripts.
+-- Elsewhere that login fails at once, so the sample gets a session of its own: from the channel plugin's login
+-- message on a plugin channel, from the single sign-on server's device login on the own channel. It stores the
+-- session and opens the login module again, which hands the session to the scripts as the "login" message; the
+-- sample then logs in at the game server over TCP.
 -- A lost connection offers the reconnection; L logs out (a relogin back to the login module), Esc asks to exit.
 -- Session ids are handed on, never printed.
 local cjson = require "cjson"
@@ -21,6 +23,8 @@ local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 
 local KEY_L = 108
 local MODE_NULL = 0
+local SCENE = os.getenv("SAMPLE_SCENE")
+local TOP_DIALOGUE = 550660 -- the layer above the sample's own dialogs, which share the dialogue layer's window
 local PING_EVERY = 60 -- frames
 
 local L = {}
@@ -55,6 +59,9 @@ local function lost(code)
   closeTcp()
   state = "lost"
   LoginManager.CloseState = code
+  -- A reconnection that ends here has failed: the next loss counts as the next attempt (the first ones reconnect
+  -- at once, the next ones ask with "重连").
+  ExitGameScript.reConnecting = false
   show(string.format("与游戏服务器的连接断开了 (%d)", code))
   ExitGameScript.Instance:OpenReloginTip()
 end
@@ -103,12 +110,24 @@ local function reopenLoginModule()
   layers:SwitchLayerMode(mode, false)
 end
 
+local getSession
+
+-- A failed single sign-on (server down, an error status, an answer that is not JSON, a time-out: all arrive as no
+-- answer; or the server's own refusal) is shown in the window, over every screen, with a button that tries again.
+local SSO_FAILED = "单点登录失败，没有拿到会话"
+local function ssoFailed(answer)
+  local why = answer and ("服务器拒绝了登录: " .. tostring(answer.msg or answer.code)) or "无法连接单点登录服务器，或它的回答无法读取"
+  show(SSO_FAILED .. " (" .. why .. ")")
+  if SCENE then return end -- a scene (./run --scene) shows canned screens and has no server: the console says it
+  ProxyWindowModule.OpenMessageWindow(SSO_FAILED .. "\n" .. why, "登录", function() getSession() end, 3, "重试", TOP_DIALOGUE, false)
+end
+
 -- A session of the sample's own: the plugin's on a plugin channel, the single sign-on server's on the own channel.
-local function getSession()
+getSession = function()
   if AgencyPlatform.IsOwnChannel() then
     show("正在以本机身份登录 (device login)")
     ServiceProviderManager.RequestSdkAccountLogin(PlatformAPI.GetDeviceUID(), 7, 3, 100, function(answer)
-      if not answer or answer.code ~= 0 or not answer.data then show("单点登录服务器没有给出会话") return end
+      if not answer or answer.code ~= 0 or not answer.data then ssoFailed(answer) return end
       ProxyWindowModule.Close()
       ServerManager.Instance.sid = answer.data.sid
       reopenLoginModule()
@@ -121,6 +140,8 @@ end
 
 local function openLoginModule()
   state = "idle"
+  -- The publisher channel's start-up opened the login module, which asked the account SDK to log in.
+  if AgencyPlatform.IsOskaChannel() then show("正在通过账号登录 (account login)") return end
   sdk:DoLogin() -- no session yet: the login fails at once ("登陆失败") off the publisher channel
   ProxyWindowModule.Close() -- the sample logs in itself: that failure is not the player's to answer
   getSession()
@@ -148,7 +169,8 @@ end
 function L.message(m)
   if type(m) ~= "table" then return end
   if m.type == "loginSuccess" and type(m.data) == "table" then
-    if AgencyPlatform.IsOwnChannel() then return end
+    -- Only a plugin channel logs in through the plugin; the own and the publisher channel ignore its message.
+    if AgencyPlatform.IsOwnChannel() or AgencyPlatform.IsOskaChannel() then return end
     pluginSession = m.data.sid
     ProxyWindowModule.Close() -- the failure dialog of the first try
     ServerManager.Instance.isGuest = m.data.isGuest == true
@@ -173,7 +195,8 @@ function L.message(m)
     pluginSession = nil
     show("已注销，回到登录 (logged out)")
     local sid = ServerManager.Instance.sid
-    if sid == nil or sid == "" then getSession() end
+    -- On the publisher channel the reopened login module asks the account SDK again.
+    if (sid == nil or sid == "") and not AgencyPlatform.IsOskaChannel() then getSession() end
   end
 end
 
@@ -182,7 +205,9 @@ function L.update(dt)
   if state == "playing" and Input.GetKeyDown(KEY_L) then
     show("正在注销 (logging out)")
     sdk:DoLogout()
-    if not AgencyPlatform.IsOwnChannel() then SPSDK.Logout() else sdk:CallbackLogout(true) end
+    -- The publisher channel's logout answers at once; the own channel has nobody to ask; a plugin is asked.
+    if AgencyPlatform.IsOwnChannel() then sdk:CallbackLogout(true)
+    elseif not AgencyPlatform.IsOskaChannel() then SPSDK.Logout() end
   end
   if state == "playing" and tcp and frames - lastPing >= PING_EVERY then
     lastPing = frames

@@ -1,7 +1,9 @@
 -- The sample's shop: a buy button that asks the local pay server for an order id (with the request lock on), then
 -- pays it through the payment manager. The channel plugin answers the pay with a message, which becomes the channel
 -- SDK manager's pay report; the manager then shows its tip through main.tip. The button stays locked until the pay
--- has ended, since a second charge would replace the one that waits.
+-- has ended, since a second charge would replace the one that waits. The payment manager takes the loading tip down
+-- with every pay result, also the at-once "not paid" of a pay that cannot go on (the publisher's account refused
+-- it, no channel plugin to take it): the tip coming down is the end of the pay.
 local cjson = require "cjson"
 
 local GameObjectExt = reflection.findtype("Framework.Launcher.UI.GameObjectExt")
@@ -12,6 +14,7 @@ local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
 local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
+local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 
 local M = {}
@@ -19,8 +22,8 @@ local panel, button, status
 local busy = false
 local busySince = 0
 local frameNow = 0
-local NO_ANSWER_FRAMES = 900 -- a pay the channel refused (the publisher's account checks) never answers
-local sid = ""
+local NO_ANSWER_FRAMES = 900 -- a channel plugin that never answers a pay
+local paying = false -- the pay was handed on and holds the loading tip
 local SHOW_AT = 170 -- the shop opens once the town is back (the quest board closes at frame 120)
 local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
 
@@ -31,8 +34,24 @@ end
 
 local function lock(on)
   busy = on
+  if not on then paying = false end
   busySince = frameNow
   if button then button.isEnabled = not on end
+end
+
+-- Whether the request-loading tip is up ("n/a" before the overlay exists).
+local function loadingTipShown()
+  local ok, shown = pcall(function() return RequestLoadingTip.Instance.IsShown end)
+  return ok and tostring(shown) or "n/a"
+end
+
+-- The pay ended without a result message when the tip it held came down.
+local function checkEnded()
+  if paying and loadingTipShown() ~= "true" then
+    say("支付未完成 Not paid")
+    print(string.format("pay: the pay ended without an answer at frame %d; the button is free again", frameNow))
+    lock(false)
+  end
 end
 
 local function open()
@@ -51,7 +70,8 @@ local function open()
   say("点击购买 Tap to buy")
 end
 
--- Pays the order the pay server made; a PC client pays by QR code, so the desktop build sends nothing.
+-- Pays the order the pay server made, with the session the login road stored; a PC client pays by QR code, so the
+-- desktop build sends nothing.
 local function charge(dto)
   if not dto or dto.code ~= 0 or not dto.orderId then
     say("下单失败 Order failed" .. (dto and (": " .. tostring(dto.msg)) or ""))
@@ -63,6 +83,7 @@ local function charge(dto)
     oskaPayCallbackURL = "https://pay.example/callback", account = "traveller", customTitle = "60 元宝",
     ad_app_id = "1001", active_id = "0", system_id = "1", role_name = "旅人",
   })
+  local sid = ServerManager.Instance.sid or ""
   if GameSetting.IsOriginWinPlatform then
     PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
     say("桌面版扫码支付，本机不发送")
@@ -72,13 +93,10 @@ local function charge(dto)
   end
   -- The loading tip blocks the screen while the channel pays; the payment manager clears it with the result.
   RequestLoadingTip.Show("RequestPay", true, true, 0)
+  paying = loadingTipShown() == "true"
+  print(string.format("pay: handed on at frame %d", frameNow))
   PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
-end
-
--- Whether the request-loading tip is up ("n/a" before the overlay exists).
-local function loadingTipShown()
-  local ok, shown = pcall(function() return RequestLoadingTip.Instance.IsShown end)
-  return ok and tostring(shown) or "n/a"
+  checkEnded()
 end
 
 function M.buy()
@@ -90,11 +108,9 @@ function M.buy()
     PlatformAPI.GetDeviceId() or "", 7, "", 1, "剑客 Swordsman", charge, true)
 end
 
--- A script message: the channel login's session is kept for the pay record; the plugin's pay answer becomes the
--- manager's pay report.
+-- A script message: the plugin's pay answer becomes the manager's pay report.
 function M.message(msg)
   if type(msg) ~= "table" then return end
-  if msg.type == "loginSuccess" and type(msg.data) == "table" then sid = tostring(msg.data.sid or "") end
   if msg.type == "payResult" and type(msg.data) == "table" then
     local ok = msg.data.success == true
     SPSdkManager.Instance:CallbackPay(ok)
@@ -110,9 +126,10 @@ end
 
 function M.update(frame)
   frameNow = frame
+  checkEnded()
   if busy and frame - busySince > NO_ANSWER_FRAMES then
     say("未收到支付结果 No answer")
-    RequestLoadingTip.Reset() -- the loading tip a refused pay leaves is the scripts' to clear
+    RequestLoadingTip.Reset() -- a plugin that never answers leaves the tip to the scripts
     lock(false)
   end
   if frame == SHOW_AT then open() end

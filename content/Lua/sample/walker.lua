@@ -5,7 +5,6 @@
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local Camera = reflection.findtype("Engine.Rendering.Camera")
 local SpriteRenderer = reflection.findtype("Engine.Rendering.SpriteRenderer")
-local LoadingView = reflection.findtype("Framework.Launcher.UI.GameLauncherViewController")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 
 local M = {}
@@ -88,7 +87,7 @@ function M.start()
   map:LoadAsync(MAP_ID, camGo.transform.position, function()
     print(string.format("map: %d loaded, %d x %d tiles (%.2f x %.2f), graph %d x %d nodes of %.2f, %d transfers",
       map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
-    LoadingView.CloseView() -- the map is the sample's first screen: the launcher's loading view goes
+    Utils.HideGameLoading() -- the map is the sample's first screen: the launcher and its loading view go
     camera:SetCurMap(map) -- bounds from the view and the map; the whole view is loaded at once
     startWalkers()
   end)

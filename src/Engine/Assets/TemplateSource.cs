@@ -12,8 +12,12 @@ namespace Engine.Assets;
 ///  "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"pivot":"Center","color":"#FFFFFFFF"}}],
 ///  "children":[ ...the same form... ]}</code>
 /// Component types are found among the registered component types and the engine's own. Field values are numbers,
-/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]) and, for fields that
-/// hold an asset, the asset's name, which the resolver finds.
+/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]) and
+/// references. A field that holds an object of the same template names it by its path from the template's root
+/// (<c>{"path":"Frame/Toggle/Checkmark"}</c>, <c>{"path":""}</c> the root itself): the object, its transform or
+/// its component of the field's kind; the reference is resolved once the whole tree exists, and every instance of
+/// the template refers to its own copy of that object. A field that holds an asset gives the asset's name, which
+/// the resolver finds. A field that holds a plain record (an anchor point) is an object of that record's fields.
 /// </summary>
 public static class TemplateSource
 {
@@ -21,7 +25,8 @@ public static class TemplateSource
     public const int MaxDepth = 64;
 
     /// <summary>Builds a template (outside every scene, its components never run). Raises <see cref="InvalidDataException"/>
-    /// for a malformed source; a reference the resolver cannot find is logged and left empty.</summary>
+    /// for a malformed source, a path reference included that names no object of the template or none of the
+    /// field's kind; an asset reference the resolver cannot find is logged and left empty.</summary>
     public static GameObject Build(string json, Func<string, Type, EngineObject?>? resolver = null)
     {
         JsonDocument doc;
@@ -29,20 +34,70 @@ public static class TemplateSource
         catch (JsonException e) { throw new InvalidDataException("template source is not valid JSON: " + e.Message); }
         using (doc)
         {
-            var go = BuildObject(doc.RootElement, null, resolver, 0);
+            var context = new Context(resolver);
+            var go = BuildObject(doc.RootElement, null, context, 0);
+            try { context.ResolvePaths(go); }
+            catch (InvalidDataException) { go.DestroyNow(); throw; }
             go.isTemplate = true;
             return go;
         }
     }
 
-    /// <summary>Checks that a source builds, without keeping the result (the content build's check).</summary>
+    /// <summary>Checks that a source builds, its path references included, without keeping the result (the content
+    /// build's check).</summary>
     public static void Validate(string json)
     {
-        var go = Build(json); // references are the archive's to resolve at load time: none is looked up here
+        var go = Build(json); // asset references are the archive's to resolve at load time: none is looked up here
         go.DestroyNow();
     }
 
-    static GameObject BuildObject(JsonElement e, Transform? parent, Func<string, Type, EngineObject?>? resolver, int depth)
+    /// <summary>What one build collects: the asset resolver and the path references still to resolve.</summary>
+    sealed class Context(Func<string, Type, EngineObject?>? resolver)
+    {
+        public readonly Func<string, Type, EngineObject?>? Resolver = resolver;
+        readonly List<(object holder, MemberInfo member, Type type, string path, string owner)> paths = new();
+
+        public void AddPath(object holder, MemberInfo member, Type type, string path, string owner) => paths.Add((holder, member, type, path, owner));
+
+        public void ResolvePaths(GameObject root)
+        {
+            foreach (var (holder, member, type, path, owner) in paths)
+            {
+                var target = Find(root, path) ?? throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: no object at the path \"{path}\"");
+                EngineObject value = type == typeof(GameObject) ? target
+                    : type == typeof(Transform) ? target.transform
+                    : FirstOf(target, type) ?? throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: the object at \"{path}\" has no {type.Name}");
+                try { Assign(holder, member, value); }
+                catch (ArgumentException e) { throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: {e.Message}"); }
+            }
+        }
+
+        static GameObject? Find(GameObject root, string path)
+        {
+            var t = root.transform;
+            if (path.Length == 0) return root;
+            foreach (var part in path.Split('/'))
+            {
+                Transform? next = null;
+                foreach (var c in t.children)
+                    if (!c.destroyed && c.gameObject.name == part) { next = c; break; }
+                if (next == null) return null;
+                t = next;
+            }
+            return t.gameObject;
+        }
+
+        static Component? FirstOf(GameObject go, Type type)
+        {
+            foreach (var c in go.components)
+                if (!c.destroyed && type.IsInstanceOfType(c)) return c;
+            return null;
+        }
+
+        static string Describe(MemberInfo m) => m.DeclaringType?.Name + "." + m.Name;
+    }
+
+    static GameObject BuildObject(JsonElement e, Transform? parent, Context context, int depth)
     {
         if (depth > MaxDepth) throw new InvalidDataException("template source nests deeper than " + MaxDepth);
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a template object must be a JSON object");
@@ -50,7 +105,7 @@ public static class TemplateSource
         var go = new GameObject(name, null, register: false);
         if (parent != null) go.transform.SetParentInternal(parent);
         // A member of the wrong JSON kind ("layer":"x", "components":{}) is a malformed source like any other.
-        try { Fill(go, e, resolver, depth, name); }
+        try { Fill(go, e, context, depth, name); }
         catch (Exception x) when (x is InvalidOperationException or FormatException)
         {
             throw new InvalidDataException($"template \"{name}\": {x.Message}");
@@ -58,7 +113,7 @@ public static class TemplateSource
         return go;
     }
 
-    static void Fill(GameObject go, JsonElement e, Func<string, Type, EngineObject?>? resolver, int depth, string name)
+    static void Fill(GameObject go, JsonElement e, Context context, int depth, string name)
     {
         if (e.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
         if (e.TryGetProperty("position", out var pos)) go.transform.localPosition = ReadVector(pos);
@@ -73,11 +128,11 @@ public static class TemplateSource
                 var component = (Component)Activator.CreateInstance(type)!;
                 go.AttachComponent(component, awake: false);
                 if (c.TryGetProperty("fields", out var fields))
-                    foreach (var f in fields.EnumerateObject()) SetField(component, f.Name, f.Value, resolver, name);
+                    foreach (var f in fields.EnumerateObject()) SetField(component, f.Name, f.Value, context, name, depth);
             }
         }
         if (e.TryGetProperty("children", out var children))
-            foreach (var child in children.EnumerateArray()) BuildObject(child, go.transform, resolver, depth + 1);
+            foreach (var child in children.EnumerateArray()) BuildObject(child, go.transform, context, depth + 1);
     }
 
     static Type? FindType(string name)
@@ -93,22 +148,70 @@ public static class TemplateSource
         .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform) && t.IsPublic)
         .GroupBy(t => t.Name).Where(g => g.Count() == 1).ToDictionary(g => g.Key, g => g.Single()));
 
-    static void SetField(Component c, string fieldName, JsonElement value, Func<string, Type, EngineObject?>? resolver, string owner)
+    /// <summary>Sets a public field or writable property of a component (<paramref name="recordOnly"/>: a public
+    /// field of a record inside one).</summary>
+    static void SetField(object holder, string fieldName, JsonElement value, Context context, string owner, int depth, bool recordOnly = false)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        var type = c.GetType();
+        var type = holder.GetType();
         var field = type.GetField(fieldName, flags);
-        var prop = field == null ? type.GetProperty(fieldName, flags) : null;
+        var prop = field == null && !recordOnly ? type.GetProperty(fieldName, flags) : null;
         var target = field?.FieldType ?? (prop is { CanWrite: true } ? prop.PropertyType : null)
                      ?? throw new InvalidDataException($"template \"{owner}\": {type.Name} has no field \"{fieldName}\"");
-        object? v;
-        try { v = Convert(value, target, resolver, owner); }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+        MemberInfo member = (MemberInfo?)field ?? prop!;
+        try
+        {
+            if (IsPathReference(value, target))
+            {
+                var path = value.GetProperty("path");
+                if (path.ValueKind != JsonValueKind.String) throw new FormatException("a path reference's \"path\" must be a text");
+                context.AddPath(holder, member, target, path.GetString()!, owner);
+                return;
+            }
+            if (IsRecord(target) && value.ValueKind == JsonValueKind.Object)
+            {
+                FillRecord(holder, member, target, value, context, owner, depth);
+                return;
+            }
+            Assign(holder, member, Convert(value, target, context.Resolver, owner));
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or KeyNotFoundException)
         {
             throw new InvalidDataException($"template \"{owner}\": {type.Name}.{fieldName}: {e.Message}");
         }
-        if (field != null) field.SetValue(c, v);
-        else prop!.SetValue(c, v);
+    }
+
+    static bool IsPathReference(JsonElement value, Type target) =>
+        value.ValueKind == JsonValueKind.Object && value.TryGetProperty("path", out _)
+        && (target == typeof(GameObject) || typeof(Component).IsAssignableFrom(target));
+
+    /// <summary>A plain record a component holds (an anchor point): a class of the engine with public fields and a
+    /// constructor without arguments; never a collection, a delegate or an engine object.</summary>
+    static bool IsRecord(Type t) =>
+        t.IsClass && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t) && !t.IsGenericType && !t.IsArray
+        && t.Assembly == typeof(TemplateSource).Assembly && t.GetConstructor(Type.EmptyTypes) != null;
+
+    static void FillRecord(object holder, MemberInfo member, Type type, JsonElement value, Context context, string owner, int depth)
+    {
+        if (depth > MaxDepth) throw new InvalidDataException("template source nests deeper than " + MaxDepth);
+        // A record the component made keeps the values the source leaves out.
+        var record = Read(holder, member) ?? Activator.CreateInstance(type)!;
+        foreach (var f in value.EnumerateObject()) SetField(record, f.Name, f.Value, context, owner, depth + 1, recordOnly: true);
+        Assign(holder, member, record);
+    }
+
+    static object? Read(object holder, MemberInfo member) => member switch
+    {
+        FieldInfo f => f.GetValue(holder),
+        PropertyInfo p when p.CanRead => p.GetValue(holder),
+        _ => null,
+    };
+
+    static void Assign(object holder, MemberInfo member, object? value)
+    {
+        if (member is FieldInfo f) f.SetValue(holder, value);
+        else ((PropertyInfo)member).SetValue(holder, value);
     }
 
     static object? Convert(JsonElement v, Type t, Func<string, Type, EngineObject?>? resolver, string owner)
@@ -130,6 +233,8 @@ public static class TemplateSource
             if (v.ValueKind == JsonValueKind.Null) return null;
             var assetName = v.GetString() ?? "";
             var asset = resolver?.Invoke(assetName, t);
+            // An asset of another kind under the name is as missing as none.
+            if (asset != null && !t.IsInstanceOfType(asset)) asset = null;
             if (asset == null && resolver != null) Debug.LogWarning($"template \"{owner}\": missing reference to {t.Name} \"{assetName}\"");
             return asset;
         }

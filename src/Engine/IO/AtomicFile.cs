@@ -13,7 +13,9 @@ public static partial class AtomicFile
     /// <summary>Whether a file name has the shape of this writer's temporary files.</summary>
     public static bool IsTempName(string fileName) => TempName().IsMatch(fileName);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>; with <paramref name="unixMode"/> (POSIX only)
+    /// the file has those rights from its creation on, so no reader ever finds it more open.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? unixMode = null)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -21,7 +23,9 @@ public static partial class AtomicFile
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (unixMode != null && !OperatingSystem.IsWindows()) options.UnixCreateMode = unixMode;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(data);
                 fs.Flush(true);

@@ -5,10 +5,13 @@ namespace Engine.IO;
 
 /// <summary>
 /// The player's key-value preferences, kept in one JSON file that is written atomically on <see cref="Save"/>
-/// (and when the application quits). A file that cannot be read is set aside and the store starts empty.
+/// (and when the application quits). A file that cannot be read is set aside and the store starts empty. The file
+/// and its set-aside copy are readable by their user only (POSIX mode 600): saved accounts live in it.
 /// </summary>
 public static class PlayerPrefs
 {
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     static readonly object gate = new();
     static Dictionary<string, JsonElement>? values;
     static string? filePath;
@@ -42,7 +45,12 @@ public static class PlayerPrefs
             catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
             {
                 var aside = path + ".corrupt";
-                try { File.Copy(path, aside, true); } catch (IOException) { }
+                try
+                {
+                    File.Copy(path, aside, true);
+                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(aside, OwnerOnly);
+                }
+                catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
                 Debug.LogError($"preferences file {path} is unreadable ({e.Message}); kept as {aside}, starting empty");
                 values.Clear();
             }
@@ -84,7 +92,7 @@ public static class PlayerPrefs
         {
             if (!dirty) return;
             var json = JsonSerializer.SerializeToUtf8Bytes(Values, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            AtomicFile.WriteAllBytes(FilePath, json);
+            AtomicFile.WriteAllBytes(FilePath, json, OwnerOnly);
             dirty = false;
         }
     }

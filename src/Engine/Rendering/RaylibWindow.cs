@@ -10,7 +10,8 @@ namespace Engine.Rendering;
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
 public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
 {
-    readonly FontFace? latin, cjk;
+    readonly FontSet fonts;
+    readonly FontFace?[] gpu;
     bool focused = true, minimized;
     readonly Dictionary<Texture2D, (Raylib_cs.Texture2D tex, int rev)> uploaded = new(ReferenceEqualityComparer.Instance);
     const int FontBaseSize = 48;
@@ -30,6 +31,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwMouseButtons.Install();
         Raylib.SetTargetFPS(Application.targetFrameRate);
         Screen.SetSizeFromWindow(width, height);
         Screen.ResolutionChanged = (w, h, full) =>
@@ -39,14 +41,14 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         };
         Texture2D.GpuRelease = ReleaseTexture;
         Clipboard.Attach(static () => Raylib.GetClipboardText_(), static t => Raylib.SetClipboardText(t));
-        latin = FontFace.Open(latinFont);
-        cjk = FontFace.Open(cjkFont);
-        latin?.Add("Aa0");
-        cjk?.Add("中");
+        fonts = new FontSet(latinFont, cjkFont);
+        gpu = fonts.Faces.Select(f => f == null ? null : new FontFace(f.Path)).ToArray();
+        gpu[0]?.Add("Aa0");
+        gpu[1]?.Add("中");
     }
 
     /// <summary>Glyphs loaded in the two fonts; 0 where raylib fell back to its built-in font.</summary>
-    public (int latin, int cjk) GlyphCounts => (latin?.GlyphCount ?? 0, cjk?.GlyphCount ?? 0);
+    public (int latin, int cjk) GlyphCounts => (gpu[0]?.GlyphCount ?? 0, gpu[1]?.GlyphCount ?? 0);
 
     /// <summary>When set, the next frame is saved to this PNG file before it is shown.</summary>
     public string? CaptureNextFrameTo { get; set; }
@@ -66,8 +68,9 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
     public void Pace() { /* EndDrawing waits for the target frame rate */ }
 
     /// <summary>
-    /// One font file and the glyphs loaded from it so far. raylib builds an atlas for a fixed set of code points, so
-    /// a text with new characters reloads the atlas with them added.
+    /// The atlas of one font file on the GPU, with the glyphs loaded into it so far. raylib builds an atlas for a fixed
+    /// set of code points, so a text with new characters reloads the atlas with them added. Only code points the file
+    /// has are added (<see cref="FontSet.Resolve"/> chose them).
     /// </summary>
     sealed class FontFace
     {
@@ -76,32 +79,20 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         RFont font;
         bool loaded;
 
-        FontFace(string path)
+        public FontFace(string path)
         {
             this.path = path;
             for (int c = 32; c < 127; c++) codepoints.Add(c);
         }
 
-        public static FontFace? Open(string? path)
-        {
-            if (path == null) return null;
-            if (File.Exists(path)) return new FontFace(path);
-            Debug.LogError("font not found: " + path);
-            return null;
-        }
-
         public int GlyphCount => loaded ? font.GlyphCount : 0;
         public RFont Font => loaded ? font : Raylib.GetFontDefault();
 
-        public void Add(string text, int start = 0, int end = -1)
+        public void Add(string text)
         {
-            if (end < 0) end = text.Length;
             bool added = !loaded;
-            for (int i = start; i < end; i++)
-            {
-                int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            foreach (var cp in FontSet.Enumerate(text))
                 if (cp >= 32 && codepoints.Add(cp)) added = true;
-            }
             if (added) Reload();
         }
 
@@ -111,7 +102,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
             Rlgl.DrawRenderBatchActive();
             if (loaded) Raylib.UnloadFont(font);
             var cps = codepoints.ToArray();
-            font = Raylib.LoadFontEx(path, FontBaseSize, cps, cps.Length);
+            font = Raylib.LoadFontEx(path, FontFile.BaseSize, cps, cps.Length);
             var def = Raylib.GetFontDefault();
             loaded = font.Texture.Id != 0 && font.Texture.Id != def.Texture.Id && font.GlyphCount == cps.Length;
             if (!loaded) Debug.LogError($"font {path} did not load ({font.GlyphCount} glyphs); its text falls back to the built-in font");
@@ -125,26 +116,49 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         }
     }
 
-    FontFace? FaceFor(int codepoint) => codepoint < 0x2E80 ? latin ?? cjk : cjk ?? latin;
+    FontFace? Face(int index) => index < 0 ? null : gpu[index];
+
+    // Reused by every text drawn or measured: the stretches of one text that one face draws.
+    readonly List<(int face, string part)> parts = new();
+    readonly System.Text.StringBuilder partText = new();
 
     /// <summary>
-    /// Calls <paramref name="run"/> for each stretch of the text that one font draws, in order, with its face (null:
-    /// raylib's built-in font).
+    /// The stretches of the text that one font draws, in order, with its face (-1: raylib's built-in font) and the
+    /// code points it draws (a glyph no font has is the replacement character). A text one font draws as it stands
+    /// is its own single stretch.
     /// </summary>
-    void ForEachRun(string text, Action<FontFace?, int, int> run)
+    List<(int face, string part)> Split(string text)
     {
-        int start = 0;
-        FontFace? current = null;
-        for (int i = 0; i < text.Length; i++)
+        parts.Clear();
+        int single = int.MinValue;
+        bool asIs = true;
+        foreach (var cp in FontSet.Enumerate(text))
         {
-            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
-            var face = FaceFor(cp);
-            if (i == 0) current = face;
-            else if (face != current) { run(current, start, i); start = i; current = face; }
-            if (cp > 0xFFFF) i++;
+            var (face, drawn) = fonts.Resolve(cp);
+            if (drawn != cp) asIs = false;
+            if (drawn < 0) continue;
+            if (single == int.MinValue) single = face;
+            else if (face != single) asIs = false;
         }
-        run(current, start, text.Length);
+        if (asIs) { if (single != int.MinValue) parts.Add((single, text)); return parts; }
+        int current = int.MinValue;
+        partText.Clear();
+        Span<char> units = stackalloc char[2];
+        foreach (var cp in FontSet.Enumerate(text))
+        {
+            var (face, drawn) = fonts.Resolve(cp);
+            if (drawn < 0) continue;
+            if (face != current && partText.Length > 0) { parts.Add((current, partText.ToString())); partText.Clear(); }
+            current = face;
+            partText.Append(units[..new System.Text.Rune(drawn).EncodeToUtf16(units)]);
+        }
+        if (partText.Length > 0) parts.Add((current, partText.ToString()));
+        return parts;
     }
+
+    float PartWidth(int face, string part, float fontSize, float spacing) => face < 0
+        ? Raylib.MeasureTextEx(Raylib.GetFontDefault(), part, fontSize, spacing).X
+        : fonts.Measure(part, fontSize, spacing).X;
 
     static RColor C(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -180,31 +194,22 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         if (string.IsNullOrEmpty(text)) return;
         var tint = C(color);
         float x = position.X;
-        ForEachRun(text, (face, start, end) =>
+        foreach (var (face, part) in Split(text))
         {
-            var part = start == 0 && end == text.Length ? text : text[start..end];
-            face?.Add(part);
-            var f = face?.Font ?? Raylib.GetFontDefault();
-            Raylib.DrawTextEx(f, part, new Vector2(x, position.Y), fontSize, spacing, tint);
-            x += Raylib.MeasureTextEx(f, part, fontSize, spacing).X + spacing;
-        });
+            var f = Face(face);
+            f?.Add(part);
+            Raylib.DrawTextEx(f?.Font ?? Raylib.GetFontDefault(), part, new Vector2(x, position.Y), fontSize, spacing, tint);
+            x += PartWidth(face, part, fontSize, spacing) + spacing;
+        }
     }
 
     public Vector2 MeasureText(string text, float fontSize, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
-        float w = 0, h = fontSize;
-        int runs = 0;
-        ForEachRun(text, (face, start, end) =>
-        {
-            var part = start == 0 && end == text.Length ? text : text[start..end];
-            face?.Add(part);
-            var size = Raylib.MeasureTextEx(face?.Font ?? Raylib.GetFontDefault(), part, fontSize, spacing);
-            w += size.X;
-            h = Math.Max(h, size.Y);
-            runs++;
-        });
-        return new Vector2(w + spacing * (runs - 1), h);
+        float w = 0;
+        var split = Split(text);
+        foreach (var (face, part) in split) w += PartWidth(face, part, fontSize, spacing);
+        return new Vector2(w + spacing * Math.Max(0, split.Count - 1), fontSize);
     }
 
     public void EndFrame()
@@ -255,8 +260,8 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
     {
         foreach (var (tex, _) in uploaded.Values) Raylib.UnloadTexture(tex);
         uploaded.Clear();
-        latin?.Unload();
-        cjk?.Unload();
+        foreach (var f in gpu) f?.Unload();
+        fonts.Dispose();
         Texture2D.GpuRelease = null;
         Screen.ResolutionChanged = null;
         Clipboard.Attach(null, null);
@@ -272,22 +277,36 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
     readonly System.Text.StringBuilder typed = new();
     string typedText = "";
 
+    bool pressed, released;
+    readonly HashSet<KeyboardKey> pressedKeys = new();
+
     public void Poll()
     {
+        pressedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+            if (c >= 32 && System.Text.Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
         typedText = typed.Length == 0 ? "" : typed.ToString();
+        // A press and its release between two frames leave the sampled state unchanged: the counted events keep
+        // both, so the frame sees a press and a release (a click). A release is reported only when the button ends
+        // up, so a release and a new press in one frame leave it held.
+        var (presses, releases) = GlfwMouseButtons.Take();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || presses > 0;
+        released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (releases > 0 && !down);
     }
 
     public string TypedText => typedText;
-    public bool GetKey(KeyCode key) => Map(key) is { } k && Raylib.IsKeyDown(k);
-    public bool GetKeyDown(KeyCode key) => Map(key) is { } k && Raylib.IsKeyPressed(k);
-    public bool GetKeyUp(KeyCode key) => Map(key) is { } k && Raylib.IsKeyReleased(k);
+    // raylib queues every key press of a frame, also one released before the frame (a quick or scripted tap), which
+    // its state sampling misses: such a key reads as pressed and released in this frame.
+    public bool GetKey(KeyCode key) => Map(key) is { } k && (Raylib.IsKeyDown(k) || pressedKeys.Contains(k));
+    public bool GetKeyDown(KeyCode key) => Map(key) is { } k && (Raylib.IsKeyPressed(k) || pressedKeys.Contains(k));
+    public bool GetKeyUp(KeyCode key) => Map(key) is { } k && (Raylib.IsKeyReleased(k) || (pressedKeys.Contains(k) && !Raylib.IsKeyDown(k)));
     public Vector2 PointerPosition => Raylib.GetMousePosition();
     public bool PointerDown => Raylib.IsMouseButtonDown(MouseButton.Left);
-    public bool PointerPressedThisFrame => Raylib.IsMouseButtonPressed(MouseButton.Left);
-    public bool PointerReleasedThisFrame => Raylib.IsMouseButtonReleased(MouseButton.Left);
+    public bool PointerPressedThisFrame => pressed;
+    public bool PointerReleasedThisFrame => released;
 
     static KeyboardKey? Map(KeyCode key) => key switch
     {

@@ -33,10 +33,17 @@ public enum DrawKind
 /// <summary>One recorded draw call of the headless renderer.</summary>
 public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
 
-/// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs.</summary>
+/// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs. Text is
+/// measured by an estimate, or with the window's fonts when it is given them.</summary>
 public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
 {
     Rect? clip;
+    readonly FontSet? fonts;
+
+    public HeadlessRenderer() { }
+
+    /// <summary>A renderer that measures text as the window does, with these fonts (read on the CPU).</summary>
+    public HeadlessRenderer(FontSet fonts) { this.fonts = fonts; }
 
     List<DrawCommand> building = new();
     List<DrawCommand> last = new();
@@ -68,12 +75,15 @@ public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
         Add(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text));
     }
 
-    /// <summary>An estimate: CJK and other wide characters are square, narrow ones half as wide.</summary>
+    /// <summary>With fonts, as the window measures; otherwise an estimate by code point: CJK and other wide
+    /// characters are square, narrow ones half as wide.</summary>
     public Vector2 MeasureText(string text, float fontSize, float spacing)
     {
+        if (fonts != null) return fonts.Measure(text, fontSize, spacing);
         float w = 0;
-        foreach (var ch in text) w += (ch < 0x2E80 ? 0.5f : 1f) * fontSize + spacing;
-        if (text.Length > 0) w -= spacing;
+        int n = 0;
+        foreach (var cp in FontSet.Enumerate(text)) { w += (cp < 0x2E80 ? 0.5f : 1f) * fontSize + spacing; n++; }
+        if (n > 0) w -= spacing;
         return new Vector2(Math.Max(0, w), fontSize);
     }
 

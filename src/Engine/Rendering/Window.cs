@@ -13,22 +13,24 @@ public interface IWindow : IDisposable
     void Pace();
 }
 
-/// <summary>No window: frames run paced to the target frame rate (or as fast as possible when it is 0 or less).</summary>
+/// <summary>No window: frames run paced to the target frame rate (or as fast as possible when it is 0 or less), from
+/// the first frame on. A frame that ran late moves the schedule: the frames after it do not run back to back to catch
+/// up, so a slow start-up is followed by frames at the target rate, as in a window.</summary>
 public sealed class HeadlessWindow(bool paced = true) : IWindow
 {
     readonly Stopwatch watch = Stopwatch.StartNew();
-    long frame;
+    TimeSpan due;
 
     public bool ShouldClose => false;
     public void PollEvents(EngineLoop loop) { }
 
     public void Pace()
     {
-        frame++;
         if (!paced || Application.targetFrameRate <= 0) return;
-        var due = TimeSpan.FromSeconds(frame / (double)Application.targetFrameRate);
-        var wait = due - watch.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        var now = watch.Elapsed;
+        due += TimeSpan.FromSeconds(1.0 / Application.targetFrameRate);
+        if (due <= now) { due = now; return; }
+        Thread.Sleep(due - now);
     }
 
     public void Dispose() { }

@@ -225,11 +225,10 @@ public sealed class UICamera : MonoBehaviour
                 t.pressTime = Time.unscaledTime;
                 t.pressed = t.current = Raycast(pos);
                 if (isMouse || t.id == 0) SetHovered(t.pressed);
-                if (t.pressed)
-                {
-                    Notify(t.pressed!, static (r, _) => r.OnPress(true), 0);
-                    selectedObject = t.pressed;
-                }
+                if (t.pressed) Notify(t.pressed!, static (r, _) => r.OnPress(true), 0);
+                // The pressed object takes the selection; a press on nothing clears it, so that keys and typed text
+                // go nowhere after a tap on empty space.
+                selectedObject = t.pressed ? t.pressed : null;
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -78,7 +79,7 @@ public sealed class UIFont : EngineObject
     internal override void DestroyNow() => destroyed = true;
 }
 
-/// <summary>Advances of characters in the renderer's TrueType fonts, measured once per character and size.</summary>
+/// <summary>Advances of code points in the renderer's TrueType fonts, measured once per code point and size.</summary>
 internal sealed class TextMeasureCache
 {
     readonly Dictionary<(int, int), float> advances = new();
@@ -89,8 +90,12 @@ internal sealed class TextMeasureCache
         if (!ReferenceEquals(r, measuredWith)) { advances.Clear(); measuredWith = r; }
         int key = (int)MathF.Round(size * 4);
         if (advances.TryGetValue((cp, key), out var w)) return w;
-        w = r.MeasureText(char.ConvertFromUtf32(cp), size, 0).X;
+        w = Measure(r, cp, size);
         advances[(cp, key)] = w;
         return w;
     }
+
+    /// <summary>The advance of one code point; a value that is no Unicode scalar (a lone surrogate) measures as U+FFFD.</summary>
+    public static float Measure(IRenderer r, int cp, float size) =>
+        r.MeasureText(Rune.IsValid(cp) ? char.ConvertFromUtf32(cp) : "\uFFFD", size, 0).X;
 }

@@ -86,14 +86,14 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         {
             case KeyCode.Backspace:
                 if (selectionStart != selectionEnd) DeleteSelection();
-                else if (caret > 0) { Replace(caret - 1, 1, ""); caret = selStart = caret - 1; }
+                else if (caret > 0) { int n = UnitsBefore(caret); Replace(caret - n, n, ""); caret = selStart = caret - n; }
                 break;
             case KeyCode.Delete:
                 if (selectionStart != selectionEnd) DeleteSelection();
-                else if (caret < current.Length) Replace(caret, 1, "");
+                else if (caret < current.Length) Replace(caret, UnitsAfter(caret), "");
                 break;
-            case KeyCode.LeftArrow: cursorPosition = caret - 1; UpdateLabel(); break;
-            case KeyCode.RightArrow: cursorPosition = caret + 1; UpdateLabel(); break;
+            case KeyCode.LeftArrow: cursorPosition = caret - UnitsBefore(caret); UpdateLabel(); break;
+            case KeyCode.RightArrow: cursorPosition = caret + UnitsAfter(caret); UpdateLabel(); break;
             case KeyCode.Return:
                 if (onReturnKey == OnReturnKey.NewLine) Type("\n");
                 else Submit();
@@ -101,6 +101,18 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
             case KeyCode.Escape: isSelected = false; break;
         }
     }
+
+    /// <summary>The characters (code points) among the first units of the text.</summary>
+    int Glyphs(int units)
+    {
+        int n = 0;
+        for (int i = 0; i < units; i += UnitsAfter(i)) n++;
+        return n;
+    }
+
+    // The caret moves and deletes by code point: the two halves of a surrogate pair (an emoji) go together.
+    int UnitsBefore(int i) => i >= 2 && char.IsLowSurrogate(current[i - 1]) && char.IsHighSurrogate(current[i - 2]) ? 2 : i > 0 ? 1 : 0;
+    int UnitsAfter(int i) => i + 1 < current.Length && char.IsHighSurrogate(current[i]) && char.IsLowSurrogate(current[i + 1]) ? 2 : i < current.Length ? 1 : 0;
 
     /// <summary>Runs the submit handlers (Return does this).</summary>
     public void Submit() => EventDelegate.Execute(onSubmit, this);
@@ -116,18 +128,28 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         string before = current;
         int start = selectionStart, end = selectionEnd;
         string head = current[..start], tail = current[end..];
-        foreach (var ch0 in typed)
+        for (int i = 0; i < typed.Length; i++)
         {
-            char ch = ch0;
+            char ch = typed[i];
             if (ch == '\n' && onReturnKey != OnReturnKey.NewLine) continue;
             if (ch < ' ' && ch != '\n') continue;
+            // A surrogate pair goes in whole or not at all; a half without its partner is never typed.
+            bool pair = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]);
+            if (char.IsSurrogate(ch) && !pair) continue;
             int limit = characterLimit;
-            if (limit > 0 && head.Length + sb.Length + tail.Length >= limit) break;
+            if (limit > 0 && head.Length + sb.Length + tail.Length + (pair ? 2 : 1) > limit) break;
             string so = head + sb + tail;
             int index = head.Length + sb.Length;
-            ch = onValidate != null ? onValidate(so, index, ch) : Validate(so, index, ch);
-            if (ch == 0) continue;
-            sb.Append(ch);
+            char got = onValidate != null ? onValidate(so, index, ch) : Validate(so, index, ch);
+            if (pair)
+            {
+                // The validation sees the pair's first half; a pair is kept only as it was typed.
+                if (got == ch) sb.Append(ch).Append(typed[i + 1]);
+                i++;
+                continue;
+            }
+            if (got == 0 || char.IsSurrogate(got)) continue;
+            sb.Append(got);
         }
         if (sb.Length == 0 && start == end) return;
         current = head + sb + tail;
@@ -155,12 +177,19 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
     {
         // A value set in code goes through the same checks as typing, with the limit applied.
         var sb = new StringBuilder();
-        foreach (var ch0 in v)
+        for (int i = 0; i < v.Length; i++)
         {
-            if (characterLimit > 0 && sb.Length >= characterLimit) break;
-            char ch = ch0;
-            if (validation != Validation.None) ch = Validate(sb.ToString(), sb.Length, ch);
-            if (ch != 0) sb.Append(ch);
+            char ch = v[i];
+            bool pair = char.IsHighSurrogate(ch) && i + 1 < v.Length && char.IsLowSurrogate(v[i + 1]);
+            if (characterLimit > 0 && sb.Length + (pair ? 2 : 1) > characterLimit) break;
+            char got = validation != Validation.None ? Validate(sb.ToString(), sb.Length, ch) : ch;
+            if (pair)
+            {
+                if (got == ch) sb.Append(ch).Append(v[i + 1]);
+                i++;
+                continue;
+            }
+            if (got != 0) sb.Append(got);
         }
         var nv = sb.ToString();
         if (nv == current) { UpdateLabel(); return; }
@@ -214,8 +243,11 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
             label.color = defaultColor;
             return;
         }
-        string shown = inputType == InputType.Password || hideInput ? new string('*', current.Length) : current;
-        if (selected) shown = shown.Insert(Math.Min(caret, shown.Length), "|");
+        bool hidden = inputType == InputType.Password || hideInput;
+        // Hidden text shows a star a character (a pair is one), with the caret after as many stars as characters before it.
+        string shown = hidden ? new string('*', Glyphs(current.Length)) : current;
+        int at = hidden ? Glyphs(Math.Min(caret, current.Length)) : caret;
+        if (selected) shown = shown.Insert(Math.Min(at, shown.Length), "|");
         label.supportEncoding = false;
         label.text = shown;
         label.color = activeTextColor;
@@ -223,7 +255,7 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
 }
 
 /// <summary>
-/// A pop-up list: a click opens its items in a panel above everything; a click on an item makes it the value and
+/// A pop-up list: a click opens its items in a panel above every panel shown; a click on an item makes it the value and
 /// runs the change handlers.
 /// </summary>
 public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
@@ -289,7 +321,7 @@ public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
         open.transform.SetParent(transform.root, true);
         open.transform.position = new System.Numerics.Vector3(l, b, 0);
         var panel = open.AddComponent<UIPanel>();
-        panel.depth = 1000000;
+        panel.depth = TopDepth();
         var bg = open.AddComponent<UISprite>();
         bg.pivot = UIWidget.Pivot.TopLeft;
         bg.width = width;
@@ -326,4 +358,14 @@ public sealed class UIPopupList : MonoBehaviour, IUIEventReceiver
     }
 
     protected internal override void OnDestroy() => Close();
+
+    /// <summary>A panel depth above every panel shown (the one that opened the list included), whatever their depths.</summary>
+    int TopDepth()
+    {
+        int top = UIPanel.Find(transform)?.depth ?? 0;
+        if (UISystem.Current is { } ui)
+            foreach (var p in ui.Panels)
+                if (p && p.isActiveAndEnabled && p.gameObject != open) top = Math.Max(top, p.depth);
+        return top == int.MaxValue ? top : top + 1;
+    }
 }

@@ -73,6 +73,8 @@ public sealed class UILabel : UIWidget
         base.OnCloned(original);
         // A copy prints into a layout of its own.
         layout = new TextLayout();
+        metrics = new LabelMetrics();
+        recentRuns = null;
         printed = false;
         printedWith = null;
     }
@@ -109,10 +111,14 @@ public sealed class UILabel : UIWidget
         symbols = symbolStyle == SymbolStyle.None ? null : bitmapFont?.resolved ?? symbolFont,
     };
 
+    // The label's one metrics object, pointed at the current renderer and font before each print (so that printing
+    // allocates nothing).
+    LabelMetrics metrics = new();
+
     IGlyphMetrics Metrics()
     {
-        var r = EngineLoop.Current?.Renderer ?? fallbackRenderer;
-        return bitmapFont != null ? new BitmapMetrics(bitmapFont.resolved, r, system) : new RendererMetrics(r, system);
+        metrics.Use(EngineLoop.Current?.Renderer ?? fallbackRenderer, system, bitmapFont?.resolved);
+        return metrics;
     }
 
     static readonly HeadlessRenderer fallbackRenderer = new();
@@ -154,12 +160,32 @@ public sealed class UILabel : UIWidget
         for (int i = 0; i < layout.Runs.Count; i++)
         {
             var run = layout.Runs[i];
-            runTexts.Add(run.symbol != null ? "" : layout.RunText(run));
+            runTexts.Add(run.symbol != null ? "" : RunString(run));
         }
         // Keys are taken after resizing so that the next frame finds the label unchanged.
         printedFor = (content, width, height, fontSize, SpacingX, SpacingY, overflowMethod, alignment, maxLineCount, supportEncoding, pivot, bitmapFont, symbolFont, symbolStyle);
         printed = true;
         printedWith = r;
+    }
+
+    // Run texts made recently: a label that switches among a few texts (a score, a count-down) finds the strings
+    // it drew before instead of making new ones.
+    string?[]? recentRuns;
+    int recentNext;
+
+    /// <summary>The text of a printed run as a string: the label's own text when the run is all of it, else one made
+    /// before when a recent run had the same characters.</summary>
+    string RunString(in PrintedRun run)
+    {
+        var chars = layout.Chars.Slice(run.start, run.length);
+        if (chars.SequenceEqual(content)) return content;
+        recentRuns ??= new string?[8];
+        foreach (var s in recentRuns)
+            if (s != null && chars.SequenceEqual(s)) return s;
+        var made = new string(chars);
+        recentRuns[recentNext] = made;
+        recentNext = (recentNext + 1) % recentRuns.Length;
+        return made;
     }
 
     public override void Draw(IRenderer r)
@@ -255,7 +281,14 @@ public sealed class UILabel : UIWidget
         var chars = layout.Chars;
         for (int i = run.start; i < run.start + run.length; i++)
         {
-            char ch = chars[i];
+            // By code point: a pair is one glyph (the printer keeps pairs whole, so both halves are in the run).
+            int ch = chars[i];
+            int units = 1;
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < run.start + run.length && char.IsLowSurrogate(chars[i + 1]))
+            {
+                ch = char.ConvertToUtf32(chars[i], chars[i + 1]);
+                units = 2;
+            }
             if (font.TryGetGlyph(ch, out var g))
             {
                 if (tex != null && g.width > 0 && g.height > 0)
@@ -269,26 +302,30 @@ public sealed class UILabel : UIWidget
             else
             {
                 // A character the bitmap font lacks comes from the TrueType fonts.
-                var s = ch.ToString();
+                var s = new string(chars.Slice(i, units));
                 r.DrawText(s, new Vector2(x, y), printedSizePx * k, 0, c);
                 x += r.MeasureText(s, printedSizePx * k, 0).X + run.spacing * k;
             }
+            i += units - 1;
         }
     }
 
-    /// <summary>Advances from the renderer's TrueType fonts (the CJK font for CJK characters).</summary>
-    readonly struct RendererMetrics(IRenderer r, UISystem? ui) : IGlyphMetrics
+    /// <summary>Advances from a bitmap font, scaled from its native size, and from the renderer's TrueType fonts for
+    /// what it lacks (or for everything without one).</summary>
+    sealed class LabelMetrics : IGlyphMetrics
     {
-        public float Advance(int ch, float size) => ui != null ? ui.measure.Advance(r, ch, size) : r.MeasureText(char.ConvertFromUtf32(ch), size, 0).X;
-        public float LineHeight(float size) => size;
-    }
+        IRenderer renderer = fallbackRenderer;
+        UISystem? ui;
+        UIFont? font;
 
-    /// <summary>Advances from a bitmap font, scaled from its native size; missing characters from the renderer.</summary>
-    readonly struct BitmapMetrics(UIFont font, IRenderer r, UISystem? ui) : IGlyphMetrics
-    {
-        public float Advance(int ch, float size) => font.TryGetGlyph(ch, out var g)
-            ? g.advance * size / Math.Max(1, font.size)
-            : new RendererMetrics(r, ui).Advance(ch, size);
-        public float LineHeight(float size) => font.lineHeight * size / Math.Max(1, font.size);
+        public void Use(IRenderer r, UISystem? system, UIFont? bitmap) { renderer = r; ui = system; font = bitmap; }
+
+        public float Advance(int ch, float size)
+        {
+            if (font != null && font.TryGetGlyph(ch, out var g)) return g.advance * size / Math.Max(1, font.size);
+            return ui != null ? ui.measure.Advance(renderer, ch, size) : TextMeasureCache.Measure(renderer, ch, size);
+        }
+
+        public float LineHeight(float size) => font != null ? font.lineHeight * size / Math.Max(1, font.size) : size;
     }
 }

@@ -36,20 +36,39 @@ public sealed class UIScrollView : MonoBehaviour, IUIEventReceiver
     public Vector2 currentMomentum { get => velocity; set => velocity = value; }
 
     /// <summary>The world rectangle (left, bottom, right, top) of every visible widget under the view.</summary>
+    /// <remarks>Measured afresh at every check (a drag checks it every frame), walking the tree into a list the view
+    /// keeps, so that a drag allocates nothing.</remarks>
     public (float l, float b, float r, float t) bounds
     {
         get
         {
             float l = float.MaxValue, b = float.MaxValue, r = float.MinValue, t = float.MinValue;
-            foreach (var w in gameObject.GetComponentsInChildren<UIWidget>())
+            boundsWidgets.Clear();
+            CollectWidgets(gameObject, boundsWidgets);
+            for (int i = 0; i < boundsWidgets.Count; i++)
             {
+                var w = boundsWidgets[i];
                 if (!w.isActiveAndEnabled || w.gameObject == gameObject) continue;
                 var (wl, wb, wr, wt) = w.WorldRect;
                 l = Math.Min(l, wl); b = Math.Min(b, wb); r = Math.Max(r, wr); t = Math.Max(t, wt);
             }
+            boundsWidgets.Clear();
             if (l > r) { var p = transform.position; return (p.X, p.Y, p.X, p.Y); }
             return (l, b, r, t);
         }
+    }
+
+    readonly List<UIWidget> boundsWidgets = new();
+
+    /// <summary>The widgets of the object and its active descendants, without enumerators that allocate.</summary>
+    static void CollectWidgets(GameObject go, List<UIWidget> into)
+    {
+        if (!go.activeSelf) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIWidget w && !w.destroyed) into.Add(w);
+        var t = go.transform;
+        for (int i = 0; i < t.childCount; i++) CollectWidgets(t.GetChild(i).gameObject, into);
     }
 
     public bool shouldMoveHorizontally => movement != Movement.Vertical && Extent(true) > 0.5f;

@@ -111,7 +111,8 @@ public sealed class UISystem
         finally { drawing = false; }
     }
 
-    /// <summary>Brings every widget's geometry up to date (run by the draw pass; tests call it directly).</summary>
+    /// <summary>Brings every widget's geometry up to date (run by the draw pass; tests call it directly). A widget
+    /// whose layout fails is left out of the frame; the others go on.</summary>
     public void Layout()
     {
         for (int i = 0; i < roots.Count; i++) roots[i].UpdateScale();
@@ -119,10 +120,27 @@ public sealed class UISystem
         {
             var w = widgets[i];
             bool active = w.isActiveAndEnabled;
-            if (active) w.LayoutStep();
+            if (active)
+            {
+                try { w.LayoutStep(); }
+                catch (Exception e)
+                {
+                    Fault(w, e, "layout");
+                    w.frameVisible = false;
+                    continue;
+                }
+            }
             w.frameAlpha = active ? w.finalAlpha : 0;
             w.frameVisible = active && w.color.a > 0 && w.frameAlpha > 0.001f;
         }
+    }
+
+    /// <summary>Logs a widget's failure the first time it fails, so a widget that fails every frame logs once.</summary>
+    static void Fault(UIWidget w, Exception e, string step)
+    {
+        if (w.faultReported) return;
+        w.faultReported = true;
+        Debug.LogError($"UI: the {step} of {w.GetType().Name} \"{w.name}\" failed, so it is left out of the frames it fails in: {e}", w);
     }
 
     // Every widget in drawing order: panel rank, depth, creation order. Kept between frames, so that sorting a
@@ -203,7 +221,14 @@ public sealed class UISystem
             {
                 var w = ordered[k];
                 w.drawnThisFrame = true;
-                w.DrawWidget(r, dc);
+                try { w.DrawWidget(r, dc); }
+                catch (Exception e)
+                {
+                    Fault(w, e, "drawing");
+                    w.drawnThisFrame = false;
+                    clipper?.SetClip(dc.clip); // a widget that failed half-way may have left its own clip set
+                    continue;
+                }
                 if (w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
             }
         }

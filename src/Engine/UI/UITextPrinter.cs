@@ -42,9 +42,11 @@ public interface IGlyphMetrics
 /// buffers, so printing the same or a shorter text again allocates nothing.
 /// </summary>
 /// <remarks>
-/// Line breaking: Latin text breaks after spaces and after breaking punctuation only; CJK text may break between
-/// any two characters; no line starts with closing punctuation and none ends with opening punctuation. A word wider
-/// than the whole line is the one case broken inside (at the last character that fits).
+/// Text is measured by code point: a surrogate pair (an emoji, a rare CJK character) is one glyph, whose advance its
+/// first half carries; a lone surrogate prints as U+FFFD. Line breaking: Latin text breaks after spaces and after
+/// breaking punctuation only; CJK text and emoji may break between any two characters; no line starts with closing
+/// punctuation and none ends with opening punctuation. A word wider than the whole line is the one case broken
+/// inside (at the last character that fits), and no line ever breaks between the two halves of a pair.
 /// </remarks>
 public sealed class TextLayout
 {
@@ -106,7 +108,11 @@ public sealed class TextLayout
         float size = s.fontSize;
         LineHeight = metrics.LineHeight(size);
         for (int i = 0; i < count; i++)
-            advance[i] = symbolAt[i] is { } sym ? SymbolAdvance(sym, s.symbols, size) : chars[i] == '\n' ? 0 : metrics.Advance(chars[i], size);
+        {
+            if (symbolAt[i] is { } sym) advance[i] = SymbolAdvance(sym, s.symbols, size);
+            else if (chars[i] == '\n' || IsTrail(i)) advance[i] = 0;
+            else advance[i] = metrics.Advance(CodePointAt(i), size);
+        }
         BreakLines(s);
         Limit(s);
         BuildRuns(s);
@@ -156,9 +162,33 @@ public sealed class TextLayout
                 i += sym.sequence.Length - 1;
                 continue;
             }
+            if (char.IsSurrogate(ch))
+            {
+                // A pair is kept whole; a half without its partner (cut text, bad input) is the replacement character.
+                if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    Put(ch, current, null);
+                    Put(text[++i], current, null);
+                }
+                else Put('\uFFFD', current, null);
+                continue;
+            }
             Put(ch, current, null);
         }
     }
+
+    /// <summary>Whether the character at the index is the second half of a surrogate pair (part of the glyph before it).</summary>
+    bool IsTrail(int i) => i > 0 && i < count && char.IsLowSurrogate(chars[i]) && char.IsHighSurrogate(chars[i - 1]);
+
+    /// <summary>The code point that starts at the index (a pair's whole value at its first half).</summary>
+    int CodePointAt(int i) =>
+        char.IsHighSurrogate(chars[i]) && i + 1 < count && char.IsLowSurrogate(chars[i + 1]) ? char.ConvertToUtf32(chars[i], chars[i + 1]) : chars[i];
+
+    /// <summary>The code point that ends just before the index.</summary>
+    int CodePointBefore(int i) => IsTrail(i - 1) ? char.ConvertToUtf32(chars[i - 2], chars[i - 1]) : chars[i - 1];
+
+    /// <summary>The spacing that comes before the character at the index: none at a line's start or inside a pair.</summary>
+    float SpacingBefore(int i, int lineStart, float spacing) => i > lineStart && !IsTrail(i) ? spacing : 0;
 
     void Put(char ch, int st, BMSymbol? sym)
     {
@@ -212,6 +242,10 @@ public sealed class TextLayout
     public static bool IsCjk(char c) =>
         c is >= '\u2E80' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF' or '\uFFFC';
 
+    /// <summary><see cref="IsCjk(char)"/> for a code point; beyond the first plane the ideographs of the CJK extensions
+    /// and the emoji and pictographs, which break as ideographs do.</summary>
+    public static bool IsCjk(int cp) => cp <= 0xFFFF ? IsCjk((char)cp) : cp is >= 0x1F000 and <= 0x1FAFF or >= 0x20000 and <= 0x3FFFF;
+
     /// <summary>Characters that may not start a line.</summary>
     public static bool IsClosing(char c) => c switch
     {
@@ -231,11 +265,12 @@ public sealed class TextLayout
     /// <summary>Whether a line may break between the characters at <paramref name="i"/> - 1 and <paramref name="i"/>.</summary>
     bool CanBreakBefore(int i)
     {
+        if (IsTrail(i)) return false; // never between the halves of a pair
         char prev = chars[i - 1], cur = chars[i];
         if (IsClosing(cur) || IsOpening(prev)) return false;
         if (cur == ' ') return false; // breaks come after spaces
         if (prev == ' ' || prev == '\t') return true;
-        if (IsCjk(prev) || IsCjk(cur)) return true;
+        if (IsCjk(CodePointBefore(i)) || IsCjk(CodePointAt(i))) return true;
         if (IsOpening(cur)) return prev != ' ';
         if (BreaksAfter(prev))
         {
@@ -271,7 +306,7 @@ public sealed class TextLayout
             for (; i < end; i++)
             {
                 if (i > ls && CanBreakBefore(i)) brk = i;
-                float next = w + advance[i] + (i > ls ? spacing : 0);
+                float next = w + advance[i] + SpacingBefore(i, ls, spacing);
                 if (max > 0 && i > ls && next > max + 0.01f && chars[i] != ' ') break;
                 w = next;
             }
@@ -283,6 +318,8 @@ public sealed class TextLayout
                 // One word wider than the line: break inside it, but never before closing punctuation.
                 cut = i;
                 while (cut > ls + 1 && IsClosing(chars[cut])) cut--;
+                // Nor inside a pair: the pair goes to the next line, or, when it alone starts the line, stays on it.
+                if (IsTrail(cut)) cut = cut - 1 > ls ? cut - 1 : cut + 1;
             }
             AddLine(ls, cut, MeasureTrimmed(ls, cut, spacing));
             ls = cut;
@@ -295,7 +332,7 @@ public sealed class TextLayout
     {
         while (end > start && chars[end - 1] == ' ') end--;
         float w = 0;
-        for (int i = start; i < end; i++) w += advance[i] + (i > start ? spacing : 0);
+        for (int i = start; i < end; i++) w += advance[i] + SpacingBefore(i, start, spacing);
         return w;
     }
 
@@ -330,7 +367,7 @@ public sealed class TextLayout
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
-            int n = line.end - line.start;
+            int n = GlyphCount(line.start, line.end);
             float x = 0, extra = 0;
             switch (s.alignment)
             {
@@ -350,7 +387,7 @@ public sealed class TextLayout
                 int j = i + 1;
                 if (sym == null) while (j < line.end && style[j] == st && symbolAt[j] == null) j++;
                 float w = 0;
-                for (int k = i; k < j; k++) w += advance[k] + (k > i ? s.spacingX + extra : 0);
+                for (int k = i; k < j; k++) w += advance[k] + SpacingBefore(k, i, s.spacingX + extra);
                 runs.Add(new PrintedRun
                 {
                     start = i, length = j - i, line = li, x = x, y = y, width = w, spacing = s.spacingX + extra,
@@ -360,5 +397,13 @@ public sealed class TextLayout
                 i = j;
             }
         }
+    }
+
+    /// <summary>The glyphs (code points and symbols) in a range.</summary>
+    int GlyphCount(int start, int end)
+    {
+        int n = 0;
+        for (int i = start; i < end; i++) if (!IsTrail(i)) n++;
+        return n;
     }
 }

@@ -27,6 +27,8 @@ public abstract class UIWidget : UIRect
 
     internal UIPanel? panel;
     internal bool drawnThisFrame;
+    // Set once the widget's layout or drawing failed and was logged, so that a widget failing every frame logs once.
+    internal bool faultReported;
     // Worked out once per frame by the layout pass: the final alpha, visibility and the drawing rank of the panel.
     internal float frameAlpha = 1;
     internal bool frameVisible;

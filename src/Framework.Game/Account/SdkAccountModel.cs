@@ -52,12 +52,41 @@ public sealed class SdkAccountModel
 
     // ---- the two stored lists ----
 
-    public List<AccountDto> GetLastAccount() => _accountList ??= ParseAccountList(PlayerPrefs.GetString(LOGINCACHE_KEY, ""));
+    /// <summary>The saved accounts, read on first use. Their session id and account session are stored sealed
+    /// (<see cref="SavedAccountCipher"/>); a record whose fields do not open is dropped as a damaged record is.</summary>
+    public List<AccountDto> GetLastAccount() => _accountList ??= OpenAccounts(ParseAccountList(PlayerPrefs.GetString(LOGINCACHE_KEY, "")));
+
+    SavedAccountCipher? _cipher;
+    SavedAccountCipher Cipher => _cipher ??= SavedAccountCipher.ForInstallation();
+
+    const string SidField = "sid", SessionField = "accountSession";
+
+    List<AccountDto> OpenAccounts(List<AccountDto> stored)
+    {
+        var list = new List<AccountDto>();
+        foreach (var a in stored)
+        {
+            string? sid = Cipher.Open(a.Sid, a.UID, SidField), session = Cipher.Open(a.AccountSeesion, a.UID, SessionField);
+            if (sid == null || session == null)
+            {
+                GameDebug.LogError("SdkAccountModel: saved account " + a.UID + " does not open with this installation's key; dropped");
+                continue;
+            }
+            list.Add(new AccountDto { type = a.type, _uid = a.UID, _name = a._name, _sid = sid, _accountSeesion = session });
+        }
+        return list;
+    }
+
+    /// <summary>The records as stored: the same fields, the session id and the account session sealed.</summary>
+    IEnumerable<AccountDto> SealAccounts(IEnumerable<AccountDto> accounts) => accounts.Select(a => new AccountDto
+    {
+        type = a.type, _uid = a.UID, _name = a.name, _sid = Cipher.Seal(a.Sid, a.UID, SidField), _accountSeesion = Cipher.Seal(a.AccountSeesion, a.UID, SessionField),
+    });
 
     public List<string> GetLastEnterAccount() => _lastEnterAccount ??= ParseNameList(PlayerPrefs.GetString(LOGINENTERACCOUNT_KEY, ""));
 
     /// <summary>The saved accounts of a stored text: records joined by "|", each five fields joined by "&amp;" (type,
-    /// uid, name, sid, account session); a piece that is not such a record is skipped.</summary>
+    /// uid, name, sid, account session); a piece that is not such a record, or has no uid, is skipped.</summary>
     public static List<AccountDto> ParseAccountList(string? text)
     {
         var list = new List<AccountDto>();
@@ -65,7 +94,7 @@ public sealed class SdkAccountModel
         foreach (var piece in text.Split('|'))
         {
             var f = piece.Split('&');
-            if (f.Length != 5 || !int.TryParse(f[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int type)) continue;
+            if (f.Length != 5 || !int.TryParse(f[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int type) || f[1].Length == 0) continue;
             list.Add(new AccountDto { type = (AccountType)type, _uid = f[1], _name = f[2], _sid = f[3], _accountSeesion = f[4] });
         }
         return list;
@@ -105,7 +134,7 @@ public sealed class SdkAccountModel
 
     public void DoSaveAccountList()
     {
-        PlayerPrefs.SetString(LOGINCACHE_KEY, FormatAccountList(GetLastAccount().Where(IsStorable)));
+        PlayerPrefs.SetString(LOGINCACHE_KEY, FormatAccountList(SealAccounts(GetLastAccount().Where(IsStorable))));
         PlayerPrefs.Save();
     }
 

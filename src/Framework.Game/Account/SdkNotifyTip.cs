@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.UI;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
@@ -63,10 +64,30 @@ public sealed class SdkNotifyTipController : MonoViewController<SdkNotifyTip>
         if (_view?.commitBtn is { } button) EventDelegate.Set(button.onClick, CommitBtn);
     }
 
+    /// <summary>Shows the tip. While the request overlay is up (a pay the account refused, say, opens the box under a
+    /// pending request's blocker) the box is lifted above the overlay, so the player can read and answer it; otherwise
+    /// it lies at its own depth.</summary>
     public void ShowTips(string tips)
     {
         SetShow(true);
         if (_view?.TipLabel is { } label) label.text = tips;
+        PlaceAboveOverlay();
+    }
+
+    /// <summary>How far the box's panels are lifted above their own depths now.</summary>
+    int _lift;
+
+    /// <summary>The box's lowest panel depth, lifted as it is now.</summary>
+    int LowestDepth => gameObject.GetComponentsInChildren<UIPanel>(true).Select(p => p.depth).DefaultIfEmpty(0).Min();
+
+    void PlaceAboveOverlay()
+    {
+        int wanted = 0;
+        if (RequestOverlay.Current.IsShown && RequestLoadingTip.Instance is { } overlay && overlay.gameObject.GetComponent<UIPanel>() is { } panel)
+            wanted = Math.Max(0, panel.depth + 1 - (LowestDepth - _lift));
+        if (wanted == _lift) return;
+        UIWidget.AdjustDepth(gameObject, wanted - _lift);
+        _lift = wanted;
     }
 
     public void CommitBtn() => SetShow(false);

@@ -78,9 +78,21 @@ public static class SdkProxyModule
         if (!string.IsNullOrEmpty(sid)) SdkService.OpenBBS(sid, sid);
     }
 
-    public static void OpenOfficialCardView(Action<bool> callback) => NotBuiltYet(OfficialView);
+    /// <summary>The real-name form has no screen yet: nothing opens, and the caller hears at once that the form was
+    /// not completed (false), so a pay that waits for it ends instead of waiting for ever.</summary>
+    public static void OpenOfficialCardView(Action<bool> callback)
+    {
+        NotBuiltYet(OfficialView);
+        callback?.Invoke(false);
+    }
 
-    public static void OpnePaySelectView(Action<int> onFinish) => NotBuiltYet(PayView);
+    /// <summary>The pay-method screen has no screen yet: nothing opens, and the caller hears at once that it was
+    /// closed (0).</summary>
+    public static void OpnePaySelectView(Action<int> onFinish)
+    {
+        NotBuiltYet(PayView);
+        onFinish?.Invoke(0);
+    }
 
     public static void ClearModule() => SdkModuleMgr.Instance.ClearModule();
     public static void CloseModuleSlow(string name) => SdkModuleMgr.Instance.CloseModuleSlow(name);

@@ -113,15 +113,20 @@ public static class SdkService
         => RequestChecked(Bridge.GetBoundUrl() + Query(("gameId", GameId), ("sid", sid), ("name", name), ("password", password), ("type", TypeText(type)),
             ("verifyCode", verifyCode)), "SdkBind", "请求绑定中", downLoadFinishCallBack);
 
+    /// <summary>The tips of a refusal to send the real-name form, or to open the forum with the session, to an account
+    /// server that is not https: they say what happened, not that a request timed out.</summary>
+    public const string InsecureRealNameTip = "账号服务器未使用安全连接(https)，实名信息未发送";
+    public const string InsecureForumTip = "账号服务器未使用安全连接(https)，论坛未打开";
+
     /// <summary>The real-name form. The real name and identity number go only to an https account server (or one on
-    /// this machine); to any other the request is not sent and the player gets the time-out tip.</summary>
+    /// this machine); to any other the request is not sent and the player is told why.</summary>
     public static void RequestRealNameAuth(string sid, string realName, string idCardNo, string? mobileNo, Action<int>? downLoadFinishCallBack)
     {
         string url = Bridge.GetNameAuthedUrl();
         if (!IsSecureOrLocal(url))
         {
             GameDebuger.LogError("SdkService: the real-name form is sent only over https; not sent to " + HostOf(url));
-            SdkProxyModule.ShowTips("请求超时");
+            SdkProxyModule.ShowTips(InsecureRealNameTip);
             return;
         }
         RequestChecked(url + Query(("sid", sid), ("realName", realName), ("idCardNo", idCardNo), ("mobileNo", mobileNo)),
@@ -129,11 +134,13 @@ public static class SdkService
     }
 
     /// <summary>Asks for an SMS code; the query is signed with the salt the account server shares
-    /// (<see cref="SmsSign"/>).</summary>
+    /// (<see cref="SmsSign"/>). Without the salt in the deployment settings nothing is sent.</summary>
     public static void RequestSendVerifyCode(string aid, string phone, string appId, string data, Action<int>? downLoadFinishCallBack)
     {
+        if (DeploymentSettings.Require(DeploymentSettings.Current.AccountSmsSalt, nameof(DeploymentSettings.AccountSmsSalt), "RequestSendVerifyCode") is not { } salt)
+            return;
         string url = Bridge.GetSendVerifyCodeUrl() + Query(("aid", aid), ("appId", appId), ("phone", phone), ("data", data),
-            ("sign", SmsSign(aid, appId, phone, data, DeploymentSettings.Current.AccountSmsSalt)), ("sdk", SdkCode));
+            ("sign", SmsSign(aid, appId, phone, data, salt)), ("sdk", SdkCode));
         RequestJson(url, "RequestSendVerifyCode", "发送验证码中", text =>
         {
             var dto = ReadReply<SdkResponseDto>(text);
@@ -169,7 +176,7 @@ public static class SdkService
         }, true, true, null);
 
     /// <summary>Opens the forum in the system browser; only an https account server's page (or one on this machine)
-    /// gets the session in its URL.</summary>
+    /// gets the session in its URL; at any other the player is told why nothing opens.</summary>
     public static void OpenBBS(string token, string session)
     {
         string url = Bridge.GetEnterBBSUrl();
@@ -177,6 +184,7 @@ public static class SdkService
         if (!IsSecureOrLocal(url))
         {
             GameDebuger.LogError("SdkService: the forum is opened only over https; not opened at " + HostOf(url));
+            SdkProxyModule.ShowTips(InsecureForumTip);
             return;
         }
         Application.OpenURL(url + Query(("gameId", GameId), ("token", token), ("session", session)));

@@ -57,8 +57,7 @@ public sealed class SdkToolbarController : MonoViewController<SdkToolbar>
         _leftX = -w / 2;
         _topY = h / 2;
         _bottomY = -h / 2;
-        if (_view!.IconDragObject is { } drag) drag.target = transform;
-        _iconHalfWidth = (_view.IconSprite?.width ?? 0) / 2;
+        _iconHalfWidth = (_view!.IconSprite?.width ?? 0) / 2;
         _iconHalfHeight = (_view.IconSprite?.height ?? 0) / 2;
         expendBarPos = new Vector3(_leftX + _iconHalfWidth + 140, _topY - _iconHalfHeight - 10, 0);
         dependBarPos = new Vector3(_leftX + _iconHalfWidth, _topY - _iconHalfHeight - 10, 0);

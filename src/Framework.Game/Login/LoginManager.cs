@@ -1,8 +1,10 @@
 using Framework.Game.Logging;
+using Framework.Game.Net;
 using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
+using Framework.Game.World.GamePlot;
 using Engine.UI;
 
 namespace Framework.Game.Login;
@@ -114,7 +116,7 @@ public sealed class LoginManager
             ExitGameScript.CheckConnected = true;
             return;
         }
-        string text = status is 3 or 5 ? "无法连接服务器，请检查网络设置[{0}]" : "网络中断, 请重新进入游戏[{0}]";
+        string text = status is VeNet.EventObject.Close_status_ConnectOutTime or VeNet.EventObject.Close_status_StarConnectClose ? "无法连接服务器，请检查网络设置[{0}]" : "网络中断, 请重新进入游戏[{0}]";
         ExitGameScript.OpenReloginTipWindow(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, status), false, false);
     }
 
@@ -183,4 +185,5 @@ public sealed class LoginManager
     public void CloseSocket() { }
     public void UpdateStaticData() { }
     public void OnAllStaticDataFinish() { }
+    public void OnFinishPlot(Plot plot) { }
 }

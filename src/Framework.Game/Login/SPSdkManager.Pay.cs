@@ -135,8 +135,10 @@ public sealed partial class SPSdkManager
     /// <summary>
     /// Hands a pay record to the channel plugin. The callback is stored first (it replaces one still waiting) and
     /// answered once by the scripts' pay report. On the publisher channel the account must be allowed to pay, and
-    /// must be real-name verified unless the Android edition without a multi-package id pays in ingots; a refused
-    /// pay sends nothing. The record itself (it carries the session id) is never logged.
+    /// must be real-name verified unless the Android edition without a multi-package id pays in ingots. A pay that
+    /// cannot go on (the account refused, the real-name form cancelled or not offered, no channel plugin to take the
+    /// record) is answered at once with <see cref="CallbackPay"/>(false), so the caller's loading tip comes down
+    /// and the screen is free again. The record itself (it carries the session id) is never logged.
     /// </summary>
     public void DoPay(string payJson, Action<bool> payCallback)
     {
@@ -146,12 +148,17 @@ public sealed partial class SPSdkManager
         if (oska)
         {
             var account = SdkLoginMessage.Instance;
-            if (!account.CheckCanPay()) return;
+            if (!account.CheckCanPay())
+            {
+                CallbackPay(false);
+                return;
+            }
             if (!account.IsIngotAuth() && !account.IsRealAuth())
             {
                 account.OpenRealAuth(verified =>
                 {
                     if (verified) CommitDoPay(payJson);
+                    else CallbackPay(false);
                 });
                 return;
             }
@@ -159,13 +166,22 @@ public sealed partial class SPSdkManager
         CommitDoPay(payJson);
     }
 
+    /// <summary>Sends the pay record to the channel plugin. Without a plugin (every platform but Android) nothing
+    /// could ever answer the pay, so it ends at once as not paid.</summary>
     public void CommitDoPay(string payJson)
     {
         GameDebuger.Log("SPSDK DoPay");
+        if (!SPSDK.HasPlugin)
+        {
+            GameDebuger.Log("SPSDK DoPay: no channel plugin on this platform; the pay ends unpaid");
+            CallbackPay(false);
+            return;
+        }
         SPSDK.DoPay(payJson);
     }
 
-    /// <summary>The in-page Alipay and WeChat pages of the publisher's iOS edition are not offered: nothing opens.</summary>
+    /// <summary>The in-page Alipay and WeChat pages of the publisher's iOS edition are not offered: nothing opens (the
+    /// payment manager ends such a charge itself).</summary>
     public void DoIosWechatAliPay(string payWay, string dataJson, Action<bool> payCallback) { }
 
     /// <summary>Hands the pay text to the running Android activity's "pay"; nothing elsewhere. A missing activity or a

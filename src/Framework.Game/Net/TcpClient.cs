@@ -545,18 +545,18 @@ public sealed class TcpClient
         else TcpCacheBuffer.Recycle(data);
     }
 
+    // A connection the scripts closed ends its pending reads and writes with failures they asked for: those are not
+    // reported. A failure of a connection still open is queued for the scripts and logged.
     void Report(Connection conn, TcpEvent tcpEvent, Exception e)
     {
-        if (!IsCurrent(conn)) return;
-        if (conn.closed) GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", e.Message, e.StackTrace));
-        else PrintException(e, tcpEvent, "");
+        if (!IsCurrent(conn) || conn.closed) return;
+        PrintException(e, tcpEvent, "");
     }
 
     void Report(Connection conn, TcpEvent tcpEvent, string text)
     {
-        if (!IsCurrent(conn)) return;
-        if (conn.closed) GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", text, ""));
-        else Fail(tcpEvent, text);
+        if (!IsCurrent(conn) || conn.closed) return;
+        Fail(tcpEvent, text);
     }
 
     /// <summary>Queues <paramref name="tcpEvent"/> with the failure's text and queues its error line for the main thread.</summary>
@@ -566,13 +566,17 @@ public sealed class TcpClient
         string text = string.IsNullOrEmpty(ex.Message) ? ex.ToString() : ex.Message;
         if (!string.IsNullOrEmpty(msg)) text = string.Format("{0} {1}", msg, text);
         QueueText(tcpEvent, text);
-        GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", ex.Message, ex.StackTrace));
+        // A network failure (refused, reset, unreachable, timed out) is the server's or the network's, not a fault
+        // of this code: one line with the server and the reason. Anything else keeps its stack for the error file.
+        if (ex is SocketException or IOException { InnerException: SocketException })
+            GameDebug.LogErrorInMainThread(string.Format("TCP {0}:{1}: {2}", serverIp, serverPort, text));
+        else GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", ex.Message, ex.StackTrace));
     }
 
     void Fail(TcpEvent tcpEvent, string text)
     {
         QueueText(tcpEvent, text);
-        GameDebug.LogErrorInMainThread(string.Format("{0}\n{1}", text, ""));
+        GameDebug.LogErrorInMainThread(text);
     }
 
     void QueueText(TcpEvent tcpEvent, string text)

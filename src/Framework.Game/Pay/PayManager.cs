@@ -196,7 +196,7 @@ public sealed class PayManager
 
     // The publisher's iOS pay-method screen answered: 0 closed, 1 Alipay, 2 WeChat. The in-page page itself is never
     // opened (the hand-over does nothing), so once the order is prepared the charge ends as not paid, with the
-    // loading tip cleared, rather than leaving the blocking tip up for good.
+    // loading tip cleared, rather than leaving the blocking tip up for good; a closed screen ends it the same way.
     internal void OnPayMethodChosen(int code, string appId, string sid, string orderId, string serverId, string playerId, string? callbackUrl, string customInfo,
         string payAmount)
     {
@@ -217,6 +217,9 @@ public sealed class PayManager
                         sdk.DoIosWechatAliPay("wechatH5", json!, OnPayResult);
                         OnPayResult(false);
                     });
+                break;
+            default:
+                OnPayResult(false);
                 break;
         }
     }

@@ -36,6 +36,10 @@ public partial class SPSDK
 
     static AndroidJavaClass? PluginClass => cls ??= AndroidAPI.GetAndroidJavaClass(SDK_JAVA_CLASS);
 
+    /// <summary>Whether the channel plugin can be reached: only on Android, when its class exists. Without it every
+    /// plugin operation does nothing, so nothing will ever answer what is sent to it.</summary>
+    public static bool HasPlugin => PluginClass != null;
+
     /// <summary>Tells the channel SDK that the engine has started (the launcher's call; not offered to the scripts).</summary>
     internal static void UnityInitFinish() => AndroidAPI.CallStatic(PluginClass, "UnityInitFinish");
 

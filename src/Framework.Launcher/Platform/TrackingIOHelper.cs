@@ -12,14 +12,15 @@ public static class TrackingIOHelper
     /// <summary>This class's state in the current run, owned by the host.</summary>
     sealed class HostStateOf
     {
-        public string appID = "";
+        public string? appID;
         public string appKey = "";
         public string? channelText;
     }
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    /// <summary>The analytics application key (a setting of the build).</summary>
-    public static string appID { get => HostState.appID; set => HostState.appID = value ?? ""; }
+    /// <summary>The analytics application key: the packaged project configuration's "trackingIO_appId" until the
+    /// scripts replace it (<c>SPSdkManager.ModifyTrackingIOHelperAppID</c>). Pay records carry it as "appKey".</summary>
+    public static string appID { get => HostState.appID ?? GameSetting.trackingIO_appId ?? ""; set => HostState.appID = value ?? ""; }
     public static string appKey { get => HostState.appKey; set => HostState.appKey = value ?? ""; }
 
     /// <summary>The channel text of the last set-up: channel_sub-channel, then _multi-package id when there is one;

@@ -3,14 +3,17 @@ using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Strings;
 
 namespace Framework.Launcher.Reports;
 
 /// <summary>
 /// Reports a failed CDN download, with the addresses the failing host resolves to, to the report URL. Inactive until
-/// <see cref="Setup"/> gives it a URL. The host is resolved on a worker thread with a time-out; the request goes
-/// out on the main thread. A failed report is not reported again.
+/// <see cref="Setup"/> gives it a URL. Only requests for files under the CDN roots and the configuration server are
+/// reported, and without their query: every other request (logins, orders, the account server) carries sessions,
+/// digests and signatures in its query, and none of it leaves the client in a report. The host is resolved on a
+/// worker thread with a time-out; the request goes out on the main thread. A failed report is not reported again.
 /// </summary>
 public static class CdnReportHelper
 {
@@ -37,6 +40,8 @@ public static class CdnReportHelper
         GameDebug.Log(string.Format("CdnReport url:{0} error:{1}", UrlText.Redact(url), msg));
         var target = reportUrl;
         if (string.IsNullOrEmpty(target) || url.Contains(target, StringComparison.Ordinal)) return;
+        if (!IsCdnFile(url)) return;
+        string reported = WithoutQuery(url);
         var loop = EngineLoop.Current;
         string host = StringHelper.GetHostFromUrl(url);
         _ = Task.Run(async () =>
@@ -51,9 +56,31 @@ public static class CdnReportHelper
             {
                 GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
             }
-            void Send() => SendReport(target, nodeIp, url, msg);
+            void Send() => SendReport(target, nodeIp, reported, msg);
             if (loop != null) loop.Post(Send); else Send();
         });
+    }
+
+    /// <summary>Whether <paramref name="url"/> asks for a file of the CDN: under one of the CDN roots or the
+    /// configuration server of the settings (case-insensitive, at a path boundary).</summary>
+    public static bool IsCdnFile(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return false;
+        var roots = new List<string>(GameSetting.CDN_SERVER_LIST) { GameSetting.CDN_SERVER, GameSetting.CONFIG_SERVER };
+        foreach (var root in roots)
+        {
+            if (string.IsNullOrEmpty(root)) continue;
+            string r = root.TrimEnd('/');
+            if (url.Length > r.Length && url.StartsWith(r, StringComparison.OrdinalIgnoreCase) && url[r.Length] is '/' or '?') return true;
+        }
+        return false;
+    }
+
+    /// <summary>The URL without its query and fragment.</summary>
+    public static string WithoutQuery(string url)
+    {
+        int cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
     }
 
     static void SendReport(string target, string nodeIp, string url, string msg)

@@ -5,8 +5,11 @@ using Engine.IO;
 namespace Framework.Launcher.Settings;
 
 /// <summary>
-/// Host addresses and keys of the deployment. Defaults point at the local development servers; a deployment
+/// Host addresses and keys of the deployment. Host defaults point at the local development servers; a deployment
 /// overrides them with "Setting/DeploymentSettings" in the built-in resources (JSON, keys are the property names).
+/// Keys shared with a server (<see cref="AccountSmsSalt"/>, <see cref="SsoGmTokenPath"/>,
+/// <see cref="CrashReportAppKey"/>) have no built-in value: they come only from that file, and a feature that needs
+/// one that is missing says so (<see cref="Require"/>).
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -21,15 +24,15 @@ public sealed class DeploymentSettings
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
     /// <summary>The salt the account server and the client sign SMS code requests with (8 letters and digits; the
     /// local account server uses the same). Never logged.</summary>
-    public string AccountSmsSalt { get; set; } = "K4v9Qm2x";
+    public string AccountSmsSalt { get; set; } = "";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
     public string PayServer { get; set; } = "http://127.0.0.1:18602";
     /// <summary>HTTP roots, beside the client's own, that a QR-code login's settings record may name.</summary>
     public List<string> QrHttpRoots { get; set; } = new();
     /// <summary>The path segment of the single sign-on server's game-master token page (the server fixes it).</summary>
-    public string SsoGmTokenPath { get; set; } = "Qp7wNrt2YhMaX5c";
+    public string SsoGmTokenPath { get; set; } = "";
     public string CloudStorageDomain { get; set; } = "http://127.0.0.1:18603";
-    public string CrashReportAppKey { get; set; } = "3F2A9C61";
+    public string CrashReportAppKey { get; set; } = "";
     /// <summary>The log endpoint of operation logs (its path "/clientlog" is added).</summary>
     public string LogServer { get; set; } = "http://127.0.0.1:18604";
     /// <summary>The data-collection endpoint of client-data records (its path "/clientdata/" is added).</summary>
@@ -37,18 +40,31 @@ public sealed class DeploymentSettings
     /// <summary>Where failed CDN downloads are reported; none by default, so they are only logged.</summary>
     public string? CdnReportUrl { get; set; }
 
+    /// <summary>The file the deployment's settings come from, as the built-in resources name it.</summary>
+    public const string ResourcePath = "Setting/DeploymentSettings";
+
+    /// <summary>The value of a key shared with a server, or none after logging that the deployment's settings lack it:
+    /// the feature that needs it stops there.</summary>
+    public static string? Require(string value, string name, string neededBy)
+    {
+        if (!string.IsNullOrEmpty(value)) return value;
+        Debug.LogError($"{neededBy}: the deployment setting {name} is not set ({ResourcePath} in the built-in resources); nothing is sent");
+        return null;
+    }
+
     static DeploymentSettings? current { get => HostState.current; set => HostState.current = value; }
 
     public static DeploymentSettings Current => current ??= Load();
 
     static DeploymentSettings Load()
     {
-        var asset = Resources.Load<TextAsset>("Setting/DeploymentSettings");
+        var asset = Resources.Load<TextAsset>(ResourcePath);
         if (asset == null) return new DeploymentSettings();
         try { return JsonSerializer.Deserialize<DeploymentSettings>(asset.text) ?? new DeploymentSettings(); }
         catch (JsonException e)
         {
-            Debug.LogError("Setting/DeploymentSettings is not valid, using the defaults: " + e.Message);
+            // The reader's message quotes the text, which holds the shared keys: only the position is logged.
+            Debug.LogError($"{ResourcePath} is not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}), using the defaults");
             return new DeploymentSettings();
         }
     }

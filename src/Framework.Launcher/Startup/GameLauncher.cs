@@ -121,8 +121,12 @@ public sealed class GameLauncher : MonoBehaviour
 
     public static void ShowTips(string tips) => GameLauncherViewController.ShowTips(tips);
 
+    /// <summary>Ends the launcher once the scripts' first screen stands: its object goes, and with it the per-frame
+    /// hook (the quit dialog on Escape). The loading view hangs under the UI camera, not under the launcher, so it is
+    /// closed here too.</summary>
     public void DestroyGameLoader()
     {
+        GameLauncherViewController.CloseView();
         gameObject.SetActive(false);
         Destroy(gameObject);
     }

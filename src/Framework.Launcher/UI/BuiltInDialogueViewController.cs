@@ -5,7 +5,8 @@ using Engine.UI;
 
 namespace Framework.Launcher.UI;
 
-/// <summary>The launcher's built-in dialog: a message, an OK button and an optional cancel button.</summary>
+/// <summary>The launcher's built-in dialog: a message, an OK button and an optional cancel button, modal over
+/// everything else while it is open.</summary>
 public sealed class BuiltInDialogueViewController : MonoBehaviour
 {
     /// <summary>This class's state in the current run, owned by the host.</summary>
@@ -48,7 +49,11 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
             _instance.Bind();
         }
         _instance!.Open(msg, okHandler, cancelHandler, pivot, okLabelStr, cancelLblStr);
+        ModalView.StayOnTop(_instance.gameObject);
     }
+
+    /// <summary>Modal while open: above every layer of the game, screens opened after it included.</summary>
+    protected override void LateUpdate() => ModalView.StayOnTop(gameObject);
 
     public static void CloseView()
     {

@@ -1,6 +1,8 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
+using Engine.UI;
+using Engine.UI.Gallery;
 
 namespace Framework.Launcher.UI;
 
@@ -23,11 +25,33 @@ public static class LauncherTemplates
         Resources.RegisterTemplate(GameRoot, () => new GameObject("GameRoot"));
     }
 
-    /// <summary>Builds a template from its built-in source; a missing or broken source raises with the reason.</summary>
+    /// <summary>Builds a template from its built-in source; a missing or broken source raises with the reason. Its
+    /// sprites take the toolkit's atlas (framed panels, title bars, buttons) when the content has it; without it they
+    /// are drawn as plain rectangles.</summary>
     static GameObject BuildFromSource(string path)
     {
         var source = Resources.Load<TextAsset>(path) ?? throw new InvalidOperationException($"the built-in template {path} is missing");
-        try { return TemplateSource.Build(source.text); }
+        var atlas = ToolkitAtlas();
+        try { return TemplateSource.Build(source.text, atlas == null ? null : (name, type) => name == ToolkitGallery.AtlasName && type == typeof(UIAtlas) ? atlas : null); }
         catch (InvalidDataException e) { throw new InvalidOperationException($"the built-in template {path} is broken: {e.Message}"); }
+    }
+
+    /// <summary>This class's state in the current run, owned by the host.</summary>
+    sealed class HostStateOf
+    {
+        public bool atlasLooked;
+        public UIAtlas? atlas;
+    }
+    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    /// <summary>The toolkit's atlas from the built content, read once per run; null when the content has none.</summary>
+    static UIAtlas? ToolkitAtlas()
+    {
+        var state = HostState;
+        if (state.atlasLooked) return state.atlas;
+        state.atlasLooked = true;
+        if (File.Exists(Path.Combine(Application.dataPath, "Gallery", ToolkitGallery.AtlasName + ".png")))
+            state.atlas = ToolkitGallery.LoadAtlas(Application.dataPath);
+        return state.atlas;
     }
 }

@@ -34,7 +34,10 @@ public sealed class UpdateSettingViewController : MonoBehaviour
         _instance = go.AddComponent<UpdateSettingViewController>();
         _instance._okHandler = okHandler;
         _instance.Bind();
+        ModalView.StayOnTop(go);
     }
+
+    protected override void LateUpdate() => ModalView.StayOnTop(gameObject);
 
     public static void CloseView()
     {

@@ -155,7 +155,11 @@ public sealed class AssemblyUpdateStep(IUpdateSession session) : IUpdateStep
             foreach (var info in newDllVersion.Manifest.Values)
             {
                 if (session.Assemblies != null && session.Assemblies.Manifest.TryGetValue(info.dllName, out var old) && old.MD5 == info.MD5
-                    && File.Exists(Path.Combine(staging, info.dllName + ".dll"))) continue;
+                    && File.Exists(Path.Combine(staging, info.dllName + ".dll")))
+                {
+                    info.installedMD5 = old.installedMD5;
+                    continue;
+                }
                 var backup = GetBackupDllPath(info);
                 var bytes = File.ReadAllBytes(backup);
                 if (bytes.Length != info.size || !AssetUpdate.DigestEquals(MD5Hashing.HashBytes(bytes), info.MD5))
@@ -165,6 +169,7 @@ public sealed class AssemblyUpdateStep(IUpdateSession session) : IUpdateStep
                 var plain = ZipLibUtils.Uncompress(bytes, AssetUpdate.MaxDllSize) ?? throw new InvalidDataException("the assembly " + info.dllName + " does not inflate");
                 if (project) plain = DllHelper.EncryptDll(plain);
                 FileHelper.WriteAllBytes(GameResPath.JoinUnder(staging, info.dllName + ".dll"), plain);
+                info.installedMD5 = MD5Hashing.HashBytes(plain);
             }
             // The new manifest waits beside the old one until the folder is switched: a run cut off before the
             // switch drops it, one cut off after the switch commits it (RecoverDllFolder), so the folder and its

@@ -49,6 +49,10 @@ public sealed class DllInfo
     public string dllName = "";
     public string MD5 = "";
     public long size;
+    /// <summary>The MD5 of the file as the update wrote it into the assembly folder (inflated, in its local form):
+    /// the client's own addition to its saved manifest, made from bytes that matched <see cref="MD5"/>, so that a
+    /// start can tell a damaged assembly from the one the signed manifest named. Empty on the CDN.</summary>
+    public string installedMD5 = "";
     public string ToFileName() => dllName + "_" + MD5 + ".dll";
 }
 

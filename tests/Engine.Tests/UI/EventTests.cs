@@ -217,14 +217,21 @@ public sealed class EventTests : UITestBase
         Assert.Equal(2, changes);
     }
 
-    [Fact]
-    public void A_popup_list_opens_its_items_and_a_tap_on_one_sets_the_value()
+    /// <summary>A pop-up list of three items at y 100 under the parent, whose changes go to the log.</summary>
+    UIPopupList Popup(Transform? parent)
     {
-        var s = Rect("popup", null, 200, 30, y: 100);
+        var s = Rect("popup", parent, 200, 30, depth: 2, y: 100);
         BoxCollider.AddTo(s.gameObject);
         var popup = s.gameObject.AddComponent<UIPopupList>();
         popup.items.AddRange(["一", "Two", "三"]);
         popup.onChange.Add(() => log.Add(popup.value));
+        return popup;
+    }
+
+    [Fact]
+    public void A_popup_list_opens_its_items_and_a_tap_on_one_sets_the_value()
+    {
+        var popup = Popup(null);
         Frame();
         camera.Tap(At(0, 100));
         Frame();
@@ -232,6 +239,31 @@ public sealed class EventTests : UITestBase
         Frame();
         Assert.Contains("Two", renderer.LastFrameTexts);
         // Items lie below the widget, one item height each.
+        camera.Tap(At(0, 100 - 15 - 2 - 30 - 15));
+        Frame();
+        Assert.Equal(["Two"], log);
+        Assert.False(popup.isOpen);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5_505_010)]
+    [InlineData(int.MaxValue - 1)]
+    public void A_popup_list_opens_above_the_dialog_that_holds_it_whatever_its_depth(int dialogDepth)
+    {
+        // A dialog module: its panel, a full-screen backdrop that takes every tap, and a list inside.
+        var dialog = Add<UIPanel>("Dialog");
+        dialog.depth = dialogDepth;
+        var backdrop = Rect("Backdrop", dialog.transform, 960, 600, depth: 0);
+        BoxCollider.AddTo(backdrop.gameObject);
+        backdrop.gameObject.AddComponent<UIEventTrigger>().onClick.Add(() => log.Add("backdrop"));
+        var upper = Add<UIPanel>("DialogContent", dialog.transform);
+        upper.depth = dialogDepth + 1 > dialogDepth ? dialogDepth + 1 : dialogDepth;
+        var popup = Popup(upper.transform);
+        Frame();
+        camera.Tap(At(0, 100));
+        Frame();
+        Assert.True(popup.isOpen);
         camera.Tap(At(0, 100 - 15 - 2 - 30 - 15));
         Frame();
         Assert.Equal(["Two"], log);

@@ -156,6 +156,68 @@ public sealed class TextLayoutTests
         }
     }
 
+    /// <summary>The headless metrics that remember every code point they were asked for.</summary>
+    sealed class RecordingMetrics : IGlyphMetrics
+    {
+        public readonly List<int> Asked = new();
+        public float Advance(int ch, float size) { Asked.Add(ch); return (ch < 0x2E80 ? 0.5f : 1f) * size; }
+        public float LineHeight(float size) => size;
+    }
+
+    [Fact]
+    public void A_surrogate_pair_is_one_glyph_and_a_lone_half_prints_as_the_replacement_character()
+    {
+        var m = new RecordingMetrics();
+        var l = new TextLayout();
+        var s = new TextLayout.Settings { fontSize = 10, spacingX = 3, color = Color.white };
+        l.Print("a😀𠮷b", s, m);
+        Assert.Equal(['a', 0x1F600, 0x20BB7, 'b'], m.Asked);
+        // Three spacings between four glyphs, none inside a pair: 5 + 10 + 10 + 5 + 3 × 3.
+        Assert.Equal(39, l.PrintedSize.X);
+        Assert.Equal("a😀𠮷b", l.PrintedText());
+
+        m.Asked.Clear();
+        l.Print("x\uD83Dy\uDE00", s, m);
+        Assert.Equal("x\uFFFDy\uFFFD", l.PrintedText());
+        Assert.DoesNotContain(m.Asked, cp => cp is >= 0xD800 and <= 0xDFFF);
+    }
+
+    [Theory]
+    [InlineData("😀😀😀😀😀", 25, "😀😀|😀😀|😀")]
+    [InlineData("😀😀😀", 5, "😀|😀|😀")]
+    [InlineData("ab😀😀cd", 15, "ab|😀|😀|cd")]
+    [InlineData("𠮷野家𠮷野家", 30, "𠮷野家|𠮷野家")]
+    [InlineData("😀。😀", 15, "😀|。|😀")]
+    [InlineData("emoji😀word", 30, "emoji|😀word")]
+    public void Lines_never_break_between_the_halves_of_a_pair(string text, float width, string expected)
+    {
+        Assert.Equal(expected.Split('|'), Lines(Print(text, width)));
+    }
+
+    [Fact]
+    public void Random_texts_with_pairs_keep_every_pair_whole_at_every_width()
+    {
+        var rng = new Random(23);
+        string[] pieces = ["😀", "𠮷", "👍🏽", "中", "a", "word", " ", "，", "。", "[ff0000]", "[-]", "\uD83D", "\uDE00", "!", "Supercalifragilistic"];
+        for (int round = 0; round < 300; round++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int i = rng.Next(0, 30); i > 0; i--) sb.Append(pieces[rng.Next(pieces.Length)]);
+            var text = sb.ToString();
+            var l = Print(text, rng.Next(0, 8) * 5, align: (TextAlign)rng.Next(0, 5));
+            var chars = l.Chars;
+            foreach (var line in l.Lines)
+            {
+                Assert.False(line.start > 0 && line.start < chars.Length && char.IsLowSurrogate(chars[line.start]), $"\"{text}\": a line starts inside a pair");
+                Assert.False(line.end > line.start && char.IsHighSurrogate(chars[line.end - 1]), $"\"{text}\": a line ends inside a pair");
+            }
+            foreach (var r in l.Runs) Assert.True(r.width >= 0 && float.IsFinite(r.x), $"\"{text}\": a run at {r.x}, {r.width} wide");
+            for (int i = 0; i < chars.Length; i++)
+                Assert.False(char.IsSurrogate(chars[i]) && !(char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]))
+                             && !(char.IsLowSurrogate(chars[i]) && i > 0 && char.IsHighSurrogate(chars[i - 1])), $"\"{text}\": a lone half at {i}");
+        }
+    }
+
     [Fact]
     public void Printing_again_reuses_the_buffers()
     {

@@ -76,6 +76,58 @@ public sealed class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void A_tap_on_empty_space_takes_the_focus_from_the_field_and_typed_text_goes_nowhere()
+    {
+        var input = Field();
+        var focus = new List<bool>();
+        input.onFocusChange.Add(focus.Add);
+        var keys = (ScriptedInput)Input.Source;
+        Frame();
+        camera.Tap(At(0, 0));
+        keys.Type("ab");
+        Frame();
+        Assert.Equal("ab", input.value);
+        camera.Tap(At(300, -200));
+        Frame();
+        keys.Type("cd");
+        Frame();
+        keys.TapKey(KeyCode.Backspace);
+        Frame();
+        Assert.Equal("ab", input.value);
+        Assert.False(input.isSelected);
+        Assert.Null(camera.selectedObject);
+        Assert.Equal([true, false], focus);
+    }
+
+    [Fact]
+    public void Pairs_are_typed_deleted_crossed_and_hidden_whole()
+    {
+        var input = Field(limit: 5);
+        input.isSelected = true;
+        input.Type("a😀\uD83Db𠮷c");
+        // The lone half is not typed, and 𠮷 (two units) no longer fits the limit of five, nor does half of it.
+        Assert.Equal("a😀b", input.value);
+        input.isSelected = false;
+        input.isSelected = true;
+        var keys = new Action<KeyCode>(k => ((IUIEventReceiver)input).OnKey(k));
+        keys(KeyCode.LeftArrow);
+        keys(KeyCode.Backspace);
+        Assert.Equal("ab", input.value);
+        input.value = "😀😀";
+        input.cursorPosition = 0;
+        keys(KeyCode.Delete);
+        Assert.Equal("😀", input.value);
+        input.inputType = UIInput.InputType.Password;
+        input.value = "x😀y";
+        input.cursorPosition = 3;
+        input.value = input.value; // shows the label again
+        Assert.Equal("**|*", input.label!.text);
+        input.characterLimit = 2;
+        input.value = "a😀";
+        Assert.Equal("a", input.value);
+    }
+
+    [Fact]
     public void A_value_set_in_code_keeps_the_limit_and_the_validation()
     {
         var input = Field(UIInput.Validation.Integer, 4);

@@ -80,6 +80,7 @@ sealed class AccountHarness : HeadlessHost
             if (server != null) return server;
             server = servers.Account();
             GameSetting.OSKASDK_SERVER = server.AccountServerUrl;
+            DeploymentSettings.Current.AccountSmsSalt = server.Options.SmsSalt;
             return server;
         }
     }

@@ -33,10 +33,11 @@ public sealed class SdkAccountModelTests : IDisposable
     [InlineData("1&u1&n1&s1|3&u2&n2&s2&a2&extra|4&u3&n3&s3&a3", "u3")]   // four and six fields
     [InlineData("|1&u1&n1&s1&a1||", "u1")]
     [InlineData("garbage", "")]
-    [InlineData("1&&&&", "")]
+    [InlineData("1&&&&", "")]                                              // no uid: damaged
+    [InlineData("1&&n1&s1&a1|3&u2&n2&s2&a2", "u2")]
     public void A_stored_text_with_damaged_pieces_restores_the_others(string stored, string uids)
     {
-        Assert.Equal(uids, Uids(SdkAccountModel.ParseAccountList(stored).Where(a => a.UID.Length > 0)));
+        Assert.Equal(uids, Uids(SdkAccountModel.ParseAccountList(stored)));
     }
 
     [Fact]
@@ -206,5 +207,76 @@ public sealed class SdkAccountModelTests : IDisposable
         Assert.Equal("u2,u1", Uids(SdkAccountModel.Instance.GetLastAccount()));
         Assert.Equal("au2", SdkAccountModel.Instance.GetLastAccount()[0].AccountSeesion);
         Assert.Equal(["13800138000"], SdkAccountModel.Instance.GetLastEnterAccount());
+    }
+
+    static UnixFileMode ModeOf(string path) => File.GetUnixFileMode(path) & (UnixFileMode)0x1FF;
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>The saved accounts keep their layout, but the session id and the account session are sealed with the
+    /// installation's key; the preference file and the key are the user's alone. A restart on the same folder opens
+    /// them again.</summary>
+    [Fact]
+    public void Saved_sessions_are_sealed_with_a_key_of_the_installation_and_the_files_are_the_users_alone()
+    {
+        h.Dispose();
+        using var kept = new Testing.TempFolder("account-");
+        string folder = kept.P("persistent");
+        using (var first = new AccountHarness(persistent: folder))
+        {
+            SdkAccountModel.Instance.OnLoginSuccess(new AccountDto { type = AccountType.device, _uid = "u7", _name = "游客7", _sid = "SID-s3cr3t", _accountSeesion = "SESSION-s3cr3t" }, true);
+            var records = SdkAccountModel.ParseAccountList(Stored);
+            var r = Assert.Single(records);
+            Assert.Equal((AccountType.device, "u7", "游客7"), (r.type, r.UID, r.name));
+            Assert.StartsWith(SavedAccountCipher.Prefix, r.Sid);
+            Assert.StartsWith(SavedAccountCipher.Prefix, r.AccountSeesion);
+        }
+        string prefs = Path.Combine(folder, "prefs.json"), key = Path.Combine(folder, SavedAccountCipher.KeyFileName);
+        Assert.DoesNotContain("s3cr3t", File.ReadAllText(prefs));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(OwnerOnly, ModeOf(prefs));
+            Assert.Equal(OwnerOnly, ModeOf(key));
+        }
+        using var second = new AccountHarness(persistent: folder);
+        var back = Assert.Single(SdkAccountModel.Instance.GetLastAccount());
+        Assert.Equal(("u7", "SID-s3cr3t", "SESSION-s3cr3t"), (back.UID, back.Sid, back.AccountSeesion));
+    }
+
+    /// <summary>A record that does not open (stored in clear by an older build, a field moved from another record,
+    /// another installation's key) is dropped as a damaged one is; the others stay.</summary>
+    [Fact]
+    public void A_record_that_does_not_open_is_dropped_and_the_others_stay()
+    {
+        Save(Acc("1"), Acc("2"));
+        var sealedRecords = SdkAccountModel.ParseAccountList(Stored);
+        var moved = new AccountDto { type = AccountType.phone, _uid = "u3", _name = "n3", _sid = sealedRecords[0].Sid, _accountSeesion = sealedRecords[0].AccountSeesion };
+        var other = SavedAccountCipher.ForInstallation(h.Temp.P("elsewhere"));
+        var foreign = new AccountDto { type = AccountType.phone, _uid = "u4", _name = "n4", _sid = other.Seal("s4", "u4", "sid"), _accountSeesion = other.Seal("a4", "u4", "accountSession") };
+        var clear = new AccountDto { type = AccountType.phone, _uid = "u5", _name = "n5", _sid = "s5", _accountSeesion = "a5" };
+        PlayerPrefs.SetString(SdkAccountModel.LOGINCACHE_KEY, SdkAccountModel.FormatAccountList([.. sealedRecords, moved, foreign, clear]));
+        var fresh = typeof(SdkAccountModel).GetField("_accountList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        fresh.SetValue(M, null);
+        Assert.Equal("u2,u1", Uids(M.GetLastAccount()));
+        Assert.Equal(3, h.Errors.Count(e => e.Contains("does not open")));
+    }
+
+    /// <summary>A damaged preference file is set aside for a look later: the copy is the user's alone and holds the
+    /// sealed fields only.</summary>
+    [Fact]
+    public void A_damaged_preference_file_is_set_aside_without_sessions_in_clear()
+    {
+        h.Dispose();
+        using var kept = new Testing.TempFolder("account-");
+        string folder = kept.P("persistent");
+        using (var first = new AccountHarness(persistent: folder))
+            SdkAccountModel.Instance.OnLoginSuccess(new AccountDto { type = AccountType.phone, _uid = "u8", _name = "n8", _sid = "SID-s3cr3t", _accountSeesion = "SESSION-s3cr3t" }, true);
+        string prefs = Path.Combine(folder, "prefs.json");
+        File.AppendAllText(prefs, "{ not json");
+        using var second = new AccountHarness(persistent: folder);
+        Assert.Empty(SdkAccountModel.Instance.GetLastAccount());
+        string aside = prefs + ".corrupt";
+        Assert.Contains("u8", File.ReadAllText(aside));
+        Assert.DoesNotContain("s3cr3t", File.ReadAllText(aside));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(OwnerOnly, ModeOf(aside));
     }
 }

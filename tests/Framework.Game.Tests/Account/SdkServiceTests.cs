@@ -222,6 +222,17 @@ public sealed class SdkServiceTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_sms_salt_in_the_deployment_settings_nothing_is_sent()
+    {
+        _ = h.Server;
+        DeploymentSettings.Current.AccountSmsSalt = "";
+        SdkService.RequestSendVerifyCode("a1", Phone, "6", "d d", _ => { });
+        h.Settle();
+        Assert.Null(h.Server.LastQuery("/sdkc/account/smsCode.json"));
+        Assert.Contains(h.Errors, l => l.Contains("AccountSmsSalt is not set"));
+    }
+
+    [Fact]
     public void The_sms_request_is_signed_with_the_shared_salt_and_a_wrong_salt_is_refused()
     {
         Assert.Equal(MD5Hashing.HashString("a1|6|13800138000|d d|K4v9Qm2x").ToUpperInvariant(), SdkService.SmsSign("a1", "6", Phone, "d d", "K4v9Qm2x"));
@@ -300,10 +311,12 @@ public sealed class SdkServiceTests : IDisposable
 
             GameSetting.OSKASDK_SERVER = "http://accounts.example.com/v1";
             SdkProxyModule.OpenBBS();
+            Assert.Equal(SdkService.InsecureForumTip, h.Tip);
+            Assert.Equal("账号服务器未使用安全连接(https)，论坛未打开", h.Tip);
             int real = -1;
             SdkService.RequestRealNameAuth("sid", "张三", "11010519491231002X", null, c => real = c);
             Assert.Single(opened);
-            Assert.Equal((-1, "请求超时"), (real, h.Tip));
+            Assert.Equal((-1, "账号服务器未使用安全连接(https)，实名信息未发送"), (real, h.Tip));
             Assert.Equal(2, h.Errors.Count(e => e.Contains("accounts.example.com") && !e.Contains("sid")));
 
             GameSetting.OSKASDK_SERVER = "https://accounts.example.com/v1";

@@ -1,4 +1,6 @@
+using Framework.Game.Json;
 using Framework.Game.Login;
+using Framework.Game.Net;
 using Framework.Game.Tests.Assets;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
@@ -17,9 +19,10 @@ public sealed class LoginManagerTests : IClassFixture<PoolContent>, IDisposable
     const string SimpleTop = ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop;
 
     [Theory]
-    [InlineData(5u, UIMode.NULL, "无法连接服务器，请检查网络设置[5]")]
-    [InlineData(3u, UIMode.NULL, "无法连接服务器，请检查网络设置[3]")]
-    [InlineData(6u, UIMode.NULL, "网络中断, 请重新进入游戏[6]")]
+    [InlineData(VeNet.EventObject.Close_status_StarConnectClose, UIMode.NULL, "无法连接服务器，请检查网络设置[5]")]
+    [InlineData(VeNet.EventObject.Close_status_ConnectOutTime, UIMode.NULL, "无法连接服务器，请检查网络设置[3]")]
+    [InlineData(VeNet.EventObject.Close_status_GameConnectClose, UIMode.NULL, "网络中断, 请重新进入游戏[6]")]
+    [InlineData(VeNet.EventObject.Close_status_OtherException, UIMode.NULL, "网络中断, 请重新进入游戏[10]")]
     [InlineData(5u, UIMode.GAME, null)]
     [InlineData(6u, UIMode.LOGIN, null)]
     public void A_closed_connection_before_any_game_screen_offers_the_relogin_and_later_only_marks_the_check(uint status, UIMode mode, string? text)
@@ -72,5 +75,25 @@ public sealed class LoginManagerTests : IClassFixture<PoolContent>, IDisposable
         Manager.CallBackReLogin();
         Assert.Equal(total, raised);
         Assert.Contains("EnterScene", scene.Lines);
+    }
+
+    /// <summary>The leave codes the scripts store, the plot hook they call and the script message's record form in
+    /// both layers.</summary>
+    [Fact]
+    public void The_connection_codes_the_plot_hook_and_the_message_record_are_there_for_the_scripts()
+    {
+        Assert.Equal([0u, 1u, 2u, 3u, 4u, 5u], new[] { VeNet.EventObject.Leave_status_unkonwn, VeNet.EventObject.Leave_status_logout,
+            VeNet.EventObject.Leave_status_disconnect, VeNet.EventObject.Leave_status_kickout, VeNet.EventObject.Leave_status_destroy,
+            VeNet.EventObject.Leave_status_duplicate });
+        Assert.Equal(11, typeof(VeNet.EventObject).GetFields().Count(f => f.Name.StartsWith("Close_status_", StringComparison.Ordinal)));
+        LoginManager.LeaveState = VeNet.EventObject.Leave_status_duplicate;
+        int lines = scene.Lines.Length;
+        Manager.OnFinishPlot(new Framework.Game.World.GamePlot.Plot { id = 7, triggerType = Framework.Game.World.GamePlot.Plot.PlotTriggerType_PlotPlayOver });
+        Assert.Equal(lines, scene.Lines.Length);
+        const string message = """{"type":"payResult","code":0,"data":"ok"}""";
+        var game = JsHelper.ToObject<SdkCallbackInfo>(message)!;
+        var launcher = Framework.Launcher.Json.JsonRecords.FromJson<Framework.Launcher.Login.SdkCallbackInfo>(message)!;
+        Assert.Equal(("payResult", 0, "ok"), (game.type, game.code, game.data));
+        Assert.Equal((game.type, game.code, game.data), (launcher.type, launcher.code, launcher.data));
     }
 }

@@ -173,6 +173,23 @@ public sealed class SPSdkManagerPayTests : IDisposable
         GameSetting.trackingIO_appId = "c3";
         Assert.Equal(("a1", "b2", "c3"), (M.GetAdAppIdForIOS(), M.GetAdActivityIdForIOS(), M.GetTrackingIOAppId()));
     }
+
+    /// <summary>The analytics key comes from the project configuration, so a pay record carries it, until the scripts
+    /// replace it.</summary>
+    [Fact]
+    public void The_analytics_key_of_pay_records_is_the_settings_one_until_replaced()
+    {
+        On("plugin");
+        GameSetting._gameSettingData = new GameSettingData { channel = "xiaomi", platformType = GameSetting.PlatformType.Android };
+        GameSetting.trackingIO_appId = "7c4e9a20d1b35f68e0a2c4b6d8f01e3a";
+        Assert.Equal("7c4e9a20d1b35f68e0a2c4b6d8f01e3a", TrackingIOHelper.appID);
+        Framework.Game.Pay.PayManager.Instance.ChargeByOrderJsonDto("gold6", 1, "s", "PO7", "101", "10001", "6",
+            """{"oskaPayCallbackURL":"u","account":"a","customTitle":"t","ad_app_id":"1","active_id":"0","system_id":"1","role_name":"r"}""");
+        var record = JsonDocument.Parse((string)PluginCalls().Single(c => c.Method == "DoPay").Args[0]!).RootElement;
+        Assert.Equal("7c4e9a20d1b35f68e0a2c4b6d8f01e3a", record.GetProperty("appKey").GetString());
+        SPSdkManager.ModifyTrackingIOHelperAppID("ffff");
+        Assert.Equal("ffff", TrackingIOHelper.appID);
+    }
 }
 
 /// <summary>The publisher channel's account checks before a pay record reaches the plugin, with the account SDK's
@@ -203,11 +220,11 @@ public sealed class SPSdkManagerPublisherPayTests : IDisposable
     //          account       bound  real-name  multi-package  sent   tip
     [InlineData("device", false, false, "", false, true)]
     [InlineData("device", true, false, "", true, false)]
-    [InlineData("phone", false, false, "m2", false, false)] // the real-name form opens instead
+    [InlineData("phone", false, false, "m2", false, false)] // the real-name form is asked for and not completed
     [InlineData("phone", false, true, "m2", true, false)]
     [InlineData(null, false, false, "", true, false)]
-    public void A_publisher_order_reaches_the_plugin_only_for_an_account_that_may_pay(string? account, bool bound, bool realName, string multi,
-        bool sent, bool tip)
+    public void A_publisher_order_reaches_the_plugin_only_for_an_account_that_may_pay_and_a_refusal_ends_the_pay_at_once(string? account,
+        bool bound, bool realName, string multi, bool sent, bool tip)
     {
         GameSetting.MultiPackageId = multi;
         if (account != null)
@@ -215,11 +232,31 @@ public sealed class SPSdkManagerPublisherPayTests : IDisposable
             var dto = h.LogIn(Enum.Parse<Framework.Game.Account.SdkAccountDto.AccountDto.AccountType>(account), bound);
             dto.loginSeesionDto!.realNameAuthed = realName;
         }
+        var answers = new List<bool>();
+        SPSdkManager.Instance.DoPay("{}", answers.Add);
+        Assert.Equal(sent ? [] : [false], answers); // a pay sent waits for the plugin; a refused one is over
         Framework.Game.Pay.PayManager.Instance.ChargeByOrderJsonDto("gold6", 1, "sid-u1", "PO7", "101", "10001", "6",
             """{"oskaPayCallbackURL":"u","account":"a","customTitle":"t","ad_app_id":"1","active_id":"0","system_id":"1","role_name":"r"}""");
         h.Frames(2);
         Assert.Equal(sent, JavaSimulator.Journal.Any(c => c.ClassName == SPSDK.SDK_JAVA_CLASS && c.Method == "DoPay"));
         Assert.Equal(tip ? CannotPay : null, h.Tip);
         Assert.Contains(h.Lines, l => l.Contains("SPSDK DoPay oska:True"));
+    }
+
+    /// <summary>Off Android no channel plugin takes the record (the iOS build's own channel): nothing could ever
+    /// answer, so the pay ends unpaid at once.</summary>
+    [Theory]
+    [InlineData(RuntimePlatform.IPhonePlayer, "corewell")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "oska")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "xiaomi")]
+    public void Without_a_channel_plugin_a_pay_ends_unpaid_at_once(RuntimePlatform platform, string channel)
+    {
+        Application.platform = platform;
+        (GameSetting.Channel, GameSetting.SubChannel) = (channel, channel);
+        h.LogIn(Framework.Game.Account.SdkAccountDto.AccountDto.AccountType.phone, bound: true).loginSeesionDto!.realNameAuthed = true;
+        var answers = new List<bool>();
+        SPSdkManager.Instance.DoPay("{}", answers.Add);
+        Assert.Equal([false], answers);
+        Assert.DoesNotContain(JavaSimulator.Journal, c => c.Method == "DoPay");
     }
 }

@@ -63,16 +63,33 @@ public class JsHelperTests
 {
     public class Reply { public int code; public string msg = "none"; }
 
+    /// <summary>An answer that does not map is logged by kind and position; none of its text reaches the log, though
+    /// the reader's own message would quote it.</summary>
+    [Theory]
+    [InlineData("this is not json sid=s3cr3t", "not readable JSON")]
+    [InlineData("{\"msg\":\"s3cr3t", "not readable JSON")]
+    [InlineData("{\"s3cr3t\":1,\"code\":\"s3cr3t\"}", "not readable JSON")]
+    [InlineData("{\"code\":1}\n  s3cr3t", "at line 2")]
+    [InlineData(null, "no text")]
+    public void A_failure_is_logged_without_the_text(string? text, string expected)
+    {
+        using var c = new HeadlessHost();
+        Assert.Null(JsHelper.ToObject<Reply>(text!));
+        var line = Assert.Single(c.Errors);
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("s3cr3t", line);
+        Assert.DoesNotContain("s3cr3t", string.Join("\n", c.Lines));
+    }
+
     [Fact]
-    public void Maps_by_field_name_and_logs_an_exception_on_error()
+    public void Maps_by_field_name_and_logs_an_error_on_a_text_that_does_not_map()
     {
         using var c = new HeadlessHost();
         Assert.Equal("{\"code\":1,\"msg\":\"好\"}", JsHelper.ToJson(new Reply { code = 1, msg = "好" }));
         var r = JsHelper.ToObject<Reply>("{\"code\":2,\"x\":1}")!;
         Assert.Equal((2, "none"), (r.code, r.msg));
         Assert.Null(JsHelper.ToObject<Reply>("{\"code\":\"2\"}"));
-        Assert.Single(c.Errors);
-        Assert.StartsWith("[exception] System.Text.Json.JsonException", c.Errors[0]);
+        Assert.Equal("[error] JsHelper.ToObject<Reply>: not readable JSON (InvalidOperationException) at line 1, byte 12", Assert.Single(c.Errors));
         Assert.Equal(new List<int> { 1, 2 }, JsHelper.ToCollection<List<int>>("[1,2]"));
         Assert.True(JsHelper.IsInt(3));
         Assert.False(JsHelper.IsInt(3L));

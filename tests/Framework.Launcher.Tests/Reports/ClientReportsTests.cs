@@ -148,6 +148,7 @@ public sealed class ClientReportsTests : IDisposable
         Assert.Empty(server.Received);
 
         CdnReportHelper.Setup(server.CdnReportUrl);
+        GameSetting.CDN_SERVER_LIST = ["http://cdn-a.example.test/r5"];
         HostResolver.Current = new TableHostResolver().Add("cdn-a.example.test", IPAddress.Parse("10.0.0.7"), IPAddress.Parse("10.0.0.8"));
         CdnReport.Send("http://cdn-a.example.test/r5/b.bin", "timeout");
         FramesUntil(() => server.OfKind("cdn").Count > 0, "the CDN report");
@@ -157,5 +158,54 @@ public sealed class ClientReportsTests : IDisposable
         CdnReport.Send(server.CdnReportUrl + "?nodeIp=", "its own failure");
         for (int i = 0; i < 10; i++) { clock.Advance(0.1); loop.Frame(); }
         Assert.Single(server.OfKind("cdn"));
+    }
+
+    /// <summary>Only files of the CDN roots and the configuration server are reported, and without their query:
+    /// logins, orders and account requests carry sessions, digests and signatures there.</summary>
+    [Fact]
+    public void Only_cdn_files_are_reported_and_never_with_a_query_value()
+    {
+        HttpController.Instance.Setup();
+        CdnReportHelper.Setup(server.CdnReportUrl);
+        HostResolver.Current = new TableHostResolver().Add("cdn-a.example.test", IPAddress.Loopback).Add("cdn-b.example.test", IPAddress.Loopback)
+            .Add("conf.example.test", IPAddress.Loopback);
+        GameSetting.CDN_SERVER_LIST = ["http://cdn-a.example.test/r5/android", "http://CDN-B.example.test/r5/android/"];
+        GameSetting.CONFIG_SERVER = "http://conf.example.test/r5/android";
+        string[] secretsOnly =
+        [
+            "http://pay.example.test/r5/order?playerId=1&sign=0123456789abcdef0123456789abcdef",
+            "http://acc.example.test/v1/sdkc/account/login.json?gameId=6&name=a&password=digest-d1g3st",
+            "http://cdn-a.example.test/r5/androidx/a.bin?sid=s3cr3t", // not under the root: a look-alike path
+            "http://sso.example.test/r5/gm?p=gm-t0ken",
+        ];
+        foreach (var url in secretsOnly) CdnReport.Send(url, "Load url error");
+        CdnReport.Send("http://cdn-a.example.test/r5/android/ui/a.bin?ver=638&token=t0k3n", "timeout");
+        CdnReport.Send("http://cdn-b.example.test/r5/android/resConfig.jz", "timeout");
+        CdnReport.Send("http://conf.example.test/r5/android/servers/staticconfig.txt?ver=1&code=c0d3", "timeout");
+        FramesUntil(() => server.OfKind("cdn").Count >= 3, "the CDN reports");
+        for (int i = 0; i < 10; i++) { clock.Advance(0.1); loop.Frame(); }
+        var reported = server.OfKind("cdn").Select(r => Uri.UnescapeDataString(r.Query)).ToList();
+        Assert.Equal(3, reported.Count);
+        Assert.Contains(reported, q => q.Contains("requestUrl=http://cdn-a.example.test/r5/android/ui/a.bin&msg=timeout", StringComparison.Ordinal));
+        Assert.Contains(reported, q => q.Contains("requestUrl=http://conf.example.test/r5/android/servers/staticconfig.txt&msg=", StringComparison.Ordinal));
+        foreach (var secret in new[] { "s3cr3t", "0123456789abcdef", "d1g3st", "gm-t0ken", "t0k3n", "c0d3", "sign=", "password" })
+        {
+            Assert.DoesNotContain(reported, q => q.Contains(secret, StringComparison.Ordinal));
+            Assert.DoesNotContain(Lines(), l => l.Contains(secret, StringComparison.Ordinal) && !l.StartsWith("CdnReport url:", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>The request runner itself: a login that fails for good is not reported, however its query reads.</summary>
+    [Fact]
+    public void A_failing_login_request_reaches_no_report()
+    {
+        HttpController.Instance.Setup();
+        CdnReportHelper.Setup(server.CdnReportUrl);
+        GameSetting.CDN_SERVER_LIST = ["http://127.0.0.1:1/r5/android"];
+        int failed = 0;
+        HttpController.Instance.DownLoad("http://127.0.0.1:1/sdkc/account/login.json?name=a&password=d1g3st", _ => { }, null, _ => failed++);
+        FramesUntil(() => failed == 1, "the failed login");
+        for (int i = 0; i < 100 && server.OfKind("cdn").Count == 0; i++) { clock.Advance(0.02); loop.Frame(); Thread.Sleep(10); }
+        Assert.Empty(server.OfKind("cdn"));
     }
 }

@@ -189,4 +189,41 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(logsVersion, lines.Contains("Config FrameworkVersion = " + csroot));
         if (json.Contains("tw")) Assert.Equal(("tw", "B-1"), (SPSDK.ChannelAreaFlag, ProjectIconSetting.BanhaoData));
     }
+
+    /// <summary>The keys shared with the servers have no built-in value: the sample's deployment settings file, which
+    /// the content build packages, holds them (the local servers use the same); an unreadable file is logged by
+    /// position only, never with its text.</summary>
+    [Fact]
+    public void Shared_keys_come_only_from_the_packaged_deployment_settings()
+    {
+        var builtIn = new DeploymentSettings();
+        Assert.Equal(("", "", ""), (builtIn.AccountSmsSalt, builtIn.SsoGmTokenPath, builtIn.CrashReportAppKey));
+
+        var built = Path.Combine(content, "built");
+        ContentBuilder.ContentBuild.SkipFonts = true;
+        try { new ContentBuilder.ContentBuild(ContentBuilder.ContentBuild.FindRepositoryContent(), built, TextWriter.Null).Build(); }
+        finally { ContentBuilder.ContentBuild.SkipFonts = false; }
+        Resources.Root = Path.Combine(built, "Resources");
+        var d = DeploymentSettings.Current;
+        Assert.Equal((new DevServers.Account.AccountOptions().SmsSalt, new DevServers.Sso.SsoOptions().GmTokenPath), (d.AccountSmsSalt, d.SsoGmTokenPath));
+        Assert.Matches("^[0-9A-F]{8}$", d.CrashReportAppKey);
+
+        host.Dispose();
+        host = new ClientHost();
+        Resources.Root = Path.Combine(content, "Resources");
+        var file = Path.Combine(content, "Resources", "Setting", "DeploymentSettings.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, """{"AccountSmsSalt":"S4ltS4lt",""");
+        var errors = new List<string>();
+        void OnLog(string t, string _, LogType type) { if (type == LogType.Error) errors.Add(t); }
+        Application.logMessageReceived += OnLog;
+        try { Assert.Equal("", DeploymentSettings.Current.AccountSmsSalt); }
+        finally { Application.logMessageReceived -= OnLog; }
+        var line = Assert.Single(errors);
+        Assert.StartsWith("Setting/DeploymentSettings is not valid JSON (line 1", line);
+        Assert.DoesNotContain("S4ltS4lt", line);
+
+        Assert.Null(DeploymentSettings.Require("", nameof(DeploymentSettings.AccountSmsSalt), "a test"));
+        Assert.Equal("v", DeploymentSettings.Require("v", nameof(DeploymentSettings.AccountSmsSalt), "a test"));
+    }
 }

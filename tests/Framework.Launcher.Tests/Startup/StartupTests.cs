@@ -217,7 +217,7 @@ public sealed class StartupTests
         Assert.Equal("two", h.Dialog!.Message);
         Assert.True(h.Dialog.CancelShown);
         // With the cancel button shown again, OK is back at its place in the template, not left in the middle.
-        Assert.Equal(new System.Numerics.Vector3(-120, -90, 0), h.Dialog.OkButton.transform.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(103, -48, 0), h.Dialog.OkButton.transform.localPosition);
         h.ClickOk();
         Assert.Equal(10, okRuns);
         Assert.Null(h.Dialog);

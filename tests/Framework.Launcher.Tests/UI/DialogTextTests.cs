@@ -14,14 +14,21 @@ public sealed class DialogTextTests
         return Enumerable.Range(0, layout.Lines.Count).Select(layout.LineText).ToList();
     }
 
-    static void AssertBreaksBetweenWords(List<string> lines)
+    /// <summary>Each line break falls between words of the message: where a line ends inside a run of letters and
+    /// digits of the message (no space there for the break to take), a word was broken.</summary>
+    static void AssertBreaksBetweenWords(string message, List<string> lines)
     {
-        for (int i = 1; i < lines.Count; i++)
+        int pos = 0;
+        for (int i = 0; i < lines.Count; i++)
         {
-            if (lines[i - 1].Length == 0 || lines[i].Length == 0) continue;
-            var (end, start) = (lines[i - 1][^1], lines[i][0]);
-            Assert.False(char.IsAsciiLetterOrDigit(end) && char.IsAsciiLetterOrDigit(start), $"a word is broken: \"{lines[i - 1]}\" / \"{lines[i]}\"");
-            Assert.False(TextLayout.IsClosing(start), $"a line starts with closing punctuation: \"{lines[i]}\"");
+            if (lines[i].Length == 0) continue;
+            int at = message.IndexOf(lines[i], pos, StringComparison.Ordinal);
+            Assert.True(at >= 0, $"the line \"{lines[i]}\" is not in the message");
+            pos = at + lines[i].Length;
+            if (i > 0) Assert.False(TextLayout.IsClosing(lines[i][0]), $"a line starts with closing punctuation: \"{lines[i]}\"");
+            if (i + 1 < lines.Count && pos < message.Length)
+                Assert.False(char.IsAsciiLetterOrDigit(message[pos - 1]) && char.IsAsciiLetterOrDigit(message[pos]),
+                    $"a word is broken: \"{lines[i]}\" / \"{lines[i + 1]}\"");
         }
     }
 
@@ -31,13 +38,14 @@ public sealed class DialogTextTests
         using var h = new LauncherHarness(RuntimePlatform.WindowsPlayer,
             beforeStart: x => File.Delete(Path.Combine(x.Content, "Resources", "Setting", "GameSettingDataV2.txt")));
         h.Frames(2);
-        AssertBreaksBetweenWords(InfoLines(h.Dialog!));
+        AssertBreaksBetweenWords(h.Dialog!.Message, InfoLines(h.Dialog!));
         // The text that was once broken inside its file name ("GameSettingD" / "ataV2").
-        BuiltInDialogueViewController.OpenView("the packaged settings record Setting/GameSettingDataV2 is missing or unreadable，请重新安装游戏。", () => { });
+        const string message = "the packaged settings record Setting/GameSettingDataV2 is missing or unreadable，请重新安装游戏。";
+        BuiltInDialogueViewController.OpenView(message, () => { });
         h.Frames(1);
         var lines = InfoLines(h.Dialog!);
         Assert.True(lines.Count > 1, string.Join(" / ", lines));
-        AssertBreaksBetweenWords(lines);
+        AssertBreaksBetweenWords(message, lines);
         Assert.Contains(lines, l => l.Contains("GameSettingDataV2"));
     }
 }

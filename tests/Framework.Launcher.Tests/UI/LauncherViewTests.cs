@@ -70,6 +70,58 @@ public sealed class LauncherViewTests
         Assert.Null(h.Dialog);
     }
 
+    [Fact]
+    public void The_built_in_dialog_is_modal_above_every_layer_of_the_game()
+    {
+        using var h = new LauncherHarness(RuntimePlatform.WindowsPlayer);
+        h.RunToGameRoot();
+        // A game screen far up the layers, with a button away from the dialog's box.
+        var root = GameObject.Find("GameRoot/UIRoot") ?? GameObject.Find("GameRoot")!;
+        GameObject Screen(string name, int depth)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(root.transform, false);
+            go.AddComponent<UIPanel>().depth = depth;
+            return go;
+        }
+        var shop = Screen("Shop", 5_505_500);
+        var buy = new GameObject("Buy");
+        buy.transform.SetParent(shop.transform, false);
+        buy.transform.localPosition = new System.Numerics.Vector3(380, 230, 0);
+        var sprite = buy.AddComponent<UISprite>();
+        sprite.width = 120;
+        sprite.height = 40;
+        buy.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(120, 40, 0);
+        int bought = 0;
+        buy.AddComponent<UIButton>().onClick.Add(() => bought++);
+        h.Frames(1);
+        var at = UISystem.WorldToScreen(buy.transform.position);
+        void Tap()
+        {
+            UICamera.currentCamera!.Tap(at);
+            h.Frames(2);
+        }
+        Tap();
+        Assert.Equal(1, bought);
+
+        BuiltInDialogueViewController.OpenView("退出遊戲", null, () => { });
+        var dialog = h.Dialog!.GetComponent<UIPanel>()!;
+        Assert.True(dialog.depth > 5_505_500, $"the dialog's panel is at {dialog.depth}");
+        Tap();
+        Assert.Equal(1, bought);
+        // A screen that opens while the dialog is up goes under it too.
+        var banner = Screen("Banner", 90_000_000);
+        h.Frames(1);
+        Assert.True(dialog.depth > banner.GetComponent<UIPanel>()!.depth);
+        Tap();
+        Assert.Equal(1, bought);
+
+        UICamera.Notify(h.Dialog!.CancelButton);
+        Assert.Null(h.Dialog);
+        Tap();
+        Assert.Equal(2, bought);
+    }
+
     [Theory]
     [InlineData("Button1", UpdateMode.DEV_TEST)]
     [InlineData("Button2", UpdateMode.OFFICIAL_TEST)]

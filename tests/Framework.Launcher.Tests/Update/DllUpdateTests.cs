@@ -6,6 +6,7 @@ using Framework.Launcher.Hashing;
 using Framework.Launcher.IO;
 using Framework.Launcher.Json;
 using Framework.Launcher.Settings;
+using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
@@ -67,6 +68,8 @@ public sealed class DllUpdateTests : IDisposable
         Assert.Equal(7, FileHelper.ReadJsonFile<DllVersion>(h.P("dllVersion.json"))!.Version);
         Assert.False(Directory.Exists(GameResPath.dllBackupRoot));
         Assert.Contains("引擎更新完毕,请重启游戏", h.Tips);
+        // The saved manifest knows the digest of what was written, so that a start can check the file it loads.
+        Assert.Null(GameAssemblyLoader.CheckDownloaded(DllFile("Framework.Game"), h.P("dllVersion.json")));
     }
 
     [Theory]

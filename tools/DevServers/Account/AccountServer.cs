@@ -107,6 +107,25 @@ public sealed class AccountServer : JsonDevServer
 
     protected override string AnsweredPrefix => Prefix;
 
+    /// <summary>Each answered path with the keys its request must carry.</summary>
+    static readonly Dictionary<string, string[]> Needs = new(StringComparer.Ordinal)
+    {
+        ["/sdkc/account/login.json"] = ["gameId", "name", "password", "type", "deviceId"],
+        ["/sdkc/account/checkSession.json"] = ["gameId", "token", "deviceId"],
+        ["/sdkc/account/phoneVerifyCode.json"] = ["phone"],
+        ["/sdkc/account/register.json"] = ["gameId", "name", "password", "type", "verifyCode", "deviceId"],
+        ["/sdkc/account/findPassword.json"] = ["gameId", "name", "password", "type", "verifyCode"],
+        ["/sdkc/account/updatePassword.json"] = ["gameId", "sid", "password", "verifyCode"],
+        ["/sdkc/account/bound.json"] = ["gameId", "sid", "name", "password", "type", "verifyCode"],
+        ["/sdkc/account/realNameAuth.json"] = ["sid", "realName", "idCardNo"],
+        ["/sdkc/account/smsCode.json"] = ["aid", "appId", "phone", "data", "sign"],
+        ["/sdkc/account/showPhone.json"] = ["aid", "appId"],
+        ["/sdkc/area/info.json"] = ["appId", "channel", "p"],
+    };
+
+    static readonly IReadOnlySet<string> Served = new HashSet<string>(Needs.Keys.Append(Pay.PublisherOrderBook.Path), StringComparer.Ordinal);
+    protected override IReadOnlySet<string> ServedPaths => Served;
+
     static string Reply(int code, string msg, object? item = null) => JsonSerializer.Serialize(new { code, msg, item });
 
     protected override (int, string) Answer(string path, HttpRequest req)
@@ -125,23 +144,9 @@ public sealed class AccountServer : JsonDevServer
             }
         }
         if (path == Pay.PublisherOrderBook.Path) return PublisherOrders.Answer(q);
-        string[]? need = path switch
-        {
-            // A device login names the device and sends no password; every other kind needs one.
-            "/sdkc/account/login.json" => q.Values.GetValueOrDefault("type") == "3" ? ["gameId", "name", "type", "deviceId"] : ["gameId", "name", "password", "type", "deviceId"],
-            "/sdkc/account/checkSession.json" => ["gameId", "token", "deviceId"],
-            "/sdkc/account/phoneVerifyCode.json" => ["phone"],
-            "/sdkc/account/register.json" => ["gameId", "name", "password", "type", "verifyCode", "deviceId"],
-            "/sdkc/account/findPassword.json" => ["gameId", "name", "password", "type", "verifyCode"],
-            "/sdkc/account/updatePassword.json" => ["gameId", "sid", "password", "verifyCode"],
-            "/sdkc/account/bound.json" => ["gameId", "sid", "name", "password", "type", "verifyCode"],
-            "/sdkc/account/realNameAuth.json" => ["sid", "realName", "idCardNo"],
-            "/sdkc/account/smsCode.json" => ["aid", "appId", "phone", "data", "sign"],
-            "/sdkc/account/showPhone.json" => ["aid", "appId"],
-            "/sdkc/area/info.json" => ["appId", "channel", "p"],
-            _ => null,
-        };
-        if (need == null) return (404, "no such path");
+        if (!Needs.TryGetValue(path, out var need)) return (404, "no such path");
+        // A device login names the device and sends no password; every other kind needs one.
+        if (path == "/sdkc/account/login.json" && q.Values.GetValueOrDefault("type") == "3") need = ["gameId", "name", "type", "deviceId"];
         if (q.Missing(need) is { } m) return (400, m);
         lock (gate) return (200, AnswerLocked(path, q));
     }

@@ -57,6 +57,10 @@ public sealed class PayServer : JsonDevServer
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
+    static readonly IReadOnlySet<string> Served =
+        new HashSet<string>([Prefix + OrderIdPath, Prefix + ItemsPath, Prefix + DeductionsPath, Prefix + ConfirmPath], StringComparer.Ordinal);
+    protected override IReadOnlySet<string> ServedPaths => Served;
+
     protected override (int, string) Answer(string path, HttpRequest req)
     {
         if (!StrictQuery.TryParse(req.QueryString.Value, out var q, out string? problem)) return (400, problem!);

@@ -20,6 +20,12 @@ public static class SsoCommand
             return 2;
         }
         using var server = new SsoServer(options) { OnRequest = p => { Console.WriteLine("request " + p); Console.Out.Flush(); } };
+        // A QR-code session's id is what a phone would scan: say how to move it on by hand.
+        server.OnQrSession = sid =>
+        {
+            Console.WriteLine($"qr session {sid}: scan with curl \"{server.BaseUrl}/_control/qr/scan?sid={sid}\", then confirm?sid={sid}&extra=TEXT");
+            Console.Out.Flush();
+        };
         try { server.Start(port); }
         catch (IOException e)
         {

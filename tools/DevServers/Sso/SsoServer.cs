@@ -45,7 +45,8 @@ public sealed class SsoOptions
 /// with 400), and the "x-tarnwise-qr" header of the phone's QR-code requests. QR-code sessions are a state machine
 /// (waiting, scanned, confirmed, expired) that the phone's requests, a test (<see cref="Scan"/>,
 /// <see cref="Confirm"/>, <see cref="Expire"/>) or the control paths ("/_control/qr/scan?sid=&amp;token=",
-/// "/_control/qr/confirm?sid=&amp;extra=", "/_control/qr/expire?sid=") move on. Scripted faults per path:
+/// "/_control/qr/confirm?sid=&amp;extra=", "/_control/qr/expire?sid=") move on; a control request takes the id as the
+/// client shows it or escaped, and a scan without a token is the server's own test phone's. Scripted faults per path:
 /// <see cref="JsonDevServer.SetFault"/> or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=".
 /// </summary>
 public sealed class SsoServer : JsonDevServer
@@ -71,6 +72,21 @@ public sealed class SsoServer : JsonDevServer
     }
 
     public SsoServer(SsoOptions? options = null) => Options = options ?? new SsoOptions();
+
+    /// <summary>Called with each QR-code session id the server issues (the command prints it with its control path).</summary>
+    public Action<string>? OnQrSession { get; set; }
+
+    /// <summary>The server's own phone, whose token scans a code when a control request names no token.</summary>
+    string PhoneToken()
+    {
+        lock (sessions)
+        {
+            var phone = sessions.Values.FirstOrDefault(a => a.Name == TestPhone);
+            return phone?.Token ?? TokenOf(IssueSession(TestPhone))!;
+        }
+    }
+
+    const string TestPhone = "test-phone";
 
     public QrState? StateOf(string sid) => qr.TryGetValue(sid, out var s) ? Current(s) : null;
 
@@ -177,6 +193,7 @@ public sealed class SsoServer : JsonDevServer
             {
                 string sid = NewId("+/");
                 qr[sid] = new QrSession();
+                OnQrSession?.Invoke(sid);
                 return (200, Json(new { code = Ok, msg = sid }));
             }
             case "/gsso/qr/verify.jsp":
@@ -232,14 +249,22 @@ public sealed class SsoServer : JsonDevServer
         },
     };
 
+    protected override IReadOnlySet<string> ServedPaths => new HashSet<string>(
+        ["/sdkc/account/login.json", "/sdkc/account/activate.json", "/gssoc/account/login.json", "/gssoc/app/channelPackInfo.json",
+         "/gsso/qr/sid.jsp", "/gsso/qr/verify.jsp", "/gsso/qr/login.jsp", "/gsso/qr/confirm.jsp", "/gsso/" + Options.GmTokenPath + ".jsp"],
+        StringComparer.Ordinal);
+
     protected override async Task Control(HttpContext context, string path)
     {
         var q = context.Request.Query;
-        string sid = q["sid"].ToString();
+        // Ids hold "+" and "/": a control request may name them as the client shows them, or escaped.
+        var raw = ControlQuery.Parse(context.Request.QueryString.Value);
+        string sid = raw.GetValueOrDefault("sid") ?? "";
+        string token = raw.GetValueOrDefault("token") is { Length: > 0 } t ? t : PhoneToken();
         bool done = path switch
         {
-            "/_control/qr/scan" => Scan(sid, q["token"].ToString()),
-            "/_control/qr/confirm" => Confirm(sid, q["extra"].ToString()),
+            "/_control/qr/scan" => Scan(sid, token),
+            "/_control/qr/confirm" => Confirm(sid, raw.GetValueOrDefault("extra") ?? ""),
             "/_control/qr/expire" => Expire(sid),
             "/_control/fault" => SetFaultFrom(q),
             _ => false,

@@ -191,6 +191,10 @@ public static class ToolkitGallery
             shrink.overflowMethod = UILabel.Overflow.ShrinkContent;
             shrink.height = 44;
             shrink.color = Color.FromBytes(150, 230, 170);
+            // Characters beyond the first plane: an emoji (the Latin font has it) and a rare ideograph that neither
+            // font has (its replacement character shows).
+            var rare = Label("Rare", p.transform, "表情 Emoji 😀 · 生僻字 𠮷", 16, 0, -4, 268);
+            rare.color = Dim;
         }
 
         // ---- middle bottom: a scroll view with a grid and a centred child ----

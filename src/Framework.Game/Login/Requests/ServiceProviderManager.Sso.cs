@@ -41,10 +41,18 @@ public static partial class ServiceProviderManager
             "RequestVerifyCode", true, downLoadFinishCallBack);
 
     /// <summary>A game-master token: the answer text without any carriage return or line feed (null on failure).
-    /// The path segment is the server's and comes from the deployment settings.</summary>
+    /// The path segment is the server's and comes from the deployment settings.
+    /// Without that setting nothing is sent and the answer is none.</summary>
     public static void RequestTokenByGM(string playerId, string password, Action<string?>? downLoadFinishCallBack)
-        => RequestJson(GameSetting.SSO_SERVER + $"/gsso/{E(DeploymentSettings.Current.SsoGmTokenPath)}.jsp?p={E(password)}&playerId={E(playerId)}",
+    {
+        if (DeploymentSettings.Require(DeploymentSettings.Current.SsoGmTokenPath, nameof(DeploymentSettings.SsoGmTokenPath), "RequestTokenByGM") is not { } path)
+        {
+            downLoadFinishCallBack?.Invoke(null);
+            return;
+        }
+        RequestJson(GameSetting.SSO_SERVER + $"/gsso/{E(path)}.jsp?p={E(password)}&playerId={E(playerId)}",
             "RequestTokenByGM", text => downLoadFinishCallBack?.Invoke(text?.Replace("\r", "").Replace("\n", "")), true, true);
+    }
 
     public static void RequestSsoAccountLogin(string sid, string accountId, string channel, string mutilPackageId, string loginWay, int appId, int platform,
         string deviceId, string p, string bundleId, string version, string packId, Action<LoginAccountDto?>? downLoadFinishCallBack)

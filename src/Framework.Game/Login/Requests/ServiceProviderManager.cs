@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Framework.Game.Logging;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Net;
@@ -55,13 +56,13 @@ public static partial class ServiceProviderManager
         string where = PathOf(url);
         GameDebuger.Log("RequestJson " + jsonName + " " + where);
         var overlay = RequestOverlay.Current;
-        if (needLock) overlay.Show(LockTip);
+        var hold = needLock ? overlay.Show(LockTip) : null;
         bool ended = false;
         void End(string? text, Exception? error)
         {
             if (ended) return;
             ended = true;
-            if (needLock) overlay.Stop(LockTip);
+            overlay.Release(hold);
             if (error != null) GameDebuger.LogError(string.Format(CultureInfo.InvariantCulture, "Error RequestJson url={0} error={1}", where, error.Message));
             else if (text != null) _jsonDics[jsonName] = text;
             downLoadFinishCallBack?.Invoke(text);

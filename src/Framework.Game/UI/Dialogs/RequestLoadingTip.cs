@@ -2,8 +2,6 @@ using Engine.Core;
 using Engine.UI;
 using Framework.Game.Account;
 using Framework.Game.Assets;
-using Framework.Game.Logging;
-using Framework.Game.Login.Requests;
 using Framework.Launcher.Logging;
 using Framework.Launcher.UI;
 
@@ -32,11 +30,12 @@ public sealed class RequestLoadingTipPrefab : BaseView
 
 /// <summary>
 /// The overlay that shows, while server requests are pending, a spinner and an input blocker over every other
-/// screen. Callers count requests in and out by a tip text; it hides when the last one is counted out, on a reset,
-/// or after an automatic close time (scaled game time: the component's delayed call). It exists once
+/// screen. It draws the one count of <see cref="RequestOverlay"/>: callers count requests in and out by a tip text;
+/// it hides when the last one is counted out, on a reset, or after an automatic close time (scaled game time: the
+/// component's delayed call). A stop that matches no pending request changes nothing. It exists once
 /// <see cref="Setup"/> has built it; before that every static operation does nothing.
 /// </summary>
-public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
+public sealed class RequestLoadingTip : MonoBehaviour, IRequestOverlayView
 {
     public const string ObjectName = "RequestLoadingTip";
     /// <summary>The name of the delayed automatic reset.</summary>
@@ -51,16 +50,17 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
     static RequestLoadingTip? _instance { get => HostState._instance ? HostState._instance : null; set => HostState._instance = value; }
 
-    int _loadingCount;
     GameObject? _mGo;
-    readonly List<string> _tipList = new();
     RequestLoadingTipPrefab? _view;
+
+    static RequestOverlay Overlay => RequestOverlay.Current;
 
     /// <summary>The overlay of this run, or none before <see cref="Setup"/> (or after it was destroyed).</summary>
     public static RequestLoadingTip? Instance => _instance;
 
-    public int LoadingCount => _loadingCount;
-    public IReadOnlyList<string> TipList => _tipList;
+    /// <summary>Requests pending now: the overlay's one count.</summary>
+    public int LoadingCount => Overlay.OpenCount;
+    public IReadOnlyList<string> TipList => Overlay.Tips.ToList();
     public bool IsShown => _mGo != null && _mGo.activeSelf;
     public RequestLoadingTipPrefab? View => _view;
 
@@ -74,13 +74,13 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
     /// <summary>The depth just above the highest module layer's range (layers lie 10 apart, 100 depths each).</summary>
     public static int ModuleLayersTop => ((int)Enum.GetValues<UILayerType>().Max() + 10) * 10;
 
-    /// <summary>Builds the overlay under the UI tips root and installs it for the request frame. While one exists a
-    /// second call keeps it; one that was destroyed is built again.</summary>
+    /// <summary>Builds the overlay under the UI tips root and installs it as the view of the request overlay. While
+    /// one exists a second call keeps it; one that was destroyed is built again.</summary>
     public static void Setup()
     {
         if (_instance != null)
         {
-            RequestOverlay.Current.Use(_instance);
+            Overlay.Use(_instance);
             return;
         }
         if (ResourceManager.Load(RequestLoadingTipPrefab.NAME) is not GameObject template) return;
@@ -96,7 +96,7 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
         var tip = go.GetMissingComponent<RequestLoadingTip>();
         _instance = tip;
         tip.InitView();
-        RequestOverlay.Current.Use(tip);
+        Overlay.Use(tip);
     }
 
     public static void Show(string tip, bool showCircle = false, bool boxCollider = false, float autoCloseTime = 0)
@@ -109,10 +109,6 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
 
     public static void Reset() => _instance?._Reset();
 
-    void IRequestLoadingTip.Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => Show(tip, showCircle, boxCollider, autoCloseTime);
-
-    void IRequestLoadingTip.Stop(string tip) => Stop(tip);
-
     public void InitView()
     {
         _mGo = gameObject;
@@ -121,31 +117,30 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestLoadingTip
         _mGo.SetActive(false);
     }
 
-    public void _Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime)
+    public void _Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => Overlay.Show(tip, showCircle, boxCollider, autoCloseTime);
+
+    public void _Stop(string tip) => Overlay.Stop(tip);
+
+    public void _Reset() => Overlay.Reset();
+
+    void IRequestOverlayView.Display(bool shown, bool showCircle, bool boxCollider)
     {
-        _loadingCount++;
-        _view?.LoadingGroup?.SetActive(showCircle);
-        if (_view?.BlackSprite != null) _view.BlackSprite.enabled = boxCollider;
-        _tipList.Add(tip);
-        _mGo?.SetActive(true);
-        if (autoCloseTime > 0) CallAfter(AutoResetCall, autoCloseTime, _Reset);
+        if (shown)
+        {
+            _view?.LoadingGroup?.SetActive(showCircle);
+            if (_view?.BlackSprite != null) _view.BlackSprite.enabled = boxCollider;
+        }
+        if (_mGo != null) _mGo.SetActive(shown);
     }
 
-    public void _Stop(string tip)
+    void IRequestOverlayView.ScheduleReset(float seconds)
     {
-        _loadingCount--;
-        _tipList.Remove(tip);
-        GameDebuger.Log("RequestLoadingTipStop " + _loadingCount);
-        if (_loadingCount < 1) _Reset();
+        if (seconds > 0) CallAfter(AutoResetCall, seconds, _Reset);
+        else CancelCallAfter(AutoResetCall);
     }
 
-    public void _Reset()
-    {
-        _tipList.Clear();
-        _loadingCount = 0;
-        _mGo?.SetActive(false);
-        CancelCallAfter(AutoResetCall);
-    }
+    /// <summary>A destroyed overlay no longer draws the count; a new <see cref="Setup"/> builds another.</summary>
+    protected override void OnDestroy() => Overlay.Unuse(this);
 
     /// <summary>Does nothing: the overlay does not show the tips.</summary>
     public void UpdateTip() { }

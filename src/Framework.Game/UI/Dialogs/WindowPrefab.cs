@@ -41,19 +41,6 @@ public sealed class WindowPrefab : BaseView
         SaveToggle = GameObjectExt.FindScript<UIToggle>(gameObject, "ContentFrame/toggleWidget/SaveToggle");
         BtnGridFrame = GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/BtnGrid");
     }
-
-    /// <summary>The button row hangs from the toggle area's top edge (the controller moves it by the top offset);
-    /// the content background reaches from the title bar to a margin below the OK button, so it follows the row.</summary>
-    protected override void AfterInitElementBinding()
-    {
-        if (BtnGridFrame != null && toggleWidget?.GetComponent<UIWidget>() is { } area)
-            BtnGridFrame.SetAnchor(area.transform, 0, 0, 1, -200, 1, 0, 1, WindowPrefabController.ToggleHiddenTop);
-        var bar = GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/CntrTitle");
-        if (ContentBg == null || bar == null || OKButton?.GetComponent<UIWidget>() is not { } ok) return;
-        ContentBg.SetAnchor(bar.transform, 0, -20, 0, 0, 1, 20, 1, 10);
-        ContentBg.bottomAnchor.Set(ok.transform, 0, -30);
-        GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/Backing")?.SetAnchor(ContentBg.transform, 6, 6, -6, -6);
-    }
 }
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Framework.Game.Login.Requests;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
 using Testing;
 

@@ -1,5 +1,6 @@
 using Engine.Native;
 using Framework.Game.Login.Requests;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Net;
 using Testing;
 
@@ -87,23 +88,40 @@ public sealed class ServiceProviderManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_overlay_passes_each_show_and_stop_to_the_installed_tip_and_ignores_a_stray_stop()
+    public void The_overlay_tells_its_view_each_change_and_ignores_a_stray_stop()
     {
-        var tip = new RecordingTip();
+        var view = new RecordingView();
         var overlay = RequestOverlay.Current;
-        overlay.Use(tip);
+        overlay.Use(view);
         overlay.Stop("RequestJson");
+        var first = overlay.Show("RequestJson");
         overlay.Show("RequestJson");
-        overlay.Show("RequestJson");
-        overlay.Stop("RequestJson");
+        overlay.Release(first);
+        overlay.Release(first);
         Assert.Equal(1, overlay.OpenCount);
-        Assert.Equal(["show RequestJson True True 0", "show RequestJson True True 0", "stop RequestJson"], tip.Calls);
+        Assert.Equal(["shown False", "shown True", "shown True"], view.Calls);
     }
 
-    sealed class RecordingTip : IRequestLoadingTip
+    /// <summary>A request that ends after a reset (a pay result clears the overlay) must not take down the hold of a
+    /// request that started after the reset.</summary>
+    [Fact]
+    public void A_request_that_ends_after_a_reset_leaves_a_newer_requests_hold()
+    {
+        var overlay = RequestOverlay.Current;
+        var old = overlay.Show(ServiceProviderManager.LockTip);
+        overlay.Reset();
+        var newer = overlay.Show(ServiceProviderManager.LockTip);
+        overlay.Release(old);
+        Assert.Equal(1, overlay.OpenCount);
+        overlay.Release(newer);
+        Assert.Equal(0, overlay.OpenCount);
+        Assert.DoesNotContain(h.Lines, l => l.StartsWith("RequestLoadingTipStop -", StringComparison.Ordinal));
+    }
+
+    sealed class RecordingView : IRequestOverlayView
     {
         public readonly List<string> Calls = new();
-        public void Show(string tip, bool showCircle, bool boxCollider, float autoCloseTime) => Calls.Add($"show {tip} {showCircle} {boxCollider} {autoCloseTime}");
-        public void Stop(string tip) => Calls.Add("stop " + tip);
+        public void Display(bool shown, bool showCircle, bool boxCollider) => Calls.Add("shown " + shown);
+        public void ScheduleReset(float seconds) { }
     }
 }

@@ -4,7 +4,8 @@ using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
 
-/// <summary>A headless run whose single sign-on setting points at a local single sign-on server.</summary>
+/// <summary>A headless run whose single sign-on setting points at a local single sign-on server, with the
+/// game-master path the server was given as the deployment's.</summary>
 sealed class SsoHarness : ServerHarness
 {
     public SsoServer Server { get; private set; }
@@ -13,6 +14,7 @@ sealed class SsoHarness : ServerHarness
     {
         Server = servers.Sso(options);
         GameSetting.SSO_SERVER = Server.SsoServerUrl;
+        DeploymentSettings.Current.SsoGmTokenPath = Server.Options.GmTokenPath;
     }
 
     /// <summary>Points the run at another server with other options.</summary>

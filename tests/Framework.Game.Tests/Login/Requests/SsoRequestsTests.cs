@@ -156,6 +156,16 @@ public sealed class SsoRequestsTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_game_master_path_in_the_deployment_settings_nothing_is_sent()
+    {
+        DeploymentSettings.Current.SsoGmTokenPath = "";
+        int before = h.Server.Requests.Count;
+        Assert.Null(h.Answer<string>(cb => ServiceProviderManager.RequestTokenByGM("9001", "gm-dev", cb)));
+        Assert.Equal(before, h.Server.Requests.Count);
+        Assert.Contains(h.Errors, l => l.Contains("SsoGmTokenPath is not set"));
+    }
+
+    [Fact]
     public void The_game_master_token_path_comes_from_the_deployment_settings()
     {
         var other = h.Use(new SsoOptions { GmTokenPath = "Zz9" });

@@ -167,8 +167,14 @@ public sealed class WindowPrefabTests : IDisposable, IClassFixture<PoolContent>
         Assert.True(v.toggleWidget!.activeSelf);
         Assert.Equal(WindowPrefabController.ToggleShownTop, v.BtnGridFrame!.topAnchor.absolute);
         float shownY = v.OKButton!.transform.position.Y;
+        // The check mark shows the toggle's state: off at first, on after a tap.
+        var check = v.SaveToggle!.transform.Find("Checkmark")!.gameObject.GetComponent<UISprite>()!;
+        s.Frames(1);
+        Assert.False(check.isVisibleOnScreen);
         s.Tap(v.SaveToggle!);
         Assert.True(v.SaveToggle!.value);
+        s.Frames(1);
+        Assert.True(check.isVisibleOnScreen);
         s.Tap(v.OKButton);
         Assert.Equal(new[] { "toggle True", "ok" }, answers);
 

@@ -1,0 +1,20 @@
+using System.Diagnostics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class HeadlessWindowTests
+{
+    [Fact]
+    public void Frames_after_a_slow_one_keep_the_target_rate_instead_of_catching_up()
+    {
+        var window = new HeadlessWindow();
+        // A slow first frame (a start-up) puts the run behind a schedule counted from the start.
+        Thread.Sleep(400);
+        window.Pace();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < 12; i++) window.Pace();
+        // Twelve frames at 60 per second: at least a fifth of a second, however late the first one was.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(195), $"12 frames took {watch.Elapsed.TotalMilliseconds:0} ms");
+    }
+}
