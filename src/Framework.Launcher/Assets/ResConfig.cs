@@ -129,12 +129,8 @@ public sealed class ResInfo
         return Convert.ToHexString(bytes);
     }
 
-    /// <summary>The manifest reader's cycle check: 0 not reached, 1 on the walk's path, 2 done.</summary>
-    internal byte walkState;
-
-    /// <summary>The manifest reader's count of the names <see cref="ResConfig.GetAllDependencies"/> gives for this
-    /// bundle, once its walk is done.</summary>
-    internal long walkNames;
+    /// <summary>The entry's place in the manifest file, while the reader checks the dependency graph.</summary>
+    internal int ordinal;
 
     [JsonIgnore] public ulong bundleOffset => 0;
 
@@ -259,9 +255,7 @@ public sealed class ResConfig
         try
         {
             var raw = isCompress ? ZipLibUtils.Uncompress(bytes)! : bytes;
-            var config = Parse(raw);
-            config.CheckAcyclic();
-            return config;
+            return Parse(raw);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or DecoderFallbackException)
         {
@@ -299,12 +293,15 @@ public sealed class ResConfig
             for (int k = 0; k < m; k++) at.Add(r.SkipText());
             if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
             if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
+            info.ordinal = i;
             entries[i] = info;
         }
         var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
         var table = new string[at.Count];
-        for (int k = 0; k < table.Length; k++) table[k] = r.NameAt(at[k], names);
+        var target = new int[at.Count];
+        for (int k = 0; k < table.Length; k++) table[k] = r.NameAt(at[k], names, out target[k]);
         for (int i = 0; i < n; i++) entries[i].SetDependencies(table, runs[i].start, runs[i].count);
+        CheckAcyclic(entries, runs, target);
         return c;
     }
 
@@ -314,35 +311,44 @@ public sealed class ResConfig
 
     /// <summary>Refuses a dependency cycle, and a graph whose full dependency list of some bundle would exceed
     /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack). The walk
-    /// marks the entries themselves: one name lookup per dependency and no table of names.</summary>
-    void CheckAcyclic()
+    /// runs over the entries by their place in the file, each dependency already resolved to its entry (or -1 for
+    /// a bundle the manifest lacks, which has no dependencies to follow).</summary>
+    static void CheckAcyclic(ResInfo[] entries, (int start, int count)[] runs, int[] target)
     {
-        // A frame: the entry, its next dependency, the names its finished dependencies give, the one last entered.
-        var stack = new Stack<(ResInfo info, int next, long total, ResInfo? last)>();
-        foreach (var start in Manifest.Values) start.walkState = 0;
-        foreach (var start in Manifest.Values)
+        int n = entries.Length;
+        var state = new byte[n];   // 0 not reached, 1 on the walk's path, 2 done
+        var names = new long[n];   // once done: how many names the entry's full dependency list holds
+        // The walk's path: an entry, its next dependency, the names its finished dependencies give so far.
+        var pathEntry = new int[n];
+        var pathNext = new int[n];
+        var pathTotal = new long[n];
+        for (int s = 0; s < n; s++)
         {
-            if (start.walkState != 0) continue;
-            start.walkState = 1;
-            stack.Push((start, 0, 0, null));
-            while (stack.Count > 0)
+            if (state[s] != 0) continue;
+            int top = 0;
+            pathEntry[0] = s; pathNext[0] = 0; pathTotal[0] = 0;
+            state[s] = 1;
+            while (top >= 0)
             {
-                var (info, next, total, last) = stack.Pop();
-                if (next > 0) total += 1 + (last?.walkNames ?? 0); // the dependency before is done by now
-                if (next >= info.DependencyCount)
+                int e = pathEntry[top];
+                var (first, count) = runs[e];
+                if (pathNext[top] >= count)
                 {
+                    long total = pathTotal[top];
                     if (total > MaxDependencyWalk)
-                        throw new InvalidDataException($"the dependencies of {info.bundleName} expand to more than {MaxDependencyWalk} names");
-                    info.walkNames = total;
-                    info.walkState = 2;
+                        throw new InvalidDataException($"the dependencies of {entries[e].bundleName} expand to more than {MaxDependencyWalk} names");
+                    names[e] = total;
+                    state[e] = 2;
+                    if (--top >= 0) pathTotal[top] += 1 + total;
                     continue;
                 }
-                var d = info.GetDependency(next);
-                var dep = GetResInfo(d); // a bundle the manifest lacks has no dependencies to follow
-                stack.Push((info, next + 1, total, dep));
-                if (dep == null) continue;
-                if (dep.walkState == 0) { dep.walkState = 1; stack.Push((dep, 0, 0, null)); }
-                else if (dep.walkState == 1) throw new InvalidDataException($"dependency cycle through {d}");
+                int t = target[first + pathNext[top]++];
+                if (t < 0) { pathTotal[top] += 1; continue; }
+                if (state[t] == 2) { pathTotal[top] += 1 + names[t]; continue; }
+                if (state[t] == 1) throw new InvalidDataException($"dependency cycle through {entries[t].bundleName}");
+                state[t] = 1;
+                top++;
+                pathEntry[top] = t; pathNext[top] = 0; pathTotal[top] = 0;
             }
         }
     }
@@ -391,19 +397,29 @@ public sealed class ResConfig
         }
         /// <summary>The text at <paramref name="at"/> (checked by <see cref="SkipText"/>), naming a bundle: the
         /// manifest's own string when the bundle is known.</summary>
-        public string NameAt(int at, Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known)
+        public string NameAt(int at, Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known, out int ordinal)
         {
             int keep = pos;
             pos = at;
             int len = Length();
             string? name = null;
+            ordinal = -1;
             if (len <= 256)
             {
                 Span<char> chars = stackalloc char[256];
                 int n = Strict.GetChars(bytes.Slice(pos, len), chars);
-                if (known.TryGetValue(chars[..n], out var own, out _)) name = own;
+                if (known.TryGetValue(chars[..n], out var own, out var entry))
+                {
+                    name = own;
+                    ordinal = entry.ordinal;
+                }
             }
-            name ??= len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
+            if (name == null)
+            {
+                // Not a bundle of this manifest (a longer name is none either: bundle names pass the same check).
+                name = len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
+                if (known.TryGetValue(name, out var own, out var entry)) { name = own; ordinal = entry.ordinal; }
+            }
             pos = keep;
             return name;
         }
