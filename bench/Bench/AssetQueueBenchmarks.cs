@@ -34,10 +34,11 @@ public class AssetQueueBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "bench-assets-" + Guid.NewGuid().ToString("N"));
         Application.platform = RuntimePlatform.WindowsPlayer;
         Application.persistentDataPath = folder;
-        GameResPath.PersistentOverride = folder;
         Debug.ConsoleWriter = TextWriter.Null;
+        // The run's settings belong to its host: the host comes first.
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         loop = host.Loop;
+        GameResPath.PersistentOverride = folder;
         AssetUpdate.CreateInstance();
         var config = new ResConfig();
         var payload = new byte[4096];

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Framework.Game.Events;
+using Framework.Launcher.Hosting;
 
 namespace Bench;
 
@@ -18,9 +19,13 @@ public class EventBusBenchmarks
         public void On(int x, string s) => Sum += x + s.Length;
     }
 
+    ClientHost? host;
+
     [GlobalSetup]
     public void Setup()
     {
+        // The bus belongs to the run's host.
+        host = new ClientHost();
         for (int i = 0; i < sinks.Length; i++)
         {
             direct[i] = sinks[i].On;
@@ -28,6 +33,9 @@ public class EventBusBenchmarks
         }
         GameEventCenter.SendEvent(Event, 0, "");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
 
     [Benchmark(Baseline = true)]
     public void DirectCalls()

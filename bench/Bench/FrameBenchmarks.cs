@@ -40,11 +40,12 @@ public class FrameBenchmarks
         Application.dataPath = content;
         Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
         Application.persistentDataPath = Path.Combine(folder, "persistent");
-        GameResPath.PersistentOverride = Application.persistentDataPath;
-        DeviceSimulator.Install();
         Debug.ConsoleWriter = TextWriter.Null;
+        // The run's settings belong to its host: the host comes first.
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         loop = host.Loop;
+        GameResPath.PersistentOverride = Application.persistentDataPath;
+        DeviceSimulator.Install();
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
         for (int i = 0; i < 30; i++) Step();
