@@ -12,8 +12,9 @@ namespace Bench;
 /// <summary>Static members the Lua-to-C# benchmarks call through the class binding.</summary>
 public static class LuaBenchApi
 {
-    [LuaLeaf] public static double Add(double a, double b) => a + b;
-    public static double AddThroughCFunction(double a, double b) => a + b;
+    /// <summary>Bound as the binder binds any such member: a leaf.</summary>
+    public static double Add(double a, double b) => a + b;
+    [LuaNoLeaf] public static double AddThroughCFunction(double a, double b) => a + b;
     public static int Length(byte[] bytes) => bytes.Length;
 }
 
@@ -133,11 +134,11 @@ public unsafe class LuaCallbackBenchmarks
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public double RawCFunction() => Run(rawLoop);
 
-    /// <summary>A bound static marked as a leaf: called through a typed function pointer inside the trace.</summary>
+    /// <summary>A bound static the binder calls as a leaf: through a typed function pointer inside the trace.</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public double BoundStatic() => Run(boundLoop);
 
-    /// <summary>The same static bound as a C function (what every method that may call into Lua is).</summary>
+    /// <summary>The same static kept on the C function path (what every member that may call into Lua is).</summary>
     [Benchmark(OperationsPerInvoke = Calls)]
     public double BoundStaticCFunction() => Run(boundCLoop);
 

@@ -14,6 +14,8 @@ namespace Bench;
 /// "bench &lt;suite&gt;/&lt;case&gt;: &lt;mean&gt; &lt;unit&gt;, baseline &lt;case&gt;: &lt;mean&gt; &lt;unit&gt;, speed ratio &lt;r&gt;, &lt;bytes&gt; B/op".
 /// The suite is the class name without its "Benchmarks" ending; the baseline is the case marked
 /// [Benchmark(Baseline = true)] in the same class with the same parameters; a ratio above 1 is faster than it.
+/// Suites that compare their cases in alternation (<see cref="IInterleavedSuite"/>) run first and print lines of the
+/// same form, with the medians of their rounds.
 /// </summary>
 static class Program
 {
@@ -26,11 +28,15 @@ static class Program
             .WithArtifactsPath(Path.Combine("build", "bench"))
             .WithOptions(ConfigOptions.DisableLogFile);
 
+        if (LuaVersusNLuaChild.IsChild(args)) return LuaVersusNLuaChild.Run(args);
+        // The suites that measure their cases in alternation run first, outside BenchmarkDotNet.
+        var interleaved = new List<string>();
+        bool interleavedOk = InterleavedSuites.Run(args, interleaved);
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config).ToArray();
-        var lines = summaries.SelectMany(SummaryLines).ToArray();
+        var lines = interleaved.Concat(summaries.SelectMany(SummaryLines)).ToArray();
         Console.WriteLine();
         foreach (var line in lines) Console.WriteLine(line);
-        bool failed = summaries.Any(s => s.HasCriticalValidationErrors) || lines.Any(l => l.EndsWith(": failed", StringComparison.Ordinal));
+        bool failed = !interleavedOk || summaries.Any(s => s.HasCriticalValidationErrors) || lines.Any(l => l.EndsWith(": failed", StringComparison.Ordinal));
         return failed ? 1 : 0;
     }
 

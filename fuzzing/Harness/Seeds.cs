@@ -195,6 +195,9 @@ static class Seeds
         // (Written unit by unit: an encoder would replace the lone halves.)
         Put("text", "halves.txt", [0x41, 30, 0xC2, .. "\uDE00半个😀表情 half \uD83D".SelectMany(c => new[] { (byte)c, (byte)(c >> 8) })]);
 
+        // Order and publisher order records with a charge's extra members, in the pay harness's byte form.
+        foreach (var (name, records) in PayRecords.Seeds()) Put("pay", name, records.ToBytes());
+
         Console.WriteLine($"{count} seeds under {outRoot}");
     }
 }

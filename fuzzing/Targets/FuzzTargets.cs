@@ -68,7 +68,7 @@ public sealed class FuzzTargets : IDisposable
         ("protobuf", "protobuf messages from the server, decoded for the scripts (ProtobufModule decode)"),
         ("sso", "single sign-on and QR-code login answers, the Windows build's settings text (WinGameSettingData), URL unescaping"),
         ("account", "account server replies (SdkService.ReadReply, CheckDtoValid) and the saved accounts and typed names in the preferences store (SdkAccountModel)"),
-        ("pay", "order, pay-item, deduction and publisher order answers; a charge's extra text (PayManager.ReadMembers)"),
+        ("pay", "order and publisher order records and a charge's extra members as the framework reads them after the JSON reader (PayRecords: ChargeByOrderJsonDto, the pay record, the signed order query)"),
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
         ("text", "label text with colour and bold markup, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
@@ -473,24 +473,97 @@ public sealed class FuzzTargets : IDisposable
         if (string.Join("|", names) != text) throw new FuzzFindingException("the typed names do not round-trip");
     }
 
-    // ---- order and pay answers ----
+    // ---- order and pay records ----
 
-    static readonly string[] ChargeExtraMembers = ["oskaPayCallbackURL", "account", "customTitle", "ad_app_id", "active_id", "system_id", "role_name"];
+    bool payReady;
 
-    static void PayTarget(byte[] data)
+    /// <summary>The framework's handling of an order's records once the JSON reader is done (<see cref="PayRecords"/>):
+    /// the charge of an order with its extra text, which hands the channel plugin its pay record; the publisher
+    /// order's check; the signed order query and the publisher's order address built from the buy's values.</summary>
+    void PayTarget(byte[] data)
     {
-        string text = Utf8(data);
-        foreach (var type in new[] { typeof(Framework.Game.Pay.OrderJsonDto), typeof(Framework.Game.Pay.OrderItemsJsonDto), typeof(Framework.Game.Pay.PayResponse),
-                     typeof(OskaOrderJsonDto) })
+        var p = PayRecords.Read(data);
+        var platform = Application.platform;
+        try
         {
-            try { JsonSerializer.Deserialize(text, type, JsonRecords.Compact); }
-            catch (JsonException) { }
+            Application.platform = RuntimePlatform.Android;
+            if (!payReady)
+            {
+                GameSetting._gameSettingData = new GameSettingData { channel = "corewell", platformType = GameSetting.PlatformType.Android };
+                GameSetting.Platform = GameSetting.PlatformType.Android;
+                Engine.Native.DeviceSimulator.Install();
+                Framework.Launcher.Platform.AndroidAPI.Setup();
+                payReady = true;
+            }
+            Charge(p);
+            Framework.Game.Pay.PayManager.PublisherOrderOk(p.Publisher);
+            SignedOrder(p);
+            PublisherOrderAddress(p);
         }
-        Dictionary<string, string?> members;
-        try { members = Framework.Game.Pay.PayManager.ReadMembers(text, ChargeExtraMembers); }
-        catch (FormatException) { return; }
-        if (members.Count != ChargeExtraMembers.Length) throw new FuzzFindingException("an extra text read back with another number of members");
+        finally { Application.platform = platform; }
     }
+
+    static void Charge(PayRecords p)
+    {
+        Engine.Native.JavaSimulator.ClearJournal();
+        string orderId = p.Order.orderId ?? "";
+        string extra = p.ExtraJson();
+        try { Framework.Game.Pay.PayManager.Instance.ChargeByOrderJsonDto("gold6", 1, p.Sid, orderId, "101", p.PlayerId, p.PayAmount, extra); }
+        catch (LuaScriptError) { return; } // an extra text without its seven members: the scripts' error
+        var calls = Engine.Native.JavaSimulator.Journal.Where(c => c.Method == "DoPay").ToList();
+        if (orderId.Length == 0)
+        {
+            if (calls.Count != 0) throw new FuzzFindingException("an order without an id was paid");
+            return;
+        }
+        if (calls.Count != 1) throw new FuzzFindingException($"one charge made {calls.Count} pay calls");
+        using var record = JsonDocument.Parse((string)calls[0].Args[0]!);
+        var root = record.RootElement;
+        if (root.GetProperty("appOrderId").GetString() != orderId) throw new FuzzFindingException("the pay record names another order");
+        using var custom = JsonDocument.Parse(UrlEscape.Unescape(root.GetProperty("payCustomInfo").GetString()));
+        var members = Framework.Game.Pay.PayManager.ReadMembers(extra, PayRecords.ChargeExtraMembers);
+        foreach (var name in new[] { "account", "ad_app_id", "active_id", "system_id", "role_name" })
+        {
+            var v = custom.RootElement.GetProperty(name);
+            string? got = v.ValueKind == JsonValueKind.Null ? null : v.GetString();
+            if (got != members[name]) throw new FuzzFindingException($"the pay record's custom information changed \"{name}\"");
+        }
+    }
+
+    /// <summary>The signed order query: one pair a key, every value back as it was sent (as UTF-8 can carry it).</summary>
+    static void SignedOrder(PayRecords p)
+    {
+        var pairs = ServiceProviderManager.OrderIdPairs(p.Channel, p.PlayerId, "gold6", p.Money, "sdk", "corewell", 6, p.Sid, 7, p.PayExt, 1, p.RoleClass);
+        var query = ServiceProviderManager.GetSignedRequestParms(pairs, p.PlayerId);
+        var read = QueryPairs(query);
+        if (read.Count != pairs.Count + 1 || !read.ContainsKey("sign")) throw new FuzzFindingException("the order query does not hold one pair a key");
+        foreach (var (key, value) in pairs)
+            if (value is string text && read[key] != AsSent(text)) throw new FuzzFindingException($"the order's \"{key}\" does not arrive as sent");
+    }
+
+    /// <summary>The publisher's order address: its nine pairs, the escaped ones back as they were sent.</summary>
+    static void PublisherOrderAddress(PayRecords p)
+    {
+        string url = ServiceProviderManager.GetOskaH5OrderUrl("appstore", "6", p.Sid, p.Order.orderId ?? "", "101", p.PlayerId, "ignored", p.ExtraJson(), p.PayAmount);
+        var read = QueryPairs(url[(url.IndexOf('?') + 1)..]);
+        if (read.Count != 9) throw new FuzzFindingException($"the publisher order address holds {read.Count} pairs");
+        if (read["sid"] != AsSent(p.Sid) || read["customInfo"] != AsSent(p.ExtraJson()) || read["deliverUrl"] != "")
+            throw new FuzzFindingException("the publisher order address does not carry its values as sent");
+    }
+
+    static Dictionary<string, string> QueryPairs(string query)
+    {
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var part in query.Split('&'))
+        {
+            int eq = part.IndexOf('=');
+            if (eq < 0 || !read.TryAdd(part[..eq], UrlEscape.Unescape(part[(eq + 1)..]))) return new();
+        }
+        return read;
+    }
+
+    /// <summary>A text as UTF-8 carries it (a lone surrogate becomes U+FFFD).</summary>
+    static string AsSent(string text) => Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
 
     // ---- 2D map ----
 

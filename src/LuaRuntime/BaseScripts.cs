@@ -104,19 +104,21 @@ if jit and jit.attach and jit.status() then
   jit.attach(guard, "trace")
 end
 """;
-    /// <summary>Receives the FFI module, the leaf error reader and the five leaf entry points; returns the leaf builder.
+    /// <summary>Receives the FFI module, the leaf error reader and the seven leaf entry points; returns the leaf builder.
     /// The FFI module is a local of this chunk only: the builder keeps the typed function pointers and the two tables
     /// that the C type state needs, never the module.</summary>
     public const string Leaf = """
-local ffi, lasterror, p0, p1, p2, p3, p4 = ...
+local ffi, lasterror, p0, p1, p2, p3, p4, p5, p6 = ...
 local type, error, select, format, concat, loadstring = type, error, select, string.format, table.concat, loadstring
 
 local fptr = {
-  [0] = ffi.cast("double (*)(int)", p0),
-  ffi.cast("double (*)(int, double)", p1),
-  ffi.cast("double (*)(int, double, double)", p2),
-  ffi.cast("double (*)(int, double, double, double)", p3),
-  ffi.cast("double (*)(int, double, double, double, double)", p4),
+  [0] = ffi.cast("double (*)(int, int)", p0),
+  ffi.cast("double (*)(int, int, double)", p1),
+  ffi.cast("double (*)(int, int, double, double)", p2),
+  ffi.cast("double (*)(int, int, double, double, double)", p3),
+  ffi.cast("double (*)(int, int, double, double, double, double)", p4),
+  ffi.cast("double (*)(int, int, double, double, double, double, double)", p5),
+  ffi.cast("double (*)(int, int, double, double, double, double, double, double)", p6),
 }
 -- The module's own tables must outlive it: the C type state points at its metatype map and its finaliser table,
 -- which only the module's functions hold (as their environments).
@@ -127,50 +129,73 @@ local function argerror(i, name, expected, v)
   error(format("bad argument #%d to '%s' (%s expected, got %s)", i, name, expected, type(v)), 3)
 end
 
+local function selferror(name, expected, v)
+  error(format("calling '%s' on bad self (%s expected, got %s; use ':' to call methods)", name, expected, type(v)), 3)
+end
+
 local function counterror(name, want, got)
   error(format("'%s' takes %d argument%s, got %d", name, want, want == 1 and "" or "s", got), 3)
 end
 
--- One maker per signature: argument checks as a bound C function makes them, the call through the pointer, and
--- the error raised in Lua when the entry point answered NaN with an error kept.
+-- One maker per signature: argument checks as a bound C function makes them, framework objects passed by their
+-- ids, the call through the pointer, the error raised in Lua when the entry point answered NaN with an error kept,
+-- and an object answer turned back into its userdata.
 local makers = {}
 local function maker(kinds, result, exact)
   local key = kinds .. result .. (exact and "!" or "")
   local make = makers[key]
   if make then return make end
   local n = #kinds
-  local names, checks, values = {}, {}, { "id" }
+  local names, checks, values = {}, {}, { "id", "slot" }
   for i = 1, n do
-    local a = "a" .. i
+    local a, k = "a" .. i, kinds:sub(i, i)
     names[i] = a
-    if kinds:sub(i, i) == "n" then
-      checks[i] = format("if type(%s) ~= 'number' then argerror(%d, name, 'number', %s) end", a, i, a)
-      values[i + 1] = a
-    else
-      checks[i] = format("if %s ~= nil and type(%s) ~= 'boolean' then argerror(%d, name, 'boolean', %s) end", a, a, i, a)
-      values[i + 1] = format("(%s and 1 or 0)", a)
+    if k == "n" then
+      checks[#checks + 1] = format("if type(%s) ~= 'number' then argerror(%d, name, 'number', %s) end", a, i, a)
+      values[#values + 1] = a
+    elseif k == "b" then
+      checks[#checks + 1] = format("if %s ~= nil and type(%s) ~= 'boolean' then argerror(%d, name, 'boolean', %s) end", a, a, i, a)
+      values[#values + 1] = format("(%s and 1 or 0)", a)
+    elseif k == "h" then
+      checks[#checks + 1] = format("local h%d = 0 if %s ~= nil then h%d = idof[%s] if h%d == nil then argerror(%d, name, types[%d], %s) end end",
+        i, a, i, a, i, i, i, a)
+      values[#values + 1] = "h" .. i
+    elseif k == "s" then
+      checks[#checks + 1] = format("local h%d = idof[%s] if h%d == nil then selferror(name, types[%d], %s) end", i, a, i, i, a)
+      values[#values + 1] = "h" .. i
     end
   end
   local params = concat(names, ", ")
   local head
   if exact then
-    head = format("return function(...)\nlocal n = select('#', ...)\nif n ~= %d then counterror(name, %d, n) end\n%s",
-      n, n, n > 0 and format("local %s = ...\n", params) or "")
+    -- As a bound C function: a bad object to call on is told before a wrong count.
+    local selfcheck = kinds:sub(1, 1) == "s" and "if idof[(...)] == nil then selferror(name, types[1], (...)) end\n" or ""
+    local skip = kinds:sub(1, 1) == "s" and 1 or 0
+    head = format("return function(...)\nlocal n = select('#', ...)\nif n ~= %d then %scounterror(name, %d, n > %d and n - %d or 0) end\n%s",
+      n, selfcheck, n - skip, skip, skip, n > 0 and format("local %s = ...\n", params) or "")
   else
     head = format("return function(%s)\n", params)
   end
-  local ret = result == "n" and "return r" or result == "b" and "return r ~= 0" or ""
-  local src = "local f, id, name, type, error, select, argerror, counterror, lasterror = ...\n" .. head ..
-    concat(checks, "\n") .. "\nlocal r = f(" .. concat(values, ", ") .. ")\n" ..
+  local ret
+  if result == "n" then ret = "return r"
+  elseif result == "b" then ret = "return r ~= 0"
+  elseif result == "o" then
+    ret = "if r > 0 then local u = cache[r] if u ~= nil then return u end return materialize(r) end\n" ..
+          "if r == 0 then return nil end\nreturn takepending()"
+  else ret = "" end
+  local src = "local f, id, slot, name, types, type, error, select, argerror, counterror, selferror, lasterror, idof, cache, materialize, takepending = ...\n" ..
+    head .. concat(checks, "\n") .. "\nlocal r = f(" .. concat(values, ", ") .. ")\n" ..
     "if r ~= r then local e = lasterror() if e then error(e, 2) end end\n" .. ret .. "\nend"
   make = assert(loadstring(src, "=leaf"))
   makers[key] = make
   return make
 end
 
-return function(id, kinds, result, name, exact)
+return function(id, kinds, result, name, exact, types, slot, idof, cache, materialize, takepending)
   local _ = anchors
-  return maker(kinds, result, exact)(fptr[#kinds], id, name, type, error, select, argerror, counterror, lasterror)
+  local arity = #kinds:gsub("x", "")
+  return maker(kinds, result, exact)(fptr[arity], id, slot, name, types, type, error, select, argerror, counterror,
+    selferror, lasterror, idof, cache, materialize, takepending)
 end
 """;
 }

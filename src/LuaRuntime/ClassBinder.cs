@@ -53,7 +53,8 @@ public sealed partial class LuaState
         foreach (var (k, f) in info.StaticMethods) { PushCallback(L, f, info.OneResult.Contains(f)); lua_setfield(L, -2, k); }
         foreach (var (k, leaf) in info.StaticLeaves) { PushLeaf(L, leaf, k, exact: true); lua_setfield(L, -2, k); }
         if (info.Constructor != null) { PushCallback(L, info.Constructor, true); lua_setfield(L, -2, "New"); }
-        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name, info.OneResult);
+        PushMeta(L, new(), info.StaticGetters, info.StaticSetters, type.FullName ?? type.Name, info.OneResult,
+            null, info.StaticLeafGetters, info.StaticLeafSetters);
         lua_setmetatable(L, -2);
         lua_pushvalue(L, -1);
         classTables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -88,13 +89,22 @@ public sealed partial class LuaState
     }
 
     void PushMeta(IntPtr L, Dictionary<string, LuaCallback> methods, Dictionary<string, LuaCallback> getters,
-        Dictionary<string, LuaCallback> setters, string name, HashSet<LuaCallback>? oneResult)
+        Dictionary<string, LuaCallback> setters, string name, HashSet<LuaCallback>? oneResult,
+        Dictionary<string, LeafInfo>? leafMethods = null, Dictionary<string, LeafInfo>? leafGetters = null, Dictionary<string, LeafInfo>? leafSetters = null)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, makeMetaRef);
-        foreach (var set in new[] { methods, getters, setters })
+        foreach (var (set, leaves) in new[] { (methods, leafMethods), (getters, leafGetters), (setters, leafSetters) })
         {
-            lua_createtable(L, 0, set.Count);
+            lua_createtable(L, 0, set.Count + (leaves?.Count ?? 0));
             foreach (var (k, f) in set) { PushCallback(L, f, oneResult?.Contains(f) == true); lua_setfield(L, -2, k); }
+            // Methods refuse other argument counts as their C functions do; the metatable calls getters and setters.
+            // Getters and setters name themselves "get" and "set" in errors, as their C functions do.
+            if (leaves != null)
+                foreach (var (k, leaf) in leaves)
+                {
+                    PushLeaf(L, leaf, leaves == leafMethods ? k : leaves == leafGetters ? "get" : "set", exact: leaves == leafMethods);
+                    lua_setfield(L, -2, k);
+                }
         }
         lua_pushstring(L, name);
         lua_call(L, 4, 1);
@@ -109,7 +119,8 @@ public sealed partial class LuaState
         if (MayBind(type))
         {
             var info = ClassInfo.Of(type);
-            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name, info.OneResult);
+            PushMeta(L, info.InstanceMethods, info.InstanceGetters, info.InstanceSetters, name, info.OneResult,
+                info.InstanceLeaves, info.InstanceLeafGetters, info.InstanceLeafSetters);
         }
         else PushMeta(L, none, none, none, name, null); // opaque: scripts can hold it and pass it back, nothing more
         lua_pushnumber(L, stateId);
@@ -156,7 +167,9 @@ sealed class ClassInfo
 {
     public readonly Dictionary<string, LuaCallback> InstanceMethods = new(), InstanceGetters = new(), InstanceSetters = new();
     public readonly Dictionary<string, LuaCallback> StaticMethods = new(), StaticGetters = new(), StaticSetters = new();
-    public readonly Dictionary<string, LeafInfo> StaticLeaves = new();
+    /// <summary>The members called as leaves (see <see cref="LuaLeafAttribute"/>), by script name.</summary>
+    public readonly Dictionary<string, LeafInfo> StaticLeaves = new(), InstanceLeaves = new();
+    public readonly Dictionary<string, LeafInfo> StaticLeafGetters = new(), StaticLeafSetters = new(), InstanceLeafGetters = new(), InstanceLeafSetters = new();
     /// <summary>The stubs that always answer exactly one value (getters, constructors, members that return one).</summary>
     public readonly HashSet<LuaCallback> OneResult = new();
     public LuaCallback? Constructor;
@@ -191,6 +204,11 @@ sealed class ClassInfo
 
     internal static string ScriptName(MemberInfo m) => m.GetCustomAttribute<LuaNameAttribute>(true)?.Name ?? m.Name;
 
+    /// <summary>Whether a member whose signature suits a leaf may be one: not kept off by <see cref="LuaNoLeafAttribute"/>,
+    /// and its code (<paramref name="code"/>) reaches no script.</summary>
+    static bool MayLeaf(MemberInfo member, MethodBase code) =>
+        !member.IsDefined(typeof(LuaNoLeafAttribute), true) && LuaState.LeafFits(member, code) && LeafAnalysis.IsScriptFree(code, dispatches: !code.IsStatic);
+
     static bool Hidden(MemberInfo m)
     {
         var d = m.DeclaringType;
@@ -211,6 +229,7 @@ sealed class ClassInfo
             if (!isStatic && !instancesOk) continue;
             var groups = new Dictionary<string, List<Overload>>();
             var leafMarked = new Dictionary<string, MethodInfo>();
+            var sole = new Dictionary<string, MethodInfo?>(); // the method of a name bound in one form only
             foreach (var m in t.GetMethods(flags))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || Hidden(m)) continue;
@@ -220,14 +239,21 @@ sealed class ClassInfo
                 if (forms.Count == 0) continue;
                 if (!groups.TryGetValue(name, out var list)) groups[name] = list = new();
                 list.AddRange(forms);
+                sole[name] = list.Count == 1 ? m : null;
             }
             var target = isStatic ? StaticMethods : InstanceMethods;
+            var leaves = isStatic ? StaticLeaves : InstanceLeaves;
             foreach (var (name, list) in groups)
             {
                 if (leafMarked.TryGetValue(name, out var marked))
                 {
-                    if (list.Count == 1 && LuaState.LeafOf(marked) is { } leaf) { StaticLeaves[name] = leaf; continue; }
-                    Warnings.Add($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums and booleans only");
+                    if (list.Count == 1 && LuaState.LeafOf(marked, LuaState.LeafUse.Call, true) is { } leaf) { StaticLeaves[name] = leaf; continue; }
+                    Warnings.Add($"{t.FullName}.{name} is bound as a C function: a leaf has one overload and takes and answers numbers, enums, booleans and framework objects only");
+                }
+                else if (sole[name] is { } only && MayLeaf(only, only) && LuaState.LeafOf(only, LuaState.LeafUse.Call, isStatic) is { } found)
+                {
+                    leaves[name] = found;
+                    continue;
                 }
                 var group = Group(name, list, isStatic ? 0 : 1, isStatic ? null : t);
                 target[name] = group;
@@ -241,6 +267,18 @@ sealed class ClassInfo
                 if (isStatic ? StaticGetters.ContainsKey(name) : InstanceGetters.ContainsKey(name)) continue;
                 var get = p.GetGetMethod();
                 var set = p.GetSetMethod();
+                if (get != null && LuaState.LeafResultKind(p.PropertyType) != '\0' && MayLeaf(p, get)
+                    && LuaState.LeafOf(p, LuaState.LeafUse.Get, isStatic) is { } leafGet)
+                {
+                    (isStatic ? StaticLeafGetters : InstanceLeafGetters)[name] = leafGet;
+                    get = null;
+                }
+                if (set != null && LuaState.LeafArgKind(p.PropertyType) != '\0' && MayLeaf(p, set)
+                    && LuaState.LeafOf(p, LuaState.LeafUse.Set, isStatic) is { } leafSet)
+                {
+                    (isStatic ? StaticLeafSetters : InstanceLeafSetters)[name] = leafSet;
+                    set = null;
+                }
                 if (get != null && Getter(t, p.PropertyType, isStatic, self => Expression.Property(self, p)) is { } g)
                 {
                     (isStatic ? StaticGetters : InstanceGetters)[name] = g;
@@ -265,12 +303,19 @@ sealed class ClassInfo
                 if (Hidden(f) || f.IsLiteral && !f.FieldType.IsPrimitive && f.FieldType != typeof(string) && !f.FieldType.IsEnum) continue;
                 string name = ScriptName(f);
                 Expression Access(Expression? self) => f.IsLiteral ? Expression.Constant(f.GetValue(null), f.FieldType) : Expression.Field(self, f);
-                if (Getter(t, f.FieldType, isStatic, Access) is { } g)
+                bool settable = !f.IsInitOnly && !f.IsLiteral;
+                // Reading or writing a field runs no code: a leaf whenever its type allows.
+                bool mayLeaf = !f.IsDefined(typeof(LuaNoLeafAttribute), true);
+                if (mayLeaf && LuaState.LeafResultKind(f.FieldType) != '\0' && LuaState.LeafOf(f, LuaState.LeafUse.Get, isStatic) is { } leafGet)
+                    (isStatic ? StaticLeafGetters : InstanceLeafGetters)[name] = leafGet;
+                else if (Getter(t, f.FieldType, isStatic, Access) is { } g)
                 {
                     (isStatic ? StaticGetters : InstanceGetters)[name] = g;
                     OneResult.Add(g);
                 }
-                if (!f.IsInitOnly && !f.IsLiteral && Setter(t, f.FieldType, isStatic, self => Expression.Field(self, f)) is { } s)
+                if (settable && mayLeaf && LuaState.LeafArgKind(f.FieldType) != '\0' && LuaState.LeafOf(f, LuaState.LeafUse.Set, isStatic) is { } leafSet)
+                    (isStatic ? StaticLeafSetters : InstanceLeafSetters)[name] = leafSet;
+                else if (settable && Setter(t, f.FieldType, isStatic, self => Expression.Field(self, f)) is { } s)
                     (isStatic ? StaticSetters : InstanceSetters)[name] = s;
             }
         }

@@ -112,12 +112,7 @@ public sealed unsafe partial class LuaState : IDisposable
         wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
         tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        lua_newtable(L);
-        lua_newtable(L);
-        lua_pushstring(L, "v");
-        lua_setfield(L, -2, "__mode");
-        lua_setmetatable(L, -2);
-        objCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        objCacheRef = WeakTableRef("v");
         lua_newtable(L);
         metaSetRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_newtable(L);
@@ -133,6 +128,17 @@ public sealed unsafe partial class LuaState : IDisposable
         PushCallback(static (s, L) => s.FindTypeCallback(L));
         Call(0, 4, 0);
         lua_settop(L, top);
+    }
+
+    /// <summary>A new table with weak keys ("k") or values ("v"), kept in the registry; answers its slot.</summary>
+    int WeakTableRef(string mode)
+    {
+        lua_newtable(L);
+        lua_newtable(L);
+        lua_pushstring(L, mode);
+        lua_setfield(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     void LoadOrThrow(string code, string chunkName)
@@ -186,8 +192,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int CheckThread()
     {
         int depth = LuaThread.CallbackDepth;
-        if (disposed || Environment.CurrentManagedThreadId != ownerThread || depth >= LeafDepthUnit) ThrowUnusable();
+        // The thread's id is kept beside the depth (one thread-static read less than asking the runtime each time).
+        if (disposed || LuaThread.Id != ownerThread || depth >= LeafDepthUnit) CheckThreadSlow();
         return depth;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CheckThreadSlow()
+    {
+        if (LuaThread.Id == 0) LuaThread.Id = Environment.CurrentManagedThreadId;
+        if (!disposed && LuaThread.Id == ownerThread && LuaThread.CallbackDepth < LeafDepthUnit) return;
+        ThrowUnusable();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -577,6 +592,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal IntPtr MainPointer => L;
 
+    /// <summary>The registry slot of the weak table of object userdata by id.</summary>
+    internal int ObjectCacheRef => objCacheRef;
+
     // ---- JIT guard ------------------------------------------------------------------------------------------------
 
     void OnJitGuard(int failures)
@@ -595,6 +613,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("a Lua state is disposed on the thread that created it");
         disposed = true;
         lua_close(L);
+        ReleaseLeafSlot();
         byPointer.TryRemove(L, out _);
         states.TryRemove(stateId, out _);
         L = IntPtr.Zero;
@@ -613,6 +632,9 @@ static class LuaThread
     /// <summary>How many managed callbacks run on this thread (nested calls need stack checks), plus
     /// <see cref="LuaState.LeafDepthUnit"/> for each leaf running.</summary>
     [ThreadStatic] internal static int CallbackDepth;
+
+    /// <summary>This thread's managed id, 0 until a state first checks it.</summary>
+    [ThreadStatic] internal static int Id;
 
     /// <summary>The error of the leaf that failed last on this thread, until its wrapper reads it.</summary>
     [ThreadStatic] internal static string? LeafError;

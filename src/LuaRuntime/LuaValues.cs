@@ -7,7 +7,7 @@ namespace LuaRuntime;
 public sealed unsafe partial class LuaState
 {
     readonly Dictionary<long, object> objects = new();
-    readonly Dictionary<object, long> objectIds = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<object, long> objectIds = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Type, int> metatables = new();
     long nextObjectId;
 
@@ -69,7 +69,9 @@ public sealed unsafe partial class LuaState
     public static void PushVector2(IntPtr L, Vector2 v) => PushVector(L, v.X, v.Y);
 
     /// <summary>Pushes a framework object as userdata: one userdata per object while scripts hold it, with the
-    /// metatable of its class.</summary>
+    /// metatable of its class. Each userdata has an id of its own: one made after the object's previous userdata was
+    /// collected (its finaliser may not have run yet) never shares that one's id, so the late finaliser releases
+    /// nothing the new userdata needs.</summary>
     public void PushObject(IntPtr L, object? obj)
     {
         if (obj == null) { lua_pushnil(L); return; }
@@ -79,13 +81,11 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(L, -1, (int)id);
             if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
             lua_pop(L, 1);
+            objects.Remove(id); // its userdata is gone: only its finaliser still names the id
         }
-        else
-        {
-            id = ++nextObjectId;
-            objects[id] = obj;
-            objectIds[obj] = id;
-        }
+        id = ++nextObjectId;
+        objects[id] = obj;
+        objectIds[obj] = id;
         var p = (long*)lua_newuserdata(L, 8);
         *p = id;
         PushMetatable(L, obj.GetType());
@@ -93,6 +93,12 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, -1);
         lua_rawseti(L, -3, (int)id);
         lua_remove(L, -2);
+        // The id by the userdata, for the leaves' script functions.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, idOfRef);
+        lua_pushvalue(L, -2);
+        lua_pushnumber(L, id);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
     }
 
     /// <summary>Drops an object from the object map: script values that held it no longer reach it.</summary>
@@ -105,7 +111,7 @@ public sealed unsafe partial class LuaState
 
     internal void ReleaseObjectId(long id)
     {
-        if (objects.Remove(id, out var obj)) objectIds.Remove(obj);
+        if (objects.Remove(id, out var obj) && objectIds.TryGetValue(obj, out long current) && current == id) objectIds.Remove(obj);
     }
 
     /// <summary>The managed object of a userdata made by this state, or null.</summary>

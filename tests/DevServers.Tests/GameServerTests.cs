@@ -167,6 +167,29 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public void Byte_flood_sends_frames_of_one_byte_until_its_time_is_up_then_echoes()
+    {
+        var s = Connect(new GameServerOptions { Mode = GameServerMode.ByteFlood, FloodSeconds = 0.5 });
+        var frame = Scrambler.Frame("go"u8);
+        s.Send(frame);
+        var one = Scrambler.Frame([GameServerOptions.ByteFloodPayload]);
+        Assert.Equal([0, 1, GameServerOptions.ByteFloodPayload], one);
+        Assert.Equal(Repeat(one, 1000), Read(s, one.Length * 1000));
+        // Past its time the flood stops at a whole write; the echo of the next frame follows it.
+        Thread.Sleep(700);
+        s.Send(frame);
+        var rest = new List<byte>();
+        var buffer = new byte[64 * 1024];
+        while (rest.Count < frame.Length || !rest[^frame.Length..].SequenceEqual(frame))
+        {
+            int n = s.Receive(buffer);
+            Assert.NotEqual(0, n);
+            rest.AddRange(buffer.AsSpan(0, n));
+        }
+        Assert.Equal(0, (rest.Count - frame.Length) % one.Length);
+    }
+
+    [Fact]
     public void Stop_closes_connections_and_frees_the_port()
     {
         var server = new GameServer();
@@ -186,6 +209,8 @@ public sealed class GameServerTests : IDisposable
     [InlineData("--port 0 --mode echo", true)]
     [InlineData("--mode closeafter --close-after 3 --key \"\" --mask 0x11", true)]
     [InlineData("--mode flood --flood 10 --ipv6", true)]
+    [InlineData("--mode byteflood --flood-seconds 2.5", true)]
+    [InlineData("--mode byteflood --flood-seconds -1", false)]
     [InlineData("--mode nonsense", false)]
     [InlineData("--mode 3", false)]
     [InlineData("--port 70000", false)]

@@ -80,6 +80,39 @@ public sealed class SsoServerTests : LoopbackServerTests
     }
 
     [Fact]
+    public async Task The_hostile_faults_trickle_flood_and_close_as_scripted()
+    {
+        using var raw = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
+        const string login = "/r5/sdkc/account/login.json?deviceId=d-1&appId=1&cpId=2&version=3";
+        // A whole answer of the asked size, its "msg" the filler.
+        Assert.Equal(HttpStatusCode.OK, (await Get("/_control/fault?path=/sdkc/account/login.json&fault=huge&bytes=100000")).status);
+        var huge = await Get(login);
+        Assert.Equal(100_000, huge.body.Length);
+        Assert.Equal(1, Code(huge.body));
+        // The path's own answer, a byte at a time.
+        server.SetFault("/sdkc/account/login.json", SsoFault.Trickle, delayMs: 5);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var trickled = await Get(login);
+        Assert.Equal(0, Code(trickled.body));
+        Assert.True(watch.ElapsedMilliseconds >= 5 * (trickled.body.Length - 1), "the answer came too fast for a trickle");
+        // A body without end: it goes on past any size asked for.
+        server.SetFault("/sdkc/account/login.json", SsoFault.Endless);
+        using (var res = await raw.GetAsync(BaseUrl + login, HttpCompletionOption.ResponseHeadersRead))
+        await using (var body = await res.Content.ReadAsStreamAsync())
+        {
+            var head = new byte[20];
+            await body.ReadExactlyAsync(head);
+            Assert.Equal("{\"code\":1,\"msg\":\"xxx", System.Text.Encoding.ASCII.GetString(head));
+            var buffer = new byte[64 * 1024];
+            long read = 0;
+            while (read < 4 << 20) read += await body.ReadAsync(buffer);
+        }
+        // No answer at all.
+        server.SetFault("/sdkc/account/login.json", SsoFault.Close);
+        await Assert.ThrowsAsync<HttpRequestException>(() => raw.GetAsync(BaseUrl + login));
+    }
+
+    [Fact]
     public async Task A_control_takes_the_id_as_shown_and_a_scan_without_token_is_the_servers_phone()
     {
         var issued = new List<string>();

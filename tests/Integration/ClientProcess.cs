@@ -55,18 +55,47 @@ static class ClientProcess
     /// <summary>Runs the client with variables added to its environment.</summary>
     public static (int code, string output) Run(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        var (code, output, _) = RunMeasured(limit, environment, args);
+        return (code, output);
+    }
+
+    /// <summary>Runs the client and gives, beside its exit code and output, its peak resident memory in bytes as the
+    /// kernel counts it (VmHWM, read until the process ends).</summary>
+    public static (int code, string output, long peakBytes) RunMeasured(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var psi = Start(args);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        long peak = 0;
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            string status = $"/proc/{p.Id}/status";
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(status))
+                        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                            peak = Math.Max(peak, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+                await Task.Delay(20);
+            }
+        });
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
+            stop.Cancel();
             throw new TimeoutException($"the client did not finish within {limit}: {stdout.Result}{stderr.Result}");
         }
         p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        stop.Cancel();
+        sampler.Wait();
+        return (p.ExitCode, stdout.Result + stderr.Result, peak);
     }
 
     /// <summary>A client started in the background whose output lines arrive as it writes them, each with the time

@@ -107,4 +107,15 @@ public sealed class PayFlowTests : IDisposable
         Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
         Assert.DoesNotContain("tip: ", run.Output);
     }
+
+    [Fact]
+    public void One_buy_press_against_a_server_that_closes_without_answering_reaches_the_order_path_once()
+    {
+        pay.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Close);
+        var run = Sample("xiaomi", paid: true);
+        Assert.Equal(1, pay.Requests.Count(p => p == PayServer.Prefix + PayServer.OrderIdPath));
+        Assert.Contains("pay: 下单失败 Order failed", run.Output);
+        Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
+        Assert.Empty(pay.Orders);
+    }
 }

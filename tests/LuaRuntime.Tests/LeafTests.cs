@@ -126,3 +126,100 @@ public class LeafTests
             """)[0]);
     }
 }
+
+/// <summary>Members the binder calls as leaves without a mark: instance members, framework objects passed and
+/// answered, getters and setters, and the errors a C function would raise.</summary>
+public class UnmarkedLeafTests
+{
+    static LuaState NewState()
+    {
+        var lua = new LuaState();
+        lua.BindClass(typeof(Node));
+        lua.BindClass(typeof(LoudNode));
+        lua.BindClass(typeof(QuietOnly));
+        return lua;
+    }
+
+    [Fact]
+    public void Leaves_pass_and_answer_framework_objects_as_the_same_userdata()
+    {
+        using var lua = NewState();
+        Assert.Equal(true, lua.DoString("""
+            local a, b = Node.New(), Node.New()
+            assert(a:Attach(b) == b, "an answered object is its userdata")
+            assert(b.Parent == a and a.Parent == nil)
+            assert(a:Has(b) and not a:Has(nil) and not b:Has(a))
+            a.Count = 3
+            assert(a:Add(2) == 5 and a.Count == 5)
+            a.Next = b
+            assert(a.Next == b)
+            a.Next = nil
+            assert(a.Next == nil and a.Fixed == 4)
+            -- An object scripts never held comes back as a new userdata, the same one on every read.
+            local c = a:Spawn()
+            assert(c.Parent == a and c ~= a and c ~= b)
+            a.Next = c
+            assert(a.Next == c)
+            Node.Made = 7
+            assert(Node.Made == 7 and Node.Twice(21) == 42)
+            -- In a loop the trace compiles; the answers stay right.
+            local s = 0
+            for i = 1, 3000 do a.Scale = i s = s + a.Scale end
+            assert(s == 3000 * 3001 / 2)
+            return true
+            """)[0]);
+    }
+
+    [Theory]
+    [InlineData("local a = Node.New() a.Attach(1, a)", "chunk:1: calling 'Attach' on bad self (Node expected, got number; use ':' to call methods)")]
+    [InlineData("local a = Node.New() a.Attach(QuietOnly.New(), a)", "chunk:1: calling 'Attach' on bad self (Node expected, got userdata; use ':' to call methods)")]
+    [InlineData("Node.New():Attach({})", "chunk:1: bad argument #2 to 'Attach' (Node expected, got table)")]
+    [InlineData("Node.New():Attach(QuietOnly.New())", "chunk:1: bad argument #2 to 'Attach' (Node expected, got userdata)")]
+    [InlineData("Node.New():Attach()", "chunk:1: 'Attach' takes 1 argument, got 0")]
+    [InlineData("Node.New():Add(1, 2)", "chunk:1: 'Add' takes 1 argument, got 2")]
+    [InlineData("Node.New().Count = 'x'", "bad argument #2 to 'set' (number expected, got string)")]
+    [InlineData("Node.New().Next = 5", "bad argument #2 to 'set' (Node expected, got number)")]
+    [InlineData("Node.Twice(true)", "chunk:1: bad argument #1 to 'Twice' (number expected, got boolean)")]
+    public void Leaf_errors_are_the_C_functions_errors(string code, string message)
+    {
+        using var lua = NewState();
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+        Assert.EndsWith(message, e.Message);
+        Assert.Equal(8.0, lua.DoString("return Node.Twice(4)")[0]);
+    }
+
+    [Fact]
+    public void A_leaf_that_reaches_a_script_after_all_is_refused_and_the_state_goes_on()
+    {
+        using var lua = NewState();
+        Node.Current = () => lua;
+        try
+        {
+            var e = Assert.Throws<LuaException>(() => lua.DoString("local a = Node.New() a.Next = LoudNode.New() return a:Described()"));
+            Assert.Contains("a leaf function must not call into Lua", e.Message);
+            Assert.Equal(0.0, lua.DoString("return Node.New():Described()")[0]);
+        }
+        finally { Node.Current = null; }
+    }
+
+    /// <summary>A userdata collected while its object lives on: the object's next userdata gets an id of its own, so the
+    /// old one's late finaliser releases nothing the new one needs.</summary>
+    [Fact]
+    public void A_late_finaliser_leaves_the_objects_new_userdata_alone()
+    {
+        using var lua = NewState();
+        var node = new Node();
+        lua["x"] = node;
+        long first = lua.objectIds[node];
+        // The collector cleared the weak cache entry; the finaliser has not run yet.
+        IntPtr L = lua.Pointer;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, lua.ObjectCacheRef);
+        LuaApi.lua_pushnil(L);
+        LuaApi.lua_rawseti(L, -2, (int)first);
+        LuaApi.lua_pop(L, 1);
+        lua["y"] = node;
+        lua.ReleaseObjectId(first); // the late finaliser
+        Assert.Same(node, lua.DoString("return y")[0]);
+        Assert.Equal(true, lua.DoString("return y:Attach(Node.New()).Parent == y")[0]);
+    }
+}

@@ -7,7 +7,7 @@ namespace DevServers;
 /// <summary>
 /// What the JSON dev servers share: a web host on loopback, the paths asked for, the decoded values of each path's
 /// last well-formed request, scripted faults per path (<see cref="SetFault"/> or the control path
-/// "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=&amp;body="), and a path's answer written after its fault.
+/// "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=&amp;body=&amp;bytes="), and a path's answer written after its fault.
 /// </summary>
 public abstract class JsonDevServer : IAsyncDisposable, IDisposable
 {
@@ -67,10 +67,10 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Scripts a fault for one path, named as <see cref="Requests"/> names it; None clears it.</summary>
-    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "")
+    public void SetFault(string path, SsoFault fault, int delayMs = 0, int status = 500, string body = "", long bytes = 0)
     {
         if (fault == SsoFault.None) faults.TryRemove(path, out _);
-        else faults[path] = new SsoFaultRule(fault, delayMs, status, body);
+        else faults[path] = new SsoFaultRule(fault, delayMs, status, body, bytes);
     }
 
     /// <summary>The decoded query values of the last well-formed request to a path.</summary>
@@ -88,7 +88,7 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
     {
         if (ScriptedFault.FromControl(q) is not var (path, rule)) return false;
         if (ServedPaths is { } served && !served.Contains(path)) return false;
-        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body);
+        SetFault(path, rule.Fault, rule.DelayMs, rule.Status, rule.Body, rule.Bytes);
         return true;
     }
 
@@ -98,7 +98,7 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
     {
         requests.Enqueue(path);
         OnRequest?.Invoke(path);
-        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule)) return;
+        if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule, answer)) return;
         var (status, body) = answer();
         context.Response.StatusCode = status;
         if (status == 200) context.Response.ContentType = "application/json";

@@ -43,11 +43,67 @@ internal sealed class StrictQuery
 static class ScriptedFault
 {
     /// <summary>True when the fault answered the request (or dropped it); false when the path's own answer follows
-    /// (after a slow fault's wait).</summary>
-    public static async Task<bool> Apply(HttpContext context, SsoFaultRule rule)
+    /// (after a slow fault's wait). <paramref name="answer"/> is the path's own answer, for the faults that send it.</summary>
+    public static async Task<bool> Apply(HttpContext context, SsoFaultRule rule, Func<(int status, string body)> answer)
     {
+        var aborted = context.RequestAborted;
         switch (rule.Fault)
         {
+            case SsoFault.Trickle:
+            {
+                var (status, text) = answer();
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                context.Response.StatusCode = status;
+                context.Response.ContentType = "application/json";
+                context.Response.ContentLength = bytes.Length;
+                int delay = rule.DelayMs > 0 ? rule.DelayMs : SsoFaultRule.DefaultTrickleMs;
+                try
+                {
+                    for (int i = 0; i < bytes.Length; i++)
+                    {
+                        await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), aborted);
+                        await context.Response.Body.FlushAsync(aborted);
+                        if (i + 1 < bytes.Length) await Task.Delay(delay, aborted);
+                    }
+                }
+                catch (OperationCanceledException) { }
+                return true;
+            }
+            case SsoFault.Endless:
+            {
+                context.Response.ContentType = "application/json";
+                var filler = new byte[64 * 1024];
+                Array.Fill(filler, (byte)'x');
+                try
+                {
+                    await context.Response.Body.WriteAsync("{\"code\":1,\"msg\":\""u8.ToArray(), aborted);
+                    while (!aborted.IsCancellationRequested) await context.Response.Body.WriteAsync(filler, aborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                return true;
+            }
+            case SsoFault.Huge:
+            {
+                var head = "{\"code\":1,\"msg\":\""u8.ToArray();
+                var tail = "\"}"u8.ToArray();
+                long total = Math.Max(rule.Bytes > 0 ? rule.Bytes : SsoFaultRule.DefaultHugeBytes, head.Length + tail.Length);
+                context.Response.ContentType = "application/json";
+                context.Response.ContentLength = total;
+                var filler = new byte[64 * 1024];
+                Array.Fill(filler, (byte)'x');
+                try
+                {
+                    await context.Response.Body.WriteAsync(head, aborted);
+                    for (long left = total - head.Length - tail.Length; left > 0; left -= filler.Length)
+                        await context.Response.Body.WriteAsync(filler.AsMemory(0, (int)Math.Min(left, filler.Length)), aborted);
+                    await context.Response.Body.WriteAsync(tail, aborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                return true;
+            }
+            case SsoFault.Close:
+                context.Abort();
+                return true;
             case SsoFault.Slow:
                 await Task.Delay(rule.DelayMs, context.RequestAborted).ContinueWith(_ => { });
                 return false;
@@ -70,13 +126,15 @@ static class ScriptedFault
         }
     }
 
-    /// <summary>Reads a fault from a control request ("path", "fault", "ms", "status", "body"); none when it is not one.</summary>
+    /// <summary>Reads a fault from a control request ("path", "fault", "ms", "status", "body", "bytes"); none when it is
+    /// not one.</summary>
     public static (string path, SsoFaultRule rule)? FromControl(IQueryCollection q)
     {
         if (!Enum.TryParse<SsoFault>(q["fault"].ToString(), true, out var fault) || string.IsNullOrEmpty(q["path"])) return null;
         int.TryParse(q["ms"].ToString(), out int ms);
         int status = int.TryParse(q["status"].ToString(), out int s) ? s : 500;
-        return (q["path"].ToString(), new SsoFaultRule(fault, ms, status, q["body"].ToString()));
+        long.TryParse(q["bytes"].ToString(), out long bytes);
+        return (q["path"].ToString(), new SsoFaultRule(fault, ms, status, q["body"].ToString(), bytes));
     }
 }
 

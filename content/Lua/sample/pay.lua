@@ -27,7 +27,17 @@ local paying = false -- the pay was handed on and holds the loading tip
 local SHOW_AT = 170 -- the shop opens once the town is back (the quest board closes at frame 120)
 local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
 
+-- A text cut to what the status line shows, at a whole UTF-8 character: the pay server's message can be any length.
+local SHOWN_BYTES = 600
+local function clip(text)
+  if #text <= SHOWN_BYTES then return text end
+  local cut = SHOWN_BYTES
+  while cut > 0 and text:byte(cut + 1) >= 0x80 and text:byte(cut + 1) < 0xC0 do cut = cut - 1 end
+  return text:sub(1, cut) .. "…"
+end
+
 local function say(text)
+  text = clip(text)
   print("pay: " .. text)
   if status then status.text = text end
 end

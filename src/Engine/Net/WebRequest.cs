@@ -34,6 +34,7 @@ public sealed class WebRequest : IDisposable
     byte[]? body;
     string? errorText;
     bool networkError;
+    bool connectFailure;
     bool bodyTooLarge;
     long status;
     Dictionary<string, string> responseHeaderMap = new(StringComparer.OrdinalIgnoreCase);
@@ -77,6 +78,14 @@ public sealed class WebRequest : IDisposable
     /// (<see cref="bytes"/> is then empty); the caller owns the stream.</summary>
     public Stream? bodyTarget { get; set; }
 
+    /// <summary>When false, the body is not read at all: the status and headers are kept, <see cref="bytes"/> is
+    /// empty and the connection is closed (a post whose answer nobody reads).</summary>
+    public bool readBody { get; set; } = true;
+
+    /// <summary>When set, the request leaves this client at most once: the HTTP client does not send it again on a
+    /// new connection after one that closed without an answer. For requests that change the server's state.</summary>
+    public bool sendOnce { get; set; }
+
     /// <summary>When set, the connection goes to this address while the URL's host stays the request's host
     /// (Host header, TLS server name and certificate check).</summary>
     public IPAddress? connectAddress { get; set; }
@@ -95,6 +104,9 @@ public sealed class WebRequest : IDisposable
     public bool isDone => done;
     /// <summary>No response: connection, name resolution, interrupted body, time-out, abort.</summary>
     public bool isNetworkError => done && networkError;
+    /// <summary>The transport failure came before the request was sent (name resolution or connect): the server
+    /// cannot have seen it.</summary>
+    public bool isConnectFailure => done && connectFailure;
     /// <summary>The body was refused for its size (a transport failure whose <see cref="error"/> names the size and the cap).</summary>
     public bool isBodyTooLarge => done && bodyTooLarge;
     /// <summary>A response arrived whose status is not 2xx.</summary>
@@ -158,6 +170,7 @@ public sealed class WebRequest : IDisposable
         {
             networkError = true;
             bodyTooLarge = e is BodyTooLargeException;
+            connectFailure = e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError };
             errorText = aborted ? "Request aborted" : cts.IsCancellationRequested ? "Request timeout" : Describe(e);
         }
         finally
@@ -193,6 +206,9 @@ public sealed class WebRequest : IDisposable
             if (uploadContentType != null) message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadContentType);
         }
         foreach (var (name, value) in requestHeaders) AddHeader(message, name, value);
+        // The handler sends a request without content again, on a new connection, when one closes before an
+        // answer; with content (even none) it never does.
+        if (sendOnce) message.Content ??= new ByteArrayContent([]);
         if (connectAddress != null) message.Options.Set(HttpTransport.ConnectAddressKey, connectAddress);
         if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
 
@@ -202,10 +218,12 @@ public sealed class WebRequest : IDisposable
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
         responseHeaderMap = headers;
         long announced = response.Content.Headers.ContentLength ?? -1;
-        if (announced > maxBodySize) throw TooLarge(announced.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (readBody && announced > maxBodySize) throw TooLarge(announced.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Interlocked.Exchange(ref length, announced);
-        await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token))
-            body = await ReadBody(stream, announced);
+        if (readBody)
+            await using (var stream = await response.Content.ReadAsStreamAsync(cts.Token))
+                body = await ReadBody(stream, announced);
+        else body = [];
         int code = (int)response.StatusCode;
         if (code is < 200 or > 299)
             errorText = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();

@@ -24,10 +24,16 @@ public sealed class AstarData
     /// <see cref="NavigationFormatException"/> and leaves the graphs as they were.</summary>
     public void DeserializeGraphs(byte[] archiveBytes) => SetGraphs(GraphSerializer.Deserialize(archiveBytes));
 
+    /// <summary>The traversable-tags masks whose search data are prepared with the graphs (at a map's load); a search
+    /// with another mask prepares its own on first use.</summary>
+    public int[] preparedTagMasks = [];
+
     public void SetGraphs(IReadOnlyList<GridGraph> newGraphs)
     {
         var a = newGraphs.ToArray();
         for (int i = 0; i < a.Length; i++) a[i].graphIndex = (uint)i;
+        if (a.Length > 0)
+            foreach (int mask in preparedTagMasks) a[0].Prepare(mask);
         graphs = a;
     }
 }

@@ -35,9 +35,38 @@ public sealed class GridGraph
     public GridPlane plane { get; }
     /// <summary>The index of this graph among the graphs of its path finder (bits 24 to 31 of every node's flags).</summary>
     public uint graphIndex { get; internal set; }
-    /// <summary>The flags word of every node, index c + r × width.</summary>
+    /// <summary>The flags word of every node, index c + r × width. The graph is static while a map is loaded: code that
+    /// changes the walkable bit or the tag of a node of a graph that is searched calls <see cref="NodesChanged"/>
+    /// afterwards, so that the searches' prepared data are made anew.</summary>
     public uint[] nodeFlags { get; }
     public int NodeCount => nodeFlags.Length;
+
+    int version;
+    long tagsPresent = -1L << 32; // version in the high half, the tags in the low half
+    internal readonly GridPreparation.Cache preparations = new();
+
+    /// <summary>Counts the changes told by <see cref="NodesChanged"/>.</summary>
+    public int Version => Volatile.Read(ref version);
+
+    /// <summary>Tells the searches that node flags changed: what they prepared for this graph is made again before the
+    /// next search.</summary>
+    public void NodesChanged() => Interlocked.Increment(ref version);
+
+    /// <summary>Makes now what searches with <paramref name="tagMask"/> read besides the nodes (done by the first such
+    /// search otherwise): the map's load pays for it instead of the first walk.</summary>
+    public void Prepare(int tagMask) => GridPreparation.For(this, tagMask);
+
+    /// <summary>Bit n set when some walkable node carries tag n.</summary>
+    internal int TagsPresent(int atVersion)
+    {
+        long known = Volatile.Read(ref tagsPresent);
+        if ((int)(known >> 32) == atVersion) return (int)known;
+        int tags = 0;
+        foreach (uint f in nodeFlags)
+            if (NodeFlags.Walkable(f)) tags |= 1 << (int)NodeFlags.Tag(f);
+        Volatile.Write(ref tagsPresent, ((long)atVersion << 32) | (uint)tags);
+        return tags;
+    }
 
     public GridNode GetNode(int index) => new(index, nodeFlags[index]);
     public GridNode GetNode(int column, int row) => GetNode(column + row * width);

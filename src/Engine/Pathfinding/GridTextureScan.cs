@@ -62,6 +62,7 @@ public sealed class GridTextureScan
                 graph.nodeFlags[index] = ApplyPixel(graph.nodeFlags[index], red, green, blue, alpha, index);
             }
         }
+        graph.NodesChanged();
     }
 
     /// <summary>The flags of one node after the five slots, fed with one pixel's channel values (0 to 1).</summary>

@@ -2,6 +2,7 @@ using Engine.Core;
 using Framework.Game.Logging;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
+using Framework.Launcher.Strings;
 
 namespace Framework.Game.Account;
 
@@ -98,10 +99,11 @@ public static class SdkProxyModule
     public static void CloseModuleSlow(string name) => SdkModuleMgr.Instance.CloseModuleSlow(name);
     public static void CloseModuleNow(string name) => SdkModuleMgr.Instance.CloseModule(name);
 
-    /// <summary>Shows the tip in the account message box; dropped while the root is not built.</summary>
+    /// <summary>Shows the tip in the account message box, cut to what the box shows (tips carry the account
+    /// server's messages); dropped while the root is not built.</summary>
     public static void ShowTips(string tips)
     {
-        if (SdkNotifyTipController.Instance is { } box) box.ShowTips(tips);
+        if (SdkNotifyTipController.Instance is { } box) box.ShowTips(ShownText.Clip(tips));
         else GameDebuger.Log("SdkProxyModule.ShowTips: no message box yet; the tip is dropped");
     }
 

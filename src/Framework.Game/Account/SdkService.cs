@@ -9,9 +9,11 @@ using Framework.Game.Scripting;
 using Framework.Launcher.Hashing;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Json;
+using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
 using LuaRuntime;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
+using Framework.Launcher.Strings;
 
 namespace Framework.Game.Account;
 
@@ -57,7 +59,7 @@ public static class SdkService
         try { return JsonRecords.FromJson<T>(text); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            GameDebuger.Log("SdkService: the reply is not a " + typeof(T).Name);
+            GameDebuger.Log(JsonRecords.DescribeFailure("SdkService.ReadReply", typeof(T), e, "the account server", text.Length));
             return null;
         }
     }
@@ -95,23 +97,24 @@ public static class SdkService
             text => callback?.Invoke(ReadReply<LoginResponseDto>(text)), false, true, null);
 
     public static void RequestPhoneCode(string phone, Action<int>? downLoadFinishCallBack)
-        => RequestChecked(Bridge.GetPhoneCodeUrl() + Query(("phone", phone), ("sdk", SdkCode)), "SdkRegister", "请求验证码中", downLoadFinishCallBack);
+        => RequestChecked(Bridge.GetPhoneCodeUrl() + Query(("phone", phone), ("sdk", SdkCode)), "SdkRegister", "请求验证码中", downLoadFinishCallBack,
+            RequestKinds.Account.Once);
 
     public static void RequestRegister(string name, string password, string deviceId, AccountType type, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetRegistUrl() + Query(("gameId", GameId), ("name", name), ("password", password), ("type", TypeText(type)),
-            ("verifyCode", verifyCode), ("deviceId", deviceId)), "SdkRegister", "请求中", downLoadFinishCallBack);
+            ("verifyCode", verifyCode), ("deviceId", deviceId)), "SdkRegister", "请求中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     public static void RequestFindPassword(string name, string password, AccountType type, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetFindPasswordUrl() + Query(("gameId", GameId), ("name", name), ("password", password), ("type", TypeText(type)),
-            ("verifyCode", verifyCode)), "SdkFindPassword", "请求中", downLoadFinishCallBack);
+            ("verifyCode", verifyCode)), "SdkFindPassword", "请求中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     public static void RequestModifyPassword(string sid, string password, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetModifyPasswordUrl() + Query(("gameId", GameId), ("sid", sid), ("password", password), ("verifyCode", verifyCode)),
-            "SdkModifyPassword", "请求中", downLoadFinishCallBack);
+            "SdkModifyPassword", "请求中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     public static void RequestBind(string sid, string name, string password, AccountType type, string verifyCode, Action<int>? downLoadFinishCallBack)
         => RequestChecked(Bridge.GetBoundUrl() + Query(("gameId", GameId), ("sid", sid), ("name", name), ("password", password), ("type", TypeText(type)),
-            ("verifyCode", verifyCode)), "SdkBind", "请求绑定中", downLoadFinishCallBack);
+            ("verifyCode", verifyCode)), "SdkBind", "请求绑定中", downLoadFinishCallBack, RequestKinds.Account.Once);
 
     /// <summary>The tips of a refusal to send the real-name form, or to open the forum with the session, to an account
     /// server that is not https: they say what happened, not that a request timed out.</summary>
@@ -130,7 +133,7 @@ public static class SdkService
             return;
         }
         RequestChecked(url + Query(("sid", sid), ("realName", realName), ("idCardNo", idCardNo), ("mobileNo", mobileNo)),
-            "RequestRealNameAuth", "提交实名制数据", downLoadFinishCallBack);
+            "RequestRealNameAuth", "提交实名制数据", downLoadFinishCallBack, RequestKinds.Account.Once);
     }
 
     /// <summary>Asks for an SMS code; the query is signed with the salt the account server shares
@@ -147,7 +150,7 @@ public static class SdkService
             if (dto == null) ScriptTip("请求超时");
             else if (dto.code <= 0) downLoadFinishCallBack?.Invoke(0);
             else ScriptTip(dto.msg ?? "");
-        }, true, true, null);
+        }, true, true, null, RequestKinds.Account.Once);
     }
 
     public static void RequestBindMobile(string aid, string appId, Action<string>? downLoadFinishCallBack)
@@ -192,11 +195,11 @@ public static class SdkService
 
     static string? SdkCode => GameSetting.OSKA_SDK_USE_NEW ? GameSetting.OSKA_SDK_CODE : null;
 
-    static void RequestChecked(string url, string jsonName, string tips, Action<int>? downLoadFinishCallBack)
+    static void RequestChecked(string url, string jsonName, string tips, Action<int>? downLoadFinishCallBack, RequestRules rules)
         => RequestJson(url, jsonName, tips, text =>
         {
             if (CheckDtoValid(ReadReply<ResponseDto>(text))) downLoadFinishCallBack?.Invoke(0);
-        }, true, true, null);
+        }, true, true, null, rules);
 
     /// <summary>
     /// The common transport: a GET of <paramref name="url"/> that calls back exactly once, with the reply's text or
@@ -205,6 +208,11 @@ public static class SdkService
     /// </summary>
     public static void RequestJson(string url, string jsonName, string tips, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
         Dictionary<string, string>? headers)
+        => RequestJson(url, jsonName, tips, downLoadFinishCallBack, needLock, refresh, headers, RequestKinds.Account);
+
+    /// <summary>The common transport with the deadline, body cap and resending of one kind of request.</summary>
+    internal static void RequestJson(string url, string jsonName, string tips, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
+        Dictionary<string, string>? headers, RequestRules rules)
     {
         if (!refresh && _jsonDics.TryGetValue(jsonName, out var stored))
         {
@@ -232,7 +240,7 @@ public static class SdkService
             }
             downLoadFinishCallBack?.Invoke(text);
         }
-        ServiceProviderManager.StartShortGet(url, headers, End);
+        ServiceProviderManager.StartShortGet(url, headers, rules, End);
     }
 
     /// <summary>False, with the tip, for no reply (time-out) or a failed one (the server's message, or
@@ -253,9 +261,11 @@ public static class SdkService
     public static string SmsSign(string aid, string appId, string phone, string data, string salt)
         => MD5Hashing.HashString(aid + "|" + appId + "|" + phone + "|" + data + "|" + salt).ToUpperInvariant();
 
-    /// <summary>Shows a tip through the scripts' <c>main.tip</c>; without it the tip only reaches the log.</summary>
+    /// <summary>Shows a tip through the scripts' <c>main.tip</c>, cut to what a tip shows (tips carry the servers'
+    /// messages); without it the tip only reaches the log.</summary>
     internal static void ScriptTip(string text)
     {
+        text = ShownText.Clip(text);
         var state = LuaMain.Instance?.luaState;
         using var tip = state?.GetFunction("main.tip");
         if (tip == null)

@@ -6,6 +6,7 @@ using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Game.World.GamePlot;
 using Engine.UI;
+using Framework.Launcher.Strings;
 
 namespace Framework.Game.Login;
 
@@ -92,6 +93,8 @@ public sealed class LoginManager
     {
         Token = token;
         if (token != null) return;
+        // The game server's message, cut to what the dialog shows.
+        errorMsg = ShownText.Clip(errorMsg);
         PrintLog("账号验证失败:" + errorMsg);
         KeepSocket = false;
         ProxyWindowModule.OpenSimpleMessageWindow("账号验证失败:" + errorMsg, () => GotoLoginScene(true), UIWidget.Pivot.Left, null, UILayerType.TopDialogue);

@@ -46,6 +46,7 @@ public sealed class TcpClient
     int resolving;
     readonly object connectLock = new();
     int queuedBytes;
+    int queuedEvents;
     volatile bool closedFlag;
 
     public string? serverIp { get; private set; }
@@ -53,7 +54,8 @@ public sealed class TcpClient
     public TcpParser? tcpParser { get; private set; } = new();
     public byte[] receiveBuffer { get; private set; } = new byte[BUFFER_SIZE];
 
-    /// <summary>Readable and writable by the scripts; delivery hands over every queued event each frame regardless.</summary>
+    /// <summary>Readable and writable by the scripts; delivery does not consult it (its bounds are
+    /// <see cref="TcpSettings.MaxDeliveredPerUpdate"/> and <see cref="TcpSettings.DeliveryBudgetMilliseconds"/>).</summary>
     public int frameProcessCount = 20;
 
     /// <summary>Set by <see cref="Release"/>: delivery and receiving stop.</summary>
@@ -67,6 +69,11 @@ public sealed class TcpClient
 
     /// <summary>Payload bytes queued and not yet delivered.</summary>
     internal int QueuedBytes => Volatile.Read(ref queuedBytes);
+
+    /// <summary>Events queued and not yet delivered.</summary>
+    internal int QueuedEvents => Volatile.Read(ref queuedEvents);
+
+    bool OverQueueLimit => QueuedBytes > TcpSettings.MaxQueuedReceiveBytes || QueuedEvents > TcpSettings.MaxQueuedReceiveFrames;
 
     public TcpClient()
     {
@@ -307,9 +314,9 @@ public sealed class TcpClient
     /// </summary>
     bool MayKeepReading(Connection conn)
     {
-        if (QueuedBytes <= TcpSettings.MaxQueuedReceiveBytes) return true;
+        if (!OverQueueLimit) return true;
         Volatile.Write(ref conn.receivePaused, 1);
-        if (QueuedBytes > TcpSettings.MaxQueuedReceiveBytes) return false;
+        if (OverQueueLimit) return false;
         return Interlocked.CompareExchange(ref conn.receivePaused, 0, 1) == 1;
     }
 
@@ -317,7 +324,7 @@ public sealed class TcpClient
     {
         var conn = connection;
         if (conn == null || Volatile.Read(ref conn.receivePaused) == 0) return;
-        if (QueuedBytes > TcpSettings.MaxQueuedReceiveBytes) return;
+        if (OverQueueLimit) return;
         if (Interlocked.CompareExchange(ref conn.receivePaused, 0, 1) == 1) Receive(conn);
     }
 
@@ -441,13 +448,18 @@ public sealed class TcpClient
         }
     }
 
-    /// <summary>Delivers every queued event to the callback (main thread). A callback error is logged and delivery goes on.</summary>
+    /// <summary>Delivers queued events to the callback in arrival order (main thread), at most
+    /// <see cref="TcpSettings.MaxDeliveredPerUpdate"/> of them and for at most <see cref="TcpSettings.DeliveryBudgetMilliseconds"/>;
+    /// the rest wait for the next frames. A callback error is logged and delivery goes on.</summary>
     public void Update()
     {
         if (isClosed || luaCallback == null) return;
-        while (!isClosed && luaCallback is { } cb && recvQueue.Dequeue() is { } msg)
+        int left = Math.Max(1, TcpSettings.MaxDeliveredPerUpdate);
+        long until = System.Diagnostics.Stopwatch.GetTimestamp()
+                     + (long)(TcpSettings.DeliveryBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000);
+        while (left-- > 0 && !isClosed && luaCallback is { } cb && recvQueue.Dequeue() is { } msg)
         {
-            if (msg.data != null) Interlocked.Add(ref queuedBytes, -msg.length);
+            Forget(msg);
             try
             {
                 cb.OnTcpEvent((int)msg.tcpEvent, msg.data, msg.data == null ? 0 : msg.length);
@@ -460,8 +472,16 @@ public sealed class TcpClient
             {
                 TcpReceiveMsg.Recycle(msg);
             }
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > until) break;
         }
         ResumeReceive();
+    }
+
+    /// <summary>Takes a dequeued event off the queue's counts.</summary>
+    void Forget(TcpReceiveMsg msg)
+    {
+        Interlocked.Decrement(ref queuedEvents);
+        if (msg.data != null) Interlocked.Add(ref queuedBytes, -msg.length);
     }
 
     /// <summary>Closes the socket, drops the parser and the callback. Queued events stay queued unless the client was released.</summary>
@@ -508,7 +528,7 @@ public sealed class TcpClient
     {
         while (recvQueue.Dequeue() is { } msg)
         {
-            if (msg.data != null) Interlocked.Add(ref queuedBytes, -msg.length);
+            Forget(msg);
             TcpReceiveMsg.Recycle(msg);
         }
     }
@@ -534,6 +554,7 @@ public sealed class TcpClient
         msg.data = data;
         msg.length = length;
         if (data != null) Interlocked.Add(ref queuedBytes, length);
+        Interlocked.Increment(ref queuedEvents);
         recvQueue.Enqueue(msg);
     }
 

@@ -13,6 +13,9 @@ public static class TcpSettings
         public ulong XorKey = 0x5C2D9B04F7E1A68B;
         public byte XorMask = 0xA5;
         public int MaxQueuedReceiveBytes = 4 * 1024 * 1024;
+        public int MaxQueuedReceiveFrames = 16 * 1024;
+        public int MaxDeliveredPerUpdate = 1024;
+        public double DeliveryBudgetMilliseconds = 4;
     }
     static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
@@ -23,8 +26,21 @@ public static class TcpSettings
     public static byte XorMask { get => HostState.XorMask; set => HostState.XorMask = value; }
 
     /// <summary>
-    /// Received payload bytes a connection may hold undelivered; above it the connection stops reading until the
-    /// main thread has delivered its queue, so a flooding server is slowed by TCP flow control instead of filling memory.
+    /// Received payload bytes a connection may hold undelivered; above it (or above <see cref="MaxQueuedReceiveFrames"/>)
+    /// the connection stops reading until the main thread has delivered its queue, so a flooding server is slowed by
+    /// TCP flow control instead of filling memory.
     /// </summary>
     public static int MaxQueuedReceiveBytes { get => HostState.MaxQueuedReceiveBytes; set => HostState.MaxQueuedReceiveBytes = value; }
+
+    /// <summary>Events a connection may hold undelivered, whatever their size: a flood of tiny frames costs a record
+    /// and a pooled array each, which the byte count alone does not see.</summary>
+    public static int MaxQueuedReceiveFrames { get => HostState.MaxQueuedReceiveFrames; set => HostState.MaxQueuedReceiveFrames = value; }
+
+    /// <summary>Events one client delivers to its script callback in one frame at most; the rest wait for the next
+    /// frames, so that a flood cannot hold the frame loop.</summary>
+    public static int MaxDeliveredPerUpdate { get => HostState.MaxDeliveredPerUpdate; set => HostState.MaxDeliveredPerUpdate = value; }
+
+    /// <summary>Time one client's delivery may take in one frame (milliseconds of real time); at least one event is
+    /// delivered per frame however slow the callback is.</summary>
+    public static double DeliveryBudgetMilliseconds { get => HostState.DeliveryBudgetMilliseconds; set => HostState.DeliveryBudgetMilliseconds = value; }
 }

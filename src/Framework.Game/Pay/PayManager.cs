@@ -226,7 +226,7 @@ public sealed class PayManager
 
     /// <summary>True for a publisher order with an order number; otherwise shows the reply's message (none for a
     /// missing reply) and clears the loading tip.</summary>
-    static bool PublisherOrderOk(OskaOrderJsonDto? dto)
+    internal static bool PublisherOrderOk(OskaOrderJsonDto? dto)
     {
         if (dto is { code: 0, item: not null }) return true;
         if (dto != null) SdkService.ScriptTip(dto.msg ?? "");
@@ -263,12 +263,20 @@ public sealed class PayManager
             foreach (var name in names)
             {
                 if (!doc.RootElement.TryGetProperty(name, out var v)) throw new FormatException("the extra text lacks \"" + name + "\"");
-                result[name] = v.ValueKind switch
+                try
                 {
-                    JsonValueKind.String => v.GetString(),
-                    JsonValueKind.Null => null,
-                    _ => v.GetRawText(),
-                };
+                    result[name] = v.ValueKind switch
+                    {
+                        JsonValueKind.String => v.GetString(),
+                        JsonValueKind.Null => null,
+                        _ => v.GetRawText(),
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    // A "\u" escape of half a surrogate pair is valid JSON but no text.
+                    throw new FormatException("the extra text's \"" + name + "\" is no valid text");
+                }
             }
             return result;
         }

@@ -31,6 +31,8 @@ public sealed class AstarPathManager
         path.showGraphs = false;
         path.showNavGraphs = false;
         path.debugMode = GraphDebugMode.Tags;
+        // The walkers' two masks (walking and flying): their search data are made with each map's load.
+        path.data.preparedTagMasks = [1 << LayerGround, (1 << LayerGround) | (1 << LayerSky)];
     }
 
     /// <summary>Takes the scene's path-finding component or creates one; a second call logs an error.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -24,6 +25,24 @@ public static class JsonRecords
         => JsonSerializer.Serialize(obj, obj?.GetType() ?? typeof(object), indented ? Indented : Compact);
 
     public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Compact);
+
+    /// <summary>
+    /// One log line for a text that did not map onto <paramref name="type"/>: who read it, where the text came from,
+    /// the kind of error, for a reader error its line and byte position, and the text's length. Never the reader's
+    /// message nor the member path, which quote the text (answers carry sessions and tokens).
+    /// </summary>
+    public static string DescribeFailure(string reader, Type type, Exception e, string? where = null, int length = -1)
+    {
+        string who = string.Format(CultureInfo.InvariantCulture, "{0}<{1}>{2}", reader, type.Name, string.IsNullOrEmpty(where) ? "" : " from " + where);
+        string what = e switch
+        {
+            JsonException j => string.Format(CultureInfo.InvariantCulture, "not readable JSON ({0}) at line {1}, byte {2}",
+                j.InnerException?.GetType().Name ?? "JsonException", (j.LineNumber ?? 0) + 1, (j.BytePositionInLine ?? 0) + 1),
+            ArgumentNullException => "no text",
+            _ => e.GetType().Name,
+        };
+        return length < 0 ? who + ": " + what : string.Format(CultureInfo.InvariantCulture, "{0}: {1}, {2} characters", who, what, length);
+    }
 
     /// <summary>The built-in relaxed encoder still escapes non-ASCII and surrogate pairs; this one escapes only
     /// what JSON needs: the quote, the backslash and the control characters.</summary>

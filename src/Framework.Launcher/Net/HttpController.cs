@@ -51,11 +51,22 @@ public sealed partial class HttpController
 
     internal IReadOnlyDictionary<string, string> HostMap => _HostMaps;
 
-    /// <summary>Starts a GET; false when nothing was started (no runner, or a URL without host, which also calls
+    /// <summary>Starts a GET with the rules of a request that names no kind (<see cref="RequestKinds.General"/>);
+    /// false when nothing was started (no runner, or a URL without host, which also calls
     /// <paramref name="errorCallBack"/>).</summary>
     public bool DownLoad(string uri, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack, Action<Exception>? errorCallBack,
         bool isNeedUncompress = false, SimpleWWW.ConnectionType type = SimpleWWW.ConnectionType.Short_Connect,
         IDictionary<string, string>? headers = null)
+        => Start(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, RequestKinds.General);
+
+    /// <summary>Starts a GET on a short connection with the deadline, body cap and resending of one kind of request;
+    /// false when nothing was started, as for <see cref="DownLoad"/>.</summary>
+    public bool DownLoadWith(RequestRules rules, string uri, Action<ByteArray>? finish, Action<Exception>? error,
+        IDictionary<string, string>? headers = null)
+        => Start(uri, finish, null, error, false, SimpleWWW.ConnectionType.Short_Connect, headers, rules);
+
+    bool Start(string uri, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack, Action<Exception>? errorCallBack,
+        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, RequestRules rules)
     {
         if (httpController == null)
         {
@@ -71,10 +82,11 @@ public sealed partial class HttpController
             errorCallBack?.Invoke(new HttpRequestFailure(text));
             return false;
         }
+        var call = new Call(downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, isReport, rules);
         if (_HostMaps.TryGetValue(host, out var address))
         {
-            if (address.Length > 0) RequestWithIpAndHost(uri, address, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
-            else RequestWithUrl(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
+            if (address.Length > 0) RequestWithIpAndHost(uri, address, host, headers, call);
+            else RequestWithUrl(uri, headers, call);
             return true;
         }
         // A literal address resolves to itself at once; a name is resolved on a worker thread, and the request goes
@@ -82,18 +94,17 @@ public sealed partial class HttpController
         if (IPAddress.TryParse(host.Trim('[', ']'), out _))
         {
             _HostMaps[host] = "";
-            RequestWithUrl(uri, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
+            RequestWithUrl(uri, headers, call);
             return true;
         }
-        httpController.StartCoroutine(ResolveThenRequest(uri, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport));
+        httpController.StartCoroutine(ResolveThenRequest(uri, host, headers, call));
         return true;
     }
 
     /// <summary>Lookups of names under way, shared by the requests that wait for the same name.</summary>
     readonly Dictionary<string, Task<IPAddress[]>> _pendingLookups = new(StringComparer.OrdinalIgnoreCase);
 
-    IEnumerator ResolveThenRequest(string uri, string host, Action<ByteArray>? finish, Action<float>? progress, Action<Exception>? error,
-        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport)
+    IEnumerator ResolveThenRequest(string uri, string host, IDictionary<string, string>? headers, Call call)
     {
         if (!_pendingLookups.TryGetValue(host, out var lookup))
             _pendingLookups[host] = lookup = HostResolver.ResolveAsync(host, HostResolver.DefaultTimeout);
@@ -105,19 +116,18 @@ public sealed partial class HttpController
             if (resolved)
             {
                 _HostMaps[host] = "";
-                RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, headers, isReport);
+                RequestWithUrl(uri, headers, call);
             }
-            else ResolveByHttpDns(uri, host, finish, progress, error, isNeedUncompress, type, headers, isReport);
+            else ResolveByHttpDns(uri, host, headers, call);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Already logged where it was raised; the caller, which had its true, hears of it here.
-            error?.Invoke(e);
+            call.Error?.Invoke(e);
         }
     }
 
-    void ResolveByHttpDns(string uri, string host, Action<ByteArray>? downLoadFinishCallBack, Action<float>? progressCallBack, Action<Exception>? errorCallBack,
-        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport)
+    void ResolveByHttpDns(string uri, string host, IDictionary<string, string>? headers, Call call)
     {
         GameDebug.Log("本地dns解析失败，尝试用httpdns host=" + host);
         GetHttpDns(host, ip =>
@@ -126,13 +136,17 @@ public sealed partial class HttpController
             {
                 string text = "httpdns解析失败 host=" + host;
                 GameDebug.Log(text);
-                errorCallBack?.Invoke(new HttpRequestFailure(text));
+                call.Error?.Invoke(new HttpRequestFailure(text));
                 return;
             }
             _HostMaps[host] = ip;
-            RequestWithIpAndHost(uri, ip, host, downLoadFinishCallBack, progressCallBack, errorCallBack, isNeedUncompress, type, headers, isReport);
-        }, isReport);
+            RequestWithIpAndHost(uri, ip, host, headers, call);
+        }, call.IsReport);
     }
+
+    /// <summary>What one GET was asked for, handed through host resolution to the runner.</summary>
+    sealed record Call(Action<ByteArray>? Finish, Action<float>? Progress, Action<Exception>? Error, bool Uncompress,
+        SimpleWWW.ConnectionType Type, bool IsReport, RequestRules Rules);
 
     /// <summary>A POST of raw bytes through the runner (no retry, no time-out).</summary>
     public bool UpLoad(string url, byte[] dataString, Action? uploadFinishCallBack, Action<Exception>? errorCallBack)
@@ -156,22 +170,20 @@ public sealed partial class HttpController
 
     public void RequestWithUrl(string uri, Action<ByteArray>? finish, Action<float>? progress, Action<Exception>? error,
         bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers)
-        => RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, headers, CdnReport.Reporting);
+        => RequestWithUrl(uri, headers, new Call(finish, progress, error, isNeedUncompress, type, CdnReport.Reporting, RequestKinds.General));
 
-    void RequestWithUrl(string uri, Action<ByteArray>? finish, Action<float>? progress, Action<Exception>? error,
-        bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport,
-        IPAddress? connectTo = null, string? callerUrl = null)
+    void RequestWithUrl(string uri, IDictionary<string, string>? headers, Call call, IPAddress? connectTo = null, string? callerUrl = null)
     {
         string reportedUrl = callerUrl ?? uri;
         var runner = httpController ?? throw new InvalidOperationException("the HTTP controller is not set up");
         try
         {
-            var request = new Request(Request.HTTP_GET_METHOD, uri, headers) { ConnectAddress = connectTo, IsReport = isReport };
+            var request = new Request(Request.HTTP_GET_METHOD, uri, headers) { ConnectAddress = connectTo, IsReport = call.IsReport, Rules = call.Rules };
             runner.Receive(request,
-                bytes => finish?.Invoke(new ByteArray(bytes)),
-                progress,
-                e => OnRequestFailed(reportedUrl, e, error),
-                isNeedUncompress, type);
+                bytes => call.Finish?.Invoke(new ByteArray(bytes)),
+                call.Progress,
+                e => OnRequestFailed(reportedUrl, e, call.Error),
+                call.Uncompress, call.Type);
         }
         catch (Exception e)
         {
@@ -183,15 +195,14 @@ public sealed partial class HttpController
 
     public void RequestWithIpAndHost(string uri, string ip, string host, Action<ByteArray>? finish, Action<float>? progress,
         Action<Exception>? error, bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers)
-        => RequestWithIpAndHost(uri, ip, host, finish, progress, error, isNeedUncompress, type, headers, CdnReport.Reporting);
+        => RequestWithIpAndHost(uri, ip, host, headers, new Call(finish, progress, error, isNeedUncompress, type, CdnReport.Reporting, RequestKinds.General));
 
-    void RequestWithIpAndHost(string uri, string ip, string host, Action<ByteArray>? finish, Action<float>? progress,
-        Action<Exception>? error, bool isNeedUncompress, SimpleWWW.ConnectionType type, IDictionary<string, string>? headers, bool isReport)
+    void RequestWithIpAndHost(string uri, string ip, string host, IDictionary<string, string>? headers, Call call)
     {
         GameDebug.Log("url= " + UrlText.Redact(uri) + " ip=" + ip);
         if (!ip.Contains('.') || !IPAddress.TryParse(ip, out var address) || !Uri.TryCreate(uri, UriKind.Absolute, out var parsed))
         {
-            RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, headers, isReport);
+            RequestWithUrl(uri, headers, call);
             return;
         }
         // The caller's map stays as it was.
@@ -200,12 +211,12 @@ public sealed partial class HttpController
         if (parsed.Scheme == Uri.UriSchemeHttp)
         {
             var b = new UriBuilder(parsed) { Host = ip };
-            RequestWithUrl(b.Uri.AbsoluteUri, finish, progress, error, isNeedUncompress, type, withHost, isReport, null, uri);
+            RequestWithUrl(b.Uri.AbsoluteUri, withHost, call, null, uri);
         }
         else
         {
             // https: the URL keeps the host name, so TLS checks the certificate against it; only the connection moves.
-            RequestWithUrl(uri, finish, progress, error, isNeedUncompress, type, withHost, isReport, address, uri);
+            RequestWithUrl(uri, withHost, call, address, uri);
         }
     }
 
@@ -249,7 +260,7 @@ public sealed partial class HttpController
         try
         {
             var request = new Request(Request.HTTP_GET_METHOD, HttpDnsEndpoint.TrimEnd('/') + "/d?dn=" + Uri.EscapeDataString(host),
-                (IDictionary<string, object?>?)null) { IsReport = isReport };
+                (IDictionary<string, object?>?)null) { IsReport = isReport, Rules = RequestKinds.HttpDns };
             runner.Receive(request, bytes =>
             {
                 string text = bytes == null ? "" : new ByteArray(bytes).ToUTF8String();

@@ -56,8 +56,8 @@ public sealed class Request
     /// <summary>When set, the connection goes to this address; the URL's host stays the request's host (TLS included).</summary>
     public IPAddress? ConnectAddress { get; set; }
 
-    /// <summary>The largest body accepted.</summary>
-    public long MaxBodySize { get; set; } = Engine.Net.WebRequest.DefaultMaxBodySize;
+    /// <summary>The deadline, body cap and resending of this kind of request.</summary>
+    public RequestRules Rules { get; set; } = RequestKinds.General;
 
     /// <summary>A CDN failure report's own request: its failure is never reported again.</summary>
     public bool IsReport { get; set; }

@@ -11,8 +11,10 @@ namespace Framework.Launcher.Net;
 /// The request runner: each GET is a step sequence on this component, polled at the end of every frame, with up to
 /// <see cref="MAXIMUMREDIRECTS"/> attempts. An attempt fails on a transport failure, an error status (not 2xx) or when
 /// its progress has not moved for more than <see cref="RequestTimeoutSeconds"/>; attempts are a second of unscaled
-/// time apart. A 2xx body that starts with "&lt;html&gt;" fails at once. A request that fails for good is reported to
-/// <see cref="CdnReport"/> unless it is a report's own request.
+/// time apart. The request's <see cref="RequestRules"/> bound it as a whole: past its deadline it ends as a time-out
+/// however its bytes move, a body beyond its cap ends it at once, and a request that changes the server's state is
+/// sent again only after an attempt that never reached the server. A 2xx body that starts with "&lt;html&gt;" fails
+/// at once. A request that fails for good is reported to <see cref="CdnReport"/> unless it is a report's own request.
 /// </summary>
 public sealed class SimpleWWW : MonoBehaviour
 {
@@ -51,8 +53,10 @@ public sealed class SimpleWWW : MonoBehaviour
         bool uncompress, ConnectionType type)
     {
         bool isReport = request.IsReport || CdnReport.Reporting;
+        var rules = request.Rules;
         int slot = AddRequestList(request);
         int attempts = 0;
+        long deadline = NowTicks + (long)(rules.DeadlineSeconds * TimeSpan.TicksPerSecond);
         WebRequest? get = null;
         try
         {
@@ -65,7 +69,8 @@ public sealed class SimpleWWW : MonoBehaviour
                 get = new WebRequest(request.requestURL, Request.HTTP_GET_METHOD)
                 {
                     connectAddress = request.ConnectAddress,
-                    maxBodySize = request.MaxBodySize,
+                    maxBodySize = rules.MaxBodySize,
+                    sendOnce = rules.ChangesState,
                 };
                 var headers = AttemptHeaders(request, type);
                 string? headerError = null;
@@ -83,21 +88,22 @@ public sealed class SimpleWWW : MonoBehaviour
                 }
                 get.SendWebRequest();
 
-                bool timedOut = false;
+                bool stalled = false, expired = false;
                 while (!get.isDone)
                 {
-                    if (CheckRequestTimeout(request, get.downloadProgress, get.downloadedBytes)) { timedOut = true; break; }
+                    if (PastDeadline(request, deadline, rules)) { expired = true; break; }
+                    if (CheckRequestTimeout(request, get.downloadProgress, get.downloadedBytes)) { stalled = true; break; }
                     onProgress?.Invoke(get.downloadProgress);
                     yield return new WaitForEndOfFrame();
                 }
 
-                if (!timedOut && !get.isNetworkError && !get.isHttpError)
+                if (!stalled && !expired && !get.isNetworkError && !get.isHttpError)
                 {
                     var body = get.bytes ?? [];
                     if (StartsWithHtml(body))
                     {
-                        string page = UrlText.Clip(System.Text.Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, 4096)));
-                        Fail(request, page, onError, isReport);
+                        // One line: the page itself (which may quote the request) is neither logged nor passed on.
+                        Fail(request, HtmlPageText(body.Length), onError, isReport);
                         yield break;
                     }
                     request.bytes = body;
@@ -118,17 +124,23 @@ public sealed class SimpleWWW : MonoBehaviour
                     yield break;
                 }
 
+                bool timedOut = stalled || expired;
                 string failure = timedOut ? TimeoutText : get.error ?? "request failed";
+                // Sent again: not past the deadline, not refused for its size (the next answer would be refused too),
+                // and for a request that changes the server's state only when the server cannot have seen it.
+                bool again = attempts < MAXIMUMREDIRECTS && !expired && !get.isBodyTooLarge
+                             && (!rules.ChangesState || (!timedOut && get.isConnectFailure));
                 get.Abort();
                 get.Dispose();
                 get = null;
-                if (attempts < MAXIMUMREDIRECTS)
+                if (again)
                 {
                     string line = timedOut ? "TimeOut Try again Link url : {0} , time : {1}" : "Try again Link url : {0} , time : {1}";
                     GameDebug.Log(string.Format(CultureInfo.InvariantCulture, line, UrlText.Redact(request.requestURL), attempts));
                     // Unscaled: a paused game (time scale 0) must not hold its requests for ever.
                     yield return new WaitForSecondsRealtime(RetryPauseSeconds);
-                    continue;
+                    if (!PastDeadline(request, deadline, rules)) continue;
+                    failure = TimeoutText;
                 }
                 Fail(request, failure, onError, isReport);
                 yield break;
@@ -141,6 +153,18 @@ public sealed class SimpleWWW : MonoBehaviour
             RemoveRequestTimeout(request);
             ClearRequestList(slot);
         }
+    }
+
+    /// <summary>The failure text of a 2xx answer that is an HTML page: what it was and its length.</summary>
+    public static string HtmlPageText(int length) =>
+        string.Format(CultureInfo.InvariantCulture, "the answer is an HTML page ({0} bytes)", length);
+
+    /// <summary>True once the request's whole deadline has passed (logged once).</summary>
+    static bool PastDeadline(Request request, long deadline, RequestRules rules)
+    {
+        if (NowTicks <= deadline) return false;
+        GameDebug.Log(string.Format(CultureInfo.InvariantCulture, "deadline of {0} s passed url : {1}", rules.DeadlineSeconds, UrlText.Redact(request.requestURL)));
+        return true;
     }
 
     static void Fail(Request request, string text, Action<Exception>? onError, bool isReport)

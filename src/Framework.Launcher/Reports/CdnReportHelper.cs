@@ -87,7 +87,8 @@ public static class CdnReportHelper
     {
         string request = target + "?nodeIp=" + nodeIp + "&requestUrl=" + Uri.EscapeDataString(url) + "&msg=" + Uri.EscapeDataString(msg);
         GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
-        CdnReport.AsReport(() => HttpController.Instance.DownLoad(request, body => GameDebug.Log("CdnReportHelper " + body.ToEncodingString()),
-            null, null, false, SimpleWWW.ConnectionType.Short_Connect, null));
+        // The answer is the report server's word: its size is capped by the report's rules and its log line clipped.
+        CdnReport.AsReport(() => HttpController.Instance.DownLoadWith(RequestKinds.CdnReport, request,
+            body => GameDebug.Log("CdnReportHelper " + UrlText.Clip(body.ToEncodingString())), null));
     }
 }

@@ -218,8 +218,10 @@ public static class ReportPost
         WebRequest req;
         try
         {
+            // Nobody reads a report's answer: the body is not read at all, so no server can fill memory with it.
             req = WebRequest.Post(url, body, contentType!);
             req.timeout = TimeoutSeconds;
+            req.readBody = false;
             req.SendWebRequest();
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)

@@ -21,6 +21,8 @@ public sealed partial class AssetUpdate
         public double FetchStallTimeoutSeconds = 30;
         public int FetchTimeoutSeconds = 0;
         public long FetchMaxBodySize = WebRequest.DefaultMaxBodySize;
+        public double FetchDeadlineBaseSeconds = 120;
+        public double FetchMinBytesPerSecond = 16 * 1024;
     }
     static FetchLimits FetchLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<FetchLimits>();
 
@@ -35,6 +37,13 @@ public sealed partial class AssetUpdate
 
     /// <summary>The largest body a fetch accepts.</summary>
     public static long FetchMaxBodySize { get => FetchLimitsState.FetchMaxBodySize; set => FetchLimitsState.FetchMaxBodySize = value; }
+
+    /// <summary>Every attempt ends after this many seconds (unscaled engine time), plus the file's size at
+    /// <see cref="FetchMinBytesPerSecond"/>, however its bytes move.</summary>
+    public static double FetchDeadlineBaseSeconds { get => FetchLimitsState.FetchDeadlineBaseSeconds; set => FetchLimitsState.FetchDeadlineBaseSeconds = value; }
+
+    /// <summary>The slowest transfer rate a download's deadline allows for, bytes a second.</summary>
+    public static double FetchMinBytesPerSecond { get => FetchLimitsState.FetchMinBytesPerSecond; set => FetchLimitsState.FetchMinBytesPerSecond = value; }
 
     const string UrlIsNull = "LoadFileByWWW:url is null";
 

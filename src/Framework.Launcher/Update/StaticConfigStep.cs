@@ -69,7 +69,7 @@ public sealed class StaticConfigStep(IUpdateSession session) : IUpdateStep
             GameDebug.LogError(string.Format("{0}加载出错，请重试", UrlText.Redact(url)));
             onError?.Invoke(AssetUpdate.NetworkFailed);
         }
-        bool started = HttpController.Instance.DownLoad(url, body => onLoadFinish?.Invoke(body.ToUTF8String()), null, _ => Failed());
+        bool started = HttpController.Instance.DownLoadWith(RequestKinds.StaticConfig, url, body => onLoadFinish?.Invoke(body.ToUTF8String()), _ => Failed());
         if (!started && HttpController.Instance.httpController == null) Failed();
     }
 

@@ -11,8 +11,20 @@ using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Update;
 
-/// <summary>How the update's fetches retry and when they give up.</summary>
-public sealed record FetchRules(int MaxRetry, float RetryDelay, double StallTimeoutSeconds, int TimeoutSeconds, long MaxBodySize);
+/// <summary>How the update's fetches retry and when they give up. Beside the stall rule an attempt has a deadline by
+/// the file's size: <see cref="DeadlineBaseSeconds"/> plus the size at <see cref="MinBytesPerSecond"/> (the size the
+/// caller expects, else the announced length, else none).</summary>
+public sealed record FetchRules(int MaxRetry, float RetryDelay, double StallTimeoutSeconds, int TimeoutSeconds, long MaxBodySize,
+    double DeadlineBaseSeconds = 120, double MinBytesPerSecond = 16 * 1024)
+{
+    /// <summary>Seconds an attempt may take for a file of <paramref name="expected"/> bytes (or, unknown, of the
+    /// <paramref name="announced"/> length, never beyond the body cap).</summary>
+    public double DeadlineFor(long expected, long announced)
+    {
+        long size = expected > 0 ? expected : Math.Max(0, Math.Min(announced, MaxBodySize));
+        return DeadlineBaseSeconds + size / Math.Max(1, MinBytesPerSecond);
+    }
+}
 
 /// <summary>
 /// The one fetcher of the update steps. Every GET follows the same rules: up to <see cref="FetchRules.MaxRetry"/>
@@ -30,7 +42,8 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
 {
     /// <summary>The rules of the running client (the update's settings) on the engine's unscaled clock.</summary>
     public static UpdateFetcher ForClient() => new(() => new FetchRules(AssetUpdate.MAX_RETRYCOUNT, AssetUpdate.RETRY_DELAY,
-        AssetUpdate.FetchStallTimeoutSeconds, AssetUpdate.FetchTimeoutSeconds, AssetUpdate.FetchMaxBodySize), () => Time.Clock.Now);
+        AssetUpdate.FetchStallTimeoutSeconds, AssetUpdate.FetchTimeoutSeconds, AssetUpdate.FetchMaxBodySize,
+        AssetUpdate.FetchDeadlineBaseSeconds, AssetUpdate.FetchMinBytesPerSecond), () => Time.Clock.Now);
 
     public FetchRules Rules => rules();
 
@@ -57,19 +70,28 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
 
     string Stalled(double seconds) => string.Format(CultureInfo.InvariantCulture, "no data for {0:0.#} s", seconds);
 
-    /// <summary>Sends the request and waits, a frame at a time, until it ends or stalls.</summary>
-    public IEnumerator Attempt(WebRequest request, AttemptOutcome outcome)
+    static string Overdue(double seconds) => string.Format(CultureInfo.InvariantCulture, "not done after {0:0.#} s", seconds);
+
+    /// <summary>Sends the request and waits, a frame at a time, until it ends, stalls or passes its deadline by the
+    /// file's size (<paramref name="expectedBytes"/>, or the announced length when it is not known).</summary>
+    public IEnumerator Attempt(WebRequest request, AttemptOutcome outcome, long expectedBytes = -1)
     {
         request.SendWebRequest();
         long lastBytes = -1;
-        double since = unscaledNow();
-        double stall = rules().StallTimeoutSeconds;
+        double since = unscaledNow(), started = since;
+        var r = rules();
         while (!request.isDone)
         {
             long bytes = request.downloadedBytes;
             double now = unscaledNow();
+            if (now - started > r.DeadlineFor(expectedBytes, request.contentLength))
+            {
+                request.Abort();
+                outcome.Transport = Overdue(now - started);
+                yield break;
+            }
             if (bytes != lastBytes) { lastBytes = bytes; since = now; }
-            else if (now - since > stall)
+            else if (now - since > r.StallTimeoutSeconds)
             {
                 request.Abort();
                 outcome.Transport = Stalled(now - since);
@@ -149,7 +171,7 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
     /// off the main thread; the pauses and the stall time-out still follow the unscaled engine clock.
     /// <paramref name="log"/> receives the lines the step-sequence fetch would log, in order.
     /// </summary>
-    public async Task<FileFetch> FetchToFileAsync(string url, string file, Action<string> log, CancellationToken cancel)
+    public async Task<FileFetch> FetchToFileAsync(string url, string file, Action<string> log, CancellationToken cancel, long expectedBytes = -1)
     {
         var r = rules();
         log("DownloadByUnityWebRequest  " + UrlText.Redact(url));
@@ -164,7 +186,7 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
             try
             {
                 request.bodyTarget = sink;
-                string? transport = await AttemptAsync(request, r.StallTimeoutSeconds, cancel);
+                string? transport = await AttemptAsync(request, r, expectedBytes, cancel);
                 (failure, retry) = Judge(request, transport);
                 if (failure == null)
                 {
@@ -185,19 +207,25 @@ public sealed class UpdateFetcher(Func<FetchRules> rules, Func<double> unscaledN
         return new FileFetch("Load url error:" + UrlText.Redact(url), 0, "");
     }
 
-    async Task<string?> AttemptAsync(WebRequest request, double stall, CancellationToken cancel)
+    async Task<string?> AttemptAsync(WebRequest request, FetchRules r, long expectedBytes, CancellationToken cancel)
     {
         request.SendWebRequest();
         long lastBytes = -1;
-        double since = unscaledNow();
+        double since = unscaledNow(), started = since;
         var completion = request.Completion;
         while (!request.isDone)
         {
             if (cancel.IsCancellationRequested) { request.Abort(); await completion; return "Request aborted"; }
             long bytes = request.downloadedBytes;
             double now = unscaledNow();
+            if (now - started > r.DeadlineFor(expectedBytes, request.contentLength))
+            {
+                request.Abort();
+                await completion;
+                return Overdue(now - started);
+            }
             if (bytes != lastBytes) { lastBytes = bytes; since = now; }
-            else if (now - since > stall)
+            else if (now - since > r.StallTimeoutSeconds)
             {
                 request.Abort();
                 await completion;
@@ -366,7 +394,7 @@ public sealed partial class BundleDownloads : IDisposable
         catch (UnsafePathException e) { return new Done(info, url, Failure.Path, e.Message, "", null); }
         string temp = TempFor(file);
         UpdateFetcher.FileFetch got;
-        try { got = await fetcher.FetchToFileAsync(url, temp, lines.Enqueue, cancel.Token); }
+        try { got = await fetcher.FetchToFileAsync(url, temp, lines.Enqueue, cancel.Token, info.size); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);

@@ -3,6 +3,8 @@ using Engine.Core;
 using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Launcher.Hashing;
+using Framework.Launcher.Net;
+using Framework.Launcher.Strings;
 using Framework.Launcher.Settings;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
@@ -181,6 +183,36 @@ public sealed class SdkServiceTests : IDisposable
         h.Settle();
         Assert.Equal((tip, succeeds), (h.Tip, ok));
         Assert.False(h.Overlay.IsShown);
+    }
+
+    [Theory]
+    [InlineData("login", SsoFault.Trickle)]
+    [InlineData("login", SsoFault.Endless)]
+    [InlineData("login", SsoFault.Huge)]
+    [InlineData("phone code", SsoFault.Close)]
+    [InlineData("phone code", SsoFault.Trickle)]
+    public void A_hostile_answer_takes_the_overlay_down_with_the_time_out_tip_inside_the_deadline(string request, SsoFault fault)
+    {
+        var (path, start) = Requests[request];
+        // A byte every 200 ms is a byte every few frames of 1 s: the stall rule alone would never end it.
+        h.Server.SetFault(path, fault, delayMs: 200, bytes: 8 << 20);
+        bool ok = false;
+        double began = h.Clock.Now;
+        start(() => ok = true);
+        h.RunUntil(() => !h.Overlay.IsShown, dt: 1, maxFrames: 120);
+        Assert.Equal(("请求超时", false), (h.Tip, ok));
+        Assert.InRange(h.Clock.Now - began, 0, RequestKinds.Account.DeadlineSeconds + 5);
+        // Asking for a code sends an SMS: the request reaches the server once, however its connection ended.
+        if (request == "phone code") Assert.Equal(1, h.Server.Requests.Count(p => p == path));
+    }
+
+    [Fact]
+    public void A_long_server_message_is_cut_to_what_the_box_shows()
+    {
+        h.Server.SetFault("/sdkc/account/login.json", SsoFault.Answer, body: "{\"code\":7,\"msg\":\"维护" + new string('中', 100_000) + "\"}");
+        Requests["login"].start(() => { });
+        h.Settle();
+        Assert.Equal("维护" + new string('中', ShownText.MaxLength - 2) + "…", h.Tip);
     }
 
     [Fact]

@@ -318,6 +318,38 @@ public sealed class TcpClientTests : IDisposable
         Assert.All(rec2.Payloads, p => Assert.Equal(Payload(100, 9), p));
     }
 
+    [Fact]
+    public void A_flood_of_one_byte_frames_is_held_and_delivered_in_bounded_portions()
+    {
+        TcpSettings.MaxDeliveredPerUpdate = 500;
+        TcpSettings.MaxQueuedReceiveFrames = 4000;
+        var server = h.Server(GameServerMode.ByteFlood, o => o.FloodSeconds = 30);
+        var (client, rec) = h.Connected(server);
+        client.Send("go"u8);
+        Assert.True(h.Until(() => client.QueuedEvents >= 4000), "the flood did not fill the queue");
+        // A read's worth of frames may come on top of the limit before reading pauses; bytes alone would allow millions.
+        const int oneRead = TcpClient.BUFFER_SIZE / 3 + 1;
+        int most = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            int before = rec.Events.Count;
+            h.Loop.Frame();
+            most = Math.Max(most, rec.Events.Count - before);
+            Assert.InRange(client.QueuedEvents, 0, 4000 + oneRead);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(500, most);
+        Assert.All(rec.Payloads, p => Assert.Equal([GameServerOptions.ByteFloodPayload], p));
+
+        // However slow the callback, every frame delivers at least one event and the time budget bounds the rest.
+        TcpSettings.DeliveryBudgetMilliseconds = 1;
+        rec.OnEvent = (_, _) => Thread.Sleep(2);
+        int start = rec.Events.Count;
+        h.Loop.Frame();
+        Assert.Equal(start + 1, rec.Events.Count);
+        client.Release();
+    }
+
     public static TheoryData<string, bool, AddressFamily> Families => new()
     {
         { "::1 127.0.0.1", true, AddressFamily.InterNetworkV6 },

@@ -136,6 +136,7 @@ public sealed class PayManagerTests
         "\"text\"",
         Extra.Replace("\"role_name\"", "\"roleName\""),
         Extra.Replace("\"oskaPayCallbackURL\"", "\"url\""),
+        Extra.Replace("\"account\":\"", "\"account\":\"\\ud800"), // an escape of half a character
         null!,
     };
 

@@ -89,7 +89,8 @@ public class JsHelperTests
         var r = JsHelper.ToObject<Reply>("{\"code\":2,\"x\":1}")!;
         Assert.Equal((2, "none"), (r.code, r.msg));
         Assert.Null(JsHelper.ToObject<Reply>("{\"code\":\"2\"}"));
-        Assert.Equal("[error] JsHelper.ToObject<Reply>: not readable JSON (InvalidOperationException) at line 1, byte 12", Assert.Single(c.Errors));
+        // What failed, where the reader stopped and the text's length: no stack, no text.
+        Assert.Equal("[error] JsHelper.ToObject<Reply>: not readable JSON (InvalidOperationException) at line 1, byte 12, 12 characters", Assert.Single(c.Errors));
         Assert.Equal(new List<int> { 1, 2 }, JsHelper.ToCollection<List<int>>("[1,2]"));
         Assert.True(JsHelper.IsInt(3));
         Assert.False(JsHelper.IsInt(3L));

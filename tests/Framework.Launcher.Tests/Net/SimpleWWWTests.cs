@@ -25,10 +25,11 @@ public sealed class SimpleWWWTests : IDisposable
     bool Ended => bodies + errors > 0;
 
     void Get(string path, bool uncompress = false, SimpleWWW.ConnectionType type = SimpleWWW.ConnectionType.Short_Connect,
-        Dictionary<string, string>? headers = null)
+        Dictionary<string, string>? headers = null, RequestRules? rules = null, string? url = null)
     {
-        runner.Receive(new Request(Request.HTTP_GET_METHOD, h.Url(path), headers),
-            b => { body = b; bodies++; }, progress.Add, e => { error = e; errors++; }, uncompress, type);
+        var request = new Request(Request.HTTP_GET_METHOD, url ?? h.Url(path), headers);
+        if (rules != null) request.Rules = rules;
+        runner.Receive(request, b => { body = b; bodies++; }, progress.Add, e => { error = e; errors++; }, uncompress, type);
     }
 
     [Fact]
@@ -56,13 +57,13 @@ public sealed class SimpleWWWTests : IDisposable
     }
 
     [Fact]
-    public void A_trickling_body_never_times_out()
+    public void A_trickling_body_within_its_deadline_never_stalls_out()
     {
         var data = Enumerable.Range(0, 900).Select(i => (byte)i).ToArray();
         h.Put("slow.bin", data);
         h.Rule("/slow.bin", FaultKind.Trickle, r => { r.ChunkBytes = 30; r.DelayMs = 20; });
         double start = h.Clock.Now;
-        Get("/slow.bin");
+        Get("/slow.bin", rules: new RequestRules(100_000, 1 << 20));
         // Each frame moves the clock 4 s; the body keeps arriving, so the 15 s limit is never reached.
         h.RunUntil(() => Ended, dt: 4, maxFrames: 400);
         Assert.Equal(1, bodies);
@@ -110,7 +111,13 @@ public sealed class SimpleWWWTests : IDisposable
         Assert.Equal(delivered ? 0 : 1, errors);
         Assert.Equal(delivered ? 0 : 1, h.Reports.Count);
         Assert.Equal(requests - 1, h.Count("Try again Link url : "));
-        if (fault == FaultKind.Html200) Assert.StartsWith("<html>", error!.Message);
+        // One line with the page's length: the page itself reaches neither the log nor the caller.
+        if (fault == FaultKind.Html200)
+        {
+            Assert.Matches(@"^the answer is an HTML page \(\d+ bytes\)$", error!.Message);
+            Assert.Equal(error.Message, h.Reports[0].msg);
+            Assert.DoesNotContain(h.Lines, l => l.Contains("blocked by the gateway"));
+        }
     }
 
     [Fact]
@@ -165,6 +172,95 @@ public sealed class SimpleWWWTests : IDisposable
         Get("/p.txt");
         h.RunUntil(() => Ended);
         Assert.Equal(1, bodies);
+    }
+
+    [Fact]
+    public void A_trickle_past_the_deadline_ends_as_a_time_out_after_one_attempt()
+    {
+        h.Put("drip.bin", new byte[900]);
+        h.Rule("/drip.bin", FaultKind.Trickle, r => { r.ChunkBytes = 1; r.DelayMs = 100; });
+        double start = h.Clock.Now;
+        Get("/drip.bin", rules: new RequestRules(30, 1 << 20));
+        // A frame moves the clock 1 s: a byte every frame or two keeps the 15 s stall rule quiet.
+        h.RunUntil(() => Ended, dt: 1, maxFrames: 200);
+        Assert.Equal((0, 1), (bodies, errors));
+        Assert.Equal(SimpleWWW.TimeoutText, error!.Message);
+        Assert.InRange(h.Clock.Now - start, 30, 33);
+        Assert.Equal(0, h.Count("passTime="));
+        Assert.Equal(1, h.Count("deadline of 30 s passed url : "));
+        Assert.Equal([(h.Url("/drip.bin"), SimpleWWW.TimeoutText)], h.Reports);
+        h.WaitForHits("/drip.bin", 1);
+        Assert.Equal(0, runner.RunningTimeouts);
+    }
+
+    [Fact]
+    public void A_silent_server_gets_its_three_attempts_inside_the_service_deadline()
+    {
+        h.Put("quiet.bin", "x");
+        h.Rule("/quiet.bin", FaultKind.Stall);
+        Get("/quiet.bin", rules: RequestKinds.Sso);
+        h.RunUntil(() => Ended, dt: 1, maxFrames: 100);
+        Assert.Equal(SimpleWWW.TimeoutText, error!.Message);
+        Assert.Equal(2, h.Count("TimeOut Try again Link url : "));
+        Assert.Equal(0, h.Count("deadline of "));
+        h.WaitForHits("/quiet.bin", 3);
+    }
+
+    public static TheoryData<string, FaultKind> Oversized => new()
+    {
+        // file, fault: an announced length over the cap, and a chunked body that grows past it
+        { "big.bin", FaultKind.None },
+        { "big.bin", FaultKind.Trickle },
+    };
+
+    [Theory, MemberData(nameof(Oversized))]
+    public void A_body_over_its_cap_fails_at_once_without_another_attempt(string file, FaultKind fault)
+    {
+        h.Put(file, new byte[64 * 1024]);
+        if (fault == FaultKind.Trickle) h.Rule("/" + file, fault, r => { r.ChunkBytes = 4096; r.DelayMs = 1; });
+        Get("/" + file, rules: new RequestRules(60, 10_000));
+        h.RunUntil(() => Ended);
+        Assert.Equal(1, errors);
+        Assert.Contains("larger than the cap of 10000 bytes", error!.Message);
+        Assert.Equal(0, h.Count("Try again Link url : "));
+        h.WaitForHits("/" + file, 1);
+    }
+
+    public static TheoryData<FaultKind, bool, int> StateChanging => new()
+    {
+        // fault, changes state, attempts
+        { FaultKind.Reset, true, 1 },         // closed without an answer: never sent again
+        { FaultKind.Stall, true, 1 },         // timed out: never sent again
+        { FaultKind.Status, true, 1 },        // an error status is an answer
+        { FaultKind.Reset, false, 3 },        // a request that only reads has its three attempts
+    };
+
+    [Theory, MemberData(nameof(StateChanging))]
+    public void A_request_that_changes_state_is_sent_once(FaultKind fault, bool changesState, int attempts)
+    {
+        h.Put("order.json", "{}");
+        h.Rule("/order.json", fault, r => { r.At = 0; r.Status = 503; });
+        Get("/order.json", rules: new RequestRules(120, 1 << 20, changesState));
+        h.RunUntil(() => Ended, dt: 1, maxFrames: 200);
+        Assert.Equal(1, errors);
+        Assert.Equal(attempts - 1, h.Count("Try again Link url : ") + h.Count("TimeOut Try again Link url : "));
+        if (changesState)
+        {
+            // Once per attempt: the HTTP client does not send it again on a new connection either.
+            h.WaitForHits("/order.json", 1);
+            Thread.Sleep(200);
+            Assert.Equal(1, h.Hits("/order.json"));
+        }
+        else Assert.True(SpinWait.SpinUntil(() => h.Hits("/order.json") >= attempts, 5000));
+    }
+
+    [Fact]
+    public void A_request_that_changes_state_is_tried_again_when_it_never_reached_the_server()
+    {
+        Get("", rules: RequestKinds.Pay.Once, url: $"http://{NetHarness.Host}:{Testing.LocalServers.ClosedPort()}/order.json");
+        h.RunUntil(() => Ended);
+        Assert.Equal(1, errors);
+        Assert.Equal(2, h.Count("Try again Link url : "));
     }
 
     [Fact]

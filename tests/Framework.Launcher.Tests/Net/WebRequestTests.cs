@@ -85,6 +85,28 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_report_post_reads_none_of_its_answer()
+    {
+        h.Put("answer.bin", new byte[8 << 20]);
+        h.Rule("/answer.bin", FaultKind.Trickle, r => { r.ChunkBytes = 256 * 1024; r.DelayMs = 5; });
+        var post = Framework.Launcher.Reports.ReportPost.Send(h.Url("/answer.bin"), "report"u8.ToArray(), "application/json")!;
+        Assert.True(SpinWait.SpinUntil(() => post.isDone, 10000), "the post did not end");
+        Assert.Equal((200L, 0L, 0), (post.responseCode, post.downloadedBytes, post.bytes!.Length));
+    }
+
+    [Fact]
+    public void Only_a_failure_before_the_request_left_counts_as_a_connect_failure()
+    {
+        var refused = Run(WebRequest.Get($"http://127.0.0.1:{Testing.LocalServers.ClosedPort()}/x"));
+        var unknown = Run(WebRequest.Get("http://unknown.test/x"));
+        h.Rule("/closed.txt", FaultKind.Reset, r => r.At = 0);
+        var closed = Run(new WebRequest(h.Url("/closed.txt")) { sendOnce = true });
+        Assert.Equal((true, true, false), (refused.isConnectFailure, unknown.isConnectFailure, closed.isConnectFailure));
+        Assert.True(closed.isNetworkError);
+        h.WaitForHits("/closed.txt", 1);
+    }
+
+    [Fact]
     public async Task Form_posts_send_their_fields_and_headers()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

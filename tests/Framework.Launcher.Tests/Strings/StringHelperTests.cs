@@ -94,7 +94,11 @@ public class JsonHelperTests
     {
         using var log = new HeadlessHost();
         Assert.Null(JsonHelper.ToObject<Rec>(json));
-        Assert.Single(log.Errors);
-        Assert.Contains("JsonException", log.Errors[0]);
+        // One line: the record, where the reader stopped and the text's length, never the text.
+        string line = Assert.Single(log.Errors);
+        Assert.StartsWith("[error] JsonHelper.ToObject<Rec>: not readable JSON", line);
+        Assert.EndsWith($", {json.Length} characters", line);
+        Assert.DoesNotContain(json, line);
+        Assert.DoesNotContain("\n", line);
     }
 }

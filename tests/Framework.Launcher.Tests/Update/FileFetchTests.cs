@@ -24,6 +24,8 @@ public sealed class FileFetchTests : IDisposable
     public void Dispose()
     {
         AssetUpdate.FetchStallTimeoutSeconds = 30;
+        AssetUpdate.FetchDeadlineBaseSeconds = 120;
+        AssetUpdate.FetchMinBytesPerSecond = 16 * 1024;
         h.Dispose();
     }
 
@@ -116,6 +118,28 @@ public sealed class FileFetchTests : IDisposable
         Assert.Equal("content of the file", Assert.Single(finished).text);
         Assert.Equal(1, h.Count("Try again Link url : "));
         Assert.Contains(h.Lines, l => l.StartsWith("Load url failed: ") && l.Contains("no data for"));
+    }
+
+    [Fact]
+    public async Task A_trickling_file_ends_at_its_deadline_by_size_and_the_bundle_fetch_too()
+    {
+        AssetUpdate.FetchDeadlineBaseSeconds = 5;
+        AssetUpdate.FetchMinBytesPerSecond = 100;
+        h.Put("drip.bin", new byte[2000]);
+        // A byte every 100 ms with frames of 1 s: never a stall, and 2000 bytes would take 200 s of frames.
+        h.Rule("/drip.bin", FaultKind.Trickle, r => { r.ChunkBytes = 1; r.DelayMs = 100; });
+        double start = h.Clock.Now;
+        Fetch("/drip.bin", maxRetry: 1);
+        h.RunUntil(() => ended, dt: 1, maxFrames: 200);
+        Assert.Equal("Load url error:" + h.Url("/drip.bin"), Assert.Single(errors));
+        Assert.Contains(h.Lines, l => l.StartsWith("Load url failed: ") && l.Contains("not done after"));
+        Assert.InRange(h.Clock.Now - start, 5 + 2000 / 100, 5 + 2000 / 100 + 3); // the announced length sets the deadline
+
+        // Off the main thread the expected size sets it: 5 s + 200 bytes at 100 B/s.
+        var fetch = update.Fetcher.FetchToFileAsync(h.Url("/drip.bin"), Path.Combine(h.Root, "drip.part"), _ => { }, CancellationToken.None, 200);
+        while (!fetch.IsCompleted) h.Frame(1);
+        Assert.StartsWith("Load url error:", (await fetch).Error);
+        Assert.False(File.Exists(Path.Combine(h.Root, "drip.part")));
     }
 
     [Fact]

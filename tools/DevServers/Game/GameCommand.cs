@@ -6,8 +6,8 @@ namespace DevServers.Game;
 public static class GameCommand
 {
     public const string Usage =
-        "usage: DevServers game [--port N] [--mode echo|multi|split|zero|closeafter|reset|stall|flood]\n" +
-        "       [--copies N] [--delay MS] [--close-after N] [--flood N] [--key HEX|\"\"] [--mask BYTE] [--ipv6]\n" +
+        "usage: DevServers game [--port N] [--mode echo|multi|split|zero|closeafter|reset|stall|flood|byteflood]\n" +
+        "       [--copies N] [--delay MS] [--close-after N] [--flood N] [--flood-seconds S] [--key HEX|\"\"] [--mask BYTE] [--ipv6]\n" +
         "       [--drop-seed N]   (echo: drop each connection 1 to 3 frames after its login, counts from the seed)";
 
     /// <summary>Reads the options; gives null and an error text when they are wrong.</summary>
@@ -30,6 +30,10 @@ public static class GameCommand
                 case "--delay": ok = int.TryParse(v, out int d) && d >= 0; o.SplitDelayMs = d; break;
                 case "--close-after": ok = int.TryParse(v, out int n) && n > 0; o.CloseAfter = n; break;
                 case "--flood": ok = int.TryParse(v, out int f) && f > 0; o.FloodFrames = f; break;
+                case "--flood-seconds":
+                    ok = double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double fs) && fs >= 0;
+                    o.FloodSeconds = fs;
+                    break;
                 case "--drop-seed": ok = int.TryParse(v, out int seed); o.DropSeed = seed; break;
                 case "--key":
                     ok = v.Length == 0 || ulong.TryParse(v, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);

@@ -26,6 +26,9 @@ public enum GameServerMode
     Stall,
     /// <summary>Answers the first frame with <see cref="GameServerOptions.FloodFrames"/> echo frames as fast as it can, then echoes.</summary>
     Flood,
+    /// <summary>Answers the first frame with frames of a 1-byte payload, as fast as the client takes them, for
+    /// <see cref="GameServerOptions.FloodSeconds"/> (0: until the client goes), then echoes.</summary>
+    ByteFlood,
 }
 
 public sealed class GameServerOptions
@@ -35,6 +38,10 @@ public sealed class GameServerOptions
     public int SplitDelayMs { get; set; } = 2;
     public int CloseAfter { get; set; } = 1;
     public int FloodFrames { get; set; } = 1000;
+    /// <summary>How long the byte flood lasts, seconds; 0 floods until the client goes.</summary>
+    public double FloodSeconds { get; set; }
+    /// <summary>The payload byte of every frame of the byte flood.</summary>
+    public const byte ByteFloodPayload = (byte)'x';
     /// <summary>The scrambler key as hexadecimal digits; empty turns scrambling off.</summary>
     public string Key { get; set; } = "5C2D9B04F7E1A68B";
     public byte Mask { get; set; } = 0xA5;
@@ -83,6 +90,10 @@ public sealed class GameServer : IDisposable
     public int Dropped => Volatile.Read(ref dropped);
     int dropped;
     Random? dropCounts;
+
+    /// <summary>Frames the byte flood has sent, on every connection.</summary>
+    public long FloodSent => Interlocked.Read(ref floodSent);
+    long floodSent;
 
     /// <summary>Connections accepted so far.</summary>
     public int Accepted => Volatile.Read(ref accepted);
@@ -230,8 +241,27 @@ public sealed class GameServer : IDisposable
                 }
                 else await SendAll(s, scrambler.Frame(payload), ct);
                 return true;
+            case GameServerMode.ByteFlood:
+                if (frames == 1) await ByteFlood(s, ct);
+                else await SendAll(s, scrambler.Frame(payload), ct);
+                return true;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>Frames of a 1-byte payload, 64 KiB of them a write, while the flood lasts.</summary>
+    async Task ByteFlood(Socket s, CancellationToken ct)
+    {
+        var one = scrambler.Frame([GameServerOptions.ByteFloodPayload]);
+        int perWrite = 65536 / one.Length;
+        var chunk = new byte[one.Length * perWrite];
+        for (int i = 0; i < perWrite; i++) one.CopyTo(chunk, i * one.Length);
+        var until = options.FloodSeconds > 0 ? DateTime.UtcNow.AddSeconds(options.FloodSeconds) : DateTime.MaxValue;
+        while (DateTime.UtcNow < until)
+        {
+            await SendAll(s, chunk, ct);
+            Interlocked.Add(ref floodSent, perWrite);
         }
     }
 

@@ -18,9 +18,22 @@ public enum SsoFault
     ErrorCode,
     /// <summary>Answer 200 with the text <see cref="SsoFaultRule.Body"/> in place of the path's own answer.</summary>
     Answer,
+    /// <summary>Send the path's own answer one byte at a time, <see cref="SsoFaultRule.DelayMs"/> apart (default 5 s).</summary>
+    Trickle,
+    /// <summary>Answer 200 with a JSON text that never ends (a "msg" that goes on until the client gives up).</summary>
+    Endless,
+    /// <summary>Answer 200 with a whole JSON answer of <see cref="SsoFaultRule.Bytes"/> bytes (default 200 MB), nearly all
+    /// of it its "msg".</summary>
+    Huge,
+    /// <summary>Read the request and close the connection without an answer.</summary>
+    Close,
 }
 
-public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500, string Body = "");
+public sealed record SsoFaultRule(SsoFault Fault, int DelayMs = 0, int Status = 500, string Body = "", long Bytes = 0)
+{
+    public const int DefaultTrickleMs = 5000;
+    public const long DefaultHugeBytes = 200L * 1024 * 1024;
+}
 
 /// <summary>The states of a QR-code login session.</summary>
 public enum QrState { Waiting, Scanned, Confirmed, Expired }

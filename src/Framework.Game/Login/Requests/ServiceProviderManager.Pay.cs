@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Framework.Game.Pay;
 using Framework.Launcher.Login;
+using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
 
@@ -34,7 +35,7 @@ public static partial class ServiceProviderManager
         var pairs = OrderIdPairs(channel, playerId, payItemId, money, payWay, p, appTypeId, deviceId, grade, payExt, accountType, roleClass);
         var headers = GameSetting.IsOriginWinPlatform ? new Dictionary<string, string> { [QrHeader] = "pay" } : null;
         RequestRecord(GameSetting.PAY_SERVER + "/gpayc/order/id.json?" + GetSignedRequestParms(pairs, playerId), "RequestOrderId", needLock,
-            requestFinishCallBack, headers);
+            requestFinishCallBack, RequestKinds.Pay.Once, headers);
     }
 
     /// <summary>The pairs of an order-id request, before sorting and signing.</summary>
@@ -74,14 +75,14 @@ public static partial class ServiceProviderManager
     public static void RequestOskaOrderId(string payWay, string appId, string sid, string appOrderId, string serverId, string playerId, string deliverUrl,
         string customInfo, string payAmount, Action<OskaOrderJsonDto?>? requestFinishCallBack)
         => RequestRecord(OskaOrderUrl(payWay, appId, sid, appOrderId, serverId, playerId, customInfo, payAmount, inPage: false), "RequestOskaOrderId",
-            false, requestFinishCallBack);
+            false, requestFinishCallBack, RequestKinds.Pay.Once);
 
     /// <summary>The same request for an in-page order: a WeChat order also names the platform, the game and the
     /// bundle. The callback receives the answer text (none after a failure).</summary>
     public static void RequestOskaOrderId(string payWay, string appId, string sid, string appOrderId, string serverId, string playerId, string deliverUrl,
         string customInfo, string payAmount, Action<string?>? requestFinishCallBack)
         => RequestJson(OskaOrderUrl(payWay, appId, sid, appOrderId, serverId, playerId, customInfo, payAmount, inPage: true), "RequestOskaOrderId",
-            requestFinishCallBack, false, true);
+            requestFinishCallBack, false, true, null, RequestKinds.Pay.Once);
 
     /// <summary>The address of an in-page order, sent nowhere.</summary>
     public static string GetOskaH5OrderUrl(string payWay, string appId, string sid, string appOrderId, string serverId, string playerId, string deliverUrl,
@@ -135,7 +136,7 @@ public static partial class ServiceProviderManager
 
     public static void RequestOrderItems(string channel, string bundleId, Action<OrderItemsJsonDto?>? requestFinishCallBack)
         => RequestRecord(GameSetting.PAY_SERVER + $"/gpayc/order/items.json?channel={E(channel)}&bundleId={E(bundleId)}", "RequestOrderItems", false,
-            requestFinishCallBack);
+            requestFinishCallBack, RequestKinds.Pay);
 
     /// <summary>A deduction with the QQ platform's credentials; they travel in the query (HTTPS in a deployment) and
     /// are never logged.</summary>
@@ -143,12 +144,12 @@ public static partial class ServiceProviderManager
         Action<PayResponse?>? requestFinishCallBack)
         => RequestRecord(GameSetting.PAY_SERVER + "/gpayc/pay/tencent.json?" +
             $"openid={E(openid)}&openkey={E(openkey)}&pf={E(pf)}&pfkey={E(pfkey)}&playerId={E(playerId)}&money={E(money)}&payWay={E(payWay)}&payItemId={E(payItemId)}",
-            "RequestDeductions", false, requestFinishCallBack);
+            "RequestDeductions", false, requestFinishCallBack, RequestKinds.Pay.Once);
 
     /// <summary>Tells the pay server that a QR-code payment went through; the answer is only kept.</summary>
     public static void RequestQRCodeScanPaySuccess(string orderId)
         => RequestJson(string.Format(CultureInfo.InvariantCulture, "{0}/gpayc/order/confirm.json?orderId={1}", GameSetting.PAY_SERVER, E(orderId)),
-            "QRCodeLogin", null, false, true, new Dictionary<string, string> { [QrHeader] = "pay" });
+            "QRCodeLogin", null, false, true, new Dictionary<string, string> { [QrHeader] = "pay" }, RequestKinds.Pay.Once);
 
     static string E(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -47,6 +47,11 @@ public static partial class ServiceProviderManager
     /// </summary>
     public static void RequestJson(string url, string jsonName, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
         Dictionary<string, string>? headers = null)
+        => RequestJson(url, jsonName, downLoadFinishCallBack, needLock, refresh, headers, RequestKinds.Sso);
+
+    /// <summary>The request frame with the deadline, body cap and resending of one kind of request.</summary>
+    internal static void RequestJson(string url, string jsonName, Action<string?>? downLoadFinishCallBack, bool needLock, bool refresh,
+        Dictionary<string, string>? headers, RequestRules rules)
     {
         if (!refresh && _jsonDics.TryGetValue(jsonName, out var stored))
         {
@@ -67,22 +72,21 @@ public static partial class ServiceProviderManager
             else if (text != null) _jsonDics[jsonName] = text;
             downLoadFinishCallBack?.Invoke(text);
         }
-        StartShortGet(url, headers, End);
+        StartShortGet(url, headers, rules, End);
     }
 
     /// <summary>
     /// Starts a GET of <paramref name="url"/> on a connection closed after the answer, and hands
-    /// <paramref name="end"/> the answer's text or the failure: a refused start and a throwing controller count as
-    /// failures too. <paramref name="end"/> must itself ignore any call after its first.
+    /// <paramref name="end"/> the answer's text or the failure, under the <paramref name="rules"/> of its kind: a refused
+    /// start and a throwing controller count as failures too. <paramref name="end"/> must itself ignore any call after its first.
     /// </summary>
-    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, Action<string?, Exception?> end)
+    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, RequestRules rules, Action<string?, Exception?> end)
     {
         var headerTable = headers == null ? null : new Dictionary<string, string>(headers);
         bool started;
         try
         {
-            started = HttpController.Instance.DownLoad(url, body => end(body.ToUTF8String(), null), null, e => end(null, e),
-                false, SimpleWWW.ConnectionType.Short_Connect, headerTable);
+            started = HttpController.Instance.DownLoadWith(rules, url, body => end(body.ToUTF8String(), null), e => end(null, e), headerTable);
         }
         catch (Exception e)
         {

@@ -5,6 +5,7 @@ using DevServers.Pay;
 using Engine.Core;
 using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
+using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
 
@@ -123,8 +124,33 @@ public sealed class ServiceProviderManagerPayTests : IDisposable
     /// <summary>Scripts a fault on the server that answers the path: the publisher's on the account server.</summary>
     void SetFault(string path, SsoFault fault)
     {
-        if (path == PublisherOrderBook.Path) h.Account.SetFault(path, fault, status: 503);
-        else h.Server.SetFault(path, fault, status: 503);
+        if (path == PublisherOrderBook.Path) h.Account.SetFault(path, fault, status: 503, delayMs: 200, bytes: 8 << 20);
+        else h.Server.SetFault(path, fault, status: 503, delayMs: 200, bytes: 8 << 20);
+    }
+
+    int Sent(string path) => (path == PublisherOrderBook.Path ? h.Account.Requests : h.Server.Requests).Count(p => p == path);
+
+    public static TheoryData<string, SsoFault> OrdersUnderHostileAnswers()
+    {
+        var data = new TheoryData<string, SsoFault>();
+        foreach (var name in new[] { "order id", "deduction", "publisher order" })
+            foreach (var fault in new[] { SsoFault.Close, SsoFault.Trickle, SsoFault.Huge })
+                data.Add(name, fault);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OrdersUnderHostileAnswers))]
+    public void An_order_reaches_its_server_once_and_a_hostile_answer_ends_it_with_none_inside_its_deadline(string name, SsoFault fault)
+    {
+        var (path, start) = Requests[name];
+        SetFault(path, fault);
+        double began = h.Clock.Now;
+        Assert.Null(Assert.Single(h.Answers(start, dt: 1)));
+        Assert.Equal(0, h.OpenOverlays);
+        Assert.InRange(h.Clock.Now - began, 0, RequestKinds.Pay.DeadlineSeconds + 5);
+        Thread.Sleep(200);
+        Assert.Equal(1, Sent(path));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using DevServers.Sso;
 using Framework.Game.Login.Requests;
+using Engine.Core;
+using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
 
 namespace Framework.Game.Tests.Login.Requests;
@@ -80,6 +82,42 @@ public sealed class SsoRequestsTests : IDisposable
         h.Server.SetFault(path, SsoFault.Slow, delayMs: 300);
         Assert.NotNull(Assert.Single(Run(h, name)));
         Assert.Equal(0, h.OpenOverlays);
+    }
+
+    public static TheoryData<string, SsoFault> HostileAnswers()
+    {
+        var data = new TheoryData<string, SsoFault>();
+        foreach (var name in new[] { "device login", "sso login", "qr login" })
+            foreach (var fault in new[] { SsoFault.Trickle, SsoFault.Endless, SsoFault.Huge, SsoFault.Close })
+                data.Add(name, fault);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public void A_hostile_answer_ends_the_request_with_none_inside_its_deadline(string name, SsoFault fault)
+    {
+        string path = Requests[name].path;
+        // A byte every 200 ms is a byte every few frames of 1 s: the stall rule alone would never end it.
+        h.Server.SetFault(path, fault, delayMs: 200, bytes: 8 << 20);
+        double start = h.Clock.Now;
+        Assert.Null(Assert.Single(Run(h, name, dt: 1)));
+        Assert.Equal(0, h.OpenOverlays);
+        Assert.InRange(h.Clock.Now - start, 0, RequestKinds.Sso.DeadlineSeconds + 5);
+        // The QR-code login changes the server's state: one request, however the connection ended.
+        if (name == "qr login") Assert.Equal(1, h.Server.Requests.Count(p => p == path));
+    }
+
+    [Fact]
+    public void An_answer_that_does_not_read_is_logged_as_one_line_without_its_text()
+    {
+        h.Server.SetFault("/gssoc/account/login.json", SsoFault.Answer, body: """{"code":"secret-looking text"}""");
+        Assert.Null(h.Answer<LoginAccountDto>(cb => SsoLogin("sid", "", cb)));
+        var line = Assert.Single(h.Log.Entries, e => e.text.StartsWith("JsHelper.ToObject", StringComparison.Ordinal));
+        Assert.Equal(LogType.Error, line.type);
+        Assert.Equal("JsHelper.ToObject<LoginAccountDto> from " + h.Server.SsoServerUrl
+            + "/gssoc/account/login.json: not readable JSON (InvalidOperationException) at line 1, byte 30, 30 characters", line.text);
+        Assert.DoesNotContain(h.Log.Entries, e => e.type == LogType.Exception || e.text.Contains("secret-looking"));
     }
 
     [Theory]
