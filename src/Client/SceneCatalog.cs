@@ -29,6 +29,22 @@ public static class SceneCatalog
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", () => OpenSampleScene("ConfirmDialog"), ConfirmDialogOpen),
         new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", () => OpenSampleScene("RequestOverlay"), RequestOverlayShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
+        new("InputDialog", "the input dialog asking for a new role name, its hint in the field and a 30-second count-down on Cancel, over the sample", () => OpenSampleScene("InputDialog"),
+            LabelShows("WindowInputPrefab/ContentFrame/TitleLabel", "更改名字")),
+        new("OptSaveDialog", "the option-save dialog with its toggle and a 15-second count-down, over the sample", () => OpenSampleScene("OptSaveDialog"),
+            LabelShows("WindowOptSavePrefab/ContentFrame/TitleLabel", "组队邀请")),
+        new("RewardDialog", "the reward dialog with three reward items under its tip, over the sample", () => OpenSampleScene("RewardDialog"),
+            LabelShows("WindowWithRewardPrefab/ContentFrame/CntrTitle/TitleLabel", "委托完成")),
+        new("QueueDialog", "the login queue dialog: the server, the place in its queue and the expected wait, over the sample", () => OpenSampleScene("QueueDialog"),
+            LabelShows("QueueWindowPrefab/Bg/ServerNameBg/ServerName", "晨风一区 · 火爆")),
+        new("DivorceDialog", "the divorce dialog with its 30-second close cool-down, over the sample", () => OpenSampleScene("DivorceDialog"),
+            LabelShows("DivorceWindowPrefab/ContentFrame/TitleLabel", "解除婚姻")),
+        new("MarryDialog", "the marriage dialog's proposal, opened by its module name, over the sample", () => OpenSampleScene("MarryDialog"),
+            () => GameObject.Find(ModuleRoot + "MarryWindowPrefab") != null),
+        new("NumberDialog", "the number confirmation with its four-digit code and an empty field, over the sample", () => OpenSampleScene("NumberDialog"),
+            LabelShows("NumberConfirmView/ContentBg/titleLbl", "出售确认")),
+        new("SellDialog", "the sell confirmation, opened by its module name, over the sample", () => OpenSampleScene("SellDialog"),
+            () => GameObject.Find(ModuleRoot + "SellConfirmView") != null),
     ];
 
     /// <summary>The scene of that name (any letter case), or none.</summary>
@@ -92,8 +108,8 @@ public static class SceneCatalog
     }
 
     /// <summary>The sample's start-up for a scene: the scripts learn its name (SAMPLE_SCENE), so the account module
-    /// shows the account root with the scene's canned state and the login road, which has no server in a scene, keeps
-    /// its failure to the console.</summary>
+    /// shows the account root with the scene's canned state, the dialogs module opens the scene's dialog, and the
+    /// login road, which has no server in a scene, keeps its failure to the console.</summary>
     static void OpenSampleScene(string scene)
     {
         // The scripts read the process environment through the C library, which .NET's own setter leaves alone.
@@ -104,6 +120,12 @@ public static class SceneCatalog
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
     static extern int setenv(string name, string value, int overwrite);
+
+    const string ModuleRoot = "GameRoot/UIRoot/";
+
+    // The sample's dialog scenes open their dialog at the sample's 150th frame, in place of its confirmation.
+    static Func<bool> LabelShows(string path, string text) => () =>
+        GameObject.Find(ModuleRoot + path)?.GetComponent<UILabel>()?.text == text;
 
     // The sample's account module marks the frame its scene shows.
     static bool AccountReady() => GameObject.Find("AccountSceneReady") != null;

@@ -440,6 +440,7 @@ sealed class ClassInfo
         if (t == typeof(Type)) return Expression.Call(S, M(nameof(LuaState.CheckType)), Lp, i, f);
         if (t.IsValueType || t.IsPointer || t.IsGenericParameter) return null;
         if (t == typeof(List<string>)) return Expression.Call(M(nameof(LuaState.CheckStringList)), Lp, i, f);
+        if (t == typeof(List<int>)) return Expression.Call(M(nameof(LuaState.CheckIntList)), Lp, i, f);
         if (typeof(Delegate).IsAssignableFrom(t))
             return t == typeof(Delegate) || t == typeof(MulticastDelegate) ? null
                 : Expression.Convert(Expression.Call(S, M(nameof(LuaState.CheckDelegate)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
@@ -482,7 +483,7 @@ sealed class ClassInfo
         if (t == typeof(byte[])) return lt is LUA_TSTRING or LUA_TNIL;
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(LuaTable)) return lt == LUA_TTABLE;
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return lt is LUA_TFUNCTION or LUA_TNIL;
-        if (t == typeof(List<string>)) return lt is LUA_TTABLE or LUA_TNIL;
+        if (t == typeof(List<string>) || t == typeof(List<int>)) return lt is LUA_TTABLE or LUA_TNIL;
         if (t == typeof(object)) return true;
         if (lt == LUA_TNIL) return true;
         if (t == typeof(Type)) return s.ToClassType(L, idx) != null;

@@ -162,6 +162,28 @@ public sealed partial class LuaState
         return list;
     }
 
+    /// <summary>Reads a sequence of integers (or nil) as a list; an entry that is no whole number in the range of an
+    /// int32 is an argument error.</summary>
+    public static List<int>? CheckIntList(IntPtr L, int idx, string fn)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE) return null;
+        if (t != LUA_TTABLE) throw new LuaScriptError($"bad argument #{idx} to '{fn}' (table of integers expected, got {TypeName(t)})");
+        int n = (int)lua_objlen(L, idx);
+        var list = new List<int>(n);
+        for (int i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, idx, i);
+            int et = lua_type(L, -1);
+            double d = et == LUA_TNUMBER ? lua_tonumber(L, -1) : double.NaN;
+            lua_pop(L, 1);
+            if (!(d >= int.MinValue && d <= int.MaxValue) || d != Math.Floor(d))
+                throw new LuaScriptError($"bad argument #{idx} to '{fn}' (entry {i}: integer expected, got {(et == LUA_TNUMBER ? d.ToString(System.Globalization.CultureInfo.InvariantCulture) : TypeName(et))})");
+            list.Add((int)d);
+        }
+        return list;
+    }
+
     /// <summary>The script face of an event member.</summary>
     public ScriptEvent EventOf(object? target, EventInfo info) => new(this, target, info);
 

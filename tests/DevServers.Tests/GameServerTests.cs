@@ -318,3 +318,89 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(3, server.Dropped);
     }
 }
+
+public sealed class GameServerQueueTests : IDisposable
+{
+    static readonly FrameScrambler Scrambler = new("5C2D9B04F7E1A68B", 0xA5);
+    readonly GameServer server = new(new GameServerOptions { Queue = 3, QueueStepMs = 40, EnterSeconds = 7, Name = "本地一区" });
+    readonly Socket s = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+
+    public GameServerQueueTests()
+    {
+        server.Start();
+        s.Connect(IPAddress.Loopback, server.Port);
+    }
+
+    public void Dispose()
+    {
+        s.Dispose();
+        server.Dispose();
+    }
+
+    void Send(string json) => s.Send(Scrambler.Frame(System.Text.Encoding.UTF8.GetBytes(json)));
+
+    System.Text.Json.JsonElement Next()
+    {
+        var head = new byte[2];
+        for (int got = 0; got < 2;) got += s.Receive(head, got, 2 - got, SocketFlags.None);
+        var body = new byte[(head[0] << 8) | head[1]];
+        for (int got = 0; got < body.Length;) got += s.Receive(body, got, body.Length - got, SocketFlags.None);
+        Scrambler.Apply(body);
+        return System.Text.Json.JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    readonly List<(int, long)> places = new();
+    System.Text.Json.JsonElement? turn;
+
+    /// <summary>The next answer of a kind, the queue's answers that come meanwhile noted as they arrive.</summary>
+    System.Text.Json.JsonElement Next(string cmd)
+    {
+        while (true)
+        {
+            var m = Next();
+            if (m.GetProperty("cmd").GetString() == cmd && cmd != "queue") return m;
+            Assert.Equal(("queue", "本地一区"), (m.GetProperty("cmd").GetString(), m.GetProperty("server").GetString()));
+            if (m.TryGetProperty("turn", out _)) turn = m;
+            else places.Add((m.GetProperty("position").GetInt32(), m.GetProperty("waitTime").GetInt64()));
+            if (cmd == "queue") return m;
+        }
+    }
+
+    [Fact]
+    public void A_queued_login_hears_its_place_and_wait_as_they_clear_then_its_turn_and_enters()
+    {
+        Send("""{"cmd":"login","sessionId":"queued-session"}""");
+        Next("queue");
+        // Entering or logging in again before the turn changes nothing.
+        Send("""{"cmd":"enter"}""");
+        Assert.Equal(2, Next("login").GetProperty("code").GetInt32());
+        Send("""{"cmd":"login","sessionId":"queued-session"}""");
+        Assert.Equal("已在排队中", Next("login").GetProperty("msg").GetString());
+        while (turn == null) Next("queue");
+        Assert.Equal([(3, 1L), (2, 1L), (1, 1L)], places);
+        Assert.Equal(7, turn.Value.GetProperty("time").GetInt32());
+        Assert.Empty(server.Logins);
+        Send("""{"cmd":"enter"}""");
+        var login = Next("login");
+        Assert.Equal(0, login.GetProperty("code").GetInt32());
+        Assert.Equal(login.GetProperty("token").GetString(), Assert.Single(server.Logins).Token);
+        Assert.Equal(1, server.Queued);
+        Send("""{"cmd":"ping"}""");
+        Assert.Equal("ping", Next().GetProperty("cmd").GetString());
+    }
+
+    [Fact]
+    public void A_refused_session_is_refused_at_once_without_a_queue()
+    {
+        Send("""{"cmd":"login","sessionId":""}""");
+        Assert.Equal(1, Next("login").GetProperty("code").GetInt32());
+        Assert.Equal(0, server.Queued);
+    }
+
+    [Theory]
+    [InlineData("--queue 5 --queue-step 200 --enter-time 10 --name 本地", true)]
+    [InlineData("--queue -1", false)]
+    [InlineData("--queue-step 0", false)]
+    [InlineData("--enter-time 0", false)]
+    public void Queue_options(string line, bool valid) => Assert.Equal(valid, GameCommand.Parse(line.Split(' ')).options != null);
+}

@@ -2,7 +2,6 @@ using DevServers.Game;
 using Engine.Core;
 using Engine.Native;
 using Framework.Game.Login;
-using Framework.Game.Scripting;
 using Framework.Game.Timing;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
@@ -35,40 +34,11 @@ public sealed class LoginRoadTests : IDisposable
     GameServer Start(int? dropSeed = null, bool ownChannel = false)
     {
         var game = servers.Game(GameServerMode.Echo, o => o.DropSeed = dropSeed);
-        var content = h.Temp.P("content");
-        TestContent.Build(content);
-        File.WriteAllText(Path.Combine(content, "Resources", "Setting", "GameSettingDataV2.txt"), ownChannel
-            ? """{"channel":"corewell","platformType":1,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}"""
-            : """{"channel":"xiaomi","platformType":2,"domainType":"dev","httpRoot":"http://127.0.0.1:1","resdir":"r5"}""");
-        Application.platform = ownChannel ? RuntimePlatform.WindowsPlayer : RuntimePlatform.Android;
-        Application.dataPath = content;
-        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
-        var simulator = DeviceSimulator.LoadSettings(Path.Combine(content, "simulator.json"));
-        if (!ownChannel)
-        {
-            simulator.channelId = "xiaomi";
-            simulator.subChannelId = "xm01";
-        }
-        DeviceSimulator.Install(simulator);
-        ComponentTypes.Register(typeof(LuaMain).Assembly);
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
-        Until(() => GameLauncher.Instance?.GameRoot != null, "the game root");
-        var lua = GameLauncher.Instance!.GameRoot!.GetComponent<LuaMain>()!.luaState!;
-        lua["GAME_SERVER"] = "127.0.0.1:" + game.Port;
+        SampleLoginRun.Start(h, game, ownChannel);
         return game;
     }
 
-    /// <summary>Frames a sixtieth of a second apart, giving the connection's threads a moment each.</summary>
-    void Until(Func<bool> condition, string what, int maxFrames = 1500)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            h.Frames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), $"{what}: not reached within {maxFrames} frames; log:\n" + string.Join("\n", h.Lines.TakeLast(15)));
-    }
+    void Until(Func<bool> condition, string what, int maxFrames = 1500) => SampleLoginRun.Until(h, condition, what, maxFrames);
 
     int Count(string line) => h.Lines.Count(l => l == line);
 

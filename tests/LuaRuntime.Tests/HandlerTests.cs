@@ -15,6 +15,7 @@ public class Dispatcher
     public bool Ask(Func<bool> check) => check();
     public void OnOpen(Opened cb) => cb(this);
     public string Join(List<string>? parts) => parts == null ? "null" : string.Join("+", parts);
+    public string Sum(List<int>? ids) => ids == null ? "null" : ids.Count + ":" + ids.Sum();
     public string Open(string name, int layer = 3, bool mask = true, string? tag = null) => $"{name}/{layer}/{mask}/{tag ?? "none"}";
     public void Raise(string what) => Changed?.Invoke(what);
     public static void Tick() => Ticked?.Invoke();
@@ -87,7 +88,10 @@ public class HandlerTests
     [InlineData("return d:Join({'a', 'b', 3})", "a+b+3")]
     [InlineData("return d:Join({})", "")]
     [InlineData("return d:Join(nil)", "null")]
-    public void Defaults_may_be_left_out_and_tables_are_string_lists(string code, string expected)
+    [InlineData("return d:Sum({1001, 1002, -3})", "3:2000")]
+    [InlineData("return d:Sum({})", "0:0")]
+    [InlineData("return d:Sum(nil)", "null")]
+    public void Defaults_may_be_left_out_and_tables_are_string_and_integer_lists(string code, string expected)
     {
         using var lua = NewState();
         lua["d"] = new Dispatcher();
@@ -99,6 +103,10 @@ public class HandlerTests
     [InlineData("return d:Open('A', 1, true, 'x', 5)", "'Open'")]
     [InlineData("return d:Join({'a', {}})", "entry 2: string expected, got table")]
     [InlineData("return d:Join('a')", "table of strings expected")]
+    [InlineData("return d:Sum({1, 2.5})", "entry 2: integer expected, got 2.5")]
+    [InlineData("return d:Sum({1, '2'})", "entry 2: integer expected, got string")]
+    [InlineData("return d:Sum({3e10})", "entry 1: integer expected, got 30000000000")]
+    [InlineData("return d:Sum({0/0})", "entry 1: integer expected, got NaN")]
     public void Bad_counts_and_lists_raise_script_errors(string code, string fragment)
     {
         using var lua = NewState();

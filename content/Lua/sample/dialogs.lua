@@ -7,6 +7,7 @@ local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWi
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 local ScreenResizeManager = reflection.findtype("Framework.Game.UI.ScreenResizeManager")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
+local dialogscenes = require "sample.dialogscenes"
 
 local M = {}
 local Left = 3
@@ -55,6 +56,8 @@ function M.update(frame)
     RequestLoadingTip.Show("sample", true, true)
   elseif frame == 145 then
     RequestLoadingTip.Stop("sample")
+  elseif frame == 150 and dialogscenes.open(os.getenv("SAMPLE_SCENE")) then
+    return
   elseif frame == 150 then
     ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
       function() print("dialog: hired the escort") end,

@@ -8,6 +8,7 @@
 -- A lost connection offers the reconnection; L logs out (a relogin back to the login module), Esc asks to exit.
 -- Session ids are handed on, never printed.
 local cjson = require "cjson"
+local queue = require "sample.queue"
 
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
@@ -22,6 +23,7 @@ local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Request
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 
 local KEY_L = 108
+local KEY_RETURN = 13
 local MODE_NULL = 0
 local SCENE = os.getenv("SAMPLE_SCENE")
 local TOP_DIALOGUE = 550660 -- the layer above the sample's own dialogs, which share the dialogue layer's window
@@ -57,6 +59,7 @@ end
 local function lost(code)
   if state ~= "playing" and state ~= "connecting" then return end
   closeTcp()
+  queue.lost()
   state = "lost"
   LoginManager.CloseState = code
   -- A reconnection that ends here has failed: the next loss counts as the next attempt (the first ones reconnect
@@ -79,6 +82,10 @@ local function connect()
       tcp:Send(cjson.encode({ cmd = "login", sessionId = ServerManager.Instance.sid }))
     elseif code == TcpEvent.ReceiveMessage then
       local ok, m = pcall(cjson.decode, data)
+      if ok and type(m) == "table" and m.cmd == "queue" then
+        queue.answer(m, function() if tcp then tcp:Send(cjson.encode({ cmd = "enter" })) end end)
+        return
+      end
       if not ok or type(m) ~= "table" or m.cmd ~= "login" then return end
       local manager = LoginManager.Instance
       if m.code == 0 then
@@ -183,7 +190,7 @@ function L.message(m)
     else
       show("会话已交给脚本 (the session reached the scripts)")
     end
-    connect()
+    if queue.held() then show("已离开排队，回到登录 (left the queue) · Enter 重新排队") else connect() end
   elseif m.type == "logoutResult" then
     sdk:CallbackLogout(type(m.data) == "table" and m.data.result == true)
   elseif m.type == "noExiter" then
@@ -191,6 +198,7 @@ function L.message(m)
   elseif m.type == "logout" then
     -- The framework dropped the game state for a relogin: the game connection goes too, then a new session.
     closeTcp()
+    queue.relogin()
     state = "loggedout"
     pluginSession = nil
     show("已注销，回到登录 (logged out)")
@@ -208,6 +216,11 @@ function L.update(dt)
     -- The publisher channel's logout answers at once; the own channel has nobody to ask; a plugin is asked.
     if AgencyPlatform.IsOwnChannel() then sdk:CallbackLogout(true)
     elseif not AgencyPlatform.IsOskaChannel() then SPSDK.Logout() end
+  end
+  if queue.held() and state == "loggedout" and Input.GetKeyDown(KEY_RETURN) then
+    queue.release()
+    show("重新排队 (queueing again)")
+    connect()
   end
   if state == "playing" and tcp and frames - lastPing >= PING_EVERY then
     lastPing = frames

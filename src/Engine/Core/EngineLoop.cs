@@ -22,6 +22,8 @@ public sealed class EngineLoop : IDisposable
     readonly List<Action> frameHooks = new();
     readonly List<Task> background = new();
     readonly WorldDrawing worldDrawing = new();
+    /// <summary>The loop's random numbers (<see cref="RandomNumbers"/>).</summary>
+    internal Random random = new();
     double lastClock;
     bool quitRequested;
     bool quitting;

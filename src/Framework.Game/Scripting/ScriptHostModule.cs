@@ -1,8 +1,13 @@
 using Engine.Core;
+using Framework.Game.Account;
 using Framework.Game.Assets;
 using Framework.Game.Events;
+using Framework.Game.Logging;
+using Framework.Game.Login;
 using Framework.Game.Net;
 using Framework.Game.Platform;
+using Framework.Game.Timing;
+using Framework.Game.UI.Dialogs;
 using Framework.Game.World;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
@@ -23,6 +28,12 @@ public sealed class ScriptHostModule : IHostModule
 {
     public void Register(ClientHost host)
     {
+        // The dialogs' timers, tips and way back to login.
+        host.Service(static () => new DialogServices(static () => JSTimer.Instance, SdkService.ScriptTip, static isOpen =>
+        {
+            if (ExitGameScript.Instance is { } exit) exit.HanderRelogin(isOpen);
+            else GameDebuger.LogError("the return to login was asked before the exit flow exists");
+        }));
         var s = host.Steps;
         s.Add(HostPhase.SetUp, "EasyTouchHandler.Init", EasyTouchHandler.Init);
         s.Add(HostPhase.SetUp, "tween", static () => { });

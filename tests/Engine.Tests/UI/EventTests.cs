@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Tests.UI;
 
@@ -280,6 +281,35 @@ public sealed class EventTests : UITestBase
         camera.Tap(At(300, 200));
         Frame();
         Assert.Equal(["mask"], log);
+    }
+
+    [Fact]
+    public void A_switched_off_trigger_stays_drawn_and_no_longer_reacts()
+    {
+        var mask = Rect("mask", null, 960, 600, depth: -10);
+        BoxCollider.AddTo(mask.gameObject);
+        mask.gameObject.AddComponent<UIEventTrigger>().onClick.Add(() => log.Add("mask"));
+        var sprite = Rect("ok", null, 100, 40, depth: 1);
+        sprite.color = new Color(200 / 255f, 0, 0);
+        var collider = BoxCollider.AddTo(sprite.gameObject);
+        var trigger = sprite.gameObject.AddComponent<UIEventTrigger>();
+        trigger.onClick.Add(() => log.Add("ok"));
+        Frame();
+        camera.Tap(At(0, 0));
+        Frame();
+        Assert.Equal(["ok"], log);
+
+        // The trigger switched off: it still takes the tap, so nothing under it hears it either.
+        trigger.enabled = false;
+        camera.Tap(At(0, 0));
+        Frame();
+        Assert.Equal(["ok"], log);
+        // The collider switched off as well: the tap goes through to what lies under the sprite.
+        collider.enabled = false;
+        camera.Tap(At(0, 0));
+        Frame();
+        Assert.Equal(["ok", "mask"], log);
+        Assert.Contains(renderer.LastFrame, c => c.Kind == DrawKind.Rect && c.Color.R8 == 200);
     }
 
     [Fact]

@@ -8,7 +8,9 @@ public static class GameCommand
     public const string Usage =
         "usage: DevServers game [--port N] [--mode echo|multi|split|zero|closeafter|reset|stall|flood|byteflood]\n" +
         "       [--copies N] [--delay MS] [--close-after N] [--flood N] [--flood-seconds S] [--key HEX|\"\"] [--mask BYTE] [--ipv6]\n" +
-        "       [--drop-seed N]   (echo: drop each connection 1 to 3 frames after its login, counts from the seed)";
+        "       [--drop-seed N]   (echo: drop each connection 1 to 3 frames after its login, counts from the seed)\n" +
+        "       [--queue N] [--queue-step MS] [--enter-time S] [--name TEXT]\n" +
+        "                         (echo: each login waits behind N places, one clearing every MS, then has S seconds to enter)";
 
     /// <summary>Reads the options; gives null and an error text when they are wrong.</summary>
     public static (GameServerOptions? options, int port, string? error) Parse(IReadOnlyList<string> args)
@@ -35,6 +37,10 @@ public static class GameCommand
                     o.FloodSeconds = fs;
                     break;
                 case "--drop-seed": ok = int.TryParse(v, out int seed); o.DropSeed = seed; break;
+                case "--queue": ok = int.TryParse(v, out int q) && q is >= 0 and <= 1_000_000; o.Queue = q; break;
+                case "--queue-step": ok = int.TryParse(v, out int step) && step is >= 1 and <= 3_600_000; o.QueueStepMs = step; break;
+                case "--enter-time": ok = int.TryParse(v, out int enter) && enter is >= 1 and <= 3600; o.EnterSeconds = enter; break;
+                case "--name": ok = v.Length is >= 1 and <= 64; o.Name = v; break;
                 case "--key":
                     ok = v.Length == 0 || ulong.TryParse(v, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);
                     o.Key = v;

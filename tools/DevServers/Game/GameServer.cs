@@ -50,6 +50,14 @@ public sealed class GameServerOptions
     /// <summary>With a seed, each connection of the echo mode is dropped after a login and 1 to 3 more frames, the
     /// counts drawn from this seed in the order the connections log in.</summary>
     public int? DropSeed { get; set; }
+    /// <summary>In the echo mode, the places ahead of each login in the server's queue; 0: no queue.</summary>
+    public int Queue { get; set; }
+    /// <summary>How long each place ahead takes to clear, in milliseconds.</summary>
+    public int QueueStepMs { get; set; } = 1000;
+    /// <summary>The seconds a player whose turn came has to enter, as the turn's answer says.</summary>
+    public int EnterSeconds { get; set; } = 10;
+    /// <summary>The server's name in its queue answers.</summary>
+    public string Name { get; set; } = "晨风一区";
 }
 
 /// <summary>A login the game server answered: the session id it was given and the token it issued (none when it
@@ -159,11 +167,55 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    /// <summary>What the server keeps of one connection: the frames it may still take before a seeded drop.</summary>
+    /// <summary>What the server keeps of one connection: the frames it may still take before a seeded drop, and its
+    /// place in the queue. Writes from the queue's steps and from the answers go one at a time.</summary>
     sealed class Connection
     {
         public int? framesBeforeDrop;
+        public readonly SemaphoreSlim sending = new(1, 1);
+        /// <summary>The session of a queued login; its turn has come once <see cref="turn"/> is set.</summary>
+        public string? queuedSession;
+        public volatile bool turn;
+        public Task? queue;
     }
+
+    /// <summary>Connections whose login waits in the queue, and those whose turn came.</summary>
+    public int Queued => Volatile.Read(ref queued);
+    int queued;
+
+    async Task Send(Socket s, Connection conn, ReadOnlyMemory<byte> frame, CancellationToken ct)
+    {
+        await conn.sending.WaitAsync(ct);
+        try { await SendAll(s, frame, ct); }
+        finally { conn.sending.Release(); }
+    }
+
+    /// <summary>The queue's answers to one login: its place and expected wait ({"cmd":"queue","server":…,"position":N,
+    /// "waitTime":S}), a new answer each time a place ahead clears, then the turn ({"cmd":"queue","turn":true,
+    /// "time":T}); the player enters with {"cmd":"enter"}.</summary>
+    async Task RunQueue(Socket s, Connection conn, CancellationToken ct)
+    {
+        try
+        {
+            for (int position = options.Queue; position > 0; position--)
+            {
+                long wait = ((long)position * options.QueueStepMs + 999) / 1000;
+                await Send(s, conn, scrambler.Frame(Json(new { cmd = "queue", server = options.Name, position, waitTime = wait })), ct);
+                await Task.Delay(options.QueueStepMs, ct);
+            }
+            conn.turn = true;
+            await Send(s, conn, scrambler.Frame(Json(new { cmd = "queue", server = options.Name, turn = true, time = options.EnterSeconds })), ct);
+            Console.WriteLine("game server: a queued login's turn came");
+        }
+        catch (OperationCanceledException) { }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    static byte[] Json(object answer) => Encoding.UTF8.GetBytes(JsonSerializer.Serialize(answer, AnswerJson));
+
+    /// <summary>Whether a frame is the sample protocol's {"cmd":"enter"}.</summary>
+    static bool EnterRequest(byte[] payload) => CommandOf(payload) == "enter";
 
     /// <summary>Answers one received frame; false when the connection is finished.</summary>
     async Task<bool> Answer(Socket s, byte[] payload, int frames, Connection conn)
@@ -174,9 +226,34 @@ public sealed class GameServer : IDisposable
             case GameServerMode.Echo:
                 if (LoginRequest(payload) is { } sessionId)
                 {
-                    await SendAll(s, scrambler.Frame(LoginAnswer(sessionId)), ct);
-                    if (options.DropSeed is { } seed)
-                        lock (clients) conn.framesBeforeDrop = (dropCounts ??= new Random(seed)).Next(1, 4);
+                    if (options.Queue > 0 && ValidSession(sessionId))
+                    {
+                        if (conn.queuedSession != null)
+                        {
+                            await Send(s, conn, scrambler.Frame(Json(new { cmd = "login", code = 2, msg = "已在排队中" })), ct);
+                            return true;
+                        }
+                        // A full server: the login waits in the queue until its turn, then enters.
+                        conn.queuedSession = sessionId;
+                        Interlocked.Increment(ref queued);
+                        Console.WriteLine($"game server: a login queued behind {options.Queue}");
+                        conn.queue = RunQueue(s, conn, ct);
+                        return true;
+                    }
+                    await Send(s, conn, scrambler.Frame(LoginAnswer(sessionId)), ct);
+                    ArmDrop(conn);
+                    return true;
+                }
+                if (conn.queuedSession is { } waiting && EnterRequest(payload))
+                {
+                    if (!conn.turn)
+                    {
+                        await Send(s, conn, scrambler.Frame(Json(new { cmd = "login", code = 2, msg = "还没有轮到你，请继续排队" })), ct);
+                        return true;
+                    }
+                    conn.queuedSession = null;
+                    await Send(s, conn, scrambler.Frame(LoginAnswer(waiting)), ct);
+                    ArmDrop(conn);
                     return true;
                 }
                 if (conn.framesBeforeDrop is { } left)
@@ -189,7 +266,7 @@ public sealed class GameServer : IDisposable
                     }
                     conn.framesBeforeDrop = left - 1;
                 }
-                await SendAll(s, scrambler.Frame(payload), ct);
+                await Send(s, conn, scrambler.Frame(payload), ct);
                 return true;
             case GameServerMode.Multi:
             {
@@ -274,35 +351,49 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    /// <summary>The session id of a login frame of the sample's protocol, {"cmd":"login","sessionId":"…"}; none
-    /// for any other frame.</summary>
-    static string? LoginRequest(byte[] payload)
+    void ArmDrop(Connection conn)
+    {
+        if (options.DropSeed is { } seed)
+            lock (clients) conn.framesBeforeDrop = (dropCounts ??= new Random(seed)).Next(1, 4);
+    }
+
+    /// <summary>The "cmd" of a frame of the sample's protocol (a JSON object), or none.</summary>
+    static string? CommandOf(byte[] payload) => CommandAndSession(payload)?.cmd;
+
+    static (string cmd, string session)? CommandAndSession(byte[] payload)
     {
         if (payload.Length == 0 || payload[0] != (byte)'{') return null;
         try
         {
             using var doc = JsonDocument.Parse(payload);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("cmd", out var cmd) || cmd.ValueKind != JsonValueKind.String
-                || cmd.GetString() != "login")
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("cmd", out var cmd) || cmd.ValueKind != JsonValueKind.String)
                 return null;
-            return root.TryGetProperty("sessionId", out var sid) && sid.ValueKind == JsonValueKind.String ? sid.GetString() ?? "" : "";
+            string session = root.TryGetProperty("sessionId", out var sid) && sid.ValueKind == JsonValueKind.String ? sid.GetString() ?? "" : "";
+            return (cmd.GetString() ?? "", session);
         }
         catch (JsonException) { return null; }
     }
+
+    /// <summary>The session id of a login frame of the sample's protocol, {"cmd":"login","sessionId":"…"}; none
+    /// for any other frame.</summary>
+    static string? LoginRequest(byte[] payload) => CommandAndSession(payload) is ("login", var session) ? session : null;
+
+    /// <summary>A session id the server accepts: 1 to 256 printable characters.</summary>
+    static bool ValidSession(string sessionId) => sessionId.Length is >= 1 and <= 256 && !sessionId.Any(char.IsControl);
 
     /// <summary>The login answer: a fresh token for a session id of 1 to 256 printable characters, else the refusal
     /// {"cmd":"login","code":1,"msg":"用户账号错误"}. The session id is kept for tests and never written out.</summary>
     byte[] LoginAnswer(string sessionId)
     {
-        bool valid = sessionId.Length is >= 1 and <= 256 && !sessionId.Any(char.IsControl);
+        bool valid = ValidSession(sessionId);
         string? token = valid ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : null;
         Logins.Enqueue(new GameLogin(sessionId, token));
         object answer = token != null
             ? new { cmd = "login", code = 0, token }
             : new { cmd = "login", code = 1, msg = "用户账号错误" };
         Console.WriteLine(token != null ? "game server: login accepted, token issued" : "game server: login refused");
-        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(answer, AnswerJson));
+        return Json(answer);
     }
 
     // The answer's text keeps its Chinese as it is.

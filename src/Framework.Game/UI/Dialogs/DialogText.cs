@@ -58,10 +58,14 @@ public static class DialogText
 
     /// <summary>Starts a count-down on a button label under the timer name: the label counts the whole seconds left;
     /// when none is left it shows its plain text and the answer runs.</summary>
-    public static FrameTimers.CdTask? StartCountDown(string timerName, UILabel? label, string text, int seconds, Action answer)
+    public static FrameTimers.CdTask? StartCountDown(string timerName, UILabel? label, string text, int seconds, Action answer) =>
+        StartCountDown(JSTimer.Instance, timerName, label, text, seconds, answer);
+
+    /// <summary>The same, on the given timers.</summary>
+    public static FrameTimers.CdTask? StartCountDown(FrameTimers timers, string timerName, UILabel? label, string text, int seconds, Action answer)
     {
         StartCountDownLabel(label, text, seconds);
-        return JSTimer.Instance.SetupCoolDown(timerName, seconds, remain => UpdateCountDownLabel(label, text, remain), () =>
+        return timers.SetupCoolDown(timerName, seconds, remain => UpdateCountDownLabel(label, text, remain), () =>
         {
             SetButtonLabel(label, text);
             answer();
@@ -70,9 +74,11 @@ public static class DialogText
 
     /// <summary>Cancels the count-down under the name only while it is <paramref name="task"/>, the one the caller
     /// started; another dialog's count-down under the same name stays.</summary>
-    public static void CancelOwnCountDown(string timerName, FrameTimers.Task? task)
+    public static void CancelOwnCountDown(string timerName, FrameTimers.Task? task) => CancelOwnCountDown(JSTimer.Instance, timerName, task);
+
+    /// <summary>The same, on the given timers.</summary>
+    public static void CancelOwnCountDown(FrameTimers timers, string timerName, FrameTimers.Task? task)
     {
-        var timers = JSTimer.Instance;
         if (task != null && ReferenceEquals(timers.GetCdTask(timerName), task)) timers.CancelCd(timerName);
     }
 
@@ -97,6 +103,26 @@ public static class DialogText
         w.transform.localPosition = new Vector3(p.X + (nx - ox) * w.width, p.Y - (ny - oy) * w.height, p.Z);
         w.pivot = pivot;
         w.MarkAsChanged();
+    }
+
+    /// <summary>The close button of a question: Cancel when it is to answer Cancel, OK when the dialog is no question,
+    /// else the dialog closes without an answer.</summary>
+    public static void AnswerCloseButton(bool closeCallsCancel, bool isQuestion, Action cancel, Action ok, Action closeWithoutAnswer)
+    {
+        if (closeCallsCancel) cancel();
+        else if (!isQuestion) ok();
+        else closeWithoutAnswer();
+    }
+
+    /// <summary>Places a button of a button row: a visible one joins the row and shows, an invisible one leaves it for
+    /// the view's root and hides; with <paramref name="updateGrid"/> the row then lays out its active children again.</summary>
+    public static void PlaceButton(UIButton? button, bool visible, UIGrid? row, Transform? root, bool updateGrid)
+    {
+        if (button == null) return;
+        var parent = visible ? row?.transform : root;
+        if (parent != null) button.transform.SetParent(parent, false);
+        button.gameObject.SetActive(visible);
+        if (updateGrid) row?.Reposition();
     }
 
     /// <summary>Sets a local x (and the given y, when any) with z 0.</summary>

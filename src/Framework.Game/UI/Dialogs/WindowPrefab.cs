@@ -6,11 +6,9 @@ using Framework.Launcher.UI;
 
 namespace Framework.Game.UI.Dialogs;
 
-/// <summary>The confirmation and message dialog's elements ("WindowPrefab" and its top-layer copy "WindowPrefabTop").</summary>
-public sealed class WindowPrefab : BaseView
+/// <summary>The elements the confirmation dialog and the reward dialog share, at the same child paths.</summary>
+public abstract class ConfirmationElements : BaseView
 {
-    public const string NAME = "WindowPrefab";
-
     public UILabel? TitleLabel;
     public UILabel? InfoLabel;
     public UILabel? CancelLabel;
@@ -21,9 +19,6 @@ public sealed class WindowPrefab : BaseView
     public UISprite? Sprite;
     public UIButton? CancelButton;
     public UIGrid? BtnGrid;
-    public GameObject? toggleWidget;
-    public UIToggle? SaveToggle;
-    public UIWidget? BtnGridFrame;
 
     protected override void InitElementBinding()
     {
@@ -37,6 +32,21 @@ public sealed class WindowPrefab : BaseView
         Sprite = GameObjectExt.FindScript<UISprite>(gameObject, "ContentFrame/Sprite");
         CancelButton = GameObjectExt.FindScript<UIButton>(gameObject, "ContentFrame/BtnGrid/CancelButton");
         BtnGrid = GameObjectExt.FindScript<UIGrid>(gameObject, "ContentFrame/BtnGrid");
+    }
+}
+
+/// <summary>The confirmation and message dialog's elements ("WindowPrefab" and its top-layer copy "WindowPrefabTop").</summary>
+public sealed class WindowPrefab : ConfirmationElements
+{
+    public const string NAME = "WindowPrefab";
+
+    public GameObject? toggleWidget;
+    public UIToggle? SaveToggle;
+    public UIWidget? BtnGridFrame;
+
+    protected override void InitElementBinding()
+    {
+        base.InitElementBinding();
         toggleWidget = GameObjectExt.FindCom(gameObject, "ContentFrame/toggleWidget");
         SaveToggle = GameObjectExt.FindScript<UIToggle>(gameObject, "ContentFrame/toggleWidget/SaveToggle");
         BtnGridFrame = GameObjectExt.FindScript<UIWidget>(gameObject, "ContentFrame/BtnGrid");
@@ -181,28 +191,19 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     /// <summary>A visible button joins the button row and shows; an invisible one leaves it for the view's root and hides.</summary>
     public void UpdateBtnStatus(UIButton? pUIButton, bool pVisible, bool pUpdateGrid = true)
     {
-        if (pUIButton == null) return;
         var v = _view!;
-        var parent = pVisible ? v.BtnGrid?.transform : v.transform;
-        if (parent != null) pUIButton.transform.SetParent(parent, false);
-        pUIButton.gameObject.SetActive(pVisible);
-        if (pUpdateGrid) v.BtnGrid?.Reposition();
+        DialogText.PlaceButton(pUIButton, pVisible, v.BtnGrid, v.transform, pUpdateGrid);
     }
 
     void OnClickOkButton() => Answer(_onOk);
 
     void OnClickCancelButton() => Answer(_onCancel);
 
-    void OnClickCloseButton()
+    void OnClickCloseButton() => DialogText.AnswerCloseButton(_isCloseCallCancelHandler, _isComfirmWin, OnClickCancelButton, OnClickOkButton, () =>
     {
-        if (_isCloseCallCancelHandler) OnClickCancelButton();
-        else if (!_isComfirmWin) OnClickOkButton();
-        else
-        {
-            StopTimers();
-            CloseWin();
-        }
-    }
+        StopTimers();
+        CloseWin();
+    });
 
     void Answer(Action? handler)
     {

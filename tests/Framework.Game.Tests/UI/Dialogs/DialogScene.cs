@@ -4,7 +4,9 @@ using Engine.Rendering;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.Tests.Assets;
+using Framework.Game.Timing;
 using Framework.Game.UI;
+using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
@@ -20,10 +22,15 @@ sealed class DialogScene : IDisposable
     public readonly ManualClock Clock = new();
     public readonly ClientHost Host;
     public readonly List<(LogType type, string text)> Log = new();
+    /// <summary>The tips the dialogs asked the scripts to show, and the returns to login they asked for.</summary>
+    public readonly List<string> Tips = new();
+    public readonly List<bool> Relogins = new();
+    public readonly ScriptedInput Input = new();
 
     public DialogScene(PoolContent content, bool withAssets = true)
     {
-        Host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = Clock });
+        Host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = Input, Clock = Clock });
+        Host.Set(new DialogServices(static () => JSTimer.Instance, Tips.Add, Relogins.Add));
         content.UseAsApplication();
         if (withAssets) PoolContent.UsePackagedAssets();
         else AssetManager.CreateInstance();

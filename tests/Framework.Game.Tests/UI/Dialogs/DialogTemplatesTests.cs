@@ -21,6 +21,14 @@ public sealed class DialogTemplatesTests : IClassFixture<PoolContent>
         { "UI/SimpleWindowPrefabTop.prefab", typeof(SimpleWindowPrefab) },
         { RequestLoadingTipPrefab.NAME, typeof(RequestLoadingTipPrefab) },
         { "UI/GameDescriptionView.prefab", typeof(GameDescriptionView) },
+        { "UI/WindowInputPrefab.prefab", typeof(WindowInputPrefab) },
+        { "UI/WindowOptSavePrefab.prefab", typeof(WindowOptSavePrefab) },
+        { "UI/WindowWithRewardPrefab.prefab", typeof(WindowWithRewardPrefab) },
+        { "UI/QueueWindowPrefab.prefab", typeof(QueueWindowPrefab) },
+        { "UI/DivorceWindowPrefab.prefab", typeof(DivorceWindowPrefab) },
+        { "UI/MarryWindowPrefab.prefab", typeof(MarryWindowPrefab) },
+        { "UI/NumberConfirmView.prefab", typeof(NumberConfirmView) },
+        { "UI/SellConfirmView.prefab", typeof(SellConfirmView) },
     };
 
     [Theory]

@@ -45,6 +45,76 @@ public sealed class ProxyWindowModuleTests : IClassFixture<PoolContent>
         Assert.Empty(s.Errors);
     }
 
+    [Theory]
+    [InlineData(ProxyWindowModule.INPUT_NAME_WINDOWPREFAB, false)]
+    [InlineData(ProxyWindowModule.NAME_WindowOptSavePrefab, true)]
+    [InlineData(ProxyWindowModule.NAME_WindowWithRewardPrefab, false)]
+    [InlineData(ProxyWindowModule.QueueWindowPrefabPath, false)]
+    [InlineData(ProxyWindowModule.DivorceWindowPrefabPath, false)]
+    [InlineData(ProxyWindowModule.MarryWindowPrefabPath, true)]
+    [InlineData(NumberConfirmView.NAME, false)]
+    [InlineData(SellConfirmView.NAME, false)]
+    public void IsOpen_counts_the_option_save_and_marriage_dialogs_and_none_of_the_others(string module, bool counted)
+    {
+        using var s = new DialogScene(content);
+        Action open = module switch
+        {
+            ProxyWindowModule.INPUT_NAME_WINDOWPREFAB => () => ProxyWindowModule.OpenInputWindow(),
+            ProxyWindowModule.NAME_WindowOptSavePrefab => () => ProxyWindowModule.OpenOptSaveWindow("m"),
+            ProxyWindowModule.NAME_WindowWithRewardPrefab => () => ProxyWindowModule.OpenRewardWindow("m", rewardList: [1]),
+            ProxyWindowModule.QueueWindowPrefabPath => () => ProxyWindowModule.OpenQueueWindow("s", 1, 1),
+            ProxyWindowModule.DivorceWindowPrefabPath => () => ProxyWindowModule.OpenDivorceWindow("m"),
+            NumberConfirmView.NAME => () => ProxyWindowModule.OpenNumberConfirmWindow("t", "d", "x", null),
+            _ => () => DialogScene.Modules.OpenFunModule(module, UILayerType.Dialogue, true, false),
+        };
+        open();
+        Assert.True(DialogScene.IsOpen(module));
+        Assert.Equal(counted, ProxyWindowModule.IsOpen());
+        Action close = module switch
+        {
+            ProxyWindowModule.INPUT_NAME_WINDOWPREFAB => ProxyWindowModule.closeInputWin,
+            ProxyWindowModule.NAME_WindowOptSavePrefab => ProxyWindowModule.closeOptWin,
+            ProxyWindowModule.NAME_WindowWithRewardPrefab => ProxyWindowModule.CloseWithRewardWindow,
+            ProxyWindowModule.QueueWindowPrefabPath => ProxyWindowModule.CloseQueueWindow,
+            ProxyWindowModule.DivorceWindowPrefabPath => ProxyWindowModule.CloseDivorceWindow,
+            ProxyWindowModule.MarryWindowPrefabPath => ProxyWindowModule.CloseMarryWindow,
+            NumberConfirmView.NAME => ProxyWindowModule.CloseNumberConfirmWindow,
+            _ => ProxyWindowModule.CloseSellConfirmWin,
+        };
+        close();
+        close();
+        Assert.False(DialogScene.IsOpen(module));
+        Assert.False(ProxyWindowModule.IsOpen());
+        s.Frames(2);
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void Without_templates_the_divorce_and_reward_dialogs_fall_back_to_the_built_in_dialog_and_the_others_open_nothing()
+    {
+        using var s = new DialogScene(content, withAssets: false);
+        var answers = new List<string>();
+        ProxyWindowModule.OpenDivorceWindow("解除婚姻？", "标题", () => answers.Add("ok"), () => answers.Add("cancel"), okLabelStr: "同意");
+        var built = BuiltInDialogueViewController.Instance!;
+        Assert.Equal(("解除婚姻？", "同意", "取消"), (built.Message, built.OkLabel, built.CancelLabel));
+        Engine.UI.EventDelegate.Execute(built.OkButton.onClick);
+        ProxyWindowModule.OpenRewardWindow("领奖", "", () => answers.Add("reward ok"), () => answers.Add("reward cancel"), rewardList: [3]);
+        built = BuiltInDialogueViewController.Instance!;
+        Assert.Equal(("领奖", "确定", "取消"), (built.Message, built.OkLabel, built.CancelLabel));
+        Engine.UI.EventDelegate.Execute(built.CancelButton.onClick);
+        Assert.Equal(["ok", "reward cancel"], answers);
+
+        ProxyWindowModule.OpenInputWindow(0, 0, "", "不会出现", "", "", _ => answers.Add("x"), () => answers.Add("x"));
+        ProxyWindowModule.OpenOptSaveWindow("不会出现", "", _ => answers.Add("x"), _ => answers.Add("x"));
+        Assert.Null(ProxyWindowModule.OpenQueueWindow("晨风一区", 1, 1));
+        ProxyWindowModule.OpenNumberConfirmWindow("不会出现", "", "", () => answers.Add("x"));
+        s.Frames(2);
+        Assert.Equal(["ok", "reward cancel"], answers);
+        foreach (var name in new[] { ProxyWindowModule.INPUT_NAME_WINDOWPREFAB, ProxyWindowModule.NAME_WindowOptSavePrefab,
+                     ProxyWindowModule.QueueWindowPrefabPath, NumberConfirmView.NAME })
+            Assert.Contains(s.Errors, e => e.Contains("\"" + name + "\" could not be opened"));
+    }
+
     [Fact]
     public void Closing_the_divorce_dialog_stops_its_cool_down_even_when_it_is_not_open()
     {

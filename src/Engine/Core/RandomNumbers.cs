@@ -1,0 +1,23 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Random numbers of the running frame loop: uniform integers from a range whose maximum is excluded. Each loop has a
+/// generator of its own, seeded from the system until <see cref="InitState"/> gives it a seed, so a test that seeds
+/// its own loop draws the same numbers every time and never another test's.
+/// </summary>
+public static class RandomNumbers
+{
+    /// <summary>An integer drawn uniformly from <paramref name="minInclusive"/> up to, and without,
+    /// <paramref name="maxExclusive"/>; <paramref name="minInclusive"/> itself when the range is empty.</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : Generator.Next(minInclusive, maxExclusive);
+
+    /// <summary>Seeds the running loop's generator; outside a loop nothing happens.</summary>
+    public static void InitState(int seed)
+    {
+        if (EngineLoop.Current is { } loop) loop.random = new Random(seed);
+    }
+
+    // Outside a loop (a tool, a parser on its own) the shared generator serves, which is safe on every thread.
+    static Random Generator => EngineLoop.Current?.random ?? Random.Shared;
+}

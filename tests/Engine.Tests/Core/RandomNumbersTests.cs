@@ -1,0 +1,35 @@
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Tests.Core;
+
+public sealed class RandomNumbersTests : IDisposable
+{
+    readonly EngineLoop loop = new(new HeadlessRenderer(), new ScriptedInput(), new ManualClock());
+
+    public void Dispose() => loop.Dispose();
+
+    [Fact]
+    public void An_integer_range_reaches_both_ends_and_never_its_maximum()
+    {
+        RandomNumbers.InitState(41);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(RandomNumbers.Range(3, 8));
+        Assert.Equal([3, 4, 5, 6, 7], seen.Order());
+        Assert.Equal(5, RandomNumbers.Range(5, 5));
+        Assert.Equal(5, RandomNumbers.Range(5, 2));
+    }
+
+    [Fact]
+    public void A_seeded_loop_draws_the_same_numbers_again()
+    {
+        int[] Draw()
+        {
+            RandomNumbers.InitState(7);
+            return Enumerable.Range(0, 8).Select(_ => RandomNumbers.Range(1000, 9999)).ToArray();
+        }
+        var first = Draw();
+        Assert.Equal(first, Draw());
+        Assert.All(first, n => Assert.InRange(n, 1000, 9998));
+    }
+}
