@@ -31,12 +31,10 @@ public class ArchiveLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneManager.Reset();
-        AssetArchive.UnloadAllArchives(true);
         folder = Path.Combine(Path.GetTempPath(), "bench-archive-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        Debug.ConsoleWriter = TextWriter.Null;
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), new SystemClock());
+        Debug.ConsoleWriter = TextWriter.Null;
         var rng = new Random(5);
         var text = new byte[256 * 1024];
         for (int i = 0; i < text.Length; i++) text[i] = (byte)('a' + rng.Next(8)); // compresses, but not to nothing
@@ -55,10 +53,7 @@ public class ArchiveLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
-        AssetArchive.UnloadAllArchives(true);
         loop?.Dispose();
-        Debug.ConsoleWriter = Console.Out;
         Directory.Delete(folder, true);
         Report();
     }

@@ -30,15 +30,15 @@ public class AssetQueueBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneManager.Reset();
         folder = Path.Combine(Path.GetTempPath(), "bench-assets-" + Guid.NewGuid().ToString("N"));
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.persistentDataPath = folder;
-        Debug.ConsoleWriter = TextWriter.Null;
-        // The run's settings belong to its host: the host comes first.
-        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        host = new ClientHost(new HostOptions
+        {
+            Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock,
+            Engine = new EngineRunOptions { Platform = RuntimePlatform.WindowsPlayer, PersistentDataPath = folder },
+        });
         loop = host.Loop;
         GameResPath.PersistentOverride = folder;
+        Debug.ConsoleWriter = TextWriter.Null;
         AssetUpdate.CreateInstance();
         var config = new ResConfig();
         var payload = new byte[4096];
@@ -61,10 +61,7 @@ public class AssetQueueBenchmarks
     public void Cleanup()
     {
         Console.WriteLine($"AssetQueue: {framesToLastAnswer} frames from the calls to the last answer");
-        SceneManager.Reset();
-        AssetArchive.UnloadAllArchives(true);
         host?.Dispose();
-        Debug.ConsoleWriter = Console.Out;
         Directory.Delete(folder, true);
     }
 

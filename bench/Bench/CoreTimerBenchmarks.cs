@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Framework.Launcher.Hosting;
 using Framework.Launcher.Timing;
 
 namespace Bench;
@@ -8,6 +9,7 @@ namespace Bench;
 /// against a bare loop over the same number of floats.</summary>
 public class CoreTimerBenchmarks
 {
+    ClientHost? host;
     CSTimer timer = null!;
     float[] times = new float[2000];
     int fired;
@@ -15,6 +17,7 @@ public class CoreTimerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        host = new ClientHost(new HostOptions { Clock = new ManualClock() });
         timer = new GameObject("bench-timers").AddComponent<CSTimer>();
         for (int i = 0; i < 1000; i++)
         {
@@ -22,6 +25,9 @@ public class CoreTimerBenchmarks
             timer.SetupCoolDown("cd" + i, 1e9f, _ => fired++, null, 0.1f);
         }
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
 
     [Benchmark(Baseline = true)]
     public float BareLoop()

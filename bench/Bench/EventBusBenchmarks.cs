@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Engine.Core;
 using Framework.Game.Events;
 using Framework.Launcher.Hosting;
 
@@ -24,8 +25,7 @@ public class EventBusBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // The bus belongs to the run's host.
-        host = new ClientHost();
+        host = new ClientHost(new HostOptions { Clock = new ManualClock() });
         for (int i = 0; i < sinks.Length; i++)
         {
             direct[i] = sinks[i].On;

@@ -23,7 +23,6 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(EmptyFrame))]
     public void SetupEmpty()
     {
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         loop = host.Loop;
     }
@@ -31,21 +30,22 @@ public class FrameBenchmarks
     [GlobalSetup(Target = nameof(LauncherFrame))]
     public void SetupLauncher()
     {
-        SceneManager.Reset();
         folder = Path.Combine(Path.GetTempPath(), "bench-frame-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(folder, "content");
-        ContentBuilder.ContentBuild.SkipFonts = true;
-        new ContentBuilder.ContentBuild(ContentBuilder.ContentBuild.FindRepositoryContent(), content, TextWriter.Null).Build();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = content;
-        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
-        Application.persistentDataPath = Path.Combine(folder, "persistent");
-        Debug.ConsoleWriter = TextWriter.Null;
-        // The run's settings belong to its host: the host comes first.
-        host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
+        new ContentBuilder.ContentBuild(ContentBuilder.ContentBuild.FindRepositoryContent(), content, TextWriter.Null) { SkipFonts = true }.Build();
+        host = new ClientHost(new HostOptions
+        {
+            Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock,
+            Engine = new EngineRunOptions
+            {
+                Platform = RuntimePlatform.WindowsPlayer, DataPath = content,
+                StreamingAssetsPath = Path.Combine(content, "StreamingAssets"), PersistentDataPath = Path.Combine(folder, "persistent"),
+            },
+        });
         loop = host.Loop;
         GameResPath.PersistentOverride = Application.persistentDataPath;
         DeviceSimulator.Install();
+        Debug.ConsoleWriter = TextWriter.Null;
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
         for (int i = 0; i < 30; i++) Step();
@@ -54,11 +54,9 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
         host?.Dispose();
         loop = null;
         if (folder.Length > 0 && Directory.Exists(folder)) Directory.Delete(folder, true);
-        Debug.ConsoleWriter = Console.Out;
     }
 
     void Step()

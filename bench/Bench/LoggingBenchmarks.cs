@@ -22,7 +22,6 @@ public class LoggingBenchmarks
     string folder = "";
     string logFolder = "";
     StreamWriter? raw;
-    TextWriter? oldConsole;
     ClientHost? host;
 
     [GlobalSetup]
@@ -32,9 +31,8 @@ public class LoggingBenchmarks
         logFolder = Path.Combine(folder, "Log");
         Directory.CreateDirectory(folder);
         lines = Enumerable.Range(0, Lines).Select(i => $"[{i:D6}] player 10086 moved to (128, 64) on map 7").ToArray();
-        oldConsole = Engine.Core.Debug.ConsoleWriter;
-        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         host = new ClientHost();
+        Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
         raw = new StreamWriter(new FileStream(Path.Combine(folder, "raw.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
             new UTF8Encoding(false));
     }
@@ -85,7 +83,6 @@ public class LoggingBenchmarks
     {
         host?.Dispose();
         raw?.Dispose();
-        if (oldConsole != null) Engine.Core.Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

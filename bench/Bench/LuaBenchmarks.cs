@@ -172,7 +172,7 @@ public class LuaHostFrameBenchmarks
         loop = host.Loop;
         Debug.ConsoleWriter = TextWriter.Null;
         if (!withScriptHost) return;
-        var seams = host.Service<ScriptHostSeams>();
+        var seams = host.Get<ScriptHostSeams>();
         seams.ReadScriptEntry = name => name == "main.lua"
             ? "return { update = function(dt) end, lateupdate = function(dt) end }"u8.ToArray() : null;
         seams.LoadDataTable = static _ => null;

@@ -42,7 +42,7 @@ public sealed unsafe class LuaBindingBenchmarks : IInterleavedSuite
         var clock = new ManualClock();
         using var host = new ClientHost(new HostOptions { Clock = clock });
         Debug.ConsoleWriter = TextWriter.Null;
-        var seams = host.Service<ScriptHostSeams>();
+        var seams = host.Get<ScriptHostSeams>();
         seams.ReadScriptEntry = name => name == "main.lua" ? "return {}"u8.ToArray() : null;
         seams.LoadDataTable = static _ => null;
         var root = new GameObject("GameRoot");

@@ -26,7 +26,6 @@ public class ModuleManagerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
         AssetManager.CreateInstance();

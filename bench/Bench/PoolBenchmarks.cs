@@ -36,7 +36,6 @@ public class PoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         loop = host.Loop;
         Resources.RegisterTemplate(TemplatePath, () =>
@@ -57,10 +56,8 @@ public class PoolBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
         host?.Dispose();
         loop = null;
-        Resources.ClearCache();
     }
 
     void Flush()

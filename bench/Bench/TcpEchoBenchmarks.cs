@@ -64,7 +64,6 @@ public class TcpEchoBenchmarks
     {
         server = new GameServer(new GameServerOptions { Mode = GameServerMode.Echo });
         server.Start(0);
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Clock = new ManualClock() });
         loop = host.Loop;
         NetworkManager.CreateInstance();

@@ -36,7 +36,6 @@ public class TcpFloodBenchmarks
     {
         server = new GameServer(new GameServerOptions { Mode = GameServerMode.ByteFlood });
         server.Start(0);
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Clock = new ManualClock() });
         NetworkManager.CreateInstance();
         flooded = new TcpClient();

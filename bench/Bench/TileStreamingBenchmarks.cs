@@ -28,7 +28,6 @@ public class TileStreamingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         Map2D.cameraHalfWidth = 8;
         Map2D.cameraHalfHeight = 5;
@@ -66,7 +65,6 @@ public class TileStreamingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
         host?.Dispose();
         host = null;
     }

@@ -36,7 +36,6 @@ public class UIToolkitBenchmarks
 
     void NewLoop()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         for (int i = 0; i < texts.Length; i++)
         {
@@ -149,7 +148,6 @@ public class UIToolkitBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
         loop?.Dispose();
         loop = null;
     }

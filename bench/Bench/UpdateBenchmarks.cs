@@ -71,15 +71,17 @@ public class UpdateBenchmarks
         {
             Directory.CreateDirectory(folder);
             // The run's settings belong to its host: the host comes first.
-            Application.platform = RuntimePlatform.WindowsPlayer;
-            Application.persistentDataPath = Path.Combine(folder, "persistent");
-            Application.targetFrameRate = 60;
-            Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
-            host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock() });
+            host = new ClientHost(new HostOptions
+            {
+                Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = new SystemClock(),
+                Engine = new EngineRunOptions { Platform = RuntimePlatform.WindowsPlayer, PersistentDataPath = Path.Combine(folder, "persistent") },
+            });
             loop = host.Loop;
+            Application.targetFrameRate = 60;
             GameResPath.PersistentOverride = Application.persistentDataPath;
+            Engine.Core.Debug.ConsoleWriter = TextWriter.Null;
             var key = UpdateSigning.CreateKey();
-            UpdateSigning.PublicKeyPem = key.publicPem;
+            UpdateSigning.PublicKeyPem = key.publicPem; // the run's key, as the client is given it
 
             var tree = new CdnTree(Path.Combine(folder, "cdn"), "r5", key.privatePem);
             // One bundle in memory at a time: the client's measured memory is not the test data's.

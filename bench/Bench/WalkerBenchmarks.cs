@@ -32,7 +32,6 @@ public class WalkerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        SceneManager.Reset();
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
         var finder = new GameObject("AstarPath").AddComponent<AstarPath>();
         finder.threadCount = 0;
@@ -91,7 +90,6 @@ public class WalkerBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SceneManager.Reset();
         host?.Dispose();
         host = null;
     }

@@ -8,6 +8,7 @@ using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Json;
 using Framework.Launcher.Scripting;
+using Framework.Launcher.Settings;
 using Framework.Launcher.Update;
 
 namespace Fuzz;

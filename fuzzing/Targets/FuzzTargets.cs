@@ -21,6 +21,7 @@ using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Settings;
+using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 using LuaProtobuf;
 using LuaRuntime;
@@ -188,7 +189,7 @@ public sealed class FuzzTargets : IDisposable
         _ = FileHelper.ReadJsonBytes<ResPatchInfo>(data)?.ToFileName();
         _ = FileHelper.ReadJsonBytes<ServerInfo>(data);
         _ = JsonHelper.ToObject<Dictionary<string, string>>(text);
-        var message = Framework.Launcher.Login.ScriptMessage.Write("t", text);
+        var message = Framework.Launcher.Json.ScriptMessage.Write("t", text);
         using var doc = JsonDocument.Parse(message);
     }
 

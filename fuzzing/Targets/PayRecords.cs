@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Framework.Game.Login.Requests;
-using Framework.Game.Pay;
 
 namespace Fuzz;
 

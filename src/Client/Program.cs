@@ -76,7 +76,15 @@ sealed class ClientRun(Options options, string[] originalArgs)
     {
         var content = Path.GetFullPath(options.Content);
         if (!Directory.Exists(content)) throw new StartupException($"no built content at {content} (run ./run, which builds it)");
-        ConfigureApplication(content);
+        // The engine run comes first, so that the window opens on it; the host's frame loop takes it over.
+        var run = new EngineRun(new EngineRunOptions
+        {
+            Platform = options.Platform,
+            DataPath = content,
+            StreamingAssetsPath = Path.Combine(content, "StreamingAssets"),
+            PersistentDataPath = Path.GetFullPath(options.Persistent ?? Path.Combine(Path.GetDirectoryName(content)!, "persistent", options.PlatformName)),
+        });
+        ConfigureApplication();
 
         RaylibWindow? window = null;
         IWindow host;
@@ -95,10 +103,14 @@ sealed class ClientRun(Options options, string[] originalArgs)
                 Path.Combine(content, ContentBuilderFonts.Latin), Path.Combine(content, ContentBuilderFonts.Cjk));
             host = window;
             renderer = window;
-            input = new RaylibInput();
+            // A scene's screenshot shows its canned state, not the hover of wherever the display's pointer rests.
+            input = ShootsScene ? new ScriptedInput() : new RaylibInput();
         }
 
-        using var clientHost = new ClientHost(new HostOptions { Renderer = renderer, Input = input, Clock = new SystemClock() });
+        // A scene's screenshot is the same on a busy machine as on an idle one: its frames step one 60th of a second
+        // each (as an unhurried run draws them), and each waits for the work that the frames before it started.
+        IClock clock = ShootsScene ? new ManualClock(DateTime.Now) : new SystemClock();
+        using var clientHost = new ClientHost(new HostOptions { Renderer = renderer, Input = input, Clock = clock, Run = run });
         var loop = clientHost.Loop;
         ConfigureRun(content);
         ApplicationRestart.Handler = Relaunch;
@@ -149,7 +161,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
         }
 
         int frames;
-        if (options.Scene != null && options.Screenshot != null && window != null) frames = ShootScene(loop, window, options.Scene);
+        if (ShootsScene && window != null) frames = ShootScene(loop, (ManualClock)clock, window, options.Scene!);
         else if (options.Frames > 0 && options.Screenshot != null && window != null)
         {
             frames = options.Frames > 1 ? loop.Run(host, options.Frames - 1) : 0;
@@ -176,14 +188,20 @@ sealed class ClientRun(Options options, string[] originalArgs)
         return code;
     }
 
+    /// <summary>Whether the run shoots a scene of the catalog in the window.</summary>
+    bool ShootsScene => options.Scene != null && options.Screenshot != null && !options.Headless;
+
     /// <summary>Frames until the scene is ready (at least one, at most --frames or 600), then the frame it shows, saved
-    /// as the screenshot. A scene that is not ready by then is a failed start.</summary>
-    int ShootScene(EngineLoop loop, RaylibWindow window, ClientScene scene)
+    /// as the screenshot; the clock steps a 60th of a second before each. A scene that is not ready by then is a
+    /// failed start.</summary>
+    int ShootScene(EngineLoop loop, ManualClock clock, RaylibWindow window, ClientScene scene)
     {
+        const double Step = 1 / 60.0;
         int limit = options.Frames > 0 ? options.Frames : 600, frames = 0;
         do
         {
             window.PollEvents(loop);
+            clock.Advance(Step);
             loop.Frame();
             frames++;
             window.Pace();
@@ -193,17 +211,13 @@ sealed class ClientRun(Options options, string[] originalArgs)
         if (loop.QuitRequested || !scene.Ready())
             throw new StartupException($"the scene {scene.Name} was not ready after {frames} frames");
         window.CaptureNextFrameTo = options.Screenshot;
+        clock.Advance(Step);
         loop.Frame();
         return frames + 1;
     }
 
-    void ConfigureApplication(string content)
+    void ConfigureApplication()
     {
-        Application.platform = options.Platform;
-        Application.dataPath = content;
-        Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
-        var repoBuild = Path.GetDirectoryName(content)!;
-        Application.persistentDataPath = Path.GetFullPath(options.Persistent ?? Path.Combine(repoBuild, "persistent", options.PlatformName));
         Directory.CreateDirectory(Application.persistentDataPath);
         Application.version = "1.0.0";
         Application.identifier = "com.tarnwise.game";

@@ -12,11 +12,12 @@ public sealed class ArchiveStepTests : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), "archivestep-" + Guid.NewGuid().ToString("N"));
     readonly StringWriter log = new();
 
-    public ArchiveStepTests() => AssetArchive.UnloadAllArchives(true);
+    // The archives the tests open belong to a run of their own.
+    readonly EngineRun run = new();
 
     public void Dispose()
     {
-        AssetArchive.UnloadAllArchives(true);
+        run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
@@ -157,11 +158,12 @@ public sealed class AtlasFolderTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "atlasfolder-" + Guid.NewGuid().ToString("N"));
 
-    public AtlasFolderTests() => AssetArchive.UnloadAllArchives(true);
+    // The archives the tests open belong to a run of their own.
+    readonly EngineRun run = new();
 
     public void Dispose()
     {
-        AssetArchive.UnloadAllArchives(true);
+        run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

@@ -11,11 +11,12 @@ public sealed class MapStepTests : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), "mapstep-" + Guid.NewGuid().ToString("N"));
     readonly StringWriter log = new();
 
-    public MapStepTests() => AssetArchive.UnloadAllArchives(true);
+    // The archives the tests open belong to a run of their own.
+    readonly Engine.Core.EngineRun run = new();
 
     public void Dispose()
     {
-        AssetArchive.UnloadAllArchives(true);
+        run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

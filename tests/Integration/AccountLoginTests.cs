@@ -19,7 +19,6 @@ namespace Integration;
 /// <summary>The publisher channel's account login on the Android build against the local account server in its own
 /// process: registration with the server's code, a login with the password digest, and in a second run on the
 /// same persistent folder the saved account's session login, until the server expires the session.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed class AccountLoginTests : IDisposable
 {
     readonly DevServerProcess server = new("account");
@@ -34,7 +33,6 @@ public sealed class AccountLoginTests : IDisposable
         control.Dispose();
         server.Dispose();
         kept.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     string Control(string pathAndQuery) => control.GetStringAsync(server.BaseUrl + pathAndQuery).GetAwaiter().GetResult();

@@ -11,11 +11,14 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void Headless_run_goes_through_start_up_to_the_game_root()
     {
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "120", "--persistent", persistent);
+        // The start-up reads its files on worker threads in real time: the run lasts until the game root stands (and
+        // five frames more), however long that takes, not a fixed number of frames.
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "36000", "--quit-after-start", "5", "--persistent", persistent);
         Assert.True(code == 0, output);
         Assert.Contains("LoadAndriodUpdateInfo :False", output);
         Assert.Contains("GameLauncher: game root created", output);
-        Assert.Contains("client: 120 frames", output);
+        var frames = System.Text.RegularExpressions.Regex.Match(output, @"client: (\d+) frames");
+        Assert.True(frames.Success && int.Parse(frames.Groups[1].Value) < 36000, output);
         Assert.True(File.Exists(Path.Combine(persistent, "firstrun")));
         // Without a sound card the sound library's probing stays quiet; only the one line that says so remains.
         Assert.DoesNotContain("ALSA lib", output);
@@ -64,6 +67,7 @@ public sealed class ClientRunTests : IDisposable
         var shot = Path.Combine(persistent, "shot.png");
         var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "1", "--screenshot", shot, "--persistent", Path.Combine(persistent, "p"));
         Assert.True(code == 0, output);
+        Assert.Contains("client: 1 frames", output);
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.NotNull(image);
         var (w, h, px) = image.Value;

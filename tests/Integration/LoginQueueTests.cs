@@ -14,7 +14,6 @@ namespace Integration;
 /// of a plugin channel, the sample scripts, and a game server that puts each login behind two places. The player
 /// answers with taps where the dialogs are drawn.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class LoginQueueTests : IDisposable
 {
     readonly LocalServers servers = new();
@@ -24,7 +23,6 @@ public sealed class LoginQueueTests : IDisposable
     {
         h.Dispose();
         servers.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     GameServer Start(int stepMs)

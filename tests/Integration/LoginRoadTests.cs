@@ -15,7 +15,6 @@ namespace Integration;
 /// The sample's login road in one process: the Android build of a plugin channel on the channel plugin simulator,
 /// the launcher's whole start-up, the sample scripts and a local game server.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class LoginRoadTests : IDisposable
 {
     const string PluginSession = "sim-session-7f3a";
@@ -26,7 +25,6 @@ public sealed class LoginRoadTests : IDisposable
     {
         h.Dispose();
         servers.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     /// <summary>Starts the client, as the Android package of channel xiaomi or the Windows package of the own channel,

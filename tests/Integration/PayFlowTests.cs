@@ -1,9 +1,9 @@
+using Framework.Game.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using DevServers.Pay;
 using DevServers.Sso;
-using Framework.Game.Login.Requests;
 using Testing;
 
 namespace Integration;
@@ -43,10 +43,17 @@ public sealed class PayFlowTests : IDisposable
         });
         string simFile = temp.P(channel + "-simulator.json");
         File.WriteAllText(simFile, sim.ToJsonString());
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
-            "--content", content, "--platform", "android", "--headless", "--frames", "420", "--persistent", temp.P(channel + "-persistent"),
-            "--simulator", simFile, "--pay-server", pay.BaseUrl);
-        Assert.True(code == 0, output);
+        // The run lasts until the pay has ended (the sample prints the loading tip's state after the plugin's answer,
+        // or the failed order), however long the order's round trip takes.
+        string output;
+        using (var client = ClientProcess.StartRunning(new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "155" },
+            "--content", content, "--platform", "android", "--headless", "--persistent", temp.P(channel + "-persistent"),
+            "--simulator", simFile, "--pay-server", pay.BaseUrl))
+        {
+            bool ended = client.WaitFor(l => l.Contains("pay: loading tip shown ") || l.Contains("pay: 下单失败"), TimeSpan.FromMinutes(2));
+            output = client.Output;
+            Assert.True(ended, "the pay did not end:\n" + output);
+        }
         var calls = File.Exists(journal) ? File.ReadAllLines(journal).Select(l => JsonDocument.Parse(l).RootElement).ToList() : [];
         return new Run(output, calls);
     }

@@ -11,7 +11,6 @@ namespace Integration;
 
 /// <summary>The sample's map and walkers, run headless in this process on the built content: the hero's round, the
 /// companion, the camera and what is drawn.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed partial class SampleWalkerTests
 {
     [GeneratedRegex(@"^walker: walk (\d+) (starts, (\d+) points|arrives|to \(.*\), (\w+))$")]

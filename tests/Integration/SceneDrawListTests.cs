@@ -7,7 +7,6 @@ namespace Integration;
 
 /// <summary>The scenes of the catalog that need no script host, opened in this process without a window: their draw
 /// lists hold the texts and the bars they show.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed class SceneDrawListTests : IDisposable
 {
     readonly string persistent = Directory.CreateTempSubdirectory("scene-draw-").FullName;
@@ -42,12 +41,4 @@ public sealed class SceneDrawListTests : IDisposable
         if (name == "Loading") Assert.Equal(420f, Assert.Single(fills).Rect.width, 0.5f);
         else Assert.Empty(fills);
     }
-}
-
-/// <summary>The test classes of this assembly that run launcher code in this process (a host, a CDN tree build): one
-/// at a time, while the classes that only start client processes run beside them.</summary>
-[CollectionDefinition(Name)]
-public sealed class InProcessCollection
-{
-    public const string Name = "In-process launcher code";
 }

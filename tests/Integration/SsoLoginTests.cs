@@ -1,3 +1,4 @@
+using Framework.Game.Net;
 using Engine.IO;
 using Framework.Game.Login.Requests;
 using Framework.Game.UI.Dialogs;
@@ -9,7 +10,6 @@ namespace Integration;
 
 /// <summary>The single sign-on login and the QR-code login exchange against the local single sign-on server
 /// in its own process, as ./run starts it.</summary>
-[Collection(InProcessCollection.Name)]
 public sealed class SsoLoginTests : IDisposable
 {
     readonly DevServerProcess server = new("sso");

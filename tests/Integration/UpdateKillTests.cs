@@ -13,7 +13,6 @@ namespace Integration;
 /// script patch), killed at points spread over the update; each time a second start must finish the update and leave
 /// the persistent folder consistent.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class UpdateKillTests : IDisposable
 {
     const int Points = 20;

@@ -8,7 +8,6 @@ namespace Integration;
 /// downloaded game assembly, and the sample's scripts and first screen on it; and a downloaded assembly damaged on
 /// disk, which is not run but replaced by the packaged one until the next update fetches it again.
 /// </summary>
-[Collection(InProcessCollection.Name)]
 public sealed class UpdateRoadTests : IDisposable
 {
     readonly SampleCdn cdn = new();

@@ -9,9 +9,10 @@ using Engine.Net;
 namespace Testing;
 
 /// <summary>
-/// A fresh client host for one test: headless drawing, scripted input, a manual clock, its own temporary folder as
-/// the persistent folder (the logger writing under it) and the engine log captured. Disposing it ends the run and
-/// deletes the folder; nothing of the run is left for the next test.
+/// A fresh client host for one test: headless drawing, scripted input, a manual clock, an engine run of its own on
+/// the given platform with its own temporary folder as the persistent folder (the logger writing under it), and the
+/// engine log captured. Disposing it ends the run and deletes the folder; nothing of the run is left for another test,
+/// and tests of other classes run beside it.
 /// </summary>
 public class HeadlessHost : IDisposable
 {
@@ -23,14 +24,18 @@ public class HeadlessHost : IDisposable
     public TempFolder Temp { get; }
     public LogCapture Log { get; }
 
-    public HeadlessHost(DateTime? clockStart = null, string? persistent = null, IRenderer? renderer = null, bool drawing = true)
+    public HeadlessHost(DateTime? clockStart = null, string? persistent = null, IRenderer? renderer = null, bool drawing = true,
+        RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
     {
         Clock = new ManualClock(clockStart);
         Temp = new TempFolder("host-");
-        ClientHost = new ClientHost(new HostOptions { Renderer = drawing ? renderer ?? Renderer : null, Input = Input, Clock = Clock });
         Persistent = persistent ?? Temp.P("persistent");
         Directory.CreateDirectory(Persistent);
-        Application.persistentDataPath = Persistent;
+        ClientHost = new ClientHost(new HostOptions
+        {
+            Renderer = drawing ? renderer ?? Renderer : null, Input = Input, Clock = Clock,
+            Engine = new EngineRunOptions { Platform = platform, PersistentDataPath = Persistent },
+        });
         GameResPath.PersistentOverride = Persistent;
         Log = new LogCapture();
     }

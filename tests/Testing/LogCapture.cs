@@ -3,15 +3,14 @@ using Engine.Core;
 namespace Testing;
 
 /// <summary>
-/// Captures the engine console (<see cref="Lines"/>) and every engine log message with its type
-/// (<see cref="Entries"/>) while it lives; disposal restores the console.
+/// Captures the current engine run's console (<see cref="Lines"/>) and every engine log message of the run with its
+/// type (<see cref="Entries"/>) while it lives; the console stays the capture's until the run ends.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     readonly StringWriter writer = new();
-    readonly TextWriter previousConsole = Debug.ConsoleWriter;
-    readonly LogType? previousFilter = Debug.ConsoleFilter;
     readonly List<(LogType type, string text)> entries = new();
+    readonly EngineRun run = EngineRun.Current;
 
     public LogCapture()
     {
@@ -57,8 +56,6 @@ public sealed class LogCapture : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        Debug.ConsoleWriter = previousConsole;
-        Debug.ConsoleFilter = previousFilter;
+        using (EngineRun.CurrentOrNull == run ? default : run.Enter()) Application.logMessageReceived -= OnLog;
     }
 }

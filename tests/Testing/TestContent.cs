@@ -31,9 +31,7 @@ public static class TestContent
         {
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
-        ContentBuild.SkipFonts = true;
-        try { new ContentBuild(RepoContent, folder, TextWriter.Null).Build(); }
-        finally { ContentBuild.SkipFonts = false; }
+        new ContentBuild(RepoContent, folder, TextWriter.Null) { SkipFonts = true }.Build();
         return folder;
     }
 

@@ -20,7 +20,7 @@ public sealed partial class ContentBuild
     ];
 
     /// <summary>Leaves the fonts out (tests and benchmarks that draw no glyphs).</summary>
-    public static bool SkipFonts { get; set; }
+    public bool SkipFonts { get; init; }
 
     public const string FontFile = "Fonts/DroidSansFallbackFull.ttf";
     public const string LatinFontFile = "Fonts/DejaVuSans.ttf";

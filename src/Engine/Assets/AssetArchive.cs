@@ -14,6 +14,20 @@ public readonly record struct ArchiveEntry(string Name, AssetKind Kind, bool Com
 /// <summary>An archive that cannot be read: bad magic or version, a table or entry outside the file, a checksum mismatch.</summary>
 public sealed class ArchiveFormatException(string message) : IOException(message);
 
+/// <summary>A run's open archives by full path and by name, and the largest entry it accepts.</summary>
+sealed class ArchiveRegistry
+{
+    public readonly Dictionary<string, AssetArchive> openByPath = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, AssetArchive> openByName = new(StringComparer.Ordinal);
+    public int maxEntrySize = 256 * 1024 * 1024;
+
+    /// <summary>Closes every open archive.</summary>
+    public void UnloadAll(bool unloadAllObjects)
+    {
+        foreach (var a in openByPath.Values.ToArray()) a.Unload(unloadAllObjects);
+    }
+}
+
 /// <summary>
 /// A packed asset archive: assets of several kinds under their names, with the names of the archives it depends on.
 /// File layout (little-endian; texts are a 7-bit-group byte count and UTF-8):
@@ -27,12 +41,13 @@ public sealed class AssetArchive
 {
     public static ReadOnlySpan<byte> Magic => "EAAR"u8;
     public const ushort FormatVersion = 1;
-    /// <summary>The largest unpacked entry accepted (a setting; hostile sizes are refused before allocating).</summary>
-    public static int MaxEntrySize { get; set; } = 256 * 1024 * 1024;
+    /// <summary>The largest unpacked entry the run accepts (a setting; hostile sizes are refused before allocating).</summary>
+    public static int MaxEntrySize { get => Registry.maxEntrySize; set => Registry.maxEntrySize = value; }
 
-    static readonly Dictionary<string, AssetArchive> openByPath = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, AssetArchive> openByName = new(StringComparer.Ordinal);
+    static ArchiveRegistry Registry => EngineRun.Current.Archives;
 
+    /// <summary>The run's registry this archive is open in.</summary>
+    ArchiveRegistry? registry;
     readonly byte[] data;
     readonly Dictionary<int, EngineObject> loaded = new();
     readonly string fullPath;
@@ -56,8 +71,8 @@ public sealed class AssetArchive
         Dependencies = deps; Entries = entries;
     }
 
-    /// <summary>Every archive that is open now.</summary>
-    public static IReadOnlyCollection<AssetArchive> AllOpen => openByPath.Values;
+    /// <summary>Every archive of the run that is open now.</summary>
+    public static IReadOnlyCollection<AssetArchive> AllOpen => Registry.openByPath.Values;
 
     /// <summary>Opens an archive file; null with the reason logged when it is missing, unreadable, corrupt or already open.</summary>
     public static AssetArchive? LoadFromFile(string path)
@@ -71,7 +86,7 @@ public sealed class AssetArchive
     {
         var full = Prepare(path, out error);
         if (full == null) return null;
-        var read = Read(path, full);
+        var read = Read(path, full, MaxEntrySize);
         return Register(read, out error);
     }
 
@@ -82,20 +97,21 @@ public sealed class AssetArchive
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"archive {path}: {e.Message}"; return null; }
-        if (openByPath.ContainsKey(full)) { error = $"archive {path} is already open"; return null; }
+        if (Registry.openByPath.ContainsKey(full)) { error = $"archive {path} is already open"; return null; }
         return full;
     }
 
     /// <summary>An archive read and parsed but not yet open, or the reason it cannot be.</summary>
     internal readonly record struct ReadResult(AssetArchive? Archive, string Error);
 
-    /// <summary>Reads and checks an archive file. Touches nothing shared, so it runs on any thread.</summary>
-    internal static ReadResult Read(string path, string full)
+    /// <summary>Reads and checks an archive file, refusing entries beyond <paramref name="maxEntrySize"/>. Touches
+    /// nothing shared, so it runs on any thread.</summary>
+    internal static ReadResult Read(string path, string full, int maxEntrySize)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, $"archive {path}: {e.Message}"); }
-        try { return new(Parse(path, full, bytes), ""); }
+        try { return new(Parse(path, full, bytes, maxEntrySize), ""); }
         catch (ArchiveFormatException e) { return new(null, $"archive {path} is corrupt: {e.Message}"); }
     }
 
@@ -105,10 +121,12 @@ public sealed class AssetArchive
         error = read.Error;
         var a = read.Archive;
         if (a == null) return null;
-        if (openByPath.ContainsKey(a.fullPath)) { error = $"archive {a.path} is already open"; return null; }
-        if (openByName.ContainsKey(a.name)) { error = $"an archive named {a.name} is already open"; return null; }
-        openByPath[a.fullPath] = a;
-        openByName[a.name] = a;
+        var r = Registry;
+        if (r.openByPath.ContainsKey(a.fullPath)) { error = $"archive {a.path} is already open"; return null; }
+        if (r.openByName.ContainsKey(a.name)) { error = $"an archive named {a.name} is already open"; return null; }
+        r.openByPath[a.fullPath] = a;
+        r.openByName[a.name] = a;
+        a.registry = r;
         return a;
     }
 
@@ -117,9 +135,9 @@ public sealed class AssetArchive
     public static ArchiveOpenRequest LoadFromFileAsync(string path) => new(path);
 
     /// <summary>The open archive of a name, or null.</summary>
-    public static AssetArchive? FindOpen(string name) => openByName.TryGetValue(name, out var a) && a.IsOpen ? a : null;
+    public static AssetArchive? FindOpen(string name) => Registry.openByName.TryGetValue(name, out var a) && a.IsOpen ? a : null;
 
-    static AssetArchive Parse(string path, string full, byte[] bytes)
+    static AssetArchive Parse(string path, string full, byte[] bytes, int maxEntrySize)
     {
         var r = new SpanReader(bytes);
         if (bytes.Length < 8 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) throw new ArchiveFormatException("not an asset archive (bad magic)");
@@ -145,7 +163,7 @@ public sealed class AssetArchive
             uint crc = r.U32();
             if (offset < 0 || stored < 0 || size < 0 || offset > bytes.Length || stored > bytes.Length - offset)
                 throw new ArchiveFormatException($"entry {n} lies outside the file");
-            if (size > MaxEntrySize) throw new ArchiveFormatException($"entry {n} claims {size} bytes, more than the limit {MaxEntrySize}");
+            if (size > maxEntrySize) throw new ArchiveFormatException($"entry {n} claims {size} bytes, more than the limit {maxEntrySize}");
             if ((flags & 1) == 0 && stored != size) throw new ArchiveFormatException($"entry {n}: stored size differs from its size");
             if (!names.Add((n, (AssetKind)kindByte))) throw new ArchiveFormatException($"entry {n} occurs twice");
             entries[i] = new ArchiveEntry(n, (AssetKind)kindByte, (flags & 1) != 0, offset, stored, size, crc);
@@ -333,17 +351,18 @@ public sealed class AssetArchive
     {
         if (!IsOpen) return;
         IsOpen = false;
-        openByPath.Remove(fullPath);
-        if (openByName.TryGetValue(name, out var a) && a == this) openByName.Remove(name);
+        if (registry is { } r)
+        {
+            r.openByPath.Remove(fullPath);
+            if (r.openByName.TryGetValue(name, out var a) && a == this) r.openByName.Remove(name);
+            registry = null;
+        }
         if (unloadAllLoadedObjects) foreach (var o in loaded.Values) EngineObject.DestroyImmediate(o);
         loaded.Clear();
     }
 
-    /// <summary>Closes every open archive (tests and restarts).</summary>
-    public static void UnloadAllArchives(bool unloadAllObjects)
-    {
-        foreach (var a in openByPath.Values.ToArray()) a.Unload(unloadAllObjects);
-    }
+    /// <summary>Closes every open archive of the run.</summary>
+    public static void UnloadAllArchives(bool unloadAllObjects) => Registry.UnloadAll(unloadAllObjects);
 
     ref struct SpanReader(byte[] bytes)
     {
@@ -403,7 +422,8 @@ public sealed class ArchiveOpenRequest : IEnumerator
         this.path = path;
         var full = AssetArchive.Prepare(path, out var e);
         error = e;
-        if (full != null) work = EngineLoop.RunInBackground(() => AssetArchive.Read(path, full));
+        int limit = AssetArchive.MaxEntrySize;
+        if (full != null) work = EngineLoop.RunInBackground(() => AssetArchive.Read(path, full, limit));
     }
 
     public bool isDone

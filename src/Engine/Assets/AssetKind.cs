@@ -52,10 +52,16 @@ public sealed class AudioClip : EngineObject
     internal override void DestroyNow() => destroyed = true;
 }
 
+/// <summary>A run's built-in shaders by name.</summary>
+sealed class ShaderTable
+{
+    public readonly Dictionary<string, Shader> builtIn = new();
+}
+
 /// <summary>A shader: its name and source text.</summary>
 public sealed class Shader : EngineObject
 {
-    static readonly Dictionary<string, Shader> builtIn = new();
+    static Dictionary<string, Shader> builtIn => EngineRun.Current.Shaders.builtIn;
 
     public Shader(string name, string source) { this.name = name; this.source = source; }
     public string source { get; }
@@ -64,7 +70,6 @@ public sealed class Shader : EngineObject
     /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>.</summary>
     public static Shader? Find(string name) => builtIn.TryGetValue(name, out var s) && s ? s : null;
     public static void RegisterBuiltIn(Shader shader) => builtIn[shader.name] = shader;
-    public static void ClearBuiltIn() => builtIn.Clear();
 }
 
 /// <summary>A font file (TrueType bytes).</summary>

@@ -47,6 +47,8 @@ public static class TemplateSource
     /// build's check).</summary>
     public static void Validate(string json)
     {
+        // A tool checks templates outside every run: the objects are built (and destroyed) in a run of their own.
+        using var own = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
         var go = Build(json); // asset references are the archive's to resolve at load time: none is looked up here
         go.DestroyNow();
     }

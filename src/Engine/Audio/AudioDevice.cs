@@ -8,15 +8,16 @@ namespace Engine.Audio;
 /// <summary>
 /// The sound output: Raylib's audio device, opened on the first sound. Without a usable device (no sound card, as on
 /// build machines, or <see cref="Enabled"/> off) sounds play silently: their sources still run for the clip's length.
-/// Main thread only.
+/// The device is the process's, shared by its runs: every call on it holds one lock.
 /// </summary>
 public static class AudioDevice
 {
+    static readonly object device = new();
     static bool tried;
     static bool ready;
 
-    /// <summary>Setting: false keeps the device closed and every sound silent (tests, headless runs).</summary>
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Setting of the run: false keeps the device closed and its sounds silent (tests, headless runs).</summary>
+    public static bool Enabled { get => EngineRun.Current.AudioEnabled; set => EngineRun.Current.AudioEnabled = value; }
 
     /// <summary>Whether sounds reach a device; opens it on first call.</summary>
     public static bool IsReady
@@ -24,8 +25,11 @@ public static class AudioDevice
         get
         {
             if (!Enabled) return false;
-            if (!tried) Open();
-            return ready;
+            lock (device)
+            {
+                if (!tried) Open();
+                return ready;
+            }
         }
     }
 
@@ -54,31 +58,41 @@ public static class AudioDevice
         var pcm16 = new short[pcm.data.Length];
         for (int i = 0; i < pcm16.Length; i++) pcm16[i] = (short)(Math.Clamp(pcm.data[i], -1f, 1f) * 32767f);
         Sound sound;
-        fixed (short* p = pcm16)
+        lock (device)
         {
-            // Raylib copies (and converts) the samples into the sound's own buffer.
-            var wave = new Wave { SampleCount = (uint)pcm.frames, SampleRate = (uint)pcm.frequency, SampleSize = 16, Channels = (uint)pcm.channels, Data = p };
-            sound = Raylib.LoadSoundFromWave(wave);
+            if (!ready) return null;
+            fixed (short* p = pcm16)
+            {
+                // Raylib copies (and converts) the samples into the sound's own buffer.
+                var wave = new Wave { SampleCount = (uint)pcm.frames, SampleRate = (uint)pcm.frequency, SampleSize = 16, Channels = (uint)pcm.channels, Data = p };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            if (!Raylib.IsSoundValid(sound)) return null;
+            Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+            Raylib.PlaySound(sound);
         }
-        if (!Raylib.IsSoundValid(sound)) return null;
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
-        Raylib.PlaySound(sound);
         return sound;
     }
 
     internal static void Stop(Sound sound)
     {
-        if (!ready) return;
-        Raylib.StopSound(sound);
-        Raylib.UnloadSound(sound);
+        lock (device)
+        {
+            if (!ready) return;
+            Raylib.StopSound(sound);
+            Raylib.UnloadSound(sound);
+        }
     }
 
     /// <summary>Closes the device (at quit); the next sound opens it again.</summary>
     public static void Close()
     {
-        if (ready) Raylib.CloseAudioDevice();
-        ready = false;
-        tried = false;
+        lock (device)
+        {
+            if (ready) Raylib.CloseAudioDevice();
+            ready = false;
+            tried = false;
+        }
     }
 }
 

@@ -10,28 +10,59 @@ namespace Engine.Audio;
 /// "tone" (450 Hz) or "tone:&lt;hz&gt;" or "tone:&lt;hz&gt;:&lt;seconds&gt;" (a sine at half level, silent after the set length),
 /// "silence", "wav:&lt;path&gt;" (the file's samples, mixed to one channel and resampled, silent after its end) and
 /// "none" (no device). The default comes from the environment variable ENGINE_MICROPHONE, else "tone".
-/// Samples reach the clip whenever the microphone is asked about its state. Main thread only.
+/// Samples reach the clip whenever the microphone is asked about its state. Main thread only; each run has its own.
 /// </summary>
 public static class Microphone
 {
     public const string DeviceName = "Simulated Microphone";
+
+    static MicrophoneState S => EngineRun.Current.Microphone;
+
+    /// <summary>What the microphone hears; see the class summary. Setting it ends a running recording.</summary>
+    public static string Setting { get => S.Setting; set => S.Setting = value; }
+
+    /// <summary>The devices: the simulated one, or none when the setting says "none".</summary>
+    public static string[] devices => S.Devices;
+
+    /// <summary>Starts recording into a new clip of <paramref name="lengthSec"/> seconds at <paramref name="frequency"/> Hz;
+    /// without <paramref name="loop"/> recording stops by itself when the clip is full. Null (with an error logged)
+    /// when there is no such device, the arguments are unusable or the signal cannot be read.</summary>
+    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency) => S.Start(deviceName, loop, lengthSec, frequency);
+
+    public static void End(string? deviceName) => S.End(deviceName);
+
+    public static bool IsRecording(string? deviceName) => S.IsRecording(deviceName);
+
+    /// <summary>The sample position of the recording in its clip; 0 when not recording.</summary>
+    public static int GetPosition(string? deviceName) => S.GetPosition(deviceName);
+
+    public static void GetDeviceCaps(string? deviceName, out int minFreq, out int maxFreq)
+    {
+        // Any rate: the simulated device resamples its signal.
+        minFreq = 0;
+        maxFreq = 0;
+    }
+}
+
+/// <summary>The microphone of a run: its setting, its signal and the recording in progress.</summary>
+sealed class MicrophoneState
+{
     const string EnvironmentSetting = "ENGINE_MICROPHONE";
 
-    static string setting = DefaultSetting();
-    static IMicrophoneSignal? signal;
-    static string? signalError;
+    string setting = DefaultSetting();
+    IMicrophoneSignal? signal;
+    string? signalError;
 
-    static AudioClip? clip;
-    static bool recording;
-    static bool looping;
-    static double startedAt;
-    static long written;
-    static float[] scratch = new float[1024];
+    AudioClip? clip;
+    bool recording;
+    bool looping;
+    double startedAt;
+    long written;
+    readonly float[] scratch = new float[1024];
 
     static string DefaultSetting() => Environment.GetEnvironmentVariable(EnvironmentSetting) is { Length: > 0 } s ? s : "tone";
 
-    /// <summary>What the microphone hears; see the class summary. Setting it ends a running recording.</summary>
-    public static string Setting
+    public string Setting
     {
         get => setting;
         set
@@ -43,15 +74,11 @@ public static class Microphone
         }
     }
 
-    /// <summary>The devices: the simulated one, or none when the setting says "none".</summary>
-    public static string[] devices => IsNone(setting) ? Array.Empty<string>() : new[] { DeviceName };
+    public string[] Devices => IsNone(setting) ? Array.Empty<string>() : new[] { Microphone.DeviceName };
 
     static bool IsNone(string s) => s.Trim().Equals("none", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Starts recording into a new clip of <paramref name="lengthSec"/> seconds at <paramref name="frequency"/> Hz;
-    /// without <paramref name="loop"/> recording stops by itself when the clip is full. Null (with an error logged)
-    /// when there is no such device, the arguments are unusable or the signal cannot be read.</summary>
-    public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+    public AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
     {
         if (!KnownDevice(deviceName)) { Debug.LogError("Microphone: no device " + (deviceName ?? "(default)")); return null; }
         if (lengthSec <= 0 || frequency <= 0 || (long)lengthSec * frequency > int.MaxValue)
@@ -70,22 +97,21 @@ public static class Microphone
         return clip;
     }
 
-    public static void End(string? deviceName)
+    public void End(string? deviceName)
     {
         if (!KnownDevice(deviceName)) return;
         Advance();
         recording = false;
     }
 
-    public static bool IsRecording(string? deviceName)
+    public bool IsRecording(string? deviceName)
     {
         if (!KnownDevice(deviceName)) return false;
         Advance();
         return recording;
     }
 
-    /// <summary>The sample position of the recording in its clip; 0 when not recording.</summary>
-    public static int GetPosition(string? deviceName)
+    public int GetPosition(string? deviceName)
     {
         if (!KnownDevice(deviceName)) return 0;
         Advance();
@@ -93,31 +119,24 @@ public static class Microphone
         return (int)(written % Math.Max(1, clip.samples));
     }
 
-    public static void GetDeviceCaps(string? deviceName, out int minFreq, out int maxFreq)
+    /// <summary>Ends a running recording where it stands (the run ends).</summary>
+    public void Stop()
     {
-        // Any rate: the simulated device resamples its signal.
-        minFreq = 0;
-        maxFreq = 0;
-    }
-
-    /// <summary>Ends any recording and goes back to the default setting (tests).</summary>
-    public static void Reset()
-    {
-        Setting = DefaultSetting();
+        StopRecording();
         clip = null;
     }
 
-    static bool KnownDevice(string? name) =>
-        !IsNone(setting) && (string.IsNullOrEmpty(name) || name == DeviceName);
+    bool KnownDevice(string? name) =>
+        !IsNone(setting) && (string.IsNullOrEmpty(name) || name == Microphone.DeviceName);
 
-    static void StopRecording()
+    void StopRecording()
     {
         if (recording) Advance();
         recording = false;
     }
 
     /// <summary>Writes the signal's samples into the clip up to the present moment of the clock.</summary>
-    static void Advance()
+    void Advance()
     {
         if (!recording || clip == null || signal == null) return;
         int total = clip.samples;
@@ -135,7 +154,7 @@ public static class Microphone
         if (!looping && written >= total) recording = false;
     }
 
-    static IMicrophoneSignal? Signal()
+    IMicrophoneSignal? Signal()
     {
         if (signal != null || signalError != null) return signal;
         try { signal = Parse(setting); }

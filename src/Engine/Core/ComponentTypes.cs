@@ -4,12 +4,12 @@ using System.Reflection;
 namespace Engine.Core;
 
 /// <summary>
-/// Component types by name, so that a layer can add a component of an assembly it does not reference
-/// (the launcher adds the script host of the game assembly this way).
+/// The run's component types by name, so that a layer can add a component of an assembly it does not reference
+/// (the launcher adds the script host of the game assembly it loaded this way).
 /// </summary>
 public static class ComponentTypes
 {
-    static readonly ConcurrentDictionary<string, Type> byName = new();
+    static ConcurrentDictionary<string, Type> byName => EngineRun.Current.ComponentTypes;
 
     /// <summary>Registers every concrete component type of an assembly under its simple and its full name.</summary>
     public static void Register(Assembly assembly)
@@ -17,6 +17,7 @@ public static class ComponentTypes
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        var byName = ComponentTypes.byName;
         foreach (var t in types)
         {
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;

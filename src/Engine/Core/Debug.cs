@@ -6,25 +6,38 @@ namespace Engine.Core;
 /// <summary>Kinds of engine log messages, in the engine's own order.</summary>
 public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
 
+/// <summary>Where a run's engine log is printed.</summary>
+sealed class LogState
+{
+    public readonly object consoleLock = new();
+    /// <summary>Null: the process's standard output.</summary>
+    public TextWriter? console;
+    public LogType? filter;
+}
+
 /// <summary>
-/// The engine log: plain lines, warnings, errors and exceptions, printed to the console and reported
-/// synchronously to <see cref="Application.logMessageReceived"/> subscribers when logged on the main thread.
+/// The engine log: plain lines, warnings, errors and exceptions, printed to the run's console and reported
+/// synchronously to <see cref="Application.logMessageReceived"/> subscribers when logged on the main thread. Outside
+/// every run a message goes to standard output only.
 /// </summary>
 public static class Debug
 {
-    static readonly object consoleLock = new();
-    static TextWriter console = Console.Out;
+    static readonly object outsideLock = new();
     [ThreadStatic] static int dispatchDepth;
 
-    /// <summary>Where the engine console goes (standard output unless a test or host replaces it).</summary>
+    /// <summary>Where the run's engine console goes (standard output unless a test or host replaces it).</summary>
     public static TextWriter ConsoleWriter
     {
-        get => console;
-        set => console = value ?? TextWriter.Null;
+        get => EngineRun.CurrentOrNull?.Log.console ?? Console.Out;
+        set => EngineRun.Current.Log.console = value ?? TextWriter.Null;
     }
 
-    /// <summary>Lowest kind printed to the console; messages still reach subscribers. Null prints everything.</summary>
-    public static LogType? ConsoleFilter { get; set; }
+    /// <summary>Lowest kind printed to the run's console; messages still reach subscribers. Null prints everything.</summary>
+    public static LogType? ConsoleFilter
+    {
+        get => EngineRun.CurrentOrNull?.Log.filter;
+        set => EngineRun.Current.Log.filter = value;
+    }
 
     public static void Log(object? message, EngineObject? context = null) => Emit(LogType.Log, TextOf(message), context, null);
     public static void LogWarning(object? message, EngineObject? context = null) => Emit(LogType.Warning, TextOf(message), context, null);
@@ -52,7 +65,11 @@ public static class Debug
 
     static void Emit(LogType type, string text, EngineObject? context, string? stackTrace)
     {
-        bool printed = ConsoleFilter is not { } filter || Severity(type) <= Severity(filter);
+        var run = EngineRun.CurrentOrNull;
+        var log = run?.Log;
+        var console = log?.console ?? Console.Out;
+        var consoleLock = log?.consoleLock ?? outsideLock;
+        bool printed = log?.filter is not { } filter || Severity(type) <= Severity(filter);
         if (printed)
         {
             string line = type switch
@@ -73,8 +90,8 @@ public static class Debug
         }
 
         // Subscribers hear main-thread messages only, before the logging call returns.
-        if (!EngineLoop.IsMainThread || dispatchDepth > 4) return;
-        var handler = Application.LogHandlers;
+        if (run == null || Environment.CurrentManagedThreadId != run.MainThreadId || dispatchDepth > 4) return;
+        var handler = run.App.logHandlers;
         if (handler == null) return;
         if (stackTrace == null)
             stackTrace = type is LogType.Error or LogType.Assert or LogType.Exception ? CaptureStackTrace() : "";

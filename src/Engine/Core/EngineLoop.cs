@@ -11,9 +11,6 @@ namespace Engine.Core;
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
-    static EngineLoop? current;
-    static int mainThreadId = Environment.CurrentManagedThreadId;
-
     readonly List<MonoBehaviour> behaviours = new();
     readonly List<MonoBehaviour> pendingStart = new();
     MonoBehaviour[] snapshot = new MonoBehaviour[64];
@@ -22,31 +19,48 @@ public sealed class EngineLoop : IDisposable
     readonly List<Action> frameHooks = new();
     readonly List<Task> background = new();
     readonly WorldDrawing worldDrawing = new();
+    readonly TimeState time;
     /// <summary>The loop's random numbers (<see cref="RandomNumbers"/>).</summary>
     internal Random random = new();
     double lastClock;
     bool quitRequested;
     bool quitting;
 
-    public EngineLoop(IRenderer? renderer = null, IInputSource? input = null, IClock? clock = null)
+    /// <summary>Builds the frame loop of a new run (or of <paramref name="run"/>, which it then owns) and makes the
+    /// run the current one of the calling flow.</summary>
+    public EngineLoop(IRenderer? renderer = null, IInputSource? input = null, IClock? clock = null, EngineRun? run = null)
     {
-        if (current != null && !current.disposed) throw new InvalidOperationException("a frame loop is already running");
+        if (Current != null) throw new InvalidOperationException("a frame loop is already running");
+        if (run is { Loop: not null }) throw new InvalidOperationException("the run already has a frame loop");
+        if (run is { IsDisposed: true }) throw new ObjectDisposedException(nameof(EngineRun));
+        EngineRun = run ?? new EngineRun();
+        if (run != null) run.Enter();
+        EngineRun.Loop = this;
         Renderer = renderer ?? new HeadlessRenderer();
-        Input.Source = input ?? new ScriptedInput();
-        if (clock != null) Time.Clock = clock;
-        SettleBackgroundWork = Time.Clock is ManualClock;
-        Time.Reset();
-        lastClock = Time.Clock.Now;
-        mainThreadId = Environment.CurrentManagedThreadId;
-        current = this;
-        Application.isPlaying = true;
-        Application.isQuitting = false;
+        time = EngineRun.Time;
+        EngineRun.Input = input ?? new ScriptedInput();
+        if (clock != null) time.clock = clock;
+        SettleBackgroundWork = time.clock is ManualClock;
+        time.Reset();
+        lastClock = time.clock.Now;
+        EngineRun.MainThreadId = Environment.CurrentManagedThreadId;
+        EngineRun.App.isPlaying = true;
+        EngineRun.App.isQuitting = false;
     }
 
     bool disposed;
 
-    public static EngineLoop? Current => current is { disposed: false } ? current : null;
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    /// <summary>The frame loop of the calling flow's run, or null.</summary>
+    public static EngineLoop? Current => EngineRun.CurrentOrNull?.Loop is { disposed: false } l ? l : null;
+
+    /// <summary>True on the thread that runs the current run's frames.</summary>
+    public static bool IsMainThread => EngineRun.CurrentOrNull is { } r && Environment.CurrentManagedThreadId == r.MainThreadId;
+
+    /// <summary>The engine state this loop runs on.</summary>
+    public EngineRun EngineRun { get; }
+
+    /// <summary>Makes the loop's run current for the call, unless it is already (which costs nothing).</summary>
+    EngineRun.Scope Enter() => EngineRun.CurrentOrNull == EngineRun ? default : EngineRun.Enter();
 
     public IRenderer Renderer { get; }
     public CoroutineScheduler Coroutines { get; } = new();
@@ -103,20 +117,23 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Runs one frame with the time elapsed on the clock since the previous one.</summary>
     public void Frame()
     {
+        using var entered = Enter();
+        EngineRun.MainThreadId = Environment.CurrentManagedThreadId;
         Settle();
-        double now = Time.Clock.Now;
+        var t = time;
+        double now = t.clock.Now;
         float unscaled = (float)Math.Max(0, now - lastClock);
         lastClock = now;
-        Time.unscaledDeltaTime = unscaled;
-        float dt = Math.Min(unscaled, Time.maximumDeltaTime) * Time.timeScale;
-        Time.deltaTime = dt;
-        Time.time += dt;
-        Time.unscaledTime += unscaled;
-        Time.frameCount++;
+        t.unscaledDeltaTime = unscaled;
+        float dt = Math.Min(unscaled, t.maximumDeltaTime) * t.scale;
+        t.deltaTime = dt;
+        t.time += dt;
+        t.unscaledTime += unscaled;
+        t.frameCount++;
 
-        Input.Source.Poll();
+        EngineRun.Input.Poll();
         while (mainThreadQueue.TryDequeue(out var work)) Guard(work);
-        Native.NativeMessages.Deliver();
+        EngineRun.Messages.Deliver();
         for (int i = 0; i < frameHooks.Count; i++) Guard(frameHooks[i]);
 
         RunPendingStarts();
@@ -126,7 +143,7 @@ public sealed class EngineLoop : IDisposable
             var b = snapshot[i];
             if (b.HasUpdate && b.started && b.isActiveAndEnabled) Call(b, static x => x.Update());
         }
-        Coroutines.Tick(Time.time, Time.Clock.Now);
+        Coroutines.Tick(t.time, t.clock.Now);
         RunPendingStarts();
         n = Snapshot();
         for (int i = 0; i < n; i++)
@@ -255,7 +272,7 @@ public sealed class EngineLoop : IDisposable
     void BroadcastQuit()
     {
         quitting = true;
-        Application.isQuitting = true;
+        EngineRun.App.isQuitting = true;
         Broadcast(static b => b.OnApplicationQuit());
     }
 
@@ -277,6 +294,7 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Runs frames until quit is requested or <paramref name="maxFrames"/> frames ran (0: no limit).</summary>
     public int Run(IWindow window, int maxFrames = 0)
     {
+        using var entered = Enter();
         int frames = 0;
         while (!quitRequested)
         {
@@ -291,12 +309,17 @@ public sealed class EngineLoop : IDisposable
         return frames;
     }
 
+    /// <summary>Destroys the run's scene objects, then ends the loop and its run (see <see cref="EngineRun.Dispose"/>).</summary>
     public void Dispose()
     {
         if (disposed) return;
-        FlushDestroyed();
+        using (Enter())
+        {
+            EngineRun.DestroySceneObjects();
+            FlushDestroyed();
+        }
         disposed = true;
-        Application.isPlaying = false;
-        if (current == this) current = null;
+        EngineRun.App.isPlaying = false;
+        EngineRun.Dispose();
     }
 }

@@ -87,14 +87,19 @@ public sealed class ScriptedInput : IInputSource, ITextInputSource
 /// <summary>The physical orientation of the device (the engine's numbers).</summary>
 public enum DeviceOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, FaceUp = 5, FaceDown = 6 }
 
-/// <summary>Keyboard and pointer state of the current frame.</summary>
+/// <summary>Keyboard and pointer state of the current frame of the run.</summary>
 public static class Input
 {
     /// <summary>The physical orientation of the simulated phone; unknown on the desktop.</summary>
     public static DeviceOrientation deviceOrientation =>
         Application.isMobilePlatform ? Engine.Native.DeviceSimulator.Current.device.DeviceOrientationNow : DeviceOrientation.Unknown;
 
-    public static IInputSource Source { get; set; } = new ScriptedInput();
+    /// <summary>Where the run's input comes from (scripted input until the frame loop is given another).</summary>
+    public static IInputSource Source
+    {
+        get => EngineRun.Current.Input;
+        set => EngineRun.Current.Input = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static bool GetKey(KeyCode key) => Source.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => Source.GetKeyDown(key);

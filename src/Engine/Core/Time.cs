@@ -36,30 +36,41 @@ public sealed class ManualClock(DateTime? start = null) : IClock
     public void SetLocal(DateTime value) => local = value;
 }
 
-/// <summary>Frame time of the engine loop.</summary>
-public static class Time
+/// <summary>The frame time of a run.</summary>
+sealed class TimeState
 {
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
-    public static float time { get; internal set; }
-    public static float unscaledTime { get; internal set; }
-    public static float realtimeSinceStartup => (float)(Clock.Now);
-    public static int frameCount { get; internal set; }
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public float deltaTime, unscaledDeltaTime, time, unscaledTime;
+    public int frameCount;
+    public float maximumDeltaTime = 1f / 3f;
+    public float scale = 1f;
+    public IClock clock = new SystemClock();
 
-    static float scale = 1f;
-    public static float timeScale
-    {
-        get => scale;
-        set => scale = value < 0 ? 0 : value;
-    }
-
-    public static IClock Clock { get; set; } = new SystemClock();
-
-    internal static void Reset()
+    public void Reset()
     {
         deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
         frameCount = 0;
         scale = 1f;
     }
+}
+
+/// <summary>Frame time of the current run's engine loop.</summary>
+public static class Time
+{
+    static TimeState S => EngineRun.Current.Time;
+
+    public static float deltaTime { get => S.deltaTime; internal set => S.deltaTime = value; }
+    public static float unscaledDeltaTime { get => S.unscaledDeltaTime; internal set => S.unscaledDeltaTime = value; }
+    public static float time { get => S.time; internal set => S.time = value; }
+    public static float unscaledTime { get => S.unscaledTime; internal set => S.unscaledTime = value; }
+    public static float realtimeSinceStartup => (float)(Clock.Now);
+    public static int frameCount { get => S.frameCount; internal set => S.frameCount = value; }
+    public static float maximumDeltaTime { get => S.maximumDeltaTime; set => S.maximumDeltaTime = value; }
+
+    public static float timeScale
+    {
+        get => S.scale;
+        set => S.scale = value < 0 ? 0 : value;
+    }
+
+    public static IClock Clock { get => S.clock; set => S.clock = value ?? throw new ArgumentNullException(nameof(value)); }
 }

@@ -4,27 +4,26 @@ using Engine.Core;
 namespace Engine.IO;
 
 /// <summary>
-/// The player's key-value preferences, kept in one JSON file that is written atomically on <see cref="Save"/>
-/// (and when the application quits). A file that cannot be read is set aside and the store starts empty. The file
-/// and its set-aside copy are readable by their user only (POSIX mode 600): saved accounts live in it.
+/// A run's key-value preferences, kept in one JSON file that is written atomically on <see cref="Save"/>. A file that
+/// cannot be read is set aside and the store starts empty. The file and its set-aside copy are readable by their user
+/// only (POSIX mode 600): saved accounts live in it.
 /// </summary>
-public static class PlayerPrefs
+sealed class PreferenceStore
 {
     const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    static readonly object gate = new();
-    static Dictionary<string, JsonElement>? values;
-    static string? filePath;
-    static bool dirty;
+    readonly object gate = new();
+    Dictionary<string, JsonElement>? values;
+    string? filePath;
+    bool dirty;
 
-    /// <summary>The file behind the store; defaults to "prefs.json" in the persistent folder.</summary>
-    public static string FilePath
+    public string FilePath
     {
         get => filePath ?? Path.Combine(Application.persistentDataPath, "prefs.json");
         set { lock (gate) { filePath = value; values = null; dirty = false; } }
     }
 
-    static Dictionary<string, JsonElement> Values
+    Dictionary<string, JsonElement> Values
     {
         get
         {
@@ -58,35 +57,31 @@ public static class PlayerPrefs
         }
     }
 
-    public static bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
-    public static void DeleteKey(string key) { lock (gate) dirty |= Values.Remove(key); }
-    public static void DeleteAll() { lock (gate) { Values.Clear(); dirty = true; } }
+    public bool HasKey(string key) { lock (gate) return Values.ContainsKey(key); }
+    public void DeleteKey(string key) { lock (gate) dirty |= Values.Remove(key); }
+    public void DeleteAll() { lock (gate) { Values.Clear(); dirty = true; } }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue)
     {
         lock (gate) return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue)
     {
         lock (gate) return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
     }
 
-    public static float GetFloat(string key, float defaultValue = 0)
+    public float GetFloat(string key, float defaultValue)
     {
         lock (gate) return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
     }
 
-    public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value ?? ""));
-    public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
-
-    static void Set(string key, JsonElement value)
+    public void Set(string key, JsonElement value)
     {
         lock (gate) { Values[key] = value; dirty = true; }
     }
 
-    public static void Save()
+    public void Save()
     {
         lock (gate)
         {
@@ -96,7 +91,32 @@ public static class PlayerPrefs
             dirty = false;
         }
     }
+}
 
-    /// <summary>Forgets the loaded values (tests, restarts); unsaved changes are dropped.</summary>
-    public static void Unload() { lock (gate) { values = null; dirty = false; filePath = null; } }
+/// <summary>
+/// The player's key-value preferences of the current run, kept in one JSON file that is written atomically on
+/// <see cref="Save"/> (and when the application quits). A file that cannot be read is set aside and the store starts
+/// empty. The file and its set-aside copy are readable by their user only (POSIX mode 600): saved accounts live in it.
+/// </summary>
+public static class PlayerPrefs
+{
+    static PreferenceStore S => EngineRun.Current.Prefs;
+
+    /// <summary>The file behind the store; defaults to "prefs.json" in the persistent folder. Setting it drops the
+    /// loaded values, unsaved changes included.</summary>
+    public static string FilePath { get => S.FilePath; set => S.FilePath = value; }
+
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
+
+    public static void SetString(string key, string value) => S.Set(key, JsonSerializer.SerializeToElement(value ?? ""));
+    public static void SetInt(string key, int value) => S.Set(key, JsonSerializer.SerializeToElement(value));
+    public static void SetFloat(string key, float value) => S.Set(key, JsonSerializer.SerializeToElement(value));
+
+    public static void Save() => S.Save();
 }

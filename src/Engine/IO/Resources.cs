@@ -12,25 +12,34 @@ public sealed class TextAsset : EngineObject
     internal override void DestroyNow() => destroyed = true;
 }
 
+/// <summary>A run's built-in resources: the folder of built-in files and the screen templates by path.</summary>
+sealed class ResourceStore
+{
+    public readonly Dictionary<string, Func<GameObject>> templateBuilders = new();
+    public readonly Dictionary<string, GameObject> templates = new();
+    public string? root;
+}
+
 /// <summary>
 /// The resources built into the application: files under the "Resources" folder of the application's data folder,
-/// found by path without extension, and screen templates that code registers by path.
+/// found by path without extension, and screen templates that code registers by path. Each run has its own.
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<string, Func<GameObject>> templateBuilders = new();
-    static readonly Dictionary<string, GameObject> templates = new();
     static readonly string[] textExtensions = [".txt", ".bytes", ".json", ""];
 
+    static ResourceStore S => EngineRun.Current.Resources;
+
     /// <summary>The folder of built-in files; defaults to "Resources" in <see cref="Application.dataPath"/>.</summary>
-    public static string? Root { get; set; }
+    public static string? Root { get => S.root; set => S.root = value; }
     static string RootPath => Root ?? Path.Combine(Application.dataPath, "Resources");
 
     /// <summary>Registers a screen template, built the first time it is loaded.</summary>
     public static void RegisterTemplate(string path, Func<GameObject> build)
     {
-        templateBuilders[path] = build;
-        templates.Remove(path);
+        var s = S;
+        s.templateBuilders[path] = build;
+        s.templates.Remove(path);
     }
 
     public static T? Load<T>(string path) where T : EngineObject
@@ -43,14 +52,15 @@ public static class Resources
 
     static GameObject? LoadTemplate(string path)
     {
-        if (templates.TryGetValue(path, out var t) && t) return t;
-        if (!templateBuilders.TryGetValue(path, out var build)) return null;
+        var s = S;
+        if (s.templates.TryGetValue(path, out var t) && t) return t;
+        if (!s.templateBuilders.TryGetValue(path, out var build)) return null;
         // Templates live outside every scene: they are copied, never shown themselves.
         var go = build();
         go.scene?.RemoveRoot(go);
         go.scene = null;
         go.SetActiveTemplate();
-        templates[path] = go;
+        s.templates[path] = go;
         return go;
     }
 
@@ -78,9 +88,6 @@ public static class Resources
 
     static bool IsSafeRelative(string path) =>
         !string.IsNullOrEmpty(path) && !Path.IsPathRooted(path) && !path.Contains('\\') && !path.Split('/').Any(p => p is ".." or ".");
-
-    /// <summary>Forgets built templates (tests); registrations stay.</summary>
-    public static void ClearCache() => templates.Clear();
 }
 
 /// <summary>A pending engine operation that completes on a later frame.</summary>

@@ -96,24 +96,33 @@ public static class DeviceSimulator
     };
     static readonly string[] PluginSupportMethods = { "IsSupportLogout", "IsSupportUserCenter", "IsSupportBBS", "IsSupportShowOrHideToolbar" };
 
-    public static Settings Current { get; private set; } = new();
-    public static int RestartRequests { get; private set; }
+    static SimulatorState S => EngineRun.Current.Simulators;
+
+    /// <summary>The run's answers.</summary>
+    public static Settings Current { get => S.device; private set => S.device = value; }
+    public static int RestartRequests => Volatile.Read(ref S.restartRequests);
 
     /// <summary>Raised when the Java side is asked to restart the application.</summary>
-    public static event Action? RestartRequested;
+    public static event Action? RestartRequested
+    {
+        add { var s = S; lock (s) s.restartRequested += value; }
+        remove { var s = S; lock (s) s.restartRequested -= value; }
+    }
 
-    /// <summary>Registers the simulated Java classes with the given answers (read on every call, so they can change).</summary>
+    /// <summary>Registers the run's simulated Java classes with the given answers (read on every call, so they can
+    /// change).</summary>
     public static void Install(Settings? settings = null)
     {
-        Current = settings ?? new Settings();
-        IosNativeSimulator.Current = Current.ios;
-        RestartRequests = 0;
+        var state = S;
+        state.device = settings ?? new Settings();
+        state.ios = state.device.ios;
+        state.restartRequests = 0;
         var d = JavaSimulator.Register(DeviceUtilsClass);
         d.On("getNetworkType", _ => Current.networkType)
          .On("getFreeMemory", _ => Current.freeMemoryKB)
          .On("getTotalMemory", _ => Current.totalMemoryKB)
          .On("GetInternalPersistencePath", _ => Current.internalPersistencePath ?? Path.Combine(Application.persistentDataPath, "internal"))
-         .On("RestartGame", _ => { RestartRequests++; RestartRequested?.Invoke(); return null; })
+         .On("RestartGame", _ => { Interlocked.Increment(ref state.restartRequests); state.restartRequested?.Invoke(); return null; })
          .On("RegisterPower", _ => null)
          .On("UnregisterPower", _ => null)
          .On("getExternalStorageAvailable", _ => Current.externalStorageKB)

@@ -1,9 +1,10 @@
+using Engine.Core;
+
 namespace Engine.Native;
 
-/// <summary>The handheld device's vibrator; the simulator counts the requests.</summary>
+/// <summary>The handheld device's vibrator; the simulator counts the run's requests.</summary>
 public static class Handheld
 {
-    static int vibrations;
-    public static int Vibrations => vibrations;
-    public static void Vibrate() => Interlocked.Increment(ref vibrations);
+    public static int Vibrations => Volatile.Read(ref EngineRun.Current.Simulators.vibrations);
+    public static void Vibrate() => Interlocked.Increment(ref EngineRun.Current.Simulators.vibrations);
 }

@@ -6,7 +6,8 @@ namespace Engine.Native;
 
 /// <summary>
 /// The app's iOS native functions, simulated: device answers set by tests or hand runs, a keychain kept in a file
-/// (it survives a reinstall, as the real one does), the clipboard, and journals of gallery saves and console lines.
+/// (it survives a reinstall, as the real one does), the clipboard, and journals of gallery saves and console lines;
+/// each run has its own.
 /// </summary>
 public static class IosNativeSimulator
 {
@@ -25,29 +26,27 @@ public static class IosNativeSimulator
         public Dictionary<string, string> infoPlist { get; set; } = new();
     }
 
-    static readonly object gate = new();
-    static readonly List<string> gallery = new(), console = new();
-    static string? keychainFile;
+    static SimulatorState S => EngineRun.Current.Simulators;
 
-    public static Settings Current { get; set; } = new();
-    public static string? Clipboard { get; set; }
+    public static Settings Current { get => S.ios; set => S.ios = value ?? new Settings(); }
+    public static string? Clipboard { get => S.iosClipboard; set => S.iosClipboard = value; }
 
     /// <summary>The keychain's file; defaults to ".keychain.json" in the engine's persistent folder.</summary>
     public static string KeychainFile
     {
-        get => keychainFile ?? Path.Combine(Application.persistentDataPath, ".keychain.json");
-        set => keychainFile = value;
+        get => S.keychainFile ?? Path.Combine(Application.persistentDataPath, ".keychain.json");
+        set => S.keychainFile = value;
     }
 
-    public static IReadOnlyList<string> GallerySaves { get { lock (gate) return gallery.ToArray(); } }
-    public static IReadOnlyList<string> ConsoleLines { get { lock (gate) return console.ToArray(); } }
+    public static IReadOnlyList<string> GallerySaves { get { var s = S; lock (s.iosGate) return s.gallery.ToArray(); } }
+    public static IReadOnlyList<string> ConsoleLines { get { var s = S; lock (s.iosGate) return s.iosConsole.ToArray(); } }
 
-    public static void SaveToGallery(string path) { lock (gate) gallery.Add(path); }
-    public static void XCodeLog(string message) { lock (gate) console.Add(message); }
+    public static void SaveToGallery(string path) { var s = S; lock (s.iosGate) s.gallery.Add(path); }
+    public static void XCodeLog(string message) { var s = S; lock (s.iosGate) s.iosConsole.Add(message); }
 
     public static void SaveKeychainData(string key, string data)
     {
-        lock (gate)
+        lock (S.iosGate)
         {
             var all = ReadKeychain();
             all[key] = data ?? "";
@@ -57,7 +56,7 @@ public static class IosNativeSimulator
 
     public static string GetKeychainData(string key)
     {
-        lock (gate) return ReadKeychain().GetValueOrDefault(key, "");
+        lock (S.iosGate) return ReadKeychain().GetValueOrDefault(key, "");
     }
 
     static Dictionary<string, string> ReadKeychain()
@@ -66,17 +65,5 @@ public static class IosNativeSimulator
         if (!File.Exists(file)) return new Dictionary<string, string>();
         try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? new(); }
         catch (JsonException) { return new Dictionary<string, string>(); }
-    }
-
-    public static void Reset()
-    {
-        lock (gate)
-        {
-            gallery.Clear();
-            console.Clear();
-            keychainFile = null;
-            Clipboard = null;
-            Current = new Settings();
-        }
     }
 }

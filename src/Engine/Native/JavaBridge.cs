@@ -83,14 +83,14 @@ public sealed class JavaObjectSimulator(string className)
     }
 }
 
-/// <summary>The registry of simulated Java classes and the journal of calls made on them.</summary>
+/// <summary>The run's registry of simulated Java classes and the journal of calls made on them.</summary>
 public static class JavaSimulator
 {
-    static readonly Dictionary<string, JavaClassSimulator> classes = new();
-    static readonly List<JavaCall> journal = new();
+    static SimulatorState S => EngineRun.Current.Simulators;
 
     public static JavaClassSimulator Register(string className)
     {
+        var classes = S.javaClasses;
         lock (classes)
         {
             if (!classes.TryGetValue(className, out var c)) classes[className] = c = new JavaClassSimulator(className);
@@ -98,21 +98,16 @@ public static class JavaSimulator
         }
     }
 
-    public static void Unregister(string className) { lock (classes) classes.Remove(className); }
+    public static void Unregister(string className) { var classes = S.javaClasses; lock (classes) classes.Remove(className); }
 
-    internal static JavaClassSimulator? Find(string className) { lock (classes) return classes.GetValueOrDefault(className); }
+    internal static JavaClassSimulator? Find(string className) { var classes = S.javaClasses; lock (classes) return classes.GetValueOrDefault(className); }
 
-    internal static void Record(JavaCall call) { lock (journal) journal.Add(call); }
+    internal static void Record(JavaCall call) { var journal = S.javaJournal; lock (journal) journal.Add(call); }
 
-    public static IReadOnlyList<JavaCall> Journal { get { lock (journal) return journal.ToArray(); } }
+    public static IReadOnlyList<JavaCall> Journal { get { var journal = S.javaJournal; lock (journal) return journal.ToArray(); } }
 
-    public static void ClearJournal() { lock (journal) journal.Clear(); }
-
-    public static void Reset()
-    {
-        lock (classes) classes.Clear();
-        ClearJournal();
-    }
+    /// <summary>Forgets the calls journaled so far, so that what a step calls can be read on its own.</summary>
+    public static void ClearJournal() { var journal = S.javaJournal; lock (journal) journal.Clear(); }
 }
 
 /// <summary>A handle of a Java class, as the engine's Java bridge gives it; exists only on Android.</summary>

@@ -4,29 +4,22 @@ using Engine.Core;
 
 namespace Engine.Native;
 
-/// <summary>
-/// Messages from the platform's native side: (object name, method, text), sent from any thread and delivered on the
-/// main thread during the next frame to every component of the named scene object that has a public method of that
-/// name taking one text. A message without a receiver is dropped, as the platform drops it.
-/// </summary>
-public static class NativeMessages
+/// <summary>A run's messages from the native side: those for the next frame and those due on a later one.</summary>
+sealed class NativeMessageQueue
 {
-    static readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
-    static readonly List<(int due, (string obj, string method, string text) m)> later = new();
+    readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
+    readonly List<(int due, (string obj, string method, string text) m)> later = new();
 
-    public static void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
+    public void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
 
-    /// <summary>Sends a message that is delivered <paramref name="frames"/> frames from now (1 = the next frame, as
-    /// <see cref="Send"/>): the simulators answer asynchronously this way.</summary>
-    public static void SendAfterFrames(string objectName, string method, string? text, int frames)
+    public void SendAt(int dueFrame, string objectName, string method, string? text)
     {
-        if (frames <= 1) { Send(objectName, method, text); return; }
-        lock (later) later.Add((Time.frameCount + frames, (objectName, method, text ?? "")));
+        lock (later) later.Add((dueFrame, (objectName, method, text ?? "")));
     }
 
-    static void MoveDue()
+    void MoveDue()
     {
         lock (later)
         {
@@ -36,7 +29,7 @@ public static class NativeMessages
     }
 
     // Apart from the check above, so that the frame with nothing waiting allocates no closure for the removal.
-    static void MoveDue(int now)
+    void MoveDue(int now)
     {
         for (int i = 0; i < later.Count; i++)
             if (later[i].due <= now) queue.Enqueue(later[i].m);
@@ -44,7 +37,7 @@ public static class NativeMessages
     }
 
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>
-    internal static void Deliver()
+    public void Deliver()
     {
         MoveDue();
         while (queue.TryDequeue(out var m))
@@ -64,10 +57,22 @@ public static class NativeMessages
             if (!delivered) Debug.LogWarning($"native message {m.method} to {m.obj} has no receiver");
         }
     }
+}
 
-    public static void Clear()
+/// <summary>
+/// Messages from the platform's native side: (object name, method, text), sent from any thread of the run and
+/// delivered on the main thread during the next frame to every component of the named scene object that has a public
+/// method of that name taking one text. A message without a receiver is dropped, as the platform drops it.
+/// </summary>
+public static class NativeMessages
+{
+    public static void Send(string objectName, string method, string? text) => EngineRun.Current.Messages.Send(objectName, method, text);
+
+    /// <summary>Sends a message that is delivered <paramref name="frames"/> frames from now (1 = the next frame, as
+    /// <see cref="Send"/>): the simulators answer asynchronously this way.</summary>
+    public static void SendAfterFrames(string objectName, string method, string? text, int frames)
     {
-        while (queue.TryDequeue(out _)) { }
-        lock (later) later.Clear();
+        if (frames <= 1) { Send(objectName, method, text); return; }
+        EngineRun.Current.Messages.SendAt(Time.frameCount + frames, objectName, method, text);
     }
 }

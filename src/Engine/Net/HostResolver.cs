@@ -58,26 +58,11 @@ public static class HostResolver
     /// <summary>How long a lookup may take before it fails as timed out, unless the caller says otherwise.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    static readonly IHostResolver system = new SystemHostResolver();
-
-    // The resolver and the run (frame loop) it was set in; set between runs, it serves every run that sets none.
-    sealed record Choice(EngineLoop? Run, IHostResolver Resolver);
-    static volatile Choice? choice;
-
-    /// <summary>
-    /// The resolver of the running frame loop: one set while a loop runs serves that run only, one set between runs
-    /// serves every run that sets none; the machine's resolver otherwise.
-    /// </summary>
+    /// <summary>The resolver of the run: the machine's unless the run set another (set it before requests start).</summary>
     public static IHostResolver Current
     {
-        get
-        {
-            var c = choice;
-            if (c == null) return system;
-            if (c.Run == null || ReferenceEquals(c.Run, EngineLoop.Current)) return c.Resolver;
-            return system;
-        }
-        set => choice = new Choice(EngineLoop.Current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => EngineRun.Current.Net.Resolver;
+        set => EngineRun.Current.Net.Resolver = value;
     }
 
     /// <summary>
@@ -90,7 +75,13 @@ public static class HostResolver
     {
         ArgumentNullException.ThrowIfNull(host);
         if (IPAddress.TryParse(host.Trim('[', ']'), out var literal)) return Task.FromResult<IPAddress[]>([literal]);
-        var resolver = Current;
+        return ResolveWith(Current, host, timeout, token);
+    }
+
+    /// <summary>As <see cref="ResolveAsync"/>, through a given resolver (one a run handed over).</summary>
+    internal static Task<IPAddress[]> ResolveWith(IHostResolver resolver, string host, TimeSpan timeout, CancellationToken token)
+    {
+        if (IPAddress.TryParse(host.Trim('[', ']'), out var literal)) return Task.FromResult<IPAddress[]>([literal]);
         return Task.Run(async () =>
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);

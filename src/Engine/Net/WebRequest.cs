@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Engine.Core;
 
 namespace Engine.Net;
 
@@ -12,16 +13,18 @@ namespace Engine.Net;
 /// body, a time-out, an abort) is told apart from a response of any status. The transfer runs on the thread pool; the
 /// main thread polls <see cref="isDone"/> once a frame, or yields the operation of <see cref="SendWebRequest"/> in a
 /// step sequence. Host names are resolved through <see cref="HostResolver.Current"/>; certificate checks are the
-/// platform's and are never switched off.
+/// platform's and are never switched off. A request belongs to the run it was made in: its pooled client, its
+/// resolver and its activity count are that run's.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     public const string kHttpVerbGET = "GET";
     public const string kHttpVerbPOST = "POST";
 
-    /// <summary>The largest body a request keeps in memory unless it sets its own <see cref="maxBodySize"/>.</summary>
-    public static long DefaultMaxBodySize = 512L * 1024 * 1024;
+    /// <summary>The largest body a request of the run keeps in memory unless it sets its own <see cref="maxBodySize"/>.</summary>
+    public static long DefaultMaxBodySize { get => EngineRun.Current.Net.defaultMaxBodySize; set => EngineRun.Current.Net.defaultMaxBodySize = value; }
 
+    readonly NetState net = EngineRun.Current.Net;
     readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly CancellationTokenSource cts = new();
     byte[]? uploadData;
@@ -141,7 +144,7 @@ public sealed class WebRequest : IDisposable
     {
         if (Interlocked.Exchange(ref started, 1) != 0) throw new InvalidOperationException("the request has already been sent");
         operation = new WebRequestOperation(this);
-        Interlocked.Increment(ref running);
+        Interlocked.Increment(ref net.running);
         _ = Task.Run(Run);
         return operation;
     }
@@ -176,8 +179,8 @@ public sealed class WebRequest : IDisposable
         finally
         {
             done = true;
-            Interlocked.Decrement(ref running);
-            Signal();
+            Interlocked.Decrement(ref net.running);
+            net.Signal();
             completion.TrySetResult();
         }
     }
@@ -209,10 +212,10 @@ public sealed class WebRequest : IDisposable
         // The handler sends a request without content again, on a new connection, when one closes before an
         // answer; with content (even none) it never does.
         if (sendOnce) message.Content ??= new ByteArrayContent([]);
-        if (connectAddress != null) message.Options.Set(HttpTransport.ConnectAddressKey, connectAddress);
+        if (connectAddress != null) message.Options.Set(NetState.ConnectAddressKey, connectAddress);
         if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
 
-        using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        using var response = await net.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -248,7 +251,7 @@ public sealed class WebRequest : IDisposable
                 else output!.Write(buffer, 0, n);
                 total += n;
                 Interlocked.Add(ref received, n);
-                Signal();
+                net.Signal();
             }
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
@@ -291,43 +294,17 @@ public sealed class WebRequest : IDisposable
         return e.Message;
     }
 
-    // ---- activity, for pumping frames in tests and tools ----
+    // ---- activity of the run, for pumping frames in tests and tools ----
 
-    static int running;
-    static long activity;
-    static readonly object activityLock = new();
+    /// <summary>Requests of the run sent and not yet done.</summary>
+    public static int RunningCount => Volatile.Read(ref EngineRun.Current.Net.running);
 
-    /// <summary>Requests sent and not yet done.</summary>
-    public static int RunningCount => Volatile.Read(ref running);
-
-    /// <summary>A counter that moves whenever any request receives bytes or ends.</summary>
-    public static long Activity => Interlocked.Read(ref activity);
+    /// <summary>A counter that moves whenever any request of the run receives bytes or ends.</summary>
+    public static long Activity => Interlocked.Read(ref EngineRun.Current.Net.activity);
 
     /// <summary>Waits (real time, at most <paramref name="milliseconds"/>) until <see cref="Activity"/> moves past
     /// <paramref name="seen"/>; true when it did.</summary>
-    public static bool WaitForActivity(long seen, int milliseconds)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        lock (activityLock)
-        {
-            while (Interlocked.Read(ref activity) == seen)
-            {
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(activityLock, (int)left);
-            }
-            return true;
-        }
-    }
-
-    static void Signal()
-    {
-        lock (activityLock)
-        {
-            Interlocked.Increment(ref activity);
-            Monitor.PulseAll(activityLock);
-        }
-    }
+    public static bool WaitForActivity(long seen, int milliseconds) => EngineRun.Current.Net.WaitForActivity(seen, milliseconds);
 }
 
 /// <summary>The running transfer of a request, for a step sequence to yield: it resumes once the request is done.</summary>
@@ -344,33 +321,52 @@ public sealed class WebRequestOperation : IEnumerator
     public void Reset() { }
 }
 
-/// <summary>The one pooled HTTP client under every request. Connections are made here so that the host resolver
-/// can be replaced and a request can be steered to an address of its own.</summary>
-static class HttpTransport
+/// <summary>
+/// The HTTP side of a run: its one pooled client under every request (made on first use, closed with the run), the
+/// resolver its connections go through, the default body cap and the activity of its requests. Connections are made
+/// here so that the host resolver can be replaced and a request can be steered to an address of its own.
+/// </summary>
+sealed class NetState : IDisposable
 {
     internal static readonly HttpRequestOptionsKey<IPAddress> ConnectAddressKey = new("Engine.Net.ConnectAddress");
 
-    static HttpClient? client;
-    static readonly object gate = new();
+    HttpClient? client;
+    readonly object gate = new();
+    volatile IHostResolver resolver = new SystemHostResolver();
+    bool disposed;
 
     /// <summary>Connect time-out of new connections, seconds.</summary>
-    internal static double ConnectTimeoutSeconds = 10;
+    public double connectTimeoutSeconds = 10;
+    public long defaultMaxBodySize = 512L * 1024 * 1024;
+    public int running;
+    public long activity;
+    readonly object activityLock = new();
 
-    internal static HttpClient Client
+    public IHostResolver Resolver
+    {
+        get => resolver;
+        set => resolver = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public HttpClient Client
     {
         get
         {
             var c = Volatile.Read(ref client);
             if (c != null) return c;
-            lock (gate) return client ??= Create();
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                return client ??= Create();
+            }
         }
     }
 
-    static HttpClient Create()
+    HttpClient Create()
     {
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = TimeSpan.FromSeconds(ConnectTimeoutSeconds),
+            ConnectTimeout = TimeSpan.FromSeconds(connectTimeoutSeconds),
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 10,
             AutomaticDecompression = DecompressionMethods.None,
@@ -383,13 +379,14 @@ static class HttpTransport
         return new HttpClient(handler, true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    static async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken token)
+    async ValueTask<Stream> Connect(SocketsHttpConnectionContext context, CancellationToken token)
     {
         IPAddress[] addresses;
         if (context.InitialRequestMessage.Options.TryGetValue(ConnectAddressKey, out var steered)) addresses = [steered];
         else
         {
-            addresses = await HostResolver.ResolveAsync(context.DnsEndPoint.Host, HostResolver.DefaultTimeout, token);
+            // The run's own resolver: the pool may open the connection on a thread that carries no run.
+            addresses = await HostResolver.ResolveWith(resolver, context.DnsEndPoint.Host, HostResolver.DefaultTimeout, token);
         }
         if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
         Exception? last = null;
@@ -412,7 +409,7 @@ static class HttpTransport
     }
 
     /// <summary>Drops the pooled connections (the next request makes a new client with the current connect time-out).</summary>
-    internal static void Reset()
+    public void ResetConnections()
     {
         lock (gate)
         {
@@ -420,22 +417,58 @@ static class HttpTransport
             client = null;
         }
     }
+
+    public bool WaitForActivity(long seen, int milliseconds)
+    {
+        var deadline = Environment.TickCount64 + milliseconds;
+        lock (activityLock)
+        {
+            while (Interlocked.Read(ref activity) == seen)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(activityLock, (int)left);
+            }
+            return true;
+        }
+    }
+
+    public void Signal()
+    {
+        lock (activityLock)
+        {
+            Interlocked.Increment(ref activity);
+            Monitor.PulseAll(activityLock);
+        }
+    }
+
+    /// <summary>Closes the client: the run's transfers still running end as transport failures.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            client?.Dispose();
+            client = null;
+        }
+    }
 }
 
-/// <summary>Settings of the engine's HTTP client.</summary>
+/// <summary>Settings of the run's HTTP client.</summary>
 public static class WebRequestSettings
 {
     /// <summary>Connect time-out of new connections in seconds (default 10); a change drops the pooled connections.</summary>
     public static double ConnectTimeoutSeconds
     {
-        get => HttpTransport.ConnectTimeoutSeconds;
+        get => EngineRun.Current.Net.connectTimeoutSeconds;
         set
         {
-            HttpTransport.ConnectTimeoutSeconds = value;
-            HttpTransport.Reset();
+            var net = EngineRun.Current.Net;
+            net.connectTimeoutSeconds = value;
+            net.ResetConnections();
         }
     }
 
     /// <summary>Closes the pooled connections.</summary>
-    public static void ResetConnections() => HttpTransport.Reset();
+    public static void ResetConnections() => EngineRun.Current.Net.ResetConnections();
 }

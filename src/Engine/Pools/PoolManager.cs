@@ -2,10 +2,10 @@ using Engine.Core;
 
 namespace Engine.Pools;
 
-/// <summary>The process-wide table of named pools.</summary>
+/// <summary>The run's table of named pools.</summary>
 public static class PoolManager
 {
-    public static SpawnPoolsDict Pools { get; } = new();
+    public static SpawnPoolsDict Pools => EngineRun.Current.Pools;
 }
 
 /// <summary>Pools by name. A pool leaves the table when its group object is destroyed.</summary>

@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
 public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
 {
+    readonly EngineRun run;
     readonly FontSet fonts;
     readonly FontFace?[] gpu;
     bool focused = true, minimized;
@@ -21,11 +22,13 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>Opens the window of the current run: the run's screen, clipboard and textures are the window's.</summary>
     /// <param name="latinFont">a font for Latin letters, digits and symbols (below U+2E80)</param>
     /// <param name="cjkFont">a font for CJK text; either font serves for the other's characters when one is missing</param>
     public RaylibWindow(string title, int width, int height, string? latinFont, string? cjkFont)
     {
         if (!DisplayAvailable) throw new InvalidOperationException("no display: set DISPLAY or run under Xvfb");
+        run = EngineRun.Current;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
@@ -39,7 +42,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
             Raylib.SetWindowSize(w, h);
             if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         };
-        Texture2D.GpuRelease = ReleaseTexture;
+        run.GpuRelease = ReleaseTexture;
         Clipboard.Attach(static () => Raylib.GetClipboardText_(), static t => Raylib.SetClipboardText(t));
         fonts = new FontSet(latinFont, cjkFont);
         gpu = fonts.Faces.Select(f => f == null ? null : new FontFace(f.Path)).ToArray();
@@ -262,9 +265,12 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
         uploaded.Clear();
         foreach (var f in gpu) f?.Unload();
         fonts.Dispose();
-        Texture2D.GpuRelease = null;
-        Screen.ResolutionChanged = null;
-        Clipboard.Attach(null, null);
+        using (run.Enter())
+        {
+            run.GpuRelease = null;
+            Screen.ResolutionChanged = null;
+            Clipboard.Attach(null, null);
+        }
         Raylib.CloseWindow();
     }
 }

@@ -128,9 +128,7 @@ public sealed partial class Texture2D : EngineObject
     internal override void DestroyNow()
     {
         destroyed = true;
-        GpuRelease?.Invoke(this);
+        EngineRun.CurrentOrNull?.GpuRelease?.Invoke(this);
         GpuHandle = null;
     }
-
-    internal static Action<Texture2D>? GpuRelease;
 }

@@ -24,6 +24,4 @@ public static class UIDrawCall
 
     /// <summary>The draw calls of the last frame.</summary>
     public static int Count => UISystem.Current?.DrawCallCount ?? 0;
-
-    public static void Reset() => UISystem.Current?.ResetTextures();
 }

@@ -320,7 +320,6 @@ public sealed class UISystem
         return unusedTextures;
     }
 
-    internal void ResetTextures() { recordedTextures.Clear(); unusedTextures.Clear(); shownTextures.Clear(); }
 }
 
 /// <summary>One batch of widgets drawn with one texture (or none) under one clip region.</summary>

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Framework.Launcher.Services;
 using Engine.IO;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
@@ -21,12 +21,7 @@ public sealed class SdkAccountModel
     public const string LOGINENTERACCOUNT_KEY = "sdkaccountlist";
     public const int LASTENTER_MAXCOUNT = 6;
 
-    sealed class HostStateOf
-    {
-        public SdkAccountModel? _instance;
-    }
-
-    public static SdkAccountModel Instance => ClientHost.Current.Service<HostStateOf>()._instance ??= new SdkAccountModel();
+    public static SdkAccountModel Instance => HostServices.Current.Get<SdkAccountModel>();
 
     /// <summary>A saved account was removed; carries its uid.</summary>
     public event Action<string>? OnRemoveAccount;
@@ -38,7 +33,8 @@ public sealed class SdkAccountModel
     List<string>? _lastEnterAccount;
     bool _isSaveAccount;
 
-    SdkAccountModel() { }
+    /// <summary>The run's account store (the run's composition makes it).</summary>
+    public SdkAccountModel() { }
 
     public AccountDto? loginAccount
     {
@@ -192,8 +188,8 @@ public sealed class SdkAccountModel
     public void DoSessionLogin(string token, string uid, AccountType type)
         => SdkService.RequestSessionLogin(token, uid, SdkLoginMessage.Instance.GetUUID(), type, dto => OnLoginSuccess(dto, true), OnSessionInvalid);
 
-    /// <summary>The QQ login page comes with later work; until then nothing opens.</summary>
-    public void DoQQLogin() => GameDebuger.Log("SdkAccountModel.DoQQLogin: the QQ login page is not built yet; nothing opens");
+    /// <summary>The QQ login page has no screen in this build: the call logs so and opens nothing.</summary>
+    public void DoQQLogin() => GameDebuger.Log("SdkAccountModel.DoQQLogin: the QQ login page has no screen in this build; nothing opens");
 
     public void OnLoginSuccess(AccountDto dto, bool bSaveAccount)
     {

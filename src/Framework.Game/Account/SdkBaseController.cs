@@ -1,11 +1,11 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Assets;
 using Framework.Game.Logging;
 using Framework.Game.UI;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -42,17 +42,11 @@ public sealed class SdkBaseController : MonoViewController<SdkBaseView>
 {
     public const string ToolbarPath = "UI/SdkAcccountPrefabs/SdkToolbar.prefab";
 
-    sealed class HostStateOf
-    {
-        public SdkBaseController? _instance;
-    }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
-
     /// <summary>The root's controller of this run, or none before the root is built (or after it is destroyed).</summary>
     public static SdkBaseController? Instance
     {
-        get => HostState._instance is { } c && c ? c : null;
-        private set => HostState._instance = value;
+        get => HostServices.Current.One<SdkBaseController>().Find();
+        private set => HostServices.Current.One<SdkBaseController>().Hold(value);
     }
 
     public SdkToolbarController? _barController;

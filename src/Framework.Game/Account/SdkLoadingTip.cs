@@ -1,8 +1,8 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.UI;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -37,16 +37,10 @@ public sealed class SdkLoadingTipController : MonoBehaviour
 {
     const string ResetCall = "_Reset";
 
-    sealed class HostStateOf
-    {
-        public SdkLoadingTipController? _instance;
-    }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
-
     static SdkLoadingTipController? _instance
     {
-        get => HostState._instance is { } c && c ? c : null;
-        set => HostState._instance = value;
+        get => HostServices.Current.One<SdkLoadingTipController>().Find();
+        set => HostServices.Current.One<SdkLoadingTipController>().Hold(value);
     }
 
     public int _loadingCount;

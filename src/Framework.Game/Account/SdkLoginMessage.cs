@@ -1,7 +1,7 @@
+using Framework.Launcher.Json;
+using Framework.Launcher.Services;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
-using Framework.Game.Login;
-using Framework.Game.Login.Requests;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Login;
@@ -102,23 +102,36 @@ public abstract class SdkLoginMessageBase
     public string GetEnterBBSUrl() => GetServerUrl() + "/sdkc/ucenter/enterbbs";
 }
 
-/// <summary>The bridge of this build: reports reach the channel SDK manager and the login flow.</summary>
-public sealed class SdkLoginMessage : SdkLoginMessageBase
+/// <summary>
+/// Where the account SDK's reports go in the rest of the game: the channel SDK manager and the login flow. The run's
+/// composition fills it, so the account SDK names neither.
+/// </summary>
+public interface IAccountReports
 {
-    /// <summary>The bridge holds no state, so one instance serves every run.</summary>
-    public static readonly SdkLoginMessage Instance = new();
+    /// <summary>A finished account login with its session id; the login flow takes it as not a QR-code login.</summary>
+    void LoginSucceeded(string sid);
+    /// <summary>The player left the account: the game goes back to its login scene with the login module open.</summary>
+    void LoggedOut();
+    /// <summary>The game runs on the publisher channel.</summary>
+    bool IsPublisherChannel { get; }
+    /// <summary>The channel login failed.</summary>
+    void LoginFailed();
+    /// <summary>Takes this build's own settings record over (the QR-code build's login), then <paramref name="onFinish"/>;
+    /// a record that does not fit gives <paramref name="onError"/> the player's message.</summary>
+    void TakeOverOwnSettings(Action onFinish, Action<string> onError);
+}
 
-    SdkLoginMessage() { }
+/// <summary>The bridge of this build: reports reach the channel SDK manager and the login flow.</summary>
+public sealed class SdkLoginMessage(IAccountReports reports) : SdkLoginMessageBase
+{
+    /// <summary>The run's bridge (the run's composition makes it with the reports' receiver).</summary>
+    public static SdkLoginMessage Instance => HostServices.Current.Get<SdkLoginMessage>();
 
     /// <summary>Reports a finished login, always as not a guest (a device login included).</summary>
-    public override void Sdk2CLogin(bool bGuest, string sid)
-    {
-        LoginManager.Instance.IsQrLogin = false;
-        SPSdkManager.Instance.CallbackLoginSuccess(false, sid);
-    }
+    public override void Sdk2CLogin(bool bGuest, string sid) => reports.LoginSucceeded(sid);
 
     /// <summary>Sends the game back to its login scene with the login module open.</summary>
-    public override void Sdk2CLogout() => ExitGameScript.Instance?.DoReloginAccount(true, true);
+    public override void Sdk2CLogout() => reports.LoggedOut();
 
     public override void Sdk2CReLogin() { }
 
@@ -129,7 +142,7 @@ public sealed class SdkLoginMessage : SdkLoginMessageBase
         GameDebuger.Log("SdkLoginMessage Sdk2CLoginForQR");
         if (GameSetting.QRcodeLogin)
         {
-            WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), () =>
+            reports.TakeOverOwnSettings(() =>
             {
                 string json = ScriptMessage.Write("login2Show", "{}");
                 GameDebuger.Log("login json=" + json);
@@ -137,8 +150,8 @@ public sealed class SdkLoginMessage : SdkLoginMessageBase
             }, error => ProxyWindowModule.OpenMessageWindow(error, "", Sdk2CLoginForQR, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
             return;
         }
-        if (SPSdkManager.Instance.IsOskaChannel()) C2SdkLogin();
-        else SPSdkManager.Instance.CallbackLoginFail();
+        if (reports.IsPublisherChannel) C2SdkLogin();
+        else reports.LoginFailed();
     }
 
     public override int GetGameID() => GameSetting.APP_ID;

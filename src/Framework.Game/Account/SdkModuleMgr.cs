@@ -1,10 +1,11 @@
 using System.Collections.Frozen;
+using Framework.Launcher.Timing;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.Logging;
 using Framework.Game.UI;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -50,12 +51,7 @@ public sealed class SdkModuleMgr
     /// <summary>Seconds a screen takes to slide in or out.</summary>
     public const float SlideSeconds = 0.5f;
 
-    sealed class HostStateOf
-    {
-        public SdkModuleMgr? _instance;
-    }
-
-    public static SdkModuleMgr Instance => ClientHost.Current.Service<HostStateOf>()._instance ??= new SdkModuleMgr();
+    public static SdkModuleMgr Instance => HostServices.Current.Get<SdkModuleMgr>();
 
     /// <summary>The open screens: their objects by template path, and their paths in stacking order, bottom first.</summary>
     public sealed class ModuleCache
@@ -107,7 +103,22 @@ public sealed class SdkModuleMgr
     readonly ModuleCache _moduleCache;
     readonly HashSet<string> missingTemplates = new(StringComparer.Ordinal);
 
-    SdkModuleMgr() => _moduleCache = new ModuleCache(this);
+    readonly Singleton<LayerManager> layers;
+    readonly Singleton<CSTimer> timers;
+    readonly SdkLoginMessage bridge;
+
+    /// <summary>The account screens' stack over the game root's layers, with the timers its screens run on and the
+    /// bridge that gives the account layer.</summary>
+    public SdkModuleMgr(Singleton<LayerManager> layers, Singleton<CSTimer> timers, SdkLoginMessage bridge)
+    {
+        this.layers = layers;
+        this.timers = timers;
+        this.bridge = bridge;
+        _moduleCache = new ModuleCache(this);
+    }
+
+    /// <summary>The timers the account screens run on (the launcher layer's); none once the application quits.</summary>
+    public CSTimer? Timers => timers.Get();
 
     /// <summary>The panel depth of the account layer, read once from the bridge. The bridge's layer is a layer
     /// number like the module manager's (550505 lies between its main and sub module layers), so its depth follows
@@ -117,12 +128,12 @@ public sealed class SdkModuleMgr
     {
         get
         {
-            if (_layer == 0) _layer = LayerDepth(SdkLoginMessage.Instance.GetLayer());
+            if (_layer == 0) _layer = LayerDepth(bridge.GetLayer());
             return _layer;
         }
     }
 
-    static int LayerDepth(int layer) => LayerManager.Instance?.GetOriginDepthByLayerType((UILayerType)layer) ?? layer * 10;
+    int LayerDepth(int layer) => layers.Find()?.GetOriginDepthByLayerType((UILayerType)layer) ?? layer * 10;
 
     /// <summary>The depth of the loading overlay and the message box, above every account screen.</summary>
     public int SdkTopLayer => SdkAcountLayer + 500;

@@ -1,9 +1,9 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
 using Framework.Game.Assets;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Account;
@@ -28,16 +28,10 @@ public sealed class SdkNotifyTip : BaseView
 /// hides the box.</summary>
 public sealed class SdkNotifyTipController : MonoViewController<SdkNotifyTip>
 {
-    sealed class HostStateOf
-    {
-        public SdkNotifyTipController? _instance;
-    }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
-
     static SdkNotifyTipController? _instance
     {
-        get => HostState._instance is { } c && c ? c : null;
-        set => HostState._instance = value;
+        get => HostServices.Current.One<SdkNotifyTipController>().Find();
+        set => HostServices.Current.One<SdkNotifyTipController>().Hold(value);
     }
 
     /// <summary>The message box of this run, or none while it is not built.</summary>
@@ -77,13 +71,24 @@ public sealed class SdkNotifyTipController : MonoViewController<SdkNotifyTip>
     /// <summary>How far the box's panels are lifted above their own depths now.</summary>
     int _lift;
 
+    RequestOverlay? requests;
+    Singleton<RequestLoadingTip>? overlayView;
+
+    /// <summary>Hands the box the request overlay it lifts itself above while a request holds it, and that
+    /// overlay's view.</summary>
+    public void Use(RequestOverlay requestOverlay, Singleton<RequestLoadingTip> requestOverlayView)
+    {
+        requests = requestOverlay;
+        overlayView = requestOverlayView;
+    }
+
     /// <summary>The box's lowest panel depth, lifted as it is now.</summary>
     int LowestDepth => gameObject.GetComponentsInChildren<UIPanel>(true).Select(p => p.depth).DefaultIfEmpty(0).Min();
 
     void PlaceAboveOverlay()
     {
         int wanted = 0;
-        if (RequestOverlay.Current.IsShown && RequestLoadingTip.Instance is { } overlay && overlay.gameObject.GetComponent<UIPanel>() is { } panel)
+        if (requests is { IsShown: true } && overlayView?.Find() is { } overlay && overlay.gameObject.GetComponent<UIPanel>() is { } panel)
             wanted = Math.Max(0, panel.depth + 1 - (LowestDepth - _lift));
         if (wanted == _lift) return;
         UIWidget.AdjustDepth(gameObject, wanted - _lift);

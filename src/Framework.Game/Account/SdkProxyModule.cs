@@ -1,15 +1,15 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Framework.Game.Logging;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.UI;
 using Framework.Launcher.Strings;
 
 namespace Framework.Game.Account;
 
 /// <summary>
-/// The facade through which the account SDK opens and closes its screens and shows its tips. Screens that later
-/// work brings (login entry, saved accounts, binding, password change, user centre, real-name and pay choice) are
-/// named here by path; until they exist their openers log the path and open nothing.
+/// The facade through which the account SDK opens and closes its screens and shows its tips. The screens this build has
+/// no template for (login entry, saved accounts, binding, password change, user centre, real-name and pay choice) are
+/// named here by path: their openers log the path and open nothing.
 /// </summary>
 public static class SdkProxyModule
 {
@@ -22,14 +22,14 @@ public static class SdkProxyModule
     public const string OfficialView = SdkModuleType.Prefix + "SdkOfficialView.prefab";
     public const string PayView = SdkModuleType.Prefix + "SdkPayView.prefab";
 
-    sealed class HostStateOf
+    /// <summary>The account screens' facade state of a run; the run's composition makes it.</summary>
+    public sealed class Flags
     {
         public bool _isFirstLogin = true;
     }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
 
     /// <summary>True until the first login screen of the run was chosen: the automatic login is tried once.</summary>
-    public static bool _isFirstLogin { get => HostState._isFirstLogin; set => HostState._isFirstLogin = value; }
+    public static bool _isFirstLogin { get => HostServices.Current.Get<Flags>()._isFirstLogin; set => HostServices.Current.Get<Flags>()._isFirstLogin = value; }
 
     /// <summary>Opens the screen and gives its controller of type T (found, or added and set up); none when the
     /// screen did not open.</summary>
@@ -45,7 +45,7 @@ public static class SdkProxyModule
     {
         string path = SdkAccountModel.Instance.GetLastAccount().Count == 0 ? SelectLoginView : _isFirstLogin ? AutoLoginView : QuickLoginView;
         _isFirstLogin = false;
-        NotBuiltYet(path);
+        LogNoScreen(path);
     }
 
     public static void OpenBind()
@@ -61,14 +61,14 @@ public static class SdkProxyModule
             ShowTips("账号已绑定");
             return;
         }
-        SdkBaseController.Instance?.ExpandToolBar(() => NotBuiltYet(BindView));
+        SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(BindView));
     }
 
-    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => NotBuiltYet(GameCenterView));
+    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(GameCenterView));
 
     public static void OpenModifyPassword()
     {
-        if (SdkAccountModel.Instance.IsOskaLogin()) NotBuiltYet(ModifyPasswordView);
+        if (SdkAccountModel.Instance.IsOskaLogin()) LogNoScreen(ModifyPasswordView);
         else ShowTips("非注册账号，不能修改密码");
     }
 
@@ -79,19 +79,19 @@ public static class SdkProxyModule
         if (!string.IsNullOrEmpty(sid)) SdkService.OpenBBS(sid, sid);
     }
 
-    /// <summary>The real-name form has no screen yet: nothing opens, and the caller hears at once that the form was
-    /// not completed (false), so a pay that waits for it ends instead of waiting for ever.</summary>
+    /// <summary>The real-name form has no screen in this build: nothing opens, and the caller hears at once that the
+    /// form was not completed (false), so a pay that waits for it ends instead of waiting for ever.</summary>
     public static void OpenOfficialCardView(Action<bool> callback)
     {
-        NotBuiltYet(OfficialView);
+        LogNoScreen(OfficialView);
         callback?.Invoke(false);
     }
 
-    /// <summary>The pay-method screen has no screen yet: nothing opens, and the caller hears at once that it was
-    /// closed (0).</summary>
+    /// <summary>The pay-method screen has no screen in this build: nothing opens, and the caller hears at once that it
+    /// was closed (0).</summary>
     public static void OpnePaySelectView(Action<int> onFinish)
     {
-        NotBuiltYet(PayView);
+        LogNoScreen(PayView);
         onFinish?.Invoke(0);
     }
 
@@ -109,5 +109,6 @@ public static class SdkProxyModule
 
     public static bool HasModuleShow() => SdkModuleMgr.Instance.HashModuleShow();
 
-    static void NotBuiltYet(string path) => GameDebuger.Log("SdkProxyModule: " + path + " has no screen yet; nothing opens");
+    /// <summary>What an opener does for a screen this build has no template for: it logs the path and opens nothing.</summary>
+    static void LogNoScreen(string path) => GameDebuger.Log("SdkProxyModule: " + path + " has no screen in this build; nothing opens");
 }

@@ -1,19 +1,17 @@
 using System.Globalization;
+using Framework.Game.Net;
+using Framework.Game.Events;
+using Framework.Launcher.Services;
 using System.Text;
 using System.Text.Json;
 using Engine.Core;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
-using Framework.Game.Login.Requests;
-using Framework.Game.Scripting;
 using Framework.Launcher.Hashing;
-using Framework.Launcher.Hosting;
 using Framework.Launcher.Json;
 using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
-using LuaRuntime;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
-using Framework.Launcher.Strings;
 
 namespace Framework.Game.Account;
 
@@ -25,18 +23,24 @@ namespace Framework.Game.Account;
 /// </summary>
 public static class SdkService
 {
-    sealed class HostStateOf
+    /// <summary>The account requests' frame in a run: the last reply of each request name, the GET they go out by,
+    /// the scripts' tip line and the bridge that gives the game id; the run's composition makes it.</summary>
+    public sealed class Frame(ShortGet get, ScriptTip tips, SdkLoginMessage bridge)
     {
         public readonly Dictionary<string, string> _jsonDics = new(StringComparer.Ordinal);
+        public ShortGet Get => get;
+        public ScriptTip Tips => tips;
+        public SdkLoginMessage Bridge => bridge;
     }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    static Frame S => HostServices.Current.Get<Frame>();
 
     /// <summary>The text of the last reply received under each request name.</summary>
-    static Dictionary<string, string> _jsonDics => HostState._jsonDics;
+    static Dictionary<string, string> _jsonDics => S._jsonDics;
 
     public static string? GetCachedJson(string jsonName) => _jsonDics.GetValueOrDefault(jsonName);
 
-    static SdkLoginMessage Bridge => SdkLoginMessage.Instance;
+    static SdkLoginMessage Bridge => S.Bridge;
     static string GameId => Bridge.GetGameID().ToString(CultureInfo.InvariantCulture);
     static string TypeText(AccountType type) => ((int)type).ToString(CultureInfo.InvariantCulture);
 
@@ -240,7 +244,7 @@ public static class SdkService
             }
             downLoadFinishCallBack?.Invoke(text);
         }
-        ServiceProviderManager.StartShortGet(url, headers, rules, End);
+        S.Get.Start(url, headers, rules, End);
     }
 
     /// <summary>False, with the tip, for no reply (time-out) or a failed one (the server's message, or
@@ -263,19 +267,7 @@ public static class SdkService
 
     /// <summary>Shows a tip through the scripts' <c>main.tip</c>, cut to what a tip shows (tips carry the servers'
     /// messages); without it the tip only reaches the log.</summary>
-    internal static void ScriptTip(string text)
-    {
-        text = ShownText.Clip(text);
-        var state = LuaMain.Instance?.luaState;
-        using var tip = state?.GetFunction("main.tip");
-        if (tip == null)
-        {
-            GameDebuger.Log("main.tip: " + text);
-            return;
-        }
-        try { tip.Call(text); }
-        catch (LuaException e) { GameDebuger.LogError("main.tip: " + e.Message); }
-    }
+    internal static void ScriptTip(string text) => S.Tips.Show(text);
 
     /// <summary>An error text with the request's query taken out (an HTTP error may quote the whole URL).</summary>
     static string Scrub(string message, string url, string where)

@@ -84,11 +84,14 @@ public sealed class SdkToolbarController : MonoViewController<SdkToolbar>
         StartPositionCheckTimer();
     }
 
-    public void StartPositionCheckTimer() => CSTimer.Instance?.SetupTimer(TimerName, PostionCheck, 0.1f);
+    /// <summary>The timers the position check runs on: the account screens' (the launcher layer's).</summary>
+    static CSTimer? Timers => SdkModuleMgr.Instance.Timers;
+
+    public void StartPositionCheckTimer() => Timers?.SetupTimer(TimerName, PostionCheck, 0.1f);
 
     public void StopPositionCheckTimer()
     {
-        if (CSTimer.Instance is { } timers) timers.CancelTimer(TimerName);
+        if (Timers is { } timers) timers.CancelTimer(TimerName);
     }
 
     public bool IsAnimation() => _isExpandAni || _isMovingAni || _isDraging;

@@ -1,13 +1,10 @@
 using Engine.Core;
 using Engine.IO;
-using Framework.Game.Events;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Settings;
+using Framework.Launcher.Services;
 using Framework.Launcher.UI;
-using LuaRuntime;
-using static Framework.Game.Scripting.ScriptArgs;
 
 namespace Framework.Game.Assets;
 
@@ -24,7 +21,16 @@ public static class ResourceManager
 {
     public const int WARNING_MEMORY = 70;
 
-    static AssetManager Manager => AssetManager.Instance ?? throw new InvalidOperationException("the asset manager has not been created");
+    /// <summary>The asset manager the facade loads through: the run's (the run's composition hands its holder).</summary>
+    public sealed class Assets(Singleton<AssetManager> manager)
+    {
+        public AssetManager? Find() => manager.Find();
+    }
+
+    static Assets A => HostServices.Current.Get<Assets>();
+
+    /// <summary>The run's asset manager; an error before it is created.</summary>
+    public static AssetManager Manager => A.Find() ?? throw new InvalidOperationException("the asset manager has not been created");
 
     public static EngineObject? Load(string path) => Manager.LoadAsset(path);
 
@@ -76,61 +82,11 @@ public static class ResourceManager
         return info.bundleName != null && CatalogManifest()?.GetResInfo(info.bundleName) != null;
     }
 
-    static Framework.Launcher.Assets.ResConfig? CatalogManifest() => Framework.Launcher.Assets.AssetManager.Instance?.Catalog.Current;
+    static ResConfig? CatalogManifest() => A.Find()?.Catalog.Current;
 
     public static void UnloadAtlas(bool unloadAll)
     {
         AssetBundleInfo.UnloadUnusedAtlas(unloadAll);
         if (unloadAll) Engine.UI.UIPanel.RebuildAllPanel();
-    }
-
-    /// <summary>The script table <c>ResourceManager</c>.</summary>
-    public static void Register(LuaState state)
-    {
-        var f = new Dictionary<string, LuaCallback>
-        {
-            ["GetPersistentDataPath"] = (s, L) => LuaState.PushString(L, GameResPath.persistentDataPath),
-            ["IsExist"] = Exact(1, "IsExist", (s, L) => LuaState.PushBoolean(L, IsExist(Text(L, 1, "IsExist")))),
-            ["Load"] = Exact(1, "Load", (s, L) => s.PushValue(L, Load(Text(L, 1, "Load")))),
-            ["SpawnUIGo"] = Exact(2, "SpawnUIGo", (s, L) =>
-                s.PushValue(L, SpawnUIGo(Text(L, 1, "SpawnUIGo"), (GameObject?)s.CheckObject(L, 2, "SpawnUIGo", typeof(GameObject))))),
-            ["LoadAsync"] = Exact(3, "LoadAsync", ScriptLoadAsync),
-            ["LoadStreamingAssetsTexture"] = Exact(2, "LoadStreamingAssetsTexture", (s, L) =>
-            {
-                int id = (int)LuaState.CheckNumber(L, 1, "LoadStreamingAssetsTexture");
-                var path = Text(L, 2, "LoadStreamingAssetsTexture");
-                GlobalEventHanlder.CallAsset(id, path, AssetManager.LoadStreamingAssetsTexture(path));
-                return 0;
-            }),
-            ["CleanLoadQueue"] = (s, L) => { Manager.CleanLoadQueue(); return 0; },
-            ["UnloadAtlas"] = (s, L) => { UnloadAtlas(LuaState.CheckBoolean(L, 1, "UnloadAtlas")); return 0; },
-            ["UnloadUnusedAssetBundle"] = (s, L) => { Manager.UnloadUnusedAssetBundle(); return 0; },
-            ["UnloadUnusedAssets"] = (s, L) => { AssetMemory.UnloadUnusedAssets(); return 0; },
-            ["UnloadAsset"] = (s, L) =>
-            {
-                var asset = s.ToManagedObject(L, 1) as EngineObject;
-                if (asset is GameObject or Component) throw new LuaScriptError("UnloadAsset takes an asset, not a scene object or component");
-                AssetMemory.UnloadAsset(asset);
-                return 0;
-            },
-            ["AddAssetBundleRef"] = (s, L) => { AddAssetBundleRef(Text(L, 1, "AddAssetBundleRef")); return 0; },
-            ["DelAssetBundleRef"] = (s, L) => { DelAssetBundleRef(Text(L, 1, "DelAssetBundleRef")); return 0; },
-            ["UnloadAssetBundle"] = (s, L) => { UnloadAssetBundle(Text(L, 1, "UnloadAssetBundle"), LuaState.CheckBoolean(L, 2, "UnloadAssetBundle")); return 0; },
-        };
-        state.RegisterModule("ResourceManager", f);
-        state["ResourceManager"] = state.Require("ResourceManager");
-    }
-
-    static int ScriptLoadAsync(LuaState s, IntPtr L)
-    {
-        int id = (int)LuaState.CheckNumber(L, 1, "LoadAsync");
-        var path = Text(L, 2, "LoadAsync");
-        float priority = (float)LuaState.CheckNumber(L, 3, "LoadAsync");
-        Manager.LoadAssetAsync(path, asset => GlobalEventHanlder.CallAsset(id, path, asset), () =>
-        {
-            GlobalEventHanlder.CallAsset(id, path, null);
-            GameDebug.LogError("LoadAssetAsync Error! " + path);
-        }, null, priority);
-        return 0;
     }
 }

@@ -5,6 +5,7 @@ using Engine.Pools;
 using Framework.Game.Timing;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Assets;
@@ -18,14 +19,6 @@ namespace Framework.Game.Assets;
 /// </summary>
 public sealed class ResourcePoolManager : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public ResourcePoolManager? _instance;
-        public bool _isQuit;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public enum PoolType { UI = 0, Model = 1, Effect = 2, Scene = 3 }
 
     public const int WARNING_MEMORY = 70;
@@ -38,9 +31,6 @@ public sealed class ResourcePoolManager : MonoBehaviour
     static readonly PoolType[] KindOrder = [PoolType.UI, PoolType.Model, PoolType.Effect, PoolType.Scene];
     static readonly PoolType[] SweepOrder = [PoolType.Effect, PoolType.Scene, PoolType.Model, PoolType.UI];
 
-    static ResourcePoolManager? _instance { get => HostState._instance; set => HostState._instance = value; }
-    static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
-
     Transform? _poolMgrTrans;
     Dictionary<PoolType, SpawnPool>? _spawnPools;
     internal readonly PrefabPoolConfig _poolConfig = new();
@@ -49,32 +39,28 @@ public sealed class ResourcePoolManager : MonoBehaviour
     JSTimer.TimerTask? _timer;
     JSTimer.OnTimerUpdate? _purge;
     readonly List<PrefabPool> _unloadList = new();
+    Singleton<AssetManager>? assets;
 
     /// <summary>The manager, created on first use; none once the application quits.</summary>
-    public static ResourcePoolManager? Instance
+    public static ResourcePoolManager? Instance => HostServices.Current.One<ResourcePoolManager>().Get();
+
+    /// <summary>Hands the pools the asset manager their templates load through and the timers that purge them; the
+    /// purge timer starts here.</summary>
+    public void Use(Singleton<AssetManager> assetManager, Singleton<JSTimer> timers)
     {
-        get
-        {
-            if (_instance) return _instance;
-            _instance = null;
-            if (_isQuit || Application.isQuitting) return null;
-            var go = new GameObject(nameof(ResourcePoolManager));
-            DontDestroyOnLoad(go);
-            _instance = go.AddComponent<ResourcePoolManager>();
-            return _instance;
-        }
+        assets = assetManager;
+        _timer = timers.Get()!.SetupTimer(ClearDestroyPoolItemTimer, _purge, PurgePeriod, false);
     }
 
     protected override void Awake()
     {
         _poolMgrTrans = transform;
         _purge = ClearDestroyPoolItem;
-        _timer = JSTimer.Instance.SetupTimer(ClearDestroyPoolItemTimer, _purge, PurgePeriod, false);
     }
 
     protected override void OnApplicationQuit()
     {
-        _isQuit = true;
+        HostServices.CurrentOrNull?.One<ResourcePoolManager>().Quit();
         Debug.Log("ResourcePoolManager OnApplicationQuit");
         StopTimer();
     }
@@ -83,7 +69,7 @@ public sealed class ResourcePoolManager : MonoBehaviour
     {
         // A manager that is gone must not leave its purge running on a timer that outlives it.
         StopTimer();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        HostServices.CurrentOrNull?.One<ResourcePoolManager>().Release(this);
     }
 
     void StopTimer()
@@ -150,9 +136,9 @@ public sealed class ResourcePoolManager : MonoBehaviour
     /// <summary>Does nothing; kept for the UI framework, which calls it when modules close.</summary>
     public static AsyncOperation? UnloadAssetsAndGC(bool forceGC) => null;
 
-    static GameObject? LoadTemplate(string assetPath)
+    GameObject? LoadTemplate(string assetPath)
     {
-        var manager = AssetManager.Instance;
+        var manager = assets?.Find();
         if (manager == null) { GameDebug.LogError("ResourcePoolManager: the asset manager has not been created; cannot load " + assetPath); return null; }
         return manager.LoadAsset(assetPath, AssetKind.Template) is GameObject go && go ? go : null;
     }
@@ -261,7 +247,7 @@ public sealed class ResourcePoolManager : MonoBehaviour
             if (getter != null) getter(pool.Spawn(existing).gameObject);
             return null;
         }
-        var manager = AssetManager.Instance;
+        var manager = assets?.Find();
         if (manager == null)
         {
             GameDebug.LogError("ResourcePoolManager: the asset manager has not been created; cannot load " + assetPath);

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Framework.Launcher.Hosting;
 
 namespace Framework.Game.Events;
 
@@ -112,9 +111,8 @@ public abstract class GameEventAgentBase<TDelegate> : IGameEventAgent where TDel
 /// <summary>The agent of events without arguments.</summary>
 public sealed class GameEventAgent : GameEventAgentBase<Action>
 {
-    static GameEventAgent? _instance { get => ClientHost.Current.Find<GameEventAgent>(); set => ClientHost.Current.Set(value); }
-    public static GameEventAgent Instance => _instance ?? Create();
-    static GameEventAgent Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
+    /// <summary>The run's agent of this kind, on the run's event bus.</summary>
+    public static GameEventAgent Instance => GameEventCenter.Instance.Agent<GameEventAgent>();
 
     public void Invoke(string name)
     {
@@ -140,9 +138,8 @@ public sealed class GameEventAgent : GameEventAgentBase<Action>
 /// <summary>The agent of events with one argument of type <typeparamref name="T"/>.</summary>
 public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
 {
-    static GameEventAgent<T>? _instance { get => ClientHost.Current.Find<GameEventAgent<T>>(); set => ClientHost.Current.Set(value); }
-    public static GameEventAgent<T> Instance => _instance ?? Create();
-    static GameEventAgent<T> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
+    /// <summary>The run's agent of this kind, on the run's event bus.</summary>
+    public static GameEventAgent<T> Instance => GameEventCenter.Instance.Agent<GameEventAgent<T>>();
 
     public void Invoke(string name, T arg)
     {
@@ -167,9 +164,8 @@ public sealed class GameEventAgent<T> : GameEventAgentBase<Action<T>>
 
 public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
 {
-    static GameEventAgent<T1, T2>? _instance { get => ClientHost.Current.Find<GameEventAgent<T1, T2>>(); set => ClientHost.Current.Set(value); }
-    public static GameEventAgent<T1, T2> Instance => _instance ?? Create();
-    static GameEventAgent<T1, T2> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
+    /// <summary>The run's agent of this kind, on the run's event bus.</summary>
+    public static GameEventAgent<T1, T2> Instance => GameEventCenter.Instance.Agent<GameEventAgent<T1, T2>>();
 
     public void Invoke(string name, T1 arg1, T2 arg2)
     {
@@ -194,9 +190,8 @@ public sealed class GameEventAgent<T1, T2> : GameEventAgentBase<Action<T1, T2>>
 
 public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T2, T3>>
 {
-    static GameEventAgent<T1, T2, T3>? _instance { get => ClientHost.Current.Find<GameEventAgent<T1, T2, T3>>(); set => ClientHost.Current.Set(value); }
-    public static GameEventAgent<T1, T2, T3> Instance => _instance ?? Create();
-    static GameEventAgent<T1, T2, T3> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
+    /// <summary>The run's agent of this kind, on the run's event bus.</summary>
+    public static GameEventAgent<T1, T2, T3> Instance => GameEventCenter.Instance.Agent<GameEventAgent<T1, T2, T3>>();
 
     public void Invoke(string name, T1 arg1, T2 arg2, T3 arg3)
     {
@@ -221,9 +216,8 @@ public sealed class GameEventAgent<T1, T2, T3> : GameEventAgentBase<Action<T1, T
 
 public sealed class GameEventAgent<T1, T2, T3, T4> : GameEventAgentBase<Action<T1, T2, T3, T4>>
 {
-    static GameEventAgent<T1, T2, T3, T4>? _instance { get => ClientHost.Current.Find<GameEventAgent<T1, T2, T3, T4>>(); set => ClientHost.Current.Set(value); }
-    public static GameEventAgent<T1, T2, T3, T4> Instance => _instance ?? Create();
-    static GameEventAgent<T1, T2, T3, T4> Create() { _instance = new(); GameEventCenter.AddGameEventAgent(_instance); return _instance; }
+    /// <summary>The run's agent of this kind, on the run's event bus.</summary>
+    public static GameEventAgent<T1, T2, T3, T4> Instance => GameEventCenter.Instance.Agent<GameEventAgent<T1, T2, T3, T4>>();
 
     public void Invoke(string name, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {

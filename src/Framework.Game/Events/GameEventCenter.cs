@@ -1,3 +1,5 @@
+using Framework.Launcher.Services;
+
 namespace Framework.Game.Events;
 
 /// <summary>
@@ -7,20 +9,23 @@ namespace Framework.Game.Events;
 /// </summary>
 public sealed class GameEventCenter
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public GameEventCenter? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    static GameEventCenter? _instance { get => HostState._instance; set => HostState._instance = value; }
-
     public readonly List<IGameEventAgent> gameEventAgentList = new(30);
+    readonly Dictionary<Type, IGameEventAgent> agents = new();
 
-    public static GameEventCenter Instance => _instance ??= new GameEventCenter();
+    /// <summary>The run's event bus (the run's composition makes it).</summary>
+    public static GameEventCenter Instance => HostServices.Current.Get<GameEventCenter>();
 
     public static void AddGameEventAgent(IGameEventAgent agent) => Instance.gameEventAgentList.Add(agent);
+
+    /// <summary>This bus's agent of one kind, made and registered on first use.</summary>
+    public TAgent Agent<TAgent>() where TAgent : class, IGameEventAgent, new()
+    {
+        if (agents.TryGetValue(typeof(TAgent), out var found)) return (TAgent)found;
+        var made = new TAgent();
+        agents[typeof(TAgent)] = made;
+        gameEventAgentList.Add(made);
+        return made;
+    }
 
     // Events without arguments, by descriptor or by name.
     public static void AddListener(GameEvents.Event e, Action handler) => GameEventAgent.Instance.AddListener(e.eventName, handler);
@@ -58,7 +63,7 @@ public sealed class GameEventCenter
     /// <summary>Removes, in every registered agent and event, each handler bound to <paramref name="listener"/>.</summary>
     internal static void RemoveListener(object listener)
     {
-        var center = _instance;
+        var center = HostServices.Current.Find<GameEventCenter>();
         if (center == null) return;
         foreach (var agent in center.gameEventAgentList) agent.RemoveListener(listener);
     }

@@ -1,10 +1,7 @@
 using Engine.Core;
 using Engine.UI;
-using Framework.Game.World;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Net;
-using Framework.Launcher.Timing;
-using Framework.Launcher.Update;
+using Framework.Launcher.Services;
 using LuaRuntime;
 
 namespace Framework.Game.Events;
@@ -15,25 +12,36 @@ namespace Framework.Game.Events;
 /// </summary>
 public sealed class GameEventHandler : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>
+    /// The services the framework's shutdown stops, in order: each a name and where its quit step comes from (null:
+    /// that service is not there). The run's composition fills it; a step added again keeps its place.
+    /// </summary>
+    public sealed class ShutdownSteps
     {
-        public GameEventHandler? Instance;
-        public Func<Action?> ZipQuit = DefaultZipQuit, AssetUpdateQuit = DefaultAssetUpdateQuit,
-            PhotoReaderQuit = DefaultPhotoReaderQuit, HttpQuit = DefaultHttpQuit;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+        readonly List<(string name, Func<Action?> step)> steps = new();
 
-    public static GameEventHandler? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+        public ShutdownSteps Add(string name, Func<Action?> step)
+        {
+            int i = steps.FindIndex(s => s.name == name);
+            if (i >= 0) steps[i] = (name, step);
+            else steps.Add((name, step));
+            return this;
+        }
+
+        public IReadOnlyList<(string name, Func<Action?> step)> All => steps;
+    }
+
+    public static GameEventHandler? Instance => HostServices.Current.One<GameEventHandler>().Find();
 
     public LuaFunction? luaOnClick, luaApplicationPause, luaApplicationFocus, luaApplicationQuit;
+    ShutdownSteps shutdown = new();
+
+    /// <summary>Hands the handler the services its shutdown stops.</summary>
+    public void Use(ShutdownSteps steps) => shutdown = steps;
 
     public static void CreateInstance()
     {
-        if (Instance) { Debug.LogError("GameEventHandler.Instance already exist"); return; }
-        var go = new GameObject(nameof(GameEventHandler));
-        DontDestroyOnLoad(go);
-        Instance = go.AddComponent<GameEventHandler>();
+        if (!HostServices.Current.One<GameEventHandler>().Create(out _)) Debug.LogError("GameEventHandler.Instance already exist");
     }
 
     protected override void Awake() => UICamera.onClick += OnClick;
@@ -42,7 +50,7 @@ public sealed class GameEventHandler : MonoBehaviour
     {
         UICamera.onClick -= OnClick;
         Replace(ref luaOnClick, null);
-        if (Instance == this) Instance = null;
+        HostServices.CurrentOrNull?.One<GameEventHandler>().Release(this);
     }
 
     public void SetClickCallback(LuaFunction? func) => Replace(ref luaOnClick, func);
@@ -85,7 +93,7 @@ public sealed class GameEventHandler : MonoBehaviour
     /// <summary>Stops the framework's services in order; a missing one or a failing one does not stop the rest.</summary>
     void RunApplicationQuit()
     {
-        foreach (var (name, step) in QuitSteps())
+        foreach (var (name, step) in shutdown.All)
         {
             try
             {
@@ -96,27 +104,4 @@ public sealed class GameEventHandler : MonoBehaviour
             catch (Exception e) { GameDebug.LogError($"CallApplicationQuit: {name} failed: {e}"); }
         }
     }
-
-    static IEnumerable<(string, Func<Action?>)> QuitSteps() =>
-    [
-        ("CSTimer", () => CSTimer.DoApplicationQuit),
-        ("ZipManager", () => ZipQuit()),
-        ("AssetUpdate", () => AssetUpdateQuit()),
-        ("PhotoReaderManager", () => PhotoReaderQuit()),
-        ("AstarPathManager", () => AstarPathManager.Instance?.astarPath is { } p ? p.DoApplicationQuit : null),
-        ("HttpController", () => HttpQuit()),
-    ];
-
-    /// <summary>Where the quit steps of the zip jobs, the hot update, the photo reader and the HTTP requests come from
-    /// (null: that service is not there); tests replace them.</summary>
-    public static Func<Action?> ZipQuit { get => HostState.ZipQuit; set => HostState.ZipQuit = value; }
-    public static Func<Action?> AssetUpdateQuit { get => HostState.AssetUpdateQuit; set => HostState.AssetUpdateQuit = value; }
-    public static Func<Action?> PhotoReaderQuit { get => HostState.PhotoReaderQuit; set => HostState.PhotoReaderQuit = value; }
-    public static Func<Action?> HttpQuit { get => HostState.HttpQuit; set => HostState.HttpQuit = value; }
-
-    static Action? DefaultZipQuit() => ZipManager.Instance is { } z ? z.DoApplicationQuit : null;
-    static Action? DefaultAssetUpdateQuit() => AssetUpdate.Instance is { } u ? u.DoApplicationQuit : null;
-    // No photo reader is built into this client.
-    static Action? DefaultPhotoReaderQuit() => null;
-    static Action? DefaultHttpQuit() => HttpController.Instance.httpController is { } w ? w.DoApplicationQuit : null;
 }

@@ -11,15 +11,9 @@ namespace Framework.Game.IO;
 /// </summary>
 public class FileHandler
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public byte[]? tempBuffer;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     static readonly UTF8Encoding Utf8NoBom = new(false);
-    static byte[]? tempBuffer { get => HostState.tempBuffer; set => HostState.tempBuffer = value; }
+    /// <summary>The handle's read buffer, made on its first byte read.</summary>
+    byte[]? tempBuffer;
 
     public StreamReader? textReader;
     public StreamWriter? textWriter;

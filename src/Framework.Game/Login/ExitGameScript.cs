@@ -1,3 +1,5 @@
+using Framework.Launcher.Json;
+using Framework.Launcher.Services;
 using System.Globalization;
 using Engine.Core;
 using Engine.IO;
@@ -23,13 +25,29 @@ namespace Framework.Game.Login;
 /// </summary>
 public sealed class ExitGameScript : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The connection flags of a run, which outlive one exit component; the run's composition makes it.</summary>
+    public sealed class Flags
     {
-        public ExitGameScript? instance;
         public bool CheckConnected, NeedReturnToLogin, WaitForReConnect, reConnecting, forceCheck;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    /// <summary>What the exit flow drops and starts again: the timers of both layers, the module pool, the module
+    /// manager and the screen fitting; the run's composition hands them when the component holds itself.</summary>
+    public sealed class Services(Singleton<JSTimer> gameTimers, Singleton<CSTimer> launcherTimers, Singleton<UIModulePool> modulePool,
+        UIModuleManager modules, ScreenResizeManager screens)
+    {
+        public JSTimer GameTimers => gameTimers.Get()!;
+        public CSTimer? LauncherTimers => launcherTimers.Get();
+        public UIModulePool ModulePool => modulePool.Get()!;
+        public UIModuleManager Modules => modules;
+        public ScreenResizeManager Screens => screens;
+    }
+
+    static Flags F => HostServices.Current.Get<Flags>();
+    Services services = null!;
+
+    /// <summary>Hands the exit flow what it drops and starts again.</summary>
+    public void Use(Services collaborators) => services = collaborators;
 
     public const string ExitConfirmText = "退出游戏\n\n离线自动挂机";
     /// <summary>The script message of a relogin, as <see cref="ScriptMessage.Write"/> writes type "logout" with data {}.</summary>
@@ -38,18 +56,18 @@ public sealed class ExitGameScript : MonoBehaviour
     const float ClickGuardSeconds = 0.5f;
 
     /// <summary>The component, none before it is created.</summary>
-    public static ExitGameScript? Instance => HostState.instance ? HostState.instance : null;
+    public static ExitGameScript? Instance => HostServices.Current.One<ExitGameScript>().Find();
 
     /// <summary>Set once a game-server connection is verified or a closed connection is to be checked.</summary>
-    public static bool CheckConnected { get => HostState.CheckConnected; set => HostState.CheckConnected = value; }
-    public static bool NeedReturnToLogin { get => HostState.NeedReturnToLogin; set => HostState.NeedReturnToLogin = value; }
+    public static bool CheckConnected { get => F.CheckConnected; set => F.CheckConnected = value; }
+    public static bool NeedReturnToLogin { get => F.NeedReturnToLogin; set => F.NeedReturnToLogin = value; }
     /// <summary>True while a reconnection dialog waits for the player.</summary>
-    public static bool WaitForReConnect { get => HostState.WaitForReConnect; set => HostState.WaitForReConnect = value; }
+    public static bool WaitForReConnect { get => F.WaitForReConnect; set => F.WaitForReConnect = value; }
     /// <summary>A reconnection is under way: set by <see cref="CheckReConnect"/>, cleared when the connection is
     /// verified, fails or closes, and by a relogin.</summary>
-    public static bool reConnecting { get => HostState.reConnecting; set => HostState.reConnecting = value; }
+    public static bool reConnecting { get => F.reConnecting; set => F.reConnecting = value; }
     /// <summary>The last closed connection must end in a relogin.</summary>
-    public static bool forceCheck { get => HostState.forceCheck; set => HostState.forceCheck = value; }
+    public static bool forceCheck { get => F.forceCheck; set => F.forceCheck = value; }
 
     public bool isClick;
     public int ReConnectTryCount;
@@ -65,7 +83,7 @@ public sealed class ExitGameScript : MonoBehaviour
 
     protected override void Awake()
     {
-        HostState.instance = this;
+        HostServices.Current.One<ExitGameScript>().Hold(this);
         ReConnectMaxCount = 2;
         UICamera.onKey += OnPressKey;
         if (!Application.isMobilePlatform) UICamera.onScreenResize += OnScreenResize;
@@ -75,7 +93,7 @@ public sealed class ExitGameScript : MonoBehaviour
     {
         UICamera.onKey -= OnPressKey;
         UICamera.onScreenResize -= OnScreenResize;
-        if (ReferenceEquals(HostState.instance, this)) HostState.instance = null;
+        HostServices.CurrentOrNull?.One<ExitGameScript>().Release(this);
     }
 
     protected override void OnApplicationQuit() => DisposeOnApplicationQuit();
@@ -163,7 +181,7 @@ public sealed class ExitGameScript : MonoBehaviour
         }, UIWidget.Pivot.Left, null, null, 0, true, false, null, true, false, null);
     }
 
-    static bool ConfirmationShown => UIModuleManager.Instance.IsModuleOpened(ProxyWindowModule.NAME_WindowPrefab);
+    bool ConfirmationShown => services.Modules.IsModuleOpened(ProxyWindowModule.NAME_WindowPrefab);
 
     public void HanderExitGame(bool exitSDK)
     {
@@ -264,9 +282,9 @@ public sealed class ExitGameScript : MonoBehaviour
         DisposeSceneData();
         DisposeModuleData();
         SavePlayerData();
-        JSTimer.Instance.Dispose();
-        UIModulePool.Instance.SetupTimer();
-        ScreenResizeManager.Instance.StartPolling(); // the landscape side is followed again after the timers were cleared
+        services.GameTimers.Dispose();
+        services.ModulePool.SetupTimer();
+        services.Screens.StartPolling(); // the landscape side is followed again after the timers were cleared
         LoginManager.Instance.RemoveListener();
         SPSDK.OnSdkCallback(LogoutMessage);
     }
@@ -281,7 +299,7 @@ public sealed class ExitGameScript : MonoBehaviour
     {
         GameDebuger.Log("DisposeModuleData");
         LoginManager.LeaveState = 0;
-        UIModuleManager.Instance.Dispose();
+        services.Modules.Dispose();
     }
 
     public void DisposeSceneData() => GameDebuger.Log("DisposeSceneData");
@@ -298,8 +316,8 @@ public sealed class ExitGameScript : MonoBehaviour
     {
         GameDebuger.Log("DisposeOnApplicationQuit");
         SavePlayerData();
-        JSTimer.Instance.Dispose();
-        CSTimer.Instance?.Dispose();
+        services.GameTimers.Dispose();
+        services.LauncherTimers?.Dispose();
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
         PlatformAPI.UnregisterPower();
     }

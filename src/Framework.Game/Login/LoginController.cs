@@ -1,8 +1,8 @@
+using Framework.Launcher.Json;
 using System.Collections;
 using System.Globalization;
 using Engine.Core;
 using Engine.UI;
-using Framework.Game.Account;
 using Framework.Game.Logging;
 using Framework.Game.Login.Requests;
 using Framework.Game.UI;
@@ -31,7 +31,7 @@ public sealed class LoginController : MonoViewController<LoginView>
 
     protected override void RegisterEvent()
     {
-        var screens = ScreenResizeManager.Instance;
+        var screens = ProxyLoginModule.S.Screens;
         screens.OnOrientationChanged -= ResizeWindow;
         screens.OnOrientationChanged += ResizeWindow;
     }
@@ -41,7 +41,7 @@ public sealed class LoginController : MonoViewController<LoginView>
         ReleaseTexture(_view?.LoadingTexture_UITexture);
         ReleaseTexture(_view?.LogoTexture_UITexture);
         UnsubscribeAll();
-        ScreenResizeManager.Instance.OnOrientationChanged -= ResizeWindow;
+        ProxyLoginModule.S.Screens.OnOrientationChanged -= ResizeWindow;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -112,7 +112,7 @@ public sealed class LoginController : MonoViewController<LoginView>
         Session.isGuest = isGuest;
         Session.sid = sid;
         SubscribeLoggedIn();
-        if (!GameSetting.QRcodeLogin || SdkAccountModel.Instance?.loginAccount != null)
+        if (!GameSetting.QRcodeLogin || ProxyLoginModule.S.Accounts.loginAccount != null)
         {
             // The message's text carries the session id: it is handed over, never logged.
             SPSDK.OnSdkCallback(ScriptMessage.Write("login", ScriptMessage.LoginData(sid)));
@@ -258,7 +258,7 @@ public sealed class LoginController : MonoViewController<LoginView>
         OpenSdk();
     }
 
-    public void ResizeWindow() => ScreenResizeManager.Instance.ResizePanel(gameObject, false);
+    public void ResizeWindow() => ProxyLoginModule.S.Screens.ResizePanel(gameObject, false);
 
     public void ReleaseTexture(UITexture? uiTexture)
     {

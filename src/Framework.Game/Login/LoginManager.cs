@@ -1,7 +1,7 @@
 using Framework.Game.Logging;
+using Framework.Launcher.Services;
 using Framework.Game.Net;
 using Framework.Game.Login.Requests;
-using Framework.Game.Pay;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Game.World.GamePlot;
@@ -17,15 +17,10 @@ namespace Framework.Game.Login;
 /// </summary>
 public sealed class LoginManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public readonly LoginManager instance = new();
-        public uint LeaveState, CloseState;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    public static LoginManager Instance => HostServices.Current.Get<LoginManager>();
 
-    public static LoginManager Instance => HostState.instance;
+    readonly Singleton<LayerManager> layers;
+    uint _leaveState, _closeState;
 
     public const string ERROR_time_out = "链接超时";
     public const string ERROR_socket_error = "网络错误";
@@ -35,9 +30,9 @@ public sealed class LoginManager
     public const float CanLoginWaitTime = 600;
 
     /// <summary>The leave status of the game-server connection (5: a duplicate login).</summary>
-    public static uint LeaveState { get => HostState.LeaveState; set => HostState.LeaveState = value; }
+    public static uint LeaveState { get => Instance._leaveState; set => Instance._leaveState = value; }
     /// <summary>The close status of the connection (3: connect time-out, 5: closed while connecting).</summary>
-    public static uint CloseState { get => HostState.CloseState; set => HostState.CloseState = value; }
+    public static uint CloseState { get => Instance._closeState; set => Instance._closeState = value; }
 
     public string? Token { get; set; }
     public string? LoginId { get; set; }
@@ -55,7 +50,8 @@ public sealed class LoginManager
     public event Action<float>? OnLoginProcess;
     public event Action? OnReloginSuccess;
 
-    LoginManager() { }
+    /// <summary>The login session's hub over the game root's layers, whose UI mode a relogin reads.</summary>
+    public LoginManager(Singleton<LayerManager> layers) => this.layers = layers;
 
     /// <summary>Returns to the login module: drops the session's listeners and the request overlay; with
     /// <paramref name="isOpen"/> opens the login module. The session store stays as the caller left it.</summary>
@@ -114,7 +110,7 @@ public sealed class LoginManager
     public void HandleOnVeCloseed(uint status)
     {
         ExitGameScript.reConnecting = false;
-        if (LayerManager.Instance is { } layers && layers.CurUIMode != UIMode.NULL)
+        if (layers.Find() is { } layerManager && layerManager.CurUIMode != UIMode.NULL)
         {
             ExitGameScript.CheckConnected = true;
             return;

@@ -1,5 +1,7 @@
 using Engine.Core;
+using Framework.Game.Account;
 using Framework.Game.UI;
+using Framework.Launcher.Services;
 using Framework.Launcher.UI;
 
 namespace Framework.Game.Login;
@@ -13,7 +15,19 @@ public static class ProxyLoginModule
     public const string NAME_Announcement = "AnnouncementView";
     public const string NAME_Agreement = "AgreementView";
 
-    static GameObject? OpenModule() => UIModuleManager.Instance.OpenFunModule(NAME, UILayerType.DefaultModule, false, true, false);
+    /// <summary>What the login module works with: the module manager that opens it, the screen fitting it follows and
+    /// the account store its QR-code check reads; the run's composition makes it.</summary>
+    public sealed class Services(UIModuleManager modules, ScreenResizeManager screens, SdkAccountModel accounts)
+    {
+        public UIModuleManager Modules => modules;
+        public ScreenResizeManager Screens => screens;
+        public SdkAccountModel Accounts => accounts;
+    }
+
+    /// <summary>The run's login-module services (the login controller takes its own from here).</summary>
+    internal static Services S => HostServices.Current.Get<Services>();
+
+    static GameObject? OpenModule() => S.Modules.OpenFunModule(NAME, UILayerType.DefaultModule, false, true, false);
 
     /// <summary>Opens the login module and starts its flow from the session store.</summary>
     public static void Open()
@@ -23,13 +37,13 @@ public static class ProxyLoginModule
         go.GetMissingComponent<LoginController>().Open();
     }
 
-    public static void Close() => UIModuleManager.Instance.CloseModule(NAME, true);
-    public static void Hide() => UIModuleManager.Instance.HideModule(NAME);
+    public static void Close() => S.Modules.CloseModule(NAME, true);
+    public static void Hide() => S.Modules.HideModule(NAME);
 
     /// <summary>Shows the module again when it is open or hidden; its flow does not restart.</summary>
     public static void Show()
     {
-        if (UIModuleManager.Instance.IsModuleCacheContainsModule(NAME)) OpenModule();
+        if (S.Modules.IsModuleCacheContainsModule(NAME)) OpenModule();
     }
 
     public static bool IsOpen() => false;

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Native;
-using Framework.Game.Account;
 using Framework.Game.Json;
 using Framework.Game.Logging;
 using Framework.Launcher.Login;
@@ -59,7 +58,7 @@ public sealed partial class SPSdkManager
     public void EnterUserCenter()
     {
         GameDebuger.Log("SPSDK EnterUserCenter");
-        if (IsOskaChannel()) SdkLoginMessage.Instance.C2SdkUserCenter();
+        if (IsOskaChannel()) account.C2SdkUserCenter();
         SPSDK.EnterUserCenter();
     }
 
@@ -72,7 +71,7 @@ public sealed partial class SPSdkManager
 
     public void EnterSdkBBS()
     {
-        if (IsOskaChannel()) SdkLoginMessage.Instance.C2SdkEnterBBS();
+        if (IsOskaChannel()) account.C2SdkEnterBBS();
         GameDebuger.Log("SPSDK EnterSdkBBS");
         SPSDK.EnterSdkBBS();
     }
@@ -147,7 +146,7 @@ public sealed partial class SPSdkManager
         OnPayCallback = payCallback;
         if (oska)
         {
-            var account = SdkLoginMessage.Instance;
+            var account = this.account;
             if (!account.CheckCanPay())
             {
                 CallbackPay(false);

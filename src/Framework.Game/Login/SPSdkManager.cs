@@ -1,3 +1,5 @@
+using Framework.Launcher.Json;
+using Framework.Launcher.Services;
 using LuaRuntime;
 using Engine.Core;
 using Engine.UI;
@@ -5,7 +7,6 @@ using Framework.Game.Account;
 using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Logging;
 using Framework.Game.Login.Requests;
-using Framework.Game.Pay;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Login;
@@ -32,17 +33,14 @@ public sealed class SPChannel
 [LuaEventAssignError("The event '{0}.{1}' can only appear on the left hand side of += or -= when used outside of the type '{0}'")]
 public sealed partial class SPSdkManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public readonly SPSdkManager instance = new();
-        public Dictionary<string, SPChannel>? _spChannelDic;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    public static SPSdkManager Instance => HostServices.Current.Get<SPSdkManager>();
 
-    public static SPSdkManager Instance => HostState.instance;
-
-    static Dictionary<string, SPChannel>? _spChannelDic { get => HostState._spChannelDic; set => HostState._spChannelDic = value; }
+    readonly SdkLoginMessage account;
+    readonly SdkAccountModel accounts;
+    readonly Singleton<ResourcePoolManager> pools;
+    readonly Singleton<GameLauncher> launcher;
+    readonly Action publisherPaySetup;
+    Dictionary<string, SPChannel>? _spChannelDic;
 
     static bool OwnChannel => AgencyPlatform.IsOwnChannel();
 
@@ -64,7 +62,17 @@ public sealed partial class SPSdkManager
     /// <summary>The pay result's callback, called once by <see cref="CallbackPay"/>.</summary>
     public event Action<bool>? OnPayCallback;
 
-    SPSdkManager() { }
+    /// <summary>The manager over the account SDK's bridge and store, the object pools it sets up, the launcher whose
+    /// game root it finishes, and the publisher channel's pay set-up (the run's composition hands the payment's).</summary>
+    public SPSdkManager(SdkLoginMessage account, SdkAccountModel accounts, Singleton<ResourcePoolManager> pools, Singleton<GameLauncher> launcher,
+        Action publisherPaySetup)
+    {
+        this.account = account;
+        this.accounts = accounts;
+        this.pools = pools;
+        this.launcher = launcher;
+        this.publisherPaySetup = publisherPaySetup;
+    }
 
     static string B(bool b) => b ? "True" : "False";
 
@@ -114,9 +122,9 @@ public sealed partial class SPSdkManager
     public void CallbackNoExiterProvide()
     {
         GameDebuger.Log("CallbackNoExiterProvide");
-        if (IsOskaChannel() && SdkLoginMessage.Instance.HashModuleShow())
+        if (IsOskaChannel() && account.HashModuleShow())
         {
-            SdkLoginMessage.Instance.ClearModule();
+            account.ClearModule();
             CallbackLoginCancel();
         }
         else OnNoExiterProvideCallback?.Invoke();
@@ -163,17 +171,17 @@ public sealed partial class SPSdkManager
             root.GetMissingComponent<ExitGameScript>();
         }
         else GameDebuger.LogError("SPSDK Init: there is no game root to put the layer manager and the exit component on");
-        ResourcePoolManager.Instance?.Setup();
+        pools.Get()?.Setup();
         if (!IsOskaChannel()) return;
-        SdkLoginMessage.Instance.C2SdkInitRoot(LayerManager.Root?.UIModuleRoot);
+        account.C2SdkInitRoot(LayerManager.Root?.UIModuleRoot);
         ProxyLoginModule.Open();
     }
 
     /// <summary>The game root the launcher created; a run without the launcher (a tool, a test) names its root
     /// object "GameRoot" as the launcher does.</summary>
-    static GameObject? GameRoot()
+    GameObject? GameRoot()
     {
-        if (GameLauncher.Instance?.GameRoot is { } root && root) return root;
+        if (launcher.Find()?.GameRoot is { } root && root) return root;
         return GameObject.Find(UI.GameRoot.NAME);
     }
 
@@ -182,7 +190,7 @@ public sealed partial class SPSdkManager
         GameDebuger.Log("SPSDKManager DoInit");
         Setup(GameSetting.OSKA_SDK_UILayer);
         Init();
-        if (IsOskaChannel()) PayManager.Instance.SetupForOska();
+        if (IsOskaChannel()) publisherPaySetup();
     }
 
     // ---- login, logout, exit -------------------------------------------------------------------------------------
@@ -195,14 +203,14 @@ public sealed partial class SPSdkManager
         if (GameSetting.QRcodeLogin)
             WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), () => { }, text =>
                 ProxyWindowModule.OpenMessageWindow(text, "", Login, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
-        else if (IsOskaChannel()) SdkLoginMessage.Instance.C2SdkLogin();
+        else if (IsOskaChannel()) account.C2SdkLogin();
         else CallbackLoginFail();
     }
 
     public void Bind()
     {
         GameDebuger.Log("SPSDK Bind");
-        if (IsOskaChannel()) SdkLoginMessage.Instance.C2SdkBind();
+        if (IsOskaChannel()) account.C2SdkBind();
     }
 
     public bool IsSupportLogout()
@@ -217,7 +225,7 @@ public sealed partial class SPSdkManager
         OnLogoutCallback = callback;
         GameDebuger.Log("SPSDK Logout");
         if (!IsOskaChannel()) return;
-        SdkLoginMessage.Instance.C2SdkLogout();
+        account.C2SdkLogout();
         OnLogoutCallback?.Invoke(true);
     }
 
@@ -270,7 +278,8 @@ public sealed partial class SPSdkManager
     public void DoReLogin()
     {
         GameDebuger.Log("SPSDKManager DoReLogin");
-        if (ExitGameScript.Instance is not { } exit || SdkAccountModel.Instance is not { } model) return;
+        if (ExitGameScript.Instance is not { } exit) return;
+        var model = accounts;
         exit.ReloginAccount(true, false);
         OnReLogin?.Invoke();
         var s = ServerManager.Instance;
@@ -280,7 +289,7 @@ public sealed partial class SPSdkManager
     public void DoOskaLoginForIOS() => DoOskaLogin(GameSetting.PlatformType.IOS, "DoOskaLoginForIOS");
     public void DoOskaLoginForAndroid() => DoOskaLogin(GameSetting.PlatformType.Android, "DoOskaLoginForAndroid");
 
-    static void DoOskaLogin(GameSetting.PlatformType platform, string name)
+    void DoOskaLogin(GameSetting.PlatformType platform, string name)
     {
         var data = WinGameSettingData.CreateOriginWinGameSettingData();
         data.PlatformType = platform;
@@ -288,7 +297,7 @@ public sealed partial class SPSdkManager
         WinGameSetting.Setup(data, () =>
         {
             GameDebuger.Log(name + " SdkLoginMessage.Instance.C2SdkLogin");
-            SdkLoginMessage.Instance.C2SdkLogin();
+            account.C2SdkLogin();
         }, text => ProxyWindowModule.OpenMessageWindow(text, "", null, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
     }
 
@@ -355,10 +364,10 @@ public sealed partial class SPSdkManager
     /// <summary>Starts an empty channel table (nothing adds entries) and reports success.</summary>
     public static void LoadSPChannelConfig(Action<bool> callback)
     {
-        _spChannelDic = new Dictionary<string, SPChannel>();
+        Instance._spChannelDic = new Dictionary<string, SPChannel>();
         callback(true);
     }
 
     public static string GetChannelBundleId(string id) =>
-        _spChannelDic != null && _spChannelDic.TryGetValue(id, out var c) ? c.bundleId : "";
+        Instance._spChannelDic is { } table && table.TryGetValue(id, out var c) ? c.bundleId : "";
 }

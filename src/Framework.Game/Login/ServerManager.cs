@@ -1,4 +1,5 @@
 using Framework.Game.Login.Requests;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.Login;
 
@@ -18,17 +19,11 @@ public sealed class DynamicServerInfo
 /// </summary>
 public sealed class ServerManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public readonly ServerManager instance = new();
-        public string gservice = "";
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    public static ServerManager Instance => HostServices.Current.Get<ServerManager>();
 
-    public static ServerManager Instance => HostState.instance;
+    public static string gservice { get => Instance._gservice; set => Instance._gservice = value; }
 
-    public static string gservice { get => HostState.gservice; set => HostState.gservice = value; }
+    string _gservice = "";
 
     public delegate void RequestTokenHandler(string token, string errorMsg);
     public delegate void RequestOrderIdHandler(string orderId, string errorMsg);
@@ -48,7 +43,8 @@ public sealed class ServerManager
     public bool bSaveAccount;
     public LoginAccountDto? loginAccountDto;
 
-    ServerManager() { }
+    /// <summary>The run's session store (the run's composition makes it).</summary>
+    public ServerManager() { }
 
     /// <summary>The part of the session id before its first "|" (all of it without one); "" without a session.</summary>
     public string GetOpenId()

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.Net;
 
@@ -8,14 +9,7 @@ namespace Framework.Game.Net;
 /// </summary>
 public sealed class NetworkManager : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public NetworkManager? Instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    public static NetworkManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static NetworkManager? Instance => HostServices.Current.One<NetworkManager>().Find();
 
     public readonly List<TcpClient> tcpList = new();
     public readonly List<TcpClient> addList = new();
@@ -23,14 +17,7 @@ public sealed class NetworkManager : MonoBehaviour
 
     public static void CreateInstance()
     {
-        if (Instance)
-        {
-            Engine.Core.Debug.LogError("NetworkManager.Instance already exist");
-            return;
-        }
-        var go = new GameObject("NetworkManager");
-        DontDestroyOnLoad(go);
-        Instance = go.AddComponent<NetworkManager>();
+        if (!HostServices.Current.One<NetworkManager>().Create(out _)) Engine.Core.Debug.LogError("NetworkManager.Instance already exist");
     }
 
     public void AddTcpClient(TcpClient client)
@@ -72,6 +59,6 @@ public sealed class NetworkManager : MonoBehaviour
             list.Clear();
         }
         StopAllCoroutines();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        HostServices.CurrentOrNull?.One<NetworkManager>().Release(this);
     }
 }

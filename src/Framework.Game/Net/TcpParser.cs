@@ -1,4 +1,5 @@
 using System.Globalization;
+using Framework.Launcher.Services;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -57,10 +58,10 @@ public sealed class TcpParser
     /// <summary>Payloads longer than the largest pooled array are scrambled into fresh memory with streaming stores.</summary>
     const int StreamingThreshold = 8192;
 
-    /// <summary>The scrambler of the current run, owned by the host.</summary>
-    sealed class Scrambler
+    /// <summary>The scrambler of a run; the run's composition makes it.</summary>
+    public sealed class Scrambler
     {
-        public volatile XorState? state;
+        internal volatile XorState? state;
     }
 
     /// <summary>The scrambler between runs (a parser used on its own): the built-in settings, never changed.</summary>
@@ -68,14 +69,14 @@ public sealed class TcpParser
 
     static XorState? state
     {
-        get => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<Scrambler>().state;
-        set { if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is { } host) host.Service<Scrambler>().state = value; }
+        get => ScramblerOfRun()?.state;
+        set { if (ScramblerOfRun() is { } slot) slot.state = value; }
     }
 
     internal static XorState State => StateOf(ScramblerOfRun());
 
     /// <summary>The scrambler of the current run, or null between runs.</summary>
-    static Scrambler? ScramblerOfRun() => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<Scrambler>();
+    static Scrambler? ScramblerOfRun() => HostServices.CurrentOrNull?.Get<Scrambler>();
 
     static XorState StateOf(Scrambler? slot)
     {

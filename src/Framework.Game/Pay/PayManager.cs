@@ -1,3 +1,4 @@
+using Framework.Game.Net;
 using System.Text.Json;
 using Framework.Game.Account;
 using Framework.Game.Json;
@@ -5,7 +6,8 @@ using Framework.Game.Logging;
 using Framework.Game.Login;
 using Framework.Game.Login.Requests;
 using Framework.Game.UI.Dialogs;
-using Framework.Launcher.Hosting;
+using Framework.Game.Events;
+using Framework.Launcher.Services;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
@@ -21,13 +23,6 @@ namespace Framework.Game.Pay;
 /// </summary>
 public sealed class PayManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public PayManager? instance;
-        public bool openSwitchPay, isSupportThirdPay, thirdPayIsAli;
-    }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
 
     /// <summary>What a successful pay shows.</summary>
     public const string PaySuccessTip = "支付完成，如充值成功请等待到账";
@@ -36,17 +31,26 @@ public sealed class PayManager
     static readonly string[] ExtraMembers = ["oskaPayCallbackURL", "account", "customTitle", "ad_app_id", "active_id", "system_id", "role_name"];
 
     /// <summary>The run's payment manager, made by <see cref="CreateInstance"/> or on first use.</summary>
-    public static PayManager Instance => HostState.instance ??= new PayManager();
+    public static PayManager Instance => HostServices.Current.Get<PayManager>();
 
     /// <summary>Makes the run's payment manager when there is none (the script host's start-up).</summary>
     public static void CreateInstance()
     {
-        if (HostState.instance != null)
-        {
-            GameDebuger.Log("PayManager.Instance already exist");
-            return;
-        }
-        HostState.instance = new PayManager();
+        if (!HostServices.Current.Create<PayManager>(out _)) GameDebuger.Log("PayManager.Instance already exist");
+    }
+
+    readonly SPSdkManager sdk;
+    readonly SdkLoginMessage account;
+    readonly ScriptTip tips;
+    bool _openSwitchPay, _isSupportThirdPay, _thirdPayIsAli;
+
+    /// <summary>The payment over the channel SDK manager that hands pay records on, the account SDK's bridge that
+    /// checks and chooses the publisher's pay, and the scripts' tip line that shows the result.</summary>
+    public PayManager(SPSdkManager sdk, SdkLoginMessage account, ScriptTip tips)
+    {
+        this.sdk = sdk;
+        this.account = account;
+        this.tips = tips;
     }
 
     /// <summary>App store product identifier to the number given with it.</summary>
@@ -56,11 +60,11 @@ public sealed class PayManager
     LuaFunction? _luaCallback;
 
     /// <summary>The publisher's in-page pay switch.</summary>
-    public static bool openSwitchPay { get => HostState.openSwitchPay; set => HostState.openSwitchPay = value; }
+    public static bool openSwitchPay { get => Instance._openSwitchPay; set => Instance._openSwitchPay = value; }
     /// <summary>The native framework offers the in-page pay methods.</summary>
-    public static bool isSupportThirdPay { get => HostState.isSupportThirdPay; set => HostState.isSupportThirdPay = value; }
+    public static bool isSupportThirdPay { get => Instance._isSupportThirdPay; set => Instance._isSupportThirdPay = value; }
     /// <summary>The player's last choice in the pay-method screen: true Alipay, false WeChat.</summary>
-    public static bool thirdPayIsAli { get => HostState.thirdPayIsAli; set => HostState.thirdPayIsAli = value; }
+    public static bool thirdPayIsAli { get => Instance._thirdPayIsAli; set => Instance._thirdPayIsAli = value; }
 
     /// <summary>The custom information of an order.</summary>
     public sealed class OrderCustomInfo
@@ -127,7 +131,7 @@ public sealed class PayManager
 
         if (IosUseWechatAliPay())
         {
-            SdkLoginMessage.Instance.OpenPayView(code => OnPayMethodChosen(code, appId, sid, orderId, serverId, playerId, callbackUrl, customInfo, payAmount));
+            account.OpenPayView(code => OnPayMethodChosen(code, appId, sid, orderId, serverId, playerId, callbackUrl, customInfo, payAmount));
             return;
         }
         if (SupportInAppPurchase())
@@ -184,13 +188,13 @@ public sealed class PayManager
             deliverUrl = "",
             payCustomInfo = UrlEscape.Escape(CustomInfoJson(extra)),
         };
-        SPSdkManager.Instance.DoPay(JsHelper.ToJson(record), OnPayResult);
+        sdk.DoPay(JsHelper.ToJson(record), OnPayResult);
     }
 
     /// <summary>The pay callback: a tip on success; the request-loading tip is cleared either way.</summary>
     public void OnPayResult(bool success)
     {
-        if (success) SdkService.ScriptTip(PaySuccessTip);
+        if (success) tips.Show(PaySuccessTip);
         RequestLoadingTip.Reset();
     }
 
@@ -200,7 +204,6 @@ public sealed class PayManager
     internal void OnPayMethodChosen(int code, string appId, string sid, string orderId, string serverId, string playerId, string? callbackUrl, string customInfo,
         string payAmount)
     {
-        var sdk = SPSdkManager.Instance;
         switch (code)
         {
             case 1:
@@ -229,7 +232,7 @@ public sealed class PayManager
     internal static bool PublisherOrderOk(OskaOrderJsonDto? dto)
     {
         if (dto is { code: 0, item: not null }) return true;
-        if (dto != null) SdkService.ScriptTip(dto.msg ?? "");
+        if (dto != null) Instance.tips.Show(dto.msg ?? "");
         RequestLoadingTip.Reset();
         return false;
     }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Framework.Launcher.Services;
 using System.Runtime.InteropServices;
 
 namespace Framework.Game.Platform;
@@ -11,12 +12,12 @@ namespace Framework.Game.Platform;
 /// </summary>
 public static unsafe partial class AmrDLL
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The decode limit of a run; the run's composition makes it.</summary>
+    public sealed class Limits
     {
         public int MaxDecodedSamples = 120 * 8000;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Limits S => HostServices.SettingsOf<Limits>();
 
     public enum Mode
     {
@@ -47,7 +48,7 @@ public static unsafe partial class AmrDLL
     static readonly int[] sizes = { 12, 13, 15, 17, 19, 20, 26, 31, 5, 0, 0, 0, 0, 0, 0, 0 };
 
     /// <summary>Setting: the most samples one decode may give (default 120 s at 8,000 Hz); more is refused.</summary>
-    public static int MaxDecodedSamples { get => HostState.MaxDecodedSamples; set => HostState.MaxDecodedSamples = value; }
+    public static int MaxDecodedSamples { get => S.MaxDecodedSamples; set => S.MaxDecodedSamples = value; }
 
     static AmrDLL()
     {

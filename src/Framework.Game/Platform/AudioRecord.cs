@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Framework.Launcher.Services;
 using System.Text;
 using Engine.Assets;
 using Engine.Audio;
@@ -19,13 +20,6 @@ namespace Framework.Game.Platform;
 /// </summary>
 public sealed class AudioRecord
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public AudioRecord? Instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const int OK = 0;
     public const int NoFile = 1;
     public const int ReadError = 2;
@@ -42,7 +36,7 @@ public sealed class AudioRecord
     public static readonly string AMR_HEAD = "#!AMR\n";
     static readonly byte[] AmrHeadBytes = Encoding.UTF8.GetBytes(AMR_HEAD);
 
-    public static AudioRecord? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static AudioRecord? Instance => HostServices.Current.Find<AudioRecord>();
 
     public AudioClip? recordClip;
     public float[]? recordSample;
@@ -59,12 +53,7 @@ public sealed class AudioRecord
     [LuaName("CreateInsatnce")]
     public static void CreateInstance()
     {
-        if (Instance != null)
-        {
-            Debug.LogError("AudioRecord.Instance already exist");
-            return;
-        }
-        Instance = new AudioRecord();
+        if (!HostServices.Current.Create<AudioRecord>(out _)) Debug.LogError("AudioRecord.Instance already exist");
     }
 
     /// <summary>Stops a running recording of the singleton (the script host's destruction step).</summary>

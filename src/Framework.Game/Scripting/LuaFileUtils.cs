@@ -1,4 +1,5 @@
 using Framework.Launcher.IO;
+using Framework.Launcher.Services;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Settings;
@@ -16,17 +17,8 @@ namespace Framework.Game.Scripting;
 /// </summary>
 public class LuaFileUtils : ILuaChunkSource, IDisposable
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public LuaFileUtils? instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    static LuaFileUtils? instance { get => HostState.instance; set => HostState.instance = value; }
-
     /// <summary>The loader; created on first use.</summary>
-    public static LuaFileUtils Instance => instance ??= new LuaFileUtils();
+    public static LuaFileUtils Instance => HostServices.Current.Get<LuaFileUtils>();
 
     public bool isZip;
     /// <summary>The developer loose-file folder; never set in this build.</summary>
@@ -50,7 +42,8 @@ public class LuaFileUtils : ILuaChunkSource, IDisposable
     /// <summary>Suffix of a damaged persistent bundle set aside.</summary>
     public const string DamagedSuffix = ".damaged";
 
-    protected LuaFileUtils()
+    /// <summary>The run's loader (the run's composition makes it), over the persistent bundle as it is now.</summary>
+    public LuaFileUtils()
     {
         isZip = true;
         mainLuaScript = OpenPersistentBundle();

@@ -2,6 +2,7 @@ using Engine.Core;
 using Framework.Launcher.Logging;
 using LuaProtobuf;
 using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 using LuaRuntime;
 
 namespace Framework.Game.Scripting;
@@ -12,7 +13,7 @@ namespace Framework.Game.Scripting;
 /// </summary>
 public class LuaMain : MonoBehaviour
 {
-    public static LuaMain? Instance { get => ClientHost.Current.Find<LuaMain>(); private set => ClientHost.Current.Set(value); }
+    public static LuaMain? Instance => HostServices.Current.One<LuaMain>().Find();
 
     public LuaState? luaState;
     public LuaFunction? luaStart, luaUpdate, luaLateUpdate, luaPause;
@@ -27,14 +28,20 @@ public class LuaMain : MonoBehaviour
     /// <summary>Why the entry chunk gave no script table (missing, uncompilable, failing or not a table); shown at start.</summary>
     string? mainError;
 
+    /// <summary>The host of the run this script host woke in: it runs the host's steps and ends with it.</summary>
+    ClientHost? host;
+
     protected override void Awake()
     {
-        Instance = this;
+        // The launcher adds the script host by its type name: it finds its run's host as it wakes, and the game
+        // layer's composition on it.
+        host = ClientHost.Current;
+        host.One<LuaMain>().Hold(this);
         var self = typeof(LuaMain).Assembly;
         Engine.Core.Debug.Log($"Framework.Game: version {self.GetName().Version}, edition {Framework.Launcher.Settings.GameEdition.Of(self)}");
         try
         {
-            SetUpServices();
+            SetUpServices(host);
             SetUpState();
         }
         catch (Exception e)
@@ -44,9 +51,8 @@ public class LuaMain : MonoBehaviour
     }
 
     /// <summary>The game layer's services on the host, in the host's set-up order.</summary>
-    static void SetUpServices()
+    static void SetUpServices(ClientHost host)
     {
-        var host = ClientHost.Current;
         host.Use(new ScriptHostModule());
         host.Steps.Run(HostPhase.SetUp);
     }
@@ -122,7 +128,7 @@ public class LuaMain : MonoBehaviour
     protected override void Update()
     {
         if (!initDone) return;
-        ClientHost.Current.Steps.Run(HostPhase.Frame);
+        host!.Steps.Run(HostPhase.Frame);
         if (luaUpdate != null && !ProtectedCall(luaUpdate, Time.deltaTime)) return;
         luaState?.Collect();
     }
@@ -130,7 +136,7 @@ public class LuaMain : MonoBehaviour
     protected override void LateUpdate()
     {
         if (luaLateUpdate != null && !ProtectedCall(luaLateUpdate, Time.deltaTime)) return;
-        ClientHost.Current.Steps.Run(HostPhase.LateFrame);
+        host!.Steps.Run(HostPhase.LateFrame);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -159,9 +165,9 @@ public class LuaMain : MonoBehaviour
         luaStart = luaUpdate = luaLateUpdate = luaPause = null;
         luaState?.Dispose();
         luaState = null;
-        if (ClientHost.CurrentOrNull is not { } host) return;
-        host.Steps.Run(HostPhase.ShutDown);
-        if (Instance == this) Instance = null;
+        if (host is not { IsDisposed: false } running) return;
+        running.Steps.Run(HostPhase.ShutDown);
+        running.One<LuaMain>().Release(this);
     }
 
     static bool ProtectedCall(LuaFunction f, double dt)

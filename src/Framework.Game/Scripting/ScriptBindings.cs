@@ -16,7 +16,7 @@ public static class ScriptBindings
     public static void Bind(LuaState state)
     {
         UtilsModule.Register(state);
-        Assets.ResourceManager.Register(state);
+        ResourceManagerTable.Register(state);
         Framework.Launcher.UI.GameObjectContainer.Register(state);
         state.BindClass(typeof(TcpClient));
         state.BindClass(typeof(TcpEvent));

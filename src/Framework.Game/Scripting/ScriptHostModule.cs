@@ -1,21 +1,32 @@
 using Engine.Core;
+using Framework.Launcher.Startup;
+using Framework.Game.Pay;
+using Framework.Game.Login;
 using Framework.Game.Account;
 using Framework.Game.Assets;
 using Framework.Game.Events;
 using Framework.Game.Logging;
-using Framework.Game.Login;
+using Framework.Game.Login.Requests;
 using Framework.Game.Net;
 using Framework.Game.Platform;
 using Framework.Game.Timing;
+using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Game.World;
+using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Net;
+using Framework.Launcher.Timing;
+using Framework.Launcher.Update;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Services;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.UI;
 using LuaRuntime;
+
+[assembly: HostModule(typeof(Framework.Game.Scripting.ScriptHostModule))]
 
 namespace Framework.Game.Scripting;
 
@@ -28,12 +39,7 @@ public sealed class ScriptHostModule : IHostModule
 {
     public void Register(ClientHost host)
     {
-        // The dialogs' timers, tips and way back to login.
-        host.Service(static () => new DialogServices(static () => JSTimer.Instance, SdkService.ScriptTip, static isOpen =>
-        {
-            if (ExitGameScript.Instance is { } exit) exit.HanderRelogin(isOpen);
-            else GameDebuger.LogError("the return to login was asked before the exit flow exists");
-        }));
+        RegisterServices(host);
         var s = host.Steps;
         s.Add(HostPhase.SetUp, "EasyTouchHandler.Init", EasyTouchHandler.Init);
         s.Add(HostPhase.SetUp, "tween", static () => { });
@@ -48,15 +54,15 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.SetUp, "PlatformAPI.Init", PlatformAPI.Init);
         s.Add(HostPhase.SetUp, "SPSDK.Setup", SPSDK.Setup);
 
-        s.Add(HostPhase.Frame, "HotkeyHandler.CallUpdate", static () => HotkeyHandler.Instance?.CallUpdate());
-        s.Add(HostPhase.Frame, "NetworkManager.CallUpdate", static () => NetworkManager.Instance?.CallUpdate());
+        s.Add(HostPhase.Frame, "HotkeyHandler.CallUpdate", () => host.Find<HotkeyHandler>()?.CallUpdate());
+        s.Add(HostPhase.Frame, "NetworkManager.CallUpdate", () => host.One<NetworkManager>().Find()?.CallUpdate());
         s.Add(HostPhase.Frame, "GameDebug.CallUpdate", GameDebug.CallUpdate);
         s.Add(HostPhase.Frame, "QiniuCloud.CallUpdate", static () => { });
         s.Add(HostPhase.Frame, "ResourceManager.CallUpdate", ResourceManager.CallUpdate);
 
-        s.Add(HostPhase.LateFrame, "Map2DCamera.CallLateUpdate", static () =>
+        s.Add(HostPhase.LateFrame, "Map2DCamera.CallLateUpdate", () =>
         {
-            if (Map2DCamera.Instance is { } camera && camera) camera.CallLateUpdate();
+            if (host.One<Map2DCamera>().Find() is { } camera) camera.CallLateUpdate();
         });
         s.Add(HostPhase.LateFrame, "Hud.CallUpdateAll", Hud.CallUpdateAll);
         s.Add(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", UpdateManager.CallLateUpdate);
@@ -64,8 +70,107 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.ShutDown, "EasyTouchHandler.Release", EasyTouchHandler.Release);
         s.Add(HostPhase.ShutDown, "PlatformAPI.Release", PlatformAPI.Release);
         s.Add(HostPhase.ShutDown, "AudioRecord.Release", AudioRecord.Release);
-        s.Add(HostPhase.ShutDown, "HotkeyHandler.Release", static () => HotkeyHandler.Instance?.Release());
+        s.Add(HostPhase.ShutDown, "HotkeyHandler.Release", () => host.Find<HotkeyHandler>()?.Release());
         s.Add(HostPhase.ShutDown, "GameDebug.Release", GameDebug.Release);
+    }
+
+    /// <summary>The game layer's composition: how each of its services is made and which collaborators it is handed.
+    /// Each is made on first use.</summary>
+    static void RegisterServices(ClientHost host)
+    {
+        host.Register(() => new ConsoleDebugFace<GameDebuger>.FaceLogger());
+        host.RegisterOne<JSTimer>(SingletonKind.OnFirstUse);
+        host.Register(() => new TcpSettings.Values());
+        host.Register(() => new AmrDLL.Limits());
+
+        // Events: the typed bus, the global script callback, and the application handler with the services its
+        // shutdown stops, in the documented order.
+        host.Register(() => new GameEventCenter());
+        host.Register(() => new GlobalEventHanlder.Callback());
+        host.Register(() => new GameEventHandler.ShutdownSteps()
+            .Add("CSTimer", () => host.One<CSTimer>().Quit)
+            .Add("ZipManager", () => host.One<ZipManager>().Get() is { } z && z ? z.DoApplicationQuit : null)
+            .Add("AssetUpdate", () => host.One<AssetUpdate>().Find() is { } u ? u.DoApplicationQuit : null)
+            // No photo reader is built into this client.
+            .Add("PhotoReaderManager", static () => null)
+            .Add("AstarPathManager", () => host.Find<AstarPathManager>()?.astarPath is { } p ? p.DoApplicationQuit : null)
+            .Add("HttpController", () => host.Get<HttpController>().httpController is { } w ? w.DoApplicationQuit : null));
+        host.RegisterOne<GameEventHandler>(SingletonKind.Created, h => h.Use(host.Get<GameEventHandler.ShutdownSteps>()));
+
+        // Net, files and voice: the connections' owner, the scrambler, the voice recorder.
+        host.RegisterOne<NetworkManager>(SingletonKind.Created);
+        host.Register(() => new TcpParser.Scrambler());
+        host.Register(() => new AudioRecord());
+
+        // Assets: the resource facade over the run's asset manager, and the object pools, which load templates
+        // through it and purge on the game layer's timers.
+        host.Register(() => new ResourceManager.Assets(host.One<AssetManager>()));
+        host.RegisterOne<ResourcePoolManager>(SingletonKind.OnFirstUseUntilQuit, m => m.Use(host.One<AssetManager>(), host.One<JSTimer>()));
+
+        // UI: the game root's layers (held while the root lives), the module pool and manager, the screen fitting.
+        host.Register(() => new Singleton<LayerManager>());
+        host.RegisterOne<UIModulePool>(SingletonKind.OnFirstUse, p => p.Use(host.One<JSTimer>(), host.One<ResourcePoolManager>()), name: UIModulePool.ObjectName);
+        host.Register(() => new UIModuleManager(host.One<UIModulePool>(), host.One<ResourcePoolManager>(), host.One<LayerManager>()));
+        host.Register(() => new ScreenResizeManager(host.One<JSTimer>()));
+        host.Register(() => new ProxyWindowModule.Services(host.Get<UIModuleManager>(), host.One<JSTimer>()));
+        // The dialogs' timers, tips and way back to login.
+        host.Register(() => new DialogServices(() => host.One<JSTimer>().Get()!, text => host.Get<ScriptTip>().Show(text), isOpen =>
+        {
+            if (host.One<ExitGameScript>().Find() is { } exit) exit.HanderRelogin(isOpen);
+            else GameDebuger.LogError("the return to login was asked before the exit flow exists");
+        }));
+
+        // The request overlay: its one count of holds, and the view that draws it above the account SDK's top depth.
+        host.Register(() => new RequestOverlay());
+        host.Register(() => new Singleton<RequestLoadingTip>());
+        host.Register(() => new RequestLoadingTip.Layering { TopDepthAbove = () => host.Get<SdkModuleMgr>().SdkTopLayer });
+
+        // Scripting: the script host on the game root (held once it wakes), its chunk loader and seams, the scripts'
+        // tip line.
+        host.Register(() => new Singleton<LuaMain>());
+        host.Register(() => new LuaFileUtils());
+        host.Register(() => new ScriptHostSeams());
+        host.Register(() => new ScriptTip(() => host.One<LuaMain>().Find()?.luaState));
+
+        // Account SDK: the bridge (its reports reach the login flow through the composition), the account store, the
+        // screens' stack on the account layer, the facade's flags, the account requests, and the root's parts.
+        host.Register(() => new SdkLoginMessage(new AccountReportsToLogin(host)));
+        host.Register(() => new SdkAccountModel());
+        host.Register(() => new SdkModuleMgr(host.One<LayerManager>(), host.One<CSTimer>(), host.Get<SdkLoginMessage>()));
+        host.Register(() => new SdkProxyModule.Flags());
+        host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
+        host.Register(() => new Singleton<SdkBaseController>());
+        host.Register(() => new Singleton<SdkLoadingTipController>());
+        host.Register(() => new Singleton<SdkNotifyTipController>(wire: c => c.Use(host.Get<RequestOverlay>(), host.One<RequestLoadingTip>())));
+
+        // Login: the requests' GET and frame, the QR-code settings record, the session store and hub, the channel SDK
+        // manager (handed the account SDK, the pools, the launcher and the payment's publisher set-up), the exit flow
+        // on the game root and the login module.
+        host.Register(() => new ShortGet(host.Get<HttpController>()));
+        host.Register(() => new ServiceProviderManager.Frame(host.Get<ShortGet>()));
+        host.Register(() => new WinGameSetting.Stored());
+        host.Register(() => new ServerManager());
+        host.Register(() => new LoginManager(host.One<LayerManager>()));
+        host.Register(() => new SPSdkManager(host.Get<SdkLoginMessage>(), host.Get<SdkAccountModel>(), host.One<ResourcePoolManager>(),
+            host.One<GameLauncher>(), () => host.Get<PayManager>().SetupForOska()));
+        host.Register(() => new ExitGameScript.Flags());
+        host.Register(() => new Singleton<ExitGameScript>(wire: e => e.Use(new ExitGameScript.Services(host.One<JSTimer>(), host.One<CSTimer>(),
+            host.One<UIModulePool>(), host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>()))));
+        host.Register(() => new ProxyLoginModule.Services(host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>(), host.Get<SdkAccountModel>()));
+
+        // Payment: over the channel SDK manager, the account SDK's bridge and the scripts' tip line.
+        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>()));
+
+        // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
+        // over the scene's component, the gestures and the keys the scripts watch.
+        host.Register(() => new Map2D.Maps());
+        host.Register(() => new Map2DTile.Pool());
+        host.Register(() => new Singleton<Map2DCamera>());
+        host.Register(() => new Hud.Registry());
+        host.Register(AstarPathManager.FromScene);
+        host.Register(() => new TouchGestures.Subscribers());
+        host.Register(() => new EasyTouchHandler.Subscription());
+        host.Register(() => new HotkeyHandler());
     }
 }
 
@@ -75,7 +180,7 @@ public sealed class ScriptHostModule : IHostModule
 /// </summary>
 public sealed class ScriptHostSeams
 {
-    public static ScriptHostSeams Current => ClientHost.Current.Service<ScriptHostSeams>();
+    public static ScriptHostSeams Current => HostServices.Current.Get<ScriptHostSeams>();
 
     /// <summary>Binds the framework's classes (generated registration, <c>Utils</c>, application callbacks).</summary>
     public Action<LuaState> BindClasses = ScriptBindings.Bind;
@@ -102,4 +207,22 @@ public sealed class ScriptHostSeams
 
     /// <summary>An entry of the packaged bundle, or null.</summary>
     public static byte[]? PackagedBundleEntry(string entry) => LuaFileUtils.Instance.PackagedBundle?.Load(entry);
+}
+
+/// <summary>The account SDK's reports as the login flow takes them: the session hub, the channel SDK manager and the
+/// exit flow of the run.</summary>
+sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
+{
+    public void LoginSucceeded(string sid)
+    {
+        host.Get<LoginManager>().IsQrLogin = false;
+        host.Get<SPSdkManager>().CallbackLoginSuccess(false, sid);
+    }
+
+    public void LoggedOut() => host.One<ExitGameScript>().Find()?.DoReloginAccount(true, true);
+    public bool IsPublisherChannel => host.Get<SPSdkManager>().IsOskaChannel();
+    public void LoginFailed() => host.Get<SPSdkManager>().CallbackLoginFail();
+
+    public void TakeOverOwnSettings(Action onFinish, Action<string> onError) =>
+        WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), onFinish, onError);
 }

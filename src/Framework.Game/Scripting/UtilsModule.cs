@@ -12,6 +12,7 @@ using Framework.Launcher.Platform;
 using Framework.Launcher.Scripting;
 using Framework.Launcher.Settings;
 using Framework.Launcher.Startup;
+using Framework.Launcher.Update;
 using LuaRuntime;
 using static Framework.Game.Scripting.ScriptArgs;
 using static LuaRuntime.LuaApi;

@@ -1,4 +1,4 @@
-using Engine.Core;
+using Framework.Launcher.Services;
 using Framework.Launcher.Timing;
 
 namespace Framework.Game.Timing;
@@ -7,26 +7,7 @@ namespace Framework.Game.Timing;
 /// launcher layer's <see cref="CSTimer"/>.</summary>
 public class JSTimer : FrameTimers
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public JSTimer? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    static JSTimer? _instance { get => HostState._instance; set => HostState._instance = value; }
-
     /// <summary>The single timer object; when there is no live one, a new object "JSTimer" kept across scene
     /// loads is created, at any time (also while the application quits).</summary>
-    public static JSTimer Instance
-    {
-        get
-        {
-            if (_instance) return _instance!;
-            var go = new GameObject(nameof(JSTimer));
-            DontDestroyOnLoad(go);
-            _instance = go.AddComponent<JSTimer>();
-            return _instance;
-        }
-    }
+    public static JSTimer Instance => HostServices.Current.One<JSTimer>().Get()!;
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
 using Framework.Game.Logging;
 using Framework.Launcher.Logging;
@@ -32,20 +33,11 @@ public sealed class GameRoot : BaseView
 /// </summary>
 public sealed class LayerManager : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public LayerManager? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    static LayerManager? _instance { get => HostState._instance; set => HostState._instance = value; }
-
     GameRoot? _root;
     UIMode _uiMode = UIMode.NULL;
 
     /// <summary>The component, null before it is created.</summary>
-    public static LayerManager? Instance => _instance ? _instance : null;
+    public static LayerManager? Instance => HostServices.Current.One<LayerManager>().Find();
 
     /// <summary>The game root view, null before the component is created.</summary>
     public static GameRoot? Root => Instance?._root;
@@ -56,14 +48,14 @@ public sealed class LayerManager : MonoBehaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        HostServices.Current.One<LayerManager>().Hold(this);
         _root = new GameRoot();
         _root.Setup(transform);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        HostServices.CurrentOrNull?.One<LayerManager>().Release(this);
     }
 
     protected override void OnApplicationPause(bool paused) =>

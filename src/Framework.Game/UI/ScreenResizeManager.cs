@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.IO;
 using Engine.UI;
@@ -45,12 +46,6 @@ public sealed class ScreenResizeManager
     public const string UIRootPath = "GameRoot/UIRoot";
     const int LandscapeLeft = (int)ScreenOrientation.LandscapeLeft, LandscapeRight = (int)ScreenOrientation.LandscapeRight;
 
-    sealed class HostStateOf
-    {
-        public ScreenResizeManager? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     PhoneState _curPhoneState;
     readonly Dictionary<PhoneState, EdgeInset> _phoneEdgeInsetDict = new();
     Rect? _leftRect;
@@ -64,20 +59,18 @@ public sealed class ScreenResizeManager
     /// <summary>The script function called on each change of landscape side (after the framework callbacks).</summary>
     public LuaFunction? luaOnOrientationChanged { get => _luaOnOrientationChanged; set => _luaOnOrientationChanged = value; }
 
-    /// <summary>The manager of this run; the first use sets it up.</summary>
-    public static ScreenResizeManager Instance
+    readonly Singleton<JSTimer> timers;
+
+    /// <summary>The manager over the game layer's timers, which poll the landscape side; made set up.</summary>
+    /// <param name="timers">The game layer's timers.</param>
+    public ScreenResizeManager(Singleton<JSTimer> timers)
     {
-        get
-        {
-            var state = HostState;
-            if (state._instance == null)
-            {
-                state._instance = new ScreenResizeManager();
-                state._instance.SetUp();
-            }
-            return state._instance;
-        }
+        this.timers = timers;
+        SetUp();
     }
+
+    /// <summary>The manager of this run; the first use sets it up.</summary>
+    public static ScreenResizeManager Instance => HostServices.Current.Get<ScreenResizeManager>();
 
     void SetUp()
     {
@@ -94,7 +87,7 @@ public sealed class ScreenResizeManager
     public void StartPolling()
     {
         if (!IsNeedResize()) return;
-        JSTimer.Instance.SetupTimer(ScreenResizeManagerUpdate, UpdateOrientation, PollPeriod, false);
+        timers.Get()!.SetupTimer(ScreenResizeManagerUpdate, UpdateOrientation, PollPeriod, false);
     }
 
     /// <summary>Keeps the script function, releasing the one held before.</summary>

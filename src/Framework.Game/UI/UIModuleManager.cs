@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.Assets;
@@ -72,14 +73,14 @@ public sealed class UIModuleManager
     public static readonly FrozenSet<string> BaseViewSet =
         new[] { "MainUIView", "GMTestView", "BattleDemoView", "BarrageLayer", "BattleView" }.ToFrozenSet(StringComparer.Ordinal);
 
-    sealed class HostStateOf
-    {
-        public UIModuleManager? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     /// <summary>The manager of the current run.</summary>
-    public static UIModuleManager Instance => HostState._instance ??= new UIModuleManager();
+    public static UIModuleManager Instance => HostServices.Current.Get<UIModuleManager>();
+
+    readonly Singleton<UIModulePool> modulePool;
+    readonly Singleton<ResourcePoolManager> objectPools;
+    readonly Singleton<LayerManager> layers;
+
+    UIModulePool ModulePool => modulePool.Get()!;
 
     /// <summary>The layer each module was last opened on.</summary>
     public readonly Dictionary<string, UILayerType> uiInfoDic = new(StringComparer.Ordinal);
@@ -97,7 +98,14 @@ public sealed class UIModuleManager
 
     public IReadOnlyList<ModuleRecord> ReturnModules => _returnModuleList;
 
-    UIModuleManager() { }
+    /// <summary>The manager over the module pool, the object pools its screens load from and the layers of the game
+    /// root.</summary>
+    public UIModuleManager(Singleton<UIModulePool> modulePool, Singleton<ResourcePoolManager> objectPools, Singleton<LayerManager> layers)
+    {
+        this.modulePool = modulePool;
+        this.objectPools = objectPools;
+        this.layers = layers;
+    }
 
     // ---- opening ----------------------------------------------------------------------------------------------------
 
@@ -148,20 +156,20 @@ public sealed class UIModuleManager
     }
 
     bool HasTemplate(string name) =>
-        UIModulePool.Instance.HasModuleInPool(name) || ResourcePoolManager.Instance?.LoadUI(name) != null;
+        ModulePool.HasModuleInPool(name) || objectPools.Get()?.LoadUI(name) != null;
 
     GameObject? CreateModule(string name, bool addBgMask, bool bgMaskClose)
     {
         GameObject? go;
         var root = LayerManager.Root?.UIModuleRoot;
-        if (UIModulePool.Instance.HasModuleInPool(name))
+        if (ModulePool.HasModuleInPool(name))
         {
-            go = UIModulePool.Instance.OpenModule(name);
+            go = ModulePool.OpenModule(name);
             if (go != null) root.AddPoolChild(go, 0, 0, 0);
         }
         else
         {
-            go = GameObjectExt.AddChild(root, ResourcePoolManager.Instance?.LoadUI(name));
+            go = GameObjectExt.AddChild(root, objectPools.Get()?.LoadUI(name));
             if (go != null)
             {
                 if (go.GetComponent<UIPanel>() == null) go.AddComponent<UIPanel>();
@@ -265,7 +273,7 @@ public sealed class UIModuleManager
 
     // ---- depths -----------------------------------------------------------------------------------------------------
 
-    int BaseDepth(UILayerType layer) => LayerManager.Instance?.GetOriginDepthByLayerType(layer) ?? (int)layer * 10;
+    int BaseDepth(UILayerType layer) => layers.Find()?.GetOriginDepthByLayerType(layer) ?? (int)layer * 10;
 
     /// <summary>The depth at which the layer's next module starts: one above the greatest panel depth of the layer's
     /// last module, or the layer's base depth.</summary>
@@ -333,7 +341,7 @@ public sealed class UIModuleManager
         RemoveElementFromModuleCache(moduleName);
         if (withEX) CloseModuleEx(moduleName, 0);
         vc?.Dispose();
-        UIModulePool.Instance.CloseModule(moduleName, go);
+        ModulePool.CloseModule(moduleName, go);
     }
 
     static IViewController? GetViewController(GameObject go)
@@ -347,7 +355,7 @@ public sealed class UIModuleManager
     public GameObject? AddChildPanel(string childModuleName, Transform? parent, int adjustment, bool addBgMask, bool bgMaskClose)
     {
         if (parent == null || !parent) return null;
-        var template = ResourcePoolManager.Instance?.LoadUI(childModuleName);
+        var template = objectPools.Get()?.LoadUI(childModuleName);
         if (template == null) return null;
         template.SetActive(true);
         var go = GameObjectExt.AddChild(parent.gameObject, template);
@@ -437,7 +445,7 @@ public sealed class UIModuleManager
 
     bool IsModuleCanReturn(string name)
     {
-        if (string.IsNullOrEmpty(name) || LayerManager.Instance is not { } lm || lm.CurUIMode < UIMode.GAME) return false;
+        if (string.IsNullOrEmpty(name) || layers.Find() is not { } lm || lm.CurUIMode < UIMode.GAME) return false;
         return UIModuleDefinition.IsMainModule(name) || CheckLayerInRange(name, UILayerType.DefaultModule, UILayerType.FiveModule);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Framework.Game.Assets;
 using Framework.Game.Logging;
@@ -52,14 +53,6 @@ public sealed class UIModulePool : MonoBehaviour
     }
 
     /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public UIModulePool? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    static UIModulePool? _instance { get => HostState._instance; set => HostState._instance = value; }
-
     Transform? _root;
     Dictionary<string, ModuleInstance> _moduleDict = new(StringComparer.Ordinal);
     Dictionary<string, GameObject> _neverDestroyModuleDict = new(StringComparer.Ordinal);
@@ -68,17 +61,19 @@ public sealed class UIModulePool : MonoBehaviour
     /// <summary>The keep time of a module name (the definition's table; tests give their own).</summary>
     internal Func<string, int> KeepTimeOf = UIModulePoolDefinition.GetModulePoolTime;
 
+    Singleton<JSTimer>? timers;
+    Singleton<ResourcePoolManager>? pools;
+
     /// <summary>The pool; made on first use, and again after <see cref="Dispose"/>.</summary>
-    public static UIModulePool Instance
+    public static UIModulePool Instance => HostServices.Current.One<UIModulePool>().Get()!;
+
+    /// <summary>Hands the pool the game layer's timers, which age what it holds (the aging timer starts here), and the
+    /// object pools its modules load from.</summary>
+    public void Use(Singleton<JSTimer> timerService, Singleton<ResourcePoolManager> objectPools)
     {
-        get
-        {
-            if (_instance) return _instance!;
-            var go = new GameObject(ObjectName);
-            DontDestroyOnLoad(go);
-            _instance = go.AddComponent<UIModulePool>();
-            return _instance;
-        }
+        timers = timerService;
+        pools = objectPools;
+        SetupTimer();
     }
 
     protected override void Awake()
@@ -87,20 +82,16 @@ public sealed class UIModulePool : MonoBehaviour
         _moduleDict = new Dictionary<string, ModuleInstance>(StringComparer.Ordinal);
         _neverDestroyModuleDict = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         _tempCheckList.Clear();
-        SetupTimer();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<UIModulePool>().Release(this);
 
     /// <summary>Installs the aging timer unless a timer of its name is listed (a cancelled one stays listed until the
     /// timers' next frame update).</summary>
     public void SetupTimer()
     {
-        var timers = JSTimer.Instance;
-        if (!timers.IsTimerExist(CheckTaskName)) timers.SetupTimer(CheckTaskName, CheckModuleTime, CheckFrequence, false);
+        if (timers?.Get() is not { } t) return;
+        if (!t.IsTimerExist(CheckTaskName)) t.SetupTimer(CheckTaskName, CheckModuleTime, CheckFrequence, false);
     }
 
     public bool HasModuleInPool(string moduleName) =>
@@ -170,7 +161,7 @@ public sealed class UIModulePool : MonoBehaviour
     }
 
     /// <summary>The module's template (not an instance), or none.</summary>
-    public GameObject? CreateModule(string moduleName) => ResourcePoolManager.Instance?.LoadUI(moduleName);
+    public GameObject? CreateModule(string moduleName) => pools?.Get()?.LoadUI(moduleName);
 
     /// <summary>Destroys an existing object (at the end of the frame), then lets the resource pools unload; <paramref name="gc"/> has no effect.</summary>
     public void DestroyModule(GameObject? go, bool gc)
@@ -192,10 +183,10 @@ public sealed class UIModulePool : MonoBehaviour
     /// <summary>Stops the aging timer, destroys what is held and the pool's object, and forgets the pool.</summary>
     public void Dispose()
     {
-        JSTimer.Instance.CancelTimer(CheckTaskName);
+        timers?.Get()?.CancelTimer(CheckTaskName);
         Clear();
         if (_root) Destroy(gameObject);
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        HostServices.CurrentOrNull?.One<UIModulePool>().Release(this);
     }
 
     /// <summary>One aging tick: every timed object loses exactly one second; those at 0 or less are destroyed.</summary>

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.Pathfinding;
 
 namespace Framework.Game.World;
@@ -11,14 +12,7 @@ public sealed class AstarPathManager
     /// <summary>The tag of ground that only flying walkers cross.</summary>
     public const int LayerSky = 1;
 
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public AstarPathManager? Instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    public static AstarPathManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static AstarPathManager? Instance => HostServices.Current.Find<AstarPathManager>();
 
     public AstarPath astarPath { get; }
 
@@ -38,14 +32,11 @@ public sealed class AstarPathManager
     /// <summary>Takes the scene's path-finding component or creates one; a second call logs an error.</summary>
     public static void CreateInstance()
     {
-        if (Instance != null)
-        {
-            Debug.LogError("AstarPathManager.Instance already exist");
-            return;
-        }
-        var path = FindInScene() ?? new GameObject("AstarPath").AddComponent<AstarPath>();
-        Instance = new AstarPathManager(path);
+        if (!HostServices.Current.Create<AstarPathManager>(out _)) Debug.LogError("AstarPathManager.Instance already exist");
     }
+
+    /// <summary>The manager over the scene's path-finding component, or over a new one.</summary>
+    public static AstarPathManager FromScene() => new(FindInScene() ?? new GameObject("AstarPath").AddComponent<AstarPath>());
 
     static AstarPath? FindInScene()
     {

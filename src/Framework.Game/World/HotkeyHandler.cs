@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Framework.Launcher.Logging;
 using LuaRuntime;
 
@@ -7,25 +8,16 @@ namespace Framework.Game.World;
 /// <summary>Watches a list of keys and reports the ones pressed and released each frame to two script callbacks.</summary>
 public sealed class HotkeyHandler
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public HotkeyHandler? Instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    public static HotkeyHandler? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static HotkeyHandler? Instance => HostServices.Current.Find<HotkeyHandler>();
 
     readonly List<int> watched = new();
     readonly List<int> toAdd = new(), toRemove = new();
     readonly List<int> pressed = new(), released = new();
     LuaFunction? keyDown, keyUp;
 
-    HotkeyHandler() { }
-
     /// <summary>Creates the singleton with empty key lists and no callbacks, unless one exists.</summary>
     [LuaName("CreateInsatnce")]
-    public static void CreateInstance() => Instance ??= new HotkeyHandler();
+    public static void CreateInstance() => HostServices.Current.Create<HotkeyHandler>(out _);
 
     /// <summary>Queues a key code to watch from the next update on.</summary>
     public void AddKey(int keyCode) { toRemove.Remove(keyCode); toAdd.Add(keyCode); }

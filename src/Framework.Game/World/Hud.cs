@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 using Engine.Core;
 
 namespace Framework.Game.World;
@@ -6,14 +7,13 @@ namespace Framework.Game.World;
 /// <summary>A HUD element that follows a world target; every late frame the script host places them all.</summary>
 public class Hud : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The run's HUD elements, in the order they woke; the run's composition makes it.</summary>
+    public sealed class Registry
     {
-        public List<Hud> all = new();
+        public readonly List<Hud> all = new();
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
-    static List<Hud> all => HostState.all;
+    static List<Hud> all => HostServices.Current.Get<Registry>().all;
 
     /// <summary>The world object the element sits over; none hides it.</summary>
     public Transform? target;

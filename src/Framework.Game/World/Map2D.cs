@@ -1,4 +1,5 @@
 using System.Collections;
+using Framework.Launcher.Services;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
@@ -36,15 +37,16 @@ public partial class Map2D : MonoBehaviour
     public int gridPixel = 256;
     public LuaFunction? luaCallback;
 
-    /// <summary>The maps' shared state in the current run, owned by the host.</summary>
-    internal sealed class HostStateOf
+    /// <summary>The maps' shared state in a run; the run's composition makes it.</summary>
+    public sealed class Maps
     {
         public Map2D? CurrentMap;
         public float cameraHalfWidth = 5f, cameraHalfHeight = 5f;
         public bool isActiveMapEffect;
     }
-    /// <summary>The state of the current run (a walker keeps it, so that its frame step need not ask the host).</summary>
-    internal static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    /// <summary>The maps' state of the current run (a walker keeps it, so that its frame step need not ask the run).</summary>
+    internal static Maps HostState => HostServices.Current.Get<Maps>();
 
     /// <summary>The map loaded last.</summary>
     public static Map2D? CurrentMap { get => HostState.CurrentMap; private set => HostState.CurrentMap = value; }
@@ -333,6 +335,6 @@ public partial class Map2D : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull != null && CurrentMap == this) CurrentMap = null;
+        if (HostServices.CurrentOrNull != null && CurrentMap == this) CurrentMap = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -15,15 +16,8 @@ public class Map2DCamera : MonoBehaviour
     /// <summary>Squared distance (x and y) under which the camera comes to rest: 0.1 units.</summary>
     const float RestDistanceSquared = 0.01f;
 
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public Map2DCamera? Instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     /// <summary>The camera component created last.</summary>
-    public static Map2DCamera? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static Map2DCamera? Instance => HostServices.Current.One<Map2DCamera>().Find();
 
     public Transform? target;
     public bool followTarget;
@@ -51,7 +45,7 @@ public class Map2DCamera : MonoBehaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        HostServices.Current.One<Map2DCamera>().Hold(this);
         cacheTransform = transform;
         lastCachePos = cacheTransform.localPosition;
         cam = gameObject.GetComponent<Camera>();
@@ -59,7 +53,7 @@ public class Map2DCamera : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull != null && Instance == this) Instance = null;
+        HostServices.CurrentOrNull?.One<Map2DCamera>().Release(this);
     }
 
     /// <summary>One late step: toward target + offset at a speed that ramps over <see cref="speedUpTime"/>, clamped to

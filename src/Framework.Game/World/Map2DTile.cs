@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.IO;
 using Engine.Rendering;
@@ -17,15 +18,16 @@ public sealed class Map2DTile
     public const string PoolRootName = "MapTile";
     static readonly Vector3 PoolRootPosition = new(1.28f, 1.28f, 100f);
 
-    /// <summary>The pool shared by every map of the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The pool shared by every map of a run; the run's composition makes it.</summary>
+    public sealed class Pool
     {
         public GameObject? mapTileGo;
         public Transform? mapTileTrans;
         public GameObject? tilePrefab;
-        public Stack<Map2DTile> cacheTiles = new();
+        public readonly Stack<Map2DTile> cacheTiles = new();
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static Pool HostState => HostServices.Current.Get<Pool>();
 
     /// <summary>The pool root "MapTile", inactive, at (1.28, 1.28, 100).</summary>
     public static GameObject? mapTileGo { get => HostState.mapTileGo; set => HostState.mapTileGo = value; }

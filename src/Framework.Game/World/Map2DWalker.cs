@@ -62,7 +62,7 @@ public class Map2DWalker : MonoBehaviour
     int[] posRecord = new int[4];
     LuaFunction? walkEndCallback;
     LuaFunction? walkStartCallback;
-    Map2D.HostStateOf? maps;
+    Map2D.Maps? maps;
     // The map's cached path for posRecord as last looked up, valid while that map and its cache version stay.
     Map2D? lookedUpOn;
     int lookedUpVersion;

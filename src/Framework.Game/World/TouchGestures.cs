@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.World;
 
@@ -11,10 +12,17 @@ public enum GestureKind
 /// <summary>
 /// The touch-gesture events the handler listens to: one event per gesture kind, carrying the screen positions.
 /// A minimal stand-in for the gesture library; input code (or a test) raises gestures through <see cref="Raise"/>.
+/// The subscribers are the run's.
 /// </summary>
 public static class TouchGestures
 {
-    static readonly Action<GestureKind, Vector2, Vector2>?[] handlers = new Action<GestureKind, Vector2, Vector2>?[12];
+    /// <summary>The run's subscribers, one event per gesture kind; the run's composition makes it.</summary>
+    public sealed class Subscribers
+    {
+        public readonly Action<GestureKind, Vector2, Vector2>?[] handlers = new Action<GestureKind, Vector2, Vector2>?[12];
+    }
+
+    static Action<GestureKind, Vector2, Vector2>?[] handlers => HostServices.Current.Get<Subscribers>().handlers;
 
     public static void Subscribe(GestureKind kind, Action<GestureKind, Vector2, Vector2> handler) => handlers[(int)kind] += handler;
     public static void Unsubscribe(GestureKind kind, Action<GestureKind, Vector2, Vector2> handler) => handlers[(int)kind] -= handler;

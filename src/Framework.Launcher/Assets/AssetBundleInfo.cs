@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.UI;
 
@@ -10,14 +11,6 @@ public delegate void OnLoadError();
 /// <summary>The asset manager's record of one bundle name: the open archive, its cached assets and its two counts.</summary>
 public sealed class AssetBundleInfo(string bundleName)
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public List<AssetBundleInfo> atlasAssetBundleList = new();
-        public HashSet<string> unloadedSet = new(StringComparer.Ordinal);
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public string bundleName = bundleName;
     public AssetArchive? assetBundle;
     public EngineObject? onlyAsset;
@@ -26,10 +19,6 @@ public sealed class AssetBundleInfo(string bundleName)
     public readonly Dictionary<string, int> refBundles = new(StringComparer.Ordinal);
     public List<UIAtlas>? atlasList;
     public string? atlasName;
-
-    /// <summary>Every atlas bundle record that was opened, in opening order.</summary>
-    public static List<AssetBundleInfo> atlasAssetBundleList => HostState.atlasAssetBundleList;
-    public static HashSet<string> unloadedSet => HostState.unloadedSet;
 
     /// <summary>The number of holders (not the sum of their counts).</summary>
     public int refCount => refBundles.Count;
@@ -77,15 +66,6 @@ public sealed class AssetBundleInfo(string bundleName)
         return true;
     }
 
-    public static void UnloadUnusedAtlas(bool unloadAll)
-    {
-        unloadedSet.Clear();
-        var unused = UIDrawCall.GetUnnsedTextureNameSet();
-        if (unloadAll) { foreach (var r in atlasAssetBundleList) r.UnloadAtlas(); return; }
-        foreach (var r in atlasAssetBundleList)
-            if (r.atlasName != null && unused.Contains(r.atlasName) && unloadedSet.Add(r.atlasName)) r.UnloadAtlas();
-    }
-
     /// <summary>Closes the bundle when nothing loads from it or holds it.</summary>
     public bool Unload(bool unloadAll)
     {
@@ -118,6 +98,28 @@ public sealed class AssetBundleInfo(string bundleName)
         var all = req.allAssets;
         if (all.Length == 1) onlyAsset = all[0];
         else if (all.Length > 1) assetList = all;
+    }
+
+    static Atlases S => HostServices.Current.Get<Atlases>();
+
+    public static List<AssetBundleInfo> atlasAssetBundleList => S.atlasAssetBundleList;
+    public static HashSet<string> unloadedSet => S.unloadedSet;
+    public static void UnloadUnusedAtlas(bool unloadAll) => S.UnloadUnusedAtlas(unloadAll);
+
+    /// <summary>AssetBundleInfo's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    public sealed class Atlases
+    {
+        public List<AssetBundleInfo> atlasAssetBundleList = new();
+        public HashSet<string> unloadedSet = new(StringComparer.Ordinal);
+
+        public void UnloadUnusedAtlas(bool unloadAll)
+        {
+            unloadedSet.Clear();
+            var unused = UIDrawCall.GetUnnsedTextureNameSet();
+            if (unloadAll) { foreach (var r in atlasAssetBundleList) r.UnloadAtlas(); return; }
+            foreach (var r in atlasAssetBundleList)
+                if (r.atlasName != null && unused.Contains(r.atlasName) && unloadedSet.Add(r.atlasName)) r.UnloadAtlas();
+        }
     }
 }
 

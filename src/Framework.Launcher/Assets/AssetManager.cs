@@ -5,6 +5,7 @@ using Engine.IO;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Assets;
@@ -16,24 +17,24 @@ namespace Framework.Launcher.Assets;
 /// </summary>
 public sealed class AssetManager : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf : IDisposable
+    /// <summary>How a run loads assets (set before the manager is made, read by the path rules too); the run's
+    /// composition makes it, and the run's end unloads every archive it opened.</summary>
+    public sealed class Loading : IDisposable
     {
-        /// <summary>The run's end unloads every archive it opened.</summary>
-        public void Dispose() => AssetArchive.UnloadAllArchives(true);
-        public AssetManager? Instance;
         public float EditorLoadDelay;
         public LoadMode ResLoadMode = LoadMode.Assetbundle;
+        public void Dispose() => AssetArchive.UnloadAllArchives(true);
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static Loading L => HostServices.Current.Get<Loading>();
 
     public enum LoadMode { EditorLocal = 0, Assetbundle = 1 }
 
     public const string PreloadHolder = "preload";
 
-    public static AssetManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
-    public static float EditorLoadDelay { get => HostState.EditorLoadDelay; set => HostState.EditorLoadDelay = value; }
-    public static LoadMode ResLoadMode { get => HostState.ResLoadMode; set => HostState.ResLoadMode = value; }
+    public static AssetManager? Instance => HostServices.Current.One<AssetManager>().Find();
+    public static float EditorLoadDelay { get => L.EditorLoadDelay; set => L.EditorLoadDelay = value; }
+    public static LoadMode ResLoadMode { get => L.ResLoadMode; set => L.ResLoadMode = value; }
 
     public Dictionary<string, Shader>? shaderInfoDic;
     public Dictionary<string, AssetBundleInfo>? abInfoDic;
@@ -52,24 +53,19 @@ public sealed class AssetManager : MonoBehaviour
 
     public static string? GetBundleName(string assetPath) => GetBundleName(assetPath, ResGroup.None);
 
-    /// <summary>Creates the asset manager of the run, loading from <paramref name="catalog"/> and asking
-    /// <paramref name="missing"/> for the bundles a mini edition still lacks.</summary>
+    /// <summary>Creates the asset manager of the run, loading from <paramref name="catalog"/> (the run's one by
+    /// default) and asking <paramref name="missing"/> for the bundles a mini edition still lacks.</summary>
     public static void CreateInstance(ResourceCatalog? catalog = null, IMissingBundles? missing = null)
     {
-        if (Instance) { GameDebug.LogError("AssetManager.Instance already exist"); return; }
-        var go = new GameObject(nameof(AssetManager));
-        Instance = go.AddComponent<AssetManager>();
-        if (catalog != null) Instance.Catalog = catalog;
-        Instance.MissingBundles = missing;
+        if (!HostServices.Current.One<AssetManager>().Create(out var made)) { GameDebug.LogError("AssetManager.Instance already exist"); return; }
+        if (catalog != null) made.Catalog = catalog;
+        made.MissingBundles = missing;
         UIDrawCall.Install();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<AssetManager>().Release(this);
 
-    /// <summary>The catalog the assets load from (the updater writes it).</summary>
+    /// <summary>The catalog the assets load from (the updater writes it; the run's composition hands the run's one).</summary>
     public ResourceCatalog Catalog { get; set; } = new();
 
     /// <summary>Fetches the bundles a mini edition still lacks; none in a full edition.</summary>

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Assets;
 
@@ -14,13 +15,6 @@ public sealed class AssetPathException(string path, string reason) : ArgumentExc
 /// </summary>
 public sealed class AssetNameInfo
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public Dictionary<string, AssetNameInfo> assetNameInfoDict = new(StringComparer.Ordinal);
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public ResGroup resGroup { get; }
     public string? bundleName { get; }
     public string? assetName { get; }
@@ -29,43 +23,8 @@ public sealed class AssetNameInfo
 
     static readonly AssetNameInfo empty = new(ResGroup.None, null, null);
 
-    /// <summary>Every distinct path parsed (never trimmed: parsing is one lookup after the first time).</summary>
-    internal static Dictionary<string, AssetNameInfo> assetNameInfoDict => HostState.assetNameInfoDict;
-
     static readonly Dictionary<string, ResGroup> groupsByName =
         Enum.GetValues<ResGroup>().ToDictionary(g => g.ToString(), g => g, StringComparer.OrdinalIgnoreCase);
-
-    public static AssetNameInfo ParseAssetPath(string assetPath)
-    {
-        ArgumentNullException.ThrowIfNull(assetPath);
-        if (assetNameInfoDict.TryGetValue(assetPath, out var cached)) return cached;
-        int slash = assetPath.IndexOf('/');
-        if (slash <= 0) return new AssetNameInfo(ResGroup.None, null, null);
-        var group = assetPath[..slash];
-        var rest = assetPath[(slash + 1)..];
-        var last = rest[(rest.LastIndexOf('/') + 1)..];
-        int dot = last.LastIndexOf('.');
-        var stem = dot >= 0 ? last[..dot] : last;
-        var bundle = group.ToLowerInvariant() + "/" + stem.ToLowerInvariant();
-        if (AssetManager.ResLoadMode == AssetManager.LoadMode.Assetbundle)
-        {
-            if (bundle.Contains("_mask", StringComparison.Ordinal))
-                bundle = bundle[..bundle.IndexOf('_')] + "_mat";
-            else if (assetPath.Contains(".ani", StringComparison.Ordinal) && !assetPath.Contains("Base", StringComparison.Ordinal))
-            {
-                int anim = assetPath.IndexOf("/Anim", StringComparison.Ordinal);
-                if (anim < 0) throw new AssetPathException(assetPath, "an animation path needs an \"/Anim\" folder");
-                var before = assetPath[..anim];
-                bundle += before[(before.LastIndexOf('/') + 1)..] + "_ani";
-            }
-        }
-        // Names only: "10", "UI, Atlas" or padded texts are not group names.
-        if (!groupsByName.TryGetValue(group, out var resGroup))
-            throw new AssetPathException(assetPath, $"\"{group}\" names no resource group");
-        var info = new AssetNameInfo(resGroup, bundle, rest);
-        assetNameInfoDict[assetPath] = info;
-        return info;
-    }
 
     /// <summary>The file stem of an asset name: its last segment without the extension.</summary>
     public static string FileStem(string assetName)
@@ -73,6 +32,49 @@ public sealed class AssetNameInfo
         var last = assetName[(assetName.LastIndexOf('/') + 1)..];
         int dot = last.LastIndexOf('.');
         return dot >= 0 ? last[..dot] : last;
+    }
+
+    static Cache S => HostServices.Current.Get<Cache>();
+
+    internal static Dictionary<string, AssetNameInfo> assetNameInfoDict => S.assetNameInfoDict;
+    public static AssetNameInfo ParseAssetPath(string assetPath) => S.ParseAssetPath(assetPath);
+
+    /// <summary>AssetNameInfo's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    public sealed class Cache
+    {
+        public Dictionary<string, AssetNameInfo> assetNameInfoDict = new(StringComparer.Ordinal);
+
+        public AssetNameInfo ParseAssetPath(string assetPath)
+        {
+            ArgumentNullException.ThrowIfNull(assetPath);
+            if (assetNameInfoDict.TryGetValue(assetPath, out var cached)) return cached;
+            int slash = assetPath.IndexOf('/');
+            if (slash <= 0) return new AssetNameInfo(ResGroup.None, null, null);
+            var group = assetPath[..slash];
+            var rest = assetPath[(slash + 1)..];
+            var last = rest[(rest.LastIndexOf('/') + 1)..];
+            int dot = last.LastIndexOf('.');
+            var stem = dot >= 0 ? last[..dot] : last;
+            var bundle = group.ToLowerInvariant() + "/" + stem.ToLowerInvariant();
+            if (AssetManager.ResLoadMode == AssetManager.LoadMode.Assetbundle)
+            {
+                if (bundle.Contains("_mask", StringComparison.Ordinal))
+                    bundle = bundle[..bundle.IndexOf('_')] + "_mat";
+                else if (assetPath.Contains(".ani", StringComparison.Ordinal) && !assetPath.Contains("Base", StringComparison.Ordinal))
+                {
+                    int anim = assetPath.IndexOf("/Anim", StringComparison.Ordinal);
+                    if (anim < 0) throw new AssetPathException(assetPath, "an animation path needs an \"/Anim\" folder");
+                    var before = assetPath[..anim];
+                    bundle += before[(before.LastIndexOf('/') + 1)..] + "_ani";
+                }
+            }
+            // Names only: "10", "UI, Atlas" or padded texts are not group names.
+            if (!groupsByName.TryGetValue(group, out var resGroup))
+                throw new AssetPathException(assetPath, $"\"{group}\" names no resource group");
+            var info = new AssetNameInfo(resGroup, bundle, rest);
+            assetNameInfoDict[assetPath] = info;
+            return info;
+        }
     }
 }
 

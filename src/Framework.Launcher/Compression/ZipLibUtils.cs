@@ -1,3 +1,4 @@
+using Framework.Launcher.Services;
 using System.IO.Compression;
 using System.Text;
 using Framework.Launcher.Logging;
@@ -10,18 +11,18 @@ namespace Framework.Launcher.Compression;
 /// </summary>
 public static class ZipLibUtils
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The inflate limit of a run (tests lower it); the run's composition makes it.</summary>
+    public sealed class Limits
     {
         public long MaxInflatedSize = 256L * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Limits S => HostServices.SettingsOf<Limits>();
 
     const int DeflateChunk = 1024;
 
     /// <summary>The most bytes one inflate may produce; a stream that would give more is refused as corrupt,
     /// so a small hostile download cannot exhaust memory.</summary>
-    public static long MaxInflatedSize { get => HostState.MaxInflatedSize; set => HostState.MaxInflatedSize = value; }
+    public static long MaxInflatedSize { get => S.MaxInflatedSize; set => S.MaxInflatedSize = value; }
 
     public static byte[]? Compress(byte[]? input)
     {
@@ -72,7 +73,7 @@ public static class ZipLibUtils
         try
         {
             Engine.IO.AtomicFile.WriteAllBytes(desc, result ?? Array.Empty<byte>());
-            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(desc);
+            HostServices.NotifyFileWritten(desc);
         }
         catch (Exception e) { GameDebug.LogException(e); return false; }
         return true;
@@ -119,7 +120,7 @@ public static class ZipLibUtils
         var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, true, Encoding.UTF8)) fill(zip);
         Engine.IO.AtomicFile.WriteAllBytes(zipedFile, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(zipedFile);
+        HostServices.NotifyFileWritten(zipedFile);
     }
 
     /// <summary>Extracts every file entry under <paramref name="strDirectory"/>. Every entry name is checked
@@ -143,7 +144,7 @@ public static class ZipLibUtils
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var dst = new FileStream(path, FileMode.Create, FileAccess.Write))
                 CopyEntry(entry, dst, buffer, MaxInflatedSize);
-            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
+            HostServices.NotifyFileWritten(path);
         }
     }
 

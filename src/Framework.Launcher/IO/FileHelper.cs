@@ -1,3 +1,4 @@
+using Framework.Launcher.Services;
 using System.Text;
 using System.Text.Json;
 using Framework.Launcher.Compression;
@@ -12,7 +13,7 @@ public enum ImageFormat { JPG = 0, PNG = 1 }
 /// File operations of the framework's own code. Readers never throw: one error line and none. Writers and
 /// deleters let errors reach the caller. Every write goes to a temporary file that is renamed over the target,
 /// so a crash mid-write leaves the old content, and the written file is then handed to the run's file-written hook
-/// (the platform layer marks it excluded from the device backup there): see <see cref="Framework.Launcher.Hosting.ClientHost.FileWritten"/>.
+/// (the platform layer marks it excluded from the device backup there): see <see cref="HostServices.FileWritten"/>.
 /// </summary>
 public class FileHelper
 {
@@ -54,7 +55,7 @@ public class FileHelper
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) CreateDirectory(folder);
         Engine.IO.AtomicFile.WriteAllBytes(path, bytes);
-        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
+        HostServices.NotifyFileWritten(path);
     }
 
     public static void WriteAllBytes(string path, ByteArray byteArray) => WriteAllBytes(path, byteArray.bytes!);

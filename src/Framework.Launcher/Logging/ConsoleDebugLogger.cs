@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Logging;
 
@@ -83,15 +84,15 @@ public abstract class ConsoleDebugFace<TFace> where TFace : ConsoleDebugFace<TFa
 {
     protected ConsoleDebugFace() { }
 
-    /// <summary>This face's logger in the current run, owned by the host.</summary>
-    sealed class FaceLogger
+    /// <summary>This face's logger in a run, which the run's composition makes.</summary>
+    public sealed class FaceLogger
     {
         public readonly ConsoleDebugLogger Logger = new();
     }
 
     /// <summary>The layer's logger of the running host; between runs a console-only one with every switch off,
     /// whose changes last for the one call.</summary>
-    public static ConsoleDebugLogger Instance => Framework.Launcher.Hosting.ClientHost.SettingsOf<FaceLogger>().Logger;
+    public static ConsoleDebugLogger Instance => HostServices.SettingsOf<FaceLogger>().Logger;
 
     public static bool debugIsOn { get => Instance.debugIsOn; set => Instance.debugIsOn = value; }
     public static bool Release { get => Instance.Release; set => Instance.Release = value; }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
+using Framework.Launcher.Services;
 using Debug = Engine.Core.Debug;
 
 namespace Framework.Launcher.Logging;
@@ -13,37 +14,12 @@ namespace Framework.Launcher.Logging;
 /// when it is at least <see cref="LEVEL_ERROR"/>. Errors and exceptions that reach the engine log from anywhere
 /// are copied into both files by a hook on <see cref="Application.logMessageReceived"/>.
 /// </summary>
-public static class GameDebug
+public sealed class GameLog : IDisposable
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf : IDisposable
-    {
-        /// <summary>The host's end closes the files and takes the engine log hook off.</summary>
-        public void Dispose() => Release();
-
-        public int LEVEL_LOG = 2;
-        public int LEVEL_ERROR = 1;
-        public int logLevel = 2;
-        public ConcurrentQueue<string> logQueue = new();
-        public ConcurrentQueue<string> errorQueue = new();
-        public string? logPath;
-        public string? logFolderPath;
-        public StreamWriter? logWriter;
-        public StreamWriter? errorWriter;
-        public int logCount;
-        public bool hooked;
-        public bool filesOff;
-        public int filesOffReported;
-    }
-    /// <summary>The running host's logger; between runs (a helper used on its own) a console-only one whose state
-    /// lasts for the one call.</summary>
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<HostStateOf>()
-        ?? new HostStateOf { filesOff = true, filesOffReported = 1, hooked = true };
-
-    public static int LEVEL_LOG { get => HostState.LEVEL_LOG; set => HostState.LEVEL_LOG = value; }
-    public static int LEVEL_ERROR { get => HostState.LEVEL_ERROR; set => HostState.LEVEL_ERROR = value; }
+    public int LEVEL_LOG = 2;
+    public int LEVEL_ERROR = 1;
     /// <summary>The current level; written on the main thread, read on any thread.</summary>
-    public static int logLevel { get => HostState.logLevel; set => HostState.logLevel = value; }
+    public int logLevel = 2;
 
     /// <summary>A log file is replaced once more than this many further lines were counted against it (10,001 lines a file).</summary>
     const int MaxLogCount = 10000;
@@ -51,28 +27,36 @@ public static class GameDebug
     internal const int MaxOpenAttempts = 10;
 
     static readonly UTF8Encoding utf8NoBom = new(false);
-    static readonly LogCallback hook = OnMessageReceived;
+    readonly LogCallback hook;
 
-    static ConcurrentQueue<string> logQueue => HostState.logQueue;
-    static ConcurrentQueue<string> errorQueue => HostState.errorQueue;
-    static readonly object logLock = new();
-    static readonly object errorLock = new();
-    static readonly object pathLock = new();
+    readonly ConcurrentQueue<string> logQueue = new();
+    readonly ConcurrentQueue<string> errorQueue = new();
+    readonly object logLock = new();
+    readonly object errorLock = new();
+    readonly object pathLock = new();
 
-    static string? logPath { get => HostState.logPath; set => HostState.logPath = value; }
-    static string? logFolderPath { get => HostState.logFolderPath; set => HostState.logFolderPath = value; }
-    static StreamWriter? logWriter { get => HostState.logWriter; set => HostState.logWriter = value; }
-    static StreamWriter? errorWriter { get => HostState.errorWriter; set => HostState.errorWriter = value; }
-    static int logCount { get => HostState.logCount; set => HostState.logCount = value; }
-    static bool hooked { get => HostState.hooked; set => HostState.hooked = value; }
+    string? logPath;
+    string? logFolderPath;
+    StreamWriter? logWriter;
+    StreamWriter? errorWriter;
+    int logCount;
+    bool hooked;
     /// <summary>Set once the log folder turned out unusable: lines then go to the console only, for the rest of the run.</summary>
-    static bool filesOff { get => HostState.filesOff; set => HostState.filesOff = value; }
-    static int filesOffReported { get => HostState.filesOffReported; set => HostState.filesOffReported = value; }
+    bool filesOff;
+    int filesOffReported;
+
+    public GameLog() => hook = OnMessageReceived;
+
+    /// <summary>A console-only logger, for a helper used between runs; its state lasts as long as the caller keeps it.</summary>
+    public static GameLog ConsoleOnly() => new() { filesOff = true, filesOffReported = 1, hooked = true };
+
+    /// <summary>The run's end closes the files and takes the engine log hook off.</summary>
+    public void Dispose() => Release();
 
     /// <summary>Subscribes the engine log hook (once, however often it is called) and sets the level by the setting.</summary>
     /// <summary>Starts logging at the log level (or the error level) into <paramref name="logFolder"/> (the start-up
     /// passes the persistent folder's "Log"); without a folder set, lines go to the console only.</summary>
-    public static void Init(bool startLog, string? logFolder = null)
+    public void Init(bool startLog, string? logFolder = null)
     {
         if (logFolder != null) UseLogFolder(logFolder);
         lock (pathLock)
@@ -86,10 +70,10 @@ public static class GameDebug
         logLevel = startLog ? LEVEL_LOG : LEVEL_ERROR;
     }
 
-    public static void SetLogLevel(int level) => logLevel = level;
+    public void SetLogLevel(int level) => logLevel = level;
 
     /// <summary>The log folder given to <see cref="Init"/> or <see cref="UseLogFolder"/>, created on first use and then kept.</summary>
-    public static string LogPath
+    public string LogPath
     {
         get
         {
@@ -117,21 +101,21 @@ public static class GameDebug
         }
     }
 
-    public static void Log(object? msg, EngineObject? context = null)
+    public void Log(object? msg, EngineObject? context = null)
     {
         if (logLevel < LEVEL_LOG) return;
         Debug.Log(msg, context);
         WriteLog(TextOf(msg));
     }
 
-    public static void LogError(string? msg, string? stackTrace = null)
+    public void LogError(string? msg, string? stackTrace = null)
     {
         if (logLevel < LEVEL_ERROR) return;
         Debug.LogError(msg);
         WriteError(msg ?? "Null", stackTrace);
     }
 
-    public static void LogException(Exception e)
+    public void LogException(Exception e)
     {
         if (logLevel < LEVEL_ERROR) return;
         Debug.LogException(e);
@@ -139,29 +123,29 @@ public static class GameDebug
     }
 
     /// <summary>Queues a plain line for the next <see cref="CallUpdate"/>; callable from any thread.</summary>
-    public static void LogInMainThread(string msg)
+    public void LogInMainThread(string msg)
     {
         if (logLevel >= LEVEL_LOG) logQueue.Enqueue(msg);
     }
 
     /// <summary>Queues an error line for the next <see cref="CallUpdate"/>; callable from any thread.</summary>
-    public static void LogErrorInMainThread(string msg)
+    public void LogErrorInMainThread(string msg)
     {
         if (logLevel >= LEVEL_ERROR) errorQueue.Enqueue(msg);
     }
 
     /// <summary>Drains the queued lines on the main thread: every plain line first, then every error.</summary>
-    public static void CallUpdate()
+    public void CallUpdate()
     {
         while (logQueue.TryDequeue(out var line)) Log(line);
         while (errorQueue.TryDequeue(out var line)) LogError(line);
     }
 
     /// <summary>Closes both files and unsubscribes the engine log hook. The queues keep what they hold.</summary>
-    public static void Release()
+    public void Release()
     {
-        lock (logLock) CloseQuietly(ref HostState.logWriter);
-        lock (errorLock) CloseQuietly(ref HostState.errorWriter);
+        lock (logLock) CloseQuietly(ref logWriter);
+        lock (errorLock) CloseQuietly(ref errorWriter);
         lock (pathLock)
         {
             if (hooked)
@@ -172,22 +156,8 @@ public static class GameDebug
         }
     }
 
-    /// <summary>Prints the current call stack, outermost frame first, to the engine log (no level test, no file).</summary>
-    public static void LogStackTrack()
-    {
-        var frames = new StackTrace(1, false).GetFrames();
-        var sb = new StringBuilder("-------LogStackTrack--------");
-        for (int i = frames.Length - 1; i >= 0; i--)
-        {
-            var method = frames[i].GetMethod();
-            if (method == null) continue;
-            sb.Append('\n').Append(method.DeclaringType?.Name ?? "").Append(':').Append(method.Name);
-        }
-        Debug.Log(sb.ToString());
-    }
-
     /// <summary>Writes the log files into <paramref name="logFolder"/> from now on (created on first use); null: console only.</summary>
-    public static void UseLogFolder(string? logFolder)
+    public void UseLogFolder(string? logFolder)
     {
         Release();
         lock (pathLock)
@@ -195,19 +165,19 @@ public static class GameDebug
             logFolderPath = logFolder;
             logPath = null;
             filesOff = false;
-            HostState.filesOffReported = 0;
+            filesOffReported = 0;
         }
     }
 
     // The engine log hook: copies errors and exceptions into the files; never logs to the engine again.
-    static void OnMessageReceived(string msg, string stackTrace, LogType type)
+    void OnMessageReceived(string msg, string stackTrace, LogType type)
     {
         if (string.IsNullOrEmpty(msg) || type is not (LogType.Error or LogType.Exception)) return;
         if (logLevel >= LEVEL_LOG) WriteLog(msg);
         if (logLevel >= LEVEL_ERROR) WriteError(msg, stackTrace);
     }
 
-    static void WriteLog(string msg)
+    void WriteLog(string msg)
     {
         if (filesOff) return;
         bool unusable = false;
@@ -216,7 +186,7 @@ public static class GameDebug
             logCount++;
             if (logWriter == null || logCount > MaxLogCount)
             {
-                CloseQuietly(ref HostState.logWriter);
+                CloseQuietly(ref logWriter);
                 logWriter = CreateLogWriter();
                 logCount = 0;
                 unusable = logWriter == null && !filesOff;
@@ -231,14 +201,14 @@ public static class GameDebug
                 catch (Exception)
                 {
                     // A failed write closes and forgets the file; the next line opens a new one.
-                    CloseQuietly(ref HostState.logWriter);
+                    CloseQuietly(ref logWriter);
                 }
             }
         }
         if (unusable) FilesOff(LogPath, "no log file could be opened");
     }
 
-    static void WriteError(string msg, string? stackTrace)
+    void WriteError(string msg, string? stackTrace)
     {
         if (filesOff) return;
         lock (errorLock)
@@ -254,12 +224,12 @@ public static class GameDebug
             }
             catch (Exception)
             {
-                CloseQuietly(ref HostState.errorWriter);
+                CloseQuietly(ref errorWriter);
             }
         }
     }
 
-    static StreamWriter? CreateLogWriter()
+    StreamWriter? CreateLogWriter()
     {
         string folder = LogPath;
         if (filesOff) return null;
@@ -275,7 +245,7 @@ public static class GameDebug
         return null;
     }
 
-    static StreamWriter? CreateErrorWriter()
+    StreamWriter? CreateErrorWriter()
     {
         string folder = LogPath;
         if (filesOff) return null;
@@ -307,10 +277,10 @@ public static class GameDebug
     }
 
     // The log folder cannot be written: the run goes on with the console only, and says so once.
-    static void FilesOff(string folder, string reason)
+    void FilesOff(string folder, string reason)
     {
         filesOff = true;
-        if (Interlocked.Exchange(ref HostState.filesOffReported, 1) != 0) return;
+        if (Interlocked.Exchange(ref filesOffReported, 1) != 0) return;
         Debug.LogError("GameDebug: the log folder \"" + folder + "\" cannot be written (" + reason + "); logging to the console only");
     }
 
@@ -320,4 +290,40 @@ public static class GameDebug
         string s => s,
         _ => msg.ToString() ?? "Null",
     };
+}
+
+/// <summary>The scripts' face of the run's <see cref="GameLog"/>; between runs a console-only logger whose state
+/// lasts for the one call.</summary>
+public static class GameDebug
+{
+    static GameLog L => HostServices.CurrentOrNull?.Get<GameLog>() ?? GameLog.ConsoleOnly();
+
+    public static int LEVEL_LOG { get => L.LEVEL_LOG; set => L.LEVEL_LOG = value; }
+    public static int LEVEL_ERROR { get => L.LEVEL_ERROR; set => L.LEVEL_ERROR = value; }
+    public static int logLevel { get => L.logLevel; set => L.logLevel = value; }
+    public static void Init(bool startLog, string? logFolder = null) => L.Init(startLog, logFolder);
+    public static void SetLogLevel(int level) => L.SetLogLevel(level);
+    public static string LogPath => L.LogPath;
+    public static void Log(object? msg, EngineObject? context = null) => L.Log(msg, context);
+    public static void LogError(string? msg, string? stackTrace = null) => L.LogError(msg, stackTrace);
+    public static void LogException(Exception e) => L.LogException(e);
+    public static void LogInMainThread(string msg) => L.LogInMainThread(msg);
+    public static void LogErrorInMainThread(string msg) => L.LogErrorInMainThread(msg);
+    public static void CallUpdate() => L.CallUpdate();
+    public static void Release() => L.Release();
+    /// <summary>Prints the current call stack, outermost frame first, to the engine log (no level test, no file).</summary>
+    public static void LogStackTrack()
+    {
+        var frames = new StackTrace(1, false).GetFrames();
+        var sb = new StringBuilder("-------LogStackTrack--------");
+        for (int i = frames.Length - 1; i >= 0; i--)
+        {
+            var method = frames[i].GetMethod();
+            if (method == null) continue;
+            sb.Append('\n').Append(method.DeclaringType?.Name ?? "").Append(':').Append(method.Name);
+        }
+        Debug.Log(sb.ToString());
+    }
+
+    public static void UseLogFolder(string? logFolder) => L.UseLogFolder(logFolder);
 }

@@ -1,4 +1,5 @@
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Net;
 
@@ -9,15 +10,18 @@ namespace Framework.Launcher.Net;
 /// </summary>
 public static class CdnReport
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The run's sender of CDN failure reports; the run's composition makes it, the client-reports code
+    /// installs its sender in it.</summary>
+    public sealed class Sender
     {
+        /// <summary>The sender: failing URL, message.</summary>
         public Action<string, string>? Report;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static Sender S => HostServices.Current.Get<Sender>();
 
     /// <summary>The sender: failing URL, message.</summary>
-    public static Action<string, string>? Report { get => HostState.Report; set => HostState.Report = value; }
+    public static Action<string, string>? Report { get => S.Report; set => S.Report = value; }
 
     [ThreadStatic] static int depth;
 

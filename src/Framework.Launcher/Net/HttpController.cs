@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.Strings;
 
 namespace Framework.Launcher.Net;
@@ -18,22 +19,17 @@ namespace Framework.Launcher.Net;
 /// </summary>
 public sealed partial class HttpController
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public string HttpDnsEndpoint = "";
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const string HTTP_GET_METHOD = "Get";
     public const string HTTP_POST_METHOD = "Post";
 
     /// <summary>The run's controller, created on first use.</summary>
-    public static HttpController Instance => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new HttpController());
+    public static HttpController Instance => HostServices.Current.Get<HttpController>();
 
     /// <summary>Scheme and host of the http-dns service that answers "/d?dn="; empty: no service, a host the
     /// local resolver cannot answer then fails.</summary>
-    public static string HttpDnsEndpoint { get => HostState.HttpDnsEndpoint; set => HostState.HttpDnsEndpoint = value; }
+    public static string HttpDnsEndpoint { get => Instance.httpDnsEndpoint; set => Instance.httpDnsEndpoint = value; }
+
+    string httpDnsEndpoint = "";
 
     SimpleWWW? _httpController;
     Dictionary<string, string> _HostMaps = new(StringComparer.OrdinalIgnoreCase);
@@ -251,7 +247,7 @@ public sealed partial class HttpController
     void GetHttpDns(string host, Action<string> callback, bool isReport)
     {
         var runner = httpController;
-        if (runner == null || string.IsNullOrEmpty(HttpDnsEndpoint))
+        if (runner == null || string.IsNullOrEmpty(httpDnsEndpoint))
         {
             GameDebug.Log(string.Format("GetHttpDns host={0} error", host));
             callback("");
@@ -259,7 +255,7 @@ public sealed partial class HttpController
         }
         try
         {
-            var request = new Request(Request.HTTP_GET_METHOD, HttpDnsEndpoint.TrimEnd('/') + "/d?dn=" + Uri.EscapeDataString(host),
+            var request = new Request(Request.HTTP_GET_METHOD, httpDnsEndpoint.TrimEnd('/') + "/d?dn=" + Uri.EscapeDataString(host),
                 (IDictionary<string, object?>?)null) { IsReport = isReport, Rules = RequestKinds.HttpDns };
             runner.Receive(request, bytes =>
             {

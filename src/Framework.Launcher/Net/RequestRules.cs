@@ -1,3 +1,5 @@
+using Framework.Launcher.Services;
+
 namespace Framework.Launcher.Net;
 
 /// <summary>
@@ -21,8 +23,8 @@ public static class RequestKinds
 {
     const long KiB = 1024, MiB = 1024 * KiB;
 
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The request rules of a run (tests lower them); the run's composition makes it.</summary>
+    public sealed class Kinds
     {
         // The service deadlines leave room for the runner's three attempts at a silent server (3 × 15 s + 2 × 1 s).
         public RequestRules General = new(120, 16 * MiB);
@@ -33,20 +35,20 @@ public static class RequestKinds
         public RequestRules HttpDns = new(20, 4 * KiB);
         public RequestRules CdnReport = new(30, 16 * KiB);
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Kinds S => HostServices.SettingsOf<Kinds>();
 
     /// <summary>A GET that names no kind (<see cref="HttpController.DownLoad"/>, the scripts' own requests).</summary>
-    public static RequestRules General { get => HostState.General; set => HostState.General = value; }
+    public static RequestRules General { get => S.General; set => S.General = value; }
     /// <summary>Single sign-on and QR-code login requests.</summary>
-    public static RequestRules Sso { get => HostState.Sso; set => HostState.Sso = value; }
+    public static RequestRules Sso { get => S.Sso; set => S.Sso = value; }
     /// <summary>The publisher's account server.</summary>
-    public static RequestRules Account { get => HostState.Account; set => HostState.Account = value; }
+    public static RequestRules Account { get => S.Account; set => S.Account = value; }
     /// <summary>Orders, pay items, deductions and payment confirmations.</summary>
-    public static RequestRules Pay { get => HostState.Pay; set => HostState.Pay = value; }
+    public static RequestRules Pay { get => S.Pay; set => S.Pay = value; }
     /// <summary>The configuration server's static configuration.</summary>
-    public static RequestRules StaticConfig { get => HostState.StaticConfig; set => HostState.StaticConfig = value; }
+    public static RequestRules StaticConfig { get => S.StaticConfig; set => S.StaticConfig = value; }
     /// <summary>An http-dns lookup (its answer is a few addresses).</summary>
-    public static RequestRules HttpDns { get => HostState.HttpDns; set => HostState.HttpDns = value; }
+    public static RequestRules HttpDns { get => S.HttpDns; set => S.HttpDns = value; }
     /// <summary>A CDN failure report (its answer is only logged).</summary>
-    public static RequestRules CdnReport { get => HostState.CdnReport; set => HostState.CdnReport = value; }
+    public static RequestRules CdnReport { get => S.CdnReport; set => S.CdnReport = value; }
 }

@@ -1,6 +1,7 @@
+using Framework.Launcher.Json;
 using Engine.Core;
 using Framework.Launcher.Logging;
-using Framework.Launcher.Login;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Platform;
 
@@ -10,14 +11,21 @@ namespace Framework.Launcher.Platform;
 /// </summary>
 public partial class PlatformAPI : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The device facts of a run that native messages bring (the battery), and where the receiver hands
+    /// script messages on (the channel SDK bridge's one entry); the run's composition makes it.</summary>
+    /// <param name="scriptMessages">The one entry of script messages.</param>
+    public sealed class State(Action<string> scriptMessages)
     {
         public int BATTERY_STATUS_CHARGING = 2;
         public int batteryLevelOfAndroid = 100;
         public bool batteryChargingOfAndroid;
+        public Action<string> ScriptMessages => scriptMessages;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static State S => HostServices.Current.Get<State>();
+
+    /// <summary>The run's device facts this receiver writes (handed when the receiver is made).</summary>
+    State? state;
 
     public const string NET_STATE_NONE = "NONE";
     public const string NET_STATE_2G = "2G";
@@ -26,9 +34,9 @@ public partial class PlatformAPI : MonoBehaviour
     public const string DEVICE_UNIQUE_IDENTIFIER_KEY = "oska-deviceUniqueIdentifier";
     public const string ObjectName = "PlatformAPI";
 
-    public static int BATTERY_STATUS_CHARGING { get => HostState.BATTERY_STATUS_CHARGING; set => HostState.BATTERY_STATUS_CHARGING = value; }
-    public static int batteryLevelOfAndroid { get => HostState.batteryLevelOfAndroid; set => HostState.batteryLevelOfAndroid = value; }
-    public static bool batteryChargingOfAndroid { get => HostState.batteryChargingOfAndroid; set => HostState.batteryChargingOfAndroid = value; }
+    public static int BATTERY_STATUS_CHARGING { get => S.BATTERY_STATUS_CHARGING; set => S.BATTERY_STATUS_CHARGING = value; }
+    public static int batteryLevelOfAndroid { get => S.batteryLevelOfAndroid; set => S.batteryLevelOfAndroid = value; }
+    public static bool batteryChargingOfAndroid { get => S.batteryChargingOfAndroid; set => S.batteryChargingOfAndroid = value; }
 
     /// <summary>Creates the message receiver once and binds the Java classes (again on each call).</summary>
     public static void Setup()
@@ -37,10 +45,10 @@ public partial class PlatformAPI : MonoBehaviour
         {
             var go = new GameObject(ObjectName);
             DontDestroyOnLoad(go);
-            go.AddComponent<PlatformAPI>();
+            go.AddComponent<PlatformAPI>().state = S;
         }
         AndroidAPI.Setup();
-        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull is { } host) host.FileWritten = IosAPI.ExcludeFromBackupUrl;
+        if (HostServices.CurrentOrNull is { } host) host.FileWritten = IosAPI.ExcludeFromBackupUrl;
     }
 
     public static void Init() => RegisterPower();
@@ -113,23 +121,26 @@ public partial class PlatformAPI : MonoBehaviour
 
     // Native messages to the object "PlatformAPI".
 
+    State Facts => state ??= S;
+
     public void OnPower(string value)
     {
         _ = int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v);
-        batteryChargingOfAndroid = v / 1000 == BATTERY_STATUS_CHARGING;
-        batteryLevelOfAndroid = v % 1000;
+        var facts = Facts;
+        facts.batteryChargingOfAndroid = v / 1000 == facts.BATTERY_STATUS_CHARGING;
+        facts.batteryLevelOfAndroid = v % 1000;
     }
 
     public void OnXGRegisterResult(string json) => ForwardDeviceResult("XGRegisterResult", json);
     public void OnXGRegisterWithAccountResult(string json) => ForwardDeviceResult("XGRegisterWithAccountResult", json);
     public void OnLocationResult(string json) => ForwardDeviceResult("LocationResult", json);
-    public void OnSdkCallback(string json) => SPSDK.OnSdkCallback(json);
+    public void OnSdkCallback(string json) => Facts.ScriptMessages(json);
 
-    static void ForwardDeviceResult(string type, string payload)
+    void ForwardDeviceResult(string type, string payload)
     {
         var text = ScriptMessage.Write(type, payload);
         // Push tokens and locations stay out of the log files: the line says what arrived, not its content.
         GameDebug.Log($"On{type} json=({text.Length} characters)");
-        SPSDK.OnSdkCallback(text);
+        Facts.ScriptMessages(text);
     }
 }

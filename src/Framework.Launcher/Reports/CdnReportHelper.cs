@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.Net;
 using Framework.Launcher.Logging;
@@ -17,49 +18,7 @@ namespace Framework.Launcher.Reports;
 /// </summary>
 public static class CdnReportHelper
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public string? reportUrl;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const int ResolveTimeoutMilliseconds = 3000;
-
-    public static string? reportUrl { get => HostState.reportUrl; private set => HostState.reportUrl = value; }
-
-    /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
-    public static void Setup(string? url)
-    {
-        reportUrl = url;
-        CdnReport.Report = Report;
-    }
-
-    public static void Report(string url, string msg)
-    {
-        GameDebug.Log(string.Format("CdnReport url:{0} error:{1}", UrlText.Redact(url), msg));
-        var target = reportUrl;
-        if (string.IsNullOrEmpty(target) || url.Contains(target, StringComparison.Ordinal)) return;
-        if (!IsCdnFile(url)) return;
-        string reported = WithoutQuery(url);
-        var loop = EngineLoop.Current;
-        string host = StringHelper.GetHostFromUrl(url);
-        _ = Task.Run(async () =>
-        {
-            string nodeIp = "";
-            try
-            {
-                var addrs = await HostResolver.ResolveAsync(host, TimeSpan.FromMilliseconds(ResolveTimeoutMilliseconds)).ConfigureAwait(false);
-                nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
-            }
-            catch (Exception e) when (e is SocketException or ArgumentException)
-            {
-                GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
-            }
-            void Send() => SendReport(target, nodeIp, reported, msg);
-            if (loop != null) loop.Post(Send); else Send();
-        });
-    }
 
     /// <summary>Whether <paramref name="url"/> asks for a file of the CDN: under one of the CDN roots or the
     /// configuration server of the settings (case-insensitive, at a path boundary).</summary>
@@ -83,12 +42,60 @@ public static class CdnReportHelper
         return cut < 0 ? url : url[..cut];
     }
 
-    static void SendReport(string target, string nodeIp, string url, string msg)
+
+    static State S => HostServices.Current.Get<State>();
+
+    public static string? reportUrl => S.reportUrl;
+    public static void Setup(string? url) => S.Setup(url);
+    public static void Report(string url, string msg) => S.Report(url, msg);
+
+    /// <summary>CdnReportHelper's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    /// <param name="cdn">The HTTP layer's report sender, which <see cref="Setup"/> fills.</param>
+    /// <param name="http">The HTTP controller the reports go out through.</param>
+    public sealed class State(CdnReport.Sender cdn, HttpController http)
     {
-        string request = target + "?nodeIp=" + nodeIp + "&requestUrl=" + Uri.EscapeDataString(url) + "&msg=" + Uri.EscapeDataString(msg);
-        GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
-        // The answer is the report server's word: its size is capped by the report's rules and its log line clipped.
-        CdnReport.AsReport(() => HttpController.Instance.DownLoadWith(RequestKinds.CdnReport, request,
-            body => GameDebug.Log("CdnReportHelper " + UrlText.Clip(body.ToEncodingString())), null));
+        public string? reportUrl;
+
+        /// <summary>Sets the report URL and makes this the CDN failure sender.</summary>
+        public void Setup(string? url)
+        {
+            reportUrl = url;
+            cdn.Report = Report;
+        }
+
+        public void Report(string url, string msg)
+        {
+            GameDebug.Log(string.Format("CdnReport url:{0} error:{1}", UrlText.Redact(url), msg));
+            var target = reportUrl;
+            if (string.IsNullOrEmpty(target) || url.Contains(target, StringComparison.Ordinal)) return;
+            if (!IsCdnFile(url)) return;
+            string reported = WithoutQuery(url);
+            var loop = EngineLoop.Current;
+            string host = StringHelper.GetHostFromUrl(url);
+            _ = Task.Run(async () =>
+            {
+                string nodeIp = "";
+                try
+                {
+                    var addrs = await HostResolver.ResolveAsync(host, TimeSpan.FromMilliseconds(ResolveTimeoutMilliseconds)).ConfigureAwait(false);
+                    nodeIp = string.Join(",", addrs.Select(a => a.ToString()));
+                }
+                catch (Exception e) when (e is SocketException or ArgumentException)
+                {
+                    GameDebug.LogErrorInMainThread("CdnReportHelper GetHostByNameException=" + e);
+                }
+                void Send() => SendReport(target, nodeIp, reported, msg);
+                if (loop != null) loop.Post(Send); else Send();
+            });
+        }
+
+        void SendReport(string target, string nodeIp, string url, string msg)
+        {
+            string request = target + "?nodeIp=" + nodeIp + "&requestUrl=" + Uri.EscapeDataString(url) + "&msg=" + Uri.EscapeDataString(msg);
+            GameDebug.Log("CdnReportHelper requestUrl=" + UrlText.Redact(request));
+            // The answer is the report server's word: its size is capped by the report's rules and its log line clipped.
+            CdnReport.AsReport(() => http.DownLoadWith(RequestKinds.CdnReport, request,
+                body => GameDebug.Log("CdnReportHelper " + UrlText.Clip(body.ToEncodingString())), null));
+        }
     }
 }

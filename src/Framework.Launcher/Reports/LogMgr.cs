@@ -1,4 +1,5 @@
 using System.Globalization;
+using Framework.Launcher.Services;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -8,6 +9,7 @@ using Framework.Launcher.Json;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
+using Framework.Launcher.Update;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Reports;
@@ -38,17 +40,6 @@ public static class LogMgr
     /// <summary>The log endpoint with "/clientlog".</summary>
     public static string url => DeploymentSettings.Current.LogServer.TrimEnd('/') + "/clientlog";
 
-    sealed class State
-    {
-        public float startTick = Time.realtimeSinceStartup;
-        public string beforeVersion = SafeResVersion();
-    }
-    /// <summary>The run's start tick and version, owned by the host.</summary>
-    static State S => Framework.Launcher.Hosting.ClientHost.Current.Service<State>();
-
-    public static float startTick => S.startTick;
-    public static string beforeVersion => S.beforeVersion;
-
     /// <summary>Posts the text's UTF-8 bytes to <see cref="url"/> and logs "json:" with the text.</summary>
     public static void SendLog(string jsonData)
     {
@@ -69,29 +60,6 @@ public static class LogMgr
             mac = PlatformAPI.GetDeviceUID(),
         };
         SendLog(JsonRecords.ToJson(info));
-    }
-
-    public static void UpdateGameStartLog(string beforVersion, string afterVersion)
-    {
-        S.startTick = Time.realtimeSinceStartup;
-        S.beforeVersion = SafeResVersion();
-        var data = new UpdateStartData
-        {
-            net = PlatformAPI.getNetworkType(), ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(),
-            os = DeviceFacts.OperatingSystem, version_before = beforVersion, version_after = afterVersion,
-        };
-        SendLog(JsonRecords.ToJson(new AnalyticsRecord<UpdateStartData>("UpdateGameStart", data)));
-    }
-
-    public static void UpdateGameEndLog(string beforVersion, string afterVersion, bool result, long packageSize)
-    {
-        var data = new UpdateEndData
-        {
-            update_result = result, duration = Time.realtimeSinceStartup - S.startTick, update_package = packageSize,
-            net = PlatformAPI.getNetworkType(), ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(),
-            os = DeviceFacts.OperatingSystem, version_before = S.beforeVersion, version_after = afterVersion,
-        };
-        SendLog(JsonRecords.ToJson(new AnalyticsRecord<UpdateEndData>("UpdateGameEnd", data)));
     }
 
     public static void StartGameLog()
@@ -160,6 +128,43 @@ public static class LogMgr
         public string version_before = "", version_after = "";
         public string plat = "1";
     }
+
+    static State S => HostServices.Current.Get<State>();
+
+    public static float startTick => S.startTick;
+    public static string beforeVersion => S.beforeVersion;
+    public static void UpdateGameStartLog(string beforVersion, string afterVersion) => S.UpdateGameStartLog(beforVersion, afterVersion);
+    public static void UpdateGameEndLog(string beforVersion, string afterVersion, bool result, long packageSize) => S.UpdateGameEndLog(beforVersion, afterVersion, result, packageSize);
+
+    /// <summary>LogMgr's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    public sealed class State
+    {
+        public float startTick = Time.realtimeSinceStartup;
+        public string beforeVersion = SafeResVersion();
+
+        public void UpdateGameStartLog(string beforVersion, string afterVersion)
+        {
+            startTick = Time.realtimeSinceStartup;
+            beforeVersion = SafeResVersion();
+            var data = new UpdateStartData
+            {
+                net = PlatformAPI.getNetworkType(), ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(),
+                os = DeviceFacts.OperatingSystem, version_before = beforVersion, version_after = afterVersion,
+            };
+            SendLog(JsonRecords.ToJson(new AnalyticsRecord<UpdateStartData>("UpdateGameStart", data)));
+        }
+
+        public void UpdateGameEndLog(string beforVersion, string afterVersion, bool result, long packageSize)
+        {
+            var data = new UpdateEndData
+            {
+                update_result = result, duration = Time.realtimeSinceStartup - startTick, update_package = packageSize,
+                net = PlatformAPI.getNetworkType(), ip = DeviceFacts.LocalIp(), device_model = DeviceFacts.Model, udid = PlatformAPI.GetDeviceUID(),
+                os = DeviceFacts.OperatingSystem, version_before = beforeVersion, version_after = afterVersion,
+            };
+            SendLog(JsonRecords.ToJson(new AnalyticsRecord<UpdateEndData>("UpdateGameEnd", data)));
+        }
+    }
 }
 
 /// <summary>The device facts that reports carry.</summary>
@@ -191,23 +196,25 @@ public static class DeviceFacts
 /// </summary>
 public static class ReportPost
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The posts of a run in flight and dropped; the run's composition makes it. A post holds its run's
+    /// counters, as it may end after the run has.</summary>
+    public sealed class Counters
     {
         public int inFlight;
         public long dropped;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static Counters S => HostServices.Current.Get<Counters>();
 
     public const int MaxInFlight = 16;
     public const int TimeoutSeconds = 15;
-    public static long Dropped => Interlocked.Read(ref HostState.dropped);
+    public static long Dropped => Interlocked.Read(ref S.dropped);
 
     /// <summary>Starts a POST; <paramref name="done"/> gets the error text ("" on success) on the thread that ends it.</summary>
     public static WebRequest? Send(string url, byte[] body, string? contentType, Action<string>? done = null)
     {
         // The run's counters, held by the post: it may end after the run has.
-        var state = HostState;
+        var state = S;
         if (Interlocked.Increment(ref state.inFlight) > MaxInFlight)
         {
             Interlocked.Decrement(ref state.inFlight);

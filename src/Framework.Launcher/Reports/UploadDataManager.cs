@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Text;
 using Engine.Core;
 using Framework.Launcher.Json;
-using Framework.Launcher.Login;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
+using Framework.Launcher.Services;
 using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Reports;
@@ -16,36 +16,40 @@ namespace Framework.Launcher.Reports;
 /// </summary>
 public sealed partial class UploadDataManager : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public UploadDataManager? Instance;
-        public string? _uploadUrl;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    public static UploadDataManager? Instance => HostServices.Current.One<UploadDataManager>().Find();
 
-    public static UploadDataManager? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
-    static string? _uploadUrl { get => HostState._uploadUrl; set => HostState._uploadUrl = value; }
+    string? _uploadUrl;
+    IChannelIds? channel;
+    DeploymentSettings? deployment;
+
+    /// <summary>Hands the manager the channel ids its records carry and the deployment that names the endpoint.</summary>
+    public void Use(IChannelIds channelIds, DeploymentSettings deploymentSettings)
+    {
+        channel = channelIds;
+        deployment = deploymentSettings;
+    }
 
     /// <summary>Bytes of the pending resource update, set by the resource update.</summary>
     public long patchSize;
 
     public static void CreateInstance()
     {
-        if (Instance) { Debug.LogError("UploadDataManager.Instance already exist"); return; }
-        var go = new GameObject(nameof(UploadDataManager));
-        Instance = go.AddComponent<UploadDataManager>();
+        if (!HostServices.Current.One<UploadDataManager>().Create(out _)) Debug.LogError("UploadDataManager.Instance already exist");
     }
 
-    /// <summary>The data-collection endpoint with "/clientdata/".</summary>
-    public static string UploadUrl() => _uploadUrl ??= DeploymentSettings.Current.DataServer.TrimEnd('/') + "/clientdata/";
+    /// <summary>The data-collection endpoint with "/clientdata/" (the run's manager's, filled on its first use).</summary>
+    public static string UploadUrl() => Instance is { } m ? m.Url() : Endpoint(DeploymentSettings.Current);
+
+    string Url() => _uploadUrl ??= Endpoint(deployment ?? DeploymentSettings.Current);
+
+    static string Endpoint(DeploymentSettings d) => d.DataServer.TrimEnd('/') + "/clientdata/";
 
     /// <summary>Posts a record (its keys in the order they were added; it must hold "logname").</summary>
     public void Upload(OrderedDictionary<string, string> map)
     {
         string json = JsonRecords.ToJson(map);
         string logname = map.GetValueOrDefault("logname") ?? "";
-        string url = UploadUrl();
+        string url = Url();
         var req = ReportPost.Send(url, Encoding.UTF8.GetBytes(json), "application/x-www-form-urlencoded");
         GameDebug.Log("UploadDataManager.Upload:" + logname + "\n" + url + "\n" + json);
         StartCoroutine(PostTask(req, logname));
@@ -66,8 +70,8 @@ public sealed partial class UploadDataManager : MonoBehaviour
         map["device_model"] = DeviceFacts.Model;
         map["udid"] = SystemInfo.deviceUniqueIdentifier;
         map["os"] = DeviceFacts.OperatingSystem;
-        map["app_channel"] = OrNull(SPSDK.GetChannelId());
-        map["sub_channel"] = OrNull(SPSDK.GetSubChannelId());
+        map["app_channel"] = OrNull(channel?.GetChannelId());
+        map["sub_channel"] = OrNull(channel?.GetSubChannelId());
         map["plat"] = Application.platform switch { RuntimePlatform.Android => "1", RuntimePlatform.IPhonePlayer => "2", _ => "3" };
     }
 
@@ -109,8 +113,5 @@ public sealed partial class UploadDataManager : MonoBehaviour
         return map;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<UploadDataManager>().Release(this);
 }

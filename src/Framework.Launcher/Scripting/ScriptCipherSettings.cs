@@ -1,4 +1,5 @@
 using System.Text;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Scripting;
 
@@ -9,13 +10,13 @@ namespace Framework.Launcher.Scripting;
 /// </summary>
 public static class ScriptCipherSettings
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The cipher keys of a run; the run's composition makes it.</summary>
+    public sealed class Keys
     {
         public byte[] luaKey = FromEnvironment(LuaKeyVariable, DefaultLuaKey);
         public byte[] dllKey = FromEnvironment(DllKeyVariable, DefaultDllKey);
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Keys S => HostServices.SettingsOf<Keys>();
 
     const string DefaultLuaKey = "Kp$7vRw!q3Lm^Zx";
     const string DefaultDllKey = "Lw3NcXa9TfGbY2pD";
@@ -24,15 +25,12 @@ public static class ScriptCipherSettings
     public const string LuaKeyVariable = "GAME_SCRIPT_BUNDLE_KEY";
     public const string DllKeyVariable = "GAME_ASSEMBLY_ENVELOPE_KEY";
 
-    static byte[] luaKey { get => HostState.luaKey; set => HostState.luaKey = value; }
-    static byte[] dllKey { get => HostState.dllKey; set => HostState.dllKey = value; }
-
     /// <summary>The bundle key's bytes (UTF-8 of the key text; shorter keys are zero-padded to 16 bytes by the cipher).</summary>
-    public static byte[] LuaKey => luaKey;
-    public static byte[] DllKey => dllKey;
+    public static byte[] LuaKey => S.luaKey;
+    public static byte[] DllKey => S.dllKey;
 
-    public static void SetLuaKey(string keyText) => luaKey = Check(keyText);
-    public static void SetDllKey(string keyText) => dllKey = Check(keyText);
+    public static void SetLuaKey(string keyText) => S.luaKey = Check(keyText);
+    public static void SetDllKey(string keyText) => S.dllKey = Check(keyText);
 
     static byte[] FromEnvironment(string variable, string fallback)
     {

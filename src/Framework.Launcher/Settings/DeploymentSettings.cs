@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Core;
 using Engine.IO;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Settings;
 
@@ -13,13 +14,6 @@ namespace Framework.Launcher.Settings;
 /// </summary>
 public sealed class DeploymentSettings
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public DeploymentSettings? current;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public string AccountServer { get; set; } = "http://127.0.0.1:18601";
     public string AccountServerRelease { get; set; } = "http://127.0.0.1:18601";
     /// <summary>The salt the account server and the client sign SMS code requests with (8 letters and digits; the
@@ -40,6 +34,8 @@ public sealed class DeploymentSettings
     /// <summary>Where failed CDN downloads are reported; none by default, so they are only logged.</summary>
     public string? CdnReportUrl { get; set; }
 
+    /// <summary>The running host's deployment settings (read once per run, on first use).</summary>
+    public static DeploymentSettings Current => HostServices.Current.Get<DeploymentSettings>();
     /// <summary>The file the deployment's settings come from, as the built-in resources name it.</summary>
     public const string ResourcePath = "Setting/DeploymentSettings";
 
@@ -52,11 +48,9 @@ public sealed class DeploymentSettings
         return null;
     }
 
-    static DeploymentSettings? current { get => HostState.current; set => HostState.current = value; }
 
-    public static DeploymentSettings Current => current ??= Load();
-
-    static DeploymentSettings Load()
+    /// <summary>The deployment's settings from the built-in resources, or the defaults.</summary>
+    public static DeploymentSettings Load()
     {
         var asset = Resources.Load<TextAsset>(ResourcePath);
         if (asset == null) return new DeploymentSettings();

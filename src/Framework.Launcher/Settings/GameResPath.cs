@@ -1,19 +1,11 @@
 using Engine.Core;
-using Framework.Launcher.Platform;
+using Framework.Launcher.Services;
 
 namespace Framework.Launcher.Settings;
 
 /// <summary>Where the client keeps its files, and the fixed names of the update files.</summary>
 public static class GameResPath
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public string? _persistentDataPath, _packageResUrlRoot, _packageBundleUrlRoot, _packageBundleRoot, _bundleRoot, _androidDllRoot;
-        public string? PersistentOverride;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const string STATICCONFIG_FILE = "staticconfig.txt";
     public const string VERSIONCONFIG_FILE = "versionConfig.json";
     public const string DLLVERSION_FILE = "dllVersion.json";
@@ -36,46 +28,9 @@ public static class GameResPath
     public const string SCRIPT_VERSION_ROOT = "scriptversion";
     public const string EXPORT_FOLDER = "_GameBundles";
 
-    static string? _persistentDataPath { get => HostState._persistentDataPath; set => HostState._persistentDataPath = value; }
-    static string? _packageResUrlRoot { get => HostState._packageResUrlRoot; set => HostState._packageResUrlRoot = value; }
-    static string? _packageBundleUrlRoot { get => HostState._packageBundleUrlRoot; set => HostState._packageBundleUrlRoot = value; }
-    static string? _packageBundleRoot { get => HostState._packageBundleRoot; set => HostState._packageBundleRoot = value; }
-    static string? _bundleRoot { get => HostState._bundleRoot; set => HostState._bundleRoot = value; }
-    static string? _androidDllRoot { get => HostState._androidDllRoot; set => HostState._androidDllRoot = value; }
-
     static bool WindowsPlayerOrEditor => Application.platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
-    /// <summary>
-    /// The persistent root: on the Windows player and editor the application's data folder with "/persistentAssets",
-    /// elsewhere the engine's persistent folder. A folder given to the desktop client (<see cref="PersistentOverride"/>)
-    /// takes the place of the Windows rule.
-    /// </summary>
-    public static string persistentDataPath => _persistentDataPath ??=
-        PersistentOverride ?? (WindowsPlayerOrEditor ? Application.dataPath + "/persistentAssets" : Application.persistentDataPath);
-
-    /// <summary>Set by the desktop client's --persistent option before start-up.</summary>
-    public static string? PersistentOverride { get => HostState.PersistentOverride; set => HostState.PersistentOverride = value; }
-
     public static string appRoot => Application.isEditor ? Path.GetDirectoryName(Application.dataPath) ?? Application.dataPath : Application.dataPath;
-
-    public static string dllRoot
-    {
-        get
-        {
-            if (Application.platform == RuntimePlatform.Android)
-                return _androidDllRoot ??= PlatformAPI.GetAndroidInternalPersistencePath() + "/dlls";
-            return persistentDataPath + "/" + MANAGER_ROOT;
-        }
-    }
-
-    public static string dllBackupRoot => persistentDataPath + "/" + MANAGER_BACKUP_ROOT;
-    public static string bundleRoot => _bundleRoot ??= persistentDataPath + "/" + BUNDLE_ROOT;
-    public static string packageBundleRoot => _packageBundleRoot ??= Application.streamingAssetsPath + "/" + BUNDLE_ROOT;
-
-    public static string packageResUrlRoot => _packageResUrlRoot ??=
-        Application.platform == RuntimePlatform.Android ? Application.streamingAssetsPath : GetLocalFileUrl(Application.streamingAssetsPath);
-
-    public static string packageBundleUrlRoot => _packageBundleUrlRoot ??= packageResUrlRoot + "/" + BUNDLE_ROOT;
 
     /// <summary>
     /// A local file URL: "file:///" and the path on the Windows player and editor, "file://" and the path elsewhere.
@@ -132,6 +87,54 @@ public static class GameResPath
         }
         return true;
     }
+
+    static State S => HostServices.Current.Get<State>();
+
+    public static string persistentDataPath => S.persistentDataPath;
+    public static string? PersistentOverride { get => S.PersistentOverride; set => S.PersistentOverride = value; }
+    public static string dllRoot => S.dllRoot;
+    public static string dllBackupRoot => S.dllBackupRoot;
+    public static string bundleRoot => S.bundleRoot;
+    public static string packageBundleRoot => S.packageBundleRoot;
+    public static string packageResUrlRoot => S.packageResUrlRoot;
+    public static string packageBundleUrlRoot => S.packageBundleUrlRoot;
+
+    /// <summary>GameResPath's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    /// <param name="androidInternalPath">The Android package's internal persistence folder (the device bridge
+    /// answers it), under which the downloaded assemblies live on Android.</param>
+    public sealed class State(Func<string?> androidInternalPath)
+    {
+        string? _persistentDataPath, _packageResUrlRoot, _packageBundleUrlRoot, _packageBundleRoot, _bundleRoot, _androidDllRoot;
+        public string? PersistentOverride;
+
+        /// <summary>
+        /// The persistent root: on the Windows player and editor the application's data folder with "/persistentAssets",
+        /// elsewhere the engine's persistent folder. A folder given to the desktop client (<see cref="PersistentOverride"/>)
+        /// takes the place of the Windows rule.
+        /// </summary>
+        public string persistentDataPath => _persistentDataPath ??=
+            PersistentOverride ?? (WindowsPlayerOrEditor ? Application.dataPath + "/persistentAssets" : Application.persistentDataPath);
+
+        public string dllRoot
+        {
+            get
+            {
+                if (Application.platform == RuntimePlatform.Android)
+                    return _androidDllRoot ??= androidInternalPath() + "/dlls";
+                return persistentDataPath + "/" + MANAGER_ROOT;
+            }
+        }
+
+        public string dllBackupRoot => persistentDataPath + "/" + MANAGER_BACKUP_ROOT;
+        public string bundleRoot => _bundleRoot ??= persistentDataPath + "/" + BUNDLE_ROOT;
+        public string packageBundleRoot => _packageBundleRoot ??= Application.streamingAssetsPath + "/" + BUNDLE_ROOT;
+
+        public string packageResUrlRoot => _packageResUrlRoot ??=
+            Application.platform == RuntimePlatform.Android ? Application.streamingAssetsPath : GetLocalFileUrl(Application.streamingAssetsPath);
+
+        public string packageBundleUrlRoot => _packageBundleUrlRoot ??= packageResUrlRoot + "/" + BUNDLE_ROOT;
+    }
+
 }
 
 /// <summary>A file name from outside would lead out of its folder.</summary>

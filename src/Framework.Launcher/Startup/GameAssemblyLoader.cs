@@ -1,4 +1,5 @@
 using System.Reflection;
+using Framework.Launcher.Services;
 using System.Runtime.Loader;
 using Engine.Core;
 using Framework.Launcher.Hashing;
@@ -15,56 +16,7 @@ namespace Framework.Launcher.Startup;
 /// </summary>
 public static class GameAssemblyLoader
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public Assembly? loaded;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const string GameAssemblyName = "Framework.Game";
-    static Assembly? loaded { get => HostState.loaded; set => HostState.loaded = value; }
-
-    public static Assembly? Loaded => loaded;
-
-    /// <summary>The game assembly, loading it on first use; null (with the reason) when it cannot be loaded.</summary>
-    public static Assembly? EnsureLoaded(out string? error)
-    {
-        error = null;
-        if (loaded != null) return loaded;
-        var already = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameAssemblyName);
-        if (already != null)
-        {
-            Debug.Log($"GameAssemblyLoader: using the loaded {already.Location} (version {already.GetName().Version}, edition {GameEdition.Of(already)})");
-            return Register(already);
-        }
-        foreach (var (file, downloaded) in Candidates())
-        {
-            if (!File.Exists(file)) continue;
-            if (downloaded && CheckDownloaded(file, Path.Combine(GameResPath.persistentDataPath, GameResPath.DLLVERSION_FILE)) is { } fault)
-            {
-                // A damaged download is not run: the packaged assembly serves, and the downloaded state goes, so
-                // that the next update fetches the assembly again.
-                Debug.LogError($"GameAssemblyLoader: the downloaded {Path.GetFullPath(file)} is not used ({fault}); the packaged assembly serves and the next update fetches it again");
-                DiscardDownloaded();
-                continue;
-            }
-            try
-            {
-                var context = new GameLoadContext(Path.GetDirectoryName(Path.GetFullPath(file))!);
-                var assembly = context.LoadFromAssemblyPath(Path.GetFullPath(file));
-                Debug.Log($"GameAssemblyLoader: loaded {Path.GetFullPath(file)} (version {assembly.GetName().Version}, edition {GameEdition.Of(assembly)})");
-                return Register(assembly);
-            }
-            catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
-            {
-                error = $"could not load {file}: {e.Message}";
-                Debug.LogError(error);
-            }
-        }
-        error ??= $"the game assembly {GameAssemblyName}.dll was not found";
-        return null;
-    }
 
     /// <summary>The downloaded copy in the assembly folder first (true), then the packaged one next to the client.</summary>
     static IEnumerable<(string file, bool downloaded)> Candidates()
@@ -95,28 +47,6 @@ public static class GameAssemblyLoader
         return string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase) ? null : $"its digest {actual} is not the manifest's {expected}";
     }
 
-    /// <summary>Removes the downloaded assemblies with their manifest: the next start takes the packaged manifest,
-    /// whose older version makes the next update fetch the assemblies again.</summary>
-    static void DiscardDownloaded()
-    {
-        if (AssetUpdate.Instance is { } update) { update.CleanUpDllFolder(); return; }
-        try
-        {
-            File.Delete(Path.Combine(GameResPath.persistentDataPath, GameResPath.DLLVERSION_FILE));
-            if (Directory.Exists(GameResPath.dllRoot)) Directory.Delete(GameResPath.dllRoot, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("GameAssemblyLoader: " + e.Message); }
-    }
-
-    static Assembly Register(Assembly a)
-    {
-        ComponentTypes.Register(a);
-        loaded = a;
-        return a;
-    }
-
-    /// <summary>Resolves the game assembly's dependencies: what the client carries is shared; anything else is looked
-    /// for beside the game assembly (a downloaded one's folder), then beside the client.</summary>
     sealed class GameLoadContext(string folder) : AssemblyLoadContext("game", isCollectible: false)
     {
         protected override Assembly? Load(AssemblyName name)
@@ -133,6 +63,82 @@ public static class GameAssemblyLoader
                 if (File.Exists(file)) return LoadFromAssemblyPath(Path.GetFullPath(file));
             }
             return null;
+        }
+    }
+
+    static Loader S => HostServices.Current.Get<Loader>();
+
+    public static Assembly? Loaded => S.Loaded;
+    public static Assembly? EnsureLoaded(out string? error) => S.EnsureLoaded(out error);
+
+    /// <summary>GameAssemblyLoader's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
+    /// <param name="updates">The run's updater, whose clean-up removes a damaged download when it exists.</param>
+    public sealed class Loader(Singleton<AssetUpdate> updates)
+    {
+        Assembly? loaded;
+
+        public Assembly? Loaded => loaded;
+
+        /// <summary>The game assembly, loading it on first use; null (with the reason) when it cannot be loaded.</summary>
+        public Assembly? EnsureLoaded(out string? error)
+        {
+            error = null;
+            if (loaded != null) return loaded;
+            var already = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == GameAssemblyName);
+            if (already != null)
+            {
+                Debug.Log($"GameAssemblyLoader: using the loaded {already.Location} (version {already.GetName().Version}, edition {GameEdition.Of(already)})");
+                return Register(already);
+            }
+            foreach (var (file, downloaded) in Candidates())
+            {
+                if (!File.Exists(file)) continue;
+                if (downloaded && CheckDownloaded(file, Path.Combine(GameResPath.persistentDataPath, GameResPath.DLLVERSION_FILE)) is { } fault)
+                {
+                    // A damaged download is not run: the packaged assembly serves, and the downloaded state goes, so
+                    // that the next update fetches the assembly again.
+                    Debug.LogError($"GameAssemblyLoader: the downloaded {Path.GetFullPath(file)} is not used ({fault}); the packaged assembly serves and the next update fetches it again");
+                    DiscardDownloaded();
+                    continue;
+                }
+                try
+                {
+                    var context = new GameLoadContext(Path.GetDirectoryName(Path.GetFullPath(file))!);
+                    var assembly = context.LoadFromAssemblyPath(Path.GetFullPath(file));
+                    Debug.Log($"GameAssemblyLoader: loaded {Path.GetFullPath(file)} (version {assembly.GetName().Version}, edition {GameEdition.Of(assembly)})");
+                    return Register(assembly);
+                }
+                catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
+                {
+                    error = $"could not load {file}: {e.Message}";
+                    Debug.LogError(error);
+                }
+            }
+            error ??= $"the game assembly {GameAssemblyName}.dll was not found";
+            return null;
+        }
+
+        /// <summary>Removes the downloaded assemblies with their manifest: the next start takes the packaged manifest,
+        /// whose older version makes the next update fetch the assemblies again.</summary>
+        void DiscardDownloaded()
+        {
+            if (updates.Find() is { } update) { update.CleanUpDllFolder(); return; }
+            try
+            {
+                File.Delete(Path.Combine(GameResPath.persistentDataPath, GameResPath.DLLVERSION_FILE));
+                if (Directory.Exists(GameResPath.dllRoot)) Directory.Delete(GameResPath.dllRoot, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("GameAssemblyLoader: " + e.Message); }
+        }
+
+        /// <summary>Resolves the game assembly's dependencies: what the client carries is shared; anything else is looked
+        /// for beside the game assembly (a downloaded one's folder), then beside the client.</summary>
+
+        Assembly Register(Assembly a)
+        {
+            ComponentTypes.Register(a);
+            loaded = a;
+            return a;
         }
     }
 }

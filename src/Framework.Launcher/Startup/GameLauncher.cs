@@ -10,19 +10,13 @@ using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Reports;
 using Framework.Launcher.UI;
+using Framework.Launcher.Services;
 using Framework.Launcher.Update;
 using LuaRuntime;
 
 using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Startup;
-
-/// <summary>A developer's override of the static configuration, read from the engine's persistent folder.</summary>
-public sealed class AndriodUpdateInfo
-{
-    public string? cndUrls;
-    public int testMode;
-}
 
 /// <summary>
 /// The launcher on the first scene: tells the channel SDK that the engine is ready, reads the settings, creates
@@ -31,10 +25,10 @@ public sealed class AndriodUpdateInfo
 /// </summary>
 public sealed class GameLauncher : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>What the host asks of a run's start-up (set before the launcher scene loads) and what the start-up
+    /// found; the run's composition makes it.</summary>
+    public sealed class State
     {
-        public GameLauncher? Instance;
         public AndriodUpdateInfo? androidUpdateInfo;
         public bool isTestVersionConfig;
         public bool isTestHttpRoot;
@@ -43,7 +37,8 @@ public sealed class GameLauncher : MonoBehaviour
         public string? HttpRootOverride;
         public string? TestHttpRootOverride;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static State S => HostServices.Current.Get<State>();
 
     [LuaName("andriodUpdateFileName")]
     public const string androidUpdateFileName = "andriodUpdateInfo.json";
@@ -51,11 +46,38 @@ public sealed class GameLauncher : MonoBehaviour
     public const string ScriptHostTypeName = "LuaMain";
     public const long LowMemoryKB = 153_600;
 
-    public static GameLauncher? Instance { get => HostState.Instance; private set => HostState.Instance = value; }
+    public static GameLauncher? Instance => HostServices.Current.One<GameLauncher>().Find();
     [LuaName("andriodUpdateInfo")]
-    public static AndriodUpdateInfo? androidUpdateInfo { get => HostState.androidUpdateInfo; private set => HostState.androidUpdateInfo = value; }
-    public static bool isTestVersionConfig { get => HostState.isTestVersionConfig; set => HostState.isTestVersionConfig = value; }
-    public static bool isTestHttpRoot { get => HostState.isTestHttpRoot; set => HostState.isTestHttpRoot = value; }
+    public static AndriodUpdateInfo? androidUpdateInfo => S.androidUpdateInfo;
+    public static bool isTestVersionConfig { get => S.isTestVersionConfig; set => S.isTestVersionConfig = value; }
+    public static bool isTestHttpRoot { get => S.isTestHttpRoot; set => S.isTestHttpRoot = value; }
+
+    State state = null!;
+    Singleton<AssetManager> assets = null!;
+    Singleton<AssetUpdate> updates = null!;
+    Singleton<GameLauncherViewController> views = null!;
+    HttpController http = null!;
+    ResourceCatalog catalog = null!;
+    CdnReportHelper.State cdnReports = null!;
+    DeploymentSettings deployment = null!;
+
+    /// <summary>Hands the launcher the services it creates and drives: the asset manager, the updater and the
+    /// loading view (each the run's one), the HTTP controller, the catalog they share, the CDN failure reports and
+    /// the deployment settings, with the start-up's own state.</summary>
+    public void Use(State startUp, Singleton<AssetManager> assetManager, Singleton<AssetUpdate> updater, Singleton<GameLauncherViewController> loadingView,
+        HttpController httpController, ResourceCatalog resources, CdnReportHelper.State cdnReportHelper, DeploymentSettings deploymentSettings)
+    {
+        state = startUp;
+        assets = assetManager;
+        updates = updater;
+        views = loadingView;
+        http = httpController;
+        catalog = resources;
+        cdnReports = cdnReportHelper;
+        deployment = deploymentSettings;
+    }
+
+    AssetUpdate Updater => updates.Find() ?? throw new InvalidOperationException("the updater is gone");
 
     public GameObject? GameRoot { get; private set; }
 
@@ -70,12 +92,7 @@ public sealed class GameLauncher : MonoBehaviour
     /// <summary>The dialog text when the packaged settings or project configuration cannot be read.</summary>
     public const string SettingsFailedText = "讀取遊戲設定失敗，請重新安裝遊戲";
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<GameLauncher>().Release(this);
 
     protected override void Start()
     {
@@ -98,23 +115,22 @@ public sealed class GameLauncher : MonoBehaviour
 
         GameDebug.Init(GameSetting.ShowUpdateLog, Path.Combine(GameResPath.persistentDataPath, "Log"));
         PlatformAPI.Setup();
-        HttpController.Instance.Setup();
+        http.Setup();
         UploadDataManager.CreateInstance();
-        CdnReportHelper.Setup(DeploymentSettings.Current.CdnReportUrl);
+        cdnReports.Setup(deployment.CdnReportUrl);
         // One catalog: the updater writes it, the asset manager reads it. The manager comes first, then the updater,
         // which the manager asks for the bundles a mini edition lacks.
-        var catalog = new ResourceCatalog();
         AssetManager.CreateInstance(catalog);
         AssetUpdate.CreateInstance(catalog);
-        AssetManager.Instance!.MissingBundles = AssetUpdate.Instance;
-        AssetUpdate.Instance!.SetLogHandler(ShowTips, ShowError);
+        assets.Find()!.MissingBundles = updates.Find();
+        Updater.SetLogHandler(ShowTips, ShowError);
         Stage = "services";
         StartCoroutine(ShowLoading());
     }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(UpdateSettingsKey) && stage is "loading view" or "network check" or "reconciliation") OfferUpdateSettings = true;
+        if (Input.GetKeyDown(UpdateSettingsKey) && stage is "loading view" or "network check" or "reconciliation") state.OfferUpdateSettings = true;
         if (Input.GetKeyDown(KeyCode.Escape))
             BuiltInDialogueViewController.OpenView("退出遊戲", ExitGame, () => GameDebug.Log("Cancel ExitGame"));
     }
@@ -145,7 +161,7 @@ public sealed class GameLauncher : MonoBehaviour
         var view = GameLauncherViewController.OpenView("");
         view.ShowLoadingBg();
         // The loading view shows the update's downloads; the updater knows it only as its progress target.
-        if (AssetUpdate.Instance) AssetUpdate.Instance!.Progress = view;
+        if (updates.Find() is { } updater) updater.Progress = view;
         ShowTips("初始化遊戲");
         Stage = "loading view";
         yield return null;
@@ -169,7 +185,7 @@ public sealed class GameLauncher : MonoBehaviour
                 break;
             case AssetManager.LoadMode.Assetbundle:
                 Stage = "reconciliation";
-                AssetUpdate.Instance!.StartCheckOutGameRes(needRestart =>
+                Updater.StartCheckOutGameRes(needRestart =>
                 {
                     if (needRestart) RequestRestart();
                     else AfterReconciliation();
@@ -178,9 +194,9 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    static void LoadAndroidUpdateInfo()
+    void LoadAndroidUpdateInfo()
     {
-        androidUpdateInfo = null;
+        AndriodUpdateInfo? androidUpdateInfo = null;
         var path = Application.persistentDataPath + "/" + androidUpdateFileName;
         if (File.Exists(path))
         {
@@ -194,6 +210,7 @@ public sealed class GameLauncher : MonoBehaviour
                 androidUpdateInfo = null;
             }
         }
+        state.androidUpdateInfo = androidUpdateInfo;
         Debug.Log("LoadAndriodUpdateInfo :" + (androidUpdateInfo != null ? "True" : "False"));
     }
 
@@ -235,7 +252,7 @@ public sealed class GameLauncher : MonoBehaviour
             }
         }
         Stage = "preload";
-        AssetManager.Instance!.LoadCommonAsset(CreateGameRoot);
+        assets.Find()!.LoadCommonAsset(CreateGameRoot);
     }
 
     void CreateGameRoot()
@@ -244,11 +261,12 @@ public sealed class GameLauncher : MonoBehaviour
         const string path = LauncherTemplates.GameRoot;
         try
         {
-            var template = AssetManager.Instance != null ? AssetManager.Instance.LoadAsset<GameObject>(path) : Resources.Load<GameObject>(path);
+            var manager = assets.Find();
+            var template = manager != null ? manager.LoadAsset<GameObject>(path) : Resources.Load<GameObject>(path);
             if (template == null) throw new InvalidOperationException($"the game root asset {path} could not be loaded");
             var root = Instantiate(template);
             root.name = "GameRoot";
-            AssetManager.Instance?.UnloadAssetBundle(path, false);
+            manager?.UnloadAssetBundle(path, false);
             DontDestroyOnLoad(root);
             GameRoot = root;
             if (ComponentTypes.Find(ScriptHostTypeName) == null && GameAssemblyLoader.EnsureLoaded(out var loadError) == null)
@@ -289,10 +307,10 @@ public sealed class GameLauncher : MonoBehaviour
     public const KeyCode UpdateSettingsKey = KeyCode.F9;
 
     /// <summary>The update mode the host asked for (the client's --update-mode); none: the plain start-up path.</summary>
-    public static UpdateMode? RequestedUpdateMode { get => HostState.RequestedUpdateMode; set => HostState.RequestedUpdateMode = value; }
+    public static UpdateMode? RequestedUpdateMode { get => S.RequestedUpdateMode; set => S.RequestedUpdateMode = value; }
 
     /// <summary>Open the developer update-settings view after the reconciliation (the client's option, or F9 while loading).</summary>
-    public static bool OfferUpdateSettings { get => HostState.OfferUpdateSettings; set => HostState.OfferUpdateSettings = value; }
+    public static bool OfferUpdateSettings { get => S.OfferUpdateSettings; set => S.OfferUpdateSettings = value; }
 
     /// <summary>
     /// The host's entry for the update mode, called before the launcher scene loads: the mode, and optionally the
@@ -319,54 +337,63 @@ public sealed class GameLauncher : MonoBehaviour
         }
     }
 
-    public static string? HttpRootOverride { get => HostState.HttpRootOverride; set => HostState.HttpRootOverride = value; }
-    public static string? TestHttpRootOverride { get => HostState.TestHttpRootOverride; set => HostState.TestHttpRootOverride = value; }
+    public static string? HttpRootOverride { get => S.HttpRootOverride; set => S.HttpRootOverride = value; }
+    public static string? TestHttpRootOverride { get => S.TestHttpRootOverride; set => S.TestHttpRootOverride = value; }
 
     void AfterReconciliation()
     {
-        if (HttpRootOverride != null) GameSetting.HttpRoot = HttpRootOverride;
-        if (TestHttpRootOverride != null) GameSetting.TestHttpRoot = TestHttpRootOverride;
-        if (RequestedUpdateMode is { } mode) SetTestMode(mode);
-        else if (OfferUpdateSettings) ShowUpdateSettingView();
-        else AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+        if (state.HttpRootOverride != null) GameSetting.HttpRoot = state.HttpRootOverride;
+        if (state.TestHttpRootOverride != null) GameSetting.TestHttpRoot = state.TestHttpRootOverride;
+        if (state.RequestedUpdateMode is { } mode) SetTestMode(mode);
+        else if (state.OfferUpdateSettings) ShowUpdateSettingView();
+        else Updater.StartLoadPackageGameConfig(CheckMemory);
     }
 
     public void ShowUpdateSettingView()
     {
         Stage = "update settings";
-        UpdateSettingViewController.OpenView(SetTestMode);
+        UpdateSettingViewController.OpenView(SetTestMode, () =>
+        {
+            var update = updates.Find();
+            update?.CleanUpBundleResFolder();
+            update?.CleanUpDllFolder();
+        });
     }
 
-    /// <summary>U1: the mode's flags, then the static configuration; SKIP_UPDATE goes the start-up path without network.</summary>
+    /// <summary>The update mode's first step: the mode's flags (test version configuration, test HTTP root), then the
+    /// static configuration; SKIP_UPDATE goes the start-up path without network.</summary>
     public void SetTestMode(UpdateMode mode)
     {
         Stage = "update mode " + mode;
         switch (mode)
         {
-            case UpdateMode.DEV_TEST: isTestVersionConfig = true; isTestHttpRoot = true; break;
-            case UpdateMode.OFFICIAL_TEST: isTestVersionConfig = true; isTestHttpRoot = false; break;
-            case UpdateMode.OFFICIAL: isTestVersionConfig = false; isTestHttpRoot = false; break;
+            case UpdateMode.DEV_TEST: state.isTestVersionConfig = true; state.isTestHttpRoot = true; break;
+            case UpdateMode.OFFICIAL_TEST: state.isTestVersionConfig = true; state.isTestHttpRoot = false; break;
+            case UpdateMode.OFFICIAL: state.isTestVersionConfig = false; state.isTestHttpRoot = false; break;
             case UpdateMode.SKIP_UPDATE:
-                AssetUpdate.Instance!.StartLoadPackageGameConfig(CheckMemory);
+                Updater.StartLoadPackageGameConfig(CheckMemory);
                 return;
         }
         LoadStaticConfig();
     }
 
-    /// <summary>U2.</summary>
+    /// <summary>Loads the static configuration (CDN roots, account server, pay switch) from the configuration server,
+    /// then checks the channel version; a failure offers retry or exit.</summary>
     void LoadStaticConfig()
     {
         Stage = "update: static config";
         ShowTips("載入遊戲配置資訊");
-        AssetUpdate.Instance!.LoadStaticConfig(isTestHttpRoot, CheckChannelVersion, error =>
+        Updater.LoadStaticConfig(state.isTestHttpRoot, CheckChannelVersion, error =>
             BuiltInDialogueViewController.OpenView(error, LoadStaticConfig, ExitGame, UIWidget.Pivot.Left, "重試", "退出"));
     }
 
-    /// <summary>U3: the channel-version shortcut.</summary>
+    /// <summary>The channel-version shortcut: when the static configuration's channel table gives this channel the
+    /// installed application version, only the scripts are updated; otherwise the version configuration is fetched and
+    /// the whole-package check follows.</summary>
     void CheckChannelVersion()
     {
         Stage = "update: channel version";
-        var update = AssetUpdate.Instance!;
+        var update = Updater;
         var table = update.ReadLocalStaticConfig()?.channelVersion;
         if (table != null)
         {
@@ -386,15 +413,16 @@ public sealed class GameLauncher : MonoBehaviour
             }
         }
         Stage = "update: version config";
-        update.FetchVersionConfig(isTestVersionConfig, CheckWholePackage);
+        update.FetchVersionConfig(state.isTestVersionConfig, CheckWholePackage);
     }
 
-    /// <summary>U5: the whole-package check.</summary>
+    /// <summary>The whole-package check: a framework version above the installed one asks the player to fetch the new
+    /// package (or requires it); otherwise the assemblies, resources and scripts are updated.</summary>
     void CheckWholePackage()
     {
         Stage = "update: whole package";
         GameDebug.Log("檢查用戶端整包更新");
-        var config = AssetUpdate.Instance!.CurVersionConfig;
+        var config = Updater.CurVersionConfig;
         if (config == null)
         {
             BuiltInDialogueViewController.OpenView("獲取版本資訊失敗", CheckChannelVersion);
@@ -402,7 +430,7 @@ public sealed class GameLauncher : MonoBehaviour
         }
         GameDebug.Log(string.Format("RemoteFrameworkVersion={0} LocalFrameworkVersion={1}", config.frameworkVer, GameVersion.frameworkVersion));
         if (config.frameworkVer <= GameVersion.frameworkVersion) { UpdateAssemblies(); return; }
-        var view = GameLauncherViewController.Instance;
+        var view = views.Find();
         if (view == null) return;
         if (config.forceUpdate && string.IsNullOrEmpty(config.helpUrl)) view.ShowUpdateTip(CheckWholePackage);
         else view.ShowDownloadTip(() =>
@@ -415,12 +443,14 @@ public sealed class GameLauncher : MonoBehaviour
         });
     }
 
-    /// <summary>U6 to U9.</summary>
+    /// <summary>Updates the assemblies (restarting when they changed, unless a developer override of the static
+    /// configuration is held), then the resources, then the scripts, and validates the scripts before the memory
+    /// check.</summary>
     void UpdateAssemblies()
     {
-        var update = AssetUpdate.Instance!;
+        var update = Updater;
         Stage = "update: assemblies";
-        if (androidUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
+        if (state.androidUpdateInfo == null && !update.ValidateDllVersion(RequestRestart)) return;
         Stage = "update: resources";
         update.UpdateGameRes(() =>
         {

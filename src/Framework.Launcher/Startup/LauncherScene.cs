@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Framework.Launcher.Services;
 using Framework.Launcher.UI;
 
 namespace Framework.Launcher.Startup;
@@ -22,6 +23,6 @@ public static class LauncherScene
         var camera = new GameObject("Camera");
         camera.transform.SetParent(uiRoot.transform, false);
         camera.AddComponent<UICamera>();
-        new GameObject("GameLauncher").AddComponent<GameLauncher>();
+        HostServices.Current.One<GameLauncher>().Create(out _);
     }
 }

@@ -1,4 +1,5 @@
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.Timing;
 
 namespace Framework.Launcher.Threading;
@@ -12,11 +13,15 @@ public sealed class ThreadManager
     public const string ThreadManagerTimerTask = "ThreadManagerTimerTask";
     const float PollPeriod = 0.1f;
 
+    readonly Singleton<CSTimer> timers;
     bool _hasSetTimerTask;
     readonly List<ThreadTask> _threadList = new();
 
+    /// <param name="timers">The launcher layer's timers, which poll the tasks.</param>
+    public ThreadManager(Singleton<CSTimer> timers) => this.timers = timers;
+
     /// <summary>The run's thread manager, created on first use.</summary>
-    public static ThreadManager Instance => Framework.Launcher.Hosting.ClientHost.Current.Service(static () => new ThreadManager());
+    public static ThreadManager Instance => HostServices.Current.Get<ThreadManager>();
 
     /// <summary>The tasks in the manager's care, in order (tests).</summary>
     internal IReadOnlyList<ThreadTask> Tasks => _threadList;
@@ -32,7 +37,7 @@ public sealed class ThreadManager
     void CheckTimerTask()
     {
         if (_hasSetTimerTask) return;
-        var timer = CSTimer.Instance;
+        var timer = timers.Get();
         if (!timer)
         {
             // After quit no timer object is made: tasks then wait unstarted, as they would after the timers' disposal.

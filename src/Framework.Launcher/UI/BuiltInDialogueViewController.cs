@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.IO;
 using Engine.UI;
@@ -9,14 +10,10 @@ namespace Framework.Launcher.UI;
 /// everything else while it is open.</summary>
 public sealed class BuiltInDialogueViewController : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public BuiltInDialogueViewController? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    /// <summary>The run's open view (held from the template that made it).</summary>
+    static Singleton<BuiltInDialogueViewController> Views => HostServices.Current.One<BuiltInDialogueViewController>();
 
-    static BuiltInDialogueViewController? _instance { get => HostState._instance; set => HostState._instance = value; }
+    static BuiltInDialogueViewController? _instance { get => Views.Find(); set => Views.Hold(value); }
     Action? _okHandler, _cancelHandler;
     UILabel simple_InfoLabel = null!, simple_OKLabel = null!, simple_CancelLabel = null!;
     GameObject simple_OKButton = null!, simple_CancelButton = null!;
@@ -120,6 +117,6 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        HostServices.CurrentOrNull?.One<BuiltInDialogueViewController>().Release(this);
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.IO;
 using Engine.UI;
 using Framework.Launcher.Assets;
@@ -54,14 +55,10 @@ public sealed class GameLauncherView
 /// <summary>The loading view: background, logo, tip line, version label and the update panels.</summary>
 public sealed class GameLauncherViewController : MonoBehaviour, Update.IUpdateProgress
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public GameLauncherViewController? instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    /// <summary>The run's open view (held from the template that made it).</summary>
+    static Singleton<GameLauncherViewController> Views => HostServices.Current.One<GameLauncherViewController>();
 
-    static GameLauncherViewController? instance { get => HostState.instance; set => HostState.instance = value; }
+    static GameLauncherViewController? instance { get => Views.Find(); set => Views.Hold(value); }
     public GameLauncherView view = null!;
     public Action? callback;
 
@@ -186,6 +183,6 @@ public sealed class GameLauncherViewController : MonoBehaviour, Update.IUpdatePr
     protected override void OnDestroy()
     {
         ReleaseTextures();
-        if (instance == this) instance = null;
+        HostServices.CurrentOrNull?.One<GameLauncherViewController>().Release(this);
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Engine.IO;
 using Engine.UI;
@@ -36,18 +37,17 @@ public static class LauncherTemplates
         catch (InvalidDataException e) { throw new InvalidOperationException($"the built-in template {path} is broken: {e.Message}"); }
     }
 
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The toolkit's atlas of a run, looked for once; the run's composition makes it.</summary>
+    public sealed class AtlasCache
     {
         public bool atlasLooked;
         public UIAtlas? atlas;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
 
     /// <summary>The toolkit's atlas from the built content, read once per run; null when the content has none.</summary>
     static UIAtlas? ToolkitAtlas()
     {
-        var state = HostState;
+        var state = HostServices.Current.Get<AtlasCache>();
         if (state.atlasLooked) return state.atlas;
         state.atlasLooked = true;
         if (File.Exists(Path.Combine(Application.dataPath, "Gallery", ToolkitGallery.AtlasName + ".png")))

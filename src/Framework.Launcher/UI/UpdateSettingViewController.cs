@@ -1,8 +1,8 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.IO;
 using Engine.UI;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Update;
 
 namespace Framework.Launcher.UI;
 
@@ -12,20 +12,19 @@ public enum UpdateMode { DEV_TEST = 0, OFFICIAL_TEST = 1, OFFICIAL = 2, SKIP_UPD
 /// <summary>The developer update-settings view: four update modes and a button that clears the downloads and restarts.</summary>
 public sealed class UpdateSettingViewController : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public UpdateSettingViewController? _instance;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+    /// <summary>The run's open view (held from the template that made it).</summary>
+    static Singleton<UpdateSettingViewController> Views => HostServices.Current.One<UpdateSettingViewController>();
 
-    static UpdateSettingViewController? _instance { get => HostState._instance; set => HostState._instance = value; }
+    static UpdateSettingViewController? _instance { get => Views.Find(); set => Views.Hold(value); }
     Action<UpdateMode>? _okHandler;
+    Action? _clearDownloads;
     public UIButton button1 = null!, button2 = null!, button3 = null!, button4 = null!, button5 = null!;
 
     public static UpdateSettingViewController? Instance => _instance ? _instance : null;
 
-    public static void OpenView(Action<UpdateMode>? okHandler)
+    /// <summary>Opens the view; <paramref name="clearDownloads"/> deletes the downloaded bundles and assemblies (the
+    /// updater's clean-ups) when the player asks to clear them before the restart.</summary>
+    public static void OpenView(Action<UpdateMode>? okHandler, Action? clearDownloads = null)
     {
         if (Instance) return;
         var template = Resources.Load<GameObject>(LauncherTemplates.UpdateSettingView)
@@ -33,6 +32,7 @@ public sealed class UpdateSettingViewController : MonoBehaviour
         var go = Instantiate(template, UICamera.currentCamera?.transform);
         _instance = go.AddComponent<UpdateSettingViewController>();
         _instance._okHandler = okHandler;
+        _instance._clearDownloads = clearDownloads;
         _instance.Bind();
         ModalView.StayOnTop(go);
     }
@@ -68,11 +68,9 @@ public sealed class UpdateSettingViewController : MonoBehaviour
 
     /// <summary>Clears the downloaded bundles and assemblies and restarts; where no device bridge restarts the
     /// client (the desktop builds) it relaunches the process, or tells the player to start it again.</summary>
-    static void ClearDownloadsAndRestart()
+    void ClearDownloadsAndRestart()
     {
-        var update = AssetUpdate.Instance;
-        update?.CleanUpBundleResFolder();
-        update?.CleanUpDllFolder();
+        _clearDownloads?.Invoke();
         PlatformAPI.RestartGame();
         if (Application.platform != RuntimePlatform.Android && !ApplicationRestart.TryRelaunch())
             BuiltInDialogueViewController.OpenView("已清除下載內容，請重新啟動遊戲");
@@ -80,22 +78,13 @@ public sealed class UpdateSettingViewController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        HostServices.CurrentOrNull?.One<UpdateSettingViewController>().Release(this);
     }
 }
 
 /// <summary>Places a logo widget once when it starts: mode 0 centred above the middle, mode 1 at the top-left corner.</summary>
 public sealed class LogoAutoLocation : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public int LocationMode = 0;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
-    public static int LocationMode { get => HostState.LocationMode; set => HostState.LocationMode = value; }
-
     protected override void Start()
     {
         var w = gameObject.GetComponent<UIWidget>();
@@ -113,5 +102,15 @@ public sealed class LogoAutoLocation : MonoBehaviour
                 transform.localPosition = new System.Numerics.Vector3(a * -hw + 10, a * hh - 10, 0);
                 break;
         }
+    }
+
+    static Mode S => HostServices.Current.Get<Mode>();
+
+    public static int LocationMode { get => S.LocationMode; set => S.LocationMode = value; }
+
+    /// <summary>Where a run places the logo (0 centred, 1 top left); the run's composition makes it.</summary>
+    public sealed class Mode
+    {
+        public int LocationMode = 0;
     }
 }

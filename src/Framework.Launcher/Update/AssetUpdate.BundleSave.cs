@@ -1,4 +1,5 @@
 using System.Collections;
+using Framework.Launcher.Services;
 using Engine.Core;
 using Framework.Launcher.Assets;
 using Framework.Launcher.IO;
@@ -28,7 +29,7 @@ public sealed partial class AssetUpdate
     /// <summary>Extracts a checked zip archive into the bundle's folder; the archive must hold the bundle's file.</summary>
     internal IEnumerator ExtractBundle(string url, string file, Stream archive, ExtractOutcome result)
     {
-        var zip = ZipManager.Instance;
+        var zip = Zip;
         if (zip == null) { result.error = "no zip manager"; yield break; }
         zip.StarWork();
         bool done = false;
@@ -42,26 +43,26 @@ public sealed partial class AssetUpdate
         result.error = error;
     }
 
-    /// <summary>The run's count of digests and writes on the thread pool, owned by the host.</summary>
-    sealed class BackgroundWork
+    /// <summary>The run's count of digests and writes on the thread pool; the run's composition makes it.</summary>
+    public sealed class BackgroundWork
     {
         public int count;
     }
 
     /// <summary>Digests and writes of downloads still running on the thread pool (tests give them real time).</summary>
     public static int BackgroundWorkCount =>
-        Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<BackgroundWork>() is { } w ? Volatile.Read(ref w.count) : 0;
+        HostServices.CurrentOrNull?.Find<BackgroundWork>() is { } w ? Volatile.Read(ref w.count) : 0;
 
     /// <summary>Counts work started (or, negative, ended) on the thread pool for the running host; nothing between runs.</summary>
     internal static void TrackBackgroundWork(int delta)
     {
-        if (Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Service<BackgroundWork>() is { } w) Interlocked.Add(ref w.count, delta);
+        if (HostServices.CurrentOrNull?.Get<BackgroundWork>() is { } w) Interlocked.Add(ref w.count, delta);
     }
 
     static Task<T> Background<T>(Func<T> work)
     {
         // Held by the work: it may end after the run has.
-        var counter = Framework.Launcher.Hosting.ClientHost.Current.Service<BackgroundWork>();
+        var counter = HostServices.Current.Get<BackgroundWork>();
         Interlocked.Increment(ref counter.count);
         // Tracked by the frame loop, so that frames on a manual clock (tests) wait for it.
         return EngineLoop.RunInBackground(() =>

@@ -1,3 +1,4 @@
+using Framework.Launcher.Services;
 using Engine.Core;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Settings;
@@ -6,12 +7,12 @@ namespace Framework.Launcher.Update;
 
 public sealed partial class AssetUpdate
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class DllLimits
+    /// <summary>The assembly size limit of a run (tests lower it); the run's composition makes it.</summary>
+    public sealed class DllLimits
     {
         public long MaxDllSize = 256L * 1024 * 1024;
     }
-    static DllLimits DllLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<DllLimits>();
+    static DllLimits DllLimitsState => HostServices.SettingsOf<DllLimits>();
 
     /// <summary>The largest assembly an update accepts (compressed, as on the CDN) and the largest it inflates to.</summary>
     public static long MaxDllSize { get => DllLimitsState.MaxDllSize; set => DllLimitsState.MaxDllSize = value; }
@@ -46,7 +47,7 @@ public sealed partial class AssetUpdate
     {
         var path = Persistent(GameResPath.DLLVERSION_FILE);
         File.Move(PendingDllManifest, path, overwrite: true);
-        Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(path);
+        HostServices.NotifyFileWritten(path);
     }
 
     /// <summary>Finishes or undoes a switch of the assembly folder that a run left cut off. Before the folder was

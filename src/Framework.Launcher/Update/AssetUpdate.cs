@@ -7,7 +7,8 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Startup;
+using Framework.Launcher.Net;
+using Framework.Launcher.Services;
 using LuaRuntime;
 
 namespace Framework.Launcher.Update;
@@ -19,13 +20,14 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdateSession
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The updater's flags of a run, which outlive one updater object; the run's composition makes it.</summary>
+    public sealed class Flags
     {
         public bool _isQuit;
         public bool _cleanUpResFlag;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
+
+    static Flags F => HostServices.Current.Get<Flags>();
 
     public const int MAX_RETRYCOUNT = 3;
     public const int MAX_DOWNLOADCOUNT = 5;
@@ -37,9 +39,27 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     public const string StorageShort = "当前剩余手机空间不足，需要{0}，请清理手机空间再尝试。";
 
     /// <summary>The run's updater (a host service), or null before it is created.</summary>
-    public static AssetUpdate? Instance { get => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Find<AssetUpdate>(); private set => Framework.Launcher.Hosting.ClientHost.CurrentOrNull?.Set(value); }
-    public static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
-    public static bool _cleanUpResFlag { get => HostState._cleanUpResFlag; set => HostState._cleanUpResFlag = value; }
+    public static AssetUpdate? Instance => HostServices.CurrentOrNull?.One<AssetUpdate>().Find();
+    public static bool _isQuit { get => F._isQuit; set => F._isQuit = value; }
+    public static bool _cleanUpResFlag { get => F._cleanUpResFlag; set => F._cleanUpResFlag = value; }
+
+    Singleton<ZipManager>? zips;
+    HttpController? http;
+    Func<AndriodUpdateInfo?> developerOverride = static () => null;
+
+    /// <summary>Hands the updater its collaborators: the catalog it writes, the zip poller, the HTTP controller and
+    /// where the launcher's developer override of the static configuration is read.</summary>
+    public void Use(ResourceCatalog catalog, Singleton<ZipManager> zipManager, HttpController httpController, Func<AndriodUpdateInfo?> androidUpdateInfo)
+    {
+        Catalog = catalog;
+        zips = zipManager;
+        http = httpController;
+        developerOverride = androidUpdateInfo;
+    }
+
+    public ZipManager? Zip => zips?.Get();
+    public HttpController Http => http ?? throw new InvalidOperationException("the updater was made without its HTTP controller");
+    public AndriodUpdateInfo? DeveloperOverride => developerOverride();
 
     Action<string>? _logMessageHandler;
     Action<string>? _loadErrorHandler;
@@ -57,13 +77,11 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     public ResConfig? CurResConfig { get => _curResConfig; set => _curResConfig = value; }
     public MiniResConfig? MiniResConfig => _miniResConfig;
 
-    /// <summary>Creates the updater of the run, writing into <paramref name="catalog"/> (a new one when none is given).</summary>
+    /// <summary>Creates the updater of the run, writing into <paramref name="catalog"/> (the run's one by default).</summary>
     public static void CreateInstance(ResourceCatalog? catalog = null)
     {
-        if (Instance) { GameDebug.LogError("AssetUpdate.Instance already exist"); return; }
-        var go = new GameObject(nameof(AssetUpdate));
-        Instance = go.AddComponent<AssetUpdate>();
-        if (catalog != null) Instance.Catalog = catalog;
+        if (!HostServices.Current.One<AssetUpdate>().Create(out var made)) { GameDebug.LogError("AssetUpdate.Instance already exist"); return; }
+        if (catalog != null) made.Catalog = catalog;
     }
 
     void IMissingBundles.SilentDownloadMiniRes(AssetLoadRequest request, Action onFinish) => SilentDownloadMiniRes(request, onFinish);
@@ -74,10 +92,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
         SaveVersionConfig();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<AssetUpdate>().Release(this);
 
     [LuaName("SetLogHanlder")]
     public void SetLogHandler(Action<string>? logHandler, Action<string>? onError)
@@ -141,7 +156,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
         Leftovers.SweepInBackground(Leftovers.ClientFolders());
         bool dllHasChanged = false;
         _dllVersion = null;
-        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && GameLauncher.androidUpdateInfo == null)
+        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer && DeveloperOverride == null)
         {
             RecoverDllFolder();
             var read = new PackagedRead();
@@ -279,7 +294,7 @@ public sealed partial class AssetUpdate : MonoBehaviour, IMissingBundles, IUpdat
     /// <summary>Deletes the downloaded assemblies; false (logged) when a deletion failed, which stops the rest.</summary>
     public bool CleanUpDllFolder()
     {
-        if (GameLauncher.androidUpdateInfo != null) return true;
+        if (DeveloperOverride != null) return true;
         try
         {
             var manifest = Persistent(GameResPath.DLLVERSION_FILE);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Framework.Launcher.Services;
 using System.Globalization;
 using Engine.Net;
 using Framework.Launcher.Logging;
@@ -15,8 +16,8 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public sealed partial class AssetUpdate
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class FetchLimits
+    /// <summary>The download limits of a run (tests lower them); the run's composition makes it.</summary>
+    public sealed class FetchLimits
     {
         public double FetchStallTimeoutSeconds = 30;
         public int FetchTimeoutSeconds = 0;
@@ -24,7 +25,7 @@ public sealed partial class AssetUpdate
         public double FetchDeadlineBaseSeconds = 120;
         public double FetchMinBytesPerSecond = 16 * 1024;
     }
-    static FetchLimits FetchLimitsState => Framework.Launcher.Hosting.ClientHost.SettingsOf<FetchLimits>();
+    static FetchLimits FetchLimitsState => HostServices.SettingsOf<FetchLimits>();
 
     /// <summary>Pause between attempts of every update download, seconds of unscaled time.</summary>
     public const float RETRY_DELAY = 2.0f;

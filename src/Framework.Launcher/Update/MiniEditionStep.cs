@@ -195,7 +195,7 @@ public sealed class MiniEditionStep(IUpdateSession session) : IUpdateStep
             if (list.Count == 0)
             {
                 if (session.Catalog.Current != null) session.Catalog.Current.isMiniRes = false;
-                ZipManager.Instance?.StopWork();
+                session.Zip?.StopWork();
             }
             SaveMiniResState();
         }

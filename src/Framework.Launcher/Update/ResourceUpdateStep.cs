@@ -156,7 +156,7 @@ public sealed class ResourceUpdateStep(IUpdateSession session) : IUpdateStep
             present, queue.Count, session.Mini?.replaceResConfig.Count ?? 0, patch.updateList.Count));
         // Partial downloads of a killed run go before this batch adds its own.
         Leftovers.SweepInBackground([(GameResPath.bundleRoot, true)]);
-        var zip = ZipManager.Instance;
+        var zip = session.Zip;
         zip?.StarWork();
         var scale = new AssetUpdate.ProgressScale(_remainingSize, session.Progress);
         scale.Show(_remainingSize);

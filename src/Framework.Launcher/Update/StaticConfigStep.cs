@@ -4,7 +4,6 @@ using Framework.Launcher.IO;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Startup;
 
 namespace Framework.Launcher.Update;
 
@@ -37,7 +36,7 @@ public sealed class StaticConfigStep(IUpdateSession session) : IUpdateStep
     /// <paramref name="onError"/> with a text for the player.</summary>
     public void LoadStaticConfig(bool isTestHttpRoot, Action? onFinish, Action<string>? onError)
     {
-        var info = GameLauncher.androidUpdateInfo;
+        var info = session.DeveloperOverride;
         if (info?.cndUrls != null)
         {
             GameDebug.Log("andriod 已经下载过不再重新获取");
@@ -69,8 +68,9 @@ public sealed class StaticConfigStep(IUpdateSession session) : IUpdateStep
             GameDebug.LogError(string.Format("{0}加载出错，请重试", UrlText.Redact(url)));
             onError?.Invoke(AssetUpdate.NetworkFailed);
         }
-        bool started = HttpController.Instance.DownLoadWith(RequestKinds.StaticConfig, url, body => onLoadFinish?.Invoke(body.ToUTF8String()), _ => Failed());
-        if (!started && HttpController.Instance.httpController == null) Failed();
+        var http = session.Http;
+        bool started = http.DownLoadWith(RequestKinds.StaticConfig, url, body => onLoadFinish?.Invoke(body.ToUTF8String()), _ => Failed());
+        if (!started && http.httpController == null) Failed();
     }
 
     void ProcessStaticConfig(string text, Action? onFinish, Action<string>? onError)

@@ -1,3 +1,4 @@
+using Framework.Launcher.Services;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -410,7 +411,7 @@ public sealed partial class BundleDownloads : IDisposable
         try
         {
             File.Move(temp, file, overwrite: true);
-            Framework.Launcher.Hosting.ClientHost.NotifyFileWritten(file);
+            HostServices.NotifyFileWritten(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -92,29 +92,10 @@ public sealed class MiniResConfig
     public Dictionary<string, string> replaceResConfig = new();
 }
 
-public sealed class ServerData
-{
-    public string name = "";
-    public string ver = "";
-    public string url = "";
-}
-
 public sealed class ServerInfo
 {
     public string name = "";
     public List<ServerData> datalist = new();
-}
-
-/// <summary>The downloaded static configuration.</summary>
-public sealed class StaticConfig
-{
-    public string masterCdnUrl = "";
-    public string slaveCdnUrl = "";
-    public string srcCdnUrl = "";
-    public Dictionary<string, List<ServerData>>? centerServer;
-    public Dictionary<string, string>? channelVersion;
-    public string oskaSdkUrl = "";
-    public string paySwitch = "";
 }
 
 /// <summary>The CDN paths of the update files under a CDN root.</summary>
@@ -129,4 +110,11 @@ public static class UpdatePaths
     public static string Bundle(string root, ResInfo info) => info.GetRemotePath(root + "/res");
     public static string ScriptManifest(string root) => $"{root}/script/{ScriptVersion.GetFileName()}?ver={Ticks}";
     public static string Script(string root, string name) => $"{root}/script/{name}";
+}
+
+/// <summary>A developer's override of the static configuration, read from the engine's persistent folder.</summary>
+public sealed class AndriodUpdateInfo
+{
+    public string? cndUrls;
+    public int testMode;
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Framework.Launcher.Services;
 using System.Text;
 using Engine.Core;
 using Engine.IO;
@@ -13,13 +14,13 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public static class UpdateSigning
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The update public key of a run, read on first use; the run's composition makes it.</summary>
+    public sealed class Key
     {
         public string? publicKeyPem;
         public bool loaded;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
+    static Key S => HostServices.SettingsOf<Key>();
 
     public const string SignatureSuffix = ".sig";
 
@@ -29,19 +30,16 @@ public static class UpdateSigning
     /// <summary>Built-in resource with the public key's PEM text (written by the content build).</summary>
     public const string PublicKeyResource = "Setting/UpdatePublicKey";
 
-    static string? publicKeyPem { get => HostState.publicKeyPem; set => HostState.publicKeyPem = value; }
-    static bool loaded { get => HostState.loaded; set => HostState.loaded = value; }
-
     /// <summary>The public key (SubjectPublicKeyInfo PEM); by default from <see cref="PublicKeyVariable"/> or the
     /// built-in resource. None: every signed manifest is refused.</summary>
     public static string? PublicKeyPem
     {
         get
         {
-            if (!loaded) { publicKeyPem = LoadDefault(); loaded = true; }
-            return publicKeyPem;
+            if (!S.loaded) { S.publicKeyPem = LoadDefault(); S.loaded = true; }
+            return S.publicKeyPem;
         }
-        set { publicKeyPem = value; loaded = true; }
+        set { S.publicKeyPem = value; S.loaded = true; }
     }
 
     static string? LoadDefault()

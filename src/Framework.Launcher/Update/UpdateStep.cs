@@ -67,6 +67,15 @@ public interface IUpdateSession
     /// <summary>Stops a step sequence started with <see cref="Run"/>.</summary>
     void Stop(Engine.Core.Coroutine running);
 
+    /// <summary>The zip extraction poller (made on first use; none once the application quits).</summary>
+    ZipManager? Zip { get; }
+
+    /// <summary>The HTTP controller the configuration server's files come through.</summary>
+    Net.HttpController Http { get; }
+
+    /// <summary>A developer's override of the static configuration the launcher read, or none.</summary>
+    AndriodUpdateInfo? DeveloperOverride { get; }
+
     /// <summary>Checks a downloaded bundle (MD5, size) and keeps it under its CRC, extracted or written atomically.</summary>
     IEnumerator SaveDownloadedBundle(ResInfo info, string url, byte[] body, AssetUpdate.BundleSave result);
 }

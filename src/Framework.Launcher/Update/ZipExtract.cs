@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.IO;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Logging;
+using Framework.Launcher.Services;
 using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Update;
@@ -22,24 +23,26 @@ namespace Framework.Launcher.Update;
 /// </summary>
 public sealed class ZipProxy
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The zip jobs of a run, their log and their limits (tests lower them); the run's composition makes it.</summary>
+    public sealed class Jobs
     {
-        public List<ZipProxy> AllProxyList = new();
+        public readonly List<ZipProxy> AllProxyList = new();
         public bool LogMessage;
+        public readonly StringBuilder LogBuilder = new();
         public int MaxEntryCount = 20000;
         public long MaxTotalSize = 2L * 1024 * 1024 * 1024;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.SettingsOf<HostStateOf>();
 
-    public static List<ZipProxy> AllProxyList => HostState.AllProxyList;
-    public static bool LogMessage { get => HostState.LogMessage; set => HostState.LogMessage = value; }
-    public static readonly StringBuilder LogBuilder = new();
+    static Jobs S => HostServices.SettingsOf<Jobs>();
+
+    public static List<ZipProxy> AllProxyList => S.AllProxyList;
+    public static bool LogMessage { get => S.LogMessage; set => S.LogMessage = value; }
+    public static StringBuilder LogBuilder => S.LogBuilder;
 
     /// <summary>Most entries (files and folders) an archive may hold.</summary>
-    public static int MaxEntryCount { get => HostState.MaxEntryCount; set => HostState.MaxEntryCount = value; }
+    public static int MaxEntryCount { get => S.MaxEntryCount; set => S.MaxEntryCount = value; }
     /// <summary>Most bytes an archive may extract to, summed over its files.</summary>
-    public static long MaxTotalSize { get => HostState.MaxTotalSize; set => HostState.MaxTotalSize = value; }
+    public static long MaxTotalSize { get => S.MaxTotalSize; set => S.MaxTotalSize = value; }
 
     const int CopyBuffer = 4096;
     /// <summary>Temporary folders of running jobs; any other one found in an output folder was left by a killed run.</summary>
@@ -260,45 +263,18 @@ public sealed class ZipProxy
 /// </summary>
 public sealed class ZipManager : MonoBehaviour
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
-    {
-        public ZipManager? _instance;
-        public bool _isQuit;
-    }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-
     public const float PollInterval = 0.2f;
     public const string StopRefused = "当前还存在解压中的任务，无法停止";
 
-    static ZipManager? _instance { get => HostState._instance; set => HostState._instance = value; }
-    static bool _isQuit { get => HostState._isQuit; set => HostState._isQuit = value; }
     Coroutine? _checkCoroutine;
     /// <summary>A stop was refused while jobs ran: the poll ends after delivering the last one.</summary>
     bool _stopWhenIdle;
 
     public float Progress { get; private set; }
 
-    public static ZipManager? Instance
-    {
-        get
-        {
-            if (_instance || _isQuit) return _instance ? _instance : null;
-            var found = SceneSearch.FindObjectsOfType<ZipManager>();
-            if (found.Count == 0)
-            {
-                var go = new GameObject("ZipManager");
-                DontDestroyOnLoad(go);
-                _instance = go.AddComponent<ZipManager>();
-            }
-            else
-            {
-                _instance = found[0];
-                for (int i = 1; i < found.Count; i++) DestroyImmediate(found[i].gameObject);
-            }
-            return _instance;
-        }
-    }
+    /// <summary>The one poller: a live one, else the first found in the scene (extra copies are destroyed), else a
+    /// new object "ZipManager" kept across scene loads; none once the application quits.</summary>
+    public static ZipManager? Instance => HostServices.Current.One<ZipManager>().Get() is { } z && z ? z : null;
 
     public ZipProxy Extract(string zipFile, string outFolder, Action<ZipProxy>? finishCallback, Action<Exception>? errorCallback)
         => ZipProxy.Extract(zipFile, outFolder, finishCallback, errorCallback);
@@ -352,12 +328,9 @@ public sealed class ZipManager : MonoBehaviour
         }
     }
 
-    public void DoApplicationQuit() => _isQuit = true;
+    public void DoApplicationQuit() => HostServices.CurrentOrNull?.One<ZipManager>().Quit();
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => HostServices.CurrentOrNull?.One<ZipManager>().Release(this);
 
     /// <summary>A zip archive of one file, entry named by the file's name; written atomically.</summary>
     public static void CompressFile(string inputFile, string outputFile, int compressLevel)

@@ -18,8 +18,6 @@ public sealed class AssetArchiveTests : IDisposable
 
     public AssetArchiveTests()
     {
-        SceneManager.Reset();
-        AssetArchive.UnloadAllArchives(true);
         loop = new EngineLoop(renderer, new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
     }
@@ -28,9 +26,6 @@ public sealed class AssetArchiveTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        AssetArchive.UnloadAllArchives(true);
-        SceneManager.Reset();
         loop.Dispose();
         Directory.Delete(dir, true);
     }
@@ -310,7 +305,6 @@ public sealed class AssetArchiveTests : IDisposable
     [Fact]
     public void Drawn_textures_no_longer_shown_are_reported_once()
     {
-        UIDrawCall.Reset();
         UIDrawCall.Install();
         var a = new Texture2D(1, 1) { name = "atlasA" };
         var b = new Texture2D(1, 1) { name = "atlasB" };
@@ -325,7 +319,6 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Equal(["atlasA"], UIDrawCall.GetUnnsedTextureNameSet());
         Frame();
         Assert.Empty(UIDrawCall.GetUnnsedTextureNameSet());
-        UIDrawCall.Reset();
     }
 
     [Fact]
@@ -362,7 +355,6 @@ public sealed class AssetArchiveTests : IDisposable
         Assert.Equal("B", tb.name);
         Assert.Null(tb.GetComponent<Holder>()!.other);
         Assert.Contains(log, l => l.type == LogType.Error && l.text.Contains("refers to itself"));
-        ComponentTypes.Unregister(typeof(Holder));
     }
 
     [Fact]

@@ -15,27 +15,19 @@ public sealed class AudioTests : IDisposable
     readonly ManualClock clock = new();
     readonly EngineLoop loop;
     readonly StringWriter console = new();
-    readonly TextWriter oldConsole = Debug.ConsoleWriter;
     readonly string folder = Path.Combine(Path.GetTempPath(), "engine-audio-" + Guid.NewGuid().ToString("N"));
 
     public AudioTests()
     {
-        SceneManager.Reset();
-        Debug.ConsoleWriter = console;
         loop = new EngineLoop(null, null, clock);
+        Debug.ConsoleWriter = console;
         AudioDevice.Enabled = false;
-        Microphone.Reset();
         Directory.CreateDirectory(folder);
     }
 
     public void Dispose()
     {
-        Microphone.Reset();
-        AudioDevice.Enabled = true;
-        SceneManager.Reset();
         loop.Dispose();
-        Time.Clock = new SystemClock();
-        Debug.ConsoleWriter = oldConsole;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

@@ -57,14 +57,12 @@ public sealed class FrameLoopTests : IDisposable
 
     public FrameLoopTests()
     {
-        SceneManager.Reset();
         Recorder.Calls.Clear();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 
@@ -153,16 +151,12 @@ public sealed class FrameLoopTests : IDisposable
         var errors = new List<string>();
         LogCallback onLog = (t, _, type) => { if (type == LogType.Exception) errors.Add(t); };
         Application.logMessageReceived += onLog;
-        try
-        {
-            new GameObject("t").AddComponent<Thrower>();
-            new GameObject("r").AddComponent<Recorder>();
-            Frame();
-            Frame();
-            Assert.Equal(2, errors.Count(e => e.Contains("boom")));
-            Assert.Equal(2, Recorder.Calls.Count(c => c == ".Update"));
-        }
-        finally { Application.logMessageReceived -= onLog; }
+        new GameObject("t").AddComponent<Thrower>();
+        new GameObject("r").AddComponent<Recorder>();
+        Frame();
+        Frame();
+        Assert.Equal(2, errors.Count(e => e.Contains("boom")));
+        Assert.Equal(2, Recorder.Calls.Count(c => c == ".Update"));
     }
 
     [Fact]

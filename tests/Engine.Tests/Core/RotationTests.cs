@@ -43,6 +43,7 @@ public sealed class RotationTests
         Assert.Equal(45f, Rotation.ToEuler(Rotation.Slerp(a, b, 0.5f)).Y, 3);
         Assert.Equal(90f, Rotation.ToEuler(Rotation.Slerp(a, b, 5f)).Y, 3); // clamped
 
+        using var run = new EngineRun();
         var parent = new GameObject("p");
         var child = new GameObject("c");
         child.transform.SetParent(parent.transform, false);

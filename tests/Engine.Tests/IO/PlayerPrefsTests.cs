@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.IO;
 
 namespace Engine.Tests.IO;
@@ -7,11 +8,13 @@ public sealed class PlayerPrefsTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("prefs-").FullName;
     string File1 => Path.Combine(dir, "prefs.json");
 
+    readonly EngineRun run = new();
+
     public PlayerPrefsTests() => PlayerPrefs.FilePath = File1;
 
     public void Dispose()
     {
-        PlayerPrefs.Unload();
+        run.Dispose();
         Directory.Delete(dir, true);
     }
 

@@ -12,9 +12,6 @@ public sealed class DeviceSimulatorTests : IDisposable
 
     public void Dispose()
     {
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Screen.orientation = ScreenOrientation.AutoRotation;
-        DeviceSimulator.Install();
         loop.Dispose();
         File.Delete(file);
     }

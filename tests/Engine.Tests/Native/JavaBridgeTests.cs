@@ -7,17 +7,9 @@ public sealed class JavaBridgeTests : IDisposable
 {
     const string Cls = "com.example.Activity";
 
-    public JavaBridgeTests()
-    {
-        JavaSimulator.Reset();
-        Application.platform = RuntimePlatform.Android;
-    }
+    readonly EngineRun run = new(new EngineRunOptions { Platform = RuntimePlatform.Android });
 
-    public void Dispose()
-    {
-        JavaSimulator.Reset();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-    }
+    public void Dispose() => run.Dispose();
 
     [Fact]
     public void An_object_in_a_static_field_answers_instance_calls_and_both_are_journaled()

@@ -12,13 +12,11 @@ public sealed class NearestNodeTests : IDisposable
 
     public NearestNodeTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 

@@ -20,7 +20,6 @@ public sealed class SpawnPoolTests : IDisposable
 
     public SpawnPoolTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(new HeadlessRenderer(), new ScriptedInput(), clock);
         Application.logMessageReceived += OnLog;
         Resources.RegisterTemplate("Pools/Box", () =>
@@ -37,10 +36,7 @@ public sealed class SpawnPoolTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
         loop.Dispose();
-        Resources.ClearCache();
     }
 
     void Frame() { clock.Advance(1 / 60.0); loop.Frame(); }

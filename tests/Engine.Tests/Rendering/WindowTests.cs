@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Core;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
@@ -8,6 +9,7 @@ public sealed class HeadlessWindowTests
     [Fact]
     public void Frames_after_a_slow_one_keep_the_target_rate_instead_of_catching_up()
     {
+        using var run = new EngineRun(); // the run's target frame rate paces the window
         var window = new HeadlessWindow();
         // A slow first frame (a start-up) puts the run behind a schedule counted from the start.
         Thread.Sleep(400);

@@ -12,13 +12,11 @@ public sealed class WorldDrawingTests : IDisposable
 
     public WorldDrawingTests()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(renderer, new ScriptedInput(), clock);
     }
 
     public void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
     }
 

@@ -152,20 +152,16 @@ public sealed class PanelTests : UITestBase
     public void Anchor_offsets_are_in_units_of_the_ui_root_that_fits_the_screen()
     {
         Screen.SetResolution(1200, 1200, false);
-        try
-        {
-            var root = new GameObject("UIRoot");
-            root.AddComponent<UIRoot>().manualHeight = 600; // two pixels a unit
-            var frame = Rect("Frame", root.transform, 200, 100);
-            var inner = Rect("Inner", frame.transform, 10, 10);
-            inner.SetAnchor(frame.transform, 10, 20, -10, -20);
-            var full = Rect("Full", root.transform, 10, 10);
-            full.SetAnchor(null, 50, 0, -50, 0);
-            Frame();
-            Assert.Equal((180, 60), (inner.width, inner.height));
-            Assert.Equal((1200 / 2 - 100, 600), (full.width, full.height));
-        }
-        finally { Screen.SetResolution(960, 600, false); }
+        var root = new GameObject("UIRoot");
+        root.AddComponent<UIRoot>().manualHeight = 600; // two pixels a unit
+        var frame = Rect("Frame", root.transform, 200, 100);
+        var inner = Rect("Inner", frame.transform, 10, 10);
+        inner.SetAnchor(frame.transform, 10, 20, -10, -20);
+        var full = Rect("Full", root.transform, 10, 10);
+        full.SetAnchor(null, 50, 0, -50, 0);
+        Frame();
+        Assert.Equal((180, 60), (inner.width, inner.height));
+        Assert.Equal((1200 / 2 - 100, 600), (full.width, full.height));
     }
 
     [Fact]

@@ -13,12 +13,6 @@ public sealed class UISystemTests : UITestBase
 
     void OnLog(string text, string stack, LogType type) { lock (logged) logged.Add((type, text)); }
 
-    public override void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        base.Dispose();
-    }
-
     List<string> Errors() { lock (logged) return logged.Where(e => e.type is LogType.Error or LogType.Exception).Select(e => e.text).ToList(); }
 
     UILabel Label(string name, string text, float y)

@@ -15,7 +15,6 @@ public abstract class UITestBase : IDisposable
 
     protected UITestBase()
     {
-        SceneManager.Reset();
         loop = new EngineLoop(renderer, new ScriptedInput(), clock);
         Screen.SetResolution(960, 600, false);
         camera = new GameObject("UICamera").AddComponent<UICamera>();
@@ -23,9 +22,7 @@ public abstract class UITestBase : IDisposable
 
     public virtual void Dispose()
     {
-        SceneManager.Reset();
         loop.Dispose();
-        Screen.SetResolution(960, 600, false);
     }
 
     protected void Frame(double dt = 1 / 60.0) { clock.Advance(dt); loop.Frame(); }

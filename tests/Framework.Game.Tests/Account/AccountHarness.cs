@@ -121,6 +121,5 @@ sealed class AccountHarness : HeadlessHost
     {
         servers.Dispose();
         base.Dispose();
-        Screen.SetResolution(960, 600, false);
     }
 }

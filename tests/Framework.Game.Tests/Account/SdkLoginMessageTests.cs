@@ -14,7 +14,6 @@ public sealed class SdkLoginMessageTests : IDisposable
     public void Dispose()
     {
         h.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     static SdkLoginMessage B => SdkLoginMessage.Instance;

@@ -31,11 +31,7 @@ public sealed class SdkNotifyTipTests : IDisposable, IClassFixture<PoolContent>
         s.Frames(1);
     }
 
-    public void Dispose()
-    {
-        s.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-    }
+    public void Dispose() => s.Dispose();
 
     static SdkNotifyTipController Box => SdkNotifyTipController.Instance!;
 

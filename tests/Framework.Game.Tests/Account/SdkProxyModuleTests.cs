@@ -13,7 +13,7 @@ public sealed class SdkProxyModuleTests : IDisposable
     {
         h.Log.Clear();
         open();
-        return h.Lines.Where(l => l.Contains("has no screen yet")).Select(l => l.Split(' ').First(w => w.StartsWith("UI/"))).LastOrDefault();
+        return h.Lines.Where(l => l.Contains("has no screen in this build")).Select(l => l.Split(' ').First(w => w.StartsWith("UI/"))).LastOrDefault();
     }
 
     [Fact]

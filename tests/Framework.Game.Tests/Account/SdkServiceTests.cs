@@ -335,27 +335,24 @@ public sealed class SdkServiceTests : IDisposable
     {
         var opened = new List<string>();
         Application.UrlOpener = opened.Add;
-        try
-        {
-            h.LogIn(AccountType.phone, uid: "u+/1");
-            SdkLoginMessage.Instance.C2SdkEnterBBS();
-            Assert.Equal(h.Server.AccountServerUrl + "/sdkc/ucenter/enterbbs?gameId=6&token=sid-u%2b%2f1&session=sid-u%2b%2f1", Assert.Single(opened));
+        h.LogIn(AccountType.phone, uid: "u+/1");
+        SdkLoginMessage.Instance.C2SdkEnterBBS();
+        Assert.Equal(h.Server.AccountServerUrl + "/sdkc/ucenter/enterbbs?gameId=6&token=sid-u%2b%2f1&session=sid-u%2b%2f1", Assert.Single(opened));
 
-            GameSetting.OSKASDK_SERVER = "http://accounts.example.com/v1";
-            SdkProxyModule.OpenBBS();
-            Assert.Equal(SdkService.InsecureForumTip, h.Tip);
-            Assert.Equal("账号服务器未使用安全连接(https)，论坛未打开", h.Tip);
-            int real = -1;
-            SdkService.RequestRealNameAuth("sid", "张三", "11010519491231002X", null, c => real = c);
-            Assert.Single(opened);
-            Assert.Equal((-1, "账号服务器未使用安全连接(https)，实名信息未发送"), (real, h.Tip));
-            Assert.Equal(2, h.Errors.Count(e => e.Contains("accounts.example.com") && !e.Contains("sid")));
+        GameSetting.OSKASDK_SERVER = "http://accounts.example.com/v1";
+        SdkProxyModule.OpenBBS();
+        Assert.Equal(SdkService.InsecureForumTip, h.Tip);
+        Assert.Equal("账号服务器未使用安全连接(https)，论坛未打开", h.Tip);
+        int real = -1;
+        SdkService.RequestRealNameAuth("sid", "张三", "11010519491231002X", null, c => real = c);
+        Assert.Single(opened);
+        Assert.Equal((-1, "账号服务器未使用安全连接(https)，实名信息未发送"), (real, h.Tip));
+        Assert.Equal(2, h.Errors.Count(e => e.Contains("accounts.example.com") && !e.Contains("sid")));
 
-            GameSetting.OSKASDK_SERVER = "https://accounts.example.com/v1";
-            SdkProxyModule.OpenBBS();
-            Assert.StartsWith("https://accounts.example.com/v1/sdkc/ucenter/enterbbs?", opened[^1]);
-        }
-        finally { Application.UrlOpener = null; }
+        GameSetting.OSKASDK_SERVER = "https://accounts.example.com/v1";
+        SdkProxyModule.OpenBBS();
+        Assert.StartsWith("https://accounts.example.com/v1/sdkc/ucenter/enterbbs?", opened[^1]);
+        Application.UrlOpener = null;
 
         // Without a host opener the simulated browser records the page; the log line has no session in it.
         int before = Application.OpenedUrls.Count;

@@ -39,7 +39,7 @@ public sealed class ResourceManagerTests : IDisposable
         AssetUpdate.Instance!.CurResConfig = ResConfig.ReadFile(File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, "resConfig.jz")), true);
         AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
         UtilsModule.Register(lua);
-        ResourceManager.Register(lua);
+        ResourceManagerTable.Register(lua);
         lua.DoString("answers = {} Utils.SetGlobalEventHanlder(function(id, path, asset) answers[#answers + 1] = { id = id, path = path, asset = asset } end)");
     }
 
@@ -47,12 +47,9 @@ public sealed class ResourceManagerTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         GlobalEventHanlder.SetCallback(null);
         lua.Dispose();
         host.Dispose(); // closes the logger's files before the folder goes
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        DeviceSimulator.Install();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

@@ -1,6 +1,5 @@
 using ContentBuilder;
 using Engine.Core;
-using Engine.Native;
 using Engine.Pools;
 using Engine.Rendering;
 using Framework.Game.Assets;
@@ -27,9 +26,7 @@ public sealed class PoolContent : IDisposable
         File.WriteAllText(Path.Combine(source, "Bundles", "model", "box", "Box.prefab"), "{\n \"name\": \"Box\"\n}");
         Directory.CreateDirectory(Path.Combine(source, "Bundles", "ui", "notes"));
         File.WriteAllText(Path.Combine(source, "Bundles", "ui", "notes", "Notes.txt"), "not a template");
-        ContentBuild.SkipFonts = true;
-        try { new ContentBuild(source, Built, TextWriter.Null).Build(); }
-        finally { ContentBuild.SkipFonts = false; }
+        new ContentBuild(source, Built, TextWriter.Null) { SkipFonts = true }.Build();
     }
 
     /// <summary>Points the application's folders at the built content, with a persistent folder beside it.</summary>
@@ -87,9 +84,7 @@ public sealed class ResourcePoolManagerTests : IDisposable, IClassFixture<PoolCo
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
-        DeviceSimulator.Install();
     }
 
     void Step(double seconds, int frames = 1)

@@ -28,7 +28,6 @@ public sealed class ApplicationEventsTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         GlobalEventHanlder.SetCallback(null);
         lua.Dispose();
         host.Dispose();
@@ -137,10 +136,11 @@ public sealed class ApplicationEventsTests : IDisposable
     {
         GameEventHandler.CreateInstance();
         var order = new List<string>();
-        GameEventHandler.ZipQuit = () => () => order.Add("zip");
-        GameEventHandler.AssetUpdateQuit = () => () => throw new IOException("disk gone");
-        GameEventHandler.PhotoReaderQuit = () => null;
-        GameEventHandler.HttpQuit = () => () => order.Add("http");
+        host.Get<GameEventHandler.ShutdownSteps>()
+            .Add("ZipManager", () => () => order.Add("zip"))
+            .Add("AssetUpdate", () => () => throw new IOException("disk gone"))
+            .Add("PhotoReaderManager", () => null)
+            .Add("HttpController", () => () => order.Add("http"));
         GameEventHandler.CallApplicationQuit();
         Assert.Equal(["zip", "http"], order);
         Assert.Contains(errors, e => e.Contains("AssetUpdate failed") && e.Contains("disk gone"));

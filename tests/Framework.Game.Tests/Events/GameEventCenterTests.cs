@@ -3,7 +3,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Events;
 
-[Collection("GameCoreLog")]
 public sealed class GameEventCenterTests : IDisposable
 {
     readonly HeadlessHost console = new();

@@ -4,7 +4,6 @@ using Framework.Game.IO;
 
 namespace Framework.Game.Tests.IO;
 
-[Collection("GameCoreLog")]
 public class FileHandlerTests
 {
     [Fact]
@@ -92,7 +91,6 @@ public class FileHandlerTests
     }
 }
 
-[Collection("GameCoreLog")]
 public class IOHelperTests
 {
     [Fact]

@@ -5,13 +5,8 @@ using Framework.Launcher.Hosting;
 
 namespace Framework.Game.Tests.Logging;
 
-[CollectionDefinition("GameDebuger", DisableParallelization = true)]
-public sealed class GameDebugerCollection { }
-
-[Collection("GameDebuger")]
 public sealed class GameDebugerTests : IDisposable
 {
-    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
     readonly StringWriter console = new();
     // Both loggers' switches belong to the run: each test starts with a fresh host, every switch off.
     readonly ClientHost host = new();
@@ -24,7 +19,6 @@ public sealed class GameDebugerTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Engine.Core.Debug.ConsoleWriter = oldConsole;
     }
 
     string[] Lines => console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();

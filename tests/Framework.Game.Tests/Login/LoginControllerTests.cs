@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using Engine.Native;
 using Framework.Game.Login;
 using Framework.Game.Login.Requests;

@@ -96,6 +96,5 @@ sealed class LoginScene : HeadlessHost
     public override void Dispose()
     {
         base.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 }

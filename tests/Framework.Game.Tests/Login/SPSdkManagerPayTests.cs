@@ -21,7 +21,6 @@ public sealed class SPSdkManagerPayTests : IDisposable
     public void Dispose()
     {
         h.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     /// <summary>Runs on a channel: "own" (the maker's), "plugin" (any other) or "publisher", with the plugin's answers.</summary>
@@ -211,7 +210,6 @@ public sealed class SPSdkManagerPublisherPayTests : IDisposable
     public void Dispose()
     {
         h.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     const string CannotPay = "快捷登录账号不允许充值，请先绑定手机成为正式账号";

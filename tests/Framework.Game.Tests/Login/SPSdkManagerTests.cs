@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using Framework.Launcher.Hosting;
 using Engine.Core;
 using Engine.Native;
@@ -30,7 +31,6 @@ public sealed class SPSdkManagerTests : IDisposable
         log.Dispose();
         lua.Dispose();
         host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     [Theory]

@@ -9,10 +9,6 @@ using TcpClient = Framework.Game.Net.TcpClient;
 
 namespace Framework.Game.Tests.Net;
 
-/// <summary>The scrambler state, the frame loop and the network manager are process-wide: these tests run alone.</summary>
-[CollectionDefinition("Net", DisableParallelization = true)]
-public sealed class NetCollection { }
-
 /// <summary>Records a client's events with copies of their bytes.</summary>
 sealed class Recorder : ITcpScriptCallback
 {

@@ -3,7 +3,6 @@ using Framework.Game.Net;
 
 namespace Framework.Game.Tests.Net;
 
-[Collection("Net")]
 public sealed class NetworkManagerTests : IDisposable
 {
     readonly NetHarness h = new();

@@ -9,7 +9,6 @@ using TcpClient = Framework.Game.Net.TcpClient;
 
 namespace Framework.Game.Tests.Net;
 
-[Collection("Net")]
 public sealed class TcpClientTests : IDisposable
 {
     readonly NetHarness h = new();

@@ -4,7 +4,6 @@ using Framework.Game.Net;
 
 namespace Framework.Game.Tests.Net;
 
-[Collection("Net")]
 public sealed class TcpParserTests : IDisposable
 {
     // The scrambler's key belongs to the run: each test starts a fresh one.

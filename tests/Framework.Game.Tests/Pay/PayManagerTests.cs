@@ -1,9 +1,9 @@
+using Framework.Game.Net;
 using System.Text.Json;
 using DevServers.Sso;
 using DevServers.Account;
 using DevServers.Pay;
 using Engine.Core;
-using Framework.Game.Login.Requests;
 using Framework.Game.Pay;
 using Framework.Game.Tests.Login.Requests;
 using Framework.Game.Tests.Assets;
@@ -18,7 +18,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Pay;
 
-[Collection("ScriptHost")]
 public sealed class PayManagerTests
 {
     const string Extra = """{"oskaPayCallbackURL":"https://pay.example/cb?a=1","account":"traveller","customTitle":"60 元宝","ad_app_id":"1001","active_id":"0","system_id":"1","role_name":"旅人 \"A\""}""";

@@ -7,14 +7,12 @@ using Framework.Game.Platform;
 
 namespace Framework.Game.Tests.Platform;
 
-[Collection("GameCoreLog")]
 public sealed class AudioRecordTests : IDisposable
 {
     readonly HeadlessHost console = new();
     ManualClock clock => console.Clock;
     readonly EngineLoop loop;
     readonly AudioRecord record;
-    readonly int savedCap = AmrDLL.MaxDecodedSamples;
 
     public AudioRecordTests()
     {
@@ -28,9 +26,6 @@ public sealed class AudioRecordTests : IDisposable
 
     public void Dispose()
     {
-        AmrDLL.MaxDecodedSamples = savedCap;
-        AudioDevice.Enabled = true;
-        Time.Clock = new SystemClock();
         console.Dispose();
     }
 

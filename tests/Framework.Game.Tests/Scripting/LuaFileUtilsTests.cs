@@ -3,7 +3,6 @@ using Framework.Game.Scripting;
 
 namespace Framework.Game.Tests.Scripting;
 
-[Collection("ScriptHost")]
 public class LuaFileUtilsTests
 {
     static string? Text(byte[]? b) => b == null ? null : Encoding.UTF8.GetString(b);

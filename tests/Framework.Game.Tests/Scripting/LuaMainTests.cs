@@ -17,7 +17,6 @@ public sealed class RecordingHud : Hud
     protected override void Place() => Rec?.Invoke("hud");
 }
 
-[Collection("ScriptHost")]
 public class LuaMainTests
 {
     const string RecordingMain = """

@@ -4,7 +4,6 @@ using Framework.Game.Scripting;
 
 namespace Framework.Game.Tests.Scripting;
 
-[Collection("ScriptHost")]
 public class SampleScriptTests
 {
     static string ContentLua() => Path.Combine(ContentBuilder.ContentBuild.FindRepositoryContent(), "Lua");

@@ -7,10 +7,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Scripting;
 
-/// <summary>Tests of the script host share the static services and the frame loop: one at a time.</summary>
-[CollectionDefinition("ScriptHost", DisableParallelization = true)]
-public sealed class ScriptHostCollection;
-
 /// <summary>
 /// A fresh headless host whose script-host steps each record their name into <see cref="Calls"/>, the scripts from
 /// <see cref="Scripts"/> (a global <c>rec(text)</c> records too) and the engine's error lines captured.
@@ -25,7 +21,7 @@ sealed class ScriptHostFixture : HeadlessHost
     GameObject? root;
 
     /// <summary>The host's script-host seams (binding, tips, fatal errors, chunk sources).</summary>
-    public ScriptHostSeams Seams => ClientHost.Service<ScriptHostSeams>();
+    public ScriptHostSeams Seams => ClientHost.Get<ScriptHostSeams>();
 
     public ScriptHostFixture(string? main = null) : base(drawing: false)
     {
@@ -42,7 +38,7 @@ sealed class ScriptHostFixture : HeadlessHost
         ClientHost.Steps.Replace(HostPhase.LateFrame, "UpdateManager.CallLateUpdate", () => Rec("UpdateManager.CallLateUpdate"));
         foreach (var name in new[] { "PlatformAPI.Release", "AudioRecord.Release" })
             ClientHost.Steps.Replace(HostPhase.ShutDown, name, () => Rec(name));
-        var seams = ClientHost.Service<ScriptHostSeams>();
+        var seams = ClientHost.Get<ScriptHostSeams>();
         seams.BindClasses = s =>
         {
             Rec("bind");

@@ -24,8 +24,6 @@ public sealed class UtilsModuleTests : IDisposable
     {
         lua.Dispose();
         host.Dispose();
-        Time.Clock = new SystemClock();
-        Application.version = "1.0.0";
     }
 
     object?[] Run(string code) => lua.DoString(code);

@@ -4,7 +4,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Strings;
 
-[Collection("GameCoreLog")]
 public class AppStringHelperTests
 {
     [Theory]
@@ -58,7 +57,6 @@ public class AppStringHelperTests
     }
 }
 
-[Collection("GameCoreLog")]
 public class JsHelperTests
 {
     public class Reply { public int code; public string msg = "none"; }

@@ -5,7 +5,6 @@ using Testing;
 
 namespace Framework.Game.Tests.Timing;
 
-[Collection("GameCoreLog")]
 public sealed class JSTimerTests : IDisposable
 {
     readonly HeadlessHost console = new();
@@ -19,7 +18,6 @@ public sealed class JSTimerTests : IDisposable
 
     public void Dispose()
     {
-        Time.Clock = new SystemClock();
         console.Dispose();
     }
 

@@ -27,9 +27,6 @@ public sealed class ScreenResizeManagerTests : IDisposable
 
     public void Dispose()
     {
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        DeviceSimulator.Install();
-        Screen.SetResolution(960, 600, false);
         h.Dispose();
     }
 

@@ -53,7 +53,6 @@ sealed class UISceneFixture : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         Host.Dispose();
     }
 }

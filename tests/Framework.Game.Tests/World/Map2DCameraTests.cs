@@ -5,7 +5,6 @@ using Framework.Game.World;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class Map2DCameraTests
 {
     static (Map2DCamera cam, Transform target) NewCamera(Vector3 at, Vector3 targetAt)

@@ -4,7 +4,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class Map2DGridTests
 {
     // Column 3 is a wall from row 0 to row 20; cells (10..12, 10..12) are sky; (20..21, 5..6) see-through.

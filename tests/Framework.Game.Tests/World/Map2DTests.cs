@@ -49,7 +49,6 @@ sealed class MapAssets
     public void Bytes(string path, byte[] bytes) => Files[path] = () => new TextAsset(bytes, path);
 }
 
-[Collection("ScriptHost")]
 public sealed class Map2DTests
 {
     static Map2D NewMap(MapAssets assets, string name = "map")

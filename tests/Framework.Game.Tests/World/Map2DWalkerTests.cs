@@ -6,7 +6,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public sealed class Map2DWalkerTests
 {
     // A wall at column 12 (x 3.84 to 4.16) from row 0 to row 24 (y up to 8): from (2, 2) to (6, 2) a path goes round
@@ -202,8 +201,8 @@ public sealed class Map2DWalkerTests
         calls.Hook(w);
         w.WalkTo(2, 1, true);
         Time.timeScale = 0;
-        try { t.Frames(5); }
-        finally { Time.timeScale = 1; }
+        t.Frames(5);
+        Time.timeScale = 1;
         Assert.Equal((0, true), (calls.Ends, w.IsPathing));
         w.moveable = false;
         t.Frames(30);

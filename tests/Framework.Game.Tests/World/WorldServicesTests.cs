@@ -7,7 +7,6 @@ using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
-[Collection("ScriptHost")]
 public class WorldServicesTests
 {
     [Fact]

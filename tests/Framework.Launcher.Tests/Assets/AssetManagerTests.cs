@@ -62,7 +62,6 @@ public sealed class AssetManagerFixture : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

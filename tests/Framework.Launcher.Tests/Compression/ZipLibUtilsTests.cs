@@ -5,7 +5,6 @@ using Framework.Launcher.Compression;
 
 namespace Framework.Launcher.Tests.Compression;
 
-[Collection("CoreLog")]
 public class ZipLibUtilsTests
 {
     static readonly byte[] Fox = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("The quick brown fox jumps over the lazy dog. ", 20)));

@@ -17,8 +17,6 @@ public sealed class CollectionExtensionTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
-        Application.platform = RuntimePlatform.WindowsPlayer;
         host.Dispose();
     }
 

@@ -6,7 +6,6 @@ using Framework.Launcher.IO;
 
 namespace Framework.Launcher.Tests.IO;
 
-[Collection("CoreLog")]
 public class ByteArrayTests
 {
     [Fact]
@@ -60,7 +59,6 @@ public class ByteArrayTests
     }
 }
 
-[Collection("CoreLog")]
 public class DigestTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.IO;
 
-[Collection("CoreLog")]
 public class FileHelperTests
 {
     public class Config
@@ -73,26 +72,16 @@ public class FileHelperTests
     public void Every_write_is_marked_excluded_from_backup_on_iOS_only()
     {
         using var log = new HeadlessHost();
-        var saved = Application.platform;
-        IosBackupJournal.Clear();
         PlatformAPI.Setup();
-        try
-        {
-            string a = Path.Combine(log.Folder, "a.bin"), b = Path.Combine(log.Folder, "b.json"), c = Path.Combine(log.Folder, "c.jz");
-            FileHelper.WriteAllBytes(a, new byte[] { 1 });
-            Assert.Empty(IosBackupJournal.Excluded);
-            Application.platform = RuntimePlatform.IPhonePlayer;
-            FileHelper.WriteAllBytes(a, new byte[] { 1 });
-            FileHelper.SaveJsonObj(new Config(), b);
-            FileHelper.SaveJsonObj(new Config(), c, isCompress: true);
-            Assert.True(ZipLibUtils.CompressFile(a, c));
-            Assert.Equal(new[] { a, b, c, c }, IosBackupJournal.Excluded);
-        }
-        finally
-        {
-            Application.platform = saved;
-            IosBackupJournal.Clear();
-        }
+        string a = Path.Combine(log.Folder, "a.bin"), b = Path.Combine(log.Folder, "b.json"), c = Path.Combine(log.Folder, "c.jz");
+        FileHelper.WriteAllBytes(a, new byte[] { 1 });
+        Assert.Empty(IosBackupJournal.Excluded);
+        Application.platform = RuntimePlatform.IPhonePlayer;
+        FileHelper.WriteAllBytes(a, new byte[] { 1 });
+        FileHelper.SaveJsonObj(new Config(), b);
+        FileHelper.SaveJsonObj(new Config(), c, isCompress: true);
+        Assert.True(ZipLibUtils.CompressFile(a, c));
+        Assert.Equal(new[] { a, b, c, c }, IosBackupJournal.Excluded);
     }
 
     [Fact]
@@ -133,7 +122,6 @@ public class FileHelperTests
     }
 }
 
-[Collection("CoreLog")]
 public class FileHelperAsyncTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Framework.Launcher.Timing;
 
 namespace Framework.Launcher.Tests.Logging;
 
-[Collection("GameDebug")]
 public sealed class ConsoleLoggerTests : IDisposable
 {
     readonly LogFixture fx = new();
@@ -14,11 +13,7 @@ public sealed class ConsoleLoggerTests : IDisposable
         CSGameDebuger.Release = CSGameDebuger.debugIsOn = CSGameDebuger.openDebugLogOrange = false;
     }
 
-    public void Dispose()
-    {
-        CSGameDebuger.Release = CSGameDebuger.debugIsOn = CSGameDebuger.openDebugLogOrange = false;
-        fx.Dispose();
-    }
+    public void Dispose() => fx.Dispose();
 
     [Theory]
     [InlineData(null, null, "Null")]

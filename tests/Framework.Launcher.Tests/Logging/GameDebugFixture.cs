@@ -5,20 +5,12 @@ using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.Tests.Logging;
 
-/// <summary>Tests that touch the static logger, the engine console or the clock run one at a time.</summary>
-[CollectionDefinition("GameDebug", DisableParallelization = true)]
-public sealed class GameDebugCollection { }
-
 /// <summary>
 /// A fresh logger per test: its own temporary log folder, a manual clock at 2026-01-02 03:04:05, a frame loop
 /// (so the test thread is the main thread) and the engine console captured.
 /// </summary>
 sealed class LogFixture : IDisposable
 {
-    readonly TextWriter oldConsole = Engine.Core.Debug.ConsoleWriter;
-    readonly LogType? oldFilter = Engine.Core.Debug.ConsoleFilter;
-    readonly RuntimePlatform oldPlatform = Application.platform;
-    readonly IClock oldClock = Time.Clock;
     readonly StringWriter console = new();
     ClientHost host;
 
@@ -39,6 +31,7 @@ sealed class LogFixture : IDisposable
     {
         host.Dispose();
         host = new ClientHost(new HostOptions { Clock = Clock });
+        Engine.Core.Debug.ConsoleWriter = console;
         GameDebug.UseLogFolder(folder ?? Folder);
     }
 
@@ -65,10 +58,6 @@ sealed class LogFixture : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Engine.Core.Debug.ConsoleWriter = oldConsole;
-        Engine.Core.Debug.ConsoleFilter = oldFilter;
-        Application.platform = oldPlatform;
-        Time.Clock = oldClock;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

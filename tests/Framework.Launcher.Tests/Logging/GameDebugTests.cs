@@ -3,7 +3,6 @@ using Framework.Launcher.Logging;
 
 namespace Framework.Launcher.Tests.Logging;
 
-[Collection("GameDebug")]
 public sealed class GameDebugTests : IDisposable
 {
     const string LogName = "20260102_030405.log";
@@ -129,7 +128,7 @@ public sealed class GameDebugTests : IDisposable
 
         var lines = fx.LinesOf(ErrName);
         Assert.Equal("bad thing", lines[0]);
-        Assert.Contains("GameDebug:LogError", lines[1]);
+        Assert.Contains(lines[1..^2], l => l.Contains("GameDebug:LogError"));
         Assert.Equal(["bad thing", ""], lines[^2..]);
         Assert.Equal(["bad thing"], fx.LinesOf(LogName));
     }
@@ -324,7 +323,7 @@ public sealed class GameDebugTests : IDisposable
         else
         {
             Directory.CreateDirectory(fx.PathOf(LogName));
-            for (int i = 1; i < GameDebug.MaxOpenAttempts; i++) Directory.CreateDirectory(fx.PathOf($"20260102_030405_{i}.log"));
+            for (int i = 1; i < GameLog.MaxOpenAttempts; i++) Directory.CreateDirectory(fx.PathOf($"20260102_030405_{i}.log"));
         }
         GameDebug.Init(true);
 

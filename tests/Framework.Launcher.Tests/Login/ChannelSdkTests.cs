@@ -1,3 +1,4 @@
+using Framework.Launcher.Json;
 using Framework.Launcher.Hosting;
 using System.Text.Json;
 using Engine.Core;
@@ -25,12 +26,7 @@ public sealed class ChannelSdkTests : IDisposable
 
     void OnLog(string t, string s, LogType type) => log.Add((type, t));
 
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
-    }
+    public void Dispose() => host.Dispose();
 
     void OnAndroid(DeviceSimulator.Settings? settings = null)
     {

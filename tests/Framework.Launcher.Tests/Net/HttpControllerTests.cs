@@ -11,7 +11,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Net;
 
-[Collection("Net")]
 public sealed class HttpControllerTests : IDisposable
 {
     const string DnsOnly = "dnsonly.test";
@@ -64,20 +63,24 @@ public sealed class HttpControllerTests : IDisposable
     public void A_host_name_resolves_on_a_worker_thread_while_the_frames_go_on()
     {
         using var gate = new ManualResetEventSlim();
+        using var entered = new ManualResetEventSlim();
         int mainThread = Environment.CurrentManagedThreadId, resolverThread = 0;
         HostResolver.Current = new FuncHostResolver(host =>
         {
             if (!host.Equals("slow.test", StringComparison.OrdinalIgnoreCase)) throw new SocketException((int)SocketError.HostNotFound);
-            if (!gate.IsSet) resolverThread = Environment.CurrentManagedThreadId;
+            if (!entered.IsSet) { resolverThread = Environment.CurrentManagedThreadId; entered.Set(); }
             gate.Wait(TimeSpan.FromSeconds(5));
             return [IPAddress.Loopback];
         });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(Get($"http://slow.test:{h.Cdn.Port}/master/a.txt"));
         for (int i = 0; i < 5; i++) h.Frame();
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the frames waited {watch.Elapsed} for the resolver");
+        // The resolver holds each lookup 5 s: frames that waited for it would take that long.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(4), $"the frames waited {watch.Elapsed} for the resolver");
         Assert.Empty(bodies);
         Assert.Equal(0, h.Hits("/master/a.txt"));
+        // The lookup is held until the worker that runs it has started (a loaded machine may start it late).
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the resolver was never called");
         gate.Set();
         Settle(1);
         Assert.Equal(["A"], bodies);

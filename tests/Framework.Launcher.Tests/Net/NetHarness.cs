@@ -9,9 +9,6 @@ using Framework.Launcher.Net;
 
 namespace Framework.Launcher.Tests.Net;
 
-[CollectionDefinition("Net", DisableParallelization = true)]
-public sealed class NetCollection;
-
 /// <summary>
 /// A frame loop on a manual clock, the local CDN on a loopback port chosen at run time, a table resolver that knows
 /// "cdn.test" (and nothing else), a fresh HTTP controller and the log lines captured. Frames wait (boundedly, in real
@@ -21,7 +18,6 @@ public sealed class NetHarness : HeadlessHost
 {
     public const string Host = "cdn.test";
 
-    readonly IHostResolver oldResolver = HostResolver.Current;
     readonly LocalServers servers = new();
     public string Content { get; }
     public CdnServer Cdn { get; }
@@ -91,9 +87,7 @@ public sealed class NetHarness : HeadlessHost
 
     public override void Dispose()
     {
-        Time.timeScale = 1;
         base.Dispose();
-        HostResolver.Current = oldResolver;
         servers.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Framework.Launcher.Net;
 
 namespace Framework.Launcher.Tests.Net;
 
-[Collection("Net")]
 public sealed class SimpleWWWTests : IDisposable
 {
     readonly NetHarness h = new();

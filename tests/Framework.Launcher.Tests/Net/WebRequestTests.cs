@@ -9,7 +9,6 @@ using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Net;
 
-[Collection("Net")]
 public sealed class WebRequestTests : IDisposable
 {
     readonly NetHarness h = new();

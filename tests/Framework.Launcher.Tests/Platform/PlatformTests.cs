@@ -34,9 +34,7 @@ public sealed class PlatformTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
         Directory.Delete(folder, true);
     }
 
@@ -152,7 +150,6 @@ public sealed class PlatformTests : IDisposable
         Application.deviceUniqueIdentifier = "ENGINE-ID-2";
         Assert.Equal("ENGINE-ID-1", PlatformAPI.GetDeviceUID());
         Assert.DoesNotContain(log, l => l.text.Contains("ENGINE-ID-1"));
-        Application.deviceUniqueIdentifier = "desktop-0000";
         Application.platform = RuntimePlatform.Android;
         Assert.Equal("", IosAPI.GetKeychainData(PlatformAPI.DEVICE_UNIQUE_IDENTIFIER_KEY));
     }

@@ -14,7 +14,6 @@ using Framework.Launcher.Settings;
 namespace Framework.Launcher.Tests.Reports;
 
 // Not beside other classes: they switch the engine's platform, which the device facts of the reports read.
-[Collection("Net")]
 public sealed class ClientReportsTests : IDisposable
 {
     readonly ClientHost host;
@@ -37,10 +36,8 @@ public sealed class ClientReportsTests : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
         server.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 
     /// <summary>Runs frames until the condition holds (a few seconds of real time at most: requests are real).</summary>

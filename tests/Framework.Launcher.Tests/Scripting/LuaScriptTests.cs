@@ -5,7 +5,6 @@ using Framework.Launcher.Scripting;
 
 namespace Framework.Launcher.Tests.Scripting;
 
-[Collection("CoreLog")]
 public class LuaScriptTests
 {
     static LuaScript Bundle(int version, params (string name, string text)[] files)

@@ -5,7 +5,6 @@ using Framework.Launcher.Settings;
 
 namespace Framework.Launcher.Tests.Scripting;
 
-[Collection("CoreLog")]
 public class LuaZipTests
 {
     sealed class DataFolder : IDisposable

@@ -42,7 +42,6 @@ public sealed class PathTests : IDisposable
         Framework.Launcher.Platform.PlatformAPI.Setup();
         Assert.Equal("/data/data/com.game/files/dlls", GameResPath.dllRoot);
         Assert.Equal("/sdcard/game", GameResPath.persistentDataPath);
-        SceneManager.Reset();
     }
 
     [Theory]

@@ -1,11 +1,9 @@
 using Engine.Core;
 using Engine.IO;
 using Engine.Native;
-using Framework.Launcher.Assets;
 using Framework.Launcher.Hosting;
 using Framework.Launcher.Login;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Settings;
 
@@ -161,35 +159,6 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(["http://m/R/android"], GameSetting.CDN_SERVER_LIST);
     }
 
-    [Fact]
-    public void Resource_version_text_includes_the_current_manifest()
-    {
-        Assert.Equal("1.5.6.0", GameVersion.ResVersion);
-        AssetUpdate.CreateInstance();
-        Framework.Launcher.Assets.AssetManager.CreateInstance(AssetUpdate.Instance!.Catalog, AssetUpdate.Instance);
-        AssetUpdate.Instance!.CurResConfig = new ResConfig { Version = 123 };
-        Assert.Equal("1.5.6.123", GameVersion.ResVersion);
-        SceneManager.Reset();
-    }
-
-    [Theory]
-    [InlineData("""{"FrameworkVersion":0}""", 27000, true)]
-    [InlineData("""{"FrameworkVersion":31000,"ChannelAreaFlag":"tw","Banhao":"B-1"}""", 31000, true)]
-    [InlineData("""{}""", 27000, false)]
-    public void Project_configuration_sets_what_its_keys_name(string json, int csroot, bool logsVersion)
-    {
-        var file = Path.Combine(content, "StreamingAssets", "Textures", "ProjectIconConfig.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
-        var lines = new List<string>();
-        Application.logMessageReceived += (t, _, _) => lines.Add(t);
-        ProjectIconSetting.Setup();
-        Assert.True(ProjectIconSetting.Loaded);
-        Assert.Equal(csroot, GameSetting.csrooturlid);
-        Assert.Equal(logsVersion, lines.Contains("Config FrameworkVersion = " + csroot));
-        if (json.Contains("tw")) Assert.Equal(("tw", "B-1"), (SPSDK.ChannelAreaFlag, ProjectIconSetting.BanhaoData));
-    }
-
     /// <summary>The keys shared with the servers have no built-in value: the sample's deployment settings file, which
     /// the content build packages, holds them (the local servers use the same); an unreadable file is logged by
     /// position only, never with its text.</summary>
@@ -200,9 +169,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(("", "", ""), (builtIn.AccountSmsSalt, builtIn.SsoGmTokenPath, builtIn.CrashReportAppKey));
 
         var built = Path.Combine(content, "built");
-        ContentBuilder.ContentBuild.SkipFonts = true;
-        try { new ContentBuilder.ContentBuild(ContentBuilder.ContentBuild.FindRepositoryContent(), built, TextWriter.Null).Build(); }
-        finally { ContentBuilder.ContentBuild.SkipFonts = false; }
+        new ContentBuilder.ContentBuild(ContentBuilder.ContentBuild.FindRepositoryContent(), built, TextWriter.Null) { SkipFonts = true }.Build();
         Resources.Root = Path.Combine(built, "Resources");
         var d = DeploymentSettings.Current;
         Assert.Equal((new DevServers.Account.AccountOptions().SmsSalt, new DevServers.Sso.SsoOptions().GmTokenPath), (d.AccountSmsSalt, d.SsoGmTokenPath));

@@ -10,8 +10,8 @@ namespace Framework.Launcher.Tests.Startup;
 /// <summary>Stands in for the game layer's script host, which these tests do not load.</summary>
 public sealed class LuaMain : MonoBehaviour
 {
-    public static int Started;
-    protected override void Awake() => Started++;
+    public int Awakes;
+    protected override void Awake() => Awakes++;
 }
 
 /// <summary>A launcher scene on the sample content in a fresh headless host with the device simulator.</summary>
@@ -23,7 +23,6 @@ public sealed class LauncherHarness : HeadlessHost
         Action<LauncherHarness>? beforeStart = null, string? persistent = null, bool registerScriptHost = true)
         : base(persistent: persistent)
     {
-        LuaMain.Started = 0;
         Content = Path.Combine(Root, "content");
         BuildContent(Content);
 
@@ -35,7 +34,6 @@ public sealed class LauncherHarness : HeadlessHost
         simulator?.Invoke(settings);
         DeviceSimulator.Install(settings);
         if (registerScriptHost) ComponentTypes.Register(typeof(LuaMain));
-        else ComponentTypes.Unregister(typeof(LuaMain));
 
         beforeStart?.Invoke(this);
         LauncherScene.Register();

@@ -21,8 +21,8 @@ public sealed class StartupTests
         Assert.Null(h.Dialog);
         var root = h.Launcher.GameRoot!;
         Assert.Equal("GameRoot", root.name);
-        Assert.NotNull(root.GetComponent<LuaMain>());
-        Assert.Equal(1, LuaMain.Started);
+        Assert.Equal(1, Assert.Single(SceneSearch.FindObjectsOfType<LuaMain>()).Awakes);
+        Assert.Same(root, root.GetComponent<LuaMain>()!.gameObject);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Contains(h.Log, l => l.text == "LoadAndriodUpdateInfo :False");
         var calls = JavaSimulator.Journal;

@@ -5,7 +5,6 @@ using Framework.Launcher.Strings;
 
 namespace Framework.Launcher.Tests.Strings;
 
-[Collection("CoreLog")]
 public class StringHelperTests
 {
     [Theory]
@@ -58,7 +57,6 @@ public class StringHelperTests
     }
 }
 
-[Collection("CoreLog")]
 public class JsonHelperTests
 {
     public class Rec

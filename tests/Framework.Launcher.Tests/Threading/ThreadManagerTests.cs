@@ -7,7 +7,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Threading;
 
-[Collection("CoreLog")]
 public sealed class ThreadManagerTests : IDisposable
 {
     readonly HeadlessHost log = new();
@@ -21,12 +20,7 @@ public sealed class ThreadManagerTests : IDisposable
         manager = ThreadManager.Instance;
     }
 
-    public void Dispose()
-    {
-
-        Time.Clock = new SystemClock();
-        log.Dispose();
-    }
+    public void Dispose() => log.Dispose();
 
     /// <summary>Runs frames of 0.05 s until one more poll (every 0.1 s) has run.</summary>
     void Poll()

@@ -4,7 +4,6 @@ using Testing;
 
 namespace Framework.Launcher.Tests.Timing;
 
-[Collection("CoreLog")]
 public sealed class CSTimerTests : IDisposable
 {
     readonly HeadlessHost log = new();
@@ -22,8 +21,6 @@ public sealed class CSTimerTests : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1;
-        Time.Clock = new SystemClock();
         log.Dispose();
     }
 

@@ -6,8 +6,8 @@ namespace Framework.Launcher.Tests.UI;
 
 public sealed class GameObjectContainerTests : IDisposable
 {
-    public GameObjectContainerTests() => SceneManager.Reset();
-    public void Dispose() => SceneManager.Reset();
+    readonly EngineRun run = new();
+    public void Dispose() => run.Dispose();
 
     static (GameObjectContainer c, GameObject a, GameObject b, GameObject cc) Filled()
     {

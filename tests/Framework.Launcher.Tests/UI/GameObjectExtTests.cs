@@ -9,19 +9,13 @@ public sealed class GameObjectExtTests : IDisposable
 {
     readonly List<(LogType type, string text)> log = new();
 
-    public GameObjectExtTests()
-    {
-        SceneManager.Reset();
-        Application.logMessageReceived += OnLog;
-    }
+    readonly EngineRun run = new();
+
+    public GameObjectExtTests() => Application.logMessageReceived += OnLog;
 
     void OnLog(string text, string stack, LogType type) => log.Add((type, text));
 
-    public void Dispose()
-    {
-        Application.logMessageReceived -= OnLog;
-        SceneManager.Reset();
-    }
+    public void Dispose() => run.Dispose();
 
     static GameObject Child(GameObject parent, string name)
     {

@@ -3,6 +3,7 @@ using Engine.Native;
 using Engine.UI;
 using Framework.Launcher.Settings;
 using Framework.Launcher.Tests.Startup;
+using Framework.Launcher.Startup;
 using Framework.Launcher.UI;
 
 namespace Framework.Launcher.Tests.UI;
@@ -147,7 +148,8 @@ public sealed class LauncherViewTests
         h.RunToGameRoot();
         Directory.CreateDirectory(GameResPath.bundleRoot);
         File.WriteAllBytes(Path.Combine(GameResPath.bundleRoot, "x_1"), [1]);
-        UpdateSettingViewController.OpenView(_ => { });
+        // Opened as the launcher opens it, with the updater's clean-ups behind the clear button.
+        GameLauncher.Instance!.ShowUpdateSettingView();
         UICamera.Notify(UpdateSettingViewController.Instance!.button4);
         Assert.False(Directory.Exists(GameResPath.bundleRoot));
         Assert.False(File.Exists(Path.Combine(h.Persistent, "dllVersion.json")));

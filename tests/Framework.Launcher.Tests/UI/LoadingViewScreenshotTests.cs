@@ -7,6 +7,11 @@ using Framework.Launcher.UI;
 
 namespace Framework.Launcher.Tests.UI;
 
+/// <summary>The window is the process's own (one raylib window at a time): its tests run alone.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("Window")]
 public sealed class LoadingViewScreenshotTests
 {
     [Fact]
@@ -18,13 +23,14 @@ public sealed class LoadingViewScreenshotTests
         {
             var content = Path.Combine(root, "content");
             LauncherHarness.BuildContent(content);
-            Application.platform = RuntimePlatform.WindowsPlayer;
-            Application.dataPath = content;
-            Application.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
-            Application.persistentDataPath = Path.Combine(root, "persistent");
+            // The run comes first, so that the window opens on it; the host's frame loop takes it over.
+            var run = new EngineRun(new EngineRunOptions
+            {
+                DataPath = content, StreamingAssetsPath = Path.Combine(content, "StreamingAssets"), PersistentDataPath = Path.Combine(root, "persistent"),
+            });
             var font = ContentBuilder.ContentBuild.FontCandidates.FirstOrDefault(File.Exists);
             using var window = new RaylibWindow("loading view", 960, 600, null, font);
-            using var host = new ClientHost(new HostOptions { Renderer = window, Input = new ScriptedInput(), Clock = new ManualClock() });
+            using var host = new ClientHost(new HostOptions { Renderer = window, Input = new ScriptedInput(), Clock = new ManualClock(), Run = run });
             var loop = host.Loop;
             LauncherTemplates.Register();
             var uiRoot = new GameObject("UI Root");

@@ -11,7 +11,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("UpdateChain")]
 public sealed class DllUpdateTests : IDisposable
 {
     readonly UpdateHarness h = new();

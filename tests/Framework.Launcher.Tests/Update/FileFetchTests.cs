@@ -6,7 +6,6 @@ using WebRequest = Engine.Net.WebRequest;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("Net")]
 public sealed class FileFetchTests : IDisposable
 {
     readonly NetHarness h = new();
@@ -21,13 +20,7 @@ public sealed class FileFetchTests : IDisposable
         h.Put("f.bin", "content of the file");
     }
 
-    public void Dispose()
-    {
-        AssetUpdate.FetchStallTimeoutSeconds = 30;
-        AssetUpdate.FetchDeadlineBaseSeconds = 120;
-        AssetUpdate.FetchMinBytesPerSecond = 16 * 1024;
-        h.Dispose();
-    }
+    public void Dispose() => h.Dispose();
 
     void OnFinish(WebRequest r) => finished.Add((r.responseCode, r.bytes!.ToArray(), r.text!));
     void OnError(string e) => errors.Add(e);

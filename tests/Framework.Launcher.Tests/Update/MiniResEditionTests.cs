@@ -11,7 +11,6 @@ using Framework.Launcher.Update;
 namespace Framework.Launcher.Tests.Update;
 
 /// <summary>The sample's mini edition, built by the content builder, started from its package against its CDN tree.</summary>
-[Collection("UpdateChain")]
 public sealed class MiniResEditionTests : IDisposable
 {
     readonly UpdateHarness h = new(RuntimePlatform.Android);

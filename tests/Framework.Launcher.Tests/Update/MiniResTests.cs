@@ -16,7 +16,6 @@ using Framework.Launcher.Update;
 namespace Framework.Launcher.Tests.Update;
 
 /// <summary>A mini edition on the simulated phone: the listed bundles live only on the in-process CDN.</summary>
-[Collection("UpdateChain")]
 public sealed class MiniResTests : IDisposable
 {
     readonly UpdateHarness h = new(RuntimePlatform.Android);

@@ -6,7 +6,6 @@ using Framework.Launcher.Hosting;
 using Framework.Launcher.IO;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
@@ -26,7 +25,6 @@ public sealed class PackageFixture : IDisposable
     public PackageFixture(RuntimePlatform platform)
     {
         host = new ClientHost(new HostOptions { Renderer = new HeadlessRenderer(), Input = new ScriptedInput(), Clock = clock });
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Application.platform = platform;
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Persistent;
@@ -92,7 +90,6 @@ public sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
@@ -257,8 +254,8 @@ public sealed class ReconciliationTests
         Assert.Equal(["11网络异常，连接服务器失败"], f.Errors);
         Assert.Empty(Directory.GetFiles(f.Persistent, "*.tmp", SearchOption.AllDirectories));
         Directory.Delete(f.P("script"));
-        SceneManager.Reset();
-        ClientHost.Current.Set<AssetUpdate>(null);
+        EngineRun.Current.DestroySceneObjects();
+        ClientHost.Current.One<AssetUpdate>().Hold(null);
         f.Errors.Clear();
         Assert.Equal((false, true), f.Reconcile());
         Assert.Equal(100_000, new FileInfo(f.P("script")).Length);

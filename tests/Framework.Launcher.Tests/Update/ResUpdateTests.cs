@@ -9,7 +9,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("UpdateChain")]
 public sealed class ResUpdateTests : IDisposable
 {
     readonly UpdateHarness h = new();

@@ -5,7 +5,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("UpdateChain")]
 public sealed class ScriptUpdateTests : IDisposable
 {
     readonly UpdateHarness h = new();

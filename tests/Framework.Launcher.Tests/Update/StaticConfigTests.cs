@@ -6,7 +6,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("UpdateChain")]
 public sealed class StaticConfigTests : IDisposable
 {
     readonly UpdateHarness h = new();
@@ -119,8 +118,7 @@ public sealed class StaticConfigTests : IDisposable
     public void DeveloperOverrideIsUsedWithoutARequest()
     {
         var text = "{\"masterCdnUrl\":\"" + h.Cdn.RootUrl("slave") + "\"}";
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!
-            .Invoke(null, [new AndriodUpdateInfo { cndUrls = text }]);
+        h.ClientHost.Get<GameLauncher.State>().androidUpdateInfo = new AndriodUpdateInfo { cndUrls = text };
         GameSetting.CONFIG_SERVER = "unchanged";
         var u = h.Start();
         bool finished = false;

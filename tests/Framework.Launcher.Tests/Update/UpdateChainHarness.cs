@@ -5,13 +5,9 @@ using Engine.Core;
 using Engine.Native;
 using Framework.Launcher.Net;
 using Framework.Launcher.Settings;
-using Framework.Launcher.Startup;
 using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
-
-[CollectionDefinition("UpdateChain", DisableParallelization = true)]
-public sealed class UpdateChainCollection;
 
 /// <summary>
 /// The hot-update component on a frame loop with a manual clock, a persistent folder and a package folder, and the
@@ -35,12 +31,10 @@ public sealed class UpdateHarness : HeadlessHost
     public new List<(LogType type, string text)> Log => base.Log.Entries;
     public List<(string url, string msg)> Reports { get; } = new();
 
-    public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
+    public UpdateHarness(RuntimePlatform platform = RuntimePlatform.WindowsPlayer) : base(platform: platform)
     {
-        typeof(GameLauncher).GetProperty(nameof(GameLauncher.androidUpdateInfo))!.GetSetMethod(true)!.Invoke(null, [null]);
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(CdnDir);
-        Application.platform = platform;
         Application.streamingAssetsPath = Package;
         Application.dataPath = Root;
         DeviceSimulator.Install(new DeviceSimulator.Settings());

@@ -17,7 +17,6 @@ namespace Framework.Launcher.Tests.Update;
 /// A full update (assemblies with a restart, then resources and scripts) abandoned at points spread over its frames,
 /// as a killed client would leave it: the files on disk must stay usable and the next start must finish the update.
 /// </summary>
-[Collection("UpdateChain")]
 public sealed class UpdateChainKillTests : IDisposable
 {
     static readonly byte[] NewGame = "the next game assembly"u8.ToArray();

@@ -13,7 +13,6 @@ using Framework.Launcher.Update;
 namespace Framework.Launcher.Tests.Update;
 
 /// <summary>The launcher's update-mode chain on the sample content against the local CDN.</summary>
-[Collection("UpdateChain")]
 public sealed class UpdateChainTests : IDisposable
 {
     readonly CdnServer cdn;

@@ -6,7 +6,6 @@ using Framework.Launcher.Update;
 
 namespace Framework.Launcher.Tests.Update;
 
-[Collection("Net")]
 public sealed class ZipExtractTests : IDisposable
 {
     readonly NetHarness h = new();
@@ -19,12 +18,7 @@ public sealed class ZipExtractTests : IDisposable
         outDir = Path.Combine(h.Root, "out");
     }
 
-    public void Dispose()
-    {
-        ZipProxy.MaxEntryCount = 20000;
-        ZipProxy.MaxTotalSize = 2L * 1024 * 1024 * 1024;
-        h.Dispose();
-    }
+    public void Dispose() => h.Dispose();
 
     static byte[] Zip(params (string name, string? text)[] entries)
     {

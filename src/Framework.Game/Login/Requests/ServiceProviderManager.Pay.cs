@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Core;
-using Framework.Game.Pay;
 using Framework.Launcher.Login;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;

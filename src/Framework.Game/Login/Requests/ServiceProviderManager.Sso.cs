@@ -1,3 +1,4 @@
+using Framework.Game.Net;
 using System.Globalization;
 using Engine.Core;
 using Framework.Game.Json;

@@ -5,8 +5,9 @@ using Engine.Core;
 using Framework.Game.Logging;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Hashing;
-using Framework.Launcher.Hosting;
+using Framework.Game.Net;
 using Framework.Launcher.Net;
+using Framework.Launcher.Services;
 using Framework.Launcher.Platform;
 
 namespace Framework.Game.Login.Requests;
@@ -18,12 +19,15 @@ namespace Framework.Game.Login.Requests;
 /// </summary>
 public static partial class ServiceProviderManager
 {
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The requests' frame in a run: the last answer of each request name, and the GET they go out by; the
+    /// run's composition makes it.</summary>
+    public sealed class Frame(ShortGet get)
     {
         public readonly Dictionary<string, string> _jsonDics = new(StringComparer.Ordinal);
+        public ShortGet Get => get;
     }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    static Frame S => HostServices.Current.Get<Frame>();
 
     public enum NetworkType { NONE = 0, WIFI = 1, TWOG = 2, THREEG = 3, FOURG = 4, UNKNOWN = 5 }
 
@@ -33,7 +37,7 @@ public static partial class ServiceProviderManager
     static readonly Regex _operatingSystemRegex = new(@"\d+\.\d+\.?\d*", RegexOptions.CultureInvariant);
 
     /// <summary>The last successful answer of each request name.</summary>
-    static Dictionary<string, string> _jsonDics => HostState._jsonDics;
+    static Dictionary<string, string> _jsonDics => S._jsonDics;
 
     /// <summary>The last successful answer stored under <paramref name="jsonName"/>, or null.</summary>
     public static string? GetCachedJson(string jsonName) => _jsonDics.GetValueOrDefault(jsonName);
@@ -80,21 +84,8 @@ public static partial class ServiceProviderManager
     /// <paramref name="end"/> the answer's text or the failure, under the <paramref name="rules"/> of its kind: a refused
     /// start and a throwing controller count as failures too. <paramref name="end"/> must itself ignore any call after its first.
     /// </summary>
-    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, RequestRules rules, Action<string?, Exception?> end)
-    {
-        var headerTable = headers == null ? null : new Dictionary<string, string>(headers);
-        bool started;
-        try
-        {
-            started = HttpController.Instance.DownLoadWith(rules, url, body => end(body.ToUTF8String(), null), e => end(null, e), headerTable);
-        }
-        catch (Exception e)
-        {
-            end(null, e);
-            return;
-        }
-        if (!started) end(null, new HttpRequestFailure("the request was not started"));
-    }
+    internal static void StartShortGet(string url, IReadOnlyDictionary<string, string>? headers, RequestRules rules, Action<string?, Exception?> end) =>
+        S.Get.Start(url, headers, rules, end);
 
     /// <summary>Scheme, host and path of a URL: what a log line may show of a request.</summary>
     static string PathOf(string url)

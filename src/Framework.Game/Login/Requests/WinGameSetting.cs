@@ -1,7 +1,8 @@
+using Framework.Game.Net;
 using System.Text.RegularExpressions;
 using Framework.Game.Json;
 using Framework.Game.Logging;
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 using Framework.Launcher.IO;
 using Framework.Launcher.Settings;
 
@@ -20,18 +21,19 @@ public static class WinGameSetting
 {
     public const string WrongClientText = "请使用正确的移动端进行扫码";
 
-    /// <summary>This class's state in the current run, owned by the host.</summary>
-    sealed class HostStateOf
+    /// <summary>The record a run took over; the run's composition makes it.</summary>
+    public sealed class Stored
     {
         public WinGameSettingData? data;
     }
-    static HostStateOf HostState => ClientHost.Current.Service<HostStateOf>();
+
+    static Stored S => HostServices.Current.Get<Stored>();
 
     /// <summary>The stored record; a record of the running client when none was stored.</summary>
     public static WinGameSettingData Data
     {
-        get => HostState.data ??= WinGameSettingData.CreateOriginWinGameSettingData();
-        set => HostState.data = value;
+        get => S.data ??= WinGameSettingData.CreateOriginWinGameSettingData();
+        set => S.data = value;
     }
 
     public static string? Channel => Data.Channel;

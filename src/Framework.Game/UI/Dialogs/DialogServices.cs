@@ -1,4 +1,4 @@
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 using Framework.Launcher.Timing;
 
 namespace Framework.Game.UI.Dialogs;
@@ -19,8 +19,8 @@ public sealed class DialogServices(Func<FrameTimers> timers, Action<string> tip,
     /// <summary>Leaves the game for the login screen, the login module opened again when <paramref name="isOpen"/>.</summary>
     public void Relogin(bool isOpen) => relogin(isOpen);
 
-    /// <summary>The run's dialog services, or none before the game layer set them up.</summary>
-    public static DialogServices? OfRun => ClientHost.CurrentOrNull?.Find<DialogServices>();
+    /// <summary>The run's dialog services (the game layer's composition makes them), or none between runs.</summary>
+    public static DialogServices? OfRun => HostServices.CurrentOrNull?.Get<DialogServices>();
 }
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Framework.Game.Timing;
 using Framework.Launcher.Timing;
 
 namespace Framework.Game.UI.Dialogs;
@@ -58,10 +57,6 @@ public static class DialogText
 
     /// <summary>Starts a count-down on a button label under the timer name: the label counts the whole seconds left;
     /// when none is left it shows its plain text and the answer runs.</summary>
-    public static FrameTimers.CdTask? StartCountDown(string timerName, UILabel? label, string text, int seconds, Action answer) =>
-        StartCountDown(JSTimer.Instance, timerName, label, text, seconds, answer);
-
-    /// <summary>The same, on the given timers.</summary>
     public static FrameTimers.CdTask? StartCountDown(FrameTimers timers, string timerName, UILabel? label, string text, int seconds, Action answer)
     {
         StartCountDownLabel(label, text, seconds);
@@ -74,9 +69,6 @@ public static class DialogText
 
     /// <summary>Cancels the count-down under the name only while it is <paramref name="task"/>, the one the caller
     /// started; another dialog's count-down under the same name stays.</summary>
-    public static void CancelOwnCountDown(string timerName, FrameTimers.Task? task) => CancelOwnCountDown(JSTimer.Instance, timerName, task);
-
-    /// <summary>The same, on the given timers.</summary>
     public static void CancelOwnCountDown(FrameTimers timers, string timerName, FrameTimers.Task? task)
     {
         if (task != null && ReferenceEquals(timers.GetCdTask(timerName), task)) timers.CancelCd(timerName);

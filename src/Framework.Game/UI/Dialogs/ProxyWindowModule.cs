@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
 using Framework.Game.Logging;
 using Framework.Game.Timing;
@@ -34,7 +35,18 @@ public static class ProxyWindowModule
     /// <summary>A close check a dialog polls; true answers Cancel.</summary>
     public delegate bool checkCloseHandle();
 
-    static UIModuleManager Modules => UIModuleManager.Instance;
+    /// <summary>What the dialogs of a run work with: the module manager that opens them and the game layer's timers
+    /// their count-downs and close checks run on; the run's composition makes it.</summary>
+    public sealed class Services(UIModuleManager modules, Singleton<JSTimer> timers)
+    {
+        public UIModuleManager Modules => modules;
+        public JSTimer Timers => timers.Get()!;
+    }
+
+    /// <summary>The run's dialog services (the dialog controllers take theirs from here when opened).</summary>
+    internal static Services S => HostServices.Current.Get<Services>();
+
+    static UIModuleManager Modules => S.Modules;
 
     static string OrDefault(string? text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
 
@@ -247,7 +259,7 @@ public static class ProxyWindowModule
 
     public static void CloseDivorceWindow()
     {
-        JSTimer.Instance.CancelCd(DivorceCloseCoolDown);
+        S.Timers.CancelCd(DivorceCloseCoolDown);
         CloseByName(DivorceWindowPrefabPath);
     }
 

@@ -1,6 +1,6 @@
 using Engine.Core;
+using Framework.Launcher.Services;
 using Engine.UI;
-using Framework.Game.Account;
 using Framework.Game.Assets;
 using Framework.Launcher.Logging;
 using Framework.Launcher.UI;
@@ -43,12 +43,17 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestOverlayView
     /// <summary>How far above the account SDK's top depth (or the module layers' top, when higher) the overlay is drawn.</summary>
     public const int AboveAccountTop = 100;
 
-    sealed class HostStateOf
+    /// <summary>
+    /// What the overlay's depth must clear besides the module layers: the depth of the layer that draws above every
+    /// module (the account SDK's screens), which the account SDK fills through the run's composition. Unfilled, the
+    /// overlay clears the module layers only.
+    /// </summary>
+    public sealed class Layering
     {
-        public RequestLoadingTip? _instance;
+        public Func<int>? TopDepthAbove;
     }
-    static HostStateOf HostState => Framework.Launcher.Hosting.ClientHost.Current.Service<HostStateOf>();
-    static RequestLoadingTip? _instance { get => HostState._instance ? HostState._instance : null; set => HostState._instance = value; }
+
+    static RequestLoadingTip? _instance { get => HostServices.Current.One<RequestLoadingTip>().Find(); set => HostServices.Current.One<RequestLoadingTip>().Hold(value); }
 
     GameObject? _mGo;
     RequestLoadingTipPrefab? _view;
@@ -69,7 +74,8 @@ public sealed class RequestLoadingTip : MonoBehaviour, IRequestOverlayView
     /// module layers' top (the depth range above the highest <see cref="UILayerType"/>): the account layer lies among
     /// the module layers, and the overlay covers every screen, dialogs and account screens alike.
     /// </summary>
-    public static int PanelDepth => Math.Max(SdkModuleMgr.Instance.SdkTopLayer, ModuleLayersTop) + AboveAccountTop;
+    public static int PanelDepth =>
+        Math.Max(HostServices.Current.Get<Layering>().TopDepthAbove?.Invoke() ?? ModuleLayersTop, ModuleLayersTop) + AboveAccountTop;
 
     /// <summary>The depth just above the highest module layer's range (layers lie 10 apart, 100 depths each).</summary>
     public static int ModuleLayersTop => ((int)Enum.GetValues<UILayerType>().Max() + 10) * 10;

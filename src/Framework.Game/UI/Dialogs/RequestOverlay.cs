@@ -1,5 +1,5 @@
 using Framework.Game.Logging;
-using Framework.Launcher.Hosting;
+using Framework.Launcher.Services;
 
 namespace Framework.Game.UI.Dialogs;
 
@@ -19,7 +19,7 @@ public interface IRequestOverlayView
 /// in. Every show adds a hold, every stop releases one, a reset releases all. A stop that matches no hold (it came
 /// after a reset, or its request never held the overlay) changes nothing, so a stale stop never takes down a newer
 /// request's hold. The request frame releases the very hold it took (<see cref="Release"/>); the scripts' stops
-/// release the oldest hold of the same tip text. One per run, owned by the host; the view that draws it
+/// release the oldest hold of the same tip text. One per run (the run's composition makes it); the view that draws it
 /// (<see cref="RequestLoadingTip"/>) installs itself with <see cref="Use"/>.
 /// </summary>
 public sealed class RequestOverlay
@@ -35,7 +35,7 @@ public sealed class RequestOverlay
     IRequestOverlayView? view;
     bool showCircle, boxCollider;
 
-    public static RequestOverlay Current => ClientHost.Current.Service<RequestOverlay>();
+    public static RequestOverlay Current => HostServices.Current.Get<RequestOverlay>();
 
     /// <summary>Holds open now.</summary>
     public int OpenCount => holds.Count;

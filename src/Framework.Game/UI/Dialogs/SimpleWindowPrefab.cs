@@ -37,6 +37,10 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
     Action? _onOk, _onCancel;
     bool _topWin;
     FrameTimers.Task? _cd;
+    ProxyWindowModule.Services? services;
+
+    /// <summary>The run's dialog services: the timers its count-down runs on (the dialog facade's).</summary>
+    ProxyWindowModule.Services Services => services ??= ProxyWindowModule.S;
 
     public event Action? OnOkHandler { add => _onOk += value; remove => _onOk -= value; }
     public event Action? OnCancelHandler { add => _onCancel += value; remove => _onCancel -= value; }
@@ -64,7 +68,7 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
         if (time > 0)
         {
             var (label, text) = closeWinTimeForOk ? (v.simple_OKLabel, okLabelStr) : (v.simple_CancelLabel, cancelLabelStr);
-            _cd = DialogText.StartCountDown(TimerName, label, text, time, closeWinTimeForOk ? OnClickOkButton : OnClickCancelButton);
+            _cd = DialogText.StartCountDown(Services.Timers, TimerName, label, text, time, closeWinTimeForOk ? OnClickOkButton : OnClickCancelButton);
         }
         v.simple_OKButton?.gameObject.SetActive(true);
         v.simple_CancelButton?.gameObject.SetActive(true);
@@ -107,7 +111,7 @@ public sealed class SimpleWindowPrefabController : MonoViewController<SimpleWind
 
     void StopCountDown()
     {
-        DialogText.CancelOwnCountDown(TimerName, _cd);
+        DialogText.CancelOwnCountDown(Services.Timers, TimerName, _cd);
         _cd = null;
     }
 }

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using Framework.Game.Timing;
 using Framework.Launcher.Timing;
 using Framework.Launcher.UI;
 
@@ -75,6 +74,10 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     bool _topWin;
     // Which of the timer service's tasks under TimerName this dialog started: only those are its to stop.
     FrameTimers.Task? _cd, _check;
+    ProxyWindowModule.Services? services;
+
+    /// <summary>The run's dialog services: the module manager and the timers (the dialog facade's).</summary>
+    ProxyWindowModule.Services Services => services ??= ProxyWindowModule.S;
 
     public event Action? OnOkHandler { add => _onOk += value; remove => _onOk -= value; }
     public event Action? OnCancelHandler { add => _onCancel += value; remove => _onCancel -= value; }
@@ -99,9 +102,9 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
         BeginQuestion(msg, title, pivot, isCloseCallCancelHandler, isClearColor, pShowNotTipToggle, pNotTipCallBack);
         var v = _view!;
         DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
-        if (time > 0 && !isAutoClose) _cd = DialogText.StartCountDown(TimerName, v.OKLabel, okLabelStr, time, OnClickOkButton);
+        if (time > 0 && !isAutoClose) _cd = DialogText.StartCountDown(Services.Timers, TimerName, v.OKLabel, okLabelStr, time, OnClickOkButton);
         else DialogText.SetButtonLabel(v.OKLabel, okLabelStr);
-        if (time > 0 && isAutoClose) _cd = DialogText.StartCountDown(TimerName, v.CancelLabel, cancelLabelStr, time, OnClickCancelButton);
+        if (time > 0 && isAutoClose) _cd = DialogText.StartCountDown(Services.Timers, TimerName, v.CancelLabel, cancelLabelStr, time, OnClickCancelButton);
         else DialogText.SetButtonLabel(v.CancelLabel, cancelLabelStr);
         EndQuestion(onHandler, cancelHandler);
     }
@@ -118,7 +121,7 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
         DialogText.PlaceX(v.OKButton?.gameObject, QuestionOkX);
         if (checkClose != null)
         {
-            _check = JSTimer.Instance.SetupTimer(TimerName, () =>
+            _check = Services.Timers.SetupTimer(TimerName, () =>
             {
                 if (checkClose()) OnClickCancelButton();
             }, CheckPeriod, false);
@@ -170,7 +173,7 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
         UpdateBtnStatus(v.CancelButton, true);
         _onOk = onHandler;
         _onCancel = cancelHandler;
-        UIModuleManager.Instance.SendOpenEvent(WindowPrefab.NAME, this);
+        Services.Modules.SendOpenEvent(WindowPrefab.NAME, this);
     }
 
     /// <summary>The button-label letter spacing for a text.</summary>
@@ -222,8 +225,8 @@ public sealed class WindowPrefabController : MonoViewController<WindowPrefab>
     /// <summary>Stops the count-down and the close check this dialog started; another dialog's timers stay.</summary>
     void StopTimers()
     {
-        DialogText.CancelOwnCountDown(TimerName, _cd);
-        var timers = JSTimer.Instance;
+        var timers = Services.Timers;
+        DialogText.CancelOwnCountDown(timers, TimerName, _cd);
         if (_check != null && ReferenceEquals(timers.GetTimerTask(TimerName), _check)) timers.CancelTimer(TimerName);
         _cd = null;
         _check = null;

@@ -36,6 +36,5 @@ sealed class PayHarness : ServerHarness
     public override void Dispose()
     {
         base.Dispose();
-        Application.platform = RuntimePlatform.WindowsPlayer;
     }
 }

@@ -4,7 +4,6 @@ using DevServers.Sso;
 using DevServers.Pay;
 using Engine.Core;
 using Framework.Game.Login.Requests;
-using Framework.Game.Pay;
 using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;

@@ -47,15 +47,11 @@ public sealed class ServiceProviderManagerTests : IDisposable
     public void Network_types_map_and_no_network_is_reported_as_unknown(string? text, ServiceProviderManager.NetworkType type, int reported)
     {
         Engine.Core.Application.platform = Engine.Core.RuntimePlatform.Android;
-        try
-        {
-            DeviceSimulator.Install();
-            Framework.Launcher.Platform.AndroidAPI.Setup();
-            DeviceSimulator.Current.networkType = text!;
-            Assert.Equal(type, ServiceProviderManager.GetNetworkTypeEnum());
-            Assert.Equal(reported, ServiceProviderManager.GetAnalyzingNetworkType());
-        }
-        finally { Engine.Core.Application.platform = Engine.Core.RuntimePlatform.WindowsPlayer; }
+        DeviceSimulator.Install();
+        Framework.Launcher.Platform.AndroidAPI.Setup();
+        DeviceSimulator.Current.networkType = text!;
+        Assert.Equal(type, ServiceProviderManager.GetNetworkTypeEnum());
+        Assert.Equal(reported, ServiceProviderManager.GetAnalyzingNetworkType());
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Framework.Game.Net;
 using DevServers.Sso;
 using Framework.Game.Login.Requests;
 using Engine.Core;

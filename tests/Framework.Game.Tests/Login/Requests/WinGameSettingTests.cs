@@ -1,3 +1,4 @@
+using Framework.Game.Net;
 using Engine.IO;
 using Framework.Game.Login.Requests;
 using Framework.Launcher.Settings;

@@ -87,7 +87,6 @@ sealed class DialogScene : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         Host.Dispose();
     }
 }

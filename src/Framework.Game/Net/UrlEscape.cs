@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Framework.Game.Login.Requests;
+namespace Framework.Game.Net;
 
 /// <summary>
 /// The one escaping rule for values put into the query of a service request: the text as UTF-8, a space as "+",

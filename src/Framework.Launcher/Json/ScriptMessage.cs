@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Framework.Launcher.Login;
+namespace Framework.Launcher.Json;
 
 /// <summary>The script message text {"type":…,"code":"0","data":…} that the framework hands to the scripts.</summary>
 public static class ScriptMessage

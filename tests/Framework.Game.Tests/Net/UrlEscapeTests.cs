@@ -1,6 +1,6 @@
-using Framework.Game.Login.Requests;
+using Framework.Game.Net;
 
-namespace Framework.Game.Tests.Login.Requests;
+namespace Framework.Game.Tests.Net;
 
 public sealed class UrlEscapeTests
 {

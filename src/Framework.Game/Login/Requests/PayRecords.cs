@@ -1,4 +1,4 @@
-namespace Framework.Game.Pay;
+namespace Framework.Game.Login.Requests;
 
 /// <summary>One pay item of a channel.</summary>
 public sealed class OrderItemJsonDto
