@@ -11,17 +11,18 @@ namespace Framework.Game.Strings;
 /// and the widget toolkit's colour and link markup. Widths count UTF-16 code units.</summary>
 public static class AppStringHelper
 {
-    // Player text reaches these patterns: a match time-out keeps a pathological input from stalling a frame.
-    static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(100);
-    static readonly Regex EmailPattern = new(@"^[A-Z0-9._%+-]+@(?:[A-Z0-9-]+\.)+[A-Z]{2,6}$", RegexOptions.IgnoreCase, Timeout);
-    static readonly Regex AccountPattern = new(@"^[a-zA-Z0-9]+$", RegexOptions.None, Timeout);
-    static readonly Regex NumPattern = new(@"^[0-9]+$", RegexOptions.None, Timeout);
-    static readonly Regex CnPattern = new("[一-龥]", RegexOptions.None, Timeout);
-    static readonly Regex OneEnOrDigit = new(@"^[A-Za-z0-9]{1}$", RegexOptions.None, Timeout);
-    static readonly Regex ColorPattern = new(@"\[[a-z0-9]{6,8}\]", RegexOptions.IgnoreCase, Timeout);
-    static readonly Regex EmojiPattern = new(@"\uD83C[\uDF00-\uDFFF]|\uD83D[\uDC00-\uDEFF]|[\u2600-\u26FF]", RegexOptions.None, Timeout);
+    // Player text reaches these patterns: they match in time linear in the text (no backtracking), so no input stalls
+    // a frame; a time-out would instead fail an ordinary match whenever a busy machine paused the thread.
+    const RegexOptions Linear = RegexOptions.NonBacktracking;
+    static readonly Regex EmailPattern = new(@"^[A-Z0-9._%+-]+@(?:[A-Z0-9-]+\.)+[A-Z]{2,6}$", RegexOptions.IgnoreCase | Linear);
+    static readonly Regex AccountPattern = new(@"^[a-zA-Z0-9]+$", Linear);
+    static readonly Regex NumPattern = new(@"^[0-9]+$", Linear);
+    static readonly Regex CnPattern = new("[一-龥]", Linear);
+    static readonly Regex OneEnOrDigit = new(@"^[A-Za-z0-9]{1}$", Linear);
+    static readonly Regex ColorPattern = new(@"\[[a-z0-9]{6,8}\]", RegexOptions.IgnoreCase | Linear);
+    static readonly Regex EmojiPattern = new(@"\uD83C[\uDF00-\uDFFF]|\uD83D[\uDC00-\uDEFF]|[\u2600-\u26FF]", Linear);
     // The toolkit's own markup: colour codes, "[-]", style tags and links.
-    static readonly Regex ToolkitMarkup = new(@"\[(?:[0-9a-fA-F]{6}|[0-9a-fA-F]{8}|-|/?(?:b|i|u|s|c|sub|sup)|url=[^\]]*|/url)\]", RegexOptions.None, Timeout);
+    static readonly Regex ToolkitMarkup = new(@"\[(?:[0-9a-fA-F]{6}|[0-9a-fA-F]{8}|-|/?(?:b|i|u|s|c|sub|sup)|url=[^\]]*|/url)\]", Linear);
 
     public static string? ValidateStrLength(string str, int min, int max)
     {

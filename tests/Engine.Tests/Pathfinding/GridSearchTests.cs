@@ -106,9 +106,7 @@ public sealed class GridSearchTests
         var search = new GridSearch();
         var path = new List<int>();
         for (int i = 0; i < 3; i++) search.Find(g, 0, g.NodeCount - 1, 1, path);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) search.Find(g, 0, g.NodeCount - 1, 1, path);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => { for (int i = 0; i < 20; i++) search.Find(g, 0, g.NodeCount - 1, 1, path); }));
     }
 
     static int Bfs(GridGraph g, int s, int e)

@@ -81,9 +81,7 @@ public sealed class UISystemTests : UITestBase
         // Long enough for every path of the steady state to have run once (delegates cached on first use).
         for (int i = 0; i < 150; i++) Step();
         Assert.True(panel.gameObject.GetComponent<UIScrollView>()!.isDragging);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => { for (int i = 0; i < 60; i++) Step(); }));
     }
 
     /// <summary>A widget that fails in its layout or its drawing.</summary>

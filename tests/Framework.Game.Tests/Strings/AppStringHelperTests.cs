@@ -55,6 +55,19 @@ public class AppStringHelperTests
         Assert.Equal(new[] { "a", "", "b" }, AppStringHelper.SplitByNewline("a\r\n\nb"));
         Assert.Equal("ab", AppStringHelper.RemoveNewline("a\r\n\r\nb"));
     }
+
+    // The patterns once ran under a 100 ms match time-out: an ordinary text failed with an exception whenever the
+    // match took longer (a long text, or a busy machine pausing the thread).
+    [Fact]
+    public void A_long_text_is_matched_whole_however_long_it_takes()
+    {
+        string text = string.Concat(Enumerable.Repeat("[ff00aa]红 ", 400_000));
+        var upper = AppStringHelper.ChangeColorToUpper(text)!;
+        Assert.Equal(text.Length, upper.Length);
+        Assert.StartsWith("[FF00AA]红 [FF00AA]", upper);
+        Assert.EndsWith("[FF00AA]红 ", upper);
+        Assert.Equal("", AppStringHelper.StripChatSymbols(string.Concat(Enumerable.Repeat("[ff0000][-][b][/b]", 200_000))));
+    }
 }
 
 public class JsHelperTests

@@ -56,14 +56,21 @@ public sealed class FileFetchTests : IDisposable
     public void Attempts_pauses_and_outcomes(FaultKind fault, int status, int times, int maxRetry, int requests, bool delivered)
     {
         if (fault != FaultKind.None) h.Rule("/f.bin", fault, r => { r.Status = status; r.Body = "json"; r.Times = times; r.At = 4; });
-        double start = h.Clock.Now;
+        double start = h.Clock.Now, transfers = 0;
         Fetch("/f.bin", maxRetry);
-        h.RunUntil(() => ended, dt: 0.25);
+        // The frames while a transfer runs count apart: a loaded machine answers in more of them.
+        for (int i = 0; i < 600 && !ended; i++)
+        {
+            bool busy = WebRequest.RunningCount > 0;
+            h.Frame(0.25);
+            if (busy) transfers += 0.25;
+        }
+        Assert.True(ended, "the fetch did not end");
         h.WaitForHits("/f.bin", requests);
         Assert.Equal(requests - 1, h.Count("Try again Link url : "));
         for (int i = 1; i < requests; i++) Assert.Contains(h.Lines, l => l == $"Try again Link url : {h.Url("/f.bin")} , time : {i}");
         // A pause of 2 s lies between attempts, none after the last.
-        Assert.InRange(h.Clock.Now - start, 2.0 * (requests - 1), 2.0 * (requests - 1) + 1.5);
+        Assert.InRange(h.Clock.Now - start - transfers, 2.0 * (requests - 1), 2.0 * (requests - 1) + 1.5);
         if (delivered)
         {
             Assert.Empty(errors);
@@ -173,7 +180,7 @@ public sealed class FileFetchTests : IDisposable
         update.LoadFileByUnityWebRequest(h.Url("/cut.bin"), OnFinish, OnError);
         h.RunUntil(() => errors.Count == 1);
         Assert.StartsWith("Load url:" + h.Url("/cut.bin") + "\nerror:", errors[0]);
-        Assert.Equal(1, h.Hits("/cut.bin"));
+        h.WaitForHits("/cut.bin", 1); // the server logs a reset request once it has seen the reset
     }
 
     [Fact]
