@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Engine.Core;
 using Framework.Game.Net;
 using Framework.Launcher.Hosting;
 
@@ -24,7 +25,7 @@ public class TcpPackBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new ClientHost();
+        host = new ClientHost(new HostOptions { Clock = new ManualClock() });
         parser = new TcpParser();
         payload = new byte[Size];
         new Random(1).NextBytes(payload);
@@ -76,7 +77,7 @@ public class TcpUnpackBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new ClientHost();
+        host = new ClientHost(new HostOptions { Clock = new ManualClock() });
         parser = new TcpParser();
         TcpParser.InitKeyMap();
         var payload = new byte[Size];
