@@ -1,5 +1,6 @@
 using DevServers.Cdn;
 using Engine.Core;
+using Engine.Net;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Net;
 
@@ -38,7 +39,16 @@ public sealed class SimpleWWWTests : IDisposable
         h.Rule("/stall.bin", FaultKind.Stall);
         double start = h.Clock.Now;
         Get("/stall.bin");
-        h.RunUntil(() => Ended, dt: 1, maxFrames: 80);
+        // The clock moves only once the server holds the running attempt: on a busy machine a request can take
+        // longer to arrive than the frames of its time-out, and the server would never see it.
+        for (int i = 0; i < 80 && !Ended; i++)
+        {
+            int attempt = h.Count("TimeOut Try again") + 1;
+            if (WebRequest.RunningCount > 0)
+                SpinWait.SpinUntil(() => h.Hits("/stall.bin") + h.Cdn.InFlight >= attempt, 10_000);
+            h.Frame(1);
+        }
+        Assert.True(Ended, "the request never ended; log:\n" + string.Join("\n", h.Lines.TakeLast(8)));
 
         Assert.Equal(1, errors);
         Assert.Equal(0, bodies);
