@@ -1,6 +1,6 @@
 # Shared set-up of ./run, ./test and ./bench: Debian packages, NuGet restore. Sourced, not run.
 APT_PACKAGES=(xvfb xauth xdotool libgl1-mesa-dri libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-  fonts-droid-fallback fonts-dejavu-core libluajit-5.1-2 lua-cjson libopencore-amrnb0)
+  fonts-droid-fallback fonts-dejavu-core libluajit-5.1-2 lua-cjson libopencore-amrnb0 zbar-tools qrencode)
 
 ensure_packages() {
   local missing=()
@@ -26,14 +26,17 @@ start_xvfb() {
   command -v Xvfb >/dev/null || return 1
   local n
   for n in $(seq 90 130); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    # A display whose lock names a live server is taken; a lock left by a server that died is taken over.
+    local holder
+    holder=$({ tr -d ' \n' < "/tmp/.X$n-lock"; } 2>/dev/null || true)
+    [ -n "$holder" ] && kill -0 "$holder" 2>/dev/null && continue
     Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     # The display is ours once its lock names our server: another run may have started one on the same number
     # a moment earlier, and its server (which that run stops when it ends) must not be taken for ours.
     for _ in $(seq 1 100); do
       kill -0 "$XVFB_PID" 2>/dev/null || break
-      if [ -e "/tmp/.X11-unix/X$n" ] && [ "$(tr -d ' \n' < "/tmp/.X$n-lock" 2>/dev/null)" = "$XVFB_PID" ]; then
+      if [ -e "/tmp/.X11-unix/X$n" ] && [ "$({ tr -d ' \n' < "/tmp/.X$n-lock"; } 2>/dev/null)" = "$XVFB_PID" ]; then
         export DISPLAY=":$n"; return 0
       fi
       sleep 0.1

@@ -20,11 +20,15 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local devices = require "sample.devices"
 
 local M = {}
 local tcp
 local recorder, recordFrom
 local frames = 0
+-- The frames of the game's own timeline (the quest board, the dialogs, the shop, the walks): on the publisher channel
+-- the game waits behind the account login and its timeline starts with the session; elsewhere it is every frame.
+local gameFrames = 0
 local line
 
 -- The sample module screen: a bag of the traveller's items, spawned under the game root's "UIRoot" and filled here.
@@ -183,13 +187,18 @@ function M.update(dt)
       print("voice: recording ended with code " .. code)
     end
   end
-  if frames == 120 then closeQuestBoard() end
-  dialogs.update(frames)
-  town.update()
+  local playing = not AgencyPlatform.IsOskaChannel() or login.hasSession()
+  if playing then gameFrames = gameFrames + 1 end
+  if playing and gameFrames == 120 then closeQuestBoard() end
+  if playing then
+    dialogs.update(gameFrames)
+    town.update()
+  end
   qrlogin.update(frames)
-  pay.update(frames)
+  if playing then devices.update(gameFrames) end
+  if playing then pay.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
-  walker.update(frames)
+  if playing then walker.update(gameFrames) end
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

@@ -73,6 +73,8 @@ public sealed class FuzzTargets : IDisposable
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
         ("text", "label text with colour and bold markup, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
+        ("image", "picked pictures: the PNG and JPEG structure check, the pixel bound and the decode (ImageHeader.Read, ImageCodec.DecodeChecked), the iOS picker's Base64 answer and the photo size limits"),
+        ("storage", "cloud storage answers (CloudStorage.AnswerError) and URL-shortening answers (ShortenUrl.ReadAnswer)"),
     ];
 
     public IReadOnlyList<FuzzTarget> All { get; }
@@ -112,6 +114,8 @@ public sealed class FuzzTargets : IDisposable
         "nav" => NavTarget,
         "mapconfig" => MapConfigTarget,
         "text" => TextTarget,
+        "image" => ImageTarget,
+        "storage" => StorageTarget,
         _ => throw new ArgumentException("no fuzz target " + name),
     };
 
@@ -753,5 +757,43 @@ public sealed class FuzzTargets : IDisposable
                     if (char.IsSurrogate(drawn[i]) && !(char.IsHighSurrogate(drawn[i]) && i + 1 < drawn.Length && char.IsLowSurrogate(drawn[++i])))
                         throw new FuzzFindingException($"the drawn text \"{drawn}\" holds a lone surrogate");
         }
+    }
+
+    // ---- picked pictures ----
+
+    /// <summary>The bound of the fuzzed decodes: large enough for every seed, small enough for a fuzzer's memory.</summary>
+    const long MaxFuzzPixels = 4096L * 4096;
+
+    static void ImageTarget(byte[] data)
+    {
+        var header = ImageHeader.Read(data, out _);
+        var decoded = ImageCodec.DecodeChecked(data, MaxFuzzPixels, out _);
+        if (decoded is { } d)
+        {
+            if (header is not { } h) throw new FuzzFindingException("a picture the structure check refuses was decoded");
+            if (d.width != h.Width || d.height != h.Height || d.rgba.Length != d.width * d.height * 4)
+                throw new FuzzFindingException($"a picture announced as {h.Width} x {h.Height} decoded as {d.width} x {d.height}");
+        }
+        var texture = ImagePickerManager.GetTexture2DFromString(Convert.ToBase64String(data), MaxFuzzPixels);
+        if ((texture != null) != (decoded != null)) throw new FuzzFindingException("the picker's decode and the checked decode disagree");
+        if (texture == null) return;
+        var limited = TextureHelper.LimitingTextureSize(texture, 64, 48, true)!;
+        if (limited.width > 64 || limited.height > 48) throw new FuzzFindingException($"a picture limited to 64 x 48 is {limited.width} x {limited.height}");
+        _ = limited.EncodeToJPG(80);
+    }
+
+    // ---- storage and short-URL answers ----
+
+    static void StorageTarget(byte[] data)
+    {
+        var error = Engine.Native.CloudStorage.AnswerError(data);
+        if (error is { Length: > 200 }) throw new FuzzFindingException("an answer's error text is longer than its bound");
+        try
+        {
+            var map = Framework.Launcher.Net.ShortenUrl.ReadAnswer(data);
+            _ = Framework.Launcher.Net.ShortenUrl.GetTinyUrl(map);
+            if (Framework.Launcher.Net.ShortenUrl.GetTinyUrlError(map) is { } e && map != null) throw new FuzzFindingException("an answer with an entry reads as an error: " + e);
+        }
+        catch (InvalidDataException) { }
     }
 }

@@ -143,6 +143,8 @@ sealed class ClientRun(Options options, string[] originalArgs)
             deployment.PayServer = options.PayServer;
             GameSetting.PAY_SERVER = options.PayServer + "/r5";
         }
+        if (options.StorageServer != null) deployment.CloudStorageUploadUrl = deployment.CloudStorageDomain = options.StorageServer;
+        if (options.ShortUrlServer != null) deployment.ShortUrlEndpoint = options.ShortUrlServer;
         if (options.Scene is { } scene) scene.Open();
         else
         {

@@ -64,6 +64,10 @@ public sealed class AccountServerTests : LoopbackServerTests
         Assert.Contains('+', login.GetProperty("sid").GetString()!);
         var check = await Get(A + $"checkSession.json?gameId=6&token={Uri.EscapeDataString(token)}&deviceId=d");
         Assert.Equal(uid, Json(check.body).GetProperty("item").GetProperty("uid").GetString());
+        // The last login's session id serves as the token too, once: every answer issues a new one.
+        string sid = Json(check.body).GetProperty("item").GetProperty("sid").GetString()!;
+        Assert.Equal(uid, Json((await Get(A + $"checkSession.json?gameId=6&token={Uri.EscapeDataString(sid)}&deviceId=d")).body).GetProperty("item").GetProperty("uid").GetString());
+        Assert.Equal(AccountServer.BadSession, Code((await Get(A + $"checkSession.json?gameId=6&token={Uri.EscapeDataString(sid)}&deviceId=d")).body));
         Assert.Equal("ok", (await Get("/_control/expire?uid=" + uid)).body);
         Assert.Equal(AccountServer.SessionExpired, Code((await Get(A + $"checkSession.json?gameId=6&token={Uri.EscapeDataString(token)}&deviceId=d")).body));
         Assert.Equal(0, server.RefusedPasswords);

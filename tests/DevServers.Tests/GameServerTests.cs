@@ -322,11 +322,13 @@ public sealed class GameServerTests : IDisposable
 public sealed class GameServerQueueTests : IDisposable
 {
     static readonly FrameScrambler Scrambler = new("5C2D9B04F7E1A68B", 0xA5);
-    readonly GameServer server = new(new GameServerOptions { Queue = 3, QueueStepMs = 40, EnterSeconds = 7, Name = "本地一区" });
+    GameServer server = null!;
     readonly Socket s = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
 
-    public GameServerQueueTests()
+    /// <summary>A server that puts each login behind three places, one place a step; the test's socket connected to it.</summary>
+    void Start(int stepMs)
     {
+        server = new(new GameServerOptions { Queue = 3, QueueStepMs = stepMs, EnterSeconds = 7, Name = "本地一区" });
         server.Start();
         s.Connect(IPAddress.Loopback, server.Port);
     }
@@ -334,7 +336,7 @@ public sealed class GameServerQueueTests : IDisposable
     public void Dispose()
     {
         s.Dispose();
-        server.Dispose();
+        server?.Dispose();
     }
 
     void Send(string json) => s.Send(Scrambler.Frame(System.Text.Encoding.UTF8.GetBytes(json)));
@@ -369,13 +371,8 @@ public sealed class GameServerQueueTests : IDisposable
     [Fact]
     public void A_queued_login_hears_its_place_and_wait_as_they_clear_then_its_turn_and_enters()
     {
+        Start(stepMs: 40);
         Send("""{"cmd":"login","sessionId":"queued-session"}""");
-        Next("queue");
-        // Entering or logging in again before the turn changes nothing.
-        Send("""{"cmd":"enter"}""");
-        Assert.Equal(2, Next("login").GetProperty("code").GetInt32());
-        Send("""{"cmd":"login","sessionId":"queued-session"}""");
-        Assert.Equal("已在排队中", Next("login").GetProperty("msg").GetString());
         while (turn == null) Next("queue");
         Assert.Equal([(3, 1L), (2, 1L), (1, 1L)], places);
         Assert.Equal(7, turn.Value.GetProperty("time").GetInt32());
@@ -390,8 +387,23 @@ public sealed class GameServerQueueTests : IDisposable
     }
 
     [Fact]
+    public void Entering_or_logging_in_again_before_the_turn_changes_nothing()
+    {
+        Start(stepMs: 60_000); // the first place holds for a minute: the turn cannot come while the test asks
+        Send("""{"cmd":"login","sessionId":"queued-session"}""");
+        Assert.Equal(3, Next("queue").GetProperty("position").GetInt32());
+        Send("""{"cmd":"enter"}""");
+        Assert.Equal(2, Next("login").GetProperty("code").GetInt32());
+        Send("""{"cmd":"login","sessionId":"queued-session"}""");
+        Assert.Equal("已在排队中", Next("login").GetProperty("msg").GetString());
+        Assert.Empty(server.Logins);
+        Assert.Equal(1, server.Queued);
+    }
+
+    [Fact]
     public void A_refused_session_is_refused_at_once_without_a_queue()
     {
+        Start(stepMs: 40);
         Send("""{"cmd":"login","sessionId":""}""");
         Assert.Equal(1, Next("login").GetProperty("code").GetInt32());
         Assert.Equal(0, server.Queued);

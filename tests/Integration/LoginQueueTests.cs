@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using DevServers.Game;
 using Engine.Core;
 using Engine.UI;
@@ -14,7 +17,7 @@ namespace Integration;
 /// of a plugin channel, the sample scripts, and a game server that puts each login behind two places. The player
 /// answers with taps where the dialogs are drawn.
 /// </summary>
-public sealed class LoginQueueTests : IDisposable
+public sealed partial class LoginQueueTests : IDisposable
 {
     readonly LocalServers servers = new();
     readonly HeadlessHost h = new();
@@ -57,6 +60,9 @@ public sealed class LoginQueueTests : IDisposable
 
     static bool QueueOpen => UIModuleManager.Instance.IsModuleOpened(ProxyWindowModule.QueueWindowPrefabPath);
 
+    [GeneratedRegex(@"^倒计时:(\d+)秒$")]
+    private static partial Regex CountDown();
+
     const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出";
 
     [Fact]
@@ -64,13 +70,18 @@ public sealed class LoginQueueTests : IDisposable
     {
         var game = Start(stepMs: 150);
         Until(() => h.Lines.Contains("queue: the turn came, 60 s to enter"), "the turn");
+        var sinceTurn = Stopwatch.StartNew();
         Assert.Equal(["queue: place 2 at 晨风一区, about 1 s", "queue: place 1 at 晨风一区, about 1 s"],
             h.Lines.Where(l => l.StartsWith("queue: place", StringComparison.Ordinal)).ToArray());
         Assert.Empty(game.Logins);
         h.Frames(8); // the prompt's count-down shows from its first tenth of a second
         Assert.Contains("请在倒计时结束前进入游戏", Texts);
         Assert.Contains("进入游戏", Texts);
-        Assert.Contains("倒计时:59秒", Texts);
+        // The count-down runs on the clock from the turn's answer: a slow machine may draw these frames a second or
+        // more later, so the second shown lies between 59 and what that much real time leaves.
+        var shown = Texts.Select(t => CountDown().Match(t)).Single(m => m.Success);
+        var seconds = int.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 59 - (int)Math.Ceiling(sinceTurn.Elapsed.TotalSeconds), 59);
         Assert.Contains("晨风一区", Texts);
 
         Tap(ProxyWindowModule.QueueWindowPrefabPath, "Bg/ChangeServerBtn");

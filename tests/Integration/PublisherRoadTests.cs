@@ -8,8 +8,9 @@ using Testing;
 
 namespace Integration;
 
-/// <summary>The sample packaged for the publisher channel (as ./run --channel oska --sub-channel oska runs it): the
-/// login goes through the account SDK alone, and the buy of its unbound quick account is refused and over at once.</summary>
+/// <summary>The sample packaged for the publisher channel (as ./run --channel oska --sub-channel oska runs it), its
+/// device account logged in at once (nobody plays this run): the login goes through the account SDK alone, and the buy
+/// of its unbound quick account is refused and over at once.</summary>
 public sealed class PublisherRoadTests : IDisposable
 {
     readonly LocalServers servers = new();
@@ -39,7 +40,7 @@ public sealed class PublisherRoadTests : IDisposable
         sim["callJournal"] = journal;
         string simFile = temp.P("simulator.json");
         File.WriteAllText(simFile, sim.ToJsonString());
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "180" },
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), new Dictionary<string, string> { ["SAMPLE_BUY_FRAME"] = "180", ["SAMPLE_ACCOUNT_LOGIN"] = "device" },
             "--content", content, "--platform", "android", "--headless", "--frames", "320", "--persistent", temp.P("persistent"),
             "--simulator", simFile, "--account-server", account.BaseUrl, "--pay-server", pay.BaseUrl);
         Assert.True(code == 0, output);

@@ -57,6 +57,7 @@ public sealed partial class SampleClickTests : IDisposable
 
         display.Xdotool("key", "q");
         Expect("qr: 等待扫码");
+        Expect("qr: the code reads back as the session id");
         string sid;
         lock (issued) sid = Assert.Single(issued);
         using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });

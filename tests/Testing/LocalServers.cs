@@ -4,7 +4,9 @@ using DevServers.Account;
 using DevServers.Cdn;
 using DevServers.Game;
 using DevServers.Pay;
+using DevServers.ShortUrl;
 using DevServers.Sso;
+using DevServers.Storage;
 
 namespace Testing;
 
@@ -29,46 +31,33 @@ public sealed class LocalServers : IDisposable
     {
         var options = new GameServerOptions { Mode = mode };
         tweak?.Invoke(options);
-        var server = new GameServer(options);
-        server.Start(0);
-        lock (started) started.Add(server);
-        return server;
+        return Started(new GameServer(options), s => s.Start(0));
     }
 
     /// <summary>A CDN serving a folder, started on a free loopback port.</summary>
-    public CdnServer Cdn(string folder)
-    {
-        var cdn = new CdnServer(folder);
-        cdn.Start(0);
-        lock (started) started.Add(cdn);
-        return cdn;
-    }
+    public CdnServer Cdn(string folder) => Started(new CdnServer(folder), s => s.Start(0));
 
     /// <summary>A single sign-on server, started on a free loopback port.</summary>
-    public SsoServer Sso(SsoOptions? options = null)
-    {
-        var sso = new SsoServer(options);
-        sso.Start(0);
-        lock (started) started.Add(sso);
-        return sso;
-    }
+    public SsoServer Sso(SsoOptions? options = null) => Started(new SsoServer(options), s => s.Start(0));
 
     /// <summary>The publisher's account server, started on a free loopback port.</summary>
-    public AccountServer Account(AccountOptions? options = null)
-    {
-        var account = new AccountServer(options);
-        account.Start(0);
-        lock (started) started.Add(account);
-        return account;
-    }
+    public AccountServer Account(AccountOptions? options = null) => Started(new AccountServer(options), s => s.Start(0));
 
     /// <summary>A pay server (with the publisher's order path), started on a free loopback port.</summary>
-    public PayServer Pay()
+    public PayServer Pay() => Started(new PayServer(), s => s.Start(0));
+
+    /// <summary>A cloud storage service, started on a free loopback port.</summary>
+    public StorageServer Storage(StorageOptions? options = null) => Started(new StorageServer(options), s => s.Start(0));
+
+    /// <summary>A URL-shortening service, started on a free loopback port.</summary>
+    public ShortUrlServer ShortUrl() => Started(new ShortUrlServer(), s => s.Start(0));
+
+    /// <summary>Starts a server and keeps it to be stopped on disposal.</summary>
+    T Started<T>(T server, Func<T, int> start) where T : IDisposable
     {
-        var pay = new PayServer();
-        pay.Start(0);
-        lock (started) started.Add(pay);
-        return pay;
+        start(server);
+        lock (started) started.Add(server);
+        return server;
     }
 
     /// <summary>A loopback port nothing listens on.</summary>

@@ -24,7 +24,7 @@ public sealed class VirtualDisplay : IDisposable
         if (!Available) return null;
         for (int n = 140; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (HeldByLiveServer(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -32,13 +32,26 @@ public sealed class VirtualDisplay : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            for (int i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
+            // The display is ours once its lock names our server: a lock or socket left by a server that died is
+            // taken over by the new server, and a live one makes ours exit.
+            for (int i = 0; i < 100 && !p.HasExited && !(LockPid(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}")); i++) Thread.Sleep(50);
+            if (!p.HasExited && LockPid(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, ":" + n);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
         return null;
     }
+
+    /// <summary>The process id an X server wrote in the display's lock file, or null without a readable one.</summary>
+    static int? LockPid(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>True when the display's lock names a server that is still running.</summary>
+    static bool HeldByLiveServer(int n) => LockPid(n) is int pid && Directory.Exists($"/proc/{pid}");
 
     /// <summary>Runs xdotool on this display; gives its output.</summary>
     public string Xdotool(params string[] args)

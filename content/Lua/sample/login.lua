@@ -5,7 +5,8 @@
 -- message on a plugin channel, from the single sign-on server's device login on the own channel. It stores the
 -- session and opens the login module again, which hands the session to the scripts as the "login" message; the
 -- sample then logs in at the game server over TCP.
--- A lost connection offers the reconnection; L logs out (a relogin back to the login module), Esc asks to exit.
+-- A lost connection offers the reconnection; L while playing, and on the publisher channel its log-out button, log out
+-- (a relogin back to the login module: there the account SDK's saved accounts), Esc asks to exit.
 -- Session ids are handed on, never printed.
 local cjson = require "cjson"
 local queue = require "sample.queue"
@@ -13,6 +14,7 @@ local queue = require "sample.queue"
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
+local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
 local Input = reflection.findtype("Engine.Core.Input")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
@@ -38,6 +40,8 @@ local state = "idle" -- idle, connecting, playing, lost, loggedout
 local frames, lastPing = 0, 0
 
 local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
+local logoutButton -- shown while a session is in the scripts' hands
+local LOGOUT_DEPTH = 5505040 -- under the account screens, which cover it and take its taps while they are open
 
 local function show(text)
   print("login: " .. text)
@@ -154,6 +158,29 @@ local function openLoginModule()
   getSession()
 end
 
+-- The channel SDK manager's log-out: back to the login module, which on the publisher channel opens the account
+-- SDK's saved accounts; the own channel has nobody to ask, a plugin channel asks its plugin.
+local function logOut()
+  show("正在注销 (logging out)")
+  sdk:DoLogout()
+  if AgencyPlatform.IsOwnChannel() then sdk:CallbackLogout(true)
+  elseif not AgencyPlatform.IsOskaChannel() then SPSDK.Logout() end
+end
+
+local function showLogoutButton(on)
+  if on and not logoutButton then
+    local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
+    logoutButton = parent and ResourceManager.SpawnUIGo("UI/LogoutButton.prefab", parent)
+    if not logoutButton then print("login: the log-out button did not load") return end
+    logoutButton:GetComponent(UIPanel).depth = LOGOUT_DEPTH
+    UIEventListener.Get(logoutButton.transform:Find("Button").gameObject).onClick = function()
+      print("login: the log-out button was pressed")
+      logOut()
+    end
+  end
+  if logoutButton then logoutButton:SetActive(on) end
+end
+
 function L.start()
   sdk = SPSdkManager.Instance
   sdk:DoInit()
@@ -171,6 +198,9 @@ function L.start()
 
   openLoginModule()
 end
+
+-- Whether a session has reached the scripts (a "login" message came) in this run.
+function L.hasSession() return shown end
 
 -- Script messages, decoded: the plugin's answers and the framework's own.
 function L.message(m)
@@ -190,6 +220,8 @@ function L.message(m)
     else
       show("会话已交给脚本 (the session reached the scripts)")
     end
+    -- The publisher road logs out by its button (L needs the game server, which that road may not have).
+    if AgencyPlatform.IsOskaChannel() then showLogoutButton(true) end
     if queue.held() then show("已离开排队，回到登录 (left the queue) · Enter 重新排队") else connect() end
   elseif m.type == "logoutResult" then
     sdk:CallbackLogout(type(m.data) == "table" and m.data.result == true)
@@ -198,6 +230,7 @@ function L.message(m)
   elseif m.type == "logout" then
     -- The framework dropped the game state for a relogin: the game connection goes too, then a new session.
     closeTcp()
+    showLogoutButton(false)
     queue.relogin()
     state = "loggedout"
     pluginSession = nil
@@ -210,13 +243,7 @@ end
 
 function L.update(dt)
   frames = frames + 1
-  if state == "playing" and Input.GetKeyDown(KEY_L) then
-    show("正在注销 (logging out)")
-    sdk:DoLogout()
-    -- The publisher channel's logout answers at once; the own channel has nobody to ask; a plugin is asked.
-    if AgencyPlatform.IsOwnChannel() then sdk:CallbackLogout(true)
-    elseif not AgencyPlatform.IsOskaChannel() then SPSDK.Logout() end
-  end
+  if state == "playing" and Input.GetKeyDown(KEY_L) then logOut() end
   if queue.held() and state == "loggedout" and Input.GetKeyDown(KEY_RETURN) then
     queue.release()
     show("重新排队 (queueing again)")

@@ -19,9 +19,10 @@ public sealed record EngineRunOptions
 /// <summary>
 /// The engine's state of one run: application facts and folders, frame time, the screen, input, the log's console
 /// and subscribers, the clipboard, the scenes, the preferences, the built-in resources, the open archives, the
-/// simulators of the native side and their messages, the microphone, the sound switch, the HTTP client and its host
-/// resolver, the pools and the component types registered by name. The static facades (<see cref="Application"/>, <see cref="Time"/>, <see cref="Screen"/>,
-/// <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="PlayerPrefs"/>, …) answer the current run's state.
+/// simulators of the native side and their messages, the render targets and the kept screen frame, the microphone,
+/// the sound switch, the HTTP client and its host resolver, the pools and the component types registered by name.
+/// The static facades (<see cref="Application"/>, <see cref="Time"/>, <see cref="Screen"/>, <see cref="Input"/>,
+/// <see cref="SceneManager"/>, <see cref="PlayerPrefs"/>, …) answer the current run's state.
 /// </summary>
 /// <remarks>
 /// The current run belongs to the flow that built it: the code it calls and the work it starts (tasks, the thread
@@ -48,6 +49,7 @@ public sealed class EngineRun : IDisposable
     internal readonly ShaderTable Shaders = new();
     internal readonly SimulatorState Simulators = new();
     internal readonly NativeMessageQueue Messages = new();
+    internal readonly Rendering.RenderTargetState RenderTargets = new();
     internal readonly MicrophoneState Microphone = new();
     internal readonly NetState Net = new();
     internal readonly SpawnPoolsDict Pools = new();

@@ -7,7 +7,7 @@ namespace Engine.Native;
 /// The simulated device: answers of the app's Android device class and of the channel SDK plugin, set from code
 /// (tests) or from a JSON settings file (hand runs). Restart requests are recorded and raised as an event.
 /// </summary>
-public static class DeviceSimulator
+public static partial class DeviceSimulator
 {
     public const string DeviceUtilsClass = "com.tarnwise.android.commons.DeviceUtils";
     public const string AssetsUtilsClass = "com.tarnwise.android.commons.AssetsUtils";
@@ -16,7 +16,7 @@ public static class DeviceSimulator
     public const string ActivityClass = "com.tarnwise.k4.UnityPlayerActivity", CurrentActivityField = "currentActivity";
 
     /// <summary>Answers of the simulator, as the settings file holds them.</summary>
-    public sealed class Settings
+    public sealed partial class Settings
     {
         public string networkType { get; set; } = "WIFI";
         public long freeMemoryKB { get; set; } = 2_097_152;
@@ -153,6 +153,7 @@ public static class DeviceSimulator
         else JavaSimulator.Unregister(ChannelPluginClass);
         var activity = new JavaObjectSimulator(ActivityClass).On("pay", a => { Journal(ActivityClass, "pay", a); PushMessages("pay"); return null; });
         JavaSimulator.Register(ActivityClass).Static(CurrentActivityField, activity);
+        InstallDeviceFeatures(Current);
     }
 
     static void Journal(string cls, string method, object?[] args)
@@ -178,8 +179,10 @@ public static class DeviceSimulator
         if (!File.Exists(path)) return new Settings();
         try
         {
-            return JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                   ?? new Settings();
+            var settings = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                           ?? new Settings();
+            settings.baseFolder = Path.GetDirectoryName(Path.GetFullPath(path));
+            return settings;
         }
         catch (JsonException e)
         {

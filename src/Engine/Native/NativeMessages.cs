@@ -4,13 +4,15 @@ using Engine.Core;
 
 namespace Engine.Native;
 
-/// <summary>A run's messages from the native side: those for the next frame and those due on a later one.</summary>
+/// <summary>A run's messages from the native side: those for the next frame, those due on a later one and those sent
+/// again and again.</summary>
 sealed class NativeMessageQueue
 {
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
     readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
     readonly List<(int due, (string obj, string method, string text) m)> later = new();
+    readonly List<NativeMessages.Repeating> repeating = new();
 
     public void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
 
@@ -19,11 +21,16 @@ sealed class NativeMessageQueue
         lock (later) later.Add((dueFrame, (objectName, method, text ?? "")));
     }
 
+    public void Repeat(NativeMessages.Repeating r)
+    {
+        lock (later) repeating.Add(r);
+    }
+
     void MoveDue()
     {
         lock (later)
         {
-            if (later.Count == 0) return;
+            if (later.Count == 0 && repeating.Count == 0) return;
             MoveDue(Time.frameCount);
         }
     }
@@ -33,7 +40,15 @@ sealed class NativeMessageQueue
     {
         for (int i = 0; i < later.Count; i++)
             if (later[i].due <= now) queue.Enqueue(later[i].m);
-        later.RemoveAll(x => x.due <= now);
+        if (later.Count > 0) later.RemoveAll(x => x.due <= now);
+        for (int i = repeating.Count - 1; i >= 0; i--)
+        {
+            var r = repeating[i];
+            if (r.stopped) { repeating.RemoveAt(i); continue; }
+            if (r.due > now) continue;
+            r.due = now + r.every;
+            queue.Enqueue((r.obj, r.method, r.text() ?? ""));
+        }
     }
 
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>
@@ -74,5 +89,33 @@ public static class NativeMessages
     {
         if (frames <= 1) { Send(objectName, method, text); return; }
         EngineRun.Current.Messages.SendAt(Time.frameCount + frames, objectName, method, text);
+    }
+
+    /// <summary>A message sent again and again until it is stopped (a simulated SDK's stream of results).</summary>
+    public sealed class Repeating : IDisposable
+    {
+        internal readonly string obj, method;
+        internal readonly Func<string?> text;
+        internal readonly int every;
+        internal int due;
+        internal volatile bool stopped;
+
+        internal Repeating(string obj, string method, Func<string?> text, int every, int first)
+        {
+            (this.obj, this.method, this.text, this.every, due) = (obj, method, text, every, first);
+        }
+
+        /// <summary>Sends no more (one already queued is still delivered).</summary>
+        public void Dispose() => stopped = true;
+    }
+
+    /// <summary>Sends a message every <paramref name="everyFrames"/> frames, the first that many frames from now, its
+    /// text made at each sending, until the handle is disposed (or the run ends).</summary>
+    public static Repeating SendEvery(string objectName, string method, Func<string?> text, int everyFrames)
+    {
+        int every = Math.Max(1, everyFrames);
+        var r = new Repeating(objectName, method, text, every, Time.frameCount + every);
+        EngineRun.Current.Messages.Repeat(r);
+        return r;
     }
 }

@@ -3,7 +3,7 @@ namespace Engine.Native;
 /// <summary>
 /// What the simulators of a run hold: the registered Java classes and the journal of calls on them, the device's and
 /// the iOS layer's answers, the iOS journals (gallery saves, console lines, backup exclusions), the clipboard of the
-/// iOS layer, the crash reports and the vibrations.
+/// iOS layer, the crash reports, the vibrations and the device features' simulators.
 /// </summary>
 sealed class SimulatorState
 {
@@ -23,4 +23,32 @@ sealed class SimulatorState
     public readonly List<string> backupExcluded = new();
     public readonly List<CrashReport.Report> crashReports = new();
     public int vibrations;
+
+    /// <summary>The device features' simulators of the run (made anew by each install of the device).</summary>
+    public DeviceFeatureState features = new();
+    /// <summary>The painted test pictures as JPEG files, by size, made once per size and run.</summary>
+    public readonly Dictionary<(int, int), byte[]> paintedPictures = new();
+}
+
+/// <summary>What the device features' simulators of one installed device hold: the push credentials and tags, the
+/// location client's state and its stream of results, the analytics events reported. Read and changed under its own
+/// lock.</summary>
+sealed class DeviceFeatureState
+{
+    public readonly List<AnalyticsSimulator.Event> analytics = new();
+    public NativeMessages.Repeating? locationStream;
+    public readonly HashSet<string> pushTags = new(StringComparer.Ordinal);
+    public string? locationOption;
+    public bool locationReady;
+    public (string id, string key)? pushCredentials;
+
+    /// <summary>Stops the location stream: a new install of the device starts from nothing.</summary>
+    public void End()
+    {
+        lock (this)
+        {
+            locationStream?.Dispose();
+            locationStream = null;
+        }
+    }
 }

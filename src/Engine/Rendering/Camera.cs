@@ -17,6 +17,26 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Filled behind the world when set; otherwise the window's own background shows.</summary>
     public Color? backgroundColor;
+    /// <summary>The layers this camera shows, one bit a layer (bit 8 is layer 8); all by default.</summary>
+    public int cullingMask = -1;
+    /// <summary>When set, the camera draws into this target instead of the screen, on <see cref="Render"/>.</summary>
+    public RenderTexture? targetTexture;
+
+    /// <summary>Whether the camera shows objects of a layer.</summary>
+    public bool Shows(int layer) => (uint)layer < 32 && (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>
+    /// Renders the camera's view once, now, into <see cref="targetTexture"/> (at the target's size, the view scaled
+    /// from the screen's). The frame loop's renderer draws it when it has pixels of its own (the window); otherwise
+    /// the target is only cleared. A camera without a target renders nothing here: the screen is drawn each frame.
+    /// </summary>
+    public void Render()
+    {
+        if (targetTexture is not { } target || !target) return;
+        Array.Clear(target.Pixels);
+        if (EngineLoop.Current?.Renderer is IOffscreenRenderer offscreen)
+            offscreen.RenderOffscreen(target.width, target.height, r => WorldDrawing.DrawView(r, this, target.width, target.height), target.Pixels);
+    }
 
     public float PixelsPerUnit => Screen.height / (2f * Math.Max(1e-4f, orthographicSize));
     /// <summary>Width over height of the view: the window's (or screen's) aspect.</summary>
@@ -55,7 +75,7 @@ public sealed class WorldDrawing
     // Farthest first; equal depths keep the scene's order, so the sort is stable by index.
     static readonly Comparison<Item> FarthestFirst = static (a, b) => a.pos.Z != b.pos.Z ? b.pos.Z.CompareTo(a.pos.Z) : a.order.CompareTo(b.order);
 
-    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, int order);
+    readonly record struct Item(Texture2D texture, Vector3 pos, Vector2 size, Color tint, int order, int layer);
 
     public void Draw(IRenderer renderer)
     {
@@ -70,18 +90,34 @@ public sealed class WorldDrawing
         cameras.Sort(ByDepth);
         items.Sort(FarthestFirst);
         foreach (var cam in cameras)
-        {
-            if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width, Screen.height), bg);
-            foreach (var it in items)
-            {
-                var tl = cam.WorldToScreenPoint(it.pos + new Vector3(-it.size.X * 0.5f, it.size.Y * 0.5f, 0));
-                var br = cam.WorldToScreenPoint(it.pos + new Vector3(it.size.X * 0.5f, -it.size.Y * 0.5f, 0));
-                if (br.X < 0 || br.Y < 0 || tl.X > Screen.width || tl.Y > Screen.height) continue;
-                renderer.DrawTexture(it.texture, new Rect(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y), it.tint);
-            }
-        }
+            if (cam.targetTexture == null) DrawItems(renderer, cam, items, 1f, 1f);
         items.Clear();
         cameras.Clear();
+    }
+
+    static void DrawItems(IRenderer renderer, Camera cam, List<Item> items, float sx, float sy)
+    {
+        if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width * sx, Screen.height * sy), bg);
+        foreach (var it in items)
+        {
+            if (!cam.Shows(it.layer)) continue;
+            var tl = cam.WorldToScreenPoint(it.pos + new Vector3(-it.size.X * 0.5f, it.size.Y * 0.5f, 0));
+            var br = cam.WorldToScreenPoint(it.pos + new Vector3(it.size.X * 0.5f, -it.size.Y * 0.5f, 0));
+            if (br.X < 0 || br.Y < 0 || tl.X > Screen.width || tl.Y > Screen.height) continue;
+            renderer.DrawTexture(it.texture, new Rect(tl.X * sx, tl.Y * sy, (br.X - tl.X) * sx, (br.Y - tl.Y) * sy), it.tint);
+        }
+    }
+
+    /// <summary>Draws one camera's view of the scene into a target of a size of its own (the screen's view scaled).</summary>
+    internal static void DrawView(IRenderer renderer, Camera camera, int width, int height)
+    {
+        var view = new WorldDrawing();
+        var roots = SceneManager.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) view.Collect(roots[i]);
+        roots = SceneManager.PersistentScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) view.Collect(roots[i]);
+        view.items.Sort(FarthestFirst);
+        DrawItems(renderer, camera, view.items, width / (float)Math.Max(1, Screen.width), height / (float)Math.Max(1, Screen.height));
     }
 
     void Collect(GameObject go)
@@ -96,7 +132,7 @@ public sealed class WorldDrawing
                 var t = go.transform;
                 var pos = t.position;
                 var scale = t.LossyScale;
-                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count));
+                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count, go.layer));
             }
             else if (c is Camera { enabled: true, orthographic: true } cam) cameras.Add(cam);
         }

@@ -31,6 +31,28 @@ public static unsafe class ImageCodec
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>
+    /// Decodes a picture from outside (a player's photo, a native side's answer): the whole file is checked first
+    /// (<see cref="ImageHeader.Read"/>), and one whose header announces more than <paramref name="maxPixels"/> pixels
+    /// is refused before it is decoded. Null with the reason when it is refused or cannot be decoded.
+    /// </summary>
+    public static (int width, int height, byte[] rgba)? DecodeChecked(byte[] data, long maxPixels, out string error)
+    {
+        if (ImageHeader.Read(data, out error) is not { } header) return null;
+        if (header.PixelCount > maxPixels)
+        {
+            error = $"the picture is {header.Width} x {header.Height}, more than {maxPixels} pixels";
+            return null;
+        }
+        var img = Decode(data);
+        if (img == null || img.Value.width != header.Width || img.Value.height != header.Height)
+        {
+            error = "the picture cannot be decoded";
+            return null;
+        }
+        return img;
+    }
+
     /// <summary>Encodes RGBA pixels as PNG.</summary>
     public static byte[] EncodePng(int width, int height, byte[] rgba)
     {

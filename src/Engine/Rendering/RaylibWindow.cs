@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Raylib_cs;
 using Color = Engine.Core.Color;
@@ -8,7 +9,7 @@ using RFont = Raylib_cs.Font;
 namespace Engine.Rendering;
 
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
-public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
+public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer, IOffscreenRenderer
 {
     readonly EngineRun run;
     readonly FontSet fonts;
@@ -217,6 +218,19 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
 
     public void EndFrame()
     {
+        if (ScreenReadback.TakeRequest(run))
+        {
+            Rlgl.DrawRenderBatchActive();
+            var shot = Raylib.LoadImageFromScreen();
+            try
+            {
+                Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
+                var px = new byte[shot.Width * shot.Height * 4];
+                Marshal.Copy((IntPtr)shot.Data, px, 0, px.Length);
+                ScreenReadback.Keep(run, shot.Width, shot.Height, px);
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
         if (CaptureNextFrameTo is { } path)
         {
             CaptureNextFrameTo = null;
@@ -231,6 +245,28 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
             finally { Raylib.UnloadImage(img); }
         }
         Raylib.EndDrawing();
+    }
+
+    public void RenderOffscreen(int width, int height, Action<IRenderer> draw, byte[] rgba)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            try { draw(this); }
+            finally { Raylib.EndTextureMode(); }
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // A render target's rows are stored bottom up.
+                Raylib.ImageFlipVertical(ref img);
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                Marshal.Copy((IntPtr)img.Data, rgba, 0, Math.Min(rgba.Length, width * height * 4));
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
     }
 
     public bool SaveScreenshot(string path, out string error)
@@ -249,6 +285,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            if (t.filterMode != FilterMode.Point) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             uploaded[t] = (tex, t.Revision);
             return tex;
         }

@@ -108,9 +108,11 @@ public sealed partial class Texture2D : EngineObject
         if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
     }
 
-    public int width { get; }
-    public int height { get; }
-    public byte[] Pixels { get; }
+    public int width { get; private set; }
+    public int height { get; private set; }
+    /// <summary>The pixels, four bytes (R, G, B, A) each, the top row first; a texture of a format without alpha
+    /// keeps its alpha at 255.</summary>
+    public byte[] Pixels { get; private set; }
     /// <summary>Bumped when the pixels change, so that an uploaded copy is refreshed.</summary>
     public int Revision { get; private set; }
     internal object? GpuHandle;

@@ -5,21 +5,39 @@ namespace Engine.UI;
 
 /// <summary>
 /// Makes its object clickable; the click handlers run in order. The target widget (the object's own by default)
-/// takes the hover, pressed and disabled colours.
+/// takes the hover, pressed and disabled colours. A state set by <see cref="SetState"/> holds until the pointer
+/// moves on or off the object or presses it; a disabled state holds until another state is set.
 /// </summary>
 public class UIButton : MonoBehaviour, IUIEventReceiver
 {
+    /// <summary>The look of the button: idle, under the pointer, pressed, switched off.</summary>
+    public enum State { Normal, Hover, Pressed, Disabled }
+
     public List<Action> onClick = new();
     bool enabledState = true;
     public UIWidget? tweenTarget;
     public Color? hover, pressed, disabledColor;
     Color? normal;
-    bool isOver, isDown;
+    bool isOver, isDown, shownDisabled;
 
     public bool isEnabled
     {
         get => enabledState;
         set { enabledState = value; ApplyColor(); }
+    }
+
+    /// <summary>The state the button shows now.</summary>
+    public State state => !isEnabled || shownDisabled ? State.Disabled : isDown ? State.Pressed : isOver ? State.Hover : State.Normal;
+
+    /// <summary>Shows the button in a state. The toolkit changes colours at once, so <paramref name="immediate"/>
+    /// changes nothing; it says what the caller asks for. Whether a click reaches the button is its collider's and
+    /// <see cref="isEnabled"/>'s to decide, not the state's.</summary>
+    public void SetState(State newState, bool immediate)
+    {
+        shownDisabled = newState == State.Disabled;
+        isOver = newState == State.Hover;
+        isDown = newState == State.Pressed;
+        ApplyColor();
     }
 
     /// <summary>Runs the click handlers as a click of the pointer does.</summary>
@@ -43,11 +61,13 @@ public class UIButton : MonoBehaviour, IUIEventReceiver
     {
         if (Target is not { } w) return;
         normal ??= w.color;
-        var c = !isEnabled ? disabledColor ?? normal.Value
-            : isDown ? pressed ?? normal.Value
-            : isOver ? hover ?? normal.Value
-            : normal.Value;
-        w.color = c;
+        w.color = state switch
+        {
+            State.Disabled => disabledColor ?? normal.Value,
+            State.Pressed => pressed ?? normal.Value,
+            State.Hover => hover ?? normal.Value,
+            _ => normal.Value,
+        };
     }
 
     /// <summary>The colour the target shows when idle.</summary>

@@ -119,6 +119,9 @@ public interface IAccountReports
     /// <summary>Takes this build's own settings record over (the QR-code build's login), then <paramref name="onFinish"/>;
     /// a record that does not fit gives <paramref name="onError"/> the player's message.</summary>
     void TakeOverOwnSettings(Action onFinish, Action<string> onError);
+    /// <summary>A phone login is being sent: the login flow keeps its name, password digest (in memory only) and saving
+    /// choice for the channel's relogin.</summary>
+    void KeepPhoneLogin(string account, string passwordDigest, bool save);
 }
 
 /// <summary>The bridge of this build: reports reach the channel SDK manager and the login flow.</summary>
@@ -142,17 +145,24 @@ public sealed class SdkLoginMessage(IAccountReports reports) : SdkLoginMessageBa
         GameDebuger.Log("SdkLoginMessage Sdk2CLoginForQR");
         if (GameSetting.QRcodeLogin)
         {
-            reports.TakeOverOwnSettings(() =>
-            {
-                string json = ScriptMessage.Write("login2Show", "{}");
-                GameDebuger.Log("login json=" + json);
-                SPSDK.OnSdkCallback(json);
-            }, error => ProxyWindowModule.OpenMessageWindow(error, "", Sdk2CLoginForQR, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
+            reports.TakeOverOwnSettings(() => Sdk2CMessage("login2Show", "login json="), error => ProxyWindowModule.OpenMessageWindow(error, "", Sdk2CLoginForQR, UIWidget.Pivot.Left, null, UILayerType.Dialogue, false));
             return;
         }
         if (reports.IsPublisherChannel) C2SdkLogin();
         else reports.LoginFailed();
     }
+
+    /// <summary>Hands the scripts a message of the account SDK, {"type":<paramref name="type"/>,"code":"0","data":{}},
+    /// and logs it after <paramref name="label"/>.</summary>
+    public void Sdk2CMessage(string type, string label)
+    {
+        string json = ScriptMessage.Write(type, "{}");
+        GameDebuger.Log(label + json);
+        SPSDK.OnSdkCallback(json);
+    }
+
+    /// <summary>The phone login's name, digest and saving choice, kept by the login flow for the channel's relogin.</summary>
+    public void Sdk2CKeepPhoneLogin(string account, string passwordDigest, bool save) => reports.KeepPhoneLogin(account, passwordDigest, save);
 
     public override int GetGameID() => GameSetting.APP_ID;
     public override int GetLayer() => GameSetting.OSKA_SDK_UILayer;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Framework.Game.Account.Screens;
 using Framework.Launcher.Services;
 using Framework.Game.Logging;
 using Framework.Launcher.UI;
@@ -8,17 +9,17 @@ namespace Framework.Game.Account;
 
 /// <summary>
 /// The facade through which the account SDK opens and closes its screens and shows its tips. The screens this build has
-/// no template for (login entry, saved accounts, binding, password change, user centre, real-name and pay choice) are
-/// named here by path: their openers log the path and open nothing.
+/// no template for (user centre, real-name form and pay choice) are named here by path: their openers log the path and
+/// open nothing.
 /// </summary>
 public static class SdkProxyModule
 {
-    public const string SelectLoginView = SdkModuleType.Prefix + "SdkSelectLoginView.prefab";
-    public const string AutoLoginView = SdkModuleType.Prefix + "SdkAutoLoginView.prefab";
-    public const string QuickLoginView = SdkModuleType.Prefix + "SdkQuickLoginView.prefab";
-    public const string BindView = SdkModuleType.Prefix + "SdkBindView.prefab";
+    public const string SelectLoginView = SdkSelectLoginView.NAME;
+    public const string AutoLoginView = SdkAutoLoginView.NAME;
+    public const string QuickLoginView = SdkQuickLoginView.NAME;
+    public const string BindView = SdkBindView.NAME;
     public const string GameCenterView = SdkModuleType.Prefix + "SdkGameCenterView.prefab";
-    public const string ModifyPasswordView = SdkModuleType.Prefix + "SdkModifyPasswordView.prefab";
+    public const string ModifyPasswordView = SdkModifyPasswordView.NAME;
     public const string OfficialView = SdkModuleType.Prefix + "SdkOfficialView.prefab";
     public const string PayView = SdkModuleType.Prefix + "SdkPayView.prefab";
 
@@ -43,9 +44,11 @@ public static class SdkProxyModule
     /// accounts after that.</summary>
     public static void OpenLogin()
     {
-        string path = SdkAccountModel.Instance.GetLastAccount().Count == 0 ? SelectLoginView : _isFirstLogin ? AutoLoginView : QuickLoginView;
+        bool none = SdkAccountModel.Instance.GetLastAccount().Count == 0, first = _isFirstLogin;
         _isFirstLogin = false;
-        LogNoScreen(path);
+        if (none) OpenModule<SdkSelectLoginController>(SelectLoginView);
+        else if (first) OpenModule<SdkAutoLoginController>(AutoLoginView);
+        else OpenModule<SdkQuickLoginController>(QuickLoginView);
     }
 
     public static void OpenBind()
@@ -61,14 +64,14 @@ public static class SdkProxyModule
             ShowTips("账号已绑定");
             return;
         }
-        SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(BindView));
+        SdkBaseController.Instance?.ExpandToolBar(() => OpenModule<SdkBindController>(BindView));
     }
 
     public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(GameCenterView));
 
     public static void OpenModifyPassword()
     {
-        if (SdkAccountModel.Instance.IsOskaLogin()) LogNoScreen(ModifyPasswordView);
+        if (SdkAccountModel.Instance.IsOskaLogin()) OpenModule<SdkModifyPasswordController>(ModifyPasswordView);
         else ShowTips("非注册账号，不能修改密码");
     }
 

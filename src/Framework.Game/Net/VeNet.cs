@@ -1,11 +1,30 @@
 namespace Framework.Game.Net;
 
-/// <summary>The game-server connection's status codes, as the scripts store them in the login manager's
-/// <c>LeaveState</c> and <c>CloseState</c>.</summary>
+/// <summary>The game-server connection's event record and status codes, as the scripts store them in the login
+/// manager's <c>LeaveState</c> and <c>CloseState</c>.</summary>
 public static class VeNet
 {
-    public static class EventObject
+    /// <summary>A network event for the scripts: its name, its bytes and text, a status and whether the bytes are
+    /// compressed. The framework makes none itself.</summary>
+    public sealed class EventObject(string type)
     {
+        public string type = type;
+        public Framework.Launcher.IO.ByteArray? byteArray;
+        public string msg = "";
+        public uint state;
+        public bool compress;
+
+        // The event names, each the text of its own name.
+        public const string Event_Leave = "Event_Leave";
+        public const string Event_Message = "Event_Message";
+        public const string Event_Close = "Event_Close";
+        public const string Event_Joined = "Event_Joined";
+        public const string Event_Service = "Event_Service";
+        public const string Event_State = "Event_State";
+        public const string Event_Timeout = "Event_Timeout";
+        public const string Event_SSL_OPEN_RES = "Event_SSL_OPEN_RES";
+        public const string Event_VER = "Event_VER";
+
         // Why the player left the game server.
         public const uint Leave_status_unkonwn = 0;
         public const uint Leave_status_logout = 1;

@@ -90,12 +90,13 @@ public class LuaMain : MonoBehaviour
     }
 
     /// <summary>What the scripts' state is given: the engine log for <c>print</c> and the runtime's notices, and the
-    /// framework's layers as the assemblies whose public classes the reflection library reaches.</summary>
+    /// framework's layers as the assemblies whose public classes the reflection library reaches, and the QR library,
+    /// whose result records the QR helpers hand to the scripts.</summary>
     public static LuaStateSettings StateSettings() => new()
     {
         Log = static s => Engine.Core.Debug.Log(s),
         LogWarning = static s => Engine.Core.Debug.LogWarning(s),
-        ScriptAssemblies = [typeof(GameObject).Assembly, typeof(GameDebug).Assembly, typeof(LuaMain).Assembly],
+        ScriptAssemblies = [typeof(GameObject).Assembly, typeof(GameDebug).Assembly, typeof(LuaMain).Assembly, typeof(ZXing.Result).Assembly],
     };
 
     protected override void Start()

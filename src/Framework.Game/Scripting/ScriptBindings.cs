@@ -39,5 +39,17 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
         state.BindClass(typeof(Pay.PayManager));
+        state.BindClass(typeof(WWWRequest));
+        state.BindClass(typeof(Framework.Launcher.Net.NetworkHelper));
+        state.BindClass(typeof(Framework.Launcher.Net.ShortenUrl));
+        state.BindClass(typeof(TrackingIOHelper));
+        state.BindClass(typeof(Platform.PhotoReaderManager));
+        state.BindClass(typeof(Platform.ImagePickerManager));
+        state.BindClass(typeof(Platform.ShotHelper));
+        state.BindClass(typeof(Platform.WebCamTextureHelper));
+        state.BindClass(typeof(Platform.ZiradidQRCodeUtil));
+        state.BindClass(typeof(Platform.XinGeSdk));
+        state.BindClass(typeof(Platform.AMapLocationSdk));
+        state.BindClass(typeof(Platform.QiniuCloud));
     }
 }

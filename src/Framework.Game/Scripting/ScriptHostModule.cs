@@ -23,6 +23,8 @@ using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Services;
 using Framework.Launcher.Scripting;
+using Framework.Launcher.Settings;
+using Framework.Launcher.Threading;
 using Framework.Launcher.UI;
 using LuaRuntime;
 
@@ -45,7 +47,7 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.SetUp, "tween", static () => { });
         s.Add(HostPhase.SetUp, "TcpParser.InitKeyMap", TcpParser.InitKeyMap);
         s.Add(HostPhase.SetUp, "NetworkManager.CreateInstance", NetworkManager.CreateInstance);
-        s.Add(HostPhase.SetUp, "WWWRequest.CreateInstance", static () => { });
+        s.Add(HostPhase.SetUp, "WWWRequest.CreateInstance", WWWRequest.CreateInstance);
         s.Add(HostPhase.SetUp, "AstarPathManager.CreateInstance", AstarPathManager.CreateInstance);
         s.Add(HostPhase.SetUp, "AudioRecord.CreateInstance", AudioRecord.CreateInstance);
         s.Add(HostPhase.SetUp, "HotkeyHandler.CreateInstance", HotkeyHandler.CreateInstance);
@@ -57,7 +59,7 @@ public sealed class ScriptHostModule : IHostModule
         s.Add(HostPhase.Frame, "HotkeyHandler.CallUpdate", () => host.Find<HotkeyHandler>()?.CallUpdate());
         s.Add(HostPhase.Frame, "NetworkManager.CallUpdate", () => host.One<NetworkManager>().Find()?.CallUpdate());
         s.Add(HostPhase.Frame, "GameDebug.CallUpdate", GameDebug.CallUpdate);
-        s.Add(HostPhase.Frame, "QiniuCloud.CallUpdate", static () => { });
+        s.Add(HostPhase.Frame, "QiniuCloud.CallUpdate", () => host.Find<QiniuCloud.State>()?.CallUpdate());
         s.Add(HostPhase.Frame, "ResourceManager.CallUpdate", ResourceManager.CallUpdate);
 
         s.Add(HostPhase.LateFrame, "Map2DCamera.CallLateUpdate", () =>
@@ -91,8 +93,8 @@ public sealed class ScriptHostModule : IHostModule
             .Add("CSTimer", () => host.One<CSTimer>().Quit)
             .Add("ZipManager", () => host.One<ZipManager>().Get() is { } z && z ? z.DoApplicationQuit : null)
             .Add("AssetUpdate", () => host.One<AssetUpdate>().Find() is { } u ? u.DoApplicationQuit : null)
-            // No photo reader is built into this client.
-            .Add("PhotoReaderManager", static () => null)
+            // The photo reader's quit step is taken from the reader made now when it never was.
+            .Add("PhotoReaderManager", () => host.One<PhotoReaderManager>().Get()!.DoApplicationQuit)
             .Add("AstarPathManager", () => host.Find<AstarPathManager>()?.astarPath is { } p ? p.DoApplicationQuit : null)
             .Add("HttpController", () => host.Get<HttpController>().httpController is { } w ? w.DoApplicationQuit : null));
         host.RegisterOne<GameEventHandler>(SingletonKind.Created, h => h.Use(host.Get<GameEventHandler.ShutdownSteps>()));
@@ -101,6 +103,8 @@ public sealed class ScriptHostModule : IHostModule
         host.RegisterOne<NetworkManager>(SingletonKind.Created);
         host.Register(() => new TcpParser.Scrambler());
         host.Register(() => new AudioRecord());
+        // The scripts' own web requests.
+        host.RegisterOne<WWWRequest>(SingletonKind.Created);
 
         // Assets: the resource facade over the run's asset manager, and the object pools, which load templates
         // through it and purge on the game layer's timers.
@@ -171,6 +175,23 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new TouchGestures.Subscribers());
         host.Register(() => new EasyTouchHandler.Subscription());
         host.Register(() => new HotkeyHandler());
+
+        // Devices: the photo reader over the iOS image picker, the cameras, QR decoding, push and location, and the
+        // cloud storage, whose uploads run on the launcher's worker threads and whose downloads go through the
+        // hot update's file fetch (one attempt).
+        host.RegisterOne<ImagePickerManager>(SingletonKind.OnFirstUse);
+        host.Register(() => new PhotoReaderManager.Limits());
+        host.RegisterOne<PhotoReaderManager>(SingletonKind.OnFirstUse,
+            m => m.Use(host.Get<PhotoReaderManager.Limits>(), host.One<ImagePickerManager>()), name: PhotoReaderManager.ObjectName);
+        host.Register(() => new WebCamTextureHelper.State());
+        host.Register(() => new ZiradidQRCodeUtil.State());
+        host.Register(() => new XinGeAndroidSdk.State(host.Get<DeploymentSettings>()));
+        host.Register(() => new AMapLocationSdk.State());
+        host.Register(() => new QiniuCloud.State(host.Get<DeploymentSettings>(), host.Get<ThreadManager>(), (url, response, error) =>
+        {
+            if (host.One<AssetUpdate>().Find() is { } update) update.LoadFileByWWW(url, response, error, 1, 0.5f, true);
+            else error("the file fetch is not there");
+        }));
     }
 }
 
@@ -225,4 +246,12 @@ sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
 
     public void TakeOverOwnSettings(Action onFinish, Action<string> onError) =>
         WinGameSetting.Setup(WinGameSettingData.CreateOriginWinGameSettingData(), onFinish, onError);
+
+    public void KeepPhoneLogin(string account, string passwordDigest, bool save)
+    {
+        var s = host.Get<ServerManager>();
+        s.account = account;
+        s.password = passwordDigest;
+        s.bSaveAccount = save;
+    }
 }

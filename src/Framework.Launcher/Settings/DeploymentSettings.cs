@@ -34,8 +34,26 @@ public sealed class DeploymentSettings
     /// <summary>Where failed CDN downloads are reported; none by default, so they are only logged.</summary>
     public string? CdnReportUrl { get; set; }
 
+    /// <summary>The cloud storage service's upload endpoint (the download domain is <see cref="CloudStorageDomain"/>).</summary>
+    public string CloudStorageUploadUrl { get; set; } = "http://127.0.0.1:18603";
+    /// <summary>The cloud storage keys that sign upload tokens and download URLs (40 letters and digits each). Never
+    /// logged; none built in.</summary>
+    public string CloudStorageAccessKey { get; set; } = "";
+    public string CloudStorageSecretKey { get; set; } = "";
+    /// <summary>Seconds an upload may take before it counts as failed.</summary>
+    public int CloudStorageUploadTimeoutSeconds { get; set; } = 60;
+    /// <summary>The push service's access id (10 digits) and access key (12 upper-case letters and digits; never
+    /// logged); none built in.</summary>
+    public string PushAccessId { get; set; } = "";
+    public string PushAccessKey { get; set; } = "";
+    /// <summary>The URL-shortening service's endpoint (its path "/short_url/shorten.json" is added) and the source
+    /// key it knows this client by.</summary>
+    public string ShortUrlEndpoint { get; set; } = "http://127.0.0.1:18605";
+    public string ShortUrlSource { get; set; } = "7419053872";
+
     /// <summary>The running host's deployment settings (read once per run, on first use).</summary>
     public static DeploymentSettings Current => HostServices.Current.Get<DeploymentSettings>();
+
     /// <summary>The file the deployment's settings come from, as the built-in resources name it.</summary>
     public const string ResourcePath = "Setting/DeploymentSettings";
 

@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
 using Engine.Native;
+using Engine.Rendering;
 
 namespace Engine.Tests.Core;
 
@@ -71,6 +72,44 @@ public sealed class EngineRunTests
             bool own = Application.platform == platforms[i % 4] && Screen.width == 100 + i && PlayerPrefs.GetInt("i") == i
                 && Time.frameCount == 50 && names.SequenceEqual(["own " + i]) && JavaSimulator.Find("cls" + ((i + 1) % 8)) == null;
             results.Add(own ? "own" : $"run {i} saw another run's state: {Application.platform} {Screen.width} {Time.frameCount} [{string.Join(",", names)}]");
+        });
+        Assert.All(results, r => Assert.Equal("own", r));
+    }
+
+    sealed class LocationReceiver : MonoBehaviour
+    {
+        public readonly List<string> Got = new();
+        public void OnLocationResult(string text) => Got.Add(text);
+    }
+
+    [Fact]
+    public void Parallel_runs_keep_their_own_device_features_render_target_and_screen_frame()
+    {
+        var results = new ConcurrentBag<string>();
+        Parallel.For(0, 4, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var clock = new ManualClock();
+            using var loop = new EngineLoop(null, null, clock, new EngineRun(new EngineRunOptions { Platform = RuntimePlatform.Android }));
+            var settings = new DeviceSimulator.Settings();
+            settings.location.latitude = i;
+            settings.location.everyFrames = 1 + i;
+            DeviceSimulator.Install(settings);
+            var receiver = new GameObject(DeviceSimulator.SdkMessageTarget).AddComponent<LocationReceiver>();
+            var target = new RenderTexture(10 + i, 10, 0);
+            RenderTexture.active = target;
+            if (i % 2 == 0) ScreenReadback.RequestNextFrame();
+            new AndroidJavaClass(PushSimulator.ClassName).CallStatic("SetTag", "tag" + i);
+            AnalyticsSimulator.Login("account" + i);
+            var location = new AndroidJavaClass(LocationSimulator.ClassName);
+            location.CallStatic("initLocation", new AndroidJavaClass(DeviceSimulator.ActivityClass).GetStatic<AndroidJavaObject>(DeviceSimulator.CurrentActivityField));
+            location.CallStatic("startLocation");
+            for (int f = 0; f < 12; f++) { clock.Advance(0.01); loop.Frame(); }
+            var run = EngineRun.Current;
+            bool own = RenderTexture.active == target && PushSimulator.Tags.SequenceEqual(["tag" + i])
+                && AnalyticsSimulator.Events.Single().Values.SequenceEqual(["account" + i])
+                && ScreenReadback.TakeRequest(run) == (i % 2 == 0) && !ScreenReadback.TakeRequest(run)
+                && receiver.Got.Count > 0 && receiver.Got.All(t => t.Contains($"\"latitude\":{i},"));
+            results.Add(own ? "own" : $"run {i} saw another run's state: {RenderTexture.active?.width} [{string.Join(",", PushSimulator.Tags)}] {receiver.Got.Count} {string.Join(" ", receiver.Got)}");
         });
         Assert.All(results, r => Assert.Equal("own", r));
     }

@@ -67,6 +67,63 @@ public sealed class WorldDrawingTests : IDisposable
         Assert.Same(hidden, Assert.Single(root.GetComponentsInChildren<Renderer>(true)));
     }
 
+    /// <summary>A renderer with pixels of its own: what a camera renders off screen is recorded apart.</summary>
+    sealed class OffscreenRecorder : IRenderer, IOffscreenRenderer
+    {
+        readonly HeadlessRenderer screen = new();
+        public readonly HeadlessRenderer Offscreen = new();
+        public (int w, int h) Size;
+        public IReadOnlyList<DrawCommand> LastFrame => screen.LastFrame;
+        public void BeginFrame() => screen.BeginFrame();
+        public void FillRect(Rect rect, Color color) => screen.FillRect(rect, color);
+        public void DrawTexture(Texture2D texture, Rect rect, Color tint) => screen.DrawTexture(texture, rect, tint);
+        public void DrawText(string text, Vector2 position, float fontSize, float spacing, Color color) => screen.DrawText(text, position, fontSize, spacing, color);
+        public Vector2 MeasureText(string text, float fontSize, float spacing) => screen.MeasureText(text, fontSize, spacing);
+        public void EndFrame() => screen.EndFrame();
+        public bool SaveScreenshot(string path, out string error) => screen.SaveScreenshot(path, out error);
+
+        public void RenderOffscreen(int width, int height, Action<IRenderer> draw, byte[] rgba)
+        {
+            Size = (width, height);
+            Offscreen.BeginFrame();
+            draw(Offscreen);
+            Offscreen.EndFrame();
+            rgba[0] = 255;
+        }
+    }
+
+    [Fact]
+    public void A_camera_shows_only_the_layers_of_its_mask_and_renders_into_its_target_at_the_target_size()
+    {
+        loop.Dispose();
+        var recorder = new OffscreenRecorder();
+        using var own = new EngineLoop(recorder, new ScriptedInput(), clock);
+        var cam = new GameObject("cam");
+        cam.transform.position = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.orthographicSize = 3;
+        Sprite("ground", Vector3.Zero);
+        var shown = Sprite("shown", new Vector3(1, 0, 0));
+        shown.gameObject.layer = 8;
+        camera.cullingMask = 1 << 8;
+        clock.Advance(1 / 60.0);
+        own.Frame();
+        Assert.Equal(["shown"], recorder.LastFrame.Where(c => c.Kind == DrawKind.Texture).Select(c => c.Texture));
+
+        camera.cullingMask = -1;
+        var target = new RenderTexture(Screen.width / 5, Screen.height / 5, 0);
+        camera.targetTexture = target;
+        clock.Advance(1 / 60.0);
+        own.Frame();
+        Assert.DoesNotContain(recorder.LastFrame, c => c.Kind == DrawKind.Texture); // it draws into its target, not the screen
+        camera.cullingMask = 1 << 8;
+        camera.Render();
+        Assert.Equal((target.width, target.height), recorder.Size);
+        var drawn = Assert.Single(recorder.Offscreen.LastFrame);
+        Assert.Equal(("shown", 10f), (drawn.Texture, drawn.Rect.width)); // 50 pixels on the screen, a fifth of it
+        Assert.Equal(255, target.Pixels[0]);
+    }
+
     [Fact]
     public void The_camera_takes_its_aspect_from_the_window()
     {

@@ -168,6 +168,36 @@ public sealed class EventTests : UITestBase
     }
 
     [Fact]
+    public void A_button_switched_off_with_its_collider_shows_disabled_lets_taps_through_and_comes_back_normal()
+    {
+        var behind = Target("behind", 300, 300, depth: -1);
+        var s = Rect("resend", null, 100, 40);
+        var box = BoxCollider.AddTo(s.gameObject);
+        s.color = Color.FromBytes(240, 140, 70);
+        var button = s.gameObject.AddComponent<UIButton>();
+        button.disabledColor = Color.FromBytes(90, 90, 90);
+        button.hover = Color.FromBytes(255, 170, 100);
+        EventDelegate.Set(button.onClick, () => log.Add("resend"));
+        Frame();
+        box.enabled = false;
+        button.SetState(UIButton.State.Disabled, true);
+        Assert.Equal((UIButton.State.Disabled, Color.FromBytes(90, 90, 90)), (button.state, s.color));
+        ((IUIEventReceiver)button).OnHover(true); // a pointer that rests on it changes nothing
+        Assert.Equal(Color.FromBytes(90, 90, 90), s.color);
+        camera.Tap(At(0, 0));
+        Frame();
+        Assert.Equal(["click:behind"], log.Where(l => l.StartsWith("click") || l == "resend"));
+
+        log.Clear();
+        box.enabled = true;
+        button.SetState(UIButton.State.Normal, true);
+        Assert.Equal((UIButton.State.Normal, Color.FromBytes(240, 140, 70)), (button.state, s.color));
+        camera.Tap(At(0, 0));
+        Frame();
+        Assert.Equal(["resend"], log.Where(l => l.StartsWith("click") || l == "resend"));
+    }
+
+    [Fact]
     public void Toggles_of_a_group_act_as_radio_buttons()
     {
         UIToggle Toggle(string n, float x)

@@ -128,6 +128,22 @@ public sealed class InputFieldTests : UITestBase
     }
 
     [Fact]
+    public void A_field_whose_collider_is_off_takes_no_focus_from_a_tap_and_no_typed_text()
+    {
+        var input = Field();
+        input.value = "*******8000";
+        input.gameObject.GetComponent<BoxCollider>()!.enabled = false;
+        var keys = (ScriptedInput)Input.Source;
+        Frame();
+        camera.Tap(At(0, 0));
+        keys.Type("12");
+        Frame();
+        Frame();
+        Assert.Equal(("*******8000", false), (input.value, input.isSelected));
+        Assert.Null(camera.selectedObject);
+    }
+
+    [Fact]
     public void A_value_set_in_code_keeps_the_limit_and_the_validation()
     {
         var input = Field(UIInput.Validation.Integer, 4);

@@ -44,8 +44,7 @@ public sealed class SdkLoginMessageTests : IDisposable
         h.Log.Clear();
         B.Sdk2CLoginForQR();
         Assert.Equal(1, failed);
-        Assert.False(h.Stack.HashModuleShow());
-        Assert.Contains(h.Lines, l => l.Contains(SdkProxyModule.SelectLoginView));
+        Assert.Equal([SdkProxyModule.SelectLoginView], h.Stack.OpenNames);
     }
 
     [Theory]

@@ -5,15 +5,18 @@ namespace Framework.Game.Tests.Account;
 
 public sealed class SdkProxyModuleTests : IDisposable
 {
-    readonly AccountHarness h = new();
+    readonly AccountHarness h = new(screens: true);
 
     public void Dispose() => h.Dispose();
 
+    /// <summary>The screen the call opened on top of the stack, or the one it named as not built yet, or none.</summary>
     string? Opened(Action open)
     {
         h.Log.Clear();
+        var before = h.OpenScreens;
         open();
-        return h.Lines.Where(l => l.Contains("has no screen in this build")).Select(l => l.Split(' ').First(w => w.StartsWith("UI/"))).LastOrDefault();
+        var notBuilt = h.Lines.Where(l => l.Contains("has no screen in this build")).Select(l => l.Split(' ').First(w => w.StartsWith("UI/"))).LastOrDefault();
+        return notBuilt ?? (h.OpenScreens.LastOrDefault() is { } top && !before.Contains(top) ? top : null);
     }
 
     [Fact]

@@ -19,7 +19,8 @@ public sealed class AccountOptions
 /// binding, password changes and the real-name form round-trip. Verification codes are made per phone and read by
 /// tests (<see cref="CodeFor"/>, or "/_control/code?phone="). Values must arrive escaped and keys once (400
 /// otherwise); a <c>password</c> that is not 32 lower-case hexadecimal digits is refused. <see cref="Expire"/> (or
-/// "/_control/expire?uid=") makes an account's session answer 101. Scripted faults per path: <see cref="JsonDevServer.SetFault"/>
+/// "/_control/expire?uid=") makes an account's session answer 101. A session check takes the session id of the account's
+/// last login or its account session as its token. Scripted faults per path: <see cref="JsonDevServer.SetFault"/>
 /// or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=". Only paths are logged, never queries.
 /// </summary>
 public sealed class AccountServer : JsonDevServer
@@ -172,7 +173,9 @@ public sealed class AccountServer : JsonDevServer
             }
             case "/sdkc/account/checkSession.json":
             {
-                var a = accounts.FirstOrDefault(x => x.Session == q["token"]);
+                // The token is the session id of the account's last login (the client's saved accounts send it) or
+                // its account session; each answer issues a new session id.
+                var a = accounts.FirstOrDefault(x => x.Session == q["token"] || (x.Sid.Length > 0 && x.Sid == q["token"]));
                 if (a == null) return Reply(BadSession, "会话无效");
                 if (a.Expired) return Reply(SessionExpired, "登录已过期，请重新登录");
                 return LoggedIn(a);

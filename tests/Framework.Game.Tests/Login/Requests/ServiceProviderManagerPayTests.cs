@@ -145,7 +145,14 @@ public sealed class ServiceProviderManagerPayTests : IDisposable
         var (path, start) = Requests[name];
         SetFault(path, fault);
         double began = h.Clock.Now;
-        Assert.Null(Assert.Single(h.Answers(start, dt: 1)));
+        var answers = new List<object?>();
+        start(answers.Add);
+        // Game time runs a second a frame only once the order is at its server: a slow machine may take longer than
+        // the whole deadline's frames to connect, and the order would end on its deadline unsent.
+        h.RunUntil(() => Sent(path) == 1 || answers.Count > 0);
+        h.RunUntil(() => answers.Count > 0, dt: 1);
+        h.Frames(3);
+        Assert.Null(Assert.Single(answers));
         Assert.Equal(0, h.OpenOverlays);
         Assert.InRange(h.Clock.Now - began, 0, RequestKinds.Pay.DeadlineSeconds + 5);
         Thread.Sleep(200);
