@@ -457,6 +457,9 @@ sealed class ClassInfo
         if (t == typeof(LuaTable)) return Expression.Call(S, M(nameof(LuaState.CheckTable)), Lp, i, f);
         if (t == typeof(object)) return Expression.Call(S, M(nameof(LuaState.CheckAny)), Lp, i, f);
         if (t == typeof(Type)) return Expression.Call(S, M(nameof(LuaState.CheckType)), Lp, i, f);
+        // Another struct (a colour) comes as the managed value a script made (Color.New) or was given.
+        if (t.IsValueType && !t.IsGenericType && !t.IsByRefLike && !t.IsPointer)
+            return Expression.Unbox(Expression.Call(S, M(nameof(LuaState.CheckValue)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
         if (t.IsValueType || t.IsPointer || t.IsGenericParameter) return null;
         if (t == typeof(List<string>)) return Expression.Call(M(nameof(LuaState.CheckStringList)), Lp, i, f);
         if (t == typeof(List<int>)) return Expression.Call(M(nameof(LuaState.CheckIntList)), Lp, i, f);
@@ -504,6 +507,7 @@ sealed class ClassInfo
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return lt is LUA_TFUNCTION or LUA_TNIL;
         if (t == typeof(List<string>) || t == typeof(List<int>)) return lt is LUA_TTABLE or LUA_TNIL;
         if (t == typeof(object)) return true;
+        if (t.IsValueType) return s.ToManagedObject(L, idx) is { } v && t.IsInstanceOfType(v);
         if (lt == LUA_TNIL) return true;
         if (t == typeof(Type)) return s.ToClassType(L, idx) != null;
         var o = s.ToManagedObject(L, idx);
