@@ -50,13 +50,13 @@ end
 
 local function makePanel()
   local go = GameObject.New("DevicesPanel")
-  go.transform.position = { x = -300, y = -215, z = 0 } -- the strip below the town's menu and houses
+  go.transform.position = { x = -190, y = -215, z = 0 } -- the strip below the town's menu and houses, right of the thumb stick
   panel = go:AddComponent(UIPanel)
   panel.depth = 5505500 -- above the town and its reward, below the dialogs
   local text = GameObject.New("DevicesLine")
   text.transform:SetParent(go.transform, false)
   -- The lines hang from the pictures' top edge and grow down, clear of the chat box above them.
-  text.transform.localPosition = { x = 600, y = 38, z = 0 }
+  text.transform.localPosition = { x = 490, y = 38, z = 0 }
   line = text:AddComponent(UILabel)
   line.pivot = 1 -- the top's middle
   line.width = 340
