@@ -38,6 +38,8 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
+        state.BindClass(typeof(World.GamePlot.PlotEntity), "GamePlot.PlotEntity");
+        state.BindClass(typeof(World.GamePlot.CameraEntity), "GamePlot.CameraEntity");
         state.BindClass(typeof(Pay.PayManager));
         state.BindClass(typeof(WWWRequest));
         state.BindClass(typeof(Framework.Launcher.Net.NetworkHelper));
