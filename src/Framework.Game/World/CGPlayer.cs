@@ -50,3 +50,9 @@ public sealed class CGPlayer : MonoBehaviour
         else onFinish();
     }
 }
+
+/// <summary>The opening movie on its own (a scene of the client): it plays the packaged clip and logs its end.</summary>
+public sealed class OpeningMovieScene : MonoBehaviour
+{
+    protected override void Start() => CGPlayer.PlayCG(PathHelper.CG_Asset_PATH, () => Debug.Log("opening movie: finished"));
+}
