@@ -3,6 +3,7 @@ local cjson = require "cjson"
 local pb = require "protobuf.c"
 local login = require "sample.login"
 local account = require "sample.account"
+local payscenes = require "sample.payscenes"
 local dialogs = require "sample.dialogs"
 
 pb.loadfile("proto/sample.pb")
@@ -20,7 +21,9 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local webview = require "sample.webview"
 local devices = require "sample.devices"
+local input = require "sample.input"
 
 local M = {}
 local tcp
@@ -125,6 +128,7 @@ function M.start()
   openSampleModules()
   dialogs.start()
   account.start()
+  payscenes.start()
 
   -- Asynchronous answers arrive through the global callback under their event id.
   Utils.SetGlobalEventHanlder(function(id, path, asset)
@@ -177,6 +181,7 @@ function M.update(dt)
   frames = frames + 1
   login.update(dt)
   account.update()
+  payscenes.update()
   if recordFrom and frames - recordFrom >= 90 then
     recordFrom = nil
     local code = recorder:EndRecord()
@@ -187,7 +192,8 @@ function M.update(dt)
       print("voice: recording ended with code " .. code)
     end
   end
-  local playing = not AgencyPlatform.IsOskaChannel() or login.hasSession()
+  -- The app store sample sets the publisher channel itself once the shop opens, with no account login behind it.
+  local playing = pay.appStore or not AgencyPlatform.IsOskaChannel() or login.hasSession()
   if playing then gameFrames = gameFrames + 1 end
   if playing and gameFrames == 120 then closeQuestBoard() end
   if playing then
@@ -195,10 +201,12 @@ function M.update(dt)
     town.update()
   end
   qrlogin.update(frames)
+  webview.update(frames)
   if playing then devices.update(gameFrames) end
   if playing then pay.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
+  input.update(frames, playing and gameFrames)
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))
   end

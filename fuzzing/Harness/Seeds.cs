@@ -59,6 +59,7 @@ static class Seeds
         Put("json", "server-info.json", Encoding.UTF8.GetBytes(JsonRecords.ToJson(new ServerInfo
         { name = "test", datalist = [new ServerData { name = "s1", ver = "1", url = "http://127.0.0.1:1" }] })));
         Put("json", "simulator.json", Read(Path.Combine(content, "simulator.json")));
+        Put("json", "receipt-answer.json", Encoding.UTF8.GetBytes("""{"code":0,"msg":"ok"}"""));
 
         // The mini-resource list, as the mini edition's package holds it.
         var mini = new MiniResConfig { replaceResConfig = { ["ui/mininotice"] = "", ["config/minidata"] = "" } };
@@ -182,6 +183,13 @@ static class Seeds
         var grid = new GridGraph(4, 3, 0.5f, new System.Numerics.Vector3(1, 2, 0), GridPlane.XZ,
             [1, 1, 0, 1, 1 | NodeFlags.WithTag(0, 1), 1, 0, 1, 1, 1, 1, 1]);
         Put("nav", "grid-4x3.bytes", GraphSerializer.SerializeToBytes([grid]));
+
+        // Web pages: the local web server's sample pages, the account server's QQ login page and odd HTML.
+        foreach (var f in Directory.GetFiles(Path.Combine(repo, "tools/DevServers/Web/Pages"), "*.html")) Put("webpage", Path.GetFileName(f), Read(f));
+        Put("webpage", "qqlogin.html", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>QQ登录</title>"
+            + "<meta http-equiv=\"refresh\" content=\"0; url=webview://logincallback?msg=%7B%22code%22%3A0%2C%22msg%22%3A%22ok%22%7D\"></head>"
+            + "<body><p>登录成功</p><p><a href=\"webview://logincallback?msg=%7B%7D\">返回游戏</a></p></body></html>"));
+        Put("webpage", "broken.html", Encoding.UTF8.GetBytes("<p title='a > b' x=\"<\">1 < 2 &#x1F600; &#99999999; &amp<a href=news.html?a=1&b=2>n</a><script>x</p><!-- <li>"));
 
         // Label texts: byte 0 alignment, markup, symbols, height and size; byte 1 the width; byte 2 line limit,
         // spacing, overflow and (bit 7) UTF-16 text.

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
+using Engine.Native;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Engine.UI;
@@ -55,7 +56,7 @@ public sealed class FuzzTargets : IDisposable
     [
         ("resconfig", "resource manifest \"ver1\" record, plain or zlib (ResConfig.ReadFile)"),
         ("records", "version configuration, assembly and script manifests (JSON records as the updater reads them)"),
-        ("json", "other JSON records: static configuration, patch info, server lists, script messages"),
+        ("json", "other JSON records: static configuration, patch info, server lists, script messages, receipt check answers (AppStoreInAppManager.ReadAnswer)"),
         ("mini", "the mini-resource list (zlib JSON)"),
         ("settings", "packaged settings record, project configuration, deployment settings"),
         ("archive", "asset archive \"EAAR\" (AssetArchive open and load of every asset)"),
@@ -73,6 +74,7 @@ public sealed class FuzzTargets : IDisposable
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
         ("gridtext", "the grid map authoring tool's grid text on grids of the first two bytes' size (GridMapText.Parse and its round trip)"),
+        ("webpage", "pages the web view shows: HTML and plain text as it reads them (WebPage.Read, its links and refresh), and the page messages of its own scheme (WebViewMessage.Parse)"),
         ("text", "label text with colour and bold markup, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
         ("image", "picked pictures: the PNG and JPEG structure check, the pixel bound and the decode (ImageHeader.Read, ImageCodec.DecodeChecked), the iOS picker's Base64 answer and the photo size limits"),
         ("storage", "cloud storage answers (CloudStorage.AnswerError) and URL-shortening answers (ShortenUrl.ReadAnswer)"),
@@ -115,6 +117,7 @@ public sealed class FuzzTargets : IDisposable
         "nav" => NavTarget,
         "mapconfig" => MapConfigTarget,
         "gridtext" => GridTextTarget,
+        "webpage" => WebPageTarget,
         "text" => TextTarget,
         "image" => ImageTarget,
         "storage" => StorageTarget,
@@ -197,6 +200,7 @@ public sealed class FuzzTargets : IDisposable
         _ = JsonHelper.ToObject<Dictionary<string, string>>(text);
         var message = Framework.Launcher.Json.ScriptMessage.Write("t", text);
         using var doc = JsonDocument.Parse(message);
+        _ = Framework.Game.Pay.AppStoreInAppManager.ReadAnswer(text)?.msg?.Length;
     }
 
     static void MiniTarget(byte[] data)
@@ -631,6 +635,26 @@ public sealed class FuzzTargets : IDisposable
         catch (Framework.Game.World.GridMapAuthoring.GridMapTextException) { return; }
         var again = Framework.Game.World.GridMapAuthoring.GridMapText.Parse(Framework.Game.World.GridMapAuthoring.GridMapText.Format(cells), w, h);
         if (!cells.Cast<int>().SequenceEqual(again.Cast<int>())) throw new FuzzFindingException("a grid text does not read back as written");
+    }
+
+    // ---- web pages ----
+
+    static void WebPageTarget(byte[] data)
+    {
+        string text = Utf8(data);
+        foreach (var type in new[] { "text/html; charset=utf-8", "text/plain" })
+        {
+            var page = WebPage.Read(text, type);
+            if (page.Blocks.Count > WebPage.MaxBlocks) throw new FuzzFindingException($"a page holds {page.Blocks.Count} blocks, more than {WebPage.MaxBlocks}");
+            int chars = page.Blocks.Sum(b => b.Runs.Sum(r => r.Text.Length));
+            if (chars > WebPage.MaxTextChars + page.Blocks.Count) throw new FuzzFindingException($"a page holds {chars} characters of text");
+            if (page.Title.Length > WebPage.MaxTitleChars) throw new FuzzFindingException("a page's title is longer than its bound");
+            var links = page.Blocks.SelectMany(b => b.Runs).Select(r => r.Href).OfType<string>();
+            if (page.Refresh is { } refresh) links = links.Append(refresh.Url);
+            foreach (var href in links) _ = WebViewMessage.Parse(href, WebView.Scheme, "http://127.0.0.1/page");
+        }
+        var message = WebViewMessage.Parse(WebView.Scheme + "://" + text, WebView.Scheme, null);
+        if (message != null && message.Path.Contains('?')) throw new FuzzFindingException("a message's path holds its query");
     }
 
     // ---- label text ----

@@ -23,6 +23,7 @@ public sealed class Options
     public string? SsoServer;
     public string? AccountServer;
     public string? PayServer;
+    public string? QqAuthServer;
     public string? StorageServer;
     public string? ShortUrlServer;
     public ClientScene? Scene;
@@ -46,6 +47,7 @@ public sealed class Options
           --sso-server URL    the single sign-on server (its "/r5" prefix is added)
           --account-server URL   the publisher's account server (its "/v1" prefix is added)
           --pay-server URL    the pay server of orders and pay items (its "/r5" prefix is added)
+          --qq-auth-server URL   the QQ open platform's authorization endpoint of the QQ login page
           --storage-server URL   the cloud storage service (uploads and downloads)
           --short-url-server URL the URL-shortening service
           --scene NAME        open one screen on its own with canned state (an unknown name lists them);
@@ -103,6 +105,7 @@ public sealed class Options
                 case "--sso-server": o.SsoServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
                 case "--account-server": o.AccountServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
                 case "--pay-server": o.PayServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
+                case "--qq-auth-server": o.QqAuthServer = HttpUrl(args[i], Value()).TrimEnd('/'); break;
                 case "--storage-server": o.StorageServer = HttpUrl(args[i], Value()); break;
                 case "--short-url-server": o.ShortUrlServer = HttpUrl(args[i], Value()); break;
                 case "--scene":

@@ -135,7 +135,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
         }
         if (options.AccountServer != null)
         {
-            deployment.AccountServer = deployment.AccountServerRelease = options.AccountServer;
+            deployment.AccountServer = deployment.AccountServerRelease = deployment.ReceiptServer = options.AccountServer;
             GameSetting.OSKASDK_SERVER = GameSetting.OSKASDK_SERVER_RELEASE = options.AccountServer + "/v1";
         }
         if (options.PayServer != null)
@@ -143,6 +143,7 @@ sealed class ClientRun(Options options, string[] originalArgs)
             deployment.PayServer = options.PayServer;
             GameSetting.PAY_SERVER = options.PayServer + "/r5";
         }
+        if (options.QqAuthServer != null) deployment.QQLoginAuthServer = options.QqAuthServer;
         if (options.StorageServer != null) deployment.CloudStorageUploadUrl = deployment.CloudStorageDomain = options.StorageServer;
         if (options.ShortUrlServer != null) deployment.ShortUrlEndpoint = options.ShortUrlServer;
         if (options.Scene is { } scene) scene.Open();

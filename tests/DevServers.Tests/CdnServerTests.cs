@@ -79,8 +79,15 @@ public sealed class CdnServerTests : IDisposable
     public async Task A_stall_holds_the_answer_until_the_client_gives_up()
     {
         server.AddRule(new FaultRule { Path = "/res/a_1", Fault = FaultKind.Stall });
-        using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.GetAsync(Url("/res/a_1"), cts.Token));
+        using var cts = new CancellationTokenSource();
+        var answer = client.GetAsync(Url("/res/a_1"), cts.Token);
+        // The client gives up once the server holds its request: on a busy machine a fixed delay can end before the
+        // request has even arrived, and then the server has nothing to log.
+        Assert.True(SpinWait.SpinUntil(() => server.InFlight > 0, 10_000), "the request never reached the server");
+        await Task.Delay(200);
+        Assert.False(answer.IsCompleted, "the stalled answer ended by itself");
+        cts.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => answer);
         Assert.Equal(FaultKind.Stall, SpinLog("/res/a_1").Fault);
     }
 

@@ -19,6 +19,14 @@ public abstract class LoopbackServerTests : IDisposable
         return (res.StatusCode, await res.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Posts a form body as it stands ("application/x-www-form-urlencoded").</summary>
+    protected async Task<(HttpStatusCode status, string body)> PostForm(string path, string form)
+    {
+        using var content = new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var res = await client.PostAsync(BaseUrl + path, content);
+        return (res.StatusCode, await res.Content.ReadAsStringAsync());
+    }
+
     /// <summary>The "code" member of a JSON answer.</summary>
     protected static int Code(string body) => JsonDocument.Parse(body).RootElement.GetProperty("code").GetInt32();
 

@@ -1,16 +1,7 @@
 using System.Text.Json;
-using Engine.Core;
-using Engine.Native;
-using Engine.UI;
 using Framework.Game.Account;
-using Framework.Game.Login;
-using Framework.Game.UI;
-using Framework.Launcher.Assets;
 using Framework.Launcher.Hashing;
-using Framework.Launcher.Login;
-using Framework.Launcher.Net;
 using Framework.Launcher.Platform;
-using Framework.Launcher.Settings;
 using Testing;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
@@ -37,58 +28,17 @@ public sealed class AccountLoginTests : IDisposable
 
     string Control(string pathAndQuery) => control.GetStringAsync(server.BaseUrl + pathAndQuery).GetAwaiter().GetResult();
 
-    /// <summary>Receives the script messages as the scripts' callback would.</summary>
-    sealed class Messages : IScriptMessageCallback
-    {
-        public readonly List<string> Received = new();
-        public void Call(string json) => Received.Add(json);
-        public void Dispose() { }
-    }
+    HeadlessHost Run(ScriptMessages messages) => PublisherRun.Start(messages, server.BaseUrl + "/v1", kept.P("persistent"));
 
-    /// <summary>A client run on the publisher channel, started as the scripts start it: the channel SDK manager's
-    /// set-up builds the account root under the game root and opens the login module, whose login reaches the
-    /// account SDK.</summary>
-    HeadlessHost Run(Messages messages)
-    {
-        var h = new HeadlessHost(persistent: kept.P("persistent"), drawing: false);
-        Application.platform = RuntimePlatform.Android;
-        DeviceSimulator.Install(DeviceSimulator.LoadSettings(Path.Combine(TestContent.RepoContent, "simulator-oska.json")));
-        GameSetting.Channel = "oska";
-        GameSetting.Channel = SPSdkManager.Instance.GetChannel();
-        GameSetting.SubChannel = SPSdkManager.Instance.GetSubChannel();
-        Assert.True(AgencyPlatform.IsOskaChannel());
-        GameSetting.OSKASDK_SERVER = server.BaseUrl + "/v1";
-        HttpController.Instance.Setup();
-        AssetManager.ResLoadMode = AssetManager.LoadMode.EditorLocal;
-        AssetManager.CreateInstance();
-        foreach (var path in new[] { SdkBaseView.NAME, SdkBaseController.ToolbarPath, SdkLoadingTip.NAME, SdkNotifyTip.NAME, ProxyLoginModule.NAME })
-            TestContent.RegisterUiTemplate(path);
-        var root = new GameObject(GameRoot.NAME);
-        var uiRoot = new GameObject(GameRoot.ModuleRootName);
-        uiRoot.transform.SetParent(root.transform, false);
-        uiRoot.AddComponent<UIRoot>();
-        new GameObject(GameRoot.TipsRootName).transform.SetParent(uiRoot.transform, false);
-        SPSDK.SetLuaCallback(messages);
-        SPSdkManager.Instance.DoInit();
-        Assert.NotNull(SdkBaseController.Instance);
-        Assert.Contains(h.Lines, l => l.Contains("SdkSelectLoginView.prefab") || l.Contains("SdkAutoLoginView.prefab"));
-        return h;
-    }
+    static void Until(HeadlessHost h, Func<bool> done) => PublisherRun.Until(h, done);
 
-    static void Until(HeadlessHost h, Func<bool> done)
-    {
-        for (int i = 0; i < 400 && !done(); i++) h.FrameAfterWork(0.05, idleSleep: true);
-        Assert.True(done(), string.Join("\n", h.Lines.TakeLast(8)));
-        h.Frames(2);
-    }
-
-    static string Logged(HeadlessHost h) => string.Join("\n", h.Lines.Concat(h.Log.Entries.Select(e => e.text)));
+    static string Logged(HeadlessHost h) => PublisherRun.Logged(h);
 
     [Fact]
     public void A_phone_account_registers_logs_in_and_comes_back_by_its_saved_session_until_it_expires()
     {
         string sid, uid, session, code;
-        var first = new Messages();
+        var first = new ScriptMessages();
         using (var h = Run(first))
         {
             int sent = -1, registered = -1;
@@ -110,7 +60,7 @@ public sealed class AccountLoginTests : IDisposable
             foreach (var secret in new[] { sid, session, code, Digest }) Assert.DoesNotContain(secret, Logged(h));
         }
 
-        var second = new Messages();
+        var second = new ScriptMessages();
         using (var h = Run(second))
         {
             var model = SdkAccountModel.Instance;

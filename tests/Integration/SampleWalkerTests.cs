@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Rendering;
 using Framework.Game.World;
-using Framework.Launcher.Startup;
 using Testing;
 
 namespace Integration;
@@ -20,13 +19,7 @@ public sealed partial class SampleWalkerTests
     public void The_hero_walks_its_round_from_the_cache_with_the_companion_and_the_camera_behind()
     {
         using var host = new HeadlessHost(renderer: null);
-        Application.platform = RuntimePlatform.WindowsPlayer;
-        Application.dataPath = ClientProcess.Content;
-        Application.streamingAssetsPath = Path.Combine(ClientProcess.Content, "StreamingAssets");
-        Screen.SetResolution(960, 600, false);
-        _ = typeof(Map2DWalker).Assembly; // the game assembly of this process serves the launcher
-        LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
+        InProcessSample.Start(host);
         Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
 
         var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;

@@ -6,6 +6,7 @@ using DevServers.Game;
 using DevServers.Pay;
 using DevServers.ShortUrl;
 using DevServers.Sso;
+using DevServers.Web;
 using DevServers.Storage;
 
 namespace Testing;
@@ -42,6 +43,13 @@ public sealed class LocalServers : IDisposable
 
     /// <summary>The publisher's account server, started on a free loopback port.</summary>
     public AccountServer Account(AccountOptions? options = null) => Started(new AccountServer(options), s => s.Start(0));
+
+    /// <summary>The QQ open platform's authorization page, started on a free loopback port; hand it to the account
+    /// server through <see cref="AccountOptions.Qq"/>.</summary>
+    public QqOpenPlatform Qq() => Started(new QqOpenPlatform(), s => s.Start(0));
+
+    /// <summary>A web server of pages (the sample's and those a test puts), started on a free loopback port.</summary>
+    public WebPageServer Web() => Started(new WebPageServer(), s => s.Start(0));
 
     /// <summary>A pay server (with the publisher's order path), started on a free loopback port.</summary>
     public PayServer Pay() => Started(new PayServer(), s => s.Start(0));

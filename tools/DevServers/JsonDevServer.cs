@@ -93,7 +93,7 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Records a request to a path, then answers it: its scripted fault when there is one, else
-    /// <paramref name="answer"/> (JSON when the status is 200).</summary>
+    /// <paramref name="answer"/> (of <see cref="ContentTypeOf"/> when the status is 200).</summary>
     async Task Respond(HttpContext context, string path, Func<(int status, string body)> answer)
     {
         requests.Enqueue(path);
@@ -101,9 +101,12 @@ public abstract class JsonDevServer : IAsyncDisposable, IDisposable
         if (faults.TryGetValue(path, out var rule) && await ScriptedFault.Apply(context, rule, answer)) return;
         var (status, body) = answer();
         context.Response.StatusCode = status;
-        if (status == 200) context.Response.ContentType = "application/json";
+        if (status == 200) context.Response.ContentType = ContentTypeOf(path);
         await context.Response.WriteAsync(body);
     }
+
+    /// <summary>The content type of a path's 200 answers: JSON unless a server says otherwise.</summary>
+    protected virtual string ContentTypeOf(string path) => "application/json";
 
     /// <summary>An answer's JSON text.</summary>
     protected static string Json(object o) => JsonSerializer.Serialize(o);

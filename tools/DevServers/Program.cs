@@ -4,7 +4,7 @@ namespace DevServers;
 
 static class Program
 {
-    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report, sso, account, pay, storage, shorturl";
+    const string Usage = "usage: DevServers <server> [options]\nservers: game, cdn, report, sso, account, pay, web, storage, shorturl";
 
     static int Main(string[] args)
     {
@@ -21,6 +21,7 @@ static class Program
             case "sso": return DevServers.Sso.SsoCommand.Run(args[1..]);
             case "account": return DevServers.Account.AccountCommand.Run(args[1..]);
             case "pay": return DevServers.Pay.PayCommand.Run(args[1..]);
+            case "web": return DevServers.Web.WebCommand.Run(args[1..]);
             case "storage": return DevServers.Storage.StorageCommand.Run(args[1..]);
             case "shorturl": return DevServers.ShortUrl.ShortUrlCommand.Run(args[1..]);
             default:

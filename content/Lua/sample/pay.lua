@@ -16,6 +16,7 @@ local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Request
 local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
+local PlayerPrefs = reflection.findtype("Engine.IO.PlayerPrefs")
 
 local M = {}
 local panel, button, status
@@ -26,6 +27,11 @@ local NO_ANSWER_FRAMES = 900 -- a channel plugin that never answers a pay
 local paying = false -- the pay was handed on and holds the loading tip
 local SHOW_AT = 170 -- the shop opens once the town is back (the quest board closes at frame 120)
 local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
+-- SAMPLE_APPSTORE=1 plays the publisher's iOS edition on an iOS package: the channel reads "errorID" off Android, so
+-- the shop sets the publisher channel itself and sells through the app store.
+local appStore = os.getenv("SAMPLE_APPSTORE") == "1"
+M.appStore = appStore
+local ORDER_KEY = "sample.appstore.order" -- the game order of the purchase under way, for a transaction delivered again
 
 -- A text cut to what the status line shows, at a whole UTF-8 character: the pay server's message can be any length.
 local SHOWN_BYTES = 600
@@ -64,7 +70,34 @@ local function checkEnded()
   end
 end
 
+-- The app store's answer to a purchase: (paid, text), once per purchase.
+local function purchased(ok, msg)
+  print("pay: app store " .. tostring(ok) .. " " .. tostring(msg))
+  say(ok and tostring(msg) or ("支付未完成 Not paid" .. (msg and (": " .. tostring(msg)) or "")))
+  lock(false)
+  RequestLoadingTip.Reset()
+end
+
+-- A transaction the store delivered again (after a restart) with no purchase under way: its receipt goes to the check
+-- for the game order it was bought for.
+local function restored(result, product)
+  local order = PlayerPrefs.GetString(ORDER_KEY, "")
+  print("pay: delivered again " .. tostring(product) .. (order ~= "" and (" for order " .. order) or " without an order"))
+  if order ~= "" then PayManager.Instance:StartCoroutineSendReceiptToServer(result, order, false) end
+end
+
+local function setupAppStore()
+  GameSetting.Channel = "oska"
+  GameSetting.SubChannel = "oska"
+  local pay = PayManager.Instance
+  pay:SetupForOska()
+  pay:Setup("gold6,6;gold30,30")
+  pay:RestoreCompletedTransactions(restored)
+  print("pay: app store set up, in-app purchase " .. tostring(PayManager.SupportInAppPurchase()))
+end
+
 local function open()
+  if appStore then setupAppStore() end
   local root = LayerManager.Root
   local parent = root and root.UITipsRoot
   if not parent then print("pay: the game root has no tips root") return end
@@ -105,7 +138,12 @@ local function charge(dto)
   RequestLoadingTip.Show("RequestPay", true, true, 0)
   paying = loadingTipShown() == "true"
   print(string.format("pay: handed on at frame %d", frameNow))
-  PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
+  if appStore then
+    PlayerPrefs.SetString(ORDER_KEY, dto.orderId)
+    PlayerPrefs.Save()
+    paying = false -- the app store's answer ends the pay, not the tip
+  end
+  PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra, purchased)
   checkEnded()
 end
 

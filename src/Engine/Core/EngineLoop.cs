@@ -109,6 +109,14 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The UI of this loop (widgets, panels, event cameras), created on first use.</summary>
     public UI.UISystem UI => ui ??= new UI.UISystem(this);
 
+    Physics.PhysicsScene? physics;
+    /// <summary>The world's colliders of this loop, which ray casts test.</summary>
+    public Physics.PhysicsScene Physics => physics ??= new Physics.PhysicsScene();
+
+    Gestures.GestureRecognizer? gestures;
+    /// <summary>The touch gestures of this loop, recognised from its input every frame once asked for.</summary>
+    public Gestures.GestureRecognizer Gestures => gestures ??= new Gestures.GestureRecognizer(this);
+
     /// <summary>Draw callbacks in order, after <c>LateUpdate</c>; the UI toolkit draws through one.</summary>
     public event Action<IRenderer>? Drawing;
 

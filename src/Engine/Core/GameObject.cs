@@ -123,6 +123,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Sends a message by name to the components of this object (see <see cref="ComponentMessages"/>).</summary>
+    public void SendMessage(string methodName, object? value) => ComponentMessages.Send(this, methodName, value);
+
     /// <summary>Finds an active object by name, or by a path of names from a root ("GameRoot/UIRoot").</summary>
     public static GameObject? Find(string path)
     {

@@ -24,6 +24,8 @@ public static class IosNativeSimulator
         public string adId { get; set; } = "00000000-0000-0000-0000-000000000000";
         public string idfv { get; set; } = "11111111-2222-3333-4444-555555555555";
         public Dictionary<string, string> infoPlist { get; set; } = new();
+        /// <summary>The in-app purchase service's answers.</summary>
+        public IosStoreSimulator.Settings? store { get; set; } = new();
     }
 
     static SimulatorState S => EngineRun.Current.Simulators;

@@ -12,7 +12,15 @@ sealed class NativeMessageQueue
 
     readonly ConcurrentQueue<(string obj, string method, string text)> queue = new();
     readonly List<(int due, (string obj, string method, string text) m)> later = new();
+    readonly List<(int due, Action call)> calls = new();
     readonly List<NativeMessages.Repeating> repeating = new();
+
+    /// <summary>Runs a simulator's callback on the main thread in the frame <paramref name="dueFrame"/> (or the next
+    /// one when that has passed).</summary>
+    public void CallAt(int dueFrame, Action call)
+    {
+        lock (calls) calls.Add((dueFrame, call));
+    }
 
     public void Send(string objectName, string method, string? text) => queue.Enqueue((objectName, method, text ?? ""));
 
@@ -51,10 +59,38 @@ sealed class NativeMessageQueue
         }
     }
 
+    void RunDueCalls()
+    {
+        lock (calls)
+        {
+            if (calls.Count == 0) return;
+        }
+        RunDueCalls(Time.frameCount);
+    }
+
+    // Apart from the check above, so that the frame with nothing waiting allocates nothing.
+    void RunDueCalls(int now)
+    {
+        List<Action>? due = null;
+        lock (calls)
+        {
+            foreach (var (at, call) in calls)
+                if (at <= now) (due ??= new()).Add(call);
+            if (due != null) calls.RemoveAll(c => c.due <= now);
+        }
+        if (due == null) return;
+        foreach (var call in due)
+        {
+            try { call(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     /// <summary>Delivers the queued messages; called by the frame loop.</summary>
     public void Deliver()
     {
         MoveDue();
+        RunDueCalls();
         while (queue.TryDequeue(out var m))
         {
             var go = GameObject.Find(m.obj);

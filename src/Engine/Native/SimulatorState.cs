@@ -19,6 +19,7 @@ sealed class SimulatorState
     public readonly List<string> gallery = new(), iosConsole = new();
     public string? keychainFile;
     public string? iosClipboard;
+    public readonly IosStoreSimulator.State store = new();
 
     public readonly List<string> backupExcluded = new();
     public readonly List<CrashReport.Report> crashReports = new();

@@ -88,6 +88,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>When set, the request leaves this client at most once: the HTTP client does not send it again on a
     /// new connection after one that closed without an answer. For requests that change the server's state.</summary>
     public bool sendOnce { get; set; }
+    /// <summary>Whether redirects are followed (at most 10, to http and https addresses); when false, a redirect is
+    /// the answer, its status and its Location header for the caller to read.</summary>
+    public bool followRedirects { get; set; } = true;
 
     /// <summary>When set, the connection goes to this address while the URL's host stays the request's host
     /// (Host header, TLS server name and certificate check).</summary>
@@ -215,7 +218,7 @@ public sealed class WebRequest : IDisposable
         if (connectAddress != null) message.Options.Set(NetState.ConnectAddressKey, connectAddress);
         if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
 
-        using var response = await net.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
+        using var response = await (followRedirects ? net.Client : net.DirectClient).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
         foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -328,7 +331,7 @@ sealed class NetState : IDisposable
 {
     internal static readonly HttpRequestOptionsKey<IPAddress> ConnectAddressKey = new("Engine.Net.ConnectAddress");
 
-    HttpClient? client;
+    HttpClient? client, direct;
     readonly object gate = new();
     volatile IHostResolver resolver = new SystemHostResolver();
     bool disposed;
@@ -346,26 +349,28 @@ sealed class NetState : IDisposable
         set => resolver = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public HttpClient Client
+    public HttpClient Client => Pooled(ref client, true);
+
+    /// <summary>The pooled client of requests that read redirects themselves.</summary>
+    public HttpClient DirectClient => Pooled(ref direct, false);
+
+    HttpClient Pooled(ref HttpClient? slot, bool redirects)
     {
-        get
+        var c = Volatile.Read(ref slot);
+        if (c != null) return c;
+        lock (gate)
         {
-            var c = Volatile.Read(ref client);
-            if (c != null) return c;
-            lock (gate)
-            {
-                ObjectDisposedException.ThrowIf(disposed, this);
-                return client ??= Create();
-            }
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return slot ??= Create(redirects);
         }
     }
 
-    HttpClient Create()
+    HttpClient Create(bool redirects)
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(connectTimeoutSeconds),
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = redirects,
             MaxAutomaticRedirections = 10,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
@@ -412,7 +417,8 @@ sealed class NetState : IDisposable
         lock (gate)
         {
             client?.Dispose();
-            client = null;
+            direct?.Dispose();
+            client = direct = null;
         }
     }
 
@@ -447,7 +453,8 @@ sealed class NetState : IDisposable
         {
             disposed = true;
             client?.Dispose();
-            client = null;
+            direct?.Dispose();
+            client = direct = null;
         }
     }
 }

@@ -17,8 +17,10 @@ public sealed class Camera : Component
     public float depth;
     /// <summary>Filled behind the world when set; otherwise the window's own background shows.</summary>
     public Color? backgroundColor;
-    /// <summary>The layers this camera shows, one bit a layer (bit 8 is layer 8); all by default.</summary>
+    /// <summary>The layers this camera shows and picks, one bit a layer (bit 8 is layer 8); all by default.</summary>
     public int cullingMask = -1;
+    /// <summary>Distances along the view from the camera to the nearest and the farthest thing it shows.</summary>
+    public float nearClipPlane = 0.3f, farClipPlane = 1000f;
     /// <summary>When set, the camera draws into this target instead of the screen, on <see cref="Render"/>.</summary>
     public RenderTexture? targetTexture;
 
@@ -59,13 +61,20 @@ public sealed class Camera : Component
         float ppu = PixelsPerUnit;
         return new Vector3((screen.X - Screen.width * 0.5f) / ppu + p.X, (Screen.height * 0.5f - screen.Y) / ppu + p.Y, p.Z);
     }
+
+    /// <summary>The ray through a screen pixel: from the near plane under the pixel along the view (+z).</summary>
+    public Physics.Ray ScreenPointToRay(Vector3 screen)
+    {
+        var w = ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
+        return new Physics.Ray(w + Vector3.UnitZ * nearClipPlane, Vector3.UnitZ);
+    }
 }
 
 /// <summary>
 /// Draws the world: every enabled camera on an active object, in depth order, shows the quads of every enabled
 /// renderer on an active object (mesh quads and sprites), the farthest (largest z) first, so that a sprite with a
 /// smaller z is drawn over one behind it. Found by walking the scene each frame, so nothing is registered and a hidden
-/// branch (an inactive pool root) costs nothing below it. One per frame loop; its lists are reused frame to frame.
+/// branch (an inactive pool root) costs nothing below it. A camera shows only the layers of its culling mask. One per frame loop; its lists are reused frame to frame.
 /// </summary>
 public sealed class WorldDrawing
 {

@@ -110,11 +110,3 @@ public sealed class SpriteRenderer : Renderer
         return true;
     }
 }
-
-/// <summary>An axis-aligned box in the world (not a UI hit box) that covers an object's area for picks: <see cref="size"/> around <see cref="center"/> (local).</summary>
-public sealed class WorldBoxCollider : Component
-{
-    public System.Numerics.Vector3 size = System.Numerics.Vector3.One;
-    public System.Numerics.Vector3 center;
-    public bool enabled = true;
-}

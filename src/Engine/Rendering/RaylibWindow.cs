@@ -351,27 +351,5 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
     public bool PointerPressedThisFrame => pressed;
     public bool PointerReleasedThisFrame => released;
 
-    static KeyboardKey? Map(KeyCode key) => key switch
-    {
-        KeyCode.Escape => KeyboardKey.Escape,
-        KeyCode.Return => KeyboardKey.Enter,
-        KeyCode.Space => KeyboardKey.Space,
-        KeyCode.Backspace => KeyboardKey.Backspace,
-        KeyCode.Tab => KeyboardKey.Tab,
-        KeyCode.Delete => KeyboardKey.Delete,
-        KeyCode.UpArrow => KeyboardKey.Up,
-        KeyCode.DownArrow => KeyboardKey.Down,
-        KeyCode.LeftArrow => KeyboardKey.Left,
-        KeyCode.RightArrow => KeyboardKey.Right,
-        KeyCode.LeftShift => KeyboardKey.LeftShift,
-        KeyCode.RightShift => KeyboardKey.RightShift,
-        KeyCode.LeftControl => KeyboardKey.LeftControl,
-        KeyCode.RightControl => KeyboardKey.RightControl,
-        KeyCode.LeftAlt => KeyboardKey.LeftAlt,
-        KeyCode.RightAlt => KeyboardKey.RightAlt,
-        >= KeyCode.A and <= KeyCode.Z => (KeyboardKey)((int)KeyboardKey.A + (key - KeyCode.A)),
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => (KeyboardKey)((int)KeyboardKey.Zero + (key - KeyCode.Alpha0)),
-        >= KeyCode.F1 and <= KeyCode.F12 => (KeyboardKey)((int)KeyboardKey.F1 + (key - KeyCode.F1)),
-        _ => null,
-    };
+    static KeyboardKey? Map(KeyCode key) => KeyMap.ToRaylib(key);
 }

@@ -26,10 +26,8 @@ public interface IUIEventReceiver
     void OnSubmit() { }
 }
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
 /// <summary>
-/// The UI event camera: turns the mouse of the window and scripted touches into hover, press, release, click, double
+/// The UI event camera: turns the mouse of the window, the fingers of a touch screen and scripted touches into hover, press, release, click, double
 /// click, select, scroll, drag (start, move, over, out, end), drop, key, tooltip and submit events on the top-most
 /// object under the pointer. Its state (last hit, current touch, selection) belongs to the camera object.
 /// </summary>
@@ -46,10 +44,12 @@ public sealed class UICamera : MonoBehaviour
         internal GameObject? lastClicked;
     }
 
-    /// <summary>An object hit by the last ray: the object, the world point and its ray-cast depth.</summary>
+    /// <summary>An object hit by the last ray: the object, the collider hit (none for a widget without one), the world
+    /// point and its ray-cast depth.</summary>
     public struct RaycastHit
     {
         public GameObject? gameObject;
+        public Physics.Collider? collider;
         public Vector3 point;
         public int depth;
     }
@@ -58,7 +58,12 @@ public sealed class UICamera : MonoBehaviour
 
     /// <summary>Layers that receive events (a bit per layer).</summary>
     public int eventReceiverMask = -1;
+    /// <summary>How far the camera's rays reach; 0 or less: from the near to the far clip plane.</summary>
     public float rangeDistance = -1;
+    /// <summary>The layers the camera shows (a bit per layer).</summary>
+    public int cullingMask = -1;
+    /// <summary>The UI's view along +z, from the camera: the UI lies between these distances (its objects at z 0).</summary>
+    public float nearClipPlane = -10f, farClipPlane = 10f;
     /// <summary>Pixels the pointer must move after a press before a drag starts.</summary>
     public float mouseDragThreshold = 4f, touchDragThreshold = 40f;
     /// <summary>Pixels of movement after which a release is no longer a click.</summary>
@@ -171,11 +176,20 @@ public sealed class UICamera : MonoBehaviour
             if (!first) ui.RaiseScreenResized();
         }
         // Hit tests need this frame's geometry; a frame without input leaves the layout to the draw pass.
+        // A device with a touch screen has fingers, not a pointer.
+        bool screenTouches = Input.touchSupported;
         if (scripted.Count > 0 || scriptedScroll.Count > 0 || mouse.isDown || Input.mousePosition != mouse.pos
-            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) ui.Layout();
+            || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.touchCount > 0) ui.Layout();
         if (useTouch)
+        {
             while (scripted.TryDequeue(out var t)) ProcessTouch(t.id, t.phase, t.pos);
-        if (useMouse) ProcessMouse();
+            for (int i = 0; screenTouches && i < Input.touchCount; i++)
+            {
+                var t = Input.GetTouch(i);
+                if (t.phase != TouchPhase.Stationary) ProcessTouch(t.fingerId, t.phase, t.position);
+            }
+        }
+        if (useMouse && !screenTouches) ProcessMouse();
         if (useMouse && Input.Source is IScrollWheelSource wheel && wheel.ScrollWheel != 0) scriptedScroll.Enqueue(wheel.ScrollWheel);
         while (scriptedScroll.TryDequeue(out var d)) if (hovered) Notify(hovered!, static (r, v) => r.OnScroll(v), d);
         if (useKeyboard) ProcessKeys();
@@ -326,11 +340,26 @@ public sealed class UICamera : MonoBehaviour
 
     // ---- hit tests ----
 
-    /// <summary>The top-most object that takes events under a screen point: an object with a box collider, or a widget with a UI component that receives events.</summary>
+    /// <summary>The top-most object that takes events under a screen point (an object with a box collider, or a widget
+    /// with a UI component that receives events); remembered as <see cref="lastHit"/>.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
     {
-        if (ui == null) return null;
+        var hit = Hit(screenPoint);
+        lastHit = hit;
+        return hit.gameObject;
+    }
+
+    /// <summary>The object <see cref="Raycast"/> would answer, leaving <see cref="lastHit"/> as it is.</summary>
+    public GameObject? Pick(Vector2 screenPoint) => Hit(screenPoint).gameObject;
+
+    RaycastHit Hit(Vector2 screenPoint)
+    {
+        var point = UISystem.ScreenToWorld(screenPoint);
+        if (ui == null) return new RaycastHit { point = point };
+        // A native view lies over the UI there and takes the pointer itself.
+        if (ui.IsCoveredByOverlay(screenPoint)) return new RaycastHit { point = point };
         GameObject? best = null;
+        BoxCollider? bestBox = null;
         (int, int, int) bestKey = default;
         foreach (var box in ui.colliders)
         {
@@ -338,23 +367,36 @@ public sealed class UICamera : MonoBehaviour
             var go = box.gameObject;
             if ((eventReceiverMask & (1 << (go.layer & 31))) == 0) continue;
             if (!box.ScreenRect.Contains(screenPoint) || !UIPanel.IsVisibleThroughPanels(go.transform, screenPoint)) continue;
-            if (go.GetComponent<UIWidget>() is { } w && !w.IsVisible) continue;
+            if (go.GetComponent<UIWidget>() is { } w && (!w.IsVisible || !w.AcceptsHit(point))) continue;
             var panel = UIPanel.Find(go.transform);
             var key = (panel?.depth ?? 0, UIWidget.RaycastDepth(go), (go.GetComponent<UIWidget>()?.order) ?? 0);
-            if (best == null || key.CompareTo(bestKey) > 0) { best = go; bestKey = key; }
+            if (best == null || key.CompareTo(bestKey) > 0) { best = go; bestBox = box; bestKey = key; }
         }
         foreach (var w in ui.widgets)
         {
             var go = w.gameObject;
             if (go.GetComponent<BoxCollider>() != null || !w.IsVisible || !HasReceiver(go)) continue;
             if ((eventReceiverMask & (1 << (go.layer & 31))) == 0) continue;
-            if (!w.HitTest(screenPoint)) continue;
+            if (!w.HitTest(screenPoint) || !w.AcceptsHit(point)) continue;
             var key = (w.PanelDepth, w.depth, w.order);
-            if (best == null || key.CompareTo(bestKey) > 0) { best = go; bestKey = key; }
+            if (best == null || key.CompareTo(bestKey) > 0) { best = go; bestBox = null; bestKey = key; }
         }
-        lastHit = new RaycastHit { gameObject = best, point = UISystem.ScreenToWorld(screenPoint), depth = best == null ? 0 : bestKey.Item2 };
-        return best;
+        return new RaycastHit { gameObject = best, collider = bestBox, point = point, depth = best == null ? 0 : bestKey.Item2 };
     }
+
+    /// <summary>The camera's ray through a screen point, in the UI's units: from the near plane along +z.</summary>
+    public Physics.Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var p = UISystem.ScreenToWorld(screenPoint);
+        return new Physics.Ray(new Vector3(p.X, p.Y, transform.position.Z + nearClipPlane), Vector3.UnitZ);
+    }
+
+    /// <summary>The camera's world point (z 0) under a screen point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector2 screenPoint) => UISystem.ScreenToWorld(screenPoint);
+
+    /// <summary>Every UI box collider the ray meets within the distance on the layers of the mask, in the UI's order.</summary>
+    public Physics.RaycastHit[] RaycastAll(Physics.Ray ray, float distance, int layerMask) =>
+        ui == null ? [] : Physics.PhysicsScene.CastAll(ui.colliders, ray, distance, layerMask);
 
     static bool HasReceiver(GameObject go)
     {
@@ -362,6 +404,10 @@ public sealed class UICamera : MonoBehaviour
         for (int i = 0; i < comps.Count; i++) if (comps[i] is IUIEventReceiver && !comps[i].destroyed) return true;
         return false;
     }
+
+    /// <summary>The screen point of a UI world point as a camera gives it: pixels with the origin at the bottom
+    /// left, x to the right and y up; z is kept.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => new(Screen.width / 2f + world.X, Screen.height / 2f + world.Y, world.Z);
 
     /// <summary>Whether a screen point lies over any object that takes events.</summary>
     public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint) != null;

@@ -36,10 +36,16 @@ public sealed class UILabel : UIWidget
     public bool applyGradient;
     public Color gradientTop = Color.white, gradientBottom = new(0.7f, 0.7f, 0.7f);
 
+    /// <summary>The text; a label that resizes freely takes its new size at once, so that its width can be read
+    /// right after.</summary>
     public string text
     {
         get => content;
-        set => content = value ?? "";
+        set
+        {
+            content = value ?? "";
+            if (overflowMethod == Overflow.ResizeFreely) Print();
+        }
     }
 
     TextLayout layout = new();

@@ -34,6 +34,9 @@ public abstract class UIRect : MonoBehaviour
 
     public virtual float alpha { get; set; } = 1f;
 
+    /// <summary>The camera that shows this rect: the UI's event camera (the first one alive), or none.</summary>
+    public UICamera? anchorCamera => (system ?? UISystem.Current)?.CurrentCamera;
+
     /// <summary>The alpha drawn with: this rect's alpha times that of every widget and panel above it.</summary>
     public float finalAlpha
     {

@@ -4,6 +4,15 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>A native view drawn over the UI (a web view), as a phone's platform views lie over the engine's
+/// surface: it draws after the UI and takes the pointer where it lies.</summary>
+public interface IScreenOverlay
+{
+    /// <summary>Whether the view is shown over the screen point (pixels, top-left origin).</summary>
+    bool Covers(Vector2 screenPoint);
+    void DrawOverlay(IRenderer renderer);
+}
+
 /// <summary>
 /// The UI state of one frame loop: the registered widgets, panels, roots, colliders and event cameras, the draw pass
 /// (panels in render-queue order, widgets batched into draw calls, clipping) and the record of drawn textures.
@@ -18,6 +27,7 @@ public sealed class UISystem
     internal readonly List<BoxCollider> colliders = new();
     internal readonly List<UICamera> cameras = new();
     internal readonly List<UIToggle> toggles = new();
+    internal readonly List<IScreenOverlay> overlays = new();
     internal readonly TextMeasureCache measure = new();
     internal int sequence;
     bool drawing;
@@ -107,8 +117,38 @@ public sealed class UISystem
         {
             Layout();
             DrawPanels(r);
+            DrawOverlays(r);
         }
         finally { drawing = false; }
+    }
+
+    // ---- native views over the UI ----
+
+    /// <summary>Puts a native view over the UI: it draws after every panel, and the event cameras send nothing to
+    /// the widgets under the screen points it covers. Added once.</summary>
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!overlays.Contains(overlay)) overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => overlays.Remove(overlay);
+
+    /// <summary>Whether a native view covers the screen point (top-left origin).</summary>
+    public bool IsCoveredByOverlay(Vector2 screenPoint)
+    {
+        for (int i = 0; i < overlays.Count; i++)
+            if (overlays[i].Covers(screenPoint)) return true;
+        return false;
+    }
+
+    void DrawOverlays(IRenderer r)
+    {
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].DrawOverlay(r); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (overlays.Count > 0 && r is IClippingRenderer clipping) clipping.SetClip(null);
     }
 
     /// <summary>Brings every widget's geometry up to date (run by the draw pass; tests call it directly). A widget

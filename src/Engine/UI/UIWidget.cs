@@ -24,6 +24,9 @@ public abstract class UIWidget : UIRect
     public Action<UIWidget, DrawCallInfo>? onRender;
     /// <summary>The width and height never go below these.</summary>
     public int minWidth = 2, minHeight = 2;
+    /// <summary>When set, decides whether a world point inside the widget hits it (a round button refuses its
+    /// corners); events and ray picks pass the points it refuses through to what lies below.</summary>
+    public Func<Vector3, bool>? hitCheck;
 
     internal UIPanel? panel;
     internal bool drawnThisFrame;
@@ -170,6 +173,27 @@ public abstract class UIWidget : UIRect
     /// <summary>Forces the widget to be laid out and redrawn.</summary>
     public virtual void MarkAsChanged() { }
 
+    /// <summary>Whether the widget's hit check (when it has one) accepts a world point.</summary>
+    public bool AcceptsHit(Vector3 worldPoint)
+    {
+        if (hitCheck == null) return true;
+        try { return hitCheck(worldPoint); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+            return false;
+        }
+    }
+
+    /// <summary>The object's ray-cast depth: <see cref="int.MaxValue"/> when no panel holds it, else the depth of its
+    /// widget or of the deepest widget below it (0 without widgets). Objects of one panel stack by it.</summary>
+    public static int CalculateRaycastDepth(GameObject go)
+    {
+        if (UIPanel.Find(go.transform) == null) return int.MaxValue;
+        int d = RaycastDepth(go);
+        return d == int.MinValue ? 0 : d;
+    }
+
     /// <summary>The largest widget depth on the object and below it (its ray-cast depth), or int.MinValue without widgets.</summary>
     public static int RaycastDepth(GameObject go)
     {
@@ -200,8 +224,9 @@ public abstract class UIWidget : UIRect
     }
 }
 
-/// <summary>A box that events hit: it follows the size of the widget on its object when that asks for it.</summary>
-public sealed class BoxCollider : Behaviour
+/// <summary>A box that events hit, in the UI's units: it follows the size of the widget on its object when that asks
+/// for it. The event camera's rays hit it; the world's rays do not.</summary>
+public sealed class BoxCollider : Physics.Collider
 {
     public Vector3 center;
     public Vector3 size = new(100, 30, 0);
@@ -215,6 +240,8 @@ public sealed class BoxCollider : Behaviour
     }
 
     protected override void OnRemoved() => system?.colliders.Remove(this);
+
+    public override (Vector3 center, Vector3 extents) bounds => WorldBox(transform, center, size);
 
     internal void ResizeTo(UIWidget w)
     {

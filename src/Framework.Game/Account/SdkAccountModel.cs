@@ -33,8 +33,10 @@ public sealed class SdkAccountModel
     List<string>? _lastEnterAccount;
     bool _isSaveAccount;
 
-    /// <summary>The run's account store (the run's composition makes it).</summary>
-    public SdkAccountModel() { }
+    readonly IQQLoginPage? _qqLoginPage;
+
+    /// <summary>The run's account store (the run's composition makes it, with the login layer's QQ login page).</summary>
+    public SdkAccountModel(IQQLoginPage? qqLoginPage = null) => _qqLoginPage = qqLoginPage;
 
     public AccountDto? loginAccount
     {
@@ -188,8 +190,17 @@ public sealed class SdkAccountModel
     public void DoSessionLogin(string token, string uid, AccountType type)
         => SdkService.RequestSessionLogin(token, uid, SdkLoginMessage.Instance.GetUUID(), type, dto => OnLoginSuccess(dto, true), OnSessionInvalid);
 
-    /// <summary>The QQ login page has no screen in this build: the call logs so and opens nothing.</summary>
-    public void DoQQLogin() => GameDebuger.Log("SdkAccountModel.DoQQLogin: the QQ login page has no screen in this build; nothing opens");
+    /// <summary>Opens the QQ login page; the QQ account it produces logs in and is saved. An account store made
+    /// without the page logs so and opens nothing.</summary>
+    public void DoQQLogin()
+    {
+        if (_qqLoginPage == null)
+        {
+            GameDebuger.Log("SdkAccountModel.DoQQLogin: no QQ login page was handed to the account store; nothing opens");
+            return;
+        }
+        _qqLoginPage.OpenLoginPage(dto => OnLoginSuccess(dto, true));
+    }
 
     public void OnLoginSuccess(AccountDto dto, bool bSaveAccount)
     {

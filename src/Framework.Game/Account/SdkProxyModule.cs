@@ -8,9 +8,7 @@ using Framework.Launcher.Strings;
 namespace Framework.Game.Account;
 
 /// <summary>
-/// The facade through which the account SDK opens and closes its screens and shows its tips. The screens this build has
-/// no template for (user centre, real-name form and pay choice) are named here by path: their openers log the path and
-/// open nothing.
+/// The facade through which the account SDK opens and closes its screens and shows its tips.
 /// </summary>
 public static class SdkProxyModule
 {
@@ -18,10 +16,10 @@ public static class SdkProxyModule
     public const string AutoLoginView = SdkAutoLoginView.NAME;
     public const string QuickLoginView = SdkQuickLoginView.NAME;
     public const string BindView = SdkBindView.NAME;
-    public const string GameCenterView = SdkModuleType.Prefix + "SdkGameCenterView.prefab";
+    public const string GameCenterView = SdkGameCenterView.NAME;
     public const string ModifyPasswordView = SdkModifyPasswordView.NAME;
-    public const string OfficialView = SdkModuleType.Prefix + "SdkOfficialView.prefab";
-    public const string PayView = SdkModuleType.Prefix + "SdkPayView.prefab";
+    public const string OfficialView = SdkOfficialView.NAME;
+    public const string PayView = SdkPayView.NAME;
 
     /// <summary>The account screens' facade state of a run; the run's composition makes it.</summary>
     public sealed class Flags
@@ -67,7 +65,9 @@ public static class SdkProxyModule
         SdkBaseController.Instance?.ExpandToolBar(() => OpenModule<SdkBindController>(BindView));
     }
 
-    public static void OpenGameCenter() => SdkBaseController.Instance?.ExpandToolBar(() => LogNoScreen(GameCenterView));
+    /// <summary>Expands the toolbar, then opens the user centre and shows the account in it.</summary>
+    public static void OpenGameCenter() =>
+        SdkBaseController.Instance?.ExpandToolBar(() => OpenModule<SdkGameCenterController>(GameCenterView)?.RefreshShow());
 
     public static void OpenModifyPassword()
     {
@@ -82,20 +82,20 @@ public static class SdkProxyModule
         if (!string.IsNullOrEmpty(sid)) SdkService.OpenBBS(sid, sid);
     }
 
-    /// <summary>The real-name form has no screen in this build: nothing opens, and the caller hears at once that the
-    /// form was not completed (false), so a pay that waits for it ends instead of waiting for ever.</summary>
+    /// <summary>Closes every other account screen and opens the real-name form, which answers the callback: true
+    /// after an accepted submission, false when the player cancels, nothing when the player goes back.</summary>
     public static void OpenOfficialCardView(Action<bool> callback)
     {
-        LogNoScreen(OfficialView);
-        callback?.Invoke(false);
+        ClearModule();
+        OpenModule<SdkOfficialController>(OfficialView)?.SetCallback(callback);
     }
 
-    /// <summary>The pay-method screen has no screen in this build: nothing opens, and the caller hears at once that it
-    /// was closed (0).</summary>
+    /// <summary>Closes every other account screen and opens the pay-method choice, which answers once: 0 closed, 1
+    /// Alipay, 2 WeChat.</summary>
     public static void OpnePaySelectView(Action<int> onFinish)
     {
-        LogNoScreen(PayView);
-        onFinish?.Invoke(0);
+        ClearModule();
+        OpenModule<SdkPayController>(PayView)?.SetCallback(onFinish);
     }
 
     public static void ClearModule() => SdkModuleMgr.Instance.ClearModule();
@@ -111,7 +111,4 @@ public static class SdkProxyModule
     }
 
     public static bool HasModuleShow() => SdkModuleMgr.Instance.HashModuleShow();
-
-    /// <summary>What an opener does for a screen this build has no template for: it logs the path and opens nothing.</summary>
-    static void LogNoScreen(string path) => GameDebuger.Log("SdkProxyModule: " + path + " has no screen in this build; nothing opens");
 }

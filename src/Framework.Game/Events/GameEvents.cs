@@ -1,3 +1,5 @@
+using Engine.Native;
+
 namespace Framework.Game.Events;
 
 /// <summary>Event descriptors: an event's name, with the types of its zero to four arguments in the descriptor's type.</summary>
@@ -29,12 +31,10 @@ public static partial class GameEvents
     }
 }
 
-/// <summary>A message that a page shown in the built-in web view sent: the raw text, its scheme, path and arguments.</summary>
-public readonly record struct WebViewMessage(string RawMessage, string Scheme, string Path, IReadOnlyDictionary<string, string> Args);
-
 /// <summary>The events the framework sends.</summary>
 public static class GameEvent
 {
-    /// <summary>Sent by the built-in web view's controller for every message of the shown page.</summary>
+    /// <summary>Sent by the built-in web view's controller for every message of the shown page, as the web view gave
+    /// it: its path, its named arguments and the address of the page that sent it.</summary>
     public static readonly GameEvents.Event<WebViewMessage> BuiltInWebView_OnReceivedMessage = new("BuiltInWebView_OnReceivedMessage");
 }

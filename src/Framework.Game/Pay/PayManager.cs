@@ -11,6 +11,7 @@ using Framework.Launcher.Services;
 using Framework.Launcher.Login;
 using Framework.Launcher.Platform;
 using Framework.Launcher.Settings;
+using Engine.Native;
 using LuaRuntime;
 
 namespace Framework.Game.Pay;
@@ -42,12 +43,14 @@ public sealed class PayManager
     readonly SPSdkManager sdk;
     readonly SdkLoginMessage account;
     readonly ScriptTip tips;
+    readonly Singleton<AppStoreInAppManager> appStore;
     bool _openSwitchPay, _isSupportThirdPay, _thirdPayIsAli;
 
     /// <summary>The payment over the channel SDK manager that hands pay records on, the account SDK's bridge that
     /// checks and chooses the publisher's pay, and the scripts' tip line that shows the result.</summary>
-    public PayManager(SPSdkManager sdk, SdkLoginMessage account, ScriptTip tips)
+    public PayManager(SPSdkManager sdk, SdkLoginMessage account, ScriptTip tips, Singleton<AppStoreInAppManager> appStore)
     {
+        this.appStore = appStore;
         this.sdk = sdk;
         this.account = account;
         this.tips = tips;
@@ -285,20 +288,87 @@ public sealed class PayManager
         }
     }
 
-    // The app store (the publisher's iOS edition): product list, purchase and receipt check are not built here;
-    // each entry logs that it was reached and does nothing.
-    public void Setup(string payInfoStr) => AppStoreSeam("Setup");
-    public void ResetCallbackURL(string url) => AppStoreSeam("ResetCallbackURL");
-
-    public void ChargeByIOSInAppPurchase(string productIdentifier, int quantity, string orderId, LuaFunction? cb)
+    /// <summary>The app store's product list, "id,number;id,number": each identifier goes into
+    /// <see cref="productIdDic"/> with its number, and the list to the store (once per run). An item without a number
+    /// stops here with a script error; the items before it stay in the table and the store is given nothing.</summary>
+    public void Setup(string payInfoStr)
     {
-        if (!ReferenceEquals(_luaCallback, cb)) _luaCallback?.Dispose();
-        _luaCallback = cb;
-        AppStoreSeam("ChargeByIOSInAppPurchase");
+        GameDebuger.Log("PayManager.Setup:" + payInfoStr);
+        AppStoreInAppManager.Setup();
+        var list = new List<string>();
+        foreach (var item in (payInfoStr ?? "").Split(';'))
+        {
+            var parts = item.Split(',');
+            if (parts.Length < 2 || !int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                throw new LuaScriptError("PayManager.Setup: the item \"" + item + "\" is not an identifier and a number");
+            productIdDic[parts[0]] = n;
+            list.Add(parts[0]);
+        }
+        Store?.Init(list.ToArray());
+        GameDebuger.Log($"PayManager.Setup openSwitchPay:{openSwitchPay} isSupportThirdPay:{isSupportThirdPay}");
     }
 
-    public void RestoreCompletedTransactions(LuaFunction? cb) => AppStoreSeam("RestoreCompletedTransactions");
-    public void StartCoroutineSendReceiptToServer(object? result, string orderId, bool delay) => AppStoreSeam("StartCoroutineSendReceiptToServer");
+    AppStoreInAppManager? Store => appStore.Find();
 
-    static void AppStoreSeam(string operation) => GameDebuger.Log("PayManager." + operation + ": app store purchases are not offered in this build");
+    /// <summary>Points the receipt check outside the publisher channel elsewhere (https or the receipt endpoint's host).</summary>
+    public void ResetCallbackURL(string url) => Store?.ResetCallbackURL(url);
+
+    /// <summary>Buys the product in the app store for the publisher order number; <paramref name="cb"/> hears
+    /// (success, text) once, at the purchase's first result.</summary>
+    public void ChargeByIOSInAppPurchase(string productIdentifier, int quantity, string orderId, LuaFunction? cb)
+    {
+        GameDebuger.Log("ChargeByIOSInAppPurchase productIdentifier:" + productIdentifier + " SupportInAppPurchase:" + SupportInAppPurchase());
+        if (!ReferenceEquals(_luaCallback, cb)) _luaCallback?.Dispose();
+        _luaCallback = cb;
+        if (Store is not { } store)
+        {
+            GameDebuger.LogError("ChargeByIOSInAppPurchase: the app store is not set up (PayManager.Setup); nothing is bought");
+            return;
+        }
+        store.onAppStorePurchaseSuccessed -= onQuillgamePurchaseSuccessed;
+        store.onAppStorePurchaseSuccessed += onQuillgamePurchaseSuccessed;
+        store.onAppStorePurchaseFailed -= onQuillgamePurchaseFailed;
+        store.onAppStorePurchaseFailed += onQuillgamePurchaseFailed;
+        store.onAppStorePurchaseCancel -= onQuillgamePurchaseFailed;
+        store.onAppStorePurchaseCancel += onQuillgamePurchaseFailed;
+        store.PurchaseProduct(productIdentifier, quantity, orderId);
+    }
+
+    public void RestoreCompletedTransactions(LuaFunction? cb)
+    {
+        if (Store is { } store) store.RestoreCompletedTransactions(cb);
+        else GameDebuger.LogError("RestoreCompletedTransactions: the app store is not set up (PayManager.Setup)");
+    }
+
+    /// <summary>Starts the receipt check of a transaction the store delivered (the restore callback's first
+    /// argument) for an order number.</summary>
+    public void StartCoroutineSendReceiptToServer(object? result, string orderId, bool delay)
+    {
+        if (result is not StoreTransaction transaction) throw new LuaScriptError("StartCoroutineSendReceiptToServer: the first argument is not a transaction of the store");
+        if (Store is { } store) store.StartCoroutineSendReceiptToServer(transaction, orderId, delay);
+        else GameDebuger.LogError("StartCoroutineSendReceiptToServer: the app store is not set up (PayManager.Setup)");
+    }
+
+    public void onQuillgamePurchaseSuccessed() => DoQuillgamePurchase(true, PaySuccessTip);
+
+    public void onQuillgamePurchaseFailed(string? error)
+    {
+        DoQuillgamePurchase(false, error);
+        GameDebuger.Log(error);
+    }
+
+    /// <summary>The purchase's result: the handlers go, and the script callback hears (success, text); it stays stored.</summary>
+    public void DoQuillgamePurchase(bool success, string? msg)
+    {
+        GameDebuger.Log(msg);
+        if (Store is { } store)
+        {
+            store.onAppStorePurchaseSuccessed -= onQuillgamePurchaseSuccessed;
+            store.onAppStorePurchaseFailed -= onQuillgamePurchaseFailed;
+            store.onAppStorePurchaseCancel -= onQuillgamePurchaseFailed;
+        }
+        if (_luaCallback is not { } cb) return;
+        try { cb.Call(success, msg); }
+        catch (LuaException e) { GameDebuger.LogError("the purchase callback failed: " + e.Message); }
+    }
 }

@@ -25,6 +25,7 @@ public static class ScriptBindings
         state.BindClass(typeof(Framework.Launcher.Reports.LogMgr));
         state.BindClass(typeof(Login.SPSdkManager));
         Login.SPSdkManager.RegisterHandWritten(state);
+        Login.UniWebViewExtHelper.Register(state);
         state.BindClass(typeof(PlatformAPI));
         state.BindClass(typeof(FileHandler));
         state.BindClass(typeof(IOHelper));
@@ -40,6 +41,9 @@ public static class ScriptBindings
         state.BindClass(typeof(World.AstarPathManager));
         state.BindClass(typeof(World.GamePlot.PlotEntity), "GamePlot.PlotEntity");
         state.BindClass(typeof(World.GamePlot.CameraEntity), "GamePlot.CameraEntity");
+        World.EasyTouchHandler.Register(state);
+        state.BindClass(typeof(World.HotkeyHandler));
+        state.BindClass(typeof(Framework.Launcher.UI.UIEventHandler));
         state.BindClass(typeof(Pay.PayManager));
         state.BindClass(typeof(WWWRequest));
         state.BindClass(typeof(Framework.Launcher.Net.NetworkHelper));

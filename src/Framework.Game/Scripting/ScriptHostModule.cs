@@ -3,6 +3,7 @@ using Framework.Launcher.Startup;
 using Framework.Game.Pay;
 using Framework.Game.Login;
 using Framework.Game.Account;
+using Framework.Game.Account.SdkAccountDto;
 using Framework.Game.Assets;
 using Framework.Game.Events;
 using Framework.Game.Logging;
@@ -89,6 +90,9 @@ public sealed class ScriptHostModule : IHostModule
         // shutdown stops, in the documented order.
         host.Register(() => new GameEventCenter());
         host.Register(() => new GlobalEventHanlder.Callback());
+        // The launcher layer's UI event forwarding reaches the scripts through the global callback.
+        host.Register(() => new UIEventCallback(host.Get<GlobalEventHanlder.Callback>()));
+        host.Get<GlobalScriptCallbackHook>().Callback = host.Get<UIEventCallback>();
         host.Register(() => new GameEventHandler.ShutdownSteps()
             .Add("CSTimer", () => host.One<CSTimer>().Quit)
             .Add("ZipManager", () => host.One<ZipManager>().Get() is { } z && z ? z.DoApplicationQuit : null)
@@ -139,9 +143,10 @@ public sealed class ScriptHostModule : IHostModule
         // Account SDK: the bridge (its reports reach the login flow through the composition), the account store, the
         // screens' stack on the account layer, the facade's flags, the account requests, and the root's parts.
         host.Register(() => new SdkLoginMessage(new AccountReportsToLogin(host)));
-        host.Register(() => new SdkAccountModel());
+        host.Register(() => new SdkAccountModel(new QQLoginPageOfLogin(host)));
         host.Register(() => new SdkModuleMgr(host.One<LayerManager>(), host.One<CSTimer>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new SdkProxyModule.Flags());
+        host.Register(() => new Framework.Game.Account.Screens.SdkPayChoice { SetThirdPayIsAli = ali => PayManager.thirdPayIsAli = ali });
         host.Register(() => new SdkService.Frame(host.Get<ShortGet>(), host.Get<ScriptTip>(), host.Get<SdkLoginMessage>()));
         host.Register(() => new Singleton<SdkBaseController>());
         host.Register(() => new Singleton<SdkLoadingTipController>());
@@ -161,9 +166,13 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new Singleton<ExitGameScript>(wire: e => e.Use(new ExitGameScript.Services(host.One<JSTimer>(), host.One<CSTimer>(),
             host.One<UIModulePool>(), host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>()))));
         host.Register(() => new ProxyLoginModule.Services(host.Get<UIModuleManager>(), host.Get<ScreenResizeManager>(), host.Get<SdkAccountModel>()));
+        // The built-in web module over the module manager, and the QQ login page over it and the account SDK's bridge.
+        host.Register(() => new ProxyBuiltInWebModule.Services(host.Get<UIModuleManager>()));
+        host.Register(() => new QQLoginHelper.Page(host.Get<ProxyBuiltInWebModule.Services>(), host.Get<SdkLoginMessage>()));
 
         // Payment: over the channel SDK manager, the account SDK's bridge and the scripts' tip line.
-        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>()));
+        host.RegisterOne<AppStoreInAppManager>(SingletonKind.Created, m => m.Use(host.Get<Framework.Launcher.Settings.DeploymentSettings>()), name: AppStoreInAppManager.ObjectName);
+        host.Register(() => new PayManager(host.Get<SPSdkManager>(), host.Get<SdkLoginMessage>(), host.Get<ScriptTip>(), host.One<AppStoreInAppManager>()));
 
         // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
         // over the scene's component, the gestures and the keys the scripts watch.
@@ -172,8 +181,7 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new Singleton<Map2DCamera>());
         host.Register(() => new Hud.Registry());
         host.Register(AstarPathManager.FromScene);
-        host.Register(() => new TouchGestures.Subscribers());
-        host.Register(() => new EasyTouchHandler.Subscription());
+        host.Register(() => new EasyTouchHandler.Subscription(host.Loop.Gestures, host.Loop.Physics));
         host.Register(() => new HotkeyHandler());
 
         // Devices: the photo reader over the iOS image picker, the cameras, QR decoding, push and location, and the
@@ -254,4 +262,10 @@ sealed class AccountReportsToLogin(ClientHost host) : IAccountReports
         s.password = passwordDigest;
         s.bSaveAccount = save;
     }
+}
+
+/// <summary>The account SDK's QQ login as the login layer shows it: the run's QQ login page, made when first asked.</summary>
+sealed class QQLoginPageOfLogin(ClientHost host) : IQQLoginPage
+{
+    public void OpenLoginPage(Action<AccountDto> loginFinishCallBack) => host.Get<QQLoginHelper.Page>().OpenLoginPage(loginFinishCallBack);
 }

@@ -5,6 +5,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.IO;
 using Engine.Pathfinding;
+using Engine.Physics;
 using Engine.Rendering;
 using Framework.Game.Assets;
 using Framework.Launcher.Logging;

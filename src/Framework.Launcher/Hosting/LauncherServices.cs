@@ -46,6 +46,9 @@ static class LauncherServices
         // The channel SDK bridge.
         host.Register(() => new SPSDK.State());
 
+        // Where UI events go: the layer above puts its global script callback in.
+        host.Register(() => new GlobalScriptCallbackHook());
+
         // Limits and keys that tests and the client set for the run.
         host.Register(() => new ZipLibUtils.Limits());
         host.Register(() => new ScriptCipherSettings.Keys());

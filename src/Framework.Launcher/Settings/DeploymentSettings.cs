@@ -19,8 +19,16 @@ public sealed class DeploymentSettings
     /// <summary>The salt the account server and the client sign SMS code requests with (8 letters and digits; the
     /// local account server uses the same). Never logged.</summary>
     public string AccountSmsSalt { get; set; } = "";
+    /// <summary>The receipt check of app store purchases outside the publisher channel (its path
+    /// "/v1/sdkc/integration/appstore/1048" is added); the local account server answers it. HTTPS in a deployment.</summary>
+    public string ReceiptServer { get; set; } = "http://127.0.0.1:18601";
     public string SsoServer { get; set; } = "http://127.0.0.1:18602";
     public string PayServer { get; set; } = "http://127.0.0.1:18602";
+    /// <summary>The authorization endpoint of the QQ open platform (its "/oauth2.0/authorize" page opens in the
+    /// built-in web view for a QQ login).</summary>
+    public string QQLoginAuthServer { get; set; } = "http://127.0.0.1:18606";
+    /// <summary>The publisher's client id at the QQ open platform (public, not a secret).</summary>
+    public string QQLoginAppId { get; set; } = "580247116";
     /// <summary>HTTP roots, beside the client's own, that a QR-code login's settings record may name.</summary>
     public List<string> QrHttpRoots { get; set; } = new();
     /// <summary>The path segment of the single sign-on server's game-master token page (the server fixes it).</summary>

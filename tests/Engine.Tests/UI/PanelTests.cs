@@ -149,6 +149,23 @@ public sealed class PanelTests : UITestBase
     }
 
     [Fact]
+    public void A_widgets_corners_become_screen_points_from_the_bottom_left_through_its_anchor_camera()
+    {
+        Screen.SetResolution(1280, 720, false);
+        var root = new GameObject("UIRoot");
+        root.AddComponent<UIRoot>().manualHeight = 360; // two pixels a unit
+        var area = Rect("Area", Rect("Frame", root.transform, 500, 300).transform, 10, 10);
+        area.SetAnchor(area.transform.parent, 50, 50, -50, -50);
+        area.updateAnchors = UIRect.AnchorUpdate.OnStart;
+        root.GetComponent<UIRoot>()!.UpdateScale();
+        area.UpdateAnchors();
+        Assert.Same(camera, area.anchorCamera);
+        var corners = area.worldCorners;
+        Assert.Equal((new Vector3(240, 160, 0), new Vector3(1040, 560, 0)),
+            (area.anchorCamera!.WorldToScreenPoint(corners[0]), area.anchorCamera.WorldToScreenPoint(corners[2])));
+    }
+
+    [Fact]
     public void Anchor_offsets_are_in_units_of_the_ui_root_that_fits_the_screen()
     {
         Screen.SetResolution(1200, 1200, false);

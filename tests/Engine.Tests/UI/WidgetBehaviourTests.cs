@@ -392,6 +392,21 @@ public sealed class LabelTests : UITestBase
     }
 
     [Fact]
+    public void A_freely_resizing_label_has_its_width_as_soon_as_its_text_is_set()
+    {
+        var l = Label("一二", 300, 30, UILabel.Overflow.ResizeFreely);
+        Frame();
+        Assert.Equal(40, l.width);
+        l.text = Ten;
+        Assert.Equal(200, l.width);
+        l.text = "[ff0000]一[-]";
+        Assert.Equal(20, l.width);
+        l.supportEncoding = false;
+        l.text = "[b]一";
+        Assert.Equal(20 + 3 * 10, l.width);
+    }
+
+    [Fact]
     public void A_steady_label_is_not_printed_again()
     {
         var l = Label(string.Concat(Enumerable.Repeat("中文 Latin ", 50)), 300, 30, UILabel.Overflow.ResizeHeight);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.UI;
 using Framework.Game.Account;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;

@@ -218,7 +218,7 @@ public sealed class SPSdkManagerPublisherPayTests : IDisposable
     //          account       bound  real-name  multi-package  sent   tip
     [InlineData("device", false, false, "", false, true)]
     [InlineData("device", true, false, "", true, false)]
-    [InlineData("phone", false, false, "m2", false, false)] // the real-name form is asked for and not completed
+    [InlineData("phone", false, false, "m2", false, false)] // the real-name form is asked for and waits
     [InlineData("phone", false, true, "m2", true, false)]
     [InlineData(null, false, false, "", true, false)]
     public void A_publisher_order_reaches_the_plugin_only_for_an_account_that_may_pay_and_a_refusal_ends_the_pay_at_once(string? account,
@@ -232,7 +232,9 @@ public sealed class SPSdkManagerPublisherPayTests : IDisposable
         }
         var answers = new List<bool>();
         SPSdkManager.Instance.DoPay("{}", answers.Add);
-        Assert.Equal(sent ? [] : [false], answers); // a pay sent waits for the plugin; a refused one is over
+        // A pay sent waits for the plugin, one that asks for the real-name form waits for the form; a refused one is over.
+        bool formAsked = account == "phone" && !realName;
+        Assert.Equal(sent || formAsked ? [] : [false], answers);
         Framework.Game.Pay.PayManager.Instance.ChargeByOrderJsonDto("gold6", 1, "sid-u1", "PO7", "101", "10001", "6",
             """{"oskaPayCallbackURL":"u","account":"a","customTitle":"t","ad_app_id":"1","active_id":"0","system_id":"1","role_name":"r"}""");
         h.Frames(2);

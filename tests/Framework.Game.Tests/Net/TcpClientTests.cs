@@ -250,7 +250,8 @@ public sealed class TcpClientTests : IDisposable
         Assert.True(h.Until(() => client.recvQueue.Count == 3));
         var rec = new Recorder();
         client.SetCallback(rec);
-        h.Loop.Frame();
+        // A frame delivers within its time budget, which a busy machine may spend on the first event.
+        Assert.True(h.Until(() => rec.Codes.Length == 3));
         Assert.Equal([(int)TcpEvent.ConnectSuccess, 255, 255], rec.Codes);
         Assert.Equal(["one"u8.ToArray(), "two"u8.ToArray()], rec.Payloads);
     }

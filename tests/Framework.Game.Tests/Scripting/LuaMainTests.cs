@@ -26,7 +26,7 @@ public class LuaMainTests
         function M.start()
           rec("start " .. cjson.encode({ 1, 2 }))
           local hk = reflection.findtype("Framework.Game.World.HotkeyHandler").Instance
-          hk:AddKey(97)
+          hk:AddHotKey(97)
           hk:SetKeyDownCallback(function(keys) rec("keydown " .. keys[1]) end)
         end
         function M.update(dt) rec(string.format("update %.1f", dt)) end
@@ -54,7 +54,7 @@ public class LuaMainTests
             ], fx.Calls);
             Assert.NotNull(AstarPathManager.Instance);
             Assert.NotNull(HotkeyHandler.Instance);
-            Assert.Equal(1, TouchGestures.SubscriberCount(GestureKind.Swipe));
+            Assert.True(fx.ClientHost.Find<EasyTouchHandler.Subscription>()!.IsSubscribed);
             Assert.False(host.initDone);
 
             fx.Calls.Clear();
@@ -81,7 +81,7 @@ public class LuaMainTests
             Assert.Equal(["PlatformAPI.Release", "AudioRecord.Release"], fx.Calls);
             Assert.True(state.IsDisposed);
             Assert.Null(host.luaState);
-            Assert.Equal(0, TouchGestures.SubscriberCount(GestureKind.Swipe));
+            Assert.False(fx.ClientHost.Find<EasyTouchHandler.Subscription>()!.IsSubscribed);
             Assert.Empty(fx.Errors);
         }
         finally { RecordingCamera.Rec = RecordingHud.Rec = null; }

@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.IO;
 using Engine.Pathfinding;
+using Engine.Physics;
 using Engine.Rendering;
 using Framework.Game.Tests.Scripting;
 using Framework.Game.World;

@@ -3,84 +3,11 @@ using Engine.Core;
 using Engine.Pathfinding;
 using Framework.Game.Tests.Scripting;
 using Framework.Game.World;
-using LuaRuntime;
 
 namespace Framework.Game.Tests.World;
 
 public class WorldServicesTests
 {
-    [Fact]
-    public void Hotkeys_ApplyQueuedChanges_CallDownBeforeUp_AndStayQuietWithoutChanges()
-    {
-        using var fx = new ScriptHostFixture();
-        using var lua = new LuaState();
-        var calls = new List<string>();
-        lua.RegisterFunction("rec", (s, L) => { calls.Add(LuaApi.lua_tostring(L, 1)!); return 0; });
-        lua.DoString("""
-            function down(keys) rec("down " .. table.concat(keys, ",")) end
-            function up(keys) rec("up " .. table.concat(keys, ",")) end
-            """);
-        HotkeyHandler.CreateInstance();
-        var hk = HotkeyHandler.Instance!;
-        HotkeyHandler.CreateInstance();
-        Assert.Same(hk, HotkeyHandler.Instance);
-        hk.SetKeyDownCallback(lua.GetFunction("down"));
-        hk.SetKeyUpCallback(lua.GetFunction("up"));
-
-        hk.AddKey((int)KeyCode.A);
-        hk.AddKey((int)KeyCode.B);
-        fx.Input.TapKey(KeyCode.A); // pressed and released in one frame
-        fx.Frames(1);
-        hk.CallUpdate();
-        Assert.Equal(["down 97", "up 97"], calls);
-
-        calls.Clear();
-        fx.Input.PressKey(KeyCode.B);
-        fx.Frames(1);
-        hk.CallUpdate();
-        fx.Input.PressKey(KeyCode.C); // not watched
-        fx.Frames(1);
-        hk.CallUpdate();
-        Assert.Equal(["down 98"], calls);
-
-        calls.Clear();
-        fx.Frames(1);
-        hk.CallUpdate();
-        Assert.Empty(calls);
-
-        hk.RemoveKey((int)KeyCode.B);
-        fx.Input.ReleaseKey(KeyCode.B);
-        fx.Frames(1);
-        hk.CallUpdate();
-        Assert.Empty(calls);
-        Assert.Equal([(int)KeyCode.A], hk.WatchedKeys);
-
-        hk.Release();
-        fx.Input.TapKey(KeyCode.A);
-        fx.Frames(1);
-        hk.CallUpdate();
-        Assert.Empty(calls);
-    }
-
-    [Fact]
-    public void Touch_ReachesTheScriptCallback_UntilRelease()
-    {
-        using var fx = new ScriptHostFixture();
-        using var lua = new LuaState();
-        lua.DoString("got = {} function onTouch(kind, x, y) got[#got + 1] = kind .. ':' .. x .. ',' .. y end");
-        EasyTouchHandler.Init();
-        EasyTouchHandler.Init();
-        Assert.Equal(1, TouchGestures.SubscriberCount(GestureKind.TwoFingerUp));
-        EasyTouchHandler.SetLuaCallback(lua.GetFunction("onTouch"));
-        TouchGestures.Raise(GestureKind.Swipe, new Vector2(3, 4));
-        Assert.Equal("3:3,4", lua.DoString("return got[1]")[0]);
-
-        EasyTouchHandler.Release();
-        foreach (GestureKind k in Enum.GetValues<GestureKind>()) Assert.Equal(0, TouchGestures.SubscriberCount(k));
-        TouchGestures.Raise(GestureKind.Drag, new Vector2(1, 1));
-        Assert.Equal(1.0, lua.DoString("return #got")[0]);
-    }
-
     [Fact]
     public void AstarPathManager_TakesTheScenesComponent_SecondCallLogsAndKeepsIt()
     {

@@ -1,5 +1,6 @@
 using DevServers.Cdn;
 using Engine.Core;
+using Engine.Net;
 using Framework.Launcher.Compression;
 using Framework.Launcher.Net;
 
@@ -38,7 +39,16 @@ public sealed class SimpleWWWTests : IDisposable
         h.Rule("/stall.bin", FaultKind.Stall);
         double start = h.Clock.Now;
         Get("/stall.bin");
-        h.RunUntil(() => Ended, dt: 1, maxFrames: 80);
+        // The clock moves only once the server holds the running attempt: on a busy machine a request can take
+        // longer to arrive than the frames of its time-out, and the server would never see it. An attempt that timed
+        // out ends its transfer before the next one starts (after a pause of frames): then there is nothing to wait for.
+        for (int i = 0; i < 80 && !Ended; i++)
+        {
+            int attempt = h.Count("TimeOut Try again") + 1;
+            SpinWait.SpinUntil(() => WebRequest.RunningCount == 0 || h.Hits("/stall.bin") + h.Cdn.InFlight >= attempt, 10_000);
+            h.Frame(1);
+        }
+        Assert.True(Ended, "the request never ended; log:\n" + string.Join("\n", h.Lines.TakeLast(8)));
 
         Assert.Equal(1, errors);
         Assert.Equal(0, bodies);
@@ -63,8 +73,17 @@ public sealed class SimpleWWWTests : IDisposable
         h.Rule("/slow.bin", FaultKind.Trickle, r => { r.ChunkBytes = 30; r.DelayMs = 20; });
         double start = h.Clock.Now;
         Get("/slow.bin", rules: new RequestRules(100_000, 1 << 20));
-        // Each frame moves the clock 4 s; the body keeps arriving, so the 15 s limit is never reached.
-        h.RunUntil(() => Ended, dt: 4, maxFrames: 400);
+        // Each frame moves the clock 4 s, and only once more of the body has come since the frame before (a busy
+        // machine may hold a chunk back longer than a few frames take): the body keeps arriving, so the 15 s limit
+        // is never reached.
+        long seen = WebRequest.Activity;
+        for (int i = 0; i < 400 && !Ended; i++)
+        {
+            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(seen, 10_000);
+            h.Frame(4);
+            seen = WebRequest.Activity;
+        }
+        Assert.True(Ended, "the transfer never ended; log:\n" + string.Join("\n", h.Lines.TakeLast(8)));
         Assert.Equal(1, bodies);
         Assert.Equal(data, body);
         Assert.True(h.Clock.Now - start > 15, "the transfer should outlast the time-out");
@@ -180,8 +199,13 @@ public sealed class SimpleWWWTests : IDisposable
         h.Rule("/drip.bin", FaultKind.Trickle, r => { r.ChunkBytes = 1; r.DelayMs = 100; });
         double start = h.Clock.Now;
         Get("/drip.bin", rules: new RequestRules(30, 1 << 20));
-        // A frame moves the clock 1 s: a byte every frame or two keeps the 15 s stall rule quiet.
-        h.RunUntil(() => Ended, dt: 1, maxFrames: 200);
+        // A frame moves the clock 1 s, and only once a byte has come since the last one (however slowly a busy machine
+        // serves the trickle), so the 15 s stall rule stays quiet and the 30 s deadline ends the request.
+        for (int i = 0; i < 200 && !Ended; i++)
+        {
+            if (WebRequest.RunningCount > 0) WebRequest.WaitForActivity(WebRequest.Activity, 5000);
+            h.Frame(1);
+        }
         Assert.Equal((0, 1), (bodies, errors));
         Assert.Equal(SimpleWWW.TimeoutText, error!.Message);
         Assert.InRange(h.Clock.Now - start, 30, 33);

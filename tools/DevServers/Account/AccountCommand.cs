@@ -1,7 +1,8 @@
 namespace DevServers.Account;
 
-/// <summary>The "account" command: <c>DevServers account [--port N]</c>; prints each request's path (never its
-/// query).</summary>
+/// <summary>The "account" command: <c>DevServers account [--port N]</c>; serves the account server and, on a port of
+/// its own, the QQ open platform's authorization page whose codes it takes ("qq port M"); prints each request's path
+/// (never its query).</summary>
 public static class AccountCommand
 {
     public const string Usage = "usage: DevServers account [--port N]";
@@ -16,14 +17,21 @@ public static class AccountCommand
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        using var server = new AccountServer { OnRequest = p => { Console.WriteLine("request " + p); Console.Out.Flush(); } };
-        try { server.Start(port); }
+        using var qq = new QqOpenPlatform { OnRequest = p => { Console.WriteLine("request qq " + p); Console.Out.Flush(); } };
+        using var server = new AccountServer(new AccountOptions { Qq = qq }) { OnRequest = p => { Console.WriteLine("request " + p); Console.Out.Flush(); } };
+        try
+        {
+            qq.Start(0);
+            server.Start(port);
+        }
         catch (IOException e)
         {
             Console.Error.WriteLine("account server: " + e.Message);
             return 1;
         }
         Console.WriteLine($"account server listening on {server.AccountServerUrl}");
+        Console.WriteLine($"QQ authorization page on {qq.BaseUrl}{QqOpenPlatform.AuthorizePath}");
+        Console.WriteLine($"qq port {qq.Port}");
         Console.WriteLine($"port {server.Port}");
         Console.Out.Flush();
         CommandLifetime.WaitForStop();

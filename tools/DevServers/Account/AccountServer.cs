@@ -11,6 +11,10 @@ public sealed class AccountOptions
 {
     /// <summary>The salt SMS code requests are signed with (the client's deployment setting holds the same).</summary>
     public string SmsSalt { get; set; } = "K4v9Qm2x";
+    /// <summary>The QQ open platform whose codes the QQ login takes; without one every QQ login is refused.</summary>
+    public QqOpenPlatform? Qq { get; set; }
+    /// <summary>The game id the client sends as the QQ login's state (its <c>GameSetting.APP_ID</c>).</summary>
+    public int AppId { get; set; } = 6;
 }
 
 /// <summary>
@@ -20,7 +24,10 @@ public sealed class AccountOptions
 /// tests (<see cref="CodeFor"/>, or "/_control/code?phone="). Values must arrive escaped and keys once (400
 /// otherwise); a <c>password</c> that is not 32 lower-case hexadecimal digits is refused. <see cref="Expire"/> (or
 /// "/_control/expire?uid=") makes an account's session answer 101. A session check takes the session id of the account's
-/// last login or its account session as its token. Scripted faults per path: <see cref="JsonDevServer.SetFault"/>
+/// last login or its account session as its token. The QQ login's redirect target
+/// "/sdkc/account/qqlogin?deviceId=&amp;code=&amp;state=" takes a code of the QQ open platform once and a state that
+/// is the game id, and answers a page that sends the web view the message "logincallback" with its login reply in
+/// "msg" (a refusal's reply too). Scripted faults per path: <see cref="JsonDevServer.SetFault"/>
 /// or "/_control/fault?path=&amp;fault=&amp;ms=&amp;status=". Only paths are logged, never queries.
 /// </summary>
 public sealed class AccountServer : JsonDevServer
@@ -28,10 +35,13 @@ public sealed class AccountServer : JsonDevServer
     public const string Prefix = "/v1";
     public const int Ok = 0, Missing = 1, BadPassword = 2, NameTaken = 3, BadSign = 4, BadCode = 5, UnknownAccount = 6, WrongPassword = 7,
         BadSession = 8, AlreadyBound = 9, BadForm = 10, SessionExpired = 101;
+    public const string QqLoginPath = "/sdkc/account/qqlogin";
+    /// <summary>The scheme of the web view's page messages.</summary>
+    public const string WebViewScheme = "webview";
 
     static readonly Regex Digest = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
     static readonly Regex Phone = new("^[0-9]{11}$", RegexOptions.CultureInvariant);
-    static readonly Regex IdCard = new("^[0-9]{17}[0-9X]$", RegexOptions.CultureInvariant);
+    static readonly Regex IdCard = new("^[0-9]{17}[0-9Xx]$", RegexOptions.CultureInvariant);
 
     readonly ConcurrentQueue<string> passwords = new();
     readonly ConcurrentDictionary<string, string> lastQueries = new(StringComparer.Ordinal);
@@ -45,6 +55,8 @@ public sealed class AccountServer : JsonDevServer
     public string AccountServerUrl => BaseUrl + Prefix;
     /// <summary>The publisher's order numbers, issued at "/sdkc/pay/orderid.json".</summary>
     public Pay.PublisherOrderBook PublisherOrders { get; } = new();
+    /// <summary>The app store receipt checks, at "/sdkc/pay/appstore" and "/sdkc/integration/appstore/1048".</summary>
+    public Pay.ReceiptChecks Receipts { get; } = new();
     /// <summary>Every <c>password</c> value received, in order.</summary>
     public IReadOnlyList<string> PasswordsSeen => passwords.ToArray();
     /// <summary>How many requests were refused for a password that is not a lower-case digest.</summary>
@@ -57,6 +69,7 @@ public sealed class AccountServer : JsonDevServer
         public int Type;
         public string Name = "";
         public string? DeviceId;
+        public string? OpenId;
         public string? PasswordDigest;
         public string Sid = "";
         public string Session = "";
@@ -122,15 +135,18 @@ public sealed class AccountServer : JsonDevServer
         ["/sdkc/account/smsCode.json"] = ["aid", "appId", "phone", "data", "sign"],
         ["/sdkc/account/showPhone.json"] = ["aid", "appId"],
         ["/sdkc/area/info.json"] = ["appId", "channel", "p"],
+        [QqLoginPath] = ["deviceId", "code", "state"],
     };
 
-    static readonly IReadOnlySet<string> Served = new HashSet<string>(Needs.Keys.Append(Pay.PublisherOrderBook.Path), StringComparer.Ordinal);
+    static readonly IReadOnlySet<string> Served = new HashSet<string>(
+        Needs.Keys.Append(Pay.PublisherOrderBook.Path).Append(Pay.ReceiptChecks.PublisherPath).Append(Pay.ReceiptChecks.IntegrationPath), StringComparer.Ordinal);
     protected override IReadOnlySet<string> ServedPaths => Served;
 
     static string Reply(int code, string msg, object? item = null) => JsonSerializer.Serialize(new { code, msg, item });
 
     protected override (int, string) Answer(string path, HttpRequest req)
     {
+        if (path is Pay.ReceiptChecks.PublisherPath or Pay.ReceiptChecks.IntegrationPath) return Receipts.Answer(path, req, PublisherOrders);
         string? rawQuery = req.QueryString.Value;
         lastQueries[path] = (rawQuery ?? "").TrimStart('?');
         if (!StrictQuery.TryParse(rawQuery, out var q, out string? problem)) return (400, problem!);
@@ -149,7 +165,41 @@ public sealed class AccountServer : JsonDevServer
         // A device login names the device and sends no password; every other kind needs one.
         if (path == "/sdkc/account/login.json" && q.Values.GetValueOrDefault("type") == "3") need = ["gameId", "name", "type", "deviceId"];
         if (q.Missing(need) is { } m) return (400, m);
+        if (path == QqLoginPath)
+        {
+            lock (gate) return (200, LoginCallbackPage(QqLogin(q)));
+        }
         lock (gate) return (200, AnswerLocked(path, q));
+    }
+
+    protected override string ContentTypeOf(string path) => path == QqLoginPath ? "text/html; charset=utf-8" : base.ContentTypeOf(path);
+
+    /// <summary>The QQ login: a code of the QQ open platform, taken once, and the game id as the state; the QQ
+    /// player's account (made on first use, type qq) logs in.</summary>
+    string QqLogin(StrictQuery q)
+    {
+        string? openId = Options.Qq?.TakeCode(q["code"]);
+        if (openId == null) return Reply(BadCode, "QQ授权已失效，请重新登录");
+        if (q["state"] != Options.AppId.ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply(BadForm, "QQ登录参数错误");
+        var a = accounts.FirstOrDefault(x => x.OpenId == openId);
+        if (a == null)
+        {
+            a = Add(4, "", q["deviceId"], null);
+            a.OpenId = openId;
+        }
+        return LoggedIn(a);
+    }
+
+    /// <summary>The page the QQ login ends on: it sends the web view "logincallback" with the reply in "msg", at once
+    /// and by its link.</summary>
+    static string LoginCallbackPage(string reply)
+    {
+        string message = WebViewScheme + "://logincallback?msg=" + Uri.EscapeDataString(reply);
+        bool ok = JsonDocument.Parse(reply).RootElement.GetProperty("code").GetInt32() == Ok;
+        string text = ok ? "登录成功，正在返回游戏…… (logged in, back to the game)" : "登录失败 (the login failed)";
+        return "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>QQ登录</title>"
+            + "<meta http-equiv=\"refresh\" content=\"0; url=" + message + "\"></head><body><p>" + text + "</p>"
+            + "<p><a href=\"" + message + "\">返回游戏 (back to the game)</a></p></body></html>";
     }
 
     string AnswerLocked(string path, StrictQuery q)
@@ -273,7 +323,7 @@ public sealed class AccountServer : JsonDevServer
     string LoggedIn(Account a)
     {
         a.Sid = NewId();
-        string accountName = a.Name.Length > 0 ? a.Name : "游客" + a.Id;
+        string accountName = a.Name.Length > 0 ? a.Name : (a.OpenId != null ? "QQ用户" : "游客") + a.Id;
         return Reply(Ok, "ok", new
         {
             name = accountName,

@@ -25,6 +25,9 @@ public sealed class PublisherOrderBook
 
     public IReadOnlyCollection<PublisherOrder> Orders => orders.Values.ToArray();
 
+    /// <summary>Whether an order number was issued here, or names the game order one was issued for.</summary>
+    public bool Has(string orderId) => orders.ContainsKey(orderId) || orders.Values.Any(o => o.AppOrderId == orderId);
+
     internal (int status, string body) Answer(StrictQuery q)
     {
         if (q.Missing(Keys) is { } m) return (400, m);

@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Core;
 using Engine.IO;
 using Engine.Pathfinding;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Framework.Game.World.GridMapAuthoring;

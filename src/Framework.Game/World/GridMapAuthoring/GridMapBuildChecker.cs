@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Pathfinding;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Framework.Game.World.GridMapAuthoring;

@@ -1,6 +1,9 @@
 using Framework.Game.Account;
 using Framework.Game.Account.Screens;
 using Framework.Game.Account.SdkAccountDto;
+using Framework.Game.Login;
+using Framework.Game.UI;
+using Testing;
 using static Framework.Game.Account.SdkAccountDto.AccountDto;
 
 namespace Framework.Game.Tests.Account.Screens;
@@ -120,7 +123,11 @@ public sealed class SdkQuickLoginTests : IDisposable
         h.Frames(6, 0.1);
         h.Stack.CloseModule(SdkPlatformRegisterView.NAME);
         h.Frames(1); // the closed screen goes at the end of the frame
+        // The QQ button opens the QQ login page: the built-in web module on the QQ open platform's authorization page.
+        foreach (var path in new[] { BuiltInWebView.NAME, UIModuleManager.BgMaskPath }) TestContent.RegisterUiTemplate(path);
         h.Tap(c.View.TencentBtn!);
-        Assert.Contains(h.Lines, l => l.Contains("SdkAccountModel.DoQQLogin"));
+        Assert.True(UIModuleManager.Instance.IsModuleCacheContainsModule(BuiltInWebView.NAME));
+        Assert.NotNull(QQLoginHelper.LoginFinishCallBack);
+        Assert.Contains(h.Lines, l => l.StartsWith("GuideWisp URL:") && l.EndsWith("/oauth2.0/authorize"));
     }
 }

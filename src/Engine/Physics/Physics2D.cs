@@ -1,32 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine.Core;
-
-/// <summary>A 2D shape of an object for point and area queries; no bodies or contacts.</summary>
-public abstract class Collider2D : Component
-{
-    public bool enabled = true;
-    /// <summary>The shape's centre relative to its object, in its object's space.</summary>
-    public Vector2 offset;
-
-    /// <summary>Whether a world point lies inside the shape (edges included).</summary>
-    public abstract bool OverlapPoint(Vector2 point);
-}
-
-/// <summary>An axis-aligned box of <see cref="size"/> (before the object's scale) around the offset.</summary>
-public sealed class BoxCollider2D : Collider2D
-{
-    public Vector2 size = Vector2.One;
-
-    public override bool OverlapPoint(Vector2 point)
-    {
-        var t = transform;
-        var s = t.LossyScale;
-        var c = t.position + new Vector3(offset.X * s.X, offset.Y * s.Y, 0);
-        float hx = MathF.Abs(size.X * s.X) / 2, hy = MathF.Abs(size.Y * s.Y) / 2;
-        return point.X >= c.X - hx && point.X <= c.X + hx && point.Y >= c.Y - hy && point.Y <= c.Y + hy;
-    }
-}
+namespace Engine.Physics;
 
 /// <summary>Queries over the 2D colliders of the active scene objects.</summary>
 public static class Physics2D
