@@ -39,6 +39,8 @@ public static class SceneCatalog
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
         new("GridMapAuthoring", "the map authoring tools on a sample 12 x 8 grid: cells in their values' colours, marker cubes on the cells of value 1, two buildings under a test object and its walk/fly button",
             OpenGridMapAuthoring, () => GameObject.Find("_Cubes")?.transform.childCount > 0),
+        new("SmallWidgets", "the small widgets on plain boxes: a spread two-character caption, a vertical tab, a price button, the slider switch (a click toggles it) and a grid of five fixed cells filled for three",
+            () => InUiRoot(() => SmallWidgetsScene.Build(GameObject.Find("UI Root")!.transform)), Always),
         new("OpeningMovie", "the opening movie one second in: the packaged clip's frames full screen on black (any key or click ends it)",
             OpenOpeningMovie, () => Time.frameCount >= 60),
         new("InputDialog", "the input dialog asking for a new role name, its hint in the field and a 30-second count-down on Cancel, over the sample", () => OpenSampleScene("InputDialog"),
