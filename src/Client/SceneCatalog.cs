@@ -41,6 +41,8 @@ public static class SceneCatalog
             OpenGridMapAuthoring, () => GameObject.Find("_Cubes")?.transform.childCount > 0),
         new("SmallWidgets", "the small widgets on plain boxes: a spread two-character caption, a vertical tab, a price button, the slider switch (a click toggles it) and a grid of five fixed cells filled for three",
             () => InUiRoot(() => SmallWidgetsScene.Build(GameObject.Find("UI Root")!.transform)), Always),
+        new("FollowTarget", "a name plate over a hero in the world and three page dots, the first current: a click moves the hero, a click on a dot makes its page current",
+            () => InUiRoot(() => FollowTargetScene.Build(GameObject.Find("UI Root")!.transform)), Always),
         new("OpeningMovie", "the opening movie one second in: the packaged clip's frames full screen on black (any key or click ends it)",
             OpenOpeningMovie, () => Time.frameCount >= 60),
         new("InputDialog", "the input dialog asking for a new role name, its hint in the field and a 30-second count-down on Cancel, over the sample", () => OpenSampleScene("InputDialog"),

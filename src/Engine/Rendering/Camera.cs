@@ -54,6 +54,25 @@ public sealed class Camera : Component
         return new Vector2((world.X - p.X) * ppu + Screen.width * 0.5f, Screen.height * 0.5f - (world.Y - p.Y) * ppu);
     }
 
+    /// <summary>A world point in the camera's viewport: x and y from 0 to 1 across the view (y up), z its distance in
+    /// front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return new Vector3(s.X / Math.Max(1, Screen.width), 1 - s.Y / Math.Max(1, Screen.height), world.Z - transform.position.Z);
+    }
+
+    /// <summary>The world point at a viewport position (z: the distance in front of the camera).</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var w = ScreenToWorldPoint(new Vector2(viewport.X * Screen.width, (1 - viewport.Y) * Screen.height));
+        return new Vector3(w.X, w.Y, w.Z + viewport.Z);
+    }
+
+    /// <summary>The first enabled camera on an active object that shows the layer, or null.</summary>
+    public static Camera? FindCameraForLayer(int layer) =>
+        SceneSearch.FindObjectsOfType<Camera>().FirstOrDefault(c => c.enabled && c.gameObject.activeInHierarchy && c.Shows(layer));
+
     /// <summary>The world point (at the camera's depth) under a screen pixel.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {

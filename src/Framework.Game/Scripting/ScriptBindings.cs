@@ -42,6 +42,7 @@ public static class ScriptBindings
         state.BindClass(typeof(World.GamePlot.PlotEntity), "GamePlot.PlotEntity");
         state.BindClass(typeof(World.GamePlot.CameraEntity), "GamePlot.CameraEntity");
         state.BindClass(typeof(Framework.Launcher.UI.BindGuideObject));
+        state.BindClass(typeof(UI.UIFollowTarget));
         World.EasyTouchHandler.Register(state);
         state.BindClass(typeof(World.HotkeyHandler));
         state.BindClass(typeof(Framework.Launcher.UI.UIEventHandler));
