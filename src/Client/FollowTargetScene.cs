@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Gallery;
 using Framework.Launcher.UI;
 
 namespace Client;
@@ -13,8 +14,6 @@ namespace Client;
 /// </summary>
 static class FollowTargetScene
 {
-    static readonly Color Ink = Color.FromBytes(230, 236, 245);
-
     public static void Build(Transform uiRoot)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
@@ -28,14 +27,7 @@ static class FollowTargetScene
 
         var plate = new GameObject("NamePlate");
         plate.transform.SetParent(uiRoot, false);
-        var name = new GameObject("Name");
-        name.transform.SetParent(plate.transform, false);
-        var label = name.AddComponent<UILabel>();
-        label.text = "旅人";
-        label.fontSize = 22;
-        label.width = 120;
-        label.depth = 5;
-        label.color = Ink;
+        ToolkitGallery.Label("Name", plate.transform, "旅人", 22, 0, 0, 120);
         var follow = plate.AddComponent<UIFollowTarget>();
         follow.target = hero.transform;
         follow.offset = new Vector3(0, 0.8f, 0);
