@@ -20,10 +20,27 @@ fi
 mkdir -p build/bench
 log=build/bench/last-run.txt
 echo "bench: running the suites matching '$pattern' (full output: $log)"
+# Every temporary file of the suites goes under one folder of this run, removed however the run ends (a suite that
+# fails, Ctrl-C, a kill); the suites' own servers stop with the run (they watch the process that started them).
+tmp=$(mktemp -d "${TMPDIR:-/tmp}/bench-run.XXXXXXXX")
+bench_pid=""
+finish() {
+  if [ -n "$bench_pid" ] && kill -0 "$bench_pid" 2>/dev/null; then
+    kill -TERM "$bench_pid" 2>/dev/null
+    wait "$bench_pid" 2>/dev/null
+  fi
+  rm -rf "$tmp"
+}
+trap finish EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
 # The in-process suites host LuaJIT as the client does: preloaded at process start, where its machine code can be
 # placed (loaded later, its traces may find no memory near it and run far slower).
-LD_PRELOAD=libluajit-5.1.so.2${LD_PRELOAD:+:$LD_PRELOAD} dotnet bench/Bench/bin/Release/net10.0/Bench.dll --filter "$pattern" >"$log" 2>&1
+TMPDIR="$tmp" LD_PRELOAD=libluajit-5.1.so.2${LD_PRELOAD:+:$LD_PRELOAD} dotnet bench/Bench/bin/Release/net10.0/Bench.dll --filter "$pattern" >"$log" 2>&1 &
+bench_pid=$!
+wait "$bench_pid"
 rc=$?
+bench_pid=""
 if ! grep -q '^bench ' "$log"; then
   tail -n 30 "$log"
   echo "bench: no benchmark matched '$pattern' or the run failed (exit $rc)"

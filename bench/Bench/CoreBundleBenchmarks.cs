@@ -5,7 +5,9 @@ using Framework.Launcher.Scripting;
 namespace Bench;
 
 /// <summary>Opening a packed script bundle of 3,000 entries (about 20 MB of scripts) and loading every chunk,
-/// against reading the same chunks as plain files.</summary>
+/// against reading the same chunks as plain files. The bundle's format enciphers it whole as one XXTEA block, a
+/// chain of dependent steps that no reader can shorten: <see cref="DecipherOnly"/> measures that step alone (the
+/// file read and the decipher), so that open-and-load compares with the decipher plus the plain files.</summary>
 public class CoreBundleBenchmarks
 {
     const int Entries = 3000;
@@ -59,6 +61,13 @@ public class CoreBundleBenchmarks
 
     [Benchmark]
     public int OpenBundleOnly() => LuaScript.CreateFrom(bundlePath)!.fileDict.Count;
+
+    [Benchmark]
+    public int DecipherOnly()
+    {
+        var bytes = File.ReadAllBytes(bundlePath);
+        return Xxtea.DecryptInPlace(bytes, LuaScript.LUA_KEY);
+    }
 }
 
 /// <summary>XXTEA over 1 MB (MB/s = 1 / mean in us) and LZ4 decoding of a 100 KB entry, against a plain copy.</summary>

@@ -53,6 +53,10 @@ static class Program
                 yield return $"bench {suite}/{name}: failed";
                 continue;
             }
+            // A suite that times its cases itself (interleaved in one benchmark) has printed its own lines.
+            if (bc.Descriptor.Type.GetCustomAttributes(typeof(BenchmarkDotNet.Attributes.ConfigAttribute), false)
+                .OfType<BenchmarkDotNet.Attributes.ConfigAttribute>().Any(c => c.Config.GetJobs().Any(j => j.Id == PairConfig.JobId)))
+                continue;
             long bytes = report.GcStats.GetBytesAllocatedPerOperation(bc) ?? 0;
             // The baseline of the same job; a suite whose cases run in jobs of their own (each case's process set up
             // as it needs) compares with its baseline in whichever job that runs.

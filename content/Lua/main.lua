@@ -21,6 +21,7 @@ local UIHelper = reflection.findtype("Framework.Game.UI.UIHelper")
 local walker = require "sample.walker"
 local town = require "sample.town"
 local qrlogin = require "sample.qrlogin"
+local chat = require "sample.chat"
 local webview = require "sample.webview"
 local devices = require "sample.devices"
 local input = require "sample.input"
@@ -40,11 +41,8 @@ local bag = {
   { "面包 Bread", 12 }, { "火把 Torch", 2 }, { "银戒指 Silver ring", 1 }, { "草药 Herbs", 20 },
 }
 
-local function find(root, path, kind)
-  local t = root.transform:Find(path)
-  if not t then error("the sample module has no " .. path) end
-  return kind and t.gameObject:GetComponent(kind) or t.gameObject
-end
+local util = require "sample.util"
+local function find(root, path, kind) return util.find(root, path, kind, "the sample module") end
 
 local function openSampleModule()
   local parent = LayerManager.Root.UIModuleRoot
@@ -126,6 +124,10 @@ function M.start()
 
   openSampleModule()
   openSampleModules()
+  -- The chat is under the module screens (and the bag): it shows with the map once they make way. The other scenes
+  -- show their own screens without it.
+  local scene = os.getenv("SAMPLE_SCENE")
+  if not scene or chat.scene then chat.start() end
   dialogs.start()
   account.start()
   payscenes.start()
@@ -204,6 +206,7 @@ function M.update(dt)
   webview.update(frames)
   if playing then devices.update(gameFrames) end
   if playing then pay.update(gameFrames) end
+  if playing then chat.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
   input.update(frames, playing and gameFrames)

@@ -201,6 +201,9 @@ static class Seeds
             ("symbols", [0x1A, 50, 0x0B], "你好:) world <3 :)) [b:)"),
             ("cjk", [0x24, 35, 0x04], "读取GameSettingDataV2失败，请重新安装「设置」（文件）。\n第二段 Pay 3.14 now"),
             ("unclosed", [0x0C, 0, 0], "[ff0000 [b [-] [/b] [12345678] ] [[[ \r\n\t tab"),
+            // Emoji codes of the dynamic font's emoji font (odd width) and short colour codes, well and badly formed.
+            ("emoji", [0x18, 61, 0x23], "旅人：你好#12 #R今天#n在桥边#5#12_01#123 #1234 #r#Q# #n#n#R#G#Y嵌套#n#n#n"),
+            ("emoji-wide", [0x18, 9, 0x40], "#123\n#5#5#5 a#123b"),
         })
             Put("text", name + ".txt", [.. head, .. Encoding.UTF8.GetBytes(text)]);
         // The same as UTF-16 with a pair cut in half at each end, as text cut at a UTF-16 index is.

@@ -75,7 +75,7 @@ public sealed class FuzzTargets : IDisposable
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
         ("gridtext", "the grid map authoring tool's grid text on grids of the first two bytes' size (GridMapText.Parse and its round trip)"),
         ("webpage", "pages the web view shows: HTML and plain text as it reads them (WebPage.Read, its links and refresh), and the page messages of its own scheme (WebViewMessage.Parse)"),
-        ("text", "label text with colour and bold markup, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
+        ("text", "label text with colour and bold markup, short colour codes (#R…#n), emoji codes of an emoji font, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
         ("image", "picked pictures: the PNG and JPEG structure check, the pixel bound and the decode (ImageHeader.Read, ImageCodec.DecodeChecked), the iOS picker's Base64 answer and the photo size limits"),
         ("storage", "cloud storage answers (CloudStorage.AnswerError) and URL-shortening answers (ShortenUrl.ReadAnswer)"),
     ];
@@ -673,8 +673,30 @@ public sealed class FuzzTargets : IDisposable
         throw new FileNotFoundException("the window's fonts are missing: neither build/content/Fonts nor the system's (install fonts-dejavu-core and fonts-droid-fallback)");
     }
 
-    UIFont? symbolFont;
+    UIFont? symbolFont, emojiText;
     HeadlessRenderer? textRenderer;
+
+    /// <summary>The short colour codes of the text target's UI: R, G and Y.</summary>
+    sealed class ColourCodes : IShortColorCodes
+    {
+        public bool TryGetColor(char letter, out Color color)
+        {
+            color = letter switch { 'R' => Color.red, 'G' => new Color(0, 1, 0), 'Y' => Color.yellow, _ => default };
+            return letter is 'R' or 'G' or 'Y';
+        }
+    }
+
+    /// <summary>A dynamic font with an emoji font of still and animated codes (the sample's kind).</summary>
+    UIFont EmojiText()
+    {
+        if (emojiText != null) return emojiText;
+        var atlas = new UIAtlas { name = "emoji", texture = new Texture2D(96, 48) { name = "emojiAtlas" } };
+        var names = new[] { "#1_00", "#5_00", "#12_00", "#12_01", "#123_00" };
+        for (int i = 0; i < names.Length; i++)
+            atlas.AddSprite(new UISpriteData { name = names[i], x = i * 16 % 96, width = 16 + i * 4, height = i == 4 ? 48 : 24 });
+        var emoji = FontSource.Build(FontSource.EmojiFont("emoji", 24, names), "emoji", (n, t) => t == typeof(UIAtlas) ? atlas : null);
+        return emojiText = new UIFont { name = "text", dynamic = true, size = 24, emojiFont = emoji };
+    }
     UILabel? freshLabel, reusedLabel;
 
     UIFont SymbolFont()
@@ -721,11 +743,15 @@ public sealed class FuzzTargets : IDisposable
     static readonly UILabel.Overflow[] Overflows =
         [UILabel.Overflow.ResizeHeight, UILabel.Overflow.ClampContent, UILabel.Overflow.ShrinkContent, UILabel.Overflow.ResizeFreely];
 
-    static void Configure(UILabel l, byte[] data, UIFont symbols)
+    static void Configure(UILabel l, byte[] data, UIFont symbols, UIFont emojiText)
     {
         l.alignment = (TextAlign)(data[0] % 5);
         l.supportEncoding = (data[0] & 0x08) != 0;
-        l.symbolFont = (data[0] & 0x10) != 0 ? symbols : null;
+        // Symbols: the symbol font of TrueType text, or (odd widths) the emoji font of a dynamic font.
+        bool emoji = (data[0] & 0x10) != 0 && (data[1] & 1) != 0;
+        l.symbolFont = (data[0] & 0x10) != 0 && !emoji ? symbols : null;
+        l.bitmapFont = emoji ? emojiText : null;
+        l.textBold = (data[1] & 2) != 0;
         l.overflowMethod = Overflows[(data[2] >> 5) & 3];
         l.width = Math.Max(2, (int)data[1]);
         l.height = (data[0] & 0x20) != 0 ? 40 : 400;
@@ -748,13 +774,15 @@ public sealed class FuzzTargets : IDisposable
         if (data.Length < 3) return;
         var (fresh, reused, renderer) = TextLabels();
         var symbols = SymbolFont();
+        var emojiText = EmojiText();
+        host!.Loop.UI.ShortColorCodes ??= new ColourCodes();
         string text = (data[2] & 0x80) != 0 ? Utf16(data.AsSpan(3)) : Utf8(data[3..]);
-        Configure(fresh, data, symbols);
-        Configure(reused, data, symbols);
+        Configure(fresh, data, symbols, emojiText);
+        Configure(reused, data, symbols, emojiText);
         fresh.text = text;
-        reused.text = text + text + "[ff0000][b]long tail 长的尾巴 😀";
+        reused.text = text + text + "[ff0000][b]long tail #R长的#12尾巴#n 😀";
         reused.Print();
-        Configure(reused, data, symbols);
+        Configure(reused, data, symbols, emojiText);
         reused.text = text;
         renderer.BeginFrame();
         fresh.Draw(renderer);
@@ -789,6 +817,16 @@ public sealed class FuzzTargets : IDisposable
             inRuns += r.length;
         }
         if (inRuns != covered) throw new FuzzFindingException($"the runs hold {inRuns} characters, the lines {covered}");
+        // The emoji child's quads: four corners each, finite, one quad a printed emoji.
+        if (fresh.mEmojiTex is { enabled: true } child)
+        {
+            var g = child.geometry;
+            if (g.verts.Count % 4 != 0 || g.uvs.Count != g.verts.Count || g.cols.Count != g.verts.Count)
+                throw new FuzzFindingException($"the emoji geometry holds {g.verts.Count} vertices, {g.uvs.Count} texture coordinates and {g.cols.Count} colours");
+            if (g.verts.Count / 4 != a.Runs.Count(r => r.symbol != null)) throw new FuzzFindingException("the emoji geometry does not hold one quad a printed emoji");
+            foreach (var v in g.verts)
+                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) throw new FuzzFindingException($"an emoji vertex at {v}");
+        }
         foreach (var c in renderer.LastFrame)
         {
             if (!float.IsFinite(c.Rect.x) || !float.IsFinite(c.Rect.width)) throw new FuzzFindingException($"a draw command at {c.Rect}");

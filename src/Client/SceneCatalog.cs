@@ -36,6 +36,7 @@ public static class SceneCatalog
         new("AccountRealName", "the real-name form asked for before a pay on the publisher channel: name, identity card number, cancel and commit, over the sample", () => OpenSampleScene("AccountRealName"), AccountReady),
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", () => OpenSampleScene("ConfirmDialog"), ConfirmDialogOpen),
         new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", () => OpenSampleScene("RequestOverlay"), RequestOverlayShown),
+        new("Chat", "the sample's chat line with emoji and short colour codes over its input field, the frame after it showed", () => OpenSampleScene("Chat"), ChatShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
         new("GridMapAuthoring", "the map authoring tools on a sample 12 x 8 grid: cells in their values' colours, marker cubes on the cells of value 1, two buildings under a test object and its walk/fly button",
             OpenGridMapAuthoring, () => GameObject.Find("_Cubes")?.transform.childCount > 0),
@@ -166,6 +167,9 @@ public static class SceneCatalog
 
     // The sample script makes its text line when it starts; its first update fills it in the next frame.
     static bool SampleStarted() => GameObject.Find("ChineseLine") != null;
+
+    // The sample's chat marks the frame its line was set; the next frame prints and draws it.
+    static bool ChatShown() => GameObject.Find("ChatSceneReady") != null;
 
     // The sample script closes the quest board at its 120th frame; the town module is shown again from then on.
     static bool QuestBoardClosed() => GameObject.Find("ModuleA") != null;

@@ -193,7 +193,7 @@ sealed class ClassInfo
         public Expression Body => body;
         public Func<LuaState, IntPtr, bool> Matches => matches;
         public int Looseness => looseness;
-        public LuaCallback Stub => stub ??= Compile(body);
+        public LuaCallback Stub => stub ??= Lambda(body).Compile();
     }
 
     /// <summary>The name the scripts use for a member: its <see cref="LuaNameAttribute"/>, else the C# name.</summary>
@@ -344,7 +344,26 @@ sealed class ClassInfo
         return (s, L) => Array.IndexOf(arities, lua_gettop(L)) >= 0 ? group(s, L) : throw new LuaScriptError(message);
     }
 
-    static LuaCallback Compile(Expression body) => Expression.Lambda<LuaCallback>(body, S, Lp).Compile();
+    /// <summary>A member's stub, compiled on its first call: a bound class has many members that a run's scripts
+    /// never call, and compiling every stub at binding was most of the client's start-up.</summary>
+    static LuaCallback Compile(Expression body) => new LazyStub(Lambda(body)).Call;
+
+    static Expression<LuaCallback> Lambda(Expression body) => Expression.Lambda<LuaCallback>(body, S, Lp);
+
+    /// <summary>A stub's tree until its first call, then the compiled stub (two threads that race compile it twice,
+    /// and either result serves).</summary>
+    sealed class LazyStub(Expression<LuaCallback> tree)
+    {
+        LuaCallback? compiled;
+
+        public int Call(LuaState s, IntPtr L) => (compiled ?? CompileNow())(s, L);
+
+        LuaCallback CompileNow()
+        {
+            var c = tree.Compile();
+            return Interlocked.CompareExchange(ref compiled, c, null) ?? c;
+        }
+    }
 
     static Expression Self(Type t, string fn) =>
         Expression.Convert(Expression.Call(S, typeof(LuaState).GetMethod(nameof(LuaState.CheckSelf))!, Lp, Expression.Constant(fn), Expression.Constant(t)), t);
@@ -438,6 +457,9 @@ sealed class ClassInfo
         if (t == typeof(LuaTable)) return Expression.Call(S, M(nameof(LuaState.CheckTable)), Lp, i, f);
         if (t == typeof(object)) return Expression.Call(S, M(nameof(LuaState.CheckAny)), Lp, i, f);
         if (t == typeof(Type)) return Expression.Call(S, M(nameof(LuaState.CheckType)), Lp, i, f);
+        // Another struct (a colour) comes as the managed value a script made (Color.New) or was given.
+        if (t.IsValueType && !t.IsGenericType && !t.IsByRefLike && !t.IsPointer)
+            return Expression.Unbox(Expression.Call(S, M(nameof(LuaState.CheckValue)), Lp, i, f, Expression.Constant(t, typeof(Type))), t);
         if (t.IsValueType || t.IsPointer || t.IsGenericParameter) return null;
         if (t == typeof(List<string>)) return Expression.Call(M(nameof(LuaState.CheckStringList)), Lp, i, f);
         if (t == typeof(List<int>)) return Expression.Call(M(nameof(LuaState.CheckIntList)), Lp, i, f);
@@ -485,6 +507,7 @@ sealed class ClassInfo
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return lt is LUA_TFUNCTION or LUA_TNIL;
         if (t == typeof(List<string>) || t == typeof(List<int>)) return lt is LUA_TTABLE or LUA_TNIL;
         if (t == typeof(object)) return true;
+        if (t.IsValueType) return s.ToManagedObject(L, idx) is { } v && t.IsInstanceOfType(v);
         if (lt == LUA_TNIL) return true;
         if (t == typeof(Type)) return s.ToClassType(L, idx) != null;
         var o = s.ToManagedObject(L, idx);

@@ -54,6 +54,34 @@ public sealed unsafe partial class LuaState
             var a = items;
             return (uint)id < (uint)a.Length ? a[id] : null;
         }
+
+        /// <summary>Replaces a leaf's delegate (a write lost to a table that grows meanwhile leaves the old one,
+        /// which does the same).</summary>
+        public void Replace(int id, T f)
+        {
+            var a = items;
+            if ((uint)id < (uint)a.Length) a[id] = f;
+        }
+
+        /// <summary>Adds a leaf that compiles on its first call and then puts its compiled delegate in its place:
+        /// a bound class has many members that a run's scripts never call, and compiling every leaf at binding was
+        /// a large part of the client's start-up. <paramref name="wrap"/> makes the stand-in from what compiles.</summary>
+        public int AddLazy(LambdaExpression lambda, Func<Func<T>, T> wrap)
+        {
+            int id = 0;
+            T? compiled = null;
+            T Compiled()
+            {
+                var f = compiled;
+                if (f != null) return f;
+                f = (T)(object)lambda.Compile();
+                compiled = f;
+                Replace(id, f);
+                return f;
+            }
+            id = Add(wrap(Compiled));
+            return id;
+        }
     }
 
     static readonly object leafLock = new();
@@ -341,16 +369,15 @@ public sealed unsafe partial class LuaState
         };
         var lambda = Expression.Lambda(Expression.GetFuncType([typeof(LuaState), .. doubles.Select(_ => typeof(double)), typeof(double)]),
             body, [state, .. doubles]);
-        var f = lambda.Compile();
         int id = doubles.Length switch
         {
-            0 => leaves0.Add((Func<LuaState, double>)f),
-            1 => leaves1.Add((Func<LuaState, double, double>)f),
-            2 => leaves2.Add((Func<LuaState, double, double, double>)f),
-            3 => leaves3.Add((Func<LuaState, double, double, double, double>)f),
-            4 => leaves4.Add((Func<LuaState, double, double, double, double, double>)f),
-            5 => leaves5.Add((Func<LuaState, double, double, double, double, double, double>)f),
-            _ => leaves6.Add((Func<LuaState, double, double, double, double, double, double, double>)f),
+            0 => leaves0.AddLazy(lambda, c => s => c()(s)),
+            1 => leaves1.AddLazy(lambda, c => (s, a) => c()(s, a)),
+            2 => leaves2.AddLazy(lambda, c => (s, a, b) => c()(s, a, b)),
+            3 => leaves3.AddLazy(lambda, c => (s, a, b, d) => c()(s, a, b, d)),
+            4 => leaves4.AddLazy(lambda, c => (s, a, b, d, e) => c()(s, a, b, d, e)),
+            5 => leaves5.AddLazy(lambda, c => (s, a, b, d, e, g) => c()(s, a, b, d, e, g)),
+            _ => leaves6.AddLazy(lambda, c => (s, a, b, d, e, g, h) => c()(s, a, b, d, e, g, h)),
         };
         return new LeafInfo(id, new string(passed.Select(p => p.kind).ToArray()), result, types);
     }

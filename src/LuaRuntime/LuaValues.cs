@@ -246,6 +246,14 @@ public sealed unsafe partial class LuaState
         return o;
     }
 
+    /// <summary>A struct argument: the boxed value of that type the script holds (never none).</summary>
+    public object CheckValue(IntPtr L, int idx, string fn, Type type)
+    {
+        var o = ToManagedObject(L, idx);
+        if (o == null || !type.IsInstanceOfType(o)) throw ArgError(L, idx, fn, type.Name);
+        return o;
+    }
+
     public object CheckSelf(IntPtr L, string fn, Type type)
     {
         var o = ToManagedObject(L, 1);

@@ -7,19 +7,24 @@ using Framework.Launcher.Assets;
 
 namespace ContentBuilder.Tests;
 
-public sealed class ArchiveStepTests : IDisposable
+/// <summary>Tests of content builds in a temporary folder of their own, deleted afterwards; the archives they open
+/// belong to a run of their own.</summary>
+public abstract class ContentFolderTests(string prefix) : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "archivestep-" + Guid.NewGuid().ToString("N"));
-    readonly StringWriter log = new();
-
-    // The archives the tests open belong to a run of their own.
+    protected readonly string root = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
     readonly EngineRun run = new();
 
     public void Dispose()
     {
         run.Dispose();
         try { Directory.Delete(root, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
+}
+
+public sealed class ArchiveStepTests() : ContentFolderTests("archivestep")
+{
+    readonly StringWriter log = new();
 
     string Src(params string[] parts) => Path.Combine([root, "content", .. parts]);
 
@@ -154,18 +159,8 @@ public sealed class ArchiveStepTests : IDisposable
     }
 }
 
-public sealed class AtlasFolderTests : IDisposable
+public sealed class AtlasFolderTests() : ContentFolderTests("atlasfolder")
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "atlasfolder-" + Guid.NewGuid().ToString("N"));
-
-    // The archives the tests open belong to a run of their own.
-    readonly EngineRun run = new();
-
-    public void Dispose()
-    {
-        run.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
 
     static byte[] Png(int w, int h, int margin)
     {
@@ -218,6 +213,51 @@ public sealed class AtlasFolderTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "sprites.json"), settings);
         var build = new ContentBuild(Path.Combine(root, "content"), Path.Combine(root, "out"), TextWriter.Null);
         var e = Assert.Throws<ContentException>(build.BuildAssetArchives);
+        Assert.Contains(reason, e.Message);
+    }
+}
+
+public sealed class EmojiFolderTests() : ContentFolderTests("emojifolder")
+{
+
+    string Frames(params string[] names)
+    {
+        var dir = Path.Combine(root, "content", "Bundles", "ui", "emoji", "emoji.emoji");
+        Directory.CreateDirectory(dir);
+        // A frame with transparent edges: emoji frames are not trimmed.
+        var px = new byte[24 * 24 * 4];
+        for (int i = 4 * 24 * 4; i < 20 * 24 * 4; i += 4) px[i + 3] = 255;
+        foreach (var n in names) File.WriteAllBytes(Path.Combine(dir, n), Engine.Rendering.ImageCodec.EncodePng(24, 24, px));
+        return dir;
+    }
+
+    ContentBuild Build() => new(Path.Combine(root, "content"), Path.Combine(root, "out"), TextWriter.Null);
+
+    [Fact]
+    public void A_folder_of_frames_becomes_an_atlas_of_whole_frames_and_a_font_of_their_codes()
+    {
+        Frames("12_00.png", "12_01.png", "5_00.png");
+        var build = Build();
+        build.BuildAssetArchives();
+        var archive = AssetArchive.LoadFromFile(Directory.GetFiles(Path.Combine(build.PackageBundleDir, "ui"), "emoji_*").Single())!;
+        var atlas = archive.LoadAsset<UIAtlas>("emoji")!;
+        Assert.Equal(["#12_00", "#12_01", "#5_00"], atlas.GetListOfSprites());
+        Assert.Equal((24, 24, 0), (atlas.GetSprite("#12_01")!.width, atlas.GetSprite("#12_01")!.height, atlas.GetSprite("#12_01")!.paddingTop));
+        var font = archive.LoadAsset<UIFont>("emoji")!;
+        Assert.Same(atlas, font.atlas);
+        Assert.Equal(24, font.defaultSize);
+        Assert.Equal("#12_00", font.MatchSymbol("#12", 0)!.spriteName);
+        Assert.Equal("#12_01", font.MatchSymbol("#12_01", 0)!.spriteName);
+    }
+
+    [Theory]
+    [InlineData("smile.png", "CODE_NN.png")]
+    [InlineData("1234_00.png", "CODE_NN.png")]
+    [InlineData("12_01.png", "numbered 00 to 00")]
+    public void Frames_that_are_no_emoji_frames_fail_the_build_with_a_reason(string name, string reason)
+    {
+        Frames("5_00.png", name);
+        var e = Assert.Throws<ContentException>(Build().BuildAssetArchives);
         Assert.Contains(reason, e.Message);
     }
 }

@@ -110,6 +110,15 @@ public sealed class AccountScreensRoadTests : IDisposable
         Click(screen, field);
         H.Input.Type(text);
         H.Frames(2);
+        // The Android build edits the field in the native box: the keys went there and its text came back.
+        var box = EditDialogSimulator.Current;
+        Assert.True(box is { Visible: true } && box.Text == text, field + " was not typed in the native box");
+        // A password field's box is a password box, and what is typed there reaches no log line.
+        if (At(screen, field).GetComponent<UIInput>()!.inputType == UIInput.InputType.Password)
+        {
+            Assert.True(box.Password, field + " opened no password box");
+            Assert.DoesNotContain(H.Lines, l => l.Contains(text, StringComparison.Ordinal));
+        }
         Assert.Equal(text, At(screen, field).GetComponent<UIInput>()!.value);
     }
 

@@ -13,14 +13,18 @@ public sealed class SceneVisualTests : IDisposable
 
     public static TheoryData<string> Scenes => new(SceneCatalog.All.Select(s => s.Name));
 
+    /// <summary>The scenes shot as the Android build shows them (the chat line: its field edits in the native box there).</summary>
+    static readonly HashSet<string> AndroidScenes = ["Chat"];
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void The_scene_looks_like_its_reference(string scene)
     {
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (./test starts Xvfb)");
         var shot = Path.Combine(folder, scene + ".png");
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--scene", scene, "--screenshot", shot,
-            "--persistent", Path.Combine(folder, "persistent"));
+        string[] platform = AndroidScenes.Contains(scene) ? ["--platform", "android"] : [];
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), [.. platform, "--scene", scene, "--screenshot", shot,
+            "--persistent", Path.Combine(folder, "persistent")]);
         Assert.True(code == 0, output);
         ReferenceImage.AssertMatches(Path.Combine(ClientProcess.RepoRoot, "tests", "Integration", "References", scene + ".png"), shot);
     }

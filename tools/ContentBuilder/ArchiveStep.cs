@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using Framework.Launcher.Assets;
@@ -18,7 +19,8 @@ namespace ContentBuilder;
 /// The asset archives of the package and their manifest. Each folder content/Bundles/GROUP/NAME becomes the archive
 /// of the bundle "group/name" (lower case), written as StreamingAssets/gameres/group/name_CRC with the CRC-32 of the
 /// archive's bytes; its files become entries named by their stems, of the kind their extension says. An optional
-/// "bundle.json" in the folder gives {"preload":bool,"packaged":bool,"dependencies":[bundle names]}. The manifest
+/// "bundle.json" in the folder gives {"preload":bool,"packaged":bool,"dependencies":[bundle names]}; a subfolder
+/// NAME.atlas of images becomes an atlas, a subfolder NAME.emoji of frames an emoji atlas with its font. The manifest
 /// "resConfig.jz" lists every bundle; content/Bundles/manifest.json gives its Version and svnVersion. The screen
 /// templates of content/Built-inAssets go to the built-in resources, checked. The same sources give the same bytes.
 /// </summary>
@@ -54,6 +56,10 @@ public sealed partial class ContentBuild
 
     internal void BuildAssetArchives()
     {
+        // The templates are checked in one engine run of the step's own, which knows the launcher's components (HUD
+        // labels, floating tips, the short colour table) that templates may hold.
+        using var run = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
+        ComponentTypes.Register(typeof(Framework.Launcher.UI.ColorShortText).Assembly);
         BuildBuiltInTemplates();
         BuildBundles();
         BuildDllManifest();
@@ -69,6 +75,12 @@ public sealed partial class ContentBuild
             CheckTemplate(file, text);
             WriteIfChanged(Path.Combine(ResourcesDir, BuiltInSource, Path.GetFileName(file)), Encoding.UTF8.GetBytes(text));
         }
+    }
+
+    static void CheckFont(string file, string text)
+    {
+        try { FontSource.Build(text, Path.GetFileNameWithoutExtension(file), null); }
+        catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
     }
 
     static void CheckTemplate(string file, string text)
@@ -110,6 +122,7 @@ public sealed partial class ContentBuild
                 var bytes = read();
                 if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
+                if (kind == AssetKind.UIFont) CheckFont(file, Encoding.UTF8.GetString(bytes));
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
@@ -127,6 +140,7 @@ public sealed partial class ContentBuild
                 }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
+            AddEmojiAtlases(writer, bundleDir);
             var archive = writer.ToBytes();
             var info = new ResInfo
             {
@@ -221,6 +235,7 @@ public sealed partial class ContentBuild
         ".shader" => AssetKind.Shader,
         ".atlas" => AssetKind.Atlas,
         ".ttf" or ".otf" => AssetKind.Font,
+        ".uifont" => AssetKind.UIFont,
         _ => null,
     };
 

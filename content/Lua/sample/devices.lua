@@ -55,8 +55,10 @@ local function makePanel()
   panel.depth = 5505500 -- above the town and its reward, below the dialogs
   local text = GameObject.New("DevicesLine")
   text.transform:SetParent(go.transform, false)
-  text.transform.localPosition = { x = 600, y = 0, z = 0 }
+  -- The lines hang from the pictures' top edge and grow down, clear of the chat box above them.
+  text.transform.localPosition = { x = 600, y = 38, z = 0 }
   line = text:AddComponent(UILabel)
+  line.pivot = 1 -- the top's middle
   line.width = 340
   line.fontSize = 14
 end

@@ -108,7 +108,8 @@ local function startHotkeys()
   keys:SetKeyDownCallback(function(list)
     for _, k in ipairs(list) do
       print("hotkey: down " .. k)
-      if k == KEY_B then toggleQuestBoard() end
+      -- A "b" typed into an input field (the chat) is text, not the board's key.
+      if k == KEY_B and not UICamera.inputHasFocus then toggleQuestBoard() end
     end
   end)
   keys:SetKeyUpCallback(function(list)

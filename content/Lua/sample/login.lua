@@ -15,7 +15,6 @@ local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
-local Input = reflection.findtype("Engine.Core.Input")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
 local LoginManager = reflection.findtype("Framework.Game.Login.LoginManager")
@@ -23,6 +22,7 @@ local ExitGameScript = reflection.findtype("Framework.Game.Login.ExitGameScript"
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local util = require "sample.util"
 
 local KEY_L = 108
 local KEY_RETURN = 13
@@ -243,8 +243,8 @@ end
 
 function L.update(dt)
   frames = frames + 1
-  if state == "playing" and Input.GetKeyDown(KEY_L) then logOut() end
-  if queue.held() and state == "loggedout" and Input.GetKeyDown(KEY_RETURN) then
+  if state == "playing" and util.keyDown(KEY_L) then logOut() end
+  if queue.held() and state == "loggedout" and util.keyDown(KEY_RETURN) then
     queue.release()
     show("重新排队 (queueing again)")
     connect()

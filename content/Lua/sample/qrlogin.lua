@@ -1,7 +1,6 @@
 -- The Windows build's QR-code login: Q asks the single sign-on server for a QR-code session and shows its id and its
 -- QR code, which a phone would scan (the local server's control paths stand in for the phone; README says how). The
 -- session's state is asked once a second until the phone confirmed it, it expired, or the window was closed.
-local Input = reflection.findtype("Engine.Core.Input")
 local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
@@ -9,6 +8,7 @@ local GameObject = reflection.findtype("Engine.Core.GameObject")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UITexture = reflection.findtype("Engine.UI.UITexture")
 local ZiradidQRCodeUtil = reflection.findtype("Framework.Game.Platform.ZiradidQRCodeUtil")
+local util = require "sample.util"
 
 local KEY_Q = 113
 local POLL_EVERY = 60 -- frames
@@ -79,7 +79,7 @@ function M.update(frame)
     desktop = ok and win
   end
   if not desktop then return end
-  if Input.GetKeyDown(KEY_Q) and not sid then start() end
+  if util.keyDown(KEY_Q) and not sid then start() end
   if sid and not asking and frame - lastPoll >= POLL_EVERY then
     lastPoll = frame
     poll()

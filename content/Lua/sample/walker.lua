@@ -6,6 +6,7 @@ local GameObject = reflection.findtype("Engine.Core.GameObject")
 local Camera = reflection.findtype("Engine.Rendering.Camera")
 local SpriteRenderer = reflection.findtype("Engine.Rendering.SpriteRenderer")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
+local chat = require "sample.chat"
 
 local M = {}
 
@@ -53,6 +54,7 @@ end
 
 local function startWalkers()
   hero = newWalker("Hero", "Map2d/walker/hero.png", START, 4)
+  chat.nameWalker(hero, "#Y旅人#n Lv.7")
   -- A little quicker than the hero: a follower speeds up to 1.3 times its speed when it falls behind.
   companion = newWalker("Companion", "Map2d/walker/companion.png", { x = START.x - 1.5, y = START.y }, 5)
   hero:SetWalkStartCallback(function()
@@ -72,7 +74,18 @@ local function startWalkers()
   tree:AddComponent(SpriteRenderer).sprite = ResourceManager.Load("Map2d/walker/canopy.png")
 
   camera:Follow(hero.transform)
-  nextLeg()
+  -- In the chat scene the walkers stand where they start.
+  if not chat.scene then nextLeg() end
+end
+
+-- The town's screens and the bag make way for the map (the chat scene shows the map at once).
+local function clearScreens()
+  local modules = UIModuleManager.Instance
+  for _, name in ipairs({ "ModuleB", "ModuleS1", "ModuleA" }) do
+    if modules:IsModuleOpened(name) then modules:CloseModule(name, true) end
+  end
+  local bag = GameObject.Find("SampleModule")
+  if bag then bag:SetActive(false) end
 end
 
 function M.start()
@@ -89,6 +102,7 @@ function M.start()
       map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
     Utils.HideGameLoading() -- the map is the sample's first screen: the launcher and its loading view go
     camera:SetCurMap(map) -- bounds from the view and the map; the whole view is loaded at once
+    if chat.scene then clearScreens() end
     startWalkers()
   end)
 end
@@ -98,14 +112,7 @@ end
 local SCREENS_CLOSE_AT = 780 -- after the dialogs sample's 10-second confirmation
 
 function M.update(frames)
-  if frames == SCREENS_CLOSE_AT then
-    local modules = UIModuleManager.Instance
-    for _, name in ipairs({ "ModuleS1", "ModuleA" }) do
-      if modules:IsModuleOpened(name) then modules:CloseModule(name, true) end
-    end
-    local bag = GameObject.Find("SampleModule")
-    if bag then bag:SetActive(false) end
-  end
+  if frames == SCREENS_CLOSE_AT then clearScreens() end
   if map and frames % 100 == 0 then
     print(string.format("map: %d tiles placed; walker: %d walks, %d searched, %d arrivals", map.PlacedTileCount,
       stats.walks, stats.searches, stats.arrivals))

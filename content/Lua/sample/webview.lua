@@ -2,10 +2,10 @@
 -- (SAMPLE_WEB_PAGE, which ./run sets) in the web module, over the placeholder of its screen; its links lead on, and
 -- its buttons go back, forward, reload and close. On the publisher channel K starts the QQ login: the QQ open
 -- platform's authorization page (the local stand-in) in the web view, which ends at the account server.
-local Input = reflection.findtype("Engine.Core.Input")
 local AgencyPlatform = reflection.findtype("Framework.Launcher.Login.AgencyPlatform")
 local ProxyBuiltInWebModule = reflection.findtype("Framework.Game.Login.ProxyBuiltInWebModule")
 local SdkAccountModel = reflection.findtype("Framework.Game.Account.SdkAccountModel")
+local util = require "sample.util"
 
 local KEY_W, KEY_K = 119, 107
 
@@ -20,8 +20,8 @@ local function open()
 end
 
 function M.update(frame)
-  if frame == openAt or Input.GetKeyDown(KEY_W) then open() end
-  if Input.GetKeyDown(KEY_K) and AgencyPlatform.IsOskaChannel() then
+  if frame == openAt or util.keyDown(KEY_W) then open() end
+  if util.keyDown(KEY_K) and AgencyPlatform.IsOskaChannel() then
     print("webview: QQ login")
     SdkAccountModel.Instance:DoQQLogin()
   end

@@ -19,6 +19,8 @@ public enum AssetKind : byte
     Shader = 6,
     Atlas = 7,
     Font = 8,
+    /// <summary>A toolkit font (bitmap or dynamic) in its source form (<see cref="FontSource"/>).</summary>
+    UIFont = 9,
 }
 
 public static class AssetKinds
@@ -28,7 +30,7 @@ public static class AssetKinds
     public static bool Matches(AssetKind exact, AssetKind asked) =>
         asked == AssetKind.Any || exact == asked || (asked == AssetKind.Texture && exact == AssetKind.Texture2D);
 
-    public static bool IsDefined(byte value) => value <= (byte)AssetKind.Font;
+    public static bool IsDefined(byte value) => value <= (byte)AssetKind.UIFont;
 
     /// <summary>The exact kind of a loaded asset object.</summary>
     public static AssetKind Of(EngineObject asset) => asset switch
@@ -40,6 +42,7 @@ public static class AssetKinds
         Shader => AssetKind.Shader,
         UI.UIAtlas => AssetKind.Atlas,
         Font => AssetKind.Font,
+        UI.UIFont => AssetKind.UIFont,
         _ => AssetKind.Any,
     };
 }
@@ -67,15 +70,31 @@ public sealed class Shader : EngineObject
     public string source { get; }
     internal override void DestroyNow() => destroyed = true;
 
-    /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>.</summary>
-    public static Shader? Find(string name) => builtIn.TryGetValue(name, out var s) && s ? s : null;
+    /// <summary>The shaders the engine draws with itself: textured geometry, sprites, text and UI geometry.</summary>
+    public static readonly IReadOnlyList<string> EngineShaders =
+        ["Unlit/Texture", "Sprites/Alpha", "Unlit/Text", "GUI/Text Shader", "Unlit/Transparent Colored"];
+
+    /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>, then the
+    /// engine's own (<see cref="EngineShaders"/>).</summary>
+    public static Shader? Find(string name)
+    {
+        if (builtIn.TryGetValue(name, out var s) && s) return s;
+        if (!EngineShaders.Contains(name)) return null;
+        s = new Shader(name, "");
+        builtIn[name] = s;
+        return s;
+    }
     public static void RegisterBuiltIn(Shader shader) => builtIn[shader.name] = shader;
 }
 
 /// <summary>A font file (TrueType bytes).</summary>
-public sealed class Font : EngineObject
+public sealed partial class Font : EngineObject
 {
     public Font(byte[] bytes, string name = "") { this.bytes = bytes; this.name = name; }
     public byte[] bytes { get; }
-    internal override void DestroyNow() => destroyed = true;
+    internal override void DestroyNow()
+    {
+        destroyed = true;
+        ReleaseGlyphs();
+    }
 }

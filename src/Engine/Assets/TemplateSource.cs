@@ -12,8 +12,8 @@ namespace Engine.Assets;
 ///  "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"pivot":"Center","color":"#FFFFFFFF"}}],
 ///  "children":[ ...the same form... ]}</code>
 /// Component types are found among the registered component types and the engine's own. Field values are numbers,
-/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]) and
-/// references. A field that holds an object of the same template names it by its path from the template's root
+/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]), lists of
+/// such plain values (JSON arrays) and references. A field that holds an object of the same template names it by its path from the template's root
 /// (<c>{"path":"Frame/Toggle/Checkmark"}</c>, <c>{"path":""}</c> the root itself): the object, its transform or
 /// its component of the field's kind; the reference is resolved once the whole tree exists, and every instance of
 /// the template refers to its own copy of that object. A field that holds an asset gives the asset's name, which
@@ -230,6 +230,14 @@ public static class TemplateSource
         if (t == typeof(Vector3)) return ReadVector(v);
         if (t == typeof(Vector2)) { var x = ReadVector(v); return new Vector2(x.X, x.Y); }
         if (t == typeof(Vector4)) return ReadVector4(v);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsListElement(t.GetGenericArguments()[0]))
+        {
+            // A list of plain values (colours, numbers, texts): a JSON array of them.
+            if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"a {t.Name} must be an array");
+            var list = (System.Collections.IList)Activator.CreateInstance(t)!;
+            foreach (var x in v.EnumerateArray()) list.Add(Convert(x, t.GetGenericArguments()[0], resolver, owner));
+            return list;
+        }
         if (typeof(EngineObject).IsAssignableFrom(t))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
@@ -242,6 +250,8 @@ public static class TemplateSource
         }
         throw new FormatException($"fields of type {t.Name} are not supported in templates");
     }
+
+    static bool IsListElement(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(Color) || t.IsEnum;
 
     static Vector3 ReadVector(JsonElement v, float fill = 0)
     {

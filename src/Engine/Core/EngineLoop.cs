@@ -109,6 +109,21 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The UI of this loop (widgets, panels, event cameras), created on first use.</summary>
     public UI.UISystem UI => ui ??= new UI.UISystem(this);
 
+    /// <summary>Raised when a dynamic font's glyph texture was made again (its glyphs moved): text drawn as meshes
+    /// with it is made again.</summary>
+    internal event Action<Assets.Font>? FontTextureRebuilt;
+
+    internal void RaiseFontTextureRebuilt(Assets.Font font)
+    {
+        var handlers = FontTextureRebuilt;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<Assets.Font>)h)(font); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     Physics.PhysicsScene? physics;
     /// <summary>The world's colliders of this loop, which ray casts test.</summary>
     public Physics.PhysicsScene Physics => physics ??= new Physics.PhysicsScene();

@@ -182,9 +182,12 @@ public static class Input
         set => EngineRun.Current.Input = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static bool GetKey(KeyCode key) => Source.GetKey(key);
-    public static bool GetKeyDown(KeyCode key) => Source.GetKeyDown(key);
-    public static bool GetKeyUp(KeyCode key) => Source.GetKeyUp(key);
+    /// <summary>Whether a native text overlay has the keyboard: then the game reads no keys and no typed text.</summary>
+    public static bool keyboardTaken => Engine.Native.EditDialogSimulator.TakesKeys;
+
+    public static bool GetKey(KeyCode key) => !keyboardTaken && Source.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => !keyboardTaken && Source.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => !keyboardTaken && Source.GetKeyUp(key);
     /// <summary>Pointer position in screen pixels with the origin at the top left.</summary>
     public static Vector2 mousePosition => Source.PointerPosition;
     public static bool GetMouseButton(int button) => button == 0 && Source.PointerDown;

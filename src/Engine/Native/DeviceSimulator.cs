@@ -138,6 +138,7 @@ public static partial class DeviceSimulator
          .On("SetClipBoardText", a => { Current.clipboard = a[0] as string; return null; })
          .On("GetClipBoardText", _ => Current.clipboard)
          .On("externalStorageAvailable", _ => true);
+        EditDialogSimulator.Install(d);
         JavaSimulator.Register(AssetsUtilsClass).On("getMetaData", a => Current.metaData.GetValueOrDefault(a[0] as string ?? ""));
         if (Current.channelPlugin)
         {

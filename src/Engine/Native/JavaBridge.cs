@@ -5,8 +5,10 @@ namespace Engine.Native;
 /// <summary>An exception thrown by a (simulated) Java call.</summary>
 public sealed class AndroidJavaException(string message) : Exception(message);
 
-/// <summary>What a journaled Java access was: a static call, a read of a static field, or a call on an object.</summary>
-public enum JavaCallKind { Static, StaticField, Instance }
+/// <summary>What a journaled Java access was: a static call, a read of a static field, a call on an object, the
+/// construction of an object (its class's name, "&lt;init&gt;") or a write of an object's field (the field's name,
+/// the value).</summary>
+public enum JavaCallKind { Static, StaticField, Instance, Construct, FieldWrite }
 
 /// <summary>One recorded access of a simulated Java class: a static call (the default), a static field read
 /// (<see cref="Method"/> is the field's name, no arguments) or an instance call on an object of the class.</summary>
@@ -16,7 +18,7 @@ public sealed record JavaCall(string ClassName, string Method, object?[] Args, J
 /// A simulated Java class: static methods by name, each answering from the arguments. Classes are registered by
 /// their fully qualified names in <see cref="JavaSimulator"/>; every call is journaled.
 /// </summary>
-public sealed class JavaClassSimulator(string className)
+public sealed partial class JavaClassSimulator(string className)
 {
     readonly Dictionary<string, Func<object?[], object?>> methods = new();
     readonly Dictionary<string, object?> fields = new();
@@ -62,7 +64,7 @@ public sealed class JavaClassSimulator(string className)
 
 /// <summary>A simulated Java object: instance methods by name, each answering from the arguments; every call is
 /// journaled under the object's class name.</summary>
-public sealed class JavaObjectSimulator(string className)
+public sealed partial class JavaObjectSimulator(string className)
 {
     readonly Dictionary<string, Func<object?[], object?>> methods = new();
     public string ClassName { get; } = className;
@@ -141,7 +143,7 @@ public sealed class AndroidJavaClass
 }
 
 /// <summary>A handle of a Java object, as the engine's Java bridge gives it.</summary>
-public sealed class AndroidJavaObject
+public sealed partial class AndroidJavaObject
 {
     readonly JavaObjectSimulator sim;
 

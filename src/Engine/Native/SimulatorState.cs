@@ -3,7 +3,7 @@ namespace Engine.Native;
 /// <summary>
 /// What the simulators of a run hold: the registered Java classes and the journal of calls on them, the device's and
 /// the iOS layer's answers, the iOS journals (gallery saves, console lines, backup exclusions), the clipboard of the
-/// iOS layer, the crash reports, the vibrations and the device features' simulators.
+/// iOS layer, the crash reports, the vibrations, the device features' simulators and the native text overlay.
 /// </summary>
 sealed class SimulatorState
 {
@@ -24,6 +24,8 @@ sealed class SimulatorState
     public readonly List<string> backupExcluded = new();
     public readonly List<CrashReport.Report> crashReports = new();
     public int vibrations;
+
+    public EditDialogSimulator? editDialog;
 
     /// <summary>The device features' simulators of the run (made anew by each install of the device).</summary>
     public DeviceFeatureState features = new();

@@ -240,7 +240,9 @@ public sealed class WebRequest : IDisposable
     {
         var sink = bodyTarget;
         var output = sink == null ? new MemoryStream(announced > 0 ? (int)Math.Min(announced, int.MaxValue) : 4096) : null;
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        // A body streamed to a target (a download to disk) reads in larger pieces: each read takes whatever the socket
+        // holds, so the connection drains faster and every piece costs one read, one write and one digest step.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(sink != null ? 256 * 1024 : 64 * 1024);
         long total = 0;
         try
         {

@@ -37,9 +37,48 @@ public sealed unsafe class FontFile : IDisposable
         if (!File.Exists(path)) { Debug.LogError("font not found: " + path); return null; }
         var bytes = File.ReadAllBytes(path);
         if (bytes.Length == 0) { Debug.LogError("font is empty: " + path); return null; }
+        return FromBytes(bytes, path);
+    }
+
+    /// <summary>A font from its file's bytes (a font asset); <paramref name="name"/> stands for its path.</summary>
+    public static FontFile FromBytes(ReadOnlySpan<byte> bytes, string name)
+    {
+        if (bytes.Length == 0) throw new ArgumentException("the font has no bytes", nameof(bytes));
         var copy = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
         bytes.CopyTo(new Span<byte>(copy, bytes.Length));
-        return new FontFile(path, copy, bytes.Length);
+        return new FontFile(name, copy, bytes.Length);
+    }
+
+    /// <summary>
+    /// The image of a code point at a pixel size: its coverage (one byte a pixel, rows from the top), its size, where
+    /// it sits from the pen at the line's top (x right, y down) and its advance; false when the font lacks it.
+    /// </summary>
+    public bool Rasterize(int cp, int pixelSize, out byte[] coverage, out int width, out int height, out int offsetX, out int offsetY, out float advance)
+    {
+        coverage = [];
+        width = height = offsetX = offsetY = 0;
+        advance = 0;
+        if (!Has(cp) || pixelSize <= 0) return false;
+        int one = cp;
+        GlyphInfo* g = Raylib.LoadFontData(data, size, pixelSize, &one, 1, FontType.Default);
+        if (g == null) return false;
+        try
+        {
+            var glyph = g[0];
+            advance = Math.Max(0, glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width);
+            offsetX = glyph.OffsetX;
+            offsetY = glyph.OffsetY;
+            width = glyph.Image.Width;
+            height = glyph.Image.Height;
+            if (width > 0 && height > 0 && glyph.Image.Data != null)
+            {
+                coverage = new byte[width * height];
+                new ReadOnlySpan<byte>(glyph.Image.Data, width * height).CopyTo(coverage);
+            }
+            else width = height = 0;
+            return true;
+        }
+        finally { Raylib.UnloadFontData(g, 1); }
     }
 
     /// <summary>Whether the font draws the code point (a glyph of its own, not the font's empty stand-in).</summary>
@@ -70,8 +109,12 @@ public sealed unsafe class FontFile : IDisposable
         finally { Raylib.UnloadFontData(g, count); }
     }
 
+    bool freed;
+
     public void Dispose()
     {
+        if (freed) return;
+        freed = true;
         System.Runtime.InteropServices.NativeMemory.Free(data);
         advances.Clear();
     }
@@ -95,6 +138,12 @@ public sealed class FontSet : IDisposable
     public FontSet(string? latinPath, string? cjkPath)
     {
         faces = [FontFile.Open(latinPath), FontFile.Open(cjkPath)];
+    }
+
+    /// <summary>Fonts already read (a font asset's bytes serve as both when it is the only one).</summary>
+    public FontSet(FontFile? latin, FontFile? cjk)
+    {
+        faces = [latin, cjk];
     }
 
     /// <summary>The font files: 0 Latin, 1 CJK (null where it could not be opened).</summary>
@@ -183,6 +232,7 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in faces) f?.Dispose();
+        faces[0]?.Dispose();
+        if (!ReferenceEquals(faces[1], faces[0])) faces[1]?.Dispose();
     }
 }

@@ -1,10 +1,12 @@
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Rendering;
 
 /// <summary>
-/// What a renderer draws with: a shader name, a colour, named textures ("_MainTex" the image) and named colours.
-/// A shader declares the colour properties its materials start with ("Sprites/Alpha" has "_Alpha", white).
+/// What a renderer draws with: a shader name, a colour, named textures ("_MainTex" the image), named colours and a
+/// render queue. A shader declares the colour properties its materials start with ("Sprites/Alpha" has "_Alpha",
+/// white). The world camera draws lower queues first.
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -13,6 +15,8 @@ public sealed class Material : EngineObject
     public const string AlphaProperty = "_Alpha";
     public const string DefaultShader = "Unlit/Texture";
     public const string SpriteShader = "Sprites/Alpha";
+    /// <summary>The queue of opaque geometry: where a material starts unless it is given another.</summary>
+    public const int GeometryQueue = 2000;
 
     readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -24,17 +28,43 @@ public sealed class Material : EngineObject
         if (shaderName == SpriteShader) colors[AlphaProperty] = Color.white;
     }
 
-    /// <summary>A copy with the same shader, colour, textures and colour properties.</summary>
+    public Material(Shader shader) : this(shader.name) { this.shader = shader; }
+
+    /// <summary>A copy with the same shader, colour, textures, colour properties and render queue.</summary>
     public Material(Material source) : this(source.shaderName)
     {
         color = source.color;
         name = source.name;
+        shaderObject = source.shaderObject;
+        renderQueue = source.renderQueue;
         foreach (var (k, v) in source.textures) textures[k] = v;
         foreach (var (k, v) in source.colors) colors[k] = v;
     }
 
-    public string shaderName { get; }
+    public string shaderName { get; private set; }
+    Shader? shaderObject;
+
+    /// <summary>The shader; setting one takes its name (a material keeps its queue and properties).</summary>
+    public Shader? shader
+    {
+        get => shaderObject;
+        set
+        {
+            shaderObject = value;
+            if (value != null) shaderName = value.name;
+        }
+    }
+
     public Color color = Color.white;
+    /// <summary>The order in which the world camera draws this material's renderers: lower first.</summary>
+    public int renderQueue = GeometryQueue;
+
+    /// <summary>Whether the shader reads a font packed into the four channels of its texture (such fonts draw no
+    /// effects of their own).</summary>
+    public bool usesPackedFontShader => shaderName.Contains("Packed", StringComparison.Ordinal);
+
+    /// <summary>Whether the shader expects colours premultiplied by their alpha.</summary>
+    public bool usesPremultipliedAlphaShader => shaderName.Contains("Premultiplied", StringComparison.Ordinal);
 
     public Texture2D? mainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
 

@@ -30,8 +30,9 @@ public static class Primitives
 }
 
 /// <summary>
-/// Something the world cameras draw while its object is active: a textured quad with a material. Its tint is the
-/// material's colour times the material's "_Alpha" colour when the shader has one.
+/// Something the world cameras draw while its object is active: a textured quad or mesh with a material, in the order
+/// of the material's render queue. Its tint is the material's colour times the material's "_Alpha" colour when the
+/// shader has one.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -64,6 +65,9 @@ public abstract class Renderer : Component
     /// <summary>The image and its world size on the object's x-y plane (before the object's scale); false draws nothing.</summary>
     internal abstract bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint);
 
+    /// <summary>The queue the world camera draws this renderer in: its material's.</summary>
+    public int renderQueue => sharedMaterial is { } m && m ? m.renderQueue : Material.GeometryQueue;
+
     internal static Color MaterialTint(Material m)
     {
         var c = m.color;
@@ -72,7 +76,10 @@ public abstract class Renderer : Component
     }
 }
 
-/// <summary>Draws a mesh with its material's "_MainTex".</summary>
+/// <summary>
+/// Draws the mesh of the object's <see cref="MeshFilter"/> with its material's "_MainTex" (vertex colours times the
+/// material's tint), or, on an object without one, the primitive <see cref="mesh"/>.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
     public PrimitiveMesh mesh = PrimitiveMesh.Quad;
@@ -84,6 +91,18 @@ public sealed class MeshRenderer : Renderer
         size = Vector2.One;
         tint = m != null ? MaterialTint(m) : Color.white;
         return m != null && texture != null;
+    }
+
+    /// <summary>The mesh to draw from the object's filter, or null (then the primitive is drawn).</summary>
+    internal Mesh? FilterMesh
+    {
+        get
+        {
+            var comps = gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is MeshFilter { destroyed: false } f) return f.sharedMesh is { } m && m ? m : null;
+            return null;
+        }
     }
 }
 

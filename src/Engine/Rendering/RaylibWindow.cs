@@ -9,7 +9,7 @@ using RFont = Raylib_cs.Font;
 namespace Engine.Rendering;
 
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
-public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer, IOffscreenRenderer
+public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer, ITriangleRenderer, ITextFonts, IOffscreenRenderer
 {
     readonly EngineRun run;
     readonly FontSet fonts;
@@ -184,6 +184,35 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
     {
         var tex = Upload(texture);
         Raylib.DrawTexturePro(tex, new Rectangle(s.x, s.y, s.width, s.height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
+    }
+
+    /// <summary>The fonts text is drawn with (their glyph images also serve text drawn as meshes).</summary>
+    public FontSet? TextFonts => fonts;
+
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<int> indices, string name, int queue)
+    {
+        if (indices.Length == 0) return;
+        uint id = texture != null ? Upload(texture).Id : Rlgl.GetTextureIdDefault();
+        // Meshes come in either winding: nothing is culled while they are drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(indices.Length);
+        // The texture after the mode: a new mode starts a draw call with the default texture.
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
+        foreach (var i in indices)
+        {
+            var c = i < colors.Length ? colors[i] : Color.white;
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(points[i].X, points[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void SetClip(Rect? clip)

@@ -28,14 +28,35 @@ public enum DrawKind
     Texture,
     /// <summary>One line of text (<see cref="IRenderer.DrawText"/>); the command carries the text and its measured box.</summary>
     Text,
+    /// <summary>Textured triangles (<see cref="ITriangleRenderer.DrawTriangles"/>): the command carries the bounds of
+    /// their screen points, the first vertex colour, the texture, the drawn object's name as its text, the render
+    /// queue and the vertex count.</summary>
+    Mesh,
 }
 
 /// <summary>One recorded draw call of the headless renderer.</summary>
-public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null);
+public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null, int Queue = 0, int Vertices = 0);
+
+/// <summary>What a renderer offers for meshes: textured triangles with a colour at every vertex.</summary>
+public interface ITriangleRenderer
+{
+    /// <summary>Draws triangles: <paramref name="indices"/> (three a triangle) into <paramref name="points"/> (screen
+    /// pixels), with texture coordinates (0..1 from the texture's top left; none samples its corner) and vertex
+    /// colours (none: white). <paramref name="name"/> and <paramref name="queue"/> say what is drawn, for records.</summary>
+    void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<int> indices, string name, int queue);
+}
+
+/// <summary>A renderer that draws text with font files of its own, which the engine reads for text drawn as meshes.</summary>
+public interface ITextFonts
+{
+    /// <summary>The fonts text is drawn with, or null when the renderer has none of its own.</summary>
+    FontSet? TextFonts { get; }
+}
 
 /// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs. Text is
 /// measured by an estimate, or with the window's fonts when it is given them.</summary>
-public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
+public sealed class HeadlessRenderer : IRenderer, IClippingRenderer, ITriangleRenderer, ITextFonts
 {
     Rect? clip;
     readonly FontSet? fonts;
@@ -56,6 +77,23 @@ public sealed class HeadlessRenderer : IRenderer, IClippingRenderer
     public void DrawTexture(Texture2D texture, Rect rect, Color tint) => Add(new DrawCommand(DrawKind.Texture, rect, tint, Texture: texture.name));
     public void DrawTextureRegion(Texture2D texture, Rect source, Rect rect, Color tint) => DrawTexture(texture, rect, tint);
     public void SetClip(Rect? value) => clip = value;
+
+    public void DrawTriangles(Texture2D? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<int> indices, string name, int queue)
+    {
+        if (indices.Length == 0) return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var i in indices)
+        {
+            var p = points[i];
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        Add(new DrawCommand(DrawKind.Mesh, new Rect(x0, y0, x1 - x0, y1 - y0), colors.Length > 0 ? colors[0] : Color.white, name,
+            texture != null ? texture.name : null, queue, points.Length));
+    }
+
+    /// <summary>The fonts this renderer measures with (null: it estimates).</summary>
+    public FontSet? TextFonts => fonts;
 
     // Under a clip rectangle a command keeps the visible part of its rectangle; one with none left is not recorded.
     void Add(DrawCommand c)
@@ -118,6 +156,16 @@ public sealed partial class Texture2D : EngineObject
     internal object? GpuHandle;
 
     public void Apply() => Revision++;
+
+    /// <summary>Gives the texture a new size with transparent black pixels (what referred to it keeps referring to it).</summary>
+    public void Reinitialize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth));
+        width = newWidth;
+        height = newHeight;
+        Pixels = new byte[newWidth * newHeight * 4];
+        Revision++;
+    }
 
     /// <summary>Decodes a PNG or JPEG; null when the bytes are not an image.</summary>
     public static Texture2D? Decode(byte[] data, string name = "")

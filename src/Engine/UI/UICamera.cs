@@ -89,6 +89,19 @@ public sealed class UICamera : MonoBehaviour
     public MouseOrTouch? currentTouch { get; private set; }
     public int currentTouchID => currentTouch?.id ?? -100;
     public GameObject? hoveredObject => hovered;
+    /// <summary>Whether an input field has the typing focus (an event camera's selected object is a selected field):
+    /// the keys typed are text for it, so the game's own key commands should leave them alone.</summary>
+    public static bool inputHasFocus
+    {
+        get
+        {
+            if (UISystem.Current is not { } ui) return false;
+            foreach (var c in ui.cameras)
+                if (c && c.selected is { } go && go && go.GetComponent<UIInput>() is { isSelected: true }) return true;
+            return false;
+        }
+    }
+
     /// <summary>The selected object (the last pressed one); keys and typed text go to it.</summary>
     public GameObject? selectedObject
     {
@@ -324,7 +337,7 @@ public sealed class UICamera : MonoBehaviour
                 if (k == KeyCode.Return) Notify(go, static (r, _) => r.OnSubmit(), 0);
             }
         if (go == null || !go) return;
-        if (Input.Source is ITextInputSource { TypedText: { Length: > 0 } typed } && go.GetComponent<UIInput>() is { } input)
+        if (!Input.keyboardTaken && Input.Source is ITextInputSource { TypedText: { Length: > 0 } typed } && go.GetComponent<UIInput>() is { } input)
             input.Type(typed);
     }
 

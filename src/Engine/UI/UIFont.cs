@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -20,8 +21,10 @@ public sealed class BMSymbol
 }
 
 /// <summary>
-/// A bitmap font: glyph rectangles in a texture (or in a sprite of an atlas), a line height at its native size, and
-/// symbols. Characters it lacks come from its replacement font, then from the renderer's TrueType fonts.
+/// A toolkit font: a bitmap font (glyph rectangles in a texture or in a sprite of an atlas, a line height at its
+/// native size, and symbols) or a dynamic font (TrueType glyphs made at any size: the window's fonts, or a font asset
+/// given as <see cref="dynamicFont"/>). Characters a bitmap font lacks come from its replacement font, then from the
+/// renderer's TrueType fonts. A font may name an emoji font, whose symbols and atlas give the emoji of its text.
 /// </summary>
 public sealed class UIFont : EngineObject
 {
@@ -35,6 +38,13 @@ public sealed class UIFont : EngineObject
     public readonly List<BMSymbol> symbols = new();
     /// <summary>Another font that stands in for this one (a chain; a loop ends the lookup).</summary>
     public UIFont? replacement;
+    /// <summary>A dynamic font: its text is TrueType, drawn by the window's fonts (or by <see cref="dynamicFont"/>'s
+    /// glyphs where text becomes geometry).</summary>
+    public bool dynamic;
+    /// <summary>The engine font of a dynamic font; none takes the window's (<see cref="UISystem.WindowFont"/>).</summary>
+    public Font? dynamicFont;
+    UIFont? mEmojiFont;
+    Material? mMaterial;
 
     /// <summary>The font at the end of the replacement chain.</summary>
     public UIFont resolved
@@ -46,6 +56,60 @@ public sealed class UIFont : EngineObject
             return f;
         }
     }
+
+    /// <summary>Whether the font is dynamic (TrueType) rather than a bitmap font.</summary>
+    public bool isDynamic => dynamic || dynamicFont != null;
+
+    /// <summary>The engine font a dynamic font makes its glyphs with (the run's window font when none is given).</summary>
+    public Font? dynamicEngineFont => dynamicFont != null ? dynamicFont : dynamic ? UISystem.Current?.WindowFont : null;
+
+    /// <summary>The size the font was made for: text at this size is drawn unscaled.</summary>
+    public int defaultSize => size;
+
+    public bool hasSymbols => symbols.Count > 0;
+
+    /// <summary>The font whose symbols and atlas give this font's emoji (none by default). Setting another font tells
+    /// the labels that use this one to print again; setting the font itself is ignored.</summary>
+    public UIFont? emojiFont
+    {
+        get => mEmojiFont;
+        set
+        {
+            if (ReferenceEquals(value, this) || ReferenceEquals(value, mEmojiFont)) return;
+            mEmojiFont = value;
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>Tells every label of the running UI that prints with this font to print again.</summary>
+    public void MarkAsChanged()
+    {
+        if (UISystem.Current is not { } ui) return;
+        foreach (var w in ui.Widgets)
+            if (w is UILabel l && l.bitmapFont != null && (ReferenceEquals(l.bitmapFont, this) || ReferenceEquals(l.bitmapFont.resolved, this)))
+                l.MarkAsChanged();
+    }
+
+    /// <summary>The material the font's text is drawn with: the one given, else for a dynamic font its engine font's
+    /// ("GUI/Text Shader"), else one over the glyph texture (or the atlas texture).</summary>
+    public Material? material
+    {
+        get
+        {
+            if (mMaterial != null && mMaterial) return mMaterial;
+            if (isDynamic) return dynamicEngineFont?.material;
+            if (glyphTexture is not { } tex) return null;
+            mMaterial = new Material(Shader.Find("Unlit/Transparent Colored")!) { name = name, mainTexture = tex };
+            return mMaterial;
+        }
+        set => mMaterial = value;
+    }
+
+    /// <summary>Whether the font's material reads a font packed into the texture's four channels.</summary>
+    public bool packedFontShader => material?.usesPackedFontShader ?? false;
+
+    /// <summary>Whether the font's material expects premultiplied alpha.</summary>
+    public bool premultipliedAlphaShader => material?.usesPremultipliedAlphaShader ?? false;
 
     public Texture2D? glyphTexture => atlas?.mainTexture ?? (texture ? texture : null);
 
@@ -61,20 +125,58 @@ public sealed class UIFont : EngineObject
 
     public bool TryGetGlyph(int ch, out BMGlyph g) => glyphs.TryGetValue(ch, out g);
 
-    /// <summary>The symbol whose sequence starts at the index (the longest one), or null.</summary>
+    // The symbols by their first character, longest first; made again when the list changed.
+    Dictionary<char, BMSymbol[]>? symbolIndex;
+    // The first characters of the symbols: a bit per ASCII character, and whether any is beyond ASCII (most
+    // characters of a text start no symbol, and this answers them without a lookup).
+    ulong firstLow, firstHigh;
+    bool firstBeyondAscii;
+    int indexedCount = -1;
+    BMSymbol? indexedFirst, indexedLast;
+
+    /// <summary>The symbol whose sequence starts at the index (the longest one: "#12_00" before "#1"), or null.</summary>
     public BMSymbol? MatchSymbol(string text, int index)
     {
-        BMSymbol? best = null;
-        foreach (var s in symbols)
+        if ((uint)index >= (uint)text.Length || symbols.Count == 0) return null;
+        var byFirst = SymbolIndex();
+        char c = text[index];
+        if (c < 64 ? (firstLow & (1UL << c)) == 0 : c < 128 ? (firstHigh & (1UL << (c - 64))) == 0 : !firstBeyondAscii) return null;
+        if (!byFirst.TryGetValue(c, out var candidates)) return null;
+        foreach (var s in candidates)
+            if (index + s.sequence.Length <= text.Length && string.CompareOrdinal(text, index, s.sequence, 0, s.sequence.Length) == 0) return s;
+        return null;
+    }
+
+    Dictionary<char, BMSymbol[]> SymbolIndex()
+    {
+        // The list is public: a change of its length or ends is seen here (AddSymbol says so itself).
+        if (symbolIndex != null && indexedCount == symbols.Count && ReferenceEquals(indexedFirst, symbols[0]) && ReferenceEquals(indexedLast, symbols[^1]))
+            return symbolIndex;
+        symbolIndex = symbols.Where(s => s.sequence.Length > 0).GroupBy(s => s.sequence[0])
+            .ToDictionary(g => g.Key, g => g.OrderByDescending(s => s.sequence.Length).ToArray());
+        firstLow = firstHigh = 0;
+        firstBeyondAscii = false;
+        foreach (var c in symbolIndex.Keys)
         {
-            if (s.sequence.Length == 0 || (best != null && best.sequence.Length >= s.sequence.Length)) continue;
-            if (string.CompareOrdinal(text, index, s.sequence, 0, s.sequence.Length) == 0 && index + s.sequence.Length <= text.Length) best = s;
+            if (c < 64) firstLow |= 1UL << c;
+            else if (c < 128) firstHigh |= 1UL << (c - 64);
+            else firstBeyondAscii = true;
         }
-        return best;
+        indexedCount = symbols.Count;
+        indexedFirst = symbols.Count > 0 ? symbols[0] : null;
+        indexedLast = symbols.Count > 0 ? symbols[^1] : null;
+        return symbolIndex;
     }
 
     /// <summary>Adds a symbol drawn as an atlas sprite.</summary>
-    public void AddSymbol(string sequence, string sprite) => symbols.Add(new BMSymbol { sequence = sequence, spriteName = sprite });
+    public void AddSymbol(string sequence, string sprite)
+    {
+        symbols.Add(new BMSymbol { sequence = sequence, spriteName = sprite });
+        symbolIndex = null;
+    }
+
+    /// <summary>Tells the font that its symbols were changed in place.</summary>
+    public void MarkSymbolsChanged() => symbolIndex = null;
 
     internal override void DestroyNow() => destroyed = true;
 }

@@ -4,9 +4,26 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>
+/// A native edit box that input fields are edited in (a phone's text overlay), installed by the platform layer on
+/// the UI (<see cref="UISystem.NativeEditBox"/>). While it edits a field, the field takes its text from the box.
+/// </summary>
+public interface INativeEditBox
+{
+    /// <summary>Whether the box is editing the field (its show was asked for or reported, and no hide yet).</summary>
+    bool IsProcessing(UIInput field);
+    /// <summary>Opens the box for a field selected in the last frame; false leaves the field to the keyboard.</summary>
+    bool Open(UIInput field);
+    /// <summary>Hides the box for a field that lost its selection while the box edited it.</summary>
+    void Hide(UIInput field);
+}
+
+/// <summary>
 /// A text input field: it shows its value in its label (the hint text in the hint colour while empty and not
 /// selected), takes typed characters while selected, and checks each one against the validation and the
-/// character limit. Return submits; the change handlers run after every change of the value.
+/// character limit. Return submits; the change handlers run after every change of the value. Where the UI has a
+/// native edit box, the first frame after the field is selected opens it: the box's text then comes back through
+/// <see cref="OnInputTextChanged"/>, its return key through <see cref="OnInputReturn"/> and its closing through
+/// <see cref="OnInputFinish"/>, and the caret stays at the end of the text while it edits.
 /// </summary>
 public sealed class UIInput : MonoBehaviour, IUIEventReceiver
 {
@@ -37,7 +54,15 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
 
     string current = "";
     int caret, selStart;
-    bool selected;
+    bool selected, openPending;
+    int openAt;
+    /// <summary>The text last received from or given to the native edit box; empty when it edits nothing.</summary>
+    public string mCached = "";
+
+    INativeEditBox? EditBox => UISystem.Current?.NativeEditBox;
+
+    /// <summary>Whether the native edit box is editing this field now.</summary>
+    public bool isEditedNatively => EditBox is { } box && box.IsProcessing(this);
 
     /// <summary>The text, without the hint.</summary>
     public string value
@@ -58,16 +83,34 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         }
     }
 
-    public int cursorPosition { get => caret; set => caret = selStart = Math.Clamp(value, 0, current.Length); }
-    public int selectionStart { get => Math.Min(caret, selStart); set => selStart = Math.Clamp(value, 0, current.Length); }
-    public int selectionEnd { get => Math.Max(caret, selStart); set => caret = Math.Clamp(value, 0, current.Length); }
+    // While the native box edits the field the caret is its own: the properties read the text's length and writes
+    // change nothing.
+    public int cursorPosition
+    {
+        get => isEditedNatively ? current.Length : caret;
+        set { if (!isEditedNatively) caret = selStart = Math.Clamp(value, 0, current.Length); }
+    }
+    public int selectionStart
+    {
+        get => isEditedNatively ? current.Length : Math.Min(caret, selStart);
+        set { if (!isEditedNatively) selStart = Math.Clamp(value, 0, current.Length); }
+    }
+    public int selectionEnd
+    {
+        get => isEditedNatively ? current.Length : Math.Max(caret, selStart);
+        set { if (!isEditedNatively) caret = Math.Clamp(value, 0, current.Length); }
+    }
     public string selectedText => current.Substring(selectionStart, selectionEnd - selectionStart);
 
     protected internal override void Start() => UpdateLabel();
 
     void SetSelected(bool on)
     {
+        // A field that loses the selection while the native box edits it hides the box.
+        if (!on && selected && EditBox is { } box && box.IsProcessing(this)) box.Hide(this);
         selected = on;
+        openPending = on;
+        openAt = Time.frameCount + 1;
         if (on) caret = selStart = current.Length;
         UpdateLabel();
         foreach (var h in onFocusChange.ToArray())
@@ -78,6 +121,51 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
     }
 
     void IUIEventReceiver.OnSelect(bool on) { if (on != selected) SetSelected(on); }
+
+    /// <summary>The first frame after the selection, where a phone opens its keyboard: the native edit box opens
+    /// (unless it already edits this field).</summary>
+    protected internal override void Update()
+    {
+        if (!openPending || Time.frameCount < openAt) return;
+        openPending = false;
+        if (!selected || EditBox is not { } box || box.IsProcessing(this)) return;
+        box.Open(this);
+    }
+
+    /// <summary>The native box's text after a change: a text other than the cached one becomes the value, validated,
+    /// with the change handlers run once.</summary>
+    public void OnInputTextChanged(string text)
+    {
+        if (text == null || text == mCached) return;
+        SetValue(text, notify: true);
+    }
+
+    /// <summary>The native box's return key: the submit handlers run, and the object's other receivers hear the
+    /// submit the event camera sends for the keyboard's Return (which the native box keeps from it).</summary>
+    public void OnInputReturn()
+    {
+        Submit();
+        foreach (var c in gameObject.Components.ToArray())
+            if (c is IUIEventReceiver r && !ReferenceEquals(c, this) && !c.destroyed)
+            {
+                try { r.OnSubmit(); }
+                catch (Exception e) { Debug.LogException(e, this); }
+            }
+    }
+
+    /// <summary>The native box closed: the label is enabled again, the field gives up the selection and the cache
+    /// empties.</summary>
+    public void OnInputFinish()
+    {
+        if (label != null) label.enabled = true;
+        isSelected = false;
+        if (selected) SetSelected(false);
+        mCached = "";
+    }
+
+    /// <summary>The whole-text validation: the text as it would become the value (each character checked, the
+    /// limit kept).</summary>
+    public string Validate(string text) => Validated(text ?? "");
 
     void IUIEventReceiver.OnKey(KeyCode key)
     {
@@ -173,7 +261,22 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         if (current != before) EventDelegate.Execute(onChange, this);
     }
 
+    /// <summary>Sets the value (validated, the limit kept), running the change handlers when asked and it changed.</summary>
+    public void Set(string value, bool notify) => SetValue(value ?? "", notify);
+
     void SetValue(string v, bool notify)
+    {
+        var nv = Validated(v);
+        // The native box edits this field: the cache follows the value, so that its report of this text is no change.
+        if (selected && nv != mCached && isEditedNatively) mCached = nv;
+        if (nv == current) { UpdateLabel(); return; }
+        current = nv;
+        caret = selStart = Math.Min(caret, current.Length);
+        UpdateLabel();
+        if (notify) EventDelegate.Execute(onChange, this);
+    }
+
+    string Validated(string v)
     {
         // A value set in code goes through the same checks as typing, with the limit applied.
         var sb = new StringBuilder();
@@ -191,12 +294,7 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
             }
             if (got != 0) sb.Append(got);
         }
-        var nv = sb.ToString();
-        if (nv == current) { UpdateLabel(); return; }
-        current = nv;
-        caret = selStart = Math.Min(caret, current.Length);
-        UpdateLabel();
-        if (notify) EventDelegate.Execute(onChange, this);
+        return sb.ToString();
     }
 
     /// <summary>The built-in validation of one character: the character to insert, or 0 to refuse it.</summary>
@@ -246,7 +344,9 @@ public sealed class UIInput : MonoBehaviour, IUIEventReceiver
         bool hidden = inputType == InputType.Password || hideInput;
         // Hidden text shows a star a character (a pair is one), with the caret after as many stars as characters before it.
         string shown = hidden ? new string('*', Glyphs(current.Length)) : current;
-        int at = hidden ? Glyphs(Math.Min(caret, current.Length)) : caret;
+        // While the native box edits the field its caret is at the end of the text.
+        int shownCaret = isEditedNatively ? current.Length : caret;
+        int at = hidden ? Glyphs(Math.Min(shownCaret, current.Length)) : shownCaret;
         if (selected) shown = shown.Insert(Math.Min(at, shown.Length), "|");
         label.supportEncoding = false;
         label.text = shown;

@@ -103,14 +103,24 @@ public sealed class UISprite : UIWidget
     }
 }
 
-/// <summary>A widget that shows a texture, or nothing without one; <see cref="uvRect"/> selects a part of it (0..1).</summary>
+/// <summary>
+/// A widget that shows a texture (its own, or its material's), or nothing without one; <see cref="uvRect"/> selects a
+/// part of it (0..1). With <see cref="fillGeometry"/> off it draws the quads another widget put into its
+/// <see cref="geometry"/> (in its units from its position, y up) instead of its rectangle.
+/// </summary>
 public sealed class UITexture : UIWidget
 {
     public Texture2D? mainTexture;
+    public Material? material;
     public Rect uvRect = new(0, 0, 1, 1);
+    /// <summary>Off: the widget draws <see cref="geometry"/>, which its owner fills.</summary>
+    public bool fillGeometry = true;
+    public readonly UIGeometry geometry = new();
 
-    internal override object? BatchKey => mainTexture ? mainTexture : null;
-    internal override string? DrawnTextureName => mainTexture ? mainTexture!.name : null;
+    Texture2D? DrawnTexture => mainTexture ? mainTexture : material != null && material ? material.mainTexture : null;
+
+    internal override object? BatchKey => DrawnTexture;
+    internal override string? DrawnTextureName => DrawnTexture?.name;
 
     public void MakePixelPerfect()
     {
@@ -121,10 +131,33 @@ public sealed class UITexture : UIWidget
 
     public override void Draw(IRenderer r)
     {
-        if (!mainTexture) return;
-        var t = mainTexture!;
+        if (!fillGeometry) { DrawGeometry(r); return; }
+        if (DrawnTexture is not { } t) return;
         if (uvRect.x == 0 && uvRect.y == 0 && uvRect.width == 1 && uvRect.height == 1) r.DrawTexture(t, ScreenRect, drawColor);
         else UIDraw.Region(r, t, new Rect(uvRect.x * t.width, uvRect.y * t.height, uvRect.width * t.width, uvRect.height * t.height), ScreenRect, drawColor);
+    }
+
+    // Quads of four corners (left-bottom, left-top, right-top, right-bottom) through the widget's position and scale.
+    void DrawGeometry(IRenderer r)
+    {
+        if (DrawnTexture is not { } t) return;
+        var verts = geometry.verts;
+        var uvs = geometry.uvs;
+        var cols = geometry.cols;
+        var p = transform.position;
+        var scale = transform.LossyScale;
+        var tint = drawColor;
+        for (int i = 0; i + 3 < verts.Count; i += 4)
+        {
+            var lb = verts[i];
+            var rt = verts[i + 2];
+            var dest = UISystem.WorldToScreen(p.X + lb.X * scale.X, p.Y + lb.Y * scale.Y, p.X + rt.X * scale.X, p.Y + rt.Y * scale.Y);
+            var src = i + 2 < uvs.Count
+                ? new Rect(uvs[i + 1].X * t.width, uvs[i + 1].Y * t.height, (uvs[i + 2].X - uvs[i + 1].X) * t.width, (uvs[i].Y - uvs[i + 1].Y) * t.height)
+                : new Rect(0, 0, t.width, t.height);
+            var c = i < cols.Count ? cols[i] : Color.white;
+            UIDraw.Region(r, t, src, dest, new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+        }
     }
 }
 

@@ -50,6 +50,23 @@ public sealed class UISystem
     /// <summary>The UI of the running frame loop, or null without one.</summary>
     public static UISystem? Current => EngineLoop.Current?.UI;
 
+    Assets.Font? windowFont;
+
+    /// <summary>The window's dynamic font: TrueType glyphs, made from the fonts the renderer draws its text with, for
+    /// text drawn as geometry (dynamic toolkit fonts without an engine font of their own use it).</summary>
+    public Assets.Font WindowFont => windowFont ??= Assets.Font.ForRenderer(() => (loop.Renderer as ITextFonts)?.TextFonts, "Window Font");
+
+    /// <summary>The colours of the printer's short codes ("#R", "#n"), installed by whoever owns the table; none
+    /// leaves the codes as text.</summary>
+    public IShortColorCodes? ShortColorCodes { get; set; }
+
+    /// <summary>The native edit box that input fields edit in, installed by the platform layer; none: fields take the
+    /// keyboard themselves.</summary>
+    public INativeEditBox? NativeEditBox { get; set; }
+
+    /// <summary>The text printer's settings of this UI (<see cref="TextPrinter"/>).</summary>
+    internal readonly TextPrinter.State Printer = new();
+
     public IReadOnlyList<UIWidget> Widgets => widgets;
     public IReadOnlyList<UIPanel> Panels => panels;
     public IReadOnlyList<UIRoot> Roots => roots;

@@ -157,8 +157,13 @@ public sealed class TweenPositionY : UITweener
         transform.localPosition = new Vector3(p.X, from + (to - from) * f, p.Z);
     }
 
+    /// <summary>Moves the object's local Y to <paramref name="y"/>. A tween already running toward that Y over the same
+    /// time goes on as it is (its start, progress and delay kept), so that starting it again every frame still
+    /// arrives; one that has arrived there and left the object there is not started again.</summary>
     public static TweenPositionY Begin(GameObject go, float duration, float y)
     {
+        if (go.GetComponent<TweenPositionY>() is { } same && same.to == y && same.duration == duration
+            && (same.enabled || go.transform.localPosition.Y == y)) return same;
         var tw = Begin<TweenPositionY>(go, duration);
         tw.from = go.transform.localPosition.Y;
         tw.to = y;

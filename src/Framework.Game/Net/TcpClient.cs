@@ -37,6 +37,7 @@ public sealed class TcpClient
         public TcpSendMsg? current;  // the frame being sent, owned by the pump
         public int sentOffset;
         public int receivePaused;    // 1 while reading waits for the main thread to deliver
+        public Action<byte[], int>? onFrame; // queues one received payload
     }
 
     volatile Connection? connection;
@@ -300,9 +301,8 @@ public sealed class TcpClient
                 Report(conn, TcpEvent.Exception, "TCP OnReceive Error! 当前未连接到服务器");
                 return false;
             }
-            conn.parser.Receive(conn.receiveBuffer, n);
-            int len;
-            while ((len = conn.parser.Unpack(out var data)) > 0) Enqueue(conn, TcpEvent.ReceiveMessage, data, len);
+            conn.onFrame ??= (data, len) => conn.owner.Enqueue(conn, TcpEvent.ReceiveMessage, data, len);
+            conn.parser.ReceiveFrames(conn.receiveBuffer.AsSpan(0, n), conn.onFrame);
         }
         Array.Clear(conn.receiveBuffer, 0, n);
         return true;

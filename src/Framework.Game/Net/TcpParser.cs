@@ -3,6 +3,7 @@ using Framework.Launcher.Services;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Framework.Launcher.Logging;
 
 namespace Framework.Game.Net;
@@ -54,6 +55,9 @@ public sealed class TcpParser
     /// <summary>The widest vector step of the scrambler; every tile period is a multiple of it.</summary>
     const int TileAlign = 64;
 
+    /// <summary>Payloads longer than the largest pooled array are scrambled into fresh memory with streaming stores.</summary>
+    const int StreamingThreshold = 8192;
+
     /// <summary>The scrambler of a run; the run's composition makes it.</summary>
     public sealed class Scrambler
     {
@@ -65,21 +69,22 @@ public sealed class TcpParser
 
     static XorState? state
     {
-        get => HostServices.CurrentOrNull?.Get<Scrambler>().state;
-        set { if (HostServices.CurrentOrNull is { } host) host.Get<Scrambler>().state = value; }
+        get => ScramblerOfRun()?.state;
+        set { if (ScramblerOfRun() is { } slot) slot.state = value; }
     }
 
-    internal static XorState State
+    internal static XorState State => StateOf(ScramblerOfRun());
+
+    /// <summary>The scrambler of the current run, or null between runs.</summary>
+    static Scrambler? ScramblerOfRun() => HostServices.CurrentOrNull?.Get<Scrambler>();
+
+    static XorState StateOf(Scrambler? slot)
     {
-        get
-        {
-            if (HostServices.CurrentOrNull is not { } host) return detached.Value;
-            var slot = host.Get<Scrambler>();
-            var s = slot.state;
-            if (s != null) return s;
-            Interlocked.CompareExchange(ref slot.state, new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask), null);
-            return slot.state!;
-        }
+        if (slot == null) return detached.Value;
+        var s = slot.state;
+        if (s != null) return s;
+        Interlocked.CompareExchange(ref slot.state, new XorState(true, TcpSettings.XorKey, TcpSettings.XorMask), null);
+        return slot.state!;
     }
 
     /// <summary>The scrambling key.</summary>
@@ -120,6 +125,10 @@ public sealed class TcpParser
         state = new XorState(true, key, s.mask);
     }
 
+    // The run's scrambler, found once: a parser serves one connection of one run, and its frames read the state
+    // (which the scripts may change at any time) without a look-up of the run per frame.
+    readonly Scrambler? scrambler = ScramblerOfRun();
+
     // Received bytes not yet unpacked lie between position and length.
     byte[]? buffer = new byte[65536];
     int length;
@@ -144,7 +153,7 @@ public sealed class TcpParser
         data = TcpCacheBuffer.GetForWrite(len + 2); // the length and the payload fill it
         if (data == null) return len + 2;
         WriteLength(data, 0, len);
-        ScrambleCopy(payload, data.AsSpan(2, len), State);
+        ScrambleCopy(payload, data.AsSpan(2, len), StateOf(scrambler));
         return len + 2;
     }
 
@@ -175,6 +184,57 @@ public sealed class TcpParser
     }
 
     /// <summary>
+    /// Receives bytes and cuts every frame they complete, as <see cref="Receive(ReadOnlySpan{byte})"/> followed by
+    /// <see cref="Unpack"/> until it gives 0 would, handing each payload (a pooled array and its length) to
+    /// <paramref name="onFrame"/> in order. Whole frames are unscrambled straight out of <paramref name="data"/> into
+    /// their arrays in one pass; only the bytes of a frame still incomplete go through the stream.
+    /// </summary>
+    internal void ReceiveFrames(ReadOnlySpan<byte> data, Action<byte[], int> onFrame)
+    {
+        if (buffer == null) throw new ObjectDisposedException(nameof(TcpParser));
+        // A frame begun by an earlier read is finished in the stream: only its missing bytes are added there. Once
+        // Unpack gives 0, what the stream holds is short of a frame, so some bytes are always missing.
+        int got;
+        if (length > position)
+            while ((got = Unpack(out var held)) > 0) onFrame(held!, got);
+        while (length > position && !data.IsEmpty)
+        {
+            int have = length - position;
+            int take = Math.Min(have < 2 ? 2 - have : ReadLength(buffer!, position) + 2 - have, data.Length);
+            Receive(data[..take]);
+            data = data[take..];
+            while ((got = Unpack(out var payload)) > 0) onFrame(payload!, got);
+        }
+        var state = StateOf(scrambler);
+        int at = 0;
+        while (true)
+        {
+            int a = data.Length - at;
+            if (a < 2) break;
+            int n = (data[at] << 8) | data[at + 1];
+            if (n == 0)
+            {
+                at += 2;
+                ReportEmptyFrame();
+                continue;
+            }
+            if (a < n + 2) break;
+            var payload = TcpCacheBuffer.GetForWrite(n)!; // the payload fills it up to n, the pooled rest is never read
+            ScrambleCopy(data.Slice(at + 2, n), payload.AsSpan(0, n), state);
+            at += n + 2;
+            onFrame(payload, n);
+        }
+        if (at < data.Length) Receive(data[at..]);
+    }
+
+    void ReportEmptyFrame()
+    {
+        if (reportedEmptyFrame) return;
+        reportedEmptyFrame = true;
+        GameDebug.LogErrorInMainThread("TCP Unpack: empty frame skipped");
+    }
+
+    /// <summary>
     /// Takes one frame off the stream: gives the payload length and the unscrambled payload at the start of a pooled
     /// array (which may be longer), or 0 and null while no complete frame is held. Frames of length 0 carry nothing
     /// and are skipped.
@@ -192,16 +252,12 @@ public sealed class TcpParser
             if (n == 0)
             {
                 position += 2;
-                if (!reportedEmptyFrame)
-                {
-                    reportedEmptyFrame = true;
-                    GameDebug.LogErrorInMainThread("TCP Unpack: empty frame skipped");
-                }
+                ReportEmptyFrame();
                 continue;
             }
             if (a < n + 2) return 0;
             data = TcpCacheBuffer.GetForWrite(n)!; // the payload fills it up to n, the pooled rest is never read
-            ScrambleCopy(buf.AsSpan(position + 2, n), data.AsSpan(0, n), State);
+            ScrambleCopy(buf.AsSpan(position + 2, n), data.AsSpan(0, n), StateOf(scrambler));
             position += n + 2;
             if (position == length) position = length = 0;
             return n;
@@ -261,7 +317,7 @@ public sealed class TcpParser
             return;
         }
         var tile = s.tiles[n % 10 + 1];
-        int c = XorVectors(source, target, tile);
+        int c = XorVectors(source, target, tile, apart: true);
         if (c < n)
         {
             // The last bytes: one vector that ends at the payload's end, over some bytes already written (their
@@ -306,7 +362,7 @@ public sealed class TcpParser
 
     /// <summary>target[c] = source[c] ^ tile[c % period] over the whole vectors from the start (source and target
     /// the same span or apart); answers how many bytes that covered.</summary>
-    static int XorVectors(ReadOnlySpan<byte> source, Span<byte> target, byte[] tile)
+    static unsafe int XorVectors(ReadOnlySpan<byte> source, Span<byte> target, byte[] tile, bool apart = false)
     {
         int n = source.Length, c = 0, t = 0, period = tile.Length - TileAlign;
         ref byte src = ref MemoryMarshal.GetReference(source);
@@ -314,18 +370,42 @@ public sealed class TcpParser
         ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
         if (Vector512.IsHardwareAccelerated)
         {
+            // Apart, the stores are aligned after one unaligned first vector (a frame's payload starts two bytes
+            // into its array, and stores that straddle cache lines cost twice): the bytes the two cover twice come
+            // out the same, read from the intact source.
+            if (apart && n >= 128)
+            {
+                (Vector512.LoadUnsafe(ref src) ^ Vector512.LoadUnsafe(ref key)).StoreUnsafe(ref dst);
+                c = t = 64 - (int)((nuint)Unsafe.AsPointer(ref dst) & 63);
+                // A payload above the pools' sizes goes into a fresh array, whose memory is not in the cache: stores
+                // that bypass the cache spare reading each line before writing it, as a large copy does.
+                if (n > StreamingThreshold && Avx512F.IsSupported)
+                {
+                    fixed (byte* d = target)
+                    {
+                        byte* at = d + c; // 64-byte aligned from here on
+                        for (; c <= n - 64; c += 64, at += 64)
+                        {
+                            Avx512F.StoreAlignedNonTemporal(at, Vector512.LoadUnsafe(ref src, (nuint)c) ^ Vector512.LoadUnsafe(ref key, (nuint)t));
+                            t += 64;
+                            if (t >= period) t -= period;
+                        }
+                    }
+                    Sse.StoreFence();
+                }
+            }
             for (; c <= n - 64; c += 64)
             {
                 (Vector512.LoadUnsafe(ref src, (nuint)c) ^ Vector512.LoadUnsafe(ref key, (nuint)t)).StoreUnsafe(ref dst, (nuint)c);
                 t += 64;
-                if (t == period) t = 0;
+                if (t >= period) t -= period;
             }
         }
         for (; c <= n - 32; c += 32)
         {
             (Vector256.LoadUnsafe(ref src, (nuint)c) ^ Vector256.LoadUnsafe(ref key, (nuint)t)).StoreUnsafe(ref dst, (nuint)c);
             t += 32;
-            if (t == period) t = 0;
+            if (t >= period) t -= period;
         }
         return c;
     }

@@ -47,6 +47,10 @@ public static class ScriptBindings
         state.BindClass(typeof(World.HotkeyHandler));
         state.BindClass(typeof(Framework.Launcher.UI.UIEventHandler));
         state.BindClass(typeof(Pay.PayManager));
+        state.BindClass(typeof(Engine.UI.TextPrinter));
+        state.BindClass(typeof(Framework.Launcher.UI.UILabelHUD));
+        state.BindClass(typeof(UI.EmojiAnimationController));
+        state.BindClass(typeof(UnityEditDialog));
         state.BindClass(typeof(WWWRequest));
         state.BindClass(typeof(Framework.Launcher.Net.NetworkHelper));
         state.BindClass(typeof(Framework.Launcher.Net.ShortenUrl));

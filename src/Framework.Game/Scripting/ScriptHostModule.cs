@@ -121,6 +121,8 @@ public sealed class ScriptHostModule : IHostModule
         host.Register(() => new UIModuleManager(host.One<UIModulePool>(), host.One<ResourcePoolManager>(), host.One<LayerManager>()));
         host.Register(() => new ScreenResizeManager(host.One<JSTimer>()));
         host.Register(() => new ProxyWindowModule.Services(host.Get<UIModuleManager>(), host.One<JSTimer>()));
+        // The emoji codes' frame counts, learned once a run from the first emoji atlas.
+        host.Register(() => new EmojiDataModel.Info());
         // The dialogs' timers, tips and way back to login.
         host.Register(() => new DialogServices(() => host.One<JSTimer>().Get()!, text => host.Get<ScriptTip>().Show(text), isOpen =>
         {

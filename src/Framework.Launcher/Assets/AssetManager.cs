@@ -191,7 +191,7 @@ public sealed class AssetManager : MonoBehaviour
         var record = GetAssetBundleInfo(entry.bundleName);
         if (record.assetBundle == null)
         {
-            foreach (var dep in entry.Dependencies.Count > 0 ? config.GetAllDependencies(entry.bundleName) : [])
+            foreach (var dep in entry.DependencyCount > 0 ? config.GetAllDependencies(entry.bundleName) : [])
             {
                 var depRecord = GetAssetBundleInfo(dep);
                 if (depRecord.assetBundle != null) continue;
@@ -306,7 +306,7 @@ public sealed class AssetManager : MonoBehaviour
         }
         var record = GetAssetBundleInfo(entry.bundleName);
         record.loadingCount++;
-        var deps = entry.Dependencies.Count > 0 ? config!.GetAllDependencies(entry.bundleName) : new List<string>();
+        var deps = entry.DependencyCount > 0 ? config!.GetAllDependencies(entry.bundleName) : new List<string>();
         var depRecords = deps.Select(GetAssetBundleInfo).ToList();
         try
         {

@@ -19,6 +19,11 @@ public enum ResGroup
 }
 
 /// <summary>One bundle of the resource manifest.</summary>
+/// <remarks>
+/// A manifest holds tens of thousands of entries for the whole run, so an entry read from a manifest keeps no object
+/// of its own beyond itself and its name: its MD5 digest is kept as 16 bytes (the text is made when asked for), and
+/// its dependencies are a run of the manifest's one table of names until someone asks for the list.
+/// </remarks>
 public sealed class ResInfo
 {
     public const int ASSETBUNDLE_OFFSET = 1;
@@ -26,18 +31,106 @@ public sealed class ResInfo
     public uint CRC;
     public string? Hash;
     public CompressType remoteZipType = CompressType.UnityLZ4;
-    public string MD5 = null!;
     public long size;
     public bool isPackageRes;
     public bool preload;
-    public List<string> Dependencies = new();
 
-    /// <summary>The manifest reader's cycle check: 0 not reached, 1 on the walk's path, 2 done.</summary>
-    internal byte walkState;
+    // The digest: packed when it is 32 upper-case hexadecimal digits (as the build writes it), else its text.
+    string? md5Text;
+    ulong md5High, md5Low;
+    bool md5Packed;
 
-    /// <summary>The manifest reader's count of the names <see cref="ResConfig.GetAllDependencies"/> gives for this
-    /// bundle, once its walk is done.</summary>
-    internal long walkNames;
+    /// <summary>The MD5 of the file as the CDN serves it, 32 hexadecimal digits.</summary>
+    public string MD5
+    {
+        get => md5Packed ? PackedDigestText() : md5Text!;
+        set
+        {
+            md5Packed = TryPackDigest(value, out md5High, out md5Low);
+            md5Text = md5Packed ? null : value;
+        }
+    }
+
+    // The dependencies: a list once anyone has asked for it, else a run of the manifest's table of names.
+    List<string>? dependencies;
+    string[]? dependencyTable;
+    int dependencyStart, dependencyCount;
+
+    /// <summary>The direct dependencies, in build order. The list is the entry's own: changes to it stay.</summary>
+    public List<string> Dependencies
+    {
+        get
+        {
+            if (dependencies != null) return dependencies;
+            var list = new List<string>(dependencyCount);
+            for (int i = 0; i < dependencyCount; i++) list.Add(dependencyTable![dependencyStart + i]);
+            dependencyTable = null;
+            dependencyCount = 0;
+            return dependencies = list;
+        }
+        set
+        {
+            dependencies = value;
+            dependencyTable = null;
+            dependencyCount = 0;
+        }
+    }
+
+    /// <summary>How many direct dependencies the entry has, without making the list.</summary>
+    [JsonIgnore] public int DependencyCount => dependencies?.Count ?? dependencyCount;
+
+    /// <summary>Direct dependency number <paramref name="index"/>, without making the list.</summary>
+    public string GetDependency(int index)
+    {
+        if (dependencies != null) return dependencies[index];
+        if ((uint)index >= (uint)dependencyCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return dependencyTable![dependencyStart + index];
+    }
+
+    /// <summary>The dependencies as <paramref name="count"/> names of <paramref name="table"/> from <paramref name="start"/>.</summary>
+    internal void SetDependencies(string[] table, int start, int count)
+    {
+        dependencies = null;
+        dependencyTable = count == 0 ? null : table;
+        dependencyStart = start;
+        dependencyCount = count;
+    }
+
+    static bool TryPackDigest(string? text, out ulong high, out ulong low)
+    {
+        high = low = 0;
+        if (text is not { Length: 32 }) return false;
+        for (int i = 0; i < 32; i++)
+        {
+            int d = UpperHexValue(text[i]);
+            if (d < 0) return false;
+            if (i < 16) high = (high << 4) | (uint)d;
+            else low = (low << 4) | (uint)d;
+        }
+        return true;
+    }
+
+    internal static int UpperHexValue(int c) => c is >= '0' and <= '9' ? c - '0' : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
+
+    /// <summary>Sets a digest read as 32 upper-case hexadecimal digits.</summary>
+    internal void SetPackedDigest(ulong high, ulong low)
+    {
+        md5Packed = true;
+        md5Text = null;
+        md5High = high;
+        md5Low = low;
+    }
+
+    string PackedDigestText()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(bytes, md5High);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(bytes[8..], md5Low);
+        return Convert.ToHexString(bytes);
+    }
+
+    /// <summary>The entry's place in the manifest file, while the reader checks the dependency graph.</summary>
+    internal int ordinal;
 
     [JsonIgnore] public ulong bundleOffset => 0;
 
@@ -86,23 +179,23 @@ public sealed class ResConfig
     {
         var result = new List<string>();
         var root = GetResInfo(bundleName);
-        if (root == null || root.Dependencies.Count == 0) return result;
+        if (root == null || root.DependencyCount == 0) return result;
         var onPath = new HashSet<string>(StringComparer.Ordinal) { bundleName };
-        var stack = new Stack<(string name, List<string> deps, int next)>();
-        stack.Push((bundleName, root.Dependencies, 0));
+        var stack = new Stack<(string name, ResInfo? info, int next)>();
+        stack.Push((bundleName, root, 0));
         while (stack.Count > 0)
         {
-            var (name, deps, next) = stack.Pop();
-            if (next >= deps.Count)
+            var (name, info, next) = stack.Pop();
+            if (next >= (info?.DependencyCount ?? 0))
             {
                 onPath.Remove(name);
                 if (stack.Count > 0) result.Add(name);
                 continue;
             }
-            stack.Push((name, deps, next + 1));
-            var dep = deps[next];
+            stack.Push((name, info, next + 1));
+            var dep = info!.GetDependency(next);
             if (!onPath.Add(dep)) { GameDebug.LogError("dependency cycle in the resource manifest at " + dep); continue; }
-            stack.Push((dep, GetResInfo(dep)?.Dependencies ?? [], 0));
+            stack.Push((dep, GetResInfo(dep), 0));
         }
         return result;
     }
@@ -141,8 +234,9 @@ public sealed class ResConfig
                 w.Write(info.size);
                 w.Write(info.isPackageRes);
                 w.Write(info.preload);
-                w.Write(info.Dependencies.Count);
-                foreach (var d in info.Dependencies) w.Write(d);
+                int m = info.DependencyCount;
+                w.Write(m);
+                for (int k = 0; k < m; k++) w.Write(info.GetDependency(k));
             }
         }
         return ms.ToArray();
@@ -161,9 +255,7 @@ public sealed class ResConfig
         try
         {
             var raw = isCompress ? ZipLibUtils.Uncompress(bytes)! : bytes;
-            var config = Parse(raw);
-            config.CheckAcyclic();
-            return config;
+            return Parse(raw);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or FormatException or DecoderFallbackException)
         {
@@ -184,20 +276,32 @@ public sealed class ResConfig
         // Each entry takes at least 25 bytes, so a count beyond what the bytes hold is refused before any allocation.
         int n = r.Count(25);
         c.Manifest = new Dictionary<string, ResInfo>(n, StringComparer.Ordinal);
-        var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
+        // The dependency names are found once every bundle is known, so that each is the manifest's own string: the
+        // first pass keeps where each name lies, the second makes the one table of names the entries share.
+        var entries = new ResInfo[n];
+        var runs = new (int start, int count)[n];
+        var at = new List<int>(n);
         for (int i = 0; i < n; i++)
         {
-            var info = new ResInfo
-            {
-                bundleName = r.Text(), CRC = r.U32(), Hash = r.Text(), remoteZipType = (CompressType)r.I32(), MD5 = r.Text(),
-                size = r.I64(), isPackageRes = r.Bool(), preload = r.Bool(),
-            };
+            var info = new ResInfo { bundleName = r.Text(), CRC = r.U32(), Hash = r.Text(), remoteZipType = (CompressType)r.I32() };
+            r.Digest(info);
+            info.size = r.I64();
+            info.isPackageRes = r.Bool();
+            info.preload = r.Bool();
             int m = r.Count(1);
-            info.Dependencies = new List<string>(m);
-            for (int k = 0; k < m; k++) info.Dependencies.Add(r.Name(names));
+            runs[i] = (at.Count, m);
+            for (int k = 0; k < m; k++) at.Add(r.SkipText());
             if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
             if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
+            info.ordinal = i;
+            entries[i] = info;
         }
+        var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
+        var table = new string[at.Count];
+        var target = new int[at.Count];
+        for (int k = 0; k < table.Length; k++) table[k] = r.NameAt(at[k], names, out target[k]);
+        for (int i = 0; i < n; i++) entries[i].SetDependencies(table, runs[i].start, runs[i].count);
+        CheckAcyclic(entries, runs, target);
         return c;
     }
 
@@ -207,36 +311,44 @@ public sealed class ResConfig
 
     /// <summary>Refuses a dependency cycle, and a graph whose full dependency list of some bundle would exceed
     /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack). The walk
-    /// marks the entries themselves: one name lookup per dependency and no table of names.</summary>
-    void CheckAcyclic()
+    /// runs over the entries by their place in the file, each dependency already resolved to its entry (or -1 for
+    /// a bundle the manifest lacks, which has no dependencies to follow).</summary>
+    static void CheckAcyclic(ResInfo[] entries, (int start, int count)[] runs, int[] target)
     {
-        // A frame: the entry, its next dependency, the names its finished dependencies give, the one last entered.
-        var stack = new Stack<(ResInfo info, int next, long total, ResInfo? last)>();
-        foreach (var start in Manifest.Values) start.walkState = 0;
-        foreach (var start in Manifest.Values)
+        int n = entries.Length;
+        var state = new byte[n];   // 0 not reached, 1 on the walk's path, 2 done
+        var names = new long[n];   // once done: how many names the entry's full dependency list holds
+        // The walk's path: an entry, its next dependency, the names its finished dependencies give so far.
+        var pathEntry = new int[n];
+        var pathNext = new int[n];
+        var pathTotal = new long[n];
+        for (int s = 0; s < n; s++)
         {
-            if (start.walkState != 0) continue;
-            start.walkState = 1;
-            stack.Push((start, 0, 0, null));
-            while (stack.Count > 0)
+            if (state[s] != 0) continue;
+            int top = 0;
+            pathEntry[0] = s; pathNext[0] = 0; pathTotal[0] = 0;
+            state[s] = 1;
+            while (top >= 0)
             {
-                var (info, next, total, last) = stack.Pop();
-                if (next > 0) total += 1 + (last?.walkNames ?? 0); // the dependency before is done by now
-                var deps = info.Dependencies;
-                if (next >= deps.Count)
+                int e = pathEntry[top];
+                var (first, count) = runs[e];
+                if (pathNext[top] >= count)
                 {
+                    long total = pathTotal[top];
                     if (total > MaxDependencyWalk)
-                        throw new InvalidDataException($"the dependencies of {info.bundleName} expand to more than {MaxDependencyWalk} names");
-                    info.walkNames = total;
-                    info.walkState = 2;
+                        throw new InvalidDataException($"the dependencies of {entries[e].bundleName} expand to more than {MaxDependencyWalk} names");
+                    names[e] = total;
+                    state[e] = 2;
+                    if (--top >= 0) pathTotal[top] += 1 + total;
                     continue;
                 }
-                var d = deps[next];
-                var dep = GetResInfo(d); // a bundle the manifest lacks has no dependencies to follow
-                stack.Push((info, next + 1, total, dep));
-                if (dep == null) continue;
-                if (dep.walkState == 0) { dep.walkState = 1; stack.Push((dep, 0, 0, null)); }
-                else if (dep.walkState == 1) throw new InvalidDataException($"dependency cycle through {d}");
+                int t = target[first + pathNext[top]++];
+                if (t < 0) { pathTotal[top] += 1; continue; }
+                if (state[t] == 2) { pathTotal[top] += 1 + names[t]; continue; }
+                if (state[t] == 1) throw new InvalidDataException($"dependency cycle through {entries[t].bundleName}");
+                state[t] = 1;
+                top++;
+                pathEntry[top] = t; pathNext[top] = 0; pathTotal[top] = 0;
             }
         }
     }
@@ -283,23 +395,69 @@ public sealed class ResConfig
             if (n < 0 || (long)n * minItem > bytes.Length - pos) throw new InvalidDataException($"count {n} exceeds the record");
             return n;
         }
-        /// <summary>A text that names a bundle: the manifest's own string when the bundle is already known.</summary>
-        public string Name(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known)
+        /// <summary>The text at <paramref name="at"/> (checked by <see cref="SkipText"/>), naming a bundle: the
+        /// manifest's own string when the bundle is known.</summary>
+        public string NameAt(int at, Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> known, out int ordinal)
         {
-            int start = pos;
+            int keep = pos;
+            pos = at;
             int len = Length();
+            string? name = null;
+            ordinal = -1;
             if (len <= 256)
             {
                 Span<char> chars = stackalloc char[256];
                 int n = Strict.GetChars(bytes.Slice(pos, len), chars);
-                if (known.TryGetValue(chars[..n], out var name, out _))
+                if (known.TryGetValue(chars[..n], out var own, out var entry))
                 {
-                    pos += len;
-                    return name;
+                    name = own;
+                    ordinal = entry.ordinal;
+                }
+            }
+            if (name == null)
+            {
+                // Not a bundle of this manifest (a longer name is none either: bundle names pass the same check).
+                name = len == 0 ? "" : Strict.GetString(bytes.Slice(pos, len));
+                if (known.TryGetValue(name, out var own, out var entry)) { name = own; ordinal = entry.ordinal; }
+            }
+            pos = keep;
+            return name;
+        }
+
+        /// <summary>Steps over a text; gives where it began.</summary>
+        public int SkipText()
+        {
+            int start = pos;
+            int len = Length(); // moves past the length prefix first
+            pos += len;
+            return start;
+        }
+
+        /// <summary>An entry's MD5 text: packed without a string when it is 32 upper-case hexadecimal digits.</summary>
+        public void Digest(ResInfo info)
+        {
+            int start = pos;
+            int len = Length();
+            if (len == 32)
+            {
+                ulong high = 0, low = 0;
+                int i = 0;
+                for (; i < 32; i++)
+                {
+                    int d = ResInfo.UpperHexValue(bytes[pos + i]);
+                    if (d < 0) break;
+                    if (i < 16) high = (high << 4) | (uint)d;
+                    else low = (low << 4) | (uint)d;
+                }
+                if (i == 32)
+                {
+                    pos += 32;
+                    info.SetPackedDigest(high, low);
+                    return;
                 }
             }
             pos = start;
-            return Text();
+            info.MD5 = Text();
         }
 
         int Length()

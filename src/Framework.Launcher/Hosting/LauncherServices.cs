@@ -40,7 +40,10 @@ static class LauncherServices
 
         // The device bridges; the native message receiver hands script messages to the channel SDK bridge's entry.
         host.Register(() => new AndroidAPI.State());
-        host.Register(() => new PlatformAPI.State(json => host.Get<SPSDK.State>().OnSdkCallback(json)));
+        host.Register(() => new PlatformAPI.State(json => host.Get<SPSDK.State>().OnSdkCallback(json), host.Get<UnityEditDialog.Dialog>));
+        // The native edit box, behind every input field of the run (it opens on Android only).
+        host.Register(() => new UnityEditDialog.Dialog(host.Get<AndroidAPI.State>()));
+        host.Loop.UI.NativeEditBox = new NativeInputFields(host.Get<UnityEditDialog.Dialog>);
         host.Register(() => new TrackingIOHelper.State());
 
         // The channel SDK bridge.
@@ -95,6 +98,9 @@ static class LauncherServices
         host.Register(() => new LogoAutoLocation.Mode());
         host.Register(() => new LauncherTemplates.AtlasCache());
         host.Register(() => new UpdateManager.Registry());
+        // HUD labels' materials, one per font and render queue; the launcher's components may stand in templates.
+        host.Register(() => new UILabelHUD.MaterialCache());
+        Engine.Core.ComponentTypes.Register(typeof(ClientHost).Assembly);
 
         // Assets: the one resource catalog, which the updater writes and the asset manager reads; the asset manager
         // lives on an object of the first scene.

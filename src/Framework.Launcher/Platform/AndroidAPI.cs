@@ -96,6 +96,8 @@ public static partial class AndroidAPI
     public static string? getMetaData(string name) => S.getMetaData(name);
     public static void SetEditText(string text) => S.SetEditText(text);
     public static void HideEditDialog() => S.HideEditDialog();
+    /// <summary>Shows the native edit box with a text and the style's Java object.</summary>
+    public static void ShowEditDialog(string text, UnityEditTextStyle style) => S.ShowEditDialog(text, style);
     public static string GetAndroidPersistencePath() => S.GetAndroidPersistencePath();
 
     /// <summary>AndroidAPI's state and logic in a run; the run's composition makes it, and the members above forward to it.</summary>
@@ -155,6 +157,7 @@ public static partial class AndroidAPI
         public string? getMetaData(string name) => CallStatic<string>(SDK_AssetsUtils, "getMetaData", name);
         public void SetEditText(string text) => CallStatic(SDK_DeviceUtils, "SetEditText", text);
         public void HideEditDialog() => CallStatic(SDK_DeviceUtils, "HideEditDialog");
+        public void ShowEditDialog(string text, UnityEditTextStyle style) => CallStatic(SDK_DeviceUtils, "ShowEditDialog", text, style.JavaObject);
 
         /// <summary>A writable folder when the engine gives none: the engine's, else the external, else the internal one.</summary>
         public string GetAndroidPersistencePath()

@@ -12,14 +12,17 @@ namespace Framework.Launcher.Platform;
 public partial class PlatformAPI : MonoBehaviour
 {
     /// <summary>The device facts of a run that native messages bring (the battery), and where the receiver hands
-    /// script messages on (the channel SDK bridge's one entry); the run's composition makes it.</summary>
+    /// script messages on (the channel SDK bridge's one entry) and the native edit box's reports; the run's
+    /// composition makes it.</summary>
     /// <param name="scriptMessages">The one entry of script messages.</param>
-    public sealed class State(Action<string> scriptMessages)
+    /// <param name="editDialog">The run's native edit box controller.</param>
+    public sealed class State(Action<string> scriptMessages, Func<UnityEditDialog.Dialog> editDialog)
     {
         public int BATTERY_STATUS_CHARGING = 2;
         public int batteryLevelOfAndroid = 100;
         public bool batteryChargingOfAndroid;
         public Action<string> ScriptMessages => scriptMessages;
+        public Func<UnityEditDialog.Dialog> EditDialog => editDialog;
     }
 
     static State S => HostServices.Current.Get<State>();
@@ -135,6 +138,13 @@ public partial class PlatformAPI : MonoBehaviour
     public void OnXGRegisterWithAccountResult(string json) => ForwardDeviceResult("XGRegisterWithAccountResult", json);
     public void OnLocationResult(string json) => ForwardDeviceResult("LocationResult", json);
     public void OnSdkCallback(string json) => Facts.ScriptMessages(json);
+
+    // The native edit box's reports (its text may be a password: nothing of it is logged here).
+    public void OnEditDialogShow(string _) => Facts.EditDialog().OnDialogShow();
+    public void OnEditDialogHide(string _) => Facts.EditDialog().OnDialogHide();
+    public void OnInputTextChanged(string text) => Facts.EditDialog().OnInputTextChanged(text);
+    public void OnInputReturn(string _) => Facts.EditDialog().OnInputReturn();
+    public void OnSoftInputHeight(string height) => Facts.EditDialog().OnSoftInputHeight(height);
 
     void ForwardDeviceResult(string type, string payload)
     {

@@ -117,7 +117,7 @@ public sealed class MiniEditionStep(IUpdateSession session) : IUpdateStep
         catch (Exception e) { GameDebug.LogException(e); }
         var set = _miniResDownloadingSet!;
         StartDownloadMiniRes(bundleName);
-        if (entry.Dependencies.Count > 0)
+        if (entry.DependencyCount > 0)
         {
             var deps = session.Catalog.Current!.GetAllDependencies(bundleName);
             foreach (var d in deps) StartDownloadMiniRes(d);

@@ -83,12 +83,15 @@ public sealed class InputFieldTests : UITestBase
         input.onFocusChange.Add(focus.Add);
         var keys = (ScriptedInput)Input.Source;
         Frame();
+        Assert.False(UICamera.inputHasFocus);
         camera.Tap(At(0, 0));
         keys.Type("ab");
         Frame();
         Assert.Equal("ab", input.value);
+        Assert.True(UICamera.inputHasFocus);
         camera.Tap(At(300, -200));
         Frame();
+        Assert.False(UICamera.inputHasFocus);
         keys.Type("cd");
         Frame();
         keys.TapKey(KeyCode.Backspace);
@@ -343,6 +346,20 @@ public sealed class GridAndTweenTests : UITestBase
         Frame(0.5);
         Assert.Equal(25, child.transform.localPosition.Y, 2);
         Assert.Equal(0.5f, w.alpha, 2);
+    }
+
+    [Fact]
+    public void A_local_y_tween_begun_again_every_frame_toward_the_same_y_arrives_and_a_new_y_starts_over()
+    {
+        var go = new GameObject("row");
+        for (int i = 0; i < 20; i++)
+        {
+            TweenPositionY.Begin(go, 0.2f, 80).delay = 0.05f;
+            Frame();
+        }
+        Assert.Equal(80, go.transform.localPosition.Y, 3);
+        var tw = TweenPositionY.Begin(go, 0.2f, 40);
+        Assert.Equal((80f, 40f, 0f), (tw.from, tw.to, tw.tweenFactor));
     }
 }
 

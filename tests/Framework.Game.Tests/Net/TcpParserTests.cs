@@ -199,10 +199,18 @@ public sealed class TcpParserTests : IDisposable
         Assert.Equal(0, parser.BufferedCount); // the trailing empty frame was consumed too
         parser.Receive(frame, frame.Length);
         Assert.Single(UnpackAll(parser));
+
+        int cut = 0;
+        parser.ReceiveFrames(bytes, (_, _) => cut++);
+        Assert.Equal((2, 0), (cut, parser.BufferedCount));
     }
 
-    [Fact]
-    public void Randomly_chunked_stream_survives_compaction_and_growth()
+    // Both ways of feeding reads: appending each read and unpacking until nothing is left, and the connection's
+    // way, which cuts whole frames out of the read itself and keeps only an unfinished frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Randomly_chunked_stream_survives_compaction_and_growth(bool cutFromRead)
     {
         var rng = new Random(7);
         var payloads = Enumerable.Range(0, 400).Select(_ =>
@@ -217,9 +225,13 @@ public sealed class TcpParserTests : IDisposable
         for (int pos = 0; pos < bytes.Length;)
         {
             int n = Math.Min(rng.Next(1, 8193), bytes.Length - pos);
-            parser.Receive(bytes.AsSpan(pos, n));
+            if (cutFromRead) parser.ReceiveFrames(bytes.AsSpan(pos, n), (data, length) => got.Add(data[..length]));
+            else
+            {
+                parser.Receive(bytes.AsSpan(pos, n));
+                got.AddRange(UnpackAll(parser));
+            }
             pos += n;
-            got.AddRange(UnpackAll(parser));
         }
         Assert.Equal(payloads, got);
         Assert.Equal(65536, parser.Capacity); // compaction kept the stream at its first size

@@ -129,7 +129,12 @@ public sealed class FileFetchTests : IDisposable
         // A byte every 100 ms with frames of 1 s: never a stall, and 2000 bytes would take 200 s of frames.
         h.Rule("/drip.bin", FaultKind.Trickle, r => { r.ChunkBytes = 1; r.DelayMs = 100; });
         double start = h.Clock.Now;
+        long seen = WebRequest.Activity;
         Fetch("/drip.bin", maxRetry: 1);
+        // The length comes with the headers, before the first byte: the frames of 1 s start once it is known (on a
+        // loaded machine the headers may take more than the five frames of the base deadline).
+        for (int i = 0; i < 100 && WebRequest.Activity == seen; i++) h.Frame(0);
+        Assert.NotEqual(seen, WebRequest.Activity);
         h.RunUntil(() => ended, dt: 1, maxFrames: 200);
         Assert.Equal("Load url error:" + h.Url("/drip.bin"), Assert.Single(errors));
         Assert.Contains(h.Lines, l => l.StartsWith("Load url failed: ") && l.Contains("not done after"));

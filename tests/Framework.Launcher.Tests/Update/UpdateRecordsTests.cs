@@ -36,6 +36,30 @@ public sealed class UpdateRecordsTests
         Assert.Equal("gameres/ui/login_99", Login().Manifest["ui/login"].GetABPath("gameres"));
     }
 
+    // The reader keeps an upper-case digest as bytes and dependencies as a run of a shared table: every digest text
+    // comes back exactly, dependencies read back in order (also one the manifest lacks), and the list of a read entry
+    // is its own to change.
+    [Theory]
+    [InlineData(Md5)]
+    [InlineData("0123456789abcdef0123456789ABCDEF")]
+    [InlineData("AA")]
+    [InlineData("")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEG")]
+    public void Digests_and_dependencies_read_back_exactly(string md5)
+    {
+        var c = Login();
+        c.Manifest["ui/main"] = new ResInfo { bundleName = "ui/main", CRC = 2, MD5 = md5, Dependencies = ["ui/login", "ui/absent", "ui/login"] };
+        var bytes = c.SerializeToMemoryStream();
+        var back = ResConfig.ReadFile(bytes, false)!;
+        Assert.Equal(bytes, back.SerializeToMemoryStream());
+        var main = back.Manifest["ui/main"];
+        Assert.Equal((md5, 3, "ui/absent"), (main.MD5, main.DependencyCount, main.GetDependency(1)));
+        Assert.Same(back.Manifest["ui/login"].bundleName, main.GetDependency(0));
+        Assert.Equal(["ui/login", "ui/login"], back.GetAllDependencies("ui/main").Where(d => d != "ui/absent"));
+        main.Dependencies.Remove("ui/absent");
+        Assert.Equal(["ui/login", "ui/login"], ResConfig.ReadFile(back.SerializeToMemoryStream(), false)!.Manifest["ui/main"].Dependencies);
+    }
+
     [Fact]
     public void A_200_byte_text_has_a_two_byte_length_prefix_and_round_trips()
     {

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>An axis-aligned box: its centre and size (both in the space of whoever holds it).</summary>
+public struct Bounds(Vector3 center, Vector3 size) : IEquatable<Bounds>
+{
+    public Vector3 center = center, size = size;
+
+    public readonly Vector3 extents => size * 0.5f;
+    public readonly Vector3 min => center - extents;
+    public readonly Vector3 max => center + extents;
+
+    /// <summary>Whether a point lies inside or on the box.</summary>
+    public readonly bool Contains(Vector3 p)
+    {
+        var lo = min;
+        var hi = max;
+        return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
+    }
+
+    public readonly bool Equals(Bounds o) => center == o.center && size == o.size;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(center, size);
+    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
+}
+
+/// <summary>
+/// Triangles to draw: vertices, texture coordinates (0..1, origin at the texture's top left), vertex colours and
+/// triangle indices (three per triangle), with the bounds of the vertices. The lists are the mesh's own copies;
+/// setting them again replaces them. Texture coordinates and colours are optional: a mesh without them draws the
+/// texture's top-left pixel and white.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    Vector3[] vertices = [];
+    Vector2[] uv = [];
+    Color[] colors = [];
+    int[] triangles = [];
+    int count, triangleCount;
+
+    /// <summary>Bumped when the geometry changes, so that what was made from it is made again.</summary>
+    public int Revision { get; private set; }
+    public Bounds bounds { get; set; }
+
+    public int vertexCount => count;
+    public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, count);
+    public ReadOnlySpan<Vector2> UV => uv.AsSpan(0, Math.Min(uv.Length, count));
+    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Math.Min(colors.Length, count));
+    public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, triangleCount);
+
+    /// <summary>Copies of the vertices, texture coordinates, colours and triangles (allocating, as the engine's do).</summary>
+    public Vector3[] verticesArray { get => Vertices.ToArray(); set => SetVertices(value); }
+    public Vector2[] uvArray { get => UV.ToArray(); set => SetUVs(value); }
+    public Color[] colorsArray { get => Colors.ToArray(); set => SetColors(value); }
+    public int[] trianglesArray { get => Triangles.ToArray(); set => SetTriangles(value); }
+
+    /// <summary>Empties the mesh (its buffers are kept for the next fill).</summary>
+    public void Clear()
+    {
+        count = triangleCount = 0;
+        Array.Clear(uv);
+        Array.Clear(colors);
+        bounds = default;
+        Revision++;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref vertices); count = v.Length; Revision++; }
+    public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
+    public void SetUVs(ReadOnlySpan<Vector2> v) { Copy(v, ref uv); if (uv.Length > v.Length) Array.Clear(uv, v.Length, uv.Length - v.Length); Revision++; }
+    public void SetUVs(List<Vector2> v) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
+    public void SetColors(ReadOnlySpan<Color> v) { Copy(v, ref colors); if (colors.Length > v.Length) Array.Clear(colors, v.Length, colors.Length - v.Length); Revision++; }
+    public void SetColors(List<Color> v) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
+
+    /// <summary>Sets the triangles; an index outside the vertices is an error, as is a count that is no multiple of 3.</summary>
+    public void SetTriangles(ReadOnlySpan<int> t)
+    {
+        if (t.Length % 3 != 0) throw new ArgumentException("the triangle list must hold three indices a triangle", nameof(t));
+        foreach (var i in t)
+            if ((uint)i >= (uint)count) throw new ArgumentOutOfRangeException(nameof(t), $"the index {i} is outside the mesh's {count} vertices");
+        Copy(t, ref triangles);
+        triangleCount = t.Length;
+        Revision++;
+    }
+
+    public void SetTriangles(List<int> t) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t));
+
+    /// <summary>The bounds from the vertices (empty at the origin without vertices).</summary>
+    public void RecalculateBounds()
+    {
+        if (count == 0) { bounds = default; return; }
+        Vector3 lo = vertices[0], hi = vertices[0];
+        for (int i = 1; i < count; i++)
+        {
+            lo = Vector3.Min(lo, vertices[i]);
+            hi = Vector3.Max(hi, vertices[i]);
+        }
+        bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
+    }
+
+    static void Copy<T>(ReadOnlySpan<T> from, ref T[] to)
+    {
+        if (to.Length < from.Length) to = new T[Math.Max(from.Length, to.Length * 2)];
+        from.CopyTo(to);
+    }
+
+    internal override void DestroyNow() => destroyed = true;
+}
+
+/// <summary>Holds the mesh that the object's <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    Mesh? shared;
+
+    /// <summary>The mesh, shared with every copy of the template.</summary>
+    public Mesh? sharedMesh { get => shared; set => shared = value; }
+
+    /// <summary>The mesh (one is made when there is none).</summary>
+    public Mesh mesh
+    {
+        get => shared != null && shared ? shared : shared = new Mesh { name = gameObject.name };
+        set => shared = value;
+    }
+}
