@@ -36,9 +36,18 @@ public sealed class SampleChatTests
         host.Frames(2);
         var name = GameObject.Find("Hero/HudName/HudLabel")!.GetComponent<UILabelHUD>()!;
         Assert.Equal("#Y旅人#n Lv.7", name.text);
-        var drawn = Assert.Single(renderer.LastFrame, c => c is { Kind: DrawKind.Mesh, Text: "HudLabel" });
-        Assert.Equal(UILabelHUD.DefaultRenderQueue, drawn.Queue);
-        Assert.Equal(6 * 4 * 5, drawn.Vertices); // 旅人Lv.7: six glyphs, each with four outline copies under it
+        // The companion's name is a HUD element of its own, placed over the companion where the map camera sees it.
+        var companion = GameObject.Find("CompanionName")!.GetComponent<Hud>()!;
+        Assert.Equal("#G同伴#n Lv.5", GameObject.Find("CompanionName/HudLabel")!.GetComponent<UILabelHUD>()!.text);
+        Assert.True(companion.gameObject.activeSelf);
+        var at = companion.transform.position;
+        var walker = companion.target!.position;
+        Assert.Equal((walker.X, walker.Y), (at.X, at.Y));
+        var drawn = renderer.LastFrame.Where(c => c is { Kind: DrawKind.Mesh, Text: "HudLabel" }).ToList();
+        Assert.Equal(2, drawn.Count);
+        Assert.All(drawn, d => Assert.Equal(UILabelHUD.DefaultRenderQueue, d.Queue));
+        // 旅人Lv.7 and 同伴Lv.5: six glyphs each, each with four outline copies under it.
+        Assert.All(drawn, d => Assert.Equal(6 * 4 * 5, d.Vertices));
 
         // Two tips: the older one rises above the newer one as it comes, and both go after their stay.
         var tips = GameObject.Find("GameRoot/UIRoot/FloatTips/Stack")!.GetComponent<FloatTipText>()!;

@@ -9,6 +9,7 @@ local UIInput = reflection.findtype("Engine.UI.UIInput")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
 local FloatTipText = reflection.findtype("Framework.Launcher.UI.FloatTipText")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local Hud = reflection.findtype("Framework.Game.World.Hud")
 
 local M = {}
 local line, emoji, input, tips
@@ -72,8 +73,24 @@ function M.nameWalker(walker, name)
     -- Still (a screenshot shows the same frames on a busy machine): the codes at their first frame, not animated.
     emoji:SetEmojiText(M.LINE)
     emoji.enabled = false
-    GameObject.New("ChatSceneReady")
+    M.readyPending = true -- the map's update says ready once its effects are placed
   end
+end
+
+-- A name that follows a walker as a HUD element: placed where the camera sees the walker every late frame, hidden
+-- while the walker is out of the camera's view. The label is drawn in the world, so the camera is both the game's
+-- and the element's.
+function M.hudName(walker, name, camera)
+  local hud = ResourceManager.SpawnUIGo("UI/HudName.prefab", nil)
+  if not hud then print("chat: the HUD name did not load") return end
+  hud.name = walker.gameObject.name .. "Name"
+  find(hud, "HudLabel", UILabelHUD).text = name
+  local element = hud:AddComponent(Hud)
+  element.target = walker.transform
+  element.gameCamera = camera
+  element.uiCamera = camera
+  print("chat: " .. walker.gameObject.name .. " is named " .. name .. " by a HUD element")
+  return element
 end
 
 return M

@@ -1,6 +1,7 @@
 -- The sample 2D map with its walkers: map 1001 loaded as a step sequence, a hero that walks a round of targets
 -- (one across the river, so a path is searched; the round repeats, so its paths come from the map's cache), a
--- companion that follows the hero, and the map camera following the hero and streaming the tiles around it.
+-- companion that follows the hero, and the map camera following the hero and streaming the tiles around it. The
+-- map's sparkles (its third effect layer) show at once, its mist and leaves after the hero's first arrival.
 
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local Camera = reflection.findtype("Engine.Rendering.Camera")
@@ -64,9 +65,15 @@ local function startWalkers()
   hero:SetWalkEndCallback(function()
     stats.arrivals = stats.arrivals + 1
     print(string.format("walker: walk %d arrives", stats.walks))
+    -- The map's third effect layer shows from the start; its mist and leaves once the hero first arrives.
+    if stats.arrivals == 1 then
+      map:SetMapEffectNodeActive(true)
+      print("map: background and foreground effects shown")
+    end
     nextLeg()
   end)
   companion:Follow(hero, 1.5)
+  chat.hudName(companion, "#G同伴#n Lv.5", camera.gameObject:GetComponent(Camera))
 
   -- A tree over the glade, drawn in front of the walkers (a smaller z is nearer the camera).
   local tree = GameObject.New("GladeTree")
@@ -112,6 +119,11 @@ end
 local SCREENS_CLOSE_AT = 780 -- after the dialogs sample's 10-second confirmation
 
 function M.update(frames)
+  -- The chat scene shows once the map's effects (queued loads) are placed.
+  if chat.readyPending and map.Effects.IsDone then
+    chat.readyPending = false
+    GameObject.New("ChatSceneReady")
+  end
   if frames == SCREENS_CLOSE_AT then clearScreens() end
   if map and frames % 100 == 0 then
     print(string.format("map: %d tiles placed; walker: %d walks, %d searched, %d arrivals", map.PlacedTileCount,

@@ -72,7 +72,11 @@ public sealed class Shader : EngineObject
 
     /// <summary>The shaders the engine draws with itself: textured geometry, sprites, text and UI geometry.</summary>
     public static readonly IReadOnlyList<string> EngineShaders =
-        ["Unlit/Texture", "Sprites/Alpha", "Unlit/Text", "GUI/Text Shader", "Unlit/Transparent Colored"];
+        ["Unlit/Texture", "Sprites/Alpha", "Unlit/Text", "GUI/Text Shader", "Unlit/Transparent Colored", ModelHueShader, HueDebugShader];
+
+    /// <summary>The model shader that shifts the hues of its texture by four colour vectors ("_rColor" to "_aColor"),
+    /// and its debugging form.</summary>
+    public const string ModelHueShader = "Quill/Model/ModelHue", HueDebugShader = "Quill/Unlit/Hue-Debug";
 
     /// <summary>The engine's own shader lookup by name: shaders registered with <see cref="RegisterBuiltIn"/>, then the
     /// engine's own (<see cref="EngineShaders"/>).</summary>

@@ -39,6 +39,7 @@ public static class TemplateSource
             try { context.ResolvePaths(go); }
             catch (InvalidDataException) { go.DestroyNow(); throw; }
             go.isTemplate = true;
+            ForEachStoring(go, static c => c.OnAfterDeserialize());
             return go;
         }
     }
@@ -50,7 +51,16 @@ public static class TemplateSource
         // A tool checks templates outside every run: the objects are built (and destroyed) in a run of their own.
         using var own = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
         var go = Build(json); // asset references are the archive's to resolve at load time: none is looked up here
+        ForEachStoring(go, static c => c.OnBeforeSerialize());
         go.DestroyNow();
+    }
+
+    /// <summary>Calls every component of the tree that keeps a stored form of its own, in hierarchy order.</summary>
+    static void ForEachStoring(GameObject go, Action<ISerializationCallbackReceiver> call)
+    {
+        foreach (var c in go.Components)
+            if (c is ISerializationCallbackReceiver r) call(r);
+        foreach (var child in go.transform.Children) ForEachStoring(child.gameObject, call);
     }
 
     /// <summary>What one build collects: the asset resolver and the path references still to resolve.</summary>

@@ -12,6 +12,17 @@ public static class RandomNumbers
     public static int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : Generator.Next(minInclusive, maxExclusive);
 
+    /// <summary>A float drawn uniformly from <paramref name="min"/> to <paramref name="max"/>, both ends included (the
+    /// ends swapped when max is the smaller).</summary>
+    public static float Range(float min, float max)
+    {
+        if (max < min) (min, max) = (max, min);
+        // 2^24 + 1 steps from min to max, so that both ends can be drawn.
+        const int Steps = 1 << 24;
+        float t = Generator.Next(0, Steps + 1) / (float)Steps;
+        return min + (max - min) * t;
+    }
+
     /// <summary>Seeds the running loop's generator; outside a loop nothing happens.</summary>
     public static void InitState(int seed)
     {

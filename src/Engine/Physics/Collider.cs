@@ -20,6 +20,18 @@ public abstract class Collider : Behaviour
         }
     }
 
+    PhysicsScene? scene;
+
+    // A collider joins the world of the frame loop it is made in, and leaves it when removed.
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        scene = EngineLoop.Current?.Physics;
+        scene?.Add(this);
+    }
+
+    protected override void OnRemoved() => scene?.Remove(this);
+
     /// <summary>The world box the collider covers: its centre and half its size along each axis.</summary>
     public abstract (Vector3 center, Vector3 extents) bounds { get; }
 
@@ -67,18 +79,8 @@ public sealed class WorldBoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
     public Vector3 center;
-    PhysicsScene? scene;
 
     public override (Vector3 center, Vector3 extents) bounds => WorldBox(transform, center, size);
-
-    internal override void Attach(GameObject go)
-    {
-        base.Attach(go);
-        scene = EngineLoop.Current?.Physics;
-        scene?.Add(this);
-    }
-
-    protected override void OnRemoved() => scene?.Remove(this);
 }
 
 /// <summary>Makes its object and the colliders on it and below it one body: a ray that hits any of them answers this

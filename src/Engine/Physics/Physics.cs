@@ -27,6 +27,8 @@ public struct RaycastHit
     public Vector3 point;
     public Vector3 normal;
     public float distance;
+    /// <summary>The texture coordinate of the hit point: a mesh collider's, interpolated across the triangle hit; zero for other shapes.</summary>
+    public Vector2 textureCoord;
 
     /// <summary>The rigid body the hit collider is part of, or null.</summary>
     public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;

@@ -3,29 +3,83 @@ using Engine.Core;
 
 namespace Engine.Rendering;
 
+/// <summary>What a camera clears before it draws: the background (sky or solid colour), the depth only, or nothing.</summary>
+public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
+
 /// <summary>
-/// An orthographic world camera looking along +z from its position: it shows <see cref="orthographicSize"/> world
-/// units above and below its centre, and as much across as the screen's aspect gives. Cameras draw in
+/// A world camera looking along +z from its position. An orthographic one shows <see cref="orthographicSize"/> world
+/// units above and below its centre, and as much across as its viewport's aspect gives; a perspective one (not
+/// orthographic) sees <see cref="fieldOfView"/> degrees from bottom to top along its own rotation. It draws into the
+/// normalised viewport rectangle <see cref="rect"/> of the screen (x, y from the bottom left, 0 to 1). Cameras draw in
 /// <see cref="depth"/> order before the UI.
 /// </summary>
 public sealed class Camera : Component
 {
+    public const string MainCameraTag = "MainCamera";
+
     public bool enabled = true;
     public bool orthographic = true;
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize = 5f;
+    /// <summary>The vertical field of view of a perspective camera, in degrees.</summary>
+    public float fieldOfView = 60f;
     public float depth;
-    /// <summary>Filled behind the world when set; otherwise the window's own background shows.</summary>
+    /// <summary>Filled behind the world when set and the camera clears its background; otherwise the window's own
+    /// background shows.</summary>
     public Color? backgroundColor;
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     /// <summary>The layers this camera shows and picks, one bit a layer (bit 8 is layer 8); all by default.</summary>
     public int cullingMask = -1;
     /// <summary>Distances along the view from the camera to the nearest and the farthest thing it shows.</summary>
     public float nearClipPlane = 0.3f, farClipPlane = 1000f;
+    /// <summary>The part of the screen drawn into, normalised (x, y from the bottom left; the whole screen by default).</summary>
+    public Rect rect = new(0, 0, 1, 1);
     /// <summary>When set, the camera draws into this target instead of the screen, on <see cref="Render"/>.</summary>
     public RenderTexture? targetTexture;
 
     /// <summary>Whether the camera shows objects of a layer.</summary>
     public bool Shows(int layer) => (uint)layer < 32 && (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>Whether it fills its background before drawing (a sky or a solid colour, not depth only or nothing).</summary>
+    public bool ClearsBackground => clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera" in the active scene, in hierarchy
+    /// order; none when there is none.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var root in SceneManager.ActiveScene.RootObjects)
+                if (FindMain(root) is { } c) return c;
+            return null;
+        }
+    }
+
+    static Camera? FindMain(GameObject go)
+    {
+        if (!go || !go.activeSelf) return null;
+        if (go.tag == MainCameraTag && go.GetComponent<Camera>() is { enabled: true } c) return c;
+        foreach (var child in go.transform.Children)
+            if (FindMain(child.gameObject) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Takes every setting of another camera (the engine's camera copy); the transform stays.</summary>
+    public void CopyFrom(Camera other)
+    {
+        enabled = other.enabled;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        fieldOfView = other.fieldOfView;
+        depth = other.depth;
+        backgroundColor = other.backgroundColor;
+        clearFlags = other.clearFlags;
+        cullingMask = other.cullingMask;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        rect = other.rect;
+        targetTexture = other.targetTexture;
+    }
 
     /// <summary>
     /// Renders the camera's view once, now, into <see cref="targetTexture"/> (at the target's size, the view scaled
@@ -40,33 +94,69 @@ public sealed class Camera : Component
             offscreen.RenderOffscreen(target.width, target.height, r => WorldDrawing.DrawView(r, this, target.width, target.height), target.Pixels);
     }
 
-    public float PixelsPerUnit => Screen.height / (2f * Math.Max(1e-4f, orthographicSize));
-    /// <summary>Width over height of the view: the window's (or screen's) aspect.</summary>
-    public float aspect => Screen.width / (float)Math.Max(1, Screen.height);
+    /// <summary>The viewport in screen pixels, from the bottom left.</summary>
+    public Rect pixelRect
+    {
+        get
+        {
+            float x0 = Math.Clamp(rect.x, 0, 1), y0 = Math.Clamp(rect.y, 0, 1);
+            float x1 = Math.Clamp(rect.x + rect.width, 0, 1), y1 = Math.Clamp(rect.y + rect.height, 0, 1);
+            return new Rect(x0 * Screen.width, y0 * Screen.height, Math.Max(0, x1 - x0) * Screen.width, Math.Max(0, y1 - y0) * Screen.height);
+        }
+    }
+
+    float ViewWidth => Math.Max(1f, pixelRect.width);
+    float ViewHeight => Math.Max(1f, pixelRect.height);
+
+    public float PixelsPerUnit => ViewHeight / (2f * Math.Max(1e-4f, orthographicSize));
+    /// <summary>Width over height of the view: the viewport's part of the window (or screen).</summary>
+    public float aspect => ViewWidth / ViewHeight;
     /// <summary>Half the visible width in world units.</summary>
     public float HalfWidth => orthographicSize * aspect;
 
-    /// <summary>Screen pixels (origin top left) of a world point.</summary>
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var p = transform.position;
-        float ppu = PixelsPerUnit;
-        return new Vector2((world.X - p.X) * ppu + Screen.width * 0.5f, Screen.height * 0.5f - (world.Y - p.Y) * ppu);
-    }
+    float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
 
-    /// <summary>A world point in the camera's viewport: x and y from 0 to 1 across the view (y up), z its distance in
-    /// front of the camera.</summary>
+    /// <summary>
+    /// The viewport point of a world point: x and y 0 to 1 across the camera's view (bottom left 0, 0), z the distance
+    /// in front of the camera (negative behind it). An orthographic camera looks along +z unturned, as it draws.
+    /// </summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var s = WorldToScreenPoint(world);
-        return new Vector3(s.X / Math.Max(1, Screen.width), 1 - s.Y / Math.Max(1, Screen.height), world.Z - transform.position.Z);
+        var p = transform.position;
+        if (orthographic)
+            return new Vector3((world.X - p.X) / (2 * HalfWidth) + 0.5f, (world.Y - p.Y) / (2 * orthographicSize) + 0.5f, world.Z - p.Z);
+        var v = Vector3.Transform(world - p, Quaternion.Inverse(transform.rotation));
+        float t = TanHalfFov;
+        float z = v.Z;
+        // A point on the camera's plane has no projection: it lies at infinity across the view.
+        float d = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        return new Vector3(v.X / (d * t * aspect) * 0.5f + 0.5f, v.Y / (d * t) * 0.5f + 0.5f, z);
     }
 
-    /// <summary>The world point at a viewport position (z: the distance in front of the camera).</summary>
+    /// <summary>The world point of a viewport point (z the distance in front of the camera).</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        var w = ScreenToWorldPoint(new Vector2(viewport.X * Screen.width, (1 - viewport.Y) * Screen.height));
-        return new Vector3(w.X, w.Y, w.Z + viewport.Z);
+        var p = transform.position;
+        if (orthographic)
+            return new Vector3(p.X + (viewport.X - 0.5f) * 2 * HalfWidth, p.Y + (viewport.Y - 0.5f) * 2 * orthographicSize, p.Z + viewport.Z);
+        float t = TanHalfFov;
+        var v = new Vector3((viewport.X - 0.5f) * 2 * viewport.Z * t * aspect, (viewport.Y - 0.5f) * 2 * viewport.Z * t, viewport.Z);
+        return p + Vector3.Transform(v, transform.rotation);
+    }
+
+    /// <summary>Screen pixels (origin top left) of a world point, through the viewport rectangle.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var r = pixelRect;
+        if (orthographic)
+        {
+            // In pixels a unit, so that whole units land on whole pixels.
+            var p = transform.position;
+            float ppu = PixelsPerUnit;
+            return new Vector2(r.x + ViewWidth * 0.5f + (world.X - p.X) * ppu, Screen.height - r.y - ViewHeight * 0.5f - (world.Y - p.Y) * ppu);
+        }
+        var v = WorldToViewportPoint(world);
+        return new Vector2(r.x + v.X * ViewWidth, Screen.height - (r.y + v.Y * ViewHeight));
     }
 
     /// <summary>The first enabled camera on an active object that shows the layer, or null.</summary>
@@ -76,12 +166,17 @@ public sealed class Camera : Component
     /// <summary>The world point (at the camera's depth) under a screen pixel.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {
-        var p = transform.position;
-        float ppu = PixelsPerUnit;
-        return new Vector3((screen.X - Screen.width * 0.5f) / ppu + p.X, (Screen.height * 0.5f - screen.Y) / ppu + p.Y, p.Z);
+        var r = pixelRect;
+        if (orthographic)
+        {
+            var p = transform.position;
+            float ppu = PixelsPerUnit;
+            return new Vector3((screen.X - r.x - ViewWidth * 0.5f) / ppu + p.X, (Screen.height - r.y - ViewHeight * 0.5f - screen.Y) / ppu + p.Y, p.Z);
+        }
+        return ViewportToWorldPoint(new Vector3((screen.X - r.x) / ViewWidth, (Screen.height - screen.Y - r.y) / ViewHeight, 0));
     }
 
-    /// <summary>The ray through a screen pixel: from the near plane under the pixel along the view (+z).</summary>
+/// <summary>The ray through a screen pixel: from the near plane under the pixel along the view (+z).</summary>
     public Physics.Ray ScreenPointToRay(Vector3 screen)
     {
         var w = ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
@@ -91,7 +186,7 @@ public sealed class Camera : Component
 
 /// <summary>
 /// Draws the world: every enabled camera on an active object, in depth order, shows every enabled renderer on an
-/// active object (mesh quads, sprites and meshes of mesh filters) of a layer it shows, in the order of their
+/// active object (mesh quads, sprites and meshes of mesh filters) of a layer in its culling mask, in the order of their
 /// materials' render queues, and within a queue the farthest (largest z) first, so that a sprite with a smaller z is
 /// drawn over one behind it. Found by walking the scene each frame, so nothing is registered and a hidden branch (an
 /// inactive pool root) costs nothing below it. One per frame loop; its lists are reused frame to frame.
@@ -136,7 +231,11 @@ public sealed class WorldDrawing
 
     void DrawItems(IRenderer renderer, Camera cam, float sx, float sy)
     {
-        if (cam.backgroundColor is { } bg) renderer.FillRect(new Rect(0, 0, Screen.width * sx, Screen.height * sy), bg);
+        if (cam.ClearsBackground && cam.backgroundColor is { } bg)
+        {
+            var pr = cam.pixelRect;
+            renderer.FillRect(new Rect(pr.x * sx, (Screen.height - pr.y - pr.height) * sy, pr.width * sx, pr.height * sy), bg);
+        }
         foreach (var it in items)
         {
             if (!cam.Shows(it.layer)) continue;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 
@@ -39,6 +40,8 @@ public sealed class Material : EngineObject
         renderQueue = source.renderQueue;
         foreach (var (k, v) in source.textures) textures[k] = v;
         foreach (var (k, v) in source.colors) colors[k] = v;
+        foreach (var (k, v) in source.vectors) vectors[k] = v;
+        foreach (var (k, v) in source.offsets) offsets[k] = v;
     }
 
     public string shaderName { get; private set; }
@@ -75,6 +78,17 @@ public sealed class Material : EngineObject
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.black;
     public void SetColor(string property, Color value) => colors[property] = value;
     public bool TryGetColor(string property, out Color value) => colors.TryGetValue(property, out value);
+
+    readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
+
+    /// <summary>A vector property; zero when it was never set.</summary>
+    public Vector4 GetVector(string property) => vectors.TryGetValue(property, out var v) ? v : default;
+    public void SetVector(string property, Vector4 value) => vectors[property] = value;
+
+    /// <summary>The offset of a texture property's coordinates; zero when it was never set.</summary>
+    public Vector2 GetTextureOffset(string property) => offsets.TryGetValue(property, out var v) ? v : default;
+    public void SetTextureOffset(string property, Vector2 value) => offsets[property] = value;
 
     public bool HasProperty(string property) => property == MainTexProperty || textures.ContainsKey(property) || colors.ContainsKey(property);
 

@@ -57,10 +57,61 @@ public abstract class Renderer : Component
         set { own = value; sharedMaterial = value; }
     }
 
+    Material?[] extraShared = [];
+    Material?[] extraOwn = [];
+
+    /// <summary>The materials of every slot (slot 0 is <see cref="sharedMaterial"/>), shared with the template's copies.</summary>
+    public Material?[] sharedMaterials
+    {
+        get
+        {
+            var all = new Material?[1 + extraShared.Length];
+            all[0] = sharedMaterial;
+            extraShared.CopyTo(all, 1);
+            return all;
+        }
+        set
+        {
+            sharedMaterial = value.Length > 0 ? value[0] : null;
+            extraShared = value.Length > 1 ? value[1..] : [];
+            extraOwn = new Material?[extraShared.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copy of every slot's material, each made on first use (as <see cref="material"/>).</summary>
+    public Material[] materials
+    {
+        get
+        {
+            var all = new Material[1 + extraShared.Length];
+            all[0] = material;
+            for (int i = 0; i < extraShared.Length; i++)
+            {
+                ref var own = ref extraOwn[i];
+                if (own == null || !own || !ReferenceEquals(own, extraShared[i]))
+                {
+                    var shared = extraShared[i];
+                    own = shared != null && shared ? new Material(shared) : new Material(DefaultShader);
+                    extraShared[i] = own;
+                }
+                all[1 + i] = own;
+            }
+            return all;
+        }
+    }
+
+    /// <summary>Whether this renderer's slot 0 holds its own copy (made by <see cref="material"/>), which it may destroy.</summary>
+    public bool HasOwnMaterial => own != null && own && ReferenceEquals(own, sharedMaterial);
+
     /// <summary>The shader of the material made when the renderer has none.</summary>
     protected virtual string DefaultShader => Material.DefaultShader;
 
-    protected internal override void OnCloned(Component original) => own = null;
+    protected internal override void OnCloned(Component original)
+    {
+        own = null;
+        extraShared = (Material?[])extraShared.Clone();
+        extraOwn = new Material?[extraShared.Length];
+    }
 
     /// <summary>The image and its world size on the object's x-y plane (before the object's scale); false draws nothing.</summary>
     internal abstract bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint);

@@ -119,6 +119,8 @@ public sealed class UICamera : MonoBehaviour
     /// <summary>The event camera of the running loop's UI (the first one alive).</summary>
     public static UICamera? currentCamera => UISystem.Current?.CurrentCamera;
     public static UICamera? current => currentCamera;
+    /// <summary>The world camera on the first event camera's object (the UI toolkit's main camera), or none.</summary>
+    public static Rendering.Camera? mainCamera => currentCamera is { } c && c ? c.GetComponent<Rendering.Camera>() : null;
 
     /// <summary>Raised after every click of an object, with the clicked object.</summary>
     public static event Action<GameObject>? onClick

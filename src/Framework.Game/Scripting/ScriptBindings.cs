@@ -43,6 +43,12 @@ public static class ScriptBindings
         state.BindClass(typeof(World.GamePlot.CameraEntity), "GamePlot.CameraEntity");
         state.BindClass(typeof(Framework.Launcher.UI.BindGuideObject));
         state.BindClass(typeof(UI.UIFollowTarget));
+        state.BindClass(typeof(World.Hud));
+        state.BindClass(typeof(World.AttachCameraHandler));
+        state.BindClass(typeof(World.FaceToCamera));
+        state.BindClass(typeof(World.AnimEffect));
+        state.BindClass(typeof(World.AnimEffectInfo));
+        state.BindClass(typeof(World.HolePaint));
         World.EasyTouchHandler.Register(state);
         state.BindClass(typeof(World.HotkeyHandler));
         state.BindClass(typeof(Framework.Launcher.UI.UIEventHandler));

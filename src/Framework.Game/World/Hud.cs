@@ -1,44 +1,74 @@
 using System.Numerics;
 using Framework.Launcher.Services;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Framework.Game.World;
 
-/// <summary>A HUD element that follows a world target; every late frame the script host places them all.</summary>
+/// <summary>
+/// A UI element kept over a world target (a name plate over a character): every late frame the script host places
+/// every started element where the game camera sees its target, through the UI camera, and hides it while the target
+/// is out of the game camera's view.
+/// </summary>
 public class Hud : MonoBehaviour
 {
-    /// <summary>The run's HUD elements, in the order they woke; the run's composition makes it.</summary>
+    /// <summary>The run's started HUD elements, in start order; the run's composition makes it.</summary>
     public sealed class Registry
     {
-        public readonly List<Hud> all = new();
+        public readonly List<Hud> hudList = new();
     }
 
-    static List<Hud> all => HostServices.Current.Get<Registry>().all;
+    /// <summary>Every started element of the run, in start order.</summary>
+    public static List<Hud> hudList => HostServices.Current.Get<Registry>().hudList;
 
-    /// <summary>The world object the element sits over; none hides it.</summary>
     public Transform? target;
-    public Vector3 offset;
+    public Camera? gameCamera;
+    public Camera? uiCamera;
+    /// <summary>Whether the element is placed; off, it stays where it is, shown or hidden.</summary>
+    public bool isAutoUpdate = true;
+    public Transform? cacheTrans;
 
-    public static int Count => all.Count;
+    protected override void Start()
+    {
+        cacheTrans = transform;
+        hudList.Add(this);
+        CheckShow();
+    }
 
-    protected override void Awake() => all.Add(this);
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnDestroy()
+    {
+        if (HostServices.CurrentOrNull != null) hudList.Remove(this);
+        target = null;
+        gameCamera = null;
+        uiCamera = null;
+        cacheTrans = null;
+    }
 
-    /// <summary>Places every HUD element over its target.</summary>
+    /// <summary>Places every element of <see cref="hudList"/>, in list order.</summary>
     public static void CallUpdateAll()
     {
-        for (int i = all.Count - 1; i >= 0; i--)
-        {
-            var h = all[i];
-            if (!h) { all.RemoveAt(i); continue; }
-            h.Place();
-        }
+        var list = hudList;
+        for (int i = 0; i < list.Count; i++) list[i].CheckShow();
     }
 
-    protected virtual void Place()
+    /// <summary>Shows the element over its target when the game camera sees the target, else hides it.</summary>
+    public virtual void CheckShow()
     {
-        bool visible = target != null && target.gameObject;
-        if (gameObject.activeSelf != visible) gameObject.SetActive(visible);
-        if (visible) transform.position = target!.position + offset;
+        if (!isAutoUpdate || !this || cacheTrans == null || target == null || !target || gameCamera == null || !gameCamera
+            || uiCamera == null || !uiCamera) return;
+        var p = gameCamera.WorldToViewportPoint(target.position);
+        var r = gameCamera.rect;
+        float x = p.X * r.width + r.x, y = p.Y * r.height + r.y;
+        bool visible = p.Z >= 0 && x >= 0 && x <= 1 && y >= 0 && y <= 1 && gameCamera.enabled && gameCamera.Shows(target.gameObject.layer);
+        var go = gameObject;
+        if (!visible)
+        {
+            if (go.activeSelf) go.SetActive(false);
+            return;
+        }
+        if (!go.activeSelf) go.SetActive(true);
+        cacheTrans.position = uiCamera.ViewportToWorldPoint(new Vector3(x, y, p.Z));
+        var local = cacheTrans.localPosition;
+        cacheTrans.localPosition = new Vector3(local.X, local.Y, 0);
     }
 }

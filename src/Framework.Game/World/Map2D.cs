@@ -70,10 +70,12 @@ public partial class Map2D : MonoBehaviour
     // Set once this map found the tile template missing: its later tiles neither ask nor log again.
     bool tileTemplateMissing;
     Coroutine? loading;
-    object? effects; // the effect manager's place; the map effects come with their own change
+    Map2DEffectManager? effects;
 
     /// <summary>How assets are loaded (the resource facade; a test gives its own).</summary>
     internal Func<string, EngineObject?> assetLoader = ResourceManager.Load;
+    /// <summary>How the effects load their templates and hold their bundles (the resource facade; a test gives its own).</summary>
+    internal IMapEffectAssets? effectAssets;
     /// <summary>The path finder that takes the navigation graph; the manager's when not set.</summary>
     internal AstarPath? pathFinder;
     /// <summary>Chooses the tiles to unload by walking every cell of the map (the plain form, for comparison).</summary>
@@ -84,6 +86,8 @@ public partial class Map2D : MonoBehaviour
     /// <summary>The tile placed at a cell, or none.</summary>
     public Map2DTile? GetTile(int column, int row) => tiles?[column, row];
     public int PlacedTileCount => placement?.Count ?? 0;
+    /// <summary>The effect manager, from the effect step to <see cref="Release"/>.</summary>
+    public Map2DEffectManager? Effects => effects;
 
     /// <summary>Loads at once: configuration, navigation graph, the whole window of tiles around pos, effects.</summary>
     public void Load(int mapid, Vector3 pos)
@@ -216,18 +220,22 @@ public partial class Map2D : MonoBehaviour
     {
         if (effectDone) return;
         effectDone = true;
-        // The map effects (background, foreground and third layer roots) hook in here.
+        effects = new Map2DEffectManager(mapId, mapGo, effectAssets);
+        effects.SetMapEffectNodeActive(isActiveMapEffect);
+        if (config == null) return;
+        effects.LoadBgEffect(config.bgEffectList);
+        effects.LoadFgEffect(config.fgEffectList);
+        effects.LoadTgEffect(config.tfEffectList);
     }
 
-    public void SetMapEffectGoActive(bool show)
-    {
-        if (effects == null) return;
-    }
+    /// <summary>Shows or hides this map's whole effect root; nothing before the effect step.</summary>
+    public void SetMapEffectGoActive(bool show) => effects?.SetMapEffectGoActive(show);
 
+    /// <summary>Shows or hides the background and foreground effects of this map and of every later map.</summary>
     public void SetMapEffectNodeActive(bool active)
     {
         isActiveMapEffect = active;
-        if (effects == null) return;
+        effects?.SetMapEffectNodeActive(active);
     }
 
     /// <summary>Takes the map down: recycles every tile, drops the effects, destroys the map object.</summary>
@@ -242,6 +250,7 @@ public partial class Map2D : MonoBehaviour
             tiles = null;
             placement = null;
         }
+        effects?.Release();
         effects = null;
         if (CurrentMap == this) CurrentMap = null;
         if (mapGo != null && mapGo) Destroy(mapGo);

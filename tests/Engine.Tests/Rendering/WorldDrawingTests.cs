@@ -131,4 +131,57 @@ public sealed class WorldDrawingTests : IDisposable
         Assert.Equal(Screen.width / (float)Screen.height, cam.aspect);
         Assert.Equal(cam.orthographicSize * cam.aspect, cam.HalfWidth);
     }
+
+    [Fact]
+    public void Cameras_map_world_and_viewport_through_their_rectangle_and_a_depth_only_camera_fills_nothing()
+    {
+        Screen.SetResolution(800, 600, false);
+        var go = new GameObject("cam");
+        go.transform.position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = 3;
+        cam.rect = new Rect(0.5f, 0, 0.5f, 1); // the right half: 400 by 600 pixels
+        Assert.Equal(2f, cam.HalfWidth, 4);
+        Assert.Equal(new Vector3(0.75f, 0.5f, 10), cam.WorldToViewportPoint(new Vector3(1, 0, 0)));
+        Assert.Equal(new Vector2(700, 300), cam.WorldToScreenPoint(new Vector3(1, 0, 0)));
+        Assert.Equal(new Vector3(1, 0, -10), cam.ScreenToWorldPoint(new Vector2(700, 300)));
+
+        // A perspective camera turned to look along +x: a point ahead on its axis is mid-view, one behind has a
+        // negative z, and viewport to world goes back to the point.
+        cam.orthographic = false;
+        cam.fieldOfView = 90;
+        go.transform.rotation = Rotation.LookRotation(Vector3.UnitX);
+        var ahead = new Vector3(5, 2, -10);
+        var v = cam.WorldToViewportPoint(ahead);
+        Assert.Equal(0.5f, v.X, 4);
+        Assert.Equal(0.7f, v.Y, 4); // 2 up at 5 ahead, a half height of 5 there
+        Assert.Equal(5f, v.Z, 4);
+        Assert.True(cam.WorldToViewportPoint(new Vector3(-5, 0, -10)).Z < 0);
+        var back = cam.ViewportToWorldPoint(v);
+        Assert.Equal(ahead.X, back.X, 3);
+        Assert.Equal(ahead.Y, back.Y, 3);
+        Assert.Equal(ahead.Z, back.Z, 3);
+
+        // Drawn: an orthographic camera fills its own part of the screen, unless it clears depth only.
+        cam.orthographic = true;
+        go.transform.rotation = Quaternion.Identity;
+        cam.backgroundColor = Color.black;
+        Frame();
+        var fill = renderer.LastFrame.Single(c => c.Kind == DrawKind.Rect);
+        Assert.Equal((400f, 0f, 400f, 600f), (fill.Rect.x, fill.Rect.y, fill.Rect.width, fill.Rect.height));
+        cam.clearFlags = CameraClearFlags.Depth;
+        Frame();
+        Assert.DoesNotContain(renderer.LastFrame, c => c.Kind == DrawKind.Rect);
+
+        // The main camera: the first enabled one tagged so, in hierarchy order.
+        Assert.Null(Camera.main);
+        var other = new GameObject("other");
+        var child = new GameObject("main");
+        child.transform.SetParent(other.transform, false);
+        var tagged = child.AddComponent<Camera>();
+        child.tag = Camera.MainCameraTag;
+        Assert.Same(tagged, Camera.main);
+        tagged.enabled = false;
+        Assert.Null(Camera.main);
+    }
 }

@@ -14,7 +14,9 @@ public sealed class RecordingCamera : Map2DCamera
 public sealed class RecordingHud : Hud
 {
     public static Action<string>? Rec;
-    protected override void Place() => Rec?.Invoke("hud");
+    bool started;
+    protected override void Start() { base.Start(); started = true; }
+    public override void CheckShow() { if (started) Rec?.Invoke("hud"); }
 }
 
 public class LuaMainTests

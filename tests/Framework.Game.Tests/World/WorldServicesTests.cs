@@ -36,7 +36,7 @@ public class WorldServicesTests
     }
 
     [Fact]
-    public void Camera_FollowsItsTargetClamped_AndHudFollowsOrHides()
+    public void Camera_FollowsItsTargetClamped()
     {
         using var fx = new ScriptHostFixture();
         var target = new GameObject("target");
@@ -50,15 +50,6 @@ public class WorldServicesTests
         cam.CallLateUpdate();
         Assert.Equal(new Vector3(20, 5, 0), cam.transform.position);
 
-        var hud = new GameObject("hud").AddComponent<Hud>();
-        hud.target = target.transform;
-        hud.offset = new Vector3(0, 1, 0);
-        Hud.CallUpdateAll();
-        Assert.Equal(new Vector3(50, 6, 0), hud.transform.position);
-        hud.target = null;
-        Hud.CallUpdateAll();
-        Assert.False(hud.gameObject.activeSelf);
-        EngineObject.DestroyImmediate(hud.gameObject);
         EngineObject.DestroyImmediate(cam.gameObject);
         Assert.Null(Map2DCamera.Instance);
     }

@@ -1,0 +1,9 @@
+namespace Engine.Core;
+
+/// <summary>A component that keeps a stored form of its own: called before its template is saved and after it is
+/// loaded (its fields filled and references resolved).</summary>
+public interface ISerializationCallbackReceiver
+{
+    void OnBeforeSerialize();
+    void OnAfterDeserialize();
+}
