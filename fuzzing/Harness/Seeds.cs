@@ -172,6 +172,9 @@ static class Seeds
                 Put(asset.name.StartsWith("nav") ? "nav" : "mapconfig", asset.name + ".bytes", asset.bytes);
             bundle.Unload(true);
         }
+        Put("gridtext", "three-rows.txt", [4, 4, .. "0120\n3450\n0001"u8]);
+        Put("gridtext", "crlf-final-lf.txt", [3, 2, .. "012\r\n345\n"u8]);
+        Put("gridtext", "bad-char.txt", [3, 2, .. "01x\n"u8]);
         Put("mapconfig", "effects.json", Encoding.UTF8.GetBytes("""
             {"id":"2","xTile":"3","yTile":2,"fgEffectList":[{"name":"Effect/fire.prefab","pos":{"x":1,"y":2},
              "rotation":{"x":0,"y":0,"z":90},"scale":{"x":1,"y":1,"z":1}}],"bgEffectList":[null],"tfEffectList":null,

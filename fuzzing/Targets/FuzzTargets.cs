@@ -73,6 +73,7 @@ public sealed class FuzzTargets : IDisposable
         ("pay", "order and publisher order records and a charge's extra members as the framework reads them after the JSON reader (PayRecords: ChargeByOrderJsonDto, the pay record, the signed order query)"),
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
+        ("gridtext", "the grid map authoring tool's grid text on grids of the first two bytes' size (GridMapText.Parse and its round trip)"),
         ("webpage", "pages the web view shows: HTML and plain text as it reads them (WebPage.Read, its links and refresh), and the page messages of its own scheme (WebViewMessage.Parse)"),
         ("text", "label text with colour and bold markup, short colour codes (#R…#n), emoji codes of an emoji font, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
         ("image", "picked pictures: the PNG and JPEG structure check, the pixel bound and the decode (ImageHeader.Read, ImageCodec.DecodeChecked), the iOS picker's Base64 answer and the photo size limits"),
@@ -115,6 +116,7 @@ public sealed class FuzzTargets : IDisposable
         "pay" => PayTarget,
         "nav" => NavTarget,
         "mapconfig" => MapConfigTarget,
+        "gridtext" => GridTextTarget,
         "webpage" => WebPageTarget,
         "text" => TextTarget,
         "image" => ImageTarget,
@@ -617,6 +619,22 @@ public sealed class FuzzTargets : IDisposable
         foreach (var t in config.transferList) { _ = (t.pos ?? new()).ToVector2(); _ = (t.size ?? new()).ToVector2(); }
         foreach (var e in config.fgEffectList.Concat(config.bgEffectList).Concat(config.tfEffectList))
             _ = (e?.name, e?.pos?.ToVector2(), e?.rotation?.ToVector3(), e?.scale?.ToVector3());
+    }
+
+    // ---- grid map authoring text ----
+
+    /// <summary>The first two bytes give the grid's width and height (0 to 63), the rest is the text. A text that
+    /// reads must write back to a text that reads to the same cells.</summary>
+    static void GridTextTarget(byte[] data)
+    {
+        if (data.Length < 2) return;
+        int w = data[0] & 63, h = data[1] & 63;
+        var text = Encoding.UTF8.GetString(data, 2, data.Length - 2);
+        int[,] cells;
+        try { cells = Framework.Game.World.GridMapAuthoring.GridMapText.Parse(text, w, h); }
+        catch (Framework.Game.World.GridMapAuthoring.GridMapTextException) { return; }
+        var again = Framework.Game.World.GridMapAuthoring.GridMapText.Parse(Framework.Game.World.GridMapAuthoring.GridMapText.Format(cells), w, h);
+        if (!cells.Cast<int>().SequenceEqual(again.Cast<int>())) throw new FuzzFindingException("a grid text does not read back as written");
     }
 
     // ---- web pages ----

@@ -38,6 +38,14 @@ public static class SceneCatalog
         new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", () => OpenSampleScene("RequestOverlay"), RequestOverlayShown),
         new("Chat", "the sample's chat line with emoji and short colour codes over its input field, the frame after it showed", () => OpenSampleScene("Chat"), ChatShown),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
+        new("GridMapAuthoring", "the map authoring tools on a sample 12 x 8 grid: cells in their values' colours, marker cubes on the cells of value 1, two buildings under a test object and its walk/fly button",
+            OpenGridMapAuthoring, () => GameObject.Find("_Cubes")?.transform.childCount > 0),
+        new("SmallWidgets", "the small widgets on plain boxes: a spread two-character caption, a vertical tab, a price button, the slider switch (a click toggles it) and a grid of five fixed cells filled for three",
+            () => InUiRoot(() => SmallWidgetsScene.Build(GameObject.Find("UI Root")!.transform)), Always),
+        new("FollowTarget", "a name plate over a hero in the world and three page dots, the first current: a click moves the hero, a click on a dot makes its page current",
+            () => InUiRoot(() => FollowTargetScene.Build(GameObject.Find("UI Root")!.transform)), Always),
+        new("OpeningMovie", "the opening movie one second in: the packaged clip's frames full screen on black (any key or click ends it)",
+            OpenOpeningMovie, () => Time.frameCount >= 60),
         new("InputDialog", "the input dialog asking for a new role name, its hint in the field and a 30-second count-down on Cancel, over the sample", () => OpenSampleScene("InputDialog"),
             LabelShows("WindowInputPrefab/ContentFrame/TitleLabel", "更改名字")),
         new("OptSaveDialog", "the option-save dialog with its toggle and a 15-second count-down, over the sample", () => OpenSampleScene("OptSaveDialog"),
@@ -107,6 +115,24 @@ public static class SceneCatalog
     {
         SceneManager.RegisterScene("Toolkit", () => ToolkitGallery.Build(Application.dataPath));
         SceneManager.LoadScene("Toolkit");
+    }
+
+    /// <summary>The map authoring scene, a component of the game assembly.</summary>
+    static void OpenGridMapAuthoring() => OpenGameComponent("GridMapAuthoring", "GridMapAuthoringScene");
+
+    /// <summary>The opening movie as the scripts start it (a game component on its own object).</summary>
+    static void OpenOpeningMovie() => OpenGameComponent("OpeningMovie", "OpeningMovieScene");
+
+    /// <summary>A scene of one object with a component of the game assembly that builds the rest.</summary>
+    static void OpenGameComponent(string scene, string component)
+    {
+        SceneManager.RegisterScene(scene, () =>
+        {
+            if (GameAssemblyLoader.EnsureLoaded(out var error) == null) throw new InvalidOperationException(error);
+            if (new GameObject(scene).AddComponent(component) == null)
+                throw new InvalidOperationException("the game assembly has no " + component);
+        });
+        SceneManager.LoadScene(scene);
     }
 
     /// <summary>The whole start-up on the packaged content, as a plain run makes it, up to the sample script's first frame.</summary>

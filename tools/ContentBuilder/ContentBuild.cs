@@ -15,6 +15,7 @@ public sealed partial class ContentBuild(string source, string outDir, TextWrite
         BuildArchives();
         BuildMiniEdition();
         BuildGalleryAtlases();
+        BuildMovies();
         // One line, not one a file: a first build writes a few hundred.
         log.WriteLine(written == 0 ? $"content: {Out} is up to date" : $"content: {Out}, {written} files written");
     }

@@ -181,11 +181,26 @@ public sealed class EngineLoop : IDisposable
         catch (Exception e) { Debug.LogException(e); }
         try { Drawing?.Invoke(Renderer); }
         catch (Exception e) { Debug.LogException(e); }
+        GuiPass();
         Renderer.EndFrame();
 
         Coroutines.TickEndOfFrame();
         FlushDestroyed();
         if (quitRequested && !quitting) BroadcastQuit();
+    }
+
+    /// <summary>The immediate-mode GUI of the frame: each started, enabled component with an <c>OnGUI</c> draws its
+    /// controls over everything else, its layout starting at the top left.</summary>
+    void GuiPass()
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = snapshot[i];
+            if (!b.HasGui || !b.started || !b.isActiveAndEnabled) continue;
+            using (ImmediateGui.Begin(Renderer)) Call(b, static x => x.OnGUI());
+        }
+        Array.Clear(snapshot, 0, n);
     }
 
     int Snapshot()
@@ -239,9 +254,10 @@ public sealed class EngineLoop : IDisposable
 
     internal static void Awaken(MonoBehaviour b)
     {
-        var (u, l) = OverrideInfo(b.GetType());
+        var (u, l, g) = OverrideInfo(b.GetType());
         b.HasUpdate = u;
         b.HasLateUpdate = l;
+        b.HasGui = g;
         var loop = Current;
         if (loop != null) { loop.behaviours.Add(b); b.registered = true; }
         if (!b.gameObject.activeInHierarchy) return;
@@ -305,13 +321,13 @@ public sealed class EngineLoop : IDisposable
             if (!b.destroyed && b.awoken) Call(b, step);
     }
 
-    static readonly ConcurrentDictionary<Type, (bool, bool)> overrides = new();
+    static readonly ConcurrentDictionary<Type, (bool, bool, bool)> overrides = new();
 
-    static (bool update, bool late) OverrideInfo(Type t) => overrides.GetOrAdd(t, static type =>
+    static (bool update, bool late, bool gui) OverrideInfo(Type t) => overrides.GetOrAdd(t, static type =>
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool Over(string name) => type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(MonoBehaviour);
-        return (Over("Update"), Over("LateUpdate"));
+        return (Over("Update"), Over("LateUpdate"), Over("OnGUI"));
     });
 
     /// <summary>Runs frames until quit is requested or <paramref name="maxFrames"/> frames ran (0: no limit).</summary>

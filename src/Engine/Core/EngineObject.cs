@@ -1,6 +1,10 @@
 namespace Engine.Core;
 
 /// <summary>Base of everything that lives in a scene: a name, an identity and a destroyed state.</summary>
+/// <summary>How an object is shown and kept by tools.</summary>
+[Flags]
+public enum HideFlags { None = 0, HideInHierarchy = 1, HideInInspector = 2, DontSaveInEditor = 4, NotEditable = 8, DontSaveInBuild = 16, DontUnloadUnusedAsset = 32, DontSave = 52, HideAndDontSave = 61 }
+
 public abstract class EngineObject
 {
     static int nextId;
@@ -17,6 +21,9 @@ public abstract class EngineObject
         destroyed = destroyQueued = false;
     }
     public virtual string name { get; set; } = "";
+
+    /// <summary>How the object is kept: <see cref="HideFlags.DontSave"/> marks an object made at run time that no saved scene holds.</summary>
+    public HideFlags hideFlags;
 
     /// <summary>False once the object was destroyed (the engine's "fake null").</summary>
     public bool IsAlive => !destroyed;

@@ -24,9 +24,12 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>Called once a frame after the drawing, to draw and handle immediate-mode GUI controls
+    /// (<see cref="Rendering.GUILayout"/>).</summary>
+    protected internal virtual void OnGUI() { }
 
     /// <summary>True when the subclass overrides <see cref="Update"/>/<see cref="LateUpdate"/>; the loop skips the others.</summary>
-    internal bool HasUpdate, HasLateUpdate;
+    internal bool HasUpdate, HasLateUpdate, HasGui;
 
     /// <summary>Starts a step sequence that belongs to this component and stops when it is destroyed.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)

@@ -76,6 +76,14 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
+    /// <summary>A world point in this transform's own space (where its children's local positions are).</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = position;
+        var s = LossyScale;
+        return new Vector3(Div(world.X - p.X, s.X), Div(world.Y - p.Y, s.Y), Div(world.Z - p.Z, s.Z));
+    }
+
     /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world position is kept.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {

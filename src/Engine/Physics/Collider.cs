@@ -94,10 +94,22 @@ public sealed class Rigidbody : Component
 public abstract class Collider2D : Behaviour
 {
     public Vector2 offset;
+
+    /// <summary>Whether a world point lies inside the shape (edges included).</summary>
+    public abstract bool OverlapPoint(Vector2 point);
 }
 
-/// <summary>A 2D box of <see cref="size"/> around <see cref="Collider2D.offset"/>.</summary>
+/// <summary>A 2D box of <see cref="size"/> (before the object's scale) around <see cref="Collider2D.offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+
+    public override bool OverlapPoint(Vector2 point)
+    {
+        var t = transform;
+        var s = t.LossyScale;
+        var c = t.position + new Vector3(offset.X * s.X, offset.Y * s.Y, 0);
+        float hx = MathF.Abs(size.X * s.X) / 2, hy = MathF.Abs(size.Y * s.Y) / 2;
+        return point.X >= c.X - hx && point.X <= c.X + hx && point.Y >= c.Y - hy && point.Y <= c.Y + hy;
+    }
 }

@@ -159,6 +159,10 @@ public sealed class Camera : Component
         return new Vector2(r.x + v.X * ViewWidth, Screen.height - (r.y + v.Y * ViewHeight));
     }
 
+    /// <summary>The first enabled camera on an active object that shows the layer, or null.</summary>
+    public static Camera? FindCameraForLayer(int layer) =>
+        SceneSearch.FindObjectsOfType<Camera>().FirstOrDefault(c => c.enabled && c.gameObject.activeInHierarchy && c.Shows(layer));
+
     /// <summary>The world point (at the camera's depth) under a screen pixel.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {

@@ -8,6 +8,25 @@ public enum PrimitiveMesh
 {
     /// <summary>A square of side 1 centred on its origin, in the object's x-y plane, facing the camera.</summary>
     Quad = 0,
+    /// <summary>A cube of side 1 centred on its origin; the orthographic world cameras show its x-y face.</summary>
+    Cube = 1,
+}
+
+/// <summary>The shapes <see cref="Primitives.Create"/> makes.</summary>
+public enum PrimitiveType { Cube = 3, Quad = 5 }
+
+/// <summary>Scene objects with a built-in mesh.</summary>
+public static class Primitives
+{
+    /// <summary>A new object named after the shape with a <see cref="MeshRenderer"/> of it in plain white.</summary>
+    public static GameObject Create(PrimitiveType type)
+    {
+        var go = new GameObject(type.ToString());
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = type == PrimitiveType.Cube ? PrimitiveMesh.Cube : PrimitiveMesh.Quad;
+        r.sharedMaterial = new Material(Material.DefaultShader) { mainTexture = new Texture2D(1, 1, [255, 255, 255, 255]) { name = "Default-Primitive" } };
+        return go;
+    }
 }
 
 /// <summary>

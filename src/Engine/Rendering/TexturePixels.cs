@@ -200,6 +200,9 @@ public sealed partial class Texture2D
     }
 
     /// <summary>The texture as a PNG file.</summary>
+    /// <summary>A new texture of the same size and format holding a copy of the pixels.</summary>
+    public Texture2D Copy() => new(width, height, textureFormat, false) { name = name, Pixels = (byte[])Pixels.Clone() };
+
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(width, height, Pixels);
 
     /// <summary>The texture as a baseline JPEG file at a quality from 1 to 100.</summary>

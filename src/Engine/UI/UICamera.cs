@@ -460,5 +460,13 @@ public sealed class UICamera : MonoBehaviour
     }
 
     /// <summary>The top-most enabled button whose widget covers the screen point.</summary>
+    /// <summary>The UI world point at a viewport position (x and y from 0 to 1, y up); the UI is flat, so z is 0.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
+        UISystem.ScreenToWorld(new Vector2(viewport.X * Screen.width, (1 - viewport.Y) * Screen.height));
+
+    /// <summary>The first enabled UI camera on an active object whose mask holds the layer, or null.</summary>
+    public static UICamera? FindCameraForLayer(int layer) =>
+        SceneSearch.FindObjectsOfType<UICamera>().FirstOrDefault(c => c.enabled && c.gameObject.activeInHierarchy && (uint)layer < 32 && (c.cullingMask & (1 << layer)) != 0);
+
     public static UIButton? HitTest(Vector2 point) => currentCamera?.Raycast(point)?.GetComponent<UIButton>();
 }

@@ -39,6 +39,10 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
+        state.BindClass(typeof(World.GamePlot.PlotEntity), "GamePlot.PlotEntity");
+        state.BindClass(typeof(World.GamePlot.CameraEntity), "GamePlot.CameraEntity");
+        state.BindClass(typeof(Framework.Launcher.UI.BindGuideObject));
+        state.BindClass(typeof(UI.UIFollowTarget));
         state.BindClass(typeof(World.Hud));
         state.BindClass(typeof(World.AttachCameraHandler));
         state.BindClass(typeof(World.FaceToCamera));

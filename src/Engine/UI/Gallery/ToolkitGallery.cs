@@ -45,9 +45,33 @@ public static class ToolkitGallery
         catch (InvalidDataException e) { Debug.LogError("toolkit gallery: " + e.Message); return null; }
     }
 
+    /// <summary>The gallery's text colour.</summary>
+    public static readonly Color Ink = Color.FromBytes(230, 236, 245);
+
+    /// <summary>A new object under the parent at a local position, with a component.</summary>
+    public static T Add<T>(string name, Transform parent, float x, float y) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(x, y, 0);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>A label in the gallery's style: ink colour, depth 5, a little line spacing.</summary>
+    public static UILabel Label(string name, Transform parent, string text, int size, float x, float y, int width)
+    {
+        var l = Add<UILabel>(name, parent, x, y);
+        l.text = text;
+        l.fontSize = size;
+        l.width = width;
+        l.depth = 5;
+        l.spacingY = 4;
+        l.color = Ink;
+        return l;
+    }
+
     sealed class Builder(Transform root, UIAtlas? atlas)
     {
-        static readonly Color Ink = Color.FromBytes(230, 236, 245);
         static readonly Color Dim = Color.FromBytes(150, 165, 190);
         static readonly Color Accent = Color.FromBytes(90, 170, 255);
 
@@ -286,13 +310,6 @@ public static class ToolkitGallery
             return p;
         }
 
-        static T Add<T>(string name, Transform parent, float x, float y) where T : Component, new()
-        {
-            var go = new GameObject(name);
-            go.transform.SetParent(parent, false);
-            go.transform.localPosition = new Vector3(x, y, 0);
-            return go.AddComponent<T>();
-        }
 
         /// <summary>A sliced box that takes events, with an empty label on it.</summary>
         (UISprite box, UILabel label) Box(string name, Transform parent, Color color, float x, float y)
@@ -317,17 +334,6 @@ public static class ToolkitGallery
             return s;
         }
 
-        static UILabel Label(string name, Transform parent, string text, int size, float x, float y, int width)
-        {
-            var l = Add<UILabel>(name, parent, x, y);
-            l.text = text;
-            l.fontSize = size;
-            l.width = width;
-            l.depth = 5;
-            l.spacingY = 4;
-            l.color = Ink;
-            return l;
-        }
 
         static Texture2D Gradient()
         {
