@@ -72,7 +72,12 @@ public sealed class Shader : EngineObject
 
     /// <summary>The shaders the engine draws with itself: textured geometry, sprites, text and UI geometry.</summary>
     public static readonly IReadOnlyList<string> EngineShaders =
-        ["Unlit/Texture", "Sprites/Alpha", "Unlit/Text", "GUI/Text Shader", "Unlit/Transparent Colored", ModelHueShader, HueDebugShader];
+        ["Unlit/Texture", "Sprites/Alpha", "Unlit/Text", "GUI/Text Shader", "Unlit/Transparent Colored", ModelHueShader, HueDebugShader,
+         "Hidden/Unlit/Transparent Colored 1", "Hidden/Unlit/Transparent Colored 2", "Hidden/Unlit/Transparent Colored 3",
+         "Hidden/Unlit/Transparent Colored (TextureClip) 1", EffectClipShader];
+
+    /// <summary>The effect shader that draws only inside its material's "_ClipRange" (effects inside screens).</summary>
+    public const string EffectClipShader = "Quill/Effect/Clip Range";
 
     /// <summary>The model shader that shifts the hues of its texture by four colour vectors ("_rColor" to "_aColor"),
     /// and its debugging form.</summary>

@@ -297,6 +297,7 @@ public sealed class WorldDrawing
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            if (c is Renderer { drawnByUI: true }) continue;
             if (c is MeshRenderer { enabled: true } mr && !c.destroyed && mr.FilterMesh is { } mesh)
             {
                 var m = mr.sharedMaterial;

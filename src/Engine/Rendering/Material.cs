@@ -85,6 +85,11 @@ public sealed class Material : EngineObject
     /// <summary>A vector property; zero when it was never set.</summary>
     public Vector4 GetVector(string property) => vectors.TryGetValue(property, out var v) ? v : default;
     public void SetVector(string property, Vector4 value) => vectors[property] = value;
+    public bool TryGetVector(string property, out Vector4 value) => vectors.TryGetValue(property, out value);
+
+    /// <summary>The visible area of an effect drawn inside a screen: (left, bottom, right, top) in normalized device
+    /// coordinates; (−1, −1, 1, 1) shows everything.</summary>
+    public const string ClipRangeProperty = "_ClipRange";
 
     /// <summary>The offset of a texture property's coordinates; zero when it was never set.</summary>
     public Vector2 GetTextureOffset(string property) => offsets.TryGetValue(property, out var v) ? v : default;

@@ -37,6 +37,9 @@ public static class Primitives
 public abstract class Renderer : Component
 {
     public bool enabled = true;
+    /// <summary>Set when the UI draws this renderer among its draw calls in its render queue (an effect inside a
+    /// screen); the world cameras then leave it out.</summary>
+    public bool drawnByUI { get; internal set; }
     /// <summary>The material shared with every copy of the template; <see cref="material"/> makes this renderer's own.</summary>
     public Material? sharedMaterial;
     Material? own;

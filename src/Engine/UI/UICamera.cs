@@ -464,6 +464,13 @@ public sealed class UICamera : MonoBehaviour
     public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
         UISystem.ScreenToWorld(new Vector2(viewport.X * Screen.width, (1 - viewport.Y) * Screen.height));
 
+    /// <summary>The viewport position (x and y from 0 to 1, y up) of a UI world point; z is kept.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = UISystem.WorldToScreen(world);
+        return new Vector3(Screen.width <= 0 ? 0 : s.X / Screen.width, Screen.height <= 0 ? 0 : 1 - s.Y / Screen.height, world.Z);
+    }
+
     /// <summary>The first enabled UI camera on an active object whose mask holds the layer, or null.</summary>
     public static UICamera? FindCameraForLayer(int layer) =>
         SceneSearch.FindObjectsOfType<UICamera>().FirstOrDefault(c => c.enabled && c.gameObject.activeInHierarchy && (uint)layer < 32 && (c.cullingMask & (1 << layer)) != 0);

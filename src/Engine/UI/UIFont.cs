@@ -99,7 +99,7 @@ public sealed class UIFont : EngineObject
             if (mMaterial != null && mMaterial) return mMaterial;
             if (isDynamic) return dynamicEngineFont?.material;
             if (glyphTexture is not { } tex) return null;
-            mMaterial = new Material(Shader.Find("Unlit/Transparent Colored")!) { name = name, mainTexture = tex };
+            mMaterial = new Material(UIDrawCall.FindDefaultShader()!) { name = name, mainTexture = tex };
             return mMaterial;
         }
         set => mMaterial = value;

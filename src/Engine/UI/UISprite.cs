@@ -106,16 +106,22 @@ public sealed class UISprite : UIWidget
 /// <summary>
 /// A widget that shows a texture (its own, or its material's), or nothing without one; <see cref="uvRect"/> selects a
 /// part of it (0..1). With <see cref="fillGeometry"/> off it draws the quads another widget put into its
-/// <see cref="geometry"/> (in its units from its position, y up) instead of its rectangle.
+/// <see cref="UIWidget.geometry"/> (in its units from its position, y up) instead of its rectangle.
 /// </summary>
 public sealed class UITexture : UIWidget
 {
     public Texture2D? mainTexture;
     public Material? material;
+    Assets.Shader? mShader;
+    /// <summary>The shader (by default the toolkit's "Unlit/Transparent Colored", found through the UI's lookup).</summary>
+    public Assets.Shader? shader
+    {
+        get => mShader != null && mShader ? mShader : mShader = UIDrawCall.FindDefaultShader();
+        set => mShader = value;
+    }
     public Rect uvRect = new(0, 0, 1, 1);
-    /// <summary>Off: the widget draws <see cref="geometry"/>, which its owner fills.</summary>
+    /// <summary>Off: the widget draws <see cref="UIWidget.geometry"/>, which its owner fills.</summary>
     public bool fillGeometry = true;
-    public readonly UIGeometry geometry = new();
 
     Texture2D? DrawnTexture => mainTexture ? mainTexture : material != null && material ? material.mainTexture : null;
 
@@ -176,6 +182,13 @@ public sealed class Sprite2D
 public sealed class UI2DSprite : UIWidget
 {
     public Sprite2D? sprite2D;
+    Assets.Shader? mShader;
+    /// <summary>The shader (by default the toolkit's "Unlit/Transparent Colored", found through the UI's lookup).</summary>
+    public Assets.Shader? shader
+    {
+        get => mShader != null && mShader ? mShader : mShader = UIDrawCall.FindDefaultShader();
+        set => mShader = value;
+    }
 
     internal override object? BatchKey => sprite2D?.texture;
     internal override string? DrawnTextureName => sprite2D?.texture is { } t && t ? t.name : null;

@@ -18,7 +18,7 @@ public interface IScreenOverlay
 /// (panels in render-queue order, widgets batched into draw calls, clipping) and the record of drawn textures.
 /// Reached through <see cref="EngineLoop.UI"/>; nothing of it is static.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly EngineLoop loop;
     internal readonly List<UIWidget> widgets = new();
@@ -37,9 +37,23 @@ public sealed class UISystem
     readonly List<DrawCallInfo> drawCalls = new();
 
     // Texture use (UIDrawCall's record).
-    internal readonly HashSet<string> recordedTextures = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> usedTextures = new(StringComparer.Ordinal);
     internal readonly HashSet<string> unusedTextures = new(StringComparer.Ordinal);
-    internal readonly HashSet<string> shownTextures = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> activeTextures = new(StringComparer.Ordinal);
+    // The draw call objects, reused frame to frame: the first DrawCallCount are the last frame's.
+    readonly List<UIDrawCall> drawCallPool = new();
+    /// <summary>Geometry records of destroyed panels' widgets (<see cref="UIGeometry.cacheUIGeometry"/>).</summary>
+    internal readonly Stack<UIGeometry> geometryPool = new();
+
+    /// <summary>Where the toolkit finds its shaders by name (draw-call materials, clipped forms included); installed
+    /// by whoever owns the shader map; none: the engine's own shaders.</summary>
+    public Func<string, Assets.Shader?>? ShaderLookup { get; set; }
+
+    internal Assets.Shader? FindShader(string name)
+    {
+        try { return ShaderLookup is { } f ? f(name) : Assets.Shader.Find(name); }
+        catch (Exception e) { Debug.LogException(e); return null; }
+    }
 
     internal UISystem(EngineLoop loop)
     {
@@ -237,6 +251,8 @@ public sealed class UISystem
         bool open = false;
         Rect? clip = null;
         object? key = null;
+        int clipCount = 0, doneRank = 0;
+        bool textureClip = false;
         for (int k = 0; k < ordered.Count; k++)
         {
             var w = ordered[k];
@@ -246,11 +262,14 @@ public sealed class UISystem
                 if (open) EndPanel(current, before, resume, ref queue);
                 current = w.panel;
                 open = true;
+                if (current != null) doneRank = EmptyPanels(doneRank, current.rank, ref queue);
                 resume = queue;
                 before = drawCalls.Count;
                 if (current != null && current.renderQueue != UIPanel.RenderQueue.Automatic) queue = current.startingRenderQueue;
+                else if (current != null) current.startingRenderQueue = queue;
                 clip = current?.ScreenClipRect;
                 key = null;
+                clipCount = ClippingPanels(current, out textureClip);
             }
             // Widgets fully outside the clip region are skipped.
             if (clip is { } c && !Overlaps(c, w.ScreenRect)) continue;
@@ -262,17 +281,27 @@ public sealed class UISystem
             }
             key = wk;
             int rq = current?.renderQueue == UIPanel.RenderQueue.Explicit ? current.startingRenderQueue : queue++;
-            drawCalls.Add(new DrawCallInfo(current, rq, k, 1, clip, wk as Texture2D, drawCalls.Count));
+            var dc = TakeDrawCall(drawCalls.Count, wk as Texture2D);
+            dc.panel = current;
+            dc.renderQueue = rq;
+            dc.SetShader(UIDrawCall.DefaultShader, clipCount, textureClip);
+            drawCalls.Add(new DrawCallInfo(current, rq, k, 1, clip, wk as Texture2D, drawCalls.Count, dc));
         }
         if (open) EndPanel(current, before, resume, ref queue);
+        EmptyPanels(doneRank, sortedPanels.Count + 1, ref queue);
+        for (int i = 0; i < drawCallPool.Count; i++) drawCallPool[i].isActive = i < drawCalls.Count;
         // Explicit and start-at queues may place a panel before others: order the calls by queue, stable.
         SortDrawCalls();
         DrawCallCount = drawCalls.Count;
 
         var clipper = r as IClippingRenderer;
+        CollectRenderers();
+        int next = 0;
         for (int i = 0; i < drawCalls.Count; i++)
         {
             var dc = drawCalls[i];
+            // Renderers inside the UI draw between the draw calls by render queue: those of lower queues before it.
+            next = DrawRenderersBelow(r, next, dc.renderQueue);
             clipper?.SetClip(dc.clip);
             for (int k = dc.first; k < dc.first + dc.count; k++)
             {
@@ -286,10 +315,12 @@ public sealed class UISystem
                     clipper?.SetClip(dc.clip); // a widget that failed half-way may have left its own clip set
                     continue;
                 }
-                if (w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+                if (w.DrawnTextureName is { Length: > 0 } n) usedTextures.Add(n);
             }
         }
         clipper?.SetClip(null);
+        DrawRenderersBelow(r, next, int.MaxValue);
+        uiRenderers.Clear();
     }
 
     // Automatic panels take the next queues; a start-at panel numbers its calls from its own start and an explicit
@@ -302,6 +333,21 @@ public sealed class UISystem
         queue += panel.uiEffectDrawCallCount;
         if (panel.renderQueue == UIPanel.RenderQueue.Explicit) queue = made > 0 ? Math.Max(resume, panel.startingRenderQueue + 1) : resume;
         else if (panel.renderQueue == UIPanel.RenderQueue.StartAt) queue = made > 0 ? Math.Max(resume, queue) : resume;
+    }
+
+    // The panels ranked after `done` and before `rank` draw nothing this frame: an automatic one still starts at the
+    // running queue and keeps its reserved queues (an effect's own panel reserves the queue its effect draws in).
+    int EmptyPanels(int done, int rank, ref int queue)
+    {
+        for (int r = done + 1; r < rank && r <= sortedPanels.Count; r++)
+        {
+            var p = sortedPanels[r - 1];
+            p.drawCallCount = 0;
+            if (p.renderQueue != UIPanel.RenderQueue.Automatic) continue;
+            p.startingRenderQueue = queue;
+            queue += p.uiEffectDrawCallCount;
+        }
+        return Math.Max(done, rank);
     }
 
     void SortDrawCalls()
@@ -362,22 +408,62 @@ public sealed class UISystem
     internal void RecordVisibleTextures()
     {
         foreach (var w in widgets)
-            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) recordedTextures.Add(n);
+            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) usedTextures.Add(n);
+    }
+
+    // The draw call for the frame's call number i: the pooled one, given the texture, or a new one.
+    UIDrawCall TakeDrawCall(int i, Texture2D? texture)
+    {
+        if (i < drawCallPool.Count)
+        {
+            var dc = drawCallPool[i];
+            if (!ReferenceEquals(dc.mainTexture, texture)) dc.mainTexture = texture;
+            if (dc.textureName is { Length: > 0 } n && texture != null) usedTextures.Add(n);
+            return dc;
+        }
+        var made = new UIDrawCall(this, texture);
+        drawCallPool.Add(made);
+        return made;
+    }
+
+    // The number of clipping panels that enclose a panel's widgets, and whether the nearest one masks by texture.
+    static int ClippingPanels(UIPanel? panel, out bool textureMask)
+    {
+        textureMask = false;
+        int n = 0;
+        for (var p = panel; p != null; p = p.ParentPanel)
+        {
+            if (!p.hasClipping) continue;
+            if (n == 0) textureMask = p.clipping == UIPanel.Clipping.TextureMask;
+            n++;
+        }
+        return n;
+    }
+
+    // A draw call is live while one of its widgets still shows: a screen hidden since the last frame shows nothing.
+    bool ShowsNow(in DrawCallInfo dc)
+    {
+        for (int k = dc.first; k < dc.first + dc.count && k < ordered.Count; k++)
+            if (ordered[k].IsVisible) return true;
+        return false;
     }
 
     internal IReadOnlySet<string> TakeUnusedTextures()
     {
         RecordVisibleTextures();
-        shownTextures.Clear();
-        foreach (var w in widgets)
-            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) shownTextures.Add(n);
         unusedTextures.Clear();
-        foreach (var n in recordedTextures) if (!shownTextures.Contains(n)) unusedTextures.Add(n);
-        recordedTextures.Clear();
+        activeTextures.Clear();
+        for (int i = 0; i < drawCalls.Count; i++)
+            if (drawCalls[i].drawCall is { isActive: true, textureName: { Length: > 0 } n } && ShowsNow(drawCalls[i])) activeTextures.Add(n);
+        foreach (var w in widgets)
+            if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) activeTextures.Add(n);
+        foreach (var n in usedTextures) if (!activeTextures.Contains(n)) unusedTextures.Add(n);
+        usedTextures.Clear();
         return unusedTextures;
     }
 
 }
 
-/// <summary>One batch of widgets drawn with one texture (or none) under one clip region.</summary>
-public readonly record struct DrawCallInfo(UIPanel? panel, int renderQueue, int first, int count, Rect? clip, Texture2D? texture, int sequence);
+/// <summary>One batch of widgets drawn with one texture (or none) under one clip region, and its draw call.</summary>
+public readonly record struct DrawCallInfo(UIPanel? panel, int renderQueue, int first, int count, Rect? clip, Texture2D? texture, int sequence,
+    UIDrawCall? drawCall = null);

@@ -47,6 +47,20 @@ public sealed class UIGeometry
 
     public bool hasVertices => verts.Count > 0;
 
+    /// <summary>The records given back by the widgets of destroyed panels, newest on top, kept for reuse by the next
+    /// widgets made (the running frame loop's UI keeps them; empty without one).</summary>
+    public static Stack<UIGeometry> cacheUIGeometry => UISystem.Current?.geometryPool ?? NoPool;
+    static readonly Stack<UIGeometry> NoPool = new();
+
+    /// <summary>A record off the pool (not cleared: its user clears it before filling it), or a new one.</summary>
+    public static UIGeometry Get() => UISystem.Current?.geometryPool is { Count: > 0 } pool ? pool.Pop() : new UIGeometry();
+
+    /// <summary>Puts a record on the pool as it is.</summary>
+    public static void Recycle(UIGeometry geometry)
+    {
+        if (UISystem.Current?.geometryPool is { } pool) pool.Push(geometry);
+    }
+
     // Index lists by vertex count: the same few counts come back (labels of a few lengths); the newest ten are kept.
     static readonly List<int[]> quadIndices = new();
 

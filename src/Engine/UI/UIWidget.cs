@@ -20,8 +20,9 @@ public abstract class UIWidget : UIRect
     public bool autoResizeBoxCollider = true;
     /// <summary>When set, the widget is not drawn (it still lays out and receives events when it has a collider).</summary>
     public bool hideIfOffScreen;
-    /// <summary>Called before the widget is drawn, with the draw call it is part of.</summary>
-    public Action<UIWidget, DrawCallInfo>? onRender;
+    /// <summary>Called each time the widget's draw call is about to draw it, with the draw call's material (its
+    /// render queue is the draw call's).</summary>
+    public Action<Material>? onRender;
     /// <summary>The width and height never go below these.</summary>
     public int minWidth = 2, minHeight = 2;
     /// <summary>When set, decides whether a world point inside the widget hits it (a round button refuses its
@@ -36,6 +37,23 @@ public abstract class UIWidget : UIRect
     internal float frameAlpha = 1;
     internal bool frameVisible;
     internal int rank;
+
+    UIGeometry? geo = UIGeometry.Get();
+
+    /// <summary>The widget's geometry record, taken from the pool when the widget is made (and again after its panel
+    /// gave it back).</summary>
+    public UIGeometry geometry => geo ??= UIGeometry.Get();
+
+    /// <summary>Gives the geometry record to the pool and drops it.</summary>
+    internal void RecycleGeometry()
+    {
+        if (geo == null) return;
+        UIGeometry.Recycle(geo);
+        geo = null;
+    }
+
+    /// <summary>Whether the widget holds a geometry record now.</summary>
+    public bool hasGeometry => geo != null;
 
     public int width { get => w; set => w = Math.Max(value, 0); }
     public int height { get => h; set => h = Math.Max(value, 0); }
@@ -160,9 +178,9 @@ public abstract class UIWidget : UIRect
 
     internal void DrawWidget(IRenderer r, in DrawCallInfo dc)
     {
-        if (onRender != null)
+        if (onRender != null && dc.drawCall?.dynamicMaterial is { } m)
         {
-            try { onRender(this, dc); }
+            try { onRender(m); }
             catch (Exception e) { Debug.LogException(e, this); }
         }
         Draw(r);

@@ -42,6 +42,8 @@ public static class ScriptBindings
         state.BindClass(typeof(World.GamePlot.PlotEntity), "GamePlot.PlotEntity");
         state.BindClass(typeof(World.GamePlot.CameraEntity), "GamePlot.CameraEntity");
         state.BindClass(typeof(Framework.Launcher.UI.BindGuideObject));
+        state.BindClass(typeof(Framework.Launcher.UI.UIEffectRenderQueue));
+        state.BindClass(typeof(Engine.UI.UIPanel));
         state.BindClass(typeof(UI.UIFollowTarget));
         state.BindClass(typeof(World.Hud));
         state.BindClass(typeof(World.AttachCameraHandler));

@@ -44,6 +44,8 @@ static class LauncherServices
         // The native edit box, behind every input field of the run (it opens on Android only).
         host.Register(() => new UnityEditDialog.Dialog(host.Get<AndroidAPI.State>()));
         host.Loop.UI.NativeEditBox = new NativeInputFields(host.Get<UnityEditDialog.Dialog>);
+        // The toolkit's shaders come from the shader map first (the common shader bundle), as every shader lookup.
+        host.Loop.UI.ShaderLookup = Assets.ShaderHelper.Find;
         host.Register(() => new TrackingIOHelper.State());
 
         // The channel SDK bridge.
