@@ -65,13 +65,7 @@ public sealed class UIPanel : UIRect
         system?.panels.Add(this);
     }
 
-    /// <summary>Every widget on the panel's object or beneath it, inactive ones included, gives its geometry record to
-    /// the pool.</summary>
-    protected internal override void OnDestroy()
-    {
-        system?.panels.Remove(this);
-        foreach (var w in gameObject.GetComponentsInChildren<UIWidget>(true)) w.RecycleGeometry();
-    }
+    protected internal override void OnDestroy() => system?.panels.Remove(this);
 
     /// <summary>The clip region in world units (left, bottom, right, top); without clipping, the screen.</summary>
     public (float l, float b, float r, float t) WorldClipRect

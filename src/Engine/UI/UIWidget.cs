@@ -69,8 +69,11 @@ public abstract class UIWidget : UIRect
         system.orderDirty = true;
     }
 
+    /// <summary>A destroyed widget (a destroyed panel's, inactive ones included) gives its geometry record to the
+    /// pool.</summary>
     protected internal override void OnDestroy()
     {
+        RecycleGeometry();
         if (system == null) return;
         system.widgets.Remove(this);
         system.orderDirty = true;
