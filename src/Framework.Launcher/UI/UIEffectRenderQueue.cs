@@ -63,8 +63,9 @@ public abstract class UIEffectRendererGroup : MonoBehaviour
         foreach (var r in _rendererList)
         {
             if (r == null || !r || !r.HasOwnMaterial) continue;
-            Destroy(r.material);
+            var own = r.sharedMaterial;
             r.sharedMaterial = null;
+            DestroyImmediate(own);
         }
     }
 
