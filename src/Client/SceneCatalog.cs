@@ -44,6 +44,8 @@ public static class SceneCatalog
             () => InUiRoot(() => SmallWidgetsScene.Build(GameObject.Find("UI Root")!.transform)), Always),
         new("FollowTarget", "a name plate over a hero in the world and three page dots, the first current: a click moves the hero, a click on a dot makes its page current",
             () => InUiRoot(() => FollowTargetScene.Build(GameObject.Find("UI Root")!.transform)), Always),
+        new("EffectQueue", "an effect between two screens: a ring of glowing quads over window A, clipped to A's panel, under window B",
+            () => InUiRoot(() => EffectQueueScene.Build(GameObject.Find("UI Root")!.transform)), Always),
         new("OpeningMovie", "the opening movie one second in: the packaged clip's frames full screen on black (any key or click ends it)",
             OpenOpeningMovie, () => Time.frameCount >= 60),
         new("InputDialog", "the input dialog asking for a new role name, its hint in the field and a 30-second count-down on Cancel, over the sample", () => OpenSampleScene("InputDialog"),
