@@ -16,7 +16,7 @@ static class EffectQueueScene
 {
     public static void Build(Transform uiRoot)
     {
-        var a = Panel("Window A", uiRoot, 0);
+        var a = ToolkitGallery.Panel("Window A", 0, uiRoot);
         a.uiEffectDrawCallCount = 1;
         a.clipping = UIPanel.Clipping.SoftClip;
         a.baseClipRegion = new Vector4(-120, 0, 420, 300);
@@ -32,18 +32,9 @@ static class EffectQueueScene
         sync.needClip = true;
         sync.Init();
 
-        var b = Panel("Window B", uiRoot, 1);
+        var b = ToolkitGallery.Panel("Window B", 1, uiRoot);
         Box("B", b.transform, 150, -60, 260, 200, Color.FromBytes(110, 44, 52));
         ToolkitGallery.Label("Title", b.transform, "B", 40, 250, 0, 60);
-    }
-
-    static UIPanel Panel(string name, Transform parent, int depth)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var p = go.AddComponent<UIPanel>();
-        p.depth = depth;
-        return p;
     }
 
     static UISprite Box(string name, Transform parent, float x, float y, int w, int h, Color c)

@@ -8,13 +8,6 @@ namespace Engine.Tests.UI;
 
 public sealed class DrawCallTests : UITestBase
 {
-    static UIPanel Panel(string name, int depth, Transform? parent = null)
-    {
-        var p = Add<UIPanel>(name, parent);
-        p.depth = depth;
-        return p;
-    }
-
     static UITexture Tex(string name, Transform parent, Texture2D texture, int depth)
     {
         var t = Add<UITexture>(name, parent);

@@ -7,13 +7,6 @@ namespace Engine.Tests.UI;
 
 public sealed class PanelTests : UITestBase
 {
-    static UIPanel Panel(string name, int depth, Transform? parent = null)
-    {
-        var p = Add<UIPanel>(name, parent);
-        p.depth = depth;
-        return p;
-    }
-
     static Color Id(int id) => Color.FromBytes((byte)id, 0, 0);
     List<int> DrawnIds() => renderer.LastFrame.Where(c => c.Kind == DrawKind.Rect).Select(c => (int)c.Color.R8).ToList();
 

@@ -39,6 +39,13 @@ public abstract class UITestBase : IDisposable
         return go.AddComponent<T>();
     }
 
+    protected static UIPanel Panel(string name, int depth, Transform? parent = null)
+    {
+        var p = Add<UIPanel>(name, parent);
+        p.depth = depth;
+        return p;
+    }
+
     protected static UISprite Rect(string name, Transform? parent, int w, int h, int depth = 0, float x = 0, float y = 0)
     {
         var s = Add<UISprite>(name, parent, x, y);

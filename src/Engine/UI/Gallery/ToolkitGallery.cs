@@ -57,6 +57,16 @@ public static class ToolkitGallery
         return go.AddComponent<T>();
     }
 
+    /// <summary>A panel of that depth under the parent.</summary>
+    public static UIPanel Panel(string name, int depth, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var p = go.AddComponent<UIPanel>();
+        p.depth = depth;
+        return p;
+    }
+
     /// <summary>A label in the gallery's style: ink colour, depth 5, a little line spacing.</summary>
     public static UILabel Label(string name, Transform parent, string text, int size, float x, float y, int width)
     {
@@ -301,14 +311,6 @@ public static class ToolkitGallery
 
         // ---- helpers ----
 
-        static UIPanel Panel(string name, int depth, Transform parent)
-        {
-            var go = new GameObject(name);
-            go.transform.SetParent(parent, false);
-            var p = go.AddComponent<UIPanel>();
-            p.depth = depth;
-            return p;
-        }
 
 
         /// <summary>A sliced box that takes events, with an empty label on it.</summary>
