@@ -63,6 +63,13 @@ public sealed class UIDrawCall
         }
     }
 
+    /// <summary>Takes the shader and the texture afresh at the next frame.</summary>
+    internal void Invalidate()
+    {
+        clipCount = -1;
+        mainTexture = null;
+    }
+
     // Finds the shader again only when the form changed, so a steady screen looks nothing up.
     internal void SetShader(string baseName, int clipping, bool mask)
     {

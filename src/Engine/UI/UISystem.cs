@@ -146,6 +146,7 @@ public sealed partial class UISystem
         drawing = true;
         try
         {
+            RebuildMarkedPanels();
             Layout();
             DrawPanels(r);
             DrawOverlays(r);
@@ -409,6 +410,20 @@ public sealed partial class UISystem
     {
         foreach (var w in widgets)
             if (w.IsVisible && w.DrawnTextureName is { Length: > 0 } n) usedTextures.Add(n);
+    }
+
+    // Panels marked for a full rebuild (after atlases were unloaded): their widgets lay out again and their draw calls
+    // take their shaders and textures afresh.
+    void RebuildMarkedPanels()
+    {
+        bool any = false;
+        for (int i = 0; i < panels.Count && !any; i++) any = panels[i].needsRebuild;
+        if (!any) return;
+        for (int i = 0; i < widgets.Count; i++)
+            if (widgets[i].panel is { needsRebuild: true }) widgets[i].MarkAsChanged();
+        for (int i = 0; i < drawCallPool.Count; i++)
+            if (drawCallPool[i].panel is { needsRebuild: true }) drawCallPool[i].Invalidate();
+        for (int i = 0; i < panels.Count; i++) panels[i].needsRebuild = false;
     }
 
     // The draw call for the frame's call number i: the pooled one, given the texture, or a new one.

@@ -54,6 +54,11 @@ public sealed class DrawCallTests : UITestBase
         Assert.Equal([(3000, "Hidden/Unlit/Transparent Colored 1"), (3000, "Hidden/Unlit/Transparent Colored 1")], seen);
         // Looked up once, while the form stays the same.
         Assert.Equal(["Hidden/Unlit/Transparent Colored 1"], asked);
+        // A full rebuild takes the shaders afresh (the bundle's may have been unloaded).
+        UIPanel.RebuildAllPanel();
+        Frame();
+        Assert.Equal(2, asked.Count);
+        Assert.False(clipping.needsRebuild);
         clipping.clipping = UIPanel.Clipping.None;
         Frame();
         Assert.Equal("Unlit/Transparent Colored", seen[^1].shader);
