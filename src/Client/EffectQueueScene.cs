@@ -10,7 +10,7 @@ namespace Client;
 
 /// <summary>
 /// An effect between two screens: a ring of glowing quads decorates window A (in the queue its panel keeps free), is
-/// clipped to A's panel, and window B, one panel up, covers part of it.
+/// clipped to A's panel, and window B, one panel up, covers part of it. A click on A switches the clipping off and on.
 /// </summary>
 static class EffectQueueScene
 {
@@ -31,6 +31,14 @@ static class EffectQueueScene
         sync.additiveQueue = 1;
         sync.needClip = true;
         sync.Init();
+        // A click on window A switches the effect's clipping to A's panel off and on.
+        BoxCollider.AddTo(boxA.gameObject);
+        UIEventListener.Get(boxA.gameObject).onClick = _ =>
+        {
+            sync.needClip = !sync.needClip;
+            sync.RecalculateEffectRegion();
+            Debug.Log("effect queue: clipping " + (sync.needClip ? "on" : "off"));
+        };
 
         var b = ToolkitGallery.Panel("Window B", 1, uiRoot);
         Box("B", b.transform, 150, -60, 260, 200, Color.FromBytes(110, 44, 52));
