@@ -63,6 +63,14 @@ public sealed class UIDrawCall
         }
     }
 
+    /// <summary>The shader of a form: the clipped one when there is clipping and it exists, else the base shader.</summary>
+    internal static Shader? FindForm(UISystem system, string baseName, int clipping, bool mask)
+    {
+        Shader? s = null;
+        if (clipping > 0) s = system.FindShader(string.Format(ClippedShaderFormat, baseName, mask ? TextureClipSuffix : "", clipping));
+        return s ?? system.FindShader(baseName);
+    }
+
     /// <summary>Takes the shader and the texture afresh at the next frame.</summary>
     internal void Invalidate()
     {
@@ -77,10 +85,7 @@ public sealed class UIDrawCall
         shaderBase = baseName;
         clipCount = clipping;
         textureClip = mask;
-        Shader? s = null;
-        if (clipping > 0) s = system.FindShader(string.Format(ClippedShaderFormat, baseName, mask ? TextureClipSuffix : "", clipping));
-        s ??= system.FindShader(baseName);
-        if (s != null) dynamicMaterial.shader = s;
+        if (system.ToolkitShader(baseName, clipping, mask) is { } s) dynamicMaterial.shader = s;
     }
 
     /// <summary>The toolkit's default shader through the running UI's lookup (the engine's own without one).</summary>

@@ -47,7 +47,23 @@ public sealed partial class UISystem
 
     /// <summary>Where the toolkit finds its shaders by name (draw-call materials, clipped forms included); installed
     /// by whoever owns the shader map; none: the engine's own shaders.</summary>
-    public Func<string, Assets.Shader?>? ShaderLookup { get; set; }
+    public Func<string, Assets.Shader?>? ShaderLookup
+    {
+        get => shaderLookup;
+        set { shaderLookup = value; toolkitShaders.Clear(); }
+    }
+    Func<string, Assets.Shader?>? shaderLookup;
+
+    // The shaders of the draw calls' forms, found once each (until a full rebuild): a draw call that moves to a panel of
+    // another form finds its shader here without making its name again.
+    readonly Dictionary<(string, int, bool), Assets.Shader?> toolkitShaders = new();
+
+    internal Assets.Shader? ToolkitShader(string baseName, int clipping, bool mask)
+    {
+        var key = (baseName, clipping, mask);
+        if (toolkitShaders.TryGetValue(key, out var s) && (s == null || s)) return s;
+        return toolkitShaders[key] = UIDrawCall.FindForm(this, baseName, clipping, mask);
+    }
 
     internal Assets.Shader? FindShader(string name)
     {
@@ -424,6 +440,7 @@ public sealed partial class UISystem
         for (int i = 0; i < drawCallPool.Count; i++)
             if (drawCallPool[i].panel is { needsRebuild: true }) drawCallPool[i].Invalidate();
         for (int i = 0; i < panels.Count; i++) panels[i].needsRebuild = false;
+        toolkitShaders.Clear();
     }
 
     // The draw call for the frame's call number i: the pooled one, given the texture, or a new one.
