@@ -36,6 +36,7 @@ public static class ScriptBindings
         state.BindClass(typeof(Framework.Launcher.Update.AssetUpdate));
         state.BindClass(typeof(Framework.Launcher.Update.AutoUpgradeType));
         state.BindClass(typeof(World.Map2D));
+        state.BindClass(typeof(World.Map3D));
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));
