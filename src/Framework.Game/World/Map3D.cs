@@ -114,15 +114,7 @@ public partial class Map3D : MonoBehaviour
 
     string MapPath(string format, int second) => string.Format(CultureInfo.InvariantCulture, format, mapid, second);
 
-    EngineObject? LoadAsset(string path)
-    {
-        try { return assetLoader(path); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            GameDebug.LogError($"加载{path}错误: {e.Message}");
-            return null;
-        }
-    }
+    EngineObject? LoadAsset(string path) => Map2D.LoadAsset(assetLoader, path);
 
     void LoadConfig()
     {
@@ -147,29 +139,15 @@ public partial class Map3D : MonoBehaviour
 
     void LoadNavigation()
     {
-        var path = MapPath(NavPathFormat, mapid);
-        if (LoadAsset(path) is not TextAsset text) { GameDebug.LogError("地图加载错误 " + path); return; }
-        try
-        {
-            var finder = pathFinder ?? AstarPathManager.Instance?.astarPath;
-            if (finder == null) { GameDebug.LogError("地图加载错误 " + path + ": no path finder"); return; }
-            // The archive is read whole before the finder's graphs are replaced: a damaged one leaves them as they were.
-            finder.data.DeserializeGraphs(text.bytes);
-            navFinder = finder;
-            var g = finder.data.gridGraph;
-            if (g != null)
-            {
-                xGrid = g.width;
-                yGrid = g.depth;
-                graphSize = g.nodeSize;
-                gridOffset = GridOffset(g);
-            }
-        }
-        catch (NavigationFormatException e)
-        {
-            GameDebug.LogError("地图加载错误 " + path + ": " + e.Message);
-        }
-        finally { AssetMemory.UnloadAsset(text); }
+        var finder = Map2D.LoadGraphs(assetLoader, MapPath(NavPathFormat, mapid), pathFinder);
+        if (finder == null) return;
+        navFinder = finder;
+        var g = finder.data.gridGraph;
+        if (g == null) return;
+        xGrid = g.width;
+        yGrid = g.depth;
+        graphSize = g.nodeSize;
+        gridOffset = GridOffset(g);
     }
 
     /// <summary>
