@@ -39,6 +39,7 @@ public static class ScriptBindings
         state.BindClass(typeof(World.Map3D));
         state.BindClass(typeof(World.Map3DWalker));
         state.BindClass(typeof(World.HideMapWalker));
+        state.BindClass(typeof(World.Map3DLightmapData));
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Pathfinding;
+using Engine.Rendering;
 using Framework.Game.Tests.Scripting;
 using Framework.Game.World;
 using LuaRuntime;
@@ -199,5 +200,60 @@ public sealed class Map3DTests
         Assert.Same(graph, AstarPathManager.Instance.astarPath.data.gridGraph);
         if (error.StartsWith("地图", StringComparison.Ordinal))
             Assert.Equal((9, 0, 0f, Vector2.Zero, 4.5f), (map.xGrid, map.yGrid, map.graphSize, map.gridOffset, map.GetHeight(0.7f, 0.7f)));
+    }
+
+    const string Lightmap = """
+        {"name":"lightmap","components":[{"type":"Map3DLightmapData","fields":{
+          "nearTextureList":["n0","n1","n2"],"farTextureList":["f0","f1"],
+          "modelLightList":[{"index":1,"scaleOffset":[0.5,0.5,0.25,0]},{"index":2,"scaleOffset":[1,1,0,0.5]}],
+          "renderData":{"ambientMode":"Trilight","ambientLight":"#336699","ambientIntensity":1.5,"ambientSkyColor":"#102030",
+            "ambientEquatorColor":"#405060","ambientGroundColor":"#708090","defaultReflectionResolution":256,"fog":true,
+            "fogColor":"#8899AA","fogDensity":0.05,"fogEndDistance":60,"fogMode":"Linear","fogStartDistance":10,"haloStrength":0.25}}}]}
+        """;
+
+    static EngineObject? Texture(string name, Type type) => new Texture2D(1, 1) { name = name };
+
+    [Fact]
+    public void Lightmaps_install_their_entries_the_models_parts_and_the_render_settings_until_release()
+    {
+        using var fx = new ScriptHostFixture();
+        AstarPathManager.CreateInstance();
+        ComponentTypes.Register(typeof(Map3DLightmapData).Assembly);
+        var assets = Files(3001);
+        assets.Files["Map3d/3001/lightmap_3001_2.prefab"] = () => TemplateSource.Build(Lightmap, Texture);
+        var map = NewMap(assets);
+        map.LoadAsync(3001, 2, true, null);
+        // 3 near and 2 far maps: 3 entries, the third without a colour map.
+        Assert.Equal(["n0", "n1", "n2"], LightmapSettings.lightmaps.Select(l => l.lightmapDir!.name));
+        Assert.Equal(["f0", "f1", null], LightmapSettings.lightmaps.Select(l => l.lightmapColor?.name));
+        var renderers = map.ModelTransform!.gameObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal([(1, new Vector4(0.5f, 0.5f, 0.25f, 0)), (2, new Vector4(1, 1, 0, 0.5f))], renderers.Select(r => (r.lightmapIndex, r.lightmapScaleOffset)));
+        Assert.Equal((AmbientMode.Trilight, 1.5f, 256, true, FogMode.Linear, 0.05f, 10f, 60f, 0.25f),
+            (RenderSettings.ambientMode, RenderSettings.ambientIntensity, RenderSettings.defaultReflectionResolution, RenderSettings.fog,
+             RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.haloStrength));
+        Assert.Equal(TemplateSource.ParseColor("#336699"), RenderSettings.ambientLight);
+        Assert.Equal(TemplateSource.ParseColor("#8899AA"), RenderSettings.fogColor);
+        Assert.Equal(TemplateSource.ParseColor("#708090"), RenderSettings.ambientGroundColor);
+
+        map.Release();
+        Assert.Empty(LightmapSettings.lightmaps);
+        Assert.Equal((LightmapsMode.NonDirectional, AmbientMode.Flat, 1f, false), (LightmapSettings.lightmapsMode, RenderSettings.ambientMode, RenderSettings.ambientIntensity, RenderSettings.fog));
+        Assert.Equal(Color.white, RenderSettings.ambientLight);
+        Assert.Empty(fx.Errors);
+    }
+
+    [Fact]
+    public void A_model_whose_renderer_count_does_not_match_keeps_its_lightmap_indices()
+    {
+        using var fx = new ScriptHostFixture();
+        AstarPathManager.CreateInstance();
+        ComponentTypes.Register(typeof(Map3DLightmapData).Assembly);
+        var assets = Files(3001);
+        assets.Files["Map3d/3001/lightmap_3001_0.prefab"] = () => TemplateSource.Build(Lightmap.Replace("""{"index":1,"scaleOffset":[0.5,0.5,0.25,0]},""", ""), Texture);
+        var map = NewMap(assets);
+        map.LoadAsync(3001, 0, false, null);
+        Assert.All(map.ModelTransform!.gameObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal((-1, new Vector4(1, 1, 0, 0)), (r.lightmapIndex, r.lightmapScaleOffset)));
+        Assert.Equal(3, LightmapSettings.lightmaps.Length);
+        Assert.True(RenderSettings.fog);
     }
 }
