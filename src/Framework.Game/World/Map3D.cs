@@ -86,6 +86,8 @@ public partial class Map3D : MonoBehaviour
 
     IEnumerator LoadSteps(bool loadnav, LuaFunction? callback)
     {
+        // The height table belongs to the map number: a load without one answers 0 everywhere.
+        heightData = null;
         LoadConfig();
         if (loadnav)
         {
@@ -130,7 +132,6 @@ public partial class Map3D : MonoBehaviour
     void LoadHeight()
     {
         var path = MapPath(HeightPathFormat, mapid);
-        heightData = null;
         if (LoadAsset(path) is not TextAsset text) return;
         try { heightData = Map3DHeightData.Parse(text.text); }
         catch (InvalidDataException e) { GameDebug.LogError(string.Format("加载{0}错误", path) + ": " + e.Message); }

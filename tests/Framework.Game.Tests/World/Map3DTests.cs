@@ -160,6 +160,10 @@ public sealed class Map3DTests
         Assert.Same(graph, AstarPathManager.Instance.astarPath.data.gridGraph);
         Assert.Equal(0f, second.GetHeight(0.7f, 0.7f));
         Assert.DoesNotContain(assets.Asked, p => p.Contains("height", StringComparison.Ordinal) || p.Contains("nav", StringComparison.Ordinal));
+        // The same map loaded again without its graph forgets its height table too.
+        first.LoadAsync(3001, 0, false, null);
+        Assert.Equal(0f, first.GetHeight(0.7f, 0.7f));
+        second.LoadAsync(3003, 0, false, null);
         first.Release();
         Assert.Same(second, Map3D.CurrentMap);   // only the current map lets go
         second.Release();
