@@ -37,6 +37,10 @@ public static class Primitives
 public abstract class Renderer : Component
 {
     public bool enabled = true;
+    /// <summary>The entry of <see cref="LightmapSettings.lightmaps"/> this renderer is lit by; −1 for none.</summary>
+    public int lightmapIndex = -1;
+    /// <summary>Maps the mesh's second texture coordinates into its lightmap: scale x, y, then offset x, y.</summary>
+    public Vector4 lightmapScaleOffset = new(1, 1, 0, 0);
     /// <summary>The material shared with every copy of the template; <see cref="material"/> makes this renderer's own.</summary>
     public Material? sharedMaterial;
     Material? own;
