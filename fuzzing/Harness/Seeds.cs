@@ -183,6 +183,12 @@ static class Seeds
         var grid = new GridGraph(4, 3, 0.5f, new System.Numerics.Vector3(1, 2, 0), GridPlane.XZ,
             [1, 1, 0, 1, 1 | NodeFlags.WithTag(0, 1), 1, 0, 1, 1, 1, 1, 1]);
         Put("nav", "grid-4x3.bytes", GraphSerializer.SerializeToBytes([grid]));
+        Put("map3d", "height.json", Encoding.UTF8.GetBytes("""
+            {"data":{"0.00":{"0.00":"0.5","0.35":"1.25"},"0.35":{"0.00":2,"0.35":"x"}},
+             "minPos":{"x":0,"y":0,"z":0},"maxPos":{"x":0.35,"y":0,"z":0.35},"step":0.35}
+            """));
+        Put("map3d", "config.json", Encoding.UTF8.GetBytes("""{"mapid":3001}"""));
+        Put("map3d", "bad-step.json", Encoding.UTF8.GetBytes("""{"data":{},"step":0}"""));
 
         // Web pages: the local web server's sample pages, the account server's QQ login page and odd HTML.
         foreach (var f in Directory.GetFiles(Path.Combine(repo, "tools/DevServers/Web/Pages"), "*.html")) Put("webpage", Path.GetFileName(f), Read(f));

@@ -73,6 +73,7 @@ public sealed class FuzzTargets : IDisposable
         ("pay", "order and publisher order records and a charge's extra members as the framework reads them after the JSON reader (PayRecords: ChargeByOrderJsonDto, the pay record, the signed order query)"),
         ("nav", "navigation archive and its grid graphs (NavigationArchive.Read, GraphSerializer.Deserialize)"),
         ("mapconfig", "the 2D map configuration JSON (GridMapConfig.Parse)"),
+        ("map3d", "the 3D map's height table and configuration JSON (Map3DHeightData.Parse and its lookups, Map3DConfig.Parse)"),
         ("gridtext", "the grid map authoring tool's grid text on grids of the first two bytes' size (GridMapText.Parse and its round trip)"),
         ("webpage", "pages the web view shows: HTML and plain text as it reads them (WebPage.Read, its links and refresh), and the page messages of its own scheme (WebViewMessage.Parse)"),
         ("text", "label text with colour and bold markup, short colour codes (#R…#n), emoji codes of an emoji font, symbols and characters beyond the first plane, printed and drawn by a label on the window's fonts (UILabel, TextLayout, FontSet)"),
@@ -116,6 +117,7 @@ public sealed class FuzzTargets : IDisposable
         "pay" => PayTarget,
         "nav" => NavTarget,
         "mapconfig" => MapConfigTarget,
+        "map3d" => Map3DTarget,
         "gridtext" => GridTextTarget,
         "webpage" => WebPageTarget,
         "text" => TextTarget,
@@ -619,6 +621,24 @@ public sealed class FuzzTargets : IDisposable
         foreach (var t in config.transferList) { _ = (t.pos ?? new()).ToVector2(); _ = (t.size ?? new()).ToVector2(); }
         foreach (var e in config.fgEffectList.Concat(config.bgEffectList).Concat(config.tfEffectList))
             _ = (e?.name, e?.pos?.ToVector2(), e?.rotation?.ToVector3(), e?.scale?.ToVector3());
+    }
+
+    // ---- 3D map ----
+
+    static void Map3DTarget(byte[] data)
+    {
+        var text = new TextAsset(data).text;
+        try { _ = Map3DConfig.Parse(text); } catch (InvalidDataException) { }
+        Map3DHeightData table;
+        try { table = Map3DHeightData.Parse(text); }
+        catch (InvalidDataException) { return; }
+        // What a walker asks: the corners, the middle and points just outside; outside is always 0.
+        var (min, max) = (table.minPos, table.maxPos);
+        foreach (var (x, z) in new[] { (min.X, min.Z), (max.X, max.Z), ((min.X + max.X) / 2, (min.Z + max.Z) / 2), (min.X, max.Z) })
+            _ = table.GetHeight(x, z);
+        if (table.GetHeight(MathF.BitDecrement(min.X), min.Z) != 0 || table.GetHeight(max.X, MathF.BitIncrement(max.Z)) != 0)
+            throw new FuzzFindingException("a point outside the height table has a height");
+        _ = table.GetHeight(float.NaN, 0);
     }
 
     // ---- grid map authoring text ----

@@ -185,6 +185,21 @@ public static class TemplateSource
                 FillRecord(holder, member, target, value, context, owner, depth);
                 return;
             }
+            if (RecordListElement(target) is { } element && value.ValueKind == JsonValueKind.Array)
+            {
+                // A list of records: each element a JSON object of the record's fields.
+                if (depth > MaxDepth) throw new InvalidDataException("template source nests deeper than " + MaxDepth);
+                var list = (System.Collections.IList)Activator.CreateInstance(target)!;
+                foreach (var e in value.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"an element of a list of {element.Name} must be an object");
+                    var record = Activator.CreateInstance(element)!;
+                    foreach (var f in e.EnumerateObject()) SetField(record, f.Name, f.Value, context, owner, depth + 1, recordOnly: true);
+                    list.Add(record);
+                }
+                Assign(holder, member, list);
+                return;
+            }
             Assign(holder, member, Convert(value, target, context.Resolver, owner));
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or KeyNotFoundException)
@@ -197,12 +212,18 @@ public static class TemplateSource
         value.ValueKind == JsonValueKind.Object && value.TryGetProperty("path", out _)
         && (target == typeof(GameObject) || typeof(Component).IsAssignableFrom(target));
 
-    /// <summary>A plain record a component holds (an anchor point): a class of the engine with public fields and a
-    /// constructor without arguments; never a collection, a delegate or an engine object.</summary>
+    /// <summary>A plain record a component holds (an anchor point): a class of the engine, or one marked
+    /// serializable, with public fields and a constructor without arguments; never a collection, a delegate or an
+    /// engine object.</summary>
     static bool IsRecord(Type t) =>
         t.IsClass && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
         && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t) && !t.IsGenericType && !t.IsArray
-        && t.Assembly == typeof(TemplateSource).Assembly && t.GetConstructor(Type.EmptyTypes) != null;
+        && (t.Assembly == typeof(TemplateSource).Assembly || t.IsDefined(typeof(SerializableAttribute), false))
+        && t.GetConstructor(Type.EmptyTypes) != null;
+
+    /// <summary>The record type of a list of records, or null.</summary>
+    static Type? RecordListElement(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsRecord(t.GetGenericArguments()[0]) ? t.GetGenericArguments()[0] : null;
 
     static void FillRecord(object holder, MemberInfo member, Type type, JsonElement value, Context context, string owner, int depth)
     {
@@ -261,7 +282,9 @@ public static class TemplateSource
         throw new FormatException($"fields of type {t.Name} are not supported in templates");
     }
 
-    static bool IsListElement(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(Color) || t.IsEnum;
+    /// <summary>What a list of plain values may hold: numbers, texts, colours, enums and asset references by name.</summary>
+    static bool IsListElement(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool) || t == typeof(Color) || t.IsEnum
+        || (typeof(EngineObject).IsAssignableFrom(t) && t != typeof(GameObject) && !typeof(Component).IsAssignableFrom(t));
 
     static Vector3 ReadVector(JsonElement v, float fill = 0)
     {

@@ -19,7 +19,7 @@ public sealed record EngineRunOptions
 /// <summary>
 /// The engine's state of one run: application facts and folders, frame time, the screen, input, the log's console
 /// and subscribers, the clipboard, the scenes, the preferences, the built-in resources, the open archives, the
-/// simulators of the native side and their messages, the render targets and the kept screen frame, the microphone,
+/// simulators of the native side and their messages, the render targets and the kept screen frame, the lightmaps and render settings, the microphone,
 /// the sound switch, the HTTP client and its host resolver, the pools and the component types registered by name.
 /// The static facades (<see cref="Application"/>, <see cref="Time"/>, <see cref="Screen"/>, <see cref="Input"/>,
 /// <see cref="SceneManager"/>, <see cref="PlayerPrefs"/>, …) answer the current run's state.
@@ -50,6 +50,7 @@ public sealed class EngineRun : IDisposable
     internal readonly SimulatorState Simulators = new();
     internal readonly NativeMessageQueue Messages = new();
     internal readonly Rendering.RenderTargetState RenderTargets = new();
+    internal readonly Rendering.LightingState Lighting = new();
     internal readonly MicrophoneState Microphone = new();
     internal readonly NetState Net = new();
     internal readonly SpawnPoolsDict Pools = new();

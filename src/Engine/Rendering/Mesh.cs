@@ -36,6 +36,7 @@ public sealed class Mesh : EngineObject
 {
     Vector3[] vertices = [];
     Vector2[] uv = [];
+    Vector2[] uv2 = [];
     Color[] colors = [];
     int[] triangles = [];
     int count, triangleCount;
@@ -47,12 +48,15 @@ public sealed class Mesh : EngineObject
     public int vertexCount => count;
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, count);
     public ReadOnlySpan<Vector2> UV => uv.AsSpan(0, Math.Min(uv.Length, count));
+    /// <summary>The second texture coordinates (lightmap coordinates), optional as the first.</summary>
+    public ReadOnlySpan<Vector2> UV2 => uv2.AsSpan(0, Math.Min(uv2.Length, count));
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Math.Min(colors.Length, count));
     public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, triangleCount);
 
     /// <summary>Copies of the vertices, texture coordinates, colours and triangles (allocating, as the engine's do).</summary>
     public Vector3[] verticesArray { get => Vertices.ToArray(); set => SetVertices(value); }
     public Vector2[] uvArray { get => UV.ToArray(); set => SetUVs(value); }
+    public Vector2[] uv2Array { get => UV2.ToArray(); set => SetUVs(1, value); }
     public Color[] colorsArray { get => Colors.ToArray(); set => SetColors(value); }
     public int[] trianglesArray { get => Triangles.ToArray(); set => SetTriangles(value); }
 
@@ -61,6 +65,7 @@ public sealed class Mesh : EngineObject
     {
         count = triangleCount = 0;
         Array.Clear(uv);
+        Array.Clear(uv2);
         Array.Clear(colors);
         bounds = default;
         Revision++;
@@ -68,7 +73,16 @@ public sealed class Mesh : EngineObject
 
     public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref vertices); count = v.Length; Revision++; }
     public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
-    public void SetUVs(ReadOnlySpan<Vector2> v) { Copy(v, ref uv); if (uv.Length > v.Length) Array.Clear(uv, v.Length, uv.Length - v.Length); Revision++; }
+    public void SetUVs(ReadOnlySpan<Vector2> v) => SetUVs(0, v);
+    /// <summary>Sets texture coordinate set 0 (the textures') or 1 (the lightmap's).</summary>
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> v)
+    {
+        if (channel is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(channel), channel, "a mesh has texture coordinate sets 0 and 1");
+        ref var set = ref channel == 0 ? ref uv : ref uv2;
+        Copy(v, ref set);
+        if (set.Length > v.Length) Array.Clear(set, v.Length, set.Length - v.Length);
+        Revision++;
+    }
     public void SetUVs(List<Vector2> v) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void SetColors(ReadOnlySpan<Color> v) { Copy(v, ref colors); if (colors.Length > v.Length) Array.Clear(colors, v.Length, colors.Length - v.Length); Revision++; }
     public void SetColors(List<Color> v) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));

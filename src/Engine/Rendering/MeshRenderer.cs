@@ -40,6 +40,10 @@ public abstract class Renderer : Component
     /// <summary>Set when the UI draws this renderer among its draw calls in its render queue (an effect inside a
     /// screen); the world cameras then leave it out.</summary>
     public bool drawnByUI { get; internal set; }
+    /// <summary>The entry of <see cref="LightmapSettings.lightmaps"/> this renderer is lit by; −1 for none.</summary>
+    public int lightmapIndex = -1;
+    /// <summary>Maps the mesh's second texture coordinates into its lightmap: scale x, y, then offset x, y.</summary>
+    public Vector4 lightmapScaleOffset = new(1, 1, 0, 0);
     /// <summary>The material shared with every copy of the template; <see cref="material"/> makes this renderer's own.</summary>
     public Material? sharedMaterial;
     Material? own;

@@ -351,11 +351,23 @@ public sealed class RaylibInput : IInputSource, ITextInputSource, IScrollWheelSo
 
     bool pressed, released;
     readonly HashSet<KeyboardKey> pressedKeys = new();
+    // Presses of a key beyond its first in one frame (two quick Backspaces on a slow frame), each delivered as a press
+    // of a later frame, one a frame, so that none is lost.
+    readonly Dictionary<KeyboardKey, int> laterPresses = new();
+    readonly List<KeyboardKey> carried = new();
 
     public void Poll()
     {
         pressedKeys.Clear();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedKeys.Add((KeyboardKey)k);
+        carried.Clear();
+        carried.AddRange(laterPresses.Keys);
+        foreach (var key in carried)
+        {
+            pressedKeys.Add(key);
+            if (--laterPresses[key] == 0) laterPresses.Remove(key);
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (!pressedKeys.Add((KeyboardKey)k)) laterPresses[(KeyboardKey)k] = laterPresses.GetValueOrDefault((KeyboardKey)k) + 1;
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && System.Text.Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));

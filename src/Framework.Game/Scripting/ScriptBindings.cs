@@ -36,6 +36,10 @@ public static class ScriptBindings
         state.BindClass(typeof(Framework.Launcher.Update.AssetUpdate));
         state.BindClass(typeof(Framework.Launcher.Update.AutoUpgradeType));
         state.BindClass(typeof(World.Map2D));
+        state.BindClass(typeof(World.Map3D));
+        state.BindClass(typeof(World.Map3DWalker));
+        state.BindClass(typeof(World.HideMapWalker));
+        state.BindClass(typeof(World.Map3DLightmapData));
         state.BindClass(typeof(World.Map2DCamera));
         state.BindClass(typeof(World.Map2DWalker));
         state.BindClass(typeof(World.AstarPathManager));

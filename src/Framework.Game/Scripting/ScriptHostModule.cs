@@ -179,6 +179,7 @@ public sealed class ScriptHostModule : IHostModule
         // World: the maps' shared state and tile pool, the camera created last, the HUD elements, the path finder
         // over the scene's component, the gestures and the keys the scripts watch.
         host.Register(() => new Map2D.Maps());
+        host.Register(() => new Map3D.Maps());
         host.Register(() => new Map2DTile.Pool());
         host.Register(() => new Singleton<Map2DCamera>());
         host.Register(() => new Hud.Registry());

@@ -145,14 +145,40 @@ public partial class Map2D : MonoBehaviour
 
     string MapPath(string format) => string.Format(CultureInfo.InvariantCulture, format, mapId);
 
-    EngineObject? LoadAsset(string path)
+    EngineObject? LoadAsset(string path) => LoadAsset(assetLoader, path);
+
+    /// <summary>Loads a map file; a loader's failure is logged with the path and counts as nothing loaded.</summary>
+    internal static EngineObject? LoadAsset(Func<string, EngineObject?> loader, string path)
     {
-        try { return assetLoader(path); }
+        try { return loader(path); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             GameDebug.LogError($"加载{path}错误: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Hands a map's navigation archive to the path finder (the manager's when none is given), which replaces all
+    /// its graphs. A missing or damaged archive is logged with its path ("地图加载错误 …") and leaves the finder's
+    /// graphs as they were: the archive is read whole before anything is replaced. Answers the finder that took it.
+    /// </summary>
+    internal static AstarPath? LoadGraphs(Func<string, EngineObject?> loader, string path, AstarPath? pathFinder)
+    {
+        if (LoadAsset(loader, path) is not TextAsset text) { GameDebug.LogError("地图加载错误 " + path); return null; }
+        try
+        {
+            var finder = pathFinder ?? AstarPathManager.Instance?.astarPath;
+            if (finder == null) { GameDebug.LogError("地图加载错误 " + path + ": no path finder"); return null; }
+            finder.data.DeserializeGraphs(text.bytes);
+            return finder;
+        }
+        catch (NavigationFormatException e)
+        {
+            GameDebug.LogError("地图加载错误 " + path + ": " + e.Message);
+            return null;
+        }
+        finally { AssetMemory.UnloadAsset(text); }
     }
 
     void LoadConfig()
@@ -186,33 +212,21 @@ public partial class Map2D : MonoBehaviour
     {
         if (navDone) return;
         navDone = true;
-        var path = MapPath(NavPathFormat);
-        var asset = LoadAsset(path);
-        if (asset is not TextAsset text) { GameDebug.LogError("地图加载错误 " + path); return; }
-        try
+        // A damaged archive counts as a missing one: the graph facts keep their values, the map is not moved.
+        var finder = LoadGraphs(assetLoader, MapPath(NavPathFormat), pathFinder);
+        if (finder == null) return;
+        navFinder = finder;
+        var g = finder.data.gridGraph;
+        if (g != null)
         {
-            var finder = pathFinder ?? AstarPathManager.Instance?.astarPath;
-            if (finder == null) { GameDebug.LogError("地图加载错误 " + path + ": no path finder"); return; }
-            finder.data.DeserializeGraphs(text.bytes);
-            navFinder = finder;
-            var g = finder.data.gridGraph;
-            if (g != null)
-            {
-                xGrid = g.width;
-                yGrid = g.depth;
-                graphSize = g.nodeSize;
-            }
-            mapTrans!.position = MapObjectPosition;
-            var box = mapGo!.GetComponent<WorldBoxCollider>() ?? mapGo.AddComponent<WorldBoxCollider>();
-            box.size = new Vector3(width, height, 0);
-            box.center = new Vector3(width / 2 - 1.28f, height / 2 - 1.28f, 0);
+            xGrid = g.width;
+            yGrid = g.depth;
+            graphSize = g.nodeSize;
         }
-        catch (NavigationFormatException e)
-        {
-            // A damaged archive counts as a missing one: the graph facts keep their values, the map is not moved.
-            GameDebug.LogError("地图加载错误 " + path + ": " + e.Message);
-        }
-        finally { AssetMemory.UnloadAsset(text); }
+        mapTrans!.position = MapObjectPosition;
+        var box = mapGo!.GetComponent<WorldBoxCollider>() ?? mapGo.AddComponent<WorldBoxCollider>();
+        box.size = new Vector3(width, height, 0);
+        box.center = new Vector3(width / 2 - 1.28f, height / 2 - 1.28f, 0);
     }
 
     /// <summary>The effect step (once per component).</summary>

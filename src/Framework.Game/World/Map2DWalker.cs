@@ -1,40 +1,25 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.Pathfinding;
 using Engine.Rendering;
 using Framework.Launcher.Logging;
 using Framework.Launcher.Strings;
-using LuaRuntime;
 
 namespace Framework.Game.World;
 
 /// <summary>
 /// Moves one character over the current 2D map: to a point along a straight line when the line is free, along a
 /// path the map has cached, or along a path the path finder finds. Every frame it steps along its path at its speed,
-/// turns <see cref="rotateTransform"/> toward the direction of travel, sets its depth from its height on the map
+/// turns <see cref="PathWalker.rotateTransform"/> toward the direction of travel, sets its depth from its height on the map
 /// (z = y × √3 − fly offset) and fades its renderers on see-through ground. It can follow another walker, and tells
 /// the scripts when a walk starts and ends.
 /// </summary>
-public class Map2DWalker : MonoBehaviour
+public class Map2DWalker : PathWalker
 {
-    const float MoveNextDist = 0.5f;
-    const float ArriveDist = 0.01f;
     const float DepthPerHeight = 1.7320508f;
-    const float FollowInterval = 0.1f;
     const float SeeThroughAlpha = 0.5f;
 
-    public Transform? moveTransform;
-    public Transform? rotateTransform;
-    /// <summary>False freezes the walker: no stepping, depth or fade.</summary>
-    public bool moveable = true;
-    /// <summary>World units a second.</summary>
-    public float moveSpeed = 3f;
-    /// <summary>Turning: interpolation factor a second.</summary>
-    public float rotateSpeed = 10f;
     public Map2DWalker? followWalker;
-    /// <summary>The map this walker belongs to; depth and fade apply on that map only.</summary>
-    public int onMapID;
     /// <summary>The fade last applied; −1 makes the next one apply.</summary>
     public float curAlpha = -1f;
     /// <summary>The renderers the fade reaches (see <see cref="ModelDoneFinish"/>).</summary>
@@ -42,37 +27,18 @@ public class Map2DWalker : MonoBehaviour
     /// <summary>Materials the scripts register; the walker itself does not read them.</summary>
     public List<Material> alphaMaterialList = new();
 
-    Seeker? seeker;
-    OnPathDelegate? onPath;
-    PathResult? foundPath;
-    /// <summary>The search whose answer may start a walk; any other answer is stale.</summary>
-    PathResult? awaiting;
-    int pathIndex;
-    bool isPathing;
-    /// <summary>The follow steps while they run (a deactivated object's steps end; enabling starts them again).</summary>
-    Coroutine? following;
-    float followDis;
-    float followRate = 1f;
-    readonly List<Vector3> linePath = new(1);
     bool isIgnoreTransparent;
     bool isStraightWalk;
     float flyOffset;
     Vector3 followPos;
     /// <summary>End x, end y, start x, start y of the last <see cref="WalkTo"/>: the key of its cached path.</summary>
     int[] posRecord = new int[4];
-    LuaFunction? walkEndCallback;
-    LuaFunction? walkStartCallback;
     Map2D.Maps? maps;
     // The map's cached path for posRecord as last looked up, valid while that map and its cache version stay.
     Map2D? lookedUpOn;
     int lookedUpVersion;
     List<Vector3>? lookedUp;
 
-    /// <summary>The path requester: walking ground only until <see cref="SetPathMode"/> or <see cref="SetTraversableTags"/>.</summary>
-    public Seeker? PathSeeker => seeker;
-    public bool IsPathing => isPathing;
-    /// <summary>True while a search for this walker's walk is out.</summary>
-    public bool IsSearching => awaiting != null;
 
     /// <summary>The current map while it lives; none otherwise.</summary>
     Map2D? CurrentMap
@@ -84,58 +50,19 @@ public class Map2DWalker : MonoBehaviour
         }
     }
 
-    protected override void Awake()
-    {
-        seeker = gameObject.GetComponent<Seeker>() ?? gameObject.AddComponent<Seeker>();
-        seeker.smoothing = new PathSmoothing { smoothType = PathSmoothing.SmoothType.Offset, maxSegmentLength = 0.7f, iterations = 2 };
-        onPath = OnPathComplete;
-        SetPathMode(0);
-    }
-
-    protected override void OnEnable()
-    {
-        if (seeker) seeker!.pathCallback = onPath;
-        if (followWalker != null) KeepFollowing();
-    }
-
-    protected override void OnDisable()
-    {
-        ClearPath();
-        if (seeker) seeker!.pathCallback = null;
-    }
-
     protected override void OnDestroy()
     {
-        ClearPath();
+        base.OnDestroy();
         followWalker = null;
-        moveTransform = null;
-        rotateTransform = null;
-        following = null;
-        Dispose(ref walkEndCallback);
-        Dispose(ref walkStartCallback);
     }
 
-    /// <summary>A copy starts idle with its own walk record and no callbacks: the original's walk, searches and
-    /// script functions stay the original's (a copy that disposed them would silence the original).</summary>
+    /// <summary>A copy starts idle with its own walk record (see <see cref="PathWalker"/>).</summary>
     protected override void OnCloned(Component original)
     {
+        base.OnCloned(original);
         posRecord = new int[4];
-        foundPath = null;
-        awaiting = null;
-        following = null;
-        isPathing = false;
-        pathIndex = 0;
-        linePath.Clear();
         lookedUpOn = null;
         lookedUp = null;
-        walkEndCallback = null;
-        walkStartCallback = null;
-    }
-
-    static void Dispose(ref LuaFunction? f)
-    {
-        if (f != null && f.IsAlive) f.Dispose();
-        f = null;
     }
 
     // ---- the frame step
@@ -259,7 +186,7 @@ public class Map2DWalker : MonoBehaviour
     // ---- walks
 
     /// <summary>The points being walked: the straight line, the map's cached path or the found path; none when idle.</summary>
-    public List<Vector3>? GetPath() => PathOn(CurrentMap);
+    public override List<Vector3>? GetPath() => PathOn(CurrentMap);
 
     List<Vector3>? PathOn(Map2D? map)
     {
@@ -340,114 +267,26 @@ public class Map2DWalker : MonoBehaviour
 
     static int Whole(float v) => float.IsFinite(v) ? (int)v : 0;
 
-    void StartWalking()
-    {
-        pathIndex = 0;
-        isPathing = true;
-        Call(walkStartCallback);
-    }
-
-    /// <summary>Stops where the walker stands; no end callback. A search still out is dropped.</summary>
-    public void StopWalk() => ClearPath();
-
-    void ClearPath()
-    {
-        if (foundPath != null)
-        {
-            foundPath.Release(this);
-            foundPath = null;
-        }
-        if (awaiting != null)
-        {
-            // The search answers a walk that is over: its result must not start it again.
-            if (seeker) seeker!.CancelCurrentPathRequest();
-            awaiting = null;
-        }
-        pathIndex = 0;
-        isPathing = false;
-        linePath.Clear();
-    }
-
-    void OnPathComplete(PathResult p)
-    {
-        if (p == null || p.kind != PathKind.FromTo) return;
-        // Only the answer to the walk in hand counts; an older one is left to the path finder, which releases it.
-        if (!ReferenceEquals(p, awaiting)) return;
-        awaiting = null;
-        if (p.error) return;
-        p.Claim(this);
-        foundPath = p;
-        pathIndex = 0;
-        isPathing = true;
-        // The search is counted before the start callback, which may start another walk and release this path.
-        CurrentMap?.AddSeekRecord(posRecord, p.vectorPath);
-        Call(walkStartCallback);
-    }
+    // The search is counted before the start callback, which may start another walk and release this path.
+    protected override void PathFound(PathResult p) => CurrentMap?.AddSeekRecord(posRecord, p.vectorPath);
 
     // ---- following
 
     /// <summary>Follows a walker at a distance (none stops following).</summary>
     public void Follow(Map2DWalker? walker, float distance)
     {
-        if (followWalker != null) ClearPath();
-        followDis = distance;
+        bool was = followWalker != null;
         followWalker = walker;
-        if (walker == null)
-        {
-            StopCoroutine(following);
-            following = null;
-            return;
-        }
-        KeepFollowing();
+        SetFollowing(was, walker != null, distance);
     }
 
-    /// <summary>Starts the follow steps unless they run.</summary>
-    void KeepFollowing()
-    {
-        if (following is { IsDone: false }) return;
-        following = StartCoroutine(FollowSteps());
-    }
+    protected override PathWalker? Leader => followWalker;
 
-    IEnumerator FollowSteps()
-    {
-        var wait = new WaitForSeconds(FollowInterval);
-        while (true)
-        {
-            yield return wait;
-            FollowStep();
-        }
-    }
-
-    void FollowStep()
-    {
-        var leader = followWalker;
-        if (leader == null || !leader || leader.moveTransform == null || !leader.moveTransform) return;
-        if (moveTransform == null || !moveTransform) return;
-        var own = moveTransform.position;
-        var lp = leader.moveTransform.position;
-        var s = new Vector3(own.X, own.Y, 0);
-        var l = new Vector3(lp.X, lp.Y, 0);
-        var forward = leader.rotateTransform != null && leader.rotateTransform ? leader.rotateTransform.forward : Vector3.UnitZ;
-        var f = l - forward * followDis;
-        f.Z = 0;
-        float dist = Vector3.Distance(s, l);
-        if (dist > followDis && Vector3.Distance(s, f) >= 0.1f)
-        {
-            followRate = FollowRate(dist, followDis);
-            FollowTo(f);
-        }
-    }
-
-    /// <summary>The speed factor of a follower at a distance: 0.5 at the follow distance, up to 1.3 at twice it.</summary>
-    internal static float FollowRate(float dist, float followDis)
-    {
-        float fraction = Math.Clamp((dist - followDis) / followDis, 0f, 1f);
-        if (float.IsNaN(fraction)) fraction = 1f;
-        return 0.8f * fraction + 0.5f;
-    }
+    /// <summary>The map's plane: x and y.</summary>
+    protected override Vector3 OnGround(Vector3 p) => new(p.X, p.Y, 0);
 
     /// <summary>Walks to a follow point unless it is within 0.01 of the last one.</summary>
-    public void FollowTo(Vector3 endPos)
+    public override void FollowTo(Vector3 endPos)
     {
         if (Vector3.Distance(endPos, followPos) <= ArriveDist) return;
         followPos = endPos;
@@ -460,48 +299,7 @@ public class Map2DWalker : MonoBehaviour
     /// <summary>How following walks: straight inside the grid (true) or as <see cref="WalkTo"/> does.</summary>
     public void SetStraightWalk(bool isStraight) => isStraightWalk = isStraight;
 
-    // ---- callbacks and settings
-
-    public void SetWalkEndCallback(LuaFunction? callback)
-    {
-        Dispose(ref walkEndCallback);
-        walkEndCallback = callback;
-    }
-
-    public void SetWalkStartCallback(LuaFunction? callback)
-    {
-        Dispose(ref walkStartCallback);
-        walkStartCallback = callback;
-    }
-
-    static void Call(LuaFunction? f) => Map2D.CallScript(f);
-
-    /// <summary>The point being walked to, or (0, 0, 0) when idle.</summary>
-    public Vector3 GetWayPoint()
-    {
-        var path = GetPath();
-        return path != null && pathIndex >= 0 && pathIndex < path.Count ? path[pathIndex] : Vector3.Zero;
-    }
-
-    public int GetWayPointIndex() => pathIndex;
-
-    /// <summary>The tags the walker's searches may cross (bit n: tag n).</summary>
-    public void SetTraversableTags(int tags)
-    {
-        if (seeker) seeker!.traversableTags = tags;
-    }
-
-    /// <summary>0 walks on ground, 1 flies over ground and sky; any other mode changes nothing.</summary>
-    public void SetPathMode(int mode)
-    {
-        switch (mode)
-        {
-            case 0: SetTraversableTags(1 << AstarPathManager.LayerGround); break;
-            case 1: SetTraversableTags((1 << AstarPathManager.LayerGround) | (1 << AstarPathManager.LayerSky)); break;
-        }
-    }
-
-    public void SetMapID(int mapid) => onMapID = mapid;
+    // ---- settings
 
     public void AddAlphaMaterial(Material material)
     {

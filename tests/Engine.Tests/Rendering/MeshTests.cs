@@ -36,6 +36,20 @@ public sealed class MeshTests : IDisposable
         return m;
     }
 
+    [Fact]
+    public void The_second_texture_coordinates_are_kept_apart_from_the_first_and_only_sets_0_and_1_exist()
+    {
+        var m = Quad(1);
+        m.SetUVs(1, new Vector2[] { new(0.5f, 0.5f), new(0.5f, 0.75f) });
+        Assert.Equal([new Vector2(0, 1), new(0, 0), new(1, 0), new(1, 1)], m.uvArray);
+        Assert.Equal([new Vector2(0.5f, 0.5f), new(0.5f, 0.75f)], m.uv2Array);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.SetUVs(2, new Vector2[4]));
+        m.Clear();
+        Assert.Empty(m.uv2Array);
+        var r = new GameObject("lit").AddComponent<MeshRenderer>();
+        Assert.Equal((-1, new Vector4(1, 1, 0, 0)), (r.lightmapIndex, r.lightmapScaleOffset));
+    }
+
     static MeshRenderer MeshObject(string name, Vector3 at, int queue, float scale = 1)
     {
         var go = new GameObject(name);
