@@ -133,6 +133,25 @@ public sealed class DrawCallTests : UITestBase
         Assert.Single(renderer.LastFrame, c => c.Kind == DrawKind.Mesh);
     }
 
+    [Fact]
+    public void A_steady_screen_with_clipping_panels_and_an_effect_between_them_allocates_nothing_a_frame()
+    {
+        var a = Panel("A", 0);
+        a.clipping = UIPanel.Clipping.SoftClip;
+        a.baseClipRegion = new Vector4(0, 0, 100, 100);
+        a.uiEffectDrawCallCount = 1;
+        for (int i = 0; i < 3; i++) Tex("t" + i, a.transform, new Texture2D(1, 1) { name = "t" + i }, i);
+        Rect("b", Panel("B", 1).transform, 10, 10);
+        var effect = new GameObject("effect");
+        effect.AddComponent<MeshFilter>().sharedMesh = QuadMesh();
+        var mr = effect.AddComponent<MeshRenderer>();
+        mr.material.renderQueue = 3003;
+        mr.material.SetVector(Material.ClipRangeProperty, new Vector4(-0.5f, -0.5f, 0.5f, 0.5f));
+        loop.UI.DrawInUI(mr);
+        Frames(3);
+        Assert.Equal(0, Allocations.InSteadyState(() => Frames(10)));
+    }
+
     List<string> Order() => renderer.LastFrame
         .Where(c => c.Kind is DrawKind.Rect or DrawKind.Mesh && (c.Kind == DrawKind.Mesh || c.Color.R8 is 1 or 2))
         .Select(c => c.Kind == DrawKind.Mesh ? c.Text! : c.Color.R8.ToString()).ToList();

@@ -22,7 +22,10 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
     readonly object gate = new();
     List<FaultRule> rules = new();
     readonly Dictionary<string, string> dns = new(StringComparer.OrdinalIgnoreCase);
-    readonly List<CdnLogEntry> log = new();
+    // The log in the order the requests came (a request is logged once answered, and a client may read its answer
+    // and send the next one before that): arrival numbers keep later answers of earlier requests in place.
+    readonly List<(long arrival, CdnLogEntry entry)> log = new();
+    long arrivals;
     WebApplication? app;
     int inFlight;
     int peak;
@@ -45,7 +48,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
 
     public IReadOnlyList<CdnLogEntry> Log
     {
-        get { lock (gate) return log.ToArray(); }
+        get { lock (gate) return log.Select(l => l.entry).ToArray(); }
     }
 
     public IReadOnlyList<FaultRule> Rules
@@ -105,6 +108,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
             return;
         }
         var start = DateTime.UtcNow;
+        long arrival = Interlocked.Increment(ref arrivals);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int now = Interlocked.Increment(ref inFlight);
         for (int p = Volatile.Read(ref peak); now > p && Interlocked.CompareExchange(ref peak, now, p) != p; p = Volatile.Read(ref peak)) { }
@@ -130,7 +134,12 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
                 context.Request.QueryString.Value ?? "", context.Request.Headers.Host.ToString(),
                 context.Response.StatusCode, counter.Written, applied, now,
                 context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase));
-            lock (gate) log.Add(entry);
+            lock (gate)
+            {
+                int at = log.Count;
+                while (at > 0 && log[at - 1].arrival > arrival) at--;
+                log.Insert(at, (arrival, entry));
+            }
         }
     }
 
