@@ -41,16 +41,21 @@ local function cannedAccount()
   SdkAccountModel.Instance.loginAccount = dto
 end
 
--- A phone account logged in with the session record of a login (the password change reads its account name).
-local function cannedPhoneAccount()
+-- An account of a type logged in with the session record of a login, whose fields the table gives; gives the account.
+function M.signIn(type, fields)
   local session = LoginSessionDto.New()
-  session.uid = "u20002"
-  session.accountName = "13800138000"
+  for name, value in pairs(fields) do session[name] = value end
   local reply = LoginResponseDto.New()
   reply.item = session
   local dto = AccountDto.New(reply)
-  dto.type = 1
+  dto.type = type
   SdkAccountModel.Instance.loginAccount = dto
+  return dto
+end
+
+-- A phone account logged in with the session record of a login (the password change reads its account name).
+local function cannedPhoneAccount()
+  M.signIn(1, { uid = "u20002", accountName = "13800138000" })
 end
 
 -- A screen of the account stack opened on its own (the bottom screen shows at once, without sliding in).

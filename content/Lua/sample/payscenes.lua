@@ -6,13 +6,10 @@
 local GameObject = reflection.findtype("Engine.Core.GameObject")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 local SdkLoginMessage = reflection.findtype("Framework.Game.Account.SdkLoginMessage")
-local SdkAccountModel = reflection.findtype("Framework.Game.Account.SdkAccountModel")
 local SdkProxyModule = reflection.findtype("Framework.Game.Account.SdkProxyModule")
 local SdkModuleMgr = reflection.findtype("Framework.Game.Account.SdkModuleMgr")
 local SdkBaseController = reflection.findtype("Framework.Game.Account.SdkBaseController")
-local AccountDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.AccountDto")
-local LoginSessionDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.LoginSessionDto")
-local LoginResponseDto = reflection.findtype("Framework.Game.Account.SdkAccountDto.LoginResponseDto")
+local account = require "sample.account"
 
 local M = {}
 local scene = os.getenv("SAMPLE_SCENE")
@@ -22,16 +19,8 @@ local shown, frames, readyAt = false, 0, nil
 
 -- A device account logged in with its session record: the user centre shows its nickname and UID.
 local function deviceAccount()
-  local session = LoginSessionDto.New()
-  session.uid = "u20001"
-  session.nickname = "旅人20001"
-  session.accountName = "游客20001"
-  local reply = LoginResponseDto.New()
-  reply.item = session
-  local dto = AccountDto.New(reply)
-  dto.type = 3
+  local dto = account.signIn(3, { uid = "u20001", nickname = "旅人20001", accountName = "游客20001" })
   dto._uid = "u20001"
-  SdkAccountModel.Instance.loginAccount = dto
 end
 
 function M.start()
