@@ -60,6 +60,8 @@ public sealed partial class ContentBuild
         // labels, floating tips, the short colour table) that templates may hold.
         using var run = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
         ComponentTypes.Register(typeof(Framework.Launcher.UI.ColorShortText).Assembly);
+        // and the game's, whose components the 3D maps' lightmap templates hold.
+        ComponentTypes.Register(typeof(Framework.Game.World.Map3DLightmapData).Assembly);
         BuildBuiltInTemplates();
         BuildBundles();
         BuildDllManifest();
@@ -80,6 +82,12 @@ public sealed partial class ContentBuild
     static void CheckFont(string file, string text)
     {
         try { FontSource.Build(text, Path.GetFileNameWithoutExtension(file), null); }
+        catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
+    }
+
+    static void CheckSource(string file, Action check)
+    {
+        try { check(); }
         catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
     }
 
@@ -106,7 +114,7 @@ public sealed partial class ContentBuild
                     .Select(file => (fileName: Path.GetFileName(file), path: file, bytes: (Func<byte[]>)(() => File.ReadAllBytes(file))))))
             .ToList();
         sources = sources.Concat(sources.SelectMany(TemplateCopies))
-            .Concat(BuildMapBundles().Select(g => new BundleSource(g.Name, g.Source, new BundleSettings(),
+            .Concat(BuildMapBundles().Concat(BuildMap3dBundles()).Select(g => new BundleSource(g.Name, g.Source, new BundleSettings(),
                 g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
             .ToList();
         foreach (var (bundleName, bundleDir, settings, files) in sources)
@@ -123,6 +131,8 @@ public sealed partial class ContentBuild
                 if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
                 if (kind == AssetKind.UIFont) CheckFont(file, Encoding.UTF8.GetString(bytes));
+                if (kind == AssetKind.Mesh) CheckSource(file, () => MeshSource.Decode(bytes));
+                if (kind == AssetKind.Material) CheckSource(file, () => MaterialSource.Build(Encoding.UTF8.GetString(bytes), fileName, null));
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
@@ -225,7 +235,8 @@ public sealed partial class ContentBuild
         catch (JsonException e) { throw new ContentException($"{path} is not valid: {e.Message}"); }
     }
 
-    /// <summary>The entry kind of a source file: templates ".prefab", images, audio, text, shaders, atlases ".atlas", fonts.</summary>
+    /// <summary>The entry kind of a source file: templates ".prefab", images, audio, text, shaders, atlases ".atlas", fonts,
+    /// stored meshes ".mesh", materials ".mat".</summary>
     public static AssetKind? KindOfFile(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
         ".prefab" => AssetKind.Template,
@@ -236,6 +247,8 @@ public sealed partial class ContentBuild
         ".atlas" => AssetKind.Atlas,
         ".ttf" or ".otf" => AssetKind.Font,
         ".uifont" => AssetKind.UIFont,
+        ".mesh" => AssetKind.Mesh,
+        ".mat" => AssetKind.Material,
         _ => null,
     };
 
