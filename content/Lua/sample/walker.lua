@@ -114,6 +114,28 @@ function M.start()
   end)
 end
 
+M.clearScreens = clearScreens
+
+-- While another map (the 3D vale) holds the path finder's graph and the screen, the town's camera and walkers rest;
+-- back from it, the town's map is loaded again on a new component (its graph with it) and they go on.
+function M.rest()
+  camera.gameObject:GetComponent(Camera).enabled = false
+  hero.moveable, companion.moveable = false, false
+end
+
+function M.wake(done)
+  local old = map
+  map = GameObject.New("Map2D_" .. MAP_ID):AddComponent(Map2D)
+  map:LoadAsync(MAP_ID, camera.transform.position, function()
+    camera:SetCurMap(map)
+    camera.gameObject:GetComponent(Camera).enabled = true
+    hero.moveable, companion.moveable = true, true
+    print(string.format("map: %d loaded again, graph %d x %d nodes", map.mapId, map.xGrid, map.yGrid))
+    if done then done() end
+  end)
+  old:Release()
+end
+
 -- The town screen and the bag cover the map; once the sample's module round is over they make way for the map and
 -- its walkers.
 local SCREENS_CLOSE_AT = 780 -- after the dialogs sample's 10-second confirmation
