@@ -55,18 +55,38 @@ public sealed partial class SampleMap3dTests
         var cam = GameObject.Find("Map3DCamera")!.GetComponent<Camera>()!;
         Assert.False(cam.orthographic);
         var hero = GameObject.Find("Hero3D")!.GetComponent<Map3DWalker>()!;
+        // The vale on its own layer, the only one its camera draws; its renderers lit by the lightmap as the
+        // lightmap template says, the water by the scene's light.
+        Assert.True(cam.Shows(9) && !cam.Shows(0));
+        Assert.All(hero.gameObject.GetComponentsInChildren<MeshRenderer>(true).Append(map.ModelTransform!.gameObject.GetComponentsInChildren<MeshRenderer>(true)[0]),
+            r => Assert.Equal(9, r.gameObject.layer));
+        var lights = map.ModelTransform!.gameObject.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Equal(("Terrain", 0, new Vector4(1, 1, 0, 0)), (lights[0].gameObject.name, lights[0].lightmapIndex, lights[0].lightmapScaleOffset));
+        Assert.Equal(("Water", -1), (lights[1].gameObject.name, lights[1].lightmapIndex));
+        Assert.All(lights.Skip(2), r => Assert.Equal(0, r.lightmapIndex));
+        Assert.NotNull(Assert.Single(LightmapSettings.lightmaps).lightmapColor);
         host.Frames(30); // the camera settles behind the hero
 
         // Two clicks on the ground, each walked to; on the way and at the end the hero stands at the table's height.
         int arrivals = host.Lines.Count(l => HeroArrives().IsMatch(l));
-        foreach (var target in new[] { new Vector3(4, 0, -7), new Vector3(-5, 0, -10) })
+        // The last beyond the pond: no straight line, a path is searched round it.
+        foreach (var (target, searched) in new[] { (new Vector3(4, 0, -7), false), (new Vector3(0, 0, -4), false), (new Vector3(12, 0, 9), true) })
         {
             var ground = target with { Y = map.GetHeight(target.X, target.Z) };
+            int clicks = host.Lines.Count(l => ClickMeets().IsMatch(l));
             Click(cam.WorldToScreenPoint(ground));
+            Assert.True(clicks + 1 == host.Lines.Count(l => ClickMeets().IsMatch(l)), $"a click at {cam.WorldToScreenPoint(ground)} for {ground}:\n" + Tail());
             var met = host.Lines.Select(l => ClickMeets().Match(l)).Last(m => m.Success);
             Assert.Equal(ground.X, F(met.Groups[1]), 0.15);
             Assert.Equal(ground.Z, F(met.Groups[3]), 0.15);
-            for (int frame = 0; frame < 600 && host.Lines.Count(l => HeroArrives().IsMatch(l)) == arrivals; frame++)
+            if (searched)
+            {
+                var finder = AstarPathManager.Instance!.astarPath;
+                SpinWait.SpinUntil(() => finder.SearchingCount == 0, 1000);
+                host.Frames(1);
+                Assert.True(hero.GetPath() is { Count: > 1 }, "no path was searched round the pond:\n" + Tail());
+            }
+            for (int frame = 0; frame < 900 && host.Lines.Count(l => HeroArrives().IsMatch(l)) == arrivals; frame++)
             {
                 host.Frames(1);
                 var p = hero.moveTransform!.position;
@@ -83,12 +103,13 @@ public sealed partial class SampleMap3dTests
 
         // The companion crosses the vale: its name hides while it is out of the camera's view, the hero's shows over its head.
         var companion = GameObject.Find("Companion3D")!.transform;
-        var companionName = GameObject.Find("GameRoot/UIRoot/Map3DNames/Companion3DName")!;
+        // A hidden element is an inactive object: found through the HUD list, which keeps it.
+        var companionName = Hud.hudList.Single(h => h.gameObject.name == "Companion3DName").gameObject;
         Assert.True(host.FramesUntil(() => host.Lines.Contains("map3d: Companion3D's name hides: out of the camera's view"), 1200), Tail());
         Assert.False(companionName.activeSelf);
         var v = cam.WorldToViewportPoint(companion.Find("NameAnchor")!.position);
         Assert.True(v.X < 0 || v.X > 1 || v.Y < 0 || v.Y > 1 || v.Z < 0, $"the companion's head is at {v} in the camera's view");
-        var heroName = GameObject.Find("GameRoot/UIRoot/Map3DNames/Hero3DName")!;
+        var heroName = Hud.hudList.Single(h => h.gameObject.name == "Hero3DName").gameObject;
         Assert.True(heroName.activeSelf);
         var head = cam.WorldToScreenPoint(hero.transform.Find("NameAnchor")!.position);
         var label = UISystem.WorldToScreen(heroName.transform.position);

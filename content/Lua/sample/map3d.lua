@@ -32,8 +32,8 @@ local COMPANION_START = { x = 3.5, z = -8.5 }
 -- The companion's crossing, from behind the firs in the west to the meadow in the east and back.
 local CROSSING = { { x = -19, z = -2 }, { x = 19, z = 6 } }
 -- The camera: behind and above the hero, looking down at it.
-local CAMERA_OFFSET = { x = 0, y = 9, z = -10 }
-local CAMERA_PITCH = 42
+local CAMERA_OFFSET = { x = 0, y = 7, z = -10 }
+local CAMERA_PITCH = 35
 local NAME_HEIGHT = 2.2
 -- The frame at which the town's screens make way for its map (walker.lua): the button into the vale shows then.
 local ENTRY_AT = 780
@@ -131,6 +131,14 @@ local function fitUiCamera()
   vale.uiCamera.orthographicSize = Screen.height / 2
 end
 
+local function showEntry()
+  if not entry then entry = newButton("Map3DEntry", "秘境 The vale", { x = 390, y = 262, z = 0 }, M.enter) end
+  if entry then
+    entry:SetActive(true)
+    print("map3d: the way to the vale is open")
+  end
+end
+
 local function leave()
   if not vale then return end
   local v = vale
@@ -143,7 +151,7 @@ local function leave()
   print("map3d: back to the town")
   walker.wake(function()
     print("map3d: the town's map is back")
-    if entry then entry:SetActive(true) end
+    showEntry()
   end)
 end
 
@@ -245,10 +253,7 @@ function M.click(x, y)
 end
 
 function M.update(gameFrames, dt)
-  if gameFrames == ENTRY_AT and not M.scene and not entry then
-    entry = newButton("Map3DEntry", "秘境 The vale", { x = 390, y = 262, z = 0 }, M.enter)
-    if entry then print("map3d: the way to the vale is open") end
-  end
+  if gameFrames == ENTRY_AT and not M.scene and not entry then showEntry() end
   if M.scene and gameFrames == 2 then
     walker.clearScreens()
     M.enter()
