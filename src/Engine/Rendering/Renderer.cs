@@ -120,11 +120,22 @@ public sealed class HeadlessRenderer : IRenderer, IClippingRenderer, ITriangleRe
         var mvp = draw.Model * view.View * view.Projection;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var verts = draw.Mesh.Vertices;
-        foreach (var v in verts)
+        var tris = draw.Mesh.Triangles;
+        void Take(Vector4 clip)
         {
-            if (!ViewMath.ToScreen(Vector4.Transform(new Vector4(v, 1), mvp), view.Viewport, Screen.height, out var p)) continue;
+            if (!ViewMath.ToScreen(clip, view.Viewport, Screen.height, out var p)) return;
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
         }
+        // Each triangle's part in front of the near plane (clip z ≥ −w): its corners there, and where its edges cross it.
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var a = Vector4.Transform(new Vector4(verts[tris[t + k]], 1), mvp);
+                var b = Vector4.Transform(new Vector4(verts[tris[t + (k + 1) % 3]], 1), mvp);
+                float da = a.Z + a.W, db = b.Z + b.W;
+                if (da >= 0) Take(a);
+                if ((da >= 0) != (db >= 0)) Take(Vector4.Lerp(a, b, da / (da - db)));
+            }
         if (x0 > x1) return;
         Add(new DrawCommand(DrawKind.Mesh3D, new Rect(x0, y0, x1 - x0, y1 - y0), draw.Tint, draw.Name,
             draw.MainTexture != null ? draw.MainTexture.name : null, draw.Queue, verts.Length, view.Camera, draw.LightmapIndex,

@@ -59,7 +59,8 @@ public sealed partial class WorldDrawing
         var fog = s.fog ? (ViewFog)s.fogMode : ViewFog.None;
         var a = s.ambientLight;
         float k = s.ambientIntensity;
-        Color? clear = cam.ClearsBackground ? cam.backgroundColor ?? Color.black : null;
+        // Without a background colour the window's own background shows, as under an orthographic camera.
+        Color? clear = cam.ClearsBackground ? cam.backgroundColor : null;
         return new View3D(cam.gameObject.name, cam.pixelRect, clear, cam.clearFlags != CameraClearFlags.Nothing,
             cam.worldToCameraMatrix, cam.projectionMatrix, fog, s.fogColor, s.fogDensity, s.fogStartDistance, s.fogEndDistance,
             new Color(a.r * k, a.g * k, a.b * k, 1));

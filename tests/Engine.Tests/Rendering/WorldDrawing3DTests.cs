@@ -208,6 +208,31 @@ public sealed class WorldDrawing3DTests : IDisposable
     }
 
     [Fact]
+    public void A_ground_reaching_behind_the_camera_is_recorded_from_the_horizon_to_the_bottom_of_the_view()
+    {
+        var cam = Perspective("cam", new Vector3(0, 2, 0));
+        var go = new GameObject("ground");
+        var mesh = new Mesh();
+        mesh.SetVertices((Vector3[])[new(-50, 0, 100), new(50, 0, 100), new(50, 0, -100), new(-50, 0, -100)]);
+        mesh.SetTriangles((int[])[0, 1, 2, 0, 2, 3]);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>();
+        Frame();
+        var ground = Meshes3D.Single().Rect;
+        // From the far edge, just under the middle of the view, down to the bottom and across the whole width.
+        var far = cam.WorldToScreenPoint(new Vector3(0, 0, 100));
+        Assert.Equal((far.Y, 600f, 0f, 960f), (ground.y, ground.yMax, ground.x, ground.xMax), new ToleranceComparer(0.01f));
+    }
+
+    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            Math.Abs(a.Item1 - b.Item1) <= tolerance && Math.Abs(a.Item2 - b.Item2) <= tolerance
+            && Math.Abs(a.Item3 - b.Item3) <= tolerance && Math.Abs(a.Item4 - b.Item4) <= tolerance;
+        public int GetHashCode((float, float, float, float) v) => 0;
+    }
+
+    [Fact]
     public void An_orthographic_camera_cuts_what_straddles_the_edge_of_its_viewport()
     {
         var go = new GameObject("cam");
