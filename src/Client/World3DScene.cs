@@ -6,7 +6,8 @@ namespace Client;
 
 /// <summary>
 /// A small world in perspective: a checkered ground lit by its lightmap (a warm pool of light, shadows beside the
-/// boxes), boxes going away into the fog, a glass pane in front of the first box and a marker sprite over it; at the
+/// boxes), boxes going away into the fog, a glass pane in front of the first box and a marker sprite over it, three
+/// small boxes showing a hue shift, a fade and a guide texture over a scaled and offset texture; at the
 /// bottom right a second camera looks down from above at half the width, drawing later (a higher depth), showing the
 /// ground and a marker only it shows, but none of the boxes.
 /// </summary>
@@ -77,6 +78,8 @@ static class World3DScene
         gm.color = new Color(0.6f, 0.9f, 1f, 0.45f);
         gm.renderQueue = 3000;
 
+        MaterialBoxes();
+
         var marker = new GameObject("Marker");
         marker.layer = BoxLayer;
         marker.transform.position = new Vector3(-2.5f, 2.9f, BoxDistances[0]);
@@ -90,6 +93,56 @@ static class World3DScene
         pin.transform.position = new Vector3(0, 0.5f, 6);
         pin.transform.localScale = new Vector3(2, 1, 2);
         pin.GetComponent<MeshRenderer>()!.sharedMaterial!.color = Color.FromBytes(240, 60, 200);
+    }
+
+    /// <summary>Three small boxes in a row showing the model shader's material settings: a hue shift (a third of a turn: red
+    /// turned blue), a fade to 0.5 ("_ColorAlpha", as a 3D walker fades) and a guide texture with two black cells; their
+    /// texture is drawn at twice its scale and half a tile offset.</summary>
+    static void MaterialBoxes()
+    {
+        var stripes = Stripes();
+        for (int i = 0; i < 3; i++)
+        {
+            var box = Primitives.Create(PrimitiveType.Cube);
+            box.name = i switch { 0 => "HueBox", 1 => "FadedBox", _ => "GuideBox" };
+            box.layer = BoxLayer;
+            box.transform.position = new Vector3(1.2f + 1.8f * i, 0.6f, 5);
+            box.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
+            var m = box.GetComponent<MeshRenderer>()!.material;
+            m.mainTexture = stripes;
+            m.SetTextureScale(Material.MainTexProperty, new Vector2(2, 2));
+            m.SetTextureOffset(Material.MainTexProperty, new Vector2(0.25f, 0));
+            switch (i)
+            {
+                case 0:
+                    m.shader = Engine.Assets.Shader.Find(Engine.Assets.Shader.ModelHueShader);
+                    m.SetVector("_rColor", new Vector4(2, 1, 1, 1));
+                    break;
+                case 1:
+                    m.SetColor(WorldDrawing.ColorAlphaProperty, new Color(1, 1, 1, 0.5f));
+                    break;
+                default:
+                    var guide = new Texture2D(5, 6) { name = "SliceGuide", filterMode = FilterMode.Point };
+                    Array.Fill(guide.Pixels, (byte)255);
+                    foreach (var (x, y) in new[] { (1, 1), (3, 4) })
+                        for (int k = 0; k < 3; k++) guide.Pixels[(y * 5 + x) * 4 + k] = 0;
+                    guide.Apply();
+                    m.SetTexture(WorldDrawing.SliceGuideProperty, guide);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Red and white stripes, two of each across.</summary>
+    static Texture2D Stripes()
+    {
+        var px = new byte[4 * 1 * 4];
+        for (int x = 0; x < 4; x++)
+        {
+            bool red = x % 2 == 0;
+            px[x * 4] = 230; px[x * 4 + 1] = (byte)(red ? 50 : 230); px[x * 4 + 2] = (byte)(red ? 50 : 230); px[x * 4 + 3] = 255;
+        }
+        return new Texture2D(4, 1, px) { name = "Stripes", filterMode = FilterMode.Point };
     }
 
     /// <summary>The ground: one quad in the x-z plane, its checker tiled by the material's scale, its lightmap whole

@@ -61,10 +61,12 @@ public sealed class SceneDrawListTests : IDisposable
         Assert.All(map, c => Assert.True(c.Rect.x >= 480 && c.Rect.yMax <= 600 && c.Rect.y >= 330, c.ToString()));
         // The main camera shows every box but not the pin; the ground is lightmapped, everything lit takes fog, the
         // marker sprite takes none.
-        Assert.Equal(["Box0", "Box1", "Box2", "Box3", "Glass", "Ground", "Marker"], main.Select(c => c.Text).Order());
+        Assert.Equal(["Box0", "Box1", "Box2", "Box3", "FadedBox", "Glass", "Ground", "GuideBox", "HueBox", "Marker"], main.Select(c => c.Text).Order());
         Assert.All(main, c => Assert.Equal((c.Text == "Ground" ? 0 : -1, c.Text != "Marker"), (c.LightmapIndex, c.Fog)));
         // The boxes get smaller with distance.
-        var widths = Enumerable.Range(0, 4).Select(i => main.Single(c => c.Text == "Box" + i).Rect.height).ToList();
-        Assert.Equal(widths.OrderDescending(), widths);
+        var heights = Enumerable.Range(0, 4).Select(i => main.Single(c => c.Text == "Box" + i).Rect.height).ToList();
+        Assert.Equal(heights.OrderDescending(), heights);
+        // The faded box is drawn at half its alpha.
+        Assert.Equal(0.5f, main.Single(c => c.Text == "FadedBox").Color.a);
     }
 }
