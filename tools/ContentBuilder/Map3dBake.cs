@@ -23,11 +23,11 @@ public sealed partial class ContentBuild
 
     sealed partial class Map3dBuild
     {
-        public static byte[] MaterialJson(string texture, string shader, Color color, int queue) =>
+        public static byte[] MaterialJson(string texture, string shader, Color color, int queue, FilterMode filter = FilterMode.Point) =>
             JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
             {
                 ["shader"] = shader, ["color"] = Hex(color), ["renderQueue"] = queue,
-                ["textures"] = new Dictionary<string, string> { [Material.MainTexProperty] = texture },
+                ["textures"] = new Dictionary<string, string> { [Material.MainTexProperty] = texture }, ["filter"] = filter.ToString(),
             });
 
         static string Hex(Color c)
@@ -49,14 +49,14 @@ public sealed partial class ContentBuild
             var terrain = new TemplateNode("Terrain") { Mesh = "terrain", Material = "ground", Collider = true };
             root.Children.Add(terrain);
             files.Add(("terrain.mesh", MeshSource.Encode(TerrainMesh())));
-            files.Add(("ground.mat", MaterialJson("ground", Material.DefaultShader, Color.white, Material.GeometryQueue)));
+            files.Add(("ground.mat", MaterialJson("ground", Material.DefaultShader, Color.white, Material.GeometryQueue, FilterMode.Bilinear)));
             files.Add(("ground.png", GroundTexture()));
             if (src.water is { } water && WaterMesh(water.level) is { } waterMesh)
             {
                 root.Children.Add(new TemplateNode("Water") { Mesh = "water", Material = "water" });
                 files.Add(("water.mesh", MeshSource.Encode(waterMesh)));
                 // Drawn after the ground, seen through.
-                files.Add(("water.mat", MaterialJson("water", Material.DefaultShader, Colour(water.color), 3000)));
+                files.Add(("water.mat", MaterialJson("water", Material.DefaultShader, Colour(water.color), 3000, FilterMode.Bilinear)));
                 files.Add(("water.png", WaterTexture()));
             }
             if (src.props.Count > 0)

@@ -68,7 +68,7 @@ local function heightAt(p) return vale.map:GetHeight(p.x, p.z) end
 
 -- A walker: the mover on the ground at the point, its figure under it turned to the way it walks, and the point over
 -- its head its name follows.
-local function newWalker(name, figure, at, speed)
+local function newWalker(name, figure, at, speed, face)
   local go = GameObject.New(name)
   go.transform.position = { x = at.x, y = vale.map:GetHeight(at.x, at.z), z = at.z }
   local model = ResourceManager.SpawnUIGo("Model/walker3d_" .. figure .. ".prefab", go)
@@ -77,6 +77,8 @@ local function newWalker(name, figure, at, speed)
   anchor.transform:SetParent(go.transform, false)
   anchor.transform.localPosition = { x = 0, y = NAME_HEIGHT, z = 0 }
   setLayer(go, LAYER)
+  -- It turns to the way it walks; until it walks it faces the player.
+  if model then model.transform.localEulerAngles = { x = 0, y = face, z = 0 } end
   local w = go:AddComponent(Map3DWalker)
   w.moveTransform = go.transform
   w.rotateTransform = model and model.transform or go.transform
@@ -187,8 +189,8 @@ local function loaded(map, progress)
   if parent then vale.names.transform:SetParent(parent.transform, false) end
   vale.names:AddComponent(UIPanel).depth = UI_DEPTH - 1
 
-  local hero, heroAnchor = newWalker("Hero3D", "hero", HERO_START, 4)
-  local companion, companionAnchor = newWalker("Companion3D", "companion", COMPANION_START, 3)
+  local hero, heroAnchor = newWalker("Hero3D", "hero", HERO_START, 4, 165)
+  local companion, companionAnchor = newWalker("Companion3D", "companion", COMPANION_START, 3, 215)
   vale.hero, vale.companion = hero, companion
   vale.nameList = {
     nameWalker(hero, heroAnchor, "[ffd27f]旅人[-] Lv.7"),

@@ -7,9 +7,10 @@ namespace Engine.Assets;
 /// <summary>
 /// Materials in their source form, JSON:
 /// <code>{"shader":"Unlit/Texture","color":"#FFFFFFFF","renderQueue":2000,"textures":{"_MainTex":"ground"},
-///  "colors":{"_Alpha":"#FFFFFFFF"}}</code>
+///  "colors":{"_Alpha":"#FFFFFFFF"},"filter":"Bilinear"}</code>
 /// Every member is optional (the shader "Unlit/Texture", white, the geometry queue). Textures are found by name like
-/// template references; a missing one is logged and left empty.
+/// template references; a missing one is logged and left empty. "filter" (a <see cref="FilterMode"/>) is how the
+/// material's textures are sampled: it is set on the textures themselves, as their import setting.
 /// </summary>
 public static class MaterialSource
 {
@@ -29,11 +30,16 @@ public static class MaterialSource
             var m = new Material(shader ?? Material.DefaultShader) { name = name };
             if (root.TryGetProperty("color", out var c)) m.color = Colour(c, name);
             if (root.TryGetProperty("renderQueue", out var q)) m.renderQueue = q.GetInt32();
+            FilterMode? filter = null;
+            if (root.TryGetProperty("filter", out var f))
+                filter = Enum.TryParse<FilterMode>(f.GetString(), out var mode) && Enum.IsDefined(mode) ? mode
+                    : throw new InvalidDataException($"material {name}: the filter \"{f}\" is none of {string.Join(", ", Enum.GetNames<FilterMode>())}");
             foreach (var (property, value) in Members(root, "textures", name))
             {
                 var textureName = value.GetString() ?? "";
                 var texture = resolver?.Invoke(textureName, typeof(Texture2D)) as Texture2D;
                 if (texture == null && resolver != null) Debug.LogWarning($"material {name}: missing texture \"{textureName}\" for {property}");
+                if (texture != null && filter is { } use) texture.filterMode = use;
                 m.SetTexture(property, texture);
             }
             foreach (var (property, value) in Members(root, "colors", name)) m.SetColor(property, Colour(value, name));

@@ -77,7 +77,7 @@ public sealed class MeshSourceTests : IDisposable
             {"name":"Rock","components":[{"type":"MeshFilter","fields":{"sharedMesh":"rock"}},
               {"type":"MeshRenderer","fields":{"sharedMaterial":"stone"}},{"type":"MeshCollider","fields":{"sharedMesh":"rock"}}]}
             """;
-        const string material = """{"shader":"Unlit/Texture","color":"#80FF00FF","renderQueue":2100,"textures":{"_MainTex":"stone"},"colors":{"_Alpha":"#FFFFFF80"}}""";
+        const string material = """{"shader":"Unlit/Texture","color":"#80FF00FF","renderQueue":2100,"textures":{"_MainTex":"stone"},"colors":{"_Alpha":"#FFFFFF80"},"filter":"Bilinear"}""";
         var path = Path.Combine(dir, "rock");
         File.WriteAllBytes(path, new AssetArchiveWriter("model/rock").Add("Rock", AssetKind.Template, Encoding.UTF8.GetBytes(template))
             .Add("rock", AssetKind.Mesh, MeshSource.Encode(Quad())).Add("stone", AssetKind.Material, Encoding.UTF8.GetBytes(material))
@@ -90,6 +90,7 @@ public sealed class MeshSourceTests : IDisposable
         var m = rock.GetComponent<MeshRenderer>()!.sharedMaterial!;
         Assert.Same(archive.LoadAsset<Material>("stone"), m);
         Assert.Same(archive.LoadAsset<Texture2D>("stone"), m.mainTexture);
+        Assert.Equal(FilterMode.Bilinear, m.mainTexture!.filterMode);
         Assert.Equal((Color32)Color.FromBytes(0x80, 0xFF, 0, 0xFF), (Color32)m.color);
         Assert.Equal(2100, m.renderQueue);
         Assert.Equal(128, ((Color32)m.GetColor("_Alpha")).a);
@@ -103,6 +104,7 @@ public sealed class MeshSourceTests : IDisposable
     [InlineData("""{"textures":[1]}""", "\"textures\" must be an object")]
     [InlineData("""{"renderQueue":"x"}""", "material m")]
     [InlineData("{", "is not valid JSON")]
+    [InlineData("""{"filter":"Smooth"}""", "the filter \"Smooth\" is none of Point, Bilinear, Trilinear")]
     public void A_material_source_that_is_not_one_is_refused(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => MaterialSource.Build(json, "m", null));
