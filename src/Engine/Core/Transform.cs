@@ -84,16 +84,26 @@ public sealed class Transform : Component
         return new Vector3(Div(world.X - p.X, s.X), Div(world.Y - p.Y, s.Y), Div(world.Z - p.Z, s.Z));
     }
 
-    /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world position is kept.</summary>
+    /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world placement is kept: position,
+    /// rotation and scale (the local ones are set to give the same world ones under the new parent; an axis the new
+    /// parent scales to 0 takes scale 0).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == this) throw new ArgumentException("a transform cannot be its own parent");
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new ArgumentException("a transform cannot be parented under its own child");
         var world = position;
+        var worldRotation = rotation;
+        var worldScale = LossyScale;
         var wasRoot = parent == null;
         SetParentInternal(newParent);
-        if (worldPositionStays) position = world;
+        if (worldPositionStays)
+        {
+            position = world;
+            rotation = worldRotation;
+            var s = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, s.X), Div(worldScale.Y, s.Y), Div(worldScale.Z, s.Z));
+        }
         var scene = go.scene;
         if (newParent == null)
         {
