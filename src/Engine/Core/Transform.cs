@@ -76,6 +76,11 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
+    /// <summary>From the object's own space into the world (row vectors: a point times the matrix): its scale, its
+    /// world rotation, then its world position, the placement meshes are drawn and hit with.</summary>
+    public Matrix4x4 localToWorldMatrix =>
+        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
     /// <summary>A world point in this transform's own space (where its children's local positions are).</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {

@@ -298,7 +298,7 @@ public sealed class WorldDrawing
         {
             var c = comps[i];
             if (c is Renderer { drawnByUI: true }) continue;
-            if (c is MeshRenderer { enabled: true } mr && !c.destroyed && mr.FilterMesh is { } mesh)
+            if (c is Renderer { enabled: true } mr && !c.destroyed && mr.DrawnMesh is { } mesh)
             {
                 var m = mr.sharedMaterial;
                 var tex = m != null && m ? m.mainTexture : null;
