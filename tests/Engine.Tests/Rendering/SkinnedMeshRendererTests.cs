@@ -6,25 +6,8 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 /// <summary>A two-bone arm: a skinned mesh bent by its bones, drawn by the world camera like a mesh.</summary>
-public sealed class SkinnedMeshRendererTests : IDisposable
+public sealed class SkinnedMeshRendererTests : WorldCameraTest
 {
-    readonly ManualClock clock = new();
-    readonly HeadlessRenderer renderer = new();
-    readonly EngineLoop loop;
-
-    public SkinnedMeshRendererTests()
-    {
-        loop = new EngineLoop(renderer, new ScriptedInput(), clock);
-        Screen.SetResolution(960, 600, false);
-        var cam = new GameObject("cam");
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().orthographicSize = 3; // 100 pixels a unit
-    }
-
-    public void Dispose() => loop.Dispose();
-
-    void Frame() { clock.Advance(1 / 60.0); loop.Frame(); }
-
     static BoneWeight To(int bone) => new() { boneIndex0 = bone, weight0 = 1 };
 
     // Vertices along x: the shoulder (bone 0), the elbow shared half and half, the hand (bone 1), and one without weights.
