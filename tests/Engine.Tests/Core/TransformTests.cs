@@ -17,6 +17,33 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void A_child_is_placed_in_its_parents_space_turned_and_scaled_by_it_and_back()
+    {
+        var parent = new GameObject("parent").transform;
+        parent.localPosition = new Vector3(3, 0, 0);
+        parent.localEulerAngles = new Vector3(0, 0, 90);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(1, 0, 0);
+        var grandchild = new GameObject("grandchild").transform;
+        grandchild.SetParent(child, false);
+        grandchild.localPosition = new Vector3(0, 1, 0);
+
+        // x of the parent's space points up the world's y, two units a unit.
+        Assert.True(Vector3.Distance(new Vector3(3, 2, 0), child.position) < 1e-5f, $"{child.position}");
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 0), grandchild.position) < 1e-5f, $"{grandchild.position}");
+        Assert.True(Vector3.Distance(grandchild.position, Vector3.Transform(Vector3.Zero, grandchild.localToWorldMatrix)) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), child.InverseTransformPoint(grandchild.position)) < 1e-5f);
+        Assert.True(Vector3.Distance(Vector3.UnitY, child.TransformDirection(Vector3.UnitX)) < 1e-5f);
+
+        grandchild.position = new Vector3(5, 6, 7);
+        Assert.True(Vector3.Distance(new Vector3(5, 6, 7), grandchild.position) < 1e-4f, $"{grandchild.position}");
+        parent.localEulerAngles = Vector3.Zero;
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 0), child.position) < 1e-5f, $"{child.position}");
+    }
+
+    [Fact]
     public void Re_parenting_with_the_world_kept_keeps_position_rotation_and_scale_under_turned_and_scaled_parents()
     {
         var parent = new GameObject("parent").transform;

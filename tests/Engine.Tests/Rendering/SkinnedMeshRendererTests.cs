@@ -66,6 +66,11 @@ public sealed class SkinnedMeshRendererTests : WorldCameraTest
         shoulder.localPosition = new Vector3(0, -1, 0);
         AssertVertices([new(0, -1, 0), new(1.25f, -0.75f, 0), new(1, 0, 0), new(2, 1, 0)], arm.DrawnMesh!.Vertices, "shoulder moved");
 
+        // The shoulder turned 90° about z swings the elbow bone it carries, and the hand with it.
+        shoulder.localEulerAngles = new Vector3(0, 0, 90);
+        AssertVertices([new(0, -1, 0), new(-0.25f, 0.25f, 0), new(-1, 0, 0), new(2, 1, 0)], arm.DrawnMesh!.Vertices, "shoulder turned");
+        shoulder.localEulerAngles = Vector3.Zero;
+
         // A bone that is gone leaves its weight out: the shared vertex follows the shoulder alone.
         arm.bones = [shoulder, null];
         AssertVertices([new(0, -1, 0), new(1.5f, -1, 0), new(2, 0, 0), new(2, 1, 0)], arm.DrawnMesh!.Vertices, "elbow gone");
