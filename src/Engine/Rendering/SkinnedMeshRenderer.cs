@@ -25,6 +25,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     Mesh? copiedFrom;
     int copiedRevision = -1;
     Matrix4x4[] boneMatrices = [], lastMatrices = [];
+    bool[] boneFound = [];
     Vector3[] positions = [];
     bool haveLast;
 
@@ -96,16 +97,16 @@ public sealed class SkinnedMeshRenderer : Renderer
     bool BoneMatrices(ReadOnlySpan<Matrix4x4> bindposes)
     {
         int n = bones.Length;
-        if (boneMatrices.Length != n) { boneMatrices = new Matrix4x4[n]; lastMatrices = new Matrix4x4[n]; haveLast = false; }
+        if (boneMatrices.Length != n) { boneMatrices = new Matrix4x4[n]; lastMatrices = new Matrix4x4[n]; boneFound = new bool[n]; haveLast = false; }
         if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var toObject)) toObject = Matrix4x4.Identity;
         bool changed = !haveLast;
         for (int i = 0; i < n; i++)
         {
             var bone = bones[i];
-            var m = bone != null && bone && i < bindposes.Length
-                ? bindposes[i] * bone.localToWorldMatrix * toObject
-                : default;
+            bool found = bone != null && bone && i < bindposes.Length;
+            var m = found ? bindposes[i] * bone!.localToWorldMatrix * toObject : default;
             boneMatrices[i] = m;
+            boneFound[i] = found;
             if (!m.Equals(lastMatrices[i])) { lastMatrices[i] = m; changed = true; }
         }
         haveLast = true;
@@ -126,10 +127,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     void Add(ref Vector3 sum, ref float total, Vector3 v, int bone, float weight)
     {
-        if (!(weight > 0) || (uint)bone >= (uint)boneMatrices.Length) return;
-        ref readonly var m = ref boneMatrices[bone];
-        if (m.M44 == 0) return; // a missing bone
-        sum += Vector3.Transform(v, m) * weight;
+        if (!(weight > 0) || (uint)bone >= (uint)boneMatrices.Length || !boneFound[bone]) return;
+        sum += Vector3.Transform(v, boneMatrices[bone]) * weight;
         total += weight;
     }
 
@@ -141,6 +140,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         copiedFrom = null;
         copiedRevision = -1;
         boneMatrices = lastMatrices = [];
+        boneFound = [];
         positions = [];
         haveLast = false;
     }
