@@ -112,9 +112,20 @@ public sealed class SkinnedMeshRendererTests : WorldCameraTest
         // x 0 to 2 and y 0 to 1 around the screen's centre (480, 300), 100 pixels a unit.
         Assert.Equal(new Rect(480, 200, 200, 100), c.Rect);
 
+        // A perspective camera draws the skinned vertices too: the shoulder turned raises the hand to y 2, twice
+        // the straight arm's height (its one vertex without weights stays at y 1).
+        GameObject.Find("cam")!.GetComponent<Camera>()!.orthographic = false;
+        elbow.localEulerAngles = Vector3.Zero;
+        Frame();
+        var straight = renderer.LastFrame.Single(d => d.Kind == DrawKind.Mesh3D && d.Text == "arm").Rect;
+        arm.bones[0]!.localEulerAngles = new Vector3(0, 0, 90);
+        Frame();
+        var turned = renderer.LastFrame.Single(d => d.Kind == DrawKind.Mesh3D && d.Text == "arm").Rect;
+        Assert.True(MathF.Abs(turned.height - 2 * straight.height) < 0.5f && MathF.Abs(turned.width - straight.width) < 0.5f, $"{turned} against {straight}");
+
         arm.enabled = false;
         Frame();
-        Assert.DoesNotContain(renderer.LastFrame, d => d.Kind == DrawKind.Mesh);
+        Assert.DoesNotContain(renderer.LastFrame, d => d.Kind is DrawKind.Mesh or DrawKind.Mesh3D);
     }
 
     [Fact]
