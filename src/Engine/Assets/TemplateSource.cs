@@ -11,8 +11,8 @@ namespace Engine.Assets;
 /// <code>{"name":"Root","active":true,"layer":0,"position":[0,0,0],"rotation":[0,0,0],"scale":[1,1,1],
 ///  "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"pivot":"Center","color":"#FFFFFFFF"}}],
 ///  "children":[ ...the same form... ]}</code>
-/// ("rotation": local Euler angles in degrees.) Component types are found among the registered component types and the engine's own. Field values are numbers,
-/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]), lists and
+/// ("rotation": local Euler angles in degrees.) Component types are found among the registered component types and
+/// the engine's own. Field values are numbers, texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]), lists and
 /// arrays of such plain values (JSON arrays) and references. A field that holds an object of the same template names
 /// it by its path from the template's root (<c>{"path":"Frame/Toggle/Checkmark"}</c>, <c>{"path":""}</c> the root
 /// itself): the object, its transform or its component of the field's kind; the reference is resolved once the whole
