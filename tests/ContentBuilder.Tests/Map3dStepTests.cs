@@ -16,6 +16,7 @@ public sealed class Map3dStepTests : IDisposable
     readonly StringWriter log = new();
     readonly EngineRun run = new();
 
+    // The game's components, which the lightmap templates hold.
     public Map3dStepTests() => ComponentTypes.Register(typeof(Map3DLightmapData).Assembly);
 
     public void Dispose()
@@ -99,6 +100,10 @@ public sealed class Map3dStepTests : IDisposable
             Assert.Equal(v.Y, table.GetHeight(Math.Min(v.X + 0.1f, table.maxPos.X), Math.Max(v.Z - 0.1f, table.minPos.Z)));
         }
         Assert.True(table.GetHeight(1.8f, 1) > table.GetHeight(-1.8f, 1)); // rising toward +x
+        // The build's rule and limits are the reader's.
+        Assert.Equal((Map3DHeightData.DefaultStep, Map3DHeightData.MaxSamples), (ContentBuild.Map3dDefaultStep, ContentBuild.Map3dMaxSamples));
+        foreach (var c in new[] { 0.525f, 0.875f, -2f + 7 * 0.35f, -0.005f, 1234.565f })
+            Assert.Equal(Map3DHeightData.KeyOf(c), ContentBuild.Map3dHeightKey(c));
 
         var graph = Assert.Single(GraphSerializer.Deserialize(Load<TextAsset>(b, "map3d/map3d_nav_7", "map3d_nav_7").bytes));
         Assert.Equal((4, 4, 1f, GridPlane.XZ), (graph.width, graph.depth, graph.nodeSize, graph.plane));

@@ -42,6 +42,8 @@ public sealed partial class ContentBuild
         public List<string> dependencies { get; set; } = new();
         /// <summary>Other template names built from the folder's one template, each into a bundle of its own.</summary>
         public List<string> copies { get; set; } = new();
+        /// <summary>A generated bundle whose templates hold components of the game layer.</summary>
+        [System.Text.Json.Serialization.JsonIgnore] public bool gameTemplates { get; set; }
     }
 
     sealed class ManifestSettings
@@ -60,8 +62,6 @@ public sealed partial class ContentBuild
         // labels, floating tips, the short colour table) that templates may hold.
         using var run = EngineRun.CurrentOrNull == null ? new EngineRun() : null;
         ComponentTypes.Register(typeof(Framework.Launcher.UI.ColorShortText).Assembly);
-        // and the game's, whose components the 3D maps' lightmap templates hold.
-        ComponentTypes.Register(typeof(Framework.Game.World.Map3DLightmapData).Assembly);
         BuildBuiltInTemplates();
         BuildBundles();
         BuildDllManifest();
@@ -114,7 +114,7 @@ public sealed partial class ContentBuild
                     .Select(file => (fileName: Path.GetFileName(file), path: file, bytes: (Func<byte[]>)(() => File.ReadAllBytes(file))))))
             .ToList();
         sources = sources.Concat(sources.SelectMany(TemplateCopies))
-            .Concat(BuildMapBundles().Concat(BuildMap3dBundles()).Select(g => new BundleSource(g.Name, g.Source, new BundleSettings(),
+            .Concat(BuildMapBundles().Concat(BuildMap3dBundles()).Select(g => new BundleSource(g.Name, g.Source, new BundleSettings { gameTemplates = g.GameTemplates },
                 g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
             .ToList();
         foreach (var (bundleName, bundleDir, settings, files) in sources)
@@ -128,7 +128,9 @@ public sealed partial class ContentBuild
             {
                 var kind = KindOfFile(fileName) ?? throw new ContentException($"{file}: no asset kind for this extension");
                 var bytes = read();
-                if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
+                // A template of the game layer's components (a step's own, checked by its tests) cannot be built here:
+                // the build names nothing of the game layer, whose assembly the launcher loads by name.
+                if (kind == AssetKind.Template && !settings.gameTemplates) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
                 if (kind == AssetKind.UIFont) CheckFont(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Mesh) CheckSource(file, () => MeshSource.Decode(bytes));

@@ -214,7 +214,7 @@ public sealed partial class ContentBuild
                 (name + ".prefab", root.ToJson()),
                 (name + "_color.png", Bake(l, sun)),
                 (name + "_dir.png", DirectionMap(sun)),
-            ]);
+            ], GameTemplates: true);
         }
 
         /// <summary>A prop's part of the lightmap: one texel, of the ground beside it toward the sun (clear of its own shadow).</summary>

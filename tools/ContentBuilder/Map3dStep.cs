@@ -6,7 +6,6 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Pathfinding;
 using Engine.Rendering;
-using Framework.Game.World;
 
 namespace ContentBuilder;
 
@@ -17,9 +16,9 @@ namespace ContentBuilder;
 /// "height.png" (greyscale, the top row the map's far edge, +z), "walkable.png" (one pixel a graph node, white
 /// walkable, the top row the far edge), the ground layers and "splat.png" (the weight of layer 1, 2, 3 in red, green,
 /// blue). They become the bundles of "Map3d/ID/map3d_config_ID.bytes", "map3d_height_ID.bytes" (heights keyed as
-/// <see cref="Map3DHeightData"/> reads them), "map3d_nav_ID.bytes" (one grid graph in the x-z plane: water and props
+/// the game's Map3DHeightData reads them), "map3d_nav_ID.bytes" (one grid graph in the x-z plane: water and props
 /// are not walkable), "map3d_ID.prefab" (the terrain mesh through the height table's samples with its collider, the
-/// water, the props) and one "lightmap_ID_L.prefab" a variant (<see cref="Map3DLightmapData"/> with the lightmap baked
+/// water, the props) and one "lightmap_ID_L.prefab" a variant (the game's Map3DLightmapData with the lightmap baked
 /// here: the sun's shading of the height field, soft shadows of the hills and props, the sky's light). An optional
 /// "walkers.json" beside the folders gives the walkers' figures, "Model/walker3d_NAME.prefab".
 /// </summary>
@@ -34,7 +33,7 @@ public sealed partial class ContentBuild
         public Corner minPos { get; set; } = new();
         public int width { get; set; }
         public int depth { get; set; }
-        public float step { get; set; } = Map3DHeightData.DefaultStep;
+        public float step { get; set; } = Map3dDefaultStep;
         public HeightSource height { get; set; } = new();
         public GroundSource ground { get; set; } = new();
         public WaterSource? water { get; set; }
@@ -113,6 +112,13 @@ public sealed partial class ContentBuild
 
     /// <summary>The largest map side in world units (graph nodes).</summary>
     public const int MaxMap3dSide = 512;
+    /// <summary>The height table's step when a map gives none, and the most samples a table may hold: the reader's
+    /// (the game's Map3DHeightData; the build names nothing of the game layer).</summary>
+    public const float Map3dDefaultStep = 0.35f;
+    public const int Map3dMaxSamples = 4 * 1024 * 1024;
+
+    /// <summary>A height sample's coordinate as its table key: two decimals, invariant culture (the reader's rule).</summary>
+    public static string Map3dHeightKey(float coordinate) => coordinate.ToString("F2", CultureInfo.InvariantCulture);
 
     IEnumerable<GeneratedBundle> BuildMap3dBundles()
     {
@@ -233,7 +239,7 @@ public sealed partial class ContentBuild
             // Keys have two decimals: samples closer than that would share keys.
             if (!(src.step >= 0.02f) || !float.IsFinite(src.step)) throw Bad($"the step {src.step} is below 0.02 (keys have two decimals) or not a number");
             long samples = (long)(src.width / src.step + 1) * (long)(src.depth / src.step + 1);
-            if (samples > Map3DHeightData.MaxSamples) throw Bad($"{samples} height samples, at most {Map3DHeightData.MaxSamples}");
+            if (samples > Map3dMaxSamples) throw Bad($"{samples} height samples, at most {Map3dMaxSamples}");
             if (!float.IsFinite(src.height.low) || !float.IsFinite(src.height.high)) throw Bad("the height range is not numbers");
             if (src.ground.size is < 16 or > 4096) throw Bad($"the ground texture of {src.ground.size} pixels: 16 to 4096");
             if (!(src.ground.tile > 0)) throw Bad("the ground layers' tile size is not positive");
@@ -298,10 +304,10 @@ public sealed partial class ContentBuild
                 var keys = new HashSet<string>(StringComparer.Ordinal);
                 for (int i = 0; i < xs.Length; i++)
                 {
-                    var xKey = Map3DHeightData.KeyOf(xs[i]);
+                    var xKey = Map3dHeightKey(xs[i]);
                     if (!keys.Add(xKey)) throw Bad($"two samples share the key {xKey}");
                     w.WriteStartObject(xKey);
-                    for (int j = 0; j < zs.Length; j++) w.WriteString(Map3DHeightData.KeyOf(zs[j]), HeightText(heights[i, j]));
+                    for (int j = 0; j < zs.Length; j++) w.WriteString(Map3dHeightKey(zs[j]), HeightText(heights[i, j]));
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
