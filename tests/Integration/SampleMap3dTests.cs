@@ -101,6 +101,22 @@ public sealed partial class SampleMap3dTests
             Assert.Equal(map.GetHeight(at.X, at.Z), at.Y);
         }
 
+        // The town's thumb stick, pushed up the screen: the hero goes ahead (+z) on the ground, at the table's height.
+        var stick = UISystem.WorldToScreen(new Vector3(-330, -170, 0));
+        var before = hero.moveTransform!.position;
+        input.PressPointer(stick);
+        for (int i = 1; i <= 5; i++) input.MovePointer(stick + new Vector2(0, -12 * i));
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.Frames(1);
+            var p = hero.moveTransform.position;
+            Assert.Equal(map.GetHeight(p.X, p.Z), p.Y);
+        }
+        input.ReleasePointer(stick + new Vector2(0, -60));
+        host.Frames(2);
+        var ahead = hero.moveTransform.position - before;
+        Assert.True(ahead.Z > 1 && MathF.Abs(ahead.X) < 0.1f * ahead.Z, $"the stick moved the hero by {ahead}:\n" + Tail());
+
         // The companion crosses the vale: its name hides while it is out of the camera's view, the hero's shows over its head.
         var companion = GameObject.Find("Companion3D")!.transform;
         // A hidden element is an inactive object: found through the HUD list, which keeps it.

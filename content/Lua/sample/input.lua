@@ -136,6 +136,7 @@ local function startJoystick()
     print("joystick: move start")
   end)
   joystick.OnHolding:Add(function()
+    if map3d.stick(joystick.Forward, Time.deltaTime) then return end
     local walker, map = hero(), Map2D.CurrentMap
     local f = joystick.Forward
     if not (walker and map) or (f.x == 0 and f.z == 0) then return end

@@ -254,6 +254,23 @@ function M.click(x, y)
   return true
 end
 
+-- The thumb stick while in the vale (forward: its direction on the ground, x and z): the hero goes that way at its
+-- speed over ground it can walk, at the table's height, turned the way it goes. Answers whether the vale took it.
+function M.stick(forward, dt)
+  if not (vale and vale.hero) then return false end
+  if forward.x == 0 and forward.z == 0 then return true end
+  local w = vale.hero
+  w:StopWalk()
+  local p = w.moveTransform.position
+  local step = w.moveSpeed * dt
+  local to = { x = p.x + forward.x * step, y = 0, z = p.z + forward.z * step }
+  if not vale.map:IsLinePath(p, to) then return true end
+  to.y = vale.map:GetHeight(to.x, to.z)
+  w.moveTransform.position = to
+  w.rotateTransform.eulerAngles = { x = 0, y = math.deg(math.atan2(forward.x, forward.z)), z = 0 }
+  return true
+end
+
 function M.update(gameFrames, dt)
   if gameFrames == ENTRY_AT and not M.scene and not entry then showEntry() end
   if M.scene and gameFrames == 2 then
