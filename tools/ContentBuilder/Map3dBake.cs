@@ -134,8 +134,9 @@ public sealed partial class ContentBuild
             var splat = Image(src.ground.splat);
             int n = src.ground.size;
             var rgba = new byte[n * n * 4];
-            Span<float> weight = stackalloc float[3];
-            for (int y = 0; y < n; y++)
+            Parallel.For(0, n, y =>
+            {
+                Span<float> weight = stackalloc float[3];
                 for (int x = 0; x < n; x++)
                 {
                     // The pixel's world point, and its place in the weights image and in each layer's repeat.
@@ -157,6 +158,7 @@ public sealed partial class ContentBuild
                     }
                     rgba[(y * n + x) * 4 + 3] = 255;
                 }
+            });
             return ImageCodec.EncodePng(n, n, rgba);
         }
 
@@ -258,6 +260,7 @@ public sealed partial class ContentBuild
                 return p.kind == "tree" ? (centre: b + new Vector3(0, 1.75f * p.size, 0), radius: 0.8f * p.size)
                                         : (centre: b + new Vector3(0, 0.3f * p.size, 0), radius: 0.6f * p.size);
             }).ToArray();
+            highest = heights.Cast<float>().Max();
             var light = new Vector3[coarse * coarse];
             Parallel.For(0, coarse, y =>
             {
@@ -281,7 +284,8 @@ public sealed partial class ContentBuild
                 }
             });
             var rgba = new byte[n * n * 4];
-            for (int y = 0; y < n; y++)
+            Parallel.For(0, n, y =>
+            {
                 for (int x = 0; x < n; x++)
                 {
                     float cx = Math.Clamp((x + 0.5f) / n * coarse - 0.5f, 0, coarse - 1), cy = Math.Clamp((y + 0.5f) / n * coarse - 0.5f, 0, coarse - 1);
@@ -295,6 +299,7 @@ public sealed partial class ContentBuild
                     rgba[i + 2] = (byte)Math.Clamp(c.Z * 255 + 0.5f, 0, 255);
                     rgba[i + 3] = 255;
                 }
+            });
             return ImageCodec.EncodePng(n, n, rgba);
         }
 
@@ -313,6 +318,8 @@ public sealed partial class ContentBuild
             return dirs;
         }
 
+        float highest;
+
         /// <summary>Whether a hill or a prop stands between the point and the sun along the direction.</summary>
         bool Blocked(Vector3 p, Vector3 dir, (Vector3 centre, float radius)[] blockers)
         {
@@ -322,10 +329,11 @@ public sealed partial class ContentBuild
                 float b = Vector3.Dot(oc, dir), c = oc.LengthSquared() - radius * radius;
                 if (c < 0 || (b < 0 && b * b - c > 0)) return true;
             }
+            // Above the highest ground nothing of the height field blocks: the march stops there.
             for (float t = 0.4f; t < 30; t += 0.4f)
             {
                 var q = p + dir * t;
-                if (q.X < src.minPos.x || q.X > MaxX || q.Z < src.minPos.z || q.Z > MaxZ) return false;
+                if (q.Y > highest || q.X < src.minPos.x || q.X > MaxX || q.Z < src.minPos.z || q.Z > MaxZ) return false;
                 if (q.Y < HeightAt(q.X, q.Z)) return true;
             }
             return false;
