@@ -118,9 +118,14 @@ M.clearScreens = clearScreens
 
 -- While another map (the 3D vale) holds the path finder's graph and the screen, the town's camera and walkers rest;
 -- back from it, the town's map is loaded again on a new component (its graph with it) and they go on.
+local function setMoving(on)
+  if hero then hero.moveable = on end
+  if companion then companion.moveable = on end
+end
+
 function M.rest()
   camera.gameObject:GetComponent(Camera).enabled = false
-  hero.moveable, companion.moveable = false, false
+  setMoving(false)
 end
 
 function M.wake(done)
@@ -129,7 +134,7 @@ function M.wake(done)
   map:LoadAsync(MAP_ID, camera.transform.position, function()
     camera:SetCurMap(map)
     camera.gameObject:GetComponent(Camera).enabled = true
-    hero.moveable, companion.moveable = true, true
+    setMoving(true)
     print(string.format("map: %d loaded again, graph %d x %d nodes", map.mapId, map.xGrid, map.yGrid))
     if done then done() end
   end)
