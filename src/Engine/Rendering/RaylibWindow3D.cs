@@ -243,7 +243,9 @@ public sealed unsafe partial class RaylibWindow : IWorld3DRenderer
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // The window's framebuffer as it is now: rlgl's own framebuffer size is the one the window opened with, so a
+        // window made wider or narrower since would get the 2D drawing after this view squeezed into its old size.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
     }
