@@ -103,7 +103,7 @@ public sealed partial class SampleMap3dTests
 
         // The town's thumb stick, pushed up the screen: the hero goes ahead (+z) on the ground, at the table's height.
         var stick = UISystem.WorldToScreen(new Vector3(-330, -170, 0));
-        var before = hero.moveTransform!.position;
+        var start = hero.moveTransform!.position;
         input.PressPointer(stick);
         for (int i = 1; i <= 5; i++) input.MovePointer(stick + new Vector2(0, -12 * i));
         for (int frame = 0; frame < 40; frame++)
@@ -114,8 +114,24 @@ public sealed partial class SampleMap3dTests
         }
         input.ReleasePointer(stick + new Vector2(0, -60));
         host.Frames(2);
-        var ahead = hero.moveTransform.position - before;
+        var ahead = hero.moveTransform.position - start;
         Assert.True(ahead.Z > 1 && MathF.Abs(ahead.X) < 0.1f * ahead.Z, $"the stick moved the hero by {ahead}:\n" + Tail());
+
+        // A click on the sky over the far ridge: the ray passes over the map and would meet the plane of height 0
+        // beyond its edge; it meets no ground of the map, and the hero stays.
+        // The hero stands near the far edge, where a player saw it: the camera settles behind it.
+        var stands = new Vector3(-7.5f, map.GetHeight(-7.5f, 17.5f), 17.5f);
+        hero.moveTransform!.position = stands;
+        host.Frames(90);
+        var beyond = new Vector3(-18, 0, 50);
+        var sky = cam.WorldToScreenPoint(beyond);
+        Assert.True(sky.X is > 0 and < 960 && sky.Y is > 0 and < 600 && cam.WorldToViewportPoint(beyond).Z > 0, $"the sky's point is off the screen at {sky}");
+        int before = host.Lines.Count(l => ClickMeets().IsMatch(l));
+        Click(sky);
+        host.Frames(30);
+        Assert.True(before == host.Lines.Count(l => ClickMeets().IsMatch(l)), "a click on the sky walked the hero:\n" + Tail());
+        Assert.Contains(host.Lines, l => l == $"map3d: click at ({sky.X:0}, {sky.Y:0}) meets no ground");
+        Assert.Equal(stands, hero.moveTransform.position);
 
         // The companion crosses the vale: its name hides while it is out of the camera's view, the hero's shows over its head.
         var companion = GameObject.Find("Companion3D")!.transform;

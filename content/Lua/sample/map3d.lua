@@ -234,7 +234,15 @@ function M.click(x, y)
   local len = math.sqrt(d.x * d.x + d.y * d.y + d.z * d.z)
   d = { x = d.x / len, y = d.y / len, z = d.z / len }
   local function at(t) return { x = from.x + d.x * t, y = from.y + d.y * t, z = from.z + d.z * t } end
-  local function under(p) return p.y <= vale.map:GetHeight(p.x, p.z) end
+  -- The ground is the map's: beyond its edge the height table says 0, which is no ground to walk to (a click on the
+  -- sky over the far ridge would otherwise meet that plane and send the hero to the nearest corner).
+  local map = vale.map
+  local offset, size = map.gridOffset, map.graphSize
+  local function inside(p)
+    local i, j = (p.x + offset.x) / size, (p.z + offset.y) / size
+    return i >= 0 and i < map.xGrid and j >= 0 and j < map.yGrid
+  end
+  local function under(p) return inside(p) and p.y <= map:GetHeight(p.x, p.z) end
   -- March along the ray until it is under the ground, then halve the last step down to the surface.
   local step, t = 0.25, cam.nearClipPlane
   while t < cam.farClipPlane and not under(at(t)) do t = t + step end
