@@ -98,8 +98,10 @@ local function connect()
         return
       end
       if not ok or type(m) ~= "table" or m.cmd ~= "login" then return end
+      -- One login, one answer: a second answer, or one after the login ended, is left out.
+      if state ~= "connecting" then print("login: a login answer while " .. state .. ", left out") return end
       local manager = LoginManager.Instance
-      if m.code == 0 then
+      if m.code == 0 and type(m.token) == "string" and m.token ~= "" then
         manager.Token = m.token
         manager:HandleOnVEConnected()
         state, lastPing = "playing", frames
@@ -107,7 +109,9 @@ local function connect()
       else
         state = "idle"
         closeTcp()
-        manager:OnRequestTokenCallback(nil, m.msg)
+        local refused = type(m.code) == "number" and m.code ~= 0 and type(m.msg) == "string"
+        if not refused then print("login: the game server's login answer is out of shape") end
+        manager:OnRequestTokenCallback(nil, refused and m.msg or "游戏服务器的应答无法识别 (the answer was not understood)")
       end
     elseif code == TcpEvent.ConnnectFail or code == TcpEvent.Disconnect or code == TcpEvent.Exception
         or code == TcpEvent.ReceiveFail or code == TcpEvent.SendFail then
