@@ -147,8 +147,13 @@ public sealed partial class SampleMap3dTests
         var label = UISystem.WorldToScreen(heroName.transform.position);
         Assert.True(Vector2.Distance(head, label) < 2, $"the hero's name at {label}, its head at {head}");
 
-        // The way back: the vale goes, the town's map and camera come back with the town's graph.
-        Click(UISystem.WorldToScreen(GameObject.Find("GameRoot/UIRoot/Map3DBack/Button")!.transform.position));
+        // The way back, from a window narrower than the UI's layout (whose sides it cuts): the button stays inside
+        // the window's right edge. The vale goes, the town's map and camera come back with the town's graph.
+        Screen.SetResolution(500, 600, false);
+        host.Frames(2);
+        var back = UISystem.WorldToScreen(GameObject.Find("GameRoot/UIRoot/Map3DBack/Button")!.transform.position);
+        Assert.InRange(back.X, 75f, 500f - 75);
+        Click(back);
         Assert.True(host.FramesUntil(() => host.Lines.Contains("map3d: the town's map is back"), 30), Tail());
         Assert.Null(Map3D.CurrentMap);
         Assert.Null(GameObject.Find("Hero3D"));

@@ -12,6 +12,7 @@ local Camera = reflection.findtype("Engine.Rendering.Camera")
 local UILabel = reflection.findtype("Engine.UI.UILabel")
 local UIPanel = reflection.findtype("Engine.UI.UIPanel")
 local UIEventListener = reflection.findtype("Engine.UI.UIEventListener")
+local UIRoot = reflection.findtype("Engine.UI.UIRoot")
 local Hud = reflection.findtype("Framework.Game.World.Hud")
 local AttachCameraHandler = reflection.findtype("Framework.Game.World.AttachCameraHandler")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
@@ -38,6 +39,10 @@ local NAME_HEIGHT = 2.2
 -- The frame at which the town's screens make way for its map (walker.lua): the button into the vale shows then.
 local ENTRY_AT = 780
 local UI_DEPTH = 5505030
+-- The buttons into the vale and back: at the top right of the UI's 960 × 600, and inside the window's right edge
+-- when the window is narrower than that layout (the UI keeps its height and cuts the sides).
+local BUTTON_AT = { x = 390, y = 262 }
+local BUTTON_HALF_WIDTH, BUTTON_MARGIN = 75, 15
 
 local vale -- while in the vale: its map, camera, walkers, names and the way back
 local entry -- the town's button into the vale
@@ -62,6 +67,18 @@ local function newButton(name, text, at, onClick)
   button.transform:Find("Label").gameObject:GetComponent(UILabel).text = text
   UIEventListener.Get(button).onClick = onClick
   return go
+end
+
+-- The button's place: the layout's, or the window's right edge less its margin when that is nearer. The UI's units
+-- are its root's: the window's height is the root's active height.
+local function placeButton(go)
+  local parent = LayerManager.Root and LayerManager.Root.UIModuleRoot
+  local root = parent and parent:GetComponent(UIRoot)
+  local half = Screen.width / 2 * ((root and root.activeHeight or Screen.height) / math.max(1, Screen.height))
+  local x = math.min(BUTTON_AT.x, half - BUTTON_HALF_WIDTH - BUTTON_MARGIN)
+  local t = go.transform:Find("Button")
+  local p = t.localPosition
+  if p.x ~= x then t.localPosition = { x = x, y = BUTTON_AT.y, z = 0 } end
 end
 
 local function heightAt(p) return vale.map:GetHeight(p.x, p.z) end
@@ -134,7 +151,7 @@ local function fitUiCamera()
 end
 
 local function showEntry()
-  if not entry then entry = newButton("Map3DEntry", "秘境 The vale", { x = 390, y = 262, z = 0 }, M.enter) end
+  if not entry then entry = newButton("Map3DEntry", "秘境 The vale", { x = BUTTON_AT.x, y = BUTTON_AT.y, z = 0 }, M.enter) end
   if entry then
     entry:SetActive(true)
     print("map3d: the way to the vale is open")
@@ -203,7 +220,7 @@ local function loaded(map, progress)
   end)
   placeCamera()
   logArrival(hero) -- where it stands at the start
-  vale.back = newButton("Map3DBack", "返回 Town", { x = 390, y = 262, z = 0 }, leave)
+  vale.back = newButton("Map3DBack", "返回 Town", { x = BUTTON_AT.x, y = BUTTON_AT.y, z = 0 }, leave)
   if M.scene then
     vale.readyIn = 2 -- the names are placed in the late frame, and drawn in the next
   else
@@ -285,7 +302,9 @@ function M.update(gameFrames, dt)
     walker.clearScreens()
     M.enter()
   end
+  if entry and entry.activeSelf then placeButton(entry) end
   if not (vale and vale.camera) then return end
+  if vale.back then placeButton(vale.back) end
   placeCamera(math.min(1, (dt or 0) * 5))
   fitUiCamera()
   for _, n in ipairs(vale.nameList) do
