@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Serialization;
 using Engine.Core;
@@ -111,7 +112,33 @@ public sealed class ResInfo
         return true;
     }
 
-    internal static int UpperHexValue(int c) => c is >= '0' and <= '9' ? c - '0' : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int UpperHexValue(int c) => (uint)c < 128 ? UpperHexDigits[c] : -1;
+
+    /// <summary>The value of each upper-case hexadecimal digit by its code, -1 for every other code below 128.</summary>
+    static ReadOnlySpan<sbyte> UpperHexDigits =>
+    [
+        -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
+        -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, -1, -1, -1, -1, -1, -1,
+        -1, 10, 11, 12, 13, 14, 15, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
+        -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
+    ];
+
+    /// <summary>Reads 16 upper-case hexadecimal digits as a number; false when one is no such digit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryReadUpperHex16(ReadOnlySpan<byte> digits, out ulong value)
+    {
+        value = 0;
+        if (digits.Length < 16) return false;
+        int bad = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            int d = UpperHexValue(digits[i]);
+            bad |= d;
+            value = (value << 4) | (uint)(d & 15);
+        }
+        return bad >= 0;
+    }
 
     /// <summary>Sets a digest read as 32 upper-case hexadecimal digits.</summary>
     internal void SetPackedDigest(ulong high, ulong low)
@@ -483,18 +510,9 @@ public sealed class ResConfig
         {
             int start = pos;
             int len = Length();
-            if (len == 32)
+            if (len == 32 && bytes.Length - pos >= 32)
             {
-                ulong high = 0, low = 0;
-                int i = 0;
-                for (; i < 32; i++)
-                {
-                    int d = ResInfo.UpperHexValue(bytes[pos + i]);
-                    if (d < 0) break;
-                    if (i < 16) high = (high << 4) | (uint)d;
-                    else low = (low << 4) | (uint)d;
-                }
-                if (i == 32)
+                if (ResInfo.TryReadUpperHex16(bytes.Slice(pos, 16), out ulong high) && ResInfo.TryReadUpperHex16(bytes.Slice(pos + 16, 16), out ulong low))
                 {
                     pos += 32;
                     info.SetPackedDigest(high, low);
