@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Numerics;
 using Framework.Launcher.Services;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -366,48 +367,49 @@ public sealed class TcpParser
     {
         if (n >= 32)
         {
-            nuint at = (nuint)(n - 32);
-            var head = Vector256.LoadUnsafe(ref src) ^ Vector256.LoadUnsafe(ref key);
-            var tail = Vector256.LoadUnsafe(ref src, at) ^ Vector256.LoadUnsafe(ref key, at);
-            head.StoreUnsafe(ref dst);
-            tail.StoreUnsafe(ref dst, at);
+            Xor256(ref src, ref dst, ref key, 0);
+            Xor256(ref src, ref dst, ref key, (nuint)(n - 32));
         }
         else if (n >= 16)
         {
-            nuint at = (nuint)(n - 16);
-            var head = Vector128.LoadUnsafe(ref src) ^ Vector128.LoadUnsafe(ref key);
-            var tail = Vector128.LoadUnsafe(ref src, at) ^ Vector128.LoadUnsafe(ref key, at);
-            head.StoreUnsafe(ref dst);
-            tail.StoreUnsafe(ref dst, at);
+            Xor128(ref src, ref dst, ref key, 0);
+            Xor128(ref src, ref dst, ref key, (nuint)(n - 16));
         }
         else if (n >= 8)
         {
-            int at = n - 8;
-            ulong head = Unsafe.ReadUnaligned<ulong>(ref src) ^ Unsafe.ReadUnaligned<ulong>(ref key);
-            ulong tail = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, at)) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref key, at));
-            Unsafe.WriteUnaligned(ref dst, head);
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), tail);
+            XorWord<ulong>(ref src, ref dst, ref key, 0);
+            XorWord<ulong>(ref src, ref dst, ref key, n - 8);
         }
         else if (n >= 4)
         {
-            int at = n - 4;
-            uint head = Unsafe.ReadUnaligned<uint>(ref src) ^ Unsafe.ReadUnaligned<uint>(ref key);
-            uint tail = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref src, at)) ^ Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref key, at));
-            Unsafe.WriteUnaligned(ref dst, head);
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at), tail);
+            XorWord<uint>(ref src, ref dst, ref key, 0);
+            XorWord<uint>(ref src, ref dst, ref key, n - 4);
         }
         else if (n >= 2)
         {
             // 2 or 3 bytes: the first, the second and the last.
-            dst = (byte)(src ^ key);
-            Unsafe.Add(ref dst, 1) = (byte)(Unsafe.Add(ref src, 1) ^ Unsafe.Add(ref key, 1));
-            Unsafe.Add(ref dst, n - 1) = (byte)(Unsafe.Add(ref src, n - 1) ^ Unsafe.Add(ref key, n - 1));
+            XorWord<byte>(ref src, ref dst, ref key, 0);
+            XorWord<byte>(ref src, ref dst, ref key, 1);
+            XorWord<byte>(ref src, ref dst, ref key, n - 1);
         }
         else if (n == 1)
         {
             dst = src; // the first byte is never changed
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Xor256(ref byte src, ref byte dst, ref byte key, nuint at) =>
+        (Vector256.LoadUnsafe(ref src, at) ^ Vector256.LoadUnsafe(ref key, at)).StoreUnsafe(ref dst, at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Xor128(ref byte src, ref byte dst, ref byte key, nuint at) =>
+        (Vector128.LoadUnsafe(ref src, at) ^ Vector128.LoadUnsafe(ref key, at)).StoreUnsafe(ref dst, at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void XorWord<T>(ref byte src, ref byte dst, ref byte key, int at) where T : unmanaged, IBitwiseOperators<T, T, T> =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at),
+            Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref src, at)) ^ Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref key, at)));
 
     /// <summary>The scrambled copy of a payload of more than 64 bytes: whole vectors from the start, then one vector
     /// that ends at the payload's end, over some bytes already written (their source is intact, so they come out
