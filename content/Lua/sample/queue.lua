@@ -64,6 +64,9 @@ function Q.lost()
   waiting, dialog = false, nil
 end
 
+-- Whether a login waits in the queue or at its turn (the server may rightly be quiet then).
+function Q.waiting() return waiting end
+
 -- Whether the next login waits for the player (after leaving the queue); asking clears the hold once it is let go.
 function Q.held() return held end
 function Q.release() held = false end
