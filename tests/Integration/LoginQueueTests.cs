@@ -63,7 +63,7 @@ public sealed partial class LoginQueueTests : IDisposable
     [GeneratedRegex(@"^倒计时:(\d+)秒$")]
     private static partial Regex CountDown();
 
-    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出";
+    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session)";
 
     [Fact]
     public void A_queued_login_waits_its_turn_and_enters_the_game_from_the_prompt()

@@ -1,6 +1,7 @@
 using DevServers.Game;
 using Engine.Core;
 using Engine.Native;
+using Engine.UI;
 using Framework.Game.Login;
 using Framework.Game.Timing;
 using Framework.Game.UI;
@@ -40,7 +41,10 @@ public sealed class LoginRoadTests : IDisposable
 
     int Count(string line) => h.Lines.Count(l => l == line);
 
-    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出";
+    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session)";
+
+    /// <summary>The line at the bottom of the window that says where the road is and which keys it takes.</summary>
+    static string StatusLine => GameObject.Find("LoginStatus")?.GetComponent<UILabel>()?.text ?? "";
 
     [Fact]
     public void A_plugin_login_reaches_the_game_server_and_a_logout_returns_to_the_login_module()
@@ -52,6 +56,7 @@ public sealed class LoginRoadTests : IDisposable
         var login = Assert.Single(game.Logins);
         Assert.Equal(PluginSession, login.SessionId);
         Assert.Equal(login.Token, LoginManager.Instance.Token);
+        Assert.EndsWith("(the game server verified the session) · L 注销 · Esc 退出", StatusLine); // a phone build's back key asks
 
         // The back key: one exit confirmation, however often it is pressed (after the sample's own dialog, which
         // shares its window, has answered itself).
@@ -104,6 +109,8 @@ public sealed class LoginRoadTests : IDisposable
         h.Frames(10);
         Assert.Equal(0, Count("InputKey is Escape"));
         Assert.Null(Framework.Launcher.UI.BuiltInDialogueViewController.Instance);
+        // ... so the window's line offers no Esc.
+        Assert.EndsWith("(the game server verified the session) · L 注销", StatusLine);
     }
 
     /// <summary>The desktop build's single sign-on fails (an error status, an answer that is not JSON, the server's

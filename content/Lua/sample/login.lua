@@ -22,6 +22,7 @@ local ExitGameScript = reflection.findtype("Framework.Game.Login.ExitGameScript"
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local util = require "sample.util"
 
 local KEY_L = 108
@@ -41,11 +42,13 @@ local frames, lastPing = 0, 0
 
 local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
 local logoutButton -- shown while a session is in the scripts' hands
-local LOGOUT_DEPTH = 5505040 -- under the account screens, which cover it and take its taps while they are open
+local LOGOUT_DEPTH = 5505040 -- under the account screens, which cover it and take its taps while they are open; at the
+-- top right, under the town's gold and clear of the phones' device lines at the bottom right
 
-local function show(text)
+-- The road's state, on the console and on the line; keys shows the line's commands only.
+local function show(text, keys)
   print("login: " .. text)
-  if label and shown then label.text = "[b]登录[/b]  " .. text end
+  if label and shown then label.text = "[b]登录[/b]  " .. text .. (keys or "") end
 end
 
 local function serverAddress()
@@ -96,7 +99,8 @@ local function connect()
         manager.Token = m.token
         manager:HandleOnVEConnected()
         state, lastPing = "playing", frames
-        show("游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出")
+        -- The back key asks to exit on a phone build; the Windows build (the desktop run) has none.
+        show("游戏服务器验证了会话 (the game server verified the session)", " · L 注销" .. (GameSetting.IsOriginWinPlatform and "" or " · Esc 退出"))
       else
         state = "idle"
         closeTcp()

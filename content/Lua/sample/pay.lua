@@ -103,7 +103,8 @@ local function open()
   if not parent then print("pay: the game root has no tips root") return end
   panel = ResourceManager.SpawnUIGo("UI/PayPanel.prefab", parent)
   if not panel then print("pay: the shop template did not load") return end
-  panel:GetComponent(UIPanel).depth = 5505500 -- above the town and its reward, below the dialogs
+  -- Above the town's screens, under the account screens and the dialogs: their masks take a tap on the buy button.
+  panel:GetComponent(UIPanel).depth = require("sample.util").SAMPLE_PANEL_DEPTH
   local card = panel.transform:Find("Card")
   local buttonGo = card:Find("BuyButton").gameObject
   buttonGo.transform:Find("Label").gameObject:GetComponent(UILabel).text = "购买 60 元宝 ¥6"

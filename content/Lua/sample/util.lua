@@ -4,6 +4,10 @@ local UICamera = reflection.findtype("Engine.UI.UICamera")
 
 local M = {}
 
+-- The depth of the sample's corner panels (the shop card, the phones' device panel): above the town's main screens
+-- (from 5505011 up), under the account screens (5505050 up) and the dialogs, whose masks cover them while open.
+M.SAMPLE_PANEL_DEPTH = 5505045
+
 -- Whether a key of the sample's own commands went down this frame; not while an input field has the typing focus,
 -- whose keys are text (a chat line with an "l" in it logs nobody out).
 function M.keyDown(code)
