@@ -143,7 +143,8 @@ end
 -- desktop build sends nothing to a channel and shows the order's code instead.
 local function charge(dto)
   if not dto or dto.code ~= 0 or not dto.orderId then
-    say("下单失败 Order failed" .. (dto and (": " .. tostring(dto.msg)) or ""))
+    -- No answer at all (the server down, a time-out, an answer that is not JSON) says so: the press can be tried again.
+    say("下单失败 Order failed: " .. (dto and tostring(dto.msg) or "支付服务器没有回答 no answer from the pay server"))
     lock(false)
     return
   end
