@@ -17,7 +17,8 @@ local MAP_ID = 1001
 local START = { x = 8.5, y = 9.5 }
 local ROUND = { { x = 12.5, y = 10.5 }, { x = 22.5, y = 10.5 } }
 
-local map, camera, hero, companion
+local map, camera, cam, hero, companion
+local viewAspect -- the view's aspect that the camera's bounds and the tile streaming were measured with
 local leg = 0
 local stats = { walks = 0, searches = 0, arrivals = 0 }
 M.stats = stats
@@ -97,7 +98,7 @@ end
 
 function M.start()
   local camGo = GameObject.New("MapCamera")
-  local cam = camGo:AddComponent(Camera)
+  cam = camGo:AddComponent(Camera)
   cam.orthographicSize = 5
   camGo.transform.position = { x = START.x, y = START.y, z = -10 }
   camera = camGo:AddComponent(Map2DCamera)
@@ -109,6 +110,7 @@ function M.start()
       map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
     Utils.HideGameLoading() -- the map is the sample's first screen: the launcher and its loading view go
     camera:SetCurMap(map) -- bounds from the view and the map; the whole view is loaded at once
+    viewAspect = cam.aspect
     if chat.scene then clearScreens() end
     startWalkers()
   end)
@@ -125,6 +127,13 @@ function M.update(frames)
     GameObject.New("ChatSceneReady")
   end
   if frames == SCREENS_CLOSE_AT then clearScreens() end
+  -- A resized window shows more or less of the map: the camera measures the view again (its bounds and the tiles
+  -- it streams), and the tiles of the new view are loaded at once.
+  if viewAspect and cam.aspect ~= viewAspect then
+    viewAspect = cam.aspect
+    camera:UpdateCameraSize()
+    print(string.format("map: the view is now %.2f x %.2f units", 2 * cam.HalfWidth, 2 * cam.orthographicSize))
+  end
   if map and frames % 100 == 0 then
     print(string.format("map: %d tiles placed; walker: %d walks, %d searched, %d arrivals", map.PlacedTileCount,
       stats.walks, stats.searches, stats.arrivals))
