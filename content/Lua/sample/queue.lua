@@ -66,6 +66,8 @@ end
 
 -- Whether the next login waits for the player (after leaving the queue); asking clears the hold once it is let go.
 function Q.held() return held end
+-- Whether the queue's dialog is up for a login that has not entered yet (its place, or the turn's enter prompt).
+function Q.waiting() return waiting and isOpen() end
 function Q.release() held = false end
 
 return Q
