@@ -39,6 +39,7 @@ local pluginSession -- the session the channel plugin reported, kept to compare 
 local tcp
 local state = "idle" -- idle, connecting, playing, lost, loggedout
 local frames, lastPing = 0, 0
+local dismissLoginFailure = false -- the relogin's "登陆失败" is closed in the next frame
 
 local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
 local logoutButton -- shown while a session is in the scripts' hands
@@ -240,13 +241,22 @@ function L.message(m)
     pluginSession = nil
     show("已注销，回到登录 (logged out)")
     local sid = ServerManager.Instance.sid
-    -- On the publisher channel the reopened login module asks the account SDK again.
-    if (sid == nil or sid == "") and not AgencyPlatform.IsOskaChannel() then getSession() end
+    -- On the publisher channel the reopened login module asks the account SDK again. Elsewhere its login fails at
+    -- once ("登陆失败") while the sample gets the session itself: that failure is not the player's, and goes.
+    if (sid == nil or sid == "") and not AgencyPlatform.IsOskaChannel() then
+      getSession()
+      dismissLoginFailure = true
+    end
   end
 end
 
 function L.update(dt)
   frames = frames + 1
+  -- The relogin's login module opened its failure in the frame of the log-out; a quick session closed it already.
+  if dismissLoginFailure then
+    dismissLoginFailure = false
+    if state == "loggedout" and ProxyWindowModule.IsOpen() then ProxyWindowModule.Close() end
+  end
   if state == "playing" and util.keyDown(KEY_L) then logOut() end
   if queue.held() and state == "loggedout" and util.keyDown(KEY_RETURN) then
     queue.release()
