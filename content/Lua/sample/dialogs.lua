@@ -10,9 +10,11 @@ local ScreenResizeManager = reflection.findtype("Framework.Game.UI.ScreenResizeM
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 local dialogscenes = require "sample.dialogscenes"
 local queue = require "sample.queue"
+local town = require "sample.town"
 
 local M = {}
 local Left = 3
+local ESCORT_GOLD = 50
 
 -- The modules fitted so far, with their clipping: a turn of the phone fits them again to the new side.
 local fitted = {}
@@ -67,8 +69,12 @@ function M.update(frame)
   -- the turn's enter prompt) it waits too, so it never covers the prompt.
   if frame >= 150 and not escortAsked and not queue.waiting() then
     escortAsked = true
-    ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
-      function() print("dialog: hired the escort") end,
+    ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 " .. ESCORT_GOLD .. " 金币雇佣护卫同行？", "雇佣护卫",
+      function()
+        -- The escort costs what the question says; without the gold the caravan goes alone.
+        if town.addGold(-ESCORT_GOLD, "the escort") then print("dialog: hired the escort")
+        else ProxyWindowModule.OpenSimpleMessageWindow("金币不足，无法雇佣护卫 Not enough gold", nil, Left) end
+      end,
       function() print("dialog: went without an escort") end,
       Left, "雇佣", "不必了", 10, true, false, nil, true, true,
       function(noMore) print("dialog: remind next time " .. tostring(not noMore)) end)
