@@ -19,6 +19,13 @@ namespace Fuzz;
 /// </summary>
 static class Seeds
 {
+    // A skeleton: a skinned mesh renderer naming its bones by path (one place empty), turned bones, arrays of assets.
+    const string SkinnedTemplate = """
+        {"name":"arm","components":[{"type":"SkinnedMeshRenderer","fields":{"sharedMesh":"armMesh",
+           "bones":[{"path":"shoulder"},{"path":"shoulder/elbow"},null],"rootBone":{"path":"shoulder"},"sharedMaterials":["skin",null]}}],
+         "children":[{"name":"shoulder","rotation":[0,0,15],"children":[{"name":"elbow","position":[1,0,0],"rotation":[0,0,90]}]}]}
+        """;
+
     public static void Write(string repo, string outRoot)
     {
         string content = Path.Combine(repo, "content");
@@ -95,6 +102,7 @@ static class Seeds
         foreach (var f in Directory.GetFiles(Path.Combine(content, "Built-inAssets"), "*.json")) Put("template", Path.GetFileName(f), Read(f));
         Put("template", "GameRoot.prefab", prefab);
         Put("template", "every-field.json", template);
+        Put("template", "skinned.json", Encoding.UTF8.GetBytes(SkinnedTemplate));
         Put("template", "atlas.json", atlas);
         Put("template", "WindowPrefab.prefab", Read(Path.Combine(content, "Bundles/ui/windowprefab/WindowPrefab.prefab")));
 

@@ -64,6 +64,8 @@ public static class SceneCatalog
             LabelShows("NumberConfirmView/ContentBg/titleLbl", "出售确认")),
         new("SellDialog", "the sell confirmation, opened by its module name, over the sample", () => OpenSampleScene("SellDialog"),
             () => GameObject.Find(ModuleRoot + "SellConfirmView") != null),
+        new("World3D", "a world in perspective: a lightmapped checkered ground, boxes fading into the fog, a glass pane and a marker sprite, and a map camera looking down at the bottom right",
+            () => { SceneManager.RegisterScene("World3D", World3DScene.Build); SceneManager.LoadScene("World3D"); }, Always),
     ];
 
     /// <summary>The scene of that name (any letter case), or none.</summary>

@@ -8,16 +8,18 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Scene object templates in their readable source form, JSON:
-/// <code>{"name":"Root","active":true,"layer":0,"position":[0,0,0],"scale":[1,1,1],
+/// <code>{"name":"Root","active":true,"layer":0,"position":[0,0,0],"rotation":[0,0,0],"scale":[1,1,1],
 ///  "components":[{"type":"UILabel","fields":{"text":"hi","fontSize":22,"pivot":"Center","color":"#FFFFFFFF"}}],
 ///  "children":[ ...the same form... ]}</code>
-/// Component types are found among the registered component types and the engine's own. Field values are numbers,
-/// texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]), lists of
-/// such plain values (JSON arrays) and references. A field that holds an object of the same template names it by its path from the template's root
-/// (<c>{"path":"Frame/Toggle/Checkmark"}</c>, <c>{"path":""}</c> the root itself): the object, its transform or
-/// its component of the field's kind; the reference is resolved once the whole tree exists, and every instance of
-/// the template refers to its own copy of that object. A field that holds an asset gives the asset's name, which
-/// the resolver finds. A field that holds a plain record (an anchor point) is an object of that record's fields.
+/// ("rotation": local Euler angles in degrees.) Component types are found among the registered component types and
+/// the engine's own. Field values are numbers, texts, booleans, enum names, colours ("#RRGGBB" or "#RRGGBBAA"), vectors ([x,y], [x,y,z] or [x,y,z,w]), lists and
+/// arrays of such plain values (JSON arrays) and references. A field that holds an object of the same template names
+/// it by its path from the template's root (<c>{"path":"Frame/Toggle/Checkmark"}</c>, <c>{"path":""}</c> the root
+/// itself): the object, its transform or its component of the field's kind; the reference is resolved once the whole
+/// tree exists, and every instance of the template refers to its own copy of that object. A list or array of such
+/// objects (bones, attachment points) is a JSON array of path references, null for an empty place. A field that
+/// holds an asset gives the asset's name, which the resolver finds; a list or array of assets, an array of names. A
+/// field that holds a plain record (an anchor point) is an object of that record's fields.
 /// </summary>
 public static class TemplateSource
 {
@@ -69,19 +71,44 @@ public static class TemplateSource
         public readonly Func<string, Type, EngineObject?>? Resolver = resolver;
         readonly List<(object holder, MemberInfo member, Type type, string path, string owner)> paths = new();
 
+        readonly List<(object holder, MemberInfo member, Type listType, Type element, List<string?> paths, string owner)> lists = new();
+
         public void AddPath(object holder, MemberInfo member, Type type, string path, string owner) => paths.Add((holder, member, type, path, owner));
+
+        /// <summary>A list or array of path references (null elements stay empty), filled once the tree exists.</summary>
+        public void AddPathList(object holder, MemberInfo member, Type listType, Type element, List<string?> list, string owner) =>
+            lists.Add((holder, member, listType, element, list, owner));
 
         public void ResolvePaths(GameObject root)
         {
             foreach (var (holder, member, type, path, owner) in paths)
             {
-                var target = Find(root, path) ?? throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: no object at the path \"{path}\"");
-                EngineObject value = type == typeof(GameObject) ? target
-                    : type == typeof(Transform) ? target.transform
-                    : FirstOf(target, type) ?? throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: the object at \"{path}\" has no {type.Name}");
+                var value = Resolve(root, type, path, member, owner);
                 try { Assign(holder, member, value); }
                 catch (ArgumentException e) { throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: {e.Message}"); }
             }
+            foreach (var (holder, member, listType, element, list, owner) in lists)
+            {
+                System.Collections.IList made = listType.IsArray
+                    ? Array.CreateInstance(element, list.Count)
+                    : (System.Collections.IList)Activator.CreateInstance(listType)!;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var value = list[i] is { } path ? Resolve(root, element, path, member, owner) : null;
+                    if (listType.IsArray) made[i] = value;
+                    else made.Add(value);
+                }
+                try { Assign(holder, member, made); }
+                catch (ArgumentException e) { throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: {e.Message}"); }
+            }
+        }
+
+        static EngineObject Resolve(GameObject root, Type type, string path, MemberInfo member, string owner)
+        {
+            var target = Find(root, path) ?? throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: no object at the path \"{path}\"");
+            return type == typeof(GameObject) ? target
+                : type == typeof(Transform) ? target.transform
+                : FirstOf(target, type) ?? throw new InvalidDataException($"template \"{owner}\": {Describe(member)}: the object at \"{path}\" has no {type.Name}");
         }
 
         static GameObject? Find(GameObject root, string path)
@@ -129,6 +156,7 @@ public static class TemplateSource
     {
         if (e.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
         if (e.TryGetProperty("position", out var pos)) go.transform.localPosition = ReadVector(pos);
+        if (e.TryGetProperty("rotation", out var rotation)) go.transform.localEulerAngles = ReadVector(rotation);
         if (e.TryGetProperty("scale", out var scale)) go.transform.localScale = ReadVector(scale, 1);
         if (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) go.SetActive(false);
         if (e.TryGetProperty("components", out var comps))
@@ -180,6 +208,20 @@ public static class TemplateSource
                 context.AddPath(holder, member, target, path.GetString()!, owner);
                 return;
             }
+            if (ReferenceListElement(target) is { } referenced && value.ValueKind == JsonValueKind.Array)
+            {
+                // A list (or array) of objects of the template: each element a path reference, or null.
+                var list = new List<string?>();
+                foreach (var e in value.EnumerateArray())
+                {
+                    if (e.ValueKind == JsonValueKind.Null) { list.Add(null); continue; }
+                    if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("path", out var p) || p.ValueKind != JsonValueKind.String)
+                        throw new FormatException($"an element of a list of {referenced.Name} must be a path reference ({{\"path\":\"…\"}}) or null");
+                    list.Add(p.GetString()!);
+                }
+                context.AddPathList(holder, member, target, referenced, list, owner);
+                return;
+            }
             if (IsRecord(target) && value.ValueKind == JsonValueKind.Object)
             {
                 FillRecord(holder, member, target, value, context, owner, depth);
@@ -211,6 +253,14 @@ public static class TemplateSource
     static bool IsPathReference(JsonElement value, Type target) =>
         value.ValueKind == JsonValueKind.Object && value.TryGetProperty("path", out _)
         && (target == typeof(GameObject) || typeof(Component).IsAssignableFrom(target));
+
+    /// <summary>The element type of a list or array of scene objects, transforms or components, or null.</summary>
+    static Type? ReferenceListElement(Type t)
+    {
+        var element = t.IsArray && t.GetArrayRank() == 1 ? t.GetElementType()
+            : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        return element != null && (element == typeof(GameObject) || typeof(Component).IsAssignableFrom(element)) ? element : null;
+    }
 
     /// <summary>A plain record a component holds (an anchor point): a class of the engine, or one marked
     /// serializable, with public fields and a constructor without arguments; never a collection, a delegate or an
@@ -268,6 +318,15 @@ public static class TemplateSource
             var list = (System.Collections.IList)Activator.CreateInstance(t)!;
             foreach (var x in v.EnumerateArray()) list.Add(Convert(x, t.GetGenericArguments()[0], resolver, owner));
             return list;
+        }
+        if (t.IsArray && t.GetArrayRank() == 1 && IsListElement(t.GetElementType()!))
+        {
+            // An array of the same plain values or asset references (a renderer's materials).
+            if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"a {t.Name} must be an array");
+            var array = Array.CreateInstance(t.GetElementType()!, v.GetArrayLength());
+            int i = 0;
+            foreach (var x in v.EnumerateArray()) array.SetValue(Convert(x, t.GetElementType()!, resolver, owner), i++);
+            return array;
         }
         if (typeof(EngineObject).IsAssignableFrom(t))
         {

@@ -5,7 +5,10 @@ namespace Engine.Core;
 
 /// <summary>
 /// Copies a scene object tree: every object, transform and component; references between members of the tree
-/// point into the copy, lists are copied, everything else is shared as a template shares it.
+/// point into the copy, lists and arrays of objects are copied, everything else is shared as a template shares it.
+/// A component that keeps a stored form of its own (<see cref="ISerializationCallbackReceiver"/>) is stored before
+/// the copy and loaded in the copy, as saving and loading would, so that what it built from its stored form (an
+/// array of records naming objects) is the copy's own.
 /// </summary>
 static class Instantiator
 {
@@ -14,11 +17,14 @@ static class Instantiator
         if (!original) throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
         var sourceGo = original as GameObject ?? ((Component)original).gameObject;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        foreach (var stored in sourceGo.GetComponentsInChildren<ISerializationCallbackReceiver>(true)) stored.OnBeforeSerialize();
         var copy = CopyTree(sourceGo, parent, map);
         var newComponents = new List<(Component copy, Component source)>();
         foreach (var (src, dst) in map)
             if (src is Component c && c is not Transform) newComponents.Add(((Component)dst, c));
         foreach (var (dst, src) in newComponents) Remap(dst, map);
+        foreach (var (dst, _) in newComponents)
+            if (dst is ISerializationCallbackReceiver stored) stored.OnAfterDeserialize();
         foreach (var (dst, src) in newComponents) dst.OnCloned(src);
         if (parent == null) SceneManager.ActiveScene.AddRoot(copy);
         // Awake runs once the whole copy exists, parents first.
@@ -83,6 +89,13 @@ static class Instantiator
                     foreach (var item in list)
                         copy.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
                     f.SetValue(dst, copy);
+                    break;
+                case Array array when typeof(EngineObject).IsAssignableFrom(array.GetType().GetElementType()) && array.Rank == 1:
+                    // An array of objects (bones) is the copy's own, pointing into the copy as a list does.
+                    var own = (Array)array.Clone();
+                    for (int i = 0; i < own.Length; i++)
+                        if (own.GetValue(i) is EngineObject item && map.TryGetValue(item, out var mappedItem)) own.SetValue(mappedItem, i);
+                    f.SetValue(dst, own);
                     break;
             }
         }

@@ -19,9 +19,12 @@ public static class RandomNumbers
         if (max < min) (min, max) = (max, min);
         // 2^24 + 1 steps from min to max, so that both ends can be drawn.
         const int Steps = 1 << 24;
-        float t = Generator.Next(0, Steps + 1) / (float)Steps;
-        return min + (max - min) * t;
+        return Between(min, max, Generator.Next(0, Steps + 1) / (float)Steps);
     }
+
+    /// <summary>The point a fraction <paramref name="t"/> (0 to 1) of the way from min to max: min itself at 0 and max
+    /// itself at 1 (min + (max − min) × t can round past max), never outside the two, with no overflow of max − min.</summary>
+    internal static float Between(float min, float max, float t) => Math.Clamp(min * (1 - t) + max * t, min, max);
 
     /// <summary>Seeds the running loop's generator; outside a loop nothing happens.</summary>
     public static void InitState(int seed)

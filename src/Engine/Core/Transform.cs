@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Engine.Core;
 
-/// <summary>Position, scale and parent-child links of a scene object. Positions add up along the parent chain.</summary>
+/// <summary>Position, rotation, scale and parent-child links of a scene object. A child is placed in its parent's
+/// space: its local position is scaled, turned and moved by the parent's placement, and so on up the chain.</summary>
 public sealed class Transform : Component
 {
     internal readonly List<Transform> children = new();
@@ -18,8 +19,7 @@ public sealed class Transform : Component
     /// <summary>The local rotation as Euler angles in degrees (see <see cref="Rotation"/>).</summary>
     public Vector3 localEulerAngles { get => Rotation.ToEuler(localRotation); set => localRotation = Rotation.FromEuler(value); }
 
-    /// <summary>The rotation in the world: the local rotations along the parent chain. Rotations turn an object's
-    /// facing; positions and scales add up along the chain without them.</summary>
+    /// <summary>The rotation in the world: the local rotations along the parent chain.</summary>
     public Quaternion rotation
     {
         get
@@ -47,23 +47,15 @@ public sealed class Transform : Component
         get { var t = this; while (t.parent != null) t = t.parent; return t; }
     }
 
+    /// <summary>The position in the world: the local position through the parent's placement.</summary>
     public Vector3 position
     {
-        get
-        {
-            var p = localPosition;
-            for (var t = parent; t != null; t = t.parent) p = t.localPosition + p * t.localScale;
-            return p;
-        }
-        set
-        {
-            if (parent == null) { localPosition = value; return; }
-            var pp = parent.position;
-            var s = parent.LossyScale;
-            localPosition = new Vector3(Div(value.X - pp.X, s.X), Div(value.Y - pp.Y, s.Y), Div(value.Z - pp.Z, s.Z));
-        }
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
+    /// <summary>The scale in the world: the local scales along the chain multiplied (the skew an uneven scale gives
+    /// a turned child is not in it).</summary>
     public Vector3 LossyScale
     {
         get
@@ -76,24 +68,57 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
-    /// <summary>A world point in this transform's own space (where its children's local positions are).</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
+    /// <summary>From the object's own space into the world (row vectors: a point times the matrix), as
+    /// <see cref="TransformPoint"/>: the local scale, rotation and position, then the parent's matrix.</summary>
+    public Matrix4x4 localToWorldMatrix
     {
-        var p = position;
-        var s = LossyScale;
-        return new Vector3(Div(world.X - p.X, s.X), Div(world.Y - p.Y, s.Y), Div(world.Z - p.Z, s.Z));
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return parent == null ? m : m * parent.localToWorldMatrix;
+        }
     }
 
-    /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world position is kept.</summary>
+    /// <summary>A point of this transform's own space (where its children's local positions are) in the world:
+    /// scaled, turned and moved by this transform, then by its parent's, and so on.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = localPosition + Vector3.Transform(local * localScale, localRotation);
+        return parent == null ? p : parent.TransformPoint(p);
+    }
+
+    /// <summary>A world point in this transform's own space (where its children's local positions are); an axis
+    /// this transform scales to 0 gives 0.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = parent == null ? world : parent.InverseTransformPoint(world);
+        var d = Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation));
+        return new Vector3(Div(d.X, localScale.X), Div(d.Y, localScale.Y), Div(d.Z, localScale.Z));
+    }
+
+    /// <summary>A direction of this transform's own space turned into the world (not scaled).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+
+    /// <summary>Sets the parent; with <paramref name="worldPositionStays"/> the world placement is kept: position,
+    /// rotation and scale (the local ones are set to give the same world ones under the new parent; an axis the new
+    /// parent scales to 0 takes scale 0).</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == this) throw new ArgumentException("a transform cannot be its own parent");
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new ArgumentException("a transform cannot be parented under its own child");
         var world = position;
+        var worldRotation = rotation;
+        var worldScale = LossyScale;
         var wasRoot = parent == null;
         SetParentInternal(newParent);
-        if (worldPositionStays) position = world;
+        if (worldPositionStays)
+        {
+            position = world;
+            rotation = worldRotation;
+            var s = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, s.X), Div(worldScale.Y, s.Y), Div(worldScale.Z, s.Z));
+        }
         var scene = go.scene;
         if (newParent == null)
         {

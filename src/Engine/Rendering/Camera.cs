@@ -114,6 +114,12 @@ public sealed class Camera : Component
     /// <summary>Half the visible width in world units.</summary>
     public float HalfWidth => orthographicSize * aspect;
 
+    /// <summary>World to view space of a perspective camera: x right, y up, looking down −z (row vectors).</summary>
+    public Matrix4x4 worldToCameraMatrix => ViewMath.LookFrom(transform.position, transform.rotation);
+
+    /// <summary>View to clip space of a perspective camera: its field of view, its viewport's aspect and its planes.</summary>
+    public Matrix4x4 projectionMatrix => ViewMath.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+
     float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * MathF.PI / 360f);
 
     /// <summary>
@@ -186,12 +192,14 @@ public sealed class Camera : Component
 
 /// <summary>
 /// Draws the world: every enabled camera on an active object, in depth order, shows every enabled renderer on an
-/// active object (mesh quads, sprites and meshes of mesh filters) of a layer in its culling mask, in the order of their
-/// materials' render queues, and within a queue the farthest (largest z) first, so that a sprite with a smaller z is
-/// drawn over one behind it. Found by walking the scene each frame, so nothing is registered and a hidden branch (an
-/// inactive pool root) costs nothing below it. One per frame loop; its lists are reused frame to frame.
+/// active object (mesh quads, sprites and meshes of mesh filters) of a layer in its culling mask, clipped to its
+/// viewport. An orthographic camera draws them flat in the order of their materials' render queues, and within a
+/// queue the farthest (largest z) first, so that a sprite with a smaller z is drawn over one behind it; a perspective
+/// one draws them in 3D with a depth buffer (see the 3D part). Found by walking the scene each frame, so nothing is
+/// registered and a hidden branch (an inactive pool root) costs nothing below it. One per frame loop; its lists are
+/// reused frame to frame.
 /// </summary>
-public sealed class WorldDrawing
+public sealed partial class WorldDrawing
 {
     readonly List<Camera> cameras = new();
     readonly List<Item> items = new();
@@ -204,7 +212,9 @@ public sealed class WorldDrawing
         a.queue != b.queue ? a.queue.CompareTo(b.queue)
         : a.pos.Z != b.pos.Z ? b.pos.Z.CompareTo(a.pos.Z) : a.order.CompareTo(b.order);
 
-    readonly record struct Item(Texture2D? texture, Vector3 pos, Vector2 size, Color tint, int order, int queue, int layer, Mesh? mesh, Transform? transform);
+    // size: the quad's world size (scaled); quad: its size before the object's scale.
+    readonly record struct Item(Texture2D? texture, Vector3 pos, Vector2 size, Color tint, int order, int queue, int layer, Mesh? mesh, Transform transform,
+        Renderer renderer, Vector2 quad);
 
     public void Draw(IRenderer renderer)
     {
@@ -216,7 +226,11 @@ public sealed class WorldDrawing
         cameras.Sort(ByDepth);
         items.Sort(Order);
         foreach (var cam in cameras)
-            if (cam.targetTexture == null) DrawItems(renderer, cam, 1f, 1f);
+        {
+            if (cam.targetTexture != null) continue;
+            if (cam.orthographic) DrawItems(renderer, cam, 1f, 1f);
+            else Draw3D(renderer, cam);
+        }
         items.Clear();
         cameras.Clear();
     }
@@ -231,11 +245,18 @@ public sealed class WorldDrawing
 
     void DrawItems(IRenderer renderer, Camera cam, float sx, float sy)
     {
-        if (cam.ClearsBackground && cam.backgroundColor is { } bg)
-        {
-            var pr = cam.pixelRect;
-            renderer.FillRect(new Rect(pr.x * sx, (Screen.height - pr.y - pr.height) * sy, pr.width * sx, pr.height * sy), bg);
-        }
+        var pr = cam.pixelRect;
+        var view = new Rect(pr.x * sx, (Screen.height - pr.y - pr.height) * sy, pr.width * sx, pr.height * sy);
+        if (cam.ClearsBackground && cam.backgroundColor is { } bg) renderer.FillRect(view, bg);
+        // What straddles the viewport's edge is cut there.
+        var clip = renderer as IClippingRenderer;
+        clip?.SetClip(view);
+        try { DrawFlat(renderer, cam, sx, sy); }
+        finally { clip?.SetClip(null); }
+    }
+
+    void DrawFlat(IRenderer renderer, Camera cam, float sx, float sy)
+    {
         foreach (var it in items)
         {
             if (!cam.Shows(it.layer)) continue;
@@ -250,6 +271,8 @@ public sealed class WorldDrawing
     /// <summary>Draws one camera's view of the scene into a target of a size of its own (the screen's view scaled).</summary>
     internal static void DrawView(IRenderer renderer, Camera camera, int width, int height)
     {
+        // A perspective view off screen is not drawn (its target is only cleared).
+        if (!camera.orthographic) return;
         var view = new WorldDrawing();
         view.CollectScenes();
         view.items.Sort(Order);
@@ -264,7 +287,7 @@ public sealed class WorldDrawing
         var verts = mesh.Vertices;
         if (verts.Length == 0 || mesh.Triangles.Length == 0) return;
         if (points.Length < verts.Length) points = new Vector2[Math.Max(verts.Length, points.Length * 2)];
-        var t = it.transform!;
+        var t = it.transform;
         var rot = t.rotation;
         var scale = t.LossyScale;
         var origin = t.position;
@@ -298,21 +321,24 @@ public sealed class WorldDrawing
         {
             var c = comps[i];
             if (c is Renderer { drawnByUI: true }) continue;
-            if (c is MeshRenderer { enabled: true } mr && !c.destroyed && mr.FilterMesh is { } mesh)
+            if (c is Renderer { enabled: true } r && !c.destroyed)
             {
-                var m = mr.sharedMaterial;
-                var tex = m != null && m ? m.mainTexture : null;
-                var tint = m != null && m ? Renderer.MaterialTint(m) : Color.white;
-                items.Add(new Item(tex, go.transform.position, default, tint, items.Count, mr.renderQueue, go.layer, mesh, go.transform));
+                if (r.DrawnMesh is { } mesh)
+                {
+                    var m = r.sharedMaterial;
+                    var tex = m != null && m ? m.mainTexture : null;
+                    var tint = m != null && m ? Renderer.MaterialTint(m) : Color.white;
+                    items.Add(new Item(tex, go.transform.position, default, tint, items.Count, r.renderQueue, go.layer, mesh, go.transform, r, default));
+                }
+                else if (r.TryGetQuad(out var tex, out var size, out var tint))
+                {
+                    var t = go.transform;
+                    var pos = t.position;
+                    var scale = t.LossyScale;
+                    items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count, r.renderQueue, go.layer, null, t, r, size));
+                }
             }
-            else if (c is Renderer { enabled: true } r && !c.destroyed && r.TryGetQuad(out var tex, out var size, out var tint))
-            {
-                var t = go.transform;
-                var pos = t.position;
-                var scale = t.LossyScale;
-                items.Add(new Item(tex, pos, new Vector2(size.X * scale.X, size.Y * scale.Y), tint, items.Count, r.renderQueue, go.layer, null, null));
-            }
-            else if (c is Camera { enabled: true, orthographic: true } cam) cameras.Add(cam);
+            else if (c is Camera { enabled: true } cam) cameras.Add(cam);
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);

@@ -42,6 +42,7 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source.colors) colors[k] = v;
         foreach (var (k, v) in source.vectors) vectors[k] = v;
         foreach (var (k, v) in source.offsets) offsets[k] = v;
+        foreach (var (k, v) in source.scales) scales[k] = v;
     }
 
     public string shaderName { get; private set; }
@@ -94,6 +95,12 @@ public sealed class Material : EngineObject
     /// <summary>The offset of a texture property's coordinates; zero when it was never set.</summary>
     public Vector2 GetTextureOffset(string property) => offsets.TryGetValue(property, out var v) ? v : default;
     public void SetTextureOffset(string property, Vector2 value) => offsets[property] = value;
+
+    readonly Dictionary<string, Vector2> scales = new(StringComparer.Ordinal);
+
+    /// <summary>The scale of a texture property's coordinates; one across and up when it was never set.</summary>
+    public Vector2 GetTextureScale(string property) => scales.TryGetValue(property, out var v) ? v : Vector2.One;
+    public void SetTextureScale(string property, Vector2 value) => scales[property] = value;
 
     public bool HasProperty(string property) => property == MainTexProperty || textures.ContainsKey(property) || colors.ContainsKey(property);
 

@@ -26,6 +26,20 @@ public struct Bounds(Vector3 center, Vector3 size) : IEquatable<Bounds>
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }
 
+/// <summary>How a vertex follows the bones of a skinned mesh: up to four bones (indices into the renderer's bones
+/// and the mesh's bind poses) with their weights.</summary>
+public struct BoneWeight : IEquatable<BoneWeight>
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
+
+    public readonly bool Equals(BoneWeight o) =>
+        boneIndex0 == o.boneIndex0 && boneIndex1 == o.boneIndex1 && boneIndex2 == o.boneIndex2 && boneIndex3 == o.boneIndex3
+        && weight0.Equals(o.weight0) && weight1.Equals(o.weight1) && weight2.Equals(o.weight2) && weight3.Equals(o.weight3);
+    public override readonly bool Equals(object? obj) => obj is BoneWeight b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(boneIndex0, boneIndex1, boneIndex2, boneIndex3, weight0, weight1, weight2, weight3);
+}
+
 /// <summary>
 /// Triangles to draw: vertices, texture coordinates (0..1, origin at the texture's top left), vertex colours and
 /// triangle indices (three per triangle), with the bounds of the vertices. The lists are the mesh's own copies;
@@ -38,6 +52,8 @@ public sealed class Mesh : EngineObject
     Vector2[] uv = [];
     Vector2[] uv2 = [];
     Color[] colors = [];
+    BoneWeight[] weights = [];
+    Matrix4x4[] poses = [];
     int[] triangles = [];
     int count, triangleCount;
 
@@ -52,6 +68,13 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector2> UV2 => uv2.AsSpan(0, Math.Min(uv2.Length, count));
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Math.Min(colors.Length, count));
     public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, triangleCount);
+    /// <summary>The bones each vertex follows, one entry a vertex (a vertex without one, or whose weights are all 0,
+    /// stays where the mesh has it).</summary>
+    public ReadOnlySpan<BoneWeight> BoneWeights => weights.AsSpan(0, Math.Min(weights.Length, count));
+    /// <summary>Bind poses, one a bone: from the mesh's space into the bone's space as the bone stood when the mesh
+    /// was bound to it (row vectors: a vertex times its bind pose times the bone's local-to-world matrix is where
+    /// the bone takes it).</summary>
+    public ReadOnlySpan<Matrix4x4> Bindposes => poses;
 
     /// <summary>Copies of the vertices, texture coordinates, colours and triangles (allocating, as the engine's do).</summary>
     public Vector3[] verticesArray { get => Vertices.ToArray(); set => SetVertices(value); }
@@ -59,6 +82,9 @@ public sealed class Mesh : EngineObject
     public Vector2[] uv2Array { get => UV2.ToArray(); set => SetUVs(1, value); }
     public Color[] colorsArray { get => Colors.ToArray(); set => SetColors(value); }
     public int[] trianglesArray { get => Triangles.ToArray(); set => SetTriangles(value); }
+    /// <summary>Copies of the bone weights (one a vertex) and the bind poses (one a bone).</summary>
+    public BoneWeight[] boneWeights { get => BoneWeights.ToArray(); set => SetBoneWeights(value); }
+    public Matrix4x4[] bindposes { get => poses.ToArray(); set { poses = (value ?? []).ToArray(); Revision++; } }
 
     /// <summary>Empties the mesh (its buffers are kept for the next fill).</summary>
     public void Clear()
@@ -67,6 +93,7 @@ public sealed class Mesh : EngineObject
         Array.Clear(uv);
         Array.Clear(uv2);
         Array.Clear(colors);
+        Array.Clear(weights);
         bounds = default;
         Revision++;
     }
@@ -86,6 +113,7 @@ public sealed class Mesh : EngineObject
     public void SetUVs(List<Vector2> v) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void SetColors(ReadOnlySpan<Color> v) { Copy(v, ref colors); if (colors.Length > v.Length) Array.Clear(colors, v.Length, colors.Length - v.Length); Revision++; }
     public void SetColors(List<Color> v) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
+    public void SetBoneWeights(ReadOnlySpan<BoneWeight> v) { Copy(v, ref weights); if (weights.Length > v.Length) Array.Clear(weights, v.Length, weights.Length - v.Length); Revision++; }
 
     /// <summary>Sets the triangles; an index outside the vertices is an error, as is a count that is no multiple of 3.</summary>
     public void SetTriangles(ReadOnlySpan<int> t)

@@ -9,8 +9,7 @@ public sealed class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
 
-    Matrix4x4 World => Matrix4x4.CreateScale(transform.LossyScale) * Matrix4x4.CreateFromQuaternion(transform.rotation)
-                       * Matrix4x4.CreateTranslation(transform.position);
+    Matrix4x4 World => transform.localToWorldMatrix;
 
     public override (Vector3 center, Vector3 extents) bounds
     {

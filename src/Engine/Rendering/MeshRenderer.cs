@@ -120,6 +120,10 @@ public abstract class Renderer : Component
         extraOwn = new Material?[extraShared.Length];
     }
 
+    /// <summary>The mesh this renderer draws, when it draws one (a mesh renderer's filter mesh, a skinned mesh); null
+    /// draws its quad (<see cref="TryGetQuad"/>) instead.</summary>
+    internal virtual Mesh? DrawnMesh => null;
+
     /// <summary>The image and its world size on the object's x-y plane (before the object's scale); false draws nothing.</summary>
     internal abstract bool TryGetQuad(out Texture2D texture, out Vector2 size, out Color tint);
 
@@ -150,6 +154,8 @@ public sealed class MeshRenderer : Renderer
         tint = m != null ? MaterialTint(m) : Color.white;
         return m != null && texture != null;
     }
+
+    internal override Mesh? DrawnMesh => FilterMesh;
 
     /// <summary>The mesh to draw from the object's filter, or null (then the primitive is drawn).</summary>
     internal Mesh? FilterMesh

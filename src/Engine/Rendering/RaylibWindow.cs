@@ -9,7 +9,7 @@ using RFont = Raylib_cs.Font;
 namespace Engine.Rendering;
 
 /// <summary>A native desktop window drawn with raylib, with its renderer.</summary>
-public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer, ITriangleRenderer, ITextFonts, IOffscreenRenderer
+public sealed unsafe partial class RaylibWindow : IWindow, IRenderer, IClippingRenderer, ITriangleRenderer, ITextFonts, IOffscreenRenderer
 {
     readonly EngineRun run;
     readonly FontSet fonts;
@@ -168,6 +168,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
 
     public void BeginFrame()
     {
+        SweepMeshes();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(20, 24, 32, 255));
     }
@@ -327,6 +328,7 @@ public sealed unsafe class RaylibWindow : IWindow, IRenderer, IClippingRenderer,
 
     public void Dispose()
     {
+        Dispose3D();
         foreach (var (tex, _) in uploaded.Values) Raylib.UnloadTexture(tex);
         uploaded.Clear();
         foreach (var f in gpu) f?.Unload();

@@ -32,10 +32,16 @@ public enum DrawKind
     /// their screen points, the first vertex colour, the texture, the drawn object's name as its text, the render
     /// queue and the vertex count.</summary>
     Mesh,
+    /// <summary>A mesh in a perspective view (<see cref="IWorld3DRenderer.DrawMesh3D"/>): the command carries the screen
+    /// bounds of its vertices in front of the camera (cut to the viewport), its tint, the drawn object's name as its
+    /// text, its main texture, the render queue, the vertex count, the camera's name, the lightmap index and whether
+    /// fog applied.</summary>
+    Mesh3D,
 }
 
 /// <summary>One recorded draw call of the headless renderer.</summary>
-public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null, int Queue = 0, int Vertices = 0);
+public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, string? Text = null, string? Texture = null, int Queue = 0, int Vertices = 0,
+    string? Camera = null, int LightmapIndex = -1, bool Fog = false);
 
 /// <summary>What a renderer offers for meshes: textured triangles with a colour at every vertex.</summary>
 public interface ITriangleRenderer
@@ -56,7 +62,7 @@ public interface ITextFonts
 
 /// <summary>Draws nothing and records what was drawn in the last frame, for tests and headless runs. Text is
 /// measured by an estimate, or with the window's fonts when it is given them.</summary>
-public sealed class HeadlessRenderer : IRenderer, IClippingRenderer, ITriangleRenderer, ITextFonts
+public sealed class HeadlessRenderer : IRenderer, IClippingRenderer, ITriangleRenderer, ITextFonts, IWorld3DRenderer
 {
     Rect? clip;
     readonly FontSet? fonts;
@@ -94,6 +100,49 @@ public sealed class HeadlessRenderer : IRenderer, IClippingRenderer, ITriangleRe
 
     /// <summary>The fonts this renderer measures with (null: it estimates).</summary>
     public FontSet? TextFonts => fonts;
+
+    View3D? view3D;
+
+    /// <summary>Records the view's background as a filled rectangle (when it clears one) and clips to its viewport.</summary>
+    public void BeginView3D(in View3D view)
+    {
+        view3D = view;
+        var v = view.Viewport;
+        var onScreen = new Rect(v.x, Screen.height - v.y - v.height, v.width, v.height);
+        clip = null;
+        if (view.ClearColor is { } bg) FillRect(onScreen, bg);
+        clip = onScreen;
+    }
+
+    public void DrawMesh3D(in MeshDraw3D draw)
+    {
+        if (view3D is not { } view) return;
+        var mvp = draw.Model * view.View * view.Projection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var verts = draw.Mesh.Vertices;
+        var tris = draw.Mesh.Triangles;
+        void Take(Vector4 clip)
+        {
+            if (!ViewMath.ToScreen(clip, view.Viewport, Screen.height, out var p)) return;
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        // Each triangle's part in front of the near plane (clip z ≥ −w): its corners there, and where its edges cross it.
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var a = Vector4.Transform(new Vector4(verts[tris[t + k]], 1), mvp);
+                var b = Vector4.Transform(new Vector4(verts[tris[t + (k + 1) % 3]], 1), mvp);
+                float da = a.Z + a.W, db = b.Z + b.W;
+                if (da >= 0) Take(a);
+                if ((da >= 0) != (db >= 0)) Take(Vector4.Lerp(a, b, da / (da - db)));
+            }
+        if (x0 > x1) return;
+        Add(new DrawCommand(DrawKind.Mesh3D, new Rect(x0, y0, x1 - x0, y1 - y0), draw.Tint, draw.Name,
+            draw.MainTexture != null ? draw.MainTexture.name : null, draw.Queue, verts.Length, view.Camera, draw.LightmapIndex,
+            draw.Lit && view.Fog != ViewFog.None));
+    }
+
+    public void EndView3D() { view3D = null; clip = null; }
 
     // Under a clip rectangle a command keeps the visible part of its rectangle; one with none left is not recorded.
     void Add(DrawCommand c)

@@ -121,15 +121,15 @@ public class Map3DWalker : PathWalker
     }
 
     /// <summary>
-    /// Sets "_ColorAlpha" to (1, 1, 1, a) on the walker's mesh renderers that have a material (collected once, on
-    /// the first fade, inactive ones included), when a differs from the fade last applied.
+    /// Sets "_ColorAlpha" to (1, 1, 1, a) on the walker's mesh and skinned mesh renderers that have a material
+    /// (collected once, on the first fade, inactive ones included), when a differs from the fade last applied.
     /// </summary>
     public void SetTransparent(float a)
     {
         if (!this || gameObject == null || !gameObject || a == alpha) return;
         alpha = a;
         fadeRenderers ??= gameObject.GetComponentsInChildren<Engine.Rendering.Renderer>(true)
-            .Where(r => r is MeshRenderer && r.sharedMaterial != null).ToList();
+            .Where(r => r is MeshRenderer or SkinnedMeshRenderer && r.sharedMaterial != null).ToList();
         var c = new Color(1, 1, 1, a);
         foreach (var r in fadeRenderers)
             if (r != null && r) r.material.SetColor(ColorAlphaProperty, c);
@@ -197,7 +197,7 @@ public class Map3DWalker : PathWalker
     }
 }
 
-/// <summary>Switches every renderer and collider of a walker's model on or off.</summary>
+/// <summary>Switches every renderer (mesh, skinned mesh, sprite) and collider of a walker's model on or off.</summary>
 public class HideMapWalker : MonoBehaviour
 {
     /// <summary>Every renderer under this object, inactive ones included, then every collider likewise.</summary>

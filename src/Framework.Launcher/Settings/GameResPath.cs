@@ -115,13 +115,26 @@ public static class GameResPath
         public string persistentDataPath => _persistentDataPath ??=
             PersistentOverride ?? (WindowsPlayerOrEditor ? Application.dataPath + "/persistentAssets" : Application.persistentDataPath);
 
+        /// <summary>
+        /// The downloaded assemblies' folder: on Android "dlls" under the package's internal folder, which the device
+        /// bridge answers; elsewhere, and on an Android whose bridge answers no folder (it is not set up, or its call
+        /// failed), "Managed" under the persistent root. A missing answer never becomes a folder at the file-system
+        /// root, which every run on the device would share. The first answer holds for the run.
+        /// </summary>
         public string dllRoot
         {
             get
             {
-                if (Application.platform == RuntimePlatform.Android)
-                    return _androidDllRoot ??= androidInternalPath() + "/dlls";
-                return persistentDataPath + "/" + MANAGER_ROOT;
+                if (Application.platform != RuntimePlatform.Android) return persistentDataPath + "/" + MANAGER_ROOT;
+                if (_androidDllRoot != null) return _androidDllRoot;
+                var internalPath = androidInternalPath();
+                if (string.IsNullOrEmpty(internalPath))
+                {
+                    _androidDllRoot = persistentDataPath + "/" + MANAGER_ROOT;
+                    Debug.LogError("the device bridge gave no internal folder; the downloaded assemblies are kept in " + _androidDllRoot);
+                    return _androidDllRoot;
+                }
+                return _androidDllRoot = internalPath + "/dlls";
             }
         }
 

@@ -52,6 +52,6 @@ public sealed class RotationTests
         Assert.Equal(180f, child.transform.eulerAngles.Y, 3);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, child.transform.forward) < 1e-5f);
         child.transform.Translate(new Vector3(1, 2, 0));
-        Assert.Equal(new Vector3(1, 2, 0), child.transform.position);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 0), child.transform.position) < 1e-5f);
     }
 }

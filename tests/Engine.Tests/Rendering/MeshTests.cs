@@ -6,25 +6,8 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 /// <summary>Meshes of mesh filters drawn by the world camera, in the order of their materials' render queues.</summary>
-public sealed class MeshTests : IDisposable
+public sealed class MeshTests : WorldCameraTest
 {
-    readonly ManualClock clock = new();
-    readonly HeadlessRenderer renderer = new();
-    readonly EngineLoop loop;
-
-    public MeshTests()
-    {
-        loop = new EngineLoop(renderer, new ScriptedInput(), clock);
-        Screen.SetResolution(960, 600, false);
-        var cam = new GameObject("cam");
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>().orthographicSize = 3; // 100 pixels a unit
-    }
-
-    public void Dispose() => loop.Dispose();
-
-    void Frame() { clock.Advance(1 / 60.0); loop.Frame(); }
-
     static Mesh Quad(float size)
     {
         var m = new Mesh();

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Pathfinding;
 using Engine.Physics;
 using Engine.Rendering;
+using Framework.Game.Scripting;
 using Framework.Game.Tests.Scripting;
 using Framework.Game.World;
 using LuaRuntime;
@@ -149,11 +150,19 @@ public sealed class Map3DWalkerTests
         hidden.transform.SetParent(w.transform, false);
         hidden.AddComponent<MeshRenderer>().sharedMaterial = new Material(Material.DefaultShader);
         hidden.SetActive(false);
+        var body = new GameObject("body");
+        body.transform.SetParent(w.rotateTransform, false);
+        body.AddComponent<SkinnedMeshRenderer>().sharedMaterial = new Material(Material.DefaultShader);
+        var shadow = body.AddComponent<SpriteRenderer>();
+        shadow.sharedMaterial = new Material(Material.SpriteShader);
         Assert.Equal(1f, w.modelAlpha);
         w.modelAlpha = 0.6f;
         Assert.Equal(0.6f, w.modelAlpha);
-        var renderers = w.gameObject.GetComponentsInChildren<MeshRenderer>(true);
-        Assert.Equal(2, renderers.Count);
+        // Mesh and skinned mesh renderers fade, the inactive one too; a sprite does not.
+        var renderers = w.gameObject.GetComponentsInChildren<Engine.Rendering.Renderer>(true).Where(r => r is not SpriteRenderer).ToList();
+        Assert.Equal(3, renderers.Count);
+        Assert.Contains(renderers, r => r is SkinnedMeshRenderer);
+        Assert.False(shadow.sharedMaterial.TryGetColor(Map3DWalker.ColorAlphaProperty, out _));
         foreach (var r in renderers)
         {
             Assert.True(r.material.TryGetColor(Map3DWalker.ColorAlphaProperty, out var c));
@@ -200,5 +209,19 @@ public sealed class Map3DWalkerTests
         hide.ActiveAllRender(true);
         Assert.All(go.GetComponentsInChildren<Engine.Rendering.Renderer>(true), r => Assert.True(r.enabled));
         Assert.True(child.GetComponent<WorldBoxCollider>()!.enabled);
+
+        // A script reaches skinned mesh renderers as it reaches the other renderers, and hides them with the rest.
+        using var lua = new LuaState(LuaMain.StateSettings());
+        lua.BindClass(typeof(HideMapWalker));
+        lua["walker"] = go;
+        var answer = lua.DoString("""
+            local Skinned = reflection.findtype("Engine.Rendering.SkinnedMeshRenderer")
+            local HideMapWalker = reflection.findtype("Framework.Game.World.HideMapWalker")
+            local body = walker:AddComponent(Skinned)
+            walker:GetComponent(HideMapWalker):ActiveAllRender(false)
+            return body.enabled, body.rootBone == nil, body.sharedMesh == nil
+            """);
+        Assert.Equal(new object?[] { false, true, true }, answer);
+        Assert.False(go.GetComponent<SkinnedMeshRenderer>()!.enabled);
     }
 }

@@ -141,6 +141,48 @@ public sealed class ModelEffectsTests
     }
 
     [Fact]
+    public void A_template_with_two_effect_objects_loads_them_and_every_copy_binds_its_own()
+    {
+        using var fx = new ScriptHostFixture();
+        ComponentTypes.Register(typeof(AnimEffect).Assembly);
+        const string Source = """
+            {"name":"Skill","components":[{"type":"AnimEffect","fields":{"animName":"skill","effectLen":2,
+               "effectSerial1":[{"path":"Body/Hand"},{"path":""}],"effectSerial2":["Effect/hand.prefab","Effect/ground.prefab"],
+               "soundLen":1,"soundSerial1":["Audio/swing.ogg"],"soundSerial2":[4]}}],
+             "children":[{"name":"Body","children":[{"name":"Hand"}]}]}
+            """;
+        TemplateSource.Validate(Source);
+        var template = TemplateSource.Build(Source);
+        var loaded = template.GetComponent<AnimEffect>()!;
+        Assert.Equal([(template.transform.Find("Body/Hand")!.gameObject, "Effect/hand.prefab"), (template, "Effect/ground.prefab")],
+            loaded.effectArray!.Select(e => (e.gameObject!, e.path)));
+        Assert.Equal(("Audio/swing.ogg", 4), (loaded.soundArray![0].path, loaded.soundArray[0].offset));
+
+        // A copy is stored and loaded again: its entries name its own objects, and what a script changed goes along.
+        loaded.effectArray![1].path = "Effect/changed.prefab";
+        foreach (var copy in new[] { EngineObject.Instantiate(template), EngineObject.Instantiate(template) })
+        {
+            var anim = copy.GetComponent<AnimEffect>()!;
+            Assert.Equal([(copy.transform.Find("Body/Hand")!.gameObject, "Effect/hand.prefab"), (copy, "Effect/changed.prefab")],
+                anim.effectArray!.Select(e => (e.gameObject!, e.path)));
+            Assert.NotSame(loaded.effectArray, anim.effectArray);
+        }
+        Assert.Empty(fx.Errors);
+
+        // A list element that is no path reference, or names nothing, is refused with its reason.
+        foreach (var (bad, reason) in new[]
+                 {
+                     ("\"effectSerial1\":[\"Body/Hand\"]", "must be a path reference"),
+                     ("\"effectSerial1\":[{\"path\":\"Body/Foot\"}]", "no object at the path \"Body/Foot\""),
+                 })
+        {
+            var e = Assert.Throws<InvalidDataException>(() => TemplateSource.Build(
+                "{\"name\":\"Skill\",\"components\":[{\"type\":\"AnimEffect\",\"fields\":{" + bad + "}}],\"children\":[{\"name\":\"Body\"}]}"));
+            Assert.Contains(reason, e.Message);
+        }
+    }
+
+    [Fact]
     public void The_scroller_moves_its_slots_main_texture_and_random_rotate_turns_only_when_open()
     {
         using var fx = new ScriptHostFixture();

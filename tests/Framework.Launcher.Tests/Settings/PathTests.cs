@@ -2,6 +2,7 @@ using Engine.Core;
 using Framework.Launcher.Hosting;
 using Engine.Native;
 using Framework.Launcher.Settings;
+using Testing;
 
 namespace Framework.Launcher.Tests.Settings;
 
@@ -42,6 +43,21 @@ public sealed class PathTests : IDisposable
         Framework.Launcher.Platform.PlatformAPI.Setup();
         Assert.Equal("/data/data/com.game/files/dlls", GameResPath.dllRoot);
         Assert.Equal("/sdcard/game", GameResPath.persistentDataPath);
+    }
+
+    [Fact]
+    public void Android_without_an_answer_from_the_device_bridge_keeps_assemblies_under_the_persistent_folder()
+    {
+        // No bridge set up: the internal folder is unknown. A folder at the file-system root ("/dlls") would be
+        // shared by every run on the machine.
+        using var log = new LogCapture();
+        Application.platform = RuntimePlatform.Android;
+        Application.persistentDataPath = "/sdcard/game";
+        DeviceSimulator.Install(new DeviceSimulator.Settings { internalPersistencePath = "/data/data/com.game/files" });
+        Assert.Equal("/sdcard/game/Managed", GameResPath.dllRoot);
+        Framework.Launcher.Platform.PlatformAPI.Setup();
+        Assert.Equal("/sdcard/game/Managed", GameResPath.dllRoot);
+        Assert.Contains(log.ErrorTexts, t => t.Contains("/sdcard/game/Managed"));
     }
 
     [Theory]

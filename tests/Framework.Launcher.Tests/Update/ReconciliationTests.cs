@@ -33,6 +33,9 @@ public sealed class PackageFixture : IDisposable
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Persistent);
         DeviceSimulator.Install(new DeviceSimulator.Settings());
+        // As the launcher does before the reconciliation: the bridge answers the Android assembly folder, which is
+        // under this fixture's persistent folder.
+        PlatformAPI.Setup();
         Application.logMessageReceived += OnLog;
     }
 
@@ -59,6 +62,8 @@ public sealed class PackageFixture : IDisposable
         File.WriteAllBytes(P("script"), [9]);
         Directory.CreateDirectory(P("gameres/ui"));
         File.WriteAllBytes(P("gameres/ui/main_77"), [7]);
+        // Other tests run beside this one: what it writes stays under its own folder.
+        Assert.StartsWith(Root + "/", Path.GetFullPath(GameResPath.dllRoot));
         Directory.CreateDirectory(GameResPath.dllRoot);
         File.WriteAllBytes(Path.Combine(GameResPath.dllRoot, "Game.dll"), [1]);
     }
