@@ -1,11 +1,9 @@
-using DevServers.Game;
 using DevServers.Pay;
 using Engine.Core;
 using Engine.UI;
 using Framework.Game.UI;
 using Framework.Game.UI.Dialogs;
 using Framework.Launcher.Settings;
-using Testing;
 
 namespace Integration;
 
@@ -16,26 +14,9 @@ namespace Integration;
 /// </summary>
 public sealed class QrPayTests : IDisposable
 {
-    readonly LocalServers servers = new();
-    readonly HeadlessHost h = new();
+    readonly DesktopSample s = new();
 
-    public void Dispose()
-    {
-        h.Dispose();
-        servers.Dispose();
-    }
-
-    void Until(Func<bool> condition, string what, int maxFrames = 1500) => SampleLoginRun.Until(h, condition, what, maxFrames);
-
-    void Click(GameObject go)
-    {
-        var box = go.GetComponent<BoxCollider>() ?? throw new InvalidOperationException(go.name + " takes no taps");
-        h.Input.Click(box.ScreenRect.center);
-        h.Frames(3);
-    }
-
-    static GameObject Part(string module, string path) =>
-        UIModuleManager.Instance.GetModuleByName(module)?.transform.Find(path)?.gameObject ?? throw new InvalidOperationException(module + " has no " + path);
+    public void Dispose() => s.Dispose();
 
     static bool Shown(string name) => GameObject.Find(name) is { activeInHierarchy: true };
 
@@ -44,20 +25,19 @@ public sealed class QrPayTests : IDisposable
     [InlineData(false, "pay: 支付未完成 Not paid")]
     public void The_desktop_buy_shows_the_orders_code_and_the_players_answer_ends_the_pay(bool paid, string end)
     {
-        var sso = servers.Sso();
-        var pay = servers.Pay();
-        DeploymentSettings.Current.SsoServer = sso.BaseUrl;
+        var pay = s.Servers.Pay();
         DeploymentSettings.Current.PayServer = pay.BaseUrl;
-        SampleLoginRun.Start(h, servers.Game(GameServerMode.Echo), ownChannel: true);
+        s.Start();
+        var h = s.H;
 
         // The sample's own confirmation answers itself; the reward is closed as a player closes it.
-        Until(() => h.Lines.Contains("dialog: went without an escort") && h.Lines.Contains("pay: 点击购买 Tap to buy"), "the shop", 2000);
-        if (UIModuleManager.Instance.GetModuleByName("ModuleS1") is { activeSelf: true }) Click(Part("ModuleS1", "Dialog/Window/OkButton"));
-        Until(() => !ProxyWindowModule.IsOpen() && UIModuleManager.Instance.GetModuleByName("ModuleS1") is not { activeSelf: true }, "the dialogs closed");
+        s.Until(() => h.Lines.Contains("dialog: went without an escort") && h.Lines.Contains("pay: 点击购买 Tap to buy"), "the shop", 2000);
+        if (UIModuleManager.Instance.GetModuleByName("ModuleS1") is { activeSelf: true }) s.Click(DesktopSample.Part("ModuleS1", "Dialog/Window/OkButton"));
+        s.Until(() => !ProxyWindowModule.IsOpen() && UIModuleManager.Instance.GetModuleByName("ModuleS1") is not { activeSelf: true }, "the dialogs closed");
 
         var buy = GameObject.Find("PayPanel")!.transform.Find("Card/BuyButton")!.gameObject;
-        Click(buy);
-        Until(() => ProxyWindowModule.IsOpen() && h.Lines.Any(l => l.StartsWith("pay: qr ", StringComparison.Ordinal)), "the QR pay dialog", 600);
+        s.Click(buy);
+        s.Until(() => ProxyWindowModule.IsOpen() && h.Lines.Any(l => l.StartsWith("pay: qr ", StringComparison.Ordinal)), "the QR pay dialog", 600);
         var order = Assert.Single(pay.Orders);
         Assert.True(order.QrPay); // the order was asked for as a QR payment
         Assert.Contains($"pay: qr {order.OrderId}, the code reads back as the order", h.Lines);
@@ -65,10 +45,10 @@ public sealed class QrPayTests : IDisposable
         Assert.Contains(UIModuleManager.Instance.GetModuleByName(ProxyWindowModule.NAME_WindowPrefab)!.GetComponentsInChildren<UILabel>(true),
             l => l.text.Contains(order.OrderId, StringComparison.Ordinal));
 
-        Click(Part(ProxyWindowModule.NAME_WindowPrefab, paid ? "ContentFrame/BtnGrid/OKButton" : "ContentFrame/BtnGrid/CancelButton"));
-        Until(() => h.Lines.Contains(end), "the pay's end", 300);
+        s.Click(DesktopSample.Part(ProxyWindowModule.NAME_WindowPrefab, paid ? "ContentFrame/BtnGrid/OKButton" : "ContentFrame/BtnGrid/CancelButton"));
+        s.Until(() => h.Lines.Contains(end), "the pay's end", 300);
         Assert.False(Shown("QRPayCode"), "the order's code stays after the answer");
-        if (paid) Until(() => order.Confirmed, "the pay server's confirmation", 300);
+        if (paid) s.Until(() => order.Confirmed, "the pay server's confirmation", 300);
         else
         {
             h.Frames(30);
@@ -77,7 +57,7 @@ public sealed class QrPayTests : IDisposable
         }
 
         // The button is free again: a second press orders again.
-        Click(buy);
-        Until(() => pay.Orders.Count == 2, "the second order", 600);
+        s.Click(buy);
+        s.Until(() => pay.Orders.Count == 2, "the second order", 600);
     }
 }
