@@ -128,5 +128,36 @@ public sealed partial class SampleWalkerTests
         }
     }
 
+    /// <summary>A walk into the map's first transfer rectangle (where a click would send the hero) comes out in the
+    /// second one, the camera on it, and does not send the hero back from there.</summary>
+    [Fact]
+    public void A_walk_into_a_transfer_rectangle_comes_out_in_the_other_one()
+    {
+        using var host = new HeadlessHost(renderer: null);
+        InProcessSample.Start(host);
+        Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
+        var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;
+        var map = Map2D.CurrentMap!;
+        var transfers = map.GetTransferList()!;
+        var (from, to) = (transfers[0].pos!, transfers[1].pos!);
+        var (fromIdx, toIdx) = (1, 2); // the rectangles' places in the configuration
+        var finder = AstarPathManager.Instance!.astarPath;
+
+        hero.WalkTo(from.x, from.y, true);
+        for (int i = 0; i < 1200 && !host.Lines.Any(l => l.StartsWith("map: transfer ", StringComparison.Ordinal)); i++)
+        {
+            SpinWait.SpinUntil(() => finder.SearchingCount == 0, 100);
+            host.Frames(1);
+        }
+        Assert.True(host.Lines.Contains($"map: transfer {fromIdx} to {toIdx} at ({to.x:0.0}, {to.y:0.0})"),
+            $"no transfer; hero at {Flat(hero)}; log:\n" + string.Join("\n", host.Lines.Where(l => !l.StartsWith("update:", StringComparison.Ordinal)).TakeLast(12)) + "\n" + string.Join("\n", host.Errors.TakeLast(3)));
+        Assert.Equal(transfers[1].idx, map.GetPos2Transfer(Flat(hero)));
+        var camera = Map2DCamera.Instance!;
+        Assert.True(Vector2.Distance(new Vector2(camera.transform.position.X, camera.transform.position.Y),
+            new Vector2(Math.Clamp(to.x, camera.xMin, camera.xMax), Math.Clamp(to.y, camera.yMin, camera.yMax))) < 0.5f, "the camera stayed behind");
+        host.Frames(60);
+        Assert.Single(host.Lines, l => l.StartsWith("map: transfer ", StringComparison.Ordinal));
+    }
+
     static Vector2 Flat(Map2DWalker w) => new(w.moveTransform!.position.X, w.moveTransform.position.Y);
 }
