@@ -25,6 +25,7 @@ local chat = require "sample.chat"
 local webview = require "sample.webview"
 local devices = require "sample.devices"
 local input = require "sample.input"
+local map3d = require "sample.map3d"
 
 local M = {}
 local tcp
@@ -209,6 +210,7 @@ function M.update(dt)
   if playing then chat.update(gameFrames) end
   if line then line.text = string.format("你好，世界！第 %d 帧", frames) end
   if playing then walker.update(gameFrames) end
+  if playing then map3d.update(gameFrames, dt) end
   input.update(frames, playing and gameFrames)
   if frames == 1 or frames % 100 == 0 then
     print(string.format("update: frame %d dt %.3f", frames, dt))

@@ -98,6 +98,17 @@ static class Seeds
             .Add("notice", AssetKind.TextAsset, Read(Path.Combine(content, "cdn/Bundles/ui/updatenotice/notice.txt")))
             .Add("loginBG", AssetKind.Texture2D, texture).ToBytes());
 
+        // Stored meshes and material sources, as the content build writes them for the 3D maps.
+        var triangle = new Engine.Rendering.Mesh
+        {
+            verticesArray = [new(0, 0, 0), new(0, 0, 1), new(1, 0.5f, 1)], uvArray = [new(0, 0), new(0, 1), new(1, 1)],
+            uv2Array = [new(0, 0), new(0, 0.5f), new(0.5f, 0.5f)], colorsArray = [Engine.Core.Color.white, Engine.Core.Color.black, Engine.Core.Color.white],
+        };
+        triangle.trianglesArray = [0, 1, 2];
+        Put("mesh", "triangle.mesh", MeshSource.Encode(triangle));
+        Put("mesh", "point.mesh", MeshSource.Encode(new Engine.Rendering.Mesh { verticesArray = [new(1, 2, 3)] }));
+        Put("mesh", "ground.mat", Encoding.UTF8.GetBytes("{\"shader\":\"Unlit/Texture\",\"color\":\"#FFFFFFFF\",\"renderQueue\":3000,\"textures\":{\"_MainTex\":\"ground\"},\"colors\":{\"_Alpha\":\"#FFFFFF80\"}}"));
+
         // Template and atlas sources.
         foreach (var f in Directory.GetFiles(Path.Combine(content, "Built-inAssets"), "*.json")) Put("template", Path.GetFileName(f), Read(f));
         Put("template", "GameRoot.prefab", prefab);

@@ -61,6 +61,7 @@ public sealed class FuzzTargets : IDisposable
         ("settings", "packaged settings record, project configuration, deployment settings"),
         ("archive", "asset archive \"EAAR\" (AssetArchive open and load of every asset)"),
         ("template", "template and atlas sources (TemplateSource, AtlasSource)"),
+        ("mesh", "stored meshes and material sources of the asset archives (MeshSource.Decode and its round trip, MaterialSource.Build)"),
         ("script", "script bundle and patches: XXTEA envelope, body, LZ4 entries, merge (LuaScript)"),
         ("tcp", "TCP frame stream (TcpParser receive and unpack)"),
         ("zip", "zip extraction (ZipProxy, ZipLibUtils.UnZip and UnZipFromByte, data tables)"),
@@ -105,6 +106,7 @@ public sealed class FuzzTargets : IDisposable
         "settings" => SettingsTarget,
         "archive" => ArchiveTarget,
         "template" => TemplateTarget,
+        "mesh" => MeshTarget,
         "script" => ScriptTarget,
         "tcp" => TcpTarget,
         "zip" => ZipTarget,
@@ -248,6 +250,23 @@ public sealed class FuzzTargets : IDisposable
         try { TemplateSource.Build(text, (_, _) => null).DestroyNow(); }
         catch (InvalidDataException) { }
         try { _ = AtlasSource.Build(text, "atlas", (_, _) => null); }
+        catch (InvalidDataException) { }
+    }
+
+    // ---- meshes and materials ----
+
+    /// <summary>A stored mesh that reads stores again to the same bytes (one with vertices: a set of none is not
+    /// stored); the bytes are also read as a material source.</summary>
+    static void MeshTarget(byte[] data)
+    {
+        try
+        {
+            var mesh = MeshSource.Decode(data, "fuzz");
+            if (mesh.vertexCount > 0 && !MeshSource.Encode(mesh).AsSpan().SequenceEqual(data))
+                throw new FuzzFindingException("a stored mesh does not store again as it was read");
+        }
+        catch (InvalidDataException) { }
+        try { _ = MaterialSource.Build(Utf8(data), "fuzz", (_, _) => null); }
         catch (InvalidDataException) { }
     }
 

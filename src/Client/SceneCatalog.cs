@@ -37,6 +37,8 @@ public static class SceneCatalog
         new("ConfirmDialog", "the sample's confirmation dialog with its 10-second count-down over the module screens, the frame after it opened", () => OpenSampleScene("ConfirmDialog"), ConfirmDialogOpen),
         new("RequestOverlay", "the sample's request overlay, spinner and input blocker over the module screens, the frame after it showed", () => OpenSampleScene("RequestOverlay"), RequestOverlayShown),
         new("Chat", "the sample's chat line with emoji and short colour codes over its input field, the frame after it showed", () => OpenSampleScene("Chat"), ChatShown),
+        new("Map3D", "the sample 3D map 2001 through the sample's scripts: the lightmapped vale under its fog, the hero and its companion standing named, the camera behind the hero",
+            () => OpenSampleScene("Map3D"), () => GameObject.Find("Map3DSceneReady") != null),
         new("Toolkit", "the UI toolkit gallery: one of each widget with Chinese and Latin text", OpenToolkit, Always),
         new("GridMapAuthoring", "the map authoring tools on a sample 12 x 8 grid: cells in their values' colours, marker cubes on the cells of value 1, two buildings under a test object and its walk/fly button",
             OpenGridMapAuthoring, () => GameObject.Find("_Cubes")?.transform.childCount > 0),

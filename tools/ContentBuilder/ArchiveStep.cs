@@ -42,6 +42,8 @@ public sealed partial class ContentBuild
         public List<string> dependencies { get; set; } = new();
         /// <summary>Other template names built from the folder's one template, each into a bundle of its own.</summary>
         public List<string> copies { get; set; } = new();
+        /// <summary>A generated bundle whose templates hold components of the game layer.</summary>
+        [System.Text.Json.Serialization.JsonIgnore] public bool gameTemplates { get; set; }
     }
 
     sealed class ManifestSettings
@@ -83,6 +85,12 @@ public sealed partial class ContentBuild
         catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
     }
 
+    static void CheckSource(string file, Action check)
+    {
+        try { check(); }
+        catch (InvalidDataException e) { throw new ContentException($"{file}: {e.Message}"); }
+    }
+
     static void CheckTemplate(string file, string text)
     {
         try { TemplateSource.Validate(text); }
@@ -106,7 +114,7 @@ public sealed partial class ContentBuild
                     .Select(file => (fileName: Path.GetFileName(file), path: file, bytes: (Func<byte[]>)(() => File.ReadAllBytes(file))))))
             .ToList();
         sources = sources.Concat(sources.SelectMany(TemplateCopies))
-            .Concat(BuildMapBundles().Select(g => new BundleSource(g.Name, g.Source, new BundleSettings(),
+            .Concat(BuildMapBundles().Concat(BuildMap3dBundles()).Select(g => new BundleSource(g.Name, g.Source, new BundleSettings { gameTemplates = g.GameTemplates },
                 g.Files.Select(x => (fileName: x.FileName, path: Path.Combine(g.Source, x.FileName), bytes: (Func<byte[]>)(() => x.Bytes))))))
             .ToList();
         foreach (var (bundleName, bundleDir, settings, files) in sources)
@@ -120,9 +128,13 @@ public sealed partial class ContentBuild
             {
                 var kind = KindOfFile(fileName) ?? throw new ContentException($"{file}: no asset kind for this extension");
                 var bytes = read();
-                if (kind == AssetKind.Template) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
+                // A template of the game layer's components (a step's own, checked by its tests) cannot be built here:
+                // the build names nothing of the game layer, whose assembly the launcher loads by name.
+                if (kind == AssetKind.Template && !settings.gameTemplates) CheckTemplate(file, Encoding.UTF8.GetString(bytes));
                 if (kind == AssetKind.Texture2D && ImageCodec.Decode(bytes) == null) throw new ContentException($"{file} is not an image");
                 if (kind == AssetKind.UIFont) CheckFont(file, Encoding.UTF8.GetString(bytes));
+                if (kind == AssetKind.Mesh) CheckSource(file, () => MeshSource.Decode(bytes));
+                if (kind == AssetKind.Material) CheckSource(file, () => MaterialSource.Build(Encoding.UTF8.GetString(bytes), fileName, null));
                 try { writer.Add(Path.GetFileNameWithoutExtension(fileName), kind, bytes); }
                 catch (ArgumentException e) { throw new ContentException($"{bundleDir}: {e.Message}"); }
             }
@@ -225,7 +237,8 @@ public sealed partial class ContentBuild
         catch (JsonException e) { throw new ContentException($"{path} is not valid: {e.Message}"); }
     }
 
-    /// <summary>The entry kind of a source file: templates ".prefab", images, audio, text, shaders, atlases ".atlas", fonts.</summary>
+    /// <summary>The entry kind of a source file: templates ".prefab", images, audio, text, shaders, atlases ".atlas", fonts,
+    /// stored meshes ".mesh", materials ".mat".</summary>
     public static AssetKind? KindOfFile(string fileName) => Path.GetExtension(fileName).ToLowerInvariant() switch
     {
         ".prefab" => AssetKind.Template,
@@ -236,6 +249,8 @@ public sealed partial class ContentBuild
         ".atlas" => AssetKind.Atlas,
         ".ttf" or ".otf" => AssetKind.Font,
         ".uifont" => AssetKind.UIFont,
+        ".mesh" => AssetKind.Mesh,
+        ".mat" => AssetKind.Material,
         _ => null,
     };
 

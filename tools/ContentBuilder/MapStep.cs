@@ -7,8 +7,9 @@ using Engine.Rendering;
 
 namespace ContentBuilder;
 
-/// <summary>A bundle made by a build step rather than copied from a folder.</summary>
-public sealed record GeneratedBundle(string Name, string Source, IReadOnlyList<(string FileName, byte[] Bytes)> Files);
+/// <summary>A bundle made by a build step rather than copied from a folder; <paramref name="GameTemplates"/>: its
+/// templates hold components of the game layer, which the build cannot build to check them.</summary>
+public sealed record GeneratedBundle(string Name, string Source, IReadOnlyList<(string FileName, byte[] Bytes)> Files, bool GameTemplates = false);
 
 /// <summary>
 /// The 2D maps. Each folder content/Maps/ID holds "config.json" (the map configuration, with "xTile" and "yTile"),

@@ -11,6 +11,7 @@ local SwipeEventHandler = reflection.findtype("Framework.Game.World.SwipeEventHa
 local BoxCollider = reflection.findtype("Engine.UI.BoxCollider")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
+local map3d = require "sample.map3d"
 
 local M = {}
 
@@ -51,6 +52,7 @@ local function click(x, y)
     print(string.format("map: click at (%.0f, %.0f) is on %s", x, y, over.name))
     return
   end
+  if map3d.click(x, y) then return end
   local map, walker = Map2D.CurrentMap, hero()
   if not (mapCamera and map and walker) then return end
   local go, point = EasyTouchHandler.Select(mapCamera, x, y, ALL_LAYERS)
@@ -134,6 +136,7 @@ local function startJoystick()
     print("joystick: move start")
   end)
   joystick.OnHolding:Add(function()
+    if map3d.stick(joystick.Forward, Time.deltaTime) then return end
     local walker, map = hero(), Map2D.CurrentMap
     local f = joystick.Forward
     if not (walker and map) or (f.x == 0 and f.z == 0) then return end

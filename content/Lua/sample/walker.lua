@@ -148,6 +148,33 @@ function M.start()
   end)
 end
 
+M.clearScreens = clearScreens
+
+-- While another map (the 3D vale) holds the path finder's graph and the screen, the town's camera and walkers rest;
+-- back from it, the town's map is loaded again on a new component (its graph with it) and they go on.
+local function setMoving(on)
+  if hero then hero.moveable = on end
+  if companion then companion.moveable = on end
+end
+
+function M.rest()
+  camera.gameObject:GetComponent(Camera).enabled = false
+  setMoving(false)
+end
+
+function M.wake(done)
+  local old = map
+  map = GameObject.New("Map2D_" .. MAP_ID):AddComponent(Map2D)
+  map:LoadAsync(MAP_ID, camera.transform.position, function()
+    camera:SetCurMap(map)
+    camera.gameObject:GetComponent(Camera).enabled = true
+    setMoving(true)
+    print(string.format("map: %d loaded again, graph %d x %d nodes", map.mapId, map.xGrid, map.yGrid))
+    if done then done() end
+  end)
+  old:Release()
+end
+
 -- The town screen and the bag cover the map; once the sample's module round is over they make way for the map and
 -- its walkers.
 local SCREENS_CLOSE_AT = 780 -- after the dialogs sample's 10-second confirmation

@@ -285,7 +285,8 @@ public sealed class AssetArchive
     public static AssetKind KindOf(Type t) =>
         t == typeof(GameObject) ? AssetKind.Template : t == typeof(Texture2D) ? AssetKind.Texture2D : t == typeof(AudioClip) ? AssetKind.AudioClip
         : t == typeof(TextAsset) ? AssetKind.TextAsset : t == typeof(Shader) ? AssetKind.Shader : t == typeof(UI.UIAtlas) ? AssetKind.Atlas
-        : t == typeof(Font) ? AssetKind.Font : t == typeof(UI.UIFont) ? AssetKind.UIFont : AssetKind.Any;
+        : t == typeof(Font) ? AssetKind.Font : t == typeof(UI.UIFont) ? AssetKind.UIFont : t == typeof(Mesh) ? AssetKind.Mesh
+        : t == typeof(Material) ? AssetKind.Material : AssetKind.Any;
 
     readonly HashSet<int> building = new();
 
@@ -315,6 +316,8 @@ public sealed class AssetArchive
                 AssetKind.Font => new Font(raw, e.Name),
                 AssetKind.Atlas => AtlasSource.Build(Encoding.UTF8.GetString(raw), e.Name, Resolve),
                 AssetKind.UIFont => FontSource.Build(Encoding.UTF8.GetString(raw), e.Name, Resolve),
+                AssetKind.Mesh => MeshSource.Decode(raw, e.Name),
+                AssetKind.Material => MaterialSource.Build(Encoding.UTF8.GetString(raw), e.Name, Resolve),
                 _ => null,
             };
             if (asset == null) return null;

@@ -21,6 +21,10 @@ public enum AssetKind : byte
     Font = 8,
     /// <summary>A toolkit font (bitmap or dynamic) in its source form (<see cref="FontSource"/>).</summary>
     UIFont = 9,
+    /// <summary>A mesh in its stored form (<see cref="MeshSource"/>).</summary>
+    Mesh = 10,
+    /// <summary>A material in its source form (<see cref="MaterialSource"/>).</summary>
+    Material = 11,
 }
 
 public static class AssetKinds
@@ -30,7 +34,7 @@ public static class AssetKinds
     public static bool Matches(AssetKind exact, AssetKind asked) =>
         asked == AssetKind.Any || exact == asked || (asked == AssetKind.Texture && exact == AssetKind.Texture2D);
 
-    public static bool IsDefined(byte value) => value <= (byte)AssetKind.UIFont;
+    public static bool IsDefined(byte value) => value <= (byte)AssetKind.Material;
 
     /// <summary>The exact kind of a loaded asset object.</summary>
     public static AssetKind Of(EngineObject asset) => asset switch
@@ -43,6 +47,8 @@ public static class AssetKinds
         UI.UIAtlas => AssetKind.Atlas,
         Font => AssetKind.Font,
         UI.UIFont => AssetKind.UIFont,
+        Mesh => AssetKind.Mesh,
+        Material => AssetKind.Material,
         _ => AssetKind.Any,
     };
 }

@@ -182,9 +182,19 @@ public sealed class Camera : Component
         return ViewportToWorldPoint(new Vector3((screen.X - r.x) / ViewWidth, (Screen.height - screen.Y - r.y) / ViewHeight, 0));
     }
 
-/// <summary>The ray through a screen pixel: from the near plane under the pixel along the view (+z).</summary>
+    /// <summary>The ray through a screen pixel (origin top left): from the near plane under the pixel, along the view
+    /// (+z) for an orthographic camera, away from the camera through the pixel for a perspective one.</summary>
     public Physics.Ray ScreenPointToRay(Vector3 screen)
     {
+        if (!orthographic)
+        {
+            // A perspective camera's rays fan out from it: from the near plane under the pixel through the far one.
+            var r = pixelRect;
+            var v = new Vector3((screen.X - r.x) / ViewWidth, (Screen.height - screen.Y - r.y) / ViewHeight, nearClipPlane);
+            var near = ViewportToWorldPoint(v);
+            var far = ViewportToWorldPoint(v with { Z = farClipPlane });
+            return new Physics.Ray(near, Vector3.Normalize(far - near));
+        }
         var w = ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
         return new Physics.Ray(w + Vector3.UnitZ * nearClipPlane, Vector3.UnitZ);
     }

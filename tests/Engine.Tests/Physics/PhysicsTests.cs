@@ -98,4 +98,24 @@ public sealed class PhysicsTests : IDisposable
         var corner = cam.ScreenPointToRay(Vector3.Zero).origin;
         Assert.Equal(cam.ScreenToWorldPoint(Vector2.Zero) with { Z = -9.7f }, corner);
     }
+
+    [Fact]
+    public void A_perspective_cameras_ray_runs_from_it_through_the_pixel_onto_what_the_pixel_shows()
+    {
+        var go = new GameObject("cam");
+        go.transform.position = new Vector3(1, 8, -10);
+        go.transform.eulerAngles = new Vector3(35, 20, 0);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = false;
+        cam.fieldOfView = 50;
+        var ground = new Vector3(3, 0.5f, 2);
+        var pixel = cam.WorldToScreenPoint(ground);
+        var ray = cam.ScreenPointToRay(new Vector3(pixel.X, pixel.Y, 0));
+        Assert.Equal(cam.nearClipPlane, cam.WorldToViewportPoint(ray.origin).Z, 3);
+        var along = Vector3.Dot(ground - ray.origin, ray.direction);
+        Assert.True(Vector3.Distance(ray.GetPoint(along), ground) < 1e-3f, $"the ray passes {Vector3.Distance(ray.GetPoint(along), ground)} from the point");
+        // The screen's centre looks straight along the camera.
+        var centre = cam.ScreenPointToRay(new Vector3(Screen.width / 2f, Screen.height / 2f, 0));
+        Assert.True(Vector3.Distance(go.transform.forward, centre.direction) < 1e-4f);
+    }
 }
