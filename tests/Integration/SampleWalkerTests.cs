@@ -15,12 +15,24 @@ public sealed partial class SampleWalkerTests
     [GeneratedRegex(@"^walker: walk (\d+) (starts, (\d+) points|arrives|to \(.*\), (\w+))$")]
     private static partial Regex WalkerLine();
 
+    /// <summary>The sample on a headless host of its own, run until its hero stands on the map.</summary>
+    static HeadlessHost StartedWithHero()
+    {
+        var host = new HeadlessHost(renderer: null);
+        InProcessSample.Start(host);
+        if (!host.FramesUntil(() => GameObject.Find("Hero") != null, 600))
+        {
+            string log = string.Join("\n", host.Lines.TakeLast(30));
+            host.Dispose();
+            Assert.Fail("no hero on the map; log:\n" + log);
+        }
+        return host;
+    }
+
     [Fact]
     public void The_hero_walks_its_round_from_the_cache_with_the_companion_and_the_camera_behind()
     {
-        using var host = new HeadlessHost(renderer: null);
-        InProcessSample.Start(host);
-        Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
+        using var host = StartedWithHero();
 
         var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;
         var companion = GameObject.Find("Companion")!.GetComponent<Map2DWalker>()!;
@@ -106,9 +118,7 @@ public sealed partial class SampleWalkerTests
     [InlineData(600, 600)]
     public void A_resized_window_measures_the_map_view_again_and_draws_every_tile_of_it(int width, int height)
     {
-        using var host = new HeadlessHost(renderer: null);
-        InProcessSample.Start(host);
-        Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
+        using var host = StartedWithHero();
         host.Frames(30);
         var camera = Map2DCamera.Instance!;
         var cam = camera.GetComponent<Camera>()!;
@@ -133,9 +143,7 @@ public sealed partial class SampleWalkerTests
     [Fact]
     public void A_walk_into_a_transfer_rectangle_comes_out_in_the_other_one()
     {
-        using var host = new HeadlessHost(renderer: null);
-        InProcessSample.Start(host);
-        Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
+        using var host = StartedWithHero();
         var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;
         var map = Map2D.CurrentMap!;
         var transfers = map.GetTransferList()!;
