@@ -217,6 +217,8 @@ public sealed class GameServerTests : IDisposable
     [InlineData("--key xyz", false)]
     [InlineData("--port", false)]
     [InlineData("--bogus 1", false)]
+    [InlineData("--login-answers [\"$login\",\"{}\"]", true)]
+    [InlineData("--login-answers {}", false)]
     public void Command_line_options(string line, bool valid)
     {
         var args = line.Split(' ').Select(a => a == "\"\"" ? "" : a).ToArray();
@@ -289,6 +291,28 @@ public sealed class GameServerTests : IDisposable
         // Anything else is still echoed.
         s.Send(Scrambler.Frame("{not json"u8));
         Assert.Equal("{not json", Text(s));
+    }
+
+    [Fact]
+    public void Scripted_login_answers_come_in_order_with_the_servers_own_in_its_place()
+    {
+        var server = new GameServer(new GameServerOptions { LoginAnswers = ["garbage", GameServerOptions.OwnLoginAnswer, GameServerOptions.OwnLoginAnswer] });
+        owned.Add(server);
+        server.Start();
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 5000 };
+        s.Connect(IPAddress.Loopback, server.Port);
+        s.Send(Scrambler.Frame("""{"cmd":"login","sessionId":"s"}"""u8));
+        Assert.Equal("garbage", Text(s));
+        string[] tokens = [Token(Text(s)), Token(Text(s))];
+        Assert.Equal(server.Logins.Select(l => l.Token!).ToArray(), tokens);
+        s.Send(Scrambler.Frame("after"u8));
+        Assert.Equal("after", Text(s));
+
+        static string Token(string answer)
+        {
+            using var d = System.Text.Json.JsonDocument.Parse(answer);
+            return d.RootElement.GetProperty("token").GetString()!;
+        }
     }
 
     [Fact]

@@ -188,6 +188,66 @@ public sealed class LoginRoadTests : IDisposable
         Assert.False(ExitGameScript.WaitForReConnect || ExitGameScript.reConnecting);
     }
 
+    const string NoAnswer = "login: 游戏服务器没有应答 (the game server did not answer)";
+
+    [Fact]
+    public void A_game_server_that_takes_the_connection_and_never_answers_the_login_ends_in_the_reconnect_dialog()
+    {
+        var game = servers.Game(GameServerMode.Stall);
+        SampleLoginRun.Start(h, game, ownChannel: false);
+        // Each silent login ends on its own: two reconnect without asking, the third asks.
+        Until(() => TextsOf(ProxyWindowModule.SIMPLE_NAME_WindowPrefab).Any(t => t.StartsWith("重连(", StringComparison.Ordinal)), "the reconnect dialog", 4000);
+        Assert.Equal(3, Count(NoAnswer));
+        Assert.Equal(3u, LoginManager.CloseState);
+        Assert.Equal(["DelayCheckReConnect ReConnectTryCount=0", "DelayCheckReConnect ReConnectTryCount=1"],
+            h.Lines.Where(l => l.StartsWith("DelayCheckReConnect", StringComparison.Ordinal)).ToArray());
+        Assert.DoesNotContain(h.Lines, l => l.Contains(Verified, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_server_that_falls_silent_during_play_is_left_and_reconnected()
+    {
+        var game = Start();
+        Until(() => h.Lines.Contains(Verified), "the game-server login");
+        game.Options.Mode = GameServerMode.Stall; // the pings go unanswered
+        Until(() => h.Lines.Contains(NoAnswer), "the time-out of the silent game", 900);
+        Assert.Contains(h.Lines, l => l.StartsWith("login: the game server sent nothing for ", StringComparison.Ordinal) && l.EndsWith("(playing)", StringComparison.Ordinal));
+        game.Options.Mode = GameServerMode.Echo;
+        Until(() => h.Lines.Count(l => l == Verified) == 2, "the reconnected session", 900);
+        Assert.Equal(2, game.Logins.Count);
+    }
+
+    /// <summary>Hostile answers to the game-server login: garbage before the answer, a duplicate answer, answers out of
+    /// shape. The first login counts once; an answer that cannot be read is refused in words, with no script error.</summary>
+    [Theory]
+    [InlineData(true, "not json", "{\"cmd\":\"login\"", "[1,2]", "$login")]
+    [InlineData(true, "$login", "$login", "{\"cmd\":\"login\",\"code\":1,\"msg\":\"late\"}")]
+    [InlineData(false, "{\"cmd\":\"login\",\"code\":0,\"token\":{\"x\":1}}")]
+    [InlineData(false, "{\"cmd\":\"login\",\"code\":0}")]
+    [InlineData(false, "{\"cmd\":\"login\",\"code\":1,\"msg\":[1,2]}")]
+    [InlineData(false, "{\"cmd\":\"login\",\"code\":\"0\",\"token\":\"abc\"}")]
+    public void Hostile_answers_to_the_game_server_login_count_once_or_are_refused_in_words(bool verified, params string[] answers)
+    {
+        var game = servers.Game(GameServerMode.Echo, o => o.LoginAnswers = answers);
+        SampleLoginRun.Start(h, game, ownChannel: false);
+        if (verified)
+        {
+            Until(() => h.Lines.Contains(Verified), "the game-server login");
+            h.Frames(60);
+            Assert.Equal(1, Count(Verified));
+            Assert.Equal(game.Logins.First().Token, LoginManager.Instance.Token); // the first answer's
+            Assert.False(UIModuleManager.Instance.IsModuleCacheContainsModule(ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop));
+        }
+        else
+        {
+            Until(() => UIModuleManager.Instance.IsModuleCacheContainsModule(ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop), "the refusal");
+            Assert.Contains("账号验证失败:游戏服务器的应答无法识别 (the answer was not understood)", TextsOf(ProxyWindowModule.SIMPLE_NAME_WindowPrefabForTop));
+            Assert.Null(LoginManager.Instance.Token);
+            Assert.DoesNotContain(Verified, h.Lines);
+        }
+        Assert.DoesNotContain(h.Lines, l => l.Contains("[error]", StringComparison.Ordinal) && l.Contains("login", StringComparison.Ordinal));
+    }
+
     static string[] OpenModules()
     {
         var m = UIModuleManager.Instance;

@@ -115,6 +115,20 @@ public sealed class PayFlowTests : IDisposable
         Assert.DoesNotContain("tip: ", run.Output);
     }
 
+    /// <summary>An order answer that takes longer than the wait for the channel's pay answer (but less than the order
+    /// request's own deadline) still pays that order: the button stays locked and no "no answer" frees it meanwhile.</summary>
+    [Fact]
+    public void A_slow_order_answer_keeps_the_buy_locked_until_it_comes_and_pays_that_order_once()
+    {
+        pay.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Trickle, delayMs: 300);
+        var run = Sample("xiaomi", paid: true);
+        Assert.DoesNotContain("pay: 未收到支付结果 No answer", run.Output);
+        Assert.Equal(1, pay.Requests.Count(p => p == PayServer.Prefix + PayServer.OrderIdPath));
+        Assert.Equal(Assert.Single(pay.Orders).OrderId, PayRecord(run).GetProperty("appOrderId").GetString());
+        Assert.Contains("tip: 支付完成，如充值成功请等待到账", run.Output);
+        LoadingTipCleared(run);
+    }
+
     [Fact]
     public void One_buy_press_against_a_server_that_closes_without_answering_reaches_the_order_path_once()
     {

@@ -31,6 +31,10 @@ local MODE_NULL = 0
 local SCENE = os.getenv("SAMPLE_SCENE")
 local TOP_DIALOGUE = 550660 -- the layer above the sample's own dialogs, which share the dialogue layer's window
 local PING_EVERY = 60 -- frames
+-- A connect, a login or a game that hears nothing from the game server for this long (its pings unanswered) ends
+-- as a time-out and goes the lost connection's road; a login waiting in the server's queue is exempt.
+local SILENCE = 600 -- frames (10 s)
+local TIMED_OUT = 3 -- the close status of a connect time-out
 
 local L = {}
 local sdk
@@ -38,7 +42,7 @@ local label
 local pluginSession -- the session the channel plugin reported, kept to compare with the "login" message
 local tcp
 local state = "idle" -- idle, connecting, playing, lost, loggedout
-local frames, lastPing = 0, 0
+local frames, lastPing, lastHeard = 0, 0, 0
 local dismissLoginFailure = false -- the relogin's "登陆失败" is closed in the next frame
 
 local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
@@ -64,7 +68,7 @@ local function closeTcp()
   tcp = nil
 end
 
-local function lost(code)
+local function lost(code, why)
   if state ~= "playing" and state ~= "connecting" then return end
   closeTcp()
   queue.lost()
@@ -73,7 +77,7 @@ local function lost(code)
   -- A reconnection that ends here has failed: the next loss counts as the next attempt (the first ones reconnect
   -- at once, the next ones ask with "重连").
   ExitGameScript.reConnecting = false
-  show(string.format("与游戏服务器的连接断开了 (%d)", code))
+  show(why or string.format("与游戏服务器的连接断开了 (%d)", code))
   ExitGameScript.Instance:OpenReloginTip()
 end
 
@@ -84,19 +88,24 @@ local function connect()
   if not host or not sid then show("没有游戏服务器可连") return end
   closeTcp()
   state = "connecting"
+  lastHeard = frames
   tcp = TcpClient.New()
   tcp:SetCallback(function(code, data)
     if code == TcpEvent.ConnnectSuccess then
+      lastHeard = frames
       tcp:Send(cjson.encode({ cmd = "login", sessionId = ServerManager.Instance.sid }))
     elseif code == TcpEvent.ReceiveMessage then
+      lastHeard = frames
       local ok, m = pcall(cjson.decode, data)
       if ok and type(m) == "table" and m.cmd == "queue" then
         queue.answer(m, function() if tcp then tcp:Send(cjson.encode({ cmd = "enter" })) end end)
         return
       end
       if not ok or type(m) ~= "table" or m.cmd ~= "login" then return end
+      -- One login, one answer: a second answer, or one after the login ended, is left out.
+      if state ~= "connecting" then print("login: a login answer while " .. state .. ", left out") return end
       local manager = LoginManager.Instance
-      if m.code == 0 then
+      if m.code == 0 and type(m.token) == "string" and m.token ~= "" then
         manager.Token = m.token
         manager:HandleOnVEConnected()
         state, lastPing = "playing", frames
@@ -105,7 +114,9 @@ local function connect()
       else
         state = "idle"
         closeTcp()
-        manager:OnRequestTokenCallback(nil, m.msg)
+        local refused = type(m.code) == "number" and m.code ~= 0 and type(m.msg) == "string"
+        if not refused then print("login: the game server's login answer is out of shape") end
+        manager:OnRequestTokenCallback(nil, refused and m.msg or "游戏服务器的应答无法识别 (the answer was not understood)")
       end
     elseif code == TcpEvent.ConnnectFail or code == TcpEvent.Disconnect or code == TcpEvent.Exception
         or code == TcpEvent.ReceiveFail or code == TcpEvent.SendFail then
@@ -266,6 +277,10 @@ function L.update(dt)
   if state == "playing" and tcp and frames - lastPing >= PING_EVERY then
     lastPing = frames
     tcp:Send(cjson.encode({ cmd = "ping", frame = frames }))
+  end
+  if (state == "playing" or state == "connecting") and tcp and not queue.waiting() and frames - lastHeard > SILENCE then
+    print(string.format("login: the game server sent nothing for %d frames (%s)", frames - lastHeard, state))
+    lost(TIMED_OUT, "游戏服务器没有应答 (the game server did not answer)")
   end
   -- After a loss: reconnect once the reconnection dialog (if one opened) was answered with "重连".
   if state == "lost" and ExitGameScript.WaitForReConnect and not ProxyWindowModule.IsOpen() then

@@ -25,8 +25,9 @@ local panel, button, status
 local busy = false
 local busySince = 0
 local frameNow = 0
-local NO_ANSWER_FRAMES = 900 -- a channel plugin that never answers a pay
+local NO_ANSWER_FRAMES = 900 -- a channel plugin that never answers a pay, counted from the hand-on
 local paying = false -- the pay was handed on and holds the loading tip
+local handedOn = false -- the pay was handed to the channel (the order request has its own deadline before that)
 local SHOW_AT = 170 -- the shop opens once the town is back (the quest board closes at frame 120)
 local buyAt = tonumber(os.getenv("SAMPLE_BUY_FRAME") or "")
 -- SAMPLE_APPSTORE=1 plays the publisher's iOS edition on an iOS package: the channel reads "errorID" off Android, so
@@ -52,7 +53,7 @@ end
 
 local function lock(on)
   busy = on
-  if not on then paying = false end
+  if not on then paying, handedOn = false, false end
   busySince = frameNow
   if button then button.isEnabled = not on end
 end
@@ -163,6 +164,7 @@ local function charge(dto)
   -- The loading tip blocks the screen while the channel pays; the payment manager clears it with the result.
   RequestLoadingTip.Show("RequestPay", true, true, 0)
   paying = loadingTipShown() == "true"
+  handedOn, busySince = true, frameNow
   print(string.format("pay: handed on at frame %d", frameNow))
   if appStore then
     PlayerPrefs.SetString(ORDER_KEY, dto.orderId)
@@ -201,7 +203,7 @@ end
 function M.update(frame)
   frameNow = frame
   checkEnded()
-  if busy and frame - busySince > NO_ANSWER_FRAMES then
+  if busy and handedOn and frame - busySince > NO_ANSWER_FRAMES then
     say("未收到支付结果 No answer")
     RequestLoadingTip.Reset() -- a plugin that never answers leaves the tip to the scripts
     lock(false)

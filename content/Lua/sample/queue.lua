@@ -64,10 +64,12 @@ function Q.lost()
   waiting, dialog = false, nil
 end
 
+-- Whether a login waits in the queue or at its turn, its dialog up (the server may rightly be quiet then, and the
+-- sample's own questions wait).
+function Q.waiting() return waiting end
+
 -- Whether the next login waits for the player (after leaving the queue); asking clears the hold once it is let go.
 function Q.held() return held end
--- Whether the queue's dialog is up for a login that has not entered yet (its place, or the turn's enter prompt).
-function Q.waiting() return waiting and isOpen() end
 function Q.release() held = false end
 
 return Q

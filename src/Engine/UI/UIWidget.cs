@@ -140,6 +140,20 @@ public abstract class UIWidget : UIRect
         return UIPanel.IsVisibleThroughPanels(transform, screenPoint);
     }
 
+    /// <summary>Changes the pivot and moves the object so that the rectangle stays where it was (the pivot field alone
+    /// moves the rectangle around the object's position).</summary>
+    public void SetPivotInPlace(Pivot newPivot)
+    {
+        if (pivot == newPivot) return;
+        var (ox, oy) = PivotOffset(pivot);
+        var (nx, ny) = PivotOffset(newPivot);
+        // The pivot offsets count y downwards from the top edge.
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X + (nx - ox) * width, p.Y - (ny - oy) * height, p.Z);
+        pivot = newPivot;
+        MarkAsChanged();
+    }
+
     /// <summary>Sets the size and keeps the pivot point where it is.</summary>
     public void SetDimensions(int width, int height) { this.width = width; this.height = height; }
 

@@ -75,7 +75,8 @@ public sealed class BuiltInDialogueViewController : MonoBehaviour
 
     void Open(string msg, Action? ok, Action? cancel, UIWidget.Pivot pivot, string okLabel, string cancelLabel)
     {
-        simple_InfoLabel.pivot = pivot;
+        // The message keeps its rectangle inside the dialog: a left pivot aligns the text to the rectangle's left edge.
+        simple_InfoLabel.SetPivotInPlace(pivot);
         simple_InfoLabel.text = msg ?? "";
         if (_okHandler != null || _cancelHandler != null)
             Framework.Launcher.Logging.GameDebug.Log("BuiltInDialogue: an unanswered dialog is refilled; its handlers are replaced");

@@ -72,6 +72,26 @@ public sealed class LauncherViewTests
     }
 
     [Fact]
+    public void A_message_on_the_left_pivot_keeps_its_rectangle_inside_the_dialog_through_refills()
+    {
+        using var h = new LauncherHarness(RuntimePlatform.WindowsPlayer);
+        h.RunToGameRoot();
+        BuiltInDialogueViewController.OpenView("网络异常，连接服务器失败", () => { }, () => { });
+        var label = h.Dialog!.transform.Find("SimpleWin/simple_InfoLabel")!.gameObject.GetComponent<UILabel>()!;
+        var centred = label.WorldRect;
+        foreach (var pivot in new[] { UIWidget.Pivot.Left, UIWidget.Pivot.TopLeft, UIWidget.Pivot.Left, UIWidget.Pivot.Center })
+        {
+            BuiltInDialogueViewController.OpenView("网络异常，连接服务器失败", () => { }, () => { }, pivot);
+            Assert.Equal(pivot, h.Dialog!.MessagePivot);
+            var r = label.WorldRect;
+            Assert.True(Math.Abs(r.l - centred.l) < 0.01f && Math.Abs(r.r - centred.r) < 0.01f
+                && Math.Abs(r.t - centred.t) < 0.01f && Math.Abs(r.b - centred.b) < 0.01f,
+                $"{pivot}: the message covers {r}, the dialog's message box {centred}");
+        }
+        h.ClickOk();
+    }
+
+    [Fact]
     public void The_built_in_dialog_is_modal_above_every_layer_of_the_game()
     {
         using var h = new LauncherHarness(RuntimePlatform.WindowsPlayer);

@@ -69,8 +69,16 @@ public sealed class UpdateHarness : HeadlessHost
         Cdn.AddRule(r);
     }
 
-    public int Hits(string path) => Cdn.Log.Count(e => e.Path == path);
-    public int HitsUnder(string prefix) => Cdn.Log.Count(e => e.Path.StartsWith(prefix, StringComparison.Ordinal));
+    public int Hits(string path) => Settled().Count(e => e.Path == path);
+    public int HitsUnder(string prefix) => Settled().Count(e => e.Path.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>The CDN's log once the requests in flight are logged: the client can hold an answer before the server
+    /// has logged it. A request the CDN holds on purpose (a stall) is waited for a second at most.</summary>
+    IReadOnlyList<CdnLogEntry> Settled()
+    {
+        SpinWait.SpinUntil(() => Cdn.InFlight == 0, 1000);
+        return Cdn.Log;
+    }
 
     public void Frame(double dt = 0.1) => FrameAfterWork(dt);
 

@@ -129,7 +129,6 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
         catch (IOException) { }
         finally
         {
-            Interlocked.Decrement(ref inFlight);
             var entry = new CdnLogEntry(start, watch.Elapsed.TotalMilliseconds, context.Request.Method, path,
                 context.Request.QueryString.Value ?? "", context.Request.Headers.Host.ToString(),
                 context.Response.StatusCode, counter.Written, applied, now,
@@ -140,6 +139,9 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
                 while (at > 0 && log[at - 1].arrival > arrival) at--;
                 log.Insert(at, (arrival, entry));
             }
+            // Out of flight only once logged: a client may hold the whole answer before this handler returns, and a
+            // caller that waits for no request in flight then finds each answered request in the log.
+            Interlocked.Decrement(ref inFlight);
         }
     }
 

@@ -10,7 +10,8 @@ public static class GameCommand
         "       [--copies N] [--delay MS] [--close-after N] [--flood N] [--flood-seconds S] [--key HEX|\"\"] [--mask BYTE] [--ipv6]\n" +
         "       [--drop-seed N]   (echo: drop each connection 1 to 3 frames after its login, counts from the seed)\n" +
         "       [--queue N] [--queue-step MS] [--enter-time S] [--name TEXT]\n" +
-        "                         (echo: each login waits behind N places, one clearing every MS, then has S seconds to enter)";
+        "                         (echo: each login waits behind N places, one clearing every MS, then has S seconds to enter)\n" +
+        "       [--login-answers JSON]  (echo: a JSON array of the texts that answer a login, \"$login\" the server's own answer)";
 
     /// <summary>Reads the options; gives null and an error text when they are wrong.</summary>
     public static (GameServerOptions? options, int port, string? error) Parse(IReadOnlyList<string> args)
@@ -41,6 +42,10 @@ public static class GameCommand
                 case "--queue-step": ok = int.TryParse(v, out int step) && step is >= 1 and <= 3_600_000; o.QueueStepMs = step; break;
                 case "--enter-time": ok = int.TryParse(v, out int enter) && enter is >= 1 and <= 3600; o.EnterSeconds = enter; break;
                 case "--name": ok = v.Length is >= 1 and <= 64; o.Name = v; break;
+                case "--login-answers":
+                    try { o.LoginAnswers = System.Text.Json.JsonSerializer.Deserialize<string[]>(v); ok = o.LoginAnswers != null; }
+                    catch (System.Text.Json.JsonException) { ok = false; }
+                    break;
                 case "--key":
                     ok = v.Length == 0 || ulong.TryParse(v, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);
                     o.Key = v;

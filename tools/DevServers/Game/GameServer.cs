@@ -56,6 +56,12 @@ public sealed class GameServerOptions
     public int QueueStepMs { get; set; } = 1000;
     /// <summary>The seconds a player whose turn came has to enter, as the turn's answer says.</summary>
     public int EnterSeconds { get; set; } = 10;
+    /// <summary>In the echo mode, the frames that answer a login instead of the server's own answer, in order: each
+    /// text is sent as it stands, and <see cref="OwnLoginAnswer"/> stands for the server's own answer (with its
+    /// fresh token), so garbage, answers out of shape and duplicate answers can be scripted; null: the own answer.</summary>
+    public IReadOnlyList<string>? LoginAnswers { get; set; }
+    /// <summary>The place of the server's own login answer in <see cref="LoginAnswers"/>.</summary>
+    public const string OwnLoginAnswer = "$login";
     /// <summary>The server's name in its queue answers.</summary>
     public string Name { get; set; } = "晨风一区";
 }
@@ -240,7 +246,10 @@ public sealed class GameServer : IDisposable
                         conn.queue = RunQueue(s, conn, ct);
                         return true;
                     }
-                    await Send(s, conn, scrambler.Frame(LoginAnswer(sessionId)), ct);
+                    if (options.LoginAnswers is { } scripted)
+                        foreach (var text in scripted)
+                            await Send(s, conn, scrambler.Frame(text == GameServerOptions.OwnLoginAnswer ? LoginAnswer(sessionId) : Encoding.UTF8.GetBytes(text)), ct);
+                    else await Send(s, conn, scrambler.Frame(LoginAnswer(sessionId)), ct);
                     ArmDrop(conn);
                     return true;
                 }

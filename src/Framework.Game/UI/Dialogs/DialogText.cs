@@ -85,17 +85,7 @@ public static class DialogText
     }
 
     /// <summary>Changes a widget's pivot and moves its object so that its rectangle stays put.</summary>
-    public static void SetPivotInPlace(UIWidget w, UIWidget.Pivot pivot)
-    {
-        if (w.pivot == pivot) return;
-        var (ox, oy) = UIWidget.PivotOffset(w.pivot);
-        var (nx, ny) = UIWidget.PivotOffset(pivot);
-        // The pivot offsets count y downwards from the top edge.
-        var p = w.transform.localPosition;
-        w.transform.localPosition = new Vector3(p.X + (nx - ox) * w.width, p.Y - (ny - oy) * w.height, p.Z);
-        w.pivot = pivot;
-        w.MarkAsChanged();
-    }
+    public static void SetPivotInPlace(UIWidget w, UIWidget.Pivot pivot) => w.SetPivotInPlace(pivot);
 
     /// <summary>The close button of a question: Cancel when it is to answer Cancel, OK when the dialog is no question,
     /// else the dialog closes without an answer.</summary>
