@@ -1,19 +1,33 @@
 using System.IO.Compression;
-using BenchmarkDotNet.Attributes;
 using Framework.Launcher.Assets;
 using Framework.Launcher.Compression;
 
 namespace Bench;
 
 /// <summary>Reading and inflating a resource manifest of 20,000 entries, against inflating the same bytes with
-/// <see cref="ZLibStream"/> alone.</summary>
-[MemoryDiagnoser]
-public class AssetManifestBenchmarks
+/// <see cref="ZLibStream"/> alone, measured in alternation (see <see cref="IInterleavedSuite"/>): one operation is
+/// one manifest.</summary>
+public sealed class AssetManifestBenchmarks : IInterleavedSuite
 {
+    const string Suite = "AssetManifest";
     byte[] compressed = [], raw = [];
 
-    [GlobalSetup]
-    public void Setup()
+    public bool Run(Action<string> report)
+    {
+        Setup();
+        if (ReadFile() != 20_000 || ParseOnly() != 20_000 || InflateOnly() != raw.Length || FrameworkInflate() != raw.Length)
+            throw new InvalidOperationException("the manifest did not read back whole");
+        var times = Interleaver.Measure([
+            new("InflateOnly", n => { for (int i = 0; i < n; i++) InflateOnly(); }),
+            new("ReadFile", n => { for (int i = 0; i < n; i++) ReadFile(); }),
+            new("ParseOnly", n => { for (int i = 0; i < n; i++) ParseOnly(); }),
+            new("FrameworkInflate", n => { for (int i = 0; i < n; i++) FrameworkInflate(); })], rounds: 21, roundTime: 0.1);
+        foreach (var t in times) report(Stats.Line(Suite, t, times[0]));
+        for (int i = 1; i < times.Length; i++) report(Stats.Spread(Suite, times[i], times[0]));
+        return true;
+    }
+
+    void Setup()
     {
         var c = new ResConfig { Version = 3, BuildTime = 1 };
         var rng = new Random(5);
@@ -28,8 +42,7 @@ public class AssetManifestBenchmarks
         compressed = ZipLibUtils.Compress(raw)!;
     }
 
-    [Benchmark(Baseline = true)]
-    public long InflateOnly()
+    long InflateOnly()
     {
         using var z = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress);
         var ms = new MemoryStream();
@@ -37,13 +50,10 @@ public class AssetManifestBenchmarks
         return ms.Length;
     }
 
-    [Benchmark]
-    public int ReadFile() => ResConfig.ReadFile(compressed, true)!.Manifest.Count;
+    int ReadFile() => ResConfig.ReadFile(compressed, true)!.Manifest.Count;
 
     /// <summary>The record alone, already inflated: what the reader adds to the inflate.</summary>
-    [Benchmark]
-    public int ParseOnly() => ResConfig.ReadFile(raw, false)!.Manifest.Count;
+    int ParseOnly() => ResConfig.ReadFile(raw, false)!.Manifest.Count;
 
-    [Benchmark]
-    public long FrameworkInflate() => ZipLibUtils.Uncompress(compressed)!.Length;
+    long FrameworkInflate() => ZipLibUtils.Uncompress(compressed)!.Length;
 }

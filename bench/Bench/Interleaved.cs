@@ -108,6 +108,8 @@ static class Interleaver
 
     static int Calibrate(Action<int> body, double roundTime)
     {
+        // The first call compiles the case's code: timing it would size the batch by the compiler's time.
+        body(1);
         int n = 1;
         while (true)
         {

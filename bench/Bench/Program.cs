@@ -29,6 +29,8 @@ static class Program
             .WithOptions(ConfigOptions.DisableLogFile);
 
         if (LuaVersusNLuaChild.IsChild(args)) return LuaVersusNLuaChild.Run(args);
+        // The machine's load goes with the figures: other work on it slows every case.
+        string loadAtStart = LoadAverage();
         // The suites that measure their cases in alternation run first, outside BenchmarkDotNet.
         var interleaved = new List<string>();
         bool interleavedOk = InterleavedSuites.Run(args, interleaved);
@@ -36,8 +38,17 @@ static class Program
         var lines = interleaved.Concat(summaries.SelectMany(SummaryLines)).ToArray();
         Console.WriteLine();
         foreach (var line in lines) Console.WriteLine(line);
+        Console.WriteLine($"note load average (1, 5, 15 min): {loadAtStart} at the start, {LoadAverage()} at the end, on {Environment.ProcessorCount} processors");
         bool failed = !interleavedOk || summaries.Any(s => s.HasCriticalValidationErrors) || lines.Any(l => l.EndsWith(": failed", StringComparison.Ordinal));
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The system's load averages over 1, 5 and 15 minutes, or "unknown" where the system does not say.</summary>
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     static IEnumerable<string> SummaryLines(Summary summary)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Framework.Game.Net;
 
@@ -27,17 +28,32 @@ public static class TcpCacheBuffer
     public static readonly TcpSafeQueue<byte[]> cache8192 = new(64);
 
     static readonly TcpSafeQueue<byte[]>[] queues = [cache32, cache64, cache128, cache256, cache512, cache1024, cache2048, cache4196, cache8192];
-    static readonly int[] bucketSizes = [32, 64, 128, 256, 512, 1024, 2048, 4196, 8192];
 
-    [ThreadStatic] static byte[]?[]? threadSlots;
+    /// <summary>A thread's own array of each bucket, held in the thread's storage itself.</summary>
+    [InlineArray(9)]
+    struct Slots
+    {
+        byte[]? first;
+    }
+
+    [ThreadStatic] static Slots threadSlots;
+
+    /// <summary>The calling thread's slot of a bucket (0 to 8).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref byte[]? SlotOf(int bucket) => ref Unsafe.Add(ref Unsafe.As<Slots, byte[]?>(ref threadSlots), bucket);
 
     /// <summary>The bucket of a size from 1 to 8192: the smallest bucket size that holds it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int BucketOf(int size)
     {
-        if (size <= 32) return 0;
-        if (size is > 4096 and <= 4196) return 7;
-        return 27 - BitOperations.LeadingZeroCount((uint)(size - 1));
+        // 32 << b holds sizes up to it; sizes of 1 to 32 share bucket 0. The one bucket that is no power of two,
+        // 4196, also takes 4097 to 4196.
+        int bucket = 27 - BitOperations.LeadingZeroCount((uint)(size - 1) | 31);
+        return (uint)(size - 4097) < 100 ? 7 : bucket;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int BucketSize(int bucket) => bucket == 7 ? 4196 : 32 << bucket;
 
     /// <summary>The bucket serving <paramref name="size"/>: its array size and queue; above 8192 the size itself and no queue.</summary>
     public static void GetCacheQueue(int size, out int bucketSize, out TcpSafeQueue<byte[]>? queue)
@@ -60,31 +76,47 @@ public static class TcpCacheBuffer
     /// <summary>An array of at least <paramref name="size"/> bytes, or null for a size of 0 or less.</summary>
     public static byte[]? Get(int size)
     {
-        if (size <= 0) return null;
-        if (size > 8192) return new byte[size];
-        int bucket = BucketOf(size);
-        var slots = threadSlots;
-        if (slots != null && slots[bucket] is { } mine)
-        {
-            slots[bucket] = null;
-            return mine;
-        }
-        return queues[bucket].Dequeue() ?? new byte[bucketSizes[bucket]];
+        if ((uint)(size - 1) >= 8192) return size <= 0 ? null : new byte[size];
+        return GetPooled(size);
     }
 
     /// <summary>As <see cref="Get"/> for a caller that writes every byte of the array before anything reads it: an
     /// unpooled array (above 8192 bytes) is not cleared first.</summary>
-    internal static byte[]? GetForWrite(int size) => size > 8192 ? GC.AllocateUninitializedArray<byte>(size) : Get(size);
+    internal static byte[]? GetForWrite(int size)
+    {
+        if ((uint)(size - 1) >= 8192) return size <= 0 ? null : GC.AllocateUninitializedArray<byte>(size);
+        return GetPooled(size);
+    }
+
+    /// <summary>The thread's own array of the bucket of <paramref name="size"/> (1 to 8192), else the bucket queue's
+    /// oldest, else a new one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte[] GetPooled(int size)
+    {
+        int bucket = BucketOf(size);
+        ref byte[]? slot = ref SlotOf(bucket);
+        if (slot is { } mine)
+        {
+            slot = null;
+            return mine;
+        }
+        return TakeShared(bucket);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static byte[] TakeShared(int bucket) => queues[bucket].Dequeue() ?? new byte[BucketSize(bucket)];
 
     /// <summary>Keeps an array whose length is exactly a bucket size; drops any other.</summary>
     public static void Recycle(byte[]? data)
     {
-        if (data == null || data.Length == 0 || data.Length > 8192) return;
-        int bucket = BucketOf(data.Length);
-        if (bucketSizes[bucket] != data.Length) return;
-        var slots = threadSlots ??= new byte[]?[bucketSizes.Length];
-        var older = slots[bucket];
-        slots[bucket] = data;
+        if (data == null) return;
+        int length = data.Length;
+        if ((uint)(length - 1) >= 8192) return;
+        int bucket = BucketOf(length);
+        if (BucketSize(bucket) != length) return;
+        ref byte[]? slot = ref SlotOf(bucket);
+        var older = slot;
+        slot = data;
         if (older != null) queues[bucket].Enqueue(older);
     }
 }

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Numerics;
 using Framework.Launcher.Services;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -31,6 +33,13 @@ public sealed class TcpParser
         /// whole payloads are XORed tile by tile with vector operations that may start at any tile position.
         /// </summary>
         public readonly byte[][] tiles = new byte[11][];
+        /// <summary>
+        /// Per payload length n up to <see cref="ShortPayload"/>: row n (<see cref="ShortPayload"/> bytes from
+        /// n * <see cref="ShortPayload"/>) holds the XOR value of every position, the special position's mask
+        /// included, so that a short payload is scrambled by XORing it with its row and nothing else. All zero while
+        /// scrambling is off.
+        /// </summary>
+        public readonly byte[] rows = new byte[(ShortPayload + 1) * ShortPayload];
 
         public XorState(bool enabled, ulong key, byte mask)
         {
@@ -39,6 +48,12 @@ public sealed class TcpParser
             this.mask = mask;
             map = new byte[8];
             for (int i = 0; i < 8; i++) map[i] = (byte)(key >> (8 * i));
+            for (int n = 2; enabled && n <= ShortPayload; n++)
+            {
+                int step = n % 10 + 1, special = n % 2 == 1 ? n % 20 : n / 7;
+                for (int c = 0; c < n; c++)
+                    rows[n * ShortPayload + c] = c % step == 0 ? (byte)0 : c == special ? mask : map[c & 7];
+            }
             for (int step = 2; step <= 10; step++)
             {
                 int pattern = step * 8 / Gcd(step, 8);
@@ -51,6 +66,9 @@ public sealed class TcpParser
 
         static int Gcd(int a, int b) => b == 0 ? a : Gcd(b, a % b);
     }
+
+    /// <summary>The longest payload scrambled by one row of XOR values (see <see cref="XorState.rows"/>).</summary>
+    const int ShortPayload = 64;
 
     /// <summary>The widest vector step of the scrambler; every tile period is a multiple of it.</summary>
     const int TileAlign = 64;
@@ -150,10 +168,9 @@ public sealed class TcpParser
             data = null;
             return len + 2;
         }
-        data = TcpCacheBuffer.GetForWrite(len + 2); // the length and the payload fill it
-        if (data == null) return len + 2;
-        WriteLength(data, 0, len);
-        ScrambleCopy(payload, data.AsSpan(2, len), StateOf(scrambler));
+        data = TcpCacheBuffer.GetForWrite(len + 2)!; // the length and the payload fill it
+        BinaryPrimitives.WriteUInt16BigEndian(data, (ushort)len);
+        ScrambleCopy(payload, data.AsSpan(2), StateOf(scrambler));
         return len + 2;
     }
 
@@ -191,12 +208,38 @@ public sealed class TcpParser
     /// </summary>
     internal void ReceiveFrames(ReadOnlySpan<byte> data, Action<byte[], int> onFrame)
     {
+        if (length != position || buffer == null) data = FinishHeldFrame(data, onFrame);
+        var state = StateOf(scrambler);
+        while (data.Length >= 2)
+        {
+            int n = (data[0] << 8) | data[1];
+            if (n == 0)
+            {
+                data = data[2..];
+                ReportEmptyFrame();
+                continue;
+            }
+            if (data.Length - 2 < n) break;
+            var payload = TcpCacheBuffer.GetForWrite(n)!; // the payload fills it up to n, the pooled rest is never read
+            ScrambleCopy(data.Slice(2, n), payload, state);
+            data = data[(n + 2)..];
+            onFrame(payload, n);
+        }
+        if (!data.IsEmpty) Receive(data);
+    }
+
+    /// <summary>
+    /// Finishes the frames the stream holds with the bytes of <paramref name="data"/> they miss (only those go into
+    /// the stream) and hands them on; answers the bytes left, which start a frame of their own (the stream is then
+    /// empty), or nothing when the stream took them all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ReadOnlySpan<byte> FinishHeldFrame(ReadOnlySpan<byte> data, Action<byte[], int> onFrame)
+    {
         if (buffer == null) throw new ObjectDisposedException(nameof(TcpParser));
-        // A frame begun by an earlier read is finished in the stream: only its missing bytes are added there. Once
-        // Unpack gives 0, what the stream holds is short of a frame, so some bytes are always missing.
+        // Once Unpack gives 0, what the stream holds is short of a frame, so some bytes are always missing.
         int got;
-        if (length > position)
-            while ((got = Unpack(out var held)) > 0) onFrame(held!, got);
+        while ((got = Unpack(out var held)) > 0) onFrame(held!, got);
         while (length > position && !data.IsEmpty)
         {
             int have = length - position;
@@ -205,26 +248,7 @@ public sealed class TcpParser
             data = data[take..];
             while ((got = Unpack(out var payload)) > 0) onFrame(payload!, got);
         }
-        var state = StateOf(scrambler);
-        int at = 0;
-        while (true)
-        {
-            int a = data.Length - at;
-            if (a < 2) break;
-            int n = (data[at] << 8) | data[at + 1];
-            if (n == 0)
-            {
-                at += 2;
-                ReportEmptyFrame();
-                continue;
-            }
-            if (a < n + 2) break;
-            var payload = TcpCacheBuffer.GetForWrite(n)!; // the payload fills it up to n, the pooled rest is never read
-            ScrambleCopy(data.Slice(at + 2, n), payload.AsSpan(0, n), state);
-            at += n + 2;
-            onFrame(payload, n);
-        }
-        if (at < data.Length) Receive(data[at..]);
+        return data;
     }
 
     void ReportEmptyFrame()
@@ -295,76 +319,140 @@ public sealed class TcpParser
     /// </summary>
     internal static void Scramble(Span<byte> payload, XorState s)
     {
-        int n = payload.Length;
-        if (!s.enabled || n < 2 || n % 10 == 0) return;
-        var tile = s.tiles[n % 10 + 1];
-        int c = XorVectors(payload, payload, tile);
+        int n = payload.Length, step = n % 10 + 1;
+        if (!s.enabled || n < 2 || step == 1) return;
+        var tile = s.tiles[step];
+        int c = XorVectors(payload, payload, tile, out int t);
         // In place, the last bytes go one by one (a vector over bytes already done would XOR them twice).
         ref byte p = ref MemoryMarshal.GetReference(payload);
         ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
-        for (int t = c % (tile.Length - TileAlign); c < n; c++, t++) Unsafe.Add(ref p, c) ^= Unsafe.Add(ref key, t);
-        FixSpecial(payload, s);
+        for (; c < n; c++, t++) Unsafe.Add(ref p, c) ^= Unsafe.Add(ref key, t);
+        // The tiles XORed the special position with its key byte: swap that for the mask.
+        int special = SpecialPosition(n, step);
+        if (special >= 0) Unsafe.Add(ref p, special) ^= (byte)((s.key >> (8 * (special & 7))) ^ s.mask);
     }
 
-    /// <summary>Copies <paramref name="source"/> into <paramref name="target"/> (the same length, apart), scrambled
+    /// <summary>Copies <paramref name="source"/> into <paramref name="target"/> (at least as long, apart), scrambled
     /// while scrambling is on, in one pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void ScrambleCopy(ReadOnlySpan<byte> source, Span<byte> target, XorState s)
     {
         int n = source.Length;
-        if (!s.enabled || n < 2 || n % 10 == 0)
+        if ((uint)target.Length < (uint)n) throw new ArgumentException("the target is shorter than the source", nameof(target));
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(target);
+        if (n <= ShortPayload)
+        {
+            XorShort(ref src, ref dst, ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s.rows), n * ShortPayload), n);
+            return;
+        }
+        int step = (int)((uint)n % 10) + 1;
+        if (!s.enabled || step == 1)
         {
             source.CopyTo(target);
             return;
         }
-        var tile = s.tiles[n % 10 + 1];
-        int c = XorVectors(source, target, tile, apart: true);
-        if (c < n)
-        {
-            // The last bytes: one vector that ends at the payload's end, over some bytes already written (their
-            // source is intact, so they come out the same).
-            ref byte src = ref MemoryMarshal.GetReference(source);
-            ref byte dst = ref MemoryMarshal.GetReference(target);
-            ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
-            int period = tile.Length - TileAlign;
-            if (n >= Vector256<byte>.Count)
-            {
-                int at = n - Vector256<byte>.Count;
-                (Vector256.LoadUnsafe(ref src, (nuint)at) ^ Vector256.LoadUnsafe(ref key, (nuint)(at % period))).StoreUnsafe(ref dst, (nuint)at);
-            }
-            else if (n >= 16)
-            {
-                int at = n - 16;
-                (Vector128.LoadUnsafe(ref src) ^ Vector128.LoadUnsafe(ref key)).StoreUnsafe(ref dst);
-                (Vector128.LoadUnsafe(ref src, (nuint)at) ^ Vector128.LoadUnsafe(ref key, (nuint)at)).StoreUnsafe(ref dst, (nuint)at);
-            }
-            else if (n >= 8)
-            {
-                int at = n - 8;
-                Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<ulong>(ref src) ^ Unsafe.ReadUnaligned<ulong>(ref key));
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at),
-                    Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, at)) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref key, at)));
-            }
-            else
-            {
-                for (; c < n; c++) Unsafe.Add(ref dst, c) = (byte)(Unsafe.Add(ref src, c) ^ Unsafe.Add(ref key, c));
-            }
-        }
-        FixSpecial(target, s);
+        var tile = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s.tiles), step);
+        XorLong(source, target, tile);
+        // The special position's byte is written anew from its source (reading back a byte of the wide stores just
+        // made would wait for them).
+        int special = SpecialPosition(n, step);
+        if (special >= 0) Unsafe.Add(ref dst, special) = (byte)(Unsafe.Add(ref src, special) ^ s.mask);
     }
 
-    /// <summary>The tiles treat the special position like any other: swaps its key byte for the mask.</summary>
-    static void FixSpecial(Span<byte> payload, XorState s)
+    /// <summary>dst[c] = src[c] ^ key[c] for c below <paramref name="n"/> (0 to 64), with two overlapping loads and
+    /// stores of the widest size that fits: the bytes covered twice come out the same, read from the intact source.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void XorShort(ref byte src, ref byte dst, ref byte key, int n)
     {
-        int n = payload.Length, step = n % 10 + 1;
+        if (n >= 32)
+        {
+            Xor256(ref src, ref dst, ref key, 0);
+            Xor256(ref src, ref dst, ref key, (nuint)(n - 32));
+        }
+        else if (n >= 16)
+        {
+            Xor128(ref src, ref dst, ref key, 0);
+            Xor128(ref src, ref dst, ref key, (nuint)(n - 16));
+        }
+        else if (n >= 8)
+        {
+            XorWord<ulong>(ref src, ref dst, ref key, 0);
+            XorWord<ulong>(ref src, ref dst, ref key, n - 8);
+        }
+        else if (n >= 4)
+        {
+            XorWord<uint>(ref src, ref dst, ref key, 0);
+            XorWord<uint>(ref src, ref dst, ref key, n - 4);
+        }
+        else if (n >= 2)
+        {
+            // 2 or 3 bytes: the first, the second and the last.
+            XorWord<byte>(ref src, ref dst, ref key, 0);
+            XorWord<byte>(ref src, ref dst, ref key, 1);
+            XorWord<byte>(ref src, ref dst, ref key, n - 1);
+        }
+        else if (n == 1)
+        {
+            dst = src; // the first byte is never changed
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Xor256(ref byte src, ref byte dst, ref byte key, nuint at) =>
+        (Vector256.LoadUnsafe(ref src, at) ^ Vector256.LoadUnsafe(ref key, at)).StoreUnsafe(ref dst, at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Xor128(ref byte src, ref byte dst, ref byte key, nuint at) =>
+        (Vector128.LoadUnsafe(ref src, at) ^ Vector128.LoadUnsafe(ref key, at)).StoreUnsafe(ref dst, at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void XorWord<T>(ref byte src, ref byte dst, ref byte key, int at) where T : unmanaged, IBitwiseOperators<T, T, T> =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref dst, at),
+            Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref src, at)) ^ Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref key, at)));
+
+    /// <summary>The scrambled copy of a payload of more than 64 bytes: whole vectors from the start, then one vector
+    /// that ends at the payload's end, over some bytes already written (their source is intact, so they come out
+    /// the same).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void XorLong(ReadOnlySpan<byte> source, Span<byte> target, byte[] tile)
+    {
+        int n = source.Length;
+        int c = XorVectors(source, target, tile, out int t, apart: true);
+        if (c == n) return;
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(target);
+        ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);
+        // The whole vectors stop less than 32 bytes short of the end: the last vector starts up to 32 bytes back,
+        // and so does its key (the tile's period follows the vectors' steps).
+        int at = n - Vector256<byte>.Count;
+        int keyAt = t - (c - at);
+        if (keyAt < 0) keyAt += tile.Length - TileAlign;
+        (Vector256.LoadUnsafe(ref src, (nuint)at) ^ Vector256.LoadUnsafe(ref key, (nuint)keyAt)).StoreUnsafe(ref dst, (nuint)at);
+    }
+
+    /// <summary>c % step for c below 65,536 and a step of 2 to 10, by a multiplication with the step's reciprocal
+    /// (2^32 / step, rounded up) in place of a division.</summary>
+    static ReadOnlySpan<uint> StepReciprocals => [0, 0, 2147483648, 1431655766, 1073741824, 858993460, 715827883, 613566757, 536870912, 477218589, 429496730];
+
+    /// <summary>The position XORed with the mask in a payload of <paramref name="n"/> bytes, or -1 where it has none
+    /// (beyond the payload, or a position left unchanged). The tiles treat it like any other position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SpecialPosition(int n, int step)
+    {
         int special = (n & 1) == 1 ? n % 20 : n / 7;
-        if (special < n && special % step != 0) payload[special] ^= (byte)(s.map[special & 7] ^ s.mask);
+        if (special >= n) return -1;
+        uint quotient = (uint)(((ulong)(uint)special * Unsafe.Add(ref MemoryMarshal.GetReference(StepReciprocals), step)) >> 32);
+        return special - (int)quotient * step == 0 ? -1 : special;
     }
 
     /// <summary>target[c] = source[c] ^ tile[c % period] over the whole vectors from the start (source and target
-    /// the same span or apart); answers how many bytes that covered.</summary>
-    static unsafe int XorVectors(ReadOnlySpan<byte> source, Span<byte> target, byte[] tile, bool apart = false)
+    /// the same span or apart); answers how many bytes that covered, and <paramref name="t"/> the tile position that
+    /// follows.</summary>
+    static unsafe int XorVectors(ReadOnlySpan<byte> source, Span<byte> target, byte[] tile, out int t, bool apart = false)
     {
-        int n = source.Length, c = 0, t = 0, period = tile.Length - TileAlign;
+        int n = source.Length, c = 0, period = tile.Length - TileAlign;
+        t = 0;
         ref byte src = ref MemoryMarshal.GetReference(source);
         ref byte dst = ref MemoryMarshal.GetReference(target);
         ref byte key = ref MemoryMarshal.GetArrayDataReference(tile);

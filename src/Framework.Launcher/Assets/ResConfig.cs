@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json.Serialization;
 using Engine.Core;
@@ -110,7 +112,33 @@ public sealed class ResInfo
         return true;
     }
 
-    internal static int UpperHexValue(int c) => c is >= '0' and <= '9' ? c - '0' : c is >= 'A' and <= 'F' ? c - 'A' + 10 : -1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int UpperHexValue(int c) => (uint)c < 128 ? UpperHexDigits[c] : -1;
+
+    /// <summary>The value of each upper-case hexadecimal digit by its code, -1 for every other code below 128.</summary>
+    static ReadOnlySpan<sbyte> UpperHexDigits =>
+    [
+        -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
+        -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, -1, -1, -1, -1, -1, -1,
+        -1, 10, 11, 12, 13, 14, 15, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
+        -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1,
+    ];
+
+    /// <summary>Reads 16 upper-case hexadecimal digits as a number; false when one is no such digit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryReadUpperHex16(ReadOnlySpan<byte> digits, out ulong value)
+    {
+        value = 0;
+        if (digits.Length < 16) return false;
+        int bad = 0;
+        for (int i = 0; i < 16; i++)
+        {
+            int d = UpperHexValue(digits[i]);
+            bad |= d;
+            value = (value << 4) | (uint)(d & 15);
+        }
+        return bad >= 0;
+    }
 
     /// <summary>Sets a digest read as 32 upper-case hexadecimal digits.</summary>
     internal void SetPackedDigest(ulong high, ulong low)
@@ -277,32 +305,59 @@ public sealed class ResConfig
         int n = r.Count(25);
         c.Manifest = new Dictionary<string, ResInfo>(n, StringComparer.Ordinal);
         // The dependency names are found once every bundle is known, so that each is the manifest's own string: the
-        // first pass keeps where each name lies, the second makes the one table of names the entries share.
-        var entries = new ResInfo[n];
-        var runs = new (int start, int count)[n];
-        var at = new List<int>(n);
-        for (int i = 0; i < n; i++)
+        // first pass keeps where each name lies, the second makes the one table of names the entries share. The
+        // working arrays are rented: at 20,000 entries they are large objects, and allocating them anew for every
+        // manifest read would soon make the collector sweep the whole heap, with every manifest in it.
+        var entries = ArrayPool<ResInfo>.Shared.Rent(n);
+        var runs = ArrayPool<(int start, int count)>.Shared.Rent(n);
+        var at = ArrayPool<int>.Shared.Rent(n);
+        int[]? target = null;
+        try
         {
-            var info = new ResInfo { bundleName = r.Text(), CRC = r.U32(), Hash = r.Text(), remoteZipType = (CompressType)r.I32() };
-            r.Digest(info);
-            info.size = r.I64();
-            info.isPackageRes = r.Bool();
-            info.preload = r.Bool();
-            int m = r.Count(1);
-            runs[i] = (at.Count, m);
-            for (int k = 0; k < m; k++) at.Add(r.SkipText());
-            if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
-            if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
-            info.ordinal = i;
-            entries[i] = info;
+            int names = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var info = new ResInfo { bundleName = r.Text(), CRC = r.U32(), Hash = r.Text(), remoteZipType = (CompressType)r.I32() };
+                r.Digest(info);
+                info.size = r.I64();
+                info.isPackageRes = r.Bool();
+                info.preload = r.Bool();
+                int m = r.Count(1);
+                runs[i] = (names, m);
+                for (int k = 0; k < m; k++)
+                {
+                    if (names == at.Length) Grow(ref at);
+                    at[names++] = r.SkipText();
+                }
+                if (!GameResPath.IsSafeRelativeName(info.bundleName)) throw new InvalidDataException($"unsafe bundle name \"{info.bundleName}\"");
+                if (!c.Manifest.TryAdd(info.bundleName, info)) throw new InvalidDataException($"bundle {info.bundleName} occurs twice");
+                info.ordinal = i;
+                entries[i] = info;
+            }
+            var known = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
+            var table = new string[names];
+            target = ArrayPool<int>.Shared.Rent(names);
+            for (int k = 0; k < names; k++) table[k] = r.NameAt(at[k], known, out target[k]);
+            for (int i = 0; i < n; i++) entries[i].SetDependencies(table, runs[i].start, runs[i].count);
+            CheckAcyclic(entries, n, runs, target);
         }
-        var names = c.Manifest.GetAlternateLookup<ReadOnlySpan<char>>();
-        var table = new string[at.Count];
-        var target = new int[at.Count];
-        for (int k = 0; k < table.Length; k++) table[k] = r.NameAt(at[k], names, out target[k]);
-        for (int i = 0; i < n; i++) entries[i].SetDependencies(table, runs[i].start, runs[i].count);
-        CheckAcyclic(entries, runs, target);
+        finally
+        {
+            ArrayPool<ResInfo>.Shared.Return(entries, clearArray: true);
+            ArrayPool<(int, int)>.Shared.Return(runs);
+            ArrayPool<int>.Shared.Return(at);
+            if (target != null) ArrayPool<int>.Shared.Return(target);
+        }
         return c;
+    }
+
+    /// <summary>Replaces a rented array by one twice as long with the same start.</summary>
+    static void Grow(ref int[] rented)
+    {
+        var larger = ArrayPool<int>.Shared.Rent(Math.Max(16, rented.Length * 2));
+        rented.AsSpan().CopyTo(larger);
+        ArrayPool<int>.Shared.Return(rented);
+        rented = larger;
     }
 
     /// <summary>Most names one <see cref="GetAllDependencies"/> may give (duplicates counted): shared dependencies
@@ -313,15 +368,32 @@ public sealed class ResConfig
     /// <see cref="MaxDependencyWalk"/> names (iteratively, so a hostile chain cannot overflow the stack). The walk
     /// runs over the entries by their place in the file, each dependency already resolved to its entry (or -1 for
     /// a bundle the manifest lacks, which has no dependencies to follow).</summary>
-    static void CheckAcyclic(ResInfo[] entries, (int start, int count)[] runs, int[] target)
+    static void CheckAcyclic(ResInfo[] entries, int n, (int start, int count)[] runs, int[] target)
     {
-        int n = entries.Length;
-        var state = new byte[n];   // 0 not reached, 1 on the walk's path, 2 done
-        var names = new long[n];   // once done: how many names the entry's full dependency list holds
+        var state = ArrayPool<byte>.Shared.Rent(n);   // 0 not reached, 1 on the walk's path, 2 done
+        var names = ArrayPool<long>.Shared.Rent(n);   // once done: how many names the entry's full dependency list holds
         // The walk's path: an entry, its next dependency, the names its finished dependencies give so far.
-        var pathEntry = new int[n];
-        var pathNext = new int[n];
-        var pathTotal = new long[n];
+        var pathEntry = ArrayPool<int>.Shared.Rent(n);
+        var pathNext = ArrayPool<int>.Shared.Rent(n);
+        var pathTotal = ArrayPool<long>.Shared.Rent(n);
+        try
+        {
+            state.AsSpan(0, n).Clear();
+            Walk(entries, n, runs, target, state, names, pathEntry, pathNext, pathTotal);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(state);
+            ArrayPool<long>.Shared.Return(names);
+            ArrayPool<int>.Shared.Return(pathEntry);
+            ArrayPool<int>.Shared.Return(pathNext);
+            ArrayPool<long>.Shared.Return(pathTotal);
+        }
+    }
+
+    static void Walk(ResInfo[] entries, int n, (int start, int count)[] runs, int[] target, byte[] state, long[] names,
+        int[] pathEntry, int[] pathNext, long[] pathTotal)
+    {
         for (int s = 0; s < n; s++)
         {
             if (state[s] != 0) continue;
@@ -438,18 +510,9 @@ public sealed class ResConfig
         {
             int start = pos;
             int len = Length();
-            if (len == 32)
+            if (len == 32 && bytes.Length - pos >= 32)
             {
-                ulong high = 0, low = 0;
-                int i = 0;
-                for (; i < 32; i++)
-                {
-                    int d = ResInfo.UpperHexValue(bytes[pos + i]);
-                    if (d < 0) break;
-                    if (i < 16) high = (high << 4) | (uint)d;
-                    else low = (low << 4) | (uint)d;
-                }
-                if (i == 32)
+                if (ResInfo.TryReadUpperHex16(bytes.Slice(pos, 16), out ulong high) && ResInfo.TryReadUpperHex16(bytes.Slice(pos + 16, 16), out ulong low))
                 {
                     pos += 32;
                     info.SetPackedDigest(high, low);

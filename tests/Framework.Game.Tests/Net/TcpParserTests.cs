@@ -123,6 +123,36 @@ public sealed class TcpParserTests : IDisposable
         Assert.Equal(1UL, TcpParser.XOR_KEY);
     }
 
+    // Short payloads and long ones take different scrambling paths; with scrambling off both carry bytes as they
+    // are, in every way a frame is made or cut, also after frames of a key before.
+    [Fact]
+    public void Scrambling_off_carries_payloads_unchanged_both_ways()
+    {
+        var rng = new Random(3);
+        var parser = new TcpParser();
+        int[] sizes = [1, 2, 23, 32, 63, 64, 65, 128, 300, 9001];
+        foreach (bool warm in new[] { true, false })
+        {
+            // A scrambled round first leaves scrambled bytes in the pooled arrays that the plain round gets again.
+            TcpParser.SetXorKey(warm ? Key.ToString("X") : "");
+            foreach (int size in sizes)
+            {
+                var payload = new byte[size];
+                rng.NextBytes(payload);
+                int length = parser.Pack(payload, out var frame);
+                if (!warm) Assert.True(payload.AsSpan().SequenceEqual(frame.AsSpan(2, size)), $"packed {size} bytes changed");
+                parser.Receive(frame!, length);
+                Assert.Equal(size, parser.Unpack(out var back));
+                Assert.True(payload.AsSpan().SequenceEqual(back.AsSpan(0, size)), $"unpacked {size} bytes changed");
+                byte[]? cut = null;
+                parser.ReceiveFrames(frame.AsSpan(0, length), (data, n) => cut = data[..n]);
+                Assert.Equal(payload, cut);
+                TcpCacheBuffer.Recycle(frame);
+                TcpCacheBuffer.Recycle(back);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("not hex")]
     [InlineData("0x5C2D9B04F7E1A68B")]

@@ -45,6 +45,8 @@ public sealed class UpdateRecordsTests
     [InlineData("AA")]
     [InlineData("")]
     [InlineData("0123456789ABCDEF0123456789ABCDEG")]
+    [InlineData("G123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("0123456789ABCDEF0123456789ABCDé")] // 32 bytes of UTF-8, one digit outside ASCII
     public void Digests_and_dependencies_read_back_exactly(string md5)
     {
         var c = Login();
