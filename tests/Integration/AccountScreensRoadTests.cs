@@ -175,6 +175,45 @@ public sealed class AccountScreensRoadTests : IDisposable
         Settle();
     }
 
+    /// <summary>The sample's corner panels (the shop card, the device panel) lie under the account screens: while the
+    /// binding choice is open its mask takes a tap on the buy button, and the device lines cover neither the screen
+    /// nor the log-out button.</summary>
+    [Fact]
+    public void The_account_screens_cover_the_shop_and_the_device_panel_and_the_device_lines_leave_the_log_out_button_free()
+    {
+        var content = BuildContent(temp.P("content"));
+        Start(content, SdkSelectLoginView.NAME);
+        ClickThen(SdkSelectLoginView.NAME, "QuickLoginEx", () => Top == SdkDeviceNotice.NAME, "the device notice");
+        ClickThen(SdkDeviceNotice.NAME, "LoginButton", () => Stack.IsModuleOpen(SdkBindView.NAME), "the binding choice after the device login");
+        AnswerTheSampleDialogs();
+        Until(() => H.Lines.Contains("pay: 点击购买 Tap to buy"), "the shop");
+        Until(() => H.Lines.Count(l => l.StartsWith("devices: ")) >= 3, "the device panel's lines");
+        H.Frames(5);
+        Assert.Equal(SdkBindView.NAME, Top);
+
+        var bind = Stack.GetModule(SdkBindView.NAME)!;
+        int screenDepth = bind.GetComponentsInChildren<UIPanel>(true).Min(p => p.depth);
+        var devices = GameObject.Find("DevicesPanel")!.GetComponent<UIPanel>()!;
+        var shop = GameObject.Find("PayPanel")!;
+        Assert.True(devices.depth < screenDepth, $"the device panel ({devices.depth}) draws over the account screen ({screenDepth})");
+        Assert.True(shop.GetComponent<UIPanel>()!.depth < screenDepth, "the shop card draws over the account screen");
+
+        var buy = shop.transform.Find("Card/BuyButton")!.gameObject;
+        Click(buy);
+        H.Frames(10);
+        Assert.DoesNotContain("pay: 下单中… Ordering", H.Lines);
+
+        // With the screen closed the same tap buys (a device account is then told to bind a phone first).
+        ClickThen(SdkBindView.NAME, "BackBtn", () => !Stack.IsModuleOpen(SdkBindView.NAME), "the binding choice closed");
+        Click(buy);
+        Until(() => H.Lines.Contains("pay: 下单中… Ordering"), "the order after the screen closed", 300);
+
+        var lines = GameObject.Find("DevicesLine")!.GetComponent<UILabel>()!.ScreenRect;
+        var logout = GameObject.Find("LogoutButton")!.transform.Find("Button")!.GetComponent<BoxCollider>()!.ScreenRect;
+        bool overlap = lines.x < logout.xMax && logout.x < lines.xMax && lines.y < logout.yMax && logout.y < lines.yMax;
+        Assert.False(overlap, $"the device lines {lines} lie over the log-out button {logout}");
+    }
+
     [Fact]
     public void The_publisher_package_opens_on_the_login_choice_as_its_reference_shows_it()
     {

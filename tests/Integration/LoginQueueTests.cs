@@ -37,10 +37,15 @@ public sealed partial class LoginQueueTests : IDisposable
             o.EnterSeconds = 60;
         });
         SampleLoginRun.Start(h, game);
-        // The sample's own confirmation opens over the module screens at its 150th frame: the player answers it first.
-        Until(() => h.Lines.Contains("dialog: opened WindowPrefab with a 10 s count-down, open true"), "the sample's confirmation");
-        Tap(ProxyWindowModule.NAME_WindowPrefab, "ContentFrame/BtnGrid/CancelButton");
-        Assert.Contains("dialog: went without an escort", h.Lines);
+        // The login's round trip to the queue takes real time: frames give it 10 ms each, so the queue's dialog is up
+        // well before the sample's own confirmation is due (its 150th frame).
+        for (int i = 0; i < 1500 && !QueueOpen; i++)
+        {
+            h.Frames(1);
+            Thread.Sleep(10);
+        }
+        Assert.True(QueueOpen, "no queue dialog; log:\n" + string.Join("\n", h.Lines.TakeLast(15)));
+        Assert.DoesNotContain(h.Lines, l => l.StartsWith("dialog: opened", StringComparison.Ordinal));
         return game;
     }
 
@@ -63,7 +68,7 @@ public sealed partial class LoginQueueTests : IDisposable
     [GeneratedRegex(@"^倒计时:(\d+)秒$")]
     private static partial Regex CountDown();
 
-    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出";
+    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session)";
 
     [Fact]
     public void A_queued_login_waits_its_turn_and_enters_the_game_from_the_prompt()
@@ -84,12 +89,20 @@ public sealed partial class LoginQueueTests : IDisposable
         Assert.InRange(seconds, 59 - (int)Math.Ceiling(sinceTurn.Elapsed.TotalSeconds), 59);
         Assert.Contains("晨风一区", Texts);
 
+        // The sample's own confirmation (due at its 150th frame) shares the dialogs' window: it waits, so nothing
+        // covers the prompt.
+        Until(() => h.Lines.Any(l => l.StartsWith("update: frame 200 ", StringComparison.Ordinal)), "the sample's 200th frame");
+        Assert.DoesNotContain(h.Lines, l => l.StartsWith("dialog: opened", StringComparison.Ordinal));
+        Assert.False(UIModuleManager.Instance.IsModuleOpened(ProxyWindowModule.NAME_WindowPrefab));
+
         Tap(ProxyWindowModule.QueueWindowPrefabPath, "Bg/ChangeServerBtn");
         Until(() => h.Lines.Contains(Verified), "the game after entering");
         Assert.Contains("queue: entering the game", h.Lines);
         Assert.Equal(LoginManager.Instance.Token, Assert.Single(game.Logins).Token);
         Assert.False(QueueOpen);
         Assert.DoesNotContain("HanderRelogin", h.Lines);
+        // In the game the confirmation opens.
+        Until(() => h.Lines.Contains("dialog: opened WindowPrefab with a 10 s count-down, open true"), "the sample's confirmation after entering", 100);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using DevServers.Game;
 using Engine.Core;
 using Engine.Native;
+using Engine.UI;
 using Framework.Game.Login;
 using Framework.Game.Timing;
 using Framework.Game.UI;
@@ -40,7 +41,10 @@ public sealed class LoginRoadTests : IDisposable
 
     int Count(string line) => h.Lines.Count(l => l == line);
 
-    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出";
+    const string Verified = "login: 游戏服务器验证了会话 (the game server verified the session)";
+
+    /// <summary>The line at the bottom of the window that says where the road is and which keys it takes.</summary>
+    static string StatusLine => GameObject.Find("LoginStatus")?.GetComponent<UILabel>()?.text ?? "";
 
     [Fact]
     public void A_plugin_login_reaches_the_game_server_and_a_logout_returns_to_the_login_module()
@@ -52,6 +56,7 @@ public sealed class LoginRoadTests : IDisposable
         var login = Assert.Single(game.Logins);
         Assert.Equal(PluginSession, login.SessionId);
         Assert.Equal(login.Token, LoginManager.Instance.Token);
+        Assert.EndsWith("(the game server verified the session) · L 注销 · Esc 退出", StatusLine); // a phone build's back key asks
 
         // The back key: one exit confirmation, however often it is pressed (after the sample's own dialog, which
         // shares its window, has answered itself).
@@ -75,7 +80,8 @@ public sealed class LoginRoadTests : IDisposable
         Assert.Equal(steps, h.Lines.Where(steps.Contains).ToArray());
         var modulesAtReturn = OpenModules();
         int timersAtReturn = JSTimer.Instance.TimerTasks.Count(t => t.taskName != UIModulePool.CheckTaskName) + JSTimer.Instance.CdTasks.Count;
-        Assert.Equal([ProxyLoginModule.NAME, ProxyWindowModule.NAME_WindowPrefab], modulesAtReturn); // with its "登陆失败"
+        // The login module alone: its at-once "登陆失败" is not the player's to answer while the plugin logs in, and went.
+        Assert.Equal([ProxyLoginModule.NAME], modulesAtReturn);
         Assert.Equal(0, timersAtReturn);
 
         // The road goes on: a new plugin session, a second game-server login.
@@ -104,6 +110,19 @@ public sealed class LoginRoadTests : IDisposable
         h.Frames(10);
         Assert.Equal(0, Count("InputKey is Escape"));
         Assert.Null(Framework.Launcher.UI.BuiltInDialogueViewController.Instance);
+        // ... so the window's line offers no Esc.
+        Assert.EndsWith("(the game server verified the session) · L 注销", StatusLine);
+
+        // L logs out; the relogin's login module fails at once, but the sample is getting the session itself (slowly
+        // now): the player sees the line say so, not a "登陆失败" to answer, and the new session logs in.
+        sso.SetFault("/sdkc/account/login.json", DevServers.Sso.SsoFault.Slow, delayMs: 1500);
+        h.Input.TapKey(KeyCode.L);
+        Until(() => h.Lines.Contains("GotoLoginScene!!!"), "the return to login", 200);
+        h.Frames(5);
+        Assert.DoesNotContain(TextsOf(ProxyWindowModule.NAME_WindowPrefab), t => t.Contains("登陆失败", StringComparison.Ordinal));
+        Assert.False(UIModuleManager.Instance.IsModuleOpened(ProxyWindowModule.NAME_WindowPrefab));
+        Assert.EndsWith("正在以本机身份登录 (device login)", StatusLine);
+        Until(() => Count(Verified) == 2, "the second game-server login");
     }
 
     /// <summary>The desktop build's single sign-on fails (an error status, an answer that is not JSON, the server's

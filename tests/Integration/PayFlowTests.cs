@@ -135,7 +135,7 @@ public sealed class PayFlowTests : IDisposable
         pay.SetFault(PayServer.Prefix + PayServer.OrderIdPath, SsoFault.Close);
         var run = Sample("xiaomi", paid: true);
         Assert.Equal(1, pay.Requests.Count(p => p == PayServer.Prefix + PayServer.OrderIdPath));
-        Assert.Contains("pay: 下单失败 Order failed", run.Output);
+        Assert.Contains("pay: 下单失败 Order failed: 支付服务器没有回答 no answer from the pay server", run.Output); // says why
         Assert.DoesNotContain(run.PluginCalls, c => c.GetProperty("method").GetString() == "DoPay");
         Assert.Empty(pay.Orders);
     }

@@ -15,12 +15,24 @@ public sealed partial class SampleWalkerTests
     [GeneratedRegex(@"^walker: walk (\d+) (starts, (\d+) points|arrives|to \(.*\), (\w+))$")]
     private static partial Regex WalkerLine();
 
+    /// <summary>The sample on a headless host of its own, run until its hero stands on the map.</summary>
+    static HeadlessHost StartedWithHero()
+    {
+        var host = new HeadlessHost(renderer: null);
+        InProcessSample.Start(host);
+        if (!host.FramesUntil(() => GameObject.Find("Hero") != null, 600))
+        {
+            string log = string.Join("\n", host.Lines.TakeLast(30));
+            host.Dispose();
+            Assert.Fail("no hero on the map; log:\n" + log);
+        }
+        return host;
+    }
+
     [Fact]
     public void The_hero_walks_its_round_from_the_cache_with_the_companion_and_the_camera_behind()
     {
-        using var host = new HeadlessHost(renderer: null);
-        InProcessSample.Start(host);
-        Assert.True(host.FramesUntil(() => GameObject.Find("Hero") != null, 600), string.Join("\n", host.Lines.TakeLast(30)));
+        using var host = StartedWithHero();
 
         var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;
         var companion = GameObject.Find("Companion")!.GetComponent<Map2DWalker>()!;
@@ -44,15 +56,7 @@ public sealed partial class SampleWalkerTests
             var drawn = host.Renderer.LastFrame.Where(d => d.Kind == DrawKind.Texture).ToList();
             // Every tile of the camera's view is drawn (the view's tiles stream in one a frame, so from the second
             // frame after a move they are there).
-            if (frame > 2)
-            {
-                int c0 = (int)MathF.Floor((c.X - cam.HalfWidth) / 2.56f), c1 = (int)MathF.Floor((c.X + cam.HalfWidth) / 2.56f);
-                int r0 = (int)MathF.Floor((c.Y - cam.orthographicSize) / 2.56f), r1 = (int)MathF.Floor((c.Y + cam.orthographicSize) / 2.56f);
-                var tiles = drawn.Select(d => d.Texture ?? "").Where(n => n.Contains("tile_1001_", StringComparison.Ordinal)).ToHashSet();
-                for (int col = Math.Max(0, c0); col <= Math.Min(map.xTile - 1, c1); col++)
-                    for (int row = Math.Max(0, r0); row <= Math.Min(map.yTile - 1, r1); row++)
-                        Assert.Contains(tiles, n => n.EndsWith($"tile_1001_{col}_{row}", StringComparison.Ordinal) || n.Contains($"tile_1001_{col}_{row}.", StringComparison.Ordinal));
-            }
+            if (frame > 2) AssertViewTilesDrawn(host, cam, map);
             var p = hero.moveTransform!.position;
             var heroDrawn = drawn.Where(d => (d.Texture ?? "").Contains("hero", StringComparison.Ordinal)).ToList();
             Assert.Single(heroDrawn);
@@ -92,6 +96,75 @@ public sealed partial class SampleWalkerTests
         // The tiles are instances of the sample's packaged tile template.
         Assert.NotNull(Map2DTile.tilePrefab);
         Assert.Equal("mapgrid", Map2DTile.tilePrefab!.name);
+    }
+
+    /// <summary>Every tile under the camera's view is among the textures of the last frame.</summary>
+    static void AssertViewTilesDrawn(HeadlessHost host, Camera cam, Map2D map)
+    {
+        var c = cam.transform.position;
+        int c0 = (int)MathF.Floor((c.X - cam.HalfWidth) / 2.56f), c1 = (int)MathF.Floor((c.X + cam.HalfWidth) / 2.56f);
+        int r0 = (int)MathF.Floor((c.Y - cam.orthographicSize) / 2.56f), r1 = (int)MathF.Floor((c.Y + cam.orthographicSize) / 2.56f);
+        var tiles = host.Renderer.LastFrame.Where(d => d.Kind == DrawKind.Texture).Select(d => d.Texture ?? "")
+            .Where(n => n.Contains("tile_1001_", StringComparison.Ordinal)).ToHashSet();
+        for (int col = Math.Max(0, c0); col <= Math.Min(map.xTile - 1, c1); col++)
+            for (int row = Math.Max(0, r0); row <= Math.Min(map.yTile - 1, r1); row++)
+                Assert.Contains(tiles, n => n.EndsWith($"tile_1001_{col}_{row}", StringComparison.Ordinal) || n.Contains($"tile_1001_{col}_{row}.", StringComparison.Ordinal));
+    }
+
+    /// <summary>A window made wider (and then narrower) shows more (less) of the map: the camera's bounds follow the
+    /// new view, it stays inside the map, and every tile of the new view is drawn the frame after.</summary>
+    [Theory]
+    [InlineData(1600, 600)]
+    [InlineData(600, 600)]
+    public void A_resized_window_measures_the_map_view_again_and_draws_every_tile_of_it(int width, int height)
+    {
+        using var host = StartedWithHero();
+        host.Frames(30);
+        var camera = Map2DCamera.Instance!;
+        var cam = camera.GetComponent<Camera>()!;
+        var map = Map2D.CurrentMap!;
+
+        Screen.SetResolution(width, height, false);
+        host.Frames(2);
+        Assert.Contains(host.Lines, l => l.StartsWith("map: the view is now ", StringComparison.Ordinal));
+        Assert.Equal(cam.HalfWidth, camera.xMin, 3);
+        Assert.Equal(map.width - cam.HalfWidth, camera.xMax, 3);
+        Assert.Equal(cam.HalfWidth, Map2D.cameraHalfWidth, 3);
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frames(1);
+            Assert.InRange(camera.transform.position.X, camera.xMin, camera.xMax);
+            AssertViewTilesDrawn(host, cam, map);
+        }
+    }
+
+    /// <summary>A walk into the map's first transfer rectangle (where a click would send the hero) comes out in the
+    /// second one, the camera on it, and does not send the hero back from there.</summary>
+    [Fact]
+    public void A_walk_into_a_transfer_rectangle_comes_out_in_the_other_one()
+    {
+        using var host = StartedWithHero();
+        var hero = GameObject.Find("Hero")!.GetComponent<Map2DWalker>()!;
+        var map = Map2D.CurrentMap!;
+        var transfers = map.GetTransferList()!;
+        var (from, to) = (transfers[0].pos!, transfers[1].pos!);
+        var (fromIdx, toIdx) = (1, 2); // the rectangles' places in the configuration
+        var finder = AstarPathManager.Instance!.astarPath;
+
+        hero.WalkTo(from.x, from.y, true);
+        for (int i = 0; i < 1200 && !host.Lines.Any(l => l.StartsWith("map: transfer ", StringComparison.Ordinal)); i++)
+        {
+            SpinWait.SpinUntil(() => finder.SearchingCount == 0, 100);
+            host.Frames(1);
+        }
+        Assert.True(host.Lines.Contains($"map: transfer {fromIdx} to {toIdx} at ({to.x:0.0}, {to.y:0.0})"),
+            $"no transfer; hero at {Flat(hero)}; log:\n" + string.Join("\n", host.Lines.Where(l => !l.StartsWith("update:", StringComparison.Ordinal)).TakeLast(12)) + "\n" + string.Join("\n", host.Errors.TakeLast(3)));
+        Assert.Equal(transfers[1].idx, map.GetPos2Transfer(Flat(hero)));
+        var camera = Map2DCamera.Instance!;
+        Assert.True(Vector2.Distance(new Vector2(camera.transform.position.X, camera.transform.position.Y),
+            new Vector2(Math.Clamp(to.x, camera.xMin, camera.xMax), Math.Clamp(to.y, camera.yMin, camera.yMax))) < 0.5f, "the camera stayed behind");
+        host.Frames(60);
+        Assert.Single(host.Lines, l => l.StartsWith("map: transfer ", StringComparison.Ordinal));
     }
 
     static Vector2 Flat(Map2DWalker w) => new(w.moveTransform!.position.X, w.moveTransform.position.Y);

@@ -30,7 +30,7 @@ local function submit()
   emoji:SetEmojiText("旅人：" .. text)
   input.value = ""
   print(string.format("chat: sent message %d, %d characters", sent, #text))
-  if tips then tips:Add("消息已发送 Sent", line.EmojiFont.atlas, "", Color.New(0.7, 0.9, 1, 1), 1) end
+  M.tip("消息已发送 Sent")
 end
 
 -- After the game root: the panel under its UI root, the tips above the town.
@@ -62,6 +62,11 @@ function M.update(frames)
 end
 
 -- The hero's name over its head: a HUD label of the text font with its own mesh, drawn by the map camera.
+-- A floating tip over the town (a transfer, an event of the map).
+function M.tip(text)
+  if tips then tips:Add(text, line.EmojiFont.atlas, "", Color.New(0.7, 0.9, 1, 1), 1) end
+end
+
 function M.nameWalker(walker, name)
   local hud = ResourceManager.SpawnUIGo("UI/HudName.prefab", walker.gameObject)
   if not hud then print("chat: the HUD name did not load") return end

@@ -52,7 +52,8 @@ local function makePanel()
   local go = GameObject.New("DevicesPanel")
   go.transform.position = { x = -190, y = -215, z = 0 } -- the strip below the town's menu and houses, right of the thumb stick
   panel = go:AddComponent(UIPanel)
-  panel.depth = 5505500 -- above the town and its reward, below the dialogs
+  -- Above the town's screens, under the account screens (and their masks) and the dialogs, which cover it while open.
+  panel.depth = require("sample.util").SAMPLE_PANEL_DEPTH
   local text = GameObject.New("DevicesLine")
   text.transform:SetParent(go.transform, false)
   -- The lines hang from the pictures' top edge and grow down, clear of the chat box above them.

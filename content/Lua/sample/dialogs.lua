@@ -1,19 +1,24 @@
 -- The sample's dialogs and screen fitting. On a notched phone the town (clipped) and its reward dialog are fitted
 -- into the safe area once they show again (frame 121, after the quest board closed), and so is the confirmation
--- below with its mask; a turn of the phone to the other landscape side fits them again to the new side. The request overlay shows while a
--- (pretend) server request runs from frame 130 to 145; at frame 150 a confirmation with a 10-second count-down on its
--- cancel button and a "do not remind again" toggle opens over the module screens, and its answer is printed.
+-- below with its mask; a turn of the phone to the other landscape side fits them again to the new side. The request
+-- overlay shows while a (pretend) server request runs from frame 130 to 145; at frame 150 (or once the login queue's
+-- dialog is gone) a confirmation with a 10-second count-down on its cancel button and a "do not remind again" toggle
+-- opens over the module screens, and its answer is printed.
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 local ScreenResizeManager = reflection.findtype("Framework.Game.UI.ScreenResizeManager")
 local UIModuleManager = reflection.findtype("Framework.Game.UI.UIModuleManager")
 local dialogscenes = require "sample.dialogscenes"
+local queue = require "sample.queue"
+local town = require "sample.town"
 
 local M = {}
 local Left = 3
+local ESCORT_GOLD = 50
 
 -- The modules fitted so far, with their clipping: a turn of the phone fits them again to the new side.
 local fitted = {}
+local escortAsked = false -- the confirmation below opened (or a dialog scene took its place)
 
 -- Fits a module into the safe area of a notched phone (nothing happens on other phones).
 local function fit(name, clip)
@@ -57,10 +62,19 @@ function M.update(frame)
   elseif frame == 145 then
     RequestLoadingTip.Stop("sample")
   elseif frame == 150 and dialogscenes.open(os.getenv("SAMPLE_SCENE")) then
+    escortAsked = true
     return
-  elseif frame == 150 then
-    ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 50 金币雇佣护卫同行？", "雇佣护卫",
-      function() print("dialog: hired the escort") end,
+  end
+  -- The confirmation shares its window with the login queue's dialog: while the player waits in the queue (or at
+  -- the turn's enter prompt) it waits too, so it never covers the prompt.
+  if frame >= 150 and not escortAsked and not queue.waiting() then
+    escortAsked = true
+    ProxyWindowModule.OpenConfirmWindow("商队已经出发，是否花费 " .. ESCORT_GOLD .. " 金币雇佣护卫同行？", "雇佣护卫",
+      function()
+        -- The escort costs what the question says; without the gold the caravan goes alone.
+        if town.addGold(-ESCORT_GOLD, "the escort") then print("dialog: hired the escort")
+        else ProxyWindowModule.OpenSimpleMessageWindow("金币不足，无法雇佣护卫 Not enough gold", nil, Left) end
+      end,
       function() print("dialog: went without an escort") end,
       Left, "雇佣", "不必了", 10, true, false, nil, true, true,
       function(noMore) print("dialog: remind next time " .. tostring(not noMore)) end)

@@ -22,6 +22,7 @@ local ExitGameScript = reflection.findtype("Framework.Game.Login.ExitGameScript"
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
 local LayerManager = reflection.findtype("Framework.Game.UI.LayerManager")
+local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local util = require "sample.util"
 
 local KEY_L = 108
@@ -42,14 +43,17 @@ local pluginSession -- the session the channel plugin reported, kept to compare 
 local tcp
 local state = "idle" -- idle, connecting, playing, lost, loggedout
 local frames, lastPing, lastHeard = 0, 0, 0
+local dismissLoginFailure = false -- the relogin's "登陆失败" is closed in the next frame
 
 local shown = false -- the line appears once a session reached the scripts (before that, only the console says)
 local logoutButton -- shown while a session is in the scripts' hands
-local LOGOUT_DEPTH = 5505040 -- under the account screens, which cover it and take its taps while they are open
+local LOGOUT_DEPTH = 5505040 -- under the account screens, which cover it and take its taps while they are open; at the
+-- top right, under the town's gold and clear of the phones' device lines at the bottom right
 
-local function show(text)
+-- The road's state, on the console and on the line; keys shows the line's commands only.
+local function show(text, keys)
   print("login: " .. text)
-  if label and shown then label.text = "[b]登录[/b]  " .. text end
+  if label and shown then label.text = "[b]登录[/b]  " .. text .. (keys or "") end
 end
 
 local function serverAddress()
@@ -105,7 +109,8 @@ local function connect()
         manager.Token = m.token
         manager:HandleOnVEConnected()
         state, lastPing = "playing", frames
-        show("游戏服务器验证了会话 (the game server verified the session) · L 注销 · Esc 退出")
+        -- The back key asks to exit on a phone build; the Windows build (the desktop run) has none.
+        show("游戏服务器验证了会话 (the game server verified the session)", " · L 注销" .. (GameSetting.IsOriginWinPlatform and "" or " · Esc 退出"))
       else
         state = "idle"
         closeTcp()
@@ -247,13 +252,22 @@ function L.message(m)
     pluginSession = nil
     show("已注销，回到登录 (logged out)")
     local sid = ServerManager.Instance.sid
-    -- On the publisher channel the reopened login module asks the account SDK again.
-    if (sid == nil or sid == "") and not AgencyPlatform.IsOskaChannel() then getSession() end
+    -- On the publisher channel the reopened login module asks the account SDK again. Elsewhere its login fails at
+    -- once ("登陆失败") while the sample gets the session itself: that failure is not the player's, and goes.
+    if (sid == nil or sid == "") and not AgencyPlatform.IsOskaChannel() then
+      getSession()
+      dismissLoginFailure = true
+    end
   end
 end
 
 function L.update(dt)
   frames = frames + 1
+  -- The relogin's login module opened its failure in the frame of the log-out; a quick session closed it already.
+  if dismissLoginFailure then
+    dismissLoginFailure = false
+    if state == "loggedout" and ProxyWindowModule.IsOpen() then ProxyWindowModule.Close() end
+  end
   if state == "playing" and util.keyDown(KEY_L) then logOut() end
   if queue.held() and state == "loggedout" and util.keyDown(KEY_RETURN) then
     queue.release()

@@ -17,6 +17,8 @@ local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting
 local ServerManager = reflection.findtype("Framework.Game.Login.ServerManager")
 local RequestLoadingTip = reflection.findtype("Framework.Game.UI.Dialogs.RequestLoadingTip")
 local PlayerPrefs = reflection.findtype("Engine.IO.PlayerPrefs")
+local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
+local util = require "sample.util"
 
 local M = {}
 local panel, button, status
@@ -104,7 +106,8 @@ local function open()
   if not parent then print("pay: the game root has no tips root") return end
   panel = ResourceManager.SpawnUIGo("UI/PayPanel.prefab", parent)
   if not panel then print("pay: the shop template did not load") return end
-  panel:GetComponent(UIPanel).depth = 5505500 -- above the town and its reward, below the dialogs
+  -- Above the town's screens, under the account screens and the dialogs: their masks take a tap on the buy button.
+  panel:GetComponent(UIPanel).depth = require("sample.util").SAMPLE_PANEL_DEPTH
   local card = panel.transform:Find("Card")
   local buttonGo = card:Find("BuyButton").gameObject
   buttonGo.transform:Find("Label").gameObject:GetComponent(UILabel).text = "购买 60 元宝 ¥6"
@@ -114,11 +117,35 @@ local function open()
   say("点击购买 Tap to buy")
 end
 
+-- The desktop build pays by QR code: the order's code beside a dialog, scanned and paid on a phone; the player's
+-- "已支付" tells the pay server that the order was paid (the confirmation the server credits), a cancel or the close
+-- button leaves it unpaid. Either way the button is free again.
+local function payByCode(orderId)
+  local read = util.showQRCode("QRPayCode", orderId)
+  print("pay: qr " .. orderId .. (read and ", the code reads back as the order" or ", the code does not read back"))
+  say("请扫码支付 Scan to pay")
+  local function ended(text)
+    util.showQRCode("QRPayCode", nil)
+    say(text)
+    lock(false)
+  end
+  ProxyWindowModule.OpenConfirmWindow("订单 " .. orderId .. "：60 元宝 ¥6\n请用手机扫描右侧二维码支付，支付后点「已支付」。\nScan the code with a phone, pay there, then press Paid.",
+    "扫码支付 QR pay",
+    function()
+      ServiceProviderManager.RequestQRCodeScanPaySuccess(orderId)
+      print("pay: the QR payment of " .. orderId .. " was confirmed to the pay server")
+      ended("已支付，请等待到账 Paid: wait for the credit")
+    end,
+    function() ended("支付未完成 Not paid") end,
+    3, "已支付 Paid", "取消 Cancel")
+end
+
 -- Pays the order the pay server made, with the session the login road stored; a PC client pays by QR code, so the
--- desktop build sends nothing.
+-- desktop build sends nothing to a channel and shows the order's code instead.
 local function charge(dto)
   if not dto or dto.code ~= 0 or not dto.orderId then
-    say("下单失败 Order failed" .. (dto and (": " .. tostring(dto.msg)) or ""))
+    -- No answer at all (the server down, a time-out, an answer that is not JSON) says so: the press can be tried again.
+    say("下单失败 Order failed: " .. (dto and tostring(dto.msg) or "支付服务器没有回答 no answer from the pay server"))
     lock(false)
     return
   end
@@ -130,9 +157,8 @@ local function charge(dto)
   local sid = ServerManager.Instance.sid or ""
   if GameSetting.IsOriginWinPlatform then
     PayManager.Instance:ChargeByOrderJsonDto("gold6", 1, sid, dto.orderId, "101", "10001", "6", extra)
-    say("桌面版扫码支付，本机不发送")
     print("pay: the desktop build pays by QR code; nothing was sent")
-    lock(false)
+    payByCode(dto.orderId)
     return
   end
   -- The loading tip blocks the screen while the channel pays; the payment manager clears it with the result.

@@ -4,37 +4,20 @@
 local GameSetting = reflection.findtype("Framework.Launcher.Settings.GameSetting")
 local ProxyWindowModule = reflection.findtype("Framework.Game.UI.Dialogs.ProxyWindowModule")
 local ServiceProviderManager = reflection.findtype("Framework.Game.Login.Requests.ServiceProviderManager")
-local GameObject = reflection.findtype("Engine.Core.GameObject")
-local UIPanel = reflection.findtype("Engine.UI.UIPanel")
-local UITexture = reflection.findtype("Engine.UI.UITexture")
-local ZiradidQRCodeUtil = reflection.findtype("Framework.Game.Platform.ZiradidQRCodeUtil")
 local util = require "sample.util"
 
 local KEY_Q = 113
 local POLL_EVERY = 60 -- frames
 local Left = 3
 local WAITING, SCANNED, EXPIRED = 1, 2, 3
-local CODE_DEPTH = 550660 * 10 - 1 -- above the message window's layer, below the top dialogues
 
 local M = {}
 local sid, state, asking, lastPoll = nil, nil, false, 0
-local qrWidget, codeSid -- the QR code's widget and the session it shows
 
--- The session's QR code beside the message window, above its layer; read back once, as a phone would read it.
+-- The session's QR code beside the message window; read back once, as a phone would read it.
 local function showCode()
-  if not qrWidget then
-    local go = GameObject.New("QRLoginCode")
-    go.transform.position = { x = 370, y = 50, z = 0 }
-    go:AddComponent(UIPanel).depth = CODE_DEPTH
-    qrWidget = go:AddComponent(UITexture)
-    qrWidget.width, qrWidget.height = 150, 150
-  end
-  qrWidget.gameObject:SetActive(sid ~= nil)
-  if not sid or codeSid == sid then return end
-  codeSid = sid
-  qrWidget.mainTexture = ZiradidQRCodeUtil.Encode(sid, 256)
-  local read = ZiradidQRCodeUtil.Decode(qrWidget.mainTexture)
-  print("qr: " .. ((read and read.Text == sid) and "the code reads back as the session id" or "the code does not read back"))
+  local read = util.showQRCode("QRLoginCode", sid)
+  if read ~= nil then print("qr: " .. (read and "the code reads back as the session id" or "the code does not read back")) end
 end
 
 local function show(text)

@@ -64,7 +64,8 @@ function Q.lost()
   waiting, dialog = false, nil
 end
 
--- Whether a login waits in the queue or at its turn (the server may rightly be quiet then).
+-- Whether a login waits in the queue or at its turn, its dialog up (the server may rightly be quiet then, and the
+-- sample's own questions wait).
 function Q.waiting() return waiting end
 
 -- Whether the next login waits for the player (after leaving the queue); asking clears the hold once it is let go.

@@ -15,8 +15,42 @@ local DefaultModule, Left = 550501, 3
 local QUESTS = { "护送商队 Escort the caravan", "清理旧矿洞 Clear the old mine", "采集草药 Gather herbs" }
 local chosen = 1
 local potions = 3
+local gold = 1250 -- the hero's gold: the town's top bar and the bag show it
+local REWARD_GOLD = 200 -- what the reward dialog says it gives, once
+local rewardTaken = false
 
 local function modules() return UIModuleManager.Instance end
+
+-- "1,250"
+local function grouped(n)
+  local text = tostring(math.floor(n))
+  while true do
+    local k
+    text, k = text:gsub("^(-?%d+)(%d%d%d)", "%1,%2")
+    if k == 0 then return text end
+  end
+end
+
+-- Changes the hero's gold and shows it on the town's top bar and in the bag. Gives false (and changes nothing) when
+-- a cost is more than the hero has.
+function M.addGold(amount, why)
+  if gold + amount < 0 then
+    print(string.format("town: %s needs %d gold, %d held", why, -amount, gold))
+    return false
+  end
+  gold = gold + amount
+  local bar = modules():GetModuleByName("ModuleA")
+  local t = bar and bar.transform:Find("Gold")
+  if t then t.gameObject:GetComponent(UILabel).text = "金币 " .. grouped(gold) end
+  local bag = GameObject.Find("SampleModule")
+  t = bag and bag.transform:Find("Window/Gold")
+  if t then
+    local label = t.gameObject:GetComponent(UILabel)
+    label.text = label.text:gsub("^金币 Gold [%d,]+", "金币 Gold " .. grouped(gold))
+  end
+  print(string.format("town: gold %s (%s)", grouped(gold), why))
+  return true
+end
 
 local function child(go, path)
   local t = go and go.transform:Find(path)
@@ -95,7 +129,10 @@ local wiring = {
     for i, item in ipairs(menu) do onClick(child(go, "Menu/Button" .. i), "menu " .. item[1], item[2]) end
   end,
   ModuleS1 = function(go)
-    onClick(child(go, "Dialog/Window/OkButton"), "reward OK", function() closeModule("ModuleS1") end)
+    onClick(child(go, "Dialog/Window/OkButton"), "reward OK", function()
+      if not rewardTaken then rewardTaken = M.addGold(REWARD_GOLD, "the reward") end
+      closeModule("ModuleS1")
+    end)
   end,
   ModuleB = function(go)
     showQuests(go)

@@ -17,7 +17,8 @@ local MAP_ID = 1001
 local START = { x = 8.5, y = 9.5 }
 local ROUND = { { x = 12.5, y = 10.5 }, { x = 22.5, y = 10.5 } }
 
-local map, camera, hero, companion
+local map, camera, cam, hero, companion
+local viewAspect -- the view's aspect that the camera's bounds and the tile streaming were measured with
 local leg = 0
 local stats = { walks = 0, searches = 0, arrivals = 0 }
 M.stats = stats
@@ -85,6 +86,38 @@ local function startWalkers()
   if not chat.scene then nextLeg() end
 end
 
+-- The map's transfer rectangles (x min, x max, y min, y max each, in the configuration's order): a hero that walks
+-- into one (a click takes it there) comes out in the middle of the next one, the camera and the companion with it,
+-- and goes on with its round. Arriving inside a rectangle does not send it back: a transfer needs the hero to have
+-- stood outside every rectangle since.
+local transferAt = 0
+local function rectangleAt(rects, x, y)
+  for i, r in ipairs(rects) do
+    if x >= r[1] and x <= r[2] and y >= r[3] and y <= r[4] then return i end
+  end
+  return 0
+end
+
+local function checkTransfer()
+  local p = hero.moveTransform.position
+  local rects = map:GetTransfer()
+  local at = rectangleAt(rects, p.x, p.y)
+  if at == transferAt then return end
+  transferAt = at
+  if at == 0 or #rects < 2 then return end
+  local n = at % #rects + 1
+  local r = rects[n]
+  local x, y = (r[1] + r[2]) / 2, (r[3] + r[4]) / 2
+  hero:StopWalk()
+  hero.moveTransform.position = { x = x, y = y, z = p.z }
+  companion.moveTransform.position = { x = x, y = y, z = p.z }
+  transferAt = n
+  camera:SyncTargetPos()
+  print(string.format("map: transfer %d to %d at (%.1f, %.1f)", at, n, x, y))
+  chat.tip("传送 Transferred")
+  nextLeg()
+end
+
 -- The town's screens and the bag make way for the map (the chat scene shows the map at once).
 local function clearScreens()
   local modules = UIModuleManager.Instance
@@ -97,7 +130,7 @@ end
 
 function M.start()
   local camGo = GameObject.New("MapCamera")
-  local cam = camGo:AddComponent(Camera)
+  cam = camGo:AddComponent(Camera)
   cam.orthographicSize = 5
   camGo.transform.position = { x = START.x, y = START.y, z = -10 }
   camera = camGo:AddComponent(Map2DCamera)
@@ -109,6 +142,7 @@ function M.start()
       map.mapId, map.xTile, map.yTile, map.width, map.height, map.xGrid, map.yGrid, map.graphSize, #map:GetTransfer()))
     Utils.HideGameLoading() -- the map is the sample's first screen: the launcher and its loading view go
     camera:SetCurMap(map) -- bounds from the view and the map; the whole view is loaded at once
+    viewAspect = cam.aspect
     if chat.scene then clearScreens() end
     startWalkers()
   end)
@@ -152,6 +186,14 @@ function M.update(frames)
     GameObject.New("ChatSceneReady")
   end
   if frames == SCREENS_CLOSE_AT then clearScreens() end
+  -- A resized window shows more or less of the map: the camera measures the view again (its bounds and the tiles
+  -- it streams), and the tiles of the new view are loaded at once.
+  if viewAspect and cam.aspect ~= viewAspect then
+    viewAspect = cam.aspect
+    camera:UpdateCameraSize()
+    print(string.format("map: the view is now %.2f x %.2f units", 2 * cam.HalfWidth, 2 * cam.orthographicSize))
+  end
+  if hero then checkTransfer() end
   if map and frames % 100 == 0 then
     print(string.format("map: %d tiles placed; walker: %d walks, %d searched, %d arrivals", map.PlacedTileCount,
       stats.walks, stats.searches, stats.arrivals))
