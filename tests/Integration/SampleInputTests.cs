@@ -101,6 +101,16 @@ public sealed partial class SampleInputTests
         Assert.True(moved.Length() > 1, $"the hero moved {moved}:\n{Tail()}");
         var way = Vector2.Normalize(new Vector2(push.X, -push.Y));
         Assert.True(Vector2.Dot(Vector2.Normalize(moved), way) > 0.99f, $"the hero moved {moved}, the stick points {way}");
+        // Let go, the thumb is back at the stick's centre and the hero stands; so after a tap off the centre, which is
+        // no drag and has no move end.
+        var stick = Assert.Single(SceneSearch.FindObjectsOfType<NGUIJoystick>());
+        var stands = hero.moveTransform.position;
+        host.Frames(20);
+        Assert.Equal((Vector3.Zero, stands), (stick.thumb!.transform.localPosition, hero.moveTransform.position));
+        input.PressPointer(centre + new Vector2(30, 20));
+        input.ReleasePointer(centre + new Vector2(30, 20));
+        host.Frames(2);
+        Assert.Equal(Vector3.Zero, stick.thumb.transform.localPosition);
 
         // Each gesture kind the sample heard has its line: a touch that starts on the UI (the stick, the board) drags.
         Assert.Contains("touch: TouchDown (150, 470) (0, 0)", host.Lines);

@@ -22,6 +22,9 @@ public sealed partial class SampleMap3dTests
     [GeneratedRegex(@"^map3d: click at \(\d+, \d+\) meets the ground at \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\); the hero walks there$")]
     private static partial Regex ClickMeets();
 
+    [GeneratedRegex(@"^joystick: move end, axis \(-?\d+, -?\d+\), the hero at \((-?[\d.]+), (-?[\d.]+)\)$")]
+    private static partial Regex StickEnds();
+
     static float F(Group g) => float.Parse(g.Value, CultureInfo.InvariantCulture);
 
     [Fact]
@@ -116,6 +119,12 @@ public sealed partial class SampleMap3dTests
         host.Frames(2);
         var ahead = hero.moveTransform.position - start;
         Assert.True(ahead.Z > 1 && MathF.Abs(ahead.X) < 0.1f * ahead.Z, $"the stick moved the hero by {ahead}:\n" + Tail());
+        // The move end tells where the vale's hero stands on the ground, and the thumb is back at the centre.
+        var end = host.Lines.Select(l => StickEnds().Match(l)).Last(m => m.Success);
+        var halted = hero.moveTransform.position;
+        Assert.Equal(halted.X, F(end.Groups[1]), 0.01);
+        Assert.Equal(halted.Z, F(end.Groups[2]), 0.01);
+        Assert.Equal(Vector3.Zero, Assert.Single(SceneSearch.FindObjectsOfType<NGUIJoystick>()).thumb!.transform.localPosition);
 
         // A click on the sky over the far ridge: the ray passes over the map and would meet the plane of height 0
         // beyond its edge; it meets no ground of the map, and the hero stays.

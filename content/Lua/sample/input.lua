@@ -25,6 +25,7 @@ local ALL_LAYERS = -1
 -- The frame at which the sample's screens make way for the map (walker.lua): the stick shows from then on.
 local JOYSTICK_AT = 780
 local JOYSTICK_POSITION = { x = -330, y = -170, z = 0 }
+local STICK_CENTRE = { x = 0, y = 0, z = 0 }
 
 local mapCamera, joystick
 local lastKind, repeats = nil, 0
@@ -146,12 +147,27 @@ local function startJoystick()
     if map:IsLinePath(pos, to) then walker.moveTransform.position = to end
   end)
   joystick.OnMoveEnd:Add(function()
-    local walker = hero()
-    local p = walker and walker.moveTransform.position
+    -- In the vale its hero, on the ground (x and z); in the town the map's hero.
+    local x, y = map3d.heroAt()
+    if not x then
+      local walker = hero()
+      local p = walker and walker.moveTransform.position
+      x, y = p and p.x or 0, p and p.y or 0
+    end
     local a = joystick.JoystickAxis
-    print(string.format("joystick: move end, axis (%.0f, %.0f), the hero at (%.2f, %.2f)", a.x, a.y, p and p.x or 0, p and p.y or 0))
+    print(string.format("joystick: move end, axis (%.0f, %.0f), the hero at (%.2f, %.2f)", a.x, a.y, x, y))
   end)
   print("joystick: ready")
+end
+
+-- The stick follows the finger only while pressed: let go (after a drag, or a tap on it), its thumb goes back to its
+-- centre. The stick leaves the thumb where the finger was, and a tap is no drag, so no move end tells of it.
+local function settleStick()
+  local thumb = joystick.thumb
+  if joystick.IsPressed or not thumb then return end
+  local t = thumb.transform
+  local p = t.localPosition
+  if p.x ~= 0 or p.y ~= 0 then t.localPosition = STICK_CENTRE end
 end
 
 local function start()
@@ -175,6 +191,7 @@ end
 function M.update(frames, gameFrames)
   if frames == 1 then start() end
   if gameFrames == JOYSTICK_AT then startJoystick() end
+  if joystick then settleStick() end
 end
 
 M.joystick = function() return joystick end

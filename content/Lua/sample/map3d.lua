@@ -328,5 +328,11 @@ function M.update(gameFrames, dt)
 end
 
 M.inVale = function() return vale ~= nil end
+-- Where the vale's hero stands on the ground (x and z); nothing outside the vale.
+M.heroAt = function()
+  if not (vale and vale.hero) then return nil end
+  local p = vale.hero.moveTransform.position
+  return p.x, p.z
+end
 
 return M
