@@ -17,7 +17,7 @@ static class World3DScene
     public const int BoxLayer = 8, MapOnlyLayer = 9;
     public const float GroundWidth = 24, GroundDepth = 60, GroundNear = -10;
     /// <summary>The boxes' distances along the ground.</summary>
-    public static readonly float[] BoxDistances = [2, 10, 20, 34];
+    public static ReadOnlySpan<float> BoxDistances => [2, 10, 20, 34];
 
     static readonly Color Sky = Color.FromBytes(168, 190, 214);
 

@@ -65,7 +65,7 @@ public interface IWorld3DRenderer
 }
 
 /// <summary>The meshes of the engine's primitives, for drawing them in perspective views.</summary>
-public static class BuiltinMeshes
+internal static class BuiltinMeshes
 {
     /// <summary>A square of side 1 in the x-y plane, centred, its texture upright as seen from −z.</summary>
     public static Mesh Quad { get; } = MakeQuad();
