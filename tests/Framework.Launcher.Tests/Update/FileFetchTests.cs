@@ -114,10 +114,13 @@ public sealed class FileFetchTests : IDisposable
         AssetUpdate.FetchStallTimeoutSeconds = 10;
         h.Rule("/f.bin", FaultKind.Stall, r => { r.Times = 1; r.At = 3; });
         Fetch("/f.bin");
+        h.RunUntil(() => h.Lines.Any(l => l.StartsWith("Load url failed: ") && l.Contains("no data for")), dt: 1, maxFrames: 200);
+        // The frames step ten seconds of engine time in well under a second of real time: the retry is judged by
+        // the server's answer, not by how soon a loaded machine delivers its first bytes within those frames.
+        AssetUpdate.FetchStallTimeoutSeconds = 1e6;
         h.RunUntil(() => ended, dt: 1, maxFrames: 200);
         Assert.Equal("content of the file", Assert.Single(finished).text);
         Assert.Equal(1, h.Count("Try again Link url : "));
-        Assert.Contains(h.Lines, l => l.StartsWith("Load url failed: ") && l.Contains("no data for"));
     }
 
     [Fact]
